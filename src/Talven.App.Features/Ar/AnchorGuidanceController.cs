@@ -18,13 +18,13 @@ public class AnchorGuidanceController : MonoSingleton<AnchorGuidanceController>
     public const float FadeOutDuration = 0.3f;
     public const float AllSetSeconds = 1f;
 
-    public ArManager? _arManager;
-    public Canvas? _guidanceCanvas;
-    public SceneObject? _qrCodeGuide;
-    public SceneObject? _holdStillGuide;
-    public SceneObject? _allSetGuide;
-    public Button? _cancelButton;
-    public AudioSource? _foundQrCodeSound;
+    [SerializeField] internal ArManager? _arManager;
+    [SerializeField] internal Canvas? _guidanceCanvas;
+    [SerializeField] internal SceneObject? _qrCodeGuide;
+    [SerializeField] internal SceneObject? _holdStillGuide;
+    [SerializeField] internal SceneObject? _allSetGuide;
+    [SerializeField] internal Button? _cancelButton;
+    [SerializeField] internal AudioSource? _foundQrCodeSound;
 
     private PlatformState? _platformState;
     private AnchorAlignmentState? _anchorAlignmentState;

@@ -33,19 +33,19 @@ public partial class ArManager : MonoSingleton<ArManager>, IUsesServices
     public const float CameraPermissionGraceSeconds = 1f;
     public const float SessionStartTimeoutSeconds = 60f;
 
-    public ArSession? _arSession;
-    public ArRaycastManager? _arRaycastManager;
-    public ArCameraManager? _arCameraManager;
-    public ArSessionOrigin? _arSessionOrigin;
-    public ArOcclusionManager? _arOcclusionManager;
-    public SceneObject? _onSitePlanePrefab;
-    public SceneObject? _offSitePlanePrefab;
-    public ManualAlignmentController? _manualAlignmentController;
-    public QrAlignmentController? _qrAlignmentController;
-    public Material? _featheredMeshMaterial;
-    public Canvas? _fadeCanvas;
-    public Image? _fadeImage;
-    public SceneObject? _lightSetup;
+    [SerializeField] internal ArSession? _arSession;
+    [SerializeField] internal ArRaycastManager? _arRaycastManager;
+    [SerializeField] internal ArCameraManager? _arCameraManager;
+    [SerializeField] internal ArSessionOrigin? _arSessionOrigin;
+    [SerializeField] internal ArOcclusionManager? _arOcclusionManager;
+    [SerializeField] internal SceneObject? _onSitePlanePrefab;
+    [SerializeField] internal SceneObject? _offSitePlanePrefab;
+    [SerializeField] internal ManualAlignmentController? _manualAlignmentController;
+    [SerializeField] internal QrAlignmentController? _qrAlignmentController;
+    [SerializeField] internal Material? _featheredMeshMaterial;
+    [SerializeField] internal Canvas? _fadeCanvas;
+    [SerializeField] internal Image? _fadeImage;
+    [SerializeField] internal SceneObject? _lightSetup;
 
     private TalvenUserState? _userState;
     private PlatformState? _platformState;

@@ -6,11 +6,11 @@ namespace Talven.Ar;
 /// <summary>Keeps a guidance canvas fixed before the camera, after the updates and again just before rendering.</summary>
 public class CameraLockedGuidanceCanvas : Component
 {
-    public Camera? _targetCamera;
-    public float _distanceFromCamera = 1.5f;
-    public Vector3 _localOffset = Vector3.Zero;
-    public bool _matchCameraRotation = true;
-    public bool _useBeforeRenderUpdate = true;
+    [SerializeField] internal Camera? _targetCamera;
+    [SerializeField] internal float _distanceFromCamera = 1.5f;
+    [SerializeField] internal Vector3 _localOffset = Vector3.Zero;
+    [SerializeField] internal bool _matchCameraRotation = true;
+    [SerializeField] internal bool _useBeforeRenderUpdate = true;
 
     private Camera? _camera;
 

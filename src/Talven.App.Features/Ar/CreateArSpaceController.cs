@@ -26,7 +26,7 @@ public class CreateArSpaceController : Component
     public const string PairQrButton = "Pair QR";
     public const int MaxUsers = 10;
 
-    public ArManager? _arManager;
+    [SerializeField] internal ArManager? _arManager;
 
     private TalvenUserState? _userState;
     private PlatformState? _platformState;

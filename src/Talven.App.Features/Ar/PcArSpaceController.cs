@@ -24,7 +24,7 @@ public class PcArSpaceController : Component
     public static readonly string[] AlignChoices = ["Manually", "QR code on floor", "QR code on wall"];
     public const int MaxUsers = 25;
 
-    public SceneObject? _physicalSpaceHolderTemplate;
+    [SerializeField] internal SceneObject? _physicalSpaceHolderTemplate;
 
     private PhysicalSpaceHolder? _physicalSpaceHolder;
     private TalvenUserState? _userState;

@@ -22,9 +22,9 @@ public class PhysicalSpaceHolder : Component
     private const float FadeDelay = 1f;
     private const float FadeDuration = 1f;
 
-    public SceneObject? _qrCode;
-    public SpriteRenderer? _qrCodeSpriteRenderer;
-    public SpriteRenderer? _qrCodeBackFaceRenderer;
+    [SerializeField] internal SceneObject? _qrCode;
+    [SerializeField] internal SpriteRenderer? _qrCodeSpriteRenderer;
+    [SerializeField] internal SpriteRenderer? _qrCodeBackFaceRenderer;
 
     private LiveProcedureState? _managerState;
     private PlatformState? _platformState;

@@ -12,16 +12,16 @@ public abstract class BaseSynchronizedDrawer : Component
 
     static BaseSynchronizedDrawer() => StaticResets.Register("Drawing.BaseSynchronizedDrawer", () => _colorDictionary.Clear());
 
-    public DrawShapeType _extrudeShape = DrawShapeType.LineOneSided;
+    [SerializeField] internal DrawShapeType _extrudeShape = DrawShapeType.LineOneSided;
     public float lineThickness = 0.007f;
-    public Material? _drawingMaterial3D;
-    public Material? _drawingMaterial2D;
-    public Material? _indicatorLineMaterial;
-    public float _drawingDistanceThreshold = 0.01f;
-    public float _drawingColliderThreshold = 0.01f;
-    public SceneObject? _drawOriginPoint;
-    public DisplayColorModifier? _displayColorModifier;
-    public bool _allow3D;
+    [SerializeField] internal Material? _drawingMaterial3D;
+    [SerializeField] internal Material? _drawingMaterial2D;
+    [SerializeField] internal Material? _indicatorLineMaterial;
+    [SerializeField] internal float _drawingDistanceThreshold = 0.01f;
+    [SerializeField] internal float _drawingColliderThreshold = 0.01f;
+    [SerializeField] internal SceneObject? _drawOriginPoint;
+    [SerializeField] internal DisplayColorModifier? _displayColorModifier;
+    [SerializeField] internal bool _allow3D;
 
     protected TalvenHybridProjectionDrawer? _drawer;
     protected ExtrudeShape _shape;

@@ -13,9 +13,9 @@ namespace Talven.Drawing;
 /// </summary>
 public class ContentDrawingUI : UIBehaviour, IContentUI
 {
-    public BoxCollider? _drawingCollider;
+    [SerializeField] internal BoxCollider? _drawingCollider;
     /// <summary>The drawing surface's own collider: like the pen catcher, on only while a tool is held, so it never hides the item from pointers.</summary>
-    public BoxCollider? _surfaceCollider;
+    [SerializeField] internal BoxCollider? _surfaceCollider;
     private ToolInteractionState? _toolState;
     private IContentViewer? _rootViewer;
     private IViewer? _viewer;

@@ -17,8 +17,8 @@ public class DesktopEraserDriver : MouseToolDriver
 
     private const float Radius = 0.01f;
 
-    public DrawingEraser? _eraser;
-    public LayerMask _targetMask;
+    [SerializeField] internal DrawingEraser? _eraser;
+    [SerializeField] internal LayerMask _targetMask;
 
     private bool _pressed;
     private ToolInteractionState? _heldIn;

@@ -10,8 +10,8 @@ namespace Talven.Drawing;
 /// </summary>
 public class DesktopPenDriver : MouseToolDriver
 {
-    public DrawingPenTip? _tip;
-    public LayerMask _surfaceMask;
+    [SerializeField] internal DrawingPenTip? _tip;
+    [SerializeField] internal LayerMask _surfaceMask;
 
     private bool _pressed;
     private ToolInteractionState? _heldIn;

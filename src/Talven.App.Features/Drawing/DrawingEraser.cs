@@ -13,20 +13,20 @@ public partial class DrawingEraser : Component
 {
     public const string DrawableLayerName = "Drawable";
 
-    public Transform? _model;
-    public Transform? _baseModel;
-    public float _toolRaycastLength = 1f;
-    public LayerMask _raycastMask;
-    public Material? _highlightMeshMaterial;
-    public Color _highlightMaterialColor = new(1f, 1f, 1f, 0.5f);
-    public Color _lowlightMaterialColor = new(0f, 0f, 0f, 0.25f);
-    public float _highlightPeriod = 2f;
-    public float _useLowColorThreshold = 0.6f;
-    public float _allowedHitDistance = 0.1f;
-    public float _2DAllowedEraseDistance = 2f;
-    public float _3DAllowedEraseDistance = 0.1f;
-    public Material? _eraserMainMaterial;
-    public Material? _eraserGhostMaterial;
+    [SerializeField] internal Transform? _model;
+    [SerializeField] internal Transform? _baseModel;
+    [SerializeField] internal float _toolRaycastLength = 1f;
+    [SerializeField] internal LayerMask _raycastMask;
+    [SerializeField] internal Material? _highlightMeshMaterial;
+    [SerializeField] internal Color _highlightMaterialColor = new(1f, 1f, 1f, 0.5f);
+    [SerializeField] internal Color _lowlightMaterialColor = new(0f, 0f, 0f, 0.25f);
+    [SerializeField] internal float _highlightPeriod = 2f;
+    [SerializeField] internal float _useLowColorThreshold = 0.6f;
+    [SerializeField] internal float _allowedHitDistance = 0.1f;
+    [SerializeField] internal float _2DAllowedEraseDistance = 2f;
+    [SerializeField] internal float _3DAllowedEraseDistance = 0.1f;
+    [SerializeField] internal Material? _eraserMainMaterial;
+    [SerializeField] internal Material? _eraserGhostMaterial;
     private Material? _highlightMaterialInstance;
     private Transform? _lastDrawingToDelete;
     private Transform? _drawingToDelete;

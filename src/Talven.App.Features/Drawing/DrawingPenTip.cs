@@ -21,13 +21,13 @@ public partial class DrawingPenTip : Component
 
     private float _tipDistance;
     private bool _capShown = true;
-    public SceneObject? _model;
-    public List<SceneObject> _modelCapObjects = new();
-    public LayerMask _collisionMask;
-    public BaseSynchronizedDrawer? _drawer;
-    public float _raycastFromTipDistance = 1f;
-    public float _extraRaycastWhenTracing = 0.3f;
-    public float _StickynessRange = 0.03f;
+    [SerializeField] internal SceneObject? _model;
+    [SerializeField] internal List<SceneObject> _modelCapObjects = new();
+    [SerializeField] internal LayerMask _collisionMask;
+    [SerializeField] internal BaseSynchronizedDrawer? _drawer;
+    [SerializeField] internal float _raycastFromTipDistance = 1f;
+    [SerializeField] internal float _extraRaycastWhenTracing = 0.3f;
+    [SerializeField] internal float _StickynessRange = 0.03f;
     private Vector3 _resetDrawOriginPointPos;
     private Projection2DSurface? _lastHitSurface;
     private NetworkView? _view;

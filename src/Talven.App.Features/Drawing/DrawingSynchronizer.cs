@@ -13,7 +13,7 @@ namespace Talven.Drawing;
 /// </summary>
 public partial class DrawingSynchronizer : Component
 {
-    public DisplayColorModifier? _displayColorModifier;
+    [SerializeField] internal DisplayColorModifier? _displayColorModifier;
     private BaseSynchronizedDrawer? _drawer;
     private BaseTransformDrawBehaviour? _drawBehaviour;
     private PointExtruder? _remoteExtruder;

@@ -13,9 +13,9 @@ public class DrawingSystem : Component
     static DrawingSystem() => StaticResets.Register("Drawing.DrawingSystem", () => _instance = null);
 
     private Action<Vector3, Quaternion, string, Action<IContentViewer?>>? _drawingSpawner;
-    public Material? _2dMaterial;
-    public Material? _3dMaterial;
-    public bool _useGarbageCollectorOnDestroy;
+    [SerializeField] internal Material? _2dMaterial;
+    [SerializeField] internal Material? _3dMaterial;
+    [SerializeField] internal bool _useGarbageCollectorOnDestroy;
 
     public static DrawingSystem? Instance => _instance ? _instance : null;
 

@@ -15,7 +15,7 @@ public class DrawingViewer : Component, IViewer
 {
     private static readonly Vector3 Size = new(0.1f, 0.1f, 0.1f);
 
-    public DisplayColorModifier? _displayColorModifier;
+    [SerializeField] internal DisplayColorModifier? _displayColorModifier;
     private SimpleViewerRoot? _viewerRoot;
 
     public BoxCollider? ContentCollider => null;

@@ -9,8 +9,8 @@ namespace Talven.Drawing;
 /// </summary>
 public abstract class MouseToolDriver : Component
 {
-    public Camera? _camera;
-    public float _maxDistance = 20f;
+    [SerializeField] internal Camera? _camera;
+    [SerializeField] internal float _maxDistance = 20f;
 
     /// <summary>Where the pointer is on the screen; the mouse when unset.</summary>
     public Func<Vector2>? PointerSource;

@@ -8,8 +8,8 @@ namespace Talven.Drawing;
 /// <summary>A drawing surface with a plane through its object (normal its forward axis) and the collider that bounds it.</summary>
 public class Projection2DSurface : DrawingSurface
 {
-    public Vector3 _offset;
-    public bool _adjustColliderToFitRect;
+    [SerializeField] internal Vector3 _offset;
+    [SerializeField] internal bool _adjustColliderToFitRect;
 
     public ProjectionPlane Plane { get; private set; } = new(Vector3.Zero, Vector3.UnitZ);
 

@@ -6,7 +6,7 @@ namespace Talven.Drawing;
 /// <summary>The app's pen: it draws under the current content space and shows its colour on the pen model.</summary>
 public class TalvenDrawingImplementor : BaseSynchronizedDrawer
 {
-    public List<SceneObject> _modelColorHolders = new();
+    [SerializeField] internal List<SceneObject> _modelColorHolders = new();
 
     public override Transform? ParentAnchor => ContentSpaceManager.ExistingInstance?.CurrentContentSpace?.Transform;
 

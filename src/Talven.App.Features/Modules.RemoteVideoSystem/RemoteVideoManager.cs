@@ -27,9 +27,9 @@ public sealed partial class RemoteVideoManager : Component, IStreamConnectionNot
     /// <summary>The placeholder user a disabled surface is pointed at.</summary>
     public const uint PlaceholderUser = 1000;
 
-    public VideoSurface? _videoSurface;
-    public IRemoteVideoWindow? _videoChatScreenController;
-    public Vector2Int _videoTextureResolution = new(1280, 720);
+    [SerializeField] internal VideoSurface? _videoSurface;
+    [SerializeField] internal IRemoteVideoWindow? _videoChatScreenController;
+    [SerializeField] internal Vector2Int _videoTextureResolution = new(1280, 720);
 
     private StreamConnectionManager? _connectionManager;
     private MultiplayerStateManager? _multiplayerStateManager;

@@ -13,13 +13,13 @@ public class ImageCaptureUploaderUI : Component
 {
     private const float ImgPopupOffset = -1f;
 
-    public RawImage? _thumbnailImage;
-    public AspectRatioFitter? _thumbnailAspectRatioFitter;
-    public InputField? _titleInputField;
-    public Button? _cancelButton;
-    public Button? _uploadButton;
-    public LoadingPanel? _loadingPanel;
-    public InputField? _tagSearchInputField;
+    [SerializeField] internal RawImage? _thumbnailImage;
+    [SerializeField] internal AspectRatioFitter? _thumbnailAspectRatioFitter;
+    [SerializeField] internal InputField? _titleInputField;
+    [SerializeField] internal Button? _cancelButton;
+    [SerializeField] internal Button? _uploadButton;
+    [SerializeField] internal LoadingPanel? _loadingPanel;
+    [SerializeField] internal InputField? _tagSearchInputField;
 
     private ContentSystemManager? _contentSystemManager;
     private float _defaultThumbnailAspectRatio = 1f;

@@ -7,7 +7,7 @@ namespace Talven.UI;
 /// <summary>Turns UI drags on its object into scaled deltas measured from where the drag started.</summary>
 public class DragSensor : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public Vector2 _dragSpeed = Vector2.One;
+    [SerializeField] internal Vector2 _dragSpeed = Vector2.One;
     private Vector2 _basePos;
     private bool _resetDelta = true;
 

@@ -15,10 +15,10 @@ public class LegalTextPopup : Component
 
     public enum TextType { PrivacyPolicy = 0, TermsAndConditions = 1 }
 
-    public ScrollRect? _scrollRect;
-    public Label? _textField;
+    [SerializeField] internal ScrollRect? _scrollRect;
+    [SerializeField] internal Label? _textField;
     /// <summary>An inactive page button placed where the buttons go.</summary>
-    public SceneObject? _pageButtonTemplate;
+    [SerializeField] internal SceneObject? _pageButtonTemplate;
 
     private readonly List<string> _pages = new();
     private readonly List<SceneObject> _pageButtons = new();

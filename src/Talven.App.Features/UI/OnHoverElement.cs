@@ -12,12 +12,12 @@ namespace Talven.UI;
 /// </summary>
 public class OnHoverElement : Component, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler, ISelectHandler
 {
-    public SceneObject? _onHoverObject;
-    public SceneObject? _hideObject;
-    public List<SceneObject> _onHoverObjects = new();
-    public bool _iosClickIsHover = true;
+    [SerializeField] internal SceneObject? _onHoverObject;
+    [SerializeField] internal SceneObject? _hideObject;
+    [SerializeField] internal List<SceneObject> _onHoverObjects = new();
+    [SerializeField] internal bool _iosClickIsHover = true;
     public bool resize = true;
-    public Button? _uiButton;
+    [SerializeField] internal Button? _uiButton;
 
     private static OnHoverElement? _currentHoverFocus;
     private PlatformState? _platformState;

@@ -7,8 +7,8 @@ namespace Talven.UI;
 /// <summary>Enlarges an element while the pointer is over it.</summary>
 public class PopuoutOnHover : Component, IPointerEnterHandler, IPointerExitHandler
 {
-    public Transform? _popOutElement;
-    public float _popoutValue = 0.5f;
+    [SerializeField] internal Transform? _popOutElement;
+    [SerializeField] internal float _popoutValue = 0.5f;
     private float _originalSize = 1f;
     private float _popuotSize = 1.5f;
 

@@ -6,10 +6,10 @@ namespace Talven.UI;
 /// <summary>A plain clickable list: one row per entry made from a template under a content area; a click reports the row's value.</summary>
 public class UIScrollList : Component
 {
-    public Transform? _contentArea;
+    [SerializeField] internal Transform? _contentArea;
     /// <summary>The row; it carries a <see cref="UIScrollListItem"/>.</summary>
-    public SceneObject? _itemTemplate;
-    public readonly UIEvent<string> _itemClicked = new();
+    [SerializeField] internal SceneObject? _itemTemplate;
+    [SerializeField] internal readonly UIEvent<string> _itemClicked = new();
 
     private readonly List<UIScrollListItem> _listItems = new();
 

@@ -6,10 +6,10 @@ namespace Talven.UI;
 /// <summary>One row of a <see cref="UIScrollList"/>: its columns' texts, and a click that reports a value.</summary>
 public class UIScrollListItem : Component
 {
-    public Label[] _itemTexts = Array.Empty<Label>();
-    public int _itemClickValueIndex;
-    public bool _useConcatenatedItemClickValue = true;
-    public Button? _itemButton;
+    [SerializeField] internal Label[] _itemTexts = Array.Empty<Label>();
+    [SerializeField] internal int _itemClickValueIndex;
+    [SerializeField] internal bool _useConcatenatedItemClickValue = true;
+    [SerializeField] internal Button? _itemButton;
 
     public event Action<string>? ItemClicked;
 

@@ -12,8 +12,8 @@ namespace Talven.UI;
 public class iPhoneCanvasScaler : Component
 #pragma warning restore IDE1006
 {
-    public Vector2 _iPhoneReferenceResolution = new(2880f, 1620f);
-    public CanvasScaler.ScreenMatchModeKind _overrideScreenMatchMode = CanvasScaler.ScreenMatchModeKind.Expand;
+    [SerializeField] internal Vector2 _iPhoneReferenceResolution = new(2880f, 1620f);
+    [SerializeField] internal CanvasScaler.ScreenMatchModeKind _overrideScreenMatchMode = CanvasScaler.ScreenMatchModeKind.Expand;
     private CanvasScaler? _canvasScaler;
     private PlatformState? _platformState;
 

@@ -8,8 +8,8 @@ namespace Talven.UI;
 public class iosClickToActivateBtn : Component
 #pragma warning restore IDE1006
 {
-    public List<SceneObject> _activateElements = new();
-    public List<SimpleColorChanger> _colorChangeElements = new();
+    [SerializeField] internal List<SceneObject> _activateElements = new();
+    [SerializeField] internal List<SimpleColorChanger> _colorChangeElements = new();
 
     protected override void Start() => SceneObject.SetActive(false);
 
@@ -26,6 +26,6 @@ public class iosClickToActivateBtn : Component
 /// <summary>An image and the colour it takes.</summary>
 public sealed class SimpleColorChanger
 {
-    public Image? _imageToChange;
-    public Color _color = Color.White;
+    internal Image? _imageToChange;
+    internal Color _color = Color.White;
 }

@@ -6,7 +6,7 @@ namespace Talven.VRVoiceConnector;
 /// <summary>The speaking indicator over a participant's avatar; it turns to face the viewer.</summary>
 public class UserVoiceIndicator : UserVoiceLevelIndicator
 {
-    [SerializeField] public SpriteRenderer? _voiceSprite;
+    [SerializeField] internal SpriteRenderer? _voiceSprite;
 
     private Transform? _cameraTransform;
 

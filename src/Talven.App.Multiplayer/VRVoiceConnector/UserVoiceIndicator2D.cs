@@ -8,7 +8,7 @@ namespace Talven.VRVoiceConnector;
 /// <summary>The speaking indicator in a participant's list entry; a participant whose microphone is off shows muted.</summary>
 public class UserVoiceIndicator2D : UserVoiceLevelIndicator
 {
-    [SerializeField] public Image? _voiceSprite;
+    [SerializeField] internal Image? _voiceSprite;
 
     private RoomPlayer? _player;
     private NetworkedPlayer? _networkedPlayer;

@@ -13,14 +13,14 @@ public abstract class UserVoiceLevelIndicator : Component
     public const int SampleDataLenght = 1024;
     public const float UpdateStep = 0.2f;
 
-    [SerializeField] public SceneObject? _voiceLevel;
-    [SerializeField] public float _minAudioLevel = 0.0006f;
-    [SerializeField] public float _midAudioLevel = 0.002f;
-    [SerializeField] public float _maxAudioLevel = 0.005f;
-    [SerializeField] public Sprite? _lowAudio;
-    [SerializeField] public Sprite? _mediumAudio;
-    [SerializeField] public Sprite? _highAudio;
-    [SerializeField] public Sprite? _muteAudio;
+    [SerializeField] internal SceneObject? _voiceLevel;
+    [SerializeField] internal float _minAudioLevel = 0.0006f;
+    [SerializeField] internal float _midAudioLevel = 0.002f;
+    [SerializeField] internal float _maxAudioLevel = 0.005f;
+    [SerializeField] internal Sprite? _lowAudio;
+    [SerializeField] internal Sprite? _mediumAudio;
+    [SerializeField] internal Sprite? _highAudio;
+    [SerializeField] internal Sprite? _muteAudio;
 
     private readonly float[] _clipData = new float[SampleDataLenght];
     private float _currentUpdateTime;

@@ -13,9 +13,9 @@ public class ContentButtonOverlay : Component
     public const int FlashCount = 3;
     public const float FlashTime = 0.2f;
 
-    public SceneObject? _spawnIconHolder;
-    public SceneObject? _errorMessageHolder;
-    public Label? _errorMessageText;
+    [SerializeField] internal SceneObject? _spawnIconHolder;
+    [SerializeField] internal SceneObject? _errorMessageHolder;
+    [SerializeField] internal Label? _errorMessageText;
 
     private ContentDataEntryUI? _contentUI;
     private Routine? _flashRoutine;

@@ -21,16 +21,16 @@ public class ContentDataEntryUI : BaseEntryUI
     public const string WarningTooltip = "Exceeds performance recommendations";
     public const string ErrorTooltip = "Severely exceeds performance recommendations";
 
-    public Button? _launchBtn;
-    public Label? _title;
-    public Label? _contentSize;
-    public Label? _dateModified;
-    public SceneObject? _tagTemplate;
-    public Transform? _tagHolder;
-    public Label? _sortTextTitle;
-    public Label? _sortTextValue;
-    public TalvenTooltipTrigger? _errorIndicatorTooltip;
-    public Image? _errorIndicatorIcon;
+    [SerializeField] internal Button? _launchBtn;
+    [SerializeField] internal Label? _title;
+    [SerializeField] internal Label? _contentSize;
+    [SerializeField] internal Label? _dateModified;
+    [SerializeField] internal SceneObject? _tagTemplate;
+    [SerializeField] internal Transform? _tagHolder;
+    [SerializeField] internal Label? _sortTextTitle;
+    [SerializeField] internal Label? _sortTextValue;
+    [SerializeField] internal TalvenTooltipTrigger? _errorIndicatorTooltip;
+    [SerializeField] internal Image? _errorIndicatorIcon;
 
     /// <summary>The limits the performance verdict is judged by.</summary>
     public ValidationConstants Limits = new();

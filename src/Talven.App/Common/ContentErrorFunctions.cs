@@ -11,7 +11,7 @@ public class ContentErrorFunctions : Component, IUsesServices
     [field: NonSerialized]
     public IServices? Services { get; set; }
 
-    public Button? _manageContentButton;
+    [SerializeField] internal Button? _manageContentButton;
     private CommonWristMenuSetup? _wristMenu;
 
     protected override void Start()

@@ -31,21 +31,21 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices
 
     public static readonly IReadOnlyList<string> ExcludedContentTags = new[] { TagDefinitions.DoNotShow, TagDefinitions.AvatarEquipment, TagDefinitions.AvatarVisual };
 
-    public SceneObject? _cardTemplate;
-    public Sprite? _fallbackThumbnail;
-    public Sprite? _procedureFallbackThumbnail;
-    public Canvas? _canvas;
-    public GenericBrowserFrame? _browserFrame;
-    public InputField? _searchField;
-    public Button? _searchButton;
-    public Button? _clearSearchButton;
-    public ThumbnailSortDropdown? _sortDropdown;
-    public Label? _contentTypeText;
-    public Button? _closeWindowButton;
-    public Button? _closeWindowBackgroundBtn;
-    public ToggleGroup? _contentTypeToggleGroup;
-    public Toggle? _changeModelToggle, _changeImageToggle, _changePDFToggle, _changeVideoToggle, _changeProcedureToggle;
-    public Sprite? _sortIconTitle, _sortIconLastModified, _sortIconFileSize;
+    [SerializeField] internal SceneObject? _cardTemplate;
+    [SerializeField] internal Sprite? _fallbackThumbnail;
+    [SerializeField] internal Sprite? _procedureFallbackThumbnail;
+    [SerializeField] internal Canvas? _canvas;
+    [SerializeField] internal GenericBrowserFrame? _browserFrame;
+    [SerializeField] internal InputField? _searchField;
+    [SerializeField] internal Button? _searchButton;
+    [SerializeField] internal Button? _clearSearchButton;
+    [SerializeField] internal ThumbnailSortDropdown? _sortDropdown;
+    [SerializeField] internal Label? _contentTypeText;
+    [SerializeField] internal Button? _closeWindowButton;
+    [SerializeField] internal Button? _closeWindowBackgroundBtn;
+    [SerializeField] internal ToggleGroup? _contentTypeToggleGroup;
+    [SerializeField] internal Toggle? _changeModelToggle, _changeImageToggle, _changePDFToggle, _changeVideoToggle, _changeProcedureToggle;
+    [SerializeField] internal Sprite? _sortIconTitle, _sortIconLastModified, _sortIconFileSize;
 
     private ContentProvider? _contentProvider;
     private ContentType _contentBrowserType = ContentType.Undefined;

@@ -17,12 +17,12 @@ public enum PcDebugMenuCoordinateSystem
 /// </summary>
 public class DebugMenuCreator : Component
 {
-    public int _amountOfTrigger = 1;
-    public float _triggerTimeInterval = 1f;
-    public float _delayBeforeNextClick = 0.1f;
-    public PcDebugMenuCoordinateSystem _pcCoordinateSystem = PcDebugMenuCoordinateSystem.ScreenSpace;
-    public SceneObject? _worldSpaceTemplate;
-    public SceneObject? _screenSpaceTemplate;
+    [SerializeField] internal int _amountOfTrigger = 1;
+    [SerializeField] internal float _triggerTimeInterval = 1f;
+    [SerializeField] internal float _delayBeforeNextClick = 0.1f;
+    [SerializeField] internal PcDebugMenuCoordinateSystem _pcCoordinateSystem = PcDebugMenuCoordinateSystem.ScreenSpace;
+    [SerializeField] internal SceneObject? _worldSpaceTemplate;
+    [SerializeField] internal SceneObject? _screenSpaceTemplate;
     private float _lastTriggerTime = float.NegativeInfinity;
     private int _validTriggerCount;
 

@@ -11,7 +11,7 @@ namespace Talven.Common;
 public class DesktopEraser : DesktopTool
 {
     /// <summary>What the mouse ray meets before the eraser sweeps: drawing surfaces and strokes.</summary>
-    public LayerMask _targetMask;
+    [SerializeField] internal LayerMask _targetMask;
 
     public SceneObject? Eraser => Tool;
 

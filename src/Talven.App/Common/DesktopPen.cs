@@ -13,10 +13,10 @@ public class DesktopPen : DesktopTool
     public const float ReadySeconds = 10f;
 
     /// <summary>The surfaces the mouse ray draws on.</summary>
-    public LayerMask _surfaceMask;
+    [SerializeField] internal LayerMask _surfaceMask;
 
     /// <summary>The ink the pen starts with.</summary>
-    public Color _color = new(0.1f, 0.1f, 0.1f, 1f);
+    [SerializeField] internal Color _color = new(0.1f, 0.1f, 0.1f, 1f);
 
     public SceneObject? Pen => Tool;
 

@@ -14,9 +14,9 @@ namespace Talven.Common;
 /// </summary>
 public class DesktopSessionMenu : CommonWristMenuSetup
 {
-    public KeyCode _menuKey = KeyCode.M;
-    public DesktopPen? _pen;
-    public DesktopEraser? _eraser;
+    [SerializeField] internal KeyCode _menuKey = KeyCode.M;
+    [SerializeField] internal DesktopPen? _pen;
+    [SerializeField] internal DesktopEraser? _eraser;
 
     private bool _inRoom;
 

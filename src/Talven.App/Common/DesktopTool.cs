@@ -15,10 +15,10 @@ public abstract class DesktopTool : Component
     public const float SpawnSeconds = 20f;
 
     /// <summary>The room template of the networked tool.</summary>
-    public string _networkedName = "";
+    [SerializeField] internal string _networkedName = "";
 
     /// <summary>Makes this program's own tool when there is no room to ask.</summary>
-    public Func<SceneObject>? _localFactory;
+    [SerializeField] internal Func<SceneObject>? _localFactory;
 
     private SceneObject? _tool;
     private bool _spawning;

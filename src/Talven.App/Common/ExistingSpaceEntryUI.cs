@@ -19,21 +19,21 @@ namespace Talven.Common;
 /// </summary>
 public class ExistingSpaceEntryUI : BaseEntryUI
 {
-    public Button? _launchBtn;
-    public Label? _spaceName;
-    public Label? _description;
-    public Button? _renameBtn;
-    public Button? _duplicateBtn;
-    public Button? _deleteBtn;
-    public Button? _setFeaturedBtn;
-    public Button? _unFeatureBtn;
-    public SceneObject? _buttonLessFeatured;
-    public Image? _featuredStateImage;
-    public Sprite? _featuredIcon;
-    public Sprite? _unFeaturedIcon;
-    public TalvenPermission? _featuredPermission;
-    public TalvenPermission _buttonUsePermission = new() { UserPermission = UserPermission.Author };
-    public SceneObject? _buttonPermissionOccluder;
+    [SerializeField] internal Button? _launchBtn;
+    [SerializeField] internal Label? _spaceName;
+    [SerializeField] internal Label? _description;
+    [SerializeField] internal Button? _renameBtn;
+    [SerializeField] internal Button? _duplicateBtn;
+    [SerializeField] internal Button? _deleteBtn;
+    [SerializeField] internal Button? _setFeaturedBtn;
+    [SerializeField] internal Button? _unFeatureBtn;
+    [SerializeField] internal SceneObject? _buttonLessFeatured;
+    [SerializeField] internal Image? _featuredStateImage;
+    [SerializeField] internal Sprite? _featuredIcon;
+    [SerializeField] internal Sprite? _unFeaturedIcon;
+    [SerializeField] internal TalvenPermission? _featuredPermission;
+    [SerializeField] internal TalvenPermission _buttonUsePermission = new() { UserPermission = UserPermission.Author };
+    [SerializeField] internal SceneObject? _buttonPermissionOccluder;
 
     /// <summary>The lobby's browser frame: parent of the card's popups and owner of the overlay they pair with.</summary>
     public GenericBrowserFrame? Frame;

@@ -11,9 +11,9 @@ namespace Talven.Common;
 /// </summary>
 public class FunctionManager : Component
 {
-    public SceneObject? _screenshotUploadTemplate;
-    public int _customScreenshotWidth = 640;
-    public int _customScreenshotHeight = 360;
+    [SerializeField] internal SceneObject? _screenshotUploadTemplate;
+    [SerializeField] internal int _customScreenshotWidth = 640;
+    [SerializeField] internal int _customScreenshotHeight = 360;
 
     private CommonSetupScript? _commonSetup;
     private TalvenMultiplayerManager? _multiplayer;

@@ -38,9 +38,9 @@ public class LoadingBackgroundHandler : Component
         while (Interlocked.CompareExchange(ref _onUnlockedEvent, next, seen) != seen);
     }
 
-    public Mode _mode;
-    public List<Camera> _activeCameras = new();
-    public Color _initialBackgroundColor = new(0f, 0f, 0f, 1f);
+    [SerializeField] internal Mode _mode;
+    [SerializeField] internal List<Camera> _activeCameras = new();
+    [SerializeField] internal Color _initialBackgroundColor = new(0f, 0f, 0f, 1f);
 
     protected override void Awake()
     {

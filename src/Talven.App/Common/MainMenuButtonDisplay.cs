@@ -8,15 +8,15 @@ namespace Talven.Common;
 /// <summary>A main-page card: picture, subtitle, greyed with its notice when unusable, and the live count on JOIN.</summary>
 public class MainMenuButtonDisplay : SingleElementDisplay<MainMenuButtonData>
 {
-    public Button? _button;
-    public Image? _image;
-    public Label? _subtitle;
-    public MainMenuButtonEffect? _buttonEffect;
-    public SceneObject? _handheldOnly;
-    public Label? _sessionCount;
+    [SerializeField] internal Button? _button;
+    [SerializeField] internal Image? _image;
+    [SerializeField] internal Label? _subtitle;
+    [SerializeField] internal MainMenuButtonEffect? _buttonEffect;
+    [SerializeField] internal SceneObject? _handheldOnly;
+    [SerializeField] internal Label? _sessionCount;
 
     /// <summary>The count's badge, shown and hidden with it.</summary>
-    public SceneObject? _sessionCountBadge;
+    [SerializeField] internal SceneObject? _sessionCountBadge;
 
     private MainMenuButtonData? _data;
     private bool _countingSessions;

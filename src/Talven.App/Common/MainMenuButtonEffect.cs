@@ -10,25 +10,25 @@ namespace Talven.Common;
 /// <summary>The hover of a main-page card: its picture zooms and its subtitle block rises and fades in.</summary>
 public class MainMenuButtonEffect : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
 {
-    public RectTransform? _objectToZoom;
-    public float _zoomAmount = 10f;
-    public float _zoomDuration = 0.25f;
-    public Ease _zoomEaseIn = Ease.InQuart;
-    public Ease _zoomEaseOut = Ease.OutQuart;
-    public Label? _subtitleText;
-    public Label? _subtitleTwoText;
-    public RectTransform? _textParent;
-    public RectTransform? _textBackgroundRect;
-    public float _textEffectOffset = 130f;
-    public float _textBackgroundOffset = 60f;
-    public float _textBackgroundOrgValue = 50f;
-    public float _textEffectDuration = 0.25f;
-    public Ease _subtitleEaseIn = Ease.InQuart;
-    public Ease _subtitleEaseOut = Ease.OutQuart;
-    public Ease _textParentEaseIn = Ease.InQuart;
-    public Ease _textParentEaseOut = Ease.OutQuart;
-    public bool _onPointerEnterBehaviour = true;
-    public bool _onPointerExitBehaviour = true;
+    [SerializeField] internal RectTransform? _objectToZoom;
+    [SerializeField] internal float _zoomAmount = 10f;
+    [SerializeField] internal float _zoomDuration = 0.25f;
+    [SerializeField] internal Ease _zoomEaseIn = Ease.InQuart;
+    [SerializeField] internal Ease _zoomEaseOut = Ease.OutQuart;
+    [SerializeField] internal Label? _subtitleText;
+    [SerializeField] internal Label? _subtitleTwoText;
+    [SerializeField] internal RectTransform? _textParent;
+    [SerializeField] internal RectTransform? _textBackgroundRect;
+    [SerializeField] internal float _textEffectOffset = 130f;
+    [SerializeField] internal float _textBackgroundOffset = 60f;
+    [SerializeField] internal float _textBackgroundOrgValue = 50f;
+    [SerializeField] internal float _textEffectDuration = 0.25f;
+    [SerializeField] internal Ease _subtitleEaseIn = Ease.InQuart;
+    [SerializeField] internal Ease _subtitleEaseOut = Ease.OutQuart;
+    [SerializeField] internal Ease _textParentEaseIn = Ease.InQuart;
+    [SerializeField] internal Ease _textParentEaseOut = Ease.OutQuart;
+    [SerializeField] internal bool _onPointerEnterBehaviour = true;
+    [SerializeField] internal bool _onPointerExitBehaviour = true;
 
     private Button? _button;
     private MainMenuButtonData? _buttonData;

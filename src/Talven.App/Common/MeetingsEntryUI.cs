@@ -17,20 +17,20 @@ namespace Talven.Common;
 /// </summary>
 public class MeetingsEntryUI : BaseEntryUI
 {
-    public SceneObject? _mask;
-    public SceneObject? _generalOverlay;
-    public Button? _startButton;
-    public OnHoverElement? _hoverElement;
-    public Label? _title;
-    public Label? _scheduledTime;
-    public Label? _participantNumber;
-    public Color _activeMeetingColor = new(0.16f, 0.55f, 0.33f, 1f);
-    public Color _plannedMeetingColor = new(0.2f, 0.36f, 0.66f, 1f);
-    public SceneObject? _inactiveOverlayParent;
-    public Label? _timeToMeetingText;
-    public SceneObject? _aboutToStartOverlay;
-    public Label? _aboutToStartTime;
-    public SceneObject? _liveNowOverlay;
+    [SerializeField] internal SceneObject? _mask;
+    [SerializeField] internal SceneObject? _generalOverlay;
+    [SerializeField] internal Button? _startButton;
+    [SerializeField] internal OnHoverElement? _hoverElement;
+    [SerializeField] internal Label? _title;
+    [SerializeField] internal Label? _scheduledTime;
+    [SerializeField] internal Label? _participantNumber;
+    [SerializeField] internal Color _activeMeetingColor = new(0.16f, 0.55f, 0.33f, 1f);
+    [SerializeField] internal Color _plannedMeetingColor = new(0.2f, 0.36f, 0.66f, 1f);
+    [SerializeField] internal SceneObject? _inactiveOverlayParent;
+    [SerializeField] internal Label? _timeToMeetingText;
+    [SerializeField] internal SceneObject? _aboutToStartOverlay;
+    [SerializeField] internal Label? _aboutToStartTime;
+    [SerializeField] internal SceneObject? _liveNowOverlay;
 
     private TalvenSessionState? _sessionState;
     private MeetingsStateHolder? _meetingsState;

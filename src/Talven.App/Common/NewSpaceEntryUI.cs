@@ -7,9 +7,9 @@ namespace Talven.Common;
 /// <summary>The card of a new-space source: title, description and the launch button.</summary>
 public class NewSpaceEntryUI : BaseEntryUI
 {
-    public Button? _launchBtn;
-    public Label? _spaceName;
-    public Label? _description;
+    [SerializeField] internal Button? _launchBtn;
+    [SerializeField] internal Label? _spaceName;
+    [SerializeField] internal Label? _description;
 
     private NewSpaceDataEntry? _spaceDataEntry;
     private Action<NewSpaceDataEntry, Sprite?>? _selectSpaceAction;

@@ -20,7 +20,7 @@ public class PersonalWristMenu : CommonWristMenuSetup
     /// <summary>How far below and ahead of the head a tool appears when no button pose is known.</summary>
     public const float FallbackOffset = 0.3f;
 
-    [SerializeField] public SceneObject? _controllerTemplate;
+    [SerializeField] internal SceneObject? _controllerTemplate;
 
     private ReferenceManager? _referenceManager;
     private WristMenuXRController? _wristController;

@@ -24,11 +24,11 @@ public class PortalEntryUI : BaseEntryUI, IUsesServices
     public const string TrainingWarning = "Incomplete steps - Are your sure you wish to travel to another space?";
     public const int MaxNameCharacters = 30;
 
-    public Button? _placePortalBtn;
-    public Button? _changeSpaceBtn;
-    public Button? _lowerBluelBtn;
-    public Label? _spaceName;
-    public Label? _description;
+    [SerializeField] internal Button? _placePortalBtn;
+    [SerializeField] internal Button? _changeSpaceBtn;
+    [SerializeField] internal Button? _lowerBluelBtn;
+    [SerializeField] internal Label? _spaceName;
+    [SerializeField] internal Label? _description;
 
     private Action? _closeWindow;
     private Action<BackendFileInfo>? _spawnPortal;

@@ -34,7 +34,7 @@ public class PortalJumpTrigger : Component, IUsesServices
     public const int RoomNameLimit = 30;
     public static readonly string FailedText = "The target space might have been deleted." + Environment.NewLine + "If not, trying again might solve your issue.";
 
-    public JumpButtonCondition? _jumpButtonCondition;
+    [SerializeField] internal JumpButtonCondition? _jumpButtonCondition;
     private BackendFileInfo? _backendFileInfo;
     private InWorldSettingsUI? _settingsUI;
     private BackendFileInfo? _roomDestination;

@@ -16,10 +16,10 @@ public enum SafeAreaType
 /// </summary>
 public class SafeAreaApplier : Component
 {
-    public SafeAreaType _type;
-    public bool _left;
-    public bool _right;
-    public float _multiplier = 1f;
+    [SerializeField] internal SafeAreaType _type;
+    [SerializeField] internal bool _left;
+    [SerializeField] internal bool _right;
+    [SerializeField] internal float _multiplier = 1f;
 
     private RectTransform? _rectTransform;
 

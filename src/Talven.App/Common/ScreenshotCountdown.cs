@@ -7,10 +7,10 @@ namespace Talven.Common;
 /// <summary>The countdown before a capture: its sprites one after another, in front of the camera.</summary>
 public class ScreenshotCountdown : Component
 {
-    public Sprite?[] _countdownSprites = Array.Empty<Sprite?>();
-    public float _waitTimeBetweenSprites = 1f;
-    public Image? _countDownImage;
-    public float _forwardDistance = 1f;
+    [SerializeField] internal Sprite?[] _countdownSprites = Array.Empty<Sprite?>();
+    [SerializeField] internal float _waitTimeBetweenSprites = 1f;
+    [SerializeField] internal Image? _countDownImage;
+    [SerializeField] internal float _forwardDistance = 1f;
 
     private Transform? _cachedTransform;
     private Transform? _cameraTransform;

@@ -20,10 +20,10 @@ public class ScreenshotUploaderUI : Component
 {
     public const int THUMBNAIL_MAX_SIZE = 256;
 
-    public LayerMask _raycastLayerMask;
-    public float _spawnDistance = 2f;
-    public ImageCaptureUploaderUI? _imageCaptureUploaderUI;
-    public TagSearchButtonCollection? _tagSearchButtonCollection;
+    [SerializeField] internal LayerMask _raycastLayerMask;
+    [SerializeField] internal float _spawnDistance = 2f;
+    [SerializeField] internal ImageCaptureUploaderUI? _imageCaptureUploaderUI;
+    [SerializeField] internal TagSearchButtonCollection? _tagSearchButtonCollection;
 
     private CommonSetupScript? _commonSetup;
     private ContentSpaceManager? _spaces;

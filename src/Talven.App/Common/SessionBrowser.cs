@@ -41,41 +41,41 @@ public partial class SessionBrowser : Component, IUsesServices
     public const string OfflineNameReplace = "Log in to exit offline mode";
 
     // Card templates.
-    public SceneObject? _sessionEntryTemplate, _newSpaceEntryTemplate, _existingSpaceEntryTemplate, _templateSpaceEntryTemplate,
+    [SerializeField] internal SceneObject? _sessionEntryTemplate, _newSpaceEntryTemplate, _existingSpaceEntryTemplate, _templateSpaceEntryTemplate,
         _mainMenuButtonTemplate, _iosMainMenuButtonTemplate, _activeMeetingEntryTemplate, _headlineTemplate, _newRowTemplate;
-    public Sprite? _featuredHeadlineImage;
-    public SceneObject? _iphoneSessionEntryTemplate, _iphoneNewSpaceEntryTemplate, _iphoneExistingSpaceEntryTemplate,
+    [SerializeField] internal Sprite? _featuredHeadlineImage;
+    [SerializeField] internal SceneObject? _iphoneSessionEntryTemplate, _iphoneNewSpaceEntryTemplate, _iphoneExistingSpaceEntryTemplate,
         _iphoneTemplateSpaceEntryTemplate, _iphoneMainMenuButtonTemplate, _iphoneActiveMeetingEntryTemplate;
 
     // Sprites.
-    public List<Sprite?> _crossPlatformSprites = new();
-    public List<Sprite?> _handheldOnlySprites = new();
-    public Sprite? _scannedEnvironmentThumbnail, _arSpaceThumbnail, _missingThumbnailFallback, _meetingNotifyPopupIcon, _meetingNotifyPopupBackdrop;
+    [SerializeField] internal List<Sprite?> _crossPlatformSprites = new();
+    [SerializeField] internal List<Sprite?> _handheldOnlySprites = new();
+    [SerializeField] internal Sprite? _scannedEnvironmentThumbnail, _arSpaceThumbnail, _missingThumbnailFallback, _meetingNotifyPopupIcon, _meetingNotifyPopupBackdrop;
 
     // Frames and controls.
-    public GenericBrowserFrame? _browserFrame;
-    public GenericBrowserFrame? _sideBar;
-    public InputField? _searchField;
-    public ThumbnailSortDropdown? _sessionSortDropdown;
-    public Label? _userNameText, _userNameTextUserMenu, _userBackendText, _userBackendTextUserMenu;
-    public SceneObject? _userMenu, _listOccluder, _noLiveMeetingsTextHolder, _noPlannedMeetingsTextHolder;
-    public RectTransform? _listRectHolder;
-    public SceneObject? _searchAndSortBar;
-    public Button? _searchOpenButton, _searchCloseButton, _btnBackFromNewSession, _btnBackFromLiveSession, _btnBackFromTrainingSpace, _logoutBtn;
+    [SerializeField] internal GenericBrowserFrame? _browserFrame;
+    [SerializeField] internal GenericBrowserFrame? _sideBar;
+    [SerializeField] internal InputField? _searchField;
+    [SerializeField] internal ThumbnailSortDropdown? _sessionSortDropdown;
+    [SerializeField] internal Label? _userNameText, _userNameTextUserMenu, _userBackendText, _userBackendTextUserMenu;
+    [SerializeField] internal SceneObject? _userMenu, _listOccluder, _noLiveMeetingsTextHolder, _noPlannedMeetingsTextHolder;
+    [SerializeField] internal RectTransform? _listRectHolder;
+    [SerializeField] internal SceneObject? _searchAndSortBar;
+    [SerializeField] internal Button? _searchOpenButton, _searchCloseButton, _btnBackFromNewSession, _btnBackFromLiveSession, _btnBackFromTrainingSpace, _logoutBtn;
 
     // Pages.
-    public SceneObject? _mainMenuMode, _joinSessionMode, _newSpaceMode, _trainingSpaceMode, _offlineSpaceMode;
+    [SerializeField] internal SceneObject? _mainMenuMode, _joinSessionMode, _newSpaceMode, _trainingSpaceMode, _offlineSpaceMode;
 
     // Launch components.
-    public StartNewSessionMenu? _startNewSessionLayout;
-    public ToggleableSessionBar? _toggleableNewSessionBar, _toggleableLiveSessionBar, _toggleableTrainingSessionBar;
-    public SceneObject? _kioskModeLayout;
-    public KioskMode? _kioskModeScript;
-    public SceneObject? _pinPromptLayout;
-    public PinPrompt? _pinPrompt;
-    public UserMenu.UserMenu? _userMenuScript;
-    public SceneObject? _screenSpaceOccluder;
-    public Sprite? _sortIconTitle, _sortIconLastModified, _sortIconHostName;
+    [SerializeField] internal StartNewSessionMenu? _startNewSessionLayout;
+    [SerializeField] internal ToggleableSessionBar? _toggleableNewSessionBar, _toggleableLiveSessionBar, _toggleableTrainingSessionBar;
+    [SerializeField] internal SceneObject? _kioskModeLayout;
+    [SerializeField] internal KioskMode? _kioskModeScript;
+    [SerializeField] internal SceneObject? _pinPromptLayout;
+    [SerializeField] internal PinPrompt? _pinPrompt;
+    [SerializeField] internal UserMenu.UserMenu? _userMenuScript;
+    [SerializeField] internal SceneObject? _screenSpaceOccluder;
+    [SerializeField] internal Sprite? _sortIconTitle, _sortIconLastModified, _sortIconHostName;
 
     private BrowserMode _browserMode = BrowserMode.MainMenu;
     private bool _isKioskMode;

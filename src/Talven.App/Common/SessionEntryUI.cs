@@ -23,18 +23,18 @@ public class SessionEntryUI : BaseEntryUI
 
     private static SessionEntryUI? _currentInputFocus;
 
-    public Label? _sessionName;
-    public Label? _creatorName;
-    public Label? _playerAmount;
-    public Button? _startSessionBtn;
-    public SceneObject? _loadingOverlay;
-    public SceneObject? _hoverOverlay;
-    public Animator? _passwordAnimator;
-    public Button? _passwordSubmitBtn;
-    public InputField? _passwordInputField;
-    public SceneObject? _passwordProtectedUI;
-    public SceneObject? _openSessionUI;
-    public SceneObject? _passwordSessionUI;
+    [SerializeField] internal Label? _sessionName;
+    [SerializeField] internal Label? _creatorName;
+    [SerializeField] internal Label? _playerAmount;
+    [SerializeField] internal Button? _startSessionBtn;
+    [SerializeField] internal SceneObject? _loadingOverlay;
+    [SerializeField] internal SceneObject? _hoverOverlay;
+    [SerializeField] internal Animator? _passwordAnimator;
+    [SerializeField] internal Button? _passwordSubmitBtn;
+    [SerializeField] internal InputField? _passwordInputField;
+    [SerializeField] internal SceneObject? _passwordProtectedUI;
+    [SerializeField] internal SceneObject? _openSessionUI;
+    [SerializeField] internal SceneObject? _passwordSessionUI;
 
     private bool _passwordProtected;
     private SessionDataEntry? _dataEntry;

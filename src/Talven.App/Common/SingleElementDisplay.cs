@@ -1,4 +1,5 @@
 using Talven.ContentSystem.GenericBrowser;
+using Talven.Engine;
 using Talven.Engine.UI;
 
 namespace Talven.Common;
@@ -6,7 +7,7 @@ namespace Talven.Common;
 /// <summary>The card of a single entry.</summary>
 public class SingleElementDisplay<T> : BaseEntryUI where T : SingleElementData
 {
-    public Label? _title;
+    [SerializeField] internal Label? _title;
 
     public virtual void AssignValues(T data, bool first)
     {

@@ -28,16 +28,16 @@ public class SpacePortalBrowser : Component, IUsesServices
     public const string SavedSpacesHeadline = "Saved Spaces";
     public const float PortalDistance = 1.8f;
 
-    public SceneObject? _existingSpaceEntryTemplate;
-    public SceneObject? _headlineTemplate;
-    public Sprite? _fallbackThumbnail, _scannedSpaceDefaultThumbnail, _quickArDefaultThumbnail, _featuredHeadlineImage;
-    public SceneObject? _existingSpaceEntryTemplateIos;
-    public Button? _searchButton, _clearSearchButton;
-    public GenericBrowserFrame? _browserFrame;
-    public InputField? _searchField;
-    public ThumbnailSortDropdown? _sessionSortDropdown;
-    public Button? _closeBtn, _closeWindowBackgroundBtn;
-    public Sprite? _sortIconTitle;
+    [SerializeField] internal SceneObject? _existingSpaceEntryTemplate;
+    [SerializeField] internal SceneObject? _headlineTemplate;
+    [SerializeField] internal Sprite? _fallbackThumbnail, _scannedSpaceDefaultThumbnail, _quickArDefaultThumbnail, _featuredHeadlineImage;
+    [SerializeField] internal SceneObject? _existingSpaceEntryTemplateIos;
+    [SerializeField] internal Button? _searchButton, _clearSearchButton;
+    [SerializeField] internal GenericBrowserFrame? _browserFrame;
+    [SerializeField] internal InputField? _searchField;
+    [SerializeField] internal ThumbnailSortDropdown? _sessionSortDropdown;
+    [SerializeField] internal Button? _closeBtn, _closeWindowBackgroundBtn;
+    [SerializeField] internal Sprite? _sortIconTitle;
 
     private PortalProvider? _portalProvider;
     private PortalProvider? _featuredSpacesPortalProvider;

@@ -21,14 +21,14 @@ public class TipsAndTricksDisplayer : Component, IUsesServices
     [field: NonSerialized]
     public IServices? Services { get; set; }
 
-    public Label? _tipShortDescription, _tipLongDescription, _tipTitle, _subCategorytitle;
-    public RawImage? _tipImage;
-    public Transform? _mainCategories, _subCategories;
-    public RectTransform? _detailTipContentList;
-    public Button? _closeButton, _closeWindowBackgroundBtn;
-    public Toggle? _platformSpecificTogglebutton;
-    public SceneObject? _buttonTemplate;
-    public bool _isLobbyTipsAndTricks;
+    [SerializeField] internal Label? _tipShortDescription, _tipLongDescription, _tipTitle, _subCategorytitle;
+    [SerializeField] internal RawImage? _tipImage;
+    [SerializeField] internal Transform? _mainCategories, _subCategories;
+    [SerializeField] internal RectTransform? _detailTipContentList;
+    [SerializeField] internal Button? _closeButton, _closeWindowBackgroundBtn;
+    [SerializeField] internal Toggle? _platformSpecificTogglebutton;
+    [SerializeField] internal SceneObject? _buttonTemplate;
+    [SerializeField] internal bool _isLobbyTipsAndTricks;
 
     private TipsManager? _tipsManager;
     private TipState? _tipState;

@@ -11,12 +11,12 @@ namespace Talven.Launch;
 public class BlockedHostsList : Component
 {
     public SceneObject? Panel;
-    public SceneObject? _userMessage;
-    public SceneObject? _technicalMessage;
-    public Button? _showTechnicalButton;
-    public Button? _backButton;
-    public Transform? _grid;
-    public Label? _cellTemplate;
+    [SerializeField] internal SceneObject? _userMessage;
+    [SerializeField] internal SceneObject? _technicalMessage;
+    [SerializeField] internal Button? _showTechnicalButton;
+    [SerializeField] internal Button? _backButton;
+    [SerializeField] internal Transform? _grid;
+    [SerializeField] internal Label? _cellTemplate;
 
     private TalvenUserState? _userState;
     private readonly List<HostCheckItem> _shown = new();

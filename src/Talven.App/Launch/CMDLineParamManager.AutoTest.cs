@@ -12,7 +12,7 @@ public partial class CMDLineParamManager
     public const string AutoTestLogPrefix = "[Auto Test] ";
 
     /// <summary>The test runner the test-run start-up replays through.</summary>
-    public AutoTestUIManager? _autoTestManager;
+    [SerializeField] internal AutoTestUIManager? _autoTestManager;
 
     /// <summary>The clock of the start-up's pauses; tests put their own in place.</summary>
     public TimeProvider AutoTestClock { get; set; } = TimeProvider.System;

@@ -53,16 +53,16 @@ public partial class CMDLineParamManager : Component
 
     private const int AesBlockSize = 16;
 
-    public string? _autotestId;
-    public string? _autoTestOutputFolder;
-    public TalvenUserState? _userState;
-    public TalvenSessionState? _sessionState;
-    public LmsStateHolder? _lmsState;
-    public string? _url;
-    public string? _prefix;
-    public string _lmsPrefix = "";
-    public string _autoTestPrefix = "";
-    public TalvenPopup? _errorPopup;
+    [SerializeField] internal string? _autotestId;
+    [SerializeField] internal string? _autoTestOutputFolder;
+    [SerializeField] internal TalvenUserState? _userState;
+    [SerializeField] internal TalvenSessionState? _sessionState;
+    [SerializeField] internal LmsStateHolder? _lmsState;
+    [SerializeField] internal string? _url;
+    [SerializeField] internal string? _prefix;
+    [SerializeField] internal string _lmsPrefix = "";
+    [SerializeField] internal string _autoTestPrefix = "";
+    [SerializeField] internal TalvenPopup? _errorPopup;
 
     private byte[]? _key;
 

@@ -10,13 +10,13 @@ namespace Talven.Launch;
 /// <summary>The dialog that copies a saved space under a new name.</summary>
 public class CopySessionMenu : Component
 {
-    public Image? _thumbnail;
-    public Image? _panoramaThumbnail;
-    public Button? _invisibleCloseButton;
-    public Button? _copyButton;
-    public Button? _editNameButton;
-    public Label? _userName;
-    public InputField? _copyNameField;
+    [SerializeField] internal Image? _thumbnail;
+    [SerializeField] internal Image? _panoramaThumbnail;
+    [SerializeField] internal Button? _invisibleCloseButton;
+    [SerializeField] internal Button? _copyButton;
+    [SerializeField] internal Button? _editNameButton;
+    [SerializeField] internal Label? _userName;
+    [SerializeField] internal InputField? _copyNameField;
 
     private ExistingSpaceDataEntry? _entry;
     private SpaceListState? _spaceListState;

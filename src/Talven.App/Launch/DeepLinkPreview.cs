@@ -13,8 +13,8 @@ public class DeepLinkPreview : SpacePreview
     public const string DefaultTitle = "TalvenXR session";
     public const string NotTrainingHeader = "Scanned QR is not training space";
 
-    [SerializeField] public SceneObject? _visualOccluder;
-    [SerializeField] public SpecialStateEntryPoint? _specialStateEntryPoint;
+    [SerializeField] internal SceneObject? _visualOccluder;
+    [SerializeField] internal SpecialStateEntryPoint? _specialStateEntryPoint;
 
     /// <summary>The last lookup started for a launch, for tests and scripted runs.</summary>
     public Task? LastFetch { get; private set; }

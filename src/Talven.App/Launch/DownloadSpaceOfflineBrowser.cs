@@ -29,17 +29,17 @@ public class DownloadSpaceOfflineBrowser : Component, IUsesServices
     public const string WaitingTooltip = "Waiting for download to finish";
     public const string ReadyTooltip = "Enter offline mode";
 
-    public SceneObject? _spaceEntry, _spaceEntryIphone;
-    public DownloadSpaceProgressHolder? _progressHolder, _progressHolderIphone;
-    public Button? _searchButton, _clearSearchButton, _closeBtn, _closeWindowBackgroundBtn, _goOfflineButton;
-    public InputField? _searchField;
-    public ThumbnailSortDropdown? _sortDropdown;
-    public GenericBrowserFrame? _browserFrame;
-    public SceneObject? _selectSpacesMsg;
-    public TalvenTooltipTrigger? _goOfflineButtonTooltip;
-    public Transform? _sideBarList;
-    public Sprite? _sortIconTitle, _sortIconLastModified, _sortIconFileSize;
-    public Sprite? _scannedSpaceDefaultThumbnail, _quickArDefaultThumbnail;
+    [SerializeField] internal SceneObject? _spaceEntry, _spaceEntryIphone;
+    [SerializeField] internal DownloadSpaceProgressHolder? _progressHolder, _progressHolderIphone;
+    [SerializeField] internal Button? _searchButton, _clearSearchButton, _closeBtn, _closeWindowBackgroundBtn, _goOfflineButton;
+    [SerializeField] internal InputField? _searchField;
+    [SerializeField] internal ThumbnailSortDropdown? _sortDropdown;
+    [SerializeField] internal GenericBrowserFrame? _browserFrame;
+    [SerializeField] internal SceneObject? _selectSpacesMsg;
+    [SerializeField] internal TalvenTooltipTrigger? _goOfflineButtonTooltip;
+    [SerializeField] internal Transform? _sideBarList;
+    [SerializeField] internal Sprite? _sortIconTitle, _sortIconLastModified, _sortIconFileSize;
+    [SerializeField] internal Sprite? _scannedSpaceDefaultThumbnail, _quickArDefaultThumbnail;
 
     private ExistingSpaceProvider? _downloadSpaceProvider;
     private TalvenUserState? _userState;

@@ -14,10 +14,10 @@ public class DownloadSpaceProgressHolder : Component, IPointerEnterHandler, IPoi
 {
     public static readonly Color FailedBarColor = new(1f, 0f, 0f, 1f);
 
-    public Image? _thumbnailHolder;
-    public Label? _spaceName;
-    public Button? _removeButton;
-    public Image? _progressBar;
+    [SerializeField] internal Image? _thumbnailHolder;
+    [SerializeField] internal Label? _spaceName;
+    [SerializeField] internal Button? _removeButton;
+    [SerializeField] internal Image? _progressBar;
 
     private Sprite? _clonedSprite;
     private bool _actualSpace;

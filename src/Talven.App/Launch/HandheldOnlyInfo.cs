@@ -13,14 +13,14 @@ public class HandheldOnlyInfo : Component
     public const string NoPermissionText = "Your role in this workspace does not allow this";
     public const string ShakeClip = "WrongPinAnimation";
 
-    public string _notSupportedText = NotSupportedText;
-    public string _noPermissionText = NoPermissionText;
-    public Button? _button;
-    public Animation? _shakeAnimation;
-    public Label? _text;
-    public float _shakeAnimationSpeed = 1.5f;
-    public float _fadeStartDelay = 2f;
-    public float _fadeDuration = 1f;
+    [SerializeField] internal string _notSupportedText = NotSupportedText;
+    [SerializeField] internal string _noPermissionText = NoPermissionText;
+    [SerializeField] internal Button? _button;
+    [SerializeField] internal Animation? _shakeAnimation;
+    [SerializeField] internal Label? _text;
+    [SerializeField] internal float _shakeAnimationSpeed = 1.5f;
+    [SerializeField] internal float _fadeStartDelay = 2f;
+    [SerializeField] internal float _fadeDuration = 1f;
 
     private bool _playing;
     private PlatformState? _platformState;

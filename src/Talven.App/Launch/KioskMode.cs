@@ -24,17 +24,17 @@ public class KioskMode : Component, IUsesServices
     public const string TrainingHeader = "Suggested training";
     public const string WaitText = "Please wait...";
 
-    public SceneObject? _mainUI;
-    public SceneObject? _confirmClosePopup;
-    public Label? _header;
-    public Label? _spaceName;
-    public SceneObject? _thumbnailLoader;
-    public SceneObject? _thumbnailHolder;
-    public Image? _thumbnail;
-    public Button? _goButton;
-    public Button? _closeButton;
-    public Button? _popupOkButton;
-    public Button? _popupCancelButton;
+    [SerializeField] internal SceneObject? _mainUI;
+    [SerializeField] internal SceneObject? _confirmClosePopup;
+    [SerializeField] internal Label? _header;
+    [SerializeField] internal Label? _spaceName;
+    [SerializeField] internal SceneObject? _thumbnailLoader;
+    [SerializeField] internal SceneObject? _thumbnailHolder;
+    [SerializeField] internal Image? _thumbnail;
+    [SerializeField] internal Button? _goButton;
+    [SerializeField] internal Button? _closeButton;
+    [SerializeField] internal Button? _popupOkButton;
+    [SerializeField] internal Button? _popupCancelButton;
 
     private StorageManager? _storageManager;
     private TalvenBackendUserSettings? _userSettings;

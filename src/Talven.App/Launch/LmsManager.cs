@@ -51,7 +51,7 @@ public partial class LmsManager : Component, IQuestionAnswerTracker
         public bool DidShowCompletedPopup;
     }
 
-    public LmsStateHolder? _lmsState;
+    [SerializeField] internal LmsStateHolder? _lmsState;
     private PinStateHolder? _pinState;
     private TalvenUserState? _userState;
     private ProcedureManagerState? _managerState;

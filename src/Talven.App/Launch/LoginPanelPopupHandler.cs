@@ -13,7 +13,7 @@ public class LoginPanelPopupHandler : Component
     public const float PopupOffsetY = -420f;
     public const float PopupOffsetZ = -1f;
 
-    public Transform? _spinnerParent;
+    [SerializeField] internal Transform? _spinnerParent;
 
     private TalvenUserState? _userState;
     private PopupManager? _popups;

@@ -7,11 +7,11 @@ namespace Talven.Launch;
 /// <summary>One cell of the training-code input: its character, a blinking caret and an outline that flashes on a wrong code.</summary>
 public class PinInputChar : Component
 {
-    [SerializeField] public Label? _displayText;
-    [SerializeField] public Image? _inputOutline;
-    [SerializeField] public Image? _customCaret;
-    [SerializeField] public float _caretBlinkRate = 1f;
-    public Routine? _caretBlinkRoutine;
+    [SerializeField] internal Label? _displayText;
+    [SerializeField] internal Image? _inputOutline;
+    [SerializeField] internal Image? _customCaret;
+    [SerializeField] internal float _caretBlinkRate = 1f;
+    [SerializeField] internal Routine? _caretBlinkRoutine;
     private float _fadeDuration;
     private float _fadeLeft;
 

@@ -15,10 +15,10 @@ public class PinInputFieldHandler : Component
 {
     public const int PinLength = 6;
 
-    [SerializeField] public PinInputChar? _firstInputchar, _secondInputChar, _thirdInputChar, _fourthInputChar, _fifthInputChar, _sixthInputChar;
-    [SerializeField] public InputField? _hiddenInputField;
+    [SerializeField] internal PinInputChar? _firstInputchar, _secondInputChar, _thirdInputChar, _fourthInputChar, _fifthInputChar, _sixthInputChar;
+    [SerializeField] internal InputField? _hiddenInputField;
     private PinInputChar?[]? _pinInputChars;
-    public int _caretIndex;
+    [SerializeField] internal int _caretIndex;
 
     public event Action? OnLastCharEntered;
 

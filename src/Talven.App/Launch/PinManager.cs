@@ -18,11 +18,11 @@ public class PinManager : Component, PinStateHolder.ICallbackHandler
 {
     public const int MaxUsers = 25;
 
-    public PinStateHolder? _pinState;
-    public TalvenSessionState? _sessionState;
-    public SpacePreviewInfoState? _previewInfoState;
-    public TalvenUserState? _userState;
-    public BackendConnection? _storageManager;
+    [SerializeField] internal PinStateHolder? _pinState;
+    [SerializeField] internal TalvenSessionState? _sessionState;
+    [SerializeField] internal SpacePreviewInfoState? _previewInfoState;
+    [SerializeField] internal TalvenUserState? _userState;
+    [SerializeField] internal BackendConnection? _storageManager;
 
     /// <summary>The backend's PIN lookup; the storage manager's unless a test gives its own.</summary>
     public Func<string, Task<(PinResponse? Response, TalvenHttpError? Error)>>? PinLookup { get; set; }

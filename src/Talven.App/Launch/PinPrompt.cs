@@ -19,26 +19,26 @@ public class PinPrompt : SpacePreview
     public const int TooManyGuessesStatus = 429;
     public const string WrongPinClip = "WrongPinAnimation";
 
-    [SerializeField] public float _errorFadeDuration = 5f;
-    [SerializeField] public string _pinNotFoundMsg = "Invalid - Please double-check your entry code";
-    [SerializeField] public string _pinGoneMsg = "Expired - You need a fresh code";
-    [SerializeField] public string _pinTooManyMsg = "Too many PIN attempts - try again later.";
-    [SerializeField] public Button? _mainCloseButton;
-    [SerializeField] public Button? _closeImmediateButton;
-    [SerializeField] public Button? _closePreviewImmediateButton;
-    [SerializeField] public PinInputFieldHandler? _inputFieldHandler;
-    [SerializeField] public Label? _instructionText;
-    [SerializeField] public Label? _wrongPinText;
-    [SerializeField] public CanvasGroup? _inputFormCanvasGroup;
-    [SerializeField] public Animation? _inputFormAnimation;
-    [SerializeField] public float _errorShakeAnimationSpeed = 1.5f;
-    [SerializeField] public SceneObject? _loadingSpinner;
-    [SerializeField] public float _iphoneOffsetY = 450f;
-    [SerializeField] public float _ipadPromptOffsetY = 650f;
-    [SerializeField] public float _ipadPreviewOffsetY = 150f;
-    public VrKeyboardState? _keyboardState;
-    public PinStateHolder? _pinState;
-    public TalvenPopup? _wrongWorkspacePopup;
+    [SerializeField] internal float _errorFadeDuration = 5f;
+    [SerializeField] internal string _pinNotFoundMsg = "Invalid - Please double-check your entry code";
+    [SerializeField] internal string _pinGoneMsg = "Expired - You need a fresh code";
+    [SerializeField] internal string _pinTooManyMsg = "Too many PIN attempts - try again later.";
+    [SerializeField] internal Button? _mainCloseButton;
+    [SerializeField] internal Button? _closeImmediateButton;
+    [SerializeField] internal Button? _closePreviewImmediateButton;
+    [SerializeField] internal PinInputFieldHandler? _inputFieldHandler;
+    [SerializeField] internal Label? _instructionText;
+    [SerializeField] internal Label? _wrongPinText;
+    [SerializeField] internal CanvasGroup? _inputFormCanvasGroup;
+    [SerializeField] internal Animation? _inputFormAnimation;
+    [SerializeField] internal float _errorShakeAnimationSpeed = 1.5f;
+    [SerializeField] internal SceneObject? _loadingSpinner;
+    [SerializeField] internal float _iphoneOffsetY = 450f;
+    [SerializeField] internal float _ipadPromptOffsetY = 650f;
+    [SerializeField] internal float _ipadPreviewOffsetY = 150f;
+    [SerializeField] internal VrKeyboardState? _keyboardState;
+    [SerializeField] internal PinStateHolder? _pinState;
+    [SerializeField] internal TalvenPopup? _wrongWorkspacePopup;
     // Seconds into the wrong-code text timeline; below zero while none runs.
     private float _errorTimeline = -1f;
 

@@ -21,25 +21,25 @@ public class QrCodeLobbyManager : Component
 {
     public const string TempSpaceTitle = "tempSpace";
 
-    [SerializeField] public SceneObject? _iosUIRoot;
-    [SerializeField] public Canvas? _iOSScreenCanvas;
-    [SerializeField] public SceneObject? _iosWaitingOverlayUI;
-    [SerializeField] public SceneObject? _iOSAnchor;
-    [SerializeField] public SceneObject? _androidUIRoot;
-    [SerializeField] public Canvas? _androidWorldCanvas;
-    [SerializeField] public SceneObject? _androidAnchor;
-    [SerializeField] public CMDLineParamManager? _cmdLineParamManager;
+    [SerializeField] internal SceneObject? _iosUIRoot;
+    [SerializeField] internal Canvas? _iOSScreenCanvas;
+    [SerializeField] internal SceneObject? _iosWaitingOverlayUI;
+    [SerializeField] internal SceneObject? _iOSAnchor;
+    [SerializeField] internal SceneObject? _androidUIRoot;
+    [SerializeField] internal Canvas? _androidWorldCanvas;
+    [SerializeField] internal SceneObject? _androidAnchor;
+    [SerializeField] internal CMDLineParamManager? _cmdLineParamManager;
 
-    public TalvenUserState? _userState;
-    public TalvenSessionState? _sessionState;
-    public SpaceListState? _spaceListState;
-    public PlatformState? _platformState;
-    public AnchorAlignmentState? _anchorAlignmentState;
-    public QrCodePreview? _visibleQrCodePreview;
-    public QrAlignmentController? _qrCodeScanner;
-    public SceneObject? _platformUIRoot;
-    public SceneObject? _platformAnchor;
-    public Transform? _platformCanvasParent;
+    [SerializeField] internal TalvenUserState? _userState;
+    [SerializeField] internal TalvenSessionState? _sessionState;
+    [SerializeField] internal SpaceListState? _spaceListState;
+    [SerializeField] internal PlatformState? _platformState;
+    [SerializeField] internal AnchorAlignmentState? _anchorAlignmentState;
+    [SerializeField] internal QrCodePreview? _visibleQrCodePreview;
+    [SerializeField] internal QrAlignmentController? _qrCodeScanner;
+    [SerializeField] internal SceneObject? _platformUIRoot;
+    [SerializeField] internal SceneObject? _platformAnchor;
+    [SerializeField] internal Transform? _platformCanvasParent;
     private bool _watchingConnection;
 
     /// <summary>The running scan, the last found code's card set-up and the last join, for tests and scripted runs.</summary>

@@ -24,18 +24,18 @@ public class QrCodePreview : SpacePreview
     public const string AlignmentCodeOnly = "This code can only be used to align spaces";
     public const float ExceptionSeconds = 3f;
 
-    public Action<SpacePreviewInfo?>? _onJoinButtonPressed;
-    public Action? _onCloseButtonPressed;
-    public bool _trainingMode;
-    [SerializeField] public SceneObject? _exceptionPanel;
-    [SerializeField] public Image? _exceptionImage;
-    [SerializeField] public Label? _spaceExceptionText;
-    [SerializeField] public Sprite? _noSpaceSprite;
-    [SerializeField] public Sprite? _noTrainingSprite;
-    [SerializeField] public Sprite? _genericCodeSprite;
-    [SerializeField] public bool _facePlayer;
-    [SerializeField] public Talven.Multiplayer.Loading.FaceCameraAroundParentY? _facePlayerCam;
-    public SpacePreviewInfo? _spacePreviewInfo;
+    [SerializeField] internal Action<SpacePreviewInfo?>? _onJoinButtonPressed;
+    [SerializeField] internal Action? _onCloseButtonPressed;
+    [SerializeField] internal bool _trainingMode;
+    [SerializeField] internal SceneObject? _exceptionPanel;
+    [SerializeField] internal Image? _exceptionImage;
+    [SerializeField] internal Label? _spaceExceptionText;
+    [SerializeField] internal Sprite? _noSpaceSprite;
+    [SerializeField] internal Sprite? _noTrainingSprite;
+    [SerializeField] internal Sprite? _genericCodeSprite;
+    [SerializeField] internal bool _facePlayer;
+    [SerializeField] internal Talven.Multiplayer.Loading.FaceCameraAroundParentY? _facePlayerCam;
+    [SerializeField] internal SpacePreviewInfo? _spacePreviewInfo;
 
     /// <summary>The text of the error shown on the card, or none.</summary>
     public string? ShownException => _exceptionPanel is { ActiveSelf: true } ? _spaceExceptionText?.Text : null;

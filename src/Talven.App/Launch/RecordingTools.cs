@@ -23,12 +23,12 @@ public class RecordingTools : Component
     public const string AccessCodeMetadata = "CameraModeAccessCode";
     public static readonly Vector3 RideOffset = new(0f, 0f, -0.17f);
 
-    public Canvas? _canvas;
-    public SceneObject? _commandList;
-    public SceneObject? _walkSpeedPanel;
-    public Slider? _walkSpeedSlider;
-    public Label? _walkSpeedText;
-    public InputField? _screenshotWidth, _screenshotHeight;
+    [SerializeField] internal Canvas? _canvas;
+    [SerializeField] internal SceneObject? _commandList;
+    [SerializeField] internal SceneObject? _walkSpeedPanel;
+    [SerializeField] internal Slider? _walkSpeedSlider;
+    [SerializeField] internal Label? _walkSpeedText;
+    [SerializeField] internal InputField? _screenshotWidth, _screenshotHeight;
 
     private bool _active;
     private bool _commandListActive;

@@ -19,19 +19,19 @@ public abstract class SpacePreview : Component
     public const float LoadingPanelDelaySeconds = 0.5f;
     private Routine? _loadingPanelRoutine;
 
-    [SerializeField] public SceneObject? _previewParent;
-    [SerializeField] public Button? _enterButton;
-    [SerializeField] public Button? _previewCloseButton;
-    [SerializeField] public Image? _previewImage;
-    [SerializeField] public Label? _spaceTitle;
-    [SerializeField] public SceneObject? _closePopupParent;
-    [SerializeField] public Button? _confirmCloseButton;
-    [SerializeField] public Button? _ignoreCloseButton;
-    [SerializeField] public Sprite? _fallbackThumbnail;
-    [SerializeField] public SceneObject? _loadingDetailsPanel;
-    public CancellationTokenSource? _joinButtonCancelToken;
-    public TalvenUserState? _userState;
-    public SpacePreviewInfoState? _previewInfoState;
+    [SerializeField] internal SceneObject? _previewParent;
+    [SerializeField] internal Button? _enterButton;
+    [SerializeField] internal Button? _previewCloseButton;
+    [SerializeField] internal Image? _previewImage;
+    [SerializeField] internal Label? _spaceTitle;
+    [SerializeField] internal SceneObject? _closePopupParent;
+    [SerializeField] internal Button? _confirmCloseButton;
+    [SerializeField] internal Button? _ignoreCloseButton;
+    [SerializeField] internal Sprite? _fallbackThumbnail;
+    [SerializeField] internal SceneObject? _loadingDetailsPanel;
+    [SerializeField] internal CancellationTokenSource? _joinButtonCancelToken;
+    [SerializeField] internal TalvenUserState? _userState;
+    [SerializeField] internal SpacePreviewInfoState? _previewInfoState;
 
     protected override void Awake() => StartUp().Forget("[SpacePreview]", "Starting the space preview");
 

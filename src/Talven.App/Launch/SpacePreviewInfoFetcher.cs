@@ -21,11 +21,11 @@ public class SpacePreviewInfoFetcher : Component, SpacePreviewInfoState.ICallbac
 {
     public const string NoAccessMessage = "Code points to workspace you don't have access to";
 
-    [SerializeField] public Sprite? _fallbackThumbnail;
-    [SerializeField] public Sprite? _arSpaceThumbnail;
-    public SpacePreviewInfoState? _previewInfoState;
-    public TalvenUserState? _userState;
-    public BackendConnection? _storageManager;
+    [SerializeField] internal Sprite? _fallbackThumbnail;
+    [SerializeField] internal Sprite? _arSpaceThumbnail;
+    [SerializeField] internal SpacePreviewInfoState? _previewInfoState;
+    [SerializeField] internal TalvenUserState? _userState;
+    [SerializeField] internal BackendConnection? _storageManager;
 
     /// <summary>Reads a space file's text; the content system's storage manager unless a test gives its own.</summary>
     public Func<BackendFileInfo, Task<string>>? ReadSpaceFile { get; set; }

@@ -37,13 +37,13 @@ public partial class SpecialStateEntryPoint : MonoSingleton<SpecialStateEntryPoi
     /// <summary>Raised with a deep link's arguments once its workspace is ready and its space is about to be entered.</summary>
     public event Action<CMDLineParamManager.LaunchArguments>? OnReadyToLaunchIntoSpace;
 
-    public CMDLineParamManager? _cmdLineManager;
-    public string? _autolaunchUrl;
-    public string? _autoTestLaunchUrl;
-    public bool _attemptEscapeOfflineMode;
-    public TalvenUserState? _userState;
-    public TalvenSessionState? _sessionState;
-    public Task? _getDeepLinkResultTask;
+    [SerializeField] internal CMDLineParamManager? _cmdLineManager;
+    [SerializeField] internal string? _autolaunchUrl;
+    [SerializeField] internal string? _autoTestLaunchUrl;
+    [SerializeField] internal bool _attemptEscapeOfflineMode;
+    [SerializeField] internal TalvenUserState? _userState;
+    [SerializeField] internal TalvenSessionState? _sessionState;
+    [SerializeField] internal Task? _getDeepLinkResultTask;
     private readonly CancellationTokenSource _destroyed = new();
 
     /// <summary>Seconds each wait for the offline start polls before it fails.</summary>

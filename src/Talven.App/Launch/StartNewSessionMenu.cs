@@ -27,20 +27,20 @@ public class StartNewSessionMenu : Component, IUsesServices
     public const string FailedLog = "[StartNewSessionMenu] Failed to start session";
     public const float ConnectionWaitSeconds = 2f;
 
-    public Image? _thumbnail;
-    public SceneObject? _placeholderThumbnail;
-    public Button? _invisibleCloseButton;
-    public Button? _closeButton;
-    public Button? _startButton;
-    public Label? _spaceTitle;
-    public Label? _hostName;
-    public InputField? _sessionNameField;
-    public InputField? _passwordField;
-    public SceneObject? _passwordOff;
-    public SceneObject? _passwordOn;
-    public SceneObject? _notAvailablePanel;
-    public Label? _notAvailableText;
-    public SceneObject? _pleaseWait;
+    [SerializeField] internal Image? _thumbnail;
+    [SerializeField] internal SceneObject? _placeholderThumbnail;
+    [SerializeField] internal Button? _invisibleCloseButton;
+    [SerializeField] internal Button? _closeButton;
+    [SerializeField] internal Button? _startButton;
+    [SerializeField] internal Label? _spaceTitle;
+    [SerializeField] internal Label? _hostName;
+    [SerializeField] internal InputField? _sessionNameField;
+    [SerializeField] internal InputField? _passwordField;
+    [SerializeField] internal SceneObject? _passwordOff;
+    [SerializeField] internal SceneObject? _passwordOn;
+    [SerializeField] internal SceneObject? _notAvailablePanel;
+    [SerializeField] internal Label? _notAvailableText;
+    [SerializeField] internal SceneObject? _pleaseWait;
 
     private NewSpaceDataEntry? _newEntry;
     private ExistingSpaceDataEntry? _existingEntry;

@@ -7,9 +7,9 @@ namespace Talven.Launch;
 /// <summary>One entry of a sort menu: its label, its icon, and the sort it applies.</summary>
 public class ThumbnailSortButton : Component
 {
-    public Label? _label;
-    public Image? _icon;
-    public Button? _button;
+    [SerializeField] internal Label? _label;
+    [SerializeField] internal Image? _icon;
+    [SerializeField] internal Button? _button;
 
     private ThumbnailSortDropdown? _dropdown;
     private ThumbnailSortMode _mode;

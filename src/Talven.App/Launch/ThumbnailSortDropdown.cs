@@ -8,13 +8,13 @@ namespace Talven.Launch;
 /// <summary>The sort menu of a browser: one entry per mode the browser offers; choosing one sets (or flips) the frame's sort.</summary>
 public partial class ThumbnailSortDropdown : Component
 {
-    public ThumbnailSortButton? _sortButtonTemplate;
-    public RectTransform? _sortMenuRect;
-    public Button? _openButton;
-    public SceneObject? _menuVisual;
-    public Transform? _listContainer;
-    public Button? _invisibleCloseButton;
-    public Label? _currentText;
+    [SerializeField] internal ThumbnailSortButton? _sortButtonTemplate;
+    [SerializeField] internal RectTransform? _sortMenuRect;
+    [SerializeField] internal Button? _openButton;
+    [SerializeField] internal SceneObject? _menuVisual;
+    [SerializeField] internal Transform? _listContainer;
+    [SerializeField] internal Button? _invisibleCloseButton;
+    [SerializeField] internal Label? _currentText;
 
     private bool _open;
     private BrowserFrameState? _state;

@@ -6,7 +6,7 @@ namespace Talven.Launch;
 /// <summary>A tab bar of the lobby: which of its tabs show, and which is highlighted.</summary>
 public class ToggleableSessionBar : Component
 {
-    public List<ToggleableSessionBtn> _toggleableBtns = new();
+    [SerializeField] internal List<ToggleableSessionBtn> _toggleableBtns = new();
     private SessionBrowser? _sessionBrowser;
 
     public void Setup(SessionBrowser browser)

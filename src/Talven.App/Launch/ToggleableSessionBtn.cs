@@ -8,13 +8,13 @@ namespace Talven.Launch;
 /// <summary>One tab of a lobby tab bar: it switches the lobby to its page and shows whether that page is on.</summary>
 public class ToggleableSessionBtn : Component
 {
-    public BrowserMode _tabToActivate;
-    public Button? _button;
-    public SceneObject? _hightLightBar;
-    public Label? _textField;
-    public StylableText? _stylableText;
-    public List<SceneObject> _additionalObjects = new();
-    public SceneObject? _bar;
+    [SerializeField] internal BrowserMode _tabToActivate;
+    [SerializeField] internal Button? _button;
+    [SerializeField] internal SceneObject? _hightLightBar;
+    [SerializeField] internal Label? _textField;
+    [SerializeField] internal StylableText? _stylableText;
+    [SerializeField] internal List<SceneObject> _additionalObjects = new();
+    [SerializeField] internal SceneObject? _bar;
 
     public SessionBrowser? Browser;
 

@@ -18,10 +18,10 @@ public class WorkspaceSelector : Component
         public ListItem(WorkspaceAccess workspace) : this(workspace.WorkspaceDisplayName ?? "", workspace) { }
     }
 
-    public Transform? _workspacesParent;
-    public WorkspaceSelectorButton? _workspaceButtonTemplate;
-    public WorkspaceSelectorTitle? _titleTemplate;
-    public Label? _emailText;
+    [SerializeField] internal Transform? _workspacesParent;
+    [SerializeField] internal WorkspaceSelectorButton? _workspaceButtonTemplate;
+    [SerializeField] internal WorkspaceSelectorTitle? _titleTemplate;
+    [SerializeField] internal Label? _emailText;
 
     public static event Action<TaskCompletionSource<WorkspaceAccess?>, List<ListItem>>? OnReadyToSelectWorkspace;
 

@@ -7,16 +7,16 @@ namespace Tarnwick.Talven.IdentityClient;
 /// <summary>One row of the workspace picker: a pressable workspace, or a smaller title row that cannot be pressed.</summary>
 public class WorkspaceSelectorButton : Component
 {
-    public LayoutElement? _layoutElement;
-    public Label? _workspace;
-    public RectTransform? _textTransform;
-    public Button? _button;
-    public bool _doScale = true;
-    public float _titleScale = 0.55f;
-    public float _elementScale = 1f;
-    public int _titlePadding;
-    public int _elementPadding = 10;
-    public float _defaultHeight = -1f;
+    [SerializeField] internal LayoutElement? _layoutElement;
+    [SerializeField] internal Label? _workspace;
+    [SerializeField] internal RectTransform? _textTransform;
+    [SerializeField] internal Button? _button;
+    [SerializeField] internal bool _doScale = true;
+    [SerializeField] internal float _titleScale = 0.55f;
+    [SerializeField] internal float _elementScale = 1f;
+    [SerializeField] internal int _titlePadding;
+    [SerializeField] internal int _elementPadding = 10;
+    [SerializeField] internal float _defaultHeight = -1f;
 
     public void Initialize(string displayText, WorkspaceAccess? workspace, TaskCompletionSource<WorkspaceAccess?> choice)
     {

@@ -6,7 +6,7 @@ namespace Tarnwick.Talven.IdentityClient;
 /// <summary>An organisation's title row in the workspace picker.</summary>
 public class WorkspaceSelectorTitle : Component
 {
-    public Label? _title;
+    [SerializeField] internal Label? _title;
 
     public void Init(string title)
     {

@@ -8,9 +8,9 @@ namespace Talven.TestRunner;
 /// <summary>One test of the repository in the runner's list: run it or delete it.</summary>
 public class AutoTestEntry : Component
 {
-    public Label? _name;
-    public Button? _runButton;
-    public Button? _deleteButton;
+    [SerializeField] internal Label? _name;
+    [SerializeField] internal Button? _runButton;
+    [SerializeField] internal Button? _deleteButton;
 
     private string? _folderPath, _jsonPath, _imagePath, _testName;
     private Action<string, string?, string>? _run;

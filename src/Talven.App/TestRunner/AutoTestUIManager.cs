@@ -21,19 +21,19 @@ public partial class AutoTestUIManager : Component
     public const string BlueprintsFolder = "Test_Blueprints", CompletedFolder = "Completed_Tests", ReportsFolder = "Test_Reports";
     public const string StampFormat = "yyyyMMddHHmmss";
 
-    public bool _launchOnEditorStartup;
-    public AutoTestEntry? _testEntryTemplate;
-    public LogEntry? _logEntryTemplate;
-    public SceneObject? _noTestsEntryTemplate;
-    public SceneObject? _menuOverlay, _recordOverlay, _recordResultOverlay, _playbackOverlay, _playbackResultOverlay, _notMappedOverlay;
-    public Button? _recordNewButton, _stopRecordingButton, _cancelRecordingButton, _saveRecordingButton, _playAllButton, _cancelPlaybackButton,
+    [SerializeField] internal bool _launchOnEditorStartup;
+    [SerializeField] internal AutoTestEntry? _testEntryTemplate;
+    [SerializeField] internal LogEntry? _logEntryTemplate;
+    [SerializeField] internal SceneObject? _noTestsEntryTemplate;
+    [SerializeField] internal SceneObject? _menuOverlay, _recordOverlay, _recordResultOverlay, _playbackOverlay, _playbackResultOverlay, _notMappedOverlay;
+    [SerializeField] internal Button? _recordNewButton, _stopRecordingButton, _cancelRecordingButton, _saveRecordingButton, _playAllButton, _cancelPlaybackButton,
         _resultOkButton, _mapTestPathButton;
-    public Transform? _testList, _logList;
-    public ScrollRect? _logScroll;
-    public Image? _checkImage, _compareImageOne, _compareImageTwo;
-    public InputField? _testNameField;
-    public TestSequencePlayback? _playback;
-    public WindowSizeManager? _windowSizeManager;
+    [SerializeField] internal Transform? _testList, _logList;
+    [SerializeField] internal ScrollRect? _logScroll;
+    [SerializeField] internal Image? _checkImage, _compareImageOne, _compareImageTwo;
+    [SerializeField] internal InputField? _testNameField;
+    [SerializeField] internal TestSequencePlayback? _playback;
+    [SerializeField] internal WindowSizeManager? _windowSizeManager;
 
     private bool _mapped, _setupDone;
     private string _root = "", _blueprints = "", _completed = "", _reports = "";

@@ -6,7 +6,7 @@ namespace Talven.TestRunner;
 /// <summary>One line of the runner's log list.</summary>
 public class LogEntry : Component
 {
-    public Label? _text;
+    [SerializeField] internal Label? _text;
 
     public void SetText(string text)
     {

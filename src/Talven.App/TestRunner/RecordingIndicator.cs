@@ -7,9 +7,9 @@ namespace Talven.TestRunner;
 /// <summary>The blinking dot shown while a recording runs.</summary>
 public class RecordingIndicator : Component
 {
-    public Image? _image;
-    public Color _blinkColor = new(0.9f, 0.1f, 0.1f, 1f);
-    public float _blinkInterval = 1f;
+    [SerializeField] internal Image? _image;
+    [SerializeField] internal Color _blinkColor = new(0.9f, 0.1f, 0.1f, 1f);
+    [SerializeField] internal float _blinkInterval = 1f;
 
     private bool _flipped = true;
 

@@ -8,18 +8,18 @@ namespace Talven.UI;
 /// <summary>The resize handle of an inspector window: a drag from the handle sets the window's size on the axes it allows.</summary>
 public class WindowResizerButton : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public RectTransform? _windowTransform;
-    public bool _heightResizeAllowed = true;
-    public bool _widthResizeAllowed = true;
-    public Texture2D? _resizeCursorTexture;
-    public RectTransform? _resizeButtonTransform;
+    [SerializeField] internal RectTransform? _windowTransform;
+    [SerializeField] internal bool _heightResizeAllowed = true;
+    [SerializeField] internal bool _widthResizeAllowed = true;
+    [SerializeField] internal Texture2D? _resizeCursorTexture;
+    [SerializeField] internal RectTransform? _resizeButtonTransform;
 
     private Vector2 _originalLocalPointerPosition;
     private Vector2 _originalSizeDelta;
     private bool _isResizing;
 
     /// <summary>The inspector window shown in <see cref="_windowTransform"/>; its builder sets it.</summary>
-    public JsonWindow? _windowObject;
+    [SerializeField] internal JsonWindow? _windowObject;
 
     public bool IsResizing => _isResizing;
 

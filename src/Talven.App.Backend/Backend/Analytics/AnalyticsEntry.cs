@@ -1,3 +1,5 @@
+using Talven.Engine;
+
 namespace Talven.Backend.Analytics;
 
 /// <summary>An entry with a fixed value.</summary>
@@ -18,7 +20,7 @@ public class AnalyticsEntry : BaseAnalyticsEntry
 [Serializable]
 public class AnalyticsEntry<T> : BaseAnalyticsEntry
 {
-    public T? _value;
+    [SerializeField] internal T? _value;
 
     public override object? Value => _value;
 }

@@ -1,3 +1,5 @@
+using Talven.Engine;
+
 namespace Talven.Backend.Analytics;
 
 [Serializable]
@@ -26,7 +28,7 @@ public class AnalyticsEntryCollection
 [Serializable]
 public class AnalyticsExposedEntryCollection<T> : AnalyticsEntryCollection where T : BaseAnalyticsEntry
 {
-    public T[] _collection = Array.Empty<T>();
+    [SerializeField] internal T[] _collection = Array.Empty<T>();
 
     public override BaseAnalyticsEntry[] Collection
     {

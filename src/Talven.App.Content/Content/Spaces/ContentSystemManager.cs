@@ -21,10 +21,10 @@ public class ContentSystemManager : Component, ITagCollectionOwner
 {
     public const float GarbageCollectDelaySeconds = 1f;
 
-    public bool _externalTestBuild;
-    public WaterMark? _watermarkPrefab;
-    public List<string> _buildInDefaultExcludeTags = new();
-    public bool _saveIncludeTagsLocally;
+    [SerializeField] internal bool _externalTestBuild;
+    [SerializeField] internal WaterMark? _watermarkPrefab;
+    [SerializeField] internal List<string> _buildInDefaultExcludeTags = new();
+    [SerializeField] internal bool _saveIncludeTagsLocally;
     private static ContentSystemManager? _staticReference;
     private static bool _gcTriggered;
     private ContentErrorUIManager? _errorUIManager;

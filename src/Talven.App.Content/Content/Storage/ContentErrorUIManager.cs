@@ -14,15 +14,15 @@ public class ContentErrorUIManager : Component
 {
     private StorageManager? _storageManager;
     private ContentSpaceManager? _contentSpaceManager;
-    public bool _displayFileContentInconsistent = true;
-    public bool _displayNoInternet = true;
-    public bool _displayPreconditionFail = true;
-    public bool _displayInternalServerError = true;
-    public bool _displayServerMaintenance = true;
-    public bool _displayMemoryError = true;
-    public bool _displayUnauthorized = true;
-    public bool _displayOtherError;
-    public bool _displayVersionObsolete = true;
+    [SerializeField] internal bool _displayFileContentInconsistent = true;
+    [SerializeField] internal bool _displayNoInternet = true;
+    [SerializeField] internal bool _displayPreconditionFail = true;
+    [SerializeField] internal bool _displayInternalServerError = true;
+    [SerializeField] internal bool _displayServerMaintenance = true;
+    [SerializeField] internal bool _displayMemoryError = true;
+    [SerializeField] internal bool _displayUnauthorized = true;
+    [SerializeField] internal bool _displayOtherError;
+    [SerializeField] internal bool _displayVersionObsolete = true;
     private BackendConnection? _backend;
 
     public event Action<TalvenHttpError>? OnDisplayError;

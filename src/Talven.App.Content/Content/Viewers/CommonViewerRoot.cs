@@ -14,7 +14,7 @@ public abstract class CommonViewerRoot : Component
     public const string ContentParentName = "Content";
 
     /// <summary>The layer the frame takes while its content is hidden; the template sets it.</summary>
-    public int _contentDisabledLayer;
+    [SerializeField] internal int _contentDisabledLayer;
 
     /// <summary>Parent of the content viewer's object; the template sets it, or it is made on first use.</summary>
     public Transform? contentParent;

@@ -15,10 +15,10 @@ public class ContentViewerSpawner : Component
 {
     public delegate void DestroyContentViewerAction(SceneObject viewer);
 
-    public SceneObject? _generalViewerPrefab;
-    public SceneObject? _simpleViewerRootPrefab;
-    public SceneObject? _drawingViewerPrefab;
-    public SceneObject? _animationViewerPrefab;
+    [SerializeField] internal SceneObject? _generalViewerPrefab;
+    [SerializeField] internal SceneObject? _simpleViewerRootPrefab;
+    [SerializeField] internal SceneObject? _drawingViewerPrefab;
+    [SerializeField] internal SceneObject? _animationViewerPrefab;
     public SceneObject? UiRootPrefab;
     public SceneObject? GeneralViewerUI;
     public SceneObject? ErrorUiPrefab;
@@ -28,7 +28,7 @@ public class ContentViewerSpawner : Component
     public SceneObject? InfoPanelUiPrefab;
     public SceneObject? ModelLayerUiPrefab;
     public List<SceneObject> UiObjectPrefabs = new();
-    public ContentSystemStaticSettngs.RenderPipeline _renderPipeline = ContentSystemStaticSettngs.RenderPipeline.Standard;
+    [SerializeField] internal ContentSystemStaticSettngs.RenderPipeline _renderPipeline = ContentSystemStaticSettngs.RenderPipeline.Standard;
     private DestroyContentViewerAction _destroyContentViewerMethod = DestroyContentViewer;
     private readonly Dictionary<string, (SceneObject? Object, IContentViewer? Viewer)> _viewerLookup = new();
     private readonly Dictionary<string, List<Action<(SceneObject?, IContentViewer?)>>> _onSpawnCallbackLookup = new();

@@ -18,8 +18,8 @@ public class ModelCleaner : Component
         Dereference = 2,
     }
 
-    public CleanupMode _mode = CleanupMode.Dereference;
-    public bool _immediate;
+    [SerializeField] internal CleanupMode _mode = CleanupMode.Dereference;
+    [SerializeField] internal bool _immediate;
 
     public void SetCleanMode(CleanupMode mode) => _mode = mode;
 

@@ -7,7 +7,7 @@ namespace Talven.Content.Viewers;
 /// <summary>Gives a video player the volume set for the platform it runs on, in percent per platform kind.</summary>
 public class PlatformVideoVolumeChanger : Component
 {
-    public AbstractVideoController? _videoController;
+    [SerializeField] internal AbstractVideoController? _videoController;
     public float pcVolume = 100f;
     public float macVolume = 100f;
     public float iOSVolume = 100f;

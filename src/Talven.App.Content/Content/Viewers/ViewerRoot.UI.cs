@@ -24,10 +24,10 @@ public partial class ViewerRoot
         bool Is3D, bool IsProcedure, bool Flip, Vector2 StartingSize);
 
     /// <summary>Room the UI root gives flat items above and below their content, in canvas units: their bars sit there, not over the content.</summary>
-    public Vector2 _flatUIMargin;
+    [SerializeField] internal Vector2 _flatUIMargin;
 
     /// <summary>How far a volumetric item's UI floats before its box: the model's own surface often fills the box face.</summary>
-    public float _volumetricUIOffset;
+    [SerializeField] internal float _volumetricUIOffset;
     private int _lastContentSiblingIndex = -1;
     private SceneObject? _loadingIndicator;
 

@@ -21,14 +21,14 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnte
     public const string EnvironmentViewerName = "Environment Viewer";
     private const string WebBrowserOnVisionOSText = "Web browser currently not supported\non visionOS.";
 
-    public LayerMask _teleportableLayer = LayerMask.Nothing;
+    [SerializeField] internal LayerMask _teleportableLayer = LayerMask.Nothing;
 
     /// <summary>The viewer template of each content type.</summary>
     public ViewerKinds ViewerKinds = new();
-    public bool _flip2DViewerUiToVisibleSide = true;
+    [SerializeField] internal bool _flip2DViewerUiToVisibleSide = true;
 
     /// <summary>Pulls a reset pose onto a step; a quarter-turn snapper is made when the template gives none.</summary>
-    public MultipleOfValueSnapper? _rotationValueSnapper;
+    [SerializeField] internal MultipleOfValueSnapper? _rotationValueSnapper;
 
     private bool _lookAtUser;
     private FormattedDisplayState? _formattedDisplayState;

@@ -6,11 +6,11 @@ namespace Talven.Content.Viewers;
 /// <summary>The build kind and backend watermark in front of the user's eyes, from the template's canvases.</summary>
 public class WaterMark : Component
 {
-    public Label? _vrText;
-    public Label? _pcText;
-    public bool _attachToMainCamera = true;
-    public Talven.Engine.UI.Canvas? _pcCanvas;
-    public Talven.Engine.UI.Canvas? _vrCanvas;
+    [SerializeField] internal Label? _vrText;
+    [SerializeField] internal Label? _pcText;
+    [SerializeField] internal bool _attachToMainCamera = true;
+    [SerializeField] internal Talven.Engine.UI.Canvas? _pcCanvas;
+    [SerializeField] internal Talven.Engine.UI.Canvas? _vrCanvas;
 
     public string Text => _vrText?.Text ?? _pcText?.Text ?? "";
 

@@ -30,15 +30,15 @@ public partial class ManualAlignmentController : Component
     private TalvenPopup? _alignPopup;
     private ContentSpace? _contentSpace;
 
-    public bool _enableElastics = true;
-    public float _elasticClose = 0.01f;
-    public float _elasticFar = 0.85f;
-    public float _farMovement = 0.3f;
-    public float _translationMultiplier = 2f;
-    public float _rotationMultiplier = 1f;
-    public float _expCurvature = 2f;
-    public float _projectionDistance = 1f;
-    public bool _framerateIndependent = true;
+    [SerializeField] internal bool _enableElastics = true;
+    [SerializeField] internal float _elasticClose = 0.01f;
+    [SerializeField] internal float _elasticFar = 0.85f;
+    [SerializeField] internal float _farMovement = 0.3f;
+    [SerializeField] internal float _translationMultiplier = 2f;
+    [SerializeField] internal float _rotationMultiplier = 1f;
+    [SerializeField] internal float _expCurvature = 2f;
+    [SerializeField] internal float _projectionDistance = 1f;
+    [SerializeField] internal bool _framerateIndependent = true;
 
     private bool _followUser;
     private bool _placementMode;
@@ -47,7 +47,7 @@ public partial class ManualAlignmentController : Component
     protected bool WasAlignmentButtonHeld;
 
     /// <summary>The picture shown in the popup.</summary>
-    public Sprite? _graphics;
+    [SerializeField] internal Sprite? _graphics;
 
     private SceneObject? _placementHolder;
     private Routine? _pendingPopup;

@@ -12,10 +12,10 @@ namespace Talven.Ar.Manual;
 public class ManualAlignmentControllerIos : ManualAlignmentController
 {
     /// <summary>Shown while placing.</summary>
-    public SceneObject? _alignmentUi;
+    [SerializeField] internal SceneObject? _alignmentUi;
 
     /// <summary>The on-screen side buttons: a press that begins inside one grabs.</summary>
-    public List<RectTransform> _alignmentAreaRectTransforms = new();
+    [SerializeField] internal List<RectTransform> _alignmentAreaRectTransforms = new();
 
     private AnchorAlignmentState? _ownAlignmentState;
 

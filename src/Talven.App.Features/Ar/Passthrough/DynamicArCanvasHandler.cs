@@ -20,9 +20,9 @@ public class DynamicArCanvasHandler : Component
     public const float MinimumStaleRadiusBeforeRepositioning = 0.2f;
     public const float TooFarAwayToReposition = 90.0f;
 
-    public float _overwriteDistanceToCanvas;
-    public bool _scaleCanvas = true;
-    public float _canvasScaleMultiplier = 0.65f;
+    [SerializeField] internal float _overwriteDistanceToCanvas;
+    [SerializeField] internal bool _scaleCanvas = true;
+    [SerializeField] internal float _canvasScaleMultiplier = 0.65f;
 
     private CanvasGroup? _canvasGroup;
     private readonly List<(float Time, Vector3 Position)> _lastPlayerPositions = new();

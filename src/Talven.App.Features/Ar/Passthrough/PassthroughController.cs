@@ -13,10 +13,10 @@ namespace Talven.Ar.Passthrough;
 /// </summary>
 public class PassthroughController : Component
 {
-    public Camera? _passthroughCam;
-    public XrKitLocomotionManager? _locomotionManager;
-    public SceneObject? _metaPassthrough;
-    public SceneObject? _picoPassthrough;
+    [SerializeField] internal Camera? _passthroughCam;
+    [SerializeField] internal XrKitLocomotionManager? _locomotionManager;
+    [SerializeField] internal SceneObject? _metaPassthrough;
+    [SerializeField] internal SceneObject? _picoPassthrough;
 
     private TalvenUserState? _userState;
     private PlatformState? _platformState;

@@ -8,7 +8,7 @@ namespace Talven.Ar.Passthrough;
 /// <summary>Turns the room mesh's collider on only while the QR scan looks for a code or asks the user to hold still.</summary>
 public class PicoMeshColliderSwitch : Component
 {
-    public MeshCollider? _meshCollider;
+    [SerializeField] internal MeshCollider? _meshCollider;
 
     private AnchorAlignmentState? _anchorAlignmentState;
 

@@ -10,9 +10,9 @@ namespace Talven.Ar.Passthrough;
 /// </summary>
 public class PicoPassthroughEnabler : Component
 {
-    public int _framesDelayOnEnable = 3;
-    public float _retrySeconds = 5f;
-    public float _retryInterval = 0.2f;
+    [SerializeField] internal int _framesDelayOnEnable = 3;
+    [SerializeField] internal float _retrySeconds = 5f;
+    [SerializeField] internal float _retryInterval = 0.2f;
 
     private Routine? _routine;
     private bool _desired;

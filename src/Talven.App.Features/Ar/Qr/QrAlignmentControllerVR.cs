@@ -35,8 +35,8 @@ public class QrAlignmentControllerVR : QrAlignmentController
     private EnvironmentRaycastManager? _envRaycastManager;
 
     // The pinhole model of headsets other than Quest; nothing sets it but the scene.
-    public int _picoCamWidth, _picoCamHeight;
-    public float _fx, _fy, _cx, _cy;
+    [SerializeField] internal int _picoCamWidth, _picoCamHeight;
+    [SerializeField] internal float _fx, _fy, _cx, _cy;
 
     private float _nextScanTime;
     private RenderTexture? _renderTexture;

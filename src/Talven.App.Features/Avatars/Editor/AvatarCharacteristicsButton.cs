@@ -11,10 +11,10 @@ namespace Talven.Avatars;
 /// <summary>One choice of the editor: a model's thumbnail, a preset colour, the empty choice or the picker opener.</summary>
 public class AvatarCharacteristicsButton : Component
 {
-    public SceneObject? _backgroundImage;
-    public Image? _icon;
-    public Button? _button;
-    public Sprite? _nothingIcon;
+    [SerializeField] internal SceneObject? _backgroundImage;
+    [SerializeField] internal Image? _icon;
+    [SerializeField] internal Button? _button;
+    [SerializeField] internal Sprite? _nothingIcon;
 
     private AvatarConfiguratorState? _configuratorState;
     private string? _fileInfoId;

@@ -36,14 +36,14 @@ public class AvatarColorPicker : Component, IPointerDownHandler, IDragHandler, I
         }
     }
 
-    public RectTransform? _parentObject;
-    public RectTransform? _arrowObject;
-    public Image? _colorWheel;
-    public Transform? _dragHandle;
-    public Image? _dragHandleImage;
-    public Slider? _valueSlider;
-    public Image? _valueSliderBackground;
-    public Image? _valueSliderHandle;
+    [SerializeField] internal RectTransform? _parentObject;
+    [SerializeField] internal RectTransform? _arrowObject;
+    [SerializeField] internal Image? _colorWheel;
+    [SerializeField] internal Transform? _dragHandle;
+    [SerializeField] internal Image? _dragHandleImage;
+    [SerializeField] internal Slider? _valueSlider;
+    [SerializeField] internal Image? _valueSliderBackground;
+    [SerializeField] internal Image? _valueSliderHandle;
 
     public event Action? OnWindowClosed;
     public event Action<Color>? ColorModified;

@@ -10,11 +10,11 @@ public class AvatarConfigurationSlider : Component
     public const int TEXTURE_WIDTH = 775;
     public const int TEXTURE_HEIGHT = 350;
 
-    public Slider? _slider;
-    public Image? _sliderBackground;
-    public Image? _sliderHandle;
-    public Color _leftColor = new(0, 0, 0, 0);
-    public Color _rightColor = new(0, 0, 0, 0);
+    [SerializeField] internal Slider? _slider;
+    [SerializeField] internal Image? _sliderBackground;
+    [SerializeField] internal Image? _sliderHandle;
+    [SerializeField] internal Color _leftColor = new(0, 0, 0, 0);
+    [SerializeField] internal Color _rightColor = new(0, 0, 0, 0);
 
     public event Action<float>? OnConfigurationSliderChanged;
     public event Action<Color>? OnConfigurationSliderColorChanged;

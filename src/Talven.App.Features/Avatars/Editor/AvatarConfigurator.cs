@@ -35,16 +35,16 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
 
     private static readonly List<string> _requiredTags = new() { AvatarEquipmentTags.Visual };
 
-    public AvatarConfiguratorSubMenu? _faceMenu, _hairMenu, _clothesMenu, _accesoriesMenu;
-    public AvatarSideMenuButton? _faceButton, _hairButton, _clothesButton, _accessoriesButton;
-    public AvatarScroller? _avatarScroller;
-    public Transform? _localAvatarHolder;
-    public RawImage? _avatarImage;
-    public DragSensor? _avatarDragHandler;
-    public float _avatarDragAngle2D = DefaultDragAngle2D;
-    public float _avatarDragAngleVr = DefaultDragAngleVr;
-    public InputField? _avatarDisplayName;
-    public Button? _saveButton, _closeButton, _closeCrossButton;
+    [SerializeField] internal AvatarConfiguratorSubMenu? _faceMenu, _hairMenu, _clothesMenu, _accesoriesMenu;
+    [SerializeField] internal AvatarSideMenuButton? _faceButton, _hairButton, _clothesButton, _accessoriesButton;
+    [SerializeField] internal AvatarScroller? _avatarScroller;
+    [SerializeField] internal Transform? _localAvatarHolder;
+    [SerializeField] internal RawImage? _avatarImage;
+    [SerializeField] internal DragSensor? _avatarDragHandler;
+    [SerializeField] internal float _avatarDragAngle2D = DefaultDragAngle2D;
+    [SerializeField] internal float _avatarDragAngleVr = DefaultDragAngleVr;
+    [SerializeField] internal InputField? _avatarDisplayName;
+    [SerializeField] internal Button? _saveButton, _closeButton, _closeCrossButton;
 
     private float _avatarDragAngle;
     private TalvenAvatar? _previewAvatar;

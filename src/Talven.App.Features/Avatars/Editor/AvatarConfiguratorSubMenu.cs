@@ -15,17 +15,17 @@ namespace Talven.Avatars;
 /// </summary>
 public class AvatarConfiguratorSubMenu : Component
 {
-    public AvatarMenuType _menuType;
-    public Transform? _contentParent;
-    public CanvasGroup? _canvasGroup;
-    public List<SubMenuEntry> _menuCategories = new();
-    public SceneObject? _subMenuButtonTemplate;
-    public SceneObject? _sliderSubMenuTemplate;
-    public SceneObject? _colorPickerTemplate;
-    public SceneObject? _headlineTemplate;
-    public SceneObject? _visualsContainerTemplate;
-    public SceneObject? _iPhonesubMenuButtonTemplate, _iPhonesliderSubMenuTemplate, _iPhoneheadlineTemplate, _iPhonevisualsContainerTemplate;
-    public Sprite? _colorPickerIcon;
+    [SerializeField] internal AvatarMenuType _menuType;
+    [SerializeField] internal Transform? _contentParent;
+    [SerializeField] internal CanvasGroup? _canvasGroup;
+    [SerializeField] internal List<SubMenuEntry> _menuCategories = new();
+    [SerializeField] internal SceneObject? _subMenuButtonTemplate;
+    [SerializeField] internal SceneObject? _sliderSubMenuTemplate;
+    [SerializeField] internal SceneObject? _colorPickerTemplate;
+    [SerializeField] internal SceneObject? _headlineTemplate;
+    [SerializeField] internal SceneObject? _visualsContainerTemplate;
+    [SerializeField] internal SceneObject? _iPhonesubMenuButtonTemplate, _iPhonesliderSubMenuTemplate, _iPhoneheadlineTemplate, _iPhonevisualsContainerTemplate;
+    [SerializeField] internal Sprite? _colorPickerIcon;
 
     private PlatformState? _platformState;
     private AvatarConfiguratorState? _configuratorState;

@@ -6,9 +6,9 @@ namespace Talven.Avatars;
 /// <summary>Grab handles that turn the standing preview on headsets: a full travel of a handle is one turn.</summary>
 public class AvatarScroller : Component
 {
-    public LinearDrive[] _linearDrive = [];
-    public Transform? _avatarSpinner;
-    public float _rotationSpeedModifier = 1f;
+    [SerializeField] internal LinearDrive[] _linearDrive = [];
+    [SerializeField] internal Transform? _avatarSpinner;
+    [SerializeField] internal float _rotationSpeedModifier = 1f;
 
     private bool _readjustingLinearDrive;
     private float _prevDriveValue;

@@ -8,10 +8,10 @@ namespace Talven.Avatars;
 /// <summary>One of the editor's side buttons: its icon and background show which sub-menu is open.</summary>
 public class AvatarSideMenuButton : Component
 {
-    public Image? _image;
-    public Sprite? _selectedIcon, _deselectIcon;
-    public Button? _button;
-    public SceneObject? _backgroundImage;
+    [SerializeField] internal Image? _image;
+    [SerializeField] internal Sprite? _selectedIcon, _deselectIcon;
+    [SerializeField] internal Button? _button;
+    [SerializeField] internal SceneObject? _backgroundImage;
 
     private PlatformState? _platformState;
     private Color _originalHighlightColor = new(0, 0, 0, 0);

@@ -1,3 +1,4 @@
+using Talven.Engine;
 using Talven.Platform.InputToolkit;
 
 namespace Talven.Avatars.Hands;
@@ -6,9 +7,9 @@ namespace Talven.Avatars.Hands;
 [Serializable]
 public class HandPoseConfiguration
 {
-    public int _priority;
-    public HandPose _focusStayPose;
-    public List<PointerDownHandPoseConfiguration> _pointerDownHandPoses = new();
+    [SerializeField] internal int _priority;
+    [SerializeField] internal HandPose _focusStayPose;
+    [SerializeField] internal List<PointerDownHandPoseConfiguration> _pointerDownHandPoses = new();
 
     public int priority => _priority;
 

@@ -22,9 +22,9 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
     public static readonly Vector3 AvatarOffsetUnderHead = new(0f, 0f, 0.08f);
     private static readonly EquipmentType[] SelfEquipment = [EquipmentType.Gloves, EquipmentType.Suit, EquipmentType.UnderGlove, EquipmentType.Head];
 
-    public SceneObject? _avatarTemplate;
-    public Vector3 _handLeftPosOffset, _handRightPosOffset;
-    public Vector3 _handLeftRotOffset, _handRightRotOffset;
+    [SerializeField] internal SceneObject? _avatarTemplate;
+    [SerializeField] internal Vector3 _handLeftPosOffset, _handRightPosOffset;
+    [SerializeField] internal Vector3 _handLeftRotOffset, _handRightRotOffset;
 
     private AvatarSettings? _settings;
     private Transform? _leftParentNew, _rightParentNew;

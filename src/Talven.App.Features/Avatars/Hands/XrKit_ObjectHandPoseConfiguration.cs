@@ -6,8 +6,8 @@ namespace Talven.Avatars.Hands;
 /// <summary>The pose a hand takes while it focuses this object; for one hand or both.</summary>
 public class XrKit_ObjectHandPoseConfiguration : Component, XrKit_IObjectHandPoseConfiguration
 {
-    public Handedness _handedness = Handedness.Both;
-    public HandPoseConfiguration _handPoseConfiguration = new();
+    [SerializeField] internal Handedness _handedness = Handedness.Both;
+    [SerializeField] internal HandPoseConfiguration _handPoseConfiguration = new();
 
     public HandPoseConfiguration? GetConfiguration(Pointer? pointer)
     {

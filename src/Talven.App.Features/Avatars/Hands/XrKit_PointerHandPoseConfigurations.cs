@@ -10,8 +10,8 @@ namespace Talven.Avatars.Hands;
 /// </summary>
 public class XrKit_PointerHandPoseConfigurations : Component, XrKit_IPointerHandPoseConfiguration
 {
-    public List<Data> _data = new();
-    public InputAction _grabbableAction = new(7, "Grip Press", AxisType.SingleAxis);
+    [SerializeField] internal List<Data> _data = new();
+    [SerializeField] internal InputAction _grabbableAction = new(7, "Grip Press", AxisType.SingleAxis);
 
     private bool _skipLayerCheck;
     private XrKit_PointerHandPoseBlocker? _handPoseBlocker;
@@ -58,8 +58,8 @@ public class XrKit_PointerHandPoseConfigurations : Component, XrKit_IPointerHand
     [Serializable]
     public sealed class Data
     {
-        public LayerMask _layerMask;
-        public HandPoseConfiguration _handPoseConfiguration = new();
+        [SerializeField] internal LayerMask _layerMask;
+        [SerializeField] internal HandPoseConfiguration _handPoseConfiguration = new();
 
         public LayerMask layerMask => _layerMask;
 

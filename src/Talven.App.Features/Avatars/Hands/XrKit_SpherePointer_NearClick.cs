@@ -9,7 +9,7 @@ public class XrKit_SpherePointer_NearClick : XrKit_SpherePointer_TalvenSubclass
 {
     public const string DefaultPoseName = "Default";
 
-    public Transform? _poseSetups;
+    [SerializeField] internal Transform? _poseSetups;
 
     private List<SphereCollider>? _poses;
 

@@ -7,9 +7,9 @@ namespace Talven.Common.VideoChat;
 /// <summary>Moves the video window on its screen canvas, kept inside the canvas for any pivot.</summary>
 public sealed class RemoteVideoUIDragHandler : Component, IPointerDownHandler, IDragHandler
 {
-    public Canvas? _canvas;
-    public RectTransform? _canvasRectTransform;
-    public RectTransform? _windowRectTransform;
+    [SerializeField] internal Canvas? _canvas;
+    [SerializeField] internal RectTransform? _canvasRectTransform;
+    [SerializeField] internal RectTransform? _windowRectTransform;
     private bool _enabled;
     private Vector2 _startPointerPosition;
     private Vector2 _startWindowPosition;

@@ -10,8 +10,8 @@ namespace Talven.Common.VideoChat;
 public sealed class RemoteVideoUIScalehandler : Component, IPointerDownHandler, IDragHandler
 {
     public RectTransform? windowRectTransform;
-    public RemoteVideoManager? _remoteVideoManager;
-    public VideoChatScreenController? _screenController;
+    [SerializeField] internal RemoteVideoManager? _remoteVideoManager;
+    [SerializeField] internal VideoChatScreenController? _screenController;
     public float minWidth = 320f;
     public float maxWidth = 1280f;
     private SessionUser? _sessionUser;

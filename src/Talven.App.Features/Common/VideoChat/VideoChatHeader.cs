@@ -19,18 +19,18 @@ public sealed class VideoChatHeader : Component
     public const string MaximizeTooltipText = "Maximize";
     public const string MinimizeTooltipText = "Minimize";
 
-    public Label? _titleText;
-    public Button? _closeButton;
-    public Button? _fullScreenButton;
-    public Image? _fullScreenButtonImage;
-    public TalvenTooltipTrigger? _fullSreenButtonTooltip;
-    public Button? _captureFrameButton;
-    public SceneObject? _cancelCaptureFrameContainer;
-    public SceneObject? _captureInProgressFrameContainer;
-    public Button? _cancelCaptureFrameButton;
-    public Sprite? _minimizeWindowSprite;
-    public Sprite? _maximizeWindowSprite;
-    public RectTransform? _buttons;
+    [SerializeField] internal Label? _titleText;
+    [SerializeField] internal Button? _closeButton;
+    [SerializeField] internal Button? _fullScreenButton;
+    [SerializeField] internal Image? _fullScreenButtonImage;
+    [SerializeField] internal TalvenTooltipTrigger? _fullSreenButtonTooltip;
+    [SerializeField] internal Button? _captureFrameButton;
+    [SerializeField] internal SceneObject? _cancelCaptureFrameContainer;
+    [SerializeField] internal SceneObject? _captureInProgressFrameContainer;
+    [SerializeField] internal Button? _cancelCaptureFrameButton;
+    [SerializeField] internal Sprite? _minimizeWindowSprite;
+    [SerializeField] internal Sprite? _maximizeWindowSprite;
+    [SerializeField] internal RectTransform? _buttons;
 
     private bool _fullscreen;
     private float _orgBtnPosition;

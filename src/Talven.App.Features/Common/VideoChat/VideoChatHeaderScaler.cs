@@ -9,7 +9,7 @@ public sealed class VideoChatHeaderScaler : Component
 {
     private const float MinScale = 1e-5f;
 
-    public Transform? _objectManipulatorTransform;
+    [SerializeField] internal Transform? _objectManipulatorTransform;
     private RectTransform? _cacheRectTransform;
     private Rect _initialRect;
     private Vector2 _initialAnchoredPosition;

@@ -30,18 +30,18 @@ public sealed class VideoChatScreenController : Component, IRemoteVideoWindow
     public const float InfoPopupSeconds = 4f;
     public const string TimedOutText = "Video call request has timed out.";
 
-    public SceneObject? _content;
-    public VideoChatHeader? _header;
-    public VideoChatHeader? _fullScreenHeader;
-    public RawImage? _videoImage;
-    public SceneObject? _usersList;
-    public Transform? _videoWindow;
-    public SceneObject? _fullScreenContainer;
-    public AspectRatioFitter? _aspectRatioFitter;
-    public SceneObject? _fullScreenBackground;
-    public LoadingPanel? _loadingPanel;
-    public string _usersListTitle = "Select user";
-    public RemoteVideoUIDragHandler? _dragHandler;
+    [SerializeField] internal SceneObject? _content;
+    [SerializeField] internal VideoChatHeader? _header;
+    [SerializeField] internal VideoChatHeader? _fullScreenHeader;
+    [SerializeField] internal RawImage? _videoImage;
+    [SerializeField] internal SceneObject? _usersList;
+    [SerializeField] internal Transform? _videoWindow;
+    [SerializeField] internal SceneObject? _fullScreenContainer;
+    [SerializeField] internal AspectRatioFitter? _aspectRatioFitter;
+    [SerializeField] internal SceneObject? _fullScreenBackground;
+    [SerializeField] internal LoadingPanel? _loadingPanel;
+    [SerializeField] internal string _usersListTitle = "Select user";
+    [SerializeField] internal RemoteVideoUIDragHandler? _dragHandler;
 
     private RemoteVideoManager? _remoteVideoManager;
     private SessionUser? _sessionUser;

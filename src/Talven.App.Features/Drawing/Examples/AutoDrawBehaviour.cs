@@ -5,13 +5,13 @@ namespace Talven.Drawing;
 /// <summary>Draws along its object from its start until it is destroyed; the stroke moves to what it was drawn on.</summary>
 public class AutoDrawBehaviour : Component
 {
-    public AutoDrawType _drawType = AutoDrawType._3D;
-    public float _lineThickness = 0.1f;
-    public DrawShapeType _shapeType = DrawingItem.DefaultShapeType;
-    public Color _colour = Color.White;
-    public Collider? _targetCollider;
-    public string _tag = "Untagged";
-    public LayerMask _layerMask = new(2);
+    [SerializeField] internal AutoDrawType _drawType = AutoDrawType._3D;
+    [SerializeField] internal float _lineThickness = 0.1f;
+    [SerializeField] internal DrawShapeType _shapeType = DrawingItem.DefaultShapeType;
+    [SerializeField] internal Color _colour = Color.White;
+    [SerializeField] internal Collider? _targetCollider;
+    [SerializeField] internal string _tag = "Untagged";
+    [SerializeField] internal LayerMask _layerMask = new(2);
 
     private BaseTransformDrawBehaviour? _drawer;
 

@@ -14,14 +14,14 @@ public class ExampleDrawBehaviour : Component
     public const string PanelText = "Move \"DragToDraw\" in the scene-window to trace.\nChange variables on Example Draw Behaviour component";
     public const string PlaneObjectName = "Plane";
 
-    public ExampleDrawType _drawType = ExampleDrawType._3D;
-    public float _lineThickness = 0.1f;
-    public DrawShapeType _shapeType = DrawingItem.DefaultShapeType;
-    public Color _colour = new(0.2f, 0.5f, 0.95f);
-    public Collider? _targetCollider;
-    public string _tag = "Untagged";
-    public LayerMask _layerMask = new(2);
-    public bool _moveInCircle;
+    [SerializeField] internal ExampleDrawType _drawType = ExampleDrawType._3D;
+    [SerializeField] internal float _lineThickness = 0.1f;
+    [SerializeField] internal DrawShapeType _shapeType = DrawingItem.DefaultShapeType;
+    [SerializeField] internal Color _colour = new(0.2f, 0.5f, 0.95f);
+    [SerializeField] internal Collider? _targetCollider;
+    [SerializeField] internal string _tag = "Untagged";
+    [SerializeField] internal LayerMask _layerMask = new(2);
+    [SerializeField] internal bool _moveInCircle;
 
     // Only the first instance puts up the panel.
     private static ExampleDrawBehaviour? _panelOwner;

@@ -12,7 +12,7 @@ namespace Talven.Drawing.Tools;
 public class EraseBrushBase : DrawingToolBase, IToolkitPointerHandler, IToolkitInputHandler
 {
     public InputAction activateAction = ToolkitActions.Select;
-    public bool _allowGhost;
+    [SerializeField] internal bool _allowGhost;
 
     private DrawingEraser? _eraser;
     private Transform? _lerpBackToPosition;

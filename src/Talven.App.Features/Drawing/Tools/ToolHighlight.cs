@@ -5,7 +5,7 @@ namespace Talven.Drawing.Tools;
 /// <summary>Swaps a tool's materials for their highlight and back; the tool templates bind the two calls.</summary>
 public class ToolHighlight : Component
 {
-    public RendererData[] _renderersData = [];
+    [SerializeField] internal RendererData[] _renderersData = [];
 
     public void HighlightTool()
     {
@@ -25,8 +25,8 @@ public class ToolHighlight : Component
     [Serializable]
     public sealed class RendererData
     {
-        public MeshRenderer? _meshRenderer;
-        public Material? _normalMaterial;
-        public Material? _highlightMaterial;
+        [SerializeField] internal MeshRenderer? _meshRenderer;
+        [SerializeField] internal Material? _normalMaterial;
+        [SerializeField] internal Material? _highlightMaterial;
     }
 }

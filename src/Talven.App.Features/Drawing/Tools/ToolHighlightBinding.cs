@@ -10,7 +10,7 @@ namespace Talven.Drawing.Tools;
 /// </summary>
 public class ToolHighlightBinding : Component
 {
-    [SerializeField] public ToolHighlight? _highlight;
+    [SerializeField] internal ToolHighlight? _highlight;
 
     private readonly HashSet<Pointer> _focusing = new(ReferenceEqualityComparer.Instance);
     private XrKit_ToolGrabHandler? _grabHandler;

@@ -8,10 +8,10 @@ namespace Talven.Streaming.Browser;
 /// <summary>One entry of the bookmark list: its title as label, its address as tooltip, select and delete buttons.</summary>
 public class BookmarkButton : Component
 {
-    public Label? _btnText;
-    public Button? _selectBtn;
-    public Button? _deleteBtn;
-    public TalvenTooltipTrigger? _tooltip;
+    [SerializeField] internal Label? _btnText;
+    [SerializeField] internal Button? _selectBtn;
+    [SerializeField] internal Button? _deleteBtn;
+    [SerializeField] internal TalvenTooltipTrigger? _tooltip;
     private Action<BookmarkButton>? _selectAction;
     private Action<BookmarkButton>? _deleteAction;
     private Bookmark? _bookmark;

@@ -30,7 +30,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
     private StreamConnectionState _streamingConnectionState = StreamConnectionState.Disconnected;
 
     /// <summary>The hub; the scene's hub unless the set-up gives one.</summary>
-    public MultiplayerStateManager? _multiplayerStateManager;
+    [SerializeField] internal MultiplayerStateManager? _multiplayerStateManager;
     private MultiplayerManager? _multiplayerManager;
     private IMatchMaker? _matchMaker;
     private PopupManager? _popupManager;

@@ -17,7 +17,7 @@ public class VideoStreamingEngine : Component, IBrowserStreamingEngine
     public static readonly VideoEncoderConfiguration EncoderConfiguration = new(1920, 1080, 15, 3000);
 
     /// <summary>Set by the scene set-up (one per client in tests); the scene's singleton otherwise.</summary>
-    public StreamConnectionManager? _connectionManager;
+    [SerializeField] internal StreamConnectionManager? _connectionManager;
     private VideoEngine? _rtcEngine;
     private string _streamRole = "";
     private string _streamChannelName = "";

@@ -9,10 +9,10 @@ public class WebBrowserStateUI : Component
     /// <summary>How long the hover objects stay after the hover ends, in real seconds.</summary>
     public const float HoverOutDelay = 0.5f;
 
-    public List<SceneObject> _setActiveOnStart = new();
-    public List<SceneObject> _activeOnHover = new();
-    public List<SceneObject> _deactiveOnHover = new();
-    public List<WebBrowserStateUIPointerHandler> _webBrowserStateUIPointerHandlers = new();
+    [SerializeField] internal List<SceneObject> _setActiveOnStart = new();
+    [SerializeField] internal List<SceneObject> _activeOnHover = new();
+    [SerializeField] internal List<SceneObject> _deactiveOnHover = new();
+    [SerializeField] internal List<WebBrowserStateUIPointerHandler> _webBrowserStateUIPointerHandlers = new();
     private Routine? _hoverOutRoutine;
 
     public bool IsHoverOutPending => _hoverOutRoutine is { IsRunning: true };

@@ -21,30 +21,30 @@ public partial class WebBrowserUI : Component, IContentUI
     private static readonly Regex UrlPattern = new(@"^(?:http(s)?:\/\/)?[\w.-]+(?:\.[\w\.-]+)+[\w\-\._~:/?#[\]@!\$&'\(\)\*\+,;=.]+$",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
 
-    public VideoSurface? _recievingVideoSurface;
-    public SceneObject? _loadingSpinnerAnimatorActive;
-    public string _animReachingTrigger = "Reaching";
-    public string _animLoadingTrigger = "Loading";
-    public float _animationSpinnerOffset = 45f;
-    public WebBrowserStateUI? _activeState, _activeBrowsing, _viewerState, _inactiveState, _terminatedState, _offlineState, _streamingErrorState;
-    public Button? _btnGoBack, _btnGoForward, _btnRefresh, _btnGoTo, _btnClearUrl;
-    public Image? _secureConnectionIcon;
-    public InputField? _activeBrowsingAdressField;
-    public Label? _activeNotBrowsingAdressField;
-    public Label? _viewerAddressField;
-    public Button? _btnBookmark, _btnIsBookmarked;
-    public Button? _btnOpenBookmarks, _closeBookmarksBtn;
-    public SceneObject? _bookmarkListParent;
-    public RectTransform? _bookmarkList;
-    public SceneObject? _bookmarkBtnPrefab;
-    public SceneObject? _titleBarGo;
-    public Label? _titleText, _titleTextActiveBrowsing;
-    public InputField? _titleTextViewer;
-    public Button? _btnRequestActiveBrowser, _btnRequestActiveBrowserFromViewer, _btnRequestActiveBrowserUrlActiveState,
+    [SerializeField] internal VideoSurface? _recievingVideoSurface;
+    [SerializeField] internal SceneObject? _loadingSpinnerAnimatorActive;
+    [SerializeField] internal string _animReachingTrigger = "Reaching";
+    [SerializeField] internal string _animLoadingTrigger = "Loading";
+    [SerializeField] internal float _animationSpinnerOffset = 45f;
+    [SerializeField] internal WebBrowserStateUI? _activeState, _activeBrowsing, _viewerState, _inactiveState, _terminatedState, _offlineState, _streamingErrorState;
+    [SerializeField] internal Button? _btnGoBack, _btnGoForward, _btnRefresh, _btnGoTo, _btnClearUrl;
+    [SerializeField] internal Image? _secureConnectionIcon;
+    [SerializeField] internal InputField? _activeBrowsingAdressField;
+    [SerializeField] internal Label? _activeNotBrowsingAdressField;
+    [SerializeField] internal Label? _viewerAddressField;
+    [SerializeField] internal Button? _btnBookmark, _btnIsBookmarked;
+    [SerializeField] internal Button? _btnOpenBookmarks, _closeBookmarksBtn;
+    [SerializeField] internal SceneObject? _bookmarkListParent;
+    [SerializeField] internal RectTransform? _bookmarkList;
+    [SerializeField] internal SceneObject? _bookmarkBtnPrefab;
+    [SerializeField] internal SceneObject? _titleBarGo;
+    [SerializeField] internal Label? _titleText, _titleTextActiveBrowsing;
+    [SerializeField] internal InputField? _titleTextViewer;
+    [SerializeField] internal Button? _btnRequestActiveBrowser, _btnRequestActiveBrowserFromViewer, _btnRequestActiveBrowserUrlActiveState,
         _btnRequestActiveBrowserUrlInactiveState, _btnRequestActiveBrowserUrlViewerState, _btnRequestActiveBrowserTitleViewerState;
-    public Button? _btnTakeControl, _btnReleaseActiveBrowser;
-    public Image? _inactiveThumbnailGameObject;
-    public Texture2D? _defaultInactiveThumbnail;
+    [SerializeField] internal Button? _btnTakeControl, _btnReleaseActiveBrowser;
+    [SerializeField] internal Image? _inactiveThumbnailGameObject;
+    [SerializeField] internal Texture2D? _defaultInactiveThumbnail;
 
     private Role _role = Role.Unassigned;
     private ViewerRoot? _viewerRoot;
@@ -52,10 +52,10 @@ public partial class WebBrowserUI : Component, IContentUI
     private RectTransform? _uiRoot;
     private WebBrowserViewer? _webViewer;
     private WebViewCanvas? _webView;
-    public Transform? _receivingSurfaceTransform;
+    [SerializeField] internal Transform? _receivingSurfaceTransform;
 
     /// <summary>What the receiving surface leaves free of the UI root (the bands of the bars), in UI units.</summary>
-    public Vector2 _receivingSurfaceMargin = Vector2.Zero;
+    [SerializeField] internal Vector2 _receivingSurfaceMargin = Vector2.Zero;
     private Vector3 _newVideoSurfaceScale = Vector3.One;
     private Texture2D? _generatedInactiveThumbnail;
     private Dictionary<Role, WebBrowserStateUI?>? _uiStateDict;

@@ -32,24 +32,24 @@ public partial class WebBrowserViewer : Base2DViewer, IUsesServices, IBrowsableV
 
     public const string DefaultAudioOnlyLocalMessage = "Note: Only the operator (currently you)\nwill hear sound from a web browser";
 
-    public float _width = 1600f;
-    public float _height = 900f;
-    public float _vrDragThreshold = 25f;
-    public float _loadingSpinnerTimeoutTimeInSeconds = 10f;
-    public SceneObject? _activeState, _viewerState, _inActiveState, _unassignedState, _activeBrowsingState, _terminatedState;
-    public string _audioOnlyLocalMessage = DefaultAudioOnlyLocalMessage;
-    public SceneObject? _webBrowserUIPrefab;
-    public SceneObject? _keyboardPrefab;
-    public bool _makeTitleBarGrabbable = true;
-    public Vector3 _titleBarColliderCenter = new(0f, 0.55f, 0f);
-    public Vector3 _titleBarColliderSize = new(1f, 0.1f, 0.01f);
+    [SerializeField] internal float _width = 1600f;
+    [SerializeField] internal float _height = 900f;
+    [SerializeField] internal float _vrDragThreshold = 25f;
+    [SerializeField] internal float _loadingSpinnerTimeoutTimeInSeconds = 10f;
+    [SerializeField] internal SceneObject? _activeState, _viewerState, _inActiveState, _unassignedState, _activeBrowsingState, _terminatedState;
+    [SerializeField] internal string _audioOnlyLocalMessage = DefaultAudioOnlyLocalMessage;
+    [SerializeField] internal SceneObject? _webBrowserUIPrefab;
+    [SerializeField] internal SceneObject? _keyboardPrefab;
+    [SerializeField] internal bool _makeTitleBarGrabbable = true;
+    [SerializeField] internal Vector3 _titleBarColliderCenter = new(0f, 0.55f, 0f);
+    [SerializeField] internal Vector3 _titleBarColliderSize = new(1f, 0.1f, 0.01f);
 
     private WebBrowserRole _role = WebBrowserRole.Inactive;
     private string _url = WebBrowserSettings.Current.DefaultStartPage;
     private string _pageTitle = "";
 
     /// <summary>The page's view; only while the role is Active or ActiveBrowsing.</summary>
-    public WebViewCanvas? _webView;
+    [SerializeField] internal WebViewCanvas? _webView;
     private WebBrowserUI? _webBrowserUI;
     private ContentEditMenu? _contentMenu;
     private readonly Dictionary<WebBrowserRole, SceneObject?> _dictRoleObjectCorrelation = new();
@@ -69,7 +69,7 @@ public partial class WebBrowserViewer : Base2DViewer, IUsesServices, IBrowsableV
     private UiKeyboard? _activeKeyboard;
 
     /// <summary>The scene's browser manager; the set-up may give it (several clients in one process).</summary>
-    public InternetBrowserManager? _internetBrowserManager;
+    [SerializeField] internal InternetBrowserManager? _internetBrowserManager;
     private TeleportManager? _teleportManager;
     private WebBrowserMouseWheelScrollHandler? _scrollHandler;
     private TalvenBackendUserSettings? _userData;

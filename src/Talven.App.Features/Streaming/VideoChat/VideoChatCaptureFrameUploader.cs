@@ -17,9 +17,9 @@ public sealed class VideoChatCaptureFrameUploader : Component
     public const int THUMBNAIL_MAX_SIZE = 256;
     public const int JpegQuality = 100;
 
-    public ImageCaptureUploaderUI? _imageCaptureUploaderUI;
-    public TagSearchButtonCollection? _tagSearchButtonCollection;
-    public InputField? _tagSearchInputField;
+    [SerializeField] internal ImageCaptureUploaderUI? _imageCaptureUploaderUI;
+    [SerializeField] internal TagSearchButtonCollection? _tagSearchButtonCollection;
+    [SerializeField] internal InputField? _tagSearchInputField;
     private string _screenshotDescription = "";
     private ContentSystemManager? _contentSystemManager;
     private bool _subscribed;

@@ -23,12 +23,12 @@ namespace Talven.Streaming.VideoChat;
 /// </summary>
 public sealed class VideoChatUIManager : Component
 {
-    public int _userListUpdateInterval = 20;
-    public int _forceRefreshInterval = 100;
-    public float _viewerSpawnDistance = 1f;
-    public SceneObject? _userListPanel;
-    public VideoChatScreenController? _videoChatScreenController;
-    public VideoChatCaptureFrameUploader? _videoChatCaptureFrameUploader;
+    [SerializeField] internal int _userListUpdateInterval = 20;
+    [SerializeField] internal int _forceRefreshInterval = 100;
+    [SerializeField] internal float _viewerSpawnDistance = 1f;
+    [SerializeField] internal SceneObject? _userListPanel;
+    [SerializeField] internal VideoChatScreenController? _videoChatScreenController;
+    [SerializeField] internal VideoChatCaptureFrameUploader? _videoChatCaptureFrameUploader;
 
     private IMatchMaker? _matchMaker;
     private MultiplayerManager? _multiplayerManager;

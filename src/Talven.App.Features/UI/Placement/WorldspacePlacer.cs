@@ -29,8 +29,8 @@ public partial class WorldspacePlacer : Component
         RunningPlacements.Clear();
     });
 
-    public LayerMask _objectPlacementRaycastLayerMask = new(1);
-    public MultipleOfValueSnapper _rotationValueSnapper = new() { value = 45f };
+    [SerializeField] internal LayerMask _objectPlacementRaycastLayerMask = new(1);
+    [SerializeField] internal MultipleOfValueSnapper _rotationValueSnapper = new() { value = 45f };
 
     /// <summary>What a placed item may not pass through: the instance's layers, or the default one.</summary>
     public static int PlacementLayers => ViewerPlacement.Layers;

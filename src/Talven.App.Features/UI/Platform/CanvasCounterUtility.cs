@@ -7,7 +7,7 @@ namespace Talven.UI;
 /// <summary>Scales an element against its canvas scaler's reference width, so it keeps its size at any reference resolution.</summary>
 public class CanvasCounterUtility : Component
 {
-    public Vector2 _referenceResolution = new(3840f, 2160f);
+    [SerializeField] internal Vector2 _referenceResolution = new(3840f, 2160f);
     private CanvasScaler? _canvasScaler;
 
     protected override void Awake() => _canvasScaler = GetComponentInParent<CanvasScaler>();

@@ -16,12 +16,12 @@ public class DebugMenuScreenspaeParenter : Component
 {
     private const NetworkState EnteringOrInRoom = NetworkState.TryingToCreate | NetworkState.Created | NetworkState.TryingToJoin | NetworkState.Joined;
 
-    public Transform? _menuParent;
-    public Vector3 _2DParentedPos;
-    public Vector3 _2DParentedSize = Vector3.One;
-    public Vector3 _iphoneParentedPos;
-    public Vector3 _iPhoneParentedSize = Vector3.One;
-    public Canvas? _canvas;
+    [SerializeField] internal Transform? _menuParent;
+    [SerializeField] internal Vector3 _2DParentedPos;
+    [SerializeField] internal Vector3 _2DParentedSize = Vector3.One;
+    [SerializeField] internal Vector3 _iphoneParentedPos;
+    [SerializeField] internal Vector3 _iPhoneParentedSize = Vector3.One;
+    [SerializeField] internal Canvas? _canvas;
 
     private TalvenUserState? _userState;
     private PlatformState? _platformState;

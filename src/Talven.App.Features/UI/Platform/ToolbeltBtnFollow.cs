@@ -6,8 +6,8 @@ namespace Talven.UI;
 /// <summary>Keeps an object at a fixed horizontal distance before the camera and a fixed height below it, facing away from it.</summary>
 public class ToolbeltBtnFollow : Component
 {
-    public float _heightOffset = -2f;
-    public float _distanceFromCamera = 2f;
+    [SerializeField] internal float _heightOffset = -2f;
+    [SerializeField] internal float _distanceFromCamera = 2f;
     private Transform? _cameraTransform;
 
     protected override void Start() => _cameraTransform = Camera.Main?.Transform;

@@ -6,8 +6,8 @@ namespace Talven.UI;
 /// <summary>Mirrors an image back and forth every interval.</summary>
 public class WiggleAnimImage : Component
 {
-    public float _interval = 0.3f;
-    public Transform? _animatedObject;
+    [SerializeField] internal float _interval = 0.3f;
+    [SerializeField] internal Transform? _animatedObject;
 
     protected override void Update()
     {

@@ -16,18 +16,18 @@ public sealed class LaserPointerVisuals : Component, ILaserPointerVisuals
     public const float MinSize = 0.3f;
     public const float MaxSize = 1.0f;
 
-    public Transform? _pointerOrigin;
-    public Transform? _graphicChild;
-    public Transform? _reticle;
-    public Texture? _reticleTexture;
-    public Color _ownerColor = Color.White;
-    public LayerMask _layerMask;
-    public float _reticleSize = 1f;
-    public float _beamWidth = 0.02f;
-    public Material? _additionalMaterial;
-    public SceneObject? _laserPointerModel;
-    public Material? _beamMaterial;
-    public Material? _reticleMaterial;
+    [SerializeField] internal Transform? _pointerOrigin;
+    [SerializeField] internal Transform? _graphicChild;
+    [SerializeField] internal Transform? _reticle;
+    [SerializeField] internal Texture? _reticleTexture;
+    [SerializeField] internal Color _ownerColor = Color.White;
+    [SerializeField] internal LayerMask _layerMask;
+    [SerializeField] internal float _reticleSize = 1f;
+    [SerializeField] internal float _beamWidth = 0.02f;
+    [SerializeField] internal Material? _additionalMaterial;
+    [SerializeField] internal SceneObject? _laserPointerModel;
+    [SerializeField] internal Material? _beamMaterial;
+    [SerializeField] internal Material? _reticleMaterial;
     public bool beamActive;
 
     private float _originalAlpha = 1f;

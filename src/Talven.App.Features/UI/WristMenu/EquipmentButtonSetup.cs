@@ -12,11 +12,11 @@ namespace Talven.UI.WristMenu;
 /// </summary>
 public class EquipmentButtonSetup : WristButtonSetup
 {
-    [SerializeField] public ProcedureActiveState? _procedureActiveState;
-    [SerializeField] public TalvenUserState? _userState;
-    [SerializeField] public PlatformState? _platformformState;
-    [SerializeField] public WristButton? _thisWristButton;
-    [SerializeField] public WristButton? _categoryParent;
+    [SerializeField] internal ProcedureActiveState? _procedureActiveState;
+    [SerializeField] internal TalvenUserState? _userState;
+    [SerializeField] internal PlatformState? _platformformState;
+    [SerializeField] internal WristButton? _thisWristButton;
+    [SerializeField] internal WristButton? _categoryParent;
 
     private bool _setupStarted;
 

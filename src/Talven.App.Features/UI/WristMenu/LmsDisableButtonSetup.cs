@@ -9,7 +9,7 @@ namespace Talven.UI.WristMenu;
 /// <summary>A button hidden from users below Author while an LMS training is in progress or completed.</summary>
 public class LmsDisableButtonSetup : WristButtonSetup
 {
-    [SerializeField] public LmsStateHolder? _lmsState;
+    [SerializeField] internal LmsStateHolder? _lmsState;
 
     protected override void Awake()
     {

@@ -25,12 +25,12 @@ public class WristButtonAction : Component
         CaptureImage = 11,
     }
 
-    [SerializeField] public WristMenuFunctions? _functions;
-    [SerializeField] public WristButton? _wristButton;
-    [SerializeField] public Action _action;
+    [SerializeField] internal WristMenuFunctions? _functions;
+    [SerializeField] internal WristButton? _wristButton;
+    [SerializeField] internal Action _action;
 
     /// <summary>The content type's name for <see cref="Action.Content"/>.</summary>
-    [SerializeField] public string _argument = "";
+    [SerializeField] internal string _argument = "";
 
     protected override void Awake()
     {

@@ -28,27 +28,27 @@ public partial class WristMenuFunctions : Component, ISessionStateMenu, IPointer
         public bool CanStop { get; init; }
     }
 
-    [SerializeField] public List<WristButton?> _cameraSpeedButtons = new();
-    [SerializeField] public WristButton? _cameraWalkButton;
-    [SerializeField] public WristButton? _cameraFlyButton;
-    [SerializeField] public WristButton? _audioButton;
-    [SerializeField] public bool _showAudioSettingsButton;
-    [SerializeField] public WristButton? _videoMainButton;
-    [SerializeField] public WristButton? _startVideoChatButton;
-    [SerializeField] public WristButton? _stopVideoChatButton;
-    [SerializeField] public WristButton? _global3DDrawerAllowButton;
-    [SerializeField] public WristButton? _global3DDrawerDisallowButton;
-    [SerializeField] public List<PermissionInteractable?> _refreshOnStateChange = new();
-    [SerializeField] public WristMenuGroup? _drawingMenuGroup;
-    [SerializeField] public Toggle? _microphoneToggle;
-    [SerializeField] public TalvenTooltipTrigger? _mutetooltip;
-    [SerializeField] public WristMenuGroup? _procedureShowMenuGroup;
-    [SerializeField] public WristButton? _procedureNextButton;
-    [SerializeField] public WristButton? _procedurePreviousButton;
-    [SerializeField] public WristButton? _repeatSpeakButton;
-    [SerializeField] public SceneObject? _measurementSwapToInch;
-    [SerializeField] public SceneObject? _measurementSwapToCM;
-    [SerializeField] public WristButton? _alignARButton;
+    [SerializeField] internal List<WristButton?> _cameraSpeedButtons = new();
+    [SerializeField] internal WristButton? _cameraWalkButton;
+    [SerializeField] internal WristButton? _cameraFlyButton;
+    [SerializeField] internal WristButton? _audioButton;
+    [SerializeField] internal bool _showAudioSettingsButton;
+    [SerializeField] internal WristButton? _videoMainButton;
+    [SerializeField] internal WristButton? _startVideoChatButton;
+    [SerializeField] internal WristButton? _stopVideoChatButton;
+    [SerializeField] internal WristButton? _global3DDrawerAllowButton;
+    [SerializeField] internal WristButton? _global3DDrawerDisallowButton;
+    [SerializeField] internal List<PermissionInteractable?> _refreshOnStateChange = new();
+    [SerializeField] internal WristMenuGroup? _drawingMenuGroup;
+    [SerializeField] internal Toggle? _microphoneToggle;
+    [SerializeField] internal TalvenTooltipTrigger? _mutetooltip;
+    [SerializeField] internal WristMenuGroup? _procedureShowMenuGroup;
+    [SerializeField] internal WristButton? _procedureNextButton;
+    [SerializeField] internal WristButton? _procedurePreviousButton;
+    [SerializeField] internal WristButton? _repeatSpeakButton;
+    [SerializeField] internal SceneObject? _measurementSwapToInch;
+    [SerializeField] internal SceneObject? _measurementSwapToCM;
+    [SerializeField] internal WristButton? _alignARButton;
 
     public const string MuteText = "Mute microphone";
     public const string UnmuteText = "Unmute microphone";

@@ -11,14 +11,14 @@ public class GltfImportExport : AbstractModelImportExport
 {
     private const string RootName = "Gltf Imported Model";
 
-    [SerializeField] public bool _disableGameobjectOnImport;
-    [SerializeField] public bool _logToConsole = true;
-    [SerializeField] public ShaderVariantCollection? _litVariantCollection;
-    [SerializeField] public Shader? _litShader;
-    [SerializeField] public Shader? _unlitShader;
+    [SerializeField] internal bool _disableGameobjectOnImport;
+    [SerializeField] internal bool _logToConsole = true;
+    [SerializeField] internal ShaderVariantCollection? _litVariantCollection;
+    [SerializeField] internal Shader? _litShader;
+    [SerializeField] internal Shader? _unlitShader;
 
     /// <summary>Set by the composition root: lays the content limits over each import's settings.</summary>
-    public Action<GltfImportSettings>? _applyLimits;
+    [SerializeField] internal Action<GltfImportSettings>? _applyLimits;
 
     private readonly PipelineMaterialGenerator _materialGenerator = new();
     private readonly CollectingGltfLogger _logger = new();

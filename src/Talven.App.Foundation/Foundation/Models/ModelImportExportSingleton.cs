@@ -1,3 +1,4 @@
+using Talven.Engine;
 using Talven.Foundation.Runtime;
 
 namespace Talven.Foundation.Models;
@@ -5,7 +6,7 @@ namespace Talven.Foundation.Models;
 /// <summary>The scene singleton through which callers reach the configured model importer.</summary>
 public class ModelImportExportSingleton : MonoSingleton<ModelImportExportSingleton>
 {
-    public AbstractModelImportExport? _modelImporter;
+    [SerializeField] internal AbstractModelImportExport? _modelImporter;
 
     public AbstractModelImportExport? Importer => _modelImporter;
 

@@ -8,9 +8,9 @@ public class ShaderVariantCollectionHelper : Component
     private const string ShadowCasterPass = "ShadowCaster";
     private const string MainPass = "UniversalForward";
 
-    [SerializeField] public Shader? _shader;
-    [SerializeField] public ShaderVariantCollection? _shaderVariantCollection;
-    [SerializeField] public string _keywords = "";
+    [SerializeField] internal Shader? _shader;
+    [SerializeField] internal ShaderVariantCollection? _shaderVariantCollection;
+    [SerializeField] internal string _keywords = "";
 
     protected override void OnEnable()
     {

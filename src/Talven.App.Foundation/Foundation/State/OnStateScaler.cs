@@ -6,7 +6,7 @@ namespace Talven.Foundation.State;
 /// <summary>Sets its object's local scale when its condition becomes true; leaves it when false.</summary>
 public class OnStateScaler : AutoCondition
 {
-    [SerializeField] public Vector3 _localScale = Vector3.One;
+    [SerializeField] internal Vector3 _localScale = Vector3.One;
 
     protected override void OnConditionChanged(bool isValid, bool isTrue)
     {

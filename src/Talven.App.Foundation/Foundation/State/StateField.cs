@@ -8,7 +8,7 @@ public class StateField<T> : StateFieldBase
     protected T _value;
 
     /// <summary>When set, every change is logged with this prefix.</summary>
-    public string? _logPrefix;
+    internal string? _logPrefix;
 
     public StateField()
     {

@@ -15,12 +15,12 @@ public class DirectionalLayoutGroup : Component
         Right = 3,
     }
 
-    [SerializeField] public float _spacing;
-    [SerializeField] public float _padding;
-    [SerializeField] public Vector2 _pivot = new(0.5f, 0.5f);
-    [SerializeField] public LayoutDirection _layoutDirection = LayoutDirection.Up;
-    [SerializeField] public bool _offsetFirstElement;
-    [SerializeField] public bool _reverseOrder;
+    [SerializeField] internal float _spacing;
+    [SerializeField] internal float _padding;
+    [SerializeField] internal Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField] internal LayoutDirection _layoutDirection = LayoutDirection.Up;
+    [SerializeField] internal bool _offsetFirstElement;
+    [SerializeField] internal bool _reverseOrder;
 
     private readonly List<RectTransform> _childRects = new();
     private readonly Vector3[] _corners = new Vector3[4];

@@ -29,11 +29,11 @@ public class FlowLayoutGroup : Component
         LeftAlignedTopDown = 0,
     }
 
-    [SerializeField] public Padding _padding;
-    [SerializeField] public float _horizontalSpacing;
-    [SerializeField] public float _verticalSpacing;
-    [SerializeField] public FlowType _flowType = FlowType.LeftAlignedTopDown;
-    [SerializeField] public bool _contentFitLayoutRect;
+    [SerializeField] internal Padding _padding;
+    [SerializeField] internal float _horizontalSpacing;
+    [SerializeField] internal float _verticalSpacing;
+    [SerializeField] internal FlowType _flowType = FlowType.LeftAlignedTopDown;
+    [SerializeField] internal bool _contentFitLayoutRect;
 
     private readonly List<RectTransform> _childRects = new();
     private readonly Vector3[] _corners = new Vector3[4];

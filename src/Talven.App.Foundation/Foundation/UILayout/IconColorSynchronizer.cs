@@ -6,7 +6,7 @@ namespace Talven.Foundation.UILayout;
 /// <summary>Makes an icon follow the tint its button's states give the button's target graphic.</summary>
 public class IconColorSynchronizer : Component
 {
-    [SerializeField] public Selectable? _selectable;
+    [SerializeField] internal Selectable? _selectable;
 
     private Image? _image;
 

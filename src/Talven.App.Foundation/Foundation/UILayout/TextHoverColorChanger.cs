@@ -6,12 +6,12 @@ namespace Talven.Foundation.UILayout;
 /// <summary>Colours a text, more texts and images by pointer state; after a click they show the default colour.</summary>
 public class TextHoverColorChanger : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    [SerializeField] public Label? _text;
-    [SerializeField] public List<Label> _texts = new();
-    [SerializeField] public List<Image> _images = new();
-    [SerializeField] public Color _highlightColor = Color.White;
-    [SerializeField] public Color _pressedColor = Color.White;
-    [SerializeField] public Color _defaultColor = Color.White;
+    [SerializeField] internal Label? _text;
+    [SerializeField] internal List<Label> _texts = new();
+    [SerializeField] internal List<Image> _images = new();
+    [SerializeField] internal Color _highlightColor = Color.White;
+    [SerializeField] internal Color _pressedColor = Color.White;
+    [SerializeField] internal Color _defaultColor = Color.White;
 
     protected override void OnEnable()
     {

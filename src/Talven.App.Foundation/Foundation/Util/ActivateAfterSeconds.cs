@@ -6,9 +6,9 @@ namespace Talven.Foundation.Util;
 /// <summary>Swaps two sets of objects a fixed time after it is enabled; disabled early, it leaves the end state.</summary>
 public class ActivateAfterSeconds : Component
 {
-    public float _seconds = 3f;
-    public List<SceneObject> _objectsToActivate = new();
-    public List<SceneObject> _objectsToDeactivate = new();
+    [SerializeField] internal float _seconds = 3f;
+    [SerializeField] internal List<SceneObject> _objectsToActivate = new();
+    [SerializeField] internal List<SceneObject> _objectsToDeactivate = new();
     private Routine? _routine;
 
     protected override void OnEnable()

@@ -9,7 +9,7 @@ public class CopyActivationToOther : Component
 
     static CopyActivationToOther() => StaticResets.Register("Util.CopyActivationToOther", _activators.Clear);
 
-    public SceneObject? _other;
+    [SerializeField] internal SceneObject? _other;
 
     protected override void OnEnable()
     {

@@ -5,7 +5,7 @@ namespace Talven.Foundation.Util;
 /// <summary>Says whether this object may be interacted with; new listeners hear the current value at once.</summary>
 public class InteractionController : Component
 {
-    [SerializeField] public bool _interactionAllowed = true;
+    [SerializeField] internal bool _interactionAllowed = true;
 
     private Action<bool>? _interactionAllowedChanged;
 

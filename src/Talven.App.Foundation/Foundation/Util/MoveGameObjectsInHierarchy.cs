@@ -7,9 +7,9 @@ namespace Talven.Foundation.Util;
 /// <summary>Moves scene-set objects under a destination when it is created, keeping their local pose.</summary>
 public class MoveGameObjectsInHierarchy : Component
 {
-    [SerializeField] public List<SceneObject> _objectsToMove = new();
-    [SerializeField] public SceneObject? _destination;
-    [SerializeField] public bool _fillParent;
+    [SerializeField] internal List<SceneObject> _objectsToMove = new();
+    [SerializeField] internal SceneObject? _destination;
+    [SerializeField] internal bool _fillParent;
 
     protected override void Awake()
     {

@@ -5,8 +5,8 @@ namespace Talven.Foundation.Util;
 /// <summary>Keeps inactive copies of templates ready for reuse, first in, first out.</summary>
 public class ObjectPool : Component
 {
-    [SerializeField] public int _amount;
-    [SerializeField] public SceneObject[] _templates = Array.Empty<SceneObject>();
+    [SerializeField] internal int _amount;
+    [SerializeField] internal SceneObject[] _templates = Array.Empty<SceneObject>();
 
     public Queue<SceneObject> Pool { get; } = new();
 

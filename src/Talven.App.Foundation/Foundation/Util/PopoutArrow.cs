@@ -15,10 +15,10 @@ public class PopoutArrow : Component
         None = 4,
     }
 
-    [SerializeField] public SceneObject? _upArrow;
-    [SerializeField] public SceneObject? _downArrow;
-    [SerializeField] public SceneObject? _leftArrow;
-    [SerializeField] public SceneObject? _rightArrow;
+    [SerializeField] internal SceneObject? _upArrow;
+    [SerializeField] internal SceneObject? _downArrow;
+    [SerializeField] internal SceneObject? _leftArrow;
+    [SerializeField] internal SceneObject? _rightArrow;
 
     public void Setup(Direction direction)
     {

@@ -6,8 +6,8 @@ namespace Talven.Foundation.Util;
 /// <summary>Keeps the object a fixed distance in front of whatever a ray along its direction hits.</summary>
 public class RaycastKeepDistance : Component
 {
-    public LayerMask _layerMask = LayerMask.Nothing;
-    public float _distance = 1f;
+    [SerializeField] internal LayerMask _layerMask = LayerMask.Nothing;
+    [SerializeField] internal float _distance = 1f;
     private Vector3 _direction;
     private TransformPropertiesChanged? _transformPropertiesChanged;
     private bool _initialized;

@@ -6,7 +6,7 @@ namespace Talven.Foundation.Util;
 /// <summary>Reports a change of the transform once per frame; switched off while nobody listens, so it costs nothing then.</summary>
 public class TransformPropertiesChanged : Component
 {
-    public readonly UIEvent _hasChangedEvent = new();
+    [SerializeField] internal readonly UIEvent _hasChangedEvent = new();
     private Action? _onPropertiesChanged;
     private Transform? _cacheTransform;
 

@@ -28,14 +28,14 @@ public class CoreMovementController : Component
         public float invalidSphereCastRadius = 1f;
     }
 
-    public float _collisionRadius = 0.3f;
-    public LayerMask _collisionLayerMask = LayerMask.Nothing;
-    public float _collisionHeightAboveFloor = 1.5f;
-    public float[] _speeds = { 0f, 2f, 3.5f, 5f };
-    public float _rotationSpeed = 90f;
-    public float _minHeadHeight = 1.5f;
-    public float _maxHeadHeight = 1.9f;
-    public FloorRaycastSettings[] _floorRaycastSettings = Array.Empty<FloorRaycastSettings>();
+    [SerializeField] internal float _collisionRadius = 0.3f;
+    [SerializeField] internal LayerMask _collisionLayerMask = LayerMask.Nothing;
+    [SerializeField] internal float _collisionHeightAboveFloor = 1.5f;
+    [SerializeField] internal float[] _speeds = { 0f, 2f, 3.5f, 5f };
+    [SerializeField] internal float _rotationSpeed = 90f;
+    [SerializeField] internal float _minHeadHeight = 1.5f;
+    [SerializeField] internal float _maxHeadHeight = 1.9f;
+    [SerializeField] internal FloorRaycastSettings[] _floorRaycastSettings = Array.Empty<FloorRaycastSettings>();
 
     public event Action<bool>? OnFlyModeChanged;
     public event Action<int>? OnSpeedChanged;

@@ -20,10 +20,10 @@ public class FlyWalkController : CoreMovementController
     private Vector3 _targetFloorRaycastPosition;
     private Vector3 _targetFloorPosition;
     private Vector3 _currentFloorPosition;
-    public float _extraSpeedWhenSwitching = 3f;
+    [SerializeField] internal float _extraSpeedWhenSwitching = 3f;
     public bool onlyWalkOnSurface = true;
     public bool animateWhenPositionChanged = true;
-    public bool _checkForHorizontalCollision = true;
+    [SerializeField] internal bool _checkForHorizontalCollision = true;
     private bool _raycastValid = true;
     private TalvenSessionState? _sessionState;
 

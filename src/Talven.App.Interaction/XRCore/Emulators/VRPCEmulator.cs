@@ -20,16 +20,16 @@ public partial class VRPCEmulator : FlyWalkController
     public const string MOUSE_WHEEL_AXIS = "Mouse ScrollWheel";
 
     public SceneObject? PointerObject;
-    public bool _applyPointerOffset;
-    public Vector3 _pointerOffset;
+    [SerializeField] internal bool _applyPointerOffset;
+    [SerializeField] internal Vector3 _pointerOffset;
     public LayerMask raycastMask = LayerMask.Everything;
     public float startPositionAtOffset;
     public float defaultLookDistance = 50f;
-    public bool _rotateControllerBasedOnRayCastHit = true;
-    public bool _rememberRaycastDistance = true;
-    public bool _scrollMovesController;
-    public bool _edgeDragStrafe = true;
-    public bool _lockCursor;
+    [SerializeField] internal bool _rotateControllerBasedOnRayCastHit = true;
+    [SerializeField] internal bool _rememberRaycastDistance = true;
+    [SerializeField] internal bool _scrollMovesController;
+    [SerializeField] internal bool _edgeDragStrafe = true;
+    [SerializeField] internal bool _lockCursor;
 
     private Camera? _camera;
     private float _lastRaycastDistance = 1f;

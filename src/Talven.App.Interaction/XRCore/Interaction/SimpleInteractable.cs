@@ -6,7 +6,7 @@ namespace Talven.XRCore;
 /// <summary>An object that follows the pointer pressing it and forwards its pointer events.</summary>
 public class SimpleInteractable : Component, IToolkitPointerHandler
 {
-    public bool _isGrabbable = true;
+    [SerializeField] internal bool _isGrabbable = true;
 
     private bool _isPointerDown;
     private Pointer? _currentPointer;

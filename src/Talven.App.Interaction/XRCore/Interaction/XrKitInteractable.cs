@@ -11,10 +11,10 @@ namespace Talven.XRCore;
 /// </summary>
 public class XrKitInteractable : Component, IXRInteractable, IToolkitPointerHandler
 {
-    public bool _isGrabbable = true;
-    public bool _isDirectInteractable;
-    public bool _isRemoteInteractable = true;
-    public bool _isMovementSmoothed = true;
+    [SerializeField] internal bool _isGrabbable = true;
+    [SerializeField] internal bool _isDirectInteractable;
+    [SerializeField] internal bool _isRemoteInteractable = true;
+    [SerializeField] internal bool _isMovementSmoothed = true;
 
     private bool _isGrabbed;
     private bool _isDirectGrabbed;

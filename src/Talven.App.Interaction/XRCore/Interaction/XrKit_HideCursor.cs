@@ -5,7 +5,7 @@ namespace Talven.XRCore;
 /// <summary>Switches off the listed renderers at start.</summary>
 public class XrKit_HideCursor : Component
 {
-    public List<MeshRenderer> _renderersToHide = new();
+    [SerializeField] internal List<MeshRenderer> _renderersToHide = new();
 
     protected override void Start()
     {

@@ -7,7 +7,7 @@ namespace Talven.XRCore;
 /// <summary>Sets the additional offset of the nearest solver handler at or above this object when enabled.</summary>
 public class XrKit_ToolOffset : Component
 {
-    public Vector3 _displacementOffset;
+    [SerializeField] internal Vector3 _displacementOffset;
 
     protected override void OnEnable()
     {

@@ -10,7 +10,7 @@ public class Clock : Component
 {
     public const string TIME_FORMAT = "HH:mm";
 
-    [SerializeField] public Label? _text;
+    [SerializeField] internal Label? _text;
 
     private Routine? _clockRoutine;
 

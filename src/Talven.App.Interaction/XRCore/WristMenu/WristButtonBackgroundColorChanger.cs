@@ -6,8 +6,8 @@ namespace Talven.XRCore;
 /// <summary>Shows a button's own background while its toggle is off.</summary>
 public class WristButtonBackgroundColorChanger : Component
 {
-    [SerializeField] public Toggle? _targetToggle;
-    [SerializeField] public SceneObject? _customBackground;
+    [SerializeField] internal Toggle? _targetToggle;
+    [SerializeField] internal SceneObject? _customBackground;
 
     protected override void Awake()
     {

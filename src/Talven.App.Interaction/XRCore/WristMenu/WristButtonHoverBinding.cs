@@ -6,7 +6,7 @@ namespace Talven.XRCore;
 /// <summary>Passes a pointer entering and leaving a button's face on to its wrist button.</summary>
 public class WristButtonHoverBinding : Component, IPointerEnterHandler, IPointerExitHandler
 {
-    [SerializeField] public WristButton? _wristButton;
+    [SerializeField] internal WristButton? _wristButton;
 
     public void OnPointerEnter(PointerEventData eventData)
     {

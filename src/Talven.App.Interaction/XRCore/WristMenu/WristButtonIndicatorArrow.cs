@@ -5,7 +5,7 @@ namespace Talven.XRCore;
 /// <summary>An arrow beside a button that shows only while its sub-buttons are closed.</summary>
 public class WristButtonIndicatorArrow : Component
 {
-    [SerializeField] public WristButton? _wristButton;
+    [SerializeField] internal WristButton? _wristButton;
 
     protected override void Awake()
     {

@@ -18,8 +18,8 @@ public class WristMenu : Component
         _activeGroupName = null;
     });
 
-    [SerializeField] public WristMenuGroup? _defaultGroup;
-    [SerializeField] public Transform? _groupsContainer;
+    [SerializeField] internal WristMenuGroup? _defaultGroup;
+    [SerializeField] internal Transform? _groupsContainer;
 
     private readonly List<WristMenuGroup> _groups = new();
     private Canvas? _canvas;

@@ -6,8 +6,8 @@ namespace Talven.XRCore;
 /// <summary>A named page of a wrist menu: its root buttons, shown while the group is the menu's active one.</summary>
 public class WristMenuGroup : Component
 {
-    [SerializeField] public bool _hideRootButtonsWhenNonInteractible;
-    [SerializeField] public SceneObject? _buttonsContainer;
+    [SerializeField] internal bool _hideRootButtonsWhenNonInteractible;
+    [SerializeField] internal SceneObject? _buttonsContainer;
 
     private readonly List<WristButton> _wristButtons = new();
     private CanvasGroup? _canvasGroup;

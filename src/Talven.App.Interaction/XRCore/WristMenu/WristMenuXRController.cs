@@ -28,36 +28,36 @@ public class WristMenuXRController : Component
 
     public static WristMenuXRController? Instance { get; private set; }
 
-    [SerializeField] public bool _multipleWristMenusCanBeActived;
-    [SerializeField] public KeyCode _editorMenuKey = KeyCode.M;
-    [SerializeField] public float _enlargeWristMenuInEditorByFactor = 3f;
-    [SerializeField] public bool _useCameraRotationForEditorWristMenu;
-    [SerializeField] public bool _useAlternativeRightHandMenu;
-    [SerializeField] public SceneObject? _menuTemplate;
-    [SerializeField] public SceneObject? _alternativeRightHandMenuTemplate;
-    [SerializeField] public WristMenu? _leftMenu;
-    [SerializeField] public WristMenu? _rightMenu;
-    [SerializeField] public bool _deleteOnDisappear = true;
-    [SerializeField] public Transform? _menuParentObject;
-    [SerializeField] public bool _leftHandMenu = true;
-    [SerializeField] public bool _rightHandMenu = true;
-    [SerializeField] public float _xRot = 130f;
-    [SerializeField] public float _yRot = 270f;
-    [SerializeField] public float _zRot;
-    [SerializeField] public float _xOffset = -0.06f;
-    [SerializeField] public float _yOffset = -0.08f;
-    [SerializeField] public float _zOffset = 0.13f;
-    [SerializeField] public float _xRotRight = 50f;
-    [SerializeField] public float _yRotRight = 75f;
-    [SerializeField] public float _zRotRight = 100f;
-    [SerializeField] public float _xOffsetRight = -0.019f;
-    [SerializeField] public float _yOffsetRight = -0.065f;
-    [SerializeField] public float _zOffsetRight = -0.055f;
+    [SerializeField] internal bool _multipleWristMenusCanBeActived;
+    [SerializeField] internal KeyCode _editorMenuKey = KeyCode.M;
+    [SerializeField] internal float _enlargeWristMenuInEditorByFactor = 3f;
+    [SerializeField] internal bool _useCameraRotationForEditorWristMenu;
+    [SerializeField] internal bool _useAlternativeRightHandMenu;
+    [SerializeField] internal SceneObject? _menuTemplate;
+    [SerializeField] internal SceneObject? _alternativeRightHandMenuTemplate;
+    [SerializeField] internal WristMenu? _leftMenu;
+    [SerializeField] internal WristMenu? _rightMenu;
+    [SerializeField] internal bool _deleteOnDisappear = true;
+    [SerializeField] internal Transform? _menuParentObject;
+    [SerializeField] internal bool _leftHandMenu = true;
+    [SerializeField] internal bool _rightHandMenu = true;
+    [SerializeField] internal float _xRot = 130f;
+    [SerializeField] internal float _yRot = 270f;
+    [SerializeField] internal float _zRot;
+    [SerializeField] internal float _xOffset = -0.06f;
+    [SerializeField] internal float _yOffset = -0.08f;
+    [SerializeField] internal float _zOffset = 0.13f;
+    [SerializeField] internal float _xRotRight = 50f;
+    [SerializeField] internal float _yRotRight = 75f;
+    [SerializeField] internal float _zRotRight = 100f;
+    [SerializeField] internal float _xOffsetRight = -0.019f;
+    [SerializeField] internal float _yOffsetRight = -0.065f;
+    [SerializeField] internal float _zOffsetRight = -0.055f;
     [SerializeField] public float MinAngle = 180f;
     [SerializeField] public float MaxAngle = 270f;
-    [SerializeField] public bool _mirrorLeftHand = true;
-    [SerializeField] public Mirror _mirrorLayout = Mirror.Horizontal;
-    [SerializeField] public bool _resetWristInEditor = true;
+    [SerializeField] internal bool _mirrorLeftHand = true;
+    [SerializeField] internal Mirror _mirrorLayout = Mirror.Horizontal;
+    [SerializeField] internal bool _resetWristInEditor = true;
 
     /// <summary>Called with every menu handed out; the owner fills it.</summary>
     public Action<WristMenu>? OnWristMenuCreated;

@@ -14,9 +14,9 @@ public class LobbyContentCleaner : Component
 {
     public const int ReceptionBuildIndex = 3;
 
-    [SerializeField] public List<string> _gameObjectsToDeleteOnLobbyCleanup = new();
-    [SerializeField] public float _timeInSecondsBeforeCleanup = 10f;
-    [SerializeField] public int _numberOfCleanups = 2;
+    [SerializeField] internal List<string> _gameObjectsToDeleteOnLobbyCleanup = new();
+    [SerializeField] internal float _timeInSecondsBeforeCleanup = 10f;
+    [SerializeField] internal int _numberOfCleanups = 2;
 
     private PlatformState? _platformState;
     private TalvenUserState? _userState;

@@ -5,7 +5,7 @@ namespace Talven.Xr.Rig;
 /// <summary>A spawn point with a box around the user while content loads; the box's model is hidden until asked for.</summary>
 public class SpawnBox : Component
 {
-    [SerializeField] public SceneObject? _model;
+    [SerializeField] internal SceneObject? _model;
 
     protected override void Awake() => HideModel();
 

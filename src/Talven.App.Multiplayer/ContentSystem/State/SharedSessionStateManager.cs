@@ -17,7 +17,7 @@ public sealed class SharedSessionStateManager : Component, IUsesServices
     private const float RequestInterval = 0.1f;
 
     public State State = new();
-    public MultiplayerStateManager? _multiplayerStateManager;
+    [SerializeField] internal MultiplayerStateManager? _multiplayerStateManager;
     private MultiplayerStateManager? _subscribedHub;
 
     public bool Requested { get; private set; }

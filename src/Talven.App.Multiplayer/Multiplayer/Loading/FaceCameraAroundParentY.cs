@@ -6,10 +6,10 @@ namespace Talven.Multiplayer.Loading;
 /// <summary>Keeps an object turned away from the viewer about its parent's up axis, optionally in quarter turns.</summary>
 public sealed class FaceCameraAroundParentY : Component
 {
-    public Transform? _camTransform;
-    public Transform? _parentTransform;
-    public Transform? _myTransform;
-    public bool _snapToNearest90Degrees;
+    [SerializeField] internal Transform? _camTransform;
+    [SerializeField] internal Transform? _parentTransform;
+    [SerializeField] internal Transform? _myTransform;
+    [SerializeField] internal bool _snapToNearest90Degrees;
 
     protected override void Awake()
     {

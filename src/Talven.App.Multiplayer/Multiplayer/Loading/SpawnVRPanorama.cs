@@ -14,12 +14,12 @@ namespace Talven.Multiplayer.Loading;
 /// </summary>
 public sealed class SpawnVRPanorama : Component
 {
-    public SceneObject? _VRPanoramaCamera;
-    public SceneObject? _thumbnailCamera;
-    public int _thumbnailWidth = 640;
-    public int _thumbnailHeight = 360;
-    public bool _activateDebug;
-    public KeyCode _takeDebugThumbnailKey = KeyCode.F6;
+    [SerializeField] internal SceneObject? _VRPanoramaCamera;
+    [SerializeField] internal SceneObject? _thumbnailCamera;
+    [SerializeField] internal int _thumbnailWidth = 640;
+    [SerializeField] internal int _thumbnailHeight = 360;
+    [SerializeField] internal bool _activateDebug;
+    [SerializeField] internal KeyCode _takeDebugThumbnailKey = KeyCode.F6;
     private Texture2D? _thumbnailVisualization;
     private SceneObject? _thumbnailCameraClone;
     private SceneObject? _panoramaCameraClone;

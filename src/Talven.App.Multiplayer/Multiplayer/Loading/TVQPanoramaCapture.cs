@@ -5,8 +5,8 @@ namespace Talven.Multiplayer.Loading;
 /// <summary>Renders everything around its camera into a cube map and gives it back as one equirectangular JPEG.</summary>
 public sealed class TVQPanoramaCapture : Component
 {
-    public int _imageWidth = 2048;
-    public int _imageHeight = 1024;
+    [SerializeField] internal int _imageWidth = 2048;
+    [SerializeField] internal int _imageHeight = 1024;
 
     /// <summary>The panorama's JPEG bytes, or none when it could not be taken; its render targets are freed either way.</summary>
     public byte[]? Capture()

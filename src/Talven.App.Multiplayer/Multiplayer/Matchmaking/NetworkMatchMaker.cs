@@ -20,10 +20,10 @@ public sealed partial class NetworkMatchMaker : BaseMatchMaker, IRoomCallbacks
 
     private RoomClient? _client;
 
-    public bool _transferMasterOnPause;
-    public SceneObject? _networkedPlayerTemplate;
-    public bool _makeRoomVisibleOnCreate;
-    public bool _simulateConnectFailed, _simulateJoinLobbyFailed, _simulateCreateRoomFailed, _simulateJoinRoomFailed;
+    [SerializeField] internal bool _transferMasterOnPause;
+    [SerializeField] internal SceneObject? _networkedPlayerTemplate;
+    [SerializeField] internal bool _makeRoomVisibleOnCreate;
+    [SerializeField] internal bool _simulateConnectFailed, _simulateJoinLobbyFailed, _simulateCreateRoomFailed, _simulateJoinRoomFailed;
     public bool useCustomGameVersionOnConnect = true;
 
     public event Action<ConnectionProtocol>? OnNetworkConnectedWithProtocol;

@@ -9,7 +9,7 @@ public sealed class AttentionPingController : Component
     public const string FloorLayer = "TeleportSurface";
     private const float FloorRayLength = 10f;
 
-    public Animator? _animator;
+    [SerializeField] internal Animator? _animator;
     public SceneObject? attentionBeaconChild;
     private Transform? _cameraMain;
     private readonly float _defaultHeight = -1.5f;

@@ -6,9 +6,9 @@ namespace Talven.Multiplayer.Players;
 /// <summary>The local participant's avatar: the rig pushes head and hands in, it only reports them.</summary>
 public sealed class DecoupledAvatar : Component, IPlayerAvatar
 {
-    public Transform? _trackedAvatar;
-    public SceneObject? _localHead;
-    public Color _avatarColor = Color.White;
+    [SerializeField] internal Transform? _trackedAvatar;
+    [SerializeField] internal SceneObject? _localHead;
+    [SerializeField] internal Color _avatarColor = Color.White;
     private TransformPackage _transformValues = TransformPackage.CreateNew(false);
     private NetworkedPlayer? _networkedPlayer;
 

@@ -6,7 +6,7 @@ namespace Talven.Multiplayer.Players;
 /// <summary>A desktop test avatar moved with W A S D and turned with the mouse; it reports its pose and ignores received ones.</summary>
 public sealed class DefaultPlayerAvatar : Component, IPlayerAvatar
 {
-    public SceneObject? _head, _leftHand, _rightHand;
+    [SerializeField] internal SceneObject? _head, _leftHand, _rightHand;
 
     public SceneObject? CurrentInstantiatedAvatarModel { get; set; }
 

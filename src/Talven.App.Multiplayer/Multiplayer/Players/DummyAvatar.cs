@@ -10,13 +10,13 @@ namespace Talven.Multiplayer.Players;
 /// </summary>
 public sealed class DummyAvatar : Component, IPlayerAvatar
 {
-    public Transform? _leftHandTransform, _rightHandTransform;
-    public Label? _nameLabel, _richTextNameLabel;
-    public Color _pointerColor = Color.White;
-    public Image? _nametagBackgroundImage;
-    public Renderer? _avatarMesh;
-    public int _materialMeshIndex;
-    public float _scaleFactor = 1f;
+    [SerializeField] internal Transform? _leftHandTransform, _rightHandTransform;
+    [SerializeField] internal Label? _nameLabel, _richTextNameLabel;
+    [SerializeField] internal Color _pointerColor = Color.White;
+    [SerializeField] internal Image? _nametagBackgroundImage;
+    [SerializeField] internal Renderer? _avatarMesh;
+    [SerializeField] internal int _materialMeshIndex;
+    [SerializeField] internal float _scaleFactor = 1f;
     private Vector3 _previousLeftHandPosition, _previousRightHandPosition;
     private WandPointerNetworked? _leftWandPointer, _rightWandPointer;
     private bool _showLeftWandPointer = true, _showRightWandPointer = true;

@@ -6,8 +6,8 @@ namespace Talven.Multiplayer.Players;
 /// <summary>Fades out the UI graphics under it a few seconds after it is shown.</summary>
 public sealed class FadeUIElement : Component
 {
-    public float _fromAlpha = 1f;
-    public float _toAlpha;
+    [SerializeField] internal float _fromAlpha = 1f;
+    [SerializeField] internal float _toAlpha;
     public float FadingStartDelay = 4f;
     public float FadeDuration = 2f;
     private readonly List<Graphic> _graphics = new();

@@ -6,8 +6,8 @@ namespace Talven.Multiplayer.Players;
 /// <summary>Places its object at the tracked eyes minus an offset turned with the tracked yaw (the head's centre behind the eyes).</summary>
 public sealed class HeadTrackingOffset : Component
 {
-    public Transform? _trackedTransform;
-    public Vector3 _offset;
+    [SerializeField] internal Transform? _trackedTransform;
+    [SerializeField] internal Vector3 _offset;
 
     public Vector3 CurrentEstimatedHeadPosition => _trackedTransform?.Position ?? Vector3.Zero;
     public Transform? EstimatedHeadTransform => _trackedTransform;

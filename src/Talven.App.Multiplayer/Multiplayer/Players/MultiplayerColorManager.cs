@@ -16,7 +16,7 @@ public sealed class MultiplayerColorManager : MonoSingleton<MultiplayerColorMana
         173, 255, 47, 218, 112, 214, 255, 0, 255, 100, 149, 237, 221, 160, 221, 144, 238, 144, 135, 206, 235, 255, 20, 147,
         255, 160, 122, 175, 238, 238, 127, 255, 212, 255, 105, 180, 0, 191, 255, 255, 192, 203);
 
-    public MultiplayerManager? _multiplayerManager;
+    [SerializeField] internal MultiplayerManager? _multiplayerManager;
     private int _userColorIndex = -1;
 
     /// <summary>The user's index, not reduced; the avatar takes the entry at index modulo the table's length.</summary>

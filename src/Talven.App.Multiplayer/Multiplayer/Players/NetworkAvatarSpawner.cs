@@ -15,12 +15,12 @@ public interface INetworkedAvatarComponent
 /// <summary>Gives every participant's networked player its avatar: the local one from its template, the others from theirs.</summary>
 public sealed class NetworkAvatarSpawner : Component, IMatchMakerComponent
 {
-    public SceneObject? _spawnedLocalPlayer;
-    public SceneObject? _localPlayerTemplate;
-    public SceneObject? _otherPlayerTemplate;
-    public bool _spawnAvatarInstant;
-    public bool _reparentAvatarOnDisconnect;
-    public bool _dontDestroyOnLoad;
+    [SerializeField] internal SceneObject? _spawnedLocalPlayer;
+    [SerializeField] internal SceneObject? _localPlayerTemplate;
+    [SerializeField] internal SceneObject? _otherPlayerTemplate;
+    [SerializeField] internal bool _spawnAvatarInstant;
+    [SerializeField] internal bool _reparentAvatarOnDisconnect;
+    [SerializeField] internal bool _dontDestroyOnLoad;
 
     protected override void Awake()
     {

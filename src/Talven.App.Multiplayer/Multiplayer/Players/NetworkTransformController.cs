@@ -12,11 +12,11 @@ namespace Talven.Multiplayer.Players;
 /// </summary>
 public sealed class NetworkTransformController : Component, IRoomStreamObserver
 {
-    public TransformViewPositionModel _positionModel = new();
-    public TransformViewRotationModel _rotationModel = new();
-    public TransformViewScaleModel _scaleModel = new();
-    public NetworkTransformViewHolderClientIDModel _holderClientID = new();
-    public bool _disableNetworkIfViewerIsChild;
+    [SerializeField] internal TransformViewPositionModel _positionModel = new();
+    [SerializeField] internal TransformViewRotationModel _rotationModel = new();
+    [SerializeField] internal TransformViewScaleModel _scaleModel = new();
+    [SerializeField] internal NetworkTransformViewHolderClientIDModel _holderClientID = new();
+    [SerializeField] internal bool _disableNetworkIfViewerIsChild;
     private bool _viewerIsChild;
     private NetworkView? _networkView;
     private TransformViewPositionControl? _positionControl;

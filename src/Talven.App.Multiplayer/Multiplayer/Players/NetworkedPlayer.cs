@@ -29,8 +29,8 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
 
     public InterpolationType Interpolation = InterpolationType.Both;
     public bool UpdatePlayer = true;
-    public bool _destroyOnTimeout = true;
-    public bool _avoidZeroVectors;
+    [SerializeField] internal bool _destroyOnTimeout = true;
+    [SerializeField] internal bool _avoidZeroVectors;
 
     private IPlayerAvatar? _playerAvatar;
     private bool _ownParticipant;

@@ -9,7 +9,7 @@ public sealed class PlayerAvatarColorController : Component
     public static readonly Color[] UniqueColors = MultiplayerColorManager.Table(
         0, 0, 255, 255, 0, 0, 255, 215, 0, 199, 21, 133, 0, 255, 0, 0, 255, 255, 0, 100, 0, 30, 144, 255);
 
-    public IMatchMaker? _networkMatchMaker;
+    [SerializeField] internal IMatchMaker? _networkMatchMaker;
     private IMatchMaker? _subscribed;
 
     protected override void Start()

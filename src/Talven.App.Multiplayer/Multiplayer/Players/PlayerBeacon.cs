@@ -6,9 +6,9 @@ namespace Talven.Multiplayer.Players;
 /// <summary>A light over a participant's avatar, on when they signal or when the local user shows it.</summary>
 public sealed class PlayerBeacon : Component
 {
-    public SceneObject? _beaconObject;
-    public bool _billboard = true;
-    public Transform? _playerHead;
+    [SerializeField] internal SceneObject? _beaconObject;
+    [SerializeField] internal bool _billboard = true;
+    [SerializeField] internal Transform? _playerHead;
     private MeshRenderer? _beaconRenderer;
     private bool _localActivation;
     private bool _remoteActivation;

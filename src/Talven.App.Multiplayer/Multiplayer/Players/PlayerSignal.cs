@@ -10,8 +10,8 @@ namespace Talven.Multiplayer.Players;
 /// </summary>
 public sealed class PlayerSignal : Component
 {
-    public Material? _defaultBeaconMaterial;
-    public Material? _signalingBeaconMaterial;
+    [SerializeField] internal Material? _defaultBeaconMaterial;
+    [SerializeField] internal Material? _signalingBeaconMaterial;
     private NetworkView? _networkView;
 
     private NetworkView? View => _networkView ??= GetComponent<NetworkView>();

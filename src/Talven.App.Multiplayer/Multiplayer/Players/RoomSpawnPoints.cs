@@ -10,9 +10,9 @@ public sealed class RoomSpawnPoints : Component
     public const string spawnPointNaming = "Spawn Point";
     public static readonly string SpawnpointParentNaming = "Spawn Points";
 
-    public Transform? _spawnLookAtPoint;
-    public List<Transform> _spawnPointTransforms = new();
-    public bool _visualizePoints;
+    [SerializeField] internal Transform? _spawnLookAtPoint;
+    [SerializeField] internal List<Transform> _spawnPointTransforms = new();
+    [SerializeField] internal bool _visualizePoints;
 
     public void AttemptMigration()
     {

@@ -18,8 +18,8 @@ public sealed class TalvenNetworkVoiceSpawner : Component, IMatchMakerComponent
 {
     public const float RestartQuarantineSeconds = 5f;
 
-    public SceneObject? _vrVoiceChatSetupTemplate, _pcVoiceChatSetupTemplate, _iosVoiceChatSetupTemplate, _macVoiceChatSetupTemplate, _visionOSVoiceChatSetupTemplate;
-    public bool _followCamera;
+    [SerializeField] internal SceneObject? _vrVoiceChatSetupTemplate, _pcVoiceChatSetupTemplate, _iosVoiceChatSetupTemplate, _macVoiceChatSetupTemplate, _visionOSVoiceChatSetupTemplate;
+    [SerializeField] internal bool _followCamera;
     private PlatformState? _platformState;
     private int _viewIdIndex;
     private float _restartRecorderQuarantineEndTime;

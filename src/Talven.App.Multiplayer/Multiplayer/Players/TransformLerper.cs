@@ -17,11 +17,11 @@ public sealed class TransformLerper : Component, IRoomStreamObserver
         Interpolate = 2,
     }
 
-    public Transform? _transformToUpdate;
-    public InterpolationType _positionSyncType;
-    public InterpolationType _rotationSyncType;
-    public InterpolationType _scaleSyncType;
-    public bool _syncRigidbody;
+    [SerializeField] internal Transform? _transformToUpdate;
+    [SerializeField] internal InterpolationType _positionSyncType;
+    [SerializeField] internal InterpolationType _rotationSyncType;
+    [SerializeField] internal InterpolationType _scaleSyncType;
+    [SerializeField] internal bool _syncRigidbody;
     private Vector3 _latestCorrectPos, _onUpdatePos;
     private Quaternion _latestCorrectRot = Quaternion.Identity, _onUpdateRot = Quaternion.Identity;
     private Vector3 _latestCorrectScale = Vector3.One, _onUpdateScale = Vector3.One;

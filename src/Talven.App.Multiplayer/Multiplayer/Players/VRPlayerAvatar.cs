@@ -12,8 +12,8 @@ public sealed class VRPlayerAvatar : Component, IPlayerAvatar
 
     private bool _headsetIsOn;
     public Transform? FollowHead;
-    public Label? _userNameLabel;
-    public SceneObject? _fakeRightHand, _head, _leftHand, _rightHand;
+    [SerializeField] internal Label? _userNameLabel;
+    [SerializeField] internal SceneObject? _fakeRightHand, _head, _leftHand, _rightHand;
     private readonly List<InputDevice> _devices = new();
 
     public Label? UserNameLabel { get => _userNameLabel; set => _userNameLabel = value; }

@@ -21,8 +21,8 @@ public sealed class WandPointerNetworked : Component
     public float LineThickness = 0.002f;
     public float HitPointScale = 0.02f;
     public bool disablePointers;
-    public Color _color = new(1, 0, 1, 1);
-    public Hand _assignedHand = Hand.Left;
+    [SerializeField] internal Color _color = new(1, 0, 1, 1);
+    [SerializeField] internal Hand _assignedHand = Hand.Left;
     public LayerMask ExclusionLayers;
     private SceneObject? _pointerLine, _pointerHitPoint;
     private Material? _material;

@@ -15,7 +15,7 @@ public sealed class WorldTransformLerper : Component, IRoomStreamObserver
         Both = 3,
     }
 
-    public Transform? _transformToUpdate;
+    [SerializeField] internal Transform? _transformToUpdate;
     public InterpolationType Interpolation = InterpolationType.Both;
     public bool TransferScale;
     private Vector3 _latestCorrectPos, _onUpdatePos;

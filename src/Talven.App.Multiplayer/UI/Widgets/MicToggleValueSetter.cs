@@ -7,8 +7,8 @@ namespace Talven.UI.Widgets;
 /// <summary>Keeps a toggle in step with the microphone: on exactly while the microphone state is the chosen one.</summary>
 public class MicToggleValueSetter : Component
 {
-    [SerializeField] public bool _toggleOnWhenValueIs = true;
-    [SerializeField] public Toggle? _toggle;
+    [SerializeField] internal bool _toggleOnWhenValueIs = true;
+    [SerializeField] internal Toggle? _toggle;
 
     protected override void OnEnable()
     {

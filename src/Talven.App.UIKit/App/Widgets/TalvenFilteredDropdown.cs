@@ -12,7 +12,7 @@ namespace Talven.App.Widgets;
 /// </summary>
 public class TalvenFilteredDropdown : Dropdown
 {
-    public SceneObject? _filterInputTemplate;
+    [SerializeField] internal SceneObject? _filterInputTemplate;
 
     private TalvenFilteredInput? _filterInput;
     private string[] _searchWords = Array.Empty<string>();

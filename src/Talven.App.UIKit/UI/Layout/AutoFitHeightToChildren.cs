@@ -9,7 +9,7 @@ namespace Talven.UI.Layout;
 /// </summary>
 public class AutoFitHeightToChildren : Component
 {
-    public float _adjustStepPercent = 1f;
+    [SerializeField] internal float _adjustStepPercent = 1f;
 
     /// <summary>The height the children ask for: the lowest bottom edge below the top, at least 0.</summary>
     public float TargetHeight

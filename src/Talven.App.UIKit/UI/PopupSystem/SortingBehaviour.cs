@@ -6,6 +6,6 @@ namespace Talven.UI.PopupSystem;
 [Serializable]
 public class SortingBehaviour
 {
-    public TalvenPopup.TalvenPopupType _popupType;
-    public SceneObject? _canvasParent;
+    [SerializeField] internal TalvenPopup.TalvenPopupType _popupType;
+    [SerializeField] internal SceneObject? _canvasParent;
 }

@@ -7,7 +7,7 @@ namespace Talven.UI.Sizing;
 /// <summary>Makes a box collider a flat rectangle of its panel's size, 10 local units behind the panel's plane.</summary>
 public class AutoAdjustableCollider : Component
 {
-    public bool _dynamicAdjustment;
+    [SerializeField] internal bool _dynamicAdjustment;
     private BoxCollider? _boxCollider;
     private RectTransform? _rectTransform;
 

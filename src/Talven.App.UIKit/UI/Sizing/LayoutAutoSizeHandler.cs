@@ -6,7 +6,7 @@ namespace Talven.UI.Sizing;
 /// <summary>Lets its layout components run for two frames after a change, then switches the costly automatic layout off again.</summary>
 public class LayoutAutoSizeHandler : Component
 {
-    public Component[] _behavioursToDisable = Array.Empty<Component>();
+    [SerializeField] internal Component[] _behavioursToDisable = Array.Empty<Component>();
     private Routine? _routine;
 
     public bool IsResizing => _routine is not null;

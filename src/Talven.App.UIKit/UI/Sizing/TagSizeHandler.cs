@@ -7,10 +7,10 @@ namespace Talven.UI.Sizing;
 /// <summary>Sizes a tag to its text whenever the text changes, and has the row around it lay out once more.</summary>
 public class TagSizeHandler : Component
 {
-    public TagButton? _tagButton;
-    public LayoutElement? _layoutElement;
-    public float _padding;
-    public float _minSize;
+    [SerializeField] internal TagButton? _tagButton;
+    [SerializeField] internal LayoutElement? _layoutElement;
+    [SerializeField] internal float _padding;
+    [SerializeField] internal float _minSize;
 
     protected override void Awake()
     {

@@ -6,10 +6,10 @@ namespace Talven.UI.Sizing;
 /// <summary>Sizes a row to its text: the preferred width plus padding, at least the minimum; the height stays.</summary>
 public class TextSizeHandler : Component
 {
-    public Label? _textHolder;
-    public LayoutElement? _layoutElement;
-    public float _padding;
-    public float _minSize;
+    [SerializeField] internal Label? _textHolder;
+    [SerializeField] internal LayoutElement? _layoutElement;
+    [SerializeField] internal float _padding;
+    [SerializeField] internal float _minSize;
 
     protected override void Start()
     {

@@ -14,17 +14,17 @@ public class HintHolder : Component
 
     static HintHolder() => StaticResets.Register("UI.HintHolder", () => _showControllerHints = true);
 
-    [SerializeField] public Material? _parentMaterial;
-    [SerializeField] public Material? _highlightMaterial;
-    [SerializeField] public int _highlightIndex = 1;
-    [SerializeField] public Transform? _cameraTransform;
-    [SerializeField] public Transform? _hintOrigo;
-    [SerializeField] public Vector3 _offsetInCamSpace = new(0f, 0.15f, 0f);
-    [SerializeField] public float _cameraInVisibilityAngle = 45f;
-    [SerializeField] public float _cameraVisibilityAngle = 20f;
-    [SerializeField] public float _fadeSpeed = 0.3f;
-    [SerializeField] public RectTransform? _tooltipHolder;
-    [SerializeField] public LineRenderer? _lineHolder;
+    [SerializeField] internal Material? _parentMaterial;
+    [SerializeField] internal Material? _highlightMaterial;
+    [SerializeField] internal int _highlightIndex = 1;
+    [SerializeField] internal Transform? _cameraTransform;
+    [SerializeField] internal Transform? _hintOrigo;
+    [SerializeField] internal Vector3 _offsetInCamSpace = new(0f, 0.15f, 0f);
+    [SerializeField] internal float _cameraInVisibilityAngle = 45f;
+    [SerializeField] internal float _cameraVisibilityAngle = 20f;
+    [SerializeField] internal float _fadeSpeed = 0.3f;
+    [SerializeField] internal RectTransform? _tooltipHolder;
+    [SerializeField] internal LineRenderer? _lineHolder;
 
     private Transform? _canvasTransform;
     private CanvasGroup? _canvasGroup;

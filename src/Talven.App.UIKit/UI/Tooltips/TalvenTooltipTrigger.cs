@@ -19,10 +19,10 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
     public const string NoPermissionComment = "\n<alpha=#80>(You do not have permission)</color>";
     public const string OfflineComment = "\n<alpha=#80>(Not available offline)</color>";
 
-    [SerializeField] public string _toolTip = "";
-    [SerializeField] public bool _useAlternateText = true;
-    [SerializeField] public string? _alternateText;
-    [SerializeField] public string? _disableComment;
+    [SerializeField] internal string _toolTip = "";
+    [SerializeField] internal bool _useAlternateText = true;
+    [SerializeField] internal string? _alternateText;
+    [SerializeField] internal string? _disableComment;
     [SerializeField] public bool DisableTimeOut;
     [SerializeField] public Vector2 Pivot = Vector2.One;
     [SerializeField] public bool WordWrap = true;
@@ -31,7 +31,7 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
     [SerializeField] public float FontSize = 30f;
     [SerializeField] public bool UseRectRotation;
     [SerializeField] public bool TriggerImmediately;
-    [SerializeField] public float _iOSWaitBeforeTriggeringToolTip = 2.5f;
+    [SerializeField] internal float _iOSWaitBeforeTriggeringToolTip = 2.5f;
 
     private bool _offline;
     private string? _explicitDisableText;

@@ -15,7 +15,7 @@ public class TooltipDisplay : Component
     public const float _maxHeightToWidthRatio = 0.5f;
     private const float WidthGrowth = 1.5f;
 
-    [SerializeField] public Label? _text;
+    [SerializeField] internal Label? _text;
 
     private CanvasGroup? _canvasGroup;
     private RectTransform? _rectTransform;

@@ -31,11 +31,11 @@ public class TooltipManager : Component
 
     public static TooltipManager? Instance { get; private set; }
 
-    [SerializeField] public TooltipDisplay? _tooltipTemplate;
-    [SerializeField] public float _showAfterSeconds = 1f;
-    [SerializeField] public float _fadeInSeconds = 0.3f;
-    [SerializeField] public float _fadeOutSeconds = 0.1f;
-    [SerializeField] public float _showMaxTime = 1f;
+    [SerializeField] internal TooltipDisplay? _tooltipTemplate;
+    [SerializeField] internal float _showAfterSeconds = 1f;
+    [SerializeField] internal float _fadeInSeconds = 0.3f;
+    [SerializeField] internal float _fadeOutSeconds = 0.1f;
+    [SerializeField] internal float _showMaxTime = 1f;
 
     private readonly Dictionary<int, TriggerInfo> _activeTriggers = new();
     private readonly Dictionary<TalvenTooltipTrigger, TriggerInfo> _allTriggers = new();

@@ -11,7 +11,7 @@ public class BounceAppearanceAnimation : Component
     public const float BounceSizeMin = 0.5f;
     public const float BounceSizeMax = 1.5f;
 
-    [SerializeField] public CanvasGroup? _canvasGroup;
+    [SerializeField] internal CanvasGroup? _canvasGroup;
 
     private Sequence? _sequence;
     private Tween? _fade;

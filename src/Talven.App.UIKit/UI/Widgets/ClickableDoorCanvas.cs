@@ -6,11 +6,11 @@ namespace Talven.UI.Widgets;
 /// <summary>The door panel of a portal: available to click, loading the space behind it, or not offered.</summary>
 public class ClickableDoorCanvas : Component
 {
-    [SerializeField] public SceneObject? _availableContainer;
-    [SerializeField] public Label? _availableText;
-    [SerializeField] public Label? _inProgressText;
-    [SerializeField] public Button? _availableButton;
-    [SerializeField] public SceneObject? _talvenLoadingSpinner;
+    [SerializeField] internal SceneObject? _availableContainer;
+    [SerializeField] internal Label? _availableText;
+    [SerializeField] internal Label? _inProgressText;
+    [SerializeField] internal Button? _availableButton;
+    [SerializeField] internal SceneObject? _talvenLoadingSpinner;
 
     public event Action? OnClickEvent;
 

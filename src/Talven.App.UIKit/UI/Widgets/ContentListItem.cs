@@ -7,10 +7,10 @@ namespace Talven.UI.Widgets;
 /// <summary>A selectable list row with an optional delete button; a click reports the row the item shows now.</summary>
 public class ContentListItem : RecyclingListViewItem
 {
-    [SerializeField] public Label? _text;
-    [SerializeField] public Button? _unselectedButton;
-    [SerializeField] public Button? _selectedButton;
-    [SerializeField] public Button? _confirmDeleteButton;
+    [SerializeField] internal Label? _text;
+    [SerializeField] internal Button? _unselectedButton;
+    [SerializeField] internal Button? _selectedButton;
+    [SerializeField] internal Button? _confirmDeleteButton;
 
     private Action<int>? _onButtonClick;
     private Action? _onButtonDelete;

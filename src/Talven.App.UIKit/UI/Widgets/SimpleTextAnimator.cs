@@ -8,11 +8,11 @@ public class SimpleTextAnimator : Component
 {
     public const float MinFrameTime = 0.0001f;
 
-    [SerializeField] public Label? _text;
-    [SerializeField] public string[] _frames = Array.Empty<string>();
-    [SerializeField] public float _frameTime = 1f;
-    [SerializeField] public float _timePassed;
-    [SerializeField] public int _frameIndex;
+    [SerializeField] internal Label? _text;
+    [SerializeField] internal string[] _frames = Array.Empty<string>();
+    [SerializeField] internal float _frameTime = 1f;
+    [SerializeField] internal float _timePassed;
+    [SerializeField] internal int _frameIndex;
 
     protected override void Awake() => _text ??= GetComponent<Label>();
 

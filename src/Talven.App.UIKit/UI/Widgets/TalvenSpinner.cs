@@ -7,8 +7,8 @@ public class TalvenSpinner : Component
 {
     public static readonly int SPEED_PARAMETER = Animator.StringToHash("Speed");
 
-    [SerializeField] public Animator? _animator;
-    [SerializeField] public float _durationInSeconds = 1f;
+    [SerializeField] internal Animator? _animator;
+    [SerializeField] internal float _durationInSeconds = 1f;
 
     protected override void OnEnable()
     {

@@ -7,17 +7,17 @@ namespace Talven.UI.Widgets;
 /// <summary>A sliding switch for a toggle: the knob travels the track's width and the track fades between two colours.</summary>
 public class ToggleAnimator : Component
 {
-    [SerializeField] public Toggle? _toggle;
-    [SerializeField] public float _speed = 2f;
-    [SerializeField] public RectTransform? _handle;
-    [SerializeField] public RectTransform? _slideArea;
-    [SerializeField] public Image? _handleImg;
-    [SerializeField] public Image? _backGroundImg;
-    [SerializeField] public Color _onBackgroundColor = new(0.25f, 0.55f, 0.95f, 1f);
-    [SerializeField] public Color _offBackgroundColor = new(0.35f, 0.37f, 0.42f, 1f);
+    [SerializeField] internal Toggle? _toggle;
+    [SerializeField] internal float _speed = 2f;
+    [SerializeField] internal RectTransform? _handle;
+    [SerializeField] internal RectTransform? _slideArea;
+    [SerializeField] internal Image? _handleImg;
+    [SerializeField] internal Image? _backGroundImg;
+    [SerializeField] internal Color _onBackgroundColor = new(0.25f, 0.55f, 0.95f, 1f);
+    [SerializeField] internal Color _offBackgroundColor = new(0.35f, 0.37f, 0.42f, 1f);
 
     // Eases in from slightly below 0 and out from slightly above 1, so the knob overshoots a little.
-    [SerializeField] public AnimationCurve _movementCurve = new(new Keyframe(0f, 0f, -0.05f, -0.05f), new Keyframe(1f, 1f, -0.05f, -0.05f));
+    [SerializeField] internal AnimationCurve _movementCurve = new(new Keyframe(0f, 0f, -0.05f, -0.05f), new Keyframe(1f, 1f, -0.05f, -0.05f));
 
     private float _max;
     private bool _target;

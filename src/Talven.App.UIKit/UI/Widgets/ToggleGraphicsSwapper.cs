@@ -6,10 +6,10 @@ namespace Talven.UI.Widgets;
 /// <summary>Shows one object while its toggle is on and another while it is off.</summary>
 public class ToggleGraphicsSwapper : Component
 {
-    [SerializeField] public SceneObject? _onGo;
-    [SerializeField] public SceneObject? _offGo;
-    [SerializeField] public bool _checkInUpdate;
-    [SerializeField] public Toggle? _toggle;
+    [SerializeField] internal SceneObject? _onGo;
+    [SerializeField] internal SceneObject? _offGo;
+    [SerializeField] internal bool _checkInUpdate;
+    [SerializeField] internal Toggle? _toggle;
 
     private bool _state;
 

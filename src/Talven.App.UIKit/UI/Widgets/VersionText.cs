@@ -7,7 +7,7 @@ namespace Talven.UI.Widgets;
 /// <summary>Shows the application's version.</summary>
 public class VersionText : Component
 {
-    [SerializeField] public Label? _versionText;
+    [SerializeField] internal Label? _versionText;
 
     protected override void Start()
     {

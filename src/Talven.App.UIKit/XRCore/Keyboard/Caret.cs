@@ -14,7 +14,7 @@ public class Caret : Component
     public const float StayTime = 1.0f;
     public const float HideTime = 0.75f;
 
-    public int _width = 2;
+    [SerializeField] internal int _width = 2;
 
     private readonly WaitForSecondsRealtime _stayWait = new(StayTime);
     private readonly WaitForSecondsRealtime _hiddenWait = new(HideTime);

@@ -6,14 +6,14 @@ namespace Talven.XRCore;
 /// <summary>The pin and close buttons of a keyboard frame, and its mode pictures; every part is optional.</summary>
 public class KeyboardButtons : Component
 {
-    public Button? _pinButton;
-    public Button? _closeButton;
-    public Image? _pinOff;
-    public Image? _pinOn;
-    public Image? _abcModeOn;
-    public Image? _123ModeOn;
-    public Label? _abcModeTextOn;
-    public Label? _123ModeTextOn;
+    [SerializeField] internal Button? _pinButton;
+    [SerializeField] internal Button? _closeButton;
+    [SerializeField] internal Image? _pinOff;
+    [SerializeField] internal Image? _pinOn;
+    [SerializeField] internal Image? _abcModeOn;
+    [SerializeField] internal Image? _123ModeOn;
+    [SerializeField] internal Label? _abcModeTextOn;
+    [SerializeField] internal Label? _123ModeTextOn;
 
     public void SetButtonActions(Action pinAction, Action closeAction)
     {

@@ -17,10 +17,10 @@ public class KeyboardManager : Component, VrKeyboardState.ICallbackHandler
     private const float KeepPoseDistance = 0.2f;
     private const float KeepPoseDegrees = 25f;
 
-    public SceneObject? _detachedKeyboardParent;
-    public float _detachedKeyboardScale = 0.5f;
-    public float _horizontalSpawnDistance = 0.4f;
-    public float _verticalSpawnDistance = -0.45f;
+    [SerializeField] internal SceneObject? _detachedKeyboardParent;
+    [SerializeField] internal float _detachedKeyboardScale = 0.5f;
+    [SerializeField] internal float _horizontalSpawnDistance = 0.4f;
+    [SerializeField] internal float _verticalSpawnDistance = -0.45f;
 
     private readonly List<UiKeyboard> _loadedKeyboards = new();
     private readonly List<UiKeyboard> _activeKeyboards = new();

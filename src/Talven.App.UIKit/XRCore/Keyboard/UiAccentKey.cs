@@ -11,8 +11,8 @@ public class UiAccentKey : Component, IPointerDownHandler, IPointerUpHandler, IP
     public char Symbol;
     public Button? Button;
     public Label? TextComponent;
-    public Interactable? _nearInteractableButton;
-    public Color _nearInteractablePressedColor = new(0.3f, 0.3f, 0.3f, 1f);
+    [SerializeField] internal Interactable? _nearInteractableButton;
+    [SerializeField] internal Color _nearInteractablePressedColor = new(0.3f, 0.3f, 0.3f, 1f);
 
     private bool _keyEventSent;
     private ColorBlock _originalButtonColor = ColorBlock.Default;

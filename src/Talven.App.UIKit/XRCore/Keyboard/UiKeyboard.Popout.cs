@@ -8,12 +8,12 @@ namespace Talven.XRCore;
 /// <summary>The pop-out of accented variants: shown half a second after a key is hovered, hidden half a second after it is left.</summary>
 public partial class UiKeyboard
 {
-    public SceneObject? _accentedSymbolsPopout;
-    public RectTransform? _accentedSymbolsPopoutRect;
-    public SceneObject? _accentedSymbolsPopoutHolder;
-    public SceneObject? _accentedSymbolsPopoutKeysHolder;
+    [SerializeField] internal SceneObject? _accentedSymbolsPopout;
+    [SerializeField] internal RectTransform? _accentedSymbolsPopoutRect;
+    [SerializeField] internal SceneObject? _accentedSymbolsPopoutHolder;
+    [SerializeField] internal SceneObject? _accentedSymbolsPopoutKeysHolder;
     /// <summary>One accent key (it carries a <see cref="UiAccentKey"/>).</summary>
-    public SceneObject? _accentKeyTemplate;
+    [SerializeField] internal SceneObject? _accentKeyTemplate;
 
     private UiKeyboardKey? _currentAccentPopoutKey;
     private Routine? _pendingShow;

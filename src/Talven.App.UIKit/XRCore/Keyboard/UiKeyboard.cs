@@ -14,18 +14,18 @@ public partial class UiKeyboard : Component
 
     public InputField? inputDisplayField;
     /// <summary>Instantiated into a display field that has no caret of its own.</summary>
-    public SceneObject? _caretTemplate;
-    public Button? _closeButton;
-    public Button? _clearButton;
-    public SceneObject? _textKeyboard;
-    public SceneObject? _numpadKeyboard;
-    public bool _setSwitchModeChars;
-    public string _switchModeOffString = "?123";
-    public string _switchModeOnString = "abc";
-    public bool _doubleTapShiftForCaps;
-    public float _doubleTapTime = 0.3f;
-    public SceneObject? _capsLockIndicator;
-    public AudioSource? _keyPressAudioSource;
+    [SerializeField] internal SceneObject? _caretTemplate;
+    [SerializeField] internal Button? _closeButton;
+    [SerializeField] internal Button? _clearButton;
+    [SerializeField] internal SceneObject? _textKeyboard;
+    [SerializeField] internal SceneObject? _numpadKeyboard;
+    [SerializeField] internal bool _setSwitchModeChars;
+    [SerializeField] internal string _switchModeOffString = "?123";
+    [SerializeField] internal string _switchModeOnString = "abc";
+    [SerializeField] internal bool _doubleTapShiftForCaps;
+    [SerializeField] internal float _doubleTapTime = 0.3f;
+    [SerializeField] internal SceneObject? _capsLockIndicator;
+    [SerializeField] internal AudioSource? _keyPressAudioSource;
 
     private string _input = "";
     private int _insertPoint;

@@ -29,10 +29,10 @@ public class UiKeyboardKey : Component, IPointerDownHandler, IPointerUpHandler, 
     public char ModTwoSymbole;
     public List<char> AccentedSymbols = new();
     public List<char> ModTwoAccentedSymbols = new();
-    public Label? _uiTextElement;
-    public Label? _uiAccentedSymbolsElement;
-    public Interactable? _nearInteractableButton;
-    public bool _supported = true;
+    [SerializeField] internal Label? _uiTextElement;
+    [SerializeField] internal Label? _uiAccentedSymbolsElement;
+    [SerializeField] internal Interactable? _nearInteractableButton;
+    [SerializeField] internal bool _supported = true;
 
     private UiKeyboard? _parentKeyboard;
     private Button? _button;

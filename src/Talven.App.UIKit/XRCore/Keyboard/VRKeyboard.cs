@@ -13,11 +13,11 @@ namespace Talven.XRCore;
 /// </summary>
 public class VRKeyboard : Component
 {
-    public Transform? _VRKeyboardOffset;
-    public SceneObject? _keyboardTemplate;
-    public SceneObject? _noInputFieldKeyboard;
-    public SceneObject? _tagCollectionKeyboard;
-    public KeyboardManager? _keyboardManager;
+    [SerializeField] internal Transform? _VRKeyboardOffset;
+    [SerializeField] internal SceneObject? _keyboardTemplate;
+    [SerializeField] internal SceneObject? _noInputFieldKeyboard;
+    [SerializeField] internal SceneObject? _tagCollectionKeyboard;
+    [SerializeField] internal KeyboardManager? _keyboardManager;
 
     private UiKeyboard? _keyboard;
     private VrKeyboardState? _keyboardState;

@@ -11,25 +11,25 @@ namespace Talven.XRCore;
 /// </summary>
 public class WristButton : Component
 {
-    [SerializeField] public SceneObject? _content;
-    [SerializeField] public SceneObject? _3DContent;
-    [SerializeField] public Transform? _subCategroyRoot;
-    [SerializeField] public Button? _button;
-    [SerializeField] public SceneObject? _buttonContainer;
-    [SerializeField] public Image? _buttonIcon;
-    [SerializeField] public Label? _buttonText;
-    [SerializeField] public SceneObject? _overlay;
-    [SerializeField] public SceneObject? _childBackground;
-    [SerializeField] public Sprite? _alternateIcon;
-    [SerializeField] public bool _collapseMenuOnClick;
-    [SerializeField] public string? _alternateText = "";
-    [SerializeField] public float _hideTimeout = 0.25f;
-    [SerializeField] public bool _isDisabled;
-    [SerializeField] public bool _alwaysShowSubCategory;
-    [SerializeField] public bool _ignoreArrow;
+    [SerializeField] internal SceneObject? _content;
+    [SerializeField] internal SceneObject? _3DContent;
+    [SerializeField] internal Transform? _subCategroyRoot;
+    [SerializeField] internal Button? _button;
+    [SerializeField] internal SceneObject? _buttonContainer;
+    [SerializeField] internal Image? _buttonIcon;
+    [SerializeField] internal Label? _buttonText;
+    [SerializeField] internal SceneObject? _overlay;
+    [SerializeField] internal SceneObject? _childBackground;
+    [SerializeField] internal Sprite? _alternateIcon;
+    [SerializeField] internal bool _collapseMenuOnClick;
+    [SerializeField] internal string? _alternateText = "";
+    [SerializeField] internal float _hideTimeout = 0.25f;
+    [SerializeField] internal bool _isDisabled;
+    [SerializeField] internal bool _alwaysShowSubCategory;
+    [SerializeField] internal bool _ignoreArrow;
 
     // Kept through a copy: a template's button that was shown when built stays meant to be shown.
-    [SerializeField] public bool _shouldShow;
+    [SerializeField] internal bool _shouldShow;
 
     private readonly Dictionary<WristButton, bool> _childHoverMap = new();
     private readonly List<WristButton> _subButtons = new();

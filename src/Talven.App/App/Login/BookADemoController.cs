@@ -9,8 +9,8 @@ public class BookADemoController : Component
 {
     public const string _navigationLockKey = NavigationInputState.CreateFreeUserBrowserKey;
 
-    public Transform? _overrideParent;
-    public SceneObject? _browserTemplate;
+    [SerializeField] internal Transform? _overrideParent;
+    [SerializeField] internal SceneObject? _browserTemplate;
     private BookADemoWebbrowser? _createUserWebBrowserInstance;
     private TalvenUserState? _userState;
     private NavigationInputState? _navigationInputState;

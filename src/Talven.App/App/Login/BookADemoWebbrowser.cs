@@ -8,8 +8,8 @@ namespace Talven.App.Login;
 /// <summary>The support page inside the application (headsets): an error page with a retry, and a close that returns to the login.</summary>
 public class BookADemoWebbrowser : CreateCustomWebBrowser
 {
-    public SceneObject? _errorPage;
-    public Button? _onRetryErrorPageButton;
+    [SerializeField] internal SceneObject? _errorPage;
+    [SerializeField] internal Button? _onRetryErrorPageButton;
     private TalvenUserState? _userState;
 
     public bool IsErrorPageShown => _errorPage is { ActiveSelf: true };

@@ -7,8 +7,8 @@ namespace Talven.App.Login;
 /// <summary>Gives its object's renderer the 2D material on desktops and phones, the headset material on headsets (once).</summary>
 public class ChangeMaterialDependingOnPlatform : Component
 {
-    public Material? _standalonePlatformMaterial;
-    public Material? _vrPlatformMaterial;
+    [SerializeField] internal Material? _standalonePlatformMaterial;
+    [SerializeField] internal Material? _vrPlatformMaterial;
 
     protected override void Awake() => _ = ApplyAsync();
 

@@ -17,18 +17,18 @@ namespace Talven.App.Login;
 /// </summary>
 public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHandler
 {
-    public Button? _closeBrowserButton;
-    public SceneObject? _loadingSpinner;
-    public SceneObject? _loadingScreen;
-    public SceneObject? _movementControlInfoText;
-    public bool _adjustsTransform = true;
-    public float _browserDepthOffset = -150f;
-    public float _browserVerticalOffset = -180f;
-    public float _loadingSpinnerTimeoutTimeInSeconds = 25f;
-    public string _defaultInitialURL = "";
-    public bool _logUrlToConsole;
-    public bool _loadEditorUrl;
-    public string _editorUrl = "";
+    [SerializeField] internal Button? _closeBrowserButton;
+    [SerializeField] internal SceneObject? _loadingSpinner;
+    [SerializeField] internal SceneObject? _loadingScreen;
+    [SerializeField] internal SceneObject? _movementControlInfoText;
+    [SerializeField] internal bool _adjustsTransform = true;
+    [SerializeField] internal float _browserDepthOffset = -150f;
+    [SerializeField] internal float _browserVerticalOffset = -180f;
+    [SerializeField] internal float _loadingSpinnerTimeoutTimeInSeconds = 25f;
+    [SerializeField] internal string _defaultInitialURL = "";
+    [SerializeField] internal bool _logUrlToConsole;
+    [SerializeField] internal bool _loadEditorUrl;
+    [SerializeField] internal string _editorUrl = "";
 
     protected WebBrowserView? _webBrowser;
     private WebBrowserMouseWheelScrollHandler? _scrollHandler;

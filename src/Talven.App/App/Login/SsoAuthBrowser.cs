@@ -24,7 +24,7 @@ public class SsoAuthBrowser : MonoSingleton<SsoAuthBrowser>
     }
 
     /// <summary>The web view made for each request; none makes a plain one.</summary>
-    public SceneObject? _webBrowserTemplate;
+    [SerializeField] internal SceneObject? _webBrowserTemplate;
 
     private WebBrowserView? _webBrowser;
     private readonly SemaphoreSlim _postLock = new(1, 1);

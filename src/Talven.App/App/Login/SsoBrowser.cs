@@ -9,7 +9,7 @@ namespace Talven.App.Login;
 /// <summary>The sign-in page's window: a private browser with a fixed start address and a watched end address.</summary>
 public class SsoBrowser : CreateCustomWebBrowser
 {
-    public SceneObject? _iphoneBackdropPanel;
+    [SerializeField] internal SceneObject? _iphoneBackdropPanel;
     public string InitialUrl = "";
     public string EndUrl = "";
 

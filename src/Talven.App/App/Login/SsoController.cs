@@ -32,8 +32,8 @@ public class SsoController : MonoSingleton<SsoController>, IUsesServices
 
     public const string _navigationLockKey = NavigationInputState.SsoBrowserKey;
 
-    public Transform? _overrideParent;
-    public SceneObject? _browserTemplate;
+    [SerializeField] internal Transform? _overrideParent;
+    [SerializeField] internal SceneObject? _browserTemplate;
 
     public event Action<SsoLoginResultType, SsoLoginRecord?>? OnResult;
 

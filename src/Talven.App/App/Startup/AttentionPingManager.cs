@@ -16,7 +16,7 @@ namespace Talven.App.Startup;
 /// </summary>
 public class AttentionPingManager : MonoSingleton<AttentionPingManager>
 {
-    public SceneObject? _drawAttentionBeaconTemplate;
+    [SerializeField] internal SceneObject? _drawAttentionBeaconTemplate;
     private MultiplayerManager? _multiplayerManager;
     private bool _attentionPingInProgress;
     private ContentSpaceManager? _spaces;

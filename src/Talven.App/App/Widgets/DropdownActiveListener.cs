@@ -6,8 +6,8 @@ namespace Talven.App.Widgets;
 /// <summary>Tells the procedure panel when a list of one of its dropdowns opens or closes; the list template itself is ignored.</summary>
 public class DropdownActiveListener : Component
 {
-    public ProcedureUI? _procedureUI;
-    public string _ignoreName = "DropdownTemplate";
+    [SerializeField] internal ProcedureUI? _procedureUI;
+    [SerializeField] internal string _ignoreName = "DropdownTemplate";
 
     protected override void OnEnable()
     {

@@ -12,8 +12,8 @@ namespace Talven.Common.Analytics;
 /// </summary>
 public class SpaceAnalyticsManager : Component
 {
-    public MultiplayerManager? _multiplayerManager;
-    public ContentSpaceManager? _contentSpaceManager;
+    [SerializeField] internal MultiplayerManager? _multiplayerManager;
+    [SerializeField] internal ContentSpaceManager? _contentSpaceManager;
     private float _remoteSupportStartTime;
     private bool _isStorageManagerInitialized;
     private ContentSpaceManager? _subscribedSpaces;

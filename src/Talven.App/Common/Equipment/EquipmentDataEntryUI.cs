@@ -10,9 +10,9 @@ namespace Talven.Common;
 /// <summary>An equipment card: a library card with its description and a mark while the item is worn.</summary>
 public class EquipmentDataEntryUI : ContentDataEntryUI
 {
-    public SceneObject? _selectedBackground;
-    public SceneObject? _selectedImage;
-    public Label? _description;
+    [SerializeField] internal SceneObject? _selectedBackground;
+    [SerializeField] internal SceneObject? _selectedImage;
+    [SerializeField] internal Label? _description;
 
     private Action<BackendFileInfo>? _clickCallback;
 

@@ -26,18 +26,18 @@ public class UserMenu : CanvasGroupMenu
 {
     public const string LeaveMessage = "This action will leave the application and open a browser window. \n";
 
-    public CanvasGroup? _workspaceMenuCanvasGroup, _analyticsCanvasGroup;
-    public Button? _changeWorkspaceButton, _manageWorkspaceButton, _tipsTricksButton, _goOfflineButton, _procedureBuilderButton, _nameAvatarButton,
+    [SerializeField] internal CanvasGroup? _workspaceMenuCanvasGroup, _analyticsCanvasGroup;
+    [SerializeField] internal Button? _changeWorkspaceButton, _manageWorkspaceButton, _tipsTricksButton, _goOfflineButton, _procedureBuilderButton, _nameAvatarButton,
         _legalAnalyticsButton, _termsConditionsButton, _mozillaLicenseButton, _apacheLicenseButton, _engineAnalytics, _deleteUserButton,
         _optOutAnalyticsButton;
-    public Toggle? _optOutAnalyticsToggle;
-    public Button? _exitOfflineModeBtn;
-    public SceneObject? _rootMenu, _tipsTricksDisplay, _downloadSpacesForOfflineMenu, _procedureBuilderMenu;
-    public Button? _tipsTricksCloseButton;
-    public RectTransform? _mainMenuUiRect;
-    public Button? _closeButton, _closeWorkspaceSelectionButton, _closeLegalAnalyticsButton, _fullScreenCloseButton;
-    public Label? _versionText;
-    public LegalTextPopup? _legalTextPopup;
+    [SerializeField] internal Toggle? _optOutAnalyticsToggle;
+    [SerializeField] internal Button? _exitOfflineModeBtn;
+    [SerializeField] internal SceneObject? _rootMenu, _tipsTricksDisplay, _downloadSpacesForOfflineMenu, _procedureBuilderMenu;
+    [SerializeField] internal Button? _tipsTricksCloseButton;
+    [SerializeField] internal RectTransform? _mainMenuUiRect;
+    [SerializeField] internal Button? _closeButton, _closeWorkspaceSelectionButton, _closeLegalAnalyticsButton, _fullScreenCloseButton;
+    [SerializeField] internal Label? _versionText;
+    [SerializeField] internal LegalTextPopup? _legalTextPopup;
 
     public UserMenuAddresses Addresses = new();
 

@@ -21,7 +21,7 @@ public class MeetingsManager : Component, MeetingsStateHolder.ICallbackHandler
     public const string DebugBooker = "debug@talvenxr.local";
 
     /// <summary>Add four synthetic meetings to each fetch, inside the editor only.</summary>
-    public bool _injectDebugMeetings;
+    [SerializeField] internal bool _injectDebugMeetings;
 
     private MeetingsStateHolder? _meetingsState;
     private TalvenUserState? _userState;

@@ -19,16 +19,16 @@ public class ModelPhotoBoothController : Component
     public const int SnapshotHeight = 480;
     public static readonly int GridScaleShaderProperty = Shader.PropertyToID("_GridScale");
 
-    public SceneObject? _boothObject;
-    public Transform? _contentLocation;
-    public FocusCamera? _focusCamera;
-    public Talven.Procedures.Player.ColliderRenderer? _colliderRenderer;
-    public Renderer? _gridRenderer;
-    public float _boundsRadius = 500f;
-    public float _inputMinSize = 0.5f;
-    public float _inputMaxSize = 10f;
-    public float _outputMinSize = 10f;
-    public float _outputMaxSize = 25f;
+    [SerializeField] internal SceneObject? _boothObject;
+    [SerializeField] internal Transform? _contentLocation;
+    [SerializeField] internal FocusCamera? _focusCamera;
+    [SerializeField] internal Talven.Procedures.Player.ColliderRenderer? _colliderRenderer;
+    [SerializeField] internal Renderer? _gridRenderer;
+    [SerializeField] internal float _boundsRadius = 500f;
+    [SerializeField] internal float _inputMinSize = 0.5f;
+    [SerializeField] internal float _inputMaxSize = 10f;
+    [SerializeField] internal float _outputMinSize = 10f;
+    [SerializeField] internal float _outputMaxSize = 25f;
 
     private SceneObject? _currentModelObject;
     private Camera? _mainCamera;

@@ -13,13 +13,13 @@ public class ProcedureAnimController : Component
 {
     private const float NearEnd = 0.99f;
 
-    public Button? _playButton;
-    public Button? _pauseButton;
-    public Button? _loopButton;
-    public Button? _playOnceButton;
-    public Label? _totalTimeText;
-    public MouseEventsSlider? _progressBar;
-    public Dropdown? _animSelectDropdown;
+    [SerializeField] internal Button? _playButton;
+    [SerializeField] internal Button? _pauseButton;
+    [SerializeField] internal Button? _loopButton;
+    [SerializeField] internal Button? _playOnceButton;
+    [SerializeField] internal Label? _totalTimeText;
+    [SerializeField] internal MouseEventsSlider? _progressBar;
+    [SerializeField] internal Dropdown? _animSelectDropdown;
 
     private Animation? _currentAnimation;
     private AnimationClip? _currentAnimationClip;

@@ -22,7 +22,7 @@ public partial class ProcedureEditor
         "I understand this may cause performance issues or instability, but I accept the risk and choose to proceed";
 
     /// <summary>The popup template that carries the issue-confirmation component.</summary>
-    public ConfirmationIssuePopup? _contentImportIssuePopup;
+    [SerializeField] internal ConfirmationIssuePopup? _contentImportIssuePopup;
 
     /// <summary>Shows the report's popup without waiting; a report without errors or warnings shows nothing.</summary>
     public void ShowContentImportError(ContentReport report, Action? onCancel, Action? onForce) =>

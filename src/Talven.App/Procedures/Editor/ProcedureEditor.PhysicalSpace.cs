@@ -7,7 +7,7 @@ namespace Talven.Procedures.Editor;
 /// <summary>The holder of a physical space's anchor, made under the space while a procedure of it is edited.</summary>
 public partial class ProcedureEditor
 {
-    public SceneObject? _physicalSpaceTemplate;
+    [SerializeField] internal SceneObject? _physicalSpaceTemplate;
 
     private SceneObject? _physicalSpaceHolder;
 

@@ -17,8 +17,8 @@ namespace Talven.Procedures.Editor;
 /// </summary>
 public partial class ProcedureEditor
 {
-    public SceneObject? _mainCanvasHolder;
-    public ProcedureEditDock? _dock;
+    [SerializeField] internal SceneObject? _mainCanvasHolder;
+    [SerializeField] internal ProcedureEditDock? _dock;
 
     private readonly AsyncActorBlocker _uiBlocker = new();
     private readonly object _editOpenSub = new();
@@ -51,7 +51,7 @@ public partial class ProcedureEditor
     public Procedure? EditedProcedure => _procedure;
 
     /// <summary>The builder's sprite table, made the process-wide one when the editor is created.</summary>
-    public Talven.Foundation.Display.SpriteDictionary? _spriteDictionary;
+    [SerializeField] internal Talven.Foundation.Display.SpriteDictionary? _spriteDictionary;
 
     protected override void Start() => InitSessionAsync().Forget(Topic, "Starting the edit session");
 

@@ -14,16 +14,16 @@ public partial class ProcedureEditor : IWindowSetupHost, IProcedureWindowModes
     public const string TopHierarchyWindowId = "TOPHIERARCHY";
     public const string ContentConfigurationWindowId = "CONTENTCONFIGURATION";
 
-    public JsonWindowTemplate? _mainWindowTemplate;
-    public JsonWindowTemplate? _topHierarchyTemplate;
-    public JsonWindowTemplate? _hierarchyWindowTemplate;
-    public JsonWindowTemplate? _contentHierarchyWindowTemplate;
-    public float _windowTopMargin = 60f;
-    public float _mainWindowBottomMargin = 200f;
-    public ProcedureAnimController? _animControl;
+    [SerializeField] internal JsonWindowTemplate? _mainWindowTemplate;
+    [SerializeField] internal JsonWindowTemplate? _topHierarchyTemplate;
+    [SerializeField] internal JsonWindowTemplate? _hierarchyWindowTemplate;
+    [SerializeField] internal JsonWindowTemplate? _contentHierarchyWindowTemplate;
+    [SerializeField] internal float _windowTopMargin = 60f;
+    [SerializeField] internal float _mainWindowBottomMargin = 200f;
+    [SerializeField] internal ProcedureAnimController? _animControl;
 
     /// <summary>The layouts a new session starts from; at most one per mode.</summary>
-    public List<WindowSetup> _initialWindowSetups = new();
+    [SerializeField] internal List<WindowSetup> _initialWindowSetups = new();
 
     private readonly Dictionary<WindowSetupMode, WindowSetup> _modeDict = new();
     private readonly List<Animation?> _foundAnimations = new();

@@ -26,7 +26,7 @@ public partial class ProcedureEditor : Component, IProcedureEditSession
     public BoxCollider? HighlightedSocketCollider { get; private set; }
 
     /// <summary>Draws the handpicked colliders and the socket collider.</summary>
-    public ColliderRenderer? _highlightColliderRenderer;
+    [SerializeField] internal ColliderRenderer? _highlightColliderRenderer;
 
     public void SetHighlightedSocketCollider(BoxCollider? collider)
     {

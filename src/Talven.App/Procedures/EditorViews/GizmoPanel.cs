@@ -10,9 +10,9 @@ namespace Talven.Procedures.EditorViews;
 /// </summary>
 public class GizmoPanel : Component
 {
-    public Button? _resetViewButton;
-    public Button? _perspectiveButton;
-    public Button? _orthographicButton;
+    [SerializeField] internal Button? _resetViewButton;
+    [SerializeField] internal Button? _perspectiveButton;
+    [SerializeField] internal Button? _orthographicButton;
 
     private FocusCamera? _camera;
 

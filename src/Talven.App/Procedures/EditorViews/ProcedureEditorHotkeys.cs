@@ -22,9 +22,9 @@ public class ProcedureEditorHotkeys : Component
     public const float RepeatDelay = 0.6f;
     public const float RepeatInterval = 0.1f;
 
-    public float _orbitDegreesPerPress = 15f;
-    public float _panAmountPerPress = 0.1f;
-    public float _zoomStepFactor = 0.5f;
+    [SerializeField] internal float _orbitDegreesPerPress = 15f;
+    [SerializeField] internal float _panAmountPerPress = 0.1f;
+    [SerializeField] internal float _zoomStepFactor = 0.5f;
 
     private readonly Dictionary<KeyCode, float> _keyHoldTime = new();
     private readonly Dictionary<KeyCode, float> _nextRepeatTime = new();

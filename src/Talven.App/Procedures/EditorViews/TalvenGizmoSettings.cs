@@ -6,9 +6,9 @@ namespace Talven.Procedures.EditorViews;
 /// <summary>The look of the collider handles of the builder; one in the editor scene.</summary>
 public class TalvenGizmoSettings : Component
 {
-    public ColliderGizmoLookAndFeel _boxColliderLookAndFeel = new();
-    public ColliderGizmoLookAndFeel _sphereColliderLookAndFeel = new();
-    public ColliderGizmoLookAndFeel _capsuleColliderLookAndFeel = new();
+    [SerializeField] internal ColliderGizmoLookAndFeel _boxColliderLookAndFeel = new();
+    [SerializeField] internal ColliderGizmoLookAndFeel _sphereColliderLookAndFeel = new();
+    [SerializeField] internal ColliderGizmoLookAndFeel _capsuleColliderLookAndFeel = new();
 
     private static TalvenGizmoSettings? _instance;
 

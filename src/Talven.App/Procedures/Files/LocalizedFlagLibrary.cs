@@ -6,7 +6,7 @@ namespace Talven.Procedures.Files;
 public class LocalizedFlagLibrary : Component
 {
     /// <summary>Set up in the scene; names must be unique.</summary>
-    public List<Texture2D> _localizedFlags = new();
+    [SerializeField] internal List<Texture2D> _localizedFlags = new();
 
     private readonly Dictionary<string, Texture2D> _localizedFlagDictionary = new(StringComparer.Ordinal);
 

@@ -13,10 +13,10 @@ public partial class JsonEditorManager : Component
     public static readonly IReadOnlyList<string> DummyInspectorRoot = new[] { "----------NOTHING SELECTED------------" };
 
     /// <summary>The parent of every spawned window; its rect is the layout rect.</summary>
-    public RectTransform? _windowParent;
+    [SerializeField] internal RectTransform? _windowParent;
 
-    public float _horizontalWindowMargin = 60f;
-    public float _verticalWindowMargin = 60f;
+    [SerializeField] internal float _horizontalWindowMargin = 60f;
+    [SerializeField] internal float _verticalWindowMargin = 60f;
 
     private readonly List<JsonWindow> _activeWindows = new();
     private readonly SemaphoreSlim _editorLock = new(1, 1);

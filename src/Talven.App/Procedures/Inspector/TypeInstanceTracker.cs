@@ -33,8 +33,8 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
     /// <summary>Reads element i of the parent's list value.</summary>
     public sealed class IndexAndFuncHolder
     {
-        public readonly int _i;
-        public readonly Func<object, int, object?> _func;
+        internal readonly int _i;
+        internal readonly Func<object, int, object?> _func;
 
         public IndexAndFuncHolder(int i, Func<object, int, object?> func)
         {

@@ -21,8 +21,8 @@ public class VoiceGuidancePlayer : Component
     // Polls on the engine's clock, frame by frame, so a clip's end and a stop are seen in the frame time that plays the clip.
     private const float PollSeconds = 10 / 1000f;
 
-    public int _waitAmount = 100;
-    public AudioSource? _audioSource;
+    [SerializeField] internal int _waitAmount = 100;
+    [SerializeField] internal AudioSource? _audioSource;
     private TaskCompletionSource<bool>? _completionSource;
     private CancellationTokenSource? _stopPlaySource;
     private bool _hasClipLoaded;

@@ -8,8 +8,8 @@ public sealed class VoiceGuidanceVisual : Component
 {
     public const float LookupSeconds = 2f;
 
-    public VoiceGuidancePlayer? _voiceGuidancePlayer;
-    public Renderer? _renderer;
+    [SerializeField] internal VoiceGuidancePlayer? _voiceGuidancePlayer;
+    [SerializeField] internal Renderer? _renderer;
 
     protected override void Awake()
     {

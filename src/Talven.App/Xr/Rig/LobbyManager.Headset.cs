@@ -10,7 +10,7 @@ namespace Talven.Xr.Rig;
 // A headset taken off and put on again outside a session, standing where no floor is, is put back before the login panel.
 public partial class LobbyManager
 {
-    [SerializeField] public float _vrFocusLostResetTimer = 10f;
+    [SerializeField] internal float _vrFocusLostResetTimer = 10f;
     private Stopwatch? _vrFocusTimer;
 
     protected override void OnApplicationPause(bool paused)

@@ -12,8 +12,8 @@ namespace Talven.Xr.Rig;
 // The loading box: the user waits in a spawn box while a joined room's content, or the reception, loads.
 public partial class LobbyManager
 {
-    public SpawnBox? _spawnBox;
-    public bool _hideBox;
+    [SerializeField] internal SpawnBox? _spawnBox;
+    [SerializeField] internal bool _hideBox;
     private ContentSystemLoaderBase? _contentSystemLoaderBase;
 
     /// <summary>The box the user waits in, if any.</summary>

@@ -13,8 +13,8 @@ public partial class LobbyManager
 {
     public const double GameVersionCheckIntervalSeconds = 1800.0;
 
-    public DateTime _lastGameVersionCheck = DateTime.MinValue;
-    public bool _forceVersionPoll;
+    [SerializeField] internal DateTime _lastGameVersionCheck = DateTime.MinValue;
+    [SerializeField] internal bool _forceVersionPoll;
     private Routine? _versionChecker;
 
     /// <summary>The reception idles: flow Normal, the settings in hand, not creating, joining or in a room.</summary>

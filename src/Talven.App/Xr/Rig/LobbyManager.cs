@@ -21,11 +21,11 @@ public partial class LobbyManager : Component, IUsesServices
 
     public const string DisplayNamePrefKey = "Ewzod_Gxcpfqrn_b84hq354p1e";
 
-    [SerializeField] public Transform? _userStartPoint2d;
-    [SerializeField] public Transform? _unknownUserStartPosition;
-    [SerializeField] public Transform? _knownUserStartPosition;
-    [SerializeField] public Transform? _panelCenterPosition;
-    [SerializeField] public Material? _receptionSkyboxMaterial;
+    [SerializeField] internal Transform? _userStartPoint2d;
+    [SerializeField] internal Transform? _unknownUserStartPosition;
+    [SerializeField] internal Transform? _knownUserStartPosition;
+    [SerializeField] internal Transform? _panelCenterPosition;
+    [SerializeField] internal Material? _receptionSkyboxMaterial;
     private PlatformState? _platformState;
 
     private TalvenUserState? _userState;
@@ -87,9 +87,9 @@ public partial class LobbyManager : Component, IUsesServices
         }
     }
 
-    [SerializeField] public float _buzzDelay = 2f;
-    [SerializeField] public float _buzzDuration = 1f;
-    [SerializeField] public float _buzzAmplitude = 0.5f;
+    [SerializeField] internal float _buzzDelay = 2f;
+    [SerializeField] internal float _buzzDuration = 1f;
+    [SerializeField] internal float _buzzAmplitude = 0.5f;
     private Routine? _buzz;
 
     // First-time users feel their controllers once, as the hints come up.

@@ -12,10 +12,10 @@ public class ContentTextViewerControlUI : Component, IContentUI, IPointerEnterHa
 {
     private const float HideDelay = 0.5f;
 
-    public Button? _increaseFontSizeButton;
-    public Button? _decreaseFontSizeButton;
-    public Button? _activateTextFieldButton;
-    public SceneObject? _screenButtons;
+    [SerializeField] internal Button? _increaseFontSizeButton;
+    [SerializeField] internal Button? _decreaseFontSizeButton;
+    [SerializeField] internal Button? _activateTextFieldButton;
+    [SerializeField] internal SceneObject? _screenButtons;
 
     private TextViewer? _textViewer;
     private ViewerRoot? _viewerRoot;

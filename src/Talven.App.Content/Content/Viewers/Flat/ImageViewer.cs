@@ -8,7 +8,7 @@ namespace Talven.Content.Viewers.Flat;
 /// <summary>One picture on the canvas, its longer side one unit long; the texture goes back to the registry when the viewer goes.</summary>
 public class ImageViewer : Base2DViewer
 {
-    public RawImage? _imagePlane;
+    [SerializeField] internal RawImage? _imagePlane;
     public SceneObject? backpanel;
     private bool _hasChangedImage;
 

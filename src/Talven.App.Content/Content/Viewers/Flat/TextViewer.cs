@@ -23,9 +23,9 @@ public class TextViewer : Base2DViewer
     private const float LayoutNudgeDelay = 0.1f;
     private const int LastStep = 15;
 
-    public SceneObject? _textViewerContentRectPrefab;
-    public float _initialBackgroundImageWidthAndHeight = 500f;
-    public SceneObject? _textViewerControlUIPrefab;
+    [SerializeField] internal SceneObject? _textViewerContentRectPrefab;
+    [SerializeField] internal float _initialBackgroundImageWidthAndHeight = 500f;
+    [SerializeField] internal SceneObject? _textViewerControlUIPrefab;
 
     private InputField? _textContentInputField;
     private int _currentPointSizeStep = -1;

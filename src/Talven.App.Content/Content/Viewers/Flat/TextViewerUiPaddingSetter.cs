@@ -9,7 +9,7 @@ public class TextViewerUiPaddingSetter : Component
 {
     private const float Tolerance = 0.00001f;
 
-    public float _padding = 50f;
+    [SerializeField] internal float _padding = 50f;
     private Vector2 _uniformPadding;
     private RectTransform? _thisTransform;
     private bool _initialized;

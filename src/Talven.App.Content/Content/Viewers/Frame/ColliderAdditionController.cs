@@ -12,11 +12,11 @@ namespace Talven.Content.Viewers.Frame;
 /// </summary>
 public class ColliderAdditionController : MonoSingleton<ColliderAdditionController>
 {
-    public float _absoluteColliderSizeAddition = 0.05f;
-    public float _minColliderSize = 0.05f;
+    [SerializeField] internal float _absoluteColliderSizeAddition = 0.05f;
+    [SerializeField] internal float _minColliderSize = 0.05f;
 
     /// <summary>The analytics triggers' layer; the template gives them a layer of their own.</summary>
-    public int _analyticsColliderLayer = 8;
+    [SerializeField] internal int _analyticsColliderLayer = 8;
     private Vector3 _absoluteColliderSize;
 
     protected override void Awake()

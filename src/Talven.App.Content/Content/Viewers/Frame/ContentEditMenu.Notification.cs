@@ -37,9 +37,9 @@ public partial class ContentEditMenu
         public string scale = "{0} %";
     }
 
-    public SceneObject? _boundingBoxNotificationContainer;
-    public Label? _boundingBoxNotificationLabel;
-    public NotificationLabelText _notificationLabelText = new();
+    [SerializeField] internal SceneObject? _boundingBoxNotificationContainer;
+    [SerializeField] internal Label? _boundingBoxNotificationLabel;
+    [SerializeField] internal NotificationLabelText _notificationLabelText = new();
 
     private RectTransform? _notificationRect;
     private Vector2 _notificationOffset;

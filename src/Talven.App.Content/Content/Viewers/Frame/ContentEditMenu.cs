@@ -17,26 +17,26 @@ namespace Talven.Content.Viewers.Frame;
 /// </summary>
 public partial class ContentEditMenu : Component, IContentUI
 {
-    public SceneObject? _editButtonParent;
-    public SceneObject? _titleAndButtonBar;
-    public Button? _titleEditButton;
-    public InputField? _titleInputField;
+    [SerializeField] internal SceneObject? _editButtonParent;
+    [SerializeField] internal SceneObject? _titleAndButtonBar;
+    [SerializeField] internal Button? _titleEditButton;
+    [SerializeField] internal InputField? _titleInputField;
     public List<PopoutArrow> arrows = new();
-    public List<WristButton> _disableWhenLocked = new();
-    public SceneObject? _viewerDrawingLock;
-    public TalvenPermission _editPermissions = new();
-    public Transform? _titleAndButtonsParent;
-    public Transform? _topAnchor;
-    public Transform? _bottomAnchor;
-    public Transform? _leftAnchor;
-    public Transform? _rightAnchor;
-    public Vector3 _titleBarWebBrowserPDFPos = new(0f, -60f, 0f);
-    public Vector3 _titleBarModelPos = new(0f, 120f, 0f);
-    public Button? _lockButton;
-    public Button? _unlockButton;
+    [SerializeField] internal List<WristButton> _disableWhenLocked = new();
+    [SerializeField] internal SceneObject? _viewerDrawingLock;
+    [SerializeField] internal TalvenPermission _editPermissions = new();
+    [SerializeField] internal Transform? _titleAndButtonsParent;
+    [SerializeField] internal Transform? _topAnchor;
+    [SerializeField] internal Transform? _bottomAnchor;
+    [SerializeField] internal Transform? _leftAnchor;
+    [SerializeField] internal Transform? _rightAnchor;
+    [SerializeField] internal Vector3 _titleBarWebBrowserPDFPos = new(0f, -60f, 0f);
+    [SerializeField] internal Vector3 _titleBarModelPos = new(0f, 120f, 0f);
+    [SerializeField] internal Button? _lockButton;
+    [SerializeField] internal Button? _unlockButton;
 
-    public Action? _popupOkAction;
-    public Action? _popupCancelAction;
+    [SerializeField] internal Action? _popupOkAction;
+    [SerializeField] internal Action? _popupCancelAction;
 
     private IContentViewer? _viewer;
     private MenuAnchorSwitch? _menuAnchorSwitch;

@@ -12,16 +12,16 @@ public class ContentErrorUI : Component, IContentUI
 {
     public const float RetryLoadDelay = 2.0f;
 
-    public SceneObject? _errorPanelRoot;
-    public Image? _imgIcon;
-    public Label? _header;
-    public Label? _body;
-    public Button? _refreshButton;
-    public Button? _deleteContentButton;
-    public SceneObject? _manageContentButton;
-    public SceneObject? _loadingWindow;
-    public Sprite? _warningIcon;
-    public Sprite? _deletedIcon;
+    [SerializeField] internal SceneObject? _errorPanelRoot;
+    [SerializeField] internal Image? _imgIcon;
+    [SerializeField] internal Label? _header;
+    [SerializeField] internal Label? _body;
+    [SerializeField] internal Button? _refreshButton;
+    [SerializeField] internal Button? _deleteContentButton;
+    [SerializeField] internal SceneObject? _manageContentButton;
+    [SerializeField] internal SceneObject? _loadingWindow;
+    [SerializeField] internal Sprite? _warningIcon;
+    [SerializeField] internal Sprite? _deletedIcon;
 
     private TalvenHttpError? _lastError;
     private IContentViewer? _viewer;

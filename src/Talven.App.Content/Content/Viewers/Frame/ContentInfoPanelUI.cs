@@ -17,12 +17,12 @@ public class ContentInfoPanelUI : Component, IContentUI
     public const float DescriptionBottomMargin = 50f;
 
     public SceneObject? infoPanel;
-    public RectTransform? _backgroundPanel;
-    public Label? _titleText;
-    public Label? _descriptionText;
-    public Label? _urlText;
-    public Button? _urlButton;
-    public Button? _okButton;
+    [SerializeField] internal RectTransform? _backgroundPanel;
+    [SerializeField] internal Label? _titleText;
+    [SerializeField] internal Label? _descriptionText;
+    [SerializeField] internal Label? _urlText;
+    [SerializeField] internal Button? _urlButton;
+    [SerializeField] internal Button? _okButton;
 
     /// <summary>Margins (left, top, right, bottom) inside the panel's texts, in canvas units.</summary>
     public Vector4 TitleMargins = new(20f, 20f, 20f, 10f);

@@ -8,8 +8,8 @@ namespace Talven.Content.Viewers.Frame;
 public class ContentLoadingIndicator : Component, IContentUI
 {
     public SceneObject? loadingIndicator;
-    public Image? _iconType;
-    public Label? _txtName;
+    [SerializeField] internal Image? _iconType;
+    [SerializeField] internal Label? _txtName;
 
     private ViewerRoot? _viewerRoot;
 

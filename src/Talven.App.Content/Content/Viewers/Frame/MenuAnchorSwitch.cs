@@ -17,11 +17,11 @@ public class MenuAnchorSwitch : Component
         Right = 3,
     }
 
-    public UISimpleColliderTrigger? _topCollisionTrigger;
-    public UISimpleColliderTrigger? _bottomCollisionTrigger;
-    public UISimpleColliderTrigger? _leftCollisionTrigger;
-    public UISimpleColliderTrigger? _rightCollisionTrigger;
-    public RectTransform? _menuRect;
+    [SerializeField] internal UISimpleColliderTrigger? _topCollisionTrigger;
+    [SerializeField] internal UISimpleColliderTrigger? _bottomCollisionTrigger;
+    [SerializeField] internal UISimpleColliderTrigger? _leftCollisionTrigger;
+    [SerializeField] internal UISimpleColliderTrigger? _rightCollisionTrigger;
+    [SerializeField] internal RectTransform? _menuRect;
 
     private AlignPosition _verticalAlignPosition = AlignPosition.Down;
     private AlignPosition _horizontalAlignPosition = AlignPosition.Right;

@@ -5,7 +5,7 @@ namespace Talven.Content.Viewers.Frame;
 /// <summary>A trigger volume that reports only colliders on the allowed layers.</summary>
 public class UISimpleColliderTrigger : Component, ITriggerHandler
 {
-    public LayerMask _allowedLayers = LayerMask.Everything;
+    [SerializeField] internal LayerMask _allowedLayers = LayerMask.Everything;
 
     public Action? OnTriggerEnterAllowedLayer;
     public Action? OnTriggerExitAllowedLayer;

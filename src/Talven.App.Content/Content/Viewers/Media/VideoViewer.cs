@@ -15,13 +15,13 @@ namespace Talven.Content.Viewers.Media;
 /// </summary>
 public class VideoViewer : Base2DViewer
 {
-    public RawImage? _thumbnailImage;
-    public bool _playOnStart;
-    public float _fastForwardSpeed = 2f;
-    public bool _pauseOtherViewersOnPlay = true;
-    public BoxCollider? _videoControllerEnvironmentCollider;
-    public SceneObject? _backPanel;
-    public SceneObject? _videoControllerUIPrefab;
+    [SerializeField] internal RawImage? _thumbnailImage;
+    [SerializeField] internal bool _playOnStart;
+    [SerializeField] internal float _fastForwardSpeed = 2f;
+    [SerializeField] internal bool _pauseOtherViewersOnPlay = true;
+    [SerializeField] internal BoxCollider? _videoControllerEnvironmentCollider;
+    [SerializeField] internal SceneObject? _backPanel;
+    [SerializeField] internal SceneObject? _videoControllerUIPrefab;
 
     private TalvenUserState? _userState;
     private ContentSpaceManagerState? _csManagerState;

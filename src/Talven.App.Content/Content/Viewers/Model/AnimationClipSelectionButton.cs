@@ -6,8 +6,8 @@ namespace Talven.Content.Viewers.Model;
 /// <summary>One clip of the clip list; the chosen entry is the one that cannot be pressed.</summary>
 public class AnimationClipSelectionButton : Component
 {
-    public Button? _button;
-    public Label? _buttonText;
+    [SerializeField] internal Button? _button;
+    [SerializeField] internal Label? _buttonText;
 
     private string _animationClipName = "";
     private Action? _onClickAction;

@@ -5,8 +5,8 @@ namespace Talven.Content.Viewers.Model;
 /// <summary>The clip list of an animated model: one entry per animation state, the active one marked.</summary>
 public class AnimationClipSelectionList : Component
 {
-    public Transform? _animationListContent;
-    public SceneObject? _entryPrefab;
+    [SerializeField] internal Transform? _animationListContent;
+    [SerializeField] internal SceneObject? _entryPrefab;
 
     private readonly Dictionary<string, AnimationClipSelectionButton> _clipButtonsByNameDict = new();
     private readonly List<AnimationClipSelectionButton> _entries = new();

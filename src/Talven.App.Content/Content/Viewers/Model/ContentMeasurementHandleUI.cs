@@ -5,8 +5,8 @@ namespace Talven.Content.Viewers.Model;
 /// <summary>The first-use instructions on a new measurement handle.</summary>
 public sealed class ContentMeasurementHandleUI : Component, IContentUI
 {
-    public SceneObject? _horizontalInstructions;
-    public SceneObject? _verticalInstructions;
+    [SerializeField] internal SceneObject? _horizontalInstructions;
+    [SerializeField] internal SceneObject? _verticalInstructions;
 
     public void Setup(IContentViewer rootViewer, SceneObject viewerRootObject, IViewer? viewer)
     {

@@ -8,21 +8,21 @@ namespace Talven.Content.Viewers.Model;
 /// <summary>The angle of a measurement's line against the horizontal, shown on one of its handles.</summary>
 public sealed class MeasurementAngles : Component
 {
-    public SceneObject? _horizontalLine;
-    public SceneObject? _verticalLine;
-    public TextDoubleFacing? _horizontalAngleText;
-    public TextDoubleFacing? _verticalAngleText;
-    public TextDoubleFacing? _horizontalLenghtText;
-    public TextDoubleFacing? _verticalLenghtText;
-    public TextRenderer? _billboardText;
-    public Image? _angleVisualHorizontal;
-    public Image? _angleVisualVertical;
-    public float _cutoff = 20f;
-    public Vector3 _horizontalTextPosInside;
-    public Vector3 _horizontalTextPosOutside;
-    public Vector3 _verticalTextPosInside;
-    public Vector3 _verticalTextPosOutside;
-    public bool _firstManipulationOnSpawn;
+    [SerializeField] internal SceneObject? _horizontalLine;
+    [SerializeField] internal SceneObject? _verticalLine;
+    [SerializeField] internal TextDoubleFacing? _horizontalAngleText;
+    [SerializeField] internal TextDoubleFacing? _verticalAngleText;
+    [SerializeField] internal TextDoubleFacing? _horizontalLenghtText;
+    [SerializeField] internal TextDoubleFacing? _verticalLenghtText;
+    [SerializeField] internal TextRenderer? _billboardText;
+    [SerializeField] internal Image? _angleVisualHorizontal;
+    [SerializeField] internal Image? _angleVisualVertical;
+    [SerializeField] internal float _cutoff = 20f;
+    [SerializeField] internal Vector3 _horizontalTextPosInside;
+    [SerializeField] internal Vector3 _horizontalTextPosOutside;
+    [SerializeField] internal Vector3 _verticalTextPosInside;
+    [SerializeField] internal Vector3 _verticalTextPosOutside;
+    [SerializeField] internal bool _firstManipulationOnSpawn;
 
     private Transform? _thisHandle;
     private Transform? _otherHandle;

@@ -7,9 +7,9 @@ namespace Talven.Content.Viewers.Model;
 /// <summary>The distance label of a measurement's line.</summary>
 public sealed class MeasurementCanvas : Component
 {
-    public TextDoubleFacing? _measureText;
-    public TextRenderer? _measureTextVertical;
-    public Transform? _textTransform;
+    [SerializeField] internal TextDoubleFacing? _measureText;
+    [SerializeField] internal TextRenderer? _measureTextVertical;
+    [SerializeField] internal Transform? _textTransform;
 
     public void WriteMeasurement(string text)
     {

@@ -14,9 +14,9 @@ public sealed class MeasurementHandleViewer : Component, IViewer
 {
     private static readonly Vector3 HandleSize = new(0.01f, 0.01f, 0.01f);
 
-    public SceneObject? _measurementLink;
-    public SceneObject? _measurementUIOnHandle;
-    public MeasurementAngles? _measurementAngles;
+    [SerializeField] internal SceneObject? _measurementLink;
+    [SerializeField] internal SceneObject? _measurementUIOnHandle;
+    [SerializeField] internal MeasurementAngles? _measurementAngles;
     private bool _shouldShowContent = true;
     private bool _establishedALink;
     private MeasurementLink? _activeLink;

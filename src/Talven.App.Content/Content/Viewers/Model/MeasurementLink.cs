@@ -14,13 +14,13 @@ namespace Talven.Content.Viewers.Model;
 /// </summary>
 public sealed class MeasurementLink : Component
 {
-    public SceneObject? _measurementCanvasTemplate;
-    public SceneObject? _highlightHolder;
-    public ObjectManipulator? _objectManipulator;
-    public Collider? _mainCollider;
-    public Collider? _wallCollider;
-    public RotationAxisConstraint? _rotationConstraint;
-    public float _lineThickness = 0.1f;
+    [SerializeField] internal SceneObject? _measurementCanvasTemplate;
+    [SerializeField] internal SceneObject? _highlightHolder;
+    [SerializeField] internal ObjectManipulator? _objectManipulator;
+    [SerializeField] internal Collider? _mainCollider;
+    [SerializeField] internal Collider? _wallCollider;
+    [SerializeField] internal RotationAxisConstraint? _rotationConstraint;
+    [SerializeField] internal float _lineThickness = 0.1f;
 
     private ViewerRoot? _viewerHandle1, _viewerHandle2;
     private MeasurementHandleViewer? _handleScript1, _handleScript2;

@@ -17,12 +17,12 @@ public partial class ModelViewer : Component, IViewer
     public const string PivotName = "Pivot";
     public const string ModelColliderName = "ModelCollider";
 
-    public bool _setActiveOnLoad = true;
-    public Vector3 _missingModelContentSize = new(0.5f, 0.5f, 0.5f);
-    public Vector3 _minContentSize = new(0.3f, 0.3f, 0.3f);
-    public bool _extendBoundsToMinSize;
-    public SceneObject? _animationPanelPrefab;
-    public bool _shouldShowContent = true;
+    [SerializeField] internal bool _setActiveOnLoad = true;
+    [SerializeField] internal Vector3 _missingModelContentSize = new(0.5f, 0.5f, 0.5f);
+    [SerializeField] internal Vector3 _minContentSize = new(0.3f, 0.3f, 0.3f);
+    [SerializeField] internal bool _extendBoundsToMinSize;
+    [SerializeField] internal SceneObject? _animationPanelPrefab;
+    [SerializeField] internal bool _shouldShowContent = true;
 
     private Action? _onContentLoadFinished;
     private Action<TalvenHttpError>? _onContentError;

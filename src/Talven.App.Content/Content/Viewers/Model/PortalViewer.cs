@@ -22,12 +22,12 @@ public sealed class PortalViewer : Component, IViewer
     public const float NameHeight = 300f;
     public static readonly Color MissingColor = new(1f, 0f, 0f, 1f);
 
-    public float _portalScale = 0.75f;
-    public RawImage? _imageHolder;
-    public Label? _headlineText;
-    public Label? _text;
-    public Button? _portalBtn;
-    public SceneObject? _offlineMode;
+    [SerializeField] internal float _portalScale = 0.75f;
+    [SerializeField] internal RawImage? _imageHolder;
+    [SerializeField] internal Label? _headlineText;
+    [SerializeField] internal Label? _text;
+    [SerializeField] internal Button? _portalBtn;
+    [SerializeField] internal SceneObject? _offlineMode;
 
     private ViewerRoot? _viewerRoot;
     private string? _roomName;

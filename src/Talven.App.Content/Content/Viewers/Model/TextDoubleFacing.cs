@@ -5,7 +5,7 @@ namespace Talven.Content.Viewers.Model;
 /// <summary>One text shown on several text elements, such as the front and the back face of a label.</summary>
 public sealed class TextDoubleFacing : Component
 {
-    public List<TextRenderer> _textAssets = new();
+    [SerializeField] internal List<TextRenderer> _textAssets = new();
     private string _text = "";
 
     public string text

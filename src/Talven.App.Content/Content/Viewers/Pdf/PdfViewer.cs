@@ -15,13 +15,13 @@ public class PdfViewer : Base2DViewer
 {
     public static readonly Vector3 DefaultScale = Vector3.One;
 
-    public RectTransform? _sizeTransform;
-    public RawImage? _pdfImage;
-    public float _TextureMipMapBias = -1f;
-    public SceneObject? _backPanel;
-    public float _imageScale = 1f;
-    public float _maxSize = 2048f;
-    public SceneObject? _pdfControlUIPrefab;
+    [SerializeField] internal RectTransform? _sizeTransform;
+    [SerializeField] internal RawImage? _pdfImage;
+    [SerializeField] internal float _TextureMipMapBias = -1f;
+    [SerializeField] internal SceneObject? _backPanel;
+    [SerializeField] internal float _imageScale = 1f;
+    [SerializeField] internal float _maxSize = 2048f;
+    [SerializeField] internal SceneObject? _pdfControlUIPrefab;
 
     private Vector3 _sizeScale = DefaultScale;
     private Vector3 _boundsSize = DefaultScale;

@@ -10,8 +10,8 @@ public class WebBrowserMouseWheelScrollHandler : Component, IPointerEnterHandler
 
     private const string MouseScrollWheelAxis = "Mouse ScrollWheel";
 
-    public float _scrollSensitivity = 1f;
-    public ScrollDirection _scrollDirection = ScrollDirection.Natural;
+    [SerializeField] internal float _scrollSensitivity = 1f;
+    [SerializeField] internal ScrollDirection _scrollDirection = ScrollDirection.Natural;
     private bool _mouseOver;
     private float _delta;
 

@@ -30,24 +30,24 @@ public partial class ActiveObjectMenu : Component
     public const string ClearDrawingsMessage = "Clear drawings?";
 
     // Set by the template.
-    public SceneObject? _menuVisuals;
-    public Label? _objectNameText;
-    public SceneObject? _buttonContainer;
-    public Button? _lockButton, _unlockButton, _duplicateButton, _resetButton, _deleteButton;
-    public Button? _iotLayoutButton, _clearDrawingsButton, _infoPanelButton, _modelLayerButton, _openMenuButton;
-    public SceneObject? _selectionMode;
-    public Label? _selectionModeText;
-    public Button? _acceptButton, _declineButton;
+    [SerializeField] internal SceneObject? _menuVisuals;
+    [SerializeField] internal Label? _objectNameText;
+    [SerializeField] internal SceneObject? _buttonContainer;
+    [SerializeField] internal Button? _lockButton, _unlockButton, _duplicateButton, _resetButton, _deleteButton;
+    [SerializeField] internal Button? _iotLayoutButton, _clearDrawingsButton, _infoPanelButton, _modelLayerButton, _openMenuButton;
+    [SerializeField] internal SceneObject? _selectionMode;
+    [SerializeField] internal Label? _selectionModeText;
+    [SerializeField] internal Button? _acceptButton, _declineButton;
 
     /// <summary>A selection alone does not open the menu: the trigger's call button does (headsets with a trigger).</summary>
-    public bool _triggeredFromVR;
+    [SerializeField] internal bool _triggeredFromVR;
 
-    public ActiveObjectMenuVRTrigger? _vrTrigger;
+    [SerializeField] internal ActiveObjectMenuVRTrigger? _vrTrigger;
 
     /// <summary>The menu's own grab handle, if it can be grabbed.</summary>
-    public ObjectManipulator? _objectManipulator;
+    [SerializeField] internal ObjectManipulator? _objectManipulator;
 
-    public List<SceneObject> _toggleWithMenu = new();
+    [SerializeField] internal List<SceneObject> _toggleWithMenu = new();
 
     private MenuState _menuState = MenuState.Invisible;
     private bool _isProcedure, _isActiveProcedure, _isEmptyViewer, _isMeasurement, _isEnvironmentLocked;

@@ -17,12 +17,12 @@ namespace Talven.Xr.Interaction.Menu;
 public class ActiveObjectMenuVRTrigger : Component
 {
     // Set by the template.
-    public ActiveObjectMenu? _menu;
-    public SceneObject? _visuals;
-    public Button? _callMenuButton;
-    public Button? _unlockAndCallButton;
-    public Transform? _menuLerpStart, _menuLerpEnd, _lerpPos;
-    public float _lerpTime = 0.1f;
+    [SerializeField] internal ActiveObjectMenu? _menu;
+    [SerializeField] internal SceneObject? _visuals;
+    [SerializeField] internal Button? _callMenuButton;
+    [SerializeField] internal Button? _unlockAndCallButton;
+    [SerializeField] internal Transform? _menuLerpStart, _menuLerpEnd, _lerpPos;
+    [SerializeField] internal float _lerpTime = 0.1f;
 
     private SceneObject? _activeObject;
     private ViewerRoot? _activeFrame;

@@ -6,7 +6,7 @@ namespace Talven.Xr.Interaction.Menu;
 /// <summary>Plays a button's animation while the UI pointer is over it.</summary>
 public class AnimationOnHover : Component, IPointerEnterHandler, IPointerExitHandler
 {
-    public Animator? _animator;
+    [SerializeField] internal Animator? _animator;
 
     public void OnPointerEnter(PointerEventData eventData)
     {

@@ -7,10 +7,10 @@ namespace Talven.Xr.Interaction.Buttons;
 /// <summary>Turns the toolkit's touch events on its object into editor-bound events; an unset event is skipped.</summary>
 public class XrKitHandTrackingEventSetter : Component, IToolkitTouchHandler
 {
-    public BaseInputEventDataImplementation? _touchStartedEventData;
-    public UIEvent? _touchStartedEvent;
-    public UIEvent? _touchCompletedEvent;
-    public UIEvent? _touchUpdatedEvent;
+    [SerializeField] internal BaseInputEventDataImplementation? _touchStartedEventData;
+    [SerializeField] internal UIEvent? _touchStartedEvent;
+    [SerializeField] internal UIEvent? _touchCompletedEvent;
+    [SerializeField] internal UIEvent? _touchUpdatedEvent;
 
     public void OnTouchStarted(TouchEventData eventData)
     {

@@ -10,8 +10,8 @@ namespace Talven.Xr.Interaction.Gizmo;
 /// <summary>A viewer frame's touch and mouse gizmo: made from a template on first use, shown and hidden with the frame's box.</summary>
 public class ObjectManipulatorGizmo : Component
 {
-    public SceneObject? _gizmoTemplate;
-    public SceneObject? _miniGizmo;
+    [SerializeField] internal SceneObject? _gizmoTemplate;
+    [SerializeField] internal SceneObject? _miniGizmo;
 
     private SceneObject? _selectedGizmoType;
     private SceneObject? _gizmoObject;

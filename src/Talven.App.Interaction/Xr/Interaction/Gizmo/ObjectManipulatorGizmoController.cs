@@ -34,22 +34,22 @@ public partial class ObjectManipulatorGizmoController : Component
     public const float elasticsDistance = 2.0f;
 
     // Set by the template.
-    public SpriteRenderer? _centerHandle;
-    public SceneObject? _leftMovementHandle, _rightMovementHandle, _topMovementHandle, _bottomMovementHandle;
-    public SceneObject? _movementCollidersParent;
-    public SceneObject? _topLeftRotationHandle, _topRightRotationHandle, _bottomLeftRotationHandle, _bottomRightRotationHandle;
-    public SceneObject? _topLeftRotationColliderObject, _topRightRotationColliderObject, _bottomLeftRotationColliderObject, _bottomRightRotationColliderObject;
-    public SceneObject? _rotationCollidersParent;
-    public Material? _normalHandleMaterial, _highlightHandleMaterial;
-    public LineRenderer? _verticalOffsetLineRenderer;
-    public Material? _verticalOffsetDefaultMaterial, _verticalOffsetHighlightedMaterial;
-    public SceneObject? _scalableContentObject;
-    public SceneObject? _rotationObject;
-    public SceneObject? _arFloorColliderObject;
-    public SceneObject? _shadowObject;
-    public GizmoReadout? _scaleRotatePercentageCanvasGroup;
-    public TextRenderer? _scaleRotatePercentageText;
-    public Color _handleActiveColor = new(0f, 0.565f, 1f, 1f);
+    [SerializeField] internal SpriteRenderer? _centerHandle;
+    [SerializeField] internal SceneObject? _leftMovementHandle, _rightMovementHandle, _topMovementHandle, _bottomMovementHandle;
+    [SerializeField] internal SceneObject? _movementCollidersParent;
+    [SerializeField] internal SceneObject? _topLeftRotationHandle, _topRightRotationHandle, _bottomLeftRotationHandle, _bottomRightRotationHandle;
+    [SerializeField] internal SceneObject? _topLeftRotationColliderObject, _topRightRotationColliderObject, _bottomLeftRotationColliderObject, _bottomRightRotationColliderObject;
+    [SerializeField] internal SceneObject? _rotationCollidersParent;
+    [SerializeField] internal Material? _normalHandleMaterial, _highlightHandleMaterial;
+    [SerializeField] internal LineRenderer? _verticalOffsetLineRenderer;
+    [SerializeField] internal Material? _verticalOffsetDefaultMaterial, _verticalOffsetHighlightedMaterial;
+    [SerializeField] internal SceneObject? _scalableContentObject;
+    [SerializeField] internal SceneObject? _rotationObject;
+    [SerializeField] internal SceneObject? _arFloorColliderObject;
+    [SerializeField] internal SceneObject? _shadowObject;
+    [SerializeField] internal GizmoReadout? _scaleRotatePercentageCanvasGroup;
+    [SerializeField] internal TextRenderer? _scaleRotatePercentageText;
+    [SerializeField] internal Color _handleActiveColor = new(0f, 0.565f, 1f, 1f);
 
     private PlatformState? _platformState;
     private LiveProcedureState? _procedureManagerState;

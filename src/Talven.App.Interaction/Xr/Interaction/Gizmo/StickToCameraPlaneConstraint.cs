@@ -8,7 +8,7 @@ namespace Talven.Xr.Interaction.Gizmo;
 /// <summary>Keeps a dragged viewer on the upright plane facing the camera at its starting distance: it moves sideways and up or down only.</summary>
 public class StickToCameraPlaneConstraint : TransformConstraint
 {
-    public float _initialDistanceToCameraPlane;
+    [SerializeField] internal float _initialDistanceToCameraPlane;
 
     public override TransformFlags ConstraintType => TransformFlags.Move;
 

@@ -18,9 +18,9 @@ public class ObjectManipulatorOverride : ObjectManipulator
     public bool AllowInteractions = true;
     public float twoHandIncreaseScaleThreshhold = 0.6f;
     public float twoHandDecreaseScaleThreshhold = 0.5f;
-    public List<InputAction> _ignoreInputActions = new();
-    public List<InputAction> _ignoreInputActionsVr = new();
-    public bool _pointerPosIndependentOfHead = true;
+    [SerializeField] internal List<InputAction> _ignoreInputActions = new();
+    [SerializeField] internal List<InputAction> _ignoreInputActionsVr = new();
+    [SerializeField] internal bool _pointerPosIndependentOfHead = true;
 
     private bool _locked;
     private CollisionDetectionMode _defaultCollisionDetectionMode;

@@ -7,8 +7,8 @@ namespace Talven.Xr.Interaction.Manipulation;
 /// <summary>Relays the start and end of a viewer's manipulation to the events its template wires up.</summary>
 public class ViewerMovedHandler : Component
 {
-    public UIEvent _manipulationStartedEvent = new();
-    public UIEvent _manipulationEndedEvent = new();
+    [SerializeField] internal UIEvent _manipulationStartedEvent = new();
+    [SerializeField] internal UIEvent _manipulationEndedEvent = new();
 
     private ObjectManipulator? _manipulator;
 

@@ -23,25 +23,25 @@ public partial class XrKit_Bounds_Override : Component
 {
     public const float DefaultZ = 0.01f;
 
-    public TalvenPermission _boundingBoxPermission = new();
-    public string _XrKitHandlesLayer = "Default";
-    public bool _correctHandleColliderOnMediaLoad = true;
-    public bool _isContentViewer = true;
-    public bool _limitMinSizeToGlobalMinimum;
-    public BoxDisplayConfiguration _defaultBoxDisplayConfig = new();
-    public BoxDisplayConfiguration _procedureBoxDisplayConfig = new();
-    public BoxDisplayConfiguration _gizmoInteractionBoxDisplayConfig = new();
-    public BoxDisplayConfiguration _emptyBoxdisplayConfiguration = new() { LineWidth = 0f };
-    public TranslationHandlesConfiguration _2DTranslationHandlesConfiguration = new();
-    public TranslationHandlesConfiguration _3DTranslationHandlesConfiguration = new() { ShowHandleForX = true, ShowHandleForY = true, ShowHandleForZ = true };
-    public TranslationHandlesConfiguration _emptyTranslationHandlesConfiguration = new();
-    public RotationHandlesConfiguration _2DRotationHandlesConfiguration = new();
-    public RotationHandlesConfiguration _3DRotationHandlesConfiguration = new();
-    public RotationHandlesConfiguration _procedureRotationHandlesConfiguration = new() { ShowHandleForX = false, ShowHandleForZ = false };
-    public RotationHandlesConfiguration _emptyRotationHandlesConfiguration = new() { ShowHandleForX = false, ShowHandleForY = false, ShowHandleForZ = false };
-    public ScaleHandlesConfiguration _defaultScaleHandlesConfiguration = new();
-    public ScaleHandlesConfiguration _procedureScaleHandlesConfiguration = new() { ShowScaleHandles = false };
-    public ScaleHandlesConfiguration _emptyScaleHandlesConfiguration = new() { ShowScaleHandles = false };
+    [SerializeField] internal TalvenPermission _boundingBoxPermission = new();
+    [SerializeField] internal string _XrKitHandlesLayer = "Default";
+    [SerializeField] internal bool _correctHandleColliderOnMediaLoad = true;
+    [SerializeField] internal bool _isContentViewer = true;
+    [SerializeField] internal bool _limitMinSizeToGlobalMinimum;
+    [SerializeField] internal BoxDisplayConfiguration _defaultBoxDisplayConfig = new();
+    [SerializeField] internal BoxDisplayConfiguration _procedureBoxDisplayConfig = new();
+    [SerializeField] internal BoxDisplayConfiguration _gizmoInteractionBoxDisplayConfig = new();
+    [SerializeField] internal BoxDisplayConfiguration _emptyBoxdisplayConfiguration = new() { LineWidth = 0f };
+    [SerializeField] internal TranslationHandlesConfiguration _2DTranslationHandlesConfiguration = new();
+    [SerializeField] internal TranslationHandlesConfiguration _3DTranslationHandlesConfiguration = new() { ShowHandleForX = true, ShowHandleForY = true, ShowHandleForZ = true };
+    [SerializeField] internal TranslationHandlesConfiguration _emptyTranslationHandlesConfiguration = new();
+    [SerializeField] internal RotationHandlesConfiguration _2DRotationHandlesConfiguration = new();
+    [SerializeField] internal RotationHandlesConfiguration _3DRotationHandlesConfiguration = new();
+    [SerializeField] internal RotationHandlesConfiguration _procedureRotationHandlesConfiguration = new() { ShowHandleForX = false, ShowHandleForZ = false };
+    [SerializeField] internal RotationHandlesConfiguration _emptyRotationHandlesConfiguration = new() { ShowHandleForX = false, ShowHandleForY = false, ShowHandleForZ = false };
+    [SerializeField] internal ScaleHandlesConfiguration _defaultScaleHandlesConfiguration = new();
+    [SerializeField] internal ScaleHandlesConfiguration _procedureScaleHandlesConfiguration = new() { ShowScaleHandles = false };
+    [SerializeField] internal ScaleHandlesConfiguration _emptyScaleHandlesConfiguration = new() { ShowScaleHandles = false };
 
     /// <summary>The frame shows an environment model: it has no box, and once set it stays set.</summary>
     public bool IsEnvironmentViewer;

@@ -14,14 +14,14 @@ namespace Talven.Xr.Interaction.Manipulation;
 /// </summary>
 public class XrKit_RotationAndScaleSnapper : Component
 {
-    public float _lowerEndScaleSnap;
-    public float _higherEndScaleSnap;
-    public float _snapScaleTo;
-    public float _rumbleDurationOnSnapping = 0.25f;
-    public float _rumbleAmplitudeOnSnapping = 0.25f;
-    public MultipleOfValueSnapper? _rotationValueSnapper;
-    public MultipleOfValueSnapper? _translationValueSnapper;
-    public MultipleOfValueSnapper? _scaleValueSnapper;
+    [SerializeField] internal float _lowerEndScaleSnap;
+    [SerializeField] internal float _higherEndScaleSnap;
+    [SerializeField] internal float _snapScaleTo;
+    [SerializeField] internal float _rumbleDurationOnSnapping = 0.25f;
+    [SerializeField] internal float _rumbleAmplitudeOnSnapping = 0.25f;
+    [SerializeField] internal MultipleOfValueSnapper? _rotationValueSnapper;
+    [SerializeField] internal MultipleOfValueSnapper? _translationValueSnapper;
+    [SerializeField] internal MultipleOfValueSnapper? _scaleValueSnapper;
 
     private readonly ScaleObstacleLimit _limit = new();
     private BoundsControlOverride? _storedBoundingBoxRef;

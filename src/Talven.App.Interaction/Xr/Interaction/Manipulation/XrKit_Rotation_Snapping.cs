@@ -7,7 +7,7 @@ namespace Talven.Xr.Interaction.Manipulation;
 /// <summary>For the older bounding box: notes whether a turn would make the box collide; it snaps nothing.</summary>
 public class XrKit_Rotation_Snapping : Component
 {
-    public LayerMask _collisionMask = LayerMask.Everything;
+    [SerializeField] internal LayerMask _collisionMask = LayerMask.Everything;
 
     private BoundingBox? _storedBoundingboxRef;
     private BoundingBox? _subscribed;

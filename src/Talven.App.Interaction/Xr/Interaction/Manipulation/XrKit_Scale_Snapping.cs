@@ -7,9 +7,9 @@ namespace Talven.Xr.Interaction.Manipulation;
 /// <summary>A scale-only snapper: inside an open band the scale becomes one fixed value; growth stops before obstacles; no rumble.</summary>
 public class XrKit_Scale_Snapping : Component
 {
-    public float _lowerEndScaleSnap;
-    public float _higherEndScaleSnap;
-    public float _snapTo;
+    [SerializeField] internal float _lowerEndScaleSnap;
+    [SerializeField] internal float _higherEndScaleSnap;
+    [SerializeField] internal float _snapTo;
 
     private readonly ScaleObstacleLimit _limit = new();
     private BoundsControlOverride? _storedBoundingBoxRef;

@@ -7,8 +7,8 @@ namespace Talven.Xr.Interaction.Manipulation;
 /// <summary>Keeps one local axis of an object along the same world axis (upright by default), keeping its heading.</summary>
 public class XrKit_WorldRotationConstraint : TransformConstraint
 {
-    public Vector3 _rotationAxis = Vector3.UnitY;
-    public TransformFlags _constraintType = TransformFlags.Move;
+    [SerializeField] internal Vector3 _rotationAxis = Vector3.UnitY;
+    [SerializeField] internal TransformFlags _constraintType = TransformFlags.Move;
 
     public override TransformFlags ConstraintType => _constraintType;
 

@@ -21,10 +21,10 @@ public partial class ObjectInteractionManager : MonoSingleton<ObjectInteractionM
 {
     public const float _CancelHitMinDistance = 0.02f;
 
-    public LayerMask _ignoreViewersOnTheseLayersMask = LayerMask.Nothing;
-    public LayerMask _cancelSelectionLayerMask = LayerMask.Nothing;
-    public Pointers _deselectablePointers = Pointers.MousePointer | Pointers.RayPointer | Pointers.GrabPointer | Pointers.PokePointer | Pointers.TouchPointer;
-    public List<InputAction> _blockTheseActionsInVr = new();
+    [SerializeField] internal LayerMask _ignoreViewersOnTheseLayersMask = LayerMask.Nothing;
+    [SerializeField] internal LayerMask _cancelSelectionLayerMask = LayerMask.Nothing;
+    [SerializeField] internal Pointers _deselectablePointers = Pointers.MousePointer | Pointers.RayPointer | Pointers.GrabPointer | Pointers.PokePointer | Pointers.TouchPointer;
+    [SerializeField] internal List<InputAction> _blockTheseActionsInVr = new();
 
     private ContentNetworkSpawner? _spawner;
     private ViewerRoot? _activeFrame;

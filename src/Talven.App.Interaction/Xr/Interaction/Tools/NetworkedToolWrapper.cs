@@ -15,10 +15,10 @@ public class NetworkedToolWrapper : Component
     /// <summary>How long a despawn of a tool someone else owns waits for the ownership before it gives up.</summary>
     public const float OwnershipWaitSeconds = 5f;
 
-    public string _networkTemplateName = "";
+    [SerializeField] internal string _networkTemplateName = "";
     public bool SpawnDelayed;
     public SceneObject? graphicsObject;
-    public bool _useCurrentPositionAndRotaionWhenSpawning;
+    [SerializeField] internal bool _useCurrentPositionAndRotaionWhenSpawning;
 
     private bool _spawnHasBeenTriggered;
     private event Action<SceneObject>? _onToolSpawned;

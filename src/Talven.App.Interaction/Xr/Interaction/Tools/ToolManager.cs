@@ -9,9 +9,9 @@ public class ToolManager : Component
 
     public static ToolManager? StaticReference { get; private set; }
 
-    public SceneObject? _drawingPenWrapper;
-    public SceneObject? _laserPointerWrapper;
-    public SceneObject? _eraserWrapper;
+    [SerializeField] internal SceneObject? _drawingPenWrapper;
+    [SerializeField] internal SceneObject? _laserPointerWrapper;
+    [SerializeField] internal SceneObject? _eraserWrapper;
     public List<Color> PenColors = new();
 
     private SceneObject? _activeTool;

@@ -13,11 +13,11 @@ public sealed class ToolReturnFlight
 {
     private const float ArrivedSquared = 1e-10f;
 
-    public float _transformLerpSpeed = 5f;
-    public float _rotateLerpSpeed = 5f;
-    public float _scaleLerpSpeed = 5f;
-    public bool _isInLeftWristMenu = true;
-    public float _lerpPosOffset;
+    internal float _transformLerpSpeed = 5f;
+    internal float _rotateLerpSpeed = 5f;
+    internal float _scaleLerpSpeed = 5f;
+    internal bool _isInLeftWristMenu = true;
+    internal float _lerpPosOffset;
 
     private bool _wasReleased;
     private Collider? _collider;

@@ -18,12 +18,12 @@ public abstract class ToolWrapperBase : Component
 {
     static ToolWrapperBase() => StaticResets.Register("Xr.Tools.ToolWrapperBase", () => { OnToolGrabbed = null; OnToolReleased = null; });
 
-    public float _initialDestroyDelayTime = 5f;
-    public float _releaseDestroyDelayTime = 3f;
-    public bool _destroyAfterTime = true;
-    public SceneObject? _placeholderGraphic;
-    public bool _lerpScaleOnGrab;
-    public Vector3 _grabbedScale = Vector3.One;
+    [SerializeField] internal float _initialDestroyDelayTime = 5f;
+    [SerializeField] internal float _releaseDestroyDelayTime = 3f;
+    [SerializeField] internal bool _destroyAfterTime = true;
+    [SerializeField] internal SceneObject? _placeholderGraphic;
+    [SerializeField] internal bool _lerpScaleOnGrab;
+    [SerializeField] internal Vector3 _grabbedScale = Vector3.One;
 
     private Routine? _destroyRoutine;
     private Transform? _originalParent;

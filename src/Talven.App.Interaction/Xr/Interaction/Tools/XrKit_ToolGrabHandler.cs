@@ -10,9 +10,9 @@ namespace Talven.Xr.Interaction.Tools;
 /// </summary>
 public class XrKit_ToolGrabHandler : Component, IToolkitPointerHandler, IToolkitFocusHandler
 {
-    public List<InputAction> _ignoreInputActions = new();
+    [SerializeField] internal List<InputAction> _ignoreInputActions = new();
     public Handedness handedness = Handedness.Both;
-    public bool _allowFarManipulation;
+    [SerializeField] internal bool _allowFarManipulation;
 
     private Pointer? _activePointer;
     private SolverHandler? _solverHandler;

@@ -9,8 +9,8 @@ public sealed class PanoramaSpawnpoint : Component
     public const string SpawnpointNaming = "Panorama Spawn point";
     public static bool VisualizePoints;
 
-    public Transform? _spawnLookAtPoint;
-    public List<Transform> _spawnPointPanoramaTransforms = new();
+    [SerializeField] internal Transform? _spawnLookAtPoint;
+    [SerializeField] internal List<Transform> _spawnPointPanoramaTransforms = new();
 
     public Vector3 SpawnLookAtPoint => _spawnLookAtPoint is { } t && t ? t.Position : Vector3.Zero;
     public Transform[] SpawnPointPano => _spawnPointPanoramaTransforms.ToArray();

@@ -10,9 +10,9 @@ public sealed class ThumbnailSpawnPoint : Component
     public const string SpawnpointLookAtNaming = "Look At Point";
     public static bool VisualizePoints;
 
-    public Transform? _spawnLookAtPoint;
-    public List<Transform> _spawnPointThumbnailTransforms = new();
-    public List<Transform> _spawnPointThumbnailLookat = new();
+    [SerializeField] internal Transform? _spawnLookAtPoint;
+    [SerializeField] internal List<Transform> _spawnPointThumbnailTransforms = new();
+    [SerializeField] internal List<Transform> _spawnPointThumbnailLookat = new();
 
     public Vector3 SpawnLookAtPoint => _spawnLookAtPoint is { } t && t ? t.Position : Vector3.Zero;
     public Transform[] SpawnPointsThumbnail => _spawnPointThumbnailTransforms.ToArray();

@@ -20,11 +20,11 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
     public const int SendRate = 20;
     public const int MaxResendsBeforeDisconnect = 10;
 
-    public UserType _userType = UserType.Operator;
-    public bool _autoJoinRandomRoom;
+    [SerializeField] internal UserType _userType = UserType.Operator;
+    [SerializeField] internal bool _autoJoinRandomRoom;
     /// <summary>Kept for the scene; the room service here loads no scenes for its members.</summary>
-    public bool _autoSyncScene;
-    public RoomLogLevel _loglevel = RoomLogLevel.Warning;
+    [SerializeField] internal bool _autoSyncScene;
+    [SerializeField] internal RoomLogLevel _loglevel = RoomLogLevel.Warning;
 
     private Action? _connectionSuccess, _connectionFailure, _createSessionSuccess, _createSessionFailure, _joinSessionSuccess, _joinSessionFailure;
     private string _processId = "";

@@ -26,7 +26,7 @@ public class ContentNetworkSpawner : Component
     private const float NonModelBackOffset = -0.1f;
     private static ContentNetworkSpawner? _instance;
 
-    public MultipleOfValueSnapper? _translationSnapper;
+    [SerializeField] internal MultipleOfValueSnapper? _translationSnapper;
     private NetworkView? _networkView;
     private Action<string>? _onSpawnSuccess;
     private Action<string>? _onSpawnError;

@@ -17,7 +17,7 @@ public abstract partial class MultiplayerStateManager : Component
     private static MultiplayerStateManager? _instance;
 
     /// <summary>Set on the hub's object in the scene set-up, before the hub is first enabled.</summary>
-    public MultiplayerManager? _multiplayerManager;
+    [SerializeField] internal MultiplayerManager? _multiplayerManager;
 
     private bool _dispatchMessage;
     private bool _isSynced;

@@ -32,19 +32,19 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
     public const string RequestUserLoginFlowTypeEndpoint = "users/check-idp";
     public const float PasswordFadeSeconds = 0.3f;
 
-    public InputField? _nameField;
-    public InputField? _passwordField;
-    public CanvasGroup? _passwordCanvasGroup;
-    public SceneObject? _usernameSpinner;
-    public Toggle? _stayLoginToggle;
-    public Toggle? _showPasswordToggle;
-    public Button? _loginButton;
-    public Button? _continueButton;
-    public Button? _continueArrowButton;
-    public Button? _forgotPasswordButton;
-    public CanvasGroup? _forgotPasswordCanvasGroup;
-    public AutoFitHeightToChildren? _autoFitLoginInputFieldsGroupHeight;
-    public Button? _bookADemoButton;
+    [SerializeField] internal InputField? _nameField;
+    [SerializeField] internal InputField? _passwordField;
+    [SerializeField] internal CanvasGroup? _passwordCanvasGroup;
+    [SerializeField] internal SceneObject? _usernameSpinner;
+    [SerializeField] internal Toggle? _stayLoginToggle;
+    [SerializeField] internal Toggle? _showPasswordToggle;
+    [SerializeField] internal Button? _loginButton;
+    [SerializeField] internal Button? _continueButton;
+    [SerializeField] internal Button? _continueArrowButton;
+    [SerializeField] internal Button? _forgotPasswordButton;
+    [SerializeField] internal CanvasGroup? _forgotPasswordCanvasGroup;
+    [SerializeField] internal AutoFitHeightToChildren? _autoFitLoginInputFieldsGroupHeight;
+    [SerializeField] internal Button? _bookADemoButton;
 
     private TalvenUserState? _userState;
     private PlatformState? _platformState;

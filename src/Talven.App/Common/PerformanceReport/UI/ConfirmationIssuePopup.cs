@@ -14,15 +14,15 @@ public class ConfirmationIssuePopup : TalvenPopup
     public static readonly Color ErrorIconColor = new(1f, 0.365f, 0.298f, 1f);
     public static readonly Color WarningIconColor = new(1f, 0.925f, 0.298f, 1f);
 
-    public Image? _icon;
-    public Label? _subHeader;
-    public RectTransform? _paddingRect;
-    public RectTransform? _extendRect;
-    public RectTransform? _secondExtendRect;
-    public Button? _advancedButton;
-    public Toggle? _confirmToggle;
-    public Label? _confirmText;
-    public Button? _forceButton;
+    [SerializeField] internal Image? _icon;
+    [SerializeField] internal Label? _subHeader;
+    [SerializeField] internal RectTransform? _paddingRect;
+    [SerializeField] internal RectTransform? _extendRect;
+    [SerializeField] internal RectTransform? _secondExtendRect;
+    [SerializeField] internal Button? _advancedButton;
+    [SerializeField] internal Toggle? _confirmToggle;
+    [SerializeField] internal Label? _confirmText;
+    [SerializeField] internal Button? _forceButton;
 
     public class ConfirmationIssuePopupSettings : PopupSettings
     {

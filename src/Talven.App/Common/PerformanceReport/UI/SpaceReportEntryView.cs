@@ -12,16 +12,16 @@ namespace Talven.Common.PerformanceReport.UI;
 /// </summary>
 public class SpaceReportEntryView : AbstractListEntry
 {
-    public SceneObject? _childContainer;
-    public SceneObject? _childTemplate;
-    public Button? _descriptionButton;
-    public Button? _foldInButton;
-    public Button? _foldOutButton;
-    public Label? _descriptionText;
-    public Label? _valueText;
-    public SceneObject? _warningImage;
-    public SceneObject? _errorImage;
-    public SceneObject? _indentObject;
+    [SerializeField] internal SceneObject? _childContainer;
+    [SerializeField] internal SceneObject? _childTemplate;
+    [SerializeField] internal Button? _descriptionButton;
+    [SerializeField] internal Button? _foldInButton;
+    [SerializeField] internal Button? _foldOutButton;
+    [SerializeField] internal Label? _descriptionText;
+    [SerializeField] internal Label? _valueText;
+    [SerializeField] internal SceneObject? _warningImage;
+    [SerializeField] internal SceneObject? _errorImage;
+    [SerializeField] internal SceneObject? _indentObject;
 
     private readonly List<SpaceReportEntryView> _children = new();
     private bool _bound;

@@ -7,9 +7,9 @@ namespace Talven.Common.PerformanceReport.UI;
 /// <summary>A header row of the space report: a title with an optional icon.</summary>
 public class SpaceReportHeaderView : AbstractListEntry
 {
-    public Image? _icon;
-    public SceneObject? _iconHolder;
-    public Label? _titleText;
+    [SerializeField] internal Image? _icon;
+    [SerializeField] internal SceneObject? _iconHolder;
+    [SerializeField] internal Label? _titleText;
 
     public void Setup(string? title, Sprite? icon)
     {

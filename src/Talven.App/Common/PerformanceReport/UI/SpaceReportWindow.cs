@@ -35,15 +35,15 @@ public partial class SpaceReportWindow : AbstractListWindow
     // A generation is bounded by its own waits; the spinner gives up well after them.
     private const float SpinnerGiveUpSeconds = 120f;
 
-    public SpaceReportHeaderView? _headerTemplate;
-    public Sprite? _overviewSectionSprite;
-    public Sprite? _contentSectionSprite;
-    public Sprite? _environmentSectionSprite;
-    public Sprite? _contentProcedureSprite;
-    public Sprite? _contentModelSprite;
-    public Sprite? _contentImageSprite;
-    public Sprite? _contentVideoSprite;
-    public Sprite? _contentDocumentSprite;
+    [SerializeField] internal SpaceReportHeaderView? _headerTemplate;
+    [SerializeField] internal Sprite? _overviewSectionSprite;
+    [SerializeField] internal Sprite? _contentSectionSprite;
+    [SerializeField] internal Sprite? _environmentSectionSprite;
+    [SerializeField] internal Sprite? _contentProcedureSprite;
+    [SerializeField] internal Sprite? _contentModelSprite;
+    [SerializeField] internal Sprite? _contentImageSprite;
+    [SerializeField] internal Sprite? _contentVideoSprite;
+    [SerializeField] internal Sprite? _contentDocumentSprite;
 
     private SpaceReport? _currentSpaceReport;
     private readonly List<SceneObject> _sectionObjects = new();

@@ -1,4 +1,5 @@
 using Talven.Backend.Records;
+using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI.Lists;
 
@@ -7,8 +8,8 @@ namespace Talven.Common.UI.Workspace;
 /// <summary>One workspace row of the selection panel.</summary>
 public class WorkspaceSelectionButton : AbstractListEntry
 {
-    public Label? _workspace;
-    public Button? _button;
+    [SerializeField] internal Label? _workspace;
+    [SerializeField] internal Button? _button;
 
     public WorkspaceAccess? Workspace { get; private set; }
 

@@ -14,11 +14,11 @@ namespace Talven.Common.UI.Workspace;
 /// </summary>
 public class WorkspaceSelectionController : Component
 {
-    public Transform? _workspacesParent;
-    public WorkspaceSelectionButton? _workspaceButtonTemplate;
-    public Button? _logoutButton;
-    public Button? _backButton;
-    public SectionListEntry? _sectionTemplate;
+    [SerializeField] internal Transform? _workspacesParent;
+    [SerializeField] internal WorkspaceSelectionButton? _workspaceButtonTemplate;
+    [SerializeField] internal Button? _logoutButton;
+    [SerializeField] internal Button? _backButton;
+    [SerializeField] internal SectionListEntry? _sectionTemplate;
 
     private TalvenUserState? _userState;
     private readonly List<SectionListEntry> _workSpaceEntries = new();

@@ -31,14 +31,14 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IConte
         Replace = 3,
     }
 
-    public Button? _closeReportButton;
-    public Button? _copyReportToClipboardButton;
-    public SceneObject? _reportView;
-    public RectTransform? _reportViewRoot;
-    public float _reportViewRootBottomMargin = 30f;
-    public float _reportViewRootMinimumHeight = 700f;
-    public Label? _contentNameText;
-    public Label? _reportText;
+    internal Button? _closeReportButton;
+    internal Button? _copyReportToClipboardButton;
+    internal SceneObject? _reportView;
+    internal RectTransform? _reportViewRoot;
+    internal float _reportViewRootBottomMargin = 30f;
+    internal float _reportViewRootMinimumHeight = 700f;
+    internal Label? _contentNameText;
+    internal Label? _reportText;
 
     private readonly HashSet<string> _modelTransformSet = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HierarchyEditState> _hierarchyEditStates = new(StringComparer.Ordinal);

@@ -26,37 +26,37 @@ public partial class NewProcedureMenuController : ProcedureMenuController, IUses
     public const string _PREF_PROCEDUREMENUNEW_ADVANCEDON = "ProcedureMenuNew_AdvancedOn";
     private static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public Button? _closeButton;
-    public Button? _createProcedureButton;
-    public InputField? _procedureNameInput;
-    public InputField? _setLocalPathInput;
-    public Button? _setLocalPathFileBrowserButton;
-    public Button? _resetLocalPathButton;
-    public InputField? _spaceNameInput;
-    public Dropdown? _setEnvironmentDropdown;
-    public Sprite? _defaultThumbnail;
-    public Sprite? _arSpaceThumbnail;
-    public RectTransform? _physicalSpaceOptions;
-    public Toggle? _qrCodeNoneToggle, _qrCodeWallMountedToggle, _qrCodeFloorMountedToggle;
-    public Toggle? _useTemplateCheckbox;
-    public CanvasGroup? _backendCanvasGroup, _localCanvasGroup;
-    public Toggle? _fromBackendRadioButton;
-    public Dropdown? _fromBackendDropdown;
-    public Toggle? _fromLocalRadioButton;
-    public InputField? _fromLocalInput;
-    public Button? _fromLocalInputFileBrowserButton;
+    [SerializeField] internal Button? _closeButton;
+    [SerializeField] internal Button? _createProcedureButton;
+    [SerializeField] internal InputField? _procedureNameInput;
+    [SerializeField] internal InputField? _setLocalPathInput;
+    [SerializeField] internal Button? _setLocalPathFileBrowserButton;
+    [SerializeField] internal Button? _resetLocalPathButton;
+    [SerializeField] internal InputField? _spaceNameInput;
+    [SerializeField] internal Dropdown? _setEnvironmentDropdown;
+    [SerializeField] internal Sprite? _defaultThumbnail;
+    [SerializeField] internal Sprite? _arSpaceThumbnail;
+    [SerializeField] internal RectTransform? _physicalSpaceOptions;
+    [SerializeField] internal Toggle? _qrCodeNoneToggle, _qrCodeWallMountedToggle, _qrCodeFloorMountedToggle;
+    [SerializeField] internal Toggle? _useTemplateCheckbox;
+    [SerializeField] internal CanvasGroup? _backendCanvasGroup, _localCanvasGroup;
+    [SerializeField] internal Toggle? _fromBackendRadioButton;
+    [SerializeField] internal Dropdown? _fromBackendDropdown;
+    [SerializeField] internal Toggle? _fromLocalRadioButton;
+    [SerializeField] internal InputField? _fromLocalInput;
+    [SerializeField] internal Button? _fromLocalInputFileBrowserButton;
 
-    public List<BackendFileInfo> _filteredSpaceList = new();
-    public bool _isWaitingForSpaceLoaded;
-    public string? _newProcedureTitle;
-    public ProcedureBuilderMenu? _procedureBuilderMenu;
-    public TalvenPopup? _progressPopup;
-    public bool _subscribed;
-    public string? _workFolderPath;
-    public List<Sprite?> _setEnvironmentSprites = new();
-    public List<Sprite?> _fromBackendSprites = new();
-    public BackendFileInfo? _uploadedProcedureFile;
-    public bool _isFileBrowserOpen;
+    [SerializeField] internal List<BackendFileInfo> _filteredSpaceList = new();
+    [SerializeField] internal bool _isWaitingForSpaceLoaded;
+    [SerializeField] internal string? _newProcedureTitle;
+    [SerializeField] internal ProcedureBuilderMenu? _procedureBuilderMenu;
+    [SerializeField] internal TalvenPopup? _progressPopup;
+    [SerializeField] internal bool _subscribed;
+    [SerializeField] internal string? _workFolderPath;
+    [SerializeField] internal List<Sprite?> _setEnvironmentSprites = new();
+    [SerializeField] internal List<Sprite?> _fromBackendSprites = new();
+    [SerializeField] internal BackendFileInfo? _uploadedProcedureFile;
+    [SerializeField] internal bool _isFileBrowserOpen;
 
     /// <summary>An environment or template option: a file with its thumbnail, or the physical space.</summary>
     public class OptionDataFile : DropdownOption

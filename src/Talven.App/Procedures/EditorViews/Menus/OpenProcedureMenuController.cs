@@ -31,32 +31,32 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
 
     public enum LocalFolderState { Invalid = 0, Empty = 1, Existing = 2 }
 
-    public UpdatableDropdown? _selectRoomDropdown;
-    public InputField? _setLocalPathInput;
-    public Button? _setLocalPathFileBrowserButton;
-    public Toggle? _overwriteLocalCopyCheckbox;
-    public Button? _closeButton;
-    public Button? _openProcedureButton;
-    public Button? _resetLocalPathButton;
-    public SceneObject? _loadingSpacesSpinner;
-    public Sprite? _defaultThumbnail;
-    public SceneObject? _noProceduresLabel;
-    public TalvenTooltipTrigger? _localPathTooltip;
+    [SerializeField] internal UpdatableDropdown? _selectRoomDropdown;
+    [SerializeField] internal InputField? _setLocalPathInput;
+    [SerializeField] internal Button? _setLocalPathFileBrowserButton;
+    [SerializeField] internal Toggle? _overwriteLocalCopyCheckbox;
+    [SerializeField] internal Button? _closeButton;
+    [SerializeField] internal Button? _openProcedureButton;
+    [SerializeField] internal Button? _resetLocalPathButton;
+    [SerializeField] internal SceneObject? _loadingSpacesSpinner;
+    [SerializeField] internal Sprite? _defaultThumbnail;
+    [SerializeField] internal SceneObject? _noProceduresLabel;
+    [SerializeField] internal TalvenTooltipTrigger? _localPathTooltip;
 
-    public string? _selectedProcedureName;
-    public BackendFileInfo? _selectedProcedureFile;
-    public string? _selectedProcedureInternalId;
-    public readonly SemaphoreSlim _workFolderSearchLock = new(1, 1);
-    public string? _workFolderPath;
-    public LocalFolderState _selectedLocalFolderState;
-    public ProcedureBuilderMenu? _procedureBuilderMenu;
-    public TalvenPopup? _progressPopup;
-    public TalvenPopup? _currentPopup;
-    public bool _newValueSelected;
-    public Dictionary<string, BackendFileInfo> _procedureFileInfos = new();
-    public Dictionary<string, Sprite> _thumbnailCache = new();
-    public Dictionary<string, int> _dropdownRoomIndex = new();
-    public bool _procedureListLoaded;
+    [SerializeField] internal string? _selectedProcedureName;
+    [SerializeField] internal BackendFileInfo? _selectedProcedureFile;
+    [SerializeField] internal string? _selectedProcedureInternalId;
+    [SerializeField] internal readonly SemaphoreSlim _workFolderSearchLock = new(1, 1);
+    [SerializeField] internal string? _workFolderPath;
+    [SerializeField] internal LocalFolderState _selectedLocalFolderState;
+    [SerializeField] internal ProcedureBuilderMenu? _procedureBuilderMenu;
+    [SerializeField] internal TalvenPopup? _progressPopup;
+    [SerializeField] internal TalvenPopup? _currentPopup;
+    [SerializeField] internal bool _newValueSelected;
+    [SerializeField] internal Dictionary<string, BackendFileInfo> _procedureFileInfos = new();
+    [SerializeField] internal Dictionary<string, Sprite> _thumbnailCache = new();
+    [SerializeField] internal Dictionary<string, int> _dropdownRoomIndex = new();
+    [SerializeField] internal bool _procedureListLoaded;
 
     private bool _firstStartDone;
     private ProcedureEditor? _editorEvents;

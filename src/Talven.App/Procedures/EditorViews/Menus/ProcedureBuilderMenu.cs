@@ -6,10 +6,10 @@ namespace Talven.Procedures.EditorViews.Menus;
 /// <summary>The procedure builder's entry menu: shows the selection menu or one of the new and open procedure menus.</summary>
 public class ProcedureBuilderMenu : Component
 {
-    public ProcedureMenuSelectionMenu? _selectionMenu;
-    public NewProcedureMenuController? _newProcedureMenuController;
-    public OpenProcedureMenuController? _openProcedureMenuController;
-    public EventTrigger? _closePanel;
+    [SerializeField] internal ProcedureMenuSelectionMenu? _selectionMenu;
+    [SerializeField] internal NewProcedureMenuController? _newProcedureMenuController;
+    [SerializeField] internal OpenProcedureMenuController? _openProcedureMenuController;
+    [SerializeField] internal EventTrigger? _closePanel;
 
     protected override void Start()
     {

@@ -14,13 +14,13 @@ namespace Talven.Procedures.EditorViews.Menus;
 /// </summary>
 public abstract class ProcedureMenuController : Component
 {
-    public RectTransform? _menuPanel;
-    public Button? _advancedSectionButton;
-    public SceneObject? _advancedButtonCollapsedIcon;
-    public SceneObject? _advancedButtonExpandedIcon;
-    public Label? _advancedSectionButtonText;
-    public SceneObject? _advancedSectionObject;
-    public float _advancedHeight = 400f;
+    [SerializeField] internal RectTransform? _menuPanel;
+    [SerializeField] internal Button? _advancedSectionButton;
+    [SerializeField] internal SceneObject? _advancedButtonCollapsedIcon;
+    [SerializeField] internal SceneObject? _advancedButtonExpandedIcon;
+    [SerializeField] internal Label? _advancedSectionButtonText;
+    [SerializeField] internal SceneObject? _advancedSectionObject;
+    [SerializeField] internal float _advancedHeight = 400f;
 
     protected TalvenSessionState? _sessionState;
     protected ProcedureManagerState? _procedureManagerState;

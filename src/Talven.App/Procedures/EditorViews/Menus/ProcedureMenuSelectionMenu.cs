@@ -6,10 +6,10 @@ namespace Talven.Procedures.EditorViews.Menus;
 /// <summary>The choice between a new procedure and an existing one.</summary>
 public class ProcedureMenuSelectionMenu : Component
 {
-    public Button? _newProcedureButton;
-    public Button? _openProcedureButton;
-    public Button? _closeButton;
-    public ProcedureBuilderMenu? _menuParent;
+    [SerializeField] internal Button? _newProcedureButton;
+    [SerializeField] internal Button? _openProcedureButton;
+    [SerializeField] internal Button? _closeButton;
+    [SerializeField] internal ProcedureBuilderMenu? _menuParent;
 
     public void Open(ProcedureBuilderMenu parent)
     {

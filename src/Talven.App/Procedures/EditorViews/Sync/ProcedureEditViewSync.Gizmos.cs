@@ -30,7 +30,7 @@ public partial class ProcedureEditViewSync
     static ProcedureEditViewSync() => StaticResets.Register("EditorViews.ProcedureEditViewSync", () => _transformSpace = GizmoSpace.Local);
 
     /// <summary>The marker template of a users' move zone.</summary>
-    public SceneObject? _teleportUserZoneGizmo;
+    [SerializeField] internal SceneObject? _teleportUserZoneGizmo;
 
     private ObjectTransformGizmo? _transformGizmo;
     private PlainGizmo? _colliderGizmo;

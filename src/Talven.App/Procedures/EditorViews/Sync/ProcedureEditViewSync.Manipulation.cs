@@ -14,7 +14,7 @@ namespace Talven.Procedures.EditorViews;
 public partial class ProcedureEditViewSync
 {
     /// <summary>The hand shown at a grab point; one instance is made from it and reused.</summary>
-    public HandEmulator? _handEmulatorTemplate;
+    [SerializeField] internal HandEmulator? _handEmulatorTemplate;
 
     private HandEmulator? _handEmulatorInstance;
     private SceneObject? _currentManipulatedObject;

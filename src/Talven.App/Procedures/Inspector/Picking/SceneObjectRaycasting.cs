@@ -21,7 +21,7 @@ public class SceneObjectRaycasting : MonoSingleton<SceneObjectRaycasting>, IScen
     private static readonly int ObjectColorId = Shader.PropertyToID("_ObjectColor");
 
     /// <summary>Draws the whole screen with the ids spread out, so that the picture can be looked at.</summary>
-    public bool _debug;
+    [SerializeField] internal bool _debug;
 
     private RenderTexture? _pickingRenderTexture;
     private Texture2D? _pickingTexture;

@@ -13,8 +13,8 @@ namespace Talven.Procedures.Player;
 /// </summary>
 public class HandEmulator : Component
 {
-    public HandEmulatorHandController? _rightHandController;
-    public HandEmulatorHandController? _leftHandController;
+    [SerializeField] internal HandEmulatorHandController? _rightHandController;
+    [SerializeField] internal HandEmulatorHandController? _leftHandController;
     private readonly List<HandEmulatorGrabPoint> _rightGrabPoints = new();
     private readonly List<HandEmulatorGrabPoint> _leftGrabPoints = new();
     private HandEmulatorGrabPoint? _activeHandEmulatorGrabPoint;

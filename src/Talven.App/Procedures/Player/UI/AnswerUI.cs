@@ -26,22 +26,22 @@ public class AnswerUI : Component, IPointerEnterHandler, IPointerExitHandler
         Missing = 4,
     }
 
-    public Label? _answerText;
-    public Toggle? _singleToggle;
-    public Toggle? _multiToggle;
-    public SceneObject? _correctAnswer;
-    public SceneObject? _wrongAnswer;
-    public SceneObject? _missingAnswer;
-    public Button? _backgroundButton;
-    public Button? _playAudioButton;
-    public SceneObject? _speakOnGoing;
-    public Image? _hoverMark;
-    public Label? _feedbackLine;
-    public DuzColor _defaultTextColor = DuzColor.LightGray;
-    public DuzColor _selectedTextColor = DuzColor.Gray;
-    public DuzColor _defaultIconColor = DuzColor.Gray;
-    public DuzColor _selectedIconColor = DuzColor.Blue;
-    public DuzColor _hoverColor = DuzColor.Black;
+    [SerializeField] internal Label? _answerText;
+    [SerializeField] internal Toggle? _singleToggle;
+    [SerializeField] internal Toggle? _multiToggle;
+    [SerializeField] internal SceneObject? _correctAnswer;
+    [SerializeField] internal SceneObject? _wrongAnswer;
+    [SerializeField] internal SceneObject? _missingAnswer;
+    [SerializeField] internal Button? _backgroundButton;
+    [SerializeField] internal Button? _playAudioButton;
+    [SerializeField] internal SceneObject? _speakOnGoing;
+    [SerializeField] internal Image? _hoverMark;
+    [SerializeField] internal Label? _feedbackLine;
+    [SerializeField] internal DuzColor _defaultTextColor = DuzColor.LightGray;
+    [SerializeField] internal DuzColor _selectedTextColor = DuzColor.Gray;
+    [SerializeField] internal DuzColor _defaultIconColor = DuzColor.Gray;
+    [SerializeField] internal DuzColor _selectedIconColor = DuzColor.Blue;
+    [SerializeField] internal DuzColor _hoverColor = DuzColor.Black;
 
     private QuizAnswer? _answer;
     private LocalizedLoader? _localizedLoader;

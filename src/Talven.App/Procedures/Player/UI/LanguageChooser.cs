@@ -9,7 +9,7 @@ public class LanguageChooser : Component
 {
     public const string FallbackOption = "English";
 
-    public Dropdown? _languageSelectDropdown;
+    [SerializeField] internal Dropdown? _languageSelectDropdown;
     private ProcedurePlayer? _player;
     private List<string> _languageCodes = new();
 

@@ -7,7 +7,7 @@ public class LanguageListDisplayListener : Component
 {
     public const string TemplateName = "DropdownTemplate";
 
-    public ProcedureUI? _panel;
+    [SerializeField] internal ProcedureUI? _panel;
 
     protected override void OnEnable() => Tell(true);
 

@@ -7,8 +7,8 @@ namespace Talven.Procedures.Player;
 /// <summary>The builder's window buttons beside the dock's play/stop group; shows the set of the current window mode.</summary>
 public class ProcedureSharedWindowBar : Component
 {
-    public SceneObject? _mainSet;
-    public SceneObject? _editContentSet;
+    [SerializeField] internal SceneObject? _mainSet;
+    [SerializeField] internal SceneObject? _editContentSet;
 
     private IProcedureWindowModes? _editor;
     private RectTransform? _transform;

@@ -6,12 +6,12 @@ namespace Talven.Procedures.Player;
 /// <summary>The look of one entry of the step-group list: its mark when selected and its hover.</summary>
 public class ProcedureStepDropdownItem : Component, IPointerEnterHandler, IPointerExitHandler
 {
-    public SceneObject? _selectedUI, _hoverUI;
-    public Label? _text;
-    public Toggle? _toggle;
-    public bool _changeColorOnHover = true;
-    public bool _changeColorOnSelect;
-    public Color _textNormalColor = Color.White, _textHoverColor = new(0.55f, 0.75f, 1f), _textSelectedColor = new(0.4f, 0.65f, 1f);
+    [SerializeField] internal SceneObject? _selectedUI, _hoverUI;
+    [SerializeField] internal Label? _text;
+    [SerializeField] internal Toggle? _toggle;
+    [SerializeField] internal bool _changeColorOnHover = true;
+    [SerializeField] internal bool _changeColorOnSelect;
+    [SerializeField] internal Color _textNormalColor = Color.White, _textHoverColor = new(0.55f, 0.75f, 1f), _textSelectedColor = new(0.4f, 0.65f, 1f);
 
     public bool Selected => _selectedUI is { ActiveSelf: true };
 

@@ -6,7 +6,7 @@ namespace Talven.Procedures.Player;
 /// <summary>The step-group chooser: marks the entry of the current group while its list is open.</summary>
 public class ProcedureStepDropdownList : Component
 {
-    public Dropdown? _dropdown;
+    [SerializeField] internal Dropdown? _dropdown;
 
     private int _currentIndex;
     private readonly List<ProcedureStepDropdownItem> _items = new();

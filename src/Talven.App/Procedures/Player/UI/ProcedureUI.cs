@@ -30,24 +30,24 @@ public partial class ProcedureUI : Component
     public const string UnlockMessage = "This will allow the procedure to be moved\nbut will reset it to start";
     public const string LockToPlayText = "Lock the procedure to play it";
 
-    public SceneObject? _lockedUI, _unlockedUI, _optionsMenu, _canvasObject, _speakingMark, _speechIndicator, _dropdownArrow, _dropdownBackground;
-    public Button? _playProcedureBtn, _prevOperationBtn, _nextOperationBtn, _repeatSpeakBtn;
+    [SerializeField] internal SceneObject? _lockedUI, _unlockedUI, _optionsMenu, _canvasObject, _speakingMark, _speechIndicator, _dropdownArrow, _dropdownBackground;
+    [SerializeField] internal Button? _playProcedureBtn, _prevOperationBtn, _nextOperationBtn, _repeatSpeakBtn;
     /// <summary>Shown while unlocked: locks the procedure as its menu's lock does, so that it can be played.</summary>
-    public Button? _lockProcedureBtn;
-    public Button? _openOptionsBtn, _closeOptionsBtn, _closeOptionsBtnSmall, _optionsGuidanceBtn, _optionsJumpStepBtn, _optionsResetBtn, _OptionsUnlockBtn;
-    public Toggle? _OptionsGuidanceToggle, _OptionsJumpStepToggle;
-    public Label? _guidanceText, _stepDropdownCurrentNr, _volumeTxt;
-    public Dropdown? _languageSelectDropdown;
-    public ProcedureStepDropdownList? _goToStepDropdown;
-    public ScrollRect? _scrollRect;
+    [SerializeField] internal Button? _lockProcedureBtn;
+    [SerializeField] internal Button? _openOptionsBtn, _closeOptionsBtn, _closeOptionsBtnSmall, _optionsGuidanceBtn, _optionsJumpStepBtn, _optionsResetBtn, _OptionsUnlockBtn;
+    [SerializeField] internal Toggle? _OptionsGuidanceToggle, _OptionsJumpStepToggle;
+    [SerializeField] internal Label? _guidanceText, _stepDropdownCurrentNr, _volumeTxt;
+    [SerializeField] internal Dropdown? _languageSelectDropdown;
+    [SerializeField] internal ProcedureStepDropdownList? _goToStepDropdown;
+    [SerializeField] internal ScrollRect? _scrollRect;
     /// <summary>The group header's hover highlight (a UI-layer component, so held by its base).</summary>
-    public Component? _groupTextHover;
-    public Color _dropdownShownColor = new(0.85f, 0.9f, 1f), _dropdownHiddenColor = Color.White;
-    public TalvenTooltipTrigger? _nextOperationTooltip;
-    public Slider? _stepProgressBar, _volumeSlider;
-    public Image? _volumeSliderOpenIcon;
-    public Sprite? _mutedIcon, _lowVolumeIcon, _fullVolumeIcon;
-    public GraphicRaycaster? _canvasRaycaster;
+    [SerializeField] internal Component? _groupTextHover;
+    [SerializeField] internal Color _dropdownShownColor = new(0.85f, 0.9f, 1f), _dropdownHiddenColor = Color.White;
+    [SerializeField] internal TalvenTooltipTrigger? _nextOperationTooltip;
+    [SerializeField] internal Slider? _stepProgressBar, _volumeSlider;
+    [SerializeField] internal Image? _volumeSliderOpenIcon;
+    [SerializeField] internal Sprite? _mutedIcon, _lowVolumeIcon, _fullVolumeIcon;
+    [SerializeField] internal GraphicRaycaster? _canvasRaycaster;
 
     private ProcedureViewer? _viewer;
     private ProcedurePlayerState? _playerState;

@@ -22,8 +22,8 @@ public abstract partial class BaseOperationHandler
             _applyChange = applyChange;
         }
 
-        public readonly Type _changeType;
-        public readonly Type _stateType;
+        internal readonly Type _changeType;
+        internal readonly Type _stateType;
 
         public string ChangeTypeName => _changeType.Name;
 

@@ -18,10 +18,10 @@ public class MoveToZone : Component
     public const float MinimumRadius = 0.01f;
     public const float ArMargin = 0.5f;
 
-    public float _beamPulseAmount = 1.5f;
-    public float _beamTweenDuration = 1f;
-    public Transform? _beacon;
-    public Transform? _beam;
+    [SerializeField] internal float _beamPulseAmount = 1.5f;
+    [SerializeField] internal float _beamTweenDuration = 1f;
+    [SerializeField] internal Transform? _beacon;
+    [SerializeField] internal Transform? _beam;
 
     private float _radius;
     private Action? _zoneEntered;
