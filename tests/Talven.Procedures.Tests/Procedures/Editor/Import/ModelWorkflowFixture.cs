@@ -20,6 +20,9 @@ namespace Talven.Tests.Procedures.Editor.Import;
 public sealed class ModelWorkflowFixture : IDisposable
 {
     public const int Frames = 2000;
+
+    // The import reads and converts files on other threads, which a busy machine slows far more than frames.
+    private static readonly TimeSpan WorkAtLeast = TimeSpan.FromSeconds(30);
     private bool _shown;
 
     public ModelWorkflowFixture()
@@ -71,14 +74,14 @@ public sealed class ModelWorkflowFixture : IDisposable
 
     public void Run(Task task)
     {
-        Host.RunUntil(() => task.IsCompleted, Frames);
+        Host.RunUntil(() => task.IsCompleted, Frames, WorkAtLeast, "the workflow");
         Assert.True(task.IsCompleted, "the workflow did not finish");
         task.GetAwaiter().GetResult();
     }
 
     public TalvenPopup WaitForPopup(string header)
     {
-        Host.RunUntil(() => Popup(header) is not null, Frames);
+        Host.RunUntil(() => Popup(header) is not null, Frames, WorkAtLeast, "the popup " + header);
         return Popup(header) ?? throw new Xunit.Sdk.XunitException("no popup " + header);
     }
 
