@@ -95,7 +95,7 @@ public partial class DrawingSynchronizer
     private void AttachRemote(string? viewerId)
     {
         if (string.IsNullOrEmpty(viewerId) || viewerId == _networkParentId || _remoteExtruder?.GetDrawingContainer() is null) return;
-        var (viewerObject, _) = ContentSpaceManager.ExistingInstance?.GetViewer(viewerId) ?? (null, null);
+        var viewerObject = ViewerHere(viewerId);
         var state = viewerObject?.GetComponent<DrawingState>();
         if (state is null)
         {
@@ -123,6 +123,13 @@ public partial class DrawingSynchronizer
         };
         surface.OnOwnerSet += handler;
         if (done) surface.OnOwnerSet -= handler;
+    }
+
+    // This participant's copy of the viewer: by its services' ids when it was handed some, else the space's.
+    private SceneObject? ViewerHere(string viewerId)
+    {
+        if (Services?.Get<ViewerIdRegistry>() is { } ids) return ids.UniqueLookup.TryGetValue(viewerId, out var mine) && mine ? mine : null;
+        return ContentSpaceManager.ExistingInstance?.GetViewer(viewerId).Object;
     }
 
     [RemoteCallable]
@@ -181,7 +188,7 @@ public partial class DrawingSynchronizer
             _initializationCompletion.TrySetResult(true);
             return;
         }
-        var (viewerObject, _) = ContentSpaceManager.ExistingInstance?.GetViewer(parentId) ?? (null, null);
+        var viewerObject = ViewerHere(parentId);
         var state = viewerObject?.GetComponentInChildren<DrawingState>(true);
         if (state is null)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
@@ -11,7 +12,7 @@ namespace Talven.Drawing;
 /// and the viewer a stroke belongs to; other copies rebuild the stroke and file it into that viewer's drawing state.
 /// Calls that arrive before a copy is ready wait, and a pen whose owner left is removed by the master.
 /// </summary>
-public partial class DrawingSynchronizer : Component
+public partial class DrawingSynchronizer : Component, IUsesServices
 {
     [SerializeField] internal DisplayColorModifier? _displayColorModifier;
     private BaseSynchronizedDrawer? _drawer;
@@ -35,6 +36,8 @@ public partial class DrawingSynchronizer : Component
     private bool _remoteStrokeRefused;
 
     public bool IsInitialized => _init;
+
+    public IServices? Services { get; set; }
 
     public DrawingState? CurrentState => _currentState;
 

@@ -267,7 +267,9 @@ public sealed partial class RoomClient
             room.PlayerTable[p.Actor] = player;
         }
         room.SetMaster(w.Master);
-        _serverOffset = w.ServerTime / 1000.0 - _clock.Elapsed.TotalSeconds;
+        // The welcome was stamped before it travelled, so it only says the server is at least that far on: it
+        // corrects an estimate that lags behind it, never the hello's, which took half the round trip into account.
+        _serverOffset = Math.Max(_serverOffset, w.ServerTime / 1000.0 - _clock.Elapsed.TotalSeconds);
         foreach (var v in w.Views) _ownerOverrides[v.ViewId] = v.Owner;
         foreach (var view in _views.Values) view.ResetOwner();
         State = RoomClientState.InRoom;

@@ -115,6 +115,14 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         var manager = spaces.AddComponent<ContentSpaceManager>();
         manager.Init();
         manager.CurrentContentSpace = new SceneObject("Space").AddComponent<ContentSpace>(); // pens woken now start at once
+        var state = Drawing(id, revision);
+        spawner.RegisterViewer(state.GetComponent<SimpleViewerRoot>()!, state.SceneObject);
+        return state;
+    }
+
+    /// <summary>A drawing viewer at the given revision, its surface owned by its root, found by nobody yet.</summary>
+    private static DrawingState Drawing(string id, long revision)
+    {
         var so = new SceneObject("Drawing " + id);
         so.SetActive(false);
         var root = so.AddComponent<SimpleViewerRoot>();
@@ -127,7 +135,6 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         reference.surface = surface;
         surface.DrawingOwner = so.Transform;
         state.SetState(SavedDrawingState.Deserialize(SavedDrawingState.Serialize(new List<DrawingItem>(), revision))!);
-        spawner.RegisterViewer(root, so);
         return state;
     }
 
@@ -155,6 +162,26 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Equal(8, state.Revision);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), pens[1].CurrentStroke!.DrawingColor);
         Assert.Equal(state.Transform, pens[1].RemoteExtruder!.GetDrawingContainer()!.Transform.Parent!.Parent);
+    }
+
+    [Fact]
+    public void ACopyHandedItsParticipantsOwnViewerIdsFilesTheStrokeIntoThatParticipantsViewer()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        // Both participants in one process: the space knows the owner's copy of the board, the other has its own.
+        var owners = ViewerHere("board", 0);
+        var theirs = Drawing("board", 0);
+        var ids = new ViewerIdRegistry();
+        ids.Register("board", theirs.SceneObject);
+        pens[1].Services = new ServiceContainer().Cache(ids);
+        NetworkMessageManager.DoSendMessage(View(pens[0]), nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(View(pens[0]), nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(3), null, "board", null, 2L, false);
+        Host.RunUntil(() => theirs.Drawings.Count == 1 && theirs.Drawings[0].AccumulatedPoints?.Count == 3, 600, "the stroke in the other participant's board");
+        Assert.Same(theirs, pens[1].CurrentState);
+        Assert.Empty(owners.Drawings);
     }
 
     private static (int Meshes, int Vertices) MeshesUnder(DrawingState state)

@@ -156,6 +156,21 @@ public sealed class RoomParticipantsTests(RoomServerFixture fixture) : MatchMake
         Assert.Equal(2, EngineObject.FindObjectsByType<NetworkedPlayer>().Count);
     }
 
+    [Fact]
+    public void When_the_master_leaves_the_one_who_takes_over_is_logged_once()
+    {
+        var anna = Peer("parts-master", "Anna");
+        var mm = PlayersMatchMaker();
+        Join(mm, "parts-master");
+        Until(() => _announced.Count == 2, "Anna and the local player");
+        Assert.DoesNotContain(Logs.Lines, l => l.Text.StartsWith("[Matchmaking] The master is now", StringComparison.Ordinal));
+        Assert.True(anna.LeaveRoom());
+        Until(() => mm.Client.IsMasterClient, "the hand-over");
+        Host.Step(10);
+        var said = Assert.Single(Logs.Lines, l => l.Text.StartsWith("[Matchmaking] The master is now", StringComparison.Ordinal));
+        Assert.Equal("[Matchmaking] The master is now " + mm.Client.NickName + " (actor " + mm.Client.LocalPlayer.ActorNumber + "), this participant", said.Text);
+    }
+
     [Theory]
     [InlineData(10, new[] { "Anna", "Anna (1)" }, "Anna (2)")]
     [InlineData(3, new[] { "Anna", "Anna (1)" }, "Anna (2)")]

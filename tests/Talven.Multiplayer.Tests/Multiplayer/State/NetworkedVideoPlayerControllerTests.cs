@@ -1,4 +1,3 @@
-using Talven.AppState;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -14,16 +13,7 @@ namespace Talven.Tests.Multiplayer.State;
 /// <summary>A video's playback on the real relay; one video object stands for the shared one.</summary>
 public sealed class NetworkedVideoPlayerControllerTests : ViewerControllerTestBase
 {
-    public NetworkedVideoPlayerControllerTests(RoomServerFixture fixture) : base(fixture)
-    {
-        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
-        var user = new TalvenUserState();
-        user.UserLoadingBoxState.Set(TalvenUserState.LoadingBoxState.NotInsideLoadingBox);
-        user.Publish(true);
-        var space = new ContentSpaceManagerState();
-        space.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loaded);
-        space.Publish(true);
-    }
+    public NetworkedVideoPlayerControllerTests(RoomServerFixture fixture) : base(fixture) => PublishVideoStates();
 
     private static string Room() => Room("video");
 

@@ -2,26 +2,40 @@ using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.DependencyInjection;
 using Talven.Assets;
+using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
+using Talven.Content.Viewers;
+using Talven.Content.Viewers.Media;
+using Talven.Content.Viewers.Pdf;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Server.Rooms;
-using Talven.Tests.Foundation;
+using Talven.Tests.Content.Viewers.Pdf;
 using Talven.Tests.Platform.Rooms;
+using Talven.Tests.Platform.Video;
 using Talven.Xr.Interaction.Manipulation;
 
 namespace Talven.Tests.Multiplayer.State;
 
 /// <summary>
 /// Three participants on the real relay take turns at random: grabbing, moving, turning and scaling shared
-/// items, letting go, deleting, duplicating, leaving and coming back. Once everyone is back and the room is
-/// quiet, every participant holds the same items with the same pose, owner and grab lock, and the server the
-/// same items and owners.
+/// items, letting go, deleting, duplicating, turning the shared document's pages, seeking in the shared video,
+/// leaving and coming back. Once everyone is back and the room is quiet, every participant holds the same items
+/// with the same pose, owner and grab lock, the same page and the same video position, and the server the same
+/// items and owners. Each participant owns its copy of the document and the video, found through its own
+/// services and viewer ids, as separate programs would.
 /// </summary>
-public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestBase(fixture)
+public sealed class SpaceConvergenceTests : ViewerControllerTestBase
 {
-    private readonly LogCapture _logs = new(reset: false);
+    public SpaceConvergenceTests(RoomServerFixture fixture) : base(fixture) => PublishVideoStates();
+
+    private const string DocumentId = "converge-document";
+    private const string VideoId = "converge-video";
+    private const int PageCount = 4;
+    /// <summary>How far apart two paused copies of the video may rest.</summary>
+    private const double VideoTolerance = 0.20;
 
     private const string ItemTemplate = "ConvergenceItem";
     private const int SpawnerViewId = 2;
@@ -39,14 +53,21 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
         [RemoteCallable] public void Mark(string marker) => Seen.Add(marker);
     }
 
-    private sealed class Person(string label, RoomClient client, ObjectSpawner spawner, RoomEventLog log)
+    private sealed class Person(Participant session, ObjectSpawner spawner, RoomEventLog log)
     {
         public RoomEventLog Log { get; } = log;
-        public string Label { get; } = label;
-        public RoomClient Client { get; } = client;
+        public Participant Session { get; } = session;
+        public string Label => Session.Label;
+        public RoomClient Client => Session.Client;
         public ObjectSpawner Spawner { get; } = spawner;
         public Beacon Beacon => Spawner.GetComponent<Beacon>()!;
         public int Actor => Client.LocalPlayer.ActorNumber;
+        public readonly ViewerIdRegistry Ids = new();
+        public ServiceContainer Services { get; } = new();
+        public PdfViewer? Document;
+        public NetworkedPDFViewerController? Pages;
+        public VideoViewer? Video;
+        public NetworkedVideoPlayerController? Playback;
     }
 
     private static SceneObject Template()
@@ -60,6 +81,7 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
     private Person Join(string label, string room, bool create)
     {
         var (client, log) = Connected(label);
+        var session = Hub(label, client);
         var so = new SceneObject("Spawner " + label);
         so.SetActive(false);
         var view = so.AddComponent<NetworkView>();
@@ -68,16 +90,50 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
         var spawner = so.AddComponent<ObjectSpawner>();
         so.AddComponent<Beacon>();
         so.SetActive(true);
-        var person = new Person(label, client, spawner, log);
+        var person = new Person(session, spawner, log);
+        person.Services.Cache<MultiplayerStateManager>(session.Hub).Cache(person.Ids);
+        session.Hub.Services = person.Services;
         Enter(person, room, create);
         return person;
     }
 
+    // Entering loads the space: the participant's own copies of the shared document and video, which ask the host.
     private void Enter(Person p, string room, bool create)
     {
         Assert.True(create ? p.Client.CreateRoom(room, new RoomOptions { MaxPlayers = 8 }) : p.Client.JoinRoom(room));
-        Until(() => p.Client.InRoom, p.Label + " entering " + room);
+        Until(() => p.Client.InRoom && p.Session.Hub.IsSynced, p.Label + " entering " + room);
+        var document = Record<PdfViewerSetup>(ContentType.Document, "Manual", c => c.CachePath = _documentPath);
+        var frame = LoadedFrame(p.Session, DocumentId, document, so => HandServices(so, p), p.Ids);
+        p.Document = (PdfViewer)frame.Viewer!;
+        p.Pages = frame.GetComponent<NetworkedPDFViewerController>()!;
+        var video = Record<VideoViewerSetup>(ContentType.Video, "Clip", c => c.CachePath = TestMedia.ColourVideo);
+        video.PlayState = false;
+        frame = LoadedFrame(p.Session, VideoId, video, so => HandServices(so, p), p.Ids);
+        p.Video = (VideoViewer)frame.Viewer!;
+        p.Playback = frame.GetComponent<NetworkedVideoPlayerController>()!;
+        Until(() => p.Document.PdfReady && p.Playback.IsBound && p.Video.Controller is { IsPrepared: true }, p.Label + "'s document and video");
     }
+
+    private static void HandServices(SceneObject frame, Person p)
+    {
+        frame.GetComponent<NetworkedPDFViewerController>()!.Services = p.Services;
+        frame.GetComponent<NetworkedVideoPlayerController>()!.Services = p.Services;
+    }
+
+    // Leaving the room leaves the space and its copies of the document and video.
+    private void Leave(Person p)
+    {
+        p.Client.LeaveRoom();
+        Until(() => !p.Client.InRoom && p.Client.State == RoomClientState.ConnectedToMaster, p.Label + " leaving");
+        foreach (var viewer in new Component?[] { p.Document, p.Video })
+            if (viewer is not null && viewer) EngineObject.Destroy(viewer.SceneObject);
+        p.Document = null;
+        p.Video = null;
+        Host.Step();
+        p.Ids.Clear();
+    }
+
+    private string _documentPath = "";
 
     private static List<NetworkView> Items(Person p) =>
         p.Client.Views.Values.Where(v => v && v.GetComponent<XrKitNetworkGrabber>() is not null).OrderBy(v => v.ViewId).ToList();
@@ -94,6 +150,8 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
     public void Convergence_after_random_moves_locks_deletes_duplicates_joins_and_leaves(int seed)
     {
         RoomTemplates.Register(ItemTemplate, Template());
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
         ContentSpaceManager.Instance.ActiveContentSpace = new SceneObject("Space").AddComponent<ContentSpace>();
         var random = new Random(seed);
         string room = "converge-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
@@ -111,12 +169,12 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
             var items = Items(p);
             var item = items.Count > 0 ? items[random.Next(items.Count)] : null;
             int kind = random.Next(100);
-            if (kind < 25 && item is not null && !Lock(item).IsLockedForMe)
+            if (kind < 20 && item is not null && !Lock(item).IsLockedForMe)
             {
                 trace.Add($"{p.Label}{p.Actor} grabs {item.ViewId}");
                 Send(item, nameof(XrKitNetworkGrabber.RpcXrKitRequestGrab), p.Actor);
             }
-            else if (kind < 50)
+            else if (kind < 40)
             {
                 // A holder moves, turns and scales what it holds; nobody moves what is locked for them.
                 foreach (var held in items.Where(v => Lock(v).LockingPlayer == p.Actor && v.IsMine))
@@ -127,26 +185,39 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
                     held.Transform.LocalScale = Vector3.One * (1f + random.Next(0, 4) / 4f);
                 }
             }
-            else if (kind < 62 && item is not null)
+            else if (kind < 50 && item is not null)
             {
                 trace.Add($"{p.Label}{p.Actor} lets go of {item.ViewId}");
                 Send(item, nameof(XrKitNetworkGrabber.RpcOnXrKitReleaseOwner), p.Actor);
             }
-            else if (kind < 70 && item is not null && !Lock(item).IsLockedForMe)
+            else if (kind < 57 && item is not null && !Lock(item).IsLockedForMe)
             {
                 trace.Add($"{p.Label}{p.Actor} deletes {item.ViewId}");
                 item.TakeOwnershipAndDestroy(p.Spawner);
             }
-            else if (kind < 80 && item is not null)
+            else if (kind < 65 && item is not null)
             {
                 trace.Add($"{p.Label}{p.Actor} duplicates {item.ViewId}");
                 p.Spawner.SpawnObjectWithLocalReference(ItemTemplate, item.Transform.Position + Vector3.UnitX, item.Transform.Rotation, null);
             }
-            else if (kind < 90 && inRoom.Length > 1)
+            else if (kind < 75)
+            {
+                // A participant other than the host turns pages once the host's page reached it.
+                int page = random.Next(PageCount);
+                if (!p.Pages!.IsInitialized) continue;
+                trace.Add($"{p.Label}{p.Actor} turns to page {page}");
+                p.Document!.GoToPage(page);
+            }
+            else if (kind < 82)
+            {
+                float at = random.Next(0, 25) / 10f;
+                trace.Add($"{p.Label}{p.Actor} seeks to {at}");
+                p.Video!.UserSetFrame(at);
+            }
+            else if (kind < 91 && inRoom.Length > 1)
             {
                 trace.Add($"{p.Label}{p.Actor} leaves");
-                p.Client.LeaveRoom();
-                Until(() => !p.Client.InRoom && p.Client.State == RoomClientState.ConnectedToMaster, p.Label + " leaving");
+                Leave(p);
             }
             else
             {
@@ -171,9 +242,26 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
             Until(() => people.All(p => markers.All(m => p.Beacon.Seen.Contains(m.Marker))), "markers round " + round);
         }
         Step(people, SettleFrames);
-        string? difference = FirstDifference(people) ?? ServerDifference(room, people[0]);
+        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? ServerDifference(room, people[0]);
         Assert.True(difference is null, "seed " + seed + ": " + difference + "\nafter:\n" + string.Join("\n", trace)
-            + "\nwarnings:\n" + string.Join("\n", _logs.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text).Distinct().Take(30)));
+            + "\nwarnings:\n" + string.Join("\n", Logs.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text).Distinct().Take(30)));
+    }
+
+    [Fact]
+    public void Convergence_of_two_seeks_that_cross_on_the_way_at_the_hosts_position()
+    {
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
+        string room = "crossing-" + Guid.NewGuid().ToString("N")[..6];
+        var people = new[] { Join("A", room, create: true), Join("B", room, create: false) };
+        Step(people, 30);
+
+        // Both seek in the same frame, so each state is on its way while the other's arrives.
+        people[0].Video!.UserSetFrame(0.5f);
+        people[1].Video!.UserSetFrame(2.0f);
+        Until(() => people.All(p => !p.Video!.Controller!.IsSettling && !p.Video.Controller.IsSeeking), "both seeks");
+        Step(people, 60);
+        Assert.Null(MediaDifference(people));
     }
 
     // The streams' send rate runs on the wall clock, which headless frames outpace: every frame writes and sends.
@@ -217,6 +305,21 @@ public sealed class SpaceConvergenceTests(RoomServerFixture fixture) : RoomTestB
                 if (Vector3.Distance(x.Transform.LocalScale, y.Transform.LocalScale) > Tolerance)
                     return $"{at} scale: {reference.Label} {x.Transform.LocalScale} but {other.Label} {y.Transform.LocalScale}";
             }
+        }
+        return null;
+    }
+
+    private static string? MediaDifference(Person[] people)
+    {
+        var reference = people[0];
+        foreach (var other in people.Skip(1))
+        {
+            int a = reference.Document!.CurrentPage, b = other.Document!.CurrentPage;
+            if (a != b) return $"document page: {reference.Label} {a} but {other.Label} {b}";
+            var (x, y) = (reference.Video!.Controller!, other.Video!.Controller!);
+            if (x.IsPlaying != y.IsPlaying) return $"video playing: {reference.Label} {x.IsPlaying} but {other.Label} {y.IsPlaying}";
+            if (Math.Abs(x.CurrentTimeInSeconds - y.CurrentTimeInSeconds) > VideoTolerance)
+                return $"video position: {reference.Label} {x.CurrentTimeInSeconds:0.000} s but {other.Label} {y.CurrentTimeInSeconds:0.000} s";
         }
         return null;
     }

@@ -137,6 +137,25 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
     }
 
     [Fact]
+    public void A_late_welcome_keeps_the_hellos_estimate_of_the_server_clock()
+    {
+        TestRoomTransport? link = null;
+        var (a, _) = Connected("A", transport: () => link = new TestRoomTransport());
+        double Lag() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0 - a.ServerTime;
+        Assert.InRange(Lag(), -0.25, 0.25);
+
+        // The welcome is stamped as it leaves the server and then spends a second on the way.
+        link!.Hold();
+        Assert.True(a.CreateRoom("late-welcome-" + Guid.NewGuid().ToString("N")[..6], new RoomOptions()));
+        Until(() => link.Held("Joined") == 1, "the welcome on its way");
+        var onTheWay = System.Diagnostics.Stopwatch.StartNew();
+        Until(() => onTheWay.Elapsed >= TimeSpan.FromSeconds(1), "the welcome's travel");
+        link.Release();
+        Until(() => a.InRoom, "the welcome");
+        Assert.InRange(Lag(), -0.25, 0.25);
+    }
+
+    [Fact]
     public void The_background_keep_alive_drops_a_paused_client_with_client_timeout()
     {
         var settings = SettingsFor();

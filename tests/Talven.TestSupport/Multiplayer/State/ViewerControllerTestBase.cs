@@ -1,3 +1,4 @@
+using Talven.AppState;
 using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
@@ -23,8 +24,11 @@ public abstract class ViewerControllerTestBase : HubTestBase
 
     protected static string Room(string prefix) => prefix + "-" + Guid.NewGuid().ToString("N")[..8];
 
-    /// <summary>A frame on the participant, whose hub becomes the scene's, registered under the record's id; loaded when a record is given.</summary>
-    protected ViewerRoot LoadedFrame(Participant on, string id, ContentViewerSetup? record, Action<SceneObject> addComponents)
+    /// <summary>
+    /// A frame on the participant, whose hub becomes the scene's, registered under the record's id (in the given
+    /// participant's registry, else the process's); loaded when a record is given.
+    /// </summary>
+    protected ViewerRoot LoadedFrame(Participant on, string id, ContentViewerSetup? record, Action<SceneObject> addComponents, ViewerIdRegistry? ids = null)
     {
         on.Hub.SceneObject.SetActive(false);
         on.Hub.SceneObject.SetActive(true);
@@ -36,7 +40,7 @@ public abstract class ViewerControllerTestBase : HubTestBase
         ReplaceTemplateControllers(so, before);
         so.SetActive(true);
         var frame = so.GetComponent<ViewerRoot>()!;
-        ContentViewerUniqueIdManager.Register(id, so);
+        (ids ?? ContentViewerUniqueIdManager.Shared).Register(id, so);
         Host.Step();
         if (record is null) return frame;
         record.UniqueId = id;
@@ -51,6 +55,18 @@ public abstract class ViewerControllerTestBase : HubTestBase
         foreach (var added in so.GetComponents<Component>().Except(before).ToList())
             foreach (var own in before)
                 if (own.GetType() != added.GetType() && own.GetType().IsInstanceOfType(added)) EngineObject.DestroyImmediate(own);
+    }
+
+    /// <summary>The states a video viewer waits for: a desktop, a user outside the loading box, a loaded space.</summary>
+    protected static void PublishVideoStates()
+    {
+        new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        var user = new TalvenUserState();
+        user.UserLoadingBoxState.Set(TalvenUserState.LoadingBoxState.NotInsideLoadingBox);
+        user.Publish(true);
+        var space = new ContentSpaceManagerState();
+        space.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loaded);
+        space.Publish(true);
     }
 
     protected static T Record<T>(ContentType type, string title, Action<ContentSetup>? setup = null) where T : ContentViewerSetup, new()

@@ -69,7 +69,7 @@ public abstract partial class MultiplayerStateManager
         int sender = LocalActorNumber;
         DoOrEnqueue(() =>
         {
-            if (ContentViewerUniqueIdManager.UniqueLookup.TryGetValue(viewerId, out var obj) && obj) SendRequestActiveBrowser(viewerId, activeRole, sender, url);
+            if (ViewerIds.UniqueLookup.TryGetValue(viewerId, out var obj) && obj) SendRequestActiveBrowser(viewerId, activeRole, sender, url);
         });
     }
 

@@ -2,6 +2,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
@@ -12,7 +13,7 @@ namespace Talven.Common.Multiplayer;
 /// (or dropped) until the client is synchronised, and come back in routed by viewer id or raised as events.
 /// The sending side is the implementation's.
 /// </summary>
-public abstract partial class MultiplayerStateManager : Component
+public abstract partial class MultiplayerStateManager : Component, IUsesServices
 {
     private static MultiplayerStateManager? _instance;
 
@@ -35,6 +36,15 @@ public abstract partial class MultiplayerStateManager : Component
 
     /// <summary>The session's multiplayer manager, for the networked viewer controllers.</summary>
     public static MultiplayerManager? MultiplayerManager => _instance is { } hub && hub ? hub._multiplayerManager : null;
+
+    /// <summary>The hub a component's services name, else the scene's: several participants in one process have one each.</summary>
+    public static MultiplayerStateManager? For(IServices? services) => 
+        services?.Get<MultiplayerStateManager>() is { } hub && hub ? hub : _instance is { } scene && scene ? scene : null;
+
+    public IServices? Services { get; set; }
+
+    /// <summary>The participant's viewer ids: its services' registry, else the program's.</summary>
+    public ViewerIdRegistry ViewerIds => Services?.Get<ViewerIdRegistry>() ?? ContentViewerUniqueIdManager.Shared;
 
     public bool IsSynced => _isSynced;
 
@@ -125,7 +135,7 @@ public abstract partial class MultiplayerStateManager : Component
 
     public virtual void OnLeftSession()
     {
-        ContentViewerUniqueIdManager.Prune();
+        ViewerIds.Prune();
         ContentSpaceManager.ExistingInstance?.GetContentViewerSpawner()?.ResetDestroyContentViewerMethod();
         _dispatchMessage = false;
         _isSynced = false;
@@ -147,8 +157,8 @@ public abstract partial class MultiplayerStateManager : Component
     }
 
     /// <summary>The viewer id of the calling controller's object, or none when it is gone.</summary>
-    protected static string? UniqueIdOf(Component parent) =>
-        parent is not null && parent ? ContentViewerUniqueIdManager.GetUniqueId(parent.SceneObject) : null;
+    protected string? UniqueIdOf(Component parent) =>
+        parent is not null && parent ? ViewerIds.GetUniqueId(parent.SceneObject) : null;
 
     public abstract void ShowPopup(int destinationPlayerId, string header, string message);
 

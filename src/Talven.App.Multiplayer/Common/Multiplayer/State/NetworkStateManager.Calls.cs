@@ -11,7 +11,7 @@ public sealed partial class NetworkStateManager
     /// <summary>The most an AR plane update may inflate to.</summary>
     public const int MaxArPlanesBytes = 8 * 1024 * 1024;
 
-    private static void ById(string id, Action<SceneObject> then) => ContentViewerUniqueIdManager.GetGameObject(id, then);
+    private void ById(string id, Action<SceneObject> then) => ViewerIds.GetGameObject(id, then);
 
     [RemoteCallable] public void RPCUpdateViewerState(string id, byte[] viewerStateData) => ById(id, o => OnReceiveViewerState(o, viewerStateData));
     [RemoteCallable] public void RPCRequestViewerState(string id) => ById(id, OnRequestViewerState);

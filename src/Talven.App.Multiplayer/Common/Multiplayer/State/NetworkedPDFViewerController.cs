@@ -2,6 +2,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Pdf;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common.Multiplayer;
 
@@ -10,7 +11,7 @@ namespace Talven.Common.Multiplayer;
 /// into its own hands only after the host's page arrived once, so a joiner never sends its stored page over the
 /// room's current one.
 /// </summary>
-public class NetworkedPDFViewerController : Component
+public class NetworkedPDFViewerController : Component, IUsesServices
 {
     public enum PDFViewerAction
     {
@@ -26,13 +27,15 @@ public class NetworkedPDFViewerController : Component
     private bool _isInitialized;
     private bool _hasSetupCallbacks;
 
+    public IServices? Services { get; set; }
+
     /// <summary>Whether local page changes are sent: on the host at once, elsewhere after the host's page.</summary>
     public bool IsInitialized => _isInitialized;
 
     protected override void Start()
     {
-        _multiplayerStateManager = MultiplayerStateManager.Instance;
-        _multiplayerManager = MultiplayerStateManager.MultiplayerManager;
+        _multiplayerStateManager = MultiplayerStateManager.For(Services);
+        _multiplayerManager = _multiplayerStateManager?._multiplayerManager;
         _root = GetComponent<ViewerRoot>();
         if (_root is not null) _root.OnMediaContentLoaded += OnMediaContentLoaded;
     }

@@ -14,7 +14,7 @@ namespace Talven.Common.Multiplayer;
 /// change anywhere in the viewer, its player or its controls sends the whole record read back from the player;
 /// child items never travel with it.
 /// </summary>
-public class NetworkedVideoPlayerController : Component
+public class NetworkedVideoPlayerController : Component, IUsesServices
 {
     /// <summary>Frames the player gets to settle before its state is read back or a received play state taken.</summary>
     public const int ReadWaitFrames = 4;
@@ -39,6 +39,8 @@ public class NetworkedVideoPlayerController : Component
     private double _receivedAt;
 
     public bool IsBound => _videoViewer is not null;
+
+    public IServices? Services { get; set; }
 
     protected override void Start()
     {
@@ -89,8 +91,8 @@ public class NetworkedVideoPlayerController : Component
         if (ui is null) return false;
         if (ReferenceEquals(viewer, _videoViewer) && ReferenceEquals(controller, _videoController) && ReferenceEquals(ui, _videoUi)) return true;
         Unsubscribe();
-        _multiplayerStateManager = MultiplayerStateManager.Instance;
-        _multiplayerManager = MultiplayerStateManager.MultiplayerManager;
+        _multiplayerStateManager = MultiplayerStateManager.For(Services);
+        _multiplayerManager = _multiplayerStateManager?._multiplayerManager;
         _videoViewer = viewer;
         _videoController = controller;
         _videoUi = ui;
@@ -148,6 +150,7 @@ public class NetworkedVideoPlayerController : Component
         if (IsDestroyed) return;
         var setup = await viewer.GetVideoViewerStatesAsync(ReadWaitFrames);
         if (IsDestroyed || _multiplayerStateManager is not { } hub || !hub) return;
+        _sentAt = Time.RealtimeSinceStartupAsDouble;
         hub.UpdateVideoState(this, ToPayload(setup));
     }
 
@@ -168,9 +171,18 @@ public class NetworkedVideoPlayerController : Component
 
     private double _arrivalAge;
 
-    /// <summary>Applies a state that was sent the given seconds ago: a playing one is taken as where the sender stands by now.</summary>
+    // When this copy last sent its state; a peer's state arriving soon after may have crossed it on the way.
+    private double _sentAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// Applies a state that was sent the given seconds ago: a playing one is taken as where the sender stands by now.
+    /// One that crossed this copy's own on the way was applied here after it, but before it by everyone else, so the
+    /// host settles it: its state goes to all.
+    /// </summary>
     public void SetVideoPlayerState(byte[] videoViewerState, double age)
     {
+        bool crossed = Time.RealtimeSinceStartupAsDouble - _sentAt <= MaxAge;
+        _sentAt = double.NegativeInfinity;
         _arrivalAge = double.IsFinite(age) ? Math.Clamp(age, 0, MaxAge) : 0;
         try
         {
@@ -180,6 +192,9 @@ public class NetworkedVideoPlayerController : Component
         {
             _arrivalAge = 0;
         }
+        if (!crossed) return;
+        if (IsHost) OnRequestVideoViewerState();
+        else _multiplayerStateManager?.GetVideoViewerStateFromHost(this);
     }
 
     public virtual void SetVideoPlayerState(byte[] videoViewerState)
