@@ -63,6 +63,7 @@ public abstract class CommonSetupScript : Component
     public Talven.Procedures.Editor.ProcedureEditor? ProcedureEditor { get => _services.Get<Talven.Procedures.Editor.ProcedureEditor>(); protected set => _services.Cache(value); }
     public Talven.Avatars.AvatarConfigurator? AvatarConfigurator { get => _services.Get<Talven.Avatars.AvatarConfigurator>(); protected set => _services.Cache(value); }
     public Talven.Lobby.Menus.MeetingsManager? MeetingsManager { get => _services.Get<Talven.Lobby.Menus.MeetingsManager>(); protected set => _services.Cache(value); }
+    public Talven.Xr.Interaction.Tools.ToolManager? ToolManager { get => _services.Get<Talven.Xr.Interaction.Tools.ToolManager>(); protected set => _services.Cache(value); }
     public AudioManagerBase? AudioManager { get => _services.Get<AudioManagerBase>(); protected set => _services.Cache(value); }
     public Talven.UI.NavigationInputBase? NavigationInputBase { get => _services.Get<Talven.UI.NavigationInputBase>(); protected set => _services.Cache(value); }
 
@@ -135,6 +136,7 @@ public abstract class CommonSetupScript : Component
         AvatarConfigurator = PlatformCopyOrOnly<Talven.Avatars.AvatarConfigurator>();
         MeetingsManager = FindFirstObjectByType<Talven.Lobby.Menus.MeetingsManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
+        ToolManager = FindFirstObjectByType<Talven.Xr.Interaction.Tools.ToolManager>();
         GizmoApp = FindFirstObjectByType<Talven.Platform.Gizmos.GizmoApp>(true);
     }
 
