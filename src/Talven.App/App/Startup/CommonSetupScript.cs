@@ -64,6 +64,7 @@ public abstract class CommonSetupScript : Component
     public Talven.Avatars.AvatarConfigurator? AvatarConfigurator { get => _services.Get<Talven.Avatars.AvatarConfigurator>(); protected set => _services.Cache(value); }
     public Talven.Lobby.Menus.MeetingsManager? MeetingsManager { get => _services.Get<Talven.Lobby.Menus.MeetingsManager>(); protected set => _services.Cache(value); }
     public Talven.Xr.Interaction.Tools.ToolManager? ToolManager { get => _services.Get<Talven.Xr.Interaction.Tools.ToolManager>(); protected set => _services.Cache(value); }
+    public Talven.UI.Tooltips.TooltipManager? TooltipManager { get => _services.Get<Talven.UI.Tooltips.TooltipManager>(); protected set => _services.Cache(value); }
     public AudioManagerBase? AudioManager { get => _services.Get<AudioManagerBase>(); protected set => _services.Cache(value); }
     public Talven.UI.NavigationInputBase? NavigationInputBase { get => _services.Get<Talven.UI.NavigationInputBase>(); protected set => _services.Cache(value); }
 
@@ -137,6 +138,8 @@ public abstract class CommonSetupScript : Component
         MeetingsManager = FindFirstObjectByType<Talven.Lobby.Menus.MeetingsManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
         ToolManager = FindFirstObjectByType<Talven.Xr.Interaction.Tools.ToolManager>();
+        // Disabled while no tip is open, so found among the inactive too.
+        TooltipManager = FindFirstObjectByType<Talven.UI.Tooltips.TooltipManager>(true);
         GizmoApp = FindFirstObjectByType<Talven.Platform.Gizmos.GizmoApp>(true);
     }
 
