@@ -160,7 +160,7 @@ public abstract class CommonSetupScript : Component
         Step(8, NavigationInputBase, () => NavigationInputBase!.Init(this));
         Step(9, VideoChatUIManager, () => VideoChatUIManager!.Init(this));
         Step(10, DrawingSystem, () => DrawingSystem!.Init());
-        Step(11, DrawingSpawner, () => DrawingSpawner!.Init(ContentNetworkSpawner));
+        Step(11, DrawingSpawner, () => DrawingSpawner!.Init(ContentNetworkSpawner, DrawingSystem));
         Step(12, TalvenMultiplayer, () => TalvenMultiplayer!.Init(MatchMaker, MultiplayerStateManager, MultiplayerManager));
         Step(13, PlatformSpecifics?.InSessionMenu, () => PlatformSpecifics!.InSessionMenu!.Initialize(this));
         // The space service takes the storage manager and content system made above: both events replay to late listeners.
