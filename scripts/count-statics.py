@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Counts mutable statics in the application's projects (src/Talven.App*).
 
-Counted: a static field that is neither readonly nor const (field-like static events included), and a static
-auto-property with a setter or init. Not counted: static readonly/const fields, expression-bodied or get-only
+Counted: a static field that is neither readonly nor const, and a static auto-property with a setter or init;
+static field-like events are counted apart. Not counted: static readonly/const fields, expression-bodied or get-only
 static properties, methods, static classes. Comments and strings are not parsed: a declaration is one that
 starts a line (after attributes). Usage: scripts/count-statics.py [--list] [root]
 """
@@ -42,6 +42,8 @@ hits = [h for r in roots for h in scan(r)]
 if '--list' in sys.argv:
     for p, i, kind, name, text in hits: print(f'{p}:{i}: {kind} {name}: {text}')
 inst = [h for h in hits if h[3] in ('Instance', '_instance', 'instance', 's_instance', 'StaticReference')]
-print(f'mutable statics: {len(hits)} (fields {sum(h[2]=="field" for h in hits)}, '
-      f'properties {sum(h[2]=="prop" for h in hits)}, events {sum(h[2]=="event" for h in hits)}); '
-      f'named Instance/StaticReference: {len(inst)}')
+fields = sum(h[2] == "field" for h in hits)
+props = sum(h[2] == "prop" for h in hits)
+events = sum(h[2] == "event" for h in hits)
+print(f'mutable statics: {fields + props} (fields {fields}, auto-properties {props}); '
+      f'static field-like events besides: {events}; named Instance/_instance/StaticReference: {len(inst)}')
