@@ -15,7 +15,8 @@ public sealed class DemoServices : IServices
     public T? Get<T>() where T : class
     {
         if (_found.TryGetValue(typeof(T), out var kept) && IsAlive(kept)) return (T)kept;
-        var found = EngineObject.FindFirstObjectByType<T>();
+        // An enabled one first; else one disabled for now, as the tooltip manager is while no tip is open.
+        var found = EngineObject.FindFirstObjectByType<T>() ?? EngineObject.FindFirstObjectByType<T>(true);
         if (found is null) _found.Remove(typeof(T));
         else _found[typeof(T)] = found;
         return found;

@@ -117,7 +117,7 @@ public partial class ArManager : MonoSingleton<ArManager>, IUsesServices
 
     public void ToggleARLightSetup(bool on) => _lightSetup?.SetActive(on);
 
-    private void OnPlatformSubStateChanged() => ToolManager.StaticReference?.RemoveCurrentTool();
+    private void OnPlatformSubStateChanged() => Services?.Get<ToolManager>()?.RemoveCurrentTool();
 
     private void ContentSpaceDeactivated(ContentSpace space)
     {

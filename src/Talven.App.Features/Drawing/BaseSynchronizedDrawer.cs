@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Drawing;
 
@@ -6,7 +7,7 @@ namespace Talven.Drawing;
 /// The pen's drawing configuration and colours; builds the hybrid drawer that draws flat on viewer surfaces or, when
 /// allowed, freely in 3D. The colour materials are shared by every pen that asks for the same colour.
 /// </summary>
-public abstract class BaseSynchronizedDrawer : Component
+public abstract class BaseSynchronizedDrawer : Component, IUsesServices
 {
     private static readonly Dictionary<Color, (Material? Material2D, Material? Material3D)> _colorDictionary = new();
 
@@ -24,6 +25,18 @@ public abstract class BaseSynchronizedDrawer : Component
     [SerializeField] internal bool _allow3D;
 
     protected TalvenHybridProjectionDrawer? _drawer;
+    private IServices? _services;
+
+    /// <summary>The root's services, passed on to the drawer it makes.</summary>
+    public IServices? Services
+    {
+        get => _services;
+        set
+        {
+            _services = value;
+            if (_drawer is not null) _drawer.Services = value;
+        }
+    }
     protected ExtrudeShape _shape;
 
     public event Action? OnHitDrawingSurface;
@@ -60,6 +73,7 @@ public abstract class BaseSynchronizedDrawer : Component
         if (_drawingMaterial3D is not null) _drawingMaterial3D = new Material(_drawingMaterial3D);
         _drawer = new TalvenHybridProjectionDrawer(_drawOriginPoint!.Transform, _shape, _drawingDistanceThreshold, _drawingColliderThreshold,
             _drawingMaterial2D, true, _indicatorLineMaterial, _drawingMaterial3D, ParentAnchor);
+        _drawer.Services = _services;
         _drawer.SetAllow3D(_allow3D);
         _drawer.SetShowDrawingIndicator(true);
         _drawer.OnHitDrawingSurface += () => OnHitDrawingSurface?.Invoke();

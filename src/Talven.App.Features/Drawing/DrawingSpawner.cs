@@ -12,10 +12,10 @@ public class DrawingSpawner : Component
     private ContentNetworkSpawner? _networkSpawner;
 
     /// <summary>Without a spawner now, the session's content spawner is taken when a drawing is asked for.</summary>
-    public void Init(ContentNetworkSpawner? networkSpawner)
+    public void Init(ContentNetworkSpawner? networkSpawner, DrawingSystem? system)
     {
         _networkSpawner = networkSpawner;
-        DrawingSystem.Instance?.RegisterSpawner(SpawnDrawing);
+        system?.RegisterSpawner(SpawnDrawing);
     }
 
     public void SpawnDrawing(Vector3 position, Quaternion rotation, string parentId, Action<IContentViewer?> onViewerSpawned)

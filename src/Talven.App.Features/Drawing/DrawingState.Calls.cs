@@ -72,7 +72,7 @@ public partial class DrawingState
             _drawings[index].OnChanged -= StrokeChanged;
             _drawings.RemoveAt(index);
         }
-        if (DrawingSystem.Instance is { UseGarbageCollectorOnDestroy: true }) GC.Collect();
+        if (Services?.Get<DrawingSystem>() is { UseGarbageCollectorOnDestroy: true }) GC.Collect();
     }
 
     private static void DestroyStrokeObjects(DrawingItem stroke)

@@ -4,6 +4,7 @@ using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Drawing;
 
@@ -11,7 +12,7 @@ namespace Talven.Drawing;
 /// The strokes of one drawing viewer with its revision. Deletes and clears travel to every participant as stroke
 /// indices, so the order of strokes and of their containers under the keeper is the same everywhere.
 /// </summary>
-public partial class DrawingState : Component
+public partial class DrawingState : Component, IUsesServices
 {
     private const float LayerStartDistance = 0.01f;
     private const float LayerSpacing = 0.0001f;
@@ -27,6 +28,9 @@ public partial class DrawingState : Component
     private event Action? _onInitialized;
     private bool _didAwake;
     private NetworkView? _networkView;
+
+    /// <summary>The root's services: the drawing system that says whether a deleted stroke collects garbage.</summary>
+    public IServices? Services { get; set; }
 
     public IReadOnlyList<DrawingItem> Drawings => _drawings;
 

@@ -8,22 +8,15 @@ namespace Talven.Drawing;
 /// <summary>The scene-wide hub of drawing: the stroke materials, the drawing-file writer and the spawn of new drawing viewers.</summary>
 public class DrawingSystem : Component
 {
-    private static DrawingSystem? _instance;
-
-    static DrawingSystem() => StaticResets.Register("Drawing.DrawingSystem", () => _instance = null);
-
     private Action<Vector3, Quaternion, string, Action<IContentViewer?>>? _drawingSpawner;
     [SerializeField] internal Material? _2dMaterial;
     [SerializeField] internal Material? _3dMaterial;
     [SerializeField] internal bool _useGarbageCollectorOnDestroy;
 
-    public static DrawingSystem? Instance => _instance ? _instance : null;
-
     public bool UseGarbageCollectorOnDestroy => _useGarbageCollectorOnDestroy;
 
     public void Init()
     {
-        _instance = this;
         LegacyDrawings.Converter = blocks => DrawingItem.ConvertLegacy(blocks, ByteSaveHandler);
         DrawingCollection.DrawingMaterial3D = _3dMaterial;
         DrawingCollection.DrawingMaterial2D = _2dMaterial;
@@ -43,10 +36,5 @@ public class DrawingSystem : Component
             return;
         }
         _drawingSpawner(position, rotation, parentId, callback);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 }

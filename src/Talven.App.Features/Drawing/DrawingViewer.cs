@@ -4,6 +4,7 @@ using Talven.Backend.Queue;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Drawing;
 
@@ -11,12 +12,15 @@ namespace Talven.Drawing;
 /// The content part of a drawing viewer: loads its drawing file (or the unsaved drawing its record carries) into the
 /// viewer's <see cref="DrawingState"/> and packs the state back into the record when the space is saved.
 /// </summary>
-public class DrawingViewer : Component, IViewer
+public class DrawingViewer : Component, IViewer, IUsesServices
 {
     private static readonly Vector3 Size = new(0.1f, 0.1f, 0.1f);
 
     [SerializeField] internal DisplayColorModifier? _displayColorModifier;
     private SimpleViewerRoot? _viewerRoot;
+
+    /// <summary>The root's services: the drawing system that says whether a closed drawing collects garbage.</summary>
+    public IServices? Services { get; set; }
 
     public BoxCollider? ContentCollider => null;
 
@@ -84,7 +88,7 @@ public class DrawingViewer : Component, IViewer
     /// <summary>Reads the saved file when the record's own drawing is older than it, else the drawing the record carries.</summary>
     public void LoadContent(ContentSetup setup, Action? onLoaded, Action<TalvenHttpError>? onError)
     {
-        if (_viewerRoot is not null && DrawingSystem.Instance is { } system) _viewerRoot.GarbageCollectOnDestroy = system.UseGarbageCollectorOnDestroy;
+        if (_viewerRoot is not null && Services?.Get<DrawingSystem>() is { } system) _viewerRoot.GarbageCollectOnDestroy = system.UseGarbageCollectorOnDestroy;
         byte[]? bytes;
         if (setup.UnsavedRevision < setup.SavedRevision)
         {

@@ -21,7 +21,7 @@ public partial class TalvenHybridProjectionDrawer
     private void CreateNew3DDrawing()
     {
         var container = GetDrawingContainer();
-        DrawingSystem.Instance?.SpawnDrawing(Vector3.Zero, Quaternion.Identity, "", viewer =>
+        Services?.Get<DrawingSystem>()?.SpawnDrawing(Vector3.Zero, Quaternion.Identity, "", viewer =>
         {
             if (viewer is null || !container) return;
             var root = viewer.GetTransform();
@@ -58,7 +58,7 @@ public partial class TalvenHybridProjectionDrawer
         if (drawingViewer is null)
         {
             Log.Info("Spawning new Viewer");
-            DrawingSystem.Instance?.SpawnDrawing(frameTransform.Position, frameTransform.Rotation, frame.UniqueID, viewer =>
+            Services?.Get<DrawingSystem>()?.SpawnDrawing(frameTransform.Position, frameTransform.Rotation, frame.UniqueID, viewer =>
             {
                 if (viewer is null || !container) return;
                 var root = viewer.GetTransform();

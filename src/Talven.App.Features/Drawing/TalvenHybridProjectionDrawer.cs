@@ -5,6 +5,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.UI.PopupSystem;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Drawing;
 
@@ -33,6 +34,9 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
     private TalvenPopup? _3DNotAllowedPopup;
     private TalvenPopup? _viewerLockedPopup;
     private bool _createNew;
+
+    /// <summary>Its owner's services: the drawing system that spawns a viewer for a stroke outside any drawing.</summary>
+    public IServices? Services { get; set; }
 
     public TalvenHybridProjectionDrawer(Transform tracer, ExtrudeShape shape, float distanceThresholdInMeters, float colliderThreshold, Material? material,
         bool reparentOnStopTrace, Material? indicatorLineMaterial, Material? drawingMaterial3D, Transform? parentAnchor)

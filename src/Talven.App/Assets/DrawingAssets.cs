@@ -30,7 +30,7 @@ public static class DrawingAssets
         system._2dMaterial = Build2DMaterial();
         system._3dMaterial = Build3DMaterial();
         system.Init();
-        root.AddComponent<DrawingSpawner>().Init(ContentNetworkSpawner.Instance);
+        root.AddComponent<DrawingSpawner>().Init(ContentNetworkSpawner.Instance, system);
         return system;
     }
 

@@ -11,8 +11,9 @@ public static class EditViewAssets
 
     public static ProcedureEditViewSync AddSync(SceneObject root)
     {
-        root.AddComponent<TalvenGizmoSettings>();
+        var settings = root.AddComponent<TalvenGizmoSettings>();
         var sync = root.AddComponent<ProcedureEditViewSync>();
+        sync._gizmoSettings = settings;
         sync._handEmulatorTemplate = HandEmulatorAssets.Template();
         sync._teleportUserZoneGizmo = TeleportUserZoneTemplate();
         return sync;

@@ -172,7 +172,7 @@ public partial class CommonWristMenuSetup
     public void FunctionsOnPenColorGrabEvent(WristButton button, PointerEventData? data, int colorIndex)
     {
         Log.Info("OnPenGrabEvent " + (data is null ? "NULL" : data.GetType().Name));
-        var tools = Talven.Xr.Interaction.Tools.ToolManager.StaticReference;
+        var tools = Services?.Get<Talven.Xr.Interaction.Tools.ToolManager>();
         var colors = tools?.PenColors;
         var color = colors is not null && colorIndex >= 0 && colorIndex < colors.Count ? colors[colorIndex] : Color.Black;
         if (PokingController(data) is { } controller)
@@ -202,7 +202,7 @@ public partial class CommonWristMenuSetup
 
     public void FunctionsOnEraserGrabEvent(WristButton button, PointerEventData? data)
     {
-        var tools = Talven.Xr.Interaction.Tools.ToolManager.StaticReference;
+        var tools = Services?.Get<Talven.Xr.Interaction.Tools.ToolManager>();
         if (tools is null || !tools || tools.SpawnEraser() is not { } eraser) return;
         if (eraser.GetComponentInChildren<Talven.Drawing.Tools.EraseBrushBase>(true) is { } brush) brush.LerpBackToPosition = button.Transform;
         Log.Info("data event " + (data is null ? "NULL" : data.GetType().Name));

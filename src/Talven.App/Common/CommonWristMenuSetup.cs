@@ -5,6 +5,7 @@ using Talven.Common.ContentSystem;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 using Talven.Streaming.Browser;
@@ -22,8 +23,11 @@ namespace Talven.Common;
 /// a wrist menu's functions, opens windows and viewers in front of the user, and closes windows when the user leaves
 /// the room, aligns an AR space or enters the procedure editor.
 /// </summary>
-public partial class CommonWristMenuSetup : InSessionMenuSetup
+public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
 {
+    /// <summary>The root's services: the tool manager whose tools its buttons hand out.</summary>
+    public IServices? Services { get; set; }
+
     public enum SpawnBrowserType
     {
         Content = 0,

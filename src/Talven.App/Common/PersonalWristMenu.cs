@@ -86,7 +86,7 @@ public class PersonalWristMenu : CommonWristMenuSetup
     public void OnToolGrabbed(WristButton button, PointerEventData? data, string? resourceString)
     {
         if (resourceString == _penTemplateResourceString || resourceString != _laserTemplateResourceString) return;
-        if (ToolManager.StaticReference?.SpawnLaserPointer() is { } laser) PlaceTool(laser, data);
+        if (Services?.Get<ToolManager>()?.SpawnLaserPointer() is { } laser) PlaceTool(laser, data);
     }
 
     public override void OnSpawnedPen(SceneObject pen, WristButton button, PointerEventData? data) => PlaceTool(pen, data);

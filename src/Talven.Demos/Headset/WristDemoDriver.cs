@@ -21,6 +21,8 @@ public sealed class WristDemoDriver : Component
 
     public WristMenuXRController? Controller { get; set; }
 
+    public TooltipManager? Tooltips { get; set; }
+
     protected override void Update()
     {
         _frame++;
@@ -38,7 +40,7 @@ public sealed class WristDemoDriver : Component
         var direction = Vector3.Normalize(centre - hand);
         sim?.SetHandPose(false, Rig.RightController.LocalPosition, Mathx.LookRotation(direction, Vector3.UnitY));
         events.SetRayPointer(RayPointer, new Ray(hand, direction), false);
-        if (!Shown && TooltipManager.Instance?.AllTriggers.Values.Any(t => t.Display is { Alpha: >= 1f }) == true)
+        if (!Shown && Tooltips?.AllTriggers.Values.Any(t => t.Display is { Alpha: >= 1f }) == true)
         {
             Shown = true;
             Log.Info($"[WristDemo] the tooltip of {target.SceneObject.Name} is open");

@@ -41,10 +41,11 @@ public static class WristDemoScene
 
         var rig = RigAssets.BuildRig(Vector3.Zero, fieldOfView: 70f);
         UIFactory.CreateEventSystem();
-        TooltipAssets.AddManager(new SceneObject("Tooltip Manager"), showAfterSeconds: 0.5f);
+        var tooltips = TooltipAssets.AddManager(new SceneObject("Tooltip Manager"), showAfterSeconds: 0.5f);
         var controller = EngineObject.Instantiate(WristMenuAssets.BuildController());
         var driver = new SceneObject("Wrist Demo Driver").AddComponent<WristDemoDriver>();
         driver.Rig = rig;
+        driver.Tooltips = tooltips;
         driver.Controller = controller.GetComponent<XRCore.WristMenuXRController>();
 
         if (XrSimulation.Current is { } sim)

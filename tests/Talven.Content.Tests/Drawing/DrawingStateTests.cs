@@ -195,6 +195,18 @@ public sealed class DrawingStateTests : RuntimeTestBase
     }
 
     [Fact]
+    public void TheBuiltSystemAsksTheSpawnerBuiltBesideItForANewDrawing()
+    {
+        var system = Talven.Assets.DrawingAssets.AddDrawingSystem(new SceneObject("Drawing"));
+        bool called = false;
+        system.SpawnDrawing(Vector3.Zero, Quaternion.Identity, "", v => called = v is null);
+        // No session spawner here: the spawner answers with none, after it was asked.
+        Assert.True(called);
+        Assert.Contains(Lines, l => l.Text.StartsWith("SpawnDrawing ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines, l => l.Text == "No Drawing Spawner callback set");
+    }
+
+    [Fact]
     public void WithoutASpawnerTheSystemAnswersAtOnceWithNoViewer()
     {
         var system = new SceneObject("Drawing").AddComponent<DrawingSystem>();

@@ -32,4 +32,19 @@ public sealed class DemoServicesTests : RuntimeTestBase
         EngineObject.DestroyImmediate(first.SceneObject);
         Assert.Same(second, asker.Services.Get<Manager>());
     }
+
+    [Fact]
+    public void A_manager_that_disables_itself_until_needed_is_found_and_an_enabled_one_goes_first()
+    {
+        DemoServices.HandOut();
+        var asker = new SceneObject("Asker").AddComponent<Asker>();
+        var resting = new SceneObject("Resting").AddComponent<Manager>();
+        resting.Enabled = false;
+        Assert.Same(resting, asker.Services!.Get<Manager>());
+
+        EngineObject.DestroyImmediate(resting.SceneObject);
+        new SceneObject("Resting again").AddComponent<Manager>().Enabled = false;
+        var enabled = new SceneObject("Enabled").AddComponent<Manager>();
+        Assert.Same(enabled, asker.Services.Get<Manager>());
+    }
 }

@@ -6,8 +6,8 @@ namespace Talven.Backend.Records;
 /// <summary>Names the per-platform bundles of one content item, with alternates for other versions.</summary>
 public class FilePlatformWrapper
 {
-    [JsonIgnore] public static string MinimumTalvenVersion = "2.4";
-    [JsonIgnore] public static string SavedAsTalvenVersion = "2.4";
+    [JsonIgnore] public static readonly string MinimumTalvenVersion = "2.4";
+    [JsonIgnore] public static readonly string SavedAsTalvenVersion = "2.4";
 
     public string MinimumVersion = "2.3";
     public string CurrentVersion = "2.3";

@@ -8,7 +8,7 @@ namespace Talven.Content.Viewers;
 /// </summary>
 public sealed class MeshTransmogrifier : Component
 {
-    public static string LineMeshName = "linecopy";
+    public const string LineMeshName = "linecopy";
 
     private readonly List<Mesh> _createdMeshes = new();
     private readonly List<SceneObject> _createdGos = new();

@@ -17,7 +17,7 @@ namespace Talven.Ar.Qr;
 public class QrAlignmentControllerVR : QrAlignmentController
 {
     /// <summary>Physics layer 26: the raycasts of headsets other than Quest.</summary>
-    public static int TextureScanLayerMask = 67108864;
+    public const int TextureScanLayerMask = 67108864;
 
     public const float FrameInterval = 0.15f;
     public const float RayLength = 10f;

@@ -10,6 +10,11 @@ public class AudioManagerBase : Component
 {
     public AudioMixer? AudioMixer;
 
+    private AudioSourcePool? _pool;
+
+    /// <summary>The sources this manager plays on; a destroyed pool counts as none and is found or made again.</summary>
+    public AudioSourcePool Pool => _pool != null ? _pool : _pool = AudioSourcePool.FindOrMake();
+
     protected override void Awake()
     {
         AudioMixer = Resources.Load<AudioMixer>("TarnwickMixer");
@@ -25,7 +30,7 @@ public class AudioManagerBase : Component
 
     public AudioSource PlayClip(AudioClip audioClip, Vector3 worldPosition, string mixerGroup, bool loop)
     {
-        var item = AudioSourcePool.GetInstance().GetGameObjectFromPool(true);
+        var item = Pool.GetGameObjectFromPool(true);
         item.Transform.Position = worldPosition;
         var source = Route(item, mixerGroup);
         source.Loop = loop;
@@ -38,7 +43,7 @@ public class AudioManagerBase : Component
     public AudioSource? PlayClip(AudioClip? audioClip, Transform parent, string mixerGroup, bool loop)
     {
         if (audioClip == null) return null;
-        var item = AudioSourcePool.GetInstance().GetGameObjectFromPool(true);
+        var item = Pool.GetGameObjectFromPool(true);
         item.Transform.SetParent(parent, worldPositionStays: false);
         item.Transform.LocalPosition = Vector3.Zero;
         var source = Route(item, mixerGroup);
@@ -57,7 +62,7 @@ public class AudioManagerBase : Component
         var groups = AudioMixer?.FindMatchingGroups(mixerGroup) ?? Array.Empty<AudioMixerGroup>();
         if (source == null || groups.Length == 0)
         {
-            AudioSourcePool.GetInstance().ReturnGameObjectToPool(item);
+            Pool.ReturnGameObjectToPool(item);
             if (source == null) throw new InvalidOperationException($"The pooled object '{item.Name}' has no audio source.");
             throw new IndexOutOfRangeException($"No audio mixer group matches '{mixerGroup}'.");
         }
@@ -65,9 +70,9 @@ public class AudioManagerBase : Component
         return source;
     }
 
-    private static IEnumerator ReturnWhenDone(AudioSource source)
+    private IEnumerator ReturnWhenDone(AudioSource source)
     {
         while (source != null && source.IsPlaying) yield return null;
-        if (source != null) AudioSourcePool.GetInstance().ReturnGameObjectToPool(source.SceneObject);
+        if (source != null) Pool.ReturnGameObjectToPool(source.SceneObject);
     }
 }

@@ -14,7 +14,7 @@ namespace Talven.UI.Tooltips;
 /// A UI element's tooltip: its text, the comment added while the element cannot be used, and the
 /// pointer's enter and exit, which it reports to the scene's tooltip manager.
 /// </summary>
-public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExitHandler
+public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExitHandler, IUsesServices
 {
     public const string NoPermissionComment = "\n<alpha=#80>(You do not have permission)</color>";
     public const string OfflineComment = "\n<alpha=#80>(Not available offline)</color>";
@@ -38,6 +38,11 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
     private RectTransform? _myRectT;
     private WristButton? _wristButton;
     private PointerEventData? _currentPointerEventData;
+
+    /// <summary>The root's services: the tooltip manager this trigger reports to.</summary>
+    public IServices? Services { get; set; }
+
+    private TooltipManager? Manager => Services?.Get<TooltipManager>();
     private Selectable? _selectable;
     private PermissionInteractable? _permissionInteractable;
     private Routine? _iOSTriggerTooltipRoutine;
@@ -85,7 +90,7 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
     protected override void OnDisable()
     {
         _currentPointerEventData = null;
-        TooltipManager.Instance?.DisableTrigger(this);
+        Manager?.DisableTrigger(this);
     }
 
     protected override void OnDestroy()
@@ -112,7 +117,7 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
     public void UpdateTooltip()
     {
         if (!IsActiveAndEnabled || _currentPointerEventData is null) return;
-        TooltipManager.Instance?.UpdateDisplay(this, _currentPointerEventData.PointerId, GetFullText());
+        Manager?.UpdateDisplay(this, _currentPointerEventData.PointerId, GetFullText());
     }
 
     public void OnSetAlternateText(string? text)
@@ -147,7 +152,7 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
     {
         if (_currentPointerEventData is not null && _currentPointerEventData.PointerId != eventData.PointerId)
         {
-            TooltipManager.Instance?.ExitTipRect(this, eventData.PointerId);
+            Manager?.ExitTipRect(this, eventData.PointerId);
             return;
         }
         TryHideToolTip();
@@ -157,7 +162,7 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
     public bool TryShowToolTip()
     {
         if (!IsActiveAndEnabled || _currentPointerEventData is null || (_dropdown is not null && _dropdown.IsExpanded)) return false;
-        TooltipManager.Instance?.EnterTipRect(this, _currentPointerEventData.PointerId, _myRectT, GetFullText());
+        Manager?.EnterTipRect(this, _currentPointerEventData.PointerId, _myRectT, GetFullText());
         return true;
     }
 
@@ -166,7 +171,7 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
         if (_currentPointerEventData is null) return;
         StopRoutine(_iOSTriggerTooltipRoutine);
         _iOSTriggerTooltipRoutine = null;
-        TooltipManager.Instance?.ExitTipRect(this, _currentPointerEventData.PointerId);
+        Manager?.ExitTipRect(this, _currentPointerEventData.PointerId);
     }
 
     public void OnOpenTooltipDisplay() => OnTooltipShown?.Invoke();
@@ -189,7 +194,7 @@ public class TalvenTooltipTrigger : Component, IPointerEnterHandler, IPointerExi
         if (Input.TouchCount == 0 || _currentPointerEventData is null) yield break;
         var phase = Input.GetTouch(0).Phase;
         if (phase is TouchPhase.Ended or TouchPhase.Canceled) yield break;
-        TooltipManager.Instance?.EnterTipRect(this, _currentPointerEventData.PointerId, _myRectT, GetFullText());
+        Manager?.EnterTipRect(this, _currentPointerEventData.PointerId, _myRectT, GetFullText());
     }
 
     /// <summary>A touch poll: a touch that begins inside the element counts as pointer 0 entering it.</summary>

@@ -27,10 +27,6 @@ public class TooltipManager : Component
 
     private const float CharactersPerTimeOut = 40f;
 
-    static TooltipManager() => StaticResets.Register("UI.TooltipManager", () => Instance = null);
-
-    public static TooltipManager? Instance { get; private set; }
-
     [SerializeField] internal TooltipDisplay? _tooltipTemplate;
     [SerializeField] internal float _showAfterSeconds = 1f;
     [SerializeField] internal float _fadeInSeconds = 0.3f;
@@ -52,15 +48,9 @@ public class TooltipManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
         _onDestroyDisplay = OnDestroyDisplay;
         _onInitialized = o => OnToolTipInitialized?.Invoke(o);
         Enabled = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     public void EnterTipRect(TalvenTooltipTrigger trigger, int pointerId, RectTransform? rect, string text)

@@ -7,7 +7,7 @@ namespace Talven.UI.Widgets;
 /// <summary>A scroll view that the mouse wheel moves vertically by one fixed step a frame, whatever the wheel's speed.</summary>
 public class MouseWheelScrollRect : ScrollRect, IPointerEnterHandler, IPointerExitHandler
 {
-    public static string mouseScrollWheelAxis = "Mouse ScrollWheel";
+    public static readonly string mouseScrollWheelAxis = "Mouse ScrollWheel";
 
     private const MovementTypeKind MacMovementType = MovementTypeKind.Clamped;
     private const float MacSensitivity = 8f;

@@ -64,6 +64,8 @@ public abstract class CommonSetupScript : Component
     public Talven.Procedures.Editor.ProcedureEditor? ProcedureEditor { get => _services.Get<Talven.Procedures.Editor.ProcedureEditor>(); protected set => _services.Cache(value); }
     public Talven.Avatars.AvatarConfigurator? AvatarConfigurator { get => _services.Get<Talven.Avatars.AvatarConfigurator>(); protected set => _services.Cache(value); }
     public Talven.Lobby.Menus.MeetingsManager? MeetingsManager { get => _services.Get<Talven.Lobby.Menus.MeetingsManager>(); protected set => _services.Cache(value); }
+    public Talven.Xr.Interaction.Tools.ToolManager? ToolManager { get => _services.Get<Talven.Xr.Interaction.Tools.ToolManager>(); protected set => _services.Cache(value); }
+    public Talven.UI.Tooltips.TooltipManager? TooltipManager { get => _services.Get<Talven.UI.Tooltips.TooltipManager>(); protected set => _services.Cache(value); }
     public AudioManagerBase? AudioManager { get => _services.Get<AudioManagerBase>(); protected set => _services.Cache(value); }
     public Talven.UI.NavigationInputBase? NavigationInputBase { get => _services.Get<Talven.UI.NavigationInputBase>(); protected set => _services.Cache(value); }
 
@@ -136,6 +138,9 @@ public abstract class CommonSetupScript : Component
         AvatarConfigurator = PlatformCopyOrOnly<Talven.Avatars.AvatarConfigurator>();
         MeetingsManager = FindFirstObjectByType<Talven.Lobby.Menus.MeetingsManager>();
         AudioManager = FindFirstObjectByType<AudioManagerBase>();
+        ToolManager = FindFirstObjectByType<Talven.Xr.Interaction.Tools.ToolManager>();
+        // Disabled while no tip is open, so found among the inactive too.
+        TooltipManager = FindFirstObjectByType<Talven.UI.Tooltips.TooltipManager>(true);
         GizmoApp = FindFirstObjectByType<Talven.Platform.Gizmos.GizmoApp>(true);
     }
 
@@ -158,7 +163,7 @@ public abstract class CommonSetupScript : Component
         Step(8, NavigationInputBase, () => NavigationInputBase!.Init(Services));
         Step(9, VideoChatUIManager, () => VideoChatUIManager!.Init(Services));
         Step(10, DrawingSystem, () => DrawingSystem!.Init());
-        Step(11, DrawingSpawner, () => DrawingSpawner!.Init(ContentNetworkSpawner));
+        Step(11, DrawingSpawner, () => DrawingSpawner!.Init(ContentNetworkSpawner, DrawingSystem));
         Step(12, TalvenMultiplayer, () => TalvenMultiplayer!.Init(MatchMaker, MultiplayerStateManager, MultiplayerManager));
         Step(13, PlatformSpecifics?.InSessionMenu, () => PlatformSpecifics!.InSessionMenu!.Initialize(this));
         // The space service takes the storage manager and content system made above: both events replay to late listeners.

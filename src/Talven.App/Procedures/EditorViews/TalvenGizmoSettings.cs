@@ -3,33 +3,16 @@ using Talven.Platform.Gizmos;
 
 namespace Talven.Procedures.EditorViews;
 
-/// <summary>The look of the collider handles of the builder; one in the editor scene.</summary>
+/// <summary>The look of the collider handles of the builder; one beside the builder's edit-view sync, which applies it.</summary>
 public class TalvenGizmoSettings : Component
 {
     [SerializeField] internal ColliderGizmoLookAndFeel _boxColliderLookAndFeel = new();
     [SerializeField] internal ColliderGizmoLookAndFeel _sphereColliderLookAndFeel = new();
     [SerializeField] internal ColliderGizmoLookAndFeel _capsuleColliderLookAndFeel = new();
 
-    private static TalvenGizmoSettings? _instance;
+    public void SetLookAndFeel(BoxColliderGizmoBehaviour behaviour) => behaviour.LookAndFeel = _boxColliderLookAndFeel;
 
-    static TalvenGizmoSettings() => StaticResets.Register("EditorViews.TalvenGizmoSettings", () => _instance = null);
+    public void SetLookAndFeel(SphereColliderGizmoBehaviour behaviour) => behaviour.LookAndFeel = _sphereColliderLookAndFeel;
 
-    public static TalvenGizmoSettings? Instance => _instance is { IsDestroyed: false } i ? i : null;
-
-    protected override void Awake() => _instance = this;
-
-    public static void SetLookAndFeel(BoxColliderGizmoBehaviour behaviour)
-    {
-        if (Instance is { } settings) behaviour.LookAndFeel = settings._boxColliderLookAndFeel;
-    }
-
-    public static void SetLookAndFeel(SphereColliderGizmoBehaviour behaviour)
-    {
-        if (Instance is { } settings) behaviour.LookAndFeel = settings._sphereColliderLookAndFeel;
-    }
-
-    public static void SetLookAndFeel(CapsuleColliderGizmoBehaviour behaviour)
-    {
-        if (Instance is { } settings) behaviour.LookAndFeel = settings._capsuleColliderLookAndFeel;
-    }
+    public void SetLookAndFeel(CapsuleColliderGizmoBehaviour behaviour) => behaviour.LookAndFeel = _capsuleColliderLookAndFeel;
 }

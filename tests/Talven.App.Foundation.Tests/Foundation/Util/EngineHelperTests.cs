@@ -93,7 +93,7 @@ public class EngineHelperTests : IDisposable
         Assert.Equal("Master/Effects", source.OutputAudioMixerGroup!.Path);
         Assert.Equal(new Vector3(1, 2, 3), source.Transform.Position);
         Assert.Equal(0.5f, source.Volume); // the world form keeps the pooled volume
-        var pool = AudioSourcePool.GetInstance();
+        var pool = manager.Pool;
         Assert.Empty(pool.Pool);
 
         _host.RunUntil(() => pool.Pool.Count == 1, 60, "the source returns to the pool");
@@ -116,7 +116,7 @@ public class EngineHelperTests : IDisposable
     {
         var (_, manager) = Audio();
         var clip = AudioClip.Create("beep", 4410, 1, 44100);
-        var pool = AudioSourcePool.GetInstance();
+        var pool = manager.Pool;
         int before = pool.Pool.Count;
         Assert.Throws<IndexOutOfRangeException>(() => manager.PlayClip(clip, Vector3.Zero, "Voices", false));
         Assert.Equal(before, pool.Pool.Count);

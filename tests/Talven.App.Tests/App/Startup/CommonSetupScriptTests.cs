@@ -208,6 +208,20 @@ public class CommonSetupScriptTests : RuntimeTestBase
     }
 
     [Fact]
+    public void TheScenesToolAndTooltipManagersReachTheTriggersAndMenusThroughTheRoot()
+    {
+        var managers = Managers();
+        var tooltips = managers.AddComponent<Talven.UI.Tooltips.TooltipManager>();
+        var tools = managers.AddComponent<Talven.Xr.Interaction.Tools.ToolManager>();
+        var trigger = new SceneObject("Tip").AddComponent<Talven.UI.Tooltips.TalvenTooltipTrigger>();
+        Platform();
+        new SceneObject("Root").AddComponent<RecordingRoot>();
+        Host.Step(5);
+        Assert.Same(tooltips, trigger.Services!.Get<Talven.UI.Tooltips.TooltipManager>());
+        Assert.Same(tools, trigger.Services.Get<Talven.Xr.Interaction.Tools.ToolManager>());
+    }
+
+    [Fact]
     public void ALaterRootTakesOverAndADestroyedOneHandsNothingMore()
     {
         Managers();

@@ -49,6 +49,7 @@ public sealed class PersonalWristMenuTests : RuntimeTestBase
             menu._penTemplateResourceString = "Tools/Pen";
             return menu;
         });
+        _menu.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache(_tools);
         Host.Step(3);
     }
 

@@ -232,9 +232,11 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         Assert.True(Vector3.Distance(canvas.Transform.Position, _camera.Position) < 3f);
     }
 
-    private static Talven.Xr.Interaction.Tools.ToolManager Tools()
+    // The set-up's buttons hand out the tools of the manager it is handed.
+    private Talven.Xr.Interaction.Tools.ToolManager Tools()
     {
         var tools = new SceneObject("Tools").AddComponent<Talven.Xr.Interaction.Tools.ToolManager>();
+        _setup.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache(tools);
         tools.PenColors.AddRange([Color.Red, Color.Green, Color.Blue]);
         var pen = new SceneObject("Pen template");
         pen.AddComponent<Talven.Drawing.Tools.PaintBrushBase>();

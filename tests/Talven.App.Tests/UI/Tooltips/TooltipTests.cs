@@ -23,8 +23,15 @@ public class TooltipTests : UITestBase
         var so = UIObject.Create(name, Canvas.Transform);
         Place(so.Rect(), x, y, 120f, 40f);
         so.AddComponent<Image>();
-        var trigger = so.AddComponent<TalvenTooltipTrigger>();
+        var trigger = Handed(so.AddComponent<TalvenTooltipTrigger>());
         trigger.SetTooltip(tip);
+        return trigger;
+    }
+
+    // A trigger reports to the manager it is handed.
+    private TalvenTooltipTrigger Handed(TalvenTooltipTrigger trigger)
+    {
+        trigger.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache(_manager);
         return trigger;
     }
 
@@ -170,7 +177,7 @@ public class TooltipTests : UITestBase
         voice._alternateText = "Unmute";
         var face = voice._content!;
         face.SetActive(false);
-        var trigger = face.AddComponent<TalvenTooltipTrigger>();
+        var trigger = Handed(face.AddComponent<TalvenTooltipTrigger>());
         trigger._toolTip = "Mute";
         face.SetActive(true);
         trigger.TriggerImmediately = true;

@@ -5,10 +5,6 @@ namespace Talven.Xr.Interaction.Tools;
 /// <summary>Hands out the pen, eraser and laser pointer, one at a time: a new tool replaces the one handed out before.</summary>
 public class ToolManager : Component
 {
-    static ToolManager() => StaticResets.Register("Xr.Tools.ToolManager", () => StaticReference = null);
-
-    public static ToolManager? StaticReference { get; private set; }
-
     [SerializeField] internal SceneObject? _drawingPenWrapper;
     [SerializeField] internal SceneObject? _laserPointerWrapper;
     [SerializeField] internal SceneObject? _eraserWrapper;
@@ -17,13 +13,6 @@ public class ToolManager : Component
     private SceneObject? _activeTool;
 
     public SceneObject? ActiveTool => _activeTool ? _activeTool : null;
-
-    protected override void Awake() => StaticReference = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(StaticReference, this)) StaticReference = null;
-    }
 
     public SceneObject? SpawnDrawingPen() => SpawnTool(_drawingPenWrapper);
 

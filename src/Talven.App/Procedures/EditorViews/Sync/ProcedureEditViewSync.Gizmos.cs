@@ -179,7 +179,7 @@ public partial class ProcedureEditViewSync
         field = GizmoRegistry.CreatePlainGizmo();
         var behaviour = field.AddBehaviour<BoxColliderGizmoBehaviour>();
         behaviour.Target = box;
-        TalvenGizmoSettings.SetLookAndFeel(behaviour);
+        if (_gizmoSettings is { } settings && settings) settings.SetLookAndFeel(behaviour);
         field.DragBegin += OnColliderBoxDragBegin;
         field.DragEnd += OnColliderBoxDragEnd;
         field.DragUpdate += OnGizmoDragUpdate;

@@ -16,6 +16,9 @@ public partial class ProcedureEditViewSync
     /// <summary>The hand shown at a grab point; one instance is made from it and reused.</summary>
     [SerializeField] internal HandEmulator? _handEmulatorTemplate;
 
+    /// <summary>The collider handles' look, made beside this sync.</summary>
+    public TalvenGizmoSettings? _gizmoSettings;
+
     private HandEmulator? _handEmulatorInstance;
     private SceneObject? _currentManipulatedObject;
     private bool _rememberToDestroyObject;
