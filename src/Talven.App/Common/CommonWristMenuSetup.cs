@@ -4,6 +4,7 @@ using Talven.AppState;
 using Talven.Common.ContentSystem;
 using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
+using Talven.ContentSystem;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
@@ -90,7 +91,11 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
     private ProcedureManagerState? _procedureManagerState;
     private AnchorAlignmentState? _alignmentState;
 
-    public static ContentThumbnailBrowser? ContentThumbnailBrowserInstance { get; private set; }
+    public static ContentThumbnailBrowser? ContentThumbnailBrowserInstance
+    {
+        get => ContentLibrary.Shared as ContentThumbnailBrowser;
+        private set => ContentLibrary.Shared = value;
+    }
     public static EquipmentThumbnailBrowser? EquipmentThumbnailBrowserInstance { get; private set; }
     public static SpacePortalBrowser? PortalBrowserInstance { get; private set; }
     public static TipsAndTricksDisplayer? TipsAndTricksWindowInstance { get; private set; }

@@ -1,3 +1,4 @@
+using Talven.ContentSystem;
 using Talven.Foundation.Runtime;
 using Talven.AppState;
 using Talven.Backend.Analytics;
@@ -19,7 +20,7 @@ namespace Talven.Common;
 /// The in-space window of the workspace's content library: cards of one content type with type toggles, search
 /// and sort. A card spawns its file through the spawn gate, or hands it to the caller that opened the window to pick.
 /// </summary>
-public partial class ContentThumbnailBrowser : Component, IUsesServices
+public partial class ContentThumbnailBrowser : Component, IUsesServices, IContentLibrary
 {
     /// <summary>Handed in by the composition root.</summary>
     [field: NonSerialized]

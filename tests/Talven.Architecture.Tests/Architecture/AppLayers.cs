@@ -123,6 +123,11 @@ public static class AppLayers
         ["Talven.XRCore.WristButton"] = "Talven.App.Widgets",
         ["Talven.ContentSystem.SearchUtility"] = "Talven.App.Widgets",
         ["Talven.Content.Viewers.HighlightText"] = "Talven.App.Widgets",
+        // The player's built-in highlight looks and progress icons, built beside the highlight settings they fill,
+        // and the drawn icons of viewers they are made with.
+        ["Talven.Assets.HighlightAssets"] = "Talven.Xr.Interaction",
+        ["Talven.Assets.ProgressIcons"] = "Talven.Xr.Interaction",
+        ["Talven.Assets.ViewerIconAssets"] = "Talven.Content.Viewers",
         // The layer names every layer's objects are put on.
         ["Talven.Assets.ProjectLayers"] = "Talven.Foundation",
         // The content-type flags: the content browser's stored view settings hold them as a number.

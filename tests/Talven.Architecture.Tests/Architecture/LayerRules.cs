@@ -17,12 +17,13 @@ public static class LayerRules
         ["Talven.App.Multiplayer"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content" },
         ["Talven.App.Interaction"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer" },
         ["Talven.App.Features"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction" },
-        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features" },
+        ["Talven.App.Procedures"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features" },
+        ["Talven.App"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features", "Talven.App.Procedures" },
         // The demos and scripted runs stand beside the application, never inside the program that starts them.
-        ["Talven.Demos"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features", "Talven.App" },
+        ["Talven.Demos"] = new[] { "Talven.Engine", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features", "Talven.App.Procedures", "Talven.App" },
         // The local services are a peer of the client: HTTP, WebSocket and JSON only.
         ["Talven.Server"] = Array.Empty<string>(),
-        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features", "Talven.App", "Talven.Demos", "Talven.Server" },
+        ["TalvenXR"] = new[] { "Talven.Engine", "Talven.Engine.Raylib", "Talven.Platform", "Talven.App.Foundation", "Talven.App.Backend", "Talven.App.UIKit", "Talven.App.Content", "Talven.App.Multiplayer", "Talven.App.Interaction", "Talven.App.Features", "Talven.App.Procedures", "Talven.App", "Talven.Demos", "Talven.Server" },
         // The content-processing tool runs beside the program and knows only the engine's importers.
         ["tvq-node-content-processing"] = new[] { "Talven.Engine" },
     };
@@ -39,6 +40,7 @@ public static class LayerRules
         ["Talven.App.Multiplayer"] = new[] { "Raylib-cs" },
         ["Talven.App.Interaction"] = new[] { "Raylib-cs" },
         ["Talven.App.Features"] = new[] { "Raylib-cs" },
+        ["Talven.App.Procedures"] = new[] { "Raylib-cs" },
         ["Talven.App"] = new[] { "Raylib-cs" },
         ["Talven.Demos"] = new[] { "Raylib-cs" },
     };

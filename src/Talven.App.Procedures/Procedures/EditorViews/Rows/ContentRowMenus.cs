@@ -1,7 +1,7 @@
-using Talven.Engine;
 using Talven.Backend.Records;
-using Talven.Common;
 using Talven.Content.Spaces;
+using Talven.ContentSystem;
+using Talven.Engine;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 using Talven.UI.DUZ;
@@ -29,7 +29,7 @@ public static class ContentRowMenus
     /// <summary>The shared content library on the procedure's content of one kind; the picked file goes to the callback.</summary>
     public static bool OpenLibrary(ContentType kind, Action<BackendFileInfo> picked, Action? closed = null)
     {
-        if (CommonWristMenuSetup.ContentThumbnailBrowserInstance is not { } browser || !browser)
+        if (ContentLibrary.Shared is not { } browser || browser is EngineObject { IsDestroyed: true })
         {
             Log.Error("[ContentRows] The content library is not available");
             return false;
