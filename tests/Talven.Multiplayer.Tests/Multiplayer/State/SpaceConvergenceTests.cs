@@ -232,16 +232,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         foreach (var p in people.Where(o => !o.Client.InRoom)) Enter(p, room, create: false);
         Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone back");
 
-        // Quiet now: a few rounds of markers through the server make sure what was in flight (and what it set off)
-        // has landed everywhere; then the receivers' smoothing closes in on the streamed poses.
-        for (int round = 0; round < SettleRounds; round++)
-        {
-            Step(people, 2);
-            var markers = people.Select(p => (p, Marker: p.Label + " " + round)).ToArray();
-            foreach (var (p, marker) in markers) Assert.True(p.Beacon.View.Rpc(nameof(Beacon.Mark), RemoteCallTarget.AllViaServer, marker));
-            Until(() => people.All(p => markers.All(m => p.Beacon.Seen.Contains(m.Marker))), "markers round " + round);
-        }
-        Step(people, SettleFrames);
+        Settle(people);
         string? difference = FirstDifference(people) ?? MediaDifference(people) ?? ServerDifference(room, people[0]);
         Assert.True(difference is null, "seed " + seed + ": " + difference + "\nafter:\n" + string.Join("\n", trace)
             + "\nwarnings:\n" + string.Join("\n", Logs.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text).Distinct().Take(30)));
@@ -260,8 +251,24 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         people[0].Video!.UserSetFrame(0.5f);
         people[1].Video!.UserSetFrame(2.0f);
         Until(() => people.All(p => !p.Video!.Controller!.IsSettling && !p.Video.Controller.IsSeeking), "both seeks");
-        Step(people, 60);
+        // The host's settling state is itself on its way: frames alone do not say it has landed on a loaded machine.
+        Settle(people);
+        Until(() => people.All(p => !p.Video!.Controller!.IsSettling && !p.Video.Controller.IsSeeking), "the settled seeks");
         Assert.Null(MediaDifference(people));
+    }
+
+    // Quiet now: a few rounds of markers through the server make sure what was in flight (and what it set off)
+    // has landed everywhere; then the receivers' smoothing closes in on the streamed poses.
+    private void Settle(Person[] people)
+    {
+        for (int round = 0; round < SettleRounds; round++)
+        {
+            Step(people, 2);
+            var markers = people.Select(p => (p, Marker: p.Label + " " + round)).ToArray();
+            foreach (var (p, marker) in markers) Assert.True(p.Beacon.View.Rpc(nameof(Beacon.Mark), RemoteCallTarget.AllViaServer, marker));
+            Until(() => people.All(p => markers.All(m => p.Beacon.Seen.Contains(m.Marker))), "markers round " + round);
+        }
+        Step(people, SettleFrames);
     }
 
     // The streams' send rate runs on the wall clock, which headless frames outpace: every frame writes and sends.
