@@ -176,12 +176,12 @@ public sealed class HandDrivenSpaceWindowTests
         // Letters that walk and turn the view when they are not text.
         host.Key("Return");
         host.Type("wasd qe WWWW MMMM");
-        Thread.Sleep(1000);
-        var typed = host.Capture(Path.Combine(dir, "host-typed.png"));
+        // A loaded machine draws the typed line a while later: look until it shows, as a user waits to see it.
+        int inkEditing = NoteInk(before);
+        var typed = host.WaitToSee(Path.Combine(dir, "host-typed.png"), shot => NoteInk(shot) > inkEditing + 100, "the typed text on the host's note", Step);
         // The document and the model on the left stand where they stood: the view did not move.
         double moved = SharedBrowserWindowTests.Changed(before, typed, 0, 60, 440, 700);
         Assert.True(moved < 0.02, $"the view moved while typing: {moved:P0} changed\n{host.Tail()}");
-        Assert.True(NoteInk(typed) > NoteInk(before) + 100, $"no text typed on the host's note ({NoteInk(before)} -> {NoteInk(typed)} dark pixels)");
 
         // The joiner's note shows the new line while both are in the session.
         joiner.WaitToSee(Path.Combine(dir, "joiner-after.png"), shot => NoteInk(shot) > inkBefore + 60, "the typed text on the joiner's note", Step);
