@@ -20,6 +20,9 @@ public partial class DrawingState : Component, IUsesServices
     private IContentViewer? _iViewer;
     private readonly List<DrawingItem> _drawings = new();
     public long Revision;
+
+    /// <summary>The revision of the drawing as last loaded: points stamped up to it are in the loaded strokes already.</summary>
+    public long LoadedRevision { get; private set; }
     public DisplayColorModifier? displayColorModifier;
     public DrawingSurfaceReference? DrawingSurfaceReferences;
     private bool _isNested;
@@ -92,6 +95,7 @@ public partial class DrawingState : Component, IUsesServices
         _drawings.Clear();
         _drawings.AddRange(savedState.GetState());
         Revision = savedState.Revision;
+        LoadedRevision = savedState.Revision;
         BuildLoadedStrokes();
     }
 

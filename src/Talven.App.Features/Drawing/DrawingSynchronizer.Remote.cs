@@ -47,8 +47,10 @@ public partial class DrawingSynchronizer
         }
         AttachRemote(viewerId);
         if (points is not { Length: > 0 } || _currentState is null) return;
+        // Every pen's points count up the board's revision, so while two pens draw into it the stamps of one pen lag
+        // this copy's revision without being old: only what the loaded drawing already holds is skipped.
         long local = _currentState.Revision;
-        if (revision <= local)
+        if (revision <= _currentState.LoadedRevision)
         {
             Log.Error("RECIEVED REVISION IS LESS THAN OR EQUAL TO SERIALIZED REVISION, SKIPPING");
             return;

@@ -142,15 +142,15 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         .Select(i => new OrientedPoint(new Vector3(i * 0.01f, 0, 0), Quaternion.Identity, true)).ToList())!;
 
     [Fact]
-    public void PointsAtOrBelowTheLocalRevisionAreSkippedAndOnesFurtherAheadAppliedWithAWarning()
+    public void PointsAtOrBelowTheLoadedRevisionAreSkippedAndOnesFurtherAheadAppliedWithAWarning()
     {
         var (_, pens) = TwoWithPen();
         Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
         var state = ViewerHere("board", 6);
         var owner = View(pens[0]);
-        // The new stroke joins the drawing (revision 7), so points stamped 7 are old news.
+        // The drawing was loaded at revision 6, so points stamped 6 are in it already.
         NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
-            Points(2), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 7L, false);
+            Points(2), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 6L, false);
         NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
             Points(3), null, "board", null, 9L, false);
         Host.RunUntil(() => pens[1].CurrentStroke?.AccumulatedPoints?.Count == 3, 600, "the points stamped 9");
@@ -182,6 +182,47 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Host.RunUntil(() => theirs.Drawings.Count == 1 && theirs.Drawings[0].AccumulatedPoints?.Count == 3, 600, "the stroke in the other participant's board");
         Assert.Same(theirs, pens[1].CurrentState);
         Assert.Empty(owners.Drawings);
+    }
+
+    [Fact]
+    public void StrokesFromTwoParticipantsPensDrawnAtOnceIntoOneBoardAllReachAThirdParticipant()
+    {
+        var clients = _rooms.InRoom("two-pens-" + Guid.NewGuid().ToString("N")[..8], 3).Select(c => c.Client).ToArray();
+        // Each of the first two draws with its own pen; the third watches one board. No other copy finds a board.
+        var pens = Enumerable.Range(0, 2).Select(owner =>
+        {
+            int actor = clients[owner].LocalPlayer.ActorNumber;
+            var spawned = clients[0].Instantiate(_template, Vector3.Zero, Quaternion.Identity, ["pen", actor])!;
+            var view = spawned.GetComponent<NetworkView>()!;
+            spawned.SetActive(true);
+            if (owner != 0) Assert.True(view.TransferOwnership(actor));
+            Host.RunUntil(() => clients.All(c => c.GetView(view.ViewId) is not null), 600, "the pen reaching everyone");
+            var copies = clients.Select(c => c.GetView(view.ViewId)!.SceneObject.GetComponent<DrawingSynchronizer>()!).ToArray();
+            foreach (var copy in copies.Skip(1)) copy.SceneObject.SetActive(true);
+            return copies;
+        }).ToArray();
+        Host.RunUntil(() => pens.All(copies => copies.All(p => p.IsInitialized)), 600, "every copy being ready");
+        var watched = Drawing("board", 0);
+        var ids = new ViewerIdRegistry();
+        ids.Register("board", watched.SceneObject);
+        foreach (var copies in pens)
+            for (int c = 0; c < clients.Length; c++)
+                copies[c].Services = new ServiceContainer().Cache(c == 2 ? ids : new ViewerIdRegistry());
+
+        // Both start a stroke on their own copy of the empty board in the same moment (its revision 1, the first
+        // points 2, the next 3), so the two pens' revisions interleave on the way.
+        var colours = new[] { new[] { 1f, 0f, 0f, 1f }, new[] { 0f, 0f, 1f, 1f } };
+        for (int batch = 0; batch < 3; batch++)
+            for (int pen = 0; pen < 2; pen++)
+                NetworkMessageManager.DoSendMessage(View(pens[pen][pen]), nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+                    Points(batch + 2), batch == 0 ? Shape(DrawShapeType.LineTwoSided) : null, "board", batch == 0 ? colours[pen] : null, batch + 2L, false);
+        Host.RunUntil(() => watched.Drawings.Count == 2, 600, "both strokes in the watched board");
+        Host.Step(20);
+
+        var strokes = watched.Drawings.OrderBy(d => d.DrawingColor.B).ToList();
+        Assert.Equal([new Color(1f, 0f, 0f, 1f), new Color(0f, 0f, 1f, 1f)], strokes.Select(d => d.DrawingColor));
+        Assert.All(strokes, d => Assert.Equal(2 + 3 + 4, d.AccumulatedPoints!.Count));
+        Assert.DoesNotContain(Lines, l => l.Text.StartsWith("RECIEVED REVISION IS LESS"));
     }
 
     private static (int Meshes, int Vertices) MeshesUnder(DrawingState state)

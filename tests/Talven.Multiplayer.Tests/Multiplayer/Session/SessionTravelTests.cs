@@ -10,6 +10,7 @@ using Talven.Multiplayer.Session;
 using Talven.Platform.Rooms;
 using Talven.Tests.Backend.Queue;
 using Talven.Tests.Content.Spaces;
+using Talven.UI.PopupSystem;
 using Talven.VRVoiceConnector;
 
 namespace Talven.Tests.Multiplayer.Session;
@@ -147,6 +148,30 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
         Assert.True(peer.JoinRoom(id));
         Until(() => peer.InRoom && a.MatchMaker.Client.CurrentRoom!.PlayerCount == 2, 15000);
     }
+
+    [Fact]
+    public void Those_who_stay_see_a_short_notice_naming_who_left()
+    {
+        StyleAssets.CreateManager();
+        PopupAssets.CreateManager();
+        var settings = Settings();
+        var space = UploadListedSpace(DemoSpace(null), "leave.space");
+        var a = Participant("Anna", settings);
+        a.Session.StartNewTalvenMeeting(space, new TalvenMeeting { id = "m-leave", title = "Runde", spaceId = space.id });
+        Until(() => a.MatchMaker.State == ConnectionState.Joined, 15000);
+        var (peer, _) = Plain("Ben", settings);
+        Assert.True(peer.JoinRoom(a.MatchMaker.Client.CurrentRoom!.Name));
+        Until(() => peer.InRoom && a.MatchMaker.Client.CurrentRoom!.PlayerCount == 2, 15000);
+        Assert.DoesNotContain(Notices(), n => n.Message!.EndsWith(" left the session", StringComparison.Ordinal));
+
+        Assert.True(peer.LeaveRoom());
+        Until(() => Notices().Any(n => n.Message == "Ben left the session"), 15000);
+        var notice = Assert.Single(Notices(), n => n.Message == "Ben left the session");
+        Assert.Equal(PopupManager.MessageType.message, notice.MessageType);
+    }
+
+    private static List<PopupSettings> Notices() =>
+        EngineObject.FindObjectsByType<TalvenPopup>(true).Where(p => !p.IsDestroyed && p.PopupSettings is not null).Select(p => p.PopupSettings!).ToList();
 
     [Fact]
     public void A_listed_room_whose_group_moved_on_is_entered_by_create_or_join_on_its_NextSession()
