@@ -19,13 +19,30 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) StartButton = (713, 532);
     internal static readonly (int X, int Y) MenuAddContent = (116, 81);
     internal static readonly (int X, int Y) MenuNote = (324, 302);
+    internal static readonly (int X, int Y) MenuModel = (324, 91);
+    // The content library's first card on its Model tab: the demo model.
+    internal static readonly (int X, int Y) FirstLibraryCard = (494, 446);
+    internal static readonly (int X, int Y) FirstLibraryCardPicture = (494, 470);
     internal static readonly (int X, int Y) MenuLeave = (116, 508);
     internal static readonly (int X, int Y) LeavePromptExit = (640, 428);
+    internal static readonly (int X, int Y) LeavePromptSaveAndExit = (788, 428);
+    internal static readonly (int X, int Y) SpaceNameSave = (751, 438);
+    internal static readonly (int X, int Y) OpenCard = (1027, 317);
+    internal static readonly (int X, int Y) SavedSpacesSearch = (810, 186);
+    internal static readonly (int X, int Y) FirstSavedSpace = (158, 430);
+    internal static readonly (int X, int Y) FirstSavedSpacePicture = (158, 470);
     internal static readonly (int X, int Y) JoinCard = (271, 547);
     internal static readonly (int X, int Y) FirstSessionJoin = (158, 461);
     internal static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
     internal static readonly (int X, int Y) FirstSessionPicture = (158, 340);
     internal static readonly (int X, int Y) ItemMenuPanel = (640, 24);
+
+    /// <summary>The demo model's housing: a tan that neither the room, its floor nor the sky have.</summary>
+    internal static bool ModelTan(int r, int g, int b) => r > 185 && g is > 140 and < 200 && b is > 80 and < 140 && r - b > 70;
+
+    /// <summary>How much of the middle of the view the demo model's housing fills.</summary>
+    internal static int ModelPixels(Screenshot shot) =>
+        shot.Region(shot.Width / 4, 0, shot.Width * 3 / 4, shot.Height * 3 / 4).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ModelTan(r, g, b));
 
     /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
     internal static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
@@ -142,6 +159,78 @@ public sealed class ApplicationPathWindowTests
         Thread.Sleep(500);
         Click(host, MenuNote);
         host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>M, Add content, Model, and the library's demo model card: the library closes and the model loads.</summary>
+    internal static void AddModelFromTheLibrary(LiveProgram host, string dir)
+    {
+        host.Key("m");
+        host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
+        Click(host, MenuAddContent);
+        Thread.Sleep(500);
+        Click(host, MenuModel);
+        WaitUntilShown(host, FirstLibraryCardPicture, Grey, "the library's model card", dir);
+        host.Capture(Path.Combine(dir, "library.png"));
+        Click(host, FirstLibraryCard);
+    }
+
+    [Fact]
+    public void ApplicationPath_a_model_from_the_library_is_saved_on_leaving_and_stands_in_the_space_opened_again()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-saved-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = Start($"--log info --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display);
+            SignInForTheFirstTime(program, "Host", dir);
+            StartVirtualSession(program, dir);
+            program.Focus();
+            Thread.Sleep(3000);
+            var empty = program.Capture(Path.Combine(dir, "empty.png"));
+            Assert.True(ModelPixels(empty) < 500, $"the new room already shows {ModelPixels(empty)} pixels of the model's colour");
+
+            AddModelFromTheLibrary(program, dir);
+            program.WaitToSee(Path.Combine(dir, "model.png"), s => ModelPixels(s) > 20000, "the model before the camera", TimeSpan.FromSeconds(90));
+
+            // Leaving saves the new space under the name the user gives it.
+            program.Key("m");
+            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
+            Click(program, MenuLeave);
+            program.WaitForText("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
+            WaitUntilShown(program, LeavePromptSaveAndExit, (r, g, b) => b > 230 && r < 60, "the prompt's Save and exit", dir);
+            Click(program, LeavePromptSaveAndExit);
+            // The name field takes the keyboard as the prompt opens.
+            WaitUntilShown(program, SpaceNameSave, (r, g, b) => b > 230 && r < 100, "the space name prompt's Save", dir);
+            Thread.Sleep(500);
+            program.Type("Model room");
+            Click(program, SpaceNameSave);
+            program.WaitForText("[Spaces] Content space saved", TimeSpan.FromSeconds(60));
+            program.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
+
+            // OPEN, a search for the name, the space's card and Start.
+            WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+            Click(program, OpenCard);
+            WaitUntilShown(program, SavedSpacesSearch, (r, g, b) => r > 248 && g > 248 && b > 248, "the saved spaces' Search", dir);
+            Click(program, SavedSpacesSearch);
+            Thread.Sleep(500);
+            program.Type("Model room");
+            program.Key("Return");
+            // The featured space's card stands first until the search leaves only the saved one, with its grey picture.
+            WaitUntilShown(program, FirstSavedSpacePicture, Grey, "the saved space's card", dir);
+            program.Capture(Path.Combine(dir, "saved.png"));
+            Click(program, FirstSavedSpace);
+            WaitUntilShown(program, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+            Click(program, StartButton);
+            program.WaitForText("Content space loaded: Model room", TimeSpan.FromSeconds(90));
+            program.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90), after: "Content space loaded: Model room");
+            program.WaitToSee(Path.Combine(dir, "opened.png"), s => ModelPixels(s) > 20000, "the saved model in the opened space", TimeSpan.FromSeconds(90));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
     }
 
     [Fact]
