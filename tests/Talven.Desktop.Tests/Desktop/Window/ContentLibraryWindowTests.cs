@@ -15,14 +15,16 @@ public sealed class ContentLibraryWindowTests
         string dir = Directory.CreateTempSubdirectory("talven-library-").FullName;
         try
         {
+            // A display each: a screenshot shows the whole display, so one program's window would hide the other's.
             using var display = VirtualDisplay.Acquire();
+            using var guestDisplay = VirtualDisplay.Acquire();
             string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
             using var host = Start(server, dir, display.Display);
             SignInForTheFirstTime(host, "Host", dir);
             StartVirtualSession(host, dir);
             string room = host.LineAfter("[Session] created room ");
 
-            using var guest = Start(server, dir, display.Display);
+            using var guest = Start(server, dir, guestDisplay.Display);
             guest.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
             SignInForTheFirstTime(guest, "Guest", dir);
             JoinTheHostsSession(guest, host, room, dir);
