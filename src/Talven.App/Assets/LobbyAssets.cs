@@ -371,11 +371,14 @@ public static class LobbyAssets
         foreach (var graphic in hidden.SceneObject.GetComponentsInChildren<Graphic>(true))
             graphic.Color = new Color(graphic.Color.R, graphic.Color.G, graphic.Color.B, 0f);
         input._hiddenInputField = hidden;
-        // Covers the input's own frame; clicks pass through to it.
+        // Behind the cells: a click on them, where a user clicks to type, gives the keys back to the speck instead of
+        // taking them away.
         var backing = UIObject.Create<Image>("Cells Backing", form.Transform);
         backing.Color = new Color(1f, 1f, 1f, 1f);
-        backing.RaycastTarget = false;
         backing.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 120f));
+        var refocus = backing.SceneObject.AddComponent<Button>();
+        refocus.Transition = Transition.None;
+        refocus.OnClick.AddListener(hidden.ActivateInputField);
         var cells = new PinInputChar[PinInputFieldHandler.PinLength];
         for (int i = 0; i < cells.Length; i++)
         {

@@ -19,13 +19,38 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) StartButton = (713, 532);
     internal static readonly (int X, int Y) MenuAddContent = (116, 81);
     internal static readonly (int X, int Y) MenuNote = (324, 302);
+    internal static readonly (int X, int Y) MenuModel = (324, 91);
+    // The content library's first card on its Model tab: the demo model.
+    internal static readonly (int X, int Y) FirstLibraryCard = (494, 446);
+    internal static readonly (int X, int Y) FirstLibraryCardPicture = (494, 470);
     internal static readonly (int X, int Y) MenuLeave = (116, 508);
     internal static readonly (int X, int Y) LeavePromptExit = (640, 428);
+    internal static readonly (int X, int Y) LeavePromptSaveAndExit = (788, 428);
+    internal static readonly (int X, int Y) SpaceNameSave = (751, 438);
+    internal static readonly (int X, int Y) OpenCard = (1027, 317);
+    internal static readonly (int X, int Y) SavedSpacesSearch = (810, 186);
+    internal static readonly (int X, int Y) FirstSavedSpace = (158, 430);
+    internal static readonly (int X, int Y) FirstSavedSpacePicture = (158, 470);
     internal static readonly (int X, int Y) JoinCard = (271, 547);
     internal static readonly (int X, int Y) FirstSessionJoin = (158, 461);
     internal static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
     internal static readonly (int X, int Y) FirstSessionPicture = (158, 340);
     internal static readonly (int X, int Y) ItemMenuPanel = (640, 24);
+    internal static readonly (int X, int Y) TrainingCard = (649, 547);
+    internal static readonly (int X, int Y) TrainingCodeCard = (1100, 400);
+    internal static readonly (int X, int Y) FirstCodeCell = (464, 360);
+    internal static readonly (int X, int Y) AccountButton = (1123, 35);
+    internal static readonly (int X, int Y) AccountMenuPanel = (1000, 300);
+    internal static readonly (int X, int Y) AccountNameAndAvatar = (1117, 250);
+    internal static readonly (int X, int Y) LogOutButton = (1224, 35);
+    internal static readonly (int X, int Y) LoginContinue = (640, 329);
+
+    /// <summary>The demo model's housing: a tan that neither the room, its floor nor the sky have.</summary>
+    internal static bool ModelTan(int r, int g, int b) => r > 185 && g is > 140 and < 200 && b is > 80 and < 140 && r - b > 70;
+
+    /// <summary>How much of the middle of the view the demo model's housing fills.</summary>
+    internal static int ModelPixels(Screenshot shot) =>
+        shot.Region(shot.Width / 4, 0, shot.Width * 3 / 4, shot.Height * 3 / 4).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ModelTan(r, g, b));
 
     /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
     internal static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
@@ -143,6 +168,130 @@ public sealed class ApplicationPathWindowTests
         Click(host, MenuNote);
         host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
     }
+
+    /// <summary>M, Add content, Model, and the library's demo model card: the library closes and the model loads.</summary>
+    internal static void AddModelFromTheLibrary(LiveProgram host, string dir)
+    {
+        host.Key("m");
+        host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
+        Click(host, MenuAddContent);
+        Thread.Sleep(500);
+        Click(host, MenuModel);
+        WaitUntilShown(host, FirstLibraryCardPicture, Grey, "the library's model card", dir);
+        host.Capture(Path.Combine(dir, "library.png"));
+        Click(host, FirstLibraryCard);
+    }
+
+    [Fact]
+    public void ApplicationPath_a_model_from_the_library_is_saved_on_leaving_and_stands_in_the_space_opened_again() => SignedIn("talven-saved-", (program, dir) =>
+    {
+        StartVirtualSession(program, dir);
+        program.Focus();
+        Thread.Sleep(3000);
+        var empty = program.Capture(Path.Combine(dir, "empty.png"));
+        Assert.True(ModelPixels(empty) < 500, $"the new room already shows {ModelPixels(empty)} pixels of the model's colour");
+
+        AddModelFromTheLibrary(program, dir);
+        program.WaitToSee(Path.Combine(dir, "model.png"), s => ModelPixels(s) > 20000, "the model before the camera", TimeSpan.FromSeconds(90));
+
+        // Leaving saves the new space under the name the user gives it.
+        program.Key("m");
+        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
+        Click(program, MenuLeave);
+        program.WaitForText("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
+        WaitUntilShown(program, LeavePromptSaveAndExit, (r, g, b) => b > 230 && r < 60, "the prompt's Save and exit", dir);
+        Click(program, LeavePromptSaveAndExit);
+        // The name field takes the keyboard as the prompt opens.
+        WaitUntilShown(program, SpaceNameSave, (r, g, b) => b > 230 && r < 100, "the space name prompt's Save", dir);
+        Thread.Sleep(500);
+        program.Type("Model room");
+        Click(program, SpaceNameSave);
+        program.WaitForText("[Spaces] Content space saved", TimeSpan.FromSeconds(60));
+        program.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
+
+        // OPEN, a search for the name, the space's card and Start.
+        WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+        Click(program, OpenCard);
+        WaitUntilShown(program, SavedSpacesSearch, (r, g, b) => r > 248 && g > 248 && b > 248, "the saved spaces' Search", dir);
+        Click(program, SavedSpacesSearch);
+        Thread.Sleep(500);
+        program.Type("Model room");
+        program.Key("Return");
+        // The featured space's card stands first until the search leaves only the saved one, with its grey picture.
+        WaitUntilShown(program, FirstSavedSpacePicture, Grey, "the saved space's card", dir);
+        program.Capture(Path.Combine(dir, "saved.png"));
+        Click(program, FirstSavedSpace);
+        WaitUntilShown(program, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+        Click(program, StartButton);
+        program.WaitForText("Content space loaded: Model room", TimeSpan.FromSeconds(90));
+        program.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90), after: "Content space loaded: Model room");
+        program.WaitToSee(Path.Combine(dir, "opened.png"), s => ModelPixels(s) > 20000, "the saved model in the opened space", TimeSpan.FromSeconds(90));
+    });
+
+    [Fact]
+    public void ApplicationPath_the_training_code_prompt_takes_the_code_after_a_click_on_its_cells_and_refuses_a_wrong_one_on_screen() => SignedIn("talven-pin-", (program, dir) =>
+    {
+        Click(program, TrainingCard);
+        // The code card's pink picture beside the training spaces.
+        WaitUntilShown(program, TrainingCodeCard, (r, g, b) => r > 200 && g < 160 && b > 130, "the training code card", dir);
+        Click(program, TrainingCodeCard);
+        // The prompt dims the page behind it. Its cells are where a user clicks before typing: the click must leave the
+        // keyboard with the code.
+        WaitUntilShown(program, TrainingCodeCard, (r, g, b) => r < 160, "the training code prompt", dir);
+        Thread.Sleep(500);
+        Click(program, FirstCodeCell);
+        program.Type("ZZ9999");
+        program.WaitForText("/api/v3/Lms/authenticate?pin=ZZ-9999", TimeSpan.FromSeconds(30));
+        // The refusal in red under the cells.
+        program.WaitToSee(Path.Combine(dir, "refused.png"), s => RedText(s, 490, 398, 790, 418) > 150, "the wrong code's message", TimeSpan.FromSeconds(30));
+        var wrong = program.Capture(Path.Combine(dir, "refused.png"));
+        Assert.True(RedText(wrong, 490, 280, 790, 300) < 20, "the instruction line still shows over the refusal");
+    });
+
+    [Fact]
+    public void ApplicationPath_the_account_menu_opens_the_avatar_editor_which_saves_a_new_name_and_log_out_returns_to_the_login_form() => SignedIn("talven-account-", (program, dir) =>
+    {
+        Click(program, AccountButton);
+        // The menu's white panel over the OPEN card's purple.
+        WaitUntilShown(program, AccountMenuPanel, (r, g, b) => r > 248 && g > 248 && b > 248, "the account menu", dir);
+        Click(program, AccountNameAndAvatar);
+        program.WaitForText("flow EditAvatar", TimeSpan.FromSeconds(30));
+        WaitUntilShown(program, AvatarFirstFace, (r, g, b) => r > 190 && g > 150 && b < 170 && r - b > 40, "the avatar editor's faces", dir);
+        program.Capture(Path.Combine(dir, "editor.png"));
+        Click(program, AvatarName);
+        program.Key("ctrl+a");
+        program.Type("Renamed");
+        Click(program, AvatarSave);
+        program.WaitForText("PlayerSettings saved to backend", TimeSpan.FromSeconds(30), after: "flow EditAvatar");
+        program.WaitForText("loginstate HasAppSettings flow Normal", TimeSpan.FromSeconds(30), after: "flow EditAvatar");
+
+        WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+        Click(program, LogOutButton);
+        program.WaitForText("loginstate LoggedOutWithoutRefreshToken flow Normal", TimeSpan.FromSeconds(30), after: "PlayerSettings saved to backend");
+        WaitUntilShown(program, LoginContinue, (r, g, b) => b > 230 && r < 60, "the login form's Continue", dir);
+    });
+
+    /// <summary>A first start signed in on a display and data of the test's own, then the test's steps.</summary>
+    private static void SignedIn(string folder, Action<LiveProgram, string> steps)
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory(folder).FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = Start($"--log info --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display);
+            SignInForTheFirstTime(program, "Host", dir);
+            steps(program, dir);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int RedText(Screenshot shot, int x0, int y0, int x1, int y1) =>
+        shot.Region(x0, y0, x1, y1).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 180 && g < 150 && b < 150);
 
     [Fact]
     public void ApplicationPath_a_note_from_the_menu_stands_before_the_user_and_a_click_on_it_selects_it()
