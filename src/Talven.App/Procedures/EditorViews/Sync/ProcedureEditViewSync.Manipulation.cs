@@ -17,7 +17,7 @@ public partial class ProcedureEditViewSync
     [SerializeField] internal HandEmulator? _handEmulatorTemplate;
 
     /// <summary>The collider handles' look, made beside this sync.</summary>
-    public TalvenGizmoSettings? _gizmoSettings;
+    [SerializeField] internal TalvenGizmoSettings? _gizmoSettings;
 
     private HandEmulator? _handEmulatorInstance;
     private SceneObject? _currentManipulatedObject;
