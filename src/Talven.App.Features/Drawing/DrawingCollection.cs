@@ -4,7 +4,7 @@ using Talven.Engine;
 namespace Talven.Drawing;
 
 /// <summary>
-/// Shared stroke materials, the layer of strokes, and building a stored stroke's scene objects under a viewer. The
+/// The layer of strokes, a stroke's material, and building a stored stroke's scene objects under a viewer. The
 /// older list of strokes is kept for earlier saving code; the drawing code never fills it.
 /// </summary>
 public static class DrawingCollection
@@ -19,29 +19,21 @@ public static class DrawingCollection
     static DrawingCollection() => StaticResets.Register("Drawing.DrawingCollection", () =>
     {
         Drawings.Clear();
-        DrawingMaterial2D = null;
-        DrawingMaterial3D = null;
     });
 
     public static readonly List<DrawingItem> Drawings = new();
-
-    /// <summary>Material of strokes drawn on a viewer's surface.</summary>
-    public static Material? DrawingMaterial2D { get; set; }
-
-    /// <summary>Material of free strokes in the air.</summary>
-    public static Material? DrawingMaterial3D { get; set; }
 
     /// <summary>The layer number of "Drawing", looked up on every call (0 while the layer has no number).</summary>
     public static int DrawingLayer => Math.Max(0, Layers.NameToLayer(DrawingLayerName));
 
     public static bool ContainsDrawing(DrawingItem item) => Drawings.Any(d => d.Equals(item));
 
-    /// <summary>Each stroke's own copy of its material, or of the shared 2D or 3D one when it has none.</summary>
-    public static Material? GetMaterial(Material? drawMaterial, bool _3d)
+    /// <summary>Each stroke's own copy of its material, or of the drawing system's 2D or 3D one when it has none.</summary>
+    public static Material? GetMaterial(Material? drawMaterial, bool _3d, DrawingSystem? system)
     {
         if (drawMaterial is not null) return new Material(drawMaterial);
         Log.Info("DrawMaterial null. Picking 3d " + (_3d ? "True" : "False"));
-        var shared = _3d ? DrawingMaterial3D : DrawingMaterial2D;
+        var shared = _3d ? system?.Material3D : system?.Material2D;
         if (shared is null)
         {
             Log.Error("drawMaterial still NULL");

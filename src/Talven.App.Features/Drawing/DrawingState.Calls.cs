@@ -121,9 +121,10 @@ public partial class DrawingState
     {
         // A small file can hold many strokes of the widest shape; every stroke keeps its container, so indices still match.
         var budget = new StrokeBudget("the drawing file of " + SceneObject.Name, MaxFileVertices);
+        var system = Services?.Get<DrawingSystem>();
         foreach (var stroke in strokes)
         {
-            var material = DrawingCollection.GetMaterial(_iViewer?.DrawingMaterial, !IsNested);
+            var material = DrawingCollection.GetMaterial(_iViewer?.DrawingMaterial, !IsNested, system);
             material?.SetColor(DrawingCollection.BaseColorName, stroke.DrawingColor);
             DrawingCollection.CreateDrawingOnViewer(stroke, viewerTransform, material, budget);
             stroke.OnChanged += StrokeChanged;

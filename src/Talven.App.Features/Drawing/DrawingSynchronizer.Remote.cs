@@ -84,7 +84,8 @@ public partial class DrawingSynchronizer
             _drawingItem = null;
             return;
         }
-        var source = _3d ? DrawingCollection.DrawingMaterial3D : DrawingCollection.DrawingMaterial2D;
+        var system = Services?.Get<DrawingSystem>();
+        var source = _3d ? system?.Material3D : system?.Material2D;
         var material = source is null ? PointExtruder.CreateFallbackMaterial(_drawingDataContainer.Color) : new Material(source);
         material.SetColor(DrawingCollection.BaseColorName, _drawingDataContainer.Color);
         var parent = ContentSpaceManager.ExistingInstance?.CurrentContentSpace?.Transform;

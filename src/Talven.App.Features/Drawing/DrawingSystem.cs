@@ -15,11 +15,15 @@ public class DrawingSystem : Component
 
     public bool UseGarbageCollectorOnDestroy => _useGarbageCollectorOnDestroy;
 
+    /// <summary>Material of strokes drawn on a viewer's surface.</summary>
+    public Material? Material2D => _2dMaterial;
+
+    /// <summary>Material of free strokes in the air.</summary>
+    public Material? Material3D => _3dMaterial;
+
     public void Init()
     {
         LegacyDrawings.Converter = blocks => DrawingItem.ConvertLegacy(blocks, ByteSaveHandler);
-        DrawingCollection.DrawingMaterial3D = _3dMaterial;
-        DrawingCollection.DrawingMaterial2D = _2dMaterial;
         Log.Info("Initialized DrawingSystem");
     }
 

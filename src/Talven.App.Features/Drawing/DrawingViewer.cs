@@ -68,7 +68,8 @@ public class DrawingViewer : Component, IViewer, IUsesServices
                             ?? (DrawingSurface?)SceneObject.GetComponent<DrawingSurface>();
         if (reference.surface is { } surface) surface.DrawingOwner = simple.Transform;
         // Strokes on a frame's surface lie flat; a drawing of its own is drawn in the air.
-        simple.DrawingMaterial = frame is not null ? DrawingCollection.DrawingMaterial2D : DrawingCollection.DrawingMaterial3D;
+        var system = Services?.Get<DrawingSystem>();
+        simple.DrawingMaterial = frame is not null ? system?.Material2D : system?.Material3D;
         var state = simple.SceneObject.GetOrAddComponent<DrawingState>();
         state.displayColorModifier = _displayColorModifier;
         setupError = null;

@@ -77,7 +77,7 @@ public static class DrawingAssets
 
     /// <summary>
     /// The pen: body and cap, the tip point 12 cm along its up axis, the drawer, the tip and the synchroniser. Its
-    /// materials are the drawing system's; the tip ray hits drawable surfaces.
+    /// materials are built as the drawing system's are; the tip ray hits drawable surfaces.
     /// </summary>
     public static SceneObject BuildPen(bool asTemplate)
     {
@@ -97,8 +97,8 @@ public static class DrawingAssets
 
         var drawer = pen.AddComponent<TalvenDrawingImplementor>();
         drawer._drawOriginPoint = origin;
-        drawer._drawingMaterial2D = DrawingCollection.DrawingMaterial2D ?? Build2DMaterial();
-        drawer._drawingMaterial3D = DrawingCollection.DrawingMaterial3D ?? Build3DMaterial();
+        drawer._drawingMaterial2D = Build2DMaterial();
+        drawer._drawingMaterial3D = Build3DMaterial();
         drawer._indicatorLineMaterial = Build2DMaterial();
         drawer._displayColorModifier = new DisplayColorModifier();
         drawer._modelColorHolders.Add(body);

@@ -133,16 +133,19 @@ public class DrawingFileTests : RuntimeTestBase
     }
 
     [Fact]
-    public void GetMaterialCopiesAndLogsWhenNeitherMaterialExists()
+    public void GetMaterialCopiesTheSystemsMaterialOfTheKindAskedAndLogsWhenThereIsNone()
     {
-        Assert.Null(DrawingCollection.GetMaterial(null, true));
+        Assert.Null(DrawingCollection.GetMaterial(null, true, null));
         Assert.Contains("DrawMaterial null. Picking 3d True", Texts);
         Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "drawMaterial still NULL");
 
-        DrawingCollection.DrawingMaterial2D = new Material(Shader.Find("Unlit")!);
-        var copy = DrawingCollection.GetMaterial(null, false);
-        Assert.NotNull(copy);
-        Assert.NotSame(DrawingCollection.DrawingMaterial2D, copy);
+        var system = new SceneObject("Drawing").AddComponent<DrawingSystem>();
+        system._2dMaterial = new Material(Shader.Find("Unlit")!) { Name = "Flat" };
+        system._3dMaterial = new Material(Shader.Find("Lit")!) { Name = "Air" };
+        var flat = DrawingCollection.GetMaterial(null, false, system);
+        Assert.Equal("Flat", flat!.Name);
+        Assert.NotSame(system.Material2D, flat);
+        Assert.Equal("Air", DrawingCollection.GetMaterial(null, true, system)!.Name);
     }
 
     [Fact]

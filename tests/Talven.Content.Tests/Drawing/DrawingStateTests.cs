@@ -3,6 +3,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Drawing;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.Rooms;
 using Talven.Tests.Foundation.Runtime;
 using Talven.Tests.Platform.Rooms;
@@ -31,7 +32,7 @@ public sealed class DrawingStateTests : RuntimeTestBase
         SavedDrawingState.Serialize(Enumerable.Range(0, strokes).Select(i => Stroke(3, i)).ToList(), revision);
 
     /// <summary>A drawing viewer's root with its state; with a client, a networked copy of it.</summary>
-    private static DrawingState Viewer(RoomClient? client = null, int strokes = 0)
+    private static DrawingState Viewer(RoomClient? client = null, int strokes = 0, IServices? services = null)
     {
         var so = new SceneObject("Drawing of " + (client?.NickName ?? "me"));
         so.SetActive(false);
@@ -43,6 +44,7 @@ public sealed class DrawingStateTests : RuntimeTestBase
         }
         so.AddComponent<SimpleViewerRoot>();
         var state = so.AddComponent<DrawingState>();
+        state.Services = services;
         so.SetActive(true);
         if (strokes > 0) state.SetState(SavedDrawingState.Deserialize(File(strokes))!);
         return state;
@@ -192,6 +194,20 @@ public sealed class DrawingStateTests : RuntimeTestBase
         viewer.LoadContent(new ContentSetup { SavedRevision = 2, UnsavedRevision = 0, CachePath = Path.Combine(Host.DataFolder, "gone.draw") }, null, e => error = e);
         Assert.Equal(Talven.Backend.Http.TalvenErrorStatus.NoContent, error!.StatusCode);
         Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text.StartsWith("Could not read drawing data from "));
+    }
+
+    [Fact]
+    public void StoredStrokesOfADrawingInTheAirTakeCopiesOfTheHandedSystemsAirMaterial()
+    {
+        var system = new SceneObject("Drawing").AddComponent<DrawingSystem>();
+        system._2dMaterial = new Material(Shader.Find("Unlit")!) { Name = "Flat" };
+        system._3dMaterial = new Material(Shader.Find("Lit")!) { Name = "Air" };
+        var state = Viewer(strokes: 2, services: new ServiceContainer().Cache(system));
+        var renderers = Keeper(state).SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal(2, renderers.Count);
+        Assert.All(renderers, r => Assert.Equal("Air", r.SharedMaterial!.Name));
+        Assert.NotSame(renderers[0].SharedMaterial, renderers[1].SharedMaterial);
+        Assert.DoesNotContain(renderers, r => ReferenceEquals(r.SharedMaterial, system.Material3D));
     }
 
     [Fact]

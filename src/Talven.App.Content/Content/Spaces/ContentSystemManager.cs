@@ -26,7 +26,8 @@ public class ContentSystemManager : Component, ITagCollectionOwner
     [SerializeField] internal List<string> _buildInDefaultExcludeTags = new();
     [SerializeField] internal bool _saveIncludeTagsLocally;
     private static ContentSystemManager? _staticReference;
-    private static bool _gcTriggered;
+    // A collection waiting on this instance dies with it; the next instance must be able to start one.
+    private bool _gcTriggered;
     private ContentErrorUIManager? _errorUIManager;
     private bool _storageInitialized;
     private bool _initialized;
@@ -38,7 +39,6 @@ public class ContentSystemManager : Component, ITagCollectionOwner
     static ContentSystemManager() => StaticResets.Register("Content.ContentSystemManager", () =>
     {
         _staticReference = null;
-        _gcTriggered = false;
         GarbageCollections = 0;
     });
 
@@ -87,12 +87,7 @@ public class ContentSystemManager : Component, ITagCollectionOwner
     protected override void OnDestroy()
     {
         TalvenStateManager.ClearAllSubscriptions(this);
-        if (ReferenceEquals(_staticReference, this))
-        {
-            _staticReference = null;
-            // A collection waiting on this instance dies with it; the next instance must be able to start one.
-            _gcTriggered = false;
-        }
+        if (ReferenceEquals(_staticReference, this)) _staticReference = null;
         StorageManager?.Shutdown();
     }
 
@@ -165,12 +160,12 @@ public class ContentSystemManager : Component, ITagCollectionOwner
     public static void DoGarbageCollect()
     {
         var instance = Instance;
-        if (_gcTriggered || instance is null) return;
-        _gcTriggered = true;
-        instance.StartRoutine(GarbageCollectRoutine());
+        if (instance is null || instance._gcTriggered) return;
+        instance._gcTriggered = true;
+        instance.StartRoutine(instance.GarbageCollectRoutine());
     }
 
-    private static IEnumerator GarbageCollectRoutine()
+    private IEnumerator GarbageCollectRoutine()
     {
         yield return new WaitForSeconds(GarbageCollectDelaySeconds);
         Resources.UnloadUnusedAssets();

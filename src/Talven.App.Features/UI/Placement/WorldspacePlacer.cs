@@ -20,12 +20,11 @@ public partial class WorldspacePlacer : Component
     private const float Epsilon = 0.00001f;
 
     private static WorldspacePlacer? _instance;
-    private static CoreMovementController? _coreMovementController;
+    private CoreMovementController? _coreMovementController;
 
     static WorldspacePlacer() => StaticResets.Register("UI.WorldspacePlacer", () =>
     {
         _instance = null;
-        _coreMovementController = null;
         RunningPlacements.Clear();
     });
 
@@ -75,7 +74,7 @@ public partial class WorldspacePlacer : Component
     {
         var forward = transform.Forward;
         var position = transform.Position - forward * 0.05f;
-        float eye = _coreMovementController is not null ? _coreMovementController.HeadTransform.Position.Y : 1.7f;
+        float eye = _instance?._coreMovementController is { } movement ? movement.HeadTransform.Position.Y : 1.7f;
         return new Vector3(position.X, eye - forward.Y * 0.05f, position.Z);
     }
 

@@ -25,7 +25,7 @@ public sealed class JumpMenuPopups : Component
     private void OnJumpStateChanged(JumpStateEnum state, JumpStateEnum old)
     {
         State = state;
-        if (state == JumpStateEnum.CountingDown)
-            SessionPopups.Countdown("Traveling to new room in ", PopupManager.MessageType.warning, (int)TalvenMultiplayerManager.RemainingJumpCountDown);
+        if (state == JumpStateEnum.CountingDown && _manager is { } manager)
+            SessionPopups.Countdown("Traveling to new room in ", PopupManager.MessageType.warning, (int)manager.RemainingJumpCountDown);
     }
 }

@@ -16,7 +16,7 @@ public partial class TalvenMultiplayerManager
     public const float RoomJumpCountdownTime = 5.0f;
     public const int CountdownStepMilliseconds = 100;
 
-    public static float RemainingJumpCountDown;
+    public float RemainingJumpCountDown { get; private set; }
 
     private JumpStateEnum _jumpState = JumpStateEnum.Illegal;
     private int _jumpCounter;

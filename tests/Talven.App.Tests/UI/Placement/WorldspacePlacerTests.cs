@@ -5,6 +5,7 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Tests.Engine.Core;
 using Talven.UI;
+using Talven.XRCore.Emulators;
 
 namespace Talven.Tests.UI.Placement;
 
@@ -48,6 +49,24 @@ public class WorldspacePlacerTests : EngineTestBase
             WorldspacePlacer.SpawnDistance, snap, null);
         Host.Step();
         return placed;
+    }
+
+    [Theory]
+    [InlineData(false, 1.7f)]
+    [InlineData(true, 1.4f)]
+    public void Before_a_transform_is_five_centimetres_in_front_of_it_at_the_rigs_eye_height_or_a_standing_eye(bool rig, float eye)
+    {
+        if (rig)
+        {
+            var head = new SceneObject("Head").AddComponent<CoreMovementController>();
+            head.Transform.Position = new Vector3(0f, 1.4f, 0f);
+            // A placer finds the rig when it wakes; the last one woken answers.
+            new SceneObject("Later Placer").AddComponent<WorldspacePlacer>();
+        }
+        var target = new SceneObject("Panel").Transform;
+        target.SetPositionAndRotation(new Vector3(1f, 3f, 2f), Quaternion.Identity);
+        var forward = target.Forward;
+        Near(new Vector3(1f - forward.X * 0.05f, eye, 2f - forward.Z * 0.05f), WorldspacePlacer.CalculateIdealPositionRelativeToTransform(target));
     }
 
     [Fact]

@@ -224,9 +224,11 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
         PlayerAudio.SetIsVoiceEnabled(true);
         var rejected = new List<string>();
         a.Session.OnJumpRejected += rejected.Add;
-        float started = Time.RealtimeSinceStartup, exited = -1f;
+        float started = Time.RealtimeSinceStartup, exited = -1f, countdownShown = -1f;
         a.Session.OnJumpStateChanged += (state, _) =>
         {
+            // What the countdown popup reads as the state changes.
+            if (state == JumpStateEnum.CountingDown) countdownShown = a.Session.RemainingJumpCountDown;
             if (state == JumpStateEnum.ExitingOldRoom) exited = Time.RealtimeSinceStartup;
         };
         a.Session.JumpToNewContentSpace(second);
@@ -235,6 +237,7 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
         Assert.Equal(["Jump in progress. Cannot start new jump"], rejected);
         string target = oldId.Split('_')[0] + "_S_" + second.id;
         Assert.Equal([target], prepared);
+        Assert.Equal(TalvenMultiplayerManager.RoomJumpCountdownTime, countdownShown);
         // The old room names where the group went, for anybody who enters it late.
         Until(() => peer.CurrentRoom!.CustomProperties.TryGetValue(TalvenSessionProperties.Talven_NextSessionId, out var n) && (string?)n == target, 10000);
 
