@@ -20,7 +20,7 @@ declare -A parts=(
   [Talven.Content.Tests]="Talven.Tests.Content.Viewers."
   [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ProcedureTogetherWindowTests ApplicationPathWindowTests \
     WristWindowsWindowTests InspectorDemoWindowTests ProcedureWindowTests ModelControlsWindowTests \
-    HandDrivenSpaceWindowTests BuilderMenuWindowTests)"
+    HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests)"
 )
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done
