@@ -9,13 +9,18 @@ dotnet build TalvenXR.slnx -c Release || { echo "failed: the build (see above)";
 
 # The projects whose tests share the engine's process-wide statics run them one at a time, and they are the
 # longest: each runs as several processes instead, split by namespace, side by side with the other projects.
-# A part names namespace prefixes (comma-separated); the project's last process runs every test no part names.
+# The window tests run four classes at a time per process; their longest classes go to a process of their own,
+# so twice as many window programs run at once and the project ends about when the rest do.
+# A part names namespace or class prefixes (comma-separated); the project's last process runs every test no part names.
 declare -A parts=(
   [Talven.App.Tests]="Talven.Tests.App.,Talven.Tests.Ar. Talven.Tests.Lobby.,Talven.Tests.UI."
   [Talven.Procedures.Tests]="Talven.Tests.Procedures.Editor.,Talven.Tests.Procedures.Files. Talven.Tests.Procedures.Runtime.,Talven.Tests.Procedures.Player."
   [Talven.Platform.Tests]="Talven.Tests.Platform.Rooms. Talven.Tests.Platform.WebView.,Talven.Tests.Xr."
   [Talven.Multiplayer.Tests]="Talven.Tests.Multiplayer."
   [Talven.Content.Tests]="Talven.Tests.Content.Viewers."
+  [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ProcedureTogetherWindowTests ApplicationPathWindowTests \
+    WristWindowsWindowTests InspectorDemoWindowTests ProcedureWindowTests ModelControlsWindowTests \
+    HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests)"
 )
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done
