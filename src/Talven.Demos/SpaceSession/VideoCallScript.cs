@@ -51,8 +51,14 @@ public sealed class VideoCallScript : DesktopScript
         while (parts.Surface.FramesShown == 0 && !TimedOut()) yield return null;
         float watching = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - watching < WatchSeconds) yield return null;
+        // The "accepted" notice fades by frame time, which a loaded machine stretches: the watch ends once it has gone.
+        while (AcceptedNoticeShown() && !TimedOut()) yield return null;
         Log.Info("[Desktop] watched " + parts.Surface.FramesShown + " frames of the call");
     }
+
+    private static bool AcceptedNoticeShown() =>
+        EngineObject.FindObjectsByType<Talven.UI.PopupSystem.TalvenPopup>().Any(p =>
+            !p.IsDestroyed && p.SceneObject.ActiveInHierarchy && p.MessageText?.Text == RemoteVideoManager.AcceptedText);
 
     private static IEnumerable<object?> Answer(RemoteVideoManager calls, bool byHand, Func<bool> timedOut)
     {
