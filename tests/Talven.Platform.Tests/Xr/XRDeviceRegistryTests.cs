@@ -202,6 +202,26 @@ public class XRDeviceRegistryTests : EngineTestBase
         Assert.Null(manager.GetDevice(XRDeviceType.ControllerRight));
     }
 
+    [Fact]
+    public void A_source_of_no_side_comes_and_goes_as_the_right_controller()
+    {
+        var manager = Manager<XrKitDeviceManager>();
+        manager.DontUseAnyControllerModels = true;
+        var appeared = new List<XRDeviceType>();
+        var gone = new List<XRDeviceType>();
+        manager.DeviceAppeared += (_, type) => appeared.Add(type);
+        manager.DeviceDisappeared += type => gone.Add(type);
+        var source = new SourceStateEventData(new InputSource("Pad"), new TestHands.Hand(Handedness.None));
+
+        manager.OnSourceDetected(source);
+        Assert.Equal([XRDeviceType.ControllerRight], appeared);
+        Assert.Same(manager.Transform, manager.GetDevice(XRDeviceType.ControllerRight));
+
+        manager.OnSourceLost(source);
+        Assert.Equal([XRDeviceType.ControllerRight], gone);
+        Assert.Null(manager.GetDevice(XRDeviceType.ControllerRight));
+    }
+
     [Theory]
     [InlineData(true, true, true, false)]   // both flags: the left side
     [InlineData(false, false, false, true)] // neither: the right side

@@ -3,6 +3,7 @@ using System.Numerics;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Util;
 using Talven.Tests.Engine.Core;
 using Talven.UI;
 using Talven.XRCore.Emulators;
@@ -145,6 +146,43 @@ public class WorldspacePlacerTests : EngineTestBase
         Assert.False(WorldspacePlacer.GetOffsetAllowedPosition(root, out var offset, Vector3.Zero, Quaternion.Identity, new Vector3(2f, 0f, 0f)));
         Assert.Equal(new Vector3(2f, 0f, 0f), offset);
     }
+    [Fact]
+    public void An_offset_into_a_wall_is_shortened_so_the_viewer_stops_at_its_face()
+    {
+        Box("Wall", new Vector3(1.5f, 0f, 0f), new Vector3(0.1f, 3f, 3f));
+        var root = new SceneObject("Viewer").AddComponent<MeasurementRoot>();
+        root.Hold(ContentType.Image);
+
+        Assert.True(WorldspacePlacer.GetOffsetAllowedPosition(root, out var offset, Vector3.Zero, Quaternion.Identity, new Vector3(2f, 0f, 0f)));
+
+        // The square's right edge (0.5 from its centre) ends on the wall's face at 1.45.
+        Near(new Vector3(0.95f, 0f, 0f), offset);
+    }
+
+    public static TheoryData<string, Vector3?, Vector3?, float, Vector3> PanelPlacements() => new()
+    {
+        { "nothing in the way", null, null, 0.5f, new Vector3(0f, 1.7f, 1.5f) },
+        { "bottom edge at the eye", null, null, 0f, new Vector3(0f, 1.9f, 1.5f) },
+        { "a wall ahead stops it at the wall", new Vector3(0f, 1.5f, 1.05f), new Vector3(6f, 3f, 0.1f), 0.5f, new Vector3(0f, 1.7f, 1f) },
+        { "a wall close on the right pushes it left", new Vector3(0.35f, 1.5f, 0f), new Vector3(0.1f, 3f, 6f), 0.5f, new Vector3(-0.05f, 1.7f, 1.5f) },
+        { "a wall close on the left pushes it right", new Vector3(-0.35f, 1.5f, 0f), new Vector3(0.1f, 3f, 6f), 0.5f, new Vector3(0.05f, 1.7f, 1.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelPlacements))]
+    public void A_panel_keeps_clear_of_walls_at_its_sides_and_stops_at_one_ahead(string setting, Vector3? wallCentre, Vector3? wallSize, float pivot, Vector3 expected)
+    {
+        if (wallCentre is { } c) Box("Wall " + setting, c, wallSize!.Value);
+        var panel = new SceneObject("Panel");
+        panel.AddComponent<GameObjectBounds>().localBounds = new Bounds(Vector3.Zero, new Vector3(0.6f, 0.4f, 0f));
+
+        WorldspacePlacer.SetValidUIWorldspacePosition(panel, LayerMask.Everything, false, 1.5f, pivot);
+        Host.Step();
+
+        Near(expected, panel.Transform.Position);
+        Near(Vector3.UnitZ, panel.Transform.Forward);
+    }
+
     public static TheoryData<string, float, Vector3, string, string> DuplicateDirections() => new()
     {
         { "faces away from the viewer", 0f, new Vector3(0f, 1.7f, 2f), "F", "R" },

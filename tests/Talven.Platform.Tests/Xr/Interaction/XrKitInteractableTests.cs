@@ -55,6 +55,40 @@ public sealed class XrKitInteractableTests : IDisposable
     }
 
     [Fact]
+    public void A_poke_grab_outlives_its_own_up_and_ends_on_a_force_release()
+    {
+        var (item, log) = Item();
+        var poke = TestHands.Pointer<PokePointer>(Handedness.Left);
+        item.OnPointerDown(TestHands.Event(poke));
+        item.OnPointerUp(TestHands.Event(poke));
+        Assert.True(item.IsGrabbed);
+
+        item.ForceRelease();
+        item.ForceRelease();
+        Assert.Equal(["grabbed", "released"], log);
+        Assert.False(item.IsDirectGrabbed);
+    }
+
+    [Fact]
+    public void Grab_next_frame_takes_the_controller_as_a_near_grab_at_the_end_of_the_frame()
+    {
+        var (item, log) = Item();
+        var controller = TestHands.Pointer<SpherePointer>(Handedness.Right);
+        controller.Transform.Position = new Vector3(0f, 1f, 2f);
+
+        item.GrabNextFrame(controller.Transform);
+        Assert.Empty(log);
+        _host.Step();
+
+        Assert.Equal(["grabbed"], log);
+        Assert.True(item.IsDirectGrabbed);
+        Assert.Equal(controller.Transform.Position, item.GetCurrentInteractorPosition());
+        Assert.True(Vector3.Dot(item.Transform.Forward, Vector3.Normalize(controller.Transform.Position)) > 0.999f);
+        item.OnPointerUp(TestHands.Event(TestHands.Pointer<LinePointer>(Handedness.Right)));
+        Assert.True(item.IsGrabbed);
+    }
+
+    [Fact]
     public void A_near_pointer_does_not_grab_an_object_that_is_not_directly_interactable()
     {
         var (item, log) = Item(direct: false);
