@@ -145,11 +145,16 @@ public sealed class DemoSignIn : DesktopScript
 
     private IEnumerator OpenBuilderMenu()
     {
-        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
-        while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
+        // The user's holder may register after this starts: it is asked for again until the flow is normal.
+        while (Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true)?.UserFlowState.Value
+               != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
         Stepped();
         var menu = FindFirstObjectByType<Talven.Common.UserMenu.UserMenu>(true);
-        if (menu is null) yield break;
+        if (menu is null)
+        {
+            Log.Warning("[Desktop] no user menu to open the builder from");
+            yield break;
+        }
         menu.OnProcedureBuilderButtonClicked();
         var builder = FindFirstObjectByType<Talven.Procedures.EditorViews.Menus.ProcedureBuilderMenu>(true);
         var selection = builder?._selectionMenu;
@@ -165,9 +170,11 @@ public sealed class DemoSignIn : DesktopScript
 
     private IEnumerator AskForAvatarEditor()
     {
-        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
-        while (user?.UserFlowState.Value != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
+        // The user's holder may register after this starts: it is asked for again until the flow is normal.
+        while (Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true)?.UserFlowState.Value
+               != Talven.AppState.TalvenUserState.FlowState.Normal) yield return null;
         Stepped();
+        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true)!;
         user.UserFlowState.Set(Talven.AppState.TalvenUserState.FlowState.EditAvatar);
         Log.Info("[Desktop] the avatar editor is asked for");
         var editor = FindFirstObjectByType<AvatarConfigurator>(true);
@@ -196,8 +203,9 @@ public sealed class DemoSignIn : DesktopScript
         scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1920f, 1080f);
         scaler.MatchWidthOrHeight = 0.5f;
-        var user = Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true);
-        while (user is null || (int)user.ConnectionState.Value < 16) yield return null;
+        // As above: the holder is asked for again until it says the connection is up.
+        while ((int?)Talven.Foundation.State.TalvenStateManager.GetSingleton<Talven.AppState.TalvenUserState>(true)?.ConnectionState.Value is null or < 16)
+            yield return null;
         browser.OpenBrowser();
         Log.Info("[Desktop] the equipment browser is open");
         Talven.Common.EquipmentDataEntryUI? hat = null;
