@@ -15,6 +15,7 @@ public sealed class VideoCallScript : DesktopScript
     // A partner that never comes must not hold the run.
     private const float GiveUpSeconds = 150f;
     private const float WatchSeconds = 4f;
+    private const float NoticeSeconds = 20f;
     private const float AcceptAfterSeconds = 1f;
 
     public bool Callee;
@@ -51,8 +52,11 @@ public sealed class VideoCallScript : DesktopScript
         while (parts.Surface.FramesShown == 0 && !TimedOut()) yield return null;
         float watching = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - watching < WatchSeconds) yield return null;
-        // The "accepted" notice fades by frame time, which a loaded machine stretches: the watch ends once it has gone.
-        while (AcceptedNoticeShown() && !TimedOut()) yield return null;
+        // The "accepted" notice fades by frame time, which a loaded machine stretches: the watch ends once it has gone,
+        // within a bound of its own, so a notice that lingers costs no more than the bound.
+        Stepped();
+        float noticed = Time.RealtimeSinceStartup;
+        while (AcceptedNoticeShown() && Time.RealtimeSinceStartup - noticed < NoticeSeconds && !TimedOut()) yield return null;
         Log.Info("[Desktop] watched " + parts.Surface.FramesShown + " frames of the call");
     }
 
