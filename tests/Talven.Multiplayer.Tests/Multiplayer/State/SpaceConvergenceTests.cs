@@ -257,6 +257,22 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Assert.Null(MediaDifference(people));
     }
 
+    [Fact]
+    public void Convergence_of_two_page_turns_that_cross_on_the_way_at_the_hosts_page()
+    {
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
+        string room = "crossing-pages-" + Guid.NewGuid().ToString("N")[..6];
+        var people = new[] { Join("A", room, create: true), Join("B", room, create: false) };
+        Until(() => people.All(p => p.Pages!.IsInitialized), "both take page turns");
+
+        // Both turn in the same frame, so each page is on its way while the other's arrives.
+        people[0].Document!.GoToPage(1);
+        people[1].Document!.GoToPage(3);
+        Settle(people);
+        Assert.Null(MediaDifference(people));
+    }
+
     // Quiet now: a few rounds of markers through the server make sure what was in flight (and what it set off)
     // has landed everywhere; then the receivers' smoothing closes in on the streamed poses.
     private void Settle(Person[] people)

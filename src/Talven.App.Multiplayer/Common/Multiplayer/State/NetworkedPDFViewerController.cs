@@ -9,7 +9,7 @@ namespace Talven.Common.Multiplayer;
 /// <summary>
 /// Keeps a document's page the same for all participants. A participant other than the host takes page changes
 /// into its own hands only after the host's page arrived once, so a joiner never sends its stored page over the
-/// room's current one.
+/// room's current one. Two turns that cross on the way are settled by the host's page.
 /// </summary>
 public class NetworkedPDFViewerController : Component, IUsesServices
 {
@@ -28,6 +28,9 @@ public class NetworkedPDFViewerController : Component, IUsesServices
     private bool _hasSetupCallbacks;
 
     public IServices? Services { get; set; }
+
+    // When this copy last sent a page; a peer's page arriving soon after may have crossed it on the way.
+    private double _sentAt = double.NegativeInfinity;
 
     /// <summary>Whether local page changes are sent: on the host at once, elsewhere after the host's page.</summary>
     public bool IsInitialized => _isInitialized;
@@ -75,6 +78,7 @@ public class NetworkedPDFViewerController : Component, IUsesServices
     {
         if (_pdfViewer is not { } viewer) return;
         viewer.ApplyNewState(page);
+        _sentAt = Time.RealtimeSinceStartupAsDouble;
         _multiplayerStateManager?.UpdatePDFViewerState(this, (int)PDFViewerAction.AllChanged, State(page));
     }
 
@@ -100,11 +104,23 @@ public class NetworkedPDFViewerController : Component, IUsesServices
                 if (_pdfViewer is not { } viewer) return;
                 viewer.ApplyNewState(page);
                 BindRequests();
+                SettleIfCrossed();
                 return;
             default:
                 Log.Warning("Unknown PDFViewer action: " + ((PDFViewerAction)action).ToString(), SceneObject);
                 return;
         }
+    }
+
+    // A page that crossed this copy's own on the way was applied here after it, but before it by everyone else:
+    // the host settles it, its page going to all.
+    private void SettleIfCrossed()
+    {
+        bool crossed = Time.RealtimeSinceStartupAsDouble - _sentAt <= NetworkedVideoPlayerController.MaxAge;
+        _sentAt = double.NegativeInfinity;
+        if (!crossed) return;
+        if (IsHost) OnRequestPDFViewerState();
+        else _multiplayerStateManager?.GetPDFViewerStateFromHost(this);
     }
 
     // A peer's values: the page first, a whole number that fits.
