@@ -237,6 +237,13 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             else if (room.IsFull) { await FailAsync(s, op, RoomErrorCodes.RoomFull, "The room is full."); return; }
 
             changed = true;
+            // A room rebuilt elsewhere from an older copy may lack members held here; they get their numbers back
+            // before a newcomer is numbered, or it could be given one of theirs.
+            if (createOptions == null)
+                foreach (var mine in registry.InRoom(room).ToArray())
+                    if (!room.Players.TryGetValue(mine.Actor, out var held) || held.ConnectionId != mine.ConnectionId)
+                        await RejoinAsync(room, mine);
+            if (room.IsFull) { await FailAsync(s, op, RoomErrorCodes.RoomFull, "The room is full."); return; }
             var member = new RoomMember { ConnectionId = s.ConnectionId, Instance = forwarding.Instance, Actor = room.NextActor++, Nickname = s.Nickname, UserId = s.UserId ?? "" };
             ApplyProperties(member.Properties, playerProperties);
             if (room.Players.Count == 0) room.Master = member.Actor;

@@ -172,13 +172,19 @@ public sealed class TwoInstanceTests
             await foreach (var key in server.KeysAsync(pattern: "talven:room:*" + room + "*"))
                 await redis.GetDatabase().KeyDeleteAsync(key);
         }
+        // The first acts on A, whose copy is older than the join through B: the room is rebuilt without the second.
+        await first.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 4 });
 
         await using var newcomer = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
         await newcomer.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
         var late = await newcomer.NextAsync<RoomWire>("Joined");
         Assert.DoesNotContain(late.LocalActor, new[] { created.LocalActor, joined.LocalActor });
         Assert.Equal(3, late.Players.Length);
-        Assert.Equal(late.LocalActor, (await first.NextAsync<PlayerWire>("PlayerEntered")).Actor);
+        Assert.Equal([created.LocalActor, joined.LocalActor, late.LocalActor], late.Players.Select(p => p.Actor).Order());
+        var entered = await first.NextAsync<PlayerWire>("PlayerEntered");
+        // The second, put back first, may be announced before the newcomer.
+        if (entered.Actor == joined.LocalActor) entered = await first.NextAsync<PlayerWire>("PlayerEntered");
+        Assert.Equal(late.LocalActor, entered.Actor);
 
         // Calls still carry their sender's own number.
         await newcomer.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 5 });
