@@ -25,6 +25,9 @@ public static class DesktopSessionMenuAssets
     public static readonly string[] MenuButtons =
         ["Add content", "Content list", "Participants", "Portals", "Tips", "Pen", "Laser pointer", "Eraser", "Microphone", "Save", "Leave"];
 
+    /// <summary>How far before the desktop's camera a list window opens, in metres.</summary>
+    public const float WindowDistance = 1f;
+
     private const float Width = 300f;
     private const float RowHeight = 56f;
     private const float Gap = 8f;
@@ -37,6 +40,10 @@ public static class DesktopSessionMenuAssets
         so.Transform.SetParent(parent, false);
         var setup = so.AddComponent<DesktopSessionMenu>();
         WristMenuSetupAssets.SetUpWindows(setup);
+        // The desktop's view is narrower than a headset's: a list window opens nearer, centred on the eyes, so its
+        // rows read at the size they have in a headset.
+        setup._windowSpawnDistance = WindowDistance;
+        setup._windowVerticalPivot = 0.5f;
         // Every participant's program must know the networked pen the master spawns for one of them.
         ToolAssets.RegisterRoomTemplates();
         var pen = so.AddComponent<DesktopPen>();

@@ -213,12 +213,13 @@ public static class LobbyAssets
         lobby._listRectHolder = list.Rect();
         lobby._browserFrame = BrowserFrameAssets.CreateFrame(list.Transform, "Lobby Browser Frame", 28f, 0f);
         lobby._browserFrame.ReferenceCanvas = root.GetComponentInParent<Canvas>();
-        lobby._browserFrame.SidebarWidth = 420f;
+        // The side bar holds the main page's cards at their full width.
+        lobby._browserFrame.SidebarWidth = LobbyCardAssets.MainCardSize.X + 80f;
         lobby._browserFrame.CenterGrid = true;
         // The main page holds cards only, which count as no content: it shows no message.
         lobby._browserFrame.NoProviderMessage = "";
         var side = UIObject.Create("Side Bar", list.Transform);
-        side.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(400f, 0f));
+        side.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(LobbyCardAssets.MainCardSize.X + 60f, 0f));
         side.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         lobby._sideBar = BrowserFrameAssets.CreateFrame(side.Transform, "Lobby Side Bar", 16f, 0f);
         lobby._sideBar.NoProviderMessage = "";
@@ -237,7 +238,8 @@ public static class LobbyAssets
     private static SceneObject Dialog(Transform root, string name, string title, float height)
     {
         var panel = UIObject.Create<Image>(name, root);
-        panel.Color = new Color(1f, 1f, 1f, 0.98f);
+        // Opaque: the lobby's fields behind a prompt must not show through it.
+        panel.Color = new Color(1f, 1f, 1f, 1f);
         panel.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, height));
         Text(panel.Transform, "Title", title, 32f, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(640f, 50f), bold: true, alignment: TextAnchor.MiddleCenter);
         panel.SceneObject.SetActive(false);
@@ -471,7 +473,7 @@ public static class LobbyAssets
         lobby._userMenu = holder;
         var menu = holder.AddComponent<UserMenu>();
         var so = UIObject.Create<Image>("Root Page", holder.Transform);
-        so.Color = new Color(1f, 1f, 1f, 0.98f);
+        so.Color = new Color(1f, 1f, 1f, 1f);
         so.Rect().Stretch();
         menu.RootMenuCanvasGroup = so.SceneObject.AddComponent<CanvasGroup>();
         menu._rootMenu = holder;
@@ -492,6 +494,8 @@ public static class LobbyAssets
         menu._tipsTricksButton = Item("Tips and tricks");
         menu._procedureBuilderButton = Item("Procedure builder");
         menu._goOfflineButton = Item("Go offline");
+        // Only one of the two offline items shows at a time: they share a row.
+        y += 56f;
         menu._exitOfflineModeBtn = Item("Exit offline mode");
         menu._legalAnalyticsButton = Item("Legal and analytics");
         menu._deleteUserButton = Item("Delete user");

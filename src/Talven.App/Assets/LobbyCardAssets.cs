@@ -174,7 +174,7 @@ public static class LobbyCardAssets
         occluder.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(-8f, 42f));
         var info = occluder.SceneObject.AddComponent<HandheldOnlyInfo>();
         info._button = occluder.SceneObject.AddComponent<Button>();
-        info._text = Text(occluder.Transform, "Notice", 14f, Muted, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter);
+        info._text = Text(occluder.Transform, "Notice", 15f, Muted, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter);
         info._shakeAnimation = ShakeIcon(occluder.Transform, Muted);
         occluder.SceneObject.SetActive(false);
         card._buttonPermissionOccluder = occluder.SceneObject;
@@ -246,8 +246,8 @@ public static class LobbyCardAssets
         participantsRow.Rect().Stretch();
         card._participantNumber = Text(participantsRow.Transform, "Participants", 15f, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-46f, 110f),
             new Vector2(80f, 22f), alignment: TextAnchor.MiddleRight);
-        card._scheduledTime = Text(so.Transform, "Scheduled", 13f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 72f), new Vector2(-24f, 44f));
-        card._timeToMeetingText = Text(card._inactiveOverlayParent.Transform, "Time To Meeting", 14f, Muted, new Vector2(0f, 1f), new Vector2(1f, 1f),
+        card._scheduledTime = Text(so.Transform, "Scheduled", 15f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 72f), new Vector2(-24f, 44f));
+        card._timeToMeetingText = Text(card._inactiveOverlayParent.Transform, "Time To Meeting", 15f, Muted, new Vector2(0f, 1f), new Vector2(1f, 1f),
             new Vector2(0f, -130f), new Vector2(-24f, 20f));
         card._aboutToStartOverlay = UIObject.Create("About To Start", so.Transform);
         card._aboutToStartTime = Text(card._aboutToStartOverlay.Transform, "Countdown", 16f, new Color(0.85f, 0.45f, 0.1f), new Vector2(0f, 1f), new Vector2(1f, 1f),

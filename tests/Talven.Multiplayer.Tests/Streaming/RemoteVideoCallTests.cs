@@ -217,6 +217,9 @@ public sealed class RemoteVideoCallTests(RoomServerFixture fixture) : VideoCallT
         Assert.Equal((true, RemoteVideoManager.TimedOutText), (answers[0].SyncResponse, answers[0].AdditionalInfo));
         Assert.Contains(OpenPopups(), p => MessageOf(p) == RemoteVideoManager.CalleeTimedOutText);
         Assert.Null(b.Calls!.RequestConnectionPopup);
+        // The popup's own fade-out is over within a second.
+        Host.Step(60);
+        Assert.DoesNotContain(OpenPopups(), p => HeaderOf(p) is "Incoming video call");
     }
 
     [Fact]
@@ -230,6 +233,7 @@ public sealed class RemoteVideoCallTests(RoomServerFixture fixture) : VideoCallT
         Until(() => b.Calls!.RequestConnectionPopup is null, "the popup closed");
         Settle([a.Who, b.Who]);
         Host.Step(5);
+        Assert.DoesNotContain(OpenPopups(), p => HeaderOf(p) is "Incoming video call");
         Assert.Empty(answers);
         Assert.DoesNotContain(OpenPopups(), p => MessageOf(p) == "Remote user has disconnected from the video call.");
     }

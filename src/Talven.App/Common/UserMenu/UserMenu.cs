@@ -122,16 +122,25 @@ public class UserMenu : CanvasGroupMenu
                 _procedureBuilderButton?.SceneObject.SetActive(builder);
                 bool locked = _userState.UserOrganizationInfo.Value?.UserAccessResponse?.EditLocked == true;
                 _deleteUserButton?.SceneObject.SetActive(LoginHolder.GetLoginType() == TalvenUserState.UserLoginType.IdentityServer && !locked);
+                ShowOfflineItems(false);
                 break;
             case LoginState.OfflineMode:
                 _procedureBuilderButton?.SceneObject.SetActive(false);
                 _deleteUserButton?.SceneObject.SetActive(false);
+                ShowOfflineItems(true);
                 if (_platformState?.IsVR.Value == true) _rootMenu?.SetActive(false);
                 break;
             case LoginState.UnpackingAppSettings:
                 CloseMenu(true).Forget("[UserMenu]", "Closing the user menu");
                 break;
         }
+    }
+
+    // Online only going offline applies, offline only going back: the menu never offers both.
+    private void ShowOfflineItems(bool offline)
+    {
+        _goOfflineButton?.SceneObject.SetActive(!offline);
+        _exitOfflineModeBtn?.SceneObject.SetActive(offline);
     }
 
     private void OnAnalyticsOptOutSettingsChanged()

@@ -93,6 +93,17 @@ public class UserMenuTests : LobbyTestBase
         Assert.Equal("b", legal._textField.Text);
     }
 
+    [Fact]
+    public void The_menu_offers_going_offline_online_and_only_going_back_offline()
+    {
+        var menu = Menu();
+        Assert.True(menu._goOfflineButton!.SceneObject.ActiveSelf);
+        Assert.False(menu._exitOfflineModeBtn!.SceneObject.ActiveSelf);
+        User.UserLoginState.Set(TalvenUserState.LoginState.OfflineMode);
+        Assert.False(menu._goOfflineButton.SceneObject.ActiveSelf);
+        Assert.True(menu._exitOfflineModeBtn.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("IdentityServer", false, true)]
     [InlineData("IdentityServer", true, false)]
