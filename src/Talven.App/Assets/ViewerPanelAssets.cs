@@ -86,6 +86,8 @@ public static class ViewerPanelAssets
         input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2((8f - title) / 2f, 0f), new Vector2(-8f - title, -16f));
         input.SceneObject.GetComponent<Image>()!.Color = ButtonColor;
         input.TextComponent!.Color = TextColor;
+        // Light on the dark field like the text: the default dark caret did not show on it.
+        input.CaretColor = TextColor;
         input.TextComponent.FontSize = 40f;
         input.TextComponent.Alignment = TextAnchor.MiddleLeft;
         input.TextComponent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, -6f));

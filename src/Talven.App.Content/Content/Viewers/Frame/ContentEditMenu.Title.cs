@@ -10,17 +10,39 @@ public partial class ContentEditMenu
 {
     private XRCore.UiKeyboard? _currentKeyboard;
 
+    private float? _titleRightBeforeEdit;
+
     public void BtnHeaderPressed()
     {
         _titleEditButton?.SceneObject.SetActive(false);
         if (_titleInputField is { } input)
         {
+            WidenTitleOverEditButton(input);
             input.SceneObject.SetActive(true);
             input.ActivateInputField();
         }
         // The in-world keyboard (none on the desktop) ends the edit on submit or through its closing event.
         _currentKeyboard = MRPlatformReferences.KeyboardManager?.GetDetachedKeyboard();
         if (_currentKeyboard is not null) _currentKeyboard.OnInputSubmit += EndTitleEdit;
+    }
+
+    // On a narrow item the title leaves only a few letters' room: while it is edited it also takes the hidden Edit
+    // button's place, so what is typed and the caret can be seen.
+    private void WidenTitleOverEditButton(InputField input)
+    {
+        if (_titleRightBeforeEdit is not null || _titleEditButton?.Transform is not RectTransform edit || input.Transform is not RectTransform title
+            || !ReferenceEquals(edit.Parent, title.Parent)) return;
+        float editRight = edit.AnchorMax.X == 1f ? edit.AnchoredPosition.X + edit.SizeDelta.X * (1f - edit.Pivot.X) : title.OffsetMax.X;
+        if (editRight <= title.OffsetMax.X) return;
+        _titleRightBeforeEdit = title.OffsetMax.X;
+        title.OffsetMax = new System.Numerics.Vector2(editRight, title.OffsetMax.Y);
+    }
+
+    private void RestoreTitleWidth()
+    {
+        if (_titleRightBeforeEdit is not { } right || _titleInputField?.Transform is not RectTransform title) return;
+        title.OffsetMax = new System.Numerics.Vector2(right, title.OffsetMax.Y);
+        _titleRightBeforeEdit = null;
     }
 
     /// <summary>Titles keep to ASCII: anything above code 127 is dropped as it is typed.</summary>
@@ -33,6 +55,7 @@ public partial class ContentEditMenu
     private void EndTitleEdit(string text)
     {
         ViewerRoot?.SetCurrentTitle(text, true);
+        RestoreTitleWidth();
         _titleEditButton?.SceneObject.SetActive(true);
         _titleInputField?.DeactivateInputField();
         if (_currentKeyboard) _currentKeyboard!.OnInputSubmit -= EndTitleEdit;

@@ -150,6 +150,26 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
     }
 
     [Fact]
+    public void An_edited_title_takes_the_edit_buttons_room_and_shows_a_caret_that_stands_out_from_its_field()
+    {
+        var (_, menu) = Board();
+        var field = menu._titleInputField!;
+        var title = (Talven.Engine.UI.RectTransform)field.Transform;
+        float idleRight = title.OffsetMax.X;
+        var face = field.SceneObject.GetComponent<Talven.Engine.UI.Image>()!.Color;
+        static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        Assert.True(MathF.Abs(Luma(field.CaretColor) - Luma(face)) > 0.4f, "the caret is lost on the field's face");
+
+        menu.BtnHeaderPressed();
+        var edit = (Talven.Engine.UI.RectTransform)menu._titleEditButton!.Transform;
+        Assert.Equal(edit.AnchoredPosition.X + edit.SizeDelta.X * (1f - edit.Pivot.X), title.OffsetMax.X, 3);
+        Assert.True(title.OffsetMax.X > idleRight);
+
+        field.OnSubmit.Invoke("Renamed");
+        Assert.Equal(idleRight, title.OffsetMax.X, 3);
+    }
+
+    [Fact]
     public void The_open_in_world_keyboards_submit_ends_the_title_edit()
     {
         var keyboards = new SceneObject("Keyboards").AddComponent<Talven.XRCore.KeyboardManager>();
