@@ -183,9 +183,10 @@ public sealed partial class RemoteVideoManager
         _requestingPlayer = "";
     }
 
+    // Real seconds: frame time, capped on a slow machine, let the popup outlive the caller's own time-out.
     private IEnumerator RequestPopupTimeoutCoroutine(RemoteVideoNetworkPackage received)
     {
-        yield return new WaitForSeconds(AnswerTimeoutSeconds);
+        yield return new WaitForSecondsRealtime(AnswerTimeoutSeconds);
         _timeoutRequestCoroutine = null;
         CloseRequestPopupWithoutCallback();
         PopupManager.ExistingInstance?.CallFadePopup(new PopupSettings { MessageType = PopupManager.MessageType.warning, Message = CalleeTimedOutText });

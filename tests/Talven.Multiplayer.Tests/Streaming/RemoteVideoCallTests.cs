@@ -223,6 +223,28 @@ public sealed class RemoteVideoCallTests(RoomServerFixture fixture) : VideoCallT
     }
 
     [Fact]
+    public void On_a_machine_too_slow_for_its_frames_the_unanswered_popup_still_goes_after_ten_real_seconds()
+    {
+        var (a, b) = Pair();
+        var answers = Answers(a.Calls!);
+        a.Calls!.StartVideoCall(Actor(b));
+        Until(() => b.Calls!.RequestConnectionPopup is not null, "the popup");
+        // Every frame now takes longer than the game time it may count, as on a loaded machine.
+        Time.MaximumDeltaTime = 1f / 240f;
+        try
+        {
+            float shown = Time.RealtimeSinceStartup;
+            Until(() => answers.Count > 0, "the time-out", 20_000);
+            Assert.InRange(Time.RealtimeSinceStartup - shown, 9.9f, 12f);
+            Assert.Null(b.Calls!.RequestConnectionPopup);
+        }
+        finally
+        {
+            Time.MaximumDeltaTime = 1f / 3f;
+        }
+    }
+
+    [Fact]
     public void A_withdrawn_request_closes_the_popup_without_an_answer()
     {
         var (a, b) = Pair();

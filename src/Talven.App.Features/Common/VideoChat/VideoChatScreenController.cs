@@ -231,7 +231,8 @@ public sealed class VideoChatScreenController : Component, IRemoteVideoWindow
     // The peer's request popup would stay open after the caller gave up, so it is told to close it.
     private IEnumerator AnswerTimer()
     {
-        yield return new WaitForSeconds(AnswerTimeoutSeconds);
+        // Real seconds, as the callee's own time-out counts them.
+        yield return new WaitForSecondsRealtime(AnswerTimeoutSeconds);
         _answerTimer = null;
         _remoteVideoManager?.SendCloseRequestPopupCommand();
         StopCall(false);
