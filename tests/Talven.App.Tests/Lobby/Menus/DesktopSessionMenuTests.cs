@@ -50,6 +50,23 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Host.Step(2);
     }
 
+    [Fact]
+    public void The_content_list_opens_near_enough_that_its_smallest_row_text_reads_ten_pixels_high_at_720()
+    {
+        Press("Content list");
+        var window = (ContentListWindow)_menu.ListWindowInstances[typeof(ContentListWindow)];
+        Assert.True(window.SceneObject.ActiveInHierarchy);
+        var canvas = window.GetComponentInParent<Canvas>()!;
+        var camera = Camera.Main!;
+        float distance = Vector3.Distance(canvas.Transform.Position, camera.Transform.Position);
+        // Pixels a canvas unit covers on a 720-pixel-high view with the desktop camera's field of view.
+        float pixelsPerUnit = canvas.Transform.LossyScale.Y * 720f / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * distance);
+        var labels = new Component[] { window, window.ObjectEntryTemplate!, window.EnvironmentVolumeEntryTemplate!, window.EnvironmentFalloffEntryTemplate! }
+            .SelectMany(c => c.SceneObject.GetComponentsInChildren<Label>(true));
+        float smallest = labels.Min(l => l.FontSize);
+        Assert.True(smallest * pixelsPerUnit >= 10f, $"{smallest} units at {distance:0.00} m show {smallest * pixelsPerUnit:0.0} px");
+    }
+
     [Theory]
     [InlineData("Model", ContentType.Model)]
     [InlineData("Picture", ContentType.Image)]
