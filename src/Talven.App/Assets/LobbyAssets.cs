@@ -520,6 +520,10 @@ public static class LobbyAssets
         menu._optOutAnalyticsButton = Legal("Share usage analytics");
         menu._optOutAnalyticsToggle = UIFactory.CreateToggle(analytics.Transform, "Analytics on", "Analytics Toggle");
         menu._optOutAnalyticsToggle.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, ay), new Vector2(380f, 40f));
+        // The kit's toggle is sized for dense panels; here its box and caption read like the menu's items.
+        if (menu._optOutAnalyticsToggle.TargetGraphic is Image box)
+            box.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(12f, 0f), new Vector2(22f, 22f));
+        if (menu._optOutAnalyticsToggle.GetComponentInChildren<Label>(true) is { } caption) caption.FontSize = 20f;
         menu._closeLegalAnalyticsButton = Button(analytics.Transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f));
 
         var workspace = UIObject.Create<Image>("Workspace Page", holder.Transform);

@@ -41,7 +41,7 @@ public static class ProcedureBuilderMenuAssets
     private static RectTransform Panel(Transform parent, string name, float height, float? top = null)
     {
         var panel = UIObject.Create<Image>(name, parent);
-        panel.Color = new Color(1f, 1f, 1f, 0.98f);
+        panel.Color = new Color(1f, 1f, 1f, 1f);
         // Anchored at its top, so a growing panel grows downwards and its top rows stay where they are.
         panel.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Top, new Vector2(0f, top ?? height / 2f), new Vector2(Width, height));
         // A click on the panel itself is not a click beside the menus.
@@ -109,7 +109,7 @@ public static class ProcedureBuilderMenuAssets
 
     private static ProcedureMenuSelectionMenu BuildSelection(Transform root)
     {
-        var panel = Panel(root, "Selection Menu", 330f);
+        var panel = Panel(root, "Selection Menu", 370f);
         var menu = panel.SceneObject.AddComponent<ProcedureMenuSelectionMenu>();
         Text(panel, "Title", "Procedure builder", 30f, -44f, bold: true, alignment: TextAnchor.MiddleCenter);
         menu._newProcedureButton = Button(panel, "New procedure", Top, new Vector2(0f, -120f), new Vector2(420f, 56f), StylableButton.ColorTheme.CallToAction);

@@ -33,6 +33,26 @@ public sealed class ProcedureBuilderMenuTests : ProcedureMenuTestBase
     }
 
     [Fact]
+    public void The_selection_menus_buttons_lie_inside_its_panel_and_clear_of_each_other()
+    {
+        Builder.Open();
+        Step();
+        static (float X0, float Y0, float X1, float Y1) Box(Component c)
+        {
+            var corners = new System.Numerics.Vector3[4];
+            ((RectTransform)c.Transform).GetWorldCorners(corners);
+            return (corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X), corners.Max(p => p.Y));
+        }
+        var panel = Box(Selection._newProcedureButton!.Transform.Parent!);
+        var buttons = new[] { Selection._newProcedureButton!, Selection._openProcedureButton!, Selection._closeButton! }.Select(Box).ToArray();
+        foreach (var b in buttons) Assert.True(b.X0 >= panel.X0 && b.X1 <= panel.X1 && b.Y0 >= panel.Y0 && b.Y1 <= panel.Y1, "a button leaves the panel");
+        for (int i = 0; i < buttons.Length; i++)
+            for (int j = i + 1; j < buttons.Length; j++)
+                Assert.False(buttons[i].Y0 < buttons[j].Y1 && buttons[j].Y0 < buttons[i].Y1 && buttons[i].X0 < buttons[j].X1 && buttons[j].X0 < buttons[i].X1,
+                    $"buttons {i} and {j} overlap");
+    }
+
+    [Fact]
     public void A_click_beside_the_menus_goes_back_to_the_selection_then_closes_the_builder()
     {
         Builder.Open();
