@@ -3,6 +3,7 @@ using Talven.Common.Procedures;
 using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Platform.Video;
 using Talven.Procedures.Player;
 using Talven.Procedures.Runtime;
 
@@ -30,7 +31,11 @@ public static class ProcedurePrefabAssets
         var screen = SceneObject.CreateWithTransform<RectTransform>("Screen", asTemplate: true);
         screen.Transform.SetParent(root.Transform, false);
         ((RectTransform)screen.Transform).SizeDelta = new Vector2(VideoPanelWidth, VideoPanelWidth * 9f / 16f);
+        // The engine's player (back end 0) with its sound beside it: without a back end a step's video never prepares.
+        screen.AddComponent<AudioSource>();
         var controller = screen.AddComponent<VideoController>();
+        controller.PreferredPlayer = VideoPlayerOptions.EnginePlayer;
+        controller.EngineVideoPlayer = screen.AddComponent<VideoPlayer>();
         // The still shown before the video plays; the content cache puts the thumbnail file into it.
         var still = SceneObject.CreateWithTransform<RectTransform>("Thumbnail", asTemplate: true);
         still.Transform.SetParent(screen.Transform, false);

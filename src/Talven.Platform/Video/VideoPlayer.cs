@@ -13,6 +13,9 @@ public sealed class VideoPlayer : Component
     private readonly VideoSound _sound;
     private bool _playWhenPrepared;
 
+    // Copied with the object, as a template's other settings are: a clone opens the same media.
+    [SerializeField] private string? _url;
+
     public VideoPlayer()
     {
         _sound = new VideoSound(_playback);
@@ -29,6 +32,7 @@ public sealed class VideoPlayer : Component
         get => _playback.Url;
         set
         {
+            _url = value;
             if (value == _playback.Url) return;
             ReleaseClip();
             _playback.SetUrl(value);
@@ -109,6 +113,11 @@ public sealed class VideoPlayer : Component
         _playback.Pause();
         if (_playback.IsPrepared) _playback.Seek(0);
         SyncAudio();
+    }
+
+    protected override void Awake()
+    {
+        if (_url is not null && _url != _playback.Url) _playback.SetUrl(_url);
     }
 
     protected override void Start()

@@ -18,8 +18,15 @@ public partial class ProcedurePlayer
 
     public ProcedureViewer? Viewer => viewer ? viewer : viewer = GetComponent<ProcedureViewer>();
 
-    /// <summary>The application's one cache, taken from the procedure manager's holder on first use.</summary>
-    public ContentCache? Cache => _contentCache ??= TalvenStateManager.GetSingleton<InternalProcedureManagerState>(true)?.ContentCache.Value;
+    /// <summary>
+    /// The application's one cache, taken from the procedure manager's holder on first use; a test's participants,
+    /// each a program of its own, are given one each.
+    /// </summary>
+    public ContentCache? Cache
+    {
+        get => _contentCache ??= TalvenStateManager.GetSingleton<InternalProcedureManagerState>(true)?.ContentCache.Value;
+        internal set => _contentCache = value;
+    }
 
     /// <summary>The running procedure's state; published for its fields, never as the singleton.</summary>
     public ProcedurePlayerState State => _state ??= NewState();

@@ -153,6 +153,13 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         }
     }
 
+    /// <summary>
+    /// A joiner's quick catch-up has reached the step it stays at: that step's media plays as it does for everyone else,
+    /// where the earlier steps' is skipped.
+    /// </summary>
+    public bool JoinerAtEndStep => _joinedProgressingTo && _currentEndTarget is { } end
+        && end.StepGroup == State.IndexTarget.StepGroup && end.Step == State.IndexTarget.Step;
+
     public StateTarget? CurrentRequestedTarget
     {
         get => _currentRequestedTarget;

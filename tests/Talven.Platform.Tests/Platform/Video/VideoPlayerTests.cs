@@ -47,6 +47,21 @@ public class VideoPlayerTests
     }
 
     [Fact]
+    public void AClonedTemplatePlaysTheTemplatesMedia()
+    {
+        var (host, template, _) = Open(TestMedia.ColourVideo);
+        using var _ = host;
+        template.SceneObject.SetActive(false);
+        var player = EngineObject.Instantiate(template.SceneObject).GetComponent<VideoPlayer>()!;
+        player.SceneObject.SetActive(true);
+        Assert.Equal(TestMedia.ColourVideo, player.Url);
+        player.Play();
+        host.RunUntil(() => player.IsPrepared, 600, Decoder, "the clone preparing");
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Length, 2.9, 3.1);
+    }
+
+    [Fact]
     public void PauseHoldsThePictureAndSeekingRestartsAtTheTarget()
     {
         var (host, player, sound) = Open(TestMedia.ColourVideo);

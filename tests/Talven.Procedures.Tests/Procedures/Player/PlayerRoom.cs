@@ -46,8 +46,12 @@ public sealed class PlayerRoom : IDisposable
 
     public InProcessRooms Rooms => _rooms;
 
-    /// <summary>A player on that client (the default one when none), locked unless asked, set up with the procedure; under a frame when given one.</summary>
-    public ProcedurePlayer Join(Procedure procedure, RoomClient? client, bool locked = true, bool setUp = true, Transform? frame = null)
+    /// <summary>
+    /// A player on that client (the default one when none), locked unless asked, set up with the procedure; under a frame when given one.
+    /// Before its set-up the player and its procedure folder go to <paramref name="prepare"/>.
+    /// </summary>
+    public ProcedurePlayer Join(Procedure procedure, RoomClient? client, bool locked = true, bool setUp = true, Transform? frame = null,
+        Action<ProcedurePlayer, string>? prepare = null)
     {
         var so = new SceneObject("Viewer " + Players.Count);
         if (frame is not null) so.Transform.SetParent(frame, false);
@@ -77,6 +81,7 @@ public sealed class PlayerRoom : IDisposable
             player.DownloadTemporary = url => Task.FromResult(TempStore.GetValueOrDefault(url));
         }
         viewer.SetLocked(locked);
+        prepare?.Invoke(player, folder);
         Players.Add(player);
         if (setUp)
         {
@@ -156,7 +161,7 @@ public static class ProcedureFactory
                 foreach (var op in step.Operations)
                     s.Operations.Add(op switch
                     {
-                        TestOperation => new TestOperation { UID = op.UID },
+                        TestOperation => new TestOperation { UID = op.UID, OnEnterActions = RecordCopier.Copy(op.OnEnterActions) },
                         // Each quiz keeps one window per operation object, as each participant's own file would.
                         QuizOperation quiz => RecordCopier.Copy(quiz),
                         _ => op,
@@ -166,6 +171,8 @@ public static class ProcedureFactory
             copy.StepGroups.Add(g);
         }
         copy.QuizSettings = RecordCopier.Copy(procedure.QuizSettings);
+        copy.Videos = RecordCopier.Copy(procedure.Videos);
+        copy.Sounds = RecordCopier.Copy(procedure.Sounds);
         return copy;
     }
 }

@@ -30,6 +30,9 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
     private float _volume = 1f;
     private bool _progressActionFiredInstantly;
     private string? _interruptLockKey;
+    // Paused, or resumed, before the clip has loaded: the sound starts only once it is resumed and there.
+    private bool _paused;
+    private bool _started;
     private readonly StateChangeCallback _onVolumeChanged;
 
     public AudioConfigurationHandler(AudioConfigurationAction configuration) : base(configuration)
@@ -143,6 +146,12 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
         _audioSource.Volume = GetVolume();
         _audioSource.Pitch = Configuration.Pitch ?? 1f;
         _playCount = Configuration.PlayCount ?? 1;
+        if (_paused)
+        {
+            if (loop) Complete();
+            TalvenStateManager.Subscribe(this, _onVolumeChanged, player.State.Volume);
+            return;
+        }
 
         if (loop || Configuration.FadeDuration > 0f) _fadeRoutine = player.StartRoutine(FadeIn());
         if (!UseProgress || _progressActionFiredInstantly) await PlayAudioSource();
@@ -203,7 +212,9 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
             double end = Time.TimeAsDouble + GuidanceLeadSeconds;
             while (Time.TimeAsDouble < end && _audioSource) await Task.Yield();
         }
-        if (_audioSource) _audioSource!.Play();
+        if (!_audioSource) return;
+        _started = true;
+        _audioSource!.Play();
     }
 
     private IEnumerator FadeIn()
@@ -288,6 +299,7 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
 
     public void Pause()
     {
+        _paused = true;
         _updateRoutine?.Stop();
         _updateRoutine = null;
         if (_audioSource) _audioSource!.Pause();
@@ -295,9 +307,19 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
 
     public void Resume()
     {
+        _paused = false;
         _updateRoutine?.Stop();
+        _updateRoutine = null;
+        // Still loading: the play path starts the sound and its watch once the clip is there. A watch without a
+        // source would clean the sound up before it ever played.
+        if (!_audioSource) return;
         if (_procedurePlayer) _updateRoutine = _procedurePlayer!.StartRoutine(Watch());
-        if (_audioSource) _audioSource!.UnPause();
+        if (_started) _audioSource!.UnPause();
+        else
+        {
+            _started = true;
+            _audioSource!.Play();
+        }
     }
 
     /// <summary>Ends the sound, fading it out over that many seconds when it plays; at once otherwise.</summary>
@@ -347,6 +369,7 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
         if (Configuration.OnProgressFireValue is not { } fire || _progressActionFired || progress < fire) return;
         if (_audioSource)
         {
+            _started = true;
             _audioSource!.Play();
             _progressActionFired = true;
         }

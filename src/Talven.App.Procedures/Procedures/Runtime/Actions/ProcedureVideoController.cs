@@ -32,6 +32,7 @@ public class ProcedureVideoController : ReuseableController
     private double _endTime;
     private bool _ended;
     private bool _useProgress;
+    private bool _forJoiner;
     private float _volumeFactor = 1f;
     private ProcedurePlayer? _player;
     private readonly StateChangeCallback _onVolumeChanged;
@@ -76,7 +77,8 @@ public class ProcedureVideoController : ReuseableController
             End(true);
             return;
         }
-        bool play = _loop;
+        _forJoiner = player.JoinerAtEndStep && !finishQuickly.IsCancellationRequested;
+        bool play = _loop || _forJoiner;
         if (player.IsAutoPlaying != ProcedurePlayer.AutoPlayMode.Quick) play = !finishQuickly.IsCancellationRequested || _loop;
         if (!play)
         {
@@ -91,7 +93,8 @@ public class ProcedureVideoController : ReuseableController
         video.Prepare();
     }
 
-    private bool Quick => _player?.IsAutoPlaying == ProcedurePlayer.AutoPlayMode.Quick;
+    // A joiner's catch-up is quick, but the step it arrives at plays as the others' does.
+    private bool Quick => _player?.IsAutoPlaying == ProcedurePlayer.AutoPlayMode.Quick && !_forJoiner;
 
     private void OnSeekCompleted(string setter)
     {

@@ -122,6 +122,30 @@ public sealed class AudioActionTests : IDisposable
         _f.Host.RunUntil(() => handler.CompletedTask!.IsCompleted, 100);
     }
 
+    // A joiner's catch-up runs a step's play, a later step's pause and the next one's resume within a few frames.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sound_paused_while_its_clip_loads_plays_once_resumed_and_loaded(bool resumedBeforeLoaded)
+    {
+        var handler = _f.Invoke<AudioConfigurationHandler>(Action(loop: true));
+        Assert.Null(handler.Source);
+        _f.Invoke<AudioConfigurationHandler>(Action(Play.Pause));
+        if (resumedBeforeLoaded) Assert.True(MediaActionFixture.Outcome(_f.Invoke<AudioConfigurationHandler>(Action(Play.Resume))));
+        _f.Host.RunUntil(() => handler.Source is not null, 600, LoadTime, "the clip to load");
+        _f.Host.Step(10);
+        Assert.Equal(resumedBeforeLoaded, handler.Source!.IsPlaying);
+        if (!resumedBeforeLoaded)
+        {
+            _f.Invoke<AudioConfigurationHandler>(Action(Play.Resume));
+            _f.Host.Step(2);
+            Assert.True(handler.Source.IsPlaying);
+        }
+        _f.Host.Step(120);
+        Assert.True(handler.Source.IsPlaying);
+        Assert.Same(handler, _f.Player.AudioHandlers["Speaker/snd"]);
+    }
+
     [Fact]
     public void The_players_volume_reaches_a_playing_sound_at_once()
     {
