@@ -25,6 +25,7 @@ public abstract class DesktopTool : Component, IUsesServices
     private bool _spawning;
 
     /// <summary>The root's services, which name the room's object spawner.</summary>
+    [field: NonSerialized]
     public IServices? Services { get; set; }
 
     /// <summary>The tool in the mouse's hand, if any.</summary>

@@ -5,6 +5,7 @@ using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Tests.Platform.Rooms;
 using Talven.Xr.Interaction.Tools;
+using Talven.XRCore;
 
 namespace Talven.Tests.Xr.Tools;
 
@@ -32,7 +33,7 @@ public sealed class ToolRoom : IDisposable
         Master = people[0].Client;
         Requester = people[1].Client;
         Spawner(Master);
-        _handOut = new ServiceHandOut(new ServiceContainer().Cache(Spawner(Requester)), () => false);
+        _handOut = new ServiceHandOut(new ServiceContainer().Cache(Spawner(Requester)).Cache(Hands), () => false);
     }
 
     private readonly ServiceHandOut _handOut;
@@ -40,6 +41,9 @@ public sealed class ToolRoom : IDisposable
     public RoomClient Master { get; }
 
     public RoomClient Requester { get; }
+
+    /// <summary>P2's hand menus, which its tools block.</summary>
+    public HandMenus Hands { get; } = new();
 
     public void Dispose()
     {

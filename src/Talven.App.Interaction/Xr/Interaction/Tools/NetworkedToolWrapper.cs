@@ -28,6 +28,7 @@ public class NetworkedToolWrapper : Component, IUsesServices
     private Transform? _toolTransform;
 
     /// <summary>The participant's services, which name its room's object spawner.</summary>
+    [field: NonSerialized]
     public IServices? Services { get; set; }
 
     // Glued after the tool's own updates and after the solver placed the wrapper.
