@@ -6,14 +6,18 @@ namespace Talven.Demos;
 /// <summary>
 /// A demo's services: a demo builds its scene without the application's composition root, so what one of its
 /// components asks for is the scene's own object of that kind, found when first asked and kept while it lives (some
-/// ask every frame).
+/// ask every frame). The few the root makes rather than finds are made once for the run.
 /// </summary>
 public sealed class DemoServices : IServices
 {
     private readonly Dictionary<Type, object> _found = new();
 
+    // What the root would make rather than find: no scene holds one.
+    private readonly ServiceContainer _made = new ServiceContainer().Cache(new Talven.XRCore.HandMenus());
+
     public T? Get<T>() where T : class
     {
+        if (_made.Get<T>() is { } made) return made;
         if (_found.TryGetValue(typeof(T), out var kept) && IsAlive(kept)) return (T)kept;
         // An enabled one first; else one disabled for now, as the tooltip manager is while no tip is open.
         var found = EngineObject.FindFirstObjectByType<T>() ?? EngineObject.FindFirstObjectByType<T>(true);

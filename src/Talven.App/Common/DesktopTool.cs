@@ -1,5 +1,6 @@
 using System.Collections;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
@@ -10,7 +11,7 @@ namespace Talven.Common;
 /// press puts it away. In a session it is the room's networked tool, asked of the master as a held tool is, so the
 /// others see what it does.
 /// </summary>
-public abstract class DesktopTool : Component
+public abstract class DesktopTool : Component, IUsesServices
 {
     public const float SpawnSeconds = 20f;
 
@@ -22,6 +23,10 @@ public abstract class DesktopTool : Component
 
     private SceneObject? _tool;
     private bool _spawning;
+
+    /// <summary>The root's services, which name the room's object spawner.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     /// <summary>The tool in the mouse's hand, if any.</summary>
     public SceneObject? Tool => _tool is { IsDestroyed: false } tool ? tool : null;
@@ -57,7 +62,7 @@ public abstract class DesktopTool : Component
     private IEnumerator Take(Func<SceneObject> local)
     {
         SceneObject? tool = null;
-        foreach (var step in Spawn(_networkedName, local, made => tool = made)) yield return step;
+        foreach (var step in Spawn(Services?.Get<ObjectSpawner>(), _networkedName, local, made => tool = made)) yield return step;
         _spawning = false;
         if (tool is null) yield break;
         _tool = tool;
@@ -69,9 +74,9 @@ public abstract class DesktopTool : Component
     protected abstract IEnumerator Equip(SceneObject tool);
 
     /// <summary>In a room the master's networked tool, else this program's own; none when the master hands out none in time.</summary>
-    public static IEnumerable<object?> Spawn(string networkedName, Func<SceneObject> local, Action<SceneObject?> made)
+    public static IEnumerable<object?> Spawn(ObjectSpawner? spawner, string networkedName, Func<SceneObject> local, Action<SceneObject?> made)
     {
-        if (ObjectSpawner.Instance is not { } spawner || !spawner.Client.InRoom || Camera.Main is not { } camera)
+        if (spawner is null || !spawner || !spawner.Client.InRoom || Camera.Main is not { } camera)
         {
             made(local());
             yield break;

@@ -101,7 +101,7 @@ public sealed class DrawingDemoScript : DesktopScript
     private static IEnumerable<object?> SpawnPen(Action<SceneObject?> made)
     {
         ToolAssets.RegisterRoomTemplates();
-        return DesktopPen.Spawn(ToolAssets.NetworkedPenName, () => DrawingAssets.BuildPen(asTemplate: false), made);
+        return DesktopPen.Spawn(FindFirstObjectByType<ObjectSpawner>(), ToolAssets.NetworkedPenName, () => DrawingAssets.BuildPen(asTemplate: false), made);
     }
 
     private IEnumerable<object?> Stroke(List<Vector2> path)

@@ -24,8 +24,7 @@ public sealed class NetworkSceneObjectTests : IDisposable
         Assert.Equal(ReconnectLevel.RecreateRoom, mm.AutomaticReconnectLevel);
         Assert.Same(mm, root.GetComponent<NetworkOfflineModeHandler>()!.matchMaker);
         Assert.NotNull(root.GetComponent<HostMigrationController>());
-        var spawner = root.GetComponentInChildren<ObjectSpawner>()!;
-        Assert.Same(spawner, ObjectSpawner.Instance);
+        Assert.NotNull(root.GetComponentInChildren<ObjectSpawner>());
         Assert.Equal([NetworkSceneObject.MatchMakerViewId, NetworkSceneObject.SpawnerViewId, NetworkSceneObject.ContentSpawnerViewId,
                 NetworkSceneObject.NetworkRegistryViewId, AvatarAssets.AvatarManagerViewId],
             root.GetComponentsInChildren<NetworkView>().Select(v => v.ViewId));

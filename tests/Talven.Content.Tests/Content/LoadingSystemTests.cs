@@ -197,8 +197,8 @@ public class LoadingSystemTests : BackendServerTestBase
     public void ATimeOutFailsEveryEntryAndTheCycleEnds()
     {
         MemoryManager.SetMemoryReader(new DefaultMemoryReader(15 * MiB, () => 0));
-        LoadingSystem.SimulateFileFail(true, 0, TalvenErrorStatus.Timeout);
         var loader = MakeLoader();
+        loader.SimulateFileFail(true, 0, TalvenErrorStatus.Timeout);
         var errors = new List<TalvenErrorStatus>();
         for (int i = 0; i < 3; i++)
         {

@@ -15,14 +15,12 @@ namespace Talven.Content.Loading;
 /// <summary>What an admitted entry goes through: local file, temporary copy or download, then the unpack step by type.</summary>
 public partial class LoadingSystem
 {
-    private static int _failAfterCalls = 10;
-    private static TalvenErrorStatus _failAfterCode = TalvenErrorStatus.NotFound;
-    private static bool _simulateFileFail;
+    private int _failAfterCalls = 10;
+    private TalvenErrorStatus _failAfterCode = TalvenErrorStatus.NotFound;
+    private bool _simulateFileFail;
 
-    static LoadingSystem() => StaticResets.Register("Content.LoadingSystem", () => SimulateFileFail(false, 10, TalvenErrorStatus.NotFound));
-
-    /// <summary>A test switch: after the given number of downloads, every download fails with the code.</summary>
-    public static void SimulateFileFail(bool on, int failAfterCalls, TalvenErrorStatus code)
+    /// <summary>A test switch: after the given number of this loader's downloads, every one fails with the code.</summary>
+    public void SimulateFileFail(bool on, int failAfterCalls, TalvenErrorStatus code)
     {
         _simulateFileFail = on;
         _failAfterCalls = failAfterCalls;

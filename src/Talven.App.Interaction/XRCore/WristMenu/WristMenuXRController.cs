@@ -12,21 +12,9 @@ namespace Talven.XRCore;
 /// its range. Both menus stay hidden outside a room and while the space is being aligned; a tool or
 /// an object held in one hand blocks that hand's menu.
 /// </summary>
-public class WristMenuXRController : Component
+public class WristMenuXRController : Component, IUsesServices
 {
     public enum Mirror { Horizontal = 0, Vertical = 1 }
-
-    private static bool _leftBlocked;
-    private static bool _rightBlocked;
-
-    static WristMenuXRController() => StaticResets.Register("XRCore.WristMenuXRController", () =>
-    {
-        Instance = null;
-        _leftBlocked = false;
-        _rightBlocked = false;
-    });
-
-    public static WristMenuXRController? Instance { get; private set; }
 
     [SerializeField] internal bool _multipleWristMenusCanBeActived;
     [SerializeField] internal KeyCode _editorMenuKey = KeyCode.M;
@@ -84,7 +72,35 @@ public class WristMenuXRController : Component
     public bool LockedHidden => _lockedHidden;
     public bool ForcedOpen => _forcedOpen;
 
-    protected override void Awake() => Instance = this;
+    private IServices? _services;
+    private bool _awake;
+
+    /// <summary>
+    /// The participant's services; their hand menus name this controller and say which hands are blocked. Services
+    /// handed in after Awake (the root waking later) are told too.
+    /// </summary>
+    public IServices? Services
+    {
+        get => _services;
+        set
+        {
+            _services = value;
+            if (_awake && !IsDestroyed) NameSelf();
+        }
+    }
+
+    private HandMenus? Hands => _services?.Get<HandMenus>();
+
+    protected override void Awake()
+    {
+        _awake = true;
+        NameSelf();
+    }
+
+    private void NameSelf()
+    {
+        if (Hands is { } hands) hands.Controller = this;
+    }
 
     protected override void Start() => StartUp().Forget("[WristMenu]", "Starting the hand menus");
 
@@ -116,29 +132,7 @@ public class WristMenuXRController : Component
         UnsubscribeFromDeviceManager();
         TalvenStateManager.ClearAllSubscriptions(this);
         DestroyMenus();
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    // ---- blocking ----
-
-    public static void BlockHandedness(XRDeviceType type) => SetBlocked(type, true);
-
-    public static void UnblockHandedness(XRDeviceType type) => SetBlocked(type, false);
-
-    public static bool IsBlocked(XRDeviceType type) =>
-        type == XRDeviceType.ControllerLeft ? _leftBlocked : type == XRDeviceType.ControllerRight && _rightBlocked;
-
-    private static void SetBlocked(XRDeviceType type, bool blocked)
-    {
-        if (type == XRDeviceType.ControllerLeft) _leftBlocked = blocked;
-        else if (type == XRDeviceType.ControllerRight) _rightBlocked = blocked;
-    }
-
-    public static bool IsVisible(XRDeviceType type)
-    {
-        if (Instance is not { } controller) return false;
-        var menu = type == XRDeviceType.ControllerLeft ? controller.LeftWristMenu : controller.RightWristMenu;
-        return menu is not null && menu.IsActive;
+        if (Hands is { } hands && ReferenceEquals(hands.Controller, this)) hands.Controller = null;
     }
 
     // ---- room and alignment ----
@@ -329,8 +323,11 @@ public class WristMenuXRController : Component
 
         float rightMin = _mirrorLayout == Mirror.Vertical ? MinAngle + 205f : MinAngle - 90f;
         float rightMax = _mirrorLayout == Mirror.Vertical ? MaxAngle + 205f : MaxAngle - 90f;
-        TestAndShowOrHideMenu(_leftBlocked, _leftHandTransform, LeftWristMenu, RightWristMenu, MinAngle, MaxAngle);
-        TestAndShowOrHideMenu(_rightBlocked, _rightHandTransform, RightWristMenu, LeftWristMenu, rightMin, rightMax);
+        var hands = Hands;
+        bool leftBlocked = hands?.IsBlocked(XRDeviceType.ControllerLeft) == true;
+        bool rightBlocked = hands?.IsBlocked(XRDeviceType.ControllerRight) == true;
+        TestAndShowOrHideMenu(leftBlocked, _leftHandTransform, LeftWristMenu, RightWristMenu, MinAngle, MaxAngle);
+        TestAndShowOrHideMenu(rightBlocked, _rightHandTransform, RightWristMenu, LeftWristMenu, rightMin, rightMax);
     }
 
     /// <summary>The desk key that forces the menu open; false when the frame ends here.</summary>

@@ -10,14 +10,10 @@ namespace Talven.Multiplayer.Matchmaking;
 /// </summary>
 public sealed class ObjectSpawner : Component, IRoomCallbacks
 {
-    public static ObjectSpawner? Instance { get; private set; }
-
     private readonly Dictionary<string, Action<SceneObject>?> _spawnActionLookup = new(StringComparer.Ordinal);
     private uint _localSpawnCount;
     private readonly List<NetworkView> _masterSpawnedObjects = new();
     private RoomClient? _client;
-
-    static ObjectSpawner() => StaticResets.Register("Matchmaking.ObjectSpawner", () => Instance = null);
 
     public event Action<string>? OnSpawnObject;
 
@@ -28,13 +24,6 @@ public sealed class ObjectSpawner : Component, IRoomCallbacks
 
     public IReadOnlyList<NetworkView> MasterSpawnedObjects => _masterSpawnedObjects;
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance && !ReferenceEquals(Instance, this))
-            Log.Error("[Rooms] Instance of " + GetType().Name + " already exits! This should not be possible.");
-        Instance = this;
-    }
-
     protected override void OnEnable()
     {
         _client = Client;
@@ -44,11 +33,6 @@ public sealed class ObjectSpawner : Component, IRoomCallbacks
     protected override void OnDisable() => _client?.RemoveCallbackTarget(this);
 
     protected override void Start() => _masterSpawnedObjects.Clear();
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
 
     public void SpawnObjectWithLocalReference(string templateName, Action<SceneObject>? onSpawned) =>
         SpawnObjectWithLocalReference(templateName, Vector3.Zero, Quaternion.Identity, onSpawned);

@@ -21,7 +21,7 @@ namespace Talven.App.Startup;
 public abstract class CommonSetupScript : Component
 {
     // The managers below live here, each under its own type, so what the root found is what components are handed.
-    private readonly ServiceContainer _services = new();
+    private readonly ServiceContainer _services = new ServiceContainer().Cache(new Talven.XRCore.HandMenus());
 
     /// <summary>The services this root made, handed to every component that uses them.</summary>
     public IServices Services => _services;
@@ -44,6 +44,7 @@ public abstract class CommonSetupScript : Component
     public Talven.Streaming.VideoChat.VideoChatUIManager? VideoChatUIManager { get => _services.Get<Talven.Streaming.VideoChat.VideoChatUIManager>(); protected set => _services.Cache(value); }
     public Talven.Common.CommonWristMenuSetup? WristMenu { get => _services.Get<Talven.Common.CommonWristMenuSetup>(); protected set => _services.Cache(value); }
     public ContentNetworkSpawner? ContentNetworkSpawner { get => _services.Get<ContentNetworkSpawner>(); protected set => _services.Cache(value); }
+    public ObjectSpawner? ObjectSpawner { get => _services.Get<ObjectSpawner>(); protected set => _services.Cache(value); }
     public Talven.Drawing.DrawingSystem? DrawingSystem { get => _services.Get<Talven.Drawing.DrawingSystem>(); protected set => _services.Cache(value); }
     public Talven.Drawing.DrawingSpawner? DrawingSpawner { get => _services.Get<Talven.Drawing.DrawingSpawner>(); protected set => _services.Cache(value); }
     public Talven.Avatars.TalvenAvatarManager? AvatarManager { get => _services.Get<Talven.Avatars.TalvenAvatarManager>(); protected set => _services.Cache(value); }
@@ -111,6 +112,7 @@ public abstract class CommonSetupScript : Component
         ContentSystemManager = FindFirstObjectByType<ContentSystemManager>();
         ContentSystemLoaderBase = FindFirstObjectByType<ContentSystemLoaderBase>();
         ContentNetworkSpawner = FindFirstObjectByType<ContentNetworkSpawner>();
+        ObjectSpawner = FindFirstObjectByType<ObjectSpawner>();
         DrawingSystem = FindFirstObjectByType<Talven.Drawing.DrawingSystem>();
         DrawingSpawner = FindFirstObjectByType<Talven.Drawing.DrawingSpawner>();
         FunctionManager = FindFirstObjectByType<Talven.Common.FunctionManager>();

@@ -1,15 +1,17 @@
 using Talven.Engine;
 using Talven.Engine.Testing;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Tests.Platform.Rooms;
 using Talven.Xr.Interaction.Tools;
+using Talven.XRCore;
 
 namespace Talven.Tests.Xr.Tools;
 
 /// <summary>
 /// Two participants on the in-process relay: P1 the master, P2 who asks for tools. Each has its own spawner;
-/// P2's is the scene's spawner, so wrappers made here spawn for P2.
+/// the services handed to what wakes here name P2's, so wrappers made here spawn for P2.
 /// </summary>
 public sealed class ToolRoom : IDisposable
 {
@@ -31,15 +33,21 @@ public sealed class ToolRoom : IDisposable
         Master = people[0].Client;
         Requester = people[1].Client;
         Spawner(Master);
-        Spawner(Requester);
+        _handOut = new ServiceHandOut(new ServiceContainer().Cache(Spawner(Requester)).Cache(Hands), () => false);
     }
+
+    private readonly ServiceHandOut _handOut;
 
     public RoomClient Master { get; }
 
     public RoomClient Requester { get; }
 
+    /// <summary>P2's hand menus, which its tools block.</summary>
+    public HandMenus Hands { get; } = new();
+
     public void Dispose()
     {
+        _handOut.Dispose();
         _rooms.Dispose();
         Host.Dispose();
     }
@@ -55,15 +63,16 @@ public sealed class ToolRoom : IDisposable
 
     public void Until(Func<bool> condition, string what, int frames = 900) => Host.RunUntil(condition, frames, what);
 
-    private static void Spawner(RoomClient client)
+    private static ObjectSpawner Spawner(RoomClient client)
     {
         var so = new SceneObject("Spawner of " + client.NickName);
         so.SetActive(false);
         var view = so.AddComponent<NetworkView>();
         view.Client = client;
         view.ViewId = SpawnerView;
-        so.AddComponent<ObjectSpawner>();
+        var spawner = so.AddComponent<ObjectSpawner>();
         so.SetActive(true);
+        return spawner;
     }
 
     public static SceneObject NetworkedTool()

@@ -105,16 +105,16 @@ public sealed class ToolWrapperTests : IDisposable
         Assert.True(tool.IsGrabbed);
         Assert.False(tool.IsDestroyTimerRunning);
         Assert.Equal(0, grabbed);
-        Assert.False(WristMenuXRController.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerLeft));
+        Assert.False(_room.Hands.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerLeft));
 
         var left = TestHands.Pointer<SpherePointer>(Handedness.Left);
         tool.Grab(left);
         Assert.Equal(1, grabbed);
-        Assert.True(WristMenuXRController.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerLeft));
+        Assert.True(_room.Hands.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerLeft));
         Assert.True(tool.GetComponent<BoxCollider>()!.IsTrigger);
 
         tool.Release(left);
-        Assert.False(WristMenuXRController.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerLeft));
+        Assert.False(_room.Hands.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerLeft));
         Assert.False(tool.GetComponent<BoxCollider>()!.IsTrigger);
     }
 

@@ -146,7 +146,7 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
         SignIn(null);
         var file = UploadProcedure("slow.tvqp");
         var record = Record<ProcedureViewerSetup>("Slow", file, new Vector3(0f, 1f, 2f));
-        LoadingSystem.SimulateFileFail(true, 0, TalvenErrorStatus.Timeout);
+        Spaces.Loader!.SimulateFileFail(true, 0, TalvenErrorStatus.Timeout);
         LoadAndWait(UploadSpace(SpaceWith(record)));
 
         var frame = Item("Slow");
@@ -154,7 +154,7 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
         Assert.Equal(FileLoadError.LoadingTimeout, Assert.Single(_failures).Kind);
         Assert.Equal(Vector3.One, frame.ContentParent!.LocalScale);
 
-        LoadingSystem.SimulateFileFail(false, 0, TalvenErrorStatus.Timeout);
+        Spaces.Loader!.SimulateFileFail(false, 0, TalvenErrorStatus.Timeout);
         var loaded = new List<ContentType>();
         frame.OnMediaContentLoaded += loaded.Add;
         loaded.Clear();

@@ -1,5 +1,6 @@
 using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Platform.InputToolkit;
 using Talven.XRCore;
@@ -11,12 +12,16 @@ namespace Talven.Xr.Interaction.Pointers;
 /// The far ray of a tracked hand: shown in hand-pointer mode; in eye-gaze mode its line only while a gizmo is in
 /// use and its cursor only while the hand pinches; never while the hand grabs or its wrist menu shows.
 /// </summary>
-public class XrKit_ShellHandRayPointer_XRHands : XrKit_ShellHandRayPointer_TalvenSubclass
+public class XrKit_ShellHandRayPointer_XRHands : XrKit_ShellHandRayPointer_TalvenSubclass, IUsesServices
 {
     private ObjectInteractionState? _objectInteractionState;
     private bool _warned;
 
     public bool ForceOff { get; set; }
+
+    /// <summary>Handed in by the composition root; its hand menus say whether this hand's menu shows.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     protected override void Start()
     {
@@ -40,7 +45,7 @@ public class XrKit_ShellHandRayPointer_XRHands : XrKit_ShellHandRayPointer_Talve
             return;
         }
         var side = hand.ControllerHandedness == Handedness.Left ? XRDeviceType.ControllerLeft : XRDeviceType.ControllerRight;
-        if (ForceOff || hand.IsGrabbing || WristMenuXRController.IsVisible(side))
+        if (ForceOff || hand.IsGrabbing || Services?.Get<HandMenus>()?.IsVisible(side) == true)
         {
             Show(false, false);
             return;

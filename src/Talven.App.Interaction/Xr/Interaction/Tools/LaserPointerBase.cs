@@ -9,12 +9,8 @@ using Talven.XRCore;
 namespace Talven.Xr.Interaction.Tools;
 
 /// <summary>The laser pointer on any device: the beam comes on with the spawn and every grab and goes off with every release.</summary>
-public class LaserPointerBase : ToolWrapperBase, IUsesServices
+public class LaserPointerBase : ToolWrapperBase
 {
-    /// <summary>Handed in by the composition root.</summary>
-    [field: NonSerialized]
-    public IServices? Services { get; set; }
-
     public static readonly Color OwnerBeamColor = new(0f, 0f, 1f, 1f);
 
     private ToolInteractionState? _toolState;

@@ -10,7 +10,7 @@ namespace Talven.Xr.Interaction.Tools;
 /// The room object behind a tool wrapper: spawned through the master, glued to the wrapper's pose every frame
 /// and destroyed again for everybody on despawn.
 /// </summary>
-public class NetworkedToolWrapper : Component
+public class NetworkedToolWrapper : Component, IUsesServices
 {
     /// <summary>How long a despawn of a tool someone else owns waits for the ownership before it gives up.</summary>
     public const float OwnershipWaitSeconds = 5f;
@@ -26,6 +26,10 @@ public class NetworkedToolWrapper : Component
     private Transform? _cacheTransform;
     private SceneObject? _spawnedTool;
     private Transform? _toolTransform;
+
+    /// <summary>The participant's services, which name its room's object spawner.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     // Glued after the tool's own updates and after the solver placed the wrapper.
     public override int ExecutionOrder => 100;
@@ -46,7 +50,7 @@ public class NetworkedToolWrapper : Component
     public void Spawn()
     {
         if (_spawnHasBeenTriggered) return;
-        if (ObjectSpawner.Instance is not { } spawner || !spawner)
+        if (Services?.Get<ObjectSpawner>() is not { } spawner || !spawner)
         {
             Log.Warning("[Tools] No object spawner in the scene: the tool '" + _networkTemplateName + "' is not spawned.");
             return;

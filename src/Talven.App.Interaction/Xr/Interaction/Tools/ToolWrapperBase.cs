@@ -3,6 +3,7 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.InputToolkit;
 using Talven.XRCore;
 using static Talven.XRCore.BaseXRDeviceManager;
@@ -14,7 +15,7 @@ namespace Talven.Xr.Interaction.Tools;
 /// grabbing hand's wrist menu, and, when it lives in a wrist slot, leaves the slot while its networked tool
 /// exists and returns when that tool despawns.
 /// </summary>
-public abstract class ToolWrapperBase : Component
+public abstract class ToolWrapperBase : Component, IUsesServices
 {
     static ToolWrapperBase() => StaticResets.Register("Xr.Tools.ToolWrapperBase", () => { OnToolGrabbed = null; OnToolReleased = null; });
 
@@ -24,6 +25,10 @@ public abstract class ToolWrapperBase : Component
     [SerializeField] internal SceneObject? _placeholderGraphic;
     [SerializeField] internal bool _lerpScaleOnGrab;
     [SerializeField] internal Vector3 _grabbedScale = Vector3.One;
+
+    /// <summary>Handed in by the composition root; its hand menus learn which hand holds the tool.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     private Routine? _destroyRoutine;
     private Transform? _originalParent;
@@ -151,7 +156,7 @@ public abstract class ToolWrapperBase : Component
             _grabTween = Tweens.To(() => Transform.LocalScale, s => Transform.LocalScale = s, _grabbedScale, 0.25f).SetTarget(this);
         if (pointer?.Controller is not { } controller) return;
         _handedness = controller.ControllerHandedness;
-        if (GetXRDevicetype(_handedness, out var type)) WristMenuXRController.BlockHandedness(type);
+        if (GetXRDevicetype(_handedness, out var type)) Services?.Get<HandMenus>()?.Block(type);
         RaiseToolGrabbed();
     }
 
@@ -206,7 +211,7 @@ public abstract class ToolWrapperBase : Component
 
     private void UnblockGrabbingHand()
     {
-        if (GetXRDevicetype(_handedness, out var type)) WristMenuXRController.UnblockHandedness(type);
+        if (GetXRDevicetype(_handedness, out var type)) Services?.Get<HandMenus>()?.Unblock(type);
     }
 
     private void KillGrabTween()

@@ -21,12 +21,16 @@ namespace Talven.Procedures.Runtime;
 /// menu of the holding hand, turns near touches into interactions and reports starts, ends and hovers to its
 /// owner.
 /// </summary>
-public class ObjectInteractionHelper : Component
+public class ObjectInteractionHelper : Component, IUsesServices
 {
     public const string ColliderLayer = ProjectLayers.ProcedureGrabbable;
 
     private static readonly InputAction GrabbableAction = new(7, "Grip Press", AxisType.SingleAxis);
     private static readonly InputAction PressableAction = new(1, "Select", AxisType.Digital);
+
+    /// <summary>Handed in by the composition root; its hand menus learn which hand holds the object.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     private ProcedureObjectManipulator? _manipulator;
     private MinMaxScaleConstraint? _constraint;
@@ -326,12 +330,12 @@ public class ObjectInteractionHelper : Component
         };
         if (controller == BaseXRDeviceManager.XRDeviceType.HMD) return;
         _currentManipulator = controller;
-        WristMenuXRController.BlockHandedness(controller);
+        Services?.Get<HandMenus>()?.Block(controller);
     }
 
     public void UnblockWristMenu()
     {
-        if (_currentManipulator != BaseXRDeviceManager.XRDeviceType.HMD) WristMenuXRController.UnblockHandedness(_currentManipulator);
+        if (_currentManipulator != BaseXRDeviceManager.XRDeviceType.HMD) Services?.Get<HandMenus>()?.Unblock(_currentManipulator);
     }
 
     public void ClearSubscriptions()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Tests.Engine.Core;
 using Talven.XRCore;
 using static Talven.Tests.Xr.RigFixture;
@@ -11,6 +12,8 @@ namespace Talven.Tests.Xr.Rig.WristMenus;
 
 public class WristMenuXRControllerTests : EngineTestBase
 {
+    private readonly HandMenus _hands = new();
+
     /// <summary>A device manager whose hands the test brings and takes away.</summary>
     public sealed class HandDevices : BaseXRDeviceManager
     {
@@ -53,6 +56,7 @@ public class WristMenuXRControllerTests : EngineTestBase
         var template = WristMenuAssets.BuildController();
         configure?.Invoke(template.GetComponent<WristMenuXRController>()!);
         var controller = EngineObject.Instantiate(template).GetComponent<WristMenuXRController>()!;
+        controller.Services = new ServiceContainer().Cache(_hands);
         var rig = new Rig { Devices = devices, Controller = controller, User = user, Alignment = alignment, Left = left, Right = right };
         controller.OnWristMenuCreated = _ => rig.Created++;
         controller.OnWristMenuDestroyed = _ => rig.Destroyed++;
@@ -79,8 +83,8 @@ public class WristMenuXRControllerTests : EngineTestBase
         Roll(hand == XRDeviceType.ControllerLeft ? rig.Left : rig.Right, roll);
         Host.Step();
 
-        Assert.Equal(opens, WristMenuXRController.IsVisible(hand));
-        Assert.False(WristMenuXRController.IsVisible(hand == XRDeviceType.ControllerLeft ? XRDeviceType.ControllerRight : XRDeviceType.ControllerLeft));
+        Assert.Equal(opens, _hands.IsVisible(hand));
+        Assert.False(_hands.IsVisible(hand == XRDeviceType.ControllerLeft ? XRDeviceType.ControllerRight : XRDeviceType.ControllerLeft));
     }
 
     [Fact]
@@ -132,19 +136,19 @@ public class WristMenuXRControllerTests : EngineTestBase
     public void Blocking_hides_a_hand_every_frame_and_the_head_cannot_be_blocked()
     {
         var rig = Build();
-        WristMenuXRController.BlockHandedness(XRDeviceType.HMD);
+        _hands.Block(XRDeviceType.HMD);
         Roll(rig.Left, 200f);
         Host.Step();
         Assert.True(rig.LeftMenu.IsActive);
 
         int hides = 0;
         rig.LeftMenu.OnActiveStateChanged += shown => { if (!shown) hides++; };
-        WristMenuXRController.BlockHandedness(XRDeviceType.ControllerLeft);
+        _hands.Block(XRDeviceType.ControllerLeft);
         Host.Step(3);
         Assert.False(rig.LeftMenu.IsActive);
         Assert.Equal(3, hides);
 
-        WristMenuXRController.UnblockHandedness(XRDeviceType.ControllerLeft);
+        _hands.Unblock(XRDeviceType.ControllerLeft);
         Host.Step();
         Assert.True(rig.LeftMenu.IsActive);
     }
@@ -212,17 +216,32 @@ public class WristMenuXRControllerTests : EngineTestBase
     }
 
     [Fact]
+    public void A_hand_blocked_before_its_controller_woke_stays_hidden_and_services_handed_after_waking_name_the_controller()
+    {
+        _hands.Block(XRDeviceType.ControllerLeft);
+        var rig = Build();
+        Assert.Same(rig.Controller, _hands.Controller);
+        Roll(rig.Left, 200f);
+        Host.Step();
+        Assert.False(rig.LeftMenu.IsActive);
+
+        _hands.Unblock(XRDeviceType.ControllerLeft);
+        Host.Step();
+        Assert.True(rig.LeftMenu.IsActive);
+    }
+
+    [Fact]
     public void Without_a_controller_nothing_is_visible()
     {
-        Assert.False(WristMenuXRController.IsVisible(XRDeviceType.ControllerLeft));
+        Assert.False(_hands.IsVisible(XRDeviceType.ControllerLeft));
         var rig = Build();
         Roll(rig.Right, 120f);
         Host.Step();
-        Assert.True(WristMenuXRController.IsVisible(XRDeviceType.HMD)); // any other type asks about the right menu
+        Assert.True(_hands.IsVisible(XRDeviceType.HMD)); // any other type asks about the right menu
         EngineObject.Destroy(rig.Controller.SceneObject);
         Host.Step();
-        Assert.Null(WristMenuXRController.Instance);
-        Assert.False(WristMenuXRController.IsVisible(XRDeviceType.ControllerRight));
+        Assert.Null(_hands.Controller);
+        Assert.False(_hands.IsVisible(XRDeviceType.ControllerRight));
         Assert.Equal(2, rig.Destroyed);
     }
 }

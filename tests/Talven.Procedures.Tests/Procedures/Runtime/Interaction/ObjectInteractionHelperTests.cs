@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.InputToolkit;
 using Talven.Platform.XR.Simulation;
 using Talven.Procedures.Player;
@@ -19,6 +20,7 @@ public sealed class ObjectInteractionHelperTests : IDisposable
     private static readonly Vector3 CubeAt = new(0.1f, 1.3f, 0.5f);
     private XrTestRig _rig;
     private readonly List<string> _calls = new();
+    private readonly HandMenus _hands = new();
 
     public ObjectInteractionHelperTests() => _rig = new XrTestRig();
 
@@ -40,6 +42,7 @@ public sealed class ObjectInteractionHelperTests : IDisposable
         Highlighter? highlighter = null)
     {
         var helper = target.AddComponent<ObjectInteractionHelper>();
+        helper.Services = new ServiceContainer().Cache(_hands);
         helper.Setup(player, target, highlighter, null, constrainScale: true, preventSteal: false, type,
             p => _calls.Add("started " + p?.Controller?.ControllerHandedness), forced => _calls.Add("ended " + forced),
             () => _calls.Add("hover in"), () => _calls.Add("hover out"), null, endAsKinematic);
@@ -145,13 +148,13 @@ public sealed class ObjectInteractionHelperTests : IDisposable
         var helper = Helper(cube, InteractionType.Grab, highlighter: highlighter);
         Grab(false, CubeAt);
         Assert.True(helper.Interacting);
-        Assert.True(WristMenuXRController.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerRight));
+        Assert.True(_hands.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerRight));
         Assert.True(highlighter.Interacting);
         Assert.False(highlighter.RegularEnabled);
         _rig.Sim.SetGesture(false, HandGesture.Open);
         _rig.Step(2);
         Assert.False(helper.Interacting);
-        Assert.False(WristMenuXRController.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerRight));
+        Assert.False(_hands.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerRight));
         Assert.False(highlighter.Interacting);
         Assert.Contains("started Right", _calls);
         Assert.Equal("ended False", _calls.Last(c => c.StartsWith("ended", StringComparison.Ordinal)));
@@ -171,7 +174,7 @@ public sealed class ObjectInteractionHelperTests : IDisposable
         Assert.False(helper.Interacting);
         Assert.Equal("ended True", _calls.Last());
         Assert.True(body.IsKinematic);
-        Assert.False(WristMenuXRController.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerRight));
+        Assert.False(_hands.IsBlocked(BaseXRDeviceManager.XRDeviceType.ControllerRight));
         // A second loss has nothing to end.
         helper.ChangedOwner(iAmOwner: false, forceRelease: true);
         Assert.Single(_calls, c => c.StartsWith("ended", StringComparison.Ordinal));
