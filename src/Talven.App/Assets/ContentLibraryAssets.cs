@@ -40,7 +40,7 @@ public static class ContentLibraryAssets
         browser._searchField = Search(panel, new Vector2(1f, 1f), new Vector2(-620f, -44f), out var search, out var clear);
         browser._searchButton = search;
         browser._clearSearchButton = clear;
-        browser._sortDropdown = Sort(panel, new Vector2(1f, 1f), new Vector2(-260f, -44f));
+        browser._sortDropdown = SortMenuAssets.Sort(panel, new Vector2(1f, 1f), new Vector2(-260f, -44f));
 
         var list = UIObject.Create("List Area", panel);
         list.Rect().Stretch();

@@ -58,7 +58,7 @@ public static class DesktopSessionMenuAssets
         setup._eraser = eraser;
 
         // Above the lobby (6) and below the popups, so a save or leave prompt shows over it.
-        var canvas = LobbyAssets.CreateScaledCanvas("Desktop Session Menu Canvas", 20);
+        var canvas = PopupAssets.CreateScaledCanvas("Desktop Session Menu Canvas", 20);
         canvas.Transform.SetParent(so.Transform, false);
         var menu = canvas.SceneObject.AddComponent<WristMenu>();
         var functions = canvas.SceneObject.AddComponent<WristMenuFunctions>();

@@ -22,7 +22,7 @@ public static class EquipmentBrowserAssets
         browser._searchField = Search(panel, new Vector2(1f, 1f), new Vector2(-620f - PreviewWidth, -44f), out var search, out var clear);
         browser._searchIcon = search.GetComponent<Image>();
         browser._clearSearchButton = clear;
-        browser._sortDropdown = Sort(panel, new Vector2(1f, 1f), new Vector2(-260f - PreviewWidth, -44f));
+        browser._sortDropdown = SortMenuAssets.Sort(panel, new Vector2(1f, 1f), new Vector2(-260f - PreviewWidth, -44f));
 
         var list = UIObject.Create("List Area", panel);
         list.Rect().Stretch();

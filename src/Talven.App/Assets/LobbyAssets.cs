@@ -17,22 +17,10 @@ public static class LobbyAssets
 {
     private static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
 
-    /// <summary>A screen canvas laid out on the 1920 × 1080 reference, scaled with the window.</summary>
-    public static Canvas CreateScaledCanvas(string name, int sortingOrder)
-    {
-        var canvas = UIFactory.CreateCanvas(name);
-        canvas.SortingOrder = sortingOrder;
-        var scaler = canvas.SceneObject.GetComponent<CanvasScaler>() ?? canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
-        scaler.MatchWidthOrHeight = 0.5f;
-        return canvas;
-    }
-
     /// <summary>The lobby's root object; it stays hidden until the login shows it.</summary>
     public static SessionBrowser Build()
     {
-        var canvas = CreateScaledCanvas("Lobby Canvas", 6);
+        var canvas = PopupAssets.CreateScaledCanvas("Lobby Canvas", 6);
 
         var root = UIObject.Create("Lobby", canvas.Transform);
         root.Rect().Stretch();

@@ -33,7 +33,7 @@ public static class OfflineDownloadAssets
         menu._searchField = Search(p, new Vector2(0f, 1f), new Vector2(1060f, -50f), out var search, out var clear);
         menu._searchButton = search;
         menu._clearSearchButton = clear;
-        menu._sortDropdown = Sort(p, new Vector2(0f, 1f), new Vector2(1440f, -50f));
+        menu._sortDropdown = SortMenuAssets.Sort(p, new Vector2(0f, 1f), new Vector2(1440f, -50f));
 
         var list = UIObject.Create("List Area", p);
         list.Rect().Stretch();

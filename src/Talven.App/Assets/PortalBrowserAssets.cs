@@ -21,7 +21,7 @@ public static class PortalBrowserAssets
         browser._searchField = Search(panel, new Vector2(1f, 1f), new Vector2(-620f, -44f), out var search, out var clear);
         browser._searchButton = search;
         browser._clearSearchButton = clear;
-        browser._sessionSortDropdown = Sort(panel, new Vector2(1f, 1f), new Vector2(-260f, -44f));
+        browser._sessionSortDropdown = SortMenuAssets.Sort(panel, new Vector2(1f, 1f), new Vector2(-260f, -44f));
         var list = UIObject.Create("List Area", panel);
         list.Rect().Stretch();
         list.Rect().OffsetMin = new Vector2(24f, 24f);

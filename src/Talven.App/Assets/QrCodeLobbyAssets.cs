@@ -33,7 +33,7 @@ public static class QrCodeLobbyAssets
         manager._androidUIRoot = UiRoot(root.Transform, "Headset Scanner UI");
         manager._androidAnchor = Card("Headset QR Card", worldCard: true);
 
-        var screen = LobbyAssets.CreateScaledCanvas("QR Card Screen Canvas", 9);
+        var screen = PopupAssets.CreateScaledCanvas("QR Card Screen Canvas", 9);
         screen.Transform.SetParent(root.Transform, false);
         manager._iOSScreenCanvas = screen;
         manager._iosUIRoot = UiRoot(root.Transform, "Handheld Scanner UI");

@@ -17,7 +17,7 @@ public static class RecordingToolsAssets
         var holder = new SceneObject("Recording Tools");
         holder.SetActive(false);
         var tools = holder.AddComponent<RecordingTools>();
-        var canvas = LobbyAssets.CreateScaledCanvas("Recording Tools Canvas", 30);
+        var canvas = PopupAssets.CreateScaledCanvas("Recording Tools Canvas", 30);
         canvas.Transform.SetParent(holder.Transform, false);
         tools._canvas = canvas;
         var list = UIObject.Create<Image>("Command List", canvas.Transform);

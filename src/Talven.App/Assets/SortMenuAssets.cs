@@ -8,6 +8,10 @@ namespace Talven.Assets;
 /// <summary>A browser's sort menu: the button that shows the current sort and opens the list of modes below it.</summary>
 public static class SortMenuAssets
 {
+    /// <summary>An in-space window's sort menu, at its size.</summary>
+    public static ThumbnailSortDropdown Sort(Transform parent, Vector2 anchor, Vector2 position) =>
+        Build(parent, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(260f, 56f), 32f);
+
     public static ThumbnailSortDropdown Build(Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, float fontSize)
     {
         var face = UIObject.Create<Image>("Sort Menu", parent);

@@ -12,7 +12,7 @@ public static class TestRunnerAssets
 {
     public static AutoTestUIManager Build()
     {
-        var canvas = LobbyAssets.CreateScaledCanvas("Test Runner Canvas", 40);
+        var canvas = PopupAssets.CreateScaledCanvas("Test Runner Canvas", 40);
         var root = canvas.SceneObject;
         EngineObject.DontDestroyOnLoad(root);
         var runner = root.AddComponent<AutoTestUIManager>();

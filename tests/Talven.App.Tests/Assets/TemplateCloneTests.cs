@@ -3,6 +3,7 @@ using System.Reflection;
 using Talven.Assets;
 using Talven.Engine;
 using Talven.Engine.Testing;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Tests.Assets;
 
@@ -39,6 +40,72 @@ public sealed class TemplateCloneTests : IDisposable
         foreach (var (from, to) in map)
             if (from is Component component) Compare(component, (Component)to, map, wrong);
         Assert.True(wrong.Count == 0, builder + ": wiring the clone lost or kept pointing at the template:\n" + string.Join("\n", wrong));
+    }
+
+    // The template builders as they stood in the one application assembly, before they moved beside their features.
+    private static readonly string[] KnownBuilders =
+    [
+        "AttentionPingAssets.BuildMarker",
+        "CaptureAssets.BuildPanoramaCamera",
+        "CaptureAssets.BuildThumbnailCamera",
+        "CaptureFlowAssets.BuildCountdown",
+        "CaptureFlowAssets.BuildUploader",
+        "ContentSystemAssets.BuildGeneralViewer",
+        "ContentSystemAssets.BuildSimpleViewer",
+        "DrawingAssets.BuildDrawingUI",
+        "DrawingAssets.BuildDrawingViewer",
+        "IotDashboardAssets.BuildCell",
+        "IotDashboardAssets.BuildIotDashboardViewer",
+        "LaunchAssets.Build",
+        "MeasurementAssets.BuildHandleViewer",
+        "MeasurementAssets.BuildInstructions",
+        "MeasurementAssets.BuildLabel",
+        "MeasurementAssets.BuildLink",
+        "MediaViewerAssets.BuildPdfControlUI",
+        "MediaViewerAssets.BuildPdfViewer",
+        "MediaViewerAssets.BuildVideoControlUI",
+        "MediaViewerAssets.BuildVideoViewer",
+        "ModelLayerUiTemplate.Build",
+        "ModelViewerAssets.BuildAnimationPanel",
+        "ModelViewerAssets.BuildModelViewer",
+        "MoveToZoneAssets.Build",
+        "PortalAssets.BuildPortalViewer",
+        "ProcedureViewerAssets.Build",
+        "ProcedureViewerAssets.BuildElementsParent",
+        "QuestionWindowAssets.Build",
+        "TextViewerAssets.BuildContent",
+        "TextViewerAssets.BuildControlPanel",
+        "TextViewerAssets.BuildTextViewer",
+        "ToolAssets.BuildEraserWrapper",
+        "ToolAssets.BuildLaserWrapper",
+        "ToolAssets.BuildNetworkedEraser",
+        "ToolAssets.BuildNetworkedLaser",
+        "ToolAssets.BuildNetworkedPen",
+        "ToolAssets.BuildPenWrapper",
+        "ViewerAssets.BuildEmptyViewer",
+        "ViewerAssets.BuildImageViewer",
+        "ViewerAssets.BuildProcedureViewer",
+        "ViewerPanelAssets.BuildErrorPanel",
+        "ViewerPanelAssets.BuildGeneralViewerUI",
+        "ViewerPanelAssets.BuildInfoPanel",
+        "ViewerPanelAssets.BuildLoadingIndicator",
+        "ViewerUIAssets.BuildBackground",
+        "ViewerUIAssets.BuildNotSupported",
+        "ViewerUIAssets.BuildUIRoot",
+        "WebBrowserViewerAssets.BuildBookmarkButton",
+        "WebBrowserViewerAssets.BuildControls",
+        "WebBrowserViewerAssets.BuildKeyboard",
+        "WebBrowserViewerAssets.BuildViewer",
+        "WebBrowserWindowAssets.BuildSsoBrowserTemplate",
+        "WebBrowserWindowAssets.BuildSupportBrowserTemplate",
+        "WristMenuAssets.BuildController",
+        "WristMenuAssets.BuildMenu",
+    ];
+
+    [Fact]
+    public void The_scan_finds_every_template_builder_whichever_project_holds_it()
+    {
+        Assert.Equal(KnownBuilders, Builder.All().Select(Builder.Name));
     }
 
     [Fact]
@@ -122,10 +189,11 @@ public sealed class TemplateCloneTests : IDisposable
         }
     }
 
+    // The builders sit beside their features in every project of the application, so the scan reads them all.
     private static class Builder
     {
         public static IEnumerable<MethodInfo> All() =>
-            typeof(ToolAssets).Assembly.GetTypes()
+            AppAssemblies.All().SelectMany(AppAssemblies.TypesOf)
                 .Where(t => t.Namespace == typeof(ToolAssets).Namespace)
                 .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
                 .Where(m => m.Name.StartsWith("Build", StringComparison.Ordinal) && m.ReturnType == typeof(SceneObject) && m.GetParameters().Length == 0)

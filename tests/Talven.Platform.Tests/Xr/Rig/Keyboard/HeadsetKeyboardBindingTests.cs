@@ -121,7 +121,7 @@ public sealed class HeadsetKeyboardBindingTests : EngineTestBase
                 card._passwordProtectedUI!.SetActive(true);
                 return card._passwordInputField!;
             case "capture form":
-                return CaptureFlowAssets.BuildForm(canvas)._titleInputField!;
+                return CaptureFormAssets.BuildForm(canvas)._titleInputField!;
             default:
                 var lobby = LobbyAssets.Build();
                 var shown = panel == "lobby search" ? lobby._searchField! : lobby.SceneObject.GetComponentInChildren<StartNewSessionMenu>(true)!._sessionNameField!;

@@ -226,6 +226,18 @@ public static class PopupAssets
         return holder;
     }
 
+    /// <summary>A screen canvas laid out on the 1920 × 1080 reference, scaled with the window.</summary>
+    public static Canvas CreateScaledCanvas(string name, int sortingOrder)
+    {
+        var canvas = UIFactory.CreateCanvas(name);
+        canvas.SortingOrder = sortingOrder;
+        var scaler = canvas.SceneObject.GetComponent<CanvasScaler>() ?? canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return canvas;
+    }
+
     /// <summary>The popup canvas: anchors named after the canvas positions, a parent per kind, the displacement parent.</summary>
     internal static SceneObject BuildCanvas()
     {

@@ -50,7 +50,7 @@ public static class AvatarEditorAssets
     /// <typeparam name="T">The editor's type; a test gives one that lists and fetches from memory.</typeparam>
     public static T Build<T>() where T : AvatarConfigurator, new()
     {
-        var canvas = LobbyAssets.CreateScaledCanvas("Avatar Editor Canvas", 8);
+        var canvas = PopupAssets.CreateScaledCanvas("Avatar Editor Canvas", 8);
 
         var root = UIObject.Create("Avatar Editor 2D", canvas.Transform);
         root.Rect().Stretch();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.XRCore;
 using Talven.Engine.UI;
-using Talven.Launch;
 using Talven.UI.DUZ;
 
 namespace Talven.Assets;
@@ -107,7 +106,4 @@ public static class InSpaceWindowAssets
         clear = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(72f, 56f));
         return field;
     }
-
-    public static ThumbnailSortDropdown Sort(Transform parent, Vector2 anchor, Vector2 position) =>
-        SortMenuAssets.Build(parent, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(260f, 56f), 32f);
 }

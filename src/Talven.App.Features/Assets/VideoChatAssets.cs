@@ -111,8 +111,8 @@ public static class VideoChatAssets
     {
         var root = UIObject.Create("Capture Uploader", canvas.Transform);
         var centre = new Vector2(0.5f, 0.5f);
-        root.Rect().SetPlacement(centre, centre, centre, Vector2.Zero, CaptureFlowAssets.FormSize);
-        var form = CaptureFlowAssets.BuildForm(root.Transform);
+        root.Rect().SetPlacement(centre, centre, centre, Vector2.Zero, CaptureFormAssets.FormSize);
+        var form = CaptureFormAssets.BuildForm(root.Transform);
         var uploader = root.AddComponent<VideoChatCaptureFrameUploader>();
         uploader._imageCaptureUploaderUI = form;
         uploader._tagSearchInputField = form._tagSearchInputField;
