@@ -4,14 +4,22 @@ using Microsoft.Extensions.Logging;
 namespace Talven.Desktop;
 
 /// <summary>Tells how long the embedded server's log has been silent: each entry of any level is a step of its start.</summary>
+/// <remarks>
+/// The silence counts from the host's first logger on: before the host has built its logging the start cannot say
+/// anything, and on a busy machine that building alone outlasts the bound.
+/// </remarks>
 internal sealed class StartProgress : ILoggerProvider, ILogger
 {
-    private long _lastTicks = Stopwatch.GetTimestamp();
+    private long _lastTicks;
     private volatile bool _ended;
 
-    public TimeSpan Silence => Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastTicks));
+    public TimeSpan Silence => Interlocked.Read(ref _lastTicks) is var last and not 0 ? Stopwatch.GetElapsedTime(last) : TimeSpan.Zero;
 
-    public ILogger CreateLogger(string categoryName) => this;
+    public ILogger CreateLogger(string categoryName)
+    {
+        Interlocked.CompareExchange(ref _lastTicks, Stopwatch.GetTimestamp(), 0);
+        return this;
+    }
 
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 

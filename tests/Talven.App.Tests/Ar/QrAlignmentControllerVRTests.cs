@@ -178,16 +178,19 @@ public class QrAlignmentControllerVRTests : EngineTestBase
     public void A_frame_decoded_after_its_scan_was_replaced_adds_nothing_to_the_next()
     {
         var (room, scanner) = Headset(SimulatedHeadsetKind.Quest);
-        room.HangOnWallAhead();
         var access = EngineObject.FindFirstObjectByType<PassthroughCameraAccess>()!;
-        Host.RunUntil(() => access.CurrentTexture is not null, what: "a passthrough picture");
+        room.HangOnWallAhead();
+        // The picture in flight may have begun before the code hung: the one after it shows the code.
+        long shown = access.FrameCount;
+        Host.RunUntil(() => access.FrameCount >= shown + 2 && access.CurrentTexture is not null, what: "a passthrough picture of the code");
         var first = scanner.GetQrCodePoseAsync();
         scanner.SamplesCollected = 5;
 
-        // A frame of the first scan is in its decode when a second scan, looking at a bare wall, replaces it.
+        // A frame of the first scan is in its decode when a second scan replaces it.
         var stale = scanner.ProcessCameraFrame();
-        room.LookAt(new Vector3(0f, 1.6f, 0f), new Vector3(-1.9f, 1.6f, 0f));
         var second = scanner.GetQrCodePoseAsync();
+        // The second scan reads no frame of its own meanwhile: only the stale one could count.
+        scanner.ProcessingFrame = true;
         Host.RunUntil(() => stale.IsCompleted, what: "the stale frame");
 
         Assert.True(first.IsCanceled);

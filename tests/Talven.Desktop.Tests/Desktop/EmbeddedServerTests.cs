@@ -24,6 +24,10 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
     private const int FileBytes = 48 * 1024 * 1024;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-embedded-tests", Guid.NewGuid().ToString("N"));
 
+    // A start gives itself up once its log falls silent for its bound; a wall-clock wait of the test's own would only
+    // measure how busy the machine is.
+    private static readonly int StartWait = (int)EmbeddedServer.StartCap.TotalMilliseconds;
+
     private LocalServerOptions Options() => new()
     {
         DataFolder = _folder,
@@ -38,20 +42,25 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
         var stalled = Options();
         stalled.ConfigureServices = s => s.AddHostedService(_ => new StartStep(TimeSpan.FromDays(1), null));
         var given = EmbeddedServer.Start(stalled, TimeSpan.FromSeconds(8));
-        var failure = Assert.ThrowsAny<Exception>(() => Host.Wait(given.Ready, 60000));
+        var failure = Assert.ThrowsAny<Exception>(() => Host.Wait(given.Ready, StartWait));
         Assert.Contains("made no progress for 8 s", (failure as AggregateException)?.InnerException?.Message ?? failure.Message);
         Assert.True(given.Failed);
         given.Stop(TimeSpan.FromSeconds(15));
 
         // Slow but going on: a step far longer than the bound that logs as it goes. The bound leaves room for the rest
-        // of the start, whose own quiet stretches grow on a busy machine.
+        // of the start, whose own quiet stretches grow on a busy machine. Before the host has its logging the start
+        // cannot say anything: a building that outlasts the bound is no stall either.
         var slow = Options();
         slow.DataFolder = _folder + "-slow";
-        slow.ConfigureServices = s => s.AddHostedService(p => new StartStep(TimeSpan.FromSeconds(20), p.GetRequiredService<ILogger<EmbeddedServerTests>>()));
+        slow.ConfigureServices = s =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(9));
+            s.AddHostedService(p => new StartStep(TimeSpan.FromSeconds(20), p.GetRequiredService<ILogger<EmbeddedServerTests>>()));
+        };
         var waited = EmbeddedServer.Start(slow, TimeSpan.FromSeconds(8));
         try
         {
-            Host.Wait(waited.Ready, 120000);
+            Host.Wait(waited.Ready, StartWait);
             Assert.False(waited.Failed);
         }
         finally
@@ -80,7 +89,7 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
     public void A_stop_on_the_main_thread_with_a_download_in_flight_ends_it_and_keeps_what_was_stored()
     {
         var server = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
-        var address = Host.Wait(server.Ready, 60000);
+        var address = Host.Wait(server.Ready, StartWait);
         var bytes = new byte[FileBytes];
         new Random(7).NextBytes(bytes);
         var uri = Host.Wait(Task.Run(() => UploadAsync(address, bytes)), 60000);
@@ -108,7 +117,7 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
         var again = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
         try
         {
-            var now = Host.Wait(again.Ready, 60000);
+            var now = Host.Wait(again.Ready, StartWait);
             using var client = new HttpClient();
             // The record, the blob and the signing key all survived: the old signed address, on the new port, serves the whole file.
             var moved = new UriBuilder(uri) { Port = now.Port }.Uri;
@@ -127,7 +136,7 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
             TimeSpan.FromSeconds(60));
         try
         {
-            Host.Wait(server.Ready, 60000);
+            Host.Wait(server.Ready, StartWait);
             string?[] names = new[] { "demo", "demo2", "demo3" }.Select(u => Host.Wait(server.DemoUserNameAsync(u), 30000)).ToArray();
             Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
             Assert.Equal(3, names.Distinct().Count());
@@ -148,13 +157,13 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
     {
         var server = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
         server.Stop(TimeSpan.FromSeconds(15));
-        var ended = Assert.ThrowsAny<Exception>(() => Host.Wait(server.Ready, 60000));
+        var ended = Assert.ThrowsAny<Exception>(() => Host.Wait(server.Ready, StartWait));
         Assert.IsAssignableFrom<OperationCanceledException>(ended);
 
         var again = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
         try
         {
-            var address = Host.Wait(again.Ready, 60000);
+            var address = Host.Wait(again.Ready, StartWait);
             using var http = new HttpClient { BaseAddress = address };
             using var login = Host.Wait(http.PostAsync("connect/token", ServerFixture.PasswordForm()), 60000);
             Assert.Equal(HttpStatusCode.OK, login.StatusCode);

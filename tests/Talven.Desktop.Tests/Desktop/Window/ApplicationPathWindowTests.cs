@@ -76,19 +76,15 @@ public sealed class ApplicationPathWindowTests
             // The user walks and looks as the intro taught: W walks towards the room's far wall, a right-button drag
             // turns the view, and turning back faces the wall again.
             host.Focus();
-            Thread.Sleep(3000);
-            var before = host.Capture(Path.Combine(dir, "room.png"));
+            var before = WaitUntilStill(host, Path.Combine(dir, "room.png"), "the new room at rest");
             host.Hold("w", TimeSpan.FromMilliseconds(600));
-            Thread.Sleep(1000);
-            var walked = host.Capture(Path.Combine(dir, "walked.png"));
+            var walked = WaitUntilStill(host, Path.Combine(dir, "walked.png"), "the view after the walk");
             Assert.True(Changed(before, walked) > 0.15, $"W did not walk: {Changed(before, walked):P0} of the picture changed\n{host.Tail()}");
             host.DragBy(640, 360, 200, 0, 3);
-            Thread.Sleep(1000);
-            var turned = host.Capture(Path.Combine(dir, "turned.png"));
+            var turned = WaitUntilStill(host, Path.Combine(dir, "turned.png"), "the view after the turn");
             Assert.True(Changed(walked, turned) > 0.15, $"the right-button drag did not turn the view: {Changed(walked, turned):P0} changed\n{host.Tail()}");
             host.DragBy(640, 360, -200, 0, 3);
-            Thread.Sleep(1000);
-            var back = host.Capture(Path.Combine(dir, "back.png"));
+            var back = WaitUntilStill(host, Path.Combine(dir, "back.png"), "the view after turning back");
             Assert.True(Changed(walked, back) < Changed(walked, turned) / 2, $"turning back did not face the wall again: {Changed(walked, back):P0} changed");
 
             // A second user on this machine: its own login, the same local data, so the host's server and session.
@@ -96,24 +92,19 @@ public sealed class ApplicationPathWindowTests
             guest.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
             SignInForTheFirstTime(guest, "Guest", dir);
             JoinTheHostsSession(guest, host, room, dir);
-            Thread.Sleep(3000);
-            guest.Capture(Path.Combine(dir, "guest.png"));
+            WaitUntilStill(guest, Path.Combine(dir, "guest.png"), "the guest's view of the room");
 
             host.Focus();
-            Thread.Sleep(1000);
             AddNoteFromTheMenu(host);
-            Thread.Sleep(3000);
-            var shot = host.Capture(Path.Combine(dir, "note.png"));
-            int yellow = shot.Region(shot.Width / 4, shot.Height / 8, shot.Width * 3 / 4, shot.Height * 3 / 4)
-                .Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b));
-            Assert.True(yellow > 5000, $"the new note before the camera: {yellow} yellow pixels\n{host.Tail()}");
+            WaitUntilStill(host, Path.Combine(dir, "note.png"), "the new note before the camera",
+                s => s.Region(s.Width / 4, s.Height / 8, s.Width * 3 / 4, s.Height * 3 / 4).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)) > 5000);
 
             host.Key("m");
             host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
             Click(host, MenuLeave);
             // The demo account is an author: it is asked whether to save before it leaves.
             host.WaitForText("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
-            Thread.Sleep(1000);
+            WaitUntilShown(host, LeavePromptSaveAndExit, (r, g, b) => b > 230 && r < 60, "the prompt's Save and exit", dir);
             host.Capture(Path.Combine(dir, "leave.png"));
             Click(host, LeavePromptExit);
             host.WaitForText("[InSession] left the room", TimeSpan.FromSeconds(30));
@@ -163,8 +154,7 @@ public sealed class ApplicationPathWindowTests
     {
         host.Key("m");
         host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
-        Click(host, MenuAddContent);
-        Thread.Sleep(500);
+        ClickAndWaitUntilStill(host, MenuAddContent, "the menu's content page");
         Click(host, MenuNote);
         host.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10));
     }
@@ -174,8 +164,7 @@ public sealed class ApplicationPathWindowTests
     {
         host.Key("m");
         host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
-        Click(host, MenuAddContent);
-        Thread.Sleep(500);
+        ClickAndWaitUntilStill(host, MenuAddContent, "the menu's content page");
         Click(host, MenuModel);
         WaitUntilShown(host, FirstLibraryCardPicture, Grey, "the library's model card", dir);
         host.Capture(Path.Combine(dir, "library.png"));
@@ -187,8 +176,7 @@ public sealed class ApplicationPathWindowTests
     {
         StartVirtualSession(program, dir);
         program.Focus();
-        Thread.Sleep(3000);
-        var empty = program.Capture(Path.Combine(dir, "empty.png"));
+        var empty = WaitUntilStill(program, Path.Combine(dir, "empty.png"), "the new room at rest");
         Assert.True(ModelPixels(empty) < 500, $"the new room already shows {ModelPixels(empty)} pixels of the model's colour");
 
         AddModelFromTheLibrary(program, dir);
@@ -203,7 +191,7 @@ public sealed class ApplicationPathWindowTests
         Click(program, LeavePromptSaveAndExit);
         // The name field takes the keyboard as the prompt opens.
         WaitUntilShown(program, SpaceNameSave, (r, g, b) => b > 230 && r < 100, "the space name prompt's Save", dir);
-        Thread.Sleep(500);
+        WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the space name prompt");
         program.Type("Model room");
         Click(program, SpaceNameSave);
         program.WaitForText("[Spaces] Content space saved", TimeSpan.FromSeconds(60));
@@ -214,7 +202,7 @@ public sealed class ApplicationPathWindowTests
         Click(program, OpenCard);
         WaitUntilShown(program, SavedSpacesSearch, (r, g, b) => r > 248 && g > 248 && b > 248, "the saved spaces' Search", dir);
         Click(program, SavedSpacesSearch);
-        Thread.Sleep(500);
+        WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the saved spaces' Search");
         program.Type("Model room");
         program.Key("Return");
         // The featured space's card stands first until the search leaves only the saved one, with its grey picture.
@@ -238,7 +226,7 @@ public sealed class ApplicationPathWindowTests
         // The prompt dims the page behind it. Its cells are where a user clicks before typing: the click must leave the
         // keyboard with the code.
         WaitUntilShown(program, TrainingCodeCard, (r, g, b) => r < 160, "the training code prompt", dir);
-        Thread.Sleep(500);
+        WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the training code prompt");
         Click(program, FirstCodeCell);
         program.Type("ZZ9999");
         program.WaitForText("/api/v3/Lms/authenticate?pin=ZZ-9999", TimeSpan.FromSeconds(30));
@@ -305,12 +293,12 @@ public sealed class ApplicationPathWindowTests
             SignInForTheFirstTime(program, "Host", dir);
             StartVirtualSession(program, dir);
             program.Focus();
-            Thread.Sleep(3000);
+            WaitUntilStill(program, Path.Combine(dir, "room.png"), "the new room at rest");
             AddNoteFromTheMenu(program);
-            Thread.Sleep(3000);
 
             // Placed at eye height 1.8 m ahead, the note is in the middle of the view, not at its top edge.
-            var shot = program.Capture(Path.Combine(dir, "note.png"));
+            var shot = WaitUntilStill(program, Path.Combine(dir, "note.png"), "the new note before the camera",
+                s => s.Region(0, 0, s.Width, s.Height).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)) > 5000);
             var paper = shot.Region(0, 0, shot.Width, shot.Height).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).ToList();
             Assert.True(paper.Count > 5000, $"the new note before the camera: {paper.Count} yellow pixels\n{program.Tail()}");
             var (x, y) = ((int)paper.Average(p => p.X), (int)paper.Average(p => p.Y));
@@ -335,7 +323,7 @@ public sealed class ApplicationPathWindowTests
     {
         program.WaitForText("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
         program.Focus();
-        Thread.Sleep(1000);
+        WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the login form");
         Click(program, EmailField);
         program.Type("demo@talvenxr.local");
         program.Key("Return");
@@ -375,6 +363,41 @@ public sealed class ApplicationPathWindowTests
         program.WaitToSee(Path.Combine(dir, "waiting.png"), shot => shot.Pixel(at.X, at.Y) is var (r, g, b) && shown(r, g, b), what, TimeSpan.FromSeconds(60));
 
     internal static void Click(LiveProgram program, (int X, int Y) at) => program.Click(at.X, at.Y);
+
+    /// <summary>
+    /// Looks until the screen has stopped changing (three pictures in a row alike) and shows what the check wants, as a
+    /// user waits for a view or a page to settle before acting on it.
+    /// </summary>
+    internal static Screenshot WaitUntilStill(LiveProgram program, string path, string what, Func<Screenshot, bool>? check = null)
+    {
+        Screenshot? last = null;
+        int alike = 0;
+        return program.WaitToSee(path, shot =>
+        {
+            alike = last is not null && Changed(last, shot) < StillShare ? alike + 1 : 0;
+            last = shot;
+            return alike >= 2 && (check is null || check(shot));
+        }, what, TimeSpan.FromSeconds(60));
+    }
+
+    // Below this share of changed points two pictures count as alike (a caret's blink, a participant's sway).
+    private const double StillShare = 0.01;
+
+    /// <summary>Clicks and waits until the screen has changed from what it showed before and come to rest.</summary>
+    internal static void ClickAndWaitUntilStill(LiveProgram program, (int X, int Y) at, string what)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"talven-still-{program.Id}.png");
+        var before = program.Capture(path);
+        Click(program, at);
+        try
+        {
+            WaitUntilStill(program, path, what, s => Changed(before, s) >= StillShare);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 
     /// <summary>Starts a user's program with its own login and the test's server data; clicks are held until it has seen them.</summary>
     internal static LiveProgram Start(string args, string dir, string display)

@@ -28,12 +28,10 @@ public sealed class ContentLibraryWindowTests
             guest.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
             SignInForTheFirstTime(guest, "Guest", dir);
             JoinTheHostsSession(guest, host, room, dir);
-            Thread.Sleep(3000);
-            var before = guest.Capture(Path.Combine(dir, "guest-before.png"));
+            var before = WaitUntilStill(guest, Path.Combine(dir, "guest-before.png"), "the guest's view of the room");
             Assert.True(ModelPixels(before) < 500, $"the guest's room already shows {ModelPixels(before)} pixels of the model's colour");
 
             host.Focus();
-            Thread.Sleep(1000);
             AddModelFromTheLibrary(host, dir);
             host.WaitToSee(Path.Combine(dir, "host-model.png"), s => ModelPixels(s) > 20000, "the model before the host's camera", TimeSpan.FromSeconds(90));
 

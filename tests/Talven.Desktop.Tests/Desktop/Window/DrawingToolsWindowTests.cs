@@ -40,10 +40,11 @@ public sealed class DrawingToolsWindowTests
     {
         program.Key("m");
         program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
-        Thread.Sleep(500);
+        WaitUntilStill(program, Path.Combine(Path.GetTempPath(), $"talven-menu-{program.Id}.png"), "the session menu");
         program.Click(button.X, button.Y);
         program.WaitForText(taken, TimeSpan.FromSeconds(60));
-        Thread.Sleep(1000);
+        // The menu closes as the tool is taken: the drag must meet the note, not the menu.
+        program.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10), after: "[InSession] menu opened");
     }
 
     [Fact]
@@ -60,10 +61,8 @@ public sealed class DrawingToolsWindowTests
             StartVirtualSession(host, dir);
 
             host.Focus();
-            Thread.Sleep(1000);
             AddNoteFromTheMenu(host);
-            Thread.Sleep(3000);
-            var note = host.Capture(Path.Combine(dir, "note.png"));
+            var note = WaitUntilStill(host, Path.Combine(dir, "note.png"), "the new note before the camera");
             Assert.True(note.Pixel(DragFrom.X + DragBy.X / 2, DragFrom.Y + DragBy.Y / 2) is var (nr, ng, nb) && NoteYellow(nr, ng, nb),
                 $"no note under the drag (see {dir}/note.png)\n{host.Tail()}");
             Assert.True(InkAlongTheDrag(note) < 0.1, "ink on the note before the pen drew");
@@ -120,7 +119,6 @@ public sealed class DrawingToolsWindowTests
             JoinTheHostsSession(guest, host, room, dir);
 
             host.Focus();
-            Thread.Sleep(1000);
             AddNoteFromTheMenu(host);
             var clean = guest.WaitToSee(Path.Combine(dir, "guest-note.png"), shot => InkOnTheNote(shot) >= 0, "the host's note in the guest's view", TimeSpan.FromSeconds(60));
             int before = InkOnTheNote(clean);
