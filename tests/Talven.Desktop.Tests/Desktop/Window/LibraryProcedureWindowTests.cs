@@ -33,6 +33,8 @@ public sealed class LibraryProcedureWindowTests
             program.Capture(Path.Combine(dir, "library.png"));
             Click(program, ProcedureCard);
             program.WaitForText("[ProcedureViewerState] Viewer of Procedure Demo procedure", TimeSpan.FromSeconds(60));
+            // The models stand ghosted while they load; the user locks it once they show.
+            program.WaitForText("ProcedurePlayerMode  changed from Loading to ReadyToPlay", TimeSpan.FromSeconds(120));
 
             // Unlocked, the panel asks for the lock; its white Lock button stands on the dark panel.
             WaitUntilShown(program, PanelLockButton, (r, g, b) => r > 235 && g > 235 && b > 235, "the panel's Lock", dir);
