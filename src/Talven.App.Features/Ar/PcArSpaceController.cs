@@ -124,6 +124,7 @@ public class PcArSpaceController : Component
             return;
         }
         int choice = await AskAlignment();
+        Log.Info("[AR] physical space aligned: " + AlignChoices[Math.Clamp(choice, 0, AlignChoices.Length - 1)]);
         var (floor, qr, type, camera) = ChoiceEffects(choice);
         spaces.OnMasterPositionFound(new Vector3(0f, floor, 0f), Quaternion.Identity, floor);
         spaces.OnMasterPositionStabilized();

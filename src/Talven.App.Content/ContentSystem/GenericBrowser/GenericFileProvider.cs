@@ -105,7 +105,21 @@ public abstract class GenericFileProvider<TEntry, TDisplay> : GenericEntryProvid
     {
         errorMessage = _latestError;
         SortByMode(_latestEntries);
+        LogOrderWhenChanged();
         return _latestEntries;
+    }
+
+    private string? _loggedOrder;
+
+    // Each new order is logged once, so a run driven by hand can be read back against what the grid showed.
+    private void LogOrderWhenChanged()
+    {
+        if (_latestEntries.Count == 0) return;
+        string order = FormattableString.Invariant($"sorted by {_sortMode}, {(_sortSmallestFirst ? "smallest" : "largest")} first: ") + string.Join(" | ",
+            _latestEntries.Select(e => e.FileInfo is { } f ? f.GetDisplayTitle() + " (" + f.lastModified.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + ")" : "?"));
+        if (order == _loggedOrder) return;
+        _loggedOrder = order;
+        Log.Info("[Browser] " + GetType().Name + " " + order);
     }
 
     /// <summary>Adds the tags (additive) or adopts the caller's list; the next accepted answer uses it.</summary>

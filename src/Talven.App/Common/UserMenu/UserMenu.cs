@@ -90,6 +90,9 @@ public class UserMenu : CanvasGroupMenu
     {
         await base.CloseMenu(immediately);
         _fullScreenCloseButton?.SceneObject.SetActive(false);
+        // The account button shows the menu by activating it: a menu closed by one of its items must be inactive, or the
+        // next press would only hide it.
+        if (!IsDestroyed && SceneObject.ActiveSelf) SceneObject.SetActive(false);
     }
 
     public override void CloseAllCanvasGroups()

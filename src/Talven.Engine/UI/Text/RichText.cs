@@ -8,7 +8,8 @@ namespace Talven.Engine.UI;
 /// &lt;mark=#RRGGBB[AA] padding="left,right,top,bottom"&gt; ... &lt;/mark&gt; (a coloured quad behind the characters,
 /// the padding optional, extending the quad by those units) and &lt;sprite name="x" tint=1&gt; (a named sprite, drawn
 /// as its glyph; with tint=1 in the colour of the text around it), &lt;size=N%&gt; ... &lt;/size&gt; (nested; the characters at N
-/// percent of the font size) and &lt;noparse&gt; ... &lt;/noparse&gt; (everything between shown as written, tags too). Anything
+/// percent of the font size), &lt;u&gt; ... &lt;/u&gt; (read, but drawn without the line) and &lt;noparse&gt; ... &lt;/noparse&gt;
+/// (everything between shown as written, tags too). Anything
 /// else in angle brackets stays as written.
 /// </summary>
 public static class RichText
@@ -108,6 +109,8 @@ public static class RichText
     private static bool TryTag(ReadOnlySpan<char> tag, ref TagState state)
     {
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { state.BoldDepth++; return true; }
+        // Underlines are not drawn; the tags still must not show as text.
+        if (tag.Equals("u", StringComparison.OrdinalIgnoreCase) || tag.Equals("/u", StringComparison.OrdinalIgnoreCase)) return true;
         if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (state.BoldDepth > 0) state.BoldDepth--; return true; }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (state.Colors.Count > 0) state.Colors.Pop(); return true; }
         if (tag.Equals("/mark", StringComparison.OrdinalIgnoreCase)) { if (state.Marks.Count > 0) state.Marks.Pop(); return true; }

@@ -195,6 +195,20 @@ public class UserMenuTests : LobbyTestBase
     }
 
     [Fact]
+    public void After_the_builder_item_closed_the_menu_the_account_button_opens_it_again()
+    {
+        var menu = Menu();
+        menu.OnProcedureBuilderButtonClicked();
+        Host.RunUntil(() => menu.ActiveCanvas is null, 300);
+        Assert.False(menu.SceneObject.ActiveSelf);
+
+        Lobby.ToggleUserMenu();
+        Host.Step(3);
+        Assert.True(menu.SceneObject.ActiveSelf);
+        Assert.NotNull(menu.ActiveCanvas);
+    }
+
+    [Fact]
     public void The_version_line_and_no_listeners_left_after_destroy()
     {
         var menu = Menu();

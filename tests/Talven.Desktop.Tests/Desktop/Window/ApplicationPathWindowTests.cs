@@ -260,7 +260,7 @@ public sealed class ApplicationPathWindowTests
     });
 
     /// <summary>A first start signed in on a display and data of the test's own, then the test's steps.</summary>
-    private static void SignedIn(string folder, Action<LiveProgram, string> steps)
+    internal static void SignedIn(string folder, Action<LiveProgram, string> steps)
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
         string dir = Directory.CreateTempSubdirectory(folder).FullName;

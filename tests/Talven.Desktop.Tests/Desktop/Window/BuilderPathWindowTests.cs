@@ -1,0 +1,92 @@
+using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// The procedure builder reached from the account menu by mouse and keyboard: a new procedure from the workspace's
+/// template, saved as the builder closes, opened again from the open procedure menu's list and test-played.
+/// </summary>
+public sealed class BuilderPathWindowTests
+{
+    internal static readonly (int X, int Y) AccountBuilderEntry = (1117, 324);
+    internal static readonly (int X, int Y) BuilderNew = (640, 348);
+    internal static readonly (int X, int Y) BuilderOpen = (640, 394);
+    internal static readonly (int X, int Y) ProcedureName = (640, 103);
+    internal static readonly (int X, int Y) SpaceName = (640, 162);
+    internal static readonly (int X, int Y) AdvancedSettings = (500, 382);
+    internal static readonly (int X, int Y) StartFromTemplate = (421, 408);
+    // Create, below the open advanced section.
+    internal static readonly (int X, int Y) CreateButton = (726, 658);
+    internal static readonly (int X, int Y) CreateButtonBeside = (690, 650);
+    internal static readonly (int X, int Y) OpenList = (640, 311);
+    // The list's second row: the titles sort "Procedure space" first.
+    internal static readonly (int X, int Y) SecondListRow = (480, 398);
+    internal static readonly (int X, int Y) OpenButton = (726, 455);
+    internal static readonly (int X, int Y) OpenButtonBeside = (690, 448);
+    internal static readonly (int X, int Y) DockPlay = (285, 20);
+    internal static readonly (int X, int Y) DockClose = (1223, 20);
+    // The test-play bar's Steps page: the step's number in blue, on the pale bar over the view.
+    internal static readonly (int X, int Y) TestPlayBar = (900, 200);
+
+    private static bool White(int r, int g, int b) => r > 240 && g > 240 && b > 240;
+    private static bool Blue(int r, int g, int b) => b > 230 && r < 60;
+
+    [Fact]
+    public void ApplicationPath_a_new_procedure_from_the_builder_is_saved_opened_again_from_its_list_and_test_played_at_its_first_step() =>
+        SignedIn("talven-builder-path-", (program, dir) =>
+        {
+            OpenBuilderMenu(program, dir);
+            Click(program, BuilderNew);
+            WaitUntilShown(program, ProcedureName, White, "the new procedure menu", dir);
+            Click(program, ProcedureName);
+            program.Type("Valve check");
+            Click(program, SpaceName);
+            program.Type("Valve room");
+            Click(program, AdvancedSettings);
+            WaitUntilShown(program, CreateButtonBeside, Blue, "Create below the advanced section", dir);
+            // The template is the workspace's first procedure, which the section offers once the box is ticked.
+            Click(program, StartFromTemplate);
+            WaitUntilShown(program, StartFromTemplate, (r, g, b) => b > 200 && r < 100, "the ticked template box", dir);
+            program.Capture(Path.Combine(dir, "new.png"));
+            Click(program, CreateButton);
+            program.WaitForText("[ProcedureManager] Successfully updated procedure file on backend: Valve check.tvqp", TimeSpan.FromSeconds(60));
+            program.WaitForText("[ProcedureEditor] ShowProcedureWindows", TimeSpan.FromSeconds(120));
+            WaitUntilShown(program, DockClose, White, "the builder's dock", dir);
+
+            // Closing the builder saves the procedure and goes back to the lobby.
+            Click(program, DockClose);
+            program.WaitForText("[ProcedureViewerState] Saved Procedure", TimeSpan.FromSeconds(60), after: "[ProcedureEditor] ShowProcedureWindows");
+            program.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(90), after: "[ProcedureEditor] ShowProcedureWindows");
+            WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+
+            OpenBuilderMenu(program, dir);
+            Click(program, BuilderOpen);
+            WaitUntilShown(program, OpenButtonBeside, Blue, "the open procedure menu", dir);
+            Click(program, OpenList);
+            // The first row's title shows where the closed menu is blank.
+            program.WaitToSee(Path.Combine(dir, "list.png"), s => s.Region(420, 340, 860, 372).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 110 && g < 110 && b < 110) > 40,
+                "the list of procedure spaces", TimeSpan.FromSeconds(60));
+            Click(program, SecondListRow);
+            Click(program, OpenButton);
+            program.WaitForText("Content space loaded: Valve room", TimeSpan.FromSeconds(90));
+            program.WaitForText("[ProcedureEditor] ShowProcedureWindows", TimeSpan.FromSeconds(120), after: "Content space loaded: Valve room");
+            WaitUntilShown(program, DockPlay, White, "the builder's Play", dir);
+
+            Click(program, DockPlay);
+            program.WaitForText("SetupPopup Entering playmode", TimeSpan.FromSeconds(30));
+            // The bar stands at the template's first step: its group, "S1" and the number 1 in blue.
+            program.WaitToSee(Path.Combine(dir, "testplay.png"), s => s.Pixel(TestPlayBar.X, TestPlayBar.Y) is var (r, g, b) && r > 235 && b > 240
+                    && s.Region(655, 280, 695, 318).Count(p => s.Pixel(p.X, p.Y) is var (r1, g1, b1) && b1 > 200 && r1 < 100 && g1 < 150) > 30,
+                "the test-play bar at step 1", TimeSpan.FromSeconds(60));
+        });
+
+    /// <summary>The account menu's "Procedure builder": the builder menu over the shaded lobby.</summary>
+    private static void OpenBuilderMenu(LiveProgram program, string dir)
+    {
+        Click(program, AccountButton);
+        WaitUntilShown(program, AccountMenuPanel, White, "the account menu", dir);
+        Click(program, AccountBuilderEntry);
+        program.WaitForText("[Procedures] Builder menu opened", TimeSpan.FromSeconds(30));
+        WaitUntilShown(program, BuilderNew, Blue, "the builder menu's New procedure", dir);
+    }
+}

@@ -1,0 +1,54 @@
+using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>A procedure from the content library in a session, by mouse: its card, the panel's Lock and Play, the first step.</summary>
+public sealed class LibraryProcedureWindowTests
+{
+    internal static readonly (int X, int Y) MenuProcedure = (324, 260);
+    internal static readonly (int X, int Y) MenuProcedureButton = (260, 260);
+    // The demo procedure's card and the gold stripe of its flag picture.
+    internal static readonly (int X, int Y) ProcedureCard = (494, 470);
+    // The player's panel, top right of the view from where the user stands: its Lock, then Play and Previous in its place.
+    internal static readonly (int X, int Y) PanelLock = (1110, 64);
+    internal static readonly (int X, int Y) PanelPlay = (950, 64);
+    // Points of the buttons beside their labels.
+    internal static readonly (int X, int Y) PanelLockButton = (1125, 60);
+    internal static readonly (int X, int Y) PanelPrevious = (990, 60);
+
+    internal static bool Gold(int r, int g, int b) => r > 220 && g is > 170 and < 230 && b < 60;
+
+    [Fact]
+    public void ApplicationPath_a_procedure_card_from_the_library_locked_and_played_from_its_panel_stands_at_its_first_step() =>
+        SignedIn("talven-library-procedure-", (program, dir) =>
+        {
+            StartVirtualSession(program, dir);
+            program.Focus();
+            program.Key("m");
+            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
+            Click(program, MenuAddContent);
+            WaitUntilShown(program, MenuProcedureButton, (r, g, b) => r > 245 && g > 245 && b > 245, "the menu's Procedure entry", dir);
+            Click(program, MenuProcedure);
+            WaitUntilShown(program, ProcedureCard, Gold, "the library's procedure card", dir);
+            program.Capture(Path.Combine(dir, "library.png"));
+            Click(program, ProcedureCard);
+            program.WaitForText("[ProcedureViewerState] Viewer of Procedure Demo procedure", TimeSpan.FromSeconds(60));
+            // The models stand ghosted while they load; the user locks it once they show.
+            program.WaitForText("ProcedurePlayerMode  changed from Loading to ReadyToPlay", TimeSpan.FromSeconds(120));
+
+            // Unlocked, the panel asks for the lock; its white Lock button stands on the dark panel.
+            WaitUntilShown(program, PanelLockButton, (r, g, b) => r > 235 && g > 235 && b > 235, "the panel's Lock", dir);
+            Click(program, PanelLock);
+            program.WaitForText("Procedure: RequestSetToggleLock True", TimeSpan.FromSeconds(30));
+            WaitUntilShown(program, PanelPrevious, (r, g, b) => r > 235 && g > 235 && b > 235, "the locked panel's buttons", dir);
+            program.Capture(Path.Combine(dir, "locked.png"));
+
+            Click(program, PanelPlay);
+            program.WaitForText("ProcedurePlayerMode  changed from ReadyToPlay to Playing", TimeSpan.FromSeconds(30));
+            program.WaitForText("Set step to 0", TimeSpan.FromSeconds(30), after: "changed from ReadyToPlay to Playing");
+            program.WaitForText("Playing voice guidance for S#S1", TimeSpan.FromSeconds(30), after: "changed from ReadyToPlay to Playing");
+            // At the first step there is nothing to go back to: Previous greys.
+            program.WaitToSee(Path.Combine(dir, "playing.png"),
+                s => s.Pixel(PanelPrevious.X, PanelPrevious.Y) is var (r, g, b) && r < 180 && b > r, "the first step's greyed Previous", TimeSpan.FromSeconds(30));
+        });
+}

@@ -1,0 +1,38 @@
+using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>NEW PHYSICAL from the lobby by mouse: the session on the stand-in room, the alignment question, the first view.</summary>
+public sealed class PhysicalSpaceWindowTests
+{
+    internal static readonly (int X, int Y) NewPhysicalCard = (649, 317);
+    internal static readonly (int X, int Y) AlignManually = (491, 427);
+    // The last of the three choices, drawn as the popup's blue main button.
+    internal static readonly (int X, int Y) AlignOnWall = (788, 428);
+    internal static readonly (int X, int Y) PopupMiddle = (640, 360);
+
+    [Fact]
+    public void ApplicationPath_new_physical_asks_how_to_align_and_a_manual_choice_leaves_the_user_in_the_room_with_the_menu() =>
+        SignedIn("talven-physical-", (program, dir) =>
+        {
+            Click(program, NewPhysicalCard);
+            program.WaitForText("[Session] created room ", TimeSpan.FromSeconds(60));
+            program.WaitForText("SetupPopup " + "How do you want to align your space?", TimeSpan.FromSeconds(90));
+            WaitUntilShown(program, AlignOnWall, (r, g, b) => b > 230 && r < 60, "the alignment question's buttons", dir);
+            var asked = program.Capture(Path.Combine(dir, "asked.png"));
+            Assert.True(asked.Pixel(PopupMiddle.X, PopupMiddle.Y) is var (r0, g0, b0) && r0 > 245 && g0 > 245 && b0 > 245, "no popup in the middle of the view");
+
+            Click(program, AlignManually);
+            program.WaitForText("[AR] physical space aligned: Manually", TimeSpan.FromSeconds(30));
+            // The popup and its shade go: the room's pale wall shows where the popup was.
+            var room = program.WaitToSee(Path.Combine(dir, "room.png"),
+                s => s.Pixel(PopupMiddle.X, PopupMiddle.Y) is var (r, g, b) && r is > 180 and < 245 && b > r && b - r < 60, "the room behind the popup", TimeSpan.FromSeconds(30));
+            Assert.True(room.Region(0, 0, room.Width, room.Height / 4).Count(p => room.Pixel(p.X, p.Y) is var (r, g, b) && b > 200 && r < 160) > 10000,
+                "no sky above the room's walls");
+
+            // The space is the user's: the menu opens on M.
+            program.Focus();
+            program.Key("m");
+            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
+        });
+}

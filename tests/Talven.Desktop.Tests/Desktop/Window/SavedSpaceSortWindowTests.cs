@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>OPEN's sort control by mouse: the saved spaces the workspace was seeded with reorder as its choice says.</summary>
+public sealed class SavedSpaceSortWindowTests
+{
+    internal static readonly (int X, int Y) SortControl = (1154, 185);
+    // The open list's "Last modified" row, and the white box beside its label.
+    internal static readonly (int X, int Y) LastModifiedOption = (1139, 260);
+    internal static readonly (int X, int Y) LastModifiedBox = (1081, 260);
+
+    // The saved spaces' row of cards under the featured one: their pictures.
+    private const int RowTop = 645, RowBottom = 700, RowLeft = 45, RowRight = 1250;
+
+    private sealed record Space(string Title, DateTime Modified);
+
+    [Fact]
+    public void ApplicationPath_the_open_pages_sort_puts_the_saved_spaces_in_name_order_then_newest_first_then_oldest_first() =>
+        SignedIn("talven-sort-", (program, dir) =>
+        {
+            Click(program, OpenCard);
+            WaitUntilShown(program, SavedSpacesSearch, (r, g, b) => r > 248 && g > 248 && b > 248, "the saved spaces' Search", dir);
+            var byName = Sorted(program, "Title, smallest first", null);
+            Assert.True(byName.Count >= 3, "fewer than three saved spaces were seeded: " + string.Join(", ", byName));
+            Assert.Equal(byName.Select(s => s.Title).Order(StringComparer.Create(CultureInfo.InvariantCulture, false)), byName.Select(s => s.Title));
+            var named = program.Capture(Path.Combine(dir, "by-name.png"));
+
+            ChooseLastModified(program, dir);
+            var newest = Sorted(program, "LastModified, largest first", byName);
+            Assert.Equal(newest.Select(s => s.Modified).OrderDescending(), newest.Select(s => s.Modified));
+            Assert.NotEqual(byName, newest);
+            // The cards moved on screen, not only in the list behind them.
+            program.WaitToSee(Path.Combine(dir, "newest.png"), s => RowChanged(named, s) > 0.2, "the saved cards in their new order", TimeSpan.FromSeconds(30));
+
+            // The same choice again turns the order round, as its arrow does.
+            ChooseLastModified(program, dir);
+            var oldest = Sorted(program, "LastModified, smallest first", byName);
+            Assert.Equal(Enumerable.Reverse(newest), oldest);
+        });
+
+    private static void ChooseLastModified(LiveProgram program, string dir)
+    {
+        Click(program, SortControl);
+        WaitUntilShown(program, LastModifiedBox, (r, g, b) => r > 250 && g > 250 && b > 250, "the sort choices", dir);
+        Click(program, LastModifiedOption);
+    }
+
+    /// <summary>The saved spaces in the order the program last logged for the sort, once it holds the same spaces as <paramref name="like"/>.</summary>
+    private static List<Space> Sorted(LiveProgram program, string how, List<Space>? like)
+    {
+        var line = new Regex(@"(?m)^\[Browser\] ExistingSpaceProvider sorted by " + Regex.Escape(how) + @": ([^\r\n]+)$");
+        List<Space>? found = null;
+        program.WaitFor(line.ToString(), TimeSpan.FromSeconds(30), m =>
+        {
+            var spaces = Parse(m.Groups[1].Value);
+            bool same = like is null ? spaces.Count >= 3 : spaces.Count == like.Count && spaces.All(like.Contains);
+            if (same) found = spaces;
+            return same;
+        });
+        return found!;
+    }
+
+    private static List<Space> Parse(string list) => list.Split(" | ").Select(item =>
+    {
+        var m = Regex.Match(item, @"^(.*) \((\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3})\)$");
+        Assert.True(m.Success, "a space without its time: " + item);
+        return new Space(m.Groups[1].Value, DateTime.ParseExact(m.Groups[2].Value, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+    }).ToList();
+
+    private static double RowChanged(Screenshot a, Screenshot b)
+    {
+        int changed = 0, all = 0;
+        for (int y = RowTop; y < RowBottom; y += 4)
+            for (int x = RowLeft; x < RowRight; x += 4, all++)
+                if (a.Pixel(x, y) is var (r1, g1, b1) && b.Pixel(x, y) is var (r2, g2, b2) && Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) changed++;
+        return (double)changed / all;
+    }
+}
