@@ -40,11 +40,13 @@ public abstract class DesktopScript : Component, IDesktopScript
 
     protected abstract IEnumerator Run();
 
-    /// <summary>Waits until the demo space shows, for at most the given seconds; the caller reads <see cref="SpaceScene.Shown"/>.</summary>
-    protected static IEnumerator WaitForSpace(float giveUpSeconds)
+    /// <summary>
+    /// Waits until the demo space shows. No clock of its own: signing in and loading take what the machine gives them,
+    /// and the run's limit, which waits for a script only while it or the load moves on, ends a load that is stuck.
+    /// </summary>
+    protected static IEnumerator WaitForSpace()
     {
-        float start = Time.RealtimeSinceStartup;
-        while (!SpaceScene.Shown && Time.RealtimeSinceStartup - start <= giveUpSeconds) yield return null;
+        while (!SpaceScene.Shown) yield return null;
     }
 
     /// <summary>Seconds waited since the space showed, counted from <paramref name="start"/>: signing in and loading take

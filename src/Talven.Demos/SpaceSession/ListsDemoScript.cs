@@ -17,9 +17,6 @@ namespace Talven.Demos.SpaceSession;
 /// </summary>
 public sealed class ListsDemoScript : DesktopScript
 {
-    // A space that never shows must not hold the run.
-    private const float GiveUpSeconds = 120f;
-
     private static bool _shown;
 
     static ListsDemoScript() => StaticResets.Register("Desktop.ListsDemoScript", () => _shown = false);
@@ -35,16 +32,7 @@ public sealed class ListsDemoScript : DesktopScript
 
     protected override IEnumerator Run()
     {
-        float start = Time.RealtimeSinceStartup;
-        while (!SpaceScene.Shown)
-        {
-            if (Time.RealtimeSinceStartup - start > GiveUpSeconds)
-            {
-                Log.Warning("[Desktop] the demo space did not show: no list windows");
-                yield break;
-            }
-            yield return null;
-        }
+        yield return WaitForSpace();
         GiveRoomAmbience();
         var canvas = UIFactory.CreateCanvas("Lists Canvas");
         canvas.SortingOrder = 10;

@@ -26,12 +26,7 @@ public sealed class SpaceReportDemoScript : DesktopScript
 
     protected override IEnumerator Run()
     {
-        yield return WaitForSpace(GiveUpSeconds);
-        if (!SpaceScene.Shown)
-        {
-            Log.Warning("[Desktop] the demo space did not show: no space report");
-            yield break;
-        }
+        yield return WaitForSpace();
         var canvas = UIFactory.CreateCanvas("Space Report Canvas");
         canvas.SortingOrder = 10;
         if (EventSystem.Current is null) UIFactory.CreateEventSystem();
