@@ -121,22 +121,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
     }
 
     /// <summary>A drawing viewer at the given revision, its surface owned by its root, found by nobody yet.</summary>
-    private static DrawingState Drawing(string id, long revision)
-    {
-        var so = new SceneObject("Drawing " + id);
-        so.SetActive(false);
-        var root = so.AddComponent<SimpleViewerRoot>();
-        root.UniqueID = id;
-        var reference = so.AddComponent<DrawingSurfaceReference>();
-        var state = so.AddComponent<DrawingState>();
-        so.SetActive(true);
-        var surface = new SceneObject("Surface").AddComponent<DrawingSurface>();
-        surface.Transform.SetParent(so.Transform, false);
-        reference.surface = surface;
-        surface.DrawingOwner = so.Transform;
-        state.SetState(SavedDrawingState.Deserialize(SavedDrawingState.Serialize(new List<DrawingItem>(), revision))!);
-        return state;
-    }
+    private static DrawingState Drawing(string id, long revision) => TestDrawings.Viewer(id, TestDrawings.Empty(revision));
 
     private static byte[] Points(int count) => OrientedPoint.ToBytes(Enumerable.Range(0, count)
         .Select(i => new OrientedPoint(new Vector3(i * 0.01f, 0, 0), Quaternion.Identity, true)).ToList())!;

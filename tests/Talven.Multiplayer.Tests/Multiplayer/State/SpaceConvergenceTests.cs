@@ -7,12 +7,14 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Media;
 using Talven.Content.Viewers.Pdf;
+using Talven.Drawing;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Server.Rooms;
 using Talven.Tests.Content.Viewers.Pdf;
+using Talven.Tests.Drawing;
 using Talven.Tests.Platform.Rooms;
 using Talven.Tests.Platform.Video;
 using Talven.Xr.Interaction.Manipulation;
@@ -38,6 +40,8 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     private const double VideoTolerance = 0.20;
 
     private const string ItemTemplate = "ConvergenceItem";
+    private const string PenTemplate = "ConvergencePen";
+    private const string BoardId = "converge-board";
     private const int SpawnerViewId = 2;
     private const int SeededItems = 4;
     private const int Operations = 120;
@@ -68,6 +72,8 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         public NetworkedPDFViewerController? Pages;
         public VideoViewer? Video;
         public NetworkedVideoPlayerController? Playback;
+        public DrawingState? Board;
+        public DrawingSynchronizer? Pen;
     }
 
     private static SceneObject Template()
@@ -112,6 +118,61 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         p.Video = (VideoViewer)frame.Viewer!;
         p.Playback = frame.GetComponent<NetworkedVideoPlayerController>()!;
         Until(() => p.Document.PdfReady && p.Playback.IsBound && p.Video.Controller is { IsPrepared: true }, p.Label + "'s document and video");
+        if (!_drawing) return;
+        // The board as saved by whoever is in the room, then a pen of one's own.
+        var saved = _people.FirstOrDefault(o => o is not null && o != p && o.Client.InRoom && o.Board is not null)?.Board!.GetStateAsBytes();
+        p.Board = Board(p, saved);
+        // Pens' copies wait for the loaded drawing before they take strokes.
+        Until(() => p.Board.IsInitialized, p.Label + "'s drawing");
+        var pen = p.Client.Instantiate(PenTemplate, Vector3.Zero, Quaternion.Identity, ["pen", p.Actor])!;
+        pen.SetActive(true);
+        p.Pen = pen.GetComponent<DrawingSynchronizer>()!;
+        p.Pen.Services = p.Services;
+        Until(() => p.Pen.IsInitialized, p.Label + "'s pen");
+        var drawer = pen.GetComponent<TalvenDrawingImplementor>()!;
+        drawer.Drawer!.SetAllow3D(true);
+        pen.GetComponent<DrawingPenTip>()!.Puppeteered = true; // the test places the tip by hand
+        Host.Step();
+    }
+
+    private bool _drawing;
+    private Person[] _people = [];
+
+    // The loaded strokes are built once the space knows their viewer, as a space that spawned the board would.
+    private static DrawingState Board(Person p, byte[]? saved)
+    {
+        var state = TestDrawings.Viewer(BoardId, saved ?? TestDrawings.Empty(), ContentSpaceManager.Instance.GetContentViewerSpawner());
+        p.Ids.Register(BoardId, state.SceneObject);
+        return state;
+    }
+
+    // Other participants' pens arrive asleep: each copy is woken with its participant's services.
+    private static void WakePens(Person p)
+    {
+        foreach (var view in p.Client.Views.Values.ToList())
+            if (view && !view.SceneObject.ActiveSelf && view.GetComponent<DrawingSynchronizer>() is { } pen)
+            {
+                pen.Services = p.Services;
+                view.SceneObject.SetActive(true);
+            }
+    }
+
+    // A stroke of a few points in one colour, drawn on the pen held in the air, filed into the board, let go.
+    private void Draw(Person[] people, Person p, Random random)
+    {
+        var drawer = p.Pen!.SceneObject.GetComponent<TalvenDrawingImplementor>()!;
+        p.Pen.SetColor(new Color(random.Next(0, 4) / 3f, random.Next(0, 4) / 3f, random.Next(0, 4) / 3f, 1f), true);
+        var tip = drawer.DrawOriginPoint!.Transform;
+        drawer.Activate();
+        int points = random.Next(3, 7);
+        float x = random.Next(-10, 10) / 10f;
+        for (int i = 0; i < points; i++)
+        {
+            if (i == 2) drawer.Drawer!.ReparentDrawingTo(p.Board!.Transform);
+            tip.Position = new Vector3(x + 0.05f * i, 0.02f * i * i, 0.01f * i);
+            Step(people, 1);
+        }
+        drawer.Deactivate();
     }
 
     private static void HandServices(SceneObject frame, Person p)
@@ -125,10 +186,12 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     {
         p.Client.LeaveRoom();
         Until(() => !p.Client.InRoom && p.Client.State == RoomClientState.ConnectedToMaster, p.Label + " leaving");
-        foreach (var viewer in new Component?[] { p.Document, p.Video })
+        foreach (var viewer in new Component?[] { p.Document, p.Video, p.Board })
             if (viewer is not null && viewer) EngineObject.Destroy(viewer.SceneObject);
         p.Document = null;
         p.Video = null;
+        p.Board = null;
+        p.Pen = null;
         Host.Step();
         p.Ids.Clear();
     }
@@ -150,12 +213,20 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     public void Convergence_after_random_moves_locks_deletes_duplicates_joins_and_leaves(int seed)
     {
         RoomTemplates.Register(ItemTemplate, Template());
+        new SceneObject("Engine").AddComponent<EngineSystem>();
+        ProjectLayers.Get(ProjectLayers.Drawing);
+        RoomTemplates.Register(PenTemplate, DrawingAssets.BuildPen(asTemplate: true));
+        ContentSpaceManager.Instance.SceneObject.AddComponent<ContentViewerSpawner>();
+        _drawing = true;
         _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
         File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
         ContentSpaceManager.Instance.ActiveContentSpace = new SceneObject("Space").AddComponent<ContentSpace>();
         var random = new Random(seed);
         string room = "converge-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
-        var people = new[] { Join("A", room, create: true), Join("B", room, create: false), Join("C", room, create: false) };
+        var people = _people = new Person[3];
+        people[0] = Join("A", room, create: true);
+        people[1] = Join("B", room, create: false);
+        people[2] = Join("C", room, create: false);
         Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone in");
         for (int i = 0; i < SeededItems; i++)
             Assert.NotNull(people[0].Client.InstantiateRoomObject(ItemTemplate, new Vector3(i, 0f, 0f), Quaternion.Identity));
@@ -200,13 +271,18 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
                 trace.Add($"{p.Label}{p.Actor} duplicates {item.ViewId}");
                 p.Spawner.SpawnObjectWithLocalReference(ItemTemplate, item.Transform.Position + Vector3.UnitX, item.Transform.Rotation, null);
             }
-            else if (kind < 75)
+            else if (kind < 70)
             {
                 // A participant other than the host turns pages once the host's page reached it.
                 int page = random.Next(PageCount);
                 if (!p.Pages!.IsInitialized) continue;
                 trace.Add($"{p.Label}{p.Actor} turns to page {page}");
                 p.Document!.GoToPage(page);
+            }
+            else if (kind < 76 && p.Pen is not null)
+            {
+                trace.Add($"{p.Label}{p.Actor} draws with {p.Pen.SceneObject.GetComponent<NetworkView>()!.ViewId}");
+                Draw(people, p, random);
             }
             else if (kind < 82)
             {
@@ -233,9 +309,9 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone back");
 
         Settle(people);
-        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? ServerDifference(room, people[0]);
+        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? StrokeDifference(people) ?? ServerDifference(room, people[0]);
         Assert.True(difference is null, "seed " + seed + ": " + difference + "\nafter:\n" + string.Join("\n", trace)
-            + "\nwarnings:\n" + string.Join("\n", Logs.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text).Distinct().Take(30)));
+            + "\nwarnings:\n" + string.Join("\n", Logs.Lines.Where(l => l.Type != LogType.Log || l.Text.Contains("DrawLog") || l.Text.Contains("drawing")).Select(l => l.Text).Distinct().Take(30)));
     }
 
     [Fact]
@@ -294,6 +370,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         {
             foreach (var p in people.Where(o => o.Client.InRoom))
             {
+                WakePens(p);
                 p.Client.SerializeOwnedViews();
                 p.Client.Flush();
             }
@@ -343,6 +420,32 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
             if (x.IsPlaying != y.IsPlaying) return $"video playing: {reference.Label} {x.IsPlaying} but {other.Label} {y.IsPlaying}";
             if (Math.Abs(x.CurrentTimeInSeconds - y.CurrentTimeInSeconds) > VideoTolerance)
                 return $"video position: {reference.Label} {x.CurrentTimeInSeconds:0.000} s but {other.Label} {y.CurrentTimeInSeconds:0.000} s";
+        }
+        return null;
+    }
+
+    // Strokes in the order each board filed them may differ between participants; as a set they agree.
+    private static string? StrokeDifference(Person[] people)
+    {
+        static List<(Color Colour, List<Vector3> Points)> Strokes(Person p) => p.Board!.Drawings
+            .Select(d => (d.DrawingColor, (d.AccumulatedPoints ?? []).Select(o => o.Position).ToList()))
+            .OrderBy(s => s.Item2.Count > 0 ? s.Item2[0].X : 0f).ThenBy(s => s.DrawingColor.R).ThenBy(s => s.DrawingColor.G).ThenBy(s => s.DrawingColor.B).ToList();
+        var reference = people[0];
+        var mine = Strokes(reference);
+        foreach (var other in people.Skip(1))
+        {
+            var theirs = Strokes(other);
+            if (mine.Count != theirs.Count) return $"stroke count: {reference.Label} {mine.Count} but {other.Label} {theirs.Count}; "
+                + string.Join(" | ", people.Select(pp => pp.Label + ": " + string.Join(",", Strokes(pp).Select(st => st.Colour + "x" + st.Points.Count))));
+            for (int i = 0; i < mine.Count; i++)
+            {
+                var (x, y) = (mine[i], theirs[i]);
+                if (x.Colour != y.Colour) return $"stroke {i} colour: {reference.Label} {x.Colour} but {other.Label} {y.Colour}";
+                if (x.Points.Count != y.Points.Count) return $"stroke {i} point count: {reference.Label} {x.Points.Count} but {other.Label} {y.Points.Count}";
+                for (int k = 0; k < x.Points.Count; k++)
+                    if (Vector3.Distance(x.Points[k], y.Points[k]) > Tolerance)
+                        return $"stroke {i} point {k}: {reference.Label} {x.Points[k]} but {other.Label} {y.Points[k]}";
+            }
         }
         return null;
     }
