@@ -170,6 +170,28 @@ public sealed class StrokeSyncTests : RuntimeTestBase
     }
 
     [Fact]
+    public void AStrokeWhoseOwnerRemovedThePenBeforeAnsweringTheCopyIsStillFiledIntoTheCopysBoard()
+    {
+        var (clients, pens) = TwoWithPen();
+        var theirs = Drawing("board", 0);
+        var ids = new ViewerIdRegistry();
+        ids.Register("board", theirs.SceneObject);
+        pens[1].Services = new ServiceContainer().Cache(ids);
+        var owner = View(pens[0]);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(3), null, "board", null, 2L, false);
+        // Gone in the same frame (its owner left): the copy's request for the pen's state is never answered.
+        Assert.True(clients[0].Destroy(owner));
+        Host.RunUntil(() => !pens[1].SceneObject, 600, "the pen gone on the other participant");
+
+        var stroke = Assert.Single(theirs.Drawings);
+        Assert.Equal(3, stroke.AccumulatedPoints!.Count);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), stroke.DrawingColor);
+    }
+
+    [Fact]
     public void StrokesFromTwoParticipantsPensDrawnAtOnceIntoOneBoardAllReachAThirdParticipant()
     {
         var clients = _rooms.InRoom("two-pens-" + Guid.NewGuid().ToString("N")[..8], 3).Select(c => c.Client).ToArray();

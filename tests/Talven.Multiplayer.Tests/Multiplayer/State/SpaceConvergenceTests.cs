@@ -40,6 +40,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     private const double VideoTolerance = 0.20;
 
     private const string ItemTemplate = "ConvergenceItem";
+    private const string FixedItemTemplate = "ConvergenceFixedItem";
     private const string PenTemplate = "ConvergencePen";
     private const string BoardId = "converge-board";
     private const int SpawnerViewId = 2;
@@ -76,10 +77,11 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         public DrawingSynchronizer? Pen;
     }
 
-    private static SceneObject Template()
+    private static SceneObject Template(string name = ItemTemplate, OwnershipOption option = OwnershipOption.Takeover)
     {
-        var t = SceneObject.CreateTemplate(ItemTemplate);
+        var t = SceneObject.CreateTemplate(name);
         ContentSystemAssets.AddSharedPose(t);
+        t.GetComponent<NetworkView>()!.OwnershipTransfer = option;
         t.AddComponent<XrKitNetworkGrabber>();
         return t;
     }
@@ -233,6 +235,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Until(() => people.All(p => Items(p).Count == SeededItems), "the seeded items everywhere");
 
         var trace = new List<string>();
+        int drawn = 0;
         for (int op = 0; op < Operations; op++)
         {
             var inRoom = people.Where(p => p.Client.InRoom).ToArray();
@@ -283,6 +286,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
             {
                 trace.Add($"{p.Label}{p.Actor} draws with {p.Pen.SceneObject.GetComponent<NetworkView>()!.ViewId}");
                 Draw(people, p, random);
+                drawn++;
             }
             else if (kind < 82)
             {
@@ -309,7 +313,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone back");
 
         Settle(people);
-        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? StrokeDifference(people) ?? ServerDifference(room, people[0]);
+        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? StrokeDifference(people, drawn) ?? ServerDifference(room, people[0]);
         Assert.True(difference is null, "seed " + seed + ": " + difference + "\nafter:\n" + string.Join("\n", trace)
             + "\nwarnings:\n" + string.Join("\n", Logs.Lines.Where(l => l.Type != LogType.Log || l.Text.Contains("DrawLog") || l.Text.Contains("drawing")).Select(l => l.Text).Distinct().Take(30)));
     }
@@ -347,6 +351,38 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         people[1].Document!.GoToPage(3);
         Settle(people);
         Assert.Null(MediaDifference(people));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_refused_transfer_leaves_the_item_as_it_was_for_everyone(int deleter)
+    {
+        RoomTemplates.Register(FixedItemTemplate, Template(FixedItemTemplate, OwnershipOption.Fixed));
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
+        string room = "refused-" + Guid.NewGuid().ToString("N")[..6];
+        var people = new[] { Join("A", room, create: true), Join("B", room, create: false), Join("C", room, create: false) };
+        Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone in");
+        var owner = people[1];
+        var at = new Vector3(1f, 0.5f, 2f);
+        Assert.NotNull(owner.Client.Instantiate(FixedItemTemplate, at, Quaternion.Identity));
+        Until(() => people.All(p => Items(p).Count == 1), "the item everywhere");
+        Settle(people);
+
+        // Neither the master nor another participant may take over what its owner holds fixed.
+        var asking = people[deleter];
+        var routine = Items(asking)[0].TakeOwnershipAndDestroy(asking.Spawner);
+        Until(() => routine.IsDone, "the refused delete");
+        Settle(people);
+        foreach (var p in people)
+        {
+            var item = Assert.Single(Items(p));
+            Assert.True(item.SceneObject.ActiveInHierarchy, p.Label + "'s copy hidden");
+            Assert.Equal(owner.Actor, item.OwnerActorNr);
+            Assert.True(Vector3.Distance(at, item.Transform.Position) < Tolerance, p.Label + " has the item at " + item.Transform.Position);
+        }
+        Assert.Null(FirstDifference(people) ?? ServerDifference(room, people[0]));
     }
 
     // Quiet now: a few rounds of markers through the server make sure what was in flight (and what it set off)
@@ -425,13 +461,15 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     }
 
     // Strokes in the order each board filed them may differ between participants; as a set they agree.
-    private static string? StrokeDifference(Person[] people)
+    private static string? StrokeDifference(Person[] people, int drawn)
     {
         static List<(Color Colour, List<Vector3> Points)> Strokes(Person p) => p.Board!.Drawings
             .Select(d => (d.DrawingColor, (d.AccumulatedPoints ?? []).Select(o => o.Position).ToList()))
             .OrderBy(s => s.Item2.Count > 0 ? s.Item2[0].X : 0f).ThenBy(s => s.DrawingColor.R).ThenBy(s => s.DrawingColor.G).ThenBy(s => s.DrawingColor.B).ToList();
         var reference = people[0];
         var mine = Strokes(reference);
+        // Someone stays in the room through every leave, so no stroke is lost with its board.
+        if (mine.Count != drawn) return $"stroke count: {drawn} drawn but {reference.Label} holds {mine.Count}";
         foreach (var other in people.Skip(1))
         {
             var theirs = Strokes(other);
@@ -459,7 +497,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         List<(int Id, int Owner)> onServer;
         try
         {
-            onServer = room.Views.Where(v => v.Value.Instantiation is { Name: ItemTemplate }).Select(v => (v.Key, v.Value.Owner)).OrderBy(v => v.Key).ToList();
+            onServer = room.Views.Where(v => v.Value.Instantiation is { Name: ItemTemplate or FixedItemTemplate }).Select(v => (v.Key, v.Value.Owner)).OrderBy(v => v.Key).ToList();
         }
         finally
         {
