@@ -150,6 +150,8 @@ public partial class DrawingSynchronizer : Component, IUsesServices
             behaviour.OnExtruderReleased -= ExtruderReleased;
         }
         _drawer?.Init();
+        // A copy removed before its owner answered (the owner left at once) still files the strokes it was sent.
+        if (!_init) while (_rpcCache.Count > 0) _rpcCache.Dequeue()();
         FinishExtruder(_drawer?.Drawer?.CurrentExtruder);
         FinishExtruder(_remoteExtruder);
         if (_spaces is { } spaces && spaces) spaces.ContentSpaceEnabled -= OnContentSpaceEnabled;

@@ -220,6 +220,8 @@ public sealed partial class RoomClient
         LocalPlayer.ActorNumber = -1;
         LocalPlayer.IsMasterClient = false;
         _ownerOverrides.Clear();
+        // Ids and frames go together: a stale id left behind would make the next room's first batch one the server refuses.
+        _pendingIds.Clear();
         _pendingStream.Clear();
         foreach (var v in _views.Values) v.ResetOwner();
     }

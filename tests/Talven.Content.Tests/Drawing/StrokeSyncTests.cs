@@ -121,22 +121,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
     }
 
     /// <summary>A drawing viewer at the given revision, its surface owned by its root, found by nobody yet.</summary>
-    private static DrawingState Drawing(string id, long revision)
-    {
-        var so = new SceneObject("Drawing " + id);
-        so.SetActive(false);
-        var root = so.AddComponent<SimpleViewerRoot>();
-        root.UniqueID = id;
-        var reference = so.AddComponent<DrawingSurfaceReference>();
-        var state = so.AddComponent<DrawingState>();
-        so.SetActive(true);
-        var surface = new SceneObject("Surface").AddComponent<DrawingSurface>();
-        surface.Transform.SetParent(so.Transform, false);
-        reference.surface = surface;
-        surface.DrawingOwner = so.Transform;
-        state.SetState(SavedDrawingState.Deserialize(SavedDrawingState.Serialize(new List<DrawingItem>(), revision))!);
-        return state;
-    }
+    private static DrawingState Drawing(string id, long revision) => TestDrawings.Viewer(id, TestDrawings.Empty(revision));
 
     private static byte[] Points(int count) => OrientedPoint.ToBytes(Enumerable.Range(0, count)
         .Select(i => new OrientedPoint(new Vector3(i * 0.01f, 0, 0), Quaternion.Identity, true)).ToList())!;
@@ -182,6 +167,28 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Host.RunUntil(() => theirs.Drawings.Count == 1 && theirs.Drawings[0].AccumulatedPoints?.Count == 3, 600, "the stroke in the other participant's board");
         Assert.Same(theirs, pens[1].CurrentState);
         Assert.Empty(owners.Drawings);
+    }
+
+    [Fact]
+    public void AStrokeWhoseOwnerRemovedThePenBeforeAnsweringTheCopyIsStillFiledIntoTheCopysBoard()
+    {
+        var (clients, pens) = TwoWithPen();
+        var theirs = Drawing("board", 0);
+        var ids = new ViewerIdRegistry();
+        ids.Register("board", theirs.SceneObject);
+        pens[1].Services = new ServiceContainer().Cache(ids);
+        var owner = View(pens[0]);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(3), null, "board", null, 2L, false);
+        // Gone in the same frame (its owner left): the copy's request for the pen's state is never answered.
+        Assert.True(clients[0].Destroy(owner));
+        Host.RunUntil(() => !pens[1].SceneObject, 600, "the pen gone on the other participant");
+
+        var stroke = Assert.Single(theirs.Drawings);
+        Assert.Equal(3, stroke.AccumulatedPoints!.Count);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), stroke.DrawingColor);
     }
 
     [Fact]

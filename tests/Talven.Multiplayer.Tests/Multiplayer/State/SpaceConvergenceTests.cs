@@ -7,12 +7,14 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Media;
 using Talven.Content.Viewers.Pdf;
+using Talven.Drawing;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Server.Rooms;
 using Talven.Tests.Content.Viewers.Pdf;
+using Talven.Tests.Drawing;
 using Talven.Tests.Platform.Rooms;
 using Talven.Tests.Platform.Video;
 using Talven.Xr.Interaction.Manipulation;
@@ -38,6 +40,9 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     private const double VideoTolerance = 0.20;
 
     private const string ItemTemplate = "ConvergenceItem";
+    private const string FixedItemTemplate = "ConvergenceFixedItem";
+    private const string PenTemplate = "ConvergencePen";
+    private const string BoardId = "converge-board";
     private const int SpawnerViewId = 2;
     private const int SeededItems = 4;
     private const int Operations = 120;
@@ -68,12 +73,15 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         public NetworkedPDFViewerController? Pages;
         public VideoViewer? Video;
         public NetworkedVideoPlayerController? Playback;
+        public DrawingState? Board;
+        public DrawingSynchronizer? Pen;
     }
 
-    private static SceneObject Template()
+    private static SceneObject Template(string name = ItemTemplate, OwnershipOption option = OwnershipOption.Takeover)
     {
-        var t = SceneObject.CreateTemplate(ItemTemplate);
+        var t = SceneObject.CreateTemplate(name);
         ContentSystemAssets.AddSharedPose(t);
+        t.GetComponent<NetworkView>()!.OwnershipTransfer = option;
         t.AddComponent<XrKitNetworkGrabber>();
         return t;
     }
@@ -112,6 +120,61 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         p.Video = (VideoViewer)frame.Viewer!;
         p.Playback = frame.GetComponent<NetworkedVideoPlayerController>()!;
         Until(() => p.Document.PdfReady && p.Playback.IsBound && p.Video.Controller is { IsPrepared: true }, p.Label + "'s document and video");
+        if (!_drawing) return;
+        // The board as saved by whoever is in the room, then a pen of one's own.
+        var saved = _people.FirstOrDefault(o => o is not null && o != p && o.Client.InRoom && o.Board is not null)?.Board!.GetStateAsBytes();
+        p.Board = Board(p, saved);
+        // Pens' copies wait for the loaded drawing before they take strokes.
+        Until(() => p.Board.IsInitialized, p.Label + "'s drawing");
+        var pen = p.Client.Instantiate(PenTemplate, Vector3.Zero, Quaternion.Identity, ["pen", p.Actor])!;
+        pen.SetActive(true);
+        p.Pen = pen.GetComponent<DrawingSynchronizer>()!;
+        p.Pen.Services = p.Services;
+        Until(() => p.Pen.IsInitialized, p.Label + "'s pen");
+        var drawer = pen.GetComponent<TalvenDrawingImplementor>()!;
+        drawer.Drawer!.SetAllow3D(true);
+        pen.GetComponent<DrawingPenTip>()!.Puppeteered = true; // the test places the tip by hand
+        Host.Step();
+    }
+
+    private bool _drawing;
+    private Person[] _people = [];
+
+    // The loaded strokes are built once the space knows their viewer, as a space that spawned the board would.
+    private static DrawingState Board(Person p, byte[]? saved)
+    {
+        var state = TestDrawings.Viewer(BoardId, saved ?? TestDrawings.Empty(), ContentSpaceManager.Instance.GetContentViewerSpawner());
+        p.Ids.Register(BoardId, state.SceneObject);
+        return state;
+    }
+
+    // Other participants' pens arrive asleep: each copy is woken with its participant's services.
+    private static void WakePens(Person p)
+    {
+        foreach (var view in p.Client.Views.Values.ToList())
+            if (view && !view.SceneObject.ActiveSelf && view.GetComponent<DrawingSynchronizer>() is { } pen)
+            {
+                pen.Services = p.Services;
+                view.SceneObject.SetActive(true);
+            }
+    }
+
+    // A stroke of a few points in one colour, drawn on the pen held in the air, filed into the board, let go.
+    private void Draw(Person[] people, Person p, Random random)
+    {
+        var drawer = p.Pen!.SceneObject.GetComponent<TalvenDrawingImplementor>()!;
+        p.Pen.SetColor(new Color(random.Next(0, 4) / 3f, random.Next(0, 4) / 3f, random.Next(0, 4) / 3f, 1f), true);
+        var tip = drawer.DrawOriginPoint!.Transform;
+        drawer.Activate();
+        int points = random.Next(3, 7);
+        float x = random.Next(-10, 10) / 10f;
+        for (int i = 0; i < points; i++)
+        {
+            if (i == 2) drawer.Drawer!.ReparentDrawingTo(p.Board!.Transform);
+            tip.Position = new Vector3(x + 0.05f * i, 0.02f * i * i, 0.01f * i);
+            Step(people, 1);
+        }
+        drawer.Deactivate();
     }
 
     private static void HandServices(SceneObject frame, Person p)
@@ -125,10 +188,12 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     {
         p.Client.LeaveRoom();
         Until(() => !p.Client.InRoom && p.Client.State == RoomClientState.ConnectedToMaster, p.Label + " leaving");
-        foreach (var viewer in new Component?[] { p.Document, p.Video })
+        foreach (var viewer in new Component?[] { p.Document, p.Video, p.Board })
             if (viewer is not null && viewer) EngineObject.Destroy(viewer.SceneObject);
         p.Document = null;
         p.Video = null;
+        p.Board = null;
+        p.Pen = null;
         Host.Step();
         p.Ids.Clear();
     }
@@ -150,18 +215,27 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     public void Convergence_after_random_moves_locks_deletes_duplicates_joins_and_leaves(int seed)
     {
         RoomTemplates.Register(ItemTemplate, Template());
+        new SceneObject("Engine").AddComponent<EngineSystem>();
+        ProjectLayers.Get(ProjectLayers.Drawing);
+        RoomTemplates.Register(PenTemplate, DrawingAssets.BuildPen(asTemplate: true));
+        ContentSpaceManager.Instance.SceneObject.AddComponent<ContentViewerSpawner>();
+        _drawing = true;
         _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
         File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
         ContentSpaceManager.Instance.ActiveContentSpace = new SceneObject("Space").AddComponent<ContentSpace>();
         var random = new Random(seed);
         string room = "converge-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..6];
-        var people = new[] { Join("A", room, create: true), Join("B", room, create: false), Join("C", room, create: false) };
+        var people = _people = new Person[3];
+        people[0] = Join("A", room, create: true);
+        people[1] = Join("B", room, create: false);
+        people[2] = Join("C", room, create: false);
         Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone in");
         for (int i = 0; i < SeededItems; i++)
             Assert.NotNull(people[0].Client.InstantiateRoomObject(ItemTemplate, new Vector3(i, 0f, 0f), Quaternion.Identity));
         Until(() => people.All(p => Items(p).Count == SeededItems), "the seeded items everywhere");
 
         var trace = new List<string>();
+        int drawn = 0;
         for (int op = 0; op < Operations; op++)
         {
             var inRoom = people.Where(p => p.Client.InRoom).ToArray();
@@ -200,13 +274,19 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
                 trace.Add($"{p.Label}{p.Actor} duplicates {item.ViewId}");
                 p.Spawner.SpawnObjectWithLocalReference(ItemTemplate, item.Transform.Position + Vector3.UnitX, item.Transform.Rotation, null);
             }
-            else if (kind < 75)
+            else if (kind < 70)
             {
                 // A participant other than the host turns pages once the host's page reached it.
                 int page = random.Next(PageCount);
                 if (!p.Pages!.IsInitialized) continue;
                 trace.Add($"{p.Label}{p.Actor} turns to page {page}");
                 p.Document!.GoToPage(page);
+            }
+            else if (kind < 76 && p.Pen is not null)
+            {
+                trace.Add($"{p.Label}{p.Actor} draws with {p.Pen.SceneObject.GetComponent<NetworkView>()!.ViewId}");
+                Draw(people, p, random);
+                drawn++;
             }
             else if (kind < 82)
             {
@@ -233,9 +313,9 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone back");
 
         Settle(people);
-        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? ServerDifference(room, people[0]);
+        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? StrokeDifference(people, drawn) ?? ServerDifference(room, people[0]);
         Assert.True(difference is null, "seed " + seed + ": " + difference + "\nafter:\n" + string.Join("\n", trace)
-            + "\nwarnings:\n" + string.Join("\n", Logs.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text).Distinct().Take(30)));
+            + "\nwarnings:\n" + string.Join("\n", Logs.Lines.Where(l => l.Type != LogType.Log || l.Text.Contains("DrawLog") || l.Text.Contains("drawing")).Select(l => l.Text).Distinct().Take(30)));
     }
 
     [Fact]
@@ -273,6 +353,38 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Assert.Null(MediaDifference(people));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_refused_transfer_leaves_the_item_as_it_was_for_everyone(int deleter)
+    {
+        RoomTemplates.Register(FixedItemTemplate, Template(FixedItemTemplate, OwnershipOption.Fixed));
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
+        string room = "refused-" + Guid.NewGuid().ToString("N")[..6];
+        var people = new[] { Join("A", room, create: true), Join("B", room, create: false), Join("C", room, create: false) };
+        Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone in");
+        var owner = people[1];
+        var at = new Vector3(1f, 0.5f, 2f);
+        Assert.NotNull(owner.Client.Instantiate(FixedItemTemplate, at, Quaternion.Identity));
+        Until(() => people.All(p => Items(p).Count == 1), "the item everywhere");
+        Settle(people);
+
+        // Neither the master nor another participant may take over what its owner holds fixed.
+        var asking = people[deleter];
+        var routine = Items(asking)[0].TakeOwnershipAndDestroy(asking.Spawner);
+        Until(() => routine.IsDone, "the refused delete");
+        Settle(people);
+        foreach (var p in people)
+        {
+            var item = Assert.Single(Items(p));
+            Assert.True(item.SceneObject.ActiveInHierarchy, p.Label + "'s copy hidden");
+            Assert.Equal(owner.Actor, item.OwnerActorNr);
+            Assert.True(Vector3.Distance(at, item.Transform.Position) < Tolerance, p.Label + " has the item at " + item.Transform.Position);
+        }
+        Assert.Null(FirstDifference(people) ?? ServerDifference(room, people[0]));
+    }
+
     // Quiet now: a few rounds of markers through the server make sure what was in flight (and what it set off)
     // has landed everywhere; then the receivers' smoothing closes in on the streamed poses.
     private void Settle(Person[] people)
@@ -294,6 +406,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         {
             foreach (var p in people.Where(o => o.Client.InRoom))
             {
+                WakePens(p);
                 p.Client.SerializeOwnedViews();
                 p.Client.Flush();
             }
@@ -347,6 +460,34 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         return null;
     }
 
+    // Strokes in the order each board filed them may differ between participants; as a set they agree.
+    private static string? StrokeDifference(Person[] people, int drawn)
+    {
+        static List<(Color Colour, List<Vector3> Points)> Strokes(Person p) => p.Board!.Drawings
+            .Select(d => (d.DrawingColor, (d.AccumulatedPoints ?? []).Select(o => o.Position).ToList()))
+            .OrderBy(s => s.Item2.Count > 0 ? s.Item2[0].X : 0f).ThenBy(s => s.DrawingColor.R).ThenBy(s => s.DrawingColor.G).ThenBy(s => s.DrawingColor.B).ToList();
+        var reference = people[0];
+        var mine = Strokes(reference);
+        // Someone stays in the room through every leave, so no stroke is lost with its board.
+        if (mine.Count != drawn) return $"stroke count: {drawn} drawn but {reference.Label} holds {mine.Count}";
+        foreach (var other in people.Skip(1))
+        {
+            var theirs = Strokes(other);
+            if (mine.Count != theirs.Count) return $"stroke count: {reference.Label} {mine.Count} but {other.Label} {theirs.Count}; "
+                + string.Join(" | ", people.Select(pp => pp.Label + ": " + string.Join(",", Strokes(pp).Select(st => st.Colour + "x" + st.Points.Count))));
+            for (int i = 0; i < mine.Count; i++)
+            {
+                var (x, y) = (mine[i], theirs[i]);
+                if (x.Colour != y.Colour) return $"stroke {i} colour: {reference.Label} {x.Colour} but {other.Label} {y.Colour}";
+                if (x.Points.Count != y.Points.Count) return $"stroke {i} point count: {reference.Label} {x.Points.Count} but {other.Label} {y.Points.Count}";
+                for (int k = 0; k < x.Points.Count; k++)
+                    if (Vector3.Distance(x.Points[k], y.Points[k]) > Tolerance)
+                        return $"stroke {i} point {k}: {reference.Label} {x.Points[k]} but {other.Label} {y.Points[k]}";
+            }
+        }
+        return null;
+    }
+
     private string? ServerDifference(string roomName, Person reference)
     {
         var registry = Fixture.Server.Services.GetRequiredService<RoomRegistry>();
@@ -356,7 +497,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         List<(int Id, int Owner)> onServer;
         try
         {
-            onServer = room.Views.Where(v => v.Value.Instantiation is { Name: ItemTemplate }).Select(v => (v.Key, v.Value.Owner)).OrderBy(v => v.Key).ToList();
+            onServer = room.Views.Where(v => v.Value.Instantiation is { Name: ItemTemplate or FixedItemTemplate }).Select(v => (v.Key, v.Value.Owner)).OrderBy(v => v.Key).ToList();
         }
         finally
         {

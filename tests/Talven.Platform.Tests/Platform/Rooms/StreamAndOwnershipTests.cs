@@ -103,6 +103,31 @@ public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTes
     }
 
     [Fact]
+    public void Frames_written_just_before_leaving_go_with_the_room_and_the_next_rooms_first_batch_arrives()
+    {
+        var both = InRoom("stream-rejoin", 2);
+        var (a, _) = both[0];
+        var (b, bLog) = both[1];
+        ViewObject<CallProbe>(b, b.AllocateViewId());
+        b.SerializeOwnedViews();
+        Assert.Equal(1, b.PendingStreamFrames);
+        b.LeaveRoom();
+        Until(() => !b.InRoom && b.State == RoomClientState.ConnectedToMaster, "B leaving");
+        Assert.True(b.JoinRoom("stream-rejoin"));
+        Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "B back");
+
+        int id = b.AllocateViewId();
+        var mine = ViewObject<CallProbe>(b, id);
+        var theirs = ViewObject<CallProbe>(a, id);
+        mine.StreamValue = 5;
+        b.SerializeOwnedViews();
+        b.Flush();
+        RoundTrip(b, mine.SceneObject.GetComponent<NetworkView>()!);
+        Assert.DoesNotContain("refused Stream", bLog.Lines);
+        Until(() => theirs.StreamValue == 5, "B's first frame in the new room");
+    }
+
+    [Fact]
     public void Instantiated_objects_are_destroyed_everywhere_by_their_owner_and_cleaned_up_when_the_owner_leaves()
     {
         RoomTemplates.Register("Probe", CallProbe.Template());
