@@ -49,7 +49,9 @@ public static class ProcedurePrefabAssets
         quad.Transform.SetParent(frame.Transform, false);
         quad.Transform.LocalScale = new Vector3(1000f, 1000f, 1f);
         quad.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Quad);
-        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Material.DefaultUnlit) { Name = "VideoPanel", Color = new Color(0.08f, 0.08f, 0.1f) };
+        var picture = quad.AddComponent<MeshRenderer>();
+        picture.SharedMaterial = new Material(Material.DefaultUnlit) { Name = "VideoPanel", Color = new Color(0.08f, 0.08f, 0.1f) };
+        controller.EngineSurface = picture;
         return root;
     }
 

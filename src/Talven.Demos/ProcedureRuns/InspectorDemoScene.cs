@@ -42,8 +42,6 @@ public static class InspectorDemoScene
         // The builder's state comes first: the procedure's loader reads the builder's mode from it.
         if (TalvenStateManager.GetSingleton<ProcedureManagerState>(true) is null) new ProcedureManagerState().Publish(true);
         ProcedureScene.Build(scene, folder, null, demoToken);
-        if (TalvenStateManager.GetSingleton<PlatformState>(silent: true) is null)
-            new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         StyleAssets.CreateManager();
         UIFactory.CreateEventSystem();
         var canvas = UIFactory.CreateCanvas("Inspector Canvas");

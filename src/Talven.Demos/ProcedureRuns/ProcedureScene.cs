@@ -33,6 +33,9 @@ public static class ProcedureScene
     public static void Build(Scene scene, string folder, string? language, Func<CancellationToken, Task<string?>>? demoToken, bool play = false, bool infoBar = false)
     {
         Shown = false;
+        // A video panel starts its player only once the platform is known; without it a step's video shows no picture.
+        if (TalvenStateManager.GetSingleton<PlatformState>(silent: true) is null)
+            new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.44f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };

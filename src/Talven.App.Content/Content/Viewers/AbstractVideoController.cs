@@ -21,6 +21,7 @@ public class AbstractVideoController : Component
     [SerializeField] private VideoPlayer? _engineVideoPlayer;
     [SerializeField] private MediaPlayer? _videoVideoPlayer;
     [SerializeField] private VideoPlayerOptions _preferredPlayer = VideoPlayerOptions.VideoPlayer;
+    [SerializeField] private Renderer? _engineSurface;
     private bool _isSeeking;
     private Action? _onSeekCompleted;
     private Action? _onSeekRunning;
@@ -56,6 +57,9 @@ public class AbstractVideoController : Component
 
     public VideoPlayer? EngineVideoPlayer { get => _engineVideoPlayer; set => _engineVideoPlayer = value; }
     public MediaPlayer? PluginVideoPlayer { get => _videoVideoPlayer; set => _videoVideoPlayer = value; }
+
+    /// <summary>A mesh away from the engine player's object that draws its picture, as a UI image on that object does.</summary>
+    public Renderer? EngineSurface { get => _engineSurface; set => _engineSurface = value; }
 
     /// <summary>Draws the plug-in's picture; its material gets the render-order fix once playback starts.</summary>
     public MediaDisplay? PluginDisplay { get; set; }
@@ -408,6 +412,12 @@ public class AbstractVideoController : Component
     private void ShowEngineTexture(VideoPlayer player)
     {
         if (player.GetComponent<RawImage>() is { } image) image.Texture = player.Texture;
+        // Its own material, untinted: the shared one's colour is the dark look of a panel with no picture yet.
+        if (_engineSurface is { IsDestroyed: false } surface && surface.Material is { } material)
+        {
+            material.MainTexture = player.Texture;
+            material.Color = Color.White;
+        }
     }
 
     // A back end's notice ends only a seek that runs: one the distance rule already ended, or a fast seek's,
