@@ -14,6 +14,8 @@ using Talven.Xr.Interaction.Selection;
 using Talven.XRCore;
 using Kind = Talven.Tests.Xr.Interaction.SelectionFixture.Kind;
 using Net = Talven.AppState.TalvenUserState.NetworkState;
+// Named apart from the pointer tests' namespace beside this one, which would hide the enum.
+using PointerKinds = Talven.Xr.Interaction.Selection.Pointers;
 
 namespace Talven.Tests.Xr.Interaction;
 
@@ -203,15 +205,15 @@ public class ObjectSelectionTests : RuntimeTestBase
     }
 
     [Theory]
-    [InlineData(Pointers.None, Kind.Poke, true)]
-    [InlineData(Pointers.None, Kind.Mouse, false)]
-    [InlineData(Pointers.RayPointer, Kind.Mouse, true)]
-    [InlineData(Pointers.RayPointer, Kind.Touch, true)]
-    [InlineData(Pointers.MousePointer, Kind.Ray, false)]
-    [InlineData(Pointers.GrabPointer, Kind.Grab, true)]
-    [InlineData(Pointers.TouchPointer, Kind.Touch, true)]
-    [InlineData(Pointers.MousePointer, Kind.Grab, false)]
-    public void OnlyAllowedPointerKindsSelect(Pointers allowed, Kind kind, bool selects)
+    [InlineData(PointerKinds.None, Kind.Poke, true)]
+    [InlineData(PointerKinds.None, Kind.Mouse, false)]
+    [InlineData(PointerKinds.RayPointer, Kind.Mouse, true)]
+    [InlineData(PointerKinds.RayPointer, Kind.Touch, true)]
+    [InlineData(PointerKinds.MousePointer, Kind.Ray, false)]
+    [InlineData(PointerKinds.GrabPointer, Kind.Grab, true)]
+    [InlineData(PointerKinds.TouchPointer, Kind.Touch, true)]
+    [InlineData(PointerKinds.MousePointer, Kind.Grab, false)]
+    public void OnlyAllowedPointerKindsSelect(PointerKinds allowed, Kind kind, bool selects)
     {
         var f = new SelectionFixture(Host);
         var a = f.Frame("A");
@@ -223,9 +225,9 @@ public class ObjectSelectionTests : RuntimeTestBase
     private sealed class FingerPoke : PokePointer;
 
     [Theory]
-    [InlineData(Pointers.None, false)]
-    [InlineData(Pointers.PokePointer, true)]
-    public void APokeSubclassSelectsOnlyWhenPokesAreAllowed(Pointers allowed, bool selects)
+    [InlineData(PointerKinds.None, false)]
+    [InlineData(PointerKinds.PokePointer, true)]
+    public void APokeSubclassSelectsOnlyWhenPokesAreAllowed(PointerKinds allowed, bool selects)
     {
         var f = new SelectionFixture(Host);
         var a = f.Frame("A");
