@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.InputToolkit;
 using Talven.Tests.Engine.UI;
+using Talven.Tests.Multiplayer;
 using Talven.UI.PopupSystem;
 using Layout = Talven.Common.VideoChat.VideoChatHeader.ScreenCaptureLayout;
 using State = Talven.Common.VideoChat.VideoChatScreenController.CallState;
@@ -191,7 +192,7 @@ public sealed class VideoChatScreenControllerTests : UITestBase
     public void A_capture_from_a_handheld_opens_the_upload_form_named_after_the_moment()
     {
         _parts.Manager.UseStateHolders(new TalvenSessionState(), new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false, "", false));
-        _parts.Manager.Init(VideoChatUIManagerTests.JoinedMatchMaker.Create(), new SceneObject("Session").AddComponent<VideoChatUIManagerTests.FakeSession>(), null, null);
+        _parts.Manager.Init(VideoChatUIManagerTests.JoinedMatchMaker.Create(), new SceneObject("Session").AddComponent<FakeSession>(), null, null);
         var form = _parts.Canvas.SceneObject.GetComponentInChildren<Tarnwick.Talven.Shared.UI.ImageCaptureUploaderUI>(true);
         Assert.NotNull(form);
         Assert.False(form.SceneObject.ActiveInHierarchy);
