@@ -8,7 +8,7 @@ using Talven.Platform.Rooms;
 using Talven.Tests.Foundation;
 using Talven.Tests.Platform.Rooms;
 
-namespace Talven.Tests.Multiplayer.Audio;
+namespace Talven.Tests.Audio;
 
 public sealed class EnvironmentAudioTests : IDisposable
 {

@@ -8,7 +8,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Tests.Foundation.Runtime;
 
-namespace Talven.Tests.Content.Viewers;
+namespace Talven.Tests.Drawing;
 
 public class DrawingControlTests : RuntimeTestBase
 {

@@ -10,7 +10,7 @@ using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.VideoChannels;
 using Talven.Tests.Platform.Rooms;
 
-namespace Talven.Tests.Multiplayer.Streaming;
+namespace Talven.Tests.Streaming;
 
 public sealed class StreamConnectionManagerTests(RoomServerFixture fixture) : VideoCallTestBase(fixture)
 {

@@ -6,7 +6,7 @@ using Talven.Engine;
 using Talven.Platform.VideoChannels;
 using Talven.Tests.Platform.Rooms;
 
-namespace Talven.Tests.Multiplayer.Streaming;
+namespace Talven.Tests.Streaming;
 
 public sealed class RemoteVideoCallTests(RoomServerFixture fixture) : VideoCallTestBase(fixture)
 {

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Talven.Platform.VideoChannels;
 
-namespace Talven.Tests.Multiplayer.Streaming;
+namespace Talven.Tests.Streaming;
 
 /// <summary>A video relay that takes each connection and never answers; the video engine's address points at it.</summary>
 public sealed class SilentVideoRelay : IDisposable

@@ -9,7 +9,7 @@ using Talven.Tests.Multiplayer.State;
 using Talven.Tests.Platform.Rooms;
 using Talven.UI.PopupSystem;
 
-namespace Talven.Tests.Multiplayer.Streaming;
+namespace Talven.Tests.Streaming;
 
 /// <summary>
 /// Participants in a session on the real server, each with its streaming connection manager (a video engine of its

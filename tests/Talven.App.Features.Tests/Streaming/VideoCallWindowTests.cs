@@ -7,7 +7,7 @@ using Talven.Engine;
 using Talven.Tests.Platform.Rooms;
 using CallState = Talven.Common.VideoChat.VideoChatScreenController.CallState;
 
-namespace Talven.Tests.Multiplayer.Streaming;
+namespace Talven.Tests.Streaming;
 
 /// <summary>The call window on a caller, driving its call manager against a handheld in the same room.</summary>
 public sealed class VideoCallWindowTests(RoomServerFixture fixture) : VideoCallTestBase(fixture)

@@ -12,7 +12,7 @@ using Talven.Tests.Platform.Rooms;
 using Talven.UI.Lists;
 using Talven.VRVoiceConnector;
 
-namespace Talven.Tests.Multiplayer.Lists;
+namespace Talven.Tests.UI.Lists;
 
 public sealed class ParticipantListTests : IDisposable
 {
