@@ -13,11 +13,12 @@ dotnet build TalvenXR.slnx -c Release || { echo "failed: the build (see above)";
 # so twice as many window programs run at once and the project ends about when the rest do.
 # A part names namespace or class prefixes (comma-separated); the project's last process runs every test no part names.
 declare -A parts=(
-  [Talven.App.Tests]="Talven.Tests.App.,Talven.Tests.Ar. Talven.Tests.Lobby.,Talven.Tests.UI."
-  [Talven.Procedures.Tests]="Talven.Tests.Procedures.Editor.,Talven.Tests.Procedures.Files. Talven.Tests.Procedures.Runtime.,Talven.Tests.Procedures.Player."
-  [Talven.Platform.Tests]="Talven.Tests.Platform.Rooms. Talven.Tests.Platform.WebView.,Talven.Tests.Xr."
-  [Talven.Multiplayer.Tests]="Talven.Tests.Multiplayer."
-  [Talven.Content.Tests]="Talven.Tests.Content.Viewers."
+  [Talven.App.Tests]="Talven.Tests.App. Talven.Tests.Lobby.,Talven.Tests.UI."
+  [Talven.App.Procedures.Tests]="Talven.Tests.Procedures.Editor.,Talven.Tests.Procedures.Files. Talven.Tests.Procedures.Runtime.,Talven.Tests.Procedures.Player."
+  [Talven.App.Features.Tests]="Talven.Tests.Avatars.,Talven.Tests.Ar."
+  [Talven.App.Multiplayer.Tests]="Talven.Tests.Multiplayer.State."
+  [Talven.App.Content.Tests]="Talven.Tests.Content.Viewers."
+  [Talven.Platform.Tests]="Talven.Tests.Platform.Rooms."
   [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ProcedureTogetherWindowTests ApplicationPathWindowTests \
     WristWindowsWindowTests InspectorDemoWindowTests ProcedureWindowTests ModelControlsWindowTests \
     HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests)"

@@ -3,6 +3,7 @@ using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Tests.Foundation.Runtime;
+using Talven.Tests.Multiplayer;
 
 namespace Talven.Tests.App.Startup;
 
@@ -17,7 +18,7 @@ public sealed class SpaceAnalyticsManagerTests : RuntimeTestBase
     }
 
     private readonly ContentSpaceManager _spaces = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
-    private readonly Talven.Tests.Streaming.VideoChat.VideoChatUIManagerTests.FakeSession _session = new SceneObject("Session").AddComponent<Talven.Tests.Streaming.VideoChat.VideoChatUIManagerTests.FakeSession>();
+    private readonly FakeSession _session = new SceneObject("Session").AddComponent<FakeSession>();
 
     private Recording Analytics(bool withSession)
     {
