@@ -31,7 +31,8 @@ public sealed class WebView : IDisposable
     private WebPopupSweeper? _popupSweeper;
     private CDPSession? _session;
     private Task _inputChain = Task.CompletedTask;
-    private DecodedFrame? _newestFrame;
+    private readonly NewestFrame<DecodedFrame> _newestFrame = new();
+    private long _framesArrived;
     private TaskCompletionSource _crashed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _dialogs;
     private string _dialogPage = "";
@@ -363,8 +364,7 @@ public sealed class WebView : IDisposable
 
     private void UploadNewest()
     {
-        var frame = Interlocked.Exchange(ref _newestFrame, null);
-        if (frame is not { } f || Texture.IsDestroyed) return;
+        if (_newestFrame.Take() is not { } f || Texture.IsDestroyed) return;
         if (f.Width != Texture.Width || f.Height != Texture.Height) Texture.Reinitialize(f.Width, f.Height);
         Texture.LoadRawTextureData(f.Rgba.AsSpan());
         Texture.Apply(false);
@@ -438,6 +438,7 @@ public sealed class WebView : IDisposable
         var data = e.MessageData;
         string? b64 = data.TryGetProperty("data", out var d) ? d.GetString() : null;
         int session = data.TryGetProperty("sessionId", out var s) ? s.GetInt32() : 0;
+        long number = Interlocked.Increment(ref _framesArrived);
         var cdp = _session;
         _ = Task.Run(async () =>
         {
@@ -447,7 +448,7 @@ public sealed class WebView : IDisposable
             try
             {
                 var (w, h, rgba, _) = ImageCodec.Decode(Convert.FromBase64String(b64));
-                Interlocked.Exchange(ref _newestFrame, new DecodedFrame(w, h, rgba)); // the newest wins; older ones are dropped
+                _newestFrame.Offer(number, new DecodedFrame(w, h, rgba));
             }
             catch (Exception ex) when (ex is FormatException or ArgumentException) { Log.Warning("[WebView] a frame could not be decoded: " + ex.Message); }
         });
