@@ -21,8 +21,8 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) MenuNote = (324, 302);
     internal static readonly (int X, int Y) MenuModel = (324, 91);
     // The content library's first card on its Model tab: the demo model.
-    internal static readonly (int X, int Y) FirstLibraryCard = (494, 446);
-    internal static readonly (int X, int Y) FirstLibraryCardPicture = (494, 470);
+    internal static readonly (int X, int Y) FirstLibraryCard = (491, 310);
+    internal static readonly (int X, int Y) FirstLibraryCardPicture = (440, 240);
     internal static readonly (int X, int Y) MenuLeave = (116, 508);
     internal static readonly (int X, int Y) LeavePromptExit = (640, 428);
     internal static readonly (int X, int Y) LeavePromptSaveAndExit = (788, 428);

@@ -8,7 +8,7 @@ public sealed class LibraryProcedureWindowTests
     internal static readonly (int X, int Y) MenuProcedure = (324, 260);
     internal static readonly (int X, int Y) MenuProcedureButton = (260, 260);
     // The demo procedure's card and the gold stripe of its flag picture.
-    internal static readonly (int X, int Y) ProcedureCard = (494, 470);
+    internal static readonly (int X, int Y) ProcedureCard = (440, 285);
     // The player's panel, top right of the view from where the user stands: its Lock, then Play and Previous in its place.
     internal static readonly (int X, int Y) PanelLock = (1110, 64);
     internal static readonly (int X, int Y) PanelPlay = (950, 64);
