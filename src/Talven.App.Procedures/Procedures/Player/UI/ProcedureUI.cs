@@ -540,6 +540,8 @@ public partial class ProcedureUI : Component
 
     private void OnProcedureModeUpdated()
     {
+        // The master refuses a lock until the procedure has loaded: a press before then would look taken and do nothing.
+        if (_lockProcedureBtn) _lockProcedureBtn!.Interactable = _playerState?.Mode.Value >= ProcedurePlayerMode.ReadyToPlay;
         if (_playerState is { Mode.Value: ProcedurePlayerMode.ReadyToPlay, PanelVisible.Value: false }) _playerState.PanelVisible.Set(true);
     }
 

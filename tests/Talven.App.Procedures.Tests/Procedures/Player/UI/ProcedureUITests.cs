@@ -205,6 +205,28 @@ public sealed class ProcedureUITests : IDisposable
         Assert.Equal(ProcedurePlayerMode.Playing, player.State.Mode.Value);
     }
 
+    [Theory]
+    [InlineData(ProcedurePlayerMode.None)]
+    [InlineData(ProcedurePlayerMode.Loading)]
+    [InlineData(ProcedurePlayerMode.LoadingFailed)]
+    public void The_lock_cannot_be_pressed_until_the_procedure_is_ready_and_then_it_locks(ProcedurePlayerMode notReady)
+    {
+        var procedure = ProcedureFactory.Make(new[] { 1, 1 });
+        var player = _room.Join(procedure, null, locked: false, setUp: false);
+        var panel = ProcedureUIAssets.Build(player.Transform);
+        panel.Init(player.Viewer!, player.State, player.NetworkSync);
+        // The load is held here: the master would refuse a lock now, so the panel must not offer one.
+        player.State.Mode.Set(notReady);
+        Assert.False(panel._lockProcedureBtn!.Interactable);
+
+        var (ok, error) = _room.Host.Run(() => player.SetupAsync(ProcedureFactory.Copy(procedure), default));
+        Assert.True(ok, error?.ErrorText);
+        Assert.True(panel._lockProcedureBtn.Interactable);
+        panel._lockProcedureBtn.OnClick.Invoke();
+        _room.Settle("lock");
+        Assert.True(player.Viewer!.IsLocked);
+    }
+
     [Fact]
     public void The_wrist_switch_flips_the_panel_only_while_playing_and_ready_shows_it_again()
     {
