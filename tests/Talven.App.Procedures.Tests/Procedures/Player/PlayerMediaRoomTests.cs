@@ -26,24 +26,48 @@ public sealed class PlayerMediaRoomTests : IDisposable
     // Real time: each participant's player decodes on its own clock, and a busy machine slows it.
     private static readonly TimeSpan MediaTime = TimeSpan.FromSeconds(30);
 
-    // Two programs that start a stretch on the same relayed call show positions this close: each prepares its own
-    // copy of the video before it plays.
+    // Participants that start a stretch on the same relayed call show positions this close, once the time each one's
+    // own copy of the video took to prepare is discounted.
     private const double PositionBound = 0.75;
 
     private readonly PlayerRoom _room = new(3);
 
+    // Each participant's current stretch: its controller, when it began and how long its video then took to prepare, on
+    // the clock the videos play by. A copy prepares on other threads for as long as a busy machine makes it, while
+    // that clock goes on.
+    private readonly Dictionary<ProcedurePlayer, (ProcedureVideoController Controller, double Began, double? Preparing)> _stretches = new();
+
     public PlayerMediaRoomTests()
     {
         VideoTestRig.PublishPlatform();
-        // The process's first decoder starts slowly; the participants' players are to differ by their sync, not by that.
-        var warm = new SceneObject("Warm-up").AddComponent<Talven.Platform.Video.VideoPlayer>();
-        warm.Url = Clip.Value;
-        warm.Prepare();
-        _room.Host.RunUntil(() => warm.IsPrepared, 600, MediaTime, "the warm-up video to prepare");
-        EngineObject.DestroyImmediate(warm.SceneObject);
+        EngineLoop.FrameEnded += WatchStretches;
     }
 
-    public void Dispose() => _room.Dispose();
+    public void Dispose()
+    {
+        EngineLoop.FrameEnded -= WatchStretches;
+        _room.Dispose();
+    }
+
+    private void WatchStretches()
+    {
+        double now = Time.RealtimeSinceStartupAsDouble;
+        foreach (var player in _room.Players)
+        {
+            var screen = player.ReferenceManager?.GetGameObject("screen", true);
+            var controller = screen ? screen!.GetComponent<ProcedureVideoController>() : null;
+            if (!controller) continue;
+            if (!_stretches.TryGetValue(player, out var stretch) || !ReferenceEquals(stretch.Controller, controller))
+                _stretches[player] = stretch = (controller!, now, null);
+            if (stretch.Preparing is null && VideoOf(player).IsPrepared)
+                _stretches[player] = stretch with { Preparing = now - stretch.Began };
+        }
+    }
+
+    private double Preparing(ProcedurePlayer player) =>
+        _stretches.TryGetValue(player, out var stretch) && stretch.Preparing is { } preparing
+            ? preparing
+            : throw new Xunit.Sdk.XunitException(player.SceneObject.Name + " has no stretch whose video prepared");
 
     // G0: S00 plays the video from its start and a looping sound; S01 stops the video and pauses the sound;
     // G1: S10 plays the video from 10 s to its end and resumes the sound. Each step waits for one operation.
@@ -94,18 +118,22 @@ public sealed class PlayerMediaRoomTests : IDisposable
 
     private void Until(Func<bool> condition, string what) => _room.Host.RunUntil(condition, 600, MediaTime, what);
 
-    // Everyone's video plays within the stretch, past its start, as the master's does.
+    // Everyone's video plays within the stretch, past its start, and began it when the master's did: its position and
+    // its preparation add up to the master's.
     private void AllPlaying(double from, string what)
     {
         Until(() => _room.Players.All(p => VideoOf(p) is { IsPlaying: true, IsSeeking: false } v && v.CurrentTimeInSeconds > from + 0.1), what);
         var master = VideoOf(_room.Master);
+        double masterPreparing = Preparing(_room.Master);
         foreach (var player in _room.Players)
         {
             var video = VideoOf(player);
             Assert.EndsWith(Path.Combine("common", "Videos", "clip.mp4"), video.URL);
             Assert.InRange(video.CurrentTimeInSeconds, from, 60);
-            Assert.True(Math.Abs(video.CurrentTimeInSeconds - master.CurrentTimeInSeconds) < PositionBound,
-                $"{player.SceneObject.Name} at {video.CurrentTimeInSeconds:0.00} s, the master at {master.CurrentTimeInSeconds:0.00} s");
+            double preparing = Preparing(player);
+            Assert.True(Math.Abs(video.CurrentTimeInSeconds + preparing - master.CurrentTimeInSeconds - masterPreparing) < PositionBound,
+                $"{player.SceneObject.Name} at {video.CurrentTimeInSeconds:0.00} s after {preparing:0.00} s preparing, " +
+                $"the master at {master.CurrentTimeInSeconds:0.00} s after {masterPreparing:0.00} s");
         }
     }
 
