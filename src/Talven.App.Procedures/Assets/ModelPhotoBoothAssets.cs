@@ -47,13 +47,8 @@ public static class ModelPhotoBoothAssets
         var colliders = root.AddComponent<ColliderRenderer>();
         (colliders.Material, colliders.TriggerMaterial) = (ColliderMaterialAssets.Solid(), ColliderMaterialAssets.Trigger());
         controller._colliderRenderer = colliders;
-        // Snapshots take the scene's flat two-colour light; a shown model switches the scene to the basic probes.
+        // Snapshots take the scene's flat two-colour light.
         ModelPhotoBoothController.FlatBlockSource = static () => LightingStateHelper.BuildFlatBlock(LightingStateHelper.Instance.BuildFlatColor());
-        controller.UseBasicLighting = static basic =>
-        {
-            if (basic) LightingStateHelper.RequestBasicProbesInScene();
-            else LightingStateHelper.RequestSceneProbesInScene();
-        };
         return controller;
     }
 
