@@ -35,16 +35,8 @@ public class ModelPhotoBoothController : Component, IUsesServices
     private SceneObject? _currentModelObject;
     private Camera? _mainCamera;
     private Transform? _contentParent;
-    private static MaterialPropertyBlock? _flatBlock;
-
-    static ModelPhotoBoothController() => StaticResets.Register("Procedures.ModelPhotoBoothController", () =>
-    {
-        _flatBlock = null;
-        FlatBlockSource = null;
-    });
-
-    /// <summary>The flat light for snapshots (the scene lighting's flat colour); without one, probes stay as they are.</summary>
-    public static Func<MaterialPropertyBlock>? FlatBlockSource { get; set; }
+    // The flat light for snapshots, from the scene lighting's two colours; without lighting, probes stay as they are.
+    private MaterialPropertyBlock? _flatBlock;
 
     [field: NonSerialized]
     public IServices? Services { get; set; }
@@ -202,7 +194,7 @@ public class ModelPhotoBoothController : Component, IUsesServices
     {
         ArgumentNullException.ThrowIfNull(modelObject);
         Hide();
-        _flatBlock ??= FlatBlockSource?.Invoke();
+        if (_flatBlock is null && Lighting?.Helper is { } helper) _flatBlock = LightingStateHelper.BuildFlatBlock(helper.BuildFlatColor());
         if (_flatBlock is not null) SetCustomFlatColor(modelObject, _flatBlock);
         SetModelObject(modelObject, false, false);
         await ProcedureEditor.NextFrame();
