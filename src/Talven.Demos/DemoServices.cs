@@ -13,7 +13,7 @@ public sealed class DemoServices : IServices
     private readonly Dictionary<Type, object> _found = new();
 
     // What the root would make rather than find: no scene holds one.
-    private readonly ServiceContainer _made = new ServiceContainer().Cache(new Talven.XRCore.HandMenus());
+    private readonly ServiceContainer _made = new ServiceContainer().Cache(new Talven.XRCore.HandMenus()).Cache(new Talven.Content.Loading.LightingState());
 
     public T? Get<T>() where T : class
     {

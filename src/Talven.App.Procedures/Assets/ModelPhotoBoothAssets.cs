@@ -1,6 +1,5 @@
 using Talven.Procedures.Player;
 using System.Numerics;
-using Talven.Content.Loading;
 using Talven.Engine;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.Editor;
@@ -47,13 +46,6 @@ public static class ModelPhotoBoothAssets
         var colliders = root.AddComponent<ColliderRenderer>();
         (colliders.Material, colliders.TriggerMaterial) = (ColliderMaterialAssets.Solid(), ColliderMaterialAssets.Trigger());
         controller._colliderRenderer = colliders;
-        // Snapshots take the scene's flat two-colour light; a shown model switches the scene to the basic probes.
-        ModelPhotoBoothController.FlatBlockSource = static () => LightingStateHelper.BuildFlatBlock(LightingStateHelper.Instance.BuildFlatColor());
-        controller.UseBasicLighting = static basic =>
-        {
-            if (basic) LightingStateHelper.RequestBasicProbesInScene();
-            else LightingStateHelper.RequestSceneProbesInScene();
-        };
         return controller;
     }
 

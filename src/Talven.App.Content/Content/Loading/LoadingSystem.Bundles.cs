@@ -87,7 +87,7 @@ public partial class LoadingSystem
             if (!PlatformState.IsQuitting)
             {
                 Log.Info("Detected need to unload partially loaded scene");
-                ModelViewerUtility.UnloadScene(sceneName);
+                ModelViewerUtility.UnloadScene(sceneName, Services?.Get<LightingState>());
                 bundle.Unload(true);
             }
             yield break;
@@ -110,7 +110,7 @@ public partial class LoadingSystem
         }
         catch (Exception e)
         {
-            ModelViewerUtility.UnloadScene(sceneName);
+            ModelViewerUtility.UnloadScene(sceneName, Services?.Get<LightingState>());
             bundle.Unload(true);
             onError(Error(TalvenErrorStatus.CouldNotReadFile, e.Message));
             yield break;

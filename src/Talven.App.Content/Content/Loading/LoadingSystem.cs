@@ -18,9 +18,12 @@ namespace Talven.Content.Loading;
 /// the memory budget, downloaded and turned into an object. One lock, the queue list, guards the queue, the
 /// running set, the reservation and the floor; no caller's callback runs under it.
 /// </summary>
-public partial class LoadingSystem : Component
+public partial class LoadingSystem : Component, IUsesServices
 {
     public const string ProgressResetName = "OverallLoad";
+
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     private Action? _allLoadingDone;
     private readonly ConcurrentDictionary<ContentSetup, (float, float)> _requestedLoads = new(ReferenceEqualityComparer.Instance);

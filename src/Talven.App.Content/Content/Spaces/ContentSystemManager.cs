@@ -36,16 +36,12 @@ public class ContentSystemManager : Component, ITagCollectionOwner
     private WaterMark? _waterMark;
     private TalvenUserState? _userState;
 
-    static ContentSystemManager() => StaticResets.Register("Content.ContentSystemManager", () =>
-    {
-        _staticReference = null;
-        GarbageCollections = 0;
-    });
+    static ContentSystemManager() => StaticResets.Register("Content.ContentSystemManager", () => _staticReference = null);
 
     public static ContentSystemManager? Instance => _staticReference is { IsDestroyed: false } ? _staticReference : null;
 
-    /// <summary>How many forced collections ran in this process (the log and tests read it).</summary>
-    public static int GarbageCollections { get; private set; }
+    /// <summary>How many forced collections this manager ran (tests read it).</summary>
+    public int GarbageCollections { get; private set; }
 
     public string BackendContainer { get; set; } = Containers.main;
     public StorageManager? StorageManager { get; private set; }

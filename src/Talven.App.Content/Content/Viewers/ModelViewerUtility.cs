@@ -69,8 +69,8 @@ public static class ModelViewerUtility
     public static Scene? GetLastSceneByName(string? sceneName) =>
         SceneManager.LoadedScenes.LastOrDefault(s => s.Name == sceneName);
 
-    /// <summary>Starts unloading the last loaded scene of that name; never throws.</summary>
-    public static void UnloadScene(string? sceneName)
+    /// <summary>Starts unloading the last loaded scene of that name, then restores the basic lighting; never throws.</summary>
+    public static void UnloadScene(string? sceneName, LightingState? lighting)
     {
         try
         {
@@ -78,7 +78,7 @@ public static class ModelViewerUtility
             var scene = GetLastSceneByName(sceneName);
             if (string.IsNullOrWhiteSpace(sceneName) || scene is not { IsLoaded: true }) return;
             Log.Info("starting scene unload");
-            CoroutineRunner.StartCoroutine(Unload(scene));
+            CoroutineRunner.StartCoroutine(Unload(scene, lighting));
         }
         catch (Exception e)
         {
@@ -86,7 +86,7 @@ public static class ModelViewerUtility
         }
     }
 
-    private static IEnumerator Unload(Scene scene)
+    private static IEnumerator Unload(Scene scene, LightingState? lighting)
     {
         var operation = SceneManager.UnloadSceneAsync(scene);
         while (!operation.IsDone) yield return null;
@@ -94,7 +94,7 @@ public static class ModelViewerUtility
         yield return null;
         yield return null;
         // The environment's lightmaps and probes went with its scene: the base scenes' own lighting comes back.
-        LightingStateHelper.RestoreBasicLightingState();
+        lighting?.RestoreBasicLightingState();
     }
 
     /// <summary>One mesh filter per frame, after a frame: readable meshes are uploaded and their CPU copy dropped.</summary>

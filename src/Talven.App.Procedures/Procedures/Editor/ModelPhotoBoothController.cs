@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Talven.Content.Loading;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Util;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.Files;
@@ -13,7 +15,7 @@ namespace Talven.Procedures.Editor;
 /// its own size, and framed by the orbit camera, which then stays within a sphere around the stage; clearing the stage
 /// puts the camera back. It also photographs models for the inspector's thumbnails.
 /// </summary>
-public class ModelPhotoBoothController : Component
+public class ModelPhotoBoothController : Component, IUsesServices
 {
     public const int SnapshotWidth = 640;
     public const int SnapshotHeight = 480;
@@ -33,19 +35,14 @@ public class ModelPhotoBoothController : Component
     private SceneObject? _currentModelObject;
     private Camera? _mainCamera;
     private Transform? _contentParent;
-    private static MaterialPropertyBlock? _flatBlock;
+    // The flat light for snapshots, from the scene lighting's two colours; without lighting, probes stay as they are.
+    private MaterialPropertyBlock? _flatBlock;
 
-    static ModelPhotoBoothController() => StaticResets.Register("Procedures.ModelPhotoBoothController", () =>
-    {
-        _flatBlock = null;
-        FlatBlockSource = null;
-    });
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
-    /// <summary>The flat light for snapshots (the scene lighting's flat colour); without one, probes stay as they are.</summary>
-    public static Func<MaterialPropertyBlock>? FlatBlockSource { get; set; }
-
-    /// <summary>Switches the scene lighting to the basic probes (true) or back to the loaded scene's (false).</summary>
-    public Action<bool>? UseBasicLighting { get; set; }
+    // A shown model is lit by the basic probes; a cleared stage gives the loaded scene its own back.
+    private LightingState? Lighting => Services?.Get<LightingState>();
 
     /// <summary>The camera pose to restore when the stage is cleared; new instances are placed there too.</summary>
     public FocusCameraPose? CachedPose { get; set; }
@@ -109,7 +106,7 @@ public class ModelPhotoBoothController : Component
                 focus.BaseSpeedFactor = 1f;
                 focus.SetPose(CachedPose);
             }
-            if (multipleFrames) UseBasicLighting?.Invoke(false);
+            if (multipleFrames) Lighting?.RequestSceneProbesInScene();
             return;
         }
 
@@ -131,7 +128,7 @@ public class ModelPhotoBoothController : Component
         CacheCurrentCamera();
         if (multipleFrames)
         {
-            UseBasicLighting?.Invoke(true);
+            Lighting?.RequestBasicProbesInScene();
             StartRoutine(FocusAtEndOfFrame());
         }
         else SetFocusCamera(true);
@@ -197,7 +194,7 @@ public class ModelPhotoBoothController : Component
     {
         ArgumentNullException.ThrowIfNull(modelObject);
         Hide();
-        _flatBlock ??= FlatBlockSource?.Invoke();
+        if (_flatBlock is null && Lighting?.Helper is { } helper) _flatBlock = LightingStateHelper.BuildFlatBlock(helper.BuildFlatColor());
         if (_flatBlock is not null) SetCustomFlatColor(modelObject, _flatBlock);
         SetModelObject(modelObject, false, false);
         await ProcedureEditor.NextFrame();

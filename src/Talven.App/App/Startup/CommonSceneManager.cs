@@ -34,6 +34,9 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
 
     public bool IsInitialized => _isInitialized;
 
+    /// <summary>The host's lighting state: made here, as this manager outlives every scene that records or reads it.</summary>
+    public LightingState Lighting { get; } = new();
+
     public int ReceptionSceneIndex => _receptionScene;
 
     public int BasicLightProbesSceneIndex => _basicLightProbesScene;
@@ -55,7 +58,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
         InitialSceneLoad();
         _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this);
         _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
-        LightingStateHelper.RecordLoaderAndUnloaderFunctions(SwitchToBasicSceneLighting, UnloadBasicSceneLighting, DetermineNeedForCombinedLighting);
+        Lighting.RecordLoaderAndUnloaderFunctions(SwitchToBasicSceneLighting, UnloadBasicSceneLighting, DetermineNeedForCombinedLighting);
     }
 
     private void InitialSceneLoad()
@@ -220,7 +223,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
             _toLightProbeCount = count;
             _basicLightTetrahedralized = true;
         }
-        LightingStateHelper.Instance.FlattenLightProbesInRange(_fromLightProbeCount, _toLightProbeCount);
+        Lighting.Helper.FlattenLightProbesInRange(_fromLightProbeCount, _toLightProbeCount);
         Log.Info("Loaded basic light probe scene");
     });
 

@@ -70,7 +70,12 @@ public abstract class CommonSetupScript : Component
     public AudioManagerBase? AudioManager { get => _services.Get<AudioManagerBase>(); protected set => _services.Cache(value); }
     public Talven.UI.NavigationInputBase? NavigationInputBase { get => _services.Get<Talven.UI.NavigationInputBase>(); protected set => _services.Cache(value); }
 
-    protected override void Awake() => StartUp();
+    protected override void Awake()
+    {
+        // The scene manager's state, which it filled before this root's scene loaded; a root without one keeps its own.
+        _services.Cache(CommonSceneManager.ExistingInstance?.Lighting ?? new LightingState());
+        StartUp();
+    }
 
     /// <summary>The start-up run when the root is created.</summary>
     protected virtual void StartUp()

@@ -60,7 +60,7 @@ public partial class LobbyManager : Component, IUsesServices
     }
 
     // So that the reception's own lighting can come back after a space's.
-    protected override void Start() => LightingStateHelper.RecordBasicLightingState();
+    protected override void Start() => Services?.Get<LightingState>()?.RecordBasicLightingState();
 
     /// <summary>The start point: the 2D platforms' own, else the first-time users' during the intro, else the known users'.</summary>
     public Transform? GetStartPosition() =>
@@ -140,7 +140,7 @@ public partial class LobbyManager : Component, IUsesServices
     private void ResetToDefaultLighting()
     {
         if (_receptionSkyboxMaterial is { } sky) RenderSettings.Skybox = sky;
-        LightingStateHelper.RestoreBasicLightingState();
+        Services?.Get<LightingState>()?.RestoreBasicLightingState();
     }
 
     /// <summary>

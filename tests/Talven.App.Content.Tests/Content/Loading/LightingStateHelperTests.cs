@@ -18,7 +18,7 @@ public class LightingStateHelperTests : RuntimeTestBase
         public bool NeedsCombined;
         public bool Hold;
 
-        public BasicLighting() => LightingStateHelper.RecordLoaderAndUnloaderFunctions(() => Call("load"), () => Call("unload"), () => NeedsCombined);
+        public BasicLighting(LightingState lighting) => lighting.RecordLoaderAndUnloaderFunctions(() => Call("load"), () => Call("unload"), () => NeedsCombined);
 
         private Task Call(string what)
         {
@@ -29,10 +29,10 @@ public class LightingStateHelperTests : RuntimeTestBase
         }
     }
 
+    private readonly LightingState _lighting = new();
     private readonly BasicLighting _basic;
 
-    // Made after the host's reset of the static state, which a field initialiser would precede.
-    public LightingStateHelperTests() => _basic = new BasicLighting();
+    public LightingStateHelperTests() => _basic = new BasicLighting(_lighting);
 
     private static LightmapData Map(bool directional) => new() { LightmapDir = directional ? new Texture2D(2, 2) : null };
 
@@ -50,10 +50,10 @@ public class LightingStateHelperTests : RuntimeTestBase
     {
         LightmapSettings.Lightmaps = new[] { Map(false) };
         LightmapSettings.LightmapsMode = LightmapsMode.CombinedDirectional;
-        LightingStateHelper.RecordBasicLightingState();
+        _lighting.RecordBasicLightingState();
         LightmapSettings.LightmapsMode = added.Length == 0 ? LightmapsMode.CombinedDirectional : LightmapsMode.NonDirectional;
         LightmapSettings.Lightmaps = LightmapSettings.Lightmaps.Concat(added.Select(Map)).ToArray();
-        LightingStateHelper.UpdateLightmaps();
+        _lighting.UpdateLightmaps();
         Assert.Equal(expected, LightmapSettings.LightmapsMode);
     }
 
@@ -62,18 +62,18 @@ public class LightingStateHelperTests : RuntimeTestBase
     {
         LightmapSettings.Lightmaps = new[] { Map(true) };
         LightmapSettings.LightmapsMode = LightmapsMode.NonDirectional;
-        LightingStateHelper.RestoreBasicLightingState();
+        _lighting.RestoreBasicLightingState();
         Assert.Equal(LightmapsMode.CombinedDirectional, LightmapSettings.LightmapsMode);
         Assert.Equal(new[] { "load" }, _basic.Calls);
 
         LightmapSettings.LightmapsMode = LightmapsMode.NonDirectional;
-        LightingStateHelper.RecordBasicLightingState();
+        _lighting.RecordBasicLightingState();
         LightmapSettings.Lightmaps = new[] { Map(true), Map(true) };
-        LightingStateHelper.UpdateLightStateAfterLoad();
+        _lighting.UpdateLightStateAfterLoad();
         Assert.Equal(LightmapsMode.CombinedDirectional, LightmapSettings.LightmapsMode);
-        LightingStateHelper.RestoreBasicLightingState();
+        _lighting.RestoreBasicLightingState();
         Assert.Equal(LightmapsMode.NonDirectional, LightmapSettings.LightmapsMode);
-        Assert.False(LightingStateHelper.InScene);
+        Assert.False(_lighting.InScene);
     }
 
     [Fact]
@@ -83,14 +83,14 @@ public class LightingStateHelperTests : RuntimeTestBase
         SceneManager.Register("LitHall", -1, _ => { });
         SceneManager.LoadScene("Reception");
         SceneManager.LoadScene("LitHall", LoadSceneMode.Additive);
-        LightingStateHelper.UpdateLightStateAfterLoad();
-        Assert.True(LightingStateHelper.InScene);
+        _lighting.UpdateLightStateAfterLoad();
+        Assert.True(_lighting.InScene);
         _basic.Calls.Clear();
 
-        ModelViewerUtility.UnloadScene("LitHall");
+        ModelViewerUtility.UnloadScene("LitHall", _lighting);
         Host.Step(10);
         Assert.Null(SceneManager.GetSceneByName("LitHall"));
-        Assert.False(LightingStateHelper.InScene);
+        Assert.False(_lighting.InScene);
         Assert.Equal(new[] { "load" }, _basic.Calls);
     }
 
@@ -100,33 +100,33 @@ public class LightingStateHelperTests : RuntimeTestBase
         ProbeGroup("Basic", 4);
         ProbeGroup("Hall_TALVEN_probes", 2);
         _basic.Hold = true;
-        LightingStateHelper.UpdateLightStateAfterLoad();
+        _lighting.UpdateLightStateAfterLoad();
         Assert.Equal(new[] { "unload" }, _basic.Calls);
-        Assert.True(LightingStateHelper.HasSceneProbes);
-        Assert.False(LightingStateHelper.InSceneProbeMode);
+        Assert.True(_lighting.HasSceneProbes);
+        Assert.False(_lighting.InSceneProbeMode);
         Assert.Contains(Topic + "Found talven marker in lightprobegroup name. Including all lightprobes minus the default one", Texts);
         _basic.Pending!.SetResult();
         Host.Step(2);
-        Assert.True(LightingStateHelper.InSceneProbeMode);
+        Assert.True(_lighting.InSceneProbeMode);
     }
 
     [Fact]
     public void SwitchableProbesSwitchEachWayOnlyFromTheOtherModeAndNotAfterRestoring()
     {
         ProbeGroup("talven probes", 1);
-        LightingStateHelper.UpdateLightStateAfterLoad();
+        _lighting.UpdateLightStateAfterLoad();
         Host.Step(2);
         _basic.Calls.Clear();
-        LightingStateHelper.RequestSceneProbesInScene(); // already on the scene's probes
-        LightingStateHelper.RequestBasicProbesInScene();
-        LightingStateHelper.RequestBasicProbesInScene();
-        LightingStateHelper.RequestSceneProbesInScene();
+        _lighting.RequestSceneProbesInScene(); // already on the scene's probes
+        _lighting.RequestBasicProbesInScene();
+        _lighting.RequestBasicProbesInScene();
+        _lighting.RequestSceneProbesInScene();
         Assert.Equal(new[] { "load", "unload" }, _basic.Calls);
 
-        LightingStateHelper.RestoreBasicLightingState();
+        _lighting.RestoreBasicLightingState();
         _basic.Calls.Clear();
-        LightingStateHelper.RequestBasicProbesInScene();
-        LightingStateHelper.RequestSceneProbesInScene();
+        _lighting.RequestBasicProbesInScene();
+        _lighting.RequestSceneProbesInScene();
         Assert.Empty(_basic.Calls);
     }
 
@@ -136,14 +136,14 @@ public class LightingStateHelperTests : RuntimeTestBase
         ProbeGroup("Talven", 1);
         _basic.NeedsCombined = true;
         _basic.Hold = true;
-        LightingStateHelper.UpdateLightStateAfterLoad();
+        _lighting.UpdateLightStateAfterLoad();
         Assert.Equal(new[] { "load" }, _basic.Calls);
         Assert.DoesNotContain(Texts, t => t.Contains("Including all currently loaded"));
         _basic.Pending!.SetResult();
         Host.Step(2);
         Assert.Contains(Topic + "Found talven marker in lightprobegroup name. Including all currently loaded lightprobes including the default", Texts);
-        Assert.False(LightingStateHelper.HasSceneProbes);
-        LightingStateHelper.RequestSceneProbesInScene();
+        Assert.False(_lighting.HasSceneProbes);
+        _lighting.RequestSceneProbesInScene();
         Assert.Single(_basic.Calls);
     }
 
@@ -151,11 +151,11 @@ public class LightingStateHelperTests : RuntimeTestBase
     public void WithoutAMarkedGroupTheBasicProbesLoadAndStayAlone()
     {
         ProbeGroup("Hall probes", 3);
-        LightingStateHelper.UpdateLightStateAfterLoad();
+        _lighting.UpdateLightStateAfterLoad();
         Host.Step(2);
         Assert.Equal(new[] { "load" }, _basic.Calls);
-        Assert.False(LightingStateHelper.HasSceneProbes);
-        Assert.False(LightingStateHelper.InSceneProbeMode);
+        Assert.False(_lighting.HasSceneProbes);
+        Assert.False(_lighting.InSceneProbeMode);
         Assert.Contains(Topic + "No lightprobegroup found with marker talven. Using base scene lightprobes only", Texts);
     }
 
@@ -235,8 +235,8 @@ public class LightingStateHelperTests : RuntimeTestBase
     public void TheRecordedHelperIsTheInstanceAndNoneIsMadeWhileOneExists()
     {
         var helper = new SceneObject("Base Helper").AddComponent<LightingStateHelper>();
-        LightingStateHelper.RecordBasicLightingState();
-        Assert.Same(helper, LightingStateHelper.Instance);
+        _lighting.RecordBasicLightingState();
+        Assert.Same(helper, _lighting.Helper);
         Assert.Single(EngineObject.FindObjectsByType<LightingStateHelper>());
     }
 }

@@ -137,7 +137,7 @@ public class ContentSystemManagerTests : BackendTestBase
         Host.Step(1);
         for (int i = 0; i < 3; i++) ContentSystemManager.DoGarbageCollect();
         Host.Step(200);
-        Assert.Equal(1, ContentSystemManager.GarbageCollections);
+        Assert.Equal(1, Content.GarbageCollections);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class ContentSystemManagerTests : BackendTestBase
         Host.Step(1);
         ContentSystemManager.DoGarbageCollect();
         Host.Step(200);
-        Assert.Equal(1, ContentSystemManager.GarbageCollections);
+        Assert.Equal(1, next.GetComponent<ContentSystemManager>()!.GarbageCollections);
         EngineObject.DestroyImmediate(next);
     }
 

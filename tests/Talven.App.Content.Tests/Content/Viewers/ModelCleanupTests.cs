@@ -131,8 +131,8 @@ public sealed class ModelCleanupTests : IDisposable
     public void Unloading_a_scene_that_is_not_loaded_only_logs_its_name()
     {
         var logs = new Talven.Tests.Foundation.LogCapture();
-        ModelViewerUtility.UnloadScene("Nowhere");
-        ModelViewerUtility.UnloadScene(" ");
+        ModelViewerUtility.UnloadScene("Nowhere", null);
+        ModelViewerUtility.UnloadScene(" ", null);
         Assert.Equal(["UnloadScene scene Nowhere", "UnloadScene scene  "], logs.Infos);
     }
 

@@ -48,7 +48,24 @@ public class CommonSceneManagerTests : RuntimeTestBase
         var flat = LightingStateHelper.Instance.BuildFlatColor();
         Assert.All(LightmapSettings.LightProbes!.BakedProbes, p => Assert.Equal(flat, p));
         Assert.Same(SceneManager.PersistentScene, manager.SceneObject.Scene);
-        Assert.NotNull(LightingStateHelper.BasicLightingLoader);
+        Assert.NotNull(manager.Lighting.BasicLightingLoader);
+    }
+
+    private sealed class SharedRoot : CommonSetupScript { }
+
+    [Fact]
+    public void TheSharedScenesRootHandsOutTheManagersLightingWhoseFunctionsSwitchTheBasicLight()
+    {
+        SharedRoot? root = null;
+        SceneManager.Register("Shared", 1, s => root = new SceneObject("Root").AddComponent<SharedRoot>());
+        var manager = StartFromScene0();
+        var lighting = root!.Services.Get<LightingState>();
+        Assert.Same(manager.Lighting, lighting);
+
+        var off = manager.UnloadBasicSceneLighting();
+        Host.RunUntil(() => off.IsCompleted && !manager.IsSceneLoaded(4), 120);
+        lighting!.RestoreBasicLightingState();
+        Host.RunUntil(() => manager.IsSceneLoaded(4) && _user.BasicLightsActive.Value, 120, "the basic light's return");
     }
 
     [Fact]

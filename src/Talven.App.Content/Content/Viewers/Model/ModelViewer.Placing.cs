@@ -40,7 +40,7 @@ public partial class ModelViewer
             model.Transform.LocalPosition = Vector3.Zero;
             model.Transform.LocalRotation = Quaternion.Identity;
             model.Transform.LocalScale = Vector3.One;
-            LightingStateHelper.UpdateLightStateAfterLoad();
+            Lighting?.UpdateLightStateAfterLoad();
             if (!SceneObject.ActiveInHierarchy) FinishLoadingModel(null);
         }
         else if (!PlaceOnBox(setup, model)) return;

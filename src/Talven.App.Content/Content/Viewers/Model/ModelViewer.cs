@@ -1,8 +1,10 @@
 using System.Numerics;
 using Talven.AppState;
 using Talven.Backend.Http;
+using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 
 namespace Talven.Content.Viewers.Model;
@@ -12,10 +14,16 @@ namespace Talven.Content.Viewers.Model;
 /// the viewer's origin, checks it against the room, applies the saved layer visibility and adds the
 /// animation panel. It never loads files itself.
 /// </summary>
-public partial class ModelViewer : Component, IViewer
+public partial class ModelViewer : Component, IViewer, IUsesServices
 {
     public const string PivotName = "Pivot";
     public const string ModelColliderName = "ModelCollider";
+
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
+    // An environment may be placed in a frame that never woke, which no hand-out reaches; the space's loader woke.
+    private LightingState? Lighting => (Services ?? ContentSpaceManager.ExistingInstance?.Loader?.Services)?.Get<LightingState>();
 
     [SerializeField] internal bool _setActiveOnLoad = true;
     [SerializeField] internal Vector3 _missingModelContentSize = new(0.5f, 0.5f, 0.5f);
@@ -172,7 +180,7 @@ public partial class ModelViewer : Component, IViewer
         if (IsEnvironmentViewer && _sceneName is not null)
         {
             Log.Info("[ModelViewer] Detected need to unload scene " + _sceneName, SceneObject);
-            ModelViewerUtility.UnloadScene(_sceneName);
+            ModelViewerUtility.UnloadScene(_sceneName, Lighting);
             _sceneName = null;
         }
         ContentSystemManager.DoGarbageCollect();

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Talven.Assets;
 using Talven.Backend.Http;
+using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Frame;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Tests.Foundation.Runtime;
 
 namespace Talven.Tests.Content.Viewers.Model;
@@ -187,7 +189,10 @@ public sealed class ModelViewerTests : RuntimeTestBase
     public void An_active_environment_gets_one_mesh_collider_per_frame_skips_tiny_scan_meshes_and_then_finishes()
     {
         var room = Model((Vector3.Zero, PrimitiveType.Sphere), (Vector3.One, PrimitiveType.Cube), (Vector3.UnitX, PrimitiveType.Sphere));
+        var lighting = new LightingState();
+        using var handOut = new ServiceHandOut(new ServiceContainer().Cache(lighting), () => false);
         var frame = Frame(Record(room, r => r.EnvironmentViewer = true));
+        Assert.True(lighting.InScene);
         Assert.Equal(0, _loaded);
         Assert.Equal(1, MeshColliders(room));
         Host.RunUntil(() => _loaded == 1, 10, "the environment's load");

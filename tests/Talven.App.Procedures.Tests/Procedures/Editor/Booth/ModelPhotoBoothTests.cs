@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Content.Loading;
 using Talven.Engine;
 using Talven.Engine.Testing;
+using Talven.Foundation.Runtime;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.Editor;
 
@@ -150,6 +151,7 @@ public sealed class ModelPhotoBoothTests : IDisposable
     {
         var lighting = new SceneObject("Lighting").AddComponent<LightingStateHelper>();
         (lighting.TopColor, lighting.BottomColor) = (new Color(1f, 0.8f, 0.6f), new Color(0.2f, 0.4f, 0.6f));
+        using var handOut = new ServiceHandOut(new ServiceContainer().Cache(new LightingState()), () => false);
         var booth = Talven.Assets.ModelPhotoBoothAssets.Create(_focus, new Vector3(0f, -100f, 0f));
         var model = Box(1f);
         var task = booth.SnapshotSceneObject(model);
