@@ -2,9 +2,11 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Common.Procedures;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Foundation.Util;
 using Talven.Procedures.Player;
 using Talven.Tests.Procedures.Player;
 
@@ -62,12 +64,7 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         _camera.FieldOfView = fieldOfView;
         var panel = Start(PlatformState.Type.PC, new Vector3(x, y, z));
         var canvas = panel._canvasObject!.Transform;
-        var size = canvas.SceneObject.Rect().SizeDelta;
-        foreach (var (cx, cy) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
-        {
-            var (px, py, depth) = Project(canvas.TransformPoint(new Vector3(cx * size.X, cy * size.Y, 0f)));
-            Assert.True(depth > 0f && px is >= 0f and <= 1280f && py is >= 0f and <= 720f, $"corner ({cx}, {cy}) shows at ({px:0}, {py:0})");
-        }
+        AssertWholeInView(canvas);
         float unit = canvas.LossyScale.Y;
         foreach (var label in canvas.SceneObject.GetComponentsInChildren<Label>(true))
         {
@@ -75,6 +72,42 @@ public sealed class DesktopPanelPlacementTests : IDisposable
             float pixels = label.FontSize * unit * 360f / MathF.Tan(fieldOfView * MathF.PI / 360f) / depth;
             Assert.True(pixels >= 10f, $"\"{label.Text}\" at {depth:0.00} m shows {pixels:0.0} px");
         }
+    }
+
+    private void AssertWholeInView(Transform canvas)
+    {
+        var size = canvas.SceneObject.Rect().SizeDelta;
+        foreach (var (cx, cy) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
+        {
+            var (px, py, depth) = Project(canvas.TransformPoint(new Vector3(cx * size.X, cy * size.Y, 0f)));
+            Assert.True(depth > 0f && px is >= 0f and <= 1280f && py is >= 0f and <= 720f, $"corner ({cx}, {cy}) shows at ({px:0}, {py:0})");
+        }
+    }
+
+    [Fact]
+    public void A_joiner_put_on_a_spot_of_its_own_after_the_procedure_is_ready_finds_the_panel_before_its_eyes()
+    {
+        var load = new ContentSpaceManagerState();
+        load.Publish(true);
+        load.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.AnchorsSnapped);
+        var panel = Start(PlatformState.Type.PC, new Vector3(-0.75f, 0f, 1.6f));
+        var canvas = panel._canvasObject!.Transform;
+
+        // The space places the joiner beside the host, turned to the middle, and then reports itself loaded.
+        var eyes = _camera.Transform;
+        eyes.Position = new Vector3(1.2f, 1.6f, 0f);
+        eyes.Rotation = Mathx.LookRotation(Vector3.Normalize(new Vector3(-1.2f, 0f, 2.5f)), Vector3.UnitY);
+        load.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loaded);
+
+        AssertWholeInView(canvas);
+        // Right of the middle, where it hides nothing the joiner looks at.
+        Assert.Equal(ProcedureUI.DesktopPanelDistance, Vector3.Dot(canvas.Position - eyes.Position, eyes.Forward), 3);
+        Assert.Equal(ProcedureUI.DesktopPanelSideways, Vector3.Dot(canvas.Position - eyes.Position, eyes.Right), 3);
+        // A reset keeps the joiner's spot too.
+        var shown = canvas.LocalPosition;
+        canvas.LocalPosition = new Vector3(4f, 4f, 4f);
+        _room.Host.Run(() => panel.GetComponentInParent<ProcedurePlayer>()!.Reset(false));
+        Assert.Equal(shown, canvas.LocalPosition);
     }
 
     [Fact]
