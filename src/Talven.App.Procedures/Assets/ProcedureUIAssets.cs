@@ -11,7 +11,7 @@ namespace Talven.Assets;
 /// <summary>The player panel beside a procedure: header, progress, guidance text, the controls and the options menu.</summary>
 public static class ProcedureUIAssets
 {
-    public const float Width = 640f, Height = 420f, WidthInMetres = 0.64f;
+    public const float Width = 640f, Height = 420f, WidthInMetres = 0.64f, SmallestText = 18f;
 
     private static readonly Color Background = new(0.11f, 0.13f, 0.18f, 0.94f);
     private static readonly Color Light = new(0.93f, 0.95f, 0.98f);
@@ -108,6 +108,8 @@ public static class ProcedureUIAssets
         var unlockGroup = UIObject.Create("Unlock Group", options.Transform);
         ui._OptionsUnlockBtn = Button(unlockGroup.Transform, "Unlock", new Vector2(0f, -55f), 200f);
         ui._closeOptionsBtn = Button(options.Transform, "Close", new Vector2(0f, -115f), 200f);
+        // The lists' rows and the options' toggles come small from the factory: raised so they read from a desktop's seat.
+        foreach (var label in canvasObject.GetComponentsInChildren<Label>(true)) label.FontSize = MathF.Max(label.FontSize, SmallestText);
         AddGuidanceIndicator(holder.Transform, rect.LocalPosition + new Vector3(-WidthInMetres / 2f + 0.03f, Height * (WidthInMetres / Width) / 2f + 0.04f, 0f));
         return ui;
     }

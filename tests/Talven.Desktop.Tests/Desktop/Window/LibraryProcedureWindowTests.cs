@@ -9,12 +9,12 @@ public sealed class LibraryProcedureWindowTests
     internal static readonly (int X, int Y) MenuProcedureButton = (260, 260);
     // The demo procedure's card and the gold stripe of its flag picture.
     internal static readonly (int X, int Y) ProcedureCard = (440, 285);
-    // The player's panel, top right of the view from where the user stands: its Lock, then Play and Previous in its place.
-    internal static readonly (int X, int Y) PanelLock = (1110, 64);
-    internal static readonly (int X, int Y) PanelPlay = (950, 64);
+    // The player's panel, right of the middle of the view a metre before the user: its Lock, then Play and Previous in its place.
+    internal static readonly (int X, int Y) PanelLock = (1087, 459);
+    internal static readonly (int X, int Y) PanelPlay = (804, 459);
     // Points of the buttons beside their labels.
-    internal static readonly (int X, int Y) PanelLockButton = (1125, 60);
-    internal static readonly (int X, int Y) PanelPrevious = (990, 60);
+    internal static readonly (int X, int Y) PanelLockButton = (1118, 459);
+    internal static readonly (int X, int Y) PanelPrevious = (862, 459);
 
     internal static bool Gold(int r, int g, int b) => r > 220 && g is > 170 and < 230 && b < 60;
 

@@ -543,6 +543,7 @@ public partial class ProcedureUI : Component
         // The master refuses a lock until the procedure has loaded: a press before then would look taken and do nothing.
         if (_lockProcedureBtn) _lockProcedureBtn!.Interactable = _playerState?.Mode.Value >= ProcedurePlayerMode.ReadyToPlay;
         if (_playerState is { Mode.Value: ProcedurePlayerMode.ReadyToPlay, PanelVisible.Value: false }) _playerState.PanelVisible.Set(true);
+        if (_playerState is { Mode.Value: ProcedurePlayerMode.ReadyToPlay }) PlaceBeforeDesktopUser();
     }
 
     /// <summary>The wrist menu's panel switch: only while playing, and for this participant only.</summary>

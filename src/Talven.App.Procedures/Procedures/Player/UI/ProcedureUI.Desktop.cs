@@ -1,0 +1,56 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Foundation.State;
+using Talven.Foundation.Util;
+
+namespace Talven.Procedures.Player;
+
+public partial class ProcedureUI
+{
+    // Near enough that the panel's smallest text reads at 720 lines, and to the right so the procedure stays in sight.
+    public const float DesktopPanelDistance = 1f, DesktopPanelSideways = 0.5f, DesktopPanelDrop = 0.1f;
+
+    private bool _placedForDesktop;
+    private ContentSpaceManagerState? _spaceLoad;
+
+    /// <summary>
+    /// On the desktop the panel's spot beside the procedure stands too far and too high to read from where the user
+    /// stands. When it first shows it moves before the user's eyes once and keeps that spot as its default; a spot the
+    /// procedure sets itself is left alone.
+    /// </summary>
+    private void PlaceBeforeDesktopUser()
+    {
+        if (_placedForDesktop || !_canvasObject) return;
+        if (TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value != PlatformState.Type.PC) return;
+        if (_procedurePlayer?.CurrentProcedure?.PanelPosition is not null || !PlaceBeforeEyes()) return;
+        _placedForDesktop = true;
+        // A joiner's procedure is often ready before the space has put the user on their own spot: the panel follows
+        // once the space has loaded, else it stands before where the user was, in the way of what they look at.
+        _spaceLoad = TalvenStateManager.GetSingleton<ContentSpaceManagerState>(true);
+        if (_spaceLoad is not null) TalvenStateManager.Subscribe(this, OnSpaceLoadForDesktop, _spaceLoad.LoadState);
+    }
+
+    private void OnSpaceLoadForDesktop()
+    {
+        if (_spaceLoad?.LoadState.Value == ContentSpaceManagerState.SpaceLoadState.Loaded && _canvasObject) PlaceBeforeEyes();
+    }
+
+    private bool PlaceBeforeEyes()
+    {
+        if (Camera.Main is not { } camera) return false;
+        var eyes = camera.Transform;
+        var flat = new Vector3(eyes.Forward.X, 0f, eyes.Forward.Z);
+        // Looking straight up or down: the camera's up axis says where it faces.
+        if (flat.LengthSquared() < 0.001f) flat = new Vector3(eyes.Up.X, 0f, eyes.Up.Z);
+        if (flat.LengthSquared() < 0.001f) return false;
+        flat = Vector3.Normalize(flat);
+        var right = Vector3.Normalize(new Vector3(eyes.Right.X, 0f, eyes.Right.Z));
+        var panel = _canvasObject!.Transform;
+        panel.SetPositionAndRotation(eyes.Position + flat * DesktopPanelDistance + right * DesktopPanelSideways - Vector3.UnitY * DesktopPanelDrop,
+            Mathx.LookRotation(flat, Vector3.UnitY));
+        (_defaultPosition, _defaultRotation) = (panel.LocalPosition, panel.LocalEulerAngles);
+        return true;
+    }
+}

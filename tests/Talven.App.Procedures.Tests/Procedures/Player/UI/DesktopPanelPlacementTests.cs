@@ -1,0 +1,132 @@
+using System.Numerics;
+using Talven.AppState;
+using Talven.Assets;
+using Talven.Common.Procedures;
+using Talven.Content.Spaces;
+using Talven.Engine;
+using Talven.Engine.UI;
+using Talven.Foundation.State;
+using Talven.Foundation.Util;
+using Talven.Procedures.Player;
+using Talven.Tests.Procedures.Player;
+
+namespace Talven.Tests.Procedures.Player.UI;
+
+/// <summary>Where the player panel first shows for a desktop user, seen through a 1280 x 720 view from where the user stands.</summary>
+public sealed class DesktopPanelPlacementTests : IDisposable
+{
+    private readonly PlayerRoom _room = new(1, inRoom: false);
+    private readonly Camera _camera;
+
+    public DesktopPanelPlacementTests()
+    {
+        var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        _camera = head.AddComponent<Camera>();
+        head.Transform.Position = new Vector3(0f, 1.6f, 0f);
+    }
+
+    public void Dispose() => _room.Dispose();
+
+    private ProcedureUI Start(PlatformState.Type platform, Vector3 viewerAt, Procedure? procedure = null)
+    {
+        new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
+        return PanelPlaying.Start(_room, procedure ?? ProcedureFactory.Make(new[] { 1, 1 }), panel =>
+        {
+            // Where the viewer stands once placed: the demo space's spot, or the library's spawn with the box centred at eye height.
+            var viewer = panel.Transform.Parent!;
+            viewer.Position = viewerAt;
+            viewer.Rotation = Quaternion.Identity;
+        }).Panel;
+    }
+
+    // A point in the view's pixels, and how far ahead of the eyes it stands.
+    private (float X, float Y, float Depth) Project(Vector3 world)
+    {
+        var eyes = _camera.Transform;
+        var d = world - eyes.Position;
+        float depth = Vector3.Dot(d, eyes.Forward);
+        float focal = 360f / MathF.Tan(_camera.FieldOfView * MathF.PI / 360f);
+        return (640f + Vector3.Dot(d, eyes.Right) * focal / depth, 360f - Vector3.Dot(d, eyes.Up) * focal / depth, depth);
+    }
+
+    public static TheoryData<float, float, float, float> Views => new()
+    {
+        { 50f, -0.75f, 0f, 1.6f },
+        { 50f, 0f, 1.1f, 2.2f },
+        { 60f, -0.75f, 0f, 1.6f },
+        { 60f, 0f, 1.1f, 2.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void On_the_desktop_the_whole_panel_shows_in_the_view_and_its_smallest_text_reads_ten_pixels_high(float fieldOfView, float x, float y, float z)
+    {
+        _camera.FieldOfView = fieldOfView;
+        var panel = Start(PlatformState.Type.PC, new Vector3(x, y, z));
+        var canvas = panel._canvasObject!.Transform;
+        AssertWholeInView(canvas);
+        float unit = canvas.LossyScale.Y;
+        foreach (var label in canvas.SceneObject.GetComponentsInChildren<Label>(true))
+        {
+            var (_, _, depth) = Project(label.Transform.Position);
+            float pixels = label.FontSize * unit * 360f / MathF.Tan(fieldOfView * MathF.PI / 360f) / depth;
+            Assert.True(pixels >= 10f, $"\"{label.Text}\" at {depth:0.00} m shows {pixels:0.0} px");
+        }
+    }
+
+    private void AssertWholeInView(Transform canvas)
+    {
+        var size = canvas.SceneObject.Rect().SizeDelta;
+        foreach (var (cx, cy) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
+        {
+            var (px, py, depth) = Project(canvas.TransformPoint(new Vector3(cx * size.X, cy * size.Y, 0f)));
+            Assert.True(depth > 0f && px is >= 0f and <= 1280f && py is >= 0f and <= 720f, $"corner ({cx}, {cy}) shows at ({px:0}, {py:0})");
+        }
+    }
+
+    [Fact]
+    public void A_joiner_put_on_a_spot_of_its_own_after_the_procedure_is_ready_finds_the_panel_before_its_eyes()
+    {
+        var load = new ContentSpaceManagerState();
+        load.Publish(true);
+        load.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.AnchorsSnapped);
+        var panel = Start(PlatformState.Type.PC, new Vector3(-0.75f, 0f, 1.6f));
+        var canvas = panel._canvasObject!.Transform;
+
+        // The space places the joiner beside the host, turned to the middle, and then reports itself loaded.
+        var eyes = _camera.Transform;
+        eyes.Position = new Vector3(1.2f, 1.6f, 0f);
+        eyes.Rotation = Mathx.LookRotation(Vector3.Normalize(new Vector3(-1.2f, 0f, 2.5f)), Vector3.UnitY);
+        load.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loaded);
+
+        AssertWholeInView(canvas);
+        // Right of the middle, where it hides nothing the joiner looks at.
+        Assert.Equal(ProcedureUI.DesktopPanelDistance, Vector3.Dot(canvas.Position - eyes.Position, eyes.Forward), 3);
+        Assert.Equal(ProcedureUI.DesktopPanelSideways, Vector3.Dot(canvas.Position - eyes.Position, eyes.Right), 3);
+        // A reset keeps the joiner's spot too.
+        var shown = canvas.LocalPosition;
+        canvas.LocalPosition = new Vector3(4f, 4f, 4f);
+        _room.Host.Run(() => panel.GetComponentInParent<ProcedurePlayer>()!.Reset(false));
+        Assert.Equal(shown, canvas.LocalPosition);
+    }
+
+    [Fact]
+    public void A_reset_keeps_the_panel_where_it_first_showed_on_the_desktop()
+    {
+        var panel = Start(PlatformState.Type.PC, new Vector3(0f, 1.1f, 2.2f));
+        var canvas = panel._canvasObject!.Transform;
+        var shown = canvas.LocalPosition;
+        Assert.NotEqual(new Vector3(1.1f, 1.35f, 0f), shown);
+        canvas.LocalPosition = new Vector3(4f, 4f, 4f);
+        var player = panel.GetComponentInParent<ProcedurePlayer>()!;
+        _room.Host.Run(() => player.Reset(false));
+        Assert.Equal(shown, canvas.LocalPosition);
+    }
+
+    [Fact]
+    public void A_headset_user_keeps_the_panel_beside_the_procedure()
+    {
+        var panel = Start(PlatformState.Type.VR, new Vector3(0f, 1.1f, 2.2f));
+        Assert.Equal(new Vector3(1.1f, 1.35f, 0f), panel._canvasObject!.Transform.LocalPosition);
+    }
+}
