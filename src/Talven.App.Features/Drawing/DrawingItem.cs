@@ -130,12 +130,22 @@ public partial class DrawingItem : IEquatable<DrawingItem>
         if (mine.Count != theirs.Count) return false;
         int n = Math.Min(mine.Count, limit);
         for (int i = 0; i < n; i++)
-        {
-            if ((mine[i].Position - theirs[i].Position).LengthSquared() >= PositionToleranceSqr) return false;
-            if (!(Quaternion.Dot(mine[i].Rotation, theirs[i].Rotation) > RotationDotThreshold)) return false;
-        }
+            if (!SamePoint(mine[i], theirs[i])) return false;
         return true;
     }
+
+    /// <summary>Whether this stroke's points begin with the given ones (a stroke's first batch as its pen sent it).</summary>
+    public bool StartsWith(IReadOnlyList<OrientedPoint> points)
+    {
+        var mine = AccumulatedPoints;
+        if (mine is null || points.Count == 0 || mine.Count < points.Count) return false;
+        for (int i = 0; i < points.Count; i++)
+            if (!SamePoint(mine[i], points[i])) return false;
+        return true;
+    }
+
+    private static bool SamePoint(OrientedPoint a, OrientedPoint b) =>
+        (a.Position - b.Position).LengthSquared() < PositionToleranceSqr && Quaternion.Dot(a.Rotation, b.Rotation) > RotationDotThreshold;
 
     public override bool Equals(object? obj) => obj is DrawingItem other && Equals(other);
 

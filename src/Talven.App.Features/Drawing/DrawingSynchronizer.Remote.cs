@@ -43,7 +43,19 @@ public partial class DrawingSynchronizer
                 Log.Warning("RpcUpdateDrawData dropped: the shape could not be read: " + e.Message);
                 return;
             }
-            StartRemoteStroke(parsed, _3d);
+            // A joiner's live calls can trail its load of a drawing saved after them: a stroke that drawing holds
+            // goes on there instead of being filed a second time.
+            if (LoadedStroke(viewerId, points, revision) is ({ } state, { } loaded))
+            {
+                ReleaseRemoteExtruder();
+                _remoteStrokeRefused = false;
+                _currentState = state;
+                ContinueStroke(loaded, shape, viewerId!);
+            }
+            else
+            {
+                StartRemoteStroke(parsed, _3d);
+            }
         }
         AttachRemote(viewerId);
         if (points is not { Length: > 0 } || _currentState is null) return;
@@ -69,14 +81,52 @@ public partial class DrawingSynchronizer
         _remoteExtruder.Draw();
     }
 
+    // The stroke whose first points these are, in the viewer's drawing as loaded at or after their revision.
+    private (DrawingState State, DrawingItem Stroke)? LoadedStroke(string? viewerId, byte[]? points, long revision)
+    {
+        if (string.IsNullOrEmpty(viewerId) || points is not { Length: > 0 }) return null;
+        if (ViewerHere(viewerId)?.GetComponent<DrawingState>() is not { } state || revision > state.LoadedRevision) return null;
+        var first = OrientedPoint.FromBytes(points, 0);
+        for (int i = state.Drawings.Count - 1; i >= 0; i--)
+            if (state.Drawings[i].StartsWith(first)) return (state, state.Drawings[i]);
+        return null;
+    }
+
+    private void ReleaseRemoteExtruder()
+    {
+        if (_remoteExtruder is not { } old) return;
+        if (old.IsEmpty() && old.GetDrawingContainer() is { } container) Destroy(container);
+        old.Release();
+        _remoteExtruder = null;
+    }
+
+    // Later points go on in a stroke this copy holds already: a joiner's stroke in progress, or one its drawing loaded.
+    private void ContinueStroke(DrawingItem? stroke, byte[]? shape, string viewerId)
+    {
+        _drawingItem = stroke;
+        if (stroke?.DrawingObjectMesh is { } mesh && mesh && shape is not null)
+        {
+            try
+            {
+                _remoteExtruder = new PointExtruder(mesh.Transform, stroke.AccumulatedPoints ?? new List<OrientedPoint>(), ExtrudeShape.FromBytes(shape),
+                    true, DrawingCollection.DrawingLayer);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("DrawLog: the stroke in progress cannot be continued: " + e.Message);
+            }
+        }
+        else
+        {
+            Log.Warning("DrawLog: no stroke to continue in " + viewerId);
+        }
+        _networkParentId = viewerId;
+    }
+
     private void StartRemoteStroke(ExtrudeShape shape, bool _3d)
     {
         _networkParentId = null;
-        if (_remoteExtruder is { } old)
-        {
-            if (old.IsEmpty() && old.GetDrawingContainer() is { } container) Destroy(container);
-            old.Release();
-        }
+        ReleaseRemoteExtruder();
         _remoteStrokeRefused = !_remoteBudget.TryStartStroke();
         if (_remoteStrokeRefused)
         {
@@ -209,24 +259,7 @@ public partial class DrawingSynchronizer
             if (_initializationCompletion.Task.IsCompleted) return;
             if (StrokeColor.TryRead(colorData, out _))
                 _drawingDataContainer.ColorData = colorData;
-            _drawingItem = state.GetCurrent();
-            if (_drawingItem?.DrawingObjectMesh is { } mesh && mesh && shape is not null)
-            {
-                try
-                {
-                    _remoteExtruder = new PointExtruder(mesh.Transform, _drawingItem.AccumulatedPoints ?? new List<OrientedPoint>(), ExtrudeShape.FromBytes(shape),
-                        true, DrawingCollection.DrawingLayer);
-                }
-                catch (Exception e)
-                {
-                    Log.Warning("DrawLog: the stroke in progress cannot be continued: " + e.Message);
-                }
-            }
-            else
-            {
-                Log.Warning("DrawLog: no stroke to continue in " + parentId);
-            }
-            _networkParentId = parentId;
+            ContinueStroke(state.GetCurrent(), shape, parentId);
             _initializationCompletion.TrySetResult(true);
         }
     }

@@ -36,9 +36,9 @@ public sealed class StrokeSyncTests : RuntimeTestBase
 
     /// <summary>
     /// Two participants; the first (the master) spawns the pen for the given one and hands it over, as the object
-    /// spawner does. Both copies are woken once their view is bound.
+    /// spawner does. Both copies are woken once their view is bound, the other's unless it is to stay asleep.
     /// </summary>
-    private (RoomClient[] Clients, DrawingSynchronizer[] Pens) TwoWithPen(int owner = 0)
+    private (RoomClient[] Clients, DrawingSynchronizer[] Pens) TwoWithPen(int owner = 0, bool wakeOther = true)
     {
         var clients = _rooms.InRoom("sync-" + Guid.NewGuid().ToString("N")[..8], 2).Select(c => c.Client).ToArray();
         int actor = clients[owner].LocalPlayer.ActorNumber;
@@ -47,7 +47,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         spawned.SetActive(true);
         if (owner != 0) Assert.True(view.TransferOwnership(actor));
         Host.RunUntil(() => clients[1].GetView(view.ViewId) is not null, 600, "the pen reaching the other participant");
-        clients[1].GetView(view.ViewId)!.SceneObject.SetActive(true);
+        if (wakeOther) clients[1].GetView(view.ViewId)!.SceneObject.SetActive(true);
         var pens = clients.Select(c => c.GetView(view.ViewId)!.SceneObject.GetComponent<DrawingSynchronizer>()!).ToArray();
         return (clients, pens);
     }
@@ -108,16 +108,16 @@ public sealed class StrokeSyncTests : RuntimeTestBase
     /// The other participant's copy of a drawing viewer, found by id through the content-space manager, its surface
     /// owned by its root; loaded at the given revision.
     /// </summary>
-    private static DrawingState ViewerHere(string id, long revision)
+    private static DrawingState ViewerHere(string id, long revision) => ViewerHere(id, TestDrawings.Empty(revision));
+
+    private static DrawingState ViewerHere(string id, byte[] saved)
     {
         var spaces = new SceneObject("Spaces");
         var spawner = spaces.AddComponent<ContentViewerSpawner>();
         var manager = spaces.AddComponent<ContentSpaceManager>();
         manager.Init();
         manager.CurrentContentSpace = new SceneObject("Space").AddComponent<ContentSpace>(); // pens woken now start at once
-        var state = Drawing(id, revision);
-        spawner.RegisterViewer(state.GetComponent<SimpleViewerRoot>()!, state.SceneObject);
-        return state;
+        return TestDrawings.Viewer(id, saved, spawner);
     }
 
     /// <summary>A drawing viewer at the given revision, its surface owned by its root, found by nobody yet.</summary>
@@ -358,6 +358,30 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Equal(new Color(1f, 0f, 0f, 1f), there.Drawings[0].DrawingColor);
         Assert.Equal(mine.Drawings[1].AccumulatedPoints!.Count, there.Drawings[1].AccumulatedPoints!.Count);
         Assert.DoesNotContain(Lines, l => l.Text.StartsWith("RECIEVED REVISION"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStrokeWhoseFirstPointsReachAJoinerAfterItLoadedThemIsFiledOnceAndGoesOn(bool heldUntilWoken)
+    {
+        var (_, pens) = TwoWithPen(wakeOther: !heldUntilWoken);
+        if (!heldUntilWoken) Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var (mine, drawer, move) = PressInTheAir(pens[0], new Color(1f, 0f, 0f, 1f));
+        void Move(params float[] ys) => move(ys);
+        Move(1, 2, 3);
+        drawer.ReparentDrawingTo(mine.Transform);
+
+        // The stroke's first points are on their way while the other participant loads the drawing saved with them.
+        var there = ViewerHere("board", SavedDrawingState.Serialize(mine.Drawings.ToList(), mine.Revision));
+        Move(4, 5, 6);
+        if (heldUntilWoken) pens[1].SceneObject.SetActive(true);
+        Host.RunUntil(() => pens[1].IsInitialized && there.Drawings.Sum(d => d.PointCount) >= mine.Drawings[0].PointCount, 600, "the later points");
+        Host.Step(10);
+
+        var stroke = Assert.Single(there.Drawings);
+        Assert.Same(stroke, pens[1].CurrentStroke);
+        Assert.True(stroke.EqualsAllPoints(mine.Drawings[0]), stroke.PointCount + " points there, " + mine.Drawings[0].PointCount + " drawn");
     }
 
     [Fact]
