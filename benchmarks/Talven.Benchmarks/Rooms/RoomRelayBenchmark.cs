@@ -131,7 +131,7 @@ public class RoomRelayBenchmark
     /// both paths run their final compiled code), the order switching
     /// each round: each case's times and the ratio per round, with its median and spread, and what each case cost the
     /// whole process (processor time, bytes allocated, collections). <c>--relay-only N</c> runs N relay rounds alone (for
-    /// a profiler); <c>--bare-logging</c> gives the bare hub the server's kind of log.
+    /// a profiler), <c>--bare-only N</c> as many bare hub rounds; <c>--bare-logging</c> gives the bare hub the server's kind of log.
     /// </summary>
     public static int RunAlternating(string[] args)
     {
@@ -140,7 +140,7 @@ public class RoomRelayBenchmark
             int i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
         }
-        int rounds = Option("--rounds", 20), warmup = Option("--warmup", 20), relayOnly = Option("--relay-only", 0);
+        int rounds = Option("--rounds", 20), warmup = Option("--warmup", 20), relayOnly = Option("--relay-only", 0), bareOnly = Option("--bare-only", 0);
         var b = new RoomRelayBenchmark { BareHubLogs = args.Contains("--bare-logging") };
         b.Setup();
         try
@@ -163,6 +163,11 @@ public class RoomRelayBenchmark
             if (relayOnly > 0)
             {
                 for (int r = 0; r < relayOnly; r++) Console.WriteLine($"[Relay] relay {Time(b.RoomRelayToOthers):F0} ms");
+                return 0;
+            }
+            if (bareOnly > 0)
+            {
+                for (int r = 0; r < bareOnly; r++) Console.WriteLine($"[Relay] bare hub {Time(b.BareHubToGroup):F0} ms");
                 return 0;
             }
             Action bareCase = b.BareHubToGroup, relayCase = b.RoomRelayToOthers;

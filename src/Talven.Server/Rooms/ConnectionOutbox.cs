@@ -6,9 +6,9 @@ namespace Talven.Server.Rooms;
 /// them. A connection that stops reading fills it, or leaves a send unfinished past the time-out, and is then sent
 /// away instead of holding up the room or the server's memory.
 /// </summary>
-internal sealed class ConnectionOutbox(string connectionId, Func<string, string, object?[], CancellationToken, Task> send, int maxMessages, long maxBytes, TimeSpan sendTimeout)
+internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, CancellationToken, ValueTask> send, int maxMessages, long maxBytes, TimeSpan sendTimeout)
 {
-    private readonly Queue<Outgoing> _queue = new();
+    private readonly Queue<RoomMessage> _queue = new();
     private readonly CancellationTokenSource _closing = new();
     private long _bytes;
     private long _inFlight;
@@ -23,14 +23,15 @@ internal sealed class ConnectionOutbox(string connectionId, Func<string, string,
     public int Queued { get { lock (_queue) return _queue.Count; } }
 
     /// <summary>Hands a message over without waiting on the socket; false when the connection is closed or was just found too slow.</summary>
-    public bool Post(string method, object?[] args, long size)
+    public bool Post(RoomMessage message)
     {
+        long size = message.Size;
         lock (_queue)
         {
             if (_closed) return false;
             if (!_pumping)
             {
-                var task = SendSafely(method, args);
+                var task = SendSafely(message);
                 if (task.IsCompleted) return true;
                 _pumping = true;
                 // The send under way holds its bytes until it goes through, so they count against the bound.
@@ -45,7 +46,7 @@ internal sealed class ConnectionOutbox(string connectionId, Func<string, string,
                 OverflowLocked();
                 return false;
             }
-            _queue.Enqueue(new Outgoing(method, args, size));
+            _queue.Enqueue(message);
             _bytes += size;
             return true;
         }
@@ -91,7 +92,7 @@ internal sealed class ConnectionOutbox(string connectionId, Func<string, string,
                 }
                 var next = _queue.Dequeue();
                 _inFlight = next.Size;
-                sending = SendSafely(next.Method, next.Args);
+                sending = SendSafely(next);
             }
             if (!sending.IsCompleted) await WithinTimeoutAsync(sending).ConfigureAwait(false);
         }
@@ -115,9 +116,9 @@ internal sealed class ConnectionOutbox(string connectionId, Func<string, string,
     }
 
     /// <summary>A send whose failure (the connection went, or the outbox closed) ends quietly: the connection's end is handled elsewhere.</summary>
-    private async Task SendSafely(string method, object?[] args)
+    private async Task SendSafely(RoomMessage message)
     {
-        try { await send(ConnectionId, method, args, _closing.Token).ConfigureAwait(false); }
+        try { await send(message, _closing.Token).ConfigureAwait(false); }
         catch (Exception) { }
     }
 
@@ -142,6 +143,4 @@ internal sealed class ConnectionOutbox(string connectionId, Func<string, string,
         LobbyRoomWire[] entries => entries.Sum(e => 32L + e.Name.Length + SizeOfValue(e.Properties)),
         _ => 8,
     };
-
-    private readonly record struct Outgoing(string Method, object?[] Args, long Size);
 }

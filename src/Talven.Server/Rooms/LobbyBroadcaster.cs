@@ -21,7 +21,7 @@ internal sealed class LobbyBroadcaster(RoomRegistry registry, RoomOutboxes outbo
                     var changes = lobby.TakeChanges();
                     if (changes.Length == 0) continue;
                     object?[] args = [changes, false];
-                    outboxes.PostToLobby(lobby, "Lobby", args, ConnectionOutbox.SizeOf(args));
+                    outboxes.PostToLobby(lobby, new RoomMessage("Lobby", args));
                     try { await forwarding.ToLobbyAsync(lobby.Key, "Lobby", args); }
                     catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("[Rooms] Lobby update for other instances failed: {Message}", e.Message); }
                 }

@@ -94,14 +94,14 @@ internal sealed class RedisRoomForwarding : RoomForwarding
             _log.LogWarning("[Rooms] Dropped a malformed message from another instance: {Message}", e.Message);
             return;
         }
-        long size = ConnectionOutbox.SizeOf(args);
+        var message = new RoomMessage(envelope.Method, args);
         if (envelope.Lobby.Length > 0)
         {
             // This instance's own lobby members had it when it was sent.
             if (envelope.Origin != _instance && _registry.FindLobby(envelope.Lobby) is { } lobby)
-                _outboxes.PostToLobby(lobby, envelope.Method, args, size);
+                _outboxes.PostToLobby(lobby, message);
             return;
         }
-        foreach (var id in envelope.ConnectionIds) _outboxes.Post(id, envelope.Method, args, size);
+        foreach (var id in envelope.ConnectionIds) _outboxes.Post(id, message);
     }
 }

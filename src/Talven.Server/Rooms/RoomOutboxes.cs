@@ -7,25 +7,25 @@ namespace Talven.Server.Rooms;
 /// The outboxes of this instance's connections: every message the room relay sends one of them goes through
 /// its outbox, so nothing waits on a socket; a connection whose outbox overflows is told why and closed.
 /// </summary>
-internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry registry, IOptions<ServerSettings> options, ILogger<RoomOutboxes> log)
+internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry registry, RoomConnections connections, IOptions<ServerSettings> options, ILogger<RoomOutboxes> log)
 {
     /// <summary>How long a connection sent away for slowness gets for its last message before it is closed.</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
     /// <summary>Hands the message to the connection's outbox; false when the connection is not one of this instance's (or is gone).</summary>
-    public bool Post(string connectionId, string method, object?[] args, long size)
+    public bool Post(string connectionId, RoomMessage message)
     {
         if (registry.Find(connectionId) is not { } s) return false;
-        Of(s).Post(method, args, size);
+        Of(s).Post(message);
         return true;
     }
 
-    public bool Post(string connectionId, string method, object?[] args) => Post(connectionId, method, args, ConnectionOutbox.SizeOf(args));
+    public bool Post(string connectionId, string method, object?[] args) => Post(connectionId, new RoomMessage(method, args));
 
     /// <summary>To each of this instance's connections in the lobby.</summary>
-    public void PostToLobby(Lobby lobby, string method, object?[] args, long size)
+    public void PostToLobby(Lobby lobby, RoomMessage message)
     {
-        foreach (var s in registry.InLobby(lobby)) Of(s).Post(method, args, size);
+        foreach (var s in registry.InLobby(lobby)) Of(s).Post(message);
     }
 
     private ConnectionOutbox Of(RoomSession s)
@@ -36,14 +36,23 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
             if (s.Outbox == null)
             {
                 var rooms = options.Value.Rooms;
-                // One proxy for the connection's life: a send through the hub's clients would make one per message.
-                var proxy = hub.Clients.Client(s.ConnectionId);
-                box = new ConnectionOutbox(s.ConnectionId, (_, method, args, token) => proxy.SendCoreAsync(method, args, token), rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)));
+                box = new ConnectionOutbox(s.ConnectionId, SendTo(s.ConnectionId), rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)));
                 box.Overflowed += b => _ = SendAwayAsync(b.ConnectionId);
                 s.Outbox = box;
             }
             return s.Outbox;
         }
+    }
+
+    /// <summary>
+    /// Straight to the open connection, with the bytes the message's first send serialized; through the hub's clients
+    /// (one proxy for the connection's life) where this instance holds no open connection of that id.
+    /// </summary>
+    private Func<RoomMessage, CancellationToken, ValueTask> SendTo(string connectionId)
+    {
+        if (connections.Find(connectionId) is { } connection) return (m, token) => connection.WriteAsync(m.Serialized, token);
+        var proxy = hub.Clients.Client(connectionId);
+        return (m, token) => new ValueTask(proxy.SendCoreAsync(m.Method, m.Args, token));
     }
 
     private Task SendNowAsync(string connectionId, string method, object?[] args, CancellationToken token) =>

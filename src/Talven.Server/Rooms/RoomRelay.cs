@@ -815,11 +815,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     /// <summary>To every member of the room but <paramref name="except"/>.</summary>
     private async Task ToRoomAsync(Room room, string? except, string method, params object?[] args)
     {
-        long size = ConnectionOutbox.SizeOf(args);
+        var message = new RoomMessage(method, args);
         Dictionary<string, List<string>>? elsewhere = null;
         foreach (var m in room.Members)
         {
-            if (m.ConnectionId == except || outboxes.Post(m.ConnectionId, method, args, size) || m.Instance.Length == 0) continue;
+            if (m.ConnectionId == except || outboxes.Post(m.ConnectionId, message) || m.Instance.Length == 0) continue;
             elsewhere ??= new Dictionary<string, List<string>>(StringComparer.Ordinal);
             if (!elsewhere.TryGetValue(m.Instance, out var ids)) elsewhere[m.Instance] = ids = new List<string>();
             ids.Add(m.ConnectionId);

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.StackExchangeRedis;
 using StackExchange.Redis;
 
 namespace Talven.Server.Rooms;
@@ -23,6 +24,7 @@ public static class RoomServiceSetup
             services.AddSingleton<RoomStore, LocalRoomStore>();
             services.AddSingleton<RoomForwarding>();
             services.AddSingleton<RoomActors, LocalRoomActors>();
+            KeepConnections<DefaultHubLifetimeManager<RoomHub>>(services);
         }
         else
         {
@@ -44,7 +46,9 @@ public static class RoomServiceSetup
             services.AddSingleton<RoomActors, RedisRoomActors>();
             services.AddSingleton<InstanceLiveness>();
             services.AddHostedService<InstanceHeartbeat>();
+            KeepConnections<RedisHubLifetimeManager<RoomHub>>(services);
         }
+        services.AddSingleton<RoomConnections>();
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RoomOutboxes>();
         services.AddSingleton<RoomPasswordCheck>();
@@ -52,6 +56,13 @@ public static class RoomServiceSetup
         services.AddSingleton<RoomTokenCheck>();
         services.AddSingleton<RoomOperationLimit>();
         services.AddHostedService<LobbyBroadcaster>();
+    }
+
+    /// <summary>The room hub's connections are kept beside the lifetime manager SignalR would use, which the container still makes and disposes.</summary>
+    private static void KeepConnections<TInner>(IServiceCollection services) where TInner : HubLifetimeManager<RoomHub>
+    {
+        services.AddSingleton<TInner>();
+        services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => new RoomLifetimeManager(sp.GetRequiredService<TInner>(), sp.GetRequiredService<RoomConnections>()));
     }
 
     public static void MapRooms(this WebApplication app) =>

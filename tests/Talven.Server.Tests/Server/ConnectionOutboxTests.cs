@@ -11,14 +11,14 @@ public sealed class ConnectionOutboxTests
         public int Sends;
         public readonly List<CancellationToken> Tokens = new();
 
-        public Task SendAsync(string connection, string method, object?[] args, CancellationToken token)
+        public ValueTask SendAsync(RoomMessage message, CancellationToken token)
         {
             lock (Tokens)
             {
                 Tokens.Add(token);
-                if (++Sends <= instant) return Task.CompletedTask;
+                if (++Sends <= instant) return ValueTask.CompletedTask;
             }
-            return Task.Delay(Timeout.Infinite, token);
+            return new ValueTask(Task.Delay(Timeout.Infinite, token));
         }
     }
 
@@ -35,21 +35,21 @@ public sealed class ConnectionOutboxTests
     {
         var socket = new StuckSocket(instant: 0);
         var (box, overflowed) = Outbox(socket, maxBytes: 1000, TimeSpan.Zero);
-        Assert.True(box.Post("Joined", [], 900));
+        Assert.True(box.Post(new RoomMessage("Joined", [], 900)));
         // One waiting message always fits; the next would take the held bytes past the bound.
-        Assert.True(box.Post("Call", [], 50));
-        Assert.False(box.Post("Call", [], 100));
+        Assert.True(box.Post(new RoomMessage("Call", [], 50)));
+        Assert.False(box.Post(new RoomMessage("Call", [], 100)));
         await overflowed.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(socket.Tokens[0].IsCancellationRequested);
-        Assert.False(box.Post("Call", [], 1));
+        Assert.False(box.Post(new RoomMessage("Call", [], 1)));
     }
 
     [Fact]
     public void Small_messages_behind_a_send_under_way_fit_while_the_held_bytes_stay_within_the_bound()
     {
         var (box, overflowed) = Outbox(new StuckSocket(instant: 0), maxBytes: 1000, TimeSpan.Zero);
-        Assert.True(box.Post("Joined", [], 500));
-        for (int i = 0; i < 9; i++) Assert.True(box.Post("Call", [], 50));
+        Assert.True(box.Post(new RoomMessage("Joined", [], 500)));
+        for (int i = 0; i < 9; i++) Assert.True(box.Post(new RoomMessage("Call", [], 50)));
         Assert.Equal(9, box.Queued);
         Assert.False(overflowed.Task.IsCompleted);
     }
@@ -59,9 +59,9 @@ public sealed class ConnectionOutboxTests
     {
         var socket = new StuckSocket(instant: 1);
         var (box, overflowed) = Outbox(socket, maxBytes: 1 << 20, TimeSpan.FromMilliseconds(200));
-        Assert.True(box.Post("Call", [], 10));
-        Assert.True(box.Post("Joined", [], 10));
-        Assert.True(box.Post("Call", [], 10));
+        Assert.True(box.Post(new RoomMessage("Call", [], 10)));
+        Assert.True(box.Post(new RoomMessage("Joined", [], 10)));
+        Assert.True(box.Post(new RoomMessage("Call", [], 10)));
         await overflowed.Task.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(socket.Tokens[1].IsCancellationRequested);
         Assert.Equal(0, box.Queued);

@@ -50,6 +50,26 @@ public sealed class RemoteCallTests(RoomServerFixture fixture) : RoomTestBase(fi
     }
 
     [Fact]
+    public void Every_member_of_a_group_receives_each_call_intact_in_the_order_sent()
+    {
+        var clients = InRoom("same-call", 4).Select(c => c.Client).ToArray();
+        var probes = clients.Select(c => ViewObject<CallProbe>(c, SharedView)).ToArray();
+        var senderView = probes[1].SceneObject.GetComponent<NetworkView>()!;
+        // Texts of many lengths (past a buffer segment too) and characters, so a member handed another call's bytes,
+        // or bytes cut short, reads a different text.
+        var texts = Enumerable.Range(0, 120).Select(i => i + ":" + new string((char)('a' + i % 26), i * 97 % 6000) + "é€" + i).ToArray();
+        foreach (var text in texts) Assert.True(senderView.Rpc(nameof(CallProbe.Ping), RemoteCallTarget.AllViaServer, text));
+        Until(() => probes.All(p => p.Calls.Count >= texts.Length), "every call at every member");
+
+        var expected = texts.Select(t => "Ping " + t).ToList();
+        foreach (var p in probes)
+        {
+            Assert.Equal(expected, p.Calls);
+            Assert.All(p.Infos, info => Assert.Equal(2, info.Sender.ActorNumber));
+        }
+    }
+
+    [Fact]
     public void Receivers_are_chosen_by_parameter_types_and_every_value_type_travels()
     {
         var (clients, probes) = ThreeWithProbes("types");

@@ -1,0 +1,25 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+
+namespace Talven.Server.Rooms;
+
+/// <summary>
+/// One message of the relay, however many connections it goes to: its hub invocation is serialized once per
+/// protocol, at the first connection's send, and the same bytes are written to every other one.
+/// </summary>
+internal sealed class RoomMessage(string method, object?[] args, long size)
+{
+    private SerializedHubMessage? _serialized;
+
+    public RoomMessage(string method, object?[] args) : this(method, args, ConnectionOutbox.SizeOf(args)) { }
+
+    public string Method { get; } = method;
+    public object?[] Args { get; } = args;
+
+    /// <summary>About how many bytes it takes on the wire: what the outboxes' bounds count.</summary>
+    public long Size { get; } = size;
+
+    /// <summary>The invocation as the hub writes it; the connections' outboxes may send it on several threads at once.</summary>
+    public SerializedHubMessage Serialized =>
+        _serialized ?? Interlocked.CompareExchange(ref _serialized, new SerializedHubMessage(new InvocationMessage(Method, Args)), null) ?? _serialized;
+}
