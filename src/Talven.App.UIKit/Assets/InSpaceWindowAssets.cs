@@ -88,7 +88,8 @@ public static class InSpaceWindowAssets
         var button = PopupAssets.BuildButton(parent, text);
         button.SceneObject.Name = text + " Button";
         button.GetComponent<StylableButton>()!.ButtonColorTheme = StylableButton.ColorTheme.Standard;
-        if (button.GetComponentInChildren<Label>() is { } label) label.FontSize = 32f;
+        // Inactive too: a window template is built inactive.
+        if (button.GetComponentInChildren<Label>(true) is { } label) label.FontSize = 32f;
         button.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
         return button;
     }
