@@ -86,9 +86,10 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         foreach (var button in new[] { library._searchButton!, library._clearSearchButton! })
         {
             var caption = button.GetComponentInChildren<Label>(true)!;
-            // The caption as drawn: a word wider than its button is cut, so the drawn width counts as well as the size.
             Assert.True(caption.FontSize * pixelsPerUnit >= 10f, $"\"{caption.Text}\": {caption.FontSize} units show {caption.FontSize * pixelsPerUnit:0.0} px");
-            Assert.True(caption.PreferredWidth <= caption.Rect().Rect.Width, $"\"{caption.Text}\" needs {caption.PreferredWidth:0} units, has {caption.Rect().Rect.Width:0}");
+            // Room on either side of the word inside its rounded face, a quarter of the text's size each.
+            float needed = caption.PreferredWidth + caption.FontSize / 2f;
+            Assert.True(needed <= caption.Rect().Rect.Width, $"\"{caption.Text}\" needs {needed:0} units, has {caption.Rect().Rect.Width:0}");
         }
     }
 
