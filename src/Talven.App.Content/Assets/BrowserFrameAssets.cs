@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.UI.DUZ;
 
 namespace Talven.Assets;
 
@@ -13,7 +14,7 @@ public static class BrowserFrameAssets
     {
         var root = UIObject.Create(name, parent);
         root.Rect().Stretch();
-        var scroll = UIFactory.CreateScrollView(root.Transform);
+        var scroll = UIFactory.CreateScrollView<TalvenScrollRect>(root.Transform);
         scroll.Rect().Stretch();
         if (scroll.GetComponent<Image>() is { } panel) panel.Color = new Color(1f, 1f, 1f, 0f);
         scroll.Inertia = false;

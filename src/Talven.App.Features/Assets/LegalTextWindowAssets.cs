@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI;
+using Talven.UI.DUZ;
 using static Talven.Assets.InSpaceWindowAssets;
 
 namespace Talven.Assets;
@@ -17,7 +18,7 @@ public static class LegalTextWindowAssets
         var popup = root.AddComponent<LegalTextPopup>();
         close.OnClick.AddListener(popup.Hide);
 
-        var scroll = UIFactory.CreateScrollView(panel, "Legal Text Scroll");
+        var scroll = UIFactory.CreateScrollView<TalvenScrollRect>(panel, "Legal Text Scroll");
         scroll.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         scroll.Rect().OffsetMin = new Vector2(36f, 120f);
         scroll.Rect().OffsetMax = new Vector2(-36f, -100f);

@@ -4,6 +4,7 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI.Lists;
+using Talven.UI.DUZ;
 using Talven.UI.Tooltips;
 using Talven.Xr.Interaction;
 
@@ -108,7 +109,7 @@ public static class ListAssets
         heading.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(16f, -10f), new Vector2(-80f, 36f));
         close = Button(so.Transform, "X", new Vector2(WindowWidth - 52f, -10f), 40f);
         // A long list scrolls inside the window.
-        var scroll = UIFactory.CreateScrollView(so.Transform, "List Scroll");
+        var scroll = UIFactory.CreateScrollView<TalvenScrollRect>(so.Transform, "List Scroll");
         scroll.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -HeaderHeight - toolbar), new Vector2(-16f, -HeaderHeight - toolbar - 8f));
         scroll.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         var listObject = scroll.Content!.SceneObject;

@@ -102,8 +102,8 @@ public static class ProcedureUIAssets
         options.Color = new Color(0.17f, 0.2f, 0.27f, 0.98f);
         options.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 320f));
         ui._optionsMenu = options.SceneObject;
-        ui._OptionsGuidanceToggle = Place(UIFactory.CreateToggle(options.Transform, "Voice guidance", "Guidance"), new Vector2(0f, 110f), new Vector2(340f, 40f));
-        ui._OptionsJumpStepToggle = Place(UIFactory.CreateToggle(options.Transform, "Jump between steps", "Jump"), new Vector2(0f, 60f), new Vector2(340f, 40f));
+        ui._OptionsGuidanceToggle = Place(OptionToggle(options.Transform, "Voice guidance", "Guidance"), new Vector2(0f, 110f), new Vector2(340f, 40f));
+        ui._OptionsJumpStepToggle = Place(OptionToggle(options.Transform, "Jump between steps", "Jump"), new Vector2(0f, 60f), new Vector2(340f, 40f));
         ui._optionsResetBtn = Button(options.Transform, "Reset", new Vector2(0f, 0f), 200f);
         var unlockGroup = UIObject.Create("Unlock Group", options.Transform);
         ui._OptionsUnlockBtn = Button(unlockGroup.Transform, "Unlock", new Vector2(0f, -55f), 200f);
@@ -148,6 +148,16 @@ public static class ProcedureUIAssets
         label.Color = Light;
         label.Alignment = anchor;
         return label;
+    }
+
+    // The kit's toggle has dark text for light panels; the options panel is dark.
+    private static Toggle OptionToggle(Transform parent, string text, string name)
+    {
+        var toggle = UIFactory.CreateToggle(parent, text, name);
+        var caption = toggle.SceneObject.GetComponentInChildren<Label>(true)!;
+        caption.Color = Light;
+        caption.FontSize = 22f;
+        return toggle;
     }
 
     private static Button Button(Transform parent, string text, Vector2 position, float width = 135f)

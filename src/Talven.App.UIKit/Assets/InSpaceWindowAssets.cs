@@ -88,7 +88,8 @@ public static class InSpaceWindowAssets
         var button = PopupAssets.BuildButton(parent, text);
         button.SceneObject.Name = text + " Button";
         button.GetComponent<StylableButton>()!.ButtonColorTheme = StylableButton.ColorTheme.Standard;
-        if (button.GetComponentInChildren<Label>() is { } label) label.FontSize = 32f;
+        // Inactive too: a window template is built inactive.
+        if (button.GetComponentInChildren<Label>(true) is { } label) label.FontSize = 32f;
         button.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
         return button;
     }
@@ -99,11 +100,13 @@ public static class InSpaceWindowAssets
         var holder = UIObject.Create("Search", parent);
         holder.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(460f, 56f));
         var field = PopupAssets.BuildInputField(holder.Transform);
-        field.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-40f, 0f), new Vector2(-80f, 0f));
+        // The buttons are wide enough for "Find" at the windows' caption size with room on either side.
+        const float buttonWidth = 96f;
+        field.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-buttonWidth / 2f - 4f, 0f), new Vector2(-buttonWidth - 8f, 0f));
         holder.AddComponent<GenericVrKeyboardUserStateHandler>();
         if (field.TextComponent is { } text) text.FontSize = 32f;
-        search = Button(holder.Transform, "Find", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(72f, 56f));
-        clear = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(72f, 56f));
+        search = Button(holder.Transform, "Find", new Vector2(1f, 0.5f), new Vector2(-buttonWidth / 2f, 0f), new Vector2(buttonWidth, 56f));
+        clear = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-buttonWidth / 2f, 0f), new Vector2(buttonWidth, 56f));
         return field;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Common;
+using Talven.Common.UI.Workspace;
 using Talven.Common.UserMenu;
 using Talven.Engine;
 using Talven.XRCore;
@@ -518,6 +519,20 @@ public static class LobbyAssets
         workspace.Color = new Color(1f, 1f, 1f, 1f);
         workspace.Rect().Stretch();
         menu._workspaceMenuCanvasGroup = workspace.SceneObject.AddComponent<CanvasGroup>();
+        Text(workspace.Transform, "Title", "Choose a workspace", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(400f, 36f), bold: true,
+            alignment: TextAnchor.MiddleCenter);
+        // The login's workspace panel, filled from the same organisations: the page lists the user's workspaces, even one.
+        var list = UIObject.Create("Workspaces", workspace.Transform);
+        list.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(-60f, 560f));
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10f;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandHeight = false;
+        var selection = workspace.SceneObject.AddComponent<WorkspaceSelectionController>();
+        selection._workspacesParent = list.Transform;
+        selection._sectionTemplate = LoginCanvasAssets.BuildSectionTemplate();
+        selection._workspaceButtonTemplate = LoginCanvasAssets.BuildWorkspaceRowTemplate();
         menu._closeWorkspaceSelectionButton = Button(workspace.Transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f));
         lobby._userMenuScript = menu;
     }

@@ -214,7 +214,7 @@ public static class LoginCanvasAssets
         return so;
     }
 
-    private static SectionListEntry BuildSectionTemplate()
+    internal static SectionListEntry BuildSectionTemplate()
     {
         var so = SceneObject.CreateWithTransform<RectTransform>("Organisation Section", asTemplate: true);
         var layout = so.AddComponent<VerticalLayoutGroup>();
@@ -234,7 +234,7 @@ public static class LoginCanvasAssets
         return section;
     }
 
-    private static WorkspaceSelectionButton BuildWorkspaceRowTemplate()
+    internal static WorkspaceSelectionButton BuildWorkspaceRowTemplate()
     {
         var so = SceneObject.CreateWithTransform<RectTransform>("Workspace Row", asTemplate: true);
         so.AddComponent<LayoutElement>().PreferredHeight = 44f;

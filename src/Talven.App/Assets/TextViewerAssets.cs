@@ -77,6 +77,8 @@ public static class TextViewerAssets
         var buttons = UIObject.Create("Screen Buttons", root.Transform);
         buttons.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(80f, 260f));
         panel._screenButtons = buttons;
+        // Grows from the note's right edge, as it is anchored there.
+        buttons.AddComponent<FlatScreenScale>();
         panel._increaseFontSizeButton = ViewerPanelAssets.IconButton(buttons.Transform, "Increase Font Size", "A+", new Vector2(0.5f, 1f), new Vector2(0f, -40f), 76f);
         panel._decreaseFontSizeButton = ViewerPanelAssets.IconButton(buttons.Transform, "Decrease Font Size", "A-", new Vector2(0.5f, 0.5f), Vector2.Zero, 76f);
         panel._activateTextFieldButton = ViewerPanelAssets.IconButton(buttons.Transform, "Edit Text", "Edit", new Vector2(0.5f, 0f), new Vector2(0f, 40f), 76f);

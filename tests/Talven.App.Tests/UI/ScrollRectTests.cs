@@ -93,6 +93,32 @@ public class ScrollRectTests : UITestBase
         Talven.Engine.Input.ReleaseMouseButton(0);
     }
 
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer)]
+    [InlineData(RuntimePlatform.WindowsPlayer)]
+    public void A_wheel_notch_over_a_long_browser_list_moves_it_a_good_part_of_what_it_shows(RuntimePlatform platform)
+    {
+        // The lobby's pages, the saved spaces and the content library all list their cards in this frame.
+        Application.Platform = platform;
+        var area = UIObject.Create("List Area", Canvas.Transform);
+        Place(area.Rect(), 100, 100, 900, 500);
+        var frame = Talven.Assets.BrowserFrameAssets.CreateFrame(area.Transform);
+        var content = frame.ScrollRect!.Content!;
+        content.SizeDelta = content.SizeDelta with { Y = 5000f };
+        Input.MousePosition = new Vector2(500, 350);
+        Talven.Engine.Input.MoveMouse(new Vector2(500, 350));
+        Step(3);
+        var start = content.AnchoredPosition.Y;
+
+        // One notch down, as the window delivers it: to the engine's input and to the UI's.
+        Talven.Engine.Input.Scroll(new Vector2(0f, -1f));
+        Input.Scroll(new Vector2(0f, -1f));
+        Step(60);
+        float moved = content.AnchoredPosition.Y - start;
+        float shown = frame.ScrollRect.Viewport!.Rect.Height;
+        Assert.True(moved >= shown / 10f, $"a notch moved the list {moved:0.#} of the {shown:0} units it shows");
+    }
+
     [Fact]
     public void Only_the_view_hit_first_takes_the_wheel()
     {

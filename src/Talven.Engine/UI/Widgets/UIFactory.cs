@@ -148,12 +148,15 @@ public static class UIFactory
     }
 
     /// <summary>A vertical scroll view: viewport (clipping) with a content rect anchored at its top, and a scrollbar on the right.</summary>
-    public static ScrollRect CreateScrollView(Transform parent, string name = "Scroll View")
+    public static ScrollRect CreateScrollView(Transform parent, string name = "Scroll View") => CreateScrollView<ScrollRect>(parent, name);
+
+    /// <summary>The same scroll view with a scroll view component of a derived kind.</summary>
+    public static T CreateScrollView<T>(Transform parent, string name = "Scroll View") where T : ScrollRect, new()
     {
         var so = UIObject.Create(name, parent);
         so.Rect().SizeDelta = new Vector2(200f, 200f);
         so.AddComponent<Image>().Color = PanelColor;
-        var scroll = so.AddComponent<ScrollRect>();
+        var scroll = so.AddComponent<T>();
         var viewport = UIObject.Create("Viewport", so.Transform);
         viewport.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 1f), Vector2.Zero, new Vector2(-20f, 0f));
         viewport.AddComponent<RectMask2D>();

@@ -239,7 +239,8 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         RunUntilPanel(LoginCanvasPanels.Panel.ControlExplanation, user);
         Find<ControlExplanationController>().ContinueFromControlExplanation();
         RunUntilPanel(LoginCanvasPanels.Panel.WorkspaceSelection, user);
-        var rows = Find<WorkspaceSelectionController>().Sections.SelectMany(s => s.Children).Cast<WorkspaceSelectionButton>().ToList();
+        // The shown panel: the account menu's workspace page holds one too, hidden.
+        var rows = EngineObject.FindFirstObjectByType<WorkspaceSelectionController>()!.Sections.SelectMany(s => s.Children).Cast<WorkspaceSelectionButton>().ToList();
         Assert.Equal(2, rows.Count);
         var chosen = rows[1];
         chosen._button!.Press();

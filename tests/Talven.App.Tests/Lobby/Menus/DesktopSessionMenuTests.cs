@@ -67,6 +67,32 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Assert.True(smallest * pixelsPerUnit >= 10f, $"{smallest} units at {distance:0.00} m show {smallest * pixelsPerUnit:0.0} px");
     }
 
+    // Pixels a canvas unit of the canvas covers on a 720-pixel-high view with the desktop camera's field of view.
+    private static float PixelsPerUnitAt720(Canvas canvas)
+    {
+        var camera = Camera.Main!;
+        float distance = Vector3.Distance(canvas.Transform.Position, camera.Transform.Position);
+        return canvas.Transform.LossyScale.Y * 720f / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * distance);
+    }
+
+    [Fact]
+    public void The_library_opens_with_its_search_captions_ten_pixels_high_at_720()
+    {
+        Press("Add content");
+        Press("Model");
+        var library = CommonWristMenuSetup.ContentThumbnailBrowserInstance!;
+        Assert.True(library.SceneObject.ActiveInHierarchy);
+        float pixelsPerUnit = PixelsPerUnitAt720(library.GetComponentInChildren<Canvas>()!);
+        foreach (var button in new[] { library._searchButton!, library._clearSearchButton! })
+        {
+            var caption = button.GetComponentInChildren<Label>(true)!;
+            Assert.True(caption.FontSize * pixelsPerUnit >= 10f, $"\"{caption.Text}\": {caption.FontSize} units show {caption.FontSize * pixelsPerUnit:0.0} px");
+            // Room on either side of the word inside its rounded face, a quarter of the text's size each.
+            float needed = caption.PreferredWidth + caption.FontSize / 2f;
+            Assert.True(needed <= caption.Rect().Rect.Width, $"\"{caption.Text}\" needs {needed:0} units, has {caption.Rect().Rect.Width:0}");
+        }
+    }
+
     [Theory]
     [InlineData("Model", ContentType.Model)]
     [InlineData("Picture", ContentType.Image)]

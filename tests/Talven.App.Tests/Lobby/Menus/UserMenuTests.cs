@@ -65,6 +65,27 @@ public class UserMenuTests : LobbyTestBase
     }
 
     [Fact]
+    public void Change_workspace_with_one_workspace_lists_that_workspace_under_its_organisation()
+    {
+        var only = new WorkspaceAccess { WorkspaceId = "ws", WorkspaceDisplayName = "Team" };
+        var menu = Menu(info: new UserInfo
+        {
+            UserAccessResponse = new UserAccessResponse
+            {
+                organizationAccess = [new OrganizationAccess { OrganizationName = "Acme", Workspaces = [only] }],
+            },
+        });
+        menu._changeWorkspaceButton!.OnClick.Invoke();
+        Host.Step(3);
+
+        var page = menu._workspaceMenuCanvasGroup!.SceneObject;
+        Assert.True(page.ActiveInHierarchy);
+        var shown = page.GetComponentsInChildren<Talven.Engine.UI.Label>().Select(l => l.Text).ToArray();
+        Assert.Contains("Acme", shown);
+        Assert.Contains("Team", shown);
+    }
+
+    [Fact]
     public void The_tips_button_opens_the_lobbys_own_tips_window_on_its_screen()
     {
         var menu = Menu();

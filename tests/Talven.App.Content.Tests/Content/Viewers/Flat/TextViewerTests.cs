@@ -250,6 +250,29 @@ public sealed class TextViewerTests : RuntimeTestBase
         Assert.True(panel.ButtonsShown);
     }
 
+    [Theory]
+    [InlineData(PlatformState.Type.PC)]
+    [InlineData(PlatformState.Type.VR)]
+    public void On_a_desktop_the_buttons_captions_read_at_least_as_large_as_the_notes_own_text_and_a_headset_keeps_their_size(PlatformState.Type platform)
+    {
+        new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
+        var (frame, viewer) = Load();
+        Host.Step(2);
+        var panel = frame.UIObjects.OfType<ContentTextViewerControlUI>().Single();
+        static float WorldHeight(Label label) => label.FontSize * label.Transform.LossyScale.Y;
+        float text = WorldHeight(viewer.TextContentInputField!.TextComponent!);
+        if (platform == PlatformState.Type.VR)
+        {
+            Assert.Equal(Vector3.One, panel._screenButtons!.Transform.LocalScale);
+            return;
+        }
+        foreach (var button in new[] { panel._increaseFontSizeButton!, panel._decreaseFontSizeButton!, panel._activateTextFieldButton! })
+        {
+            var caption = button.GetComponentInChildren<Label>(true)!;
+            Assert.True(WorldHeight(caption) >= text, $"\"{caption.Text}\" is {WorldHeight(caption) * 1000f:0} mm high, the note's text {text * 1000f:0} mm");
+        }
+    }
+
     private sealed class ResizeDuringLayout : Component, ILayoutGroup
     {
         public TextViewer? Viewer;
