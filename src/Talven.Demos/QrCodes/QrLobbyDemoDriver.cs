@@ -11,6 +11,7 @@ using Talven.Common;
 using Talven.Platform.XR.Simulation;
 using Talven.Demos.Headset;
 using Talven.Demos.ScriptedSignIn;
+using Talven.Ar.Qr;
 
 namespace Talven.Demos.QrCodes;
 
@@ -93,6 +94,11 @@ public sealed class QrLobbyDemoDriver : DesktopScript
             Fail("The lobby's QR CODE card stayed greyed in the headset's state.");
             yield break;
         }
+        // A sample costs the scanner two frames and expires by the engine's clock: at a busy machine's third of a
+        // second a frame the first of six has expired before the sixth comes, so the scan never ends. Frames no
+        // longer than the scanner's interval keep a headset's pace, whatever the machine gives.
+        float maximumDelta = Time.MaximumDeltaTime;
+        Time.MaximumDeltaTime = MathF.Min(maximumDelta, QrAlignmentControllerVR.FrameInterval);
         button.Press();
         // The head turns from the lobby's screen to the wall: the screen stays behind, out of the picture.
         if (lobby.SceneObject.GetComponentInParent<Talven.Engine.UI.Canvas>()?.RootCanvas is { } screen) screen.Enabled = false;
@@ -101,6 +107,7 @@ public sealed class QrLobbyDemoDriver : DesktopScript
 
         start = Time.RealtimeSinceStartup;
         while (!TimedOut() && !CardShown(manager)) yield return null;
+        Time.MaximumDeltaTime = maximumDelta;
         if (!CardShown(manager))
         {
             Fail("The headset's scanner found no card for the wall code within a minute.");
