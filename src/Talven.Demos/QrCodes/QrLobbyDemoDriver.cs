@@ -50,7 +50,20 @@ public sealed class QrLobbyDemoDriver : DesktopScript
     {
         float start = Time.RealtimeSinceStartup;
         bool TimedOut() => Time.RealtimeSinceStartup - start > StepTimeoutSeconds;
-        while (SignIn is { Finished: false } && Time.RealtimeSinceStartup - start < StepTimeoutSeconds * 2f) yield return null;
+        // Signing in takes what the machine gives it: the local server starts first (one that cannot start ends the run),
+        // then each step of the sign-in gets the bound anew, and moves this run on too.
+        int signInSteps = 0;
+        while (SignIn is { Finished: false } signIn && (signIn.Steps == 0 || signIn.Steps != signInSteps
+                   || Time.RealtimeSinceStartup - start < StepTimeoutSeconds * 2f))
+        {
+            if (signIn.Steps != signInSteps)
+            {
+                signInSteps = signIn.Steps;
+                start = Time.RealtimeSinceStartup;
+                Stepped();
+            }
+            yield return null;
+        }
         var user = TalvenStateManager.GetSingleton<TalvenUserState>(true);
         var spaces = TalvenStateManager.GetSingleton<SpaceListState>(true);
         start = Time.RealtimeSinceStartup;
