@@ -27,13 +27,24 @@ public class DesktopPen : DesktopTool
         var driver = pen.AddComponent<DesktopPenDriver>();
         driver._tip = pen.GetComponent<DrawingPenTip>();
         driver._surfaceMask = _surfaceMask;
-        // The pen's strokes carry its colour; it takes one once its synchroniser has started.
+        // The pen draws once its synchroniser has started, and its strokes carry the colour it takes then (which starts a
+        // new stroke): only then is it said to be in hand. A busy session may take longer than the warning's bound.
         if (pen.GetComponent<DrawingSynchronizer>() is { } synchronizer)
         {
             float made = Time.RealtimeSinceStartup;
-            while (!synchronizer.IsInitialized && synchronizer && Time.RealtimeSinceStartup - made < ReadySeconds) yield return null;
-            if (synchronizer && synchronizer.IsInitialized) synchronizer.SetColor(_color, true);
-            else Log.Warning("[InSession] the pen did not get ready");
+            bool warned = false;
+            while (synchronizer && !synchronizer.IsInitialized)
+            {
+                if (!warned && Time.RealtimeSinceStartup - made >= ReadySeconds)
+                {
+                    Log.Warning("[InSession] the pen is not ready yet");
+                    warned = true;
+                }
+                yield return null;
+            }
+            // Put away before it got ready.
+            if (!synchronizer) yield break;
+            synchronizer.SetColor(_color, true);
         }
         Log.Info("[InSession] the pen is in the mouse's hand: the left button draws");
     }

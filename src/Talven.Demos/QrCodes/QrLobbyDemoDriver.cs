@@ -11,6 +11,7 @@ using Talven.Common;
 using Talven.Platform.XR.Simulation;
 using Talven.Demos.Headset;
 using Talven.Demos.ScriptedSignIn;
+using Talven.Ar.Qr;
 
 namespace Talven.Demos.QrCodes;
 
@@ -49,7 +50,20 @@ public sealed class QrLobbyDemoDriver : DesktopScript
     {
         float start = Time.RealtimeSinceStartup;
         bool TimedOut() => Time.RealtimeSinceStartup - start > StepTimeoutSeconds;
-        while (SignIn is { Finished: false } && Time.RealtimeSinceStartup - start < StepTimeoutSeconds * 2f) yield return null;
+        // Signing in takes what the machine gives it: the local server starts first (one that cannot start ends the run),
+        // then each step of the sign-in gets the bound anew, and moves this run on too.
+        int signInSteps = 0;
+        while (SignIn is { Finished: false } signIn && (signIn.Steps == 0 || signIn.Steps != signInSteps
+                   || Time.RealtimeSinceStartup - start < StepTimeoutSeconds * 2f))
+        {
+            if (signIn.Steps != signInSteps)
+            {
+                signInSteps = signIn.Steps;
+                start = Time.RealtimeSinceStartup;
+                Stepped();
+            }
+            yield return null;
+        }
         var user = TalvenStateManager.GetSingleton<TalvenUserState>(true);
         var spaces = TalvenStateManager.GetSingleton<SpaceListState>(true);
         start = Time.RealtimeSinceStartup;
@@ -93,6 +107,11 @@ public sealed class QrLobbyDemoDriver : DesktopScript
             Fail("The lobby's QR CODE card stayed greyed in the headset's state.");
             yield break;
         }
+        // A sample costs the scanner two frames and expires by the engine's clock: at a busy machine's third of a
+        // second a frame the first of six has expired before the sixth comes, so the scan never ends. Frames no
+        // longer than the scanner's interval keep a headset's pace, whatever the machine gives.
+        float maximumDelta = Time.MaximumDeltaTime;
+        Time.MaximumDeltaTime = MathF.Min(maximumDelta, QrAlignmentControllerVR.FrameInterval);
         button.Press();
         // The head turns from the lobby's screen to the wall: the screen stays behind, out of the picture.
         if (lobby.SceneObject.GetComponentInParent<Talven.Engine.UI.Canvas>()?.RootCanvas is { } screen) screen.Enabled = false;
@@ -101,6 +120,7 @@ public sealed class QrLobbyDemoDriver : DesktopScript
 
         start = Time.RealtimeSinceStartup;
         while (!TimedOut() && !CardShown(manager)) yield return null;
+        Time.MaximumDeltaTime = maximumDelta;
         if (!CardShown(manager))
         {
             Fail("The headset's scanner found no card for the wall code within a minute.");

@@ -75,7 +75,10 @@ public sealed class VideoCallScript : DesktopScript
         }
         if (byHand)
         {
-            Log.Info("[Desktop] a video call waits to be answered");
+            // Said once the hand can meet Accept: the popup has grown to its size and a frame has drawn it.
+            while (calls.RequestConnectionPopup is not null && !CanBePressed(popup)) yield return null;
+            yield return null;
+            if (calls.RequestConnectionPopup is not null) Log.Info("[Desktop] a video call waits to be answered");
             // The popup waits for the user as long as it stays open; the call itself starts a moment after Accept.
             while (calls.RequestConnectionPopup is not null && !calls.IsInRemoteCall()) yield return null;
             while (!calls.IsInRemoteCall() && !timedOut()) yield return null;
@@ -101,9 +104,14 @@ public sealed class VideoCallScript : DesktopScript
         while (!SpaceScene.Shown && !timedOut()) yield return null;
         float shown = Time.RealtimeSinceStartup;
         while (Time.RealtimeSinceStartup - shown < AcceptAfterSeconds) yield return null;
-        var accept = popup.ButtonSlots.FirstOrDefault(b => b && b.SceneObject.ActiveSelf && b.GetComponentInChildren<Label>(true)?.Text == "Accept");
-        if (accept is null) yield break;
+        if (AcceptButton(popup) is not { } accept) yield break;
         Log.Info("[Desktop] accepting the video call");
         accept.Press();
     }
+
+    private static Button? AcceptButton(Talven.UI.PopupSystem.TalvenPopup popup) =>
+        popup.ButtonSlots.FirstOrDefault(b => b && b.SceneObject.ActiveSelf && b.GetComponentInChildren<Label>(true)?.Text == "Accept");
+
+    private static bool CanBePressed(Talven.UI.PopupSystem.TalvenPopup popup) =>
+        popup && popup.BackdropScale >= 1f && AcceptButton(popup) is { Interactable: true } accept && accept.SceneObject.ActiveInHierarchy;
 }

@@ -136,6 +136,27 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
     }
 
     [Fact]
+    public void The_pen_is_said_to_be_in_hand_once_it_can_draw_however_long_its_synchroniser_waits()
+    {
+        const string inHand = "[InSession] the pen is in the mouse's hand: the left button draws";
+        new ToolInteractionState().Publish(true);
+        // The session's space has not shown yet: the pen's synchroniser waits for it, beyond the warning's bound.
+        var spaces = ContentSpaceManager.ExistingInstance!;
+        Assert.Null(spaces.ActiveContentSpace);
+        Press("Pen");
+        var synchronizer = _menu._pen!.Pen!.GetComponent<DrawingSynchronizer>()!;
+        float taken = Time.RealtimeSinceStartup;
+        Host.RunUntil(() => Time.RealtimeSinceStartup - taken > DesktopPen.ReadySeconds + 1f, 10_000, "the warning's bound");
+        Assert.False(synchronizer.IsInitialized);
+        Assert.DoesNotContain(inHand, Texts);
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "[InSession] the pen is not ready yet");
+
+        spaces.SetContentSpaceActive(new SceneObject("Space").AddComponent<ContentSpace>());
+        Host.RunUntil(() => Texts.Contains(inHand), 600, "the pen in hand");
+        Assert.True(synchronizer.IsInitialized);
+    }
+
+    [Fact]
     public void Eraser_puts_an_eraser_in_the_mouses_hand_and_the_pen_takes_its_place()
     {
         var tools = new ToolInteractionState();

@@ -198,11 +198,11 @@ public sealed class HandDrivenSpaceWindowTests
         using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
         using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee-by-hand", dir, calleeDisplay.Display);
         callee.SeenPattern = LiveProgram.HandLog;
-        callee.WaitFor(@"\[Desktop\] a video call waits to be answered", Shown);
-        // The caller gives up after a few seconds: the user answers as soon as the popup's blue Accept shows.
-        callee.WaitToSee(Path.Combine(dir, "callee-request.png"), shot => shot.Pixel(CallAccept.X - 60, CallAccept.Y) is var (r, g, b) && b > 200 && r < 60,
-            "the request popup's Accept", Step);
+        // The caller gives up after ten seconds: the hand is on the callee's window before the call comes, and answers as
+        // soon as the program says the popup's Accept is drawn, however long a busy machine takes to screenshot it.
+        callee.WaitFor(@"\[Desktop\] first frame", Shown);
         callee.Focus();
+        callee.WaitFor(@"\[Desktop\] a video call waits to be answered", Shown);
         callee.Click(CallAccept.X, CallAccept.Y);
         callee.WaitFor(@"\[Desktop\] the video call was accepted", Step);
         caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Step);
