@@ -11,8 +11,8 @@ public sealed class DrawingToolsWindowTests
     private static readonly (int X, int Y) MenuPen = (116, 295);
     private static readonly (int X, int Y) MenuEraser = (116, 380);
 
-    // The drag crosses the note that the menu puts before the camera.
-    private static readonly (int X, int Y) DragFrom = (600, 280);
+    // The drag crosses the note that the menu puts before the camera, left of the buttons at its right edge.
+    private static readonly (int X, int Y) DragFrom = (570, 260);
     private static readonly (int X, int Y) DragBy = (90, 80);
 
     private static bool Ink(int r, int g, int b) => r + g + b < 250;
