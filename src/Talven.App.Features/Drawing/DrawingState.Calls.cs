@@ -111,6 +111,12 @@ public partial class DrawingState
         });
     }
 
+    /// <summary>A drawing its viewer had no file for (a new one) is ready as it is, so a pen waiting for it goes on.</summary>
+    public void MarkLoadedWithoutFile()
+    {
+        if (!_init) MarkInitialized();
+    }
+
     private void MarkInitialized()
     {
         _init = true;

@@ -95,6 +95,7 @@ public class DrawingViewer : Component, IViewer, IUsesServices
         {
             if (string.IsNullOrEmpty(setup.CachePath))
             {
+                State?.MarkLoadedWithoutFile();
                 onLoaded?.Invoke();
                 setup.UnsavedRevision = setup.SavedRevision;
                 return;
@@ -125,6 +126,10 @@ public class DrawingViewer : Component, IViewer, IUsesServices
                 return;
             }
             setup.UnsavedRevision = setup.SavedRevision;
+        }
+        else
+        {
+            State?.MarkLoadedWithoutFile();
         }
         onLoaded?.Invoke();
     }

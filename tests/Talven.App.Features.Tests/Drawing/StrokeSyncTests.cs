@@ -110,14 +110,14 @@ public sealed class StrokeSyncTests : RuntimeTestBase
     /// </summary>
     private static DrawingState ViewerHere(string id, long revision) => ViewerHere(id, TestDrawings.Empty(revision));
 
-    private static DrawingState ViewerHere(string id, byte[] saved)
+    private static DrawingState ViewerHere(string id, byte[]? saved)
     {
         var spaces = new SceneObject("Spaces");
         var spawner = spaces.AddComponent<ContentViewerSpawner>();
         var manager = spaces.AddComponent<ContentSpaceManager>();
         manager.Init();
         manager.CurrentContentSpace = new SceneObject("Space").AddComponent<ContentSpace>(); // pens woken now start at once
-        return TestDrawings.Viewer(id, saved, spawner);
+        return saved is null ? TestDrawings.New(id, spawner) : TestDrawings.Viewer(id, saved, spawner);
     }
 
     /// <summary>A drawing viewer at the given revision, its surface owned by its root, found by nobody yet.</summary>
@@ -381,6 +381,27 @@ public sealed class StrokeSyncTests : RuntimeTestBase
 
         var stroke = Assert.Single(there.Drawings);
         Assert.Same(stroke, pens[1].CurrentStroke);
+        Assert.True(stroke.EqualsAllPoints(mine.Drawings[0]), stroke.PointCount + " points there, " + mine.Drawings[0].PointCount + " drawn");
+    }
+
+    [Fact]
+    public void ACopyReadyOnlyOnceTheOwnerDrawsIntoANewDrawingGetsTheStrokeInProgress()
+    {
+        // The other copy asks for the pen's state only after the owner began a stroke in a drawing spawned for it, which
+        // the other participant has, new, with no file to load.
+        var (_, pens) = TwoWithPen(wakeOther: false);
+        var there = ViewerHere("board", saved: null);
+        var (mine, drawer, move) = PressInTheAir(pens[0], new Color(1f, 0f, 0f, 1f));
+        void Move(params float[] ys) => move(ys);
+        Move(1, 2, 3);
+        drawer.ReparentDrawingTo(mine.Transform);
+        Move(4, 5);
+        pens[1].SceneObject.SetActive(true);
+        Host.RunUntil(() => pens[1].IsInitialized, 600, "the other copy being ready");
+        Move(6, 7);
+        Host.RunUntil(() => there.Revision == mine.Revision, 600, "the later batches");
+
+        var stroke = Assert.Single(there.Drawings);
         Assert.True(stroke.EqualsAllPoints(mine.Drawings[0]), stroke.PointCount + " points there, " + mine.Drawings[0].PointCount + " drawn");
     }
 

@@ -1,3 +1,4 @@
+using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Drawing;
 using Talven.Engine;
@@ -26,6 +27,22 @@ public static class TestDrawings
         spawner?.RegisterViewer(root, so);
         state.SetState(SavedDrawingState.Deserialize(saved)!);
         return state;
+    }
+
+    /// <summary>
+    /// A drawing viewer spawned for someone else's first stroke, as this participant gets it: set up by its viewer
+    /// part with no drawing to load, its surface owned by its root, registered with the spawner when given.
+    /// </summary>
+    public static DrawingState New(string id, ContentViewerSpawner? spawner = null)
+    {
+        var so = new SceneObject("Drawing " + id);
+        var root = so.AddComponent<SimpleViewerRoot>();
+        root.UniqueID = id;
+        so.AddComponent<DrawingSurface>();
+        var viewer = so.AddComponent<DrawingViewer>();
+        spawner?.RegisterViewer(root, so);
+        viewer.Setup(so.Transform, root, new ContentSetup { ContentType = ContentType.Drawing }, out _);
+        return so.GetComponent<DrawingState>()!;
     }
 
     /// <summary>A drawing file with no strokes at the given revision.</summary>

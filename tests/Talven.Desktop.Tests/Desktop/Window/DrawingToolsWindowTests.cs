@@ -135,7 +135,14 @@ public sealed class DrawingToolsWindowTests
                 host.Xdo($"mousemove {DragFrom.X + DragBy.X * i / 15} {DragFrom.Y + DragBy.Y * i / 15}");
                 Thread.Sleep(60);
             }
-            guest.WaitToSee(Path.Combine(dir, "guest-live.png"), shot => InkOnTheNote(shot) > before + 30, "the host's stroke in progress on the guest's note", TimeSpan.FromSeconds(60));
+            try
+            {
+                guest.WaitToSee(Path.Combine(dir, "guest-live.png"), shot => InkOnTheNote(shot) > before + 30, "the host's stroke in progress on the guest's note", TimeSpan.FromSeconds(60));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new InvalidOperationException(e.Message + "\nthe host:\n" + host.Tail(), e);
+            }
             Assert.Equal(releases, Releases(host));
             host.Xdo("mouseup 1");
         }
