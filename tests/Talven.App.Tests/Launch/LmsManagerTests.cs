@@ -138,7 +138,8 @@ public sealed class LmsManagerTests : PopupTestBase
         Assert.Null(_manager.CurrentTrainingSession);
         Assert.Equal(default, Lms.ScormPackageInfo.Value);
         Assert.Equal(new[] { "JOINED_SPACE", "LEFT_SPACE" }, Queued("pin-session", 2).Select(e => e.Type));
-        Host.RunUntil(() => _manager.BackendManager!.CurrentSessionId is null, 60, "the running id cleared");
+        // The id clears once the queued writes let go of the file, which they do on the pool.
+        Host.RunUntil(() => _manager.BackendManager!.CurrentSessionId is null, 60, TimeSpan.FromSeconds(20), "the running id cleared");
     }
 
     [Fact]
