@@ -74,6 +74,38 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         }
     }
 
+    // The captions a desktop user presses, measured by a capital letter's drawn height (what a user sees read small),
+    // not by the font's size, which is a good part taller. Their sizes are read from a panel built the way the
+    // application builds it, on an inactive template.
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void On_the_desktop_the_buttons_and_option_toggles_captions_read_ten_pixels_high(float fieldOfView, float x, float y, float z)
+    {
+        _camera.FieldOfView = fieldOfView;
+        var panel = Start(PlatformState.Type.PC, new Vector3(x, y, z));
+        var canvas = panel._canvasObject!.Transform;
+        var template = SceneObject.CreateTemplate("Procedure Viewer");
+        var sizes = Captions(ProcedureUIAssets.Build(template.Transform)).ToDictionary(c => c.Text, c => c.FontSize);
+        var captions = Captions(panel);
+        Assert.Contains(captions, c => c.Text == "Next");
+        Assert.Contains(captions, c => c.Text == "Jump between steps");
+        float unit = canvas.LossyScale.Y;
+        foreach (var caption in captions)
+        {
+            float size = sizes[caption.Text];
+            float capital = Font.Default.Layout("H", size).Glyphs[0].Rect.Height;
+            var (_, _, depth) = Project(caption.Transform.Position);
+            float pixels = capital * unit * 360f / MathF.Tan(fieldOfView * MathF.PI / 360f) / depth;
+            Assert.True(pixels >= 10f, $"\"{caption.Text}\" ({size} units) at {depth:0.00} m shows capitals {pixels:0.0} px high");
+        }
+    }
+
+    private static Label[] Captions(ProcedureUI panel) =>
+        panel._canvasObject!.GetComponentsInChildren<Button>(true).Cast<Component>()
+            .Concat(new Component[] { panel._OptionsGuidanceToggle!, panel._OptionsJumpStepToggle! })
+            .Select(c => c.SceneObject.GetComponentInChildren<Label>(true)!)
+            .ToArray();
+
     private void AssertWholeInView(Transform canvas)
     {
         var size = canvas.SceneObject.Rect().SizeDelta;
