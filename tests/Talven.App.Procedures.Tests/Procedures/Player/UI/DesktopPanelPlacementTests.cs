@@ -65,11 +65,9 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         var panel = Start(PlatformState.Type.PC, new Vector3(x, y, z));
         var canvas = panel._canvasObject!.Transform;
         AssertWholeInView(canvas);
-        float unit = canvas.LossyScale.Y;
         foreach (var label in canvas.SceneObject.GetComponentsInChildren<Label>(true))
         {
-            var (_, _, depth) = Project(label.Transform.Position);
-            float pixels = label.FontSize * unit * 360f / MathF.Tan(fieldOfView * MathF.PI / 360f) / depth;
+            var (pixels, depth) = Shown(label.FontSize, label.Transform.Position, canvas);
             Assert.True(pixels >= 10f, $"\"{label.Text}\" at {depth:0.00} m shows {pixels:0.0} px");
         }
     }
@@ -89,15 +87,19 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         var captions = Captions(panel);
         Assert.Contains(captions, c => c.Text == "Next");
         Assert.Contains(captions, c => c.Text == "Jump between steps");
-        float unit = canvas.LossyScale.Y;
         foreach (var caption in captions)
         {
             float size = sizes[caption.Text];
-            float capital = Font.Default.Layout("H", size).Glyphs[0].Rect.Height;
-            var (_, _, depth) = Project(caption.Transform.Position);
-            float pixels = capital * unit * 360f / MathF.Tan(fieldOfView * MathF.PI / 360f) / depth;
+            var (pixels, depth) = Shown(Font.Default.Layout("H", size).Glyphs[0].Rect.Height, caption.Transform.Position, canvas);
             Assert.True(pixels >= 10f, $"\"{caption.Text}\" ({size} units) at {depth:0.00} m shows capitals {pixels:0.0} px high");
         }
+    }
+
+    // How many of the view's pixels a height in canvas units covers at a point, and how far ahead of the eyes it stands.
+    private (float Pixels, float Depth) Shown(float units, Vector3 at, Transform canvas)
+    {
+        var (_, _, depth) = Project(at);
+        return (units * canvas.LossyScale.Y * 360f / MathF.Tan(_camera.FieldOfView * MathF.PI / 360f) / depth, depth);
     }
 
     private static Label[] Captions(ProcedureUI panel) =>
