@@ -16,6 +16,9 @@ public static class ProcedureUIAssets
     private static readonly Color Background = new(0.11f, 0.13f, 0.18f, 0.94f);
     private static readonly Color Light = new(0.93f, 0.95f, 0.98f);
 
+    // Captions a user presses: their capitals stay ten pixels high on a 720-pixel desktop view, 1 m away.
+    private const float CaptionText = 26f;
+
     public static ProcedureUI Build(Transform parent)
     {
         var holder = UIObject.Create("Procedure UI", parent);
@@ -156,15 +159,15 @@ public static class ProcedureUIAssets
         var toggle = UIFactory.CreateToggle(parent, text, name);
         var caption = toggle.SceneObject.GetComponentInChildren<Label>(true)!;
         caption.Color = Light;
-        caption.FontSize = 22f;
+        caption.FontSize = CaptionText;
         return toggle;
     }
 
     private static Button Button(Transform parent, string text, Vector2 position, float width = 135f)
     {
         var button = Place(UIFactory.CreateButton(parent, text, text), position, new Vector2(width, 48f));
-        var caption = button.SceneObject.GetComponentInChildren<Label>();
-        if (caption is not null) caption.FontSize = 22f;
+        // Templates are built inactive: the caption has to be looked up among inactive objects too.
+        button.SceneObject.GetComponentInChildren<Label>(true)!.FontSize = CaptionText;
         return button;
     }
 

@@ -65,14 +65,48 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         var panel = Start(PlatformState.Type.PC, new Vector3(x, y, z));
         var canvas = panel._canvasObject!.Transform;
         AssertWholeInView(canvas);
-        float unit = canvas.LossyScale.Y;
         foreach (var label in canvas.SceneObject.GetComponentsInChildren<Label>(true))
         {
-            var (_, _, depth) = Project(label.Transform.Position);
-            float pixels = label.FontSize * unit * 360f / MathF.Tan(fieldOfView * MathF.PI / 360f) / depth;
+            var (pixels, depth) = Shown(label.FontSize, label.Transform.Position, canvas);
             Assert.True(pixels >= 10f, $"\"{label.Text}\" at {depth:0.00} m shows {pixels:0.0} px");
         }
     }
+
+    // The captions a desktop user presses, measured by a capital letter's drawn height (what a user sees read small),
+    // not by the font's size, which is a good part taller. Their sizes are read from a panel built the way the
+    // application builds it, on an inactive template.
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void On_the_desktop_the_buttons_and_option_toggles_captions_read_ten_pixels_high(float fieldOfView, float x, float y, float z)
+    {
+        _camera.FieldOfView = fieldOfView;
+        var panel = Start(PlatformState.Type.PC, new Vector3(x, y, z));
+        var canvas = panel._canvasObject!.Transform;
+        var template = SceneObject.CreateTemplate("Procedure Viewer");
+        var sizes = Captions(ProcedureUIAssets.Build(template.Transform)).ToDictionary(c => c.Text, c => c.FontSize);
+        var captions = Captions(panel);
+        Assert.Contains(captions, c => c.Text == "Next");
+        Assert.Contains(captions, c => c.Text == "Jump between steps");
+        foreach (var caption in captions)
+        {
+            float size = sizes[caption.Text];
+            var (pixels, depth) = Shown(Font.Default.Layout("H", size).Glyphs[0].Rect.Height, caption.Transform.Position, canvas);
+            Assert.True(pixels >= 10f, $"\"{caption.Text}\" ({size} units) at {depth:0.00} m shows capitals {pixels:0.0} px high");
+        }
+    }
+
+    // How many of the view's pixels a height in canvas units covers at a point, and how far ahead of the eyes it stands.
+    private (float Pixels, float Depth) Shown(float units, Vector3 at, Transform canvas)
+    {
+        var (_, _, depth) = Project(at);
+        return (units * canvas.LossyScale.Y * 360f / MathF.Tan(_camera.FieldOfView * MathF.PI / 360f) / depth, depth);
+    }
+
+    private static Label[] Captions(ProcedureUI panel) =>
+        panel._canvasObject!.GetComponentsInChildren<Button>(true).Cast<Component>()
+            .Concat(new Component[] { panel._OptionsGuidanceToggle!, panel._OptionsJumpStepToggle! })
+            .Select(c => c.SceneObject.GetComponentInChildren<Label>(true)!)
+            .ToArray();
 
     private void AssertWholeInView(Transform canvas)
     {
