@@ -166,7 +166,7 @@ public static class ProcedureUIAssets
     private static Button Button(Transform parent, string text, Vector2 position, float width = 135f)
     {
         var button = Place(UIFactory.CreateButton(parent, text, text), position, new Vector2(width, 48f));
-        // Templates are built inactive: the caption has to be looked up among inactive objects too.
+        // Looked up among inactive objects too, as the window kit's buttons are: a template may be built inactive.
         button.SceneObject.GetComponentInChildren<Label>(true)!.FontSize = CaptionText;
         return button;
     }
