@@ -10,7 +10,8 @@ namespace Talven.Platform.Rooms;
 /// </summary>
 internal static class RemoteCallDispatcher
 {
-    private sealed record Receiver(MethodInfo Method, Type[] Parameters, bool TakesInfo);
+    // The invoker skips the checks and copies MethodInfo.Invoke makes on every call; it is made once per method.
+    private sealed record Receiver(MethodInvoker Invoker, Type[] Parameters, bool TakesInfo);
 
     private static readonly ConcurrentDictionary<(Type, string), Receiver[]> Cache = new();
 
@@ -41,11 +42,12 @@ internal static class RemoteCallDispatcher
                 if (!TryBind(receiver, args, info, out var bound)) continue;
                 try
                 {
-                    receiver.Method.Invoke(component, bound);
+                    receiver.Invoker.Invoke(component, bound.AsSpan());
                 }
-                catch (TargetInvocationException e)
+                // The invoker lets the method's own exception through, where Invoke wrapped it.
+                catch (Exception e)
                 {
-                    Log.Error($"[Rooms] The remote call {method} failed on {target.Name}: {e.InnerException}");
+                    Log.Error($"[Rooms] The remote call {method} failed on {target.Name}: {(e as TargetInvocationException)?.InnerException ?? e}");
                 }
                 ran++;
                 break;
@@ -61,7 +63,7 @@ internal static class RemoteCallDispatcher
             {
                 var p = m.GetParameters().Select(x => x.ParameterType).ToArray();
                 bool info = p.Length > 0 && p[^1] == typeof(RemoteCallInfo);
-                return new Receiver(m, info ? p[..^1] : p, info);
+                return new Receiver(MethodInvoker.Create(m), info ? p[..^1] : p, info);
             })
             .ToArray());
 

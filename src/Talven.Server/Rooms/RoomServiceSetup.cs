@@ -54,6 +54,7 @@ public static class RoomServiceSetup
         services.AddSingleton<RoomPasswordCheck>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomTokenCheck>();
+        services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
         services.AddSingleton<RoomOperationLimit>();
         services.AddHostedService<LobbyBroadcaster>();
     }

@@ -96,6 +96,18 @@ public sealed class RemoteCallTests(RoomServerFixture fixture) : RoomTestBase(fi
     }
 
     [Fact]
+    public void A_receiver_that_throws_is_logged_with_its_call_and_the_calls_after_it_still_run()
+    {
+        var (clients, probes) = ThreeWithProbes("throwing");
+        using var capture = new Talven.Tests.Foundation.LogCapture(reset: false);
+        var view = probes[0].SceneObject.GetComponent<NetworkView>()!;
+        view.Rpc(nameof(CallProbe.Fail), RemoteCallTarget.Others, "boom 7");
+        view.Rpc(nameof(CallProbe.Ping), RemoteCallTarget.Others, "after");
+        Until(() => probes[1].Calls.Contains("Ping after") && probes[2].Calls.Contains("Ping after"), "the call after");
+        Assert.Equal(2, capture.Errors.Count(e => e.Contains("The remote call Fail failed on") && e.Contains("InvalidOperationException: boom 7")));
+    }
+
+    [Fact]
     public void A_call_to_one_actor_reaches_only_that_actor()
     {
         var (clients, probes) = ThreeWithProbes("one-actor");

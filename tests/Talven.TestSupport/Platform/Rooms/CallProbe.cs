@@ -42,6 +42,8 @@ public sealed class CallProbe : Component, IRoomStreamObserver, IRoomInstantiate
     public void Everything(long l, byte[] bytes, int[] ints, float[] floats, object?[] values, Vector3 v, Quaternion q, ProbeColour colour, RoomPlayer player) =>
         Calls.Add($"Everything {l} {bytes.Length} {ints.Sum()} {floats.Sum()} {values.Length} {v.X} {q.W} {colour} {player.ActorNumber}");
 
+    [RemoteCallable] public void Fail(string why) => throw new InvalidOperationException(why);
+
     public void NotCallable(string text) => Calls.Add("NotCallable " + text);
 
     public void OnRoomSerializeView(RoomStream stream, RemoteCallInfo info)
