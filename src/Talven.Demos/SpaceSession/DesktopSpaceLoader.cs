@@ -18,21 +18,13 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
     public float StepIntoView { get; set; }
 
     /// <summary>Metres between the spots where the session's desktop participants start, side by side along the start view.</summary>
-    public const float SpawnSpacing = 1.2f;
+    public const float SpawnSpacing = DesktopSpawnSpots.SpawnSpacing;
 
     /// <summary>Each spot faces the point this far along the start view, so every participant looks at the content.</summary>
-    public const float SpawnLookDistance = 2.5f;
+    public const float SpawnLookDistance = DesktopSpawnSpots.SpawnLookDistance;
 
-    /// <summary>
-    /// Sideways offset (metres, + to the right of the start view) of the spot of a participant by actor number: the first
-    /// stands at the start pose, then one to the right, one to the left, two to the right...
-    /// </summary>
-    public static float SpawnOffset(int actorNumber)
-    {
-        int slot = Math.Max(0, actorNumber - 1);
-        int rank = (slot + 1) / 2;
-        return (slot % 2 == 1 ? 1f : -1f) * rank * SpawnSpacing;
-    }
+    /// <summary>The sideways offset of a participant's spot by actor number (<see cref="DesktopSpawnSpots.SpawnOffset"/>).</summary>
+    public static float SpawnOffset(int actorNumber) => DesktopSpawnSpots.SpawnOffset(actorNumber);
 
     /// <summary>Whether a loader of this run has placed the player.</summary>
     public static bool Placed { get; private set; }
@@ -49,12 +41,11 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
         rig.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
         // Each desktop participant starts on a spot of their own, so joiners do not stand inside one another.
         if (StepIntoView <= 0f && FindFirstObjectByType<NetworkMatchMaker>()?.Client is { InRoom: true } client
-            && SpawnOffset(client.LocalPlayer.ActorNumber) is var side && side != 0f)
+            && SpawnOffset(client.LocalPlayer.ActorNumber) != 0f)
         {
-            var target = position + forward * SpawnLookDistance;
-            rig.Position = position + Vector3.Cross(Vector3.UnitY, forward) * side;
-            var look = target - rig.Position;
-            rig.Rotation = Mathx.LookRotation(Vector3.Normalize(new Vector3(look.X, 0f, look.Z)), Vector3.UnitY);
+            var (spot, look) = DesktopSpawnSpots.Spot(position, forward, client.LocalPlayer.ActorNumber);
+            rig.Position = spot;
+            rig.Rotation = Mathx.LookRotation(look, Vector3.UnitY);
         }
         if (StepIntoView > 0f)
         {

@@ -373,10 +373,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_anchor != _focus) OnTextSelection?.Invoke(_text, Math.Min(_anchor, _focus), Math.Max(_anchor, _focus));
     }
 
-    /// <summary>Scrolls a single line that is wider than the field so the caret stays inside it.</summary>
+    // Where the caret and the text stood when the view last followed the caret: a scrollbar moved since stays put.
+    private (int Focus, int Length) _caretFollowed = (-1, -1);
+
+    /// <summary>Scrolls a single line that is wider than the field, or a multi-line text taller than it, so the caret stays inside it.</summary>
     private void KeepCaretInView()
     {
-        if (_textComponent is not { } label || MultiLine || label.IsDestroyed) return;
+        if (_textComponent is not { } label || label.IsDestroyed) return;
+        if (MultiLine)
+        {
+            KeepCaretLineInView(label);
+            return;
+        }
         var layout = label.Layout;
         float width = label.Rect().Rect.Width;
         float caret = layout.CaretPosition(_focus).X;
@@ -385,6 +393,25 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (caret - offset < 0f) offset = caret;
         offset = Math.Clamp(offset, 0f, MathF.Max(0f, layout.Width + _caretWidth - width));
         label.ScrollOffsetX = offset;
+    }
+
+    private void KeepCaretLineInView(Label label)
+    {
+        if (_caretFollowed == (_focus, _text.Length)) return;
+        _caretFollowed = (_focus, _text.Length);
+        float view = label.Rect().Rect.Height;
+        float overflow = MathF.Max(0f, PreferredHeight - view);
+        if (overflow <= 0f) return;
+        var layout = label.Layout;
+        float top = layout.CaretPosition(_focus).Y;
+        float offset = label.ScrollOffsetY;
+        if (top + layout.LineHeight - offset > view) offset = top + layout.LineHeight - view;
+        if (top - offset < 0f) offset = top;
+        offset = Math.Clamp(offset, 0f, overflow);
+        if (offset == label.ScrollOffsetY) return;
+        // The scrollbar's handle shows where the text stands; its value may already be 1 while the text grew below it.
+        if (_verticalScrollbar is { } bar) bar.Value = offset / overflow;
+        OnVerticalScroll(offset / overflow);
     }
 
     // ---- pointer ----

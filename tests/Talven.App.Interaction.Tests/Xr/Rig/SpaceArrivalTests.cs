@@ -77,6 +77,32 @@ public class SpaceArrivalTests : EngineTestBase
         Assert.Null(placement.TeleportPlane);
     }
 
+    // Every participant is handed the same start pose: on a flat screen the second stands 1.2 m to its right, the third
+    // 1.2 m to its left, each turned to the point 2.5 m ahead of it; a headset user stands in a room of their own.
+    [Theory]
+    [InlineData(PlatformState.Type.PC, 1, false, 0f)]
+    [InlineData(PlatformState.Type.PC, 2, false, 1.2f)]
+    [InlineData(PlatformState.Type.PC, 3, false, -1.2f)]
+    [InlineData(PlatformState.Type.PC, 2, true, 1.2f)]
+    [InlineData(PlatformState.Type.Mac, 4, true, 2.4f)]
+    [InlineData(PlatformState.Type.VR, 2, false, 0f)]
+    public void On_a_flat_screen_each_participant_starts_on_a_spot_of_their_own_facing_the_start_views_point(
+        PlatformState.Type type, int actor, bool byFoot, float right)
+    {
+        var (placement, rig, _) = Arrive(type, type == PlatformState.Type.VR ? "Oculus Quest 3" : "Desktop");
+        var start = new Vector3(2f, 0f, 1f);
+        // Looking along -x: the right is +z. A foot placement keeps the rig's heading, so it is turned there first.
+        var forward = -Vector3.UnitX;
+        if (byFoot) rig.SetPositionAndRotation(Vector3.Zero, forward);
+
+        placement.PlacePlayer(start, forward, byFoot, hasEnvironment: true, actorNumber: actor);
+
+        var expected = start + new Vector3(0f, 0f, right);
+        Near(expected, rig.GetFootPosition(), 1e-3f);
+        var look = start + forward * DesktopSpawnSpots.SpawnLookDistance - expected;
+        Assert.Equal(Yaw(look), Yaw(rig.CameraRigHead!.Forward), 1);
+    }
+
     [Fact]
     public void The_phone_and_tablet_type_gets_no_plane()
     {

@@ -202,6 +202,39 @@ public class InputFieldTests : UITestBase
         Assert.Equal((_field.PreferredHeight - view) / 2f, label.ScrollOffsetY, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Typing_past_the_bottom_of_a_tall_text_scrolls_it_so_the_caret_stays_in_view(bool withScrollbar)
+    {
+        _field.LineType = InputLineType.MultiLineNewline;
+        _field.TextComponent!.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var bar = withScrollbar ? UIFactory.CreateScrollbar(Canvas.Transform, SliderDirection.TopToBottom) : null;
+        _field.VerticalScrollbar = bar;
+        var label = _field.TextComponent;
+        Click(150, 120);
+        for (int i = 1; i <= 10; i++)
+        {
+            Type("line " + i);
+            Key(UIKey.Return);
+        }
+        Type("end");
+
+        float view = label.Rect().Rect.Height;
+        Assert.True(_field.PreferredHeight > view);
+        Assert.Equal(_field.PreferredHeight - view, label.ScrollOffsetY, 1);
+        if (bar is not null) Assert.Equal(1f, bar.Value, 2);
+
+        Key(UIKey.Home, UIModifiers.Control);
+        Assert.Equal(0f, label.ScrollOffsetY, 3);
+
+        // A scrollbar moved by the user stays where it was put while the caret stands still.
+        if (bar is null) return;
+        bar.Value = 0.5f;
+        Step();
+        Assert.Equal((_field.PreferredHeight - view) / 2f, label.ScrollOffsetY, 3);
+    }
+
     [Fact]
     public void The_touch_keyboard_reports_each_change_of_its_status_once()
     {

@@ -18,7 +18,7 @@ public class ContentSystemLoader : ContentSystemLoaderBase
     public override void PlacePlayer(Vector3 position, Vector3 direction, bool isFoot, bool hasEnvironment)
     {
         base.PlacePlayer(position, direction, isFoot, hasEnvironment);
-        Arrival?.PlacePlayer(position, direction, isFoot, hasEnvironment);
+        Arrival?.PlacePlayer(position, direction, isFoot, hasEnvironment, LocalActorNumber);
     }
 
     public override void CleanupAfterLeftRoom()

@@ -45,9 +45,18 @@ public class SpaceArrivalPlacement : Component, IUsesServices
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
 
-    public void PlacePlayer(Vector3 position, Vector3 direction, bool isFootPosition, bool hasEnvironment)
+    /// <param name="actorNumber">The local participant's actor number: on a flat screen each one starts on a spot of its own.</param>
+    public void PlacePlayer(Vector3 position, Vector3 direction, bool isFootPosition, bool hasEnvironment, int actorNumber = 1)
     {
         var rig = BaseXRDeviceManager.ExistingInstance;
+        // Every participant is handed the same start pose: on a flat screen they start side by side instead of inside
+        // one another.
+        if (OnFlatScreen && DesktopSpawnSpots.SpawnOffset(actorNumber) != 0f)
+        {
+            var heading = isFootPosition ? rig?.EstimateBodyForward() ?? direction : direction;
+            (position, direction) = DesktopSpawnSpots.Spot(position, heading, actorNumber);
+            isFootPosition = false;
+        }
         if (isFootPosition) rig?.SetFootPosition(position);
         else rig?.SetPositionAndRotation(position, direction);
         if (_platformState is { } platform && !platform.IsIOS.Value && !hasEnvironment && TeleportPlane is null && TeleportPlaneTemplate is not null)
@@ -60,6 +69,9 @@ public class SpaceArrivalPlacement : Component, IUsesServices
         if (matchMaker?.LocalPlayer is { } local)
             local.SetOthersAtPositionAndRotation(position, Mathx.LookRotation(direction, Vector3.UnitY));
     }
+
+    private bool OnFlatScreen => _platformState is { } platform && (platform.IsPC.Value || platform.IsMac.Value)
+        && !platform.IsVR.Value && platform.PlatformSubState.Value != PlatformState.SubState.AR;
 
     public void CleanupAfterLeftRoom()
     {

@@ -134,7 +134,8 @@ public partial class ContentSystemLoaderBase
         return true;
     }
 
-    private int LocalActorNumber => _matchMaker is NetworkMatchMaker network ? network.Client.LocalPlayer.ActorNumber : 1;
+    /// <summary>The local participant's actor number, 1 outside a networked room.</summary>
+    protected int LocalActorNumber => _matchMaker is NetworkMatchMaker network ? network.Client.LocalPlayer.ActorNumber : 1;
 
     /// <summary>The spawn point by actor number, falling back to lower ones; the look direction faces the container's look-at point.</summary>
     public static bool GetSpawnPoint(RoomSpawnPoints? container, int actorNumber, out Vector3 position, out Vector3 direction)
