@@ -111,7 +111,7 @@ public abstract class CommonSetupScript : Component
     {
         MatchMaker = FindFirstObjectByType<NetworkMatchMaker>();
         MultiplayerManager = FindFirstObjectByType<MultiplayerManager>();
-        MultiplayerStateManager = MultiplayerStateManager.Instance ?? FindFirstObjectByType<MultiplayerStateManager>();
+        MultiplayerStateManager = FindFirstObjectByType<MultiplayerStateManager>();
         TalvenMultiplayer = TalvenMultiplayerManager.Instance;
         ContentSpaceManager = FindFirstObjectByType<ContentSpaceManager>();
         ContentSystemManager = FindFirstObjectByType<ContentSystemManager>();
