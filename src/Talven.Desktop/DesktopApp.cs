@@ -212,8 +212,7 @@ public sealed class DesktopApp
         }
         Talven.Platform.Launch.LaunchPlatform.AbsoluteUrl = _options.DeepLink ?? "";
         // The code scanner's demo runs the application as the simulated headset it is shown on.
-        AppScenes.Platform = _options.Demo == "qrlobby" ? PlatformState.Type.VR : PlatformState.Type.PC;
-        AppScenes.Register();
+        AppScenes.Register(_options.Demo == "qrlobby" ? PlatformState.Type.VR : PlatformState.Type.PC);
         if ((_options.Demo == "qrlobby" ? "headset" : _options.Demo is null ? _options.SignIn : null) is { } mode && server is not null)
             _scriptedSignIn = DemoCatalog.StartSignIn(DemoContextFor(server), mode, server);
         SceneManager.LoadScene(AppScenes.StartupIndex);

@@ -76,7 +76,7 @@ public partial class ArManager
         _arPlaneUpdatesToSend = null;
     }
 
-    private static bool IsMasterClient() => MultiplayerStateManager.MultiplayerManager?.IsHost() == true;
+    private bool IsMasterClient() => MultiplayerStateManager.For(Services)?.MultiplayerManager?.IsHost() == true;
 
     public void OnRemotePlanesChanged(string json)
     {

@@ -90,7 +90,7 @@ public partial class ArManager : MonoSingleton<ArManager>, IUsesServices
             _subscribedSpaceManager.ContentSpaceUnloading += ContentSpaceDeactivated;
         }
         _guidanceController = AnchorGuidanceController.ExistingInstance;
-        _multiplayerStateManager = MultiplayerStateManager.Instance ?? Services?.Get<MultiplayerStateManager>();
+        _multiplayerStateManager = MultiplayerStateManager.For(Services);
         if (_multiplayerStateManager is not null) _multiplayerStateManager.ArPlanesUpdated += OnRemotePlanesChanged;
     }, "[AR]", "ArManager.StartUp");
 

@@ -25,7 +25,7 @@ public static class DrawingAssets
     {
         ProjectLayers.Get(ProjectLayers.Drawing);
         // The draw behaviours run on the engine hook's per-frame event; it lives across scene loads.
-        if (!EngineSystem.PersistentComponent) new SceneObject("EngineSystem").AddComponent<EngineSystem>();
+        if (EngineObject.FindFirstObjectByType<EngineSystem>(true) is null) new SceneObject("EngineSystem").AddComponent<EngineSystem>();
         var system = root.AddComponent<DrawingSystem>();
         system._2dMaterial = Build2DMaterial();
         system._3dMaterial = Build3DMaterial();

@@ -34,23 +34,22 @@ public static class AppScenes
     public const int StartupIndex = 0;
 
     /// <summary>The backend this build talks to; the desktop program runs against its local server.</summary>
-    public static BackendEnvironmentSetup.BackendEnvironment Environment { get; set; } = BackendEnvironmentSetup.BackendEnvironment.Localhost;
+    public static BackendEnvironmentSetup.BackendEnvironment Environment => BackendEnvironmentSetup.BackendEnvironment.Localhost;
 
-    /// <summary>The device the application takes itself for: a PC, unless a run stands in for a headset.</summary>
-    public static PlatformState.Type Platform { get; set; } = PlatformState.Type.PC;
-
-    static AppScenes() => StaticResets.Register("Assets.AppScenes", () => (Environment, Platform) = (BackendEnvironmentSetup.BackendEnvironment.Localhost, PlatformState.Type.PC));
-
-    public static void Register()
+    /// <summary>
+    /// Registers the build's scenes for the device the application takes itself for: a PC, unless a run stands in
+    /// for a headset. A later call replaces the scenes, so the device is the last caller's.
+    /// </summary>
+    public static void Register(PlatformState.Type platform = PlatformState.Type.PC)
     {
-        SceneManager.Register("Startup", StartupIndex, BuildStartup, StartupScenePath);
+        SceneManager.Register("Startup", StartupIndex, scene => BuildStartup(scene, platform), StartupScenePath);
         SceneManager.Register("TechnicalLayer", 1, BuildSharedManagers, CommonSceneManager.TechnicalLayerSceneName);
-        SceneManager.Register("Platform_PC", 2, BuildPlatform, PlatformScenePath);
+        SceneManager.Register("Platform_PC", 2, scene => BuildPlatform(scene, platform), PlatformScenePath);
         SceneManager.Register("Reception", 3, BuildReception, CommonSceneManager.ReceptionSceneName);
         SceneManager.Register("TechnicalLight_Basic", 4, BuildBasicLighting, CommonSceneManager.BasicLightProbesSceneName);
     }
 
-    private static void BuildStartup(Scene scene)
+    private static void BuildStartup(Scene scene, PlatformState.Type platform)
     {
         var events = UIFactory.CreateEventSystem().SceneObject;
         var environment = new SceneObject("Backend Environment");
@@ -62,7 +61,7 @@ public static class AppScenes
         var so = new SceneObject("Platform Setup");
         so.SetActive(false);
         var setup = so.AddComponent<PlatformSpecificSetup>();
-        setup.Configure(Platform);
+        setup.Configure(platform);
         setup.ObjectsToKeepAfterLoad.Add(events);
         setup.ObjectsToKeepAfterLoad.Add(environment);
         // Errors and usage events spool from the start on; the engine's own collection follows the login and the opt-out.
@@ -96,10 +95,10 @@ public static class AppScenes
         so.AddComponent<MeetingsManager>();
     }
 
-    private static void BuildPlatform(Scene scene)
+    private static void BuildPlatform(Scene scene, PlatformState.Type device)
     {
         // A desktop player has no headset: the user walks and looks with keys and mouse, in every space as in the demos.
-        bool desktop = Platform is PlatformState.Type.PC or PlatformState.Type.Mac;
+        bool desktop = device is PlatformState.Type.PC or PlatformState.Type.Mac;
         var start = new Vector3(0f, 0f, -5f);
         var rig = RigAssets.BuildRig(start, desktop: desktop);
         // Aimed from the eye as it stands on the floor: the head is still lifted while the rig is built, and a desktop
@@ -130,7 +129,7 @@ public static class AppScenes
         // The user menu's procedure builder opens its procedures in this editor; it stays hidden until then.
         ProcedureBuilderAssets.Create();
         // A headset has no keyboard of its own: the login's and the lobby's fields type on the one in view.
-        if (Platform == PlatformState.Type.VR) KeyboardAssets.BuildHeadsetKeyboard();
+        if (device == PlatformState.Type.VR) KeyboardAssets.BuildHeadsetKeyboard();
         // Switches itself off unless this machine holds the camera mode's marker.
         RecordingToolsAssets.Build();
         // The lobby's avatars (the editor's preview) load their parts before any space brings its content system.
@@ -144,14 +143,14 @@ public static class AppScenes
         AudioAssets.AddManager(functions);
         functions.AddComponent<ContentSpaceSetupManager>();
         // The hands take the pen, the laser pointer and the eraser from their wrist menus.
-        if (Platform == PlatformState.Type.VR) ToolAssets.AddToolManager(functions);
+        if (device == PlatformState.Type.VR) ToolAssets.AddToolManager(functions);
         // The in-session menu's save and leave ask it for their prompts.
         functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
         var analytics = new SceneObject("Space Analytics");
         analytics.SetActive(false);
         analytics.AddComponent<Talven.Common.Analytics.SpaceAnalyticsManager>()._multiplayerManager = network.GetComponent<NetworkManager>();
         analytics.SetActive(true);
-        AddWristMenuSetup();
+        AddWristMenuSetup(device);
         LaunchAssets.Build();
         QrCodeLobbyAssets.Build();
         var root = new SceneObject("Reference Manager");
@@ -170,11 +169,11 @@ public static class AppScenes
     }
 
     // The platform's in-session menu sits with the platform set-up, where the root looks for it.
-    private static void AddWristMenuSetup()
+    private static void AddWristMenuSetup(PlatformState.Type device)
     {
         if (PlatformSpecificSetup.Instance is not { } platform || !platform) return;
         // The desktop has no hands to wear the menu: it opens on the screen with the menu key.
-        if (Platform == PlatformState.Type.PC)
+        if (device == PlatformState.Type.PC)
         {
             platform.InSessionMenu = DesktopSessionMenuAssets.Build(platform.Transform);
             return;
@@ -183,7 +182,7 @@ public static class AppScenes
         so.Transform.SetParent(platform.Transform, false);
         // A headset wears its menus on the hands: the personal menu makes them as the controllers come and go.
         CommonWristMenuSetup setup;
-        if (Platform == PlatformState.Type.VR)
+        if (device == PlatformState.Type.VR)
         {
             var personal = so.AddComponent<PersonalWristMenu>();
             personal._controllerTemplate = WristMenuAssets.BuildController();

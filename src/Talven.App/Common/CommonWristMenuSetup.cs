@@ -50,9 +50,6 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
     static CommonWristMenuSetup() => StaticResets.Register("Common.CommonWristMenuSetup", () =>
     {
         ContentThumbnailBrowserInstance = null;
-        EquipmentThumbnailBrowserInstance = null;
-        PortalBrowserInstance = null;
-        TipsAndTricksWindowInstance = null;
     });
 
     [SerializeField] internal SceneObject? _screenshotCanvasTemplate;
@@ -96,9 +93,10 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
         get => ContentLibrary.Shared as ContentThumbnailBrowser;
         private set => ContentLibrary.Shared = value;
     }
-    public static EquipmentThumbnailBrowser? EquipmentThumbnailBrowserInstance { get; private set; }
-    public static SpacePortalBrowser? PortalBrowserInstance { get; private set; }
-    public static TipsAndTricksDisplayer? TipsAndTricksWindowInstance { get; private set; }
+    // Spawned once by the set-up the root initialises, and gone with its scene.
+    public EquipmentThumbnailBrowser? EquipmentThumbnailBrowserInstance { get; private set; }
+    public SpacePortalBrowser? PortalBrowserInstance { get; private set; }
+    public TipsAndTricksDisplayer? TipsAndTricksWindowInstance { get; private set; }
 
     public TalvenPopup? MuteAllPopup => _muteAllPopup;
     public Talven.Drawing.Tools.PaintBrushBase? CurrentPen => _currentPen;

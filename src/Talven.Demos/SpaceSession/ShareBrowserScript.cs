@@ -23,7 +23,7 @@ public sealed class ShareBrowserScript : DesktopScript
     {
         float start = Time.RealtimeSinceStartup;
         bool TimedOut() => SinceShown(ref start) > GiveUpSeconds;
-        while (!(SpaceScene.Shown && MultiplayerStateManager.Instance is { IsSynced: true } && ContentNetworkSpawner.Instance is not null && Camera.Main is not null))
+        while (!(SpaceScene.Shown && FindFirstObjectByType<MultiplayerStateManager>() is { IsSynced: true } && ContentNetworkSpawner.Instance is not null && Camera.Main is not null))
         {
             if (TimedOut())
             {

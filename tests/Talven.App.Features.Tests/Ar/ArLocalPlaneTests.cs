@@ -14,21 +14,24 @@ public class ArLocalPlaneTests : ArManagerTestBase
     {
     }
 
-    // The manager finds the hub as it starts: a room of one, where this client is the master.
+    // The manager is handed the hub before it wakes, as the root does: a room of one, where this client is the master.
     private ArManager MasterManager()
     {
         var room = new RoomClient(new RoomClientSettings { OfflineMode = true });
         Assert.True(room.Connect());
         Assert.True(room.CreateRoom("local"));
         var network = NetworkSceneObject.Build(room);
-        SessionAssets.BuildHub(room, network.GetComponent<NetworkManager>()!);
+        var hub = SessionAssets.BuildHub(room, network.GetComponent<NetworkManager>()!);
         Host.Step();
         Manager.SceneObject.SetActive(false);
         Talven.Foundation.Runtime.MonoSingleton<ArManager>.DestroyInstance();
         Host.Step();
-        var manager = ArManagerAssets.CreateArManager();
-        Host.Step();
-        return manager;
+        using (new Talven.Foundation.Runtime.ServiceHandOut(new Talven.Foundation.Runtime.ServiceContainer().Cache<MultiplayerStateManager>(hub), () => false))
+        {
+            var manager = ArManagerAssets.CreateArManager();
+            Host.Step();
+            return manager;
+        }
     }
 
     private static ArPlanesChangedEventArgs Changes()

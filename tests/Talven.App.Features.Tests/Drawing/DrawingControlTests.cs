@@ -56,10 +56,9 @@ public class DrawingControlTests : RuntimeTestBase
     public void ARefresherAnchorsItsRendererForThreeFramesAndOneWithoutRendererDoesNothing()
     {
         var helper = new SceneObject("Helper").Transform;
-        LightProbeRefresher._LightProbeHelperTransform = helper;
         var quad = Primitives.Create(PrimitiveType.Quad);
         quad.SetActive(false);
-        quad.AddComponent<LightProbeRefresher>();
+        quad.AddComponent<LightProbeRefresher>()._LightProbeHelperTransform = helper;
         quad.SetActive(true);
         var renderer = quad.GetComponent<MeshRenderer>()!;
         Assert.Same(helper, renderer.ProbeAnchor);

@@ -45,17 +45,16 @@ public class TextUtilityTests : IDisposable
     [Fact]
     public void Move_onto_an_existing_file_recovers_on_the_third_attempt_only_when_throwing()
     {
-        FileUtil.RetryPauseMilliseconds = 1;
         var dir = Directory.CreateTempSubdirectory("talven-move").FullName;
         try
         {
             string src = Path.Combine(dir, "a"), dst = Path.Combine(dir, "b");
             File.WriteAllText(src, "new");
             File.WriteAllText(dst, "old");
-            Assert.False(FileUtil.TryMoveFile(src, dst));
+            Assert.False(FileUtil.TryMoveFile(src, dst, retryPauseMilliseconds: 1));
             Assert.Equal("old", File.ReadAllText(dst));
 
-            Assert.True(FileUtil.TryMoveFile(src, dst, throwExceptions: true));
+            Assert.True(FileUtil.TryMoveFile(src, dst, throwExceptions: true, retryPauseMilliseconds: 1));
             Assert.Equal("new", File.ReadAllText(dst));
             Assert.False(File.Exists(src));
             Assert.Contains("Move file recovered after retry 2", _log.Errors);
@@ -63,7 +62,6 @@ public class TextUtilityTests : IDisposable
         }
         finally
         {
-            FileUtil.RetryPauseMilliseconds = 300;
             Directory.Delete(dir, true);
         }
     }

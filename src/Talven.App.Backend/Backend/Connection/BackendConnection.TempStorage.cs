@@ -8,8 +8,8 @@ namespace Talven.Backend.Connection;
 // Temporary storage: short-lived blobs that participants hand each other by address.
 public partial class BackendConnection
 {
-    /// <summary>The most a fetch reads; the backend refuses to store more.</summary>
-    public static long TemporaryDataMaxBytes { get; internal set; } = DefaultTemporaryDataMaxBytes;
+    /// <summary>The most this connection's fetch reads; the backend refuses to store more.</summary>
+    public long TemporaryDataMaxBytes { get; internal set; } = DefaultTemporaryDataMaxBytes;
 
     public const long DefaultTemporaryDataMaxBytes = 64L * 1024 * 1024;
 

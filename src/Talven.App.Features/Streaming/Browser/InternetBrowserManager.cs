@@ -16,7 +16,7 @@ namespace Talven.Streaming.Browser;
 /// the master client (which grants in arrival order), the active state applied to every browser, the browser
 /// channel joined or left, and on the active user's device the capture loop and the memory guard.
 /// </summary>
-public partial class InternetBrowserManager : Component, IActiveBrowserRecord
+public partial class InternetBrowserManager : Component, IActiveBrowserRecord, IUsesServices
 {
     private const long RequiredMemoryOverheadInMb = 10;
 
@@ -29,7 +29,9 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
     private string _streamingEngineRole = "";
     private StreamConnectionState _streamingConnectionState = StreamConnectionState.Disconnected;
 
-    /// <summary>The hub; the scene's hub unless the set-up gives one.</summary>
+    public IServices? Services { get; set; }
+
+    /// <summary>The hub; the services' hub unless the set-up gives one.</summary>
     [SerializeField] internal MultiplayerStateManager? _multiplayerStateManager;
     private MultiplayerManager? _multiplayerManager;
     private IMatchMaker? _matchMaker;
@@ -117,7 +119,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord
     {
         if (_initialized) return;
         _streamingEngine = SceneObject.GetComponents<Component>().OfType<IBrowserStreamingEngine>().FirstOrDefault();
-        if (_multiplayerStateManager is null || !_multiplayerStateManager) _multiplayerStateManager = MultiplayerStateManager.Instance;
+        if (_multiplayerStateManager is null || !_multiplayerStateManager) _multiplayerStateManager = MultiplayerStateManager.For(Services);
         _multiplayerManager = _multiplayerStateManager is { } hub && hub ? hub._multiplayerManager : null;
         _matchMaker = MatchMakerReference.Implementation ?? _multiplayerManager as IMatchMaker;
         // The scene's configured popup service; an empty one made here would break every later popup.

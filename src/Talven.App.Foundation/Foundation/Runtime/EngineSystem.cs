@@ -4,16 +4,16 @@ using Talven.Engine;
 namespace Talven.Foundation.Runtime;
 
 /// <summary>
-/// The engine hook: static frame, quit and start-up events, a wall-clock stamp refreshed each frame and
-/// a system-state text that one caller at a time may claim.
+/// The engine hook: static frame, quit and start-up events; each hook keeps its own wall-clock stamp, refreshed
+/// each frame, and a system-state text that one caller at a time may claim.
 /// </summary>
 public class EngineSystem : Component
 {
     private static readonly MonoSystemEventHandler NoRelease = () => { };
     private static bool _init;
-    private static bool _systemStateLocked = true;
+    private bool _systemStateLocked = true;
 
-    public static readonly object SystemStateMutex = new();
+    public readonly object SystemStateMutex = new();
 
     static EngineSystem() => StaticResets.Register("Runtime.EngineSystem", Reset);
 
@@ -22,17 +22,13 @@ public class EngineSystem : Component
     public static event MonoSystemEventHandler? OnUpdate;
     public static event MonoSystemEventHandler? EngineRunTimeStarted;
 
-    public static DateTime CurrentTime { get; private set; }
-    public static Component? PersistentComponent { get; private set; }
-    public static SceneObject? PersistentSceneObject { get; private set; }
-    public static long FixedFrameTimeStamp { get; private set; }
-    public static string? SystemStateDetailed { get; private set; }
+    public DateTime CurrentTime { get; private set; }
+    public long FixedFrameTimeStamp { get; private set; }
+    public string? SystemStateDetailed { get; private set; }
     public static string FallbackSystemState { get; } = "Runtime started by " + Application.SystemUserName;
 
     protected override void Awake()
     {
-        PersistentSceneObject = SceneObject;
-        PersistentComponent = this;
         if (Transform.Parent is null) DontDestroyOnLoad(SceneObject);
         ReleaseSystemState();
         var started = EngineRunTimeStarted;
@@ -63,7 +59,7 @@ public class EngineSystem : Component
     }
 
     /// <summary>Claims the system state; the caller owns it until it invokes <paramref name="onReleaseState"/>.</summary>
-    public static void SetSystemStateDetailed(string state, out MonoSystemEventHandler onReleaseState)
+    public void SetSystemStateDetailed(string state, out MonoSystemEventHandler onReleaseState)
     {
         lock (SystemStateMutex)
         {
@@ -80,7 +76,7 @@ public class EngineSystem : Component
         }
     }
 
-    public static void ReleaseSystemState()
+    public void ReleaseSystemState()
     {
         lock (SystemStateMutex)
         {
@@ -89,11 +85,11 @@ public class EngineSystem : Component
         }
     }
 
-    public static Routine? StartCoroutine(IEnumerator routine) => PersistentComponent?.StartRoutine(routine);
+    public Routine StartCoroutine(IEnumerator routine) => StartRoutine(routine);
 
-    public static void StopCoroutine(Routine? handle) => PersistentComponent?.StopRoutine(handle);
+    public void StopCoroutine(Routine? handle) => StopRoutine(handle);
 
-    private static void Stamp()
+    private void Stamp()
     {
         CurrentTime = DateTime.Now;
         FixedFrameTimeStamp = CurrentTime.Ticks;
@@ -105,12 +101,5 @@ public class EngineSystem : Component
         OnUpdate = null;
         EngineRunTimeStarted = null;
         _init = false;
-        PersistentComponent = null;
-        PersistentSceneObject = null;
-        lock (SystemStateMutex)
-        {
-            _systemStateLocked = true;
-            SystemStateDetailed = null;
-        }
     }
 }

@@ -7,22 +7,20 @@ public static class TaskUtil
 {
     public const float DefaultConditionTimeoutSeconds = 60f;
 
-    static TaskUtil() => StaticResets.Register("Runtime.TaskUtil", () => Clock = TimeProvider.System);
-
-    /// <summary>The clock the time-outs are measured on; tests put their own in place.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
-
     public class ConditionNotMetException : Exception
     {
         public ConditionNotMetException(string message) : base(message) { }
     }
 
-    /// <summary>Polls the condition every 10 ms on the awaiting context; fails after the time-out (60 s unless overridden).</summary>
-    public static async Task WaitForCondition(Func<bool> condition, float timeoutOverride = 0f)
+    /// <summary>
+    /// Polls the condition every 10 ms on the awaiting context; fails after the time-out (60 s unless overridden),
+    /// measured on the given clock (the system's unless a test gives its own).
+    /// </summary>
+    public static async Task WaitForCondition(Func<bool> condition, float timeoutOverride = 0f, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
         float timeout = timeoutOverride > 0f ? timeoutOverride : DefaultConditionTimeoutSeconds;
-        var clock = Clock;
+        clock ??= TimeProvider.System;
         var deadline = clock.GetUtcNow() + TimeSpan.FromSeconds(timeout);
         while (true)
         {

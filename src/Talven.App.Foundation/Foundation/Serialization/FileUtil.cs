@@ -21,10 +21,11 @@ public static class FileUtil
     public static string GetSafeFilename(string filename) =>
         string.Join("_", filename.Split(Separators, StringSplitOptions.RemoveEmptyEntries));
 
-    /// <summary>Pause between attempts; tests shorten it.</summary>
-    internal static int RetryPauseMilliseconds = 300;
+    /// <summary>Pause between attempts unless the caller gives its own (tests shorten it).</summary>
+    public const int RetryPauseMilliseconds = 300;
 
-    public static bool TryMoveFile(string oldPath, string newPath, bool throwExceptions = false, bool logExceptions = false)
+    public static bool TryMoveFile(string oldPath, string newPath, bool throwExceptions = false, bool logExceptions = false,
+        int retryPauseMilliseconds = RetryPauseMilliseconds)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
@@ -53,7 +54,7 @@ public static class FileUtil
                 if (!throwExceptions) return false;
                 if (attempt == 2) throw;
                 Log.Error("Failed to move file " + oldPath + " to " + newPath + " Retry " + (attempt + 1));
-                Thread.Sleep(RetryPauseMilliseconds);
+                Thread.Sleep(retryPauseMilliseconds);
             }
         }
         return false;

@@ -24,7 +24,7 @@ public sealed class SharedSessionStateManager : Component, IUsesServices
 
     protected override void Start()
     {
-        _multiplayerStateManager ??= MultiplayerStateManager.Instance ?? Services?.Get<MultiplayerStateManager>();
+        _multiplayerStateManager ??= MultiplayerStateManager.For(Services);
         if (_multiplayerStateManager is not null)
         {
             _subscribedHub = _multiplayerStateManager;

@@ -5,7 +5,7 @@ using Talven.Foundation.Runtime;
 namespace Talven.Multiplayer.Players;
 
 /// <summary>One colour per user, chosen once: the actor number in a session, else a random table entry.</summary>
-public sealed class MultiplayerColorManager : MonoSingleton<MultiplayerColorManager>
+public sealed class MultiplayerColorManager : MonoSingleton<MultiplayerColorManager>, IUsesServices
 {
     public static readonly Color[] UniqueColors = Table(
         47, 79, 79, 85, 107, 47, 107, 142, 35, 160, 82, 45, 165, 42, 42, 46, 139, 87, 34, 139, 34, 25, 25, 112,
@@ -19,11 +19,13 @@ public sealed class MultiplayerColorManager : MonoSingleton<MultiplayerColorMana
     [SerializeField] internal MultiplayerManager? _multiplayerManager;
     private int _userColorIndex = -1;
 
+    public IServices? Services { get; set; }
+
     /// <summary>The user's index, not reduced; the avatar takes the entry at index modulo the table's length.</summary>
     public int GetUniqueColorIndex()
     {
         if (_userColorIndex >= 0) return _userColorIndex;
-        _multiplayerManager ??= MultiplayerStateManager.MultiplayerManager;
+        _multiplayerManager ??= MultiplayerStateManager.For(Services)?.MultiplayerManager;
         _userColorIndex = _multiplayerManager is not null && _multiplayerManager && _multiplayerManager.InSession()
             ? _multiplayerManager.GetUserActorNumber()
             : Random.Shared.Next(0, UniqueColors.Length);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 
 namespace Talven.UI.Tooltips;
 
@@ -8,11 +9,8 @@ namespace Talven.UI.Tooltips;
 /// A floating controller hint with a line to the part it explains. It shows when the user looks
 /// nearly at it and hides again only once the view has turned well away, so it does not flicker.
 /// </summary>
-public class HintHolder : Component
+public class HintHolder : Component, IUsesServices
 {
-    private static bool _showControllerHints = true;
-
-    static HintHolder() => StaticResets.Register("UI.HintHolder", () => _showControllerHints = true);
 
     [SerializeField] internal Material? _parentMaterial;
     [SerializeField] internal Material? _highlightMaterial;
@@ -33,12 +31,10 @@ public class HintHolder : Component
     private float _lineDefaultWidth = 1f;
     private bool _firstFrameDone;
 
-    /// <summary>Every controller hint at once; the lobby turns them on for the intro.</summary>
-    public static bool ShowControllerHints
-    {
-        get => _showControllerHints;
-        set => _showControllerHints = value;
-    }
+    public IServices? Services { get; set; }
+
+    // Without the root's switch a hint shows, as it did before the lobby first set it.
+    private bool ShowControllerHints => Services?.Get<ControllerHints>()?.ShowControllerHints ?? true;
 
     public bool Visible => _visible;
 
@@ -103,7 +99,7 @@ public class HintHolder : Component
     /// <summary>Shows within the near angle, hides beyond the far one, and fades between.</summary>
     private void ApplyVisibility(float angle)
     {
-        if (!_showControllerHints) _visible = false;
+        if (!ShowControllerHints) _visible = false;
         else if (!_visible && angle < _cameraVisibilityAngle) _visible = true;
         else if (_visible && angle > _cameraInVisibilityAngle) _visible = false;
 

@@ -79,7 +79,7 @@ public partial class LobbyManager : Component, IUsesServices
         var flow = _userState!.UserFlowState.Value;
         Log.Info("UserFlowState changed to " + flow);
         bool intro = flow == TalvenUserState.FlowState.Intro;
-        Talven.UI.Tooltips.HintHolder.ShowControllerHints = intro;
+        if (Services?.Get<Talven.UI.Tooltips.ControllerHints>() is { } hints) hints.ShowControllerHints = intro;
         if (intro && IsActiveAndEnabled)
         {
             if (_buzz is not null) StopRoutine(_buzz);

@@ -48,14 +48,10 @@ public class TemporaryStorageTests(ServerFixture fx) : CallsTestBase(fx)
     public void AFetchLargerThanTheBoundFails()
     {
         var url = Call(() => Connection.TemporarilyStoreData(new byte[5000], null, OperationPriority.Medium, "big"));
-        BackendConnection.TemporaryDataMaxBytes = 4096;
-        try
-        {
-            var errors = new List<TalvenHttpError>();
-            Assert.Null(Call(() => Connection.GetTemporaryStoredData(url!, errors.Add, OperationPriority.Medium)));
-            Assert.Contains("larger than 4096 bytes", errors.Single().ErrorText);
-        }
-        finally { BackendConnection.TemporaryDataMaxBytes = BackendConnection.DefaultTemporaryDataMaxBytes; }
+        Connection.TemporaryDataMaxBytes = 4096;
+        var errors = new List<TalvenHttpError>();
+        Assert.Null(Call(() => Connection.GetTemporaryStoredData(url!, errors.Add, OperationPriority.Medium)));
+        Assert.Contains("larger than 4096 bytes", errors.Single().ErrorText);
     }
 
     [Fact]

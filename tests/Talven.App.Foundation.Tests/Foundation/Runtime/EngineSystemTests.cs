@@ -13,10 +13,8 @@ public class EngineSystemTests : RuntimeTestBase
         EngineSystem.OnEngineRuntimeStarted(() => early++);
         Assert.Equal(0, early);
 
-        var so = new SceneObject("Hook");
-        so.AddComponent<EngineSystem>();
+        new SceneObject("Hook").AddComponent<EngineSystem>();
         Assert.Equal(1, early);
-        Assert.Same(so, EngineSystem.PersistentSceneObject);
 
         EngineSystem.OnEngineRuntimeStarted(() => late++);
         Assert.Equal(1, late);
@@ -27,15 +25,15 @@ public class EngineSystemTests : RuntimeTestBase
     [Fact]
     public void EachFrameRefreshesTheClockThenRaisesOnUpdateAndQuitRaisesApplicationQuit()
     {
-        new SceneObject("Hook").AddComponent<EngineSystem>();
+        var hook = new SceneObject("Hook").AddComponent<EngineSystem>();
         var stamps = new List<long>();
         int quits = 0;
-        EngineSystem.OnUpdate += () => stamps.Add(EngineSystem.FixedFrameTimeStamp);
+        EngineSystem.OnUpdate += () => stamps.Add(hook.FixedFrameTimeStamp);
         EngineSystem.ApplicationQuit += () => quits++;
 
         Host.Step(3);
         Assert.Equal(3, stamps.Count);
-        Assert.Equal(EngineSystem.CurrentTime.Ticks, EngineSystem.FixedFrameTimeStamp);
+        Assert.Equal(hook.CurrentTime.Ticks, hook.FixedFrameTimeStamp);
 
         EngineLoop.Quit();
         Assert.Equal(1, quits);
@@ -44,28 +42,28 @@ public class EngineSystemTests : RuntimeTestBase
     [Fact]
     public void TheSystemStateBelongsToTheFirstClaimantUntilItReleases()
     {
-        new SceneObject("Hook").AddComponent<EngineSystem>();
-        Assert.StartsWith("Runtime started by ", EngineSystem.SystemStateDetailed);
+        var hook = new SceneObject("Hook").AddComponent<EngineSystem>();
+        Assert.StartsWith("Runtime started by ", hook.SystemStateDetailed);
 
-        EngineSystem.SetSystemStateDetailed("Saving", out var releaseFirst);
-        EngineSystem.SetSystemStateDetailed("Loading", out var releaseSecond);
-        Assert.Equal("Saving", EngineSystem.SystemStateDetailed);
+        hook.SetSystemStateDetailed("Saving", out var releaseFirst);
+        hook.SetSystemStateDetailed("Loading", out var releaseSecond);
+        Assert.Equal("Saving", hook.SystemStateDetailed);
 
         releaseSecond();
-        Assert.Equal("Saving", EngineSystem.SystemStateDetailed);
+        Assert.Equal("Saving", hook.SystemStateDetailed);
         releaseFirst();
-        Assert.Equal(EngineSystem.FallbackSystemState, EngineSystem.SystemStateDetailed);
+        Assert.Equal(EngineSystem.FallbackSystemState, hook.SystemStateDetailed);
     }
 
     [Fact]
     public void RoutinesRunOnTheHookComponent()
     {
-        new SceneObject("Hook").AddComponent<EngineSystem>();
+        var hook = new SceneObject("Hook").AddComponent<EngineSystem>();
         int steps = 0;
         IEnumerator Count() { while (true) { steps++; yield return null; } }
-        var handle = EngineSystem.StartCoroutine(Count());
+        var handle = hook.StartCoroutine(Count());
         Host.Step(2);
-        EngineSystem.StopCoroutine(handle);
+        hook.StopCoroutine(handle);
         Host.Step(2);
         Assert.Equal(3, steps);
     }

@@ -43,14 +43,13 @@ public class TaskUtilTests : RuntimeTestBase
     public void The_time_out_runs_on_the_replaceable_clock()
     {
         var clock = new ManualClock();
-        TaskUtil.Clock = clock;
         int polls = 0;
         // The default minute passes on the clock after a few polls, not in real time.
         var error = Assert.Throws<TaskUtil.ConditionNotMetException>(() => Host.Wait(TaskUtil.WaitForCondition(() =>
         {
             if (++polls == 3) clock.Now += TimeSpan.FromSeconds(61);
             return false;
-        }), 5000));
+        }, clock: clock), 5000));
         Assert.Contains("60 seconds", error.Message);
         Assert.Equal(3, polls);
     }

@@ -113,6 +113,23 @@ public sealed class HubTests : HubTestBase
         Assert.Empty(Received);
     }
 
+    // Several participants in one process: each user asks its own services, never the hub made last.
+    [Fact]
+    public void Each_participants_colour_comes_from_the_hub_its_services_name_set_before_it_woke()
+    {
+        var people = Session(Room(), 3);
+        foreach (var p in people)
+        {
+            var so = new SceneObject("Colours " + p.Label);
+            so.SetActive(false);
+            var colours = so.AddComponent<Talven.Multiplayer.Players.MultiplayerColorManager>();
+            colours.Services = p.Services;
+            so.SetActive(true);
+            Assert.Equal(p.Client.LocalPlayer.ActorNumber, colours.GetUniqueColorIndex());
+        }
+        Assert.Equal(3, people.Select(p => p.Client.LocalPlayer.ActorNumber).Distinct().Count());
+    }
+
     [Fact]
     public void A_message_for_a_viewer_not_spawned_yet_waits_for_it_and_one_without_its_controller_warns()
     {

@@ -30,10 +30,10 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
 
     public AppStartTests(LoginServerFixture server) => _server = server;
 
-    private TalvenUserState Start(string? url = null)
+    private TalvenUserState Start(string? url = null, PlatformState.Type platform = PlatformState.Type.PC)
     {
         BackendSettings.SetServerUrl(Env.Localhost, url ?? _server.Url);
-        AppScenes.Register();
+        AppScenes.Register(platform);
         SceneManager.LoadScene(AppScenes.StartupIndex);
         Host.RunUntil(() => TalvenStateManager.GetSingleton<TalvenUserState>(true) is not null, 300, "the user state");
         return TalvenStateManager.GetSingleton<TalvenUserState>()!;
@@ -129,8 +129,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [Fact]
     public void AHeadsetBuildWearsThePersonalWristMenuWithItsHandMenuController()
     {
-        AppScenes.Platform = PlatformState.Type.VR;
-        Start();
+        Start(platform: PlatformState.Type.VR);
         Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
         var menu = Assert.IsType<Talven.Common.PersonalWristMenu>(PlatformSpecificSetup.Instance!.InSessionMenu);
         Assert.NotNull(menu.WristController);
@@ -160,8 +159,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [InlineData(PlatformState.Type.iOS)]
     public void AnArDeviceAlignsSpacesByHandAndByCodeWithItsOwnKind(PlatformState.Type platform)
     {
-        AppScenes.Platform = platform;
-        Start();
+        Start(platform: platform);
         Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
         var ar = Talven.Ar.ArManager.ExistingInstance!;
         var lobby = Find<QrCodeLobbyManager>();

@@ -87,9 +87,9 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));
         Assert.Same(_setup.ListWindowInstances[typeof(IotDataPointListWindow)], ((IotDeviceListWindow)_setup.ListWindowInstances[typeof(IotDeviceListWindow)]).IotDataPointListWindow);
         Assert.False(Open(CommonWristMenuSetup.ContentThumbnailBrowserInstance));
-        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
-        Assert.False(Open(CommonWristMenuSetup.EquipmentThumbnailBrowserInstance));
-        Assert.Equal(CommonWristMenuSetup.HiddenPosition, CommonWristMenuSetup.PortalBrowserInstance!.Transform.Position);
+        Assert.False(Open(_setup.PortalBrowserInstance));
+        Assert.False(Open(_setup.EquipmentThumbnailBrowserInstance));
+        Assert.Equal(CommonWristMenuSetup.HiddenPosition, _setup.PortalBrowserInstance!.Transform.Position);
     }
 
     [Theory]
@@ -104,7 +104,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         _functions.OnContentClicked(type);
         Host.Step(2);
         Assert.False(Open(CommonWristMenuSetup.ContentThumbnailBrowserInstance));
-        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.False(Open(_setup.PortalBrowserInstance));
         Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));
     }
 
@@ -124,9 +124,9 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     public void AddingAPortalOpensThePortalBrowserAndIotTheDeviceList()
     {
         _functions.OnAddPortalClicked();
-        Assert.True(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.True(Open(_setup.PortalBrowserInstance));
         _functions.OnAddIoTClicked();
-        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.False(Open(_setup.PortalBrowserInstance));
         Assert.True(_setup.ListWindowInstances[typeof(IotDeviceListWindow)].IsShown);
     }
 
@@ -178,7 +178,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         _procedures.ProcedureEditMode.Set(ProcedureManagerState.EditMode.None);
         _functions.OnAddPortalClicked();
         _procedures.ProcedureEditMode.Set(mode);
-        Assert.Equal(!closes, Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.Equal(!closes, Open(_setup.PortalBrowserInstance));
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     {
         _functions.OnAddPortalClicked();
         _alignment.AlignmentState.Set(EAlignmentState.Aligning);
-        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.False(Open(_setup.PortalBrowserInstance));
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         _functions.OnParticipantListClicked();
         _functions.OnAddPortalClicked();
         _functions.OnEnvironmentLockListClicked();
-        Assert.False(Open(CommonWristMenuSetup.PortalBrowserInstance));
+        Assert.False(Open(_setup.PortalBrowserInstance));
         Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));
         foreach (var e in typeof(WristMenuFunctions).GetEvents())
         {
@@ -210,7 +210,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     [Fact]
     public void EquipmentOpensItsBrowserAheadAndTheSpaceReportItsWindowEachClosingTheOther()
     {
-        var browser = CommonWristMenuSetup.EquipmentThumbnailBrowserInstance!;
+        var browser = _setup.EquipmentThumbnailBrowserInstance!;
         // No backend here: the listing answers at once instead of failing through the storage's retries after the test has ended.
         browser.Lister = (answer, _) =>
         {

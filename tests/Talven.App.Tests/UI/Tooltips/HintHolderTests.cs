@@ -9,6 +9,8 @@ namespace Talven.Tests.UI.Tooltips;
 
 public class HintHolderTests : EngineTestBase
 {
+    private readonly ControllerHints _switch = new();
+
     private (HintHolder Hint, Transform Camera, CanvasGroup Group, LineRenderer Line) Hint()
     {
         var camera = new SceneObject("Camera").Transform;
@@ -26,6 +28,7 @@ public class HintHolderTests : EngineTestBase
         hint._hintOrigo = origin;
         hint._tooltipHolder = holder.Rect();
         hint._lineHolder = line;
+        hint.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache(_switch);
         hintObject.SetActive(true);
         return (hint, camera, group, line);
     }
@@ -62,12 +65,12 @@ public class HintHolderTests : EngineTestBase
     {
         var (hint, camera, _, _) = Hint();
         Look(camera, 0f);
-        HintHolder.ShowControllerHints = false;
+        _switch.ShowControllerHints = false;
         Host.Step(30);
         Assert.False(hint.Visible);
         Assert.True(Vector3.Distance(new Vector3(0f, 0.15f, 1f), hint._tooltipHolder!.Transform.Position) < 1e-4f);
 
-        HintHolder.ShowControllerHints = true;
+        _switch.ShowControllerHints = true;
         Host.Step();
         Assert.True(hint.Visible);
     }

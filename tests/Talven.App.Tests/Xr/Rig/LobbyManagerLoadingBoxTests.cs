@@ -20,13 +20,18 @@ public class LobbyManagerLoadingBoxTests : RuntimeTestBase
 
     private readonly TalvenUserState _user = new();
     private readonly TalvenBackendUserSettings _settings = new();
+    private readonly ControllerHints _hints = new();
 
     private ActorLobby Lobby(PlatformState.Type platform = PlatformState.Type.PC)
     {
         new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
         _user.Publish(true);
         _settings.Publish(true);
-        var lobby = new SceneObject("Lobby").AddComponent<ActorLobby>();
+        var so = new SceneObject("Lobby");
+        so.SetActive(false);
+        var lobby = so.AddComponent<ActorLobby>();
+        lobby.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache(_hints);
+        so.SetActive(true);
         Host.Step(2);
         return lobby;
     }
@@ -93,9 +98,9 @@ public class LobbyManagerLoadingBoxTests : RuntimeTestBase
         _settings.UserDisplayName.Set("Dana");
         Assert.Equal("Dana", Prefs.GetString(LobbyManager.DisplayNamePrefKey, ""));
         _user.UserFlowState.Set(FlowState.Intro);
-        Assert.True(HintHolder.ShowControllerHints);
+        Assert.True(_hints.ShowControllerHints);
         _user.UserFlowState.Set(FlowState.Normal);
-        Assert.False(HintHolder.ShowControllerHints);
+        Assert.False(_hints.ShowControllerHints);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Talven.Common.Multiplayer;
 using Talven.Content.Viewers.Frame;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.Rooms;
 using Talven.Tests.Foundation;
 using Talven.Tests.Platform.Rooms;
@@ -20,7 +21,8 @@ public abstract class HubTestBase : RoomTestBase
 
     protected HubTestBase(RoomServerFixture fixture) : base(fixture) => Logs = new LogCapture(reset: false);
 
-    public sealed record Participant(string Label, RoomClient Client, NetworkStateManager Hub, NetworkManager Manager);
+    /// <summary>One participant; its services name its own hub, as a client's root would.</summary>
+    public sealed record Participant(string Label, RoomClient Client, NetworkStateManager Hub, NetworkManager Manager, ServiceContainer Services);
 
     protected Participant Hub(string label, RoomClient client)
     {
@@ -33,9 +35,11 @@ public abstract class HubTestBase : RoomTestBase
         manager.Client = client;
         var hub = so.AddComponent<NetworkStateManager>();
         hub._multiplayerManager = manager;
+        var services = new ServiceContainer().Cache<MultiplayerStateManager>(hub).Cache<MultiplayerManager>(manager);
+        hub.Services = services;
         so.SetActive(true);
         Record(label, hub);
-        return new Participant(label, client, hub, manager);
+        return new Participant(label, client, hub, manager, services);
     }
 
     /// <summary>Hubs for count participants; the first creates the room and is its master.</summary>
@@ -80,10 +84,14 @@ public abstract class HubTestBase : RoomTestBase
 
     protected static string Hex(byte[] b) => Convert.ToHexString(b);
 
-    /// <summary>A viewer object registered under the id, carrying every controller the hub routes to.</summary>
-    protected SceneObject Viewer(string id)
+    /// <summary>
+    /// A viewer object registered under the id, carrying every controller the hub routes to; its controllers send
+    /// through the owner's hub, handed in before they wake, and through none without an owner.
+    /// </summary>
+    protected SceneObject Viewer(string id, Participant? owner = null)
     {
         var so = new SceneObject("Viewer " + id);
+        so.SetActive(false);
         so.AddComponent<RecordingViewer>().Log = Received;
         so.AddComponent<RecordingVideo>().Log = Received;
         so.AddComponent<RecordingAnimation>().Log = Received;
@@ -94,6 +102,9 @@ public abstract class HubTestBase : RoomTestBase
         var text = new SceneObject("Text");
         text.Transform.SetParent(so.Transform, false);
         text.AddComponent<RecordingText>().Log = Received;
+        if (owner is not null)
+            foreach (var user in so.GetComponentsInChildren<Component>(true).OfType<IUsesServices>()) user.Services = owner.Services;
+        so.SetActive(true);
         Talven.Content.Spaces.ContentViewerUniqueIdManager.Register(id, so);
         return so;
     }

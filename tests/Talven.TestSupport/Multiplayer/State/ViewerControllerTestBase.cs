@@ -3,6 +3,7 @@ using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Platform.Rooms;
 using Talven.Tests.Platform.Rooms;
 
@@ -25,19 +26,18 @@ public abstract class ViewerControllerTestBase : HubTestBase
     protected static string Room(string prefix) => prefix + "-" + Guid.NewGuid().ToString("N")[..8];
 
     /// <summary>
-    /// A frame on the participant, whose hub becomes the scene's, registered under the record's id (in the given
+    /// A frame on the participant, whose services its controllers are handed unless given others, registered under the record's id (in the given
     /// participant's registry, else the process's); loaded when a record is given.
     /// </summary>
     protected ViewerRoot LoadedFrame(Participant on, string id, ContentViewerSetup? record, Action<SceneObject> addComponents, ViewerIdRegistry? ids = null)
     {
-        on.Hub.SceneObject.SetActive(false);
-        on.Hub.SceneObject.SetActive(true);
         var so = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer());
         so.SetActive(false);
         so.Name = id;
         var before = so.GetComponents<Component>();
         addComponents(so);
         ReplaceTemplateControllers(so, before);
+        foreach (var user in so.GetComponentsInChildren<Component>(true).OfType<IUsesServices>()) user.Services ??= on.Services;
         so.SetActive(true);
         var frame = so.GetComponent<ViewerRoot>()!;
         (ids ?? ContentViewerUniqueIdManager.Shared).Register(id, so);

@@ -6,12 +6,10 @@ namespace Talven.Content.Viewers.Model;
 /// <summary>Makes its renderer sample the light probes anew a few frames after it becomes active.</summary>
 public class LightProbeRefresher : Component
 {
-    /// <summary>Shared by every refresher; nothing assigns it, so the anchor is cleared again after the wait.</summary>
-    public static Transform? _LightProbeHelperTransform;
+    /// <summary>The anchor while it waits; the scene sets none, so the renderer is only cleared again after the wait.</summary>
+    [SerializeField] internal Transform? _LightProbeHelperTransform;
 
     private Renderer? _renderer;
-
-    static LightProbeRefresher() => StaticResets.Register("Content.LightProbeRefresher", () => _LightProbeHelperTransform = null);
 
     protected override void OnEnable()
     {
@@ -20,7 +18,7 @@ public class LightProbeRefresher : Component
         StartRoutine(Refresh(_renderer));
     }
 
-    private static IEnumerator Refresh(Renderer renderer)
+    private IEnumerator Refresh(Renderer renderer)
     {
         renderer.ProbeAnchor = _LightProbeHelperTransform;
         for (int i = 0; i < 3; i++) yield return null;

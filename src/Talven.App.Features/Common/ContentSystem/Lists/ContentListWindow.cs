@@ -184,7 +184,7 @@ public class ContentListWindow : AbstractListWindow
         return section;
     }
 
-    private bool IsMaster => Talven.Common.Multiplayer.MultiplayerStateManager.MultiplayerManager is not { } manager || !manager || manager.IsHost();
+    private bool IsMaster => Talven.Common.Multiplayer.MultiplayerStateManager.For(RootServices)?.MultiplayerManager is not { } manager || !manager || manager.IsHost();
 
     public void NewViewerAdded(IContentViewer viewer, ViewerCategory category)
     {

@@ -98,7 +98,7 @@ public partial class ContentSystemLoaderBase : Component, IUsesServices
 
     private void SubscribeHub()
     {
-        _multiplayerState = MultiplayerStateManager.Instance ?? Services?.Get<MultiplayerStateManager>();
+        _multiplayerState = MultiplayerStateManager.For(Services);
         if (_multiplayerState is not { } hub) return;
         hub.ContentSpaceStateReceivedEvent += OnContentSpaceStateReceivedEvent;
         hub.ContentSpaceStateErrorEvent += OnContentSpaceStateErrorEvent;

@@ -15,8 +15,6 @@ namespace Talven.Common.Multiplayer;
 /// </summary>
 public abstract partial class MultiplayerStateManager : Component, IUsesServices
 {
-    private static MultiplayerStateManager? _instance;
-
     /// <summary>Set on the hub's object in the scene set-up, before the hub is first enabled.</summary>
     [SerializeField] internal MultiplayerManager? _multiplayerManager;
 
@@ -29,17 +27,12 @@ public abstract partial class MultiplayerStateManager : Component, IUsesServices
     private IContentSaver? _contentSaver;
     private MultiplayerManager? _subscribedManager;
 
-    static MultiplayerStateManager() => StaticResets.Register("Multiplayer.MultiplayerStateManager", () => _instance = null);
-
-    /// <summary>The scene's hub; set each time a hub is enabled and kept when it goes.</summary>
-    public static MultiplayerStateManager? Instance => _instance;
+    /// <summary>The hub a component's services name while it lives: several participants in one process have one each.</summary>
+    public static MultiplayerStateManager? For(IServices? services) =>
+        services?.Get<MultiplayerStateManager>() is { } hub && hub ? hub : null;
 
     /// <summary>The session's multiplayer manager, for the networked viewer controllers.</summary>
-    public static MultiplayerManager? MultiplayerManager => _instance is { } hub && hub ? hub._multiplayerManager : null;
-
-    /// <summary>The hub a component's services name, else the scene's: several participants in one process have one each.</summary>
-    public static MultiplayerStateManager? For(IServices? services) => 
-        services?.Get<MultiplayerStateManager>() is { } hub && hub ? hub : _instance is { } scene && scene ? scene : null;
+    public MultiplayerManager? MultiplayerManager => _multiplayerManager is { } manager && manager ? manager : null;
 
     public IServices? Services { get; set; }
 
@@ -80,7 +73,6 @@ public abstract partial class MultiplayerStateManager : Component, IUsesServices
 
     protected override void OnEnable()
     {
-        _instance = this;
         _subscribedManager = _multiplayerManager;
         if (_subscribedManager is null) return;
         _subscribedManager.JoinedSession += OnJoinedSession;

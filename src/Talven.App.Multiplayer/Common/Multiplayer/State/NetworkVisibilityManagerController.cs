@@ -1,6 +1,7 @@
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common.Multiplayer;
 
@@ -8,17 +9,19 @@ namespace Talven.Common.Multiplayer;
 /// Keeps a model's layer visibility the same for all participants: single toggles go to everyone, and a joiner
 /// asks the host for the whole model, which comes back to it alone.
 /// </summary>
-public class NetworkVisibilityManagerController : Component
+public class NetworkVisibilityManagerController : Component, IUsesServices
 {
     private MultiplayerManager? _multiplayerManager;
     private MultiplayerStateManager? _multiplayerStateManager;
     private ViewerRoot? _root;
     private ModelLayerUiNetworkedInterface? _modelLayerUi;
 
+    public IServices? Services { get; set; }
+
     protected override void Start()
     {
-        _multiplayerStateManager = MultiplayerStateManager.Instance;
-        _multiplayerManager = MultiplayerStateManager.MultiplayerManager;
+        _multiplayerStateManager = MultiplayerStateManager.For(Services);
+        _multiplayerManager = _multiplayerStateManager?.MultiplayerManager;
         _root = GetComponentInParent<ViewerRoot>();
         if (_root is not null) _root.OnMediaContentLoaded += OnMediaContentLoaded;
     }

@@ -2,21 +2,24 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Frame;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common.Multiplayer;
 
 /// <summary>Keeps an item's information panel open or closed for all participants; a joiner asks the host.</summary>
-public class NetworkedInfoPanelUiController : Component
+public class NetworkedInfoPanelUiController : Component, IUsesServices
 {
     private MultiplayerManager? _multiplayerManager;
     private MultiplayerStateManager? _multiplayerStateManager;
     private ViewerRoot? _root;
     private ContentInfoPanelUI? _infoPanel;
 
+    public IServices? Services { get; set; }
+
     protected override void Start()
     {
-        _multiplayerStateManager = MultiplayerStateManager.Instance;
-        _multiplayerManager = MultiplayerStateManager.MultiplayerManager;
+        _multiplayerStateManager = MultiplayerStateManager.For(Services);
+        _multiplayerManager = _multiplayerStateManager?.MultiplayerManager;
         _root = GetComponent<ViewerRoot>();
         if (_root is not null) _root.OnMediaContentLoaded += OnMediaContentLoaded;
     }

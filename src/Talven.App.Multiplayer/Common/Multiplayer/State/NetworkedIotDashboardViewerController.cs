@@ -2,6 +2,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Flat;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Common.Multiplayer;
 
@@ -9,15 +10,17 @@ namespace Talven.Common.Multiplayer;
 /// Sends a dashboard's layout changes to the others as the whole dashboard JSON and shows theirs. A joiner gets
 /// the dashboard from the space state, so nothing is asked of the host.
 /// </summary>
-public class NetworkedIotDashboardViewerController : Component
+public class NetworkedIotDashboardViewerController : Component, IUsesServices
 {
     private ViewerRoot? _viewerRoot;
     private IotDashboardViewer? _iotDashboardViewer;
     private MultiplayerStateManager? _multiplayerStateManager;
 
+    public IServices? Services { get; set; }
+
     protected override void Start()
     {
-        _multiplayerStateManager = MultiplayerStateManager.Instance;
+        _multiplayerStateManager = MultiplayerStateManager.For(Services);
         _viewerRoot = GetComponentInParent<ViewerRoot>();
         if (_viewerRoot is not null) _viewerRoot.OnMediaContentLoaded += OnMediaContentLoaded;
     }

@@ -3,6 +3,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 
@@ -13,7 +14,7 @@ namespace Talven.Common.Multiplayer;
 /// participants. Progress and direction change every frame while playing, so they travel only on
 /// <see cref="BroadcastProgress"/>.
 /// </summary>
-public class NetworkedModelAnimationController : Component, ModelAnimationState.ICallbackHandler
+public class NetworkedModelAnimationController : Component, ModelAnimationState.ICallbackHandler, IUsesServices
 {
     private MultiplayerManager? _multiplayerManager;
     private MultiplayerStateManager? _multiplayerStateManager;
@@ -23,10 +24,12 @@ public class NetworkedModelAnimationController : Component, ModelAnimationState.
     private bool _receivingUpdate;
     private bool _skipBroadcastOnSubscribe;
 
+    public IServices? Services { get; set; }
+
     protected override void Start()
     {
-        _multiplayerStateManager = MultiplayerStateManager.Instance;
-        _multiplayerManager = MultiplayerStateManager.MultiplayerManager;
+        _multiplayerStateManager = MultiplayerStateManager.For(Services);
+        _multiplayerManager = _multiplayerStateManager?.MultiplayerManager;
         _root = GetComponent<ViewerRoot>();
         if (_root is not null) _root.OnMediaContentLoaded += OnMediaContentLoaded;
     }

@@ -2,6 +2,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Flat;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.UILayout;
 
 namespace Talven.Common.Multiplayer;
@@ -10,7 +11,7 @@ namespace Talven.Common.Multiplayer;
 /// Keeps a note's text and point size the same for all participants: local edits are shown at once and sent
 /// unless another participant holds the note; a participant who is typing keeps its own text.
 /// </summary>
-public class NetworkedTextViewerController : Component
+public class NetworkedTextViewerController : Component, IUsesServices
 {
     private TextViewer? _textViewer;
     private MultiplayerManager? _multiplayerManager;
@@ -18,10 +19,12 @@ public class NetworkedTextViewerController : Component
     private ViewerRoot? _root;
     private bool _hasSetupCallbacks;
 
+    public IServices? Services { get; set; }
+
     protected override void Start()
     {
-        _multiplayerStateManager = MultiplayerStateManager.Instance;
-        _multiplayerManager = MultiplayerStateManager.MultiplayerManager;
+        _multiplayerStateManager = MultiplayerStateManager.For(Services);
+        _multiplayerManager = _multiplayerStateManager?.MultiplayerManager;
         _root = GetComponentInParent<ViewerRoot>();
         if (_root is not null) _root.OnMediaContentLoaded += OnMediaContentLoaded;
     }

@@ -4,6 +4,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Frame;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
@@ -14,7 +15,7 @@ namespace Talven.Common.Multiplayer;
 /// lock, and resets the frame's pose through an ownership transfer. Nothing is sent or taken until the space,
 /// the content and the hub are all ready.
 /// </summary>
-public class NetworkedViewerController : Component, IRoomCallbacks
+public class NetworkedViewerController : Component, IRoomCallbacks, IUsesServices
 {
     /// <summary>The pause after the ownership arrives, so the new owner's pose is the one that streams out.</summary>
     public const float ResetDelaySeconds = 0.1f;
@@ -38,11 +39,13 @@ public class NetworkedViewerController : Component, IRoomCallbacks
 
     public bool ResetPending => _resetTransform;
 
+    public IServices? Services { get; set; }
+
     protected override void Awake()
     {
         _viewer = GetComponent<ViewerRoot>();
         _networkView = GetComponent<NetworkView>();
-        _stateManager = MultiplayerStateManager.Instance;
+        _stateManager = MultiplayerStateManager.For(Services);
         if (_viewer is not null) _viewer.CheckForMasterClientFunc = CheckForMasterClient;
     }
 
@@ -50,7 +53,7 @@ public class NetworkedViewerController : Component, IRoomCallbacks
     protected override void Start()
     {
         _networkView ??= GetComponent<NetworkView>();
-        if ((_stateManager ??= MultiplayerStateManager.Instance) is { } hub) hub.OnSynchronized += OnNetworkSynchronized;
+        if ((_stateManager ??= MultiplayerStateManager.For(Services)) is { } hub) hub.OnSynchronized += OnNetworkSynchronized;
         _spaceManager = ContentSpaceManager.ExistingInstance;
         if (_spaceManager?.ActiveContentSpace is not null) _spaceLoaded = true;
         else if (_spaceManager is not null) _spaceManager.ContentSpaceLoaded += OnContentSpaceLoaded;

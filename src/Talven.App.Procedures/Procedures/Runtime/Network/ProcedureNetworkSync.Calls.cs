@@ -184,9 +184,9 @@ public partial class ProcedureNetworkSync
     }
 
     // Shown to the participant who asked, through the room's content-state hub; logged when there is none (offline).
-    private static void ShowPopup(int actor, string header, string message)
+    private void ShowPopup(int actor, string header, string message)
     {
-        if (Talven.Common.Multiplayer.MultiplayerStateManager.Instance is { } hub && hub) hub.ShowPopup(actor, header, message);
+        if (Talven.Common.Multiplayer.MultiplayerStateManager.For(Services) is { } hub) hub.ShowPopup(actor, header, message);
         else Log.Warning("[ProcedureNetwork] to player " + actor + ": " + header + ": " + message);
     }
 

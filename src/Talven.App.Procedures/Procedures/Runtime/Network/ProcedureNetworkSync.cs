@@ -13,7 +13,7 @@ namespace Talven.Procedures.Runtime;
 /// checks them against its own player and tells the others (and itself) what to do. Calls are addressed by the
 /// receiving method's name with positional arguments; the server's stamp, never a payload, says who sent one.
 /// </summary>
-public partial class ProcedureNetworkSync : Component, IRoomCallbacks
+public partial class ProcedureNetworkSync : Component, IRoomCallbacks, IUsesServices
 {
     private NetworkView? _networkView;
     private ProcedurePlayerState? _playerState;
@@ -24,6 +24,8 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks
     private PlatformState.Type _latestPlatform = PlatformState.Type.VR;
     private bool _onReadyTriggerCheck = true;
     private RoomClient? _callbacksOn;
+
+    public IServices? Services { get; set; }
 
     public RoomClient Client => _networkView ? _networkView!.Client : RoomClient.Default;
 

@@ -27,7 +27,6 @@ public partial class ReferenceManager : CommonSetupScript
     static ReferenceManager() => StaticResets.Register("Xr.ReferenceManager", () =>
     {
         OfflineSwitch = false;
-        VRUIParent = null;
         AndroidActivityManager = null;
     });
 
@@ -35,7 +34,7 @@ public partial class ReferenceManager : CommonSetupScript
     public static bool OfflineSwitch { get; set; }
 
     /// <summary>The parent of world-space panels, for any component that needs it.</summary>
-    public static Transform? VRUIParent { get; private set; }
+    public Transform? VRUIParent { get; private set; }
 
     /// <summary>The headset's memory information; the Android back end provides it.</summary>
     public static IAndroidActivityManager? AndroidActivityManager { get; set; }
