@@ -13,7 +13,8 @@ public sealed class DemoServices : IServices
     private readonly Dictionary<Type, object> _found = new();
 
     // What the root would make rather than find: no scene holds one.
-    private readonly ServiceContainer _made = new ServiceContainer().Cache(new Talven.XRCore.HandMenus()).Cache(new Talven.Content.Loading.LightingState());
+    private readonly ServiceContainer _made = new ServiceContainer().Cache(new Talven.XRCore.HandMenus()).Cache(new Talven.Content.Loading.LightingState())
+        .Cache(new Talven.Procedures.Inspector.InspectorGates());
 
     public T? Get<T>() where T : class
     {
