@@ -14,7 +14,7 @@ public sealed class DemoServices : IServices
 
     // What the root would make rather than find: no scene holds one.
     private readonly ServiceContainer _made = new ServiceContainer().Cache(new Talven.XRCore.HandMenus()).Cache(new Talven.Content.Loading.LightingState())
-        .Cache(new Talven.UI.Tooltips.ControllerHints());
+        .Cache(new Talven.UI.Tooltips.ControllerHints()).Cache(new Talven.Procedures.Inspector.InspectorGates());
 
     public T? Get<T>() where T : class
     {

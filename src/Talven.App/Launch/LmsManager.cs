@@ -63,9 +63,6 @@ public partial class LmsManager : Component, IQuestionAnswerTracker
     private ProcedurePlayer? _currentProcedurePlayer;
     private ProcedurePlayerState? _currentProcedurePlayerState;
     private Routine? _keepAlive;
-    private readonly Action _onProcedureReset;
-
-    public LmsManager() => _onProcedureReset = OnProcedureReset;
 
     /// <summary>The queue this manager writes to; made by <see cref="Init"/>.</summary>
     public LmsBackendManager? BackendManager => _lmsBackendManager;
@@ -97,8 +94,6 @@ public partial class LmsManager : Component, IQuestionAnswerTracker
             contentSpaceManager.ContentSpaceLoading += OnContentSpaceLoading;
             contentSpaceManager.OnContentSpaceActivatedEvent += OnContentSpaceActivated;
         }
-        ProcedurePlayer.OnProcedureReset -= _onProcedureReset;
-        ProcedurePlayer.OnProcedureReset += _onProcedureReset;
     }
 
     private async Task InitializeStateHolders()
@@ -128,7 +123,6 @@ public partial class LmsManager : Component, IQuestionAnswerTracker
             _contentSpaceManager.OnContentSpaceActivatedEvent -= OnContentSpaceActivated;
         }
         if (_currentProcedurePlayer) _currentProcedurePlayer!.ErrorTriggered -= OnProcedureErrorTriggered;
-        ProcedurePlayer.OnProcedureReset -= _onProcedureReset;
     }
 
     public void SendQuestionAnswer(ProcedureQuestionAnswer answer)

@@ -59,7 +59,7 @@ public static class InspectorDemoScene
         managerObject.SetActive(true);
         manager.Init(null);
         manager.SetWindowMargins(60f, 20f);
-        JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
+        if (manager.Gates is { } gates) gates.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
         // On its own object: the builder's editor switches the demo's manager off, and the shower must go on.
         var shower = new SceneObject("Inspector Demo Shower").AddComponent<WindowShower>();
         (shower.Manager, shower.Status, shower.Folder, shower.SelectAddress, shower.WithEditView) = (manager, status, folder, selectAddress, withEditView);
@@ -103,7 +103,7 @@ public static class InspectorDemoScene
                 var player = FindFirstObjectByType<ProcedurePlayer>() ?? throw new InvalidOperationException("no procedure player");
                 var procedure = player.CurrentProcedure ?? throw new InvalidOperationException("the player holds no procedure");
                 // The demo edits outside a builder session, whose gate would hold the inspector's layout back.
-                JsonEditorManager.UpdateAllowedFunc = null;
+                if (Manager!.Gates is { } gates) gates.UpdateAllowedFunc = null;
                 // The procedure rows (speech, languages, dropdowns) read the procedure through the builder's current viewer.
                 var builderState = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)!;
                 if (player.Viewer is { } viewer) builderState.CurrentIProcedureViewer.Set(viewer);

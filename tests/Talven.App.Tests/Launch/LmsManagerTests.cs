@@ -192,7 +192,7 @@ public sealed class LmsManagerTests : PopupTestBase
         player.State.IsCompleted.Set(true);
         Host.Step(200);
         Assert.Null(CompletedPopup());
-        ProcedurePlayer.OnProcedureReset!.Invoke();
+        player.QuestionTracker!.OnProcedureReset();
         player.State.IsCompleted.Set(false);
         player.State.IsCompleted.Set(true);
         Host.RunUntil(() => CompletedPopup() is not null, 200, "the summary after the reset");

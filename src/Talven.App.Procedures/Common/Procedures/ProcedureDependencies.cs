@@ -59,7 +59,8 @@ public static partial class ProcedureDependencies
         new(typeof(VisibilityConfigurationAction), nameof(VisibilityConfigurationAction.Target), DepClass.Instance),
     };
 
-    private static Dictionary<Type, DependencyLookup>? _lookups;
+    // Read from the model's types, which never change in a run.
+    private static readonly Lazy<Dictionary<Type, DependencyLookup>> _lookups = new(() => BuildLookups(DepFields));
     private static readonly ReferenceTable _table = new();
 
     static ProcedureDependencies() => StaticResets.Register("ProcedureDependencies", () => _table.Clear());
@@ -70,7 +71,6 @@ public static partial class ProcedureDependencies
     public static void CollectAllDependencies(Procedure? procedure)
     {
         if (procedure is null) return;
-        _lookups ??= BuildLookups(DepFields);
         _table.Clear();
         Walk(procedure);
         AddModelSummary(procedure);
@@ -111,7 +111,7 @@ public static partial class ProcedureDependencies
 
     private static void CollectReferences(object item)
     {
-        if (!_lookups!.TryGetValue(item.GetType(), out var lookup)) return;
+        if (!_lookups.Value.TryGetValue(item.GetType(), out var lookup)) return;
         foreach (var (field, kind) in lookup.Fields)
         {
             var value = field.GetValue(item);

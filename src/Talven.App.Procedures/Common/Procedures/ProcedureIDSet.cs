@@ -20,7 +20,8 @@ public partial class ProcedureIDSet
     // Odd, so successive counter values give distinct, widely spread ids.
     private const uint SpreadingConstant = 0xB527B0CD;
 
-    private static string[]? _prefixes;
+    // One letter and '#' per id class: fixed by the enum, so built once.
+    private static readonly string[] _prefixes = Enumerable.Range(0, (int)IDClass.Max).Select(i => ((IDClass)i).ToString()[0] + "#").ToArray();
 
     public uint LastID;
     public uint StartID;
@@ -32,14 +33,10 @@ public partial class ProcedureIDSet
     public ProcedureIDSet(Procedure procedure, ProcedurePlayer? player)
     {
         _player = player;
-        EnsurePrefixes();
         LastID = StartID = HashProcedureId(procedure.ID);
     }
 
-    private static string[] EnsurePrefixes() =>
-        _prefixes ??= Enumerable.Range(0, (int)IDClass.Max).Select(i => ((IDClass)i).ToString()[0] + "#").ToArray();
-
-    public static string GetPrefix(IDClass idClass) => EnsurePrefixes()[(int)idClass];
+    public static string GetPrefix(IDClass idClass) => _prefixes[(int)idClass];
 
     public static string ShortToPrefix(string? id, IDClass prefixClass) => GetPrefix(prefixClass) + id;
 
@@ -102,7 +99,7 @@ public partial class ProcedureIDSet
         _nextAliasCounters.Clear();
         string shortId = id.Length > 2 ? id.Substring(2) : id;
         // The short id stays taken while another class still holds it: language keys never see the prefix.
-        if (id.Length > 2 && EnsurePrefixes().Any(prefix => Registry.ContainsKey(prefix + shortId))) return;
+        if (id.Length > 2 && _prefixes.Any(prefix => Registry.ContainsKey(prefix + shortId))) return;
         NoPrefixRegistry.Remove(shortId);
     }
 

@@ -22,6 +22,12 @@ public partial class ProcedureEditor : Component, IProcedureEditSession
 
     public IReadOnlyList<Collider> HighlightedColliders => _highlightedColliders;
 
+    /// <summary>The runtime info bar's entry under the pointer, whose object is highlighted; none when none is.</summary>
+    public Talven.Procedures.Inspector.RuntimeInfoBarContentEntry? HighlightedInfoEntry { get; set; }
+
+    /// <summary>While set it replaces the camera's reset view (a window that owns the view sets it while open).</summary>
+    public Action? ResetViewAction { get; set; }
+
     /// <summary>The read-only socket box whose outline is drawn, or null.</summary>
     public BoxCollider? HighlightedSocketCollider { get; private set; }
 

@@ -18,7 +18,7 @@ namespace Talven.Procedures.Editor;
 /// Owns what outlives one edit session: the loaded viewers by file name, the current one, the builder's modes and the
 /// cameras that go with them, the builder's preferences, the one content cache, and the ways of writing the procedure out.
 /// </summary>
-public partial class ProcedureManager : Component
+public partial class ProcedureManager : Component, IUsesServices
 {
     public const int CheckEveryFrames = 60;
     private const string Topic = "ProcedureManager";
@@ -60,11 +60,20 @@ public partial class ProcedureManager : Component
     /// <summary>Raised with a procedure read from disk (none when it could not be read) and whether the user is in the loading box.</summary>
     public event Action<Procedure?, bool>? OnContentHasChangedOnDisk;
 
-    protected override void Awake()
+    [NonSerialized] private IServices? _services;
+
+    /// <summary>The root's services; the inspectors' update gate is installed in their gates as soon as they come.</summary>
+    public IServices? Services
     {
-        _movementController = FindFirstObjectByType<CoreMovementController>();
-        Inspector.JsonEditorManager.UpdateAllowedFunc = TestIfUpdateAllowed;
+        get => _services;
+        set
+        {
+            _services = value;
+            if (value?.Get<Inspector.InspectorGates>() is { } gates) gates.UpdateAllowedFunc = TestIfUpdateAllowed;
+        }
     }
+
+    protected override void Awake() => _movementController = FindFirstObjectByType<CoreMovementController>();
 
     /// <summary>Makes and publishes the cache, unless the composition root or a scene did so before the manager started.</summary>
     protected override void Start()
@@ -232,7 +241,7 @@ public partial class ProcedureManager : Component
 
     protected override void OnDestroy()
     {
-        if (Inspector.JsonEditorManager.UpdateAllowedFunc == TestIfUpdateAllowed) Inspector.JsonEditorManager.UpdateAllowedFunc = null;
+        if (Services?.Get<Inspector.InspectorGates>() is { } gates && gates.UpdateAllowedFunc == TestIfUpdateAllowed) gates.UpdateAllowedFunc = null;
         TalvenStateManager.ClearAllSubscriptions(this);
         if (_gizmoApp is { } app)
         {

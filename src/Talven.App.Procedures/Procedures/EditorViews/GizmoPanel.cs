@@ -1,5 +1,7 @@
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
+using Talven.Procedures.Editor;
 using Talven.Platform.Gizmos;
 
 namespace Talven.Procedures.EditorViews;
@@ -8,7 +10,7 @@ namespace Talven.Procedures.EditorViews;
 /// The procedure builder's small view panel: reset view, and a switch between the focus camera's
 /// perspective and orthographic projection. It is shown while the focus camera is.
 /// </summary>
-public class GizmoPanel : Component
+public class GizmoPanel : Component, IUsesServices
 {
     [SerializeField] internal Button? _resetViewButton;
     [SerializeField] internal Button? _perspectiveButton;
@@ -16,10 +18,11 @@ public class GizmoPanel : Component
 
     private FocusCamera? _camera;
 
-    static GizmoPanel() => StaticResets.Register("Procedures.GizmoPanel", () => ResetViewAction = null);
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
-    /// <summary>While set it replaces the camera reset (a window that owns the view sets it while open).</summary>
-    public static Action? ResetViewAction { get; set; }
+    // The editor's, which a window that owns the view sets while open.
+    private Action? ResetViewAction => Services?.Get<ProcedureEditor>()?.ResetViewAction;
 
     protected override void Awake()
     {

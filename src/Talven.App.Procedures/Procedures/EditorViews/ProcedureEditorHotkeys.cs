@@ -55,7 +55,7 @@ public class ProcedureEditorHotkeys : Component
         if (Input.GetKeyDown(KeyCode.Home)) FocusOnAllContent(camera);
         else if (Pressed(KeyCode.Keypad0, KeyCode.Alpha0))
         {
-            if (GizmoPanel.ResetViewAction is { } reset) reset();
+            if (GetComponent<Talven.Procedures.Editor.ProcedureEditor>()?.ResetViewAction is { } reset) reset();
             else camera.ResetToInitialPose();
         }
         else if (Pressed(KeyCode.Keypad1, KeyCode.Alpha1)) SetOrthoView(camera, ctrl ? BackView : FrontView);

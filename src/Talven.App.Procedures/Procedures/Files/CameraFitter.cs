@@ -15,7 +15,6 @@ public static class CameraFitter
 
     // Main thread only; kept so a framing does not allocate its buffers again each time.
     private static readonly List<Vector3> Vertices = new();
-    private static Vector3[] _bakeBuffer = Array.Empty<Vector3>();
 
     public static void FrameObject(Camera? camera, SceneObject? target, int pixelWidth, int pixelHeight, float marginPixels)
     {
@@ -96,9 +95,13 @@ public static class CameraFitter
             if (!skinned.Enabled || skinned.VertexCount == 0) continue;
             if (checkZeroAxisScale && IsScaledToZero(skinned.Transform)) continue;
             int count = skinned.VertexCount;
-            if (_bakeBuffer.Length < count) _bakeBuffer = new Vector3[count];
-            skinned.Bake(_bakeBuffer, null, useScale: true);
-            sum += Append(_bakeBuffer.AsSpan(0, count), skinned.Transform.LocalToWorldMatrix * after, result);
+            var baked = System.Buffers.ArrayPool<Vector3>.Shared.Rent(count);
+            try
+            {
+                skinned.Bake(baked, null, useScale: true);
+                sum += Append(baked.AsSpan(0, count), skinned.Transform.LocalToWorldMatrix * after, result);
+            }
+            finally { System.Buffers.ArrayPool<Vector3>.Shared.Return(baked); }
         }
         return sum;
     }

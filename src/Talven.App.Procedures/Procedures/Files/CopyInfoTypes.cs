@@ -16,9 +16,10 @@ public static class CopyInfoTypes
     public const string StringModule = "mscorlib";
     public const string AssemblySuffix = ", Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
 
-    private static TypeDict? _table;
+    // Read from the model's types, which never change in a run.
+    private static readonly Lazy<TypeDict> _table = new(Build);
 
-    public static TypeDict Table => _table ??= Build();
+    public static TypeDict Table => _table.Value;
 
     private static TypeDict Build() =>
         // The model's classes lie in the projects that see it (a grab point sits with the interaction below it).

@@ -50,8 +50,8 @@ public partial class LocalizedLoader
         public static readonly ZipExtractionLimits Default = new(8L << 30, 50_000);
     }
 
-    /// <summary>The bounds every download of a language bundle is unpacked with.</summary>
-    public static ZipExtractionLimits ExtractionLimits { get; set; } = ZipExtractionLimits.Default;
+    /// <summary>The bounds this loader unpacks every download of a language bundle with.</summary>
+    public ZipExtractionLimits ExtractionLimits { get; set; } = ZipExtractionLimits.Default;
 
     /// <summary>
     /// Unpacks an archive below the target folder; entries that would land outside it are skipped. An archive past
@@ -59,7 +59,7 @@ public partial class LocalizedLoader
     /// </summary>
     public static void ExtractZipFile(string archivePath, string targetFolder, CancellationToken token, ZipExtractionLimits? limits = null)
     {
-        limits ??= ExtractionLimits;
+        limits ??= ZipExtractionLimits.Default;
         string root = Path.GetFullPath(targetFolder);
         if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
         using var archive = ZipFile.OpenRead(archivePath);
@@ -205,7 +205,8 @@ public partial class LocalizedLoader
         Log.Info("[LocalizedLoader] Trying to extract zip file to " + tempFolder);
         try
         {
-            await Task.Run(() => ExtractZipFile(path, tempFolder, token), token);
+            var limits = ExtractionLimits;
+            await Task.Run(() => ExtractZipFile(path, tempFolder, token, limits), token);
         }
         catch (InvalidDataException e)
         {

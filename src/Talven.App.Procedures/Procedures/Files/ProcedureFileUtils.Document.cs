@@ -10,8 +10,8 @@ namespace Talven.Procedures.Files;
 /// <summary>The procedure document on disk: writing, reading, the ID, the thumbnail and the bundle tags.</summary>
 public static partial class ProcedureFileUtils
 {
-    /// <summary>How long a save waits before it reads the final write time; tests shorten it.</summary>
-    public static int SaveSettleMilliseconds = 2000;
+    /// <summary>How long a save waits before it reads the final write time, unless its caller says otherwise.</summary>
+    public const int SaveSettleMilliseconds = 2000;
 
     public static byte[]? SerializeFileProcedure(Procedure? procedure) =>
         procedure is null ? null : ProcedureJsonWriter.ToFileBytes(procedure);
@@ -31,7 +31,8 @@ public static partial class ProcedureFileUtils
         bytes is null ? null : Procedure.DeserializeProcedure(Utf8NoBom.GetString(bytes));
 
     public static async Task<(bool Success, TalvenHttpError? Error)> SaveProcedureAsync(
-        Procedure? procedure, ProcedureMetadata? metadata, string path, Action<DateTime>? onLastWriteTime)
+        Procedure? procedure, ProcedureMetadata? metadata, string path, Action<DateTime>? onLastWriteTime,
+        int settleMilliseconds = SaveSettleMilliseconds)
     {
         byte[]? bytes = await SerializeFileProcedureAsync(procedure);
         if (bytes is null) return (false, new TalvenHttpError(TalvenErrorStatus.NotFound, "No procedure to save"));
@@ -40,7 +41,7 @@ public static partial class ProcedureFileUtils
             WriteReplacing(path, bytes);
             if (metadata is not null) await MetadataUtil.WriteMetadata(metadata, path);
             Log.Info("LastWriteTime temp value " + File.GetLastWriteTime(path));
-            await Task.Delay(SaveSettleMilliseconds);
+            await Task.Delay(settleMilliseconds);
             DateTime final = File.GetLastWriteTime(path);
             Log.Info(string.Format("LastWriteTime final value {0}", final));
             onLastWriteTime?.Invoke(final);

@@ -9,16 +9,6 @@ namespace Talven.Procedures.Inspector;
 /// <summary>What every row does for the user: select (and double-click), hover, expand, the null toggle, delete and drag.</summary>
 public partial class DisplayBase
 {
-    // One click memory for all rows of all windows.
-    private static double _lastSelectTime = -10.0;
-    private static DisplayBase? _lastSelected;
-
-    static DisplayBase() => StaticResets.Register("Inspector.DisplayBase.Clicks", () =>
-    {
-        _lastSelectTime = -10.0;
-        _lastSelected = null;
-    });
-
     [SerializeField] internal RectTransform? _expandCollapseClickArea;
 
     private string? _dragLock;
@@ -52,13 +42,7 @@ public partial class DisplayBase
     public bool CheckForDoubleClick() => CheckForDoubleClick(Time.RealtimeSinceStartupAsDouble);
 
     /// <summary>A second click on this row within half a second; a third click starts over.</summary>
-    public bool CheckForDoubleClick(double now)
-    {
-        bool doubleClick = ReferenceEquals(_lastSelected, this) && now - _lastSelectTime < DOUBLE_CLICK_INTERVAL;
-        _lastSelected = this;
-        _lastSelectTime = doubleClick ? 0.0 : now;
-        return doubleClick;
-    }
+    public bool CheckForDoubleClick(double now) => _procedureWindow?.Manager.CheckForDoubleClick(this, now) ?? false;
 
     public virtual void DoSelect(bool doubleClick, InputField? inputField)
     {

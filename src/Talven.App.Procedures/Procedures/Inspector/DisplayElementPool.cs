@@ -8,7 +8,8 @@ namespace Talven.Procedures.Inspector;
 /// </summary>
 public sealed class DisplayElementPool<T> : IDisposable where T : DisplayBase
 {
-    private static long _globalDisplayCounter = -1;
+    // Serial number of this pool's last row, for the logs.
+    private long _globalDisplayCounter = -1;
 
     private readonly Stack<T> _unused = new();
     private readonly Dictionary<object, T> _used = new(ReferenceEqualityComparer.Instance);

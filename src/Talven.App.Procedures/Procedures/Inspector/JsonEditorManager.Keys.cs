@@ -21,9 +21,6 @@ public partial class JsonEditorManager
     /// </summary>
     public Func<bool, bool, bool, bool>? Hotkeys { get; set; }
 
-    /// <summary>Whether all input is blocked (the start-up sets it to the input blockers' state); unset, it never is.</summary>
-    public static Func<bool>? InputBlockedFunc { get; set; }
-
     public TypeInstanceTracker? CurrentlyHoveredItem
     {
         get => _currentlyHoveredItem;
@@ -49,7 +46,7 @@ public partial class JsonEditorManager
     public void FrameUpdate()
     {
         if (_editedObject is null) return;
-        if (UpdateAllowedFunc is { } allowed && !allowed()) return;
+        if (Gates?.UpdateAllowedFunc is { } allowed && !allowed()) return;
         CheckLayout();
         TestForKeyboardCommands();
         CheckCameraSettings();
@@ -76,7 +73,7 @@ public partial class JsonEditorManager
     {
         if (TalvenStateManager.GetSingleton<PlatformState>(silent: true) is null) return;
         if (TalvenStateManager.GetSingleton<ProcedureManagerState>(silent: true) is not { } state) return;
-        if (InputBlockedFunc?.Invoke() == true || state.ProcedureEditMode.Value == ProcedureManagerState.EditMode.TestPlay) return;
+        if (Gates?.InputBlockedFunc?.Invoke() == true || state.ProcedureEditMode.Value == ProcedureManagerState.EditMode.TestPlay) return;
         bool mac = Application.Platform is RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor;
         bool command = Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
         bool ctrl = mac ? command : Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);

@@ -1,5 +1,6 @@
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 
 namespace Talven.Procedures.Inspector;
 
@@ -7,7 +8,7 @@ namespace Talven.Procedures.Inspector;
 /// The one component that runs the builder's inspector: the edited root object and its undo stack, the shared drag
 /// and clipboard handlers, the registry of open windows, their layout and the inspector's events.
 /// </summary>
-public partial class JsonEditorManager : Component
+public partial class JsonEditorManager : Component, IUsesServices
 {
     /// <summary>The inspector path while the session has no current window setup.</summary>
     public static readonly IReadOnlyList<string> DummyInspectorRoot = new[] { "----------NOTHING SELECTED------------" };
@@ -51,10 +52,11 @@ public partial class JsonEditorManager : Component
 
     public float VerticalWindowMargin => _verticalWindowMargin;
 
-    static JsonEditorManager() => StaticResets.Register("Inspector.Gates", () => (UpdateAllowedFunc, InputBlockedFunc) = (null, null));
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
-    /// <summary>The gate of the per-frame routine; the procedure manager sets it. Unset, the routine always runs.</summary>
-    public static Func<bool>? UpdateAllowedFunc { get; set; }
+    /// <summary>The root's gates; none, and nothing holds the inspector back.</summary>
+    public InspectorGates? Gates => Services?.Get<InspectorGates>();
 
     public event Action<IReadOnlyList<JsonWindow>>? OnActiveWindowsChanged;
 

@@ -15,6 +15,8 @@ public partial class JsonWindowFrame
     private readonly Dictionary<(Type, string), DisplayBase?> _templateCache = new();
     private readonly List<string> _displayPath = new();
     private DisplayBase? _groupTemplate;
+    // Serial numbers of this frame's nodes, for the logs.
+    private long _trackerCounter;
 
     public JsonWindowFrame(JsonWindow window, Transform contentArea, Transform poolParent)
     {
@@ -23,6 +25,9 @@ public partial class JsonWindowFrame
         PoolParent = poolParent;
         window.Frames.Add(this);
     }
+
+    /// <summary>The next serial number of a node of this frame.</summary>
+    internal long NextTrackerCounter() => _trackerCounter++;
 
     /// <summary>The frame's id; records name frames by it.</summary>
     public string FrameID { get; set; } = "";

@@ -48,8 +48,6 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
     public const string GroupInFoldableLocalIdPrefix = "GroupInFoldable_";
     public const string AdditionalTrackerLocalIdPrefix = "AdditionalTracker_";
 
-    private static long _trackerCounter;
-
     // The per-term answer (its flag an int) first of the four-byte fields, which the runtime places right after the
     // references, the last of them the attributes and the kept search text: a search over many rows then reads one
     // short stretch of each node.
@@ -106,7 +104,7 @@ public partial class TypeInstanceTracker : IDragRecipient, IDragPlaceHolder
         ValueGetterFunc? valueGetter, TypeInstanceTracker? parent, string? localId, List<string>? addressPrefix = null,
         string? displayName = null, DisplayBase? overrideTemplate = null)
     {
-        Counter = _trackerCounter++;
+        Counter = frame?.NextTrackerCounter() ?? 0;
         Frame = frame;
         Window = frame?.Window;
         ValueType = valueType;

@@ -11,7 +11,7 @@ public partial class ProcedurePlayer
     private readonly Dictionary<CancellationTokenSource, int> _usersOfSource = new();
     private CancellationTokenSource? _finishQuicklySource;
     private CancellationTokenSource? _cancelLock;
-    private static long _lockGrabCounter;
+    private long _lockGrabCounter;
 
     /// <summary>The finish-quickly source of the lock, or none when the wait was cancelled; a source must be freed.</summary>
     public async Task<CancellationTokenSource?> GetLock(bool cancelPrevious)

@@ -9,9 +9,6 @@ namespace Talven.Procedures.Player;
 // decides; no request moves the player by itself.
 public partial class ProcedurePlayer
 {
-    /// <summary>The learning system's reset hook; none until a tracked training runs.</summary>
-    public static Action? OnProcedureReset;
-
     private void Send(TransitionState transition, bool manuallyRequested) =>
         _networkSync?.RequestAllGoToState(transition.SerializeTransitionState(), PlatformState.Type.Unknown, manuallyRequested, null);
 
@@ -51,7 +48,8 @@ public partial class ProcedurePlayer
 
     public void UserResetProcedure()
     {
-        OnProcedureReset?.Invoke();
+        // The training that tracks this player hears of it; none while no tracked training runs.
+        QuestionTracker?.OnProcedureReset();
         RequestInitialPlayState(ProcedureTransitionType.ResetToLanguage, true, null, null);
     }
 

@@ -40,8 +40,9 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
     private StateTarget? _currentEndTarget;
     private StateTarget? _currentRequestedTarget;
     private ProcedureTransitionType _currentTransitionType;
-    private static int _procedureResetCounter;
-    private static int _requestFinishCounter;
+    // The reset cycle is this player's: another player's reset must not void its pending event steps.
+    private int _procedureResetCounter;
+    private int _requestFinishCounter;
     private bool _joinedProgressingTo;
     // Set while a guidance-mode change replays the procedure; that change comes with the panel.
     private bool _changingGuidanceMode = false;

@@ -21,7 +21,8 @@ namespace Talven.App.Startup;
 public abstract class CommonSetupScript : Component
 {
     // The managers below live here, each under its own type, so what the root found is what components are handed.
-    private readonly ServiceContainer _services = new ServiceContainer().Cache(new Talven.XRCore.HandMenus()).Cache(new Talven.UI.Tooltips.ControllerHints());
+    private readonly ServiceContainer _services = new ServiceContainer().Cache(new Talven.XRCore.HandMenus())
+        .Cache(new Talven.UI.Tooltips.ControllerHints()).Cache(new Talven.Procedures.Inspector.InspectorGates());
 
     /// <summary>The services this root made, handed to every component that uses them.</summary>
     public IServices Services => _services;

@@ -166,10 +166,10 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Assert.False(Talven.Procedures.Player.ColliderRenderer.ShowColliders);
 
         // The handles' axes switch between the object's own and the world's.
-        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Local, Talven.Procedures.EditorViews.ProcedureEditViewSync.TransformSpace);
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Local, ((Talven.Procedures.EditorViews.ProcedureEditViewSync)editor.ViewSync!).TransformSpace);
         Talven.Engine.Input.TapKey(KeyCode.Slash);
         Host.Step(2);
-        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Global, Talven.Procedures.EditorViews.ProcedureEditViewSync.TransformSpace);
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Global, ((Talven.Procedures.EditorViews.ProcedureEditViewSync)editor.ViewSync!).TransformSpace);
     }
 
     [Fact]

@@ -74,7 +74,9 @@ public sealed class ProcedureManagerRegistryTests : IDisposable
     {
         var viewer = Viewer("Pumps.tvqp");
         _fx.Host.Run(() => _fx.Manager.LoadedProcedure(viewer));
-        Assert.Equal((Func<bool>)_fx.Manager.TestIfUpdateAllowed, Talven.Procedures.Inspector.JsonEditorManager.UpdateAllowedFunc);
+        var gates = new Talven.Procedures.Inspector.InspectorGates();
+        _fx.Manager.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache(gates);
+        Assert.Equal((Func<bool>)_fx.Manager.TestIfUpdateAllowed, gates.UpdateAllowedFunc);
         _fx.Edit(EditMode.EditOnly);
         Assert.False(_fx.Manager.TestIfUpdateAllowed());
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
+using Talven.Procedures.Editor;
 using Talven.Platform.Gizmos;
 using Talven.Procedures.EditorViews;
 using Talven.Tests.Engine.Core;
@@ -66,7 +68,12 @@ public sealed class GizmoPanelTests : EngineTestBase
     public void With_a_reset_action_set_the_reset_button_leaves_the_camera_alone()
     {
         int resets = 0;
-        GizmoPanel.ResetViewAction = () => resets++;
+        // The editor holds the action; inactive, so its session never starts.
+        var editorObject = new SceneObject("Editor");
+        editorObject.SetActive(false);
+        var editor = editorObject.AddComponent<ProcedureEditor>();
+        _panel.Services = new ServiceContainer().Cache(editor);
+        editor.ResetViewAction = () => resets++;
         _camera.Transform.Position = new Vector3(3f, 3f, 3f);
 
         _panel.ResetView();
@@ -75,7 +82,7 @@ public sealed class GizmoPanelTests : EngineTestBase
         Assert.Equal(1, resets);
         Assert.Equal(new Vector3(3f, 3f, 3f), _camera.Transform.Position);
 
-        GizmoPanel.ResetViewAction = null;
+        editor.ResetViewAction = null;
         _panel.ResetView();
         Host.RunUntil(() => Vector3.Distance(_camera.Transform.Position, new Vector3(0f, 2f, -5f)) < 1e-3f, 120, "the initial pose");
     }

@@ -124,23 +124,16 @@ public class LocalizedLoaderBackendTests : BackendServerTestBase
         var viewer = MakeViewer("proc-44");
         using var loader = new LocalizedLoader(viewer.State, Cache);
         loader.SetLanguage(null);
-        var before = LocalizedLoader.ExtractionLimits;
-        LocalizedLoader.ExtractionLimits = new LocalizedLoader.ZipExtractionLimits(before.MaxTotalBytes, 1);
-        try
-        {
-            var (ok, error) = Do(() => loader.LoadLocalizedModules(false));
+        loader.ExtractionLimits = loader.ExtractionLimits with { MaxEntries = 1 };
 
-            Assert.False(ok);
-            Assert.Equal(TalvenErrorStatus.FileContentInconsistent, error!.StatusCode);
-            Assert.Contains("at most 1 are unpacked", error.ErrorText);
-            Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[LocalizedLoader] Could not unpack the bundle common"));
-            string root = Path.Combine(Cache, "ProcedureCache", "proc-44");
-            Assert.False(Directory.Exists(Path.Combine(root, "common")));
-        }
-        finally
-        {
-            LocalizedLoader.ExtractionLimits = before;
-        }
+        var (ok, error) = Do(() => loader.LoadLocalizedModules(false));
+
+        Assert.False(ok);
+        Assert.Equal(TalvenErrorStatus.FileContentInconsistent, error!.StatusCode);
+        Assert.Contains("at most 1 are unpacked", error.ErrorText);
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[LocalizedLoader] Could not unpack the bundle common"));
+        string root = Path.Combine(Cache, "ProcedureCache", "proc-44");
+        Assert.False(Directory.Exists(Path.Combine(root, "common")));
     }
 
     [Theory]

@@ -11,13 +11,11 @@ public class ProcedureDocumentTests : IDisposable
 {
     private readonly LogCapture _log = new();
     private readonly string _folder = FileFixture.NewScratchFolder();
-    private readonly int _settle = ProcedureFileUtils.SaveSettleMilliseconds;
-
-    public ProcedureDocumentTests() => ProcedureFileUtils.SaveSettleMilliseconds = 1;
+    // The saves here need not wait for the file system to settle.
+    private const int Settle = 1;
 
     public void Dispose()
     {
-        ProcedureFileUtils.SaveSettleMilliseconds = _settle;
         _log.Dispose();
         Directory.Delete(_folder, true);
     }
@@ -29,7 +27,7 @@ public class ProcedureDocumentTests : IDisposable
         string path = Path.Combine(_folder, "pump.tvqp");
         DateTime? reported = null;
 
-        var (ok, error) = await ProcedureFileUtils.SaveProcedureAsync(procedure, new ProcedureMetadata { TotalSteps = 3 }, path, t => reported = t);
+        var (ok, error) = await ProcedureFileUtils.SaveProcedureAsync(procedure, new ProcedureMetadata { TotalSteps = 3 }, path, t => reported = t, Settle);
 
         Assert.True(ok);
         Assert.Null(error);
@@ -52,7 +50,7 @@ public class ProcedureDocumentTests : IDisposable
         // A folder in the document's place: the bytes are written beside it, the move fails.
         string blocked = Path.Combine(_folder, "sub");
         Directory.CreateDirectory(blocked);
-        var (ok, error) = await ProcedureFileUtils.SaveProcedureAsync(new Procedure { ID = "x" }, null, blocked, null);
+        var (ok, error) = await ProcedureFileUtils.SaveProcedureAsync(new Procedure { ID = "x" }, null, blocked, null, Settle);
 
         Assert.False(ok);
         Assert.Equal(TalvenErrorStatus.Conflict, error!.StatusCode);
@@ -63,7 +61,7 @@ public class ProcedureDocumentTests : IDisposable
     [Fact]
     public async Task Nothing_to_save_is_not_found_and_writes_nothing()
     {
-        var (ok, error) = await ProcedureFileUtils.SaveProcedureAsync(null, null, Path.Combine(_folder, "a.tvqp"), null);
+        var (ok, error) = await ProcedureFileUtils.SaveProcedureAsync(null, null, Path.Combine(_folder, "a.tvqp"), null, Settle);
         Assert.False(ok);
         Assert.Equal(TalvenErrorStatus.NotFound, error!.StatusCode);
         Assert.Equal("No procedure to save", error.ErrorText);

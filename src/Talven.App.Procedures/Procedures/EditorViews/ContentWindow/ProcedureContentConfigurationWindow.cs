@@ -161,14 +161,17 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IConte
         Talven.Procedures.Inspector.InsertOrDeleteAction.OnPostDeleteActionPerformed += OnPostDeleteActionPerformed;
         // The save button hands the import its records.
         SaveButton?.OnClick.AddListener(SaveClicked);
-        GizmoPanel.ResetViewAction = OnResetViewClicked;
+        if (ViewOwner is { } owner) owner.ResetViewAction = OnResetViewClicked;
         _closeReportButton?.OnClick.AddListener(OnCloseReportClicked);
         _copyReportToClipboardButton?.OnClick.AddListener(OnCopyReportToClipboard);
     }
 
+    // The editor whose reset view this window takes over while it is open.
+    private ProcedureEditor? ViewOwner => ProcedureEditor ?? Manager.GetComponent<ProcedureEditor>();
+
     public void UnsubscribeWindow()
     {
-        if (GizmoPanel.ResetViewAction == OnResetViewClicked) GizmoPanel.ResetViewAction = null;
+        if (ViewOwner is { } owner && owner.ResetViewAction == OnResetViewClicked) owner.ResetViewAction = null;
         _closeReportButton?.OnClick.RemoveListener(OnCloseReportClicked);
         _copyReportToClipboardButton?.OnClick.RemoveListener(OnCopyReportToClipboard);
         Talven.Procedures.Inspector.InsertOrDeleteAction.OnPostInsertActionPerformed -= OnPostInsertActionPerformed;

@@ -25,9 +25,8 @@ public partial class ProcedureEditViewSync
     private static readonly int[] _scaleHandles = { GizmoHandleId.MiddleScaleCap };
     private static readonly int[] _allHandles = _posHandles.Concat(_rotHandles).Concat(_scaleHandles).ToArray();
 
-    private static GizmoSpace _transformSpace = GizmoSpace.Local;
-
-    static ProcedureEditViewSync() => StaticResets.Register("EditorViews.ProcedureEditViewSync", () => _transformSpace = GizmoSpace.Local);
+    // The editor's one view sync lives as long as the editor, so the choice lasts the whole editing run.
+    private GizmoSpace _transformSpace = GizmoSpace.Local;
 
     /// <summary>The marker template of a users' move zone.</summary>
     [SerializeField] internal SceneObject? _teleportUserZoneGizmo;
@@ -44,7 +43,7 @@ public partial class ProcedureEditViewSync
     private bool _loggedMissingStart;
 
     /// <summary>The shared axes of the universal and scale handles.</summary>
-    public static GizmoSpace TransformSpace => _transformSpace;
+    public GizmoSpace TransformSpace => _transformSpace;
 
     public ObjectTransformGizmo? TransformGizmo => _transformGizmo;
     public ObjectTransformGizmo? ChildGizmo => _childGizmo;

@@ -15,9 +15,10 @@ public class SceneObjectRaycasting : MonoSingleton<SceneObjectRaycasting>, IScen
     public const string ShaderName = "TalvenXR/ColorPickerShader";
     private const string PassName = "DirectColorPickerPass";
 
-    private static Material? _cullOffMaterial;
-    private static Material? _cullFrontMaterial;
-    private static Material? _cullBackMaterial;
+    // Made once per picker from the picking shader, for as long as the picker lives.
+    private Material? _cullOffMaterial;
+    private Material? _cullFrontMaterial;
+    private Material? _cullBackMaterial;
     private static readonly int ObjectColorId = Shader.PropertyToID("_ObjectColor");
 
     /// <summary>Draws the whole screen with the ids spread out, so that the picture can be looked at.</summary>
@@ -34,11 +35,6 @@ public class SceneObjectRaycasting : MonoSingleton<SceneObjectRaycasting>, IScen
 
     // The id property sets are handed to the draws of one pick and reused by the next.
     private readonly List<MaterialPropertyBlock> _idBlocks = new();
-
-    static SceneObjectRaycasting() => StaticResets.Register("Procedures.SceneObjectRaycasting", () =>
-    {
-        _cullOffMaterial = _cullFrontMaterial = _cullBackMaterial = null;
-    });
 
     /// <summary>
     /// Finds the candidate object and its renderer or collider whose surface lies under the screen position (pixels
@@ -164,7 +160,7 @@ public class SceneObjectRaycasting : MonoSingleton<SceneObjectRaycasting>, IScen
         return new Color32((byte)(a & 255), (byte)((a >> 8) & 255), (byte)((a >> 16) & 255), 255);
     }
 
-    private static void EnsureMaterials()
+    private void EnsureMaterials()
     {
         if (_cullOffMaterial is { IsDestroyed: false } && _cullFrontMaterial is { IsDestroyed: false } && _cullBackMaterial is { IsDestroyed: false }) return;
         var shader = Shader.Find(ShaderName)

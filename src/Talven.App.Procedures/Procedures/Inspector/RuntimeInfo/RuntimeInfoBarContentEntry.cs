@@ -35,9 +35,6 @@ public class RuntimeInfoBarContentEntry : Component, IPointerEnterHandler, IPoin
     private bool _wasRendererEnabled = true;
 
     // The one row whose object is highlighted; static as the highlight itself is one per editor.
-    private static RuntimeInfoBarContentEntry? _highlightedEntry;
-
-    static RuntimeInfoBarContentEntry() => StaticResets.Register("Inspector.RuntimeInfoBarContentEntry", () => _highlightedEntry = null);
 
     public bool HasAnimation { get; private set; }
 
@@ -106,9 +103,11 @@ public class RuntimeInfoBarContentEntry : Component, IPointerEnterHandler, IPoin
 
     public static void SetHighlightedEntry(RuntimeInfoBarContentEntry entry, ProcedureEditor? editor)
     {
-        if (_highlightedEntry is not null) RemoveHighlightedEntry(_highlightedEntry, editor);
-        _highlightedEntry = entry;
-        if (editor is null || entry._trackedObject is not { } tracked || !tracked) return;
+        // The editor holds the one highlighted entry: without an editor nothing is highlighted.
+        if (editor is null) return;
+        if (editor.HighlightedInfoEntry is { } previous) RemoveHighlightedEntry(previous, editor);
+        editor.HighlightedInfoEntry = entry;
+        if (entry._trackedObject is not { } tracked || !tracked) return;
         if (!entry.HasCollider || entry.HasRenderer)
         {
             if (editor.LivePlayer is { } player && player) player.EditHighlights.AddHighlighterToGo(tracked);
@@ -118,13 +117,13 @@ public class RuntimeInfoBarContentEntry : Component, IPointerEnterHandler, IPoin
 
     public static void RemoveHighlightedEntry(RuntimeInfoBarContentEntry entry, ProcedureEditor? editor)
     {
-        if (_highlightedEntry is null) return;
-        if (ReferenceEquals(entry, _highlightedEntry) && editor is not null)
+        if (editor?.HighlightedInfoEntry is not { } highlighted) return;
+        if (ReferenceEquals(entry, highlighted))
         {
             editor.SetHighlightedColliders(null);
             if (editor.LivePlayer is { } player && player) player.EditHighlights.ClearAllHighlights();
         }
-        _highlightedEntry = null;
+        editor.HighlightedInfoEntry = null;
     }
 
     private void OnFoldoutChanged(bool on)

@@ -1,7 +1,10 @@
 namespace Talven.Procedures.Player;
 
-/// <summary>The training tracking's side of the question window: it takes each participant's own answers.</summary>
+/// <summary>The training tracking's side of the player: it takes each participant's own answers and hears of resets.</summary>
 public interface IQuestionAnswerTracker
 {
     void SendQuestionAnswer(ProcedureQuestionAnswer answer);
+
+    /// <summary>The user reset the procedure: a later completion counts anew.</summary>
+    void OnProcedureReset();
 }

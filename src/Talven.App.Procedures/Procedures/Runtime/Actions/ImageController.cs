@@ -31,7 +31,7 @@ public class ImageController : Component
     public const int BlendSrcAlpha = 5;
     public const int BlendOneMinusSrcAlpha = 10;
 
-    private static Shader? _unlitShader;
+    private Shader? _unlitShader;
 
     private static readonly Vector3[] QuadVertices =
     {

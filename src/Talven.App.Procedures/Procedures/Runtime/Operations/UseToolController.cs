@@ -19,10 +19,10 @@ public class UseToolController : Component
 {
     public const string SocketLayer = ProjectLayers.ProcedureSocket;
 
-    private static PhysicsMaterial? _vrPhysicMaterial;
+    private PhysicsMaterial? _vrPhysicMaterial;
 
     /// <summary>The tool's material on VR, made once: average bounce and friction, 0.6 friction.</summary>
-    public static PhysicsMaterial? VRPhysicMaterial => _vrPhysicMaterial;
+    public PhysicsMaterial? VRPhysicMaterial => _vrPhysicMaterial;
 
     /// <summary>What the controller keeps for one operation.</summary>
     public sealed class UseToolOperationState

@@ -130,7 +130,7 @@ public partial class ReferenceManager : CommonSetupScript
         InitSession();
         InitVideoCalls();
         // The inspector takes no keys while a modal flow blocks the input.
-        Talven.Procedures.Inspector.JsonEditorManager.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
+        Services.Get<Talven.Procedures.Inspector.InspectorGates>()!.InputBlockedFunc = () => Talven.App.Widgets.AllInputBlocker.IsInputBlocked;
         LobbyManager?.Initialize(this);
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);

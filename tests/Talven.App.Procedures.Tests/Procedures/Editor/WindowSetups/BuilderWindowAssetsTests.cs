@@ -180,8 +180,8 @@ public class BuilderWindowAssetsTests : PopupTestBase
     {
         var editor = ProcedureBuilderAssets.Create();
         var keys = editor.SceneObject.GetComponent<ProcedureEditorHotkeys>()!;
-        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Local, ProcedureEditViewSync.TransformSpace);
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Local, ((ProcedureEditViewSync)editor.ViewSync!).TransformSpace);
         keys.ToggleTransformSpace!();
-        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Global, ProcedureEditViewSync.TransformSpace);
+        Assert.Equal(Talven.Platform.Gizmos.GizmoSpace.Global, ((ProcedureEditViewSync)editor.ViewSync!).TransformSpace);
     }
 }

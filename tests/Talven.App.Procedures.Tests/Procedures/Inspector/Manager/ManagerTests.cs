@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Inspector;
 using Talven.Tests.Procedures.Inspector.Undo;
@@ -9,11 +10,7 @@ public class ManagerTests : IDisposable
 {
     private readonly ManagerFixture _fx = new();
 
-    public void Dispose()
-    {
-        JsonEditorManager.InputBlockedFunc = null;
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     [Fact]
     public void The_same_root_keeps_everything_and_a_new_root_replaces_the_stack_handlers_and_windows()
@@ -164,7 +161,6 @@ public class ManagerKeyTests : IDisposable
 
     public void Dispose()
     {
-        JsonEditorManager.InputBlockedFunc = null;
         _fx.Dispose();
         _blocker.Destroy();
     }
@@ -231,11 +227,31 @@ public class ManagerKeyTests : IDisposable
         Keys(KeyCode.Z, KeyCode.LeftControl);
         Keys(KeyCode.Escape);
         _fx.State.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
-        JsonEditorManager.InputBlockedFunc = () => true;
+        _fx.Manager.Services = new ServiceContainer().Cache(new InspectorGates { InputBlockedFunc = () => true });
         Keys(KeyCode.Z, KeyCode.LeftControl);
 
         Assert.Equal(1, _fx.Manager.UndoStack!.CurrentLevel);
         Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void Gates_hold_only_the_inspectors_of_the_root_that_made_them_and_those_that_woke_before_its_hand_out()
+    {
+        if (Mac) return;
+        // Another root's closed gates leave this inspector, handed its own, alone.
+        var closed = new InspectorGates { InputBlockedFunc = () => true, UpdateAllowedFunc = () => false };
+        var otherRoot = new ServiceContainer().Cache(closed);
+        _fx.Manager.Services = new ServiceContainer().Cache(new InspectorGates());
+        Keys(KeyCode.Z, KeyCode.LeftControl);
+        Assert.Equal(0, _fx.Manager.UndoStack!.CurrentLevel);
+
+        // The inspector woke before that root handed its services out: it takes them, and the gates set before hold it.
+        using (new ServiceHandOut(otherRoot, () => false))
+        {
+            Assert.Same(closed, _fx.Manager.Gates);
+            Keys(KeyCode.Y, KeyCode.LeftControl);
+        }
+        Assert.Equal(0, _fx.Manager.UndoStack!.CurrentLevel);
     }
 
     [Fact]

@@ -64,5 +64,7 @@ public sealed class QuizRoom : IDisposable
         public readonly List<ProcedureQuestionAnswer> Sent = new();
 
         public void SendQuestionAnswer(ProcedureQuestionAnswer answer) => Sent.Add(answer);
+
+        public void OnProcedureReset() { }
     }
 }
