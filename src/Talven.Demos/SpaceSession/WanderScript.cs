@@ -25,6 +25,12 @@ public sealed class WanderScript : DesktopScript
         }
         var home = rig.FootTransform.Position;
         Log.Info("[Desktop] wander: walking from " + home);
+        // The script itself ends here, so a run's limit does not wait for a walk that never ends.
+        StartRoutine(Walk(rig, home));
+    }
+
+    private static IEnumerator Walk(VRPCEmulator rig, Vector3 home)
+    {
         while (true)
         {
             yield return Leg(KeyCode.W, () => Vector3.Distance(rig.FootTransform.Position, home) >= Reach);
