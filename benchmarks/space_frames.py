@@ -6,7 +6,7 @@ other: the empty room (the engine demo), the reception room (the start, signed o
 window and headless. The full space is a session on the server's "Full space" (seeded with
 Demo:FullSpaceCopies: that many of each of the demo space's items, a 100,000-triangle model and the procedure)
 with 1, 3 and 6 participants: the others are headless programs of the demo account on the same server,
-each talking (--microphone tone). Each run's last report windows (60 frames each) are taken, once the scene is
+each talking (--microphone tone) and walking to and fro (--wander). Each run's last report windows (60 frames each) are taken, once the scene is
 the one asked for. Then the canvas benchmark (`canvas-ab`) in the same run gives the 1,000 lit cubes and the
 room with 1, 10 and 30 viewers. Prints each scene's median frame, p99, main-thread allocation, canvases drawn
 and costliest hooks, and the ratios (the full space with 3 participants against the reception room and the
@@ -41,7 +41,7 @@ REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms
 def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
     """One program run: its last report windows in the scene asked for. With settings the run has a server of its own
     (the program's embedded one otherwise); with ready, only the windows after that line count. Joiners are headless
-    programs of the demo account in the same session, each talking (--microphone tone)."""
+    programs of the demo account in the same session, each talking (--microphone tone) and walking to and fro (--wander)."""
     home = tempfile.mkdtemp(prefix="talven-frames-")
     server, others, timed, joined = None, [], [], {}
     try:
@@ -59,7 +59,8 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
         for i in range(joiners):
             # The demo signs each in as the demo account (a scripted sign-in of another user needs the embedded server).
             log = open(os.path.join(home, "joiner%d.log" % i), "w")
-            others.append(subprocess.Popen([PROGRAM, "--headless", "--demo", "space", "--join", "--microphone", "tone",
+            # Each walks to and fro (--wander), so the host draws avatars that move.
+            others.append(subprocess.Popen([PROGRAM, "--headless", "--demo", "space", "--join", "--microphone", "tone", "--wander",
                                             "--seconds", str(seconds + 30)] + backend,
                                            env=environment(home, "joiner%d" % i), stdout=log, stderr=subprocess.STDOUT))
             log.close()
@@ -67,12 +68,24 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
         # ones after everybody is in.
         timer = threading.Timer(seconds + 180, host.kill)
         timer.start()
+        since, counted, seen = None, 0, not ready
         for line in host.stdout:
             now = time.monotonic()
             timed.append((now, line.rstrip("\n")))
+            seen = seen or line.strip() == ready
             for i in range(joiners):
                 if i not in joined and shown(os.path.join(home, "joiner%d.log" % i)):
                     joined[i] = now
+            # Once everybody is in and the windows asked for (and the one running then) are whole, the run has its
+            # figures: ending it there keeps a slow load from eating into them and a quick one from waiting.
+            if not (ready or joiners):
+                continue
+            if since is None and len(joined) == joiners and seen:
+                since = now
+            elif since is not None and REPORT.search(line):
+                counted += 1
+                if counted > windows:
+                    host.terminate()
         host.wait()
         timer.cancel()
     finally:
@@ -157,7 +170,7 @@ def summary(name, reports):
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--rounds", type=int, default=1)
-    parser.add_argument("--space-seconds", type=int, default=180)
+    parser.add_argument("--space-seconds", type=int, default=600, help="the full space's runs' bound; each ends once its windows are taken")
     parser.add_argument("--copies", type=int, default=3, help="how many of each of the demo space's items the full space holds")
     parser.add_argument("--participants", default="1,3,6", help="the full space's participants to measure, the host among them")
     options = parser.parse_args()

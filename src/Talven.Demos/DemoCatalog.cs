@@ -203,6 +203,7 @@ public static class DemoCatalog
         if (o.Open is { } window) return Script<OpenWindowScript>("Scripted Window", open => open.Window = window);
         if (o.Select is { } title) return Script<SelectItemScript>("Scripted Selection", select => select.Title = title);
         if (o.Highlight) return Script<HighlightScript>("Scripted Highlight");
+        if (o.Wander) return Script<WanderScript>("Scripted Wander");
         return null;
     }
 

@@ -44,6 +44,7 @@ public interface IDemoOptions
     bool ShareBrowser { get; }
     string? Select { get; }
     bool Highlight { get; }
+    bool Wander { get; }
     bool SpaceReport { get; }
     string? Open { get; }
     string? WristEvent { get; }

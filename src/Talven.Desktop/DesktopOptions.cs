@@ -7,7 +7,7 @@ namespace Talven.Desktop;
 /// <summary>The desktop program's command line.</summary>
 public sealed class DesktopOptions : IDemoOptions
 {
-    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--frame-report] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|demo2|demo3|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join | --space TITLE] [--play] [--play-to STEP] [--call | --callee | --callee-by-hand] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
+    public const string Usage = "usage: TalvenXR [--frames N] [--seconds S] [--screenshot PATH [--screenshot-mid-load]] [--capture PATH] [--headless] [--frame-report] [--server URL | --no-server] [--server-data PATH] [--server-setting KEY=VALUE]... [--demo engine|ui|xr|arcamera|media|popups|players|browser|space|lists|qr|rig|gizmo|photo|inspector|builder|wrist|keyboard|drawing|tools|qrlobby|materials|lighting|emission|text|translucency|panorama|pick] [--sign-in demo|demo2|demo3|password|sso [--lobby-page PAGE] [--avatar-editor | --equipment-browser | --builder-menu new|open | --offline-menu]] [--test-repo PATH] [--join | --space TITLE] [--play] [--play-to STEP] [--call | --callee | --callee-by-hand] [--until-ready] [--open-animation-menus] [--change-viewers] [--select TITLE] [--builder-select ADDRESS] [--builder-edit-model N] [--highlight] [--wander] [--wrist-event NAME] [--space-report] [--open library|portals|tips] [--draw] [--share-browser] [--xr simulate] [--microphone tone] [--ar-camera PATH] [--model PATH] [--procedure FOLDER [--language CODE] [--play | --info-bar]] [--program NAME=PATH]... [--pin CODE [--pin-start]] [--deep-link URL | tvq://LINK] [--log normal|info|debug]";
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; private set; }
@@ -124,6 +124,9 @@ public sealed class DesktopOptions : IDemoOptions
 
     /// <summary>The space demo's model shows its highlight and a copy at a socket beside it.</summary>
     public bool Highlight { get; private set; }
+
+    /// <summary>The space demo's user walks 2 m ahead and back again once the space shows, so the others see a moving avatar.</summary>
+    public bool Wander { get; private set; }
 
     /// <summary>The space demo opens the space report window once the space shows.</summary>
     public bool SpaceReport { get; private set; }
@@ -357,6 +360,9 @@ public sealed class DesktopOptions : IDemoOptions
                     break;
                 case "--highlight":
                     o.Highlight = true;
+                    break;
+                case "--wander":
+                    o.Wander = true;
                     break;
                 case "--headless":
                     o.Headless = true;
