@@ -9,9 +9,9 @@ public static class ProgressIcons
 {
     private static readonly Color Clear = new(0f, 0f, 0f, 0f);
     private static readonly Dictionary<ProgressIndicatorIcon, Sprite> Made = new();
-    private static Sprite? _ring;
+    private static readonly Lazy<Sprite> RingSprite = new(() => Icon("Progress Ring", Clear, (x, y) => ViewerIconAssets.Ring(x, y, 0.5f, 0.5f, 0.42f, 0.5f)));
 
-    public static Sprite Ring() => _ring ??= Icon("Progress Ring", Clear, (x, y) => ViewerIconAssets.Ring(x, y, 0.5f, 0.5f, 0.42f, 0.5f));
+    public static Sprite Ring() => RingSprite.Value;
 
     public static Sprite For(ProgressIndicatorIcon icon)
     {
