@@ -165,7 +165,7 @@ public static class AvatarEditorAssets
 
     private static AvatarConfiguratorSubMenu BuildSubMenu(Transform panel, string name, AvatarMenuType type, SubMenuTemplates templates, List<SubMenuEntry> entries)
     {
-        var scroll = UIFactory.CreateScrollView(panel, name);
+        var scroll = UIFactory.CreateScrollView<TalvenScrollRect>(panel, name);
         scroll.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(SideWidth, 0f), new Vector2(MenuWidth, -40f));
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         var content = scroll.Content!;
