@@ -40,22 +40,23 @@ public static class ProcedureUIAssets
         var back = UIFactory.CreatePanel(canvasObject.Transform, "Background");
         back.Color = Background;
 
-        var header = Label(canvasObject.Transform, "Group", 30f, new Vector2(-40f, 170f), new Vector2(520f, 50f), TextAnchor.MiddleLeft);
+        // The header leaves the language chooser its room: the chooser's caption is a caption's size.
+        var header = Label(canvasObject.Transform, "Group", 30f, new Vector2(-90f, 170f), new Vector2(420f, 50f), TextAnchor.MiddleLeft);
         header.RichText = true;
         ui._stepDropdownCurrentNr = header;
-        var groups = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Step Groups"), new Vector2(-40f, 170f), new Vector2(520f, 50f));
+        var groups = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Step Groups"), new Vector2(-90f, 170f), new Vector2(420f, 50f));
         groups.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         groups.CaptionText!.Color = new Color(1f, 1f, 1f, 0f);
         ui._goToStepDropdown = StepList(groups);
         ReadableRows(groups, 6f, 0f);
         ui._groupTextHover = header.SceneObject.AddComponent<HoverHighlightText>();
         header.Transform.SetAsLastSibling();
-        ui._languageSelectDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Languages"), new Vector2(230f, 170f), new Vector2(150f, 50f));
+        ui._languageSelectDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Languages"), new Vector2(215f, 170f), new Vector2(180f, 50f));
         ui._languageSelectDropdown.CaptionText!.FontSize = CaptionText;
         AddFlags(ui._languageSelectDropdown);
         // A language's name is wider than the chooser: its list reaches left over the header.
-        ReadableRows(ui._languageSelectDropdown, 4f, 110f);
-        var chooserBack = Place(UIFactory.CreatePanel(canvasObject.Transform, "Language Background"), new Vector2(230f, 170f), new Vector2(160f, 58f));
+        ReadableRows(ui._languageSelectDropdown, 4f, 80f);
+        var chooserBack = Place(UIFactory.CreatePanel(canvasObject.Transform, "Language Background"), new Vector2(215f, 170f), new Vector2(190f, 58f));
         chooserBack.Color = new Color(0.3f, 0.45f, 0.8f, 0.6f);
         chooserBack.RaycastTarget = false;
         chooserBack.Transform.SetSiblingIndex(ui._languageSelectDropdown.Transform.GetSiblingIndex());

@@ -53,6 +53,18 @@ public sealed class ProcedureUITests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("German")]
+    public void The_language_chooser_shows_a_chosen_languages_whole_name(string language)
+    {
+        var (_, panel) = Playing();
+        var caption = panel._languageSelectDropdown!.CaptionText!;
+        caption.Text = language;
+        Assert.True(caption.PreferredWidth <= caption.Rect().Rect.Width,
+            $"\"{language}\" needs {caption.PreferredWidth:0} units of the caption's {caption.Rect().Rect.Width:0}");
+    }
+
     [Fact]
     public void Without_languages_the_chooser_shows_English_alone_with_its_flag()
     {
