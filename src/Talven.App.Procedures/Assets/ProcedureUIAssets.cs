@@ -47,6 +47,8 @@ public static class ProcedureUIAssets
         var groups = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Step Groups"), new Vector2(-90f, 170f), new Vector2(420f, 50f));
         groups.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         groups.CaptionText!.Color = new Color(1f, 1f, 1f, 0f);
+        // The header draws the list's arrow after its text; the dropdown's own would stand apart from a short name.
+        groups.Transform.Find("Arrow")?.SceneObject.SetActive(false);
         ui._goToStepDropdown = StepList(groups);
         ReadableRows(groups, 6f, 0f);
         ui._groupTextHover = header.SceneObject.AddComponent<HoverHighlightText>();

@@ -53,6 +53,18 @@ public sealed class ProcedureUITests : IDisposable
         }
     }
 
+    [Fact]
+    public void Of_the_group_list_only_the_header_shows_until_it_opens()
+    {
+        var (_, panel) = Playing();
+        var header = panel._stepDropdownCurrentNr!;
+        var groups = header.Transform.Parent!.Find("Step Groups")!;
+        var shown = groups.SceneObject.GetComponentsInChildren<Graphic>()
+            .Where(g => g.IsActiveAndEnabled && g.Color.A > 0f && !g.Transform.IsChildOf(groups.GetComponent<Dropdown>()!.Template!))
+            .Select(g => g.SceneObject.Name);
+        Assert.Empty(shown);
+    }
+
     [Theory]
     [InlineData("English")]
     [InlineData("German")]
