@@ -25,6 +25,9 @@ public static class AvatarEditorAssets
     public const string HatTag = AvatarEquipmentTags.CategoryPrefix + "hat";
 
     public static readonly Vector2 PanelSize = new(1560f, 880f);
+
+    // The name, its field and the Save and Close captions: capitals ten pixels high at 1280 x 720.
+    private const float NameText = 24f;
     private const float SideWidth = 190f;
     private const float MenuWidth = 820f;
     private const float PreviewWidth = 1560f - SideWidth - MenuWidth;
@@ -165,7 +168,7 @@ public static class AvatarEditorAssets
 
     private static AvatarConfiguratorSubMenu BuildSubMenu(Transform panel, string name, AvatarMenuType type, SubMenuTemplates templates, List<SubMenuEntry> entries)
     {
-        var scroll = UIFactory.CreateScrollView(panel, name);
+        var scroll = UIFactory.CreateScrollView<TalvenScrollRect>(panel, name);
         scroll.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(SideWidth, 0f), new Vector2(MenuWidth, -40f));
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         var content = scroll.Content!;
@@ -319,13 +322,15 @@ public static class AvatarEditorAssets
         editor._avatarImage = image;
         editor._avatarDragHandler = image.SceneObject.AddComponent<DragSensor>();
 
-        var nameLabel = UIFactory.CreateLabel(side.Transform, "Display name", 20f, "Name Label");
+        var nameLabel = UIFactory.CreateLabel(side.Transform, "Display name", NameText, "Name Label");
         nameLabel.Color = Ink;
         nameLabel.RaycastTarget = false;
         nameLabel.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(-80f, 30f));
         var field = PopupAssets.BuildInputField(side.Transform);
         field.SceneObject.Name = "Name Field";
         field.CharacterLimit = 64;
+        field.TextComponent!.FontSize = NameText;
+        if (field.Placeholder is Label hint) hint.FontSize = NameText;
         field.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(-80f, 56f));
         editor._avatarDisplayName = field;
 
@@ -345,6 +350,7 @@ public static class AvatarEditorAssets
         var button = PopupAssets.BuildButton(parent, text);
         button.SceneObject.Name = text + " Button";
         button.GetComponent<StylableButton>()!.ButtonColorTheme = theme;
+        button.GetComponentInChildren<Label>(true)!.FontSize = NameText;
         button.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), position, new Vector2(200f, 56f));
         return button;
     }

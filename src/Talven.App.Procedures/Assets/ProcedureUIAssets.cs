@@ -19,6 +19,9 @@ public static class ProcedureUIAssets
     // Captions a user presses: their capitals stay ten pixels high on a 720-pixel desktop view, 1 m away.
     private const float CaptionText = 26f;
 
+    // The rows of the group and language lists hold a caption's size.
+    private const float ListRowHeight = 40f;
+
     public static ProcedureUI Build(Transform parent)
     {
         var holder = UIObject.Create("Procedure UI", parent);
@@ -37,19 +40,25 @@ public static class ProcedureUIAssets
         var back = UIFactory.CreatePanel(canvasObject.Transform, "Background");
         back.Color = Background;
 
-        var header = Label(canvasObject.Transform, "Group", 30f, new Vector2(-40f, 170f), new Vector2(520f, 50f), TextAnchor.MiddleLeft);
+        // The header leaves the language chooser its room: the chooser's caption is a caption's size.
+        var header = Label(canvasObject.Transform, "Group", 30f, new Vector2(-90f, 170f), new Vector2(420f, 50f), TextAnchor.MiddleLeft);
         header.RichText = true;
         ui._stepDropdownCurrentNr = header;
-        var groups = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Step Groups"), new Vector2(-40f, 170f), new Vector2(520f, 50f));
+        var groups = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Step Groups"), new Vector2(-90f, 170f), new Vector2(420f, 50f));
         groups.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         groups.CaptionText!.Color = new Color(1f, 1f, 1f, 0f);
+        // The header draws the list's arrow after its text; the dropdown's own would stand apart from a short name.
+        groups.Transform.Find("Arrow")?.SceneObject.SetActive(false);
         ui._goToStepDropdown = StepList(groups);
+        ReadableRows(groups, 6f, 0f);
         ui._groupTextHover = header.SceneObject.AddComponent<HoverHighlightText>();
         header.Transform.SetAsLastSibling();
-        ui._languageSelectDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Languages"), new Vector2(230f, 170f), new Vector2(150f, 50f));
-        ui._languageSelectDropdown.CaptionText!.FontSize = 20f;
+        ui._languageSelectDropdown = Place(UIFactory.CreateDropdown(canvasObject.Transform, null, "Languages"), new Vector2(215f, 170f), new Vector2(180f, 50f));
+        ui._languageSelectDropdown.CaptionText!.FontSize = CaptionText;
         AddFlags(ui._languageSelectDropdown);
-        var chooserBack = Place(UIFactory.CreatePanel(canvasObject.Transform, "Language Background"), new Vector2(230f, 170f), new Vector2(160f, 58f));
+        // A language's name is wider than the chooser: its list reaches left over the header.
+        ReadableRows(ui._languageSelectDropdown, 4f, 80f);
+        var chooserBack = Place(UIFactory.CreatePanel(canvasObject.Transform, "Language Background"), new Vector2(215f, 170f), new Vector2(190f, 58f));
         chooserBack.Color = new Color(0.3f, 0.45f, 0.8f, 0.6f);
         chooserBack.RaycastTarget = false;
         chooserBack.Transform.SetSiblingIndex(ui._languageSelectDropdown.Transform.GetSiblingIndex());
@@ -169,6 +178,17 @@ public static class ProcedureUIAssets
         // Looked up among inactive objects too, as the window kit's buttons are: a template may be built inactive.
         button.SceneObject.GetComponentInChildren<Label>(true)!.FontSize = CaptionText;
         return button;
+    }
+
+    // A list of rows as tall as a caption, wider than its dropdown by the given units to the left.
+    private static void ReadableRows(Dropdown dropdown, float shownRows, float widerToTheLeft)
+    {
+        dropdown.Template!.SetPlacement(Vector2.Zero, new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0f, 2f),
+            new Vector2(widerToTheLeft, ListRowHeight * shownRows));
+        if (dropdown.SceneObject.GetComponentInChildren<DropdownItem>(true) is not { } item) return;
+        var row = item.SceneObject.Rect();
+        row.SizeDelta = row.SizeDelta with { Y = ListRowHeight };
+        item.Text!.FontSize = CaptionText;
     }
 
     // The language rows and the caption show the language's flag left of its name.

@@ -125,7 +125,7 @@ public static class RuntimeInfoBarAssets
 
     private static ScrollRect List(RectTransform holder, float top, out RectTransform? content)
     {
-        var scroll = UIFactory.CreateScrollView(holder, "List");
+        var scroll = UIFactory.CreateScrollView<TalvenScrollRect>(holder, "List");
         scroll.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(0f, -top - 30f));
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         content = scroll.Content;

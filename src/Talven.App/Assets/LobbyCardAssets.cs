@@ -21,6 +21,9 @@ public static class LobbyCardAssets
     private static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
     private static readonly Color Muted = new(0.42f, 0.45f, 0.5f);
 
+    // A main card's hover line and notice: capitals ten pixels high at 1280 x 720, the longest line still on the card.
+    private const float CardNoteText = 24f;
+
     private static SceneObject Template(string name, Vector2 size)
     {
         var so = SceneObject.CreateWithTransform<RectTransform>(name, asTemplate: true);
@@ -95,7 +98,7 @@ public static class LobbyCardAssets
         var block = UIObject.Create("Text Block", holder.Transform);
         block.Rect().Stretch();
         display._title = Text(block.Transform, "Title", 30f, Ink, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -20f), new Vector2(0f, 40f), bold: true);
-        display._subtitle = Text(block.Transform, "Subtitle", 18f, new Color(0.584f, 0.584f, 0.584f, 0f), new Vector2(0f, 0f), new Vector2(1f, 0f),
+        display._subtitle = Text(block.Transform, "Subtitle", CardNoteText, new Color(0.584f, 0.584f, 0.584f, 0f), new Vector2(0f, 0f), new Vector2(1f, 0f),
             new Vector2(0f, 16f), new Vector2(0f, 30f));
 
         var count = UIObject.Create<Image>("Session Count", so.Transform);
@@ -112,7 +115,7 @@ public static class LobbyCardAssets
         notice.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(-16f, 52f));
         var info = notice.SceneObject.AddComponent<HandheldOnlyInfo>();
         info._button = notice.SceneObject.AddComponent<Button>();
-        info._text = Text(notice.Transform, "Notice", 20f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, 0f), alignment: TextAnchor.MiddleCenter);
+        info._text = Text(notice.Transform, "Notice", CardNoteText, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, 0f), alignment: TextAnchor.MiddleCenter);
         info._shakeAnimation = ShakeIcon(notice.Transform, Color.White);
         notice.SceneObject.SetActive(false);
         display._handheldOnly = notice.SceneObject;

@@ -31,6 +31,9 @@ public class HandheldOnlyInfo : Component
     public async Task Setup(bool hasPermission)
     {
         if (_text is not null) _text.Text = hasPermission ? _notSupportedText : _noPermissionText;
+        // A card's notice was made transparent when the card was last hidden (a page turn or a search pools it):
+        // shown again, it says why once more.
+        SetTextAlpha(1f);
         _button?.OnClick.RemoveListener(OnPressed);
         _button?.OnClick.AddListener(OnPressed);
         _shakeAnimation?.SceneObject.SetActive(false);

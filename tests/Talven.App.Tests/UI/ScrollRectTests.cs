@@ -93,20 +93,51 @@ public class ScrollRectTests : UITestBase
         Talven.Engine.Input.ReleaseMouseButton(0);
     }
 
-    [Theory]
-    [InlineData(RuntimePlatform.LinuxPlayer)]
-    [InlineData(RuntimePlatform.WindowsPlayer)]
-    public void A_wheel_notch_over_a_long_browser_list_moves_it_a_good_part_of_what_it_shows(RuntimePlatform platform)
+    // The lists a desktop user turns the wheel over, each with content far longer than it shows.
+    private ScrollRect LongList(string list)
     {
-        // The lobby's pages, the saved spaces and the content library all list their cards in this frame.
+        switch (list)
+        {
+            case "browser":
+                var area = UIObject.Create("List Area", Canvas.Transform);
+                Place(area.Rect(), 100, 100, 900, 500);
+                var frame = Talven.Assets.BrowserFrameAssets.CreateFrame(area.Transform);
+                frame.ScrollRect!.Content!.SizeDelta = frame.ScrollRect.Content.SizeDelta with { Y = 5000f };
+                return frame.ScrollRect;
+            case "avatar editor":
+                var editor = Talven.Assets.AvatarEditorAssets.Build();
+                var menu = editor._faceMenu!.GetComponent<ScrollRect>()!;
+                // One sub-menu shows at a time.
+                foreach (var other in new[] { editor._hairMenu!, editor._clothesMenu!, editor._accesoriesMenu! }) other.SceneObject.SetActive(false);
+                // The menu's content fits its rows.
+                UIObject.Create<LayoutElement>("Tall Row", menu.Content!).MinHeight = 5000f;
+                return menu;
+            default:
+                var bar = Talven.Assets.RuntimeInfoBarAssets.Build(Canvas.Transform);
+                bar.Transform.Parent!.Parent!.SceneObject.SetActive(true);
+                // The content page shows; the others wait behind their tabs.
+                bar._stepsObject!.SetActive(false);
+                bar._eventsObject!.SetActive(false);
+                bar._contentScrollViewContent!.SizeDelta = bar._contentScrollViewContent.SizeDelta with { Y = 5000f };
+                return bar._contentScrollView!;
+        }
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, "browser")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "browser")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "avatar editor")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "info bar")]
+    public void A_wheel_notch_over_a_long_list_moves_it_a_good_part_of_what_it_shows(RuntimePlatform platform, string list)
+    {
+        // The lobby's pages, the saved spaces and the content library all list their cards in the browser frame.
         Application.Platform = platform;
-        var area = UIObject.Create("List Area", Canvas.Transform);
-        Place(area.Rect(), 100, 100, 900, 500);
-        var frame = Talven.Assets.BrowserFrameAssets.CreateFrame(area.Transform);
-        var content = frame.ScrollRect!.Content!;
-        content.SizeDelta = content.SizeDelta with { Y = 5000f };
-        Input.MousePosition = new Vector2(500, 350);
-        Talven.Engine.Input.MoveMouse(new Vector2(500, 350));
+        var scroll = LongList(list);
+        var content = scroll.Content!;
+        Step(3);
+        var at = ScreenRect(scroll.Viewport!).Center;
+        Input.MousePosition = at;
+        Talven.Engine.Input.MoveMouse(at);
         Step(3);
         var start = content.AnchoredPosition.Y;
 
@@ -115,7 +146,7 @@ public class ScrollRectTests : UITestBase
         Input.Scroll(new Vector2(0f, -1f));
         Step(60);
         float moved = content.AnchoredPosition.Y - start;
-        float shown = frame.ScrollRect.Viewport!.Rect.Height;
+        float shown = scroll.Viewport!.Rect.Height;
         Assert.True(moved >= shown / 10f, $"a notch moved the list {moved:0.#} of the {shown:0} units it shows");
     }
 

@@ -231,4 +231,22 @@ public sealed class AvatarEditorControlsTests : AvatarEditorTestBase
         t.Apply();
         return t.EncodeToPNG();
     }
+
+    [Fact]
+    public void At_1280_by_720_the_name_its_field_and_the_buttons_read_ten_pixels_high()
+    {
+        Talven.Engine.UI.UIEnvironment.ScreenSize = new Vector2(1280f, 720f);
+        OpenEditor();
+        Settle();
+        var field = Editor._avatarDisplayName!;
+        var texts = new[] { Editor.GetComponentsInChildren<Talven.Engine.UI.Label>(true).Single(l => l.Text == "Display name"),
+            field.TextComponent!, (Talven.Engine.UI.Label)field.Placeholder!,
+            Editor._saveButton!.GetComponentInChildren<Talven.Engine.UI.Label>(true)!, Editor._closeButton!.GetComponentInChildren<Talven.Engine.UI.Label>(true)! };
+        foreach (var text in texts)
+        {
+            // A capital's drawn height on the screen, which is what reads small, not the font's size.
+            float pixels = Font.Default.Layout("H", text.FontSize).Glyphs[0].Rect.Height * text.Transform.LossyScale.Y;
+            Assert.True(pixels >= 10f, $"{text.Name} ({text.FontSize} units) shows capitals {pixels:0.0} px high");
+        }
+    }
 }

@@ -164,6 +164,42 @@ public class SessionBrowserTests : LobbyTestBase
     }
 
     [Fact]
+    public void The_greyed_qr_card_keeps_its_notice_readable_after_a_search_and_a_page_turn()
+    {
+        Open();
+        Host.Step(2);
+        Lobby._searchField!.Text = "Feat";
+        Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
+        Host.Step(2);
+        Lobby.SetViewThroughButton(BrowserMode.MainMenu);
+        Host.Step(2);
+        var qr = Lobby.QrCodeCard!.Entry;
+        var card = Lobby.BrowserFrame!.Layouts.SelectMany(l => l.Visibles.Values).Select(v => v.GetComponent<MainMenuButtonDisplay>())
+            .Single(d => d is not null && d.Data == qr)!;
+        Assert.True(card._handheldOnly!.ActiveInHierarchy);
+        var text = card._handheldOnly.GetComponent<HandheldOnlyInfo>()!._text!;
+        Assert.Equal(HandheldOnlyInfo.NotSupportedText, text.Text);
+        Assert.Equal(1f, text.Color.A);
+    }
+
+    [Fact]
+    public void At_1280_by_720_the_main_cards_hover_lines_and_notices_read_ten_pixels_high()
+    {
+        Open();
+        Host.Step(2);
+        var cards = Lobby.BrowserFrame!.Layouts.SelectMany(l => l.Visibles.Values).Select(v => v.GetComponent<MainMenuButtonDisplay>())
+            .Where(d => d is not null).ToList();
+        Assert.Equal(6, cards.Count);
+        foreach (var card in cards)
+            foreach (var text in new[] { card!._subtitle!, card._handheldOnly!.GetComponent<HandheldOnlyInfo>()!._text! })
+            {
+                // A capital's drawn height on the screen, which is what reads small, not the font's size.
+                float pixels = Font.Default.Layout("H", text.FontSize).Glyphs[0].Rect.Height * text.Transform.LossyScale.Y;
+                Assert.True(pixels >= 10f, $"{card.Data!.Title}'s {text.Name} ({text.FontSize} units) shows capitals {pixels:0.0} px high");
+            }
+    }
+
+    [Fact]
     public void Disabling_and_enabling_rebuilds_the_lists()
     {
         Open();

@@ -72,9 +72,9 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         }
     }
 
-    // The captions a desktop user presses, measured by a capital letter's drawn height (what a user sees read small),
-    // not by the font's size, which is a good part taller. Their sizes are read from a panel built the way the
-    // application builds it, on an inactive template.
+    // The captions a desktop user presses or picks from a list, measured by a capital letter's drawn height (what a
+    // user sees read small), not by the font's size, which is a good part taller. Their sizes are read from a panel
+    // built the way the application builds it, on an inactive template.
     [Theory]
     [MemberData(nameof(Views))]
     public void On_the_desktop_the_buttons_and_option_toggles_captions_read_ten_pixels_high(float fieldOfView, float x, float y, float z)
@@ -83,13 +83,16 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         var panel = Start(PlatformState.Type.PC, new Vector3(x, y, z));
         var canvas = panel._canvasObject!.Transform;
         var template = SceneObject.CreateTemplate("Procedure Viewer");
-        var sizes = Captions(ProcedureUIAssets.Build(template.Transform)).ToDictionary(c => c.Text, c => c.FontSize);
+        var built = ProcedureUIAssets.Build(template.Transform);
+        var sizes = Captions(built).ToDictionary(c => PathIn(built, c), c => c.FontSize);
         var captions = Captions(panel);
         Assert.Contains(captions, c => c.Text == "Next");
         Assert.Contains(captions, c => c.Text == "Jump between steps");
+        // The rows of the group and language lists.
+        Assert.Equal(2, captions.Count(c => c.GetComponentInParent<DropdownItem>(true) is not null));
         foreach (var caption in captions)
         {
-            float size = sizes[caption.Text];
+            float size = sizes[PathIn(panel, caption)];
             var (pixels, depth) = Shown(Font.Default.Layout("H", size).Glyphs[0].Rect.Height, caption.Transform.Position, canvas);
             Assert.True(pixels >= 10f, $"\"{caption.Text}\" ({size} units) at {depth:0.00} m shows capitals {pixels:0.0} px high");
         }
@@ -105,8 +108,17 @@ public sealed class DesktopPanelPlacementTests : IDisposable
     private static Label[] Captions(ProcedureUI panel) =>
         panel._canvasObject!.GetComponentsInChildren<Button>(true).Cast<Component>()
             .Concat(new Component[] { panel._OptionsGuidanceToggle!, panel._OptionsJumpStepToggle! })
+            .Concat(panel._canvasObject.GetComponentsInChildren<DropdownItem>(true))
             .Select(c => c.SceneObject.GetComponentInChildren<Label>(true)!)
+            .Append(panel._languageSelectDropdown!.CaptionText!)
             .ToArray();
+
+    private static string PathIn(ProcedureUI panel, Component c)
+    {
+        var names = new List<string>();
+        for (var t = c.Transform; t != panel._canvasObject!.Transform && t is not null; t = t.Parent) names.Add(t.SceneObject.Name);
+        return string.Join("/", names);
+    }
 
     private void AssertWholeInView(Transform canvas)
     {

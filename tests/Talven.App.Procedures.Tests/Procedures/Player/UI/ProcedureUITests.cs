@@ -54,6 +54,30 @@ public sealed class ProcedureUITests : IDisposable
     }
 
     [Fact]
+    public void Of_the_group_list_only_the_header_shows_until_it_opens()
+    {
+        var (_, panel) = Playing();
+        var header = panel._stepDropdownCurrentNr!;
+        var groups = header.Transform.Parent!.Find("Step Groups")!;
+        var shown = groups.SceneObject.GetComponentsInChildren<Graphic>()
+            .Where(g => g.IsActiveAndEnabled && g.Color.A > 0f && !g.Transform.IsChildOf(groups.GetComponent<Dropdown>()!.Template!))
+            .Select(g => g.SceneObject.Name);
+        Assert.Empty(shown);
+    }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("German")]
+    public void The_language_chooser_shows_a_chosen_languages_whole_name(string language)
+    {
+        var (_, panel) = Playing();
+        var caption = panel._languageSelectDropdown!.CaptionText!;
+        caption.Text = language;
+        Assert.True(caption.PreferredWidth <= caption.Rect().Rect.Width,
+            $"\"{language}\" needs {caption.PreferredWidth:0} units of the caption's {caption.Rect().Rect.Width:0}");
+    }
+
+    [Fact]
     public void Without_languages_the_chooser_shows_English_alone_with_its_flag()
     {
         LocalizedFlagAssets.Create(null);
