@@ -24,7 +24,7 @@ public static class WebBrowserViewerAssets
     /// <summary>The page shown when the last loaded address fails: the application's own HTML.</summary>
     public const string ErrorPageHtml = "<!doctype html><html><head><meta charset=\"utf-8\"><title>Page not available</title>"
         + "<style>body{font-family:sans-serif;background:#1c1e24;color:#eee;display:flex;align-items:center;justify-content:center;height:100vh;margin:0}"
-        + "div{text-align:center}h1{font-size:48px}p{font-size:28px;color:#bbb}</style></head>"
+        + "div{text-align:center}h1{font-size:56px}p{font-size:40px;color:#bbb}</style></head>"
         + "<body><div><h1>This page could not be loaded</h1><p>Check the address, or try again later.</p></div></body></html>";
 
     public static void RegisterResources()
