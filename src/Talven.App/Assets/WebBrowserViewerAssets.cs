@@ -17,10 +17,14 @@ public static class WebBrowserViewerAssets
 {
     public static readonly Color PanelColor = new(0.1f, 0.11f, 0.14f, 0.92f);
 
+    // The bars' buttons fill the band above the page; their captions and texts are sized to read from a desk's
+    // distance, where the page stands a couple of metres away.
+    private const float ButtonHeight = 76f, ButtonFont = 44f, SquareWidth = 72f, BarFont = 40f;
+
     /// <summary>The page shown when the last loaded address fails: the application's own HTML.</summary>
     public const string ErrorPageHtml = "<!doctype html><html><head><meta charset=\"utf-8\"><title>Page not available</title>"
         + "<style>body{font-family:sans-serif;background:#1c1e24;color:#eee;display:flex;align-items:center;justify-content:center;height:100vh;margin:0}"
-        + "div{text-align:center}h1{font-size:48px}p{font-size:28px;color:#bbb}</style></head>"
+        + "div{text-align:center}h1{font-size:56px}p{font-size:40px;color:#bbb}</style></head>"
         + "<body><div><h1>This page could not be loaded</h1><p>Check the address, or try again later.</p></div></body></html>";
 
     public static void RegisterResources()
@@ -109,46 +113,48 @@ public static class WebBrowserViewerAssets
 
         // Active: the title and the address (both ask for control), and take control.
         ui._titleBarGo = Bar(active, "Title Bar");
-        ui._titleText = BarText(ui._titleBarGo.Transform, "Title", new Vector2(0f, 20f));
-        ui._btnRequestActiveBrowserUrlActiveState = LabelButton(ui._titleBarGo.Transform, "Address", new Vector2(0f, -28f), out ui._activeNotBrowsingAdressField);
-        ui._btnTakeControl = ViewerPanelAssets.IconButton(ui._titleBarGo.Transform, "Take Control", "Browse", new Vector2(1f, 0.5f), new Vector2(-110f, 0f), 60f, 180f);
+        ui._titleText = BarText(ui._titleBarGo.Transform, "Title", new Vector2(0f, 22.5f));
+        ui._btnRequestActiveBrowserUrlActiveState = LabelButton(ui._titleBarGo.Transform, "Address", new Vector2(0f, -22.5f), out ui._activeNotBrowsingAdressField);
+        ui._btnTakeControl = BarButton(ui._titleBarGo.Transform, "Take Control", "Browse", new Vector2(1f, 0.5f), -120f, 200f);
         ui._loadingSpinnerAnimatorActive = UIObject.Create<Image>("Loading Spinner", ui._titleBarGo.Transform).SceneObject;
         ui._loadingSpinnerAnimatorActive.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
         ui._loadingSpinnerAnimatorActive.SetActive(false);
 
         // ActiveBrowsing: the navigation bar with the editable address, bookmarks and release.
         var nav = Bar(browsing, "Navigation Bar");
-        ui._btnGoBack = ViewerPanelAssets.IconButton(nav.Transform, "Back", "<", new Vector2(0f, 0.5f), new Vector2(40f, 0f));
-        ui._btnGoForward = ViewerPanelAssets.IconButton(nav.Transform, "Forward", ">", new Vector2(0f, 0.5f), new Vector2(110f, 0f));
-        ui._btnRefresh = ViewerPanelAssets.IconButton(nav.Transform, "Refresh", "R", new Vector2(0f, 0.5f), new Vector2(180f, 0f));
+        // From the left: back, forward, refresh and the secure sign (10..272); from the right: done, bookmarks,
+        // bookmark, go and clear (-480..-10); the address fills what is between.
+        ui._btnGoBack = BarButton(nav.Transform, "Back", "<", new Vector2(0f, 0.5f), 46f);
+        ui._btnGoForward = BarButton(nav.Transform, "Forward", ">", new Vector2(0f, 0.5f), 126f);
+        ui._btnRefresh = BarButton(nav.Transform, "Refresh", "R", new Vector2(0f, 0.5f), 206f);
         var address = UIFactory.CreateInputField(nav.Transform, "Address or search", "Address Bar");
-        address.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-75f, 0f), new Vector2(-650f, 56f));
-        if (address.TextComponent is { } addressText) addressText.FontSize = 30f;
+        address.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-102.5f, 0f), new Vector2(-775f, 70f));
+        foreach (var addressText in address.SceneObject.GetComponentsInChildren<Label>(true)) addressText.FontSize = BarFont;
         ui._activeBrowsingAdressField = address;
-        ui._btnClearUrl = ViewerPanelAssets.IconButton(nav.Transform, "Clear Address", "x", new Vector2(1f, 0.5f), new Vector2(-390f, 0f), 50f);
-        ui._btnGoTo = ViewerPanelAssets.IconButton(nav.Transform, "Go", "Go", new Vector2(1f, 0.5f), new Vector2(-330f, 0f));
-        ui._btnBookmark = ViewerPanelAssets.IconButton(nav.Transform, "Bookmark", "+", new Vector2(1f, 0.5f), new Vector2(-265f, 0f));
-        ui._btnIsBookmarked = ViewerPanelAssets.IconButton(nav.Transform, "Remove Bookmark", "*", new Vector2(1f, 0.5f), new Vector2(-265f, 0f));
+        ui._btnClearUrl = BarButton(nav.Transform, "Clear Address", "x", new Vector2(1f, 0.5f), -450f, 60f);
+        ui._btnGoTo = BarButton(nav.Transform, "Go", "Go", new Vector2(1f, 0.5f), -370f, 80f);
+        ui._btnBookmark = BarButton(nav.Transform, "Bookmark", "+", new Vector2(1f, 0.5f), -286f);
+        ui._btnIsBookmarked = BarButton(nav.Transform, "Remove Bookmark", "*", new Vector2(1f, 0.5f), -286f);
         ui._btnIsBookmarked.SceneObject.SetActive(false);
-        ui._btnOpenBookmarks = ViewerPanelAssets.IconButton(nav.Transform, "Bookmarks", "B", new Vector2(1f, 0.5f), new Vector2(-200f, 0f));
-        ui._btnReleaseActiveBrowser = ViewerPanelAssets.IconButton(nav.Transform, "Release Control", "Done", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), 60f, 140f);
+        ui._btnOpenBookmarks = BarButton(nav.Transform, "Bookmarks", "B", new Vector2(1f, 0.5f), -206f);
+        ui._btnReleaseActiveBrowser = BarButton(nav.Transform, "Release Control", "Done", new Vector2(1f, 0.5f), -85f, 150f);
         ui._secureConnectionIcon = UIObject.Create<Image>("Secure Connection", nav.Transform);
-        ui._secureConnectionIcon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(230f, 0f), new Vector2(20f, 20f));
+        ui._secureConnectionIcon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(262f, 0f), new Vector2(20f, 20f));
         ui._secureConnectionIcon.Color = new Color(0.3f, 0.8f, 0.4f, 1f);
         ui._secureConnectionIcon.SceneObject.SetActive(false);
-        ui._titleTextActiveBrowsing = ViewerPanelAssets.Text(browsing.Transform, "Browsing Title", "", 34f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1400f, 50f));
+        ui._titleTextActiveBrowsing = ViewerPanelAssets.Text(browsing.Transform, "Browsing Title", "", BarFont, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1400f, 50f));
         BuildBookmarkList(ui, browsing.Transform);
 
         // Viewer: who uses it and the page's title; either asks for control.
         var viewerBar = Bar(watching, "Viewer Bar");
-        ui._viewerAddressField = BarText(viewerBar.Transform, "In Use By", new Vector2(0f, -28f));
+        ui._viewerAddressField = BarText(viewerBar.Transform, "In Use By", new Vector2(0f, -22.5f));
         var title = UIFactory.CreateInputField(viewerBar.Transform, "", "Viewer Title");
-        title.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(1000f, 44f));
+        title.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 22.5f), new Vector2(1000f, 45f));
         title.ReadOnly = true;
-        if (title.TextComponent is { } titleText) titleText.FontSize = 30f;
+        foreach (var titleText in title.SceneObject.GetComponentsInChildren<Label>(true)) titleText.FontSize = BarFont;
         ui._titleTextViewer = title;
         ui._btnRequestActiveBrowserTitleViewerState = title.SceneObject.AddComponent<Button>();
-        ui._btnRequestActiveBrowserFromViewer = ViewerPanelAssets.IconButton(viewerBar.Transform, "Request Control", "Take over", new Vector2(1f, 0.5f), new Vector2(-120f, 0f), 60f, 200f);
+        ui._btnRequestActiveBrowserFromViewer = BarButton(viewerBar.Transform, "Request Control", "Take over", new Vector2(1f, 0.5f), -150f, 260f);
         ui._btnRequestActiveBrowserUrlViewerState = ui._viewerAddressField.SceneObject.AddComponent<Button>();
 
         // Inactive: the thumbnail, the address and a button that asks for the browser.
@@ -158,8 +164,10 @@ public static class WebBrowserViewerAssets
         ui._inactiveThumbnailGameObject = thumbnail;
         ui._defaultInactiveThumbnail = DefaultThumbnail();
         var inactiveBar = Bar(inactive, "Inactive Bar");
-        ui._btnRequestActiveBrowserUrlInactiveState = LabelButton(inactiveBar.Transform, "Inactive Address", new Vector2(0f, 0f), out _);
-        ui._btnRequestActiveBrowser = ViewerPanelAssets.IconButton(inactiveBar.Transform, "Use Browser", "Use browser", new Vector2(1f, 0.5f), new Vector2(-130f, 0f), 60f, 220f);
+        ui._btnRequestActiveBrowserUrlInactiveState = LabelButton(inactiveBar.Transform, "Inactive Address", new Vector2(0f, 0f), out var inactiveAddress);
+        // Narrower than the other bars' texts, to leave the button beside it room.
+        inactiveAddress.Rect().SizeDelta = new Vector2(900f, 45f);
+        ui._btnRequestActiveBrowser = BarButton(inactiveBar.Transform, "Use Browser", "Use browser", new Vector2(1f, 0.5f), -170f, 300f);
         return root;
     }
 
@@ -197,8 +205,15 @@ public static class WebBrowserViewerAssets
 
     private static Label BarText(Transform bar, string name, Vector2 position)
     {
-        var label = ViewerPanelAssets.Text(bar, name, "", 36f, new Vector2(0.5f, 0.5f), position, new Vector2(1000f, 44f));
+        var label = ViewerPanelAssets.Text(bar, name, "", BarFont, new Vector2(0.5f, 0.5f), position, new Vector2(1000f, 45f));
         return label;
+    }
+
+    private static Button BarButton(Transform bar, string name, string caption, Vector2 anchor, float x, float width = SquareWidth)
+    {
+        var button = ViewerPanelAssets.IconButton(bar, name, caption, anchor, new Vector2(x, 0f), ButtonHeight, width);
+        if (button.SceneObject.GetComponentInChildren<Label>(true) is { } label) label.FontSize = ButtonFont;
+        return button;
     }
 
     private static Button LabelButton(Transform bar, string name, Vector2 position, out Label label)

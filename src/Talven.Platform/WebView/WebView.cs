@@ -103,9 +103,10 @@ public sealed class WebView : IDisposable
     public Func<string, CancellationToken, Task<string?>>? RequestFilter { get; set; }
 
     /// <summary>The page shown in place of an address that is refused, with the sentence that says why.</summary>
+    /// <remarks>Its text is large: a shared page is read from some distance, where a browser's default size shows tiny.</remarks>
     public static string RefusalPage(string refusal) =>
         "<!doctype html><html><head><meta charset=\"utf-8\"><title>Address refused</title></head>"
-        + "<body style=\"font-family:sans-serif;margin:2em\"><h1>Address refused</h1><p>" + System.Net.WebUtility.HtmlEncode(refusal) + "</p></body></html>";
+        + "<body style=\"font-family:sans-serif;font-size:40px;margin:1em\"><h1>Address refused</h1><p>" + System.Net.WebUtility.HtmlEncode(refusal) + "</p></body></html>";
 
     /// <summary>
     /// A request the filter refused: the address, the reason, and whether it was the page's own navigation (which then

@@ -56,7 +56,7 @@ public class AnalyticsManager : Component
         // The upload makes its clients on the pool, so the identity the headers need is made here, on the main thread.
         _ = ApplicationInformationUtility.Instance;
         var path = Path.Combine(Application.PersistentDataPath, _analyticsFolderName);
-        Started = _spool.StartAsync(path, endpoint);
+        Started = _spool.StartAsync(path, endpoint, BackendSettings.ServerKnown);
     }
 
     protected override void OnDestroy() => _spool.Stop();

@@ -67,12 +67,23 @@ internal sealed class AnalyticsSpool
     }
 
     /// <summary>Once per run: a second manager in the scenes finds the spool already started.</summary>
-    public async Task StartAsync(string analyticsPath, string? endPoint)
+    /// <param name="serverKnown">Completes once the backend's address is final; the start-up upload waits for it.</param>
+    public async Task StartAsync(string analyticsPath, string? endPoint, Task? serverKnown = null)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         _pathLock = new SemaphoreSlim(1, 1);
         _analyticsEndPoint = endPoint;
         _analyticsPath = analyticsPath;
+        try
+        {
+            // A run whose own server still starts would send to the built-in address, where nothing listens.
+            if (serverKnown is not null) await serverKnown.WaitAsync(_lifetime.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Quit first: the events waiting are kept by the stop.
+            return;
+        }
         try
         {
             // The rest runs on the pool too: a quit that stops the frames must not strand it in the main-thread queue.

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Talven.Backend.Analytics;
+using Talven.Backend.Http;
+using Talven.Tests.Backend.Http;
 using Talven.Engine;
 using Talven.Tests.Content.Loading;
 using Command = Talven.Backend.Analytics.AnalyticsManager.PostUpdateCommand;
@@ -176,6 +178,46 @@ public class AnalyticsSpoolStartTests : SpoolTestBase
         Assert.Single(Texts, t => t == "[Analytics] Dumping files on initialization");
         for (int i = 0; i < 20; i++) new CustomAnalyticsEvent("n", i);
         WaitUntil(() => SpoolFiles.Length == 20);
+    }
+
+    [Fact]
+    public void TheStartUploadWaitsForTheBackendsAddressAndSendsThere()
+    {
+        // The run's own server still starts: the built-in address answers nothing.
+        var starting = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        BackendSettings.ServerKnown = starting.Task;
+        PlaceSpoolFile("{\"left\":1}");
+        var manager = StartSpoolWithoutWaiting("http://127.0.0.1:" + ClosedPort());
+        new CustomAnalyticsEvent("early", 1);
+        Host.Step(5);
+        Assert.Equal(0, UploadCount);
+        Assert.False(manager.Started.IsCompleted);
+
+        using var backend = new StubHttpPeer();
+        BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, backend.Url);
+        BackendEnvironmentSetup.Instance.ReadSettings();
+        AnalyticsManager.SetEndPoint(BackendEnvironmentSetup.GetAnalyticsUrl());
+        starting.SetResult();
+        Host.Wait(manager.Started);
+        WaitForUploads(1);
+        Assert.Equal((true, false), LastUpload);
+        Assert.Equal(1, backend.Count(BackendEnvironmentSetup.AnalyticsPath));
+        Assert.DoesNotContain(Lines, l => l.Type is LogType.Exception or LogType.Error);
+        // The event that came meanwhile was kept and is written once the spool runs.
+        WaitUntil(() => SpoolFiles.Length == 2);
+    }
+
+    [Fact]
+    public void AQuitBeforeTheBackendIsKnownKeepsTheWaitingEvents()
+    {
+        BackendSettings.ServerKnown = new TaskCompletionSource().Task;
+        var manager = StartSpoolWithoutWaiting("http://127.0.0.1:" + ClosedPort());
+        new CustomAnalyticsEvent("waits", 1);
+        Host.Step();
+        AnalyticsManager.Spool.Stop();
+        Host.Wait(manager.Started);
+        Assert.Equal(0, UploadCount);
+        Assert.Single(SpoolFiles);
     }
 
     [Fact]

@@ -34,6 +34,14 @@ public abstract class SpoolTestBase : BackendTestBase
     /// <summary>Points Localhost at the server, places the environment and the manager and waits for the start-up upload.</summary>
     protected AnalyticsManager StartSpool(string serverUrl, int idleMillis = 150, double uploadTimeoutSeconds = 10, TimeProvider? clock = null)
     {
+        var manager = StartSpoolWithoutWaiting(serverUrl, idleMillis, uploadTimeoutSeconds, clock);
+        Host.Wait(manager.Started);
+        return manager;
+    }
+
+    /// <summary>As <see cref="StartSpool"/>, but returns once the manager has started, before its start-up upload.</summary>
+    protected AnalyticsManager StartSpoolWithoutWaiting(string serverUrl, int idleMillis = 150, double uploadTimeoutSeconds = 10, TimeProvider? clock = null)
+    {
         BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, serverUrl);
         PlaceEnvironment(BackendEnvironmentSetup.BackendEnvironment.Localhost);
         var spool = AnalyticsManager.Spool;
@@ -46,7 +54,6 @@ public abstract class SpoolTestBase : BackendTestBase
         };
         var manager = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
         Host.Step();
-        Host.Wait(manager.Started);
         return manager;
     }
 
