@@ -1,12 +1,15 @@
 using System.Collections;
+using System.Numerics;
 using Modules.RemoteVideoSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Assets;
+using Talven.Multiplayer.Players;
 
 namespace Talven.Demos.SpaceSession;
 
 /// <summary>
-/// --call: once a handheld participant is listed, opens the users list and clicks its row, then watches the video
+/// --call: once a handheld participant is listed and stands in the space, opens the users list and clicks its row, then watches the video
 /// for a few seconds. --callee: accepts the incoming call a second after both it and the space show, and streams until the call ends;
 /// --callee-by-hand leaves the popup's Accept to the user and only reports the call.
 /// </summary>
@@ -17,9 +20,13 @@ public sealed class VideoCallScript : DesktopScript
     private const float WatchSeconds = 4f;
     private const float NoticeSeconds = 20f;
     private const float AcceptAfterSeconds = 1f;
+    private const float RestMetres = 0.02f;
+    private const float RestSeconds = 1f;
+    private const float MovedMetres = 0.25f;
 
     public bool Callee;
     public bool ByHand;
+    private bool _calleePlaced;
 
     protected override IEnumerator Run()
     {
@@ -44,6 +51,14 @@ public sealed class VideoCallScript : DesktopScript
             Log.Warning("[Desktop] no handheld participant to call");
             yield break;
         }
+        // The callee's popup gives it ten seconds, which a space still loading on a busy machine can take whole:
+        // the call goes once the callee stands in the space.
+        foreach (var step in WaitUntilPlaced(parts, TimedOut)) yield return step;
+        if (!_calleePlaced || parts.Users.Items.Count == 0)
+        {
+            Log.Warning("[Desktop] the handheld participant was not seen placed in the space");
+            yield break;
+        }
         parts.Window.SetUsersListActive();
         yield return null;
         yield return null;
@@ -58,6 +73,44 @@ public sealed class VideoCallScript : DesktopScript
         float noticed = Time.RealtimeSinceStartup;
         while (AcceptedNoticeShown() && Time.RealtimeSinceStartup - noticed < NoticeSeconds && !TimedOut()) yield return null;
         Log.Info("[Desktop] watched " + parts.Surface.FramesShown + " frames of the call");
+    }
+
+    // A joiner streams its pose from where its rig stood before the space placed it: placed is moved clearly from
+    // the first pose seen, then still for a moment.
+    private IEnumerable<object?> WaitUntilPlaced(VideoChatAssets.Parts parts, Func<bool> timedOut)
+    {
+        NetworkedPlayer? callee = null;
+        Vector3? joinedAt = null;
+        Vector3 last = default;
+        float stillSince = 0f;
+        while (!timedOut())
+        {
+            if (!callee) callee = ListedReplica(parts);
+            if (callee && (callee!.CurrentTransform.InvalidFlags & InvalidFlagsEnum.Head) == 0)
+            {
+                var at = callee.CurrentTransform.HeadPosition;
+                float now = Time.RealtimeSinceStartup;
+                joinedAt ??= at;
+                if (Vector3.Distance(at, last) > RestMetres) (last, stillSince) = (at, now);
+                else if (Vector3.Distance(at, joinedAt.Value) > MovedMetres && now - stillSince >= RestSeconds)
+                {
+                    _calleePlaced = true;
+                    Log.Info(FormattableString.Invariant($"[Desktop] the handheld participant stands in the space at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})"));
+                    yield break;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    // The first listed handheld's replica in this program.
+    private static NetworkedPlayer? ListedReplica(VideoChatAssets.Parts parts)
+    {
+        if (parts.Users.Items.Count == 0) return null;
+        string name = parts.Users.Items[0].GetValues()[0];
+        var user = parts.Manager.SessionUsers.FirstOrDefault(u => u.UserName == name);
+        if (user.UserName is null) return null;
+        return EngineObject.FindObjectsByType<NetworkedPlayer>().FirstOrDefault(p => p.NetworkPlayer?.ActorNumber == user.ActorNumber);
     }
 
     private static bool AcceptedNoticeShown() =>
