@@ -32,6 +32,13 @@ public sealed class VideoCallScript : DesktopScript
     {
         float start = Time.RealtimeSinceStartup;
         bool TimedOut() => Time.RealtimeSinceStartup - start > GiveUpSeconds;
+        // Each stage waits on the other program, which a busy machine slows as much as this one: a stage reached gives
+        // the next its own bound, here and in the run's limit.
+        void Reached()
+        {
+            start = Time.RealtimeSinceStartup;
+            Stepped();
+        }
         while (SpaceScene.VideoCall is null && !TimedOut()) yield return null;
         var parts = SpaceScene.VideoCall;
         if (parts is null)
@@ -39,6 +46,7 @@ public sealed class VideoCallScript : DesktopScript
             Log.Warning("[Desktop] no video call parts to drive");
             yield break;
         }
+        Reached();
         var events = UseEvents();
         if (Callee)
         {
@@ -51,6 +59,7 @@ public sealed class VideoCallScript : DesktopScript
             Log.Warning("[Desktop] no handheld participant to call");
             yield break;
         }
+        Reached();
         // The callee's popup gives it ten seconds, which a space still loading on a busy machine can take whole:
         // the call goes once the callee stands in the space.
         foreach (var step in WaitUntilPlaced(parts, TimedOut)) yield return step;
