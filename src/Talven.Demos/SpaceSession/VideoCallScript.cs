@@ -31,7 +31,9 @@ public sealed class VideoCallScript : DesktopScript
     protected override IEnumerator Run()
     {
         float start = Time.RealtimeSinceStartup;
-        bool TimedOut() => Time.RealtimeSinceStartup - start > GiveUpSeconds;
+        // The time this program's own space takes to show does not count: the run's limit, which follows the load, ends
+        // one that is stuck.
+        bool TimedOut() => SinceShown(ref start) > GiveUpSeconds;
         // Each stage waits on the other program, which a busy machine slows as much as this one: a stage reached gives
         // the next its own bound, here and in the run's limit.
         void Reached()
