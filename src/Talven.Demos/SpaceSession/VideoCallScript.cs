@@ -5,6 +5,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Assets;
 using Talven.Multiplayer.Players;
+using Talven.Content.Spaces;
 
 namespace Talven.Demos.SpaceSession;
 
@@ -86,8 +87,9 @@ public sealed class VideoCallScript : DesktopScript
         Log.Info("[Desktop] watched " + parts.Surface.FramesShown + " frames of the call");
     }
 
-    // A joiner streams its pose from where its rig stood before the space placed it: placed is moved clearly from
-    // the first pose seen, then still for a moment.
+    // A joiner's rig stands at the space's origin until the space places it, and its replica here shows poses only once
+    // its avatar is built, which may be after that: placed is still for a moment, moved clearly from the first pose seen
+    // or standing clear of the origin.
     private IEnumerable<object?> WaitUntilPlaced(VideoChatAssets.Parts parts, Func<bool> timedOut)
     {
         NetworkedPlayer? callee = null;
@@ -103,7 +105,7 @@ public sealed class VideoCallScript : DesktopScript
                 float now = Time.RealtimeSinceStartup;
                 joinedAt ??= at;
                 if (Vector3.Distance(at, last) > RestMetres) (last, stillSince) = (at, now);
-                else if (Vector3.Distance(at, joinedAt.Value) > MovedMetres && now - stillSince >= RestSeconds)
+                else if (now - stillSince >= RestSeconds && (Vector3.Distance(at, joinedAt.Value) > MovedMetres || ClearOfOrigin(at)))
                 {
                     _calleePlaced = true;
                     Log.Info(FormattableString.Invariant($"[Desktop] the handheld participant stands in the space at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})"));
@@ -112,6 +114,12 @@ public sealed class VideoCallScript : DesktopScript
             }
             yield return null;
         }
+    }
+
+    private static bool ClearOfOrigin(Vector3 at)
+    {
+        ContentSpaceManager.AvatarFromContentSpaceSpace(Vector3.Zero, Quaternion.Identity, 1f, out var origin, out _, out _);
+        return new Vector2(at.X - origin.X, at.Z - origin.Z).Length() > MovedMetres;
     }
 
     // The first listed handheld's replica in this program.
