@@ -6,6 +6,7 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Platform.XR.Simulation;
 using Talven.Demos.SpaceSession;
+using Talven.Ar.Qr;
 
 namespace Talven.Demos.QrCodes;
 
@@ -23,6 +24,7 @@ public sealed class QrDemoDriver : Component
     private ContentSpaceManager? _spaces;
     private float _scanStarted = -1f;
     private bool _failed;
+    private float? _maximumDelta;
 
     static QrDemoDriver() => StaticResets.Register("Desktop.QrDemoDriver", () => (_aligned, _viewShown) = (false, false));
 
@@ -57,6 +59,7 @@ public sealed class QrDemoDriver : Component
         if (_scanStarted >= 0f && !_aligned && !_failed && Time.CurrentTime - _scanStarted > ScanTimeoutSeconds)
         {
             _failed = true;
+            EndScanPace();
             DemoHost.Current.ShowFailure(DemoFailure.ContentFailed, "QR code not found",
                 "The headset's scanner found no stable pose of the code on the floor within a minute.").Forget("[Desktop]", "Showing a failure");
         }
@@ -82,6 +85,23 @@ public sealed class QrDemoDriver : Component
     protected override void OnDestroy()
     {
         if (_spaces is not null) _spaces.ContentSpaceLoaded -= OnSpaceLoaded;
+        EndScanPace();
+    }
+
+    // A sample costs the scanner two frames and expires by the engine's clock: at a busy machine's third of a second a
+    // frame the first of six has expired before the sixth comes, so the scan never ends. Frames no longer than the
+    // scanner's interval keep a headset's pace, whatever the machine gives.
+    private void BeginScanPace()
+    {
+        _maximumDelta ??= Time.MaximumDeltaTime;
+        Time.MaximumDeltaTime = MathF.Min(_maximumDelta.Value, QrAlignmentControllerVR.FrameInterval);
+    }
+
+    private void EndScanPace()
+    {
+        if (_maximumDelta is not { } maximumDelta) return;
+        Time.MaximumDeltaTime = maximumDelta;
+        _maximumDelta = null;
     }
 
     private void OnSpaceLoaded(ContentSpace space)
@@ -93,6 +113,7 @@ public sealed class QrDemoDriver : Component
         _spaces?.TurnOffEnvironment(false);
         if (Kit is null) return;
         _scanStarted = Time.CurrentTime;
+        BeginScanPace();
         try
         {
             var result = await Kit.Scanner.GetQrCodePoseAsync();
@@ -113,6 +134,10 @@ public sealed class QrDemoDriver : Component
             Log.Exception(e);
             _failed = true;
             DemoHost.Current.ShowFailure(DemoFailure.ContentFailed, "QR alignment failed", DemoHost.Sentence(e.Message)).Forget("[Desktop]", "QrDemoDriver.Show");
+        }
+        finally
+        {
+            EndScanPace();
         }
     }, "[Desktop]", "QrDemoDriver.OnSpaceLoaded");
 }
