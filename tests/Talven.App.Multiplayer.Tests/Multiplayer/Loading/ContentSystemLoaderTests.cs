@@ -86,11 +86,15 @@ public sealed class ContentSystemLoaderTests : ContentSpaceLoadTestBase
     [Fact]
     public void A_hub_built_after_the_loader_still_hands_the_joiner_the_masters_space()
     {
-        // The application's scene adds the loader before the session's hub, as this does.
+        // The application's scene adds the loader before the session's hub, as this does; the root's services,
+        // handed to the loader first, name the hub once the root has found it.
         var loader = Loader();
+        var services = new Talven.Foundation.Runtime.ServiceContainer();
+        loader.Services = services;
         var manager = new SceneObject("Manager").AddComponent<NetworkManager>();
         manager.Client = _mm!.Client;
         var hub = Talven.Assets.SessionAssets.BuildHub(_mm.Client, manager);
+        services.Cache<MultiplayerStateManager>(hub);
         Host.Step(3);
         // In the room, the master's answer arrives at the hub.
         Create(new());
