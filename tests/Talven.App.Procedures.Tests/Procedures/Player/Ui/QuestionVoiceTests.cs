@@ -41,7 +41,8 @@ public sealed class QuestionVoiceTests : IDisposable
         host.RunUntil(() => !guidance.IsPlayingOrLoading, 600, "the guidance ending");
         double ended = Time.TimeAsDouble;
         Assert.Equal(0f, window.AnswerGroup!.Alpha);
-        host.RunUntil(() => window.AudioSource is { IsPlaying: true }, 120, "the question being read");
+        // The question's clip is read from its file on the pool: its frames count once real time has passed too.
+        host.RunUntil(() => window.AudioSource is { IsPlaying: true }, 120, TimeSpan.FromSeconds(30), "the question being read");
         Assert.True(Time.TimeAsDouble - ended >= 0.2 - 1e-6);
         Assert.Equal("question", window.AudioSource!.Clip!.Name);
         Assert.Equal(0f, window.AnswerGroup.Alpha);
