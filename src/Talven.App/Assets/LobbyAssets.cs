@@ -18,6 +18,9 @@ public static class LobbyAssets
 {
     private static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
 
+    // The header's, the account menu's and the search bar's small texts: capitals ten pixels high at 1280 x 720.
+    private const float ReadableText = 24f;
+
     /// <summary>The lobby's root object; it stays hidden until the login shows it.</summary>
     public static SessionBrowser Build()
     {
@@ -98,9 +101,10 @@ public static class LobbyAssets
     }
 
     internal static Button Button(Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        StylableButton.ColorTheme theme = StylableButton.ColorTheme.Standard)
+        StylableButton.ColorTheme theme = StylableButton.ColorTheme.Standard, float? fontSize = null)
     {
         var button = PopupAssets.BuildButton(parent, text);
+        if (fontSize is { } points) button.GetComponentInChildren<Label>(true)!.FontSize = points;
         button.SceneObject.Name = text + " Button";
         button.GetComponent<StylableButton>()!.ButtonColorTheme = theme;
         button.Rect().SetPlacement(anchor, anchor, anchor, position, size);
@@ -115,11 +119,11 @@ public static class LobbyAssets
         Text(header.Transform, "Title", "TalvenXR", 40f, new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(400f, 60f), bold: true);
         lobby._userNameText = Text(header.Transform, "User Name", "", 28f, new Vector2(1f, 0.5f), new Vector2(-320f, 18f), new Vector2(520f, 40f), bold: true,
             alignment: TextAnchor.MiddleRight);
-        lobby._userBackendText = Text(header.Transform, "Workspace", "", 22f, new Vector2(1f, 0.5f), new Vector2(-320f, -20f), new Vector2(520f, 32f),
+        lobby._userBackendText = Text(header.Transform, "Workspace", "", ReadableText, new Vector2(1f, 0.5f), new Vector2(-320f, -20f), new Vector2(520f, 32f),
             alignment: TextAnchor.MiddleRight);
-        var menu = Button(header.Transform, "Account", new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(150f, 56f));
+        var menu = Button(header.Transform, "Account", new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(150f, 56f), fontSize: ReadableText);
         menu.OnClick.AddListener(lobby.ToggleUserMenu);
-        lobby._logoutBtn = Button(header.Transform, "Log out", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(120f, 56f), StylableButton.ColorTheme.Destructive);
+        lobby._logoutBtn = Button(header.Transform, "Log out", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(120f, 56f), StylableButton.ColorTheme.Destructive, ReadableText);
         lobby._logoutBtn.Rect().Pivot = new Vector2(1f, 0.5f);
     }
 
@@ -160,13 +164,13 @@ public static class LobbyAssets
         lobby._mainMenuMode = Page(root, "Main Menu Page", "What would you like to do?");
         lobby._joinSessionMode = Page(root, "Live Session Page", null);
         lobby._toggleableLiveSessionBar = Bar(lobby._joinSessionMode.Transform, ("LIVE", BrowserMode.Session), ("PLANNED", BrowserMode.Planned));
-        lobby._btnBackFromLiveSession = Button(lobby._joinSessionMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f));
+        lobby._btnBackFromLiveSession = Button(lobby._joinSessionMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f), fontSize: ReadableText);
         lobby._newSpaceMode = Page(root, "New Session Page", null);
         lobby._toggleableNewSessionBar = Bar(lobby._newSpaceMode.Transform, ("NEW", BrowserMode.NewSpace), ("SAVED", BrowserMode.ExistingSpace));
-        lobby._btnBackFromNewSession = Button(lobby._newSpaceMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f));
+        lobby._btnBackFromNewSession = Button(lobby._newSpaceMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f), fontSize: ReadableText);
         lobby._trainingSpaceMode = Page(root, "Training Page", null);
         lobby._toggleableTrainingSessionBar = Bar(lobby._trainingSpaceMode.Transform, ("TRAINING", BrowserMode.TrainingSpaces), ("TEMPLATES", BrowserMode.TemplateSpace));
-        lobby._btnBackFromTrainingSpace = Button(lobby._trainingSpaceMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f));
+        lobby._btnBackFromTrainingSpace = Button(lobby._trainingSpaceMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f), fontSize: ReadableText);
         lobby._offlineSpaceMode = Page(root, "Offline Page", "Offline spaces");
         var noLive = Text(lobby._joinSessionMode.Transform, "No Live Sessions", "No live sessions or meetings right now", 26f, new Vector2(0.5f, 0.5f),
             Vector2.Zero, new Vector2(900f, 50f), alignment: TextAnchor.MiddleCenter);
@@ -181,7 +185,7 @@ public static class LobbyAssets
         var bar = UIObject.Create("Search And Sort Bar", root);
         bar.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-48f, -250f), new Vector2(760f, 60f));
         lobby._searchAndSortBar = bar;
-        lobby._searchOpenButton = Button(bar.Transform, "Search", new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(150f, 52f));
+        lobby._searchOpenButton = Button(bar.Transform, "Search", new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(150f, 52f), fontSize: ReadableText);
         var holder = UIObject.Create("Search Field Holder", bar.Transform);
         holder.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(440f, 52f));
         lobby._searchField = PopupAssets.BuildInputField(holder.Transform);
@@ -189,7 +193,7 @@ public static class LobbyAssets
         lobby._searchField.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(-60f, 0f));
         lobby._searchCloseButton = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(52f, 52f));
         holder.SetActive(false);
-        lobby._sessionSortDropdown = SortMenuAssets.Build(bar.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(280f, 52f), 20f);
+        lobby._sessionSortDropdown = SortMenuAssets.Build(bar.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(280f, 52f), ReadableText);
         bar.SetActive(false);
     }
 
@@ -468,12 +472,12 @@ public static class LobbyAssets
         menu._rootMenu = holder;
         lobby._userNameTextUserMenu = Text(so.Transform, "User Name", "", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(400f, 36f), bold: true,
             alignment: TextAnchor.MiddleCenter);
-        lobby._userBackendTextUserMenu = Text(so.Transform, "Workspace", "", 18f, new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(400f, 28f),
+        lobby._userBackendTextUserMenu = Text(so.Transform, "Workspace", "", ReadableText, new Vector2(0.5f, 1f), new Vector2(0f, -76f), new Vector2(400f, 32f),
             alignment: TextAnchor.MiddleCenter);
         float y = -120f;
         Button Item(string text)
         {
-            var b = Button(so.Transform, text, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(380f, 48f));
+            var b = Button(so.Transform, text, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(380f, 48f), fontSize: ReadableText);
             y -= 56f;
             return b;
         }
@@ -489,7 +493,7 @@ public static class LobbyAssets
         menu._legalAnalyticsButton = Item("Legal and analytics");
         menu._deleteUserButton = Item("Delete user");
         menu._closeButton = Item("Close");
-        menu._versionText = Text(so.Transform, "Version", "", 16f, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(400f, 24f), alignment: TextAnchor.MiddleCenter);
+        menu._versionText = Text(so.Transform, "Version", "", ReadableText, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(400f, 30f), alignment: TextAnchor.MiddleCenter);
 
         var analytics = UIObject.Create<Image>("Analytics Page", holder.Transform);
         analytics.Color = new Color(1f, 1f, 1f, 1f);

@@ -14,6 +14,8 @@ public static class LobbyCardAssets
 {
     public static readonly Vector2 MainCardSize = new(540f, 330f);
     public static readonly Vector2 SpaceCardSize = new(340f, 290f);
+    // Taller than a new space's card: its buttons, at a readable size, take two rows.
+    public static readonly Vector2 SavedSpaceCardSize = new(340f, 330f);
     public static readonly Vector2 SessionCardSize = new(340f, 250f);
     public static readonly Vector2 HeadlineSize = new(1800f, 56f);
 
@@ -23,6 +25,10 @@ public static class LobbyCardAssets
 
     // A main card's hover line and notice: capitals ten pixels high at 1280 x 720, the longest line still on the card.
     private const float CardNoteText = 24f;
+
+    // A saved card's buttons: capitals ten pixels high at 1280 x 720.
+    private const float CardButtonText = 24f;
+    private const float CardButtonRow = 40f;
 
     private static SceneObject Template(string name, Vector2 size)
     {
@@ -47,7 +53,7 @@ public static class LobbyCardAssets
     {
         var button = PopupAssets.BuildButton(parent, text);
         button.SceneObject.Name = text + " Button";
-        button.GetComponentInChildren<Label>()!.FontSize = 15f;
+        button.GetComponentInChildren<Label>()!.FontSize = CardButtonText;
         button.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), position, new Vector2(width, 34f));
         return button;
     }
@@ -144,15 +150,15 @@ public static class LobbyCardAssets
         return ShakeAssets.Add(icon.SceneObject, HandheldOnlyInfo.ShakeClip, 12f);
     }
 
-    private static void SpaceTexts(Transform parent, out Label title, out Label description)
+    private static void SpaceTexts(Transform parent, out Label title, out Label description, float lift = 0f)
     {
-        title = Text(parent, "Space Name", 20f, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 82f), new Vector2(-24f, 28f), bold: true);
-        description = Text(parent, "Description", 15f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 58f), new Vector2(-24f, 22f));
+        title = Text(parent, "Space Name", 20f, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 82f + lift), new Vector2(-24f, 28f), bold: true);
+        description = Text(parent, "Description", 15f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 56f + lift), new Vector2(-24f, 22f));
     }
 
     public static SceneObject ExistingSpaceCard(string name = "Saved Space Card")
     {
-        var so = Template(name, SpaceCardSize);
+        var so = Template(name, SavedSpaceCardSize);
         var face = so.AddComponent<Image>();
         face.Color = CardColor;
         var card = so.AddComponent<ExistingSpaceEntryUI>();
@@ -160,12 +166,12 @@ public static class LobbyCardAssets
         var launch = so.AddComponent<Button>();
         launch.TargetGraphic = face;
         card._launchBtn = launch;
-        SpaceTexts(so.Transform, out card._spaceName, out card._description);
-        card._renameBtn = SmallButton(so.Transform, "Rename", new Vector2(8f, 8f), 78f);
-        card._duplicateBtn = SmallButton(so.Transform, "Copy", new Vector2(90f, 8f), 64f);
-        card._deleteBtn = SmallButton(so.Transform, "Delete", new Vector2(158f, 8f), 70f);
-        card._setFeaturedBtn = SmallButton(so.Transform, "Feature", new Vector2(232f, 8f), 100f);
-        card._unFeatureBtn = SmallButton(so.Transform, "Unfeature", new Vector2(232f, 8f), 100f);
+        SpaceTexts(so.Transform, out card._spaceName, out card._description, CardButtonRow);
+        card._renameBtn = SmallButton(so.Transform, "Rename", new Vector2(8f, 8f), 116f);
+        card._duplicateBtn = SmallButton(so.Transform, "Copy", new Vector2(128f, 8f), 76f);
+        card._deleteBtn = SmallButton(so.Transform, "Delete", new Vector2(208f, 8f), 94f);
+        card._setFeaturedBtn = SmallButton(so.Transform, "Feature", new Vector2(8f, 8f + CardButtonRow), 140f);
+        card._unFeatureBtn = SmallButton(so.Transform, "Unfeature", new Vector2(8f, 8f + CardButtonRow), 140f);
         var star = UIObject.Create<Image>("Featured State", so.Transform);
         star.Color = new Color(1f, 0.78f, 0.2f);
         star.RaycastTarget = false;
@@ -174,7 +180,7 @@ public static class LobbyCardAssets
         card._featuredIcon = LobbyPictures.Star(new Color(1f, 0.78f, 0.2f));
         var occluder = UIObject.Create<Image>("Permission Occluder", so.Transform);
         occluder.Color = new Color(0.95f, 0.95f, 0.96f, 0.92f);
-        occluder.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(-8f, 42f));
+        occluder.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(-8f, 42f + CardButtonRow));
         var info = occluder.SceneObject.AddComponent<HandheldOnlyInfo>();
         info._button = occluder.SceneObject.AddComponent<Button>();
         info._text = Text(occluder.Transform, "Notice", 15f, Muted, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter);

@@ -199,6 +199,77 @@ public class SessionBrowserTests : LobbyTestBase
             }
     }
 
+    // A capital's drawn height on the screen, and whether the label's text fits its box.
+    private static void AssertReadable(IEnumerable<(string Name, Label Text)> texts)
+    {
+        foreach (var (name, text) in texts)
+        {
+            float pixels = Font.Default.Layout("H", text.FontSize).Glyphs[0].Rect.Height * text.Transform.LossyScale.Y;
+            Assert.True(pixels >= 10f, $"{name} ({text.FontSize} units) shows capitals {pixels:0.0} px high");
+            float width = Font.Default.MeasureLine(text.Text, text.FontSize);
+            Assert.True(width <= text.Rect().Rect.Width, $"{name}: \"{text.Text}\" needs {width:0} of {text.Rect().Rect.Width:0} units");
+        }
+    }
+
+    private static (string, Label) Caption(Button button) => (button.SceneObject.Name, button.GetComponentInChildren<Label>(true)!);
+
+    [Fact]
+    public void At_1280_by_720_the_header_and_the_account_menus_items_read_ten_pixels_high()
+    {
+        Open();
+        Host.Step(2);
+        var menu = Lobby._userMenuScript!;
+        var header = Lobby.SceneObject.Transform.Find("Header")!;
+        var texts = new List<(string, Label)>
+        {
+            ("Header Workspace", Lobby._userBackendText!),
+            Caption(header.Find("Account Button")!.GetComponent<Button>()!),
+            Caption(Lobby._logoutBtn!),
+            ("Menu Workspace", Lobby._userBackendTextUserMenu!),
+            ("Version", menu._versionText!),
+        };
+        texts.AddRange(new[]
+        {
+            menu._changeWorkspaceButton, menu._manageWorkspaceButton, menu._nameAvatarButton, menu._tipsTricksButton, menu._procedureBuilderButton,
+            menu._goOfflineButton, menu._exitOfflineModeBtn, menu._legalAnalyticsButton, menu._deleteUserButton, menu._closeButton,
+        }.Select(b => Caption(b!)));
+        AssertReadable(texts);
+    }
+
+    [Fact]
+    public void At_1280_by_720_the_saved_pages_back_search_sort_and_card_buttons_read_ten_pixels_high_side_by_side()
+    {
+        Spaces.SpaceList.Set(new List<BackendFileInfo> { new() { id = "s", fileName = "s.space" } });
+        Spaces.SpaceAvailable.Set(Availability.Available);
+        Open();
+        Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
+        Host.Step(2);
+        var card = Lobby.BrowserFrame!.Layouts.SelectMany(l => l.Visibles.Values).Select(v => v.GetComponent<ExistingSpaceEntryUI>())
+            .First(c => c is not null)!;
+        var buttons = new[] { card._renameBtn!, card._duplicateBtn!, card._deleteBtn!, card._setFeaturedBtn!, card._unFeatureBtn! };
+        var sort = Lobby._sessionSortDropdown!._currentText!;
+        Assert.StartsWith("Space name", sort.Text);
+        AssertReadable(new[] { Caption(Lobby._btnBackFromNewSession!), Caption(Lobby._searchOpenButton!), ("Sort", sort) }.Concat(buttons.Select(Caption)));
+
+        // On the card the buttons, its texts and its picture do not cover one another (Feature and Unfeature share a place).
+        var parts = buttons.SkipLast(1).Select(b => (b.SceneObject.Name, (RectTransform)b.Transform))
+            .Append(("Space Name", card._spaceName!.Rect())).Append(("Description", card._description!.Rect()))
+            .Append(("Thumbnail", card.ThumbnailHolder!.Rect())).ToList();
+        var corners = new System.Numerics.Vector3[4];
+        (float X0, float Y0, float X1, float Y1) Box(RectTransform rt)
+        {
+            rt.GetWorldCorners(corners);
+            return (corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+        }
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, b) = (Box(parts[i].Item2), Box(parts[j].Item2));
+                bool overlap = a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1;
+                Assert.False(overlap, $"{parts[i].Item1} and {parts[j].Item1} overlap on the card");
+            }
+    }
+
     [Fact]
     public void Disabling_and_enabling_rebuilds_the_lists()
     {
