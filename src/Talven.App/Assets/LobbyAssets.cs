@@ -134,7 +134,7 @@ public static class LobbyAssets
         var bar = so.AddComponent<ToggleableSessionBar>();
         for (int i = 0; i < tabs.Length; i++)
         {
-            var button = Button(so.Transform, tabs[i].Text, new Vector2(0f, 0.5f), new Vector2(130f + i * 260f, 0f), new Vector2(240f, 56f));
+            var button = Button(so.Transform, tabs[i].Text, new Vector2(0f, 0.5f), new Vector2(130f + i * 260f, 0f), new Vector2(240f, 56f), fontSize: ReadableText);
             var tab = button.SceneObject.AddComponent<ToggleableSessionBtn>();
             tab._tabToActivate = tabs[i].Mode;
             tab._button = button;
@@ -189,6 +189,8 @@ public static class LobbyAssets
         var holder = UIObject.Create("Search Field Holder", bar.Transform);
         holder.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(440f, 52f));
         lobby._searchField = PopupAssets.BuildInputField(holder.Transform);
+        lobby._searchField.TextComponent!.FontSize = ReadableText;
+        if (lobby._searchField.Placeholder is Label hint) hint.FontSize = ReadableText;
         holder.AddComponent<GenericVrKeyboardUserStateHandler>();
         lobby._searchField.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(-60f, 0f));
         lobby._searchCloseButton = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(52f, 52f));
@@ -516,7 +518,7 @@ public static class LobbyAssets
         // The kit's toggle is sized for dense panels; here its box and caption read like the menu's items.
         if (menu._optOutAnalyticsToggle.TargetGraphic is Image box)
             box.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(12f, 0f), new Vector2(22f, 22f));
-        if (menu._optOutAnalyticsToggle.GetComponentInChildren<Label>(true) is { } caption) caption.FontSize = 20f;
+        if (menu._optOutAnalyticsToggle.GetComponentInChildren<Label>(true) is { } caption) caption.FontSize = ReadableText;
         menu._closeLegalAnalyticsButton = Button(analytics.Transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f));
 
         var workspace = UIObject.Create<Image>("Workspace Page", holder.Transform);

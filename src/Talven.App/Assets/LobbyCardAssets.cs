@@ -152,8 +152,9 @@ public static class LobbyCardAssets
 
     private static void SpaceTexts(Transform parent, out Label title, out Label description, float lift = 0f)
     {
-        title = Text(parent, "Space Name", 20f, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 82f + lift), new Vector2(-24f, 28f), bold: true);
-        description = Text(parent, "Description", 15f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 56f + lift), new Vector2(-24f, 22f));
+        // Both read ten pixels high at 1280 x 720, between the picture and the card's foot (or its buttons).
+        title = Text(parent, "Space Name", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 94f + lift), new Vector2(-24f, 32f), bold: true);
+        description = Text(parent, "Description", CardNoteText, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 60f + lift), new Vector2(-24f, 30f));
     }
 
     public static SceneObject ExistingSpaceCard(string name = "Saved Space Card")
@@ -183,7 +184,7 @@ public static class LobbyCardAssets
         occluder.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(-8f, 42f + CardButtonRow));
         var info = occluder.SceneObject.AddComponent<HandheldOnlyInfo>();
         info._button = occluder.SceneObject.AddComponent<Button>();
-        info._text = Text(occluder.Transform, "Notice", 15f, Muted, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter);
+        info._text = Text(occluder.Transform, "Notice", CardNoteText, Muted, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter);
         info._shakeAnimation = ShakeIcon(occluder.Transform, Muted);
         occluder.SceneObject.SetActive(false);
         card._buttonPermissionOccluder = occluder.SceneObject;

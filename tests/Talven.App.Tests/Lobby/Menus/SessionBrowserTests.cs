@@ -1,4 +1,5 @@
 using Talven.AppState;
+using Talven.Assets;
 using Talven.Backend.Analytics;
 using Talven.Backend.Records;
 using Talven.Common;
@@ -268,6 +269,48 @@ public class SessionBrowserTests : LobbyTestBase
                 bool overlap = a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1;
                 Assert.False(overlap, $"{parts[i].Item1} and {parts[j].Item1} overlap on the card");
             }
+    }
+
+    [Fact]
+    public void At_1280_by_720_the_space_cards_texts_the_tabs_the_search_field_and_the_analytics_toggle_read_ten_pixels_high_and_fit()
+    {
+        Spaces.SpaceList.Set(new List<BackendFileInfo> { new() { id = "s", fileName = "s.space" } });
+        Spaces.SpaceAvailable.Set(Availability.Available);
+        Open();
+        Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
+        Host.Step(2);
+        var card = Lobby.BrowserFrame!.Layouts.SelectMany(l => l.Visibles.Values).Select(v => v.GetComponent<ExistingSpaceEntryUI>())
+            .First(c => c is not null)!;
+        card._spaceName!.Text = "Assembly hall";
+        card._description!.Text = "Practice room";
+        var notice = card._buttonPermissionOccluder!.GetComponent<HandheldOnlyInfo>()!._text!;
+        notice.Text = "No permission";
+        var tabs = new[] { Lobby._toggleableNewSessionBar!, Lobby._toggleableLiveSessionBar!, Lobby._toggleableTrainingSessionBar! }
+            .SelectMany(bar => bar._toggleableBtns).Select(t => (t._textField!.Text, t._textField));
+        var field = Lobby._searchField!;
+        var texts = new List<(string, Label)>
+        {
+            ("Space Name", card._spaceName), ("Description", card._description), ("Notice", notice),
+            ("Search Text", field.TextComponent!), ("Search Hint", (Label)field.Placeholder!),
+            ("Analytics Toggle", Lobby._userMenuScript!._optOutAnalyticsToggle!.GetComponentInChildren<Label>(true)!),
+        };
+        AssertReadable(texts.Concat(tabs));
+
+        // The new-space card, shorter than the saved one, still holds both lines between its picture and its foot.
+        var so = LobbyCardAssets.NewSpaceCard();
+        var fresh = so.GetComponent<NewSpaceEntryUI>()!;
+        var corners = new System.Numerics.Vector3[4];
+        (float Y0, float Y1) Span(RectTransform rt)
+        {
+            rt.GetWorldCorners(corners);
+            return (corners.Min(c => c.Y), corners.Max(c => c.Y));
+        }
+        var (cardBottom, _) = Span(so.Rect());
+        var (pictureBottom, _) = Span(fresh.ThumbnailHolder!.Rect());
+        var (nameBottom, nameTop) = Span(fresh._spaceName!.Rect());
+        var (descriptionBottom, descriptionTop) = Span(fresh._description!.Rect());
+        Assert.True(nameTop <= pictureBottom && descriptionTop <= nameBottom && descriptionBottom >= cardBottom,
+            $"picture foot {pictureBottom}, name {nameBottom}..{nameTop}, description {descriptionBottom}..{descriptionTop}, card foot {cardBottom}");
     }
 
     [Fact]
