@@ -237,16 +237,22 @@ public class SessionBrowserTests : LobbyTestBase
         AssertReadable(texts);
     }
 
-    [Fact]
-    public void At_1280_by_720_the_saved_pages_back_search_sort_and_card_buttons_read_ten_pixels_high_side_by_side()
+    // The saved page with one space on it, and that space's card.
+    private ExistingSpaceEntryUI OpenSavedPage()
     {
         Spaces.SpaceList.Set(new List<BackendFileInfo> { new() { id = "s", fileName = "s.space" } });
         Spaces.SpaceAvailable.Set(Availability.Available);
         Open();
         Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
         Host.Step(2);
-        var card = Lobby.BrowserFrame!.Layouts.SelectMany(l => l.Visibles.Values).Select(v => v.GetComponent<ExistingSpaceEntryUI>())
+        return Lobby.BrowserFrame!.Layouts.SelectMany(l => l.Visibles.Values).Select(v => v.GetComponent<ExistingSpaceEntryUI>())
             .First(c => c is not null)!;
+    }
+
+    [Fact]
+    public void At_1280_by_720_the_saved_pages_back_search_sort_and_card_buttons_read_ten_pixels_high_side_by_side()
+    {
+        var card = OpenSavedPage();
         var buttons = new[] { card._renameBtn!, card._duplicateBtn!, card._deleteBtn!, card._setFeaturedBtn!, card._unFeatureBtn! };
         var sort = Lobby._sessionSortDropdown!._currentText!;
         Assert.StartsWith("Space name", sort.Text);
@@ -274,13 +280,7 @@ public class SessionBrowserTests : LobbyTestBase
     [Fact]
     public void At_1280_by_720_the_space_cards_texts_the_tabs_the_search_field_and_the_analytics_toggle_read_ten_pixels_high_and_fit()
     {
-        Spaces.SpaceList.Set(new List<BackendFileInfo> { new() { id = "s", fileName = "s.space" } });
-        Spaces.SpaceAvailable.Set(Availability.Available);
-        Open();
-        Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
-        Host.Step(2);
-        var card = Lobby.BrowserFrame!.Layouts.SelectMany(l => l.Visibles.Values).Select(v => v.GetComponent<ExistingSpaceEntryUI>())
-            .First(c => c is not null)!;
+        var card = OpenSavedPage();
         card._spaceName!.Text = "Assembly hall";
         card._description!.Text = "Practice room";
         var notice = card._buttonPermissionOccluder!.GetComponent<HandheldOnlyInfo>()!._text!;
