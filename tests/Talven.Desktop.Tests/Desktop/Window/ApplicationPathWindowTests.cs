@@ -166,6 +166,9 @@ public sealed class ApplicationPathWindowTests
         host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
         ClickAndWaitUntilStill(host, MenuAddContent, "the menu's content page");
         Click(host, MenuModel);
+        // The cards are bound again when the search's answer comes in: a press before that lands on a card rebuilt
+        // under it. The browser logs the answer's order once it fills the grid.
+        host.WaitForText("[Browser] ContentProvider sorted by", TimeSpan.FromSeconds(90), after: "[InSession] menu closed");
         WaitUntilShown(host, FirstLibraryCardPicture, Grey, "the library's model card", dir);
         host.Capture(Path.Combine(dir, "library.png"));
         Click(host, FirstLibraryCard);
