@@ -11,6 +11,10 @@ public sealed partial class StreamConnectionManager
     /// <summary>How long a joined channel has to reach Connected before it is marked Failed.</summary>
     public const float ConnectTimeoutSeconds = 5f;
 
+    // The engine reports a channel's state on the main thread: a busy machine's few frames a second must not use the
+    // bound up before the answer could come (five seconds' worth at sixty frames a second).
+    private const int ConnectTimeoutFrames = 300;
+
     // One token per join: a watch whose channel was left (or left and joined again) meanwhile marks nothing.
     private readonly Dictionary<string, object> _joinTokens = new(StringComparer.Ordinal);
 
@@ -69,7 +73,8 @@ public sealed partial class StreamConnectionManager
     {
         try
         {
-            await TaskUtil.WaitForCondition(() => GetChannelConnectionState(channelName) is StreamConnectionState.Connected or StreamConnectionState.Failed, ConnectTimeoutSeconds);
+            await TaskUtil.WaitForCondition(() => GetChannelConnectionState(channelName) is StreamConnectionState.Connected or StreamConnectionState.Failed, ConnectTimeoutSeconds,
+                minimumFrames: ConnectTimeoutFrames);
         }
         catch (Exception e)
         {

@@ -54,6 +54,22 @@ public class TaskUtilTests : RuntimeTestBase
         Assert.Equal(3, polls);
     }
 
+    [Fact]
+    public void A_time_out_with_a_frame_bound_waits_for_those_frames_as_well()
+    {
+        var clock = new ManualClock();
+        int start = Talven.Engine.Time.FrameCount;
+        int polls = 0;
+        // The time is up at the first poll, as on a machine that gives the main thread a frame now and then.
+        var error = Assert.Throws<TaskUtil.ConditionNotMetException>(() => Host.Wait(TaskUtil.WaitForCondition(() =>
+        {
+            if (++polls == 1) clock.Now += TimeSpan.FromSeconds(6);
+            return false;
+        }, 5f, clock, minimumFrames: 50), 20000));
+        Assert.Contains("5 seconds", error.Message);
+        Assert.True(Talven.Engine.Time.FrameCount - start >= 50, $"gave up after {Talven.Engine.Time.FrameCount - start} frames");
+    }
+
     private sealed class ManualClock : TimeProvider
     {
         public DateTimeOffset Now = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
