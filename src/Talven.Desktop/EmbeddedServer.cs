@@ -22,6 +22,9 @@ public sealed class EmbeddedServer : IDemoServer
     private Task? _stop;
     private volatile bool _stalled;
 
+    /// <summary>The program's frames a silent start is given at the least besides its time (five seconds at sixty frames a second).</summary>
+    public const int IdleFrames = 300;
+
     /// <summary>The most a start may take however steadily it goes on.</summary>
     public static readonly TimeSpan StartCap = TimeSpan.FromMinutes(10);
 
@@ -50,7 +53,7 @@ public sealed class EmbeddedServer : IDemoServer
         using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
         while (!_start.IsCompleted && await tick.WaitForNextTickAsync().ConfigureAwait(false))
         {
-            if (progress.Silence < idleTimeout) continue;
+            if (progress.Silence < idleTimeout || progress.FramesSilent < IdleFrames) continue;
             _stalled = true;
             await _startCancel.CancelAsync().ConfigureAwait(false);
             break;

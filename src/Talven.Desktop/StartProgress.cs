@@ -11,13 +11,17 @@ namespace Talven.Desktop;
 internal sealed class StartProgress : ILoggerProvider, ILogger
 {
     private long _lastTicks;
+    private int _lastFrame;
     private volatile bool _ended;
 
     public TimeSpan Silence => Interlocked.Read(ref _lastTicks) is var last and not 0 ? Stopwatch.GetElapsedTime(last) : TimeSpan.Zero;
 
+    /// <summary>The program's frames since the last entry: a busy machine that gives the program few of them gives the start little too.</summary>
+    public int FramesSilent => Interlocked.Read(ref _lastTicks) is not 0 ? Talven.Engine.Time.FrameCount - Volatile.Read(ref _lastFrame) : 0;
+
     public ILogger CreateLogger(string categoryName)
     {
-        Interlocked.CompareExchange(ref _lastTicks, Stopwatch.GetTimestamp(), 0);
+        if (Interlocked.CompareExchange(ref _lastTicks, Stopwatch.GetTimestamp(), 0) == 0) Volatile.Write(ref _lastFrame, Talven.Engine.Time.FrameCount);
         return this;
     }
 
@@ -30,7 +34,9 @@ internal sealed class StartProgress : ILoggerProvider, ILogger
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        if (!_ended) Interlocked.Exchange(ref _lastTicks, Stopwatch.GetTimestamp());
+        if (_ended) return;
+        Volatile.Write(ref _lastFrame, Talven.Engine.Time.FrameCount);
+        Interlocked.Exchange(ref _lastTicks, Stopwatch.GetTimestamp());
     }
 
     public void Dispose()

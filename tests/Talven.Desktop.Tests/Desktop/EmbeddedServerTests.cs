@@ -69,6 +69,29 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
         }
     }
 
+    [Fact]
+    public void A_silent_stretch_past_the_bound_is_no_stall_while_the_program_gets_few_frames()
+    {
+        // A busy machine: the program draws a few frames a second, and a quiet step of the start outlasts the bound.
+        var starved = Options();
+        starved.ConfigureServices = s => s.AddHostedService(_ => new StartStep(TimeSpan.FromSeconds(12), null));
+        var start = EmbeddedServer.Start(starved, TimeSpan.FromSeconds(4));
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!start.Ready.IsCompleted && clock.Elapsed < TimeSpan.FromMinutes(5))
+            {
+                Host.Step(1);
+                Thread.Sleep(100);
+            }
+            Assert.True(start.Ready.IsCompletedSuccessfully, "the start was given up: " + start.Ready.Exception?.InnerException?.Message);
+        }
+        finally
+        {
+            Assert.True(start.Stop(TimeSpan.FromSeconds(15)));
+        }
+    }
+
     /// <summary>A step of the server's start that takes its time, logging as it goes or not at all.</summary>
     private sealed class StartStep(TimeSpan length, ILogger? log) : Microsoft.Extensions.Hosting.IHostedService
     {
