@@ -54,14 +54,14 @@ public sealed class DesktopApp
     private static bool _endStateLogged;
     private int _exitCode;
     private IDesktopScript? _scriptedSignIn;
-    private TimeSpan? _scriptedSignInLimit;
-    private int _scriptedSignInSteps;
+    private ScriptedSignInBound? _scriptedSignInBound;
     private DemoRun? _demo;
     private bool _modelRefused;
 
     // How long a frame or time limit waits past its mark, or past the script's last stage, for a scripted sign-in
     // still under way (the embedded server's first start and seeding come first, and take longer on a busy machine).
     private static readonly TimeSpan ScriptedSignInWait = TimeSpan.FromSeconds(90);
+    private const int ScriptedSignInWaitFrames = 300;
 
     // The server of another program for the same data, when this run uses it instead of its own.
     private Uri? _sharedServer;
@@ -220,23 +220,17 @@ public sealed class DesktopApp
 
     // A limit that falls while the scripted sign-in still runs waits for it, within a bound, so the run (and its
     // screenshot) ends where the script does rather than wherever the server's start-up happened to leave it.
-    private bool WaitsForScriptedSignIn(TimeSpan elapsed)
+    private bool WaitsForScriptedSignIn(TimeSpan elapsed, int frame, EmbeddedServer? server)
     {
         if (_scriptedSignIn is not { Ended: false } || _scriptedSignIn is Component { IsDestroyed: true }) return false;
-        // A script still moving on is not stuck: each stage, and each step of the space's load after it, gets the bound anew.
-        int steps = _scriptedSignIn.Steps + DesktopLoadingScreen.Moves;
-        if (_scriptedSignInLimit is null)
+        if (_scriptedSignInBound is null)
         {
-            _scriptedSignInLimit = elapsed + ScriptedSignInWait;
-            _scriptedSignInSteps = steps;
+            _scriptedSignInBound = new ScriptedSignInBound(ScriptedSignInWait, ScriptedSignInWaitFrames);
             Log.Info("[Desktop] the run's limit waits for the scripted sign-in");
         }
-        else if (steps != _scriptedSignInSteps)
-        {
-            _scriptedSignInLimit = elapsed + ScriptedSignInWait;
-            _scriptedSignInSteps = steps;
-        }
-        if (elapsed < _scriptedSignInLimit) return true;
+        // A script still moving on is not stuck: each stage, and each step of the space's load after it, gets the bound anew.
+        int steps = _scriptedSignIn.Steps + DesktopLoadingScreen.Moves;
+        if (_scriptedSignInBound.Waits(elapsed, frame, steps, server is { Ready.IsCompleted: false })) return true;
         Log.Warning("[Desktop] the scripted sign-in did not end in time; stopping without it");
         _scriptedSignIn = null;
         return false;
@@ -337,7 +331,7 @@ public sealed class DesktopApp
                 || (_options.UntilReady && DesktopFailure.Reported && ++framesFailed >= 3)
                 // A few frames once shown, so what loaded last has been drawn.
                 || framesReady >= 3;
-            if (last && WaitsForScriptedSignIn(running.Elapsed)) last = false;
+            if (last && WaitsForScriptedSignIn(running.Elapsed, frame, server)) last = false;
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
             report?.BeginFrame();
