@@ -32,6 +32,9 @@ public sealed class QrLobbyDemoDriver : DesktopScript
     /// <summary>How long the demo waits for each step before it says so in the window.</summary>
     public const float StepTimeoutSeconds = 60f;
 
+    /// <summary>The frames each step is given at the least, however long they take (five seconds at sixty frames a second).</summary>
+    public const int StepTimeoutFrames = 300;
+
     private static bool _shown;
 
     static QrLobbyDemoDriver() => StaticResets.Register("Desktop.QrLobbyDemoDriver", () => _shown = false);
@@ -48,25 +51,34 @@ public sealed class QrLobbyDemoDriver : DesktopScript
 
     protected override IEnumerator Run()
     {
+        // Each step's bound is one of real time and of frames together: a busy machine gives the program few frames a
+        // second, and the answers a step waits for come back on the main thread.
         float start = Time.RealtimeSinceStartup;
-        bool TimedOut() => Time.RealtimeSinceStartup - start > StepTimeoutSeconds;
+        int startFrame = Time.FrameCount;
+        // A stage reached gives the next its own bound, here and in the run's limit.
+        void Restart()
+        {
+            (start, startFrame) = (Time.RealtimeSinceStartup, Time.FrameCount);
+            Stepped();
+        }
+        bool Past(float times) => Time.RealtimeSinceStartup - start > StepTimeoutSeconds * times && Time.FrameCount - startFrame > StepTimeoutFrames * times;
+        bool TimedOut() => Past(1f);
         // Signing in takes what the machine gives it: the local server starts first (one that cannot start ends the run),
         // then each step of the sign-in gets the bound anew, and moves this run on too.
         int signInSteps = 0;
         while (SignIn is { Finished: false } signIn && (signIn.Steps == 0 || signIn.Steps != signInSteps
-                   || Time.RealtimeSinceStartup - start < StepTimeoutSeconds * 2f))
+                   || !Past(2f)))
         {
             if (signIn.Steps != signInSteps)
             {
                 signInSteps = signIn.Steps;
-                start = Time.RealtimeSinceStartup;
-                Stepped();
+                Restart();
             }
             yield return null;
         }
         var user = TalvenStateManager.GetSingleton<TalvenUserState>(true);
         var spaces = TalvenStateManager.GetSingleton<SpaceListState>(true);
-        start = Time.RealtimeSinceStartup;
+        Restart();
         string? spaceId = null, workspaceId = null;
         QrCodeLobbyManager? manager = null;
         SessionBrowser? lobby = null;
@@ -99,7 +111,7 @@ public sealed class QrLobbyDemoDriver : DesktopScript
         Log.Info("[QrLobbyDemo] a wall code holds the demo space's launch link");
 
         // QR CODE is live in this state: pressed as a person would.
-        start = Time.RealtimeSinceStartup;
+        Restart();
         MainMenuButtonDisplay? card = null;
         while (!TimedOut() && (card = Display(lobby)) is not { _button.Interactable: true }) yield return null;
         if (card?._button is not { Interactable: true } button)
@@ -118,7 +130,7 @@ public sealed class QrLobbyDemoDriver : DesktopScript
         _facingCode = true;
         Log.Info("[QrLobbyDemo] QR CODE pressed");
 
-        start = Time.RealtimeSinceStartup;
+        Restart();
         while (!TimedOut() && !CardShown(manager)) yield return null;
         Time.MaximumDeltaTime = maximumDelta;
         if (!CardShown(manager))
