@@ -19,6 +19,8 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Display { get; }
 
+    private static readonly TimeSpan StartTime = TimeSpan.FromSeconds(20);
+
     /// <summary>
     /// An Xvfb of the test's own, never the session's display even where one is set: tests run side by side, and the
     /// real input one sends would reach another's window on a shared display.
@@ -38,7 +40,12 @@ internal sealed class VirtualDisplay : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int number) && !p.HasExited)
+        // Twenty seconds on a machine it has to itself; a busy one gives it less, so the wait goes on while it runs.
+        var patience = new ProgramPatience(p, StartTime, DesktopProgram.WallCap, DesktopProgram.IdleBound);
+        string? why = null;
+        while (why is null && !line.Wait(TimeSpan.FromMilliseconds(250)))
+            why = p.HasExited ? "it ended with " + p.ExitCode : patience.GiveUp();
+        if (line.IsCompleted && int.TryParse(line.Result, out int number) && !p.HasExited)
         {
             // Keep draining standard output so Xvfb never blocks on a full pipe.
             _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
@@ -46,7 +53,7 @@ internal sealed class VirtualDisplay : IDisposable
         }
         if (!p.HasExited) p.Kill();
         p.Dispose();
-        throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
+        throw new InvalidOperationException("Xvfb did not report a display: " + (why ?? "it wrote no display number") + ".");
     }
 
     public void Dispose()
