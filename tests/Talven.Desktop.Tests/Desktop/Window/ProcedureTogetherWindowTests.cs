@@ -7,6 +7,8 @@ namespace Talven.Tests.Engine.Desktop;
 /// <summary>The space demo's procedure played by its host and followed, joined late and taken over by the other programs of the session.</summary>
 public sealed class ProcedureTogetherWindowTests
 {
+    // The programs that stay on ("--frames 0") are ended by the test: a limit of their own, counted from their start,
+    // runs out on a busy machine while the others still load.
     private const string Space = "--demo space --space \"Procedure space\"";
     private static readonly Regex Shown = new(@"^\[Desktop\] procedure shows (.+)$", RegexOptions.Compiled);
     private static readonly Regex Stopped = new(@"^\[Desktop\] procedure stopped at (.+)$", RegexOptions.Compiled);
@@ -60,10 +62,10 @@ public sealed class ProcedureTogetherWindowTests
     public async Task ProcedureTogether_the_procedure_goes_on_when_its_master_is_killed_at_step_two_and_a_newcomer_catches_up()
     {
         await using var run = await WindowSession.StartAsync("procedure-takeover");
-        using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to 2", null);
+        using var host = run.Start($"--headless --frames 0 {Space} --play --play-to 2", null);
         await host.WaitFor(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal), "the host at step 2");
         // The member plays too, but only once it is the master.
-        using var member = run.Start("--headless --frames 0 --seconds 400 --demo space --join --play --play-to 4", null);
+        using var member = run.Start("--headless --frames 0 --demo space --join --play --play-to 4", null);
         await member.WaitFor(l => l.StartsWith("[Desktop] procedure shows Inspection, step 2 of 4", StringComparison.Ordinal), "the member at step 2");
         Assert.DoesNotContain("[Desktop] clicking", member.Output);
         host.Kill();
@@ -96,10 +98,10 @@ public sealed class ProcedureTogetherWindowTests
         Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/setup.sh installs it");
         await using var run = await WindowSession.StartAsync("procedure-member-press");
         // The host starts the procedure and stops steering at the first step, which waits for a press on the left pump.
-        using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to 1", null);
+        using var host = run.Start($"--headless --frames 0 {Space} --play --play-to 1", null);
         await host.WaitFor(l => Stopped.IsMatch(l), "the host at step 1");
         using var display = VirtualDisplay.Acquire();
-        using var joiner = run.Start("--frames 0 --seconds 400 --demo space --join --play-to 1", display.Display);
+        using var joiner = run.Start("--frames 0 --demo space --join --play-to 1", display.Display);
         await joiner.WaitFor(l => Stopped.IsMatch(l), "the joiner at step 1");
         await joiner.WaitFor(_ => AtStop(joiner.Output).Objects.Any(o => o.Name == "Pump left"), "the left pump logged with the joiner's stop");
         var atOne = AtStop(joiner.Output);
@@ -133,7 +135,7 @@ public sealed class ProcedureTogetherWindowTests
     // What each shows at the stop, and the joiner's screenshot.
     private static async Task<(Picture Joined, Picture Host, string Png)> HostThenWindowedJoiner(WindowSession run, int step, string hostLine)
     {
-        using var host = run.Start($"--headless --frames 0 --seconds 400 {Space} --play --play-to {step}", null);
+        using var host = run.Start($"--headless --frames 0 {Space} --play --play-to {step}", null);
         await host.WaitFor(l => l.StartsWith(hostLine, StringComparison.Ordinal), "the host's " + hostLine);
         using var display = VirtualDisplay.Acquire();
         string png = run.File("joiner.png");
