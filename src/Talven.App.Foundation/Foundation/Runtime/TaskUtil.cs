@@ -24,11 +24,12 @@ public static class TaskUtil
         float timeout = timeoutOverride > 0f ? timeoutOverride : DefaultConditionTimeoutSeconds;
         clock ??= TimeProvider.System;
         var deadline = clock.GetUtcNow() + TimeSpan.FromSeconds(timeout);
-        int lastFrame = Time.FrameCount + minimumFrames;
+        int firstFrame = Time.FrameCount;
         while (true)
         {
             if (condition()) return;
-            if (clock.GetUtcNow() >= deadline && Time.FrameCount >= lastFrame) break;
+            // Without a frame bound the frames are not read: a wait off the engine's loop stays a wait in time alone.
+            if (clock.GetUtcNow() >= deadline && (minimumFrames <= 0 || Time.FrameCount - firstFrame >= minimumFrames)) break;
             await Task.Delay(10);
         }
         Log.Info("Condition was not met within specified timespan");
