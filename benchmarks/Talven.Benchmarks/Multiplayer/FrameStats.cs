@@ -26,7 +26,8 @@ public sealed class FrameStats
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
-    private static double ThreadCpuMs() =>
+    /// <summary>The calling thread's own processor time so far.</summary>
+    internal static double ThreadCpuMs() =>
         ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
 
     public int Count => _frames.Count;

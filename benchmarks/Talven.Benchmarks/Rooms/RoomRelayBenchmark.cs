@@ -47,7 +47,9 @@ public class RoomRelayBenchmark
 
     private async Task<string?> StartServersAsync()
     {
-        _server = await BenchServer.StartAsync(_folder);
+        // The whole burst may wait for a receiver, as the bare hub's unbounded pipe lets it: on a loaded machine
+        // a receiver falls more than the relay's default bound behind and would be sent away.
+        _server = await BenchServer.StartAsync(_folder, new Dictionary<string, string?> { ["Rooms:MaxQueuedMessages"] = (2 * Calls).ToString() });
         using var http = new HttpClient { BaseAddress = _server.BaseAddress };
         var token = await BenchServer.LogInAsync(http);
         await StartBareHubAsync();
@@ -127,11 +129,15 @@ public class RoomRelayBenchmark
     }
 
     /// <summary>
-    /// Both cases in turn in one process (<c>--rounds</c>, default 20, after <c>--warmup</c> rounds of each, default 20, so
-    /// both paths run their final compiled code), the order switching
-    /// each round: each case's times and the ratio per round, with its median and spread, and what each case cost the
-    /// whole process (processor time, bytes allocated, collections). <c>--relay-only N</c> runs N relay rounds alone (for
-    /// a profiler), <c>--bare-only N</c> as many bare hub rounds; <c>--bare-logging</c> gives the bare hub the server's kind of log.
+    /// Both cases in turn in one process, the order switching each round: each case's times and the ratio per round,
+    /// with its median and spread, and what a round of each cost (the whole process's processor time, the main
+    /// thread's, bytes allocated a call, collections, lock contentions, thread-pool work items a call).
+    /// The warm-up runs at least <c>--warmup</c> rounds of each (default 5) and then goes on until a pair of rounds made
+    /// the JIT compile almost nothing twice in a row, or for at most <c>--warmup-seconds</c> (default 300): a running
+    /// server meets its calls with code the tiered compiler has finished, which on a loaded machine takes minutes.
+    /// <c>--rounds</c> (default 9) measured rounds follow. <c>--alloc-types</c> then samples each case's allocations
+    /// by type. <c>--relay-only N</c> runs N relay rounds alone (for a profiler), <c>--bare-only N</c> as many bare hub
+    /// rounds; <c>--bare-logging</c> gives the bare hub the server's kind of log.
     /// </summary>
     public static int RunAlternating(string[] args)
     {
@@ -140,25 +146,19 @@ public class RoomRelayBenchmark
             int i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
         }
-        int rounds = Option("--rounds", 20), warmup = Option("--warmup", 20), relayOnly = Option("--relay-only", 0), bareOnly = Option("--bare-only", 0);
+        int rounds = Option("--rounds", 9), warmup = Option("--warmup", 5), warmupSeconds = Option("--warmup-seconds", 300);
+        int relayOnly = Option("--relay-only", 0), bareOnly = Option("--bare-only", 0);
         var b = new RoomRelayBenchmark { BareHubLogs = args.Contains("--bare-logging") };
         b.Setup();
         try
         {
-            var costs = new Dictionary<Action, List<(double Cpu, double Megabytes, int Collections)>>();
+            var costs = new Dictionary<Action, List<RoundCost>>();
             double Time(Action run)
             {
-                var process = System.Diagnostics.Process.GetCurrentProcess();
-                var cpu = process.TotalProcessorTime;
-                long allocated = GC.GetTotalAllocatedBytes();
-                int collections = GC.CollectionCount(0);
-                long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                run();
-                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                process.Refresh();
+                var cost = RoundCost.Measure(run);
                 if (!costs.TryGetValue(run, out var list)) costs[run] = list = new();
-                list.Add(((process.TotalProcessorTime - cpu).TotalMilliseconds, (GC.GetTotalAllocatedBytes() - allocated) / 1e6, GC.CollectionCount(0) - collections));
-                return ms;
+                list.Add(cost);
+                return cost.WallMs;
             }
             if (relayOnly > 0)
             {
@@ -171,11 +171,7 @@ public class RoomRelayBenchmark
                 return 0;
             }
             Action bareCase = b.BareHubToGroup, relayCase = b.RoomRelayToOthers;
-            for (int w = 0; w < warmup; w++)
-            {
-                bareCase();
-                relayCase();
-            }
+            WarmUp(bareCase, relayCase, warmup, warmupSeconds);
             var bare = new List<double>();
             var relay = new List<double>();
             var ratios = new List<double>();
@@ -189,21 +185,71 @@ public class RoomRelayBenchmark
                 ratios.Add(y / x);
                 Console.WriteLine($"[Relay] round {r + 1}: bare hub {x:F0} ms, room relay {y:F0} ms, ratio {y / x:F2}");
             }
-            static double Median(List<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
-            Console.WriteLine($"[Relay] {Calls} calls, {rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}: bare hub median {Median(bare):F0} ms, "
+            Console.WriteLine($"[Relay] {Calls} calls, {rounds} rounds, load {Load()}: bare hub median {Median(bare):F0} ms, "
                 + $"room relay median {Median(relay):F0} ms; ratio median {Median(ratios):F2}, range {ratios.Min():F2}-{ratios.Max():F2}");
             foreach (var (name, run) in new[] { ("bare hub", bareCase), ("room relay", relayCase) })
             {
                 var c = costs[run];
-                Console.WriteLine($"[Relay] {name}: processor time median {Median(c.Select(x => x.Cpu).ToList()):F0} ms, allocated median "
-                    + $"{Median(c.Select(x => x.Megabytes).ToList()):F1} MB, gen0 collections median {Median(c.Select(x => (double)x.Collections).ToList()):F0} a round");
+                double M(Func<RoundCost, double> f) => Median(c.Select(f).ToList());
+                Console.WriteLine($"[Relay] {name}, medians a round: processor time {M(x => x.CpuMs):F0} ms (main thread {M(x => x.MainThreadCpuMs):F1} ms), "
+                    + $"allocated {M(x => x.Bytes) / 1e6:F1} MB ({M(x => x.Bytes) / Calls:F0} B a call), gen0 collections {M(x => x.Collections):F0}, "
+                    + $"lock contentions {M(x => x.Contentions):F0}, pool work items {M(x => x.WorkItems) / Calls:F2} a call");
             }
+            if (args.Contains("--alloc-types"))
+                foreach (var (name, run) in new[] { ("bare hub", bareCase), ("room relay", relayCase) })
+                    SampleAllocations(name, run);
         }
         finally
         {
             b.Cleanup();
         }
         return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToList();
+        return s[s.Count / 2];
+    }
+
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
+    // The tiered compiler promotes a method in the background some time after its calls were counted; until a pair of
+    // rounds compiles almost nothing, some of either path still runs its first, counting form.
+    private static void WarmUp(Action bareCase, Action relayCase, int minimum, int seconds)
+    {
+        const int settled = 3;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int quiet = 0, pairs = 0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (pairs < minimum || quiet < 2)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                Console.WriteLine($"[Relay] warm-up stopped after {seconds} s with the compiler still busy");
+                break;
+            }
+            bareCase();
+            relayCase();
+            pairs++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now - compiled <= settled ? quiet + 1 : 0;
+            compiled = now;
+        }
+        Console.WriteLine($"[Relay] warm-up: {pairs} rounds of each in {clock.Elapsed.TotalSeconds:F0} s, {compiled} methods compiled, load {Load()}");
+    }
+
+    private static void SampleAllocations(string name, Action run)
+    {
+        const int sampled = 3;
+        using var sampler = new AllocationSampler();
+        run();
+        sampler.Start();
+        for (int i = 0; i < sampled; i++) run();
+        var top = sampler.Stop();
+        Console.WriteLine($"[Relay] {name}: sampled allocations a call by type ({sampled} rounds)");
+        foreach (var (type, bytes) in top.Take(14))
+            Console.WriteLine($"[Relay]   {bytes / (double)(sampled * Calls),7:F1} B  {type}");
     }
 
     // Frames while waiting, each followed by a millisecond's pause as the bare side polls: frames stepped back to back

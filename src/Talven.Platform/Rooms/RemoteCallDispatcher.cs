@@ -67,16 +67,23 @@ internal static class RemoteCallDispatcher
             })
             .ToArray());
 
+    // Most calls bind as they came, without the sender's record: those run on the values' own array, left unchanged.
     private static bool TryBind(Receiver r, object?[] args, RemoteCallInfo info, out object?[] bound)
     {
-        bound = [];
+        bound = args;
         if (r.Parameters.Length != args.Length) return false;
-        var values = new object?[args.Length + (r.TakesInfo ? 1 : 0)];
+        object?[]? values = r.TakesInfo ? new object?[args.Length + 1] : null;
         for (int i = 0; i < args.Length; i++)
         {
             if (!TryConvert(args[i], r.Parameters[i], out var v)) return false;
-            values[i] = v;
+            if (values == null && !ReferenceEquals(v, args[i]))
+            {
+                values = new object?[args.Length];
+                args.AsSpan(0, i).CopyTo(values);
+            }
+            if (values != null) values[i] = v;
         }
+        if (values == null) return true;
         if (r.TakesInfo) values[^1] = info;
         bound = values;
         return true;

@@ -78,16 +78,17 @@ public sealed partial class RoomClient
     public bool Rpc(NetworkView view, string method, RemoteCallTarget target, params object?[] args)
     {
         if (!CheckView(view, method)) return false;
-        var info = new RemoteCallInfo(LocalPlayer, ServerTime, view);
         bool runsHere = target is RemoteCallTarget.All or RemoteCallTarget.AllBuffered
                         || target == RemoteCallTarget.MasterClient && IsMasterClient;
         if (CurrentRoom == null || OfflineMode)
         {
             // Alone: every group that includes the sender is just the sender.
             if (runsHere || target is RemoteCallTarget.AllViaServer or RemoteCallTarget.AllBufferedViaServer)
-                RunCall(view, method, args, info);
+                RunCall(view, method, args, LocalCallInfo(view));
             return true;
         }
+        // The sender's time is read before the send, as a call run here would have seen it.
+        var info = runsHere ? LocalCallInfo(view) : default;
         byte[] payload = RoomCodec.Encode(args);
         if (!Send("Call", WireInt.Box(view.ViewId), method, WireInt.Box((int)target), WireInt.Box(0), payload)) return false;
         if (runsHere) RunCall(view, method, args, info);
@@ -99,11 +100,13 @@ public sealed partial class RoomClient
         if (!CheckView(view, method)) return false;
         if (target.ActorNumber == LocalPlayer.ActorNumber || CurrentRoom == null || OfflineMode)
         {
-            if (target.ActorNumber == LocalPlayer.ActorNumber || CurrentRoom == null) RunCall(view, method, args, new RemoteCallInfo(LocalPlayer, ServerTime, view));
+            if (target.ActorNumber == LocalPlayer.ActorNumber || CurrentRoom == null) RunCall(view, method, args, LocalCallInfo(view));
             return true;
         }
         return Send("Call", WireInt.Box(view.ViewId), method, WireInt.Box(ActorTarget), WireInt.Box(target.ActorNumber), RoomCodec.Encode(args));
     }
+
+    private RemoteCallInfo LocalCallInfo(NetworkView view) => new(LocalPlayer, ServerTime, view);
 
     private bool CheckView(NetworkView? view, string method)
     {
