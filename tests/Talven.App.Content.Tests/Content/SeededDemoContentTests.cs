@@ -12,9 +12,9 @@ using Talven.Tests.Backend.Queue;
 namespace Talven.Tests.Content;
 
 /// <summary>The local server's demo space, read the way the client reads it: its records, its index, its bundle and its files.</summary>
-public class SeededDemoContentTests : BackendServerTestBase
+public class SeededDemoContentTests : BackendServerTestBase<SeededBackendServerFixture>
 {
-    public SeededDemoContentTests(BackendServerFixture server) : base(server)
+    public SeededDemoContentTests(SeededBackendServerFixture server) : base(server)
     {
     }
 

@@ -11,12 +11,12 @@ using Talven.Tests.Server;
 namespace Talven.Tests.Launch;
 
 /// <summary>Space previews from the real local server: access, the workspace of each request, pictures and flags.</summary>
-public sealed class SpacePreviewInfoFetcherTests : BackendServerTestBase
+public sealed class SpacePreviewInfoFetcherTests : BackendServerTestBase<SeededBackendServerFixture>
 {
     private readonly TalvenUserState _user = new();
     private readonly SpacePreviewInfoFetcher _fetcher;
 
-    public SpacePreviewInfoFetcherTests(BackendServerFixture server) : base(server)
+    public SpacePreviewInfoFetcherTests(SeededBackendServerFixture server) : base(server)
     {
         _user.UserOrganizationInfo.Set(new UserInfo
         {

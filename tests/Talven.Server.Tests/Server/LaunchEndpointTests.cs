@@ -11,6 +11,9 @@ public sealed class LaunchServerFixture : ServerFixture
 {
     public static readonly byte[] Key = RandomNumberGenerator.GetBytes(32);
 
+    // The codes and the launch set name the seeded training space.
+    protected override bool SeedsDemoContent => true;
+
     protected override IDictionary<string, string?> ExtraSettings => new Dictionary<string, string?>
     {
         ["Launch:PayloadKey"] = Convert.ToBase64String(Key),

@@ -9,7 +9,7 @@ using Talven.Server;
 
 namespace Talven.Tests.Server;
 
-/// <summary>One real server per test class, on a free loopback port and a temporary data folder.</summary>
+/// <summary>One real server per test class, on a free loopback port and a temporary data folder, without the demo content.</summary>
 public class ServerFixture : IAsyncLifetime
 {
     public const string ClientId = "TestClient";
@@ -128,16 +128,33 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>Settings a derived fixture adds to the test settings.</summary>
     protected virtual IDictionary<string, string?>? ExtraSettings => null;
 
+    /// <summary>
+    /// Whether the server seeds the demo space and its files (<see cref="SeededServerFixture"/>): few classes read them,
+    /// and seeding takes more than half of a start.
+    /// </summary>
+    protected virtual bool SeedsDemoContent => false;
+
+    private Dictionary<string, string?> FixtureSettings() => DemoContentSettings(SeedsDemoContent, ExtraSettings);
+
+    /// <summary>The settings with the demo content switched on or off, laid under <paramref name="extra"/>.</summary>
+    public static Dictionary<string, string?> DemoContentSettings(bool seeded, IDictionary<string, string?>? extra = null)
+    {
+        var s = new Dictionary<string, string?> { ["Demo:SeedContent"] = seeded ? "true" : "false" };
+        if (extra != null)
+            foreach (var (k, v) in extra) s[k] = v;
+        return s;
+    }
+
     public async Task InitializeAsync()
     {
-        Server = await StartServerAsync(DataFolder, ExtraSettings);
+        Server = await StartServerAsync(DataFolder, FixtureSettings());
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
     }
 
     public async Task RestartAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServerAsync(DataFolder, ExtraSettings);
+        Server = await StartServerAsync(DataFolder, FixtureSettings());
         Http.Dispose();
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
     }

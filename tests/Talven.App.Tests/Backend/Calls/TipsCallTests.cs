@@ -6,7 +6,7 @@ using Talven.Tests.Server;
 
 namespace Talven.Tests.Backend.Calls;
 
-public class TipsCallTests(ServerFixture fx) : CallsTestBase(fx)
+public class TipsCallTests(SeededServerFixture fx) : CallsTestBase<SeededServerFixture>(fx)
 {
     private sealed class OfflineConnection : BackendConnection
     {

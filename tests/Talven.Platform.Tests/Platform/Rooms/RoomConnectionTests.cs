@@ -181,7 +181,7 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
     [Fact]
     public void Properties_set_outside_a_room_travel_into_the_next_and_nil_removes_a_key()
     {
-        var (a, _) = Connected("A");
+        var (a, aLog) = Connected("A");
         a.SetPlayerProperties(new Dictionary<string, object?> { ["colour"] = "blue", ["MicOn"] = true });
         a.CreateRoom("props", new RoomOptions { CustomRoomProperties = { ["space"] = "s1", ["mode"] = 2 } });
         Until(() => a.InRoom, "A in");
@@ -193,7 +193,8 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
 
         b.SetRoomProperties(new Dictionary<string, object?> { ["space"] = null, ["LoadedSpace_Key"] = "s2" });
         a.SetPlayerProperties(new Dictionary<string, object?> { ["colour"] = null });
-        Until(() => bLog.Has("room props LoadedSpace_Key,space") && bLog.Has("player props 1 colour"), "the updates");
+        // A hears of B's room change on its own: B's log alone says nothing of when it reaches A.
+        Until(() => aLog.Has("room props LoadedSpace_Key,space") && bLog.Has("room props LoadedSpace_Key,space") && bLog.Has("player props 1 colour"), "the updates");
         Assert.Equal(new[] { "LoadedSpace_Key", "mode" }, a.CurrentRoom!.CustomProperties.Keys.Order());
         Assert.False(b.CurrentRoom.GetPlayer(1)!.CustomProperties.ContainsKey("colour"));
     }

@@ -222,7 +222,7 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
         // The relay's own clock, so the rate check does not depend on how fast this machine sends.
         var clock = new SteppedTimestamps();
         var folder = Path.Combine(Path.GetTempPath(), "talven-video-tests", Guid.NewGuid().ToString("N"));
-        await using var server = await ServerFixture.StartServerAsync(folder, services: s => s.AddSingleton<TimeProvider>(clock));
+        await using var server = await ServerFixture.StartServerAsync(folder, ServerFixture.DemoContentSettings(false), s => s.AddSingleton<TimeProvider>(clock));
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         using var signIn = await http.PostAsync("connect/token", ServerFixture.PasswordForm());
         string token = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
@@ -311,14 +311,14 @@ public sealed class VideoChannelTests(ServerFixture fx) : IClassFixture<ServerFi
     {
         var folder = Path.Combine(Path.GetTempPath(), "talven-video-tests", Guid.NewGuid().ToString("N"));
         const string outsider = "outsider@example.test";
-        await using var server = await ServerFixture.StartServerAsync(folder, new Dictionary<string, string?>
+        await using var server = await ServerFixture.StartServerAsync(folder, ServerFixture.DemoContentSettings(false, new Dictionary<string, string?>
         {
             ["Demo:Users:4:Email"] = outsider,
             ["Demo:Users:4:Name"] = "Outsider",
             ["Demo:Users:4:Password"] = ServerFixture.Password,
             ["Demo:Users:4:Memberships:0:WorkspaceId"] = ServerFixture.OtherWorkspace,
             ["Demo:Users:4:Memberships:0:Role"] = "2",
-        });
+        }));
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         async Task<string> Token(string email)
         {

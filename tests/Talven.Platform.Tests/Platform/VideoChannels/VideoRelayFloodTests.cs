@@ -33,7 +33,7 @@ public sealed class VideoRelayFloodTests : IAsyncLifetime
         _server = await LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = _folder,
-            Settings = ServerFixture.TestSettings(new Dictionary<string, string?> { ["Video:SendTimeoutSeconds"] = "1" }),
+            Settings = ServerFixture.TestSettings(ServerFixture.DemoContentSettings(false, new Dictionary<string, string?> { ["Video:SendTimeoutSeconds"] = "1" })),
             ConfigureLogging = l => l.AddProvider(_log).SetMinimumLevel(LogLevel.Warning),
         });
         _token = await RoomServerFixture.LoginAsync(_server, ServerFixture.Email);

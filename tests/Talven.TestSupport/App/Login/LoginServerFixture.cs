@@ -42,6 +42,8 @@ public sealed class LoginServerFixture : IAsyncLifetime
             ["Identity:Scopes:2"] = "offline_access",
             ["Identity:Scopes:3"] = "Tarnwick.Talven.Storage",
             ["Demo:Organizations:0:Workspaces:1:ApplicationSettings:networkGameVersion"] = "8",
+            // The login reads no demo files; seeding them would take most of each start.
+            ["Demo:SeedContent"] = "false",
         };
         int i = 4;
         void User(string email, params (string Workspace, int Role)[] memberships)

@@ -9,15 +9,18 @@ using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
 namespace Talven.Tests.Backend.Calls;
 
-/// <summary>A connection to the real local server, signed in to the test workspace.</summary>
-public abstract class CallsTestBase : BackendTestBase, IClassFixture<ServerFixture>
+/// <summary>A connection to the real local server, signed in to the test workspace; the server holds no demo content.</summary>
+public abstract class CallsTestBase(ServerFixture fx) : CallsTestBase<ServerFixture>(fx);
+
+/// <summary>A connection to the real local server that <typeparamref name="TServer"/> starts, signed in to the test workspace.</summary>
+public abstract class CallsTestBase<TServer> : BackendTestBase, IClassFixture<TServer> where TServer : ServerFixture
 {
     protected readonly ServerFixture Fx;
     protected readonly string Url;
     protected readonly BackendConnection Connection;
     protected readonly string Token;
 
-    protected CallsTestBase(ServerFixture fx)
+    protected CallsTestBase(TServer fx)
     {
         Fx = fx;
         Url = fx.Server.BaseAddress.ToString().TrimEnd('/');

@@ -5,7 +5,7 @@ using Talven.Server.Data;
 
 namespace Talven.Tests.Backend.Http;
 
-/// <summary>The real local server with its shipped settings, on a free loopback port, shared by a test class.</summary>
+/// <summary>The real local server with its shipped settings but no demo content, on a free loopback port, shared by a test class.</summary>
 public sealed class LocalServerFixture : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-backend-tests", Guid.NewGuid().ToString("N"));
@@ -20,7 +20,8 @@ public sealed class LocalServerFixture : IAsyncLifetime
         Server = await LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = _folder,
-            Settings = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning", ["Version:Minimum"] = "3.0.0" },
+            // The shipped settings without the demo content, which no class of these reads and which takes most of a start.
+            Settings = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning", ["Version:Minimum"] = "3.0.0", ["Demo:SeedContent"] = "false" },
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
         });
     }

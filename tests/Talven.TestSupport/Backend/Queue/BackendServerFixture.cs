@@ -4,8 +4,8 @@ using Talven.Tests.Server;
 
 namespace Talven.Tests.Backend.Queue;
 
-/// <summary>The real local server on a free loopback port and a temporary folder, with a signed-in test user.</summary>
-public sealed class BackendServerFixture : IAsyncLifetime
+/// <summary>The real local server on a free loopback port and a temporary folder, with a signed-in test user, without the demo content.</summary>
+public class BackendServerFixture : IAsyncLifetime
 {
     public const long MaxUploadBytes = 8 * 1024 * 1024;
 
@@ -17,12 +17,15 @@ public sealed class BackendServerFixture : IAsyncLifetime
 
     public string Token { get; private set; } = "";
 
+    /// <summary>Whether the server seeds the demo space and its files (<see cref="SeededBackendServerFixture"/>).</summary>
+    protected virtual bool SeedsDemoContent => false;
+
     public async Task InitializeAsync()
     {
-        Server = await ServerFixture.StartServerAsync(_folder, new Dictionary<string, string?>
+        Server = await ServerFixture.StartServerAsync(_folder, ServerFixture.DemoContentSettings(SeedsDemoContent, new Dictionary<string, string?>
         {
             ["Storage:MaxUploadBytes"] = MaxUploadBytes.ToString(),
-        });
+        }));
         using var http = new HttpClient { BaseAddress = Server.BaseAddress };
         using var response = await http.PostAsync("connect/token", ServerFixture.PasswordForm());
         response.EnsureSuccessStatusCode();

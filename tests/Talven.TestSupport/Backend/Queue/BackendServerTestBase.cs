@@ -10,10 +10,13 @@ using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
 namespace Talven.Tests.Backend.Queue;
 
-/// <summary>A headless engine whose Localhost endpoints point at the real local server.</summary>
-public abstract class BackendServerTestBase : BackendTestBase, IClassFixture<BackendServerFixture>
+/// <summary>A headless engine whose Localhost endpoints point at the real local server, which holds no demo content.</summary>
+public abstract class BackendServerTestBase(BackendServerFixture server) : BackendServerTestBase<BackendServerFixture>(server);
+
+/// <summary>A headless engine whose Localhost endpoints point at the real local server that <typeparamref name="TServer"/> starts.</summary>
+public abstract class BackendServerTestBase<TServer> : BackendTestBase, IClassFixture<TServer> where TServer : BackendServerFixture
 {
-    protected BackendServerTestBase(BackendServerFixture server)
+    protected BackendServerTestBase(TServer server)
     {
         Server = server;
         BackendSettings.SetServerUrl(Env.Localhost, server.Url);

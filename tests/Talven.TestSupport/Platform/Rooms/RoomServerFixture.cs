@@ -24,6 +24,8 @@ public sealed class RoomServerFixture : IAsyncLifetime
             ["Demo:Organizations:0:Workspaces:0:ApplicationSettings:networkAppId"] = AppId,
             // Every client of a test signs in as one user; a test of that bound sets its own.
             ["Rooms:MaxConnectionsPerUser"] = "0",
+            // Rooms read no files: the demo content would only slow each start.
+            ["Demo:SeedContent"] = "false",
         };
         if (extra != null)
             foreach (var (k, v) in extra) s[k] = v;
