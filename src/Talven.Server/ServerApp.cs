@@ -192,9 +192,34 @@ public static class ServerApp
         var settings = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value;
         using var scope = app.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
-        bool created;
         // Several instances on one database start one at a time: the schema, seed data and clients are set up once.
         await using var startLock = await StartLock.TakeAsync(settings.Database, ct);
+        // A first start makes the demo video (another process) while the schema is created, not after it.
+        var video = FirstSeedComing(settings) ? DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct) : null;
+        try
+        {
+            await InitializeLockedAsync(app, settings, db, scope, log, video, ct);
+        }
+        finally
+        {
+            // A start that failed or was cancelled before the seeding leaves the making to end here.
+            if (video is not null)
+            {
+                try { await video; }
+                catch (Exception e) when (e is OperationCanceledException or IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    // A database not yet created is seeded with the demo content, which needs the video.
+    private static bool FirstSeedComing(ServerSettings settings) =>
+        settings.Demo.SeedContent && settings.Demo.Organizations.SelectMany(o => o.Workspaces).Any()
+        && settings.Database.Provider == DatabaseProvider.Sqlite && !File.Exists(Path.Combine(settings.DataFolder, DatabaseSetup.SqliteFileName));
+
+    private static async Task InitializeLockedAsync(WebApplication app, ServerSettings settings, ServerDbContext db, IServiceScope scope, ILogger log,
+        Task<byte[]?>? video, CancellationToken ct)
+    {
+        bool created;
         try
         {
             created = await SchemaMigrator.MigrateAsync(db, log, ct);
@@ -213,7 +238,7 @@ public static class ServerApp
         try
         {
             await DemoContentSeeder.SeedAsync(db, app.Services.GetRequiredService<BlobStore>(), records, settings,
-                app.Services.GetRequiredService<DemoContent>(), log, ct);
+                app.Services.GetRequiredService<DemoContent>(), log, ct, video);
             await DemoProcedureSeeder.SeedAsync(db, app.Services.GetRequiredService<BlobStore>(), records, settings, log, ct);
             await DemoFullSpace.SeedAsync(db, app.Services.GetRequiredService<BlobStore>(), records, settings, log, ct);
             if (settings.Demo.SeedContent) DemoContentSeeder.SeedTipImages(settings.DataFolder, settings.Tips);

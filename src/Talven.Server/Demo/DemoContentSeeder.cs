@@ -50,9 +50,12 @@ public static class DemoContentSeeder
     public const string NoteText =
         "Welcome to the demo space.\nWalk around the model, look at the picture and add your own content.";
 
-    /// <summary>Seeds the workspaces that need it and notes the first workspace's environment index; true when it seeded any.</summary>
+    /// <summary>
+    /// Seeds the workspaces that need it and notes the first workspace's environment index; true when it seeded any.
+    /// <paramref name="video"/> is the demo video already being made, when the start began it early.
+    /// </summary>
     public static async Task<bool> SeedAsync(ServerDbContext db, BlobStore blobs, FileRecords records, ServerSettings settings,
-        DemoContent content, ILogger log, CancellationToken ct)
+        DemoContent content, ILogger log, CancellationToken ct, Task<byte[]?>? video = null)
     {
         var seeded = false;
         var sharedLibraries = settings.Demo.Organizations.SelectMany(o => o.Workspaces).SelectMany(w => w.SharedFrom).ToHashSet(StringComparer.Ordinal);
@@ -73,12 +76,14 @@ public static class DemoContentSeeder
             }
             else if (settings.Demo.SeedContent)
             {
-                var video = await DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct);
+                // The early one serves the first workspace; the rest find it made, or try again as before.
+                var made = await (video ?? DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct));
+                video = null;
                 // The lobby's group spaces once: every workspace lists the shared one's too.
                 // A library shared into another workspace lists its room and its files beside that workspace's own: their
                 // titles say whose they are.
                 string whose = sharedLibraries.Contains(ws.Id) ? $" ({(ws.DisplayName.Length > 0 ? ws.DisplayName : ws.Id)})" : "";
-                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, video, !seeded, ws.IotDevices, whose, ct);
+                indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, made, !seeded, ws.IotDevices, whose, ct);
                 seeded = true;
                 log.LogInformation("[Server] Seeded the demo space in {Workspace}", ws.Id);
             }
