@@ -10,6 +10,8 @@ public sealed class PhysicalSpaceWindowTests
     // The last of the three choices, drawn as the popup's blue main button.
     internal static readonly (int X, int Y) AlignOnWall = (788, 428);
     internal static readonly (int X, int Y) PopupMiddle = (640, 360);
+    // The popup's x at its upper right.
+    internal static readonly (int X, int Y) AlignClose = (850, 273);
 
     [Fact]
     public void ApplicationPath_new_physical_asks_how_to_align_and_a_manual_choice_leaves_the_user_in_the_room_with_the_menu() =>
@@ -34,5 +36,23 @@ public sealed class PhysicalSpaceWindowTests
             program.Focus();
             program.Key("m");
             program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
+        });
+
+    [Fact]
+    public void ApplicationPath_new_physical_closed_with_the_alignment_questions_x_goes_back_to_the_lobby() =>
+        SignedIn("talven-physical-x-", (program, dir) =>
+        {
+            Click(program, NewPhysicalCard);
+            program.WaitForText("[Session] created room ", TimeSpan.FromSeconds(60));
+            program.WaitForText("SetupPopup " + "How do you want to align your space?", TimeSpan.FromSeconds(90));
+            WaitUntilShown(program, AlignOnWall, (r, g, b) => b > 230 && r < 60, "the alignment question's buttons", dir);
+            program.Capture(Path.Combine(dir, "asked.png"));
+
+            Click(program, AlignClose);
+            program.WaitForText("[InSession] left the room", TimeSpan.FromSeconds(30));
+            program.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
+            // The lobby's cards again, not a room kept without its alignment.
+            WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+            Assert.DoesNotContain("[AR] physical space aligned:", program.Output);
         });
 }
