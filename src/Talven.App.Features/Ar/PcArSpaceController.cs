@@ -124,6 +124,14 @@ public class PcArSpaceController : Component
             return;
         }
         int choice = await AskAlignment();
+        if (choice < 0)
+        {
+            // The prompt's x (or the prompt cleared with the space) chose no alignment: the user turned the physical
+            // space down, so the room it stood up for it is left, not kept as a room without its set-up.
+            Log.Info("[AR] physical space creation cancelled");
+            if (_userState?.UserFlowState.Value == TalvenUserState.FlowState.CreateARSpace) ReturnToLobby();
+            return;
+        }
         Log.Info("[AR] physical space aligned: " + AlignChoices[Math.Clamp(choice, 0, AlignChoices.Length - 1)]);
         var (floor, qr, type, camera) = ChoiceEffects(choice);
         spaces.OnMasterPositionFound(new Vector3(0f, floor, 0f), Quaternion.Identity, floor);

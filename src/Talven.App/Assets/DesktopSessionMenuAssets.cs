@@ -18,8 +18,9 @@ public static class DesktopSessionMenuAssets
 {
     public const string Title = "Menu (M)";
 
-    /// <summary>What the content button offers: the library's types, a note and a web page.</summary>
-    public static readonly string[] LibraryButtons = ["Model", "Picture", "Document", "Video", "Procedure", "Note", "Web page"];
+    /// <summary>What the content button offers: the library's types, a note, a web page, a drawing board and, where the
+    /// workspace enables IoT, a dashboard of one of its devices.</summary>
+    public static readonly string[] LibraryButtons = ["Model", "Picture", "Document", "Video", "Procedure", "Note", "Web page", "Drawing board", "IoT dashboard"];
 
     /// <summary>The panel's buttons from the top.</summary>
     public static readonly string[] MenuButtons =
@@ -84,6 +85,12 @@ public static class DesktopSessionMenuAssets
             {
                 case "Note": Bind(button, WristButtonAction.Action.Text, ""); break;
                 case "Web page": Bind(button, WristButtonAction.Action.WebBrowser, ""); break;
+                case "Drawing board": Bind(button, WristButtonAction.Action.Board, ""); break;
+                case "IoT dashboard":
+                    // A dashboard is made from a device: the device list opens, and its row spawns the dashboard.
+                    button.OnClick.AddListener(functions.OnAddIoTClicked);
+                    button.SceneObject.AddComponent<IotWristButtonSetup>();
+                    break;
                 default:
                     var type = LibraryButtons[i] == "Picture" ? ContentType.Image : Enum.Parse<ContentType>(LibraryButtons[i]);
                     button.OnClick.AddListener(() => OpenLibraryOn(setup, type));

@@ -49,7 +49,12 @@ public class ActiveMeetingsProvider : GenericEntryProvider<MeetingsDataEntry, Me
             if (_disposed) return;
             _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
             _matchMaker ??= _services?.Get<IMatchMaker>();
-            if (_matchMaker is not null) _matchMaker.EventRoomListUpdated += OnRoomListUpdated;
+            if (_matchMaker is not null)
+            {
+                _matchMaker.EventRoomListUpdated += OnRoomListUpdated;
+                // The list may have come before this lobby was made.
+                _liveRooms = _matchMaker.GetLatestRoomList();
+            }
             TalvenStateManager.WaitForSingleton<MeetingsStateHolder>(this, () =>
             {
                 if (_disposed) return;

@@ -58,7 +58,12 @@ public class SessionProvider : GenericEntryProvider<SessionDataEntry, SessionEnt
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>();
         _matchMaker ??= _services?.Get<IMatchMaker>();
         TalvenStateManager.Subscribe(this, OnTrainingModeChanged, _userState!.InTrainingMode);
-        if (_matchMaker is not null) _matchMaker.EventRoomListUpdated += OnRoomListUpdated;
+        if (_matchMaker is not null)
+        {
+            _matchMaker.EventRoomListUpdated += OnRoomListUpdated;
+            // A lobby made again after leaving a room comes after the lobby's list arrived: the next list may be long in coming.
+            OnRoomListUpdated(_matchMaker.GetLatestRoomList());
+        }
         foreach (var provider in _newSpaceProviders) provider.OnEntriesUpdated += OnNewSpaceUpdated;
         foreach (var provider in _existingSpaceProviders) provider.OnEntriesUpdated += OnExistingSpaceUpdated;
         OnExistingSpaceUpdated();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Talven.App.Login;
 using Talven.App.Startup;
+using Talven.Backend.Records;
+using Talven.Common.Multiplayer;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Common;
@@ -13,6 +15,7 @@ using Talven.Engine.UI;
 using Talven.Procedures.Editor;
 using Talven.Tests.Foundation.Runtime;
 using Talven.UI;
+using Talven.UI.WristMenu;
 using Talven.XRCore;
 
 namespace Talven.Tests.Lobby.Menus;
@@ -31,6 +34,10 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         head.AddComponent<Camera>();
         head.Transform.Position = new Vector3(0f, 1.6f, 0f);
         WorldspacePlacer.SetGetCameraTransformFunction(() => head.Transform);
+        // The gate and the spawner the root hands the menu's viewers to.
+        var spawning = new SceneObject("Spawning");
+        spawning.AddComponent<ContentBoardSync>();
+        spawning.AddComponent<ContentNetworkSpawner>();
 
         _menu = InSessionMenuScene.Platform(PlatformState.Type.PC, DesktopSessionMenuAssets.Build);
         Host.Step(3);
@@ -42,11 +49,19 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         base.Dispose();
     }
 
+    private Button Entry(string caption) => _menu.SceneObject.GetComponentsInChildren<Button>(true)
+        .Single(b => b.GetComponentInChildren<Label>(true)?.Text == caption);
+
+    // As M does: the entries wake, and bind their actions, only in a shown menu.
+    private void OpenMenu()
+    {
+        _menu.ShowWristMenu();
+        Host.Step(2);
+    }
+
     private void Press(string caption)
     {
-        var button = _menu.SceneObject.GetComponentsInChildren<Button>(true)
-            .Single(b => b.GetComponentInChildren<Label>(true)?.Text == caption);
-        button.OnClick.Invoke();
+        Entry(caption).OnClick.Invoke();
         Host.Step(2);
     }
 
@@ -179,5 +194,37 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Host.Step(2);
         Assert.Null(_menu._pen.Pen);
         Assert.NotNull(_menu._eraser.Eraser);
+    }
+
+    [Fact]
+    public void The_drawing_board_entry_asks_the_spawner_for_a_board_before_the_user()
+    {
+        var asked = new List<WristButton>();
+        _menu.SceneObject.GetComponentInChildren<WristMenuFunctions>(true)!.OnBoardClickEvent += asked.Add;
+        OpenMenu();
+        Press("Add content");
+        Press("Drawing board");
+
+        Assert.Single(asked);
+        Assert.Equal(1, ContentNetworkSpawner.Instance!.PendingCallbacks);
+        Assert.Contains(Texts, t => t.StartsWith("SpawnContent local ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_iot_dashboard_entry_shows_where_the_workspace_enables_iot_and_opens_the_device_list(bool enabled)
+    {
+        _user.AppSettings.Set(new ApplicationSettings { iotEnabled = enabled });
+        _user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
+        Host.Step(2);
+        OpenMenu();
+        Press("Add content");
+
+        var entry = Entry("IoT dashboard");
+        Assert.Equal(enabled, entry.SceneObject.ActiveInHierarchy);
+        if (!enabled) return;
+        Press("IoT dashboard");
+        Assert.True(_menu.ListWindowInstances[typeof(IotDeviceListWindow)].IsShown);
     }
 }

@@ -142,11 +142,30 @@ public class MeetingListTests : BackendTestBase
     /// <summary>A matchmaker that only lists rooms, as the relay's room list reaches the lobby.</summary>
     public sealed class ListingMatchMaker : BaseMatchMaker
     {
-        public void List(params RoomEntry[] rooms) => FireRoomListUpdated(rooms);
+        private RoomEntry[] _rooms = [];
+
+        public void List(params RoomEntry[] rooms)
+        {
+            _rooms = rooms;
+            FireRoomListUpdated(rooms);
+        }
+
+        public override RoomEntry[] GetLatestRoomList() => _rooms;
     }
 
     private static RoomEntry Room(string name, int players) =>
         new(name, 25, players, true, null, new Dictionary<string, string> { ["TalvenMeeting"] = "" });
+
+    [Fact]
+    public void A_provider_made_after_the_room_list_came_in_counts_the_live_participants_at_once()
+    {
+        _meetings.Meetings.Set(new[] { Meeting("m-1", -5, 30) }, true);
+        var matchMaker = new SceneObject("Matchmaker").AddComponent<ListingMatchMaker>();
+        matchMaker.List(Room("m-1_S_space", 3));
+        using var provider = new ActiveMeetingsProvider(null, null, matchMaker) { Clock = _clock };
+        provider.RefreshAll();
+        Assert.Equal([3], provider.MeetingEntries.Select(e => e.LiveParticipants));
+    }
 
     [Fact]
     public void A_provider_made_later_counts_the_live_participants_of_each_meetings_room_from_the_matchmakers_list()

@@ -48,6 +48,17 @@ public class SessionListTests : BackendTestBase
         { "ProcedureBuilderSession=1", false, false },
     };
 
+    [Fact]
+    public void A_lobby_made_after_the_room_list_came_in_lists_the_live_sessions_at_once()
+    {
+        // Back from a room, the lobby is made again after the room service has sent it the lobby's list.
+        var rooms = Talven.Tests.Launch.RoomListMatchMaker.Create();
+        rooms.Rooms = [Room("s_S_1"), Room("t_S_2")];
+        rooms.HasRooms = true;
+        using var provider = new SessionProvider(null, new List<NewSpaceProvider>(), _saved, null, null, null, rooms);
+        Assert.Equal(2, provider.LiveSessionCount);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Rooms_are_listed_by_kind_on_the_live_and_the_training_page(string props, bool live, bool training)

@@ -10,16 +10,14 @@ public sealed class PhysicalSpaceWindowTests
     // The last of the three choices, drawn as the popup's blue main button.
     internal static readonly (int X, int Y) AlignOnWall = (788, 428);
     internal static readonly (int X, int Y) PopupMiddle = (640, 360);
+    // The popup's x at its upper right.
+    internal static readonly (int X, int Y) AlignClose = (850, 273);
 
     [Fact]
     public void ApplicationPath_new_physical_asks_how_to_align_and_a_manual_choice_leaves_the_user_in_the_room_with_the_menu() =>
         SignedIn("talven-physical-", (program, dir) =>
         {
-            Click(program, NewPhysicalCard);
-            program.WaitForText("[Session] created room ", TimeSpan.FromSeconds(60));
-            program.WaitForText("SetupPopup " + "How do you want to align your space?", TimeSpan.FromSeconds(90));
-            WaitUntilShown(program, AlignOnWall, (r, g, b) => b > 230 && r < 60, "the alignment question's buttons", dir);
-            var asked = program.Capture(Path.Combine(dir, "asked.png"));
+            var asked = AskedHowToAlign(program, dir);
             Assert.True(asked.Pixel(PopupMiddle.X, PopupMiddle.Y) is var (r0, g0, b0) && r0 > 245 && g0 > 245 && b0 > 245, "no popup in the middle of the view");
 
             Click(program, AlignManually);
@@ -35,4 +33,28 @@ public sealed class PhysicalSpaceWindowTests
             program.Key("m");
             program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
         });
+
+    [Fact]
+    public void ApplicationPath_new_physical_closed_with_the_alignment_questions_x_goes_back_to_the_lobby() =>
+        SignedIn("talven-physical-x-", (program, dir) =>
+        {
+            AskedHowToAlign(program, dir);
+
+            Click(program, AlignClose);
+            program.WaitForText("[InSession] left the room", TimeSpan.FromSeconds(30));
+            program.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(60), after: "[InSession] left the room");
+            // The lobby's cards again, not a room kept without its alignment.
+            WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+            Assert.DoesNotContain("[AR] physical space aligned:", program.Output);
+        });
+
+    /// <summary>NEW PHYSICAL, until the alignment question's buttons are drawn.</summary>
+    private static Screenshot AskedHowToAlign(LiveProgram program, string dir)
+    {
+        Click(program, NewPhysicalCard);
+        program.WaitForText("[Session] created room ", TimeSpan.FromSeconds(60));
+        program.WaitForText("SetupPopup " + "How do you want to align your space?", TimeSpan.FromSeconds(90));
+        WaitUntilShown(program, AlignOnWall, (r, g, b) => b > 230 && r < 60, "the alignment question's buttons", dir);
+        return program.Capture(Path.Combine(dir, "asked.png"));
+    }
 }
