@@ -57,6 +57,12 @@ public sealed class EngineTestHost : IDisposable
         EngineLoop.Context.Drain();
     }
 
+    /// <summary>
+    /// How a real-time bound on work of other threads or programs grows on a busy machine, where that work gets only
+    /// its share of the cores. The test assembly sets it once as it starts; the frame bounds never grow.
+    /// </summary>
+    public static Func<TimeSpan, TimeSpan> GrowRealTimeBound { get; set; } = bound => bound;
+
     /// <summary>The run's persistent data folder, deleted on dispose.</summary>
     public string DataFolder { get; }
 
@@ -74,9 +80,10 @@ public sealed class EngineTestHost : IDisposable
         RunUntil(condition, maxFrames, TimeSpan.Zero, what);
 
     /// <summary>As above, for a condition that work on other threads makes true: the frame limit counts only once
-    /// <paramref name="atLeast"/> of real time has passed, however busy the machine.</summary>
+    /// <paramref name="atLeast"/> of real time (grown by <see cref="GrowRealTimeBound"/>) has passed, however busy the machine.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames, TimeSpan atLeast, string? what)
     {
+        if (atLeast > TimeSpan.Zero) atLeast = GrowRealTimeBound(atLeast);
         var started = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames || started.Elapsed < atLeast; i++)
         {
@@ -86,7 +93,9 @@ public sealed class EngineTestHost : IDisposable
             if (i >= FramesBeforeRealPauses) Thread.Sleep(1);
         }
         if (!condition())
-            throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
+            throw new TimeoutException(atLeast > TimeSpan.Zero
+                ? $"{what ?? "The condition"} did not hold within {maxFrames} frames and {atLeast.TotalSeconds:0} s."
+                : $"{what ?? "The condition"} did not hold within {maxFrames} frames.");
     }
 
     private const int FramesBeforeRealPauses = 50;
@@ -131,10 +140,11 @@ public sealed class EngineTestHost : IDisposable
 
     private static void WaitCore(Task task, int timeoutMs)
     {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        var bound = GrowRealTimeBound(TimeSpan.FromMilliseconds(timeoutMs));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The task did not finish within {timeoutMs} ms.");
+            if (waited.Elapsed > bound) throw new TimeoutException($"The task did not finish within {bound.TotalMilliseconds:0} ms.");
             EngineLoop.Step();
             if (!task.IsCompleted) Thread.Sleep(1);
         }

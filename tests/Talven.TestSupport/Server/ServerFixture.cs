@@ -116,14 +116,16 @@ public class ServerFixture : IAsyncLifetime
         return s;
     }
 
+    // Started on the pool: a test that starts its own server on the engine's main thread would otherwise run every
+    // step of the start (migrations, seeding) one frame at a time through the main-thread queue.
     public static Task<LocalServer> StartServerAsync(string folder, IDictionary<string, string?>? extra = null, Action<IServiceCollection>? services = null) =>
-        LocalServer.StartAsync(new LocalServerOptions
+        Task.Run(() => LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = folder,
             Settings = TestSettings(extra),
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
             ConfigureServices = services,
-        });
+        }));
 
     /// <summary>Settings a derived fixture adds to the test settings.</summary>
     protected virtual IDictionary<string, string?>? ExtraSettings => null;

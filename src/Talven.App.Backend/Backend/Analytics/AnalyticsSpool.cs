@@ -22,6 +22,7 @@ internal sealed class AnalyticsSpool
     private Task? _consumer;
     private CancellationTokenSource? _idleUploadTimeCts;
     private long _cacheSize;
+    private volatile bool _uploadsHeld;
     private int _started;
     private string _analyticsPath = "";
     private string? _analyticsEndPoint;
@@ -31,6 +32,12 @@ internal sealed class AnalyticsSpool
 
     /// <summary>The clock the idle pause runs on; another one only in tests.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// How long the start-up upload waits for the backend's address: past it the events are written to disk all
+    /// the same and wait there for the address, instead of only in memory, where the queue's bound drops them.
+    /// </summary>
+    internal TimeSpan ServerKnownBound { get; set; } = TimeSpan.FromMinutes(2);
 
     /// <summary>The upload's time-out; shortened only by tests.</summary>
     internal TimeSpan UploadTimeout { get; set; } = TimeSpan.FromSeconds(AnalyticsManager._uploadTimout);
@@ -74,20 +81,27 @@ internal sealed class AnalyticsSpool
         _pathLock = new SemaphoreSlim(1, 1);
         _analyticsEndPoint = endPoint;
         _analyticsPath = analyticsPath;
+        bool known = true;
         try
         {
             // A run whose own server still starts would send to the built-in address, where nothing listens.
-            if (serverKnown is not null) await serverKnown.WaitAsync(_lifetime.Token).ConfigureAwait(false);
+            if (serverKnown is not null) await serverKnown.WaitAsync(ServerKnownBound, Clock, _lifetime.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
             // Quit first: the events waiting are kept by the stop.
             return;
         }
+        catch (TimeoutException)
+        {
+            known = false;
+            Log.Warning($"[Analytics] The backend's address was not known within {ServerKnownBound.TotalSeconds:0} s: events are kept on disk and uploaded once it is known");
+        }
         try
         {
             // The rest runs on the pool too: a quit that stops the frames must not strand it in the main-thread queue.
-            await DumpFilesOnInit().ConfigureAwait(false);
+            if (known) await DumpFilesOnInit().ConfigureAwait(false);
+            else await Task.Run(() => Directory.CreateDirectory(_analyticsPath)).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -95,7 +109,28 @@ internal sealed class AnalyticsSpool
             Log.Exception(e);
             return;
         }
+        if (!known)
+        {
+            _uploadsHeld = true;
+            UploadOnceKnown(serverKnown!).Forget("[Analytics]", "AnalyticsSpool.UploadOnceKnown");
+        }
         StartProcessQueue();
+    }
+
+    // An upload before the address is known would go to the built-in address, where nothing listens.
+    private async Task UploadOnceKnown(Task serverKnown)
+    {
+        try
+        {
+            await serverKnown.WaitAsync(_lifetime.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        _uploadsHeld = false;
+        Log.Info("[Analytics] The backend's address is known: uploading the kept events");
+        await DoDumpFiles().ConfigureAwait(false);
     }
 
     /// <summary>Points later uploads at another address: a run may learn its backend only after the spool started.</summary>
@@ -208,6 +243,7 @@ internal sealed class AnalyticsSpool
         {
             pathLock.Release();
         }
+        if (_uploadsHeld) return;
         if (Interlocked.Read(ref _cacheSize) >= AnalyticsManager._sizeDumpThreshold) await DoDumpFiles();
         else StartIdleTimer();
     }

@@ -221,6 +221,37 @@ public class AnalyticsSpoolStartTests : SpoolTestBase
     }
 
     [Fact]
+    public void ABackendNotKnownWithinTheBoundHasTheEventsKeptOnDiskAndUploadedOnceItIs()
+    {
+        var known = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        BackendSettings.ServerKnown = known.Task;
+        var clock = new ManualClock();
+        var manager = StartSpoolWithoutWaiting("http://127.0.0.1:" + ClosedPort(), clock: clock);
+        new CustomAnalyticsEvent("waits", 1);
+        WaitUntil(() => clock.DueTimes.Count == 1);
+        clock.Advance(AnalyticsManager.Spool.ServerKnownBound - TimeSpan.FromSeconds(1));
+        Host.Step(3);
+        Assert.False(manager.Started.IsCompleted);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Host.Wait(manager.Started);
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("[Analytics] The backend's address was not known within 120 s"));
+        // On disk, not only in memory: a crash now loses nothing, and no idle upload goes to the built-in address.
+        WaitUntil(() => SpoolFiles.Length == 1);
+        Assert.Empty(clock.DueTimes);
+        Assert.Equal(0, UploadCount);
+
+        using var backend = new StubHttpPeer();
+        BackendSettings.SetServerUrl(BackendEnvironmentSetup.BackendEnvironment.Localhost, backend.Url);
+        BackendEnvironmentSetup.Instance.ReadSettings();
+        AnalyticsManager.SetEndPoint(BackendEnvironmentSetup.GetAnalyticsUrl());
+        known.SetResult();
+        WaitForUploads(1);
+        Assert.Equal((true, false), LastUpload);
+        Assert.Equal(1, backend.Count(BackendEnvironmentSetup.AnalyticsPath));
+    }
+
+    [Fact]
     public void AnUncreatableSpoolFolderLeavesTheEventsQueued()
     {
         // A file where the folder should be.

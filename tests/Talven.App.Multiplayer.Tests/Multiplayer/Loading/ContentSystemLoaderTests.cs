@@ -9,6 +9,7 @@ using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 using Talven.Tests.Backend.Queue;
 using Talven.Tests.Content.Spaces;
+using Talven.Tests.Engine.Core;
 
 namespace Talven.Tests.Multiplayer.Loading;
 
@@ -111,7 +112,7 @@ public sealed class ContentSystemLoaderTests : ContentSpaceLoadTestBase
         var loader = Loader();
         var file = UploadListedSpace(DemoSpace(UploadEnvironment("Room")));
         Create(new() { [TalvenSessionProperties.Conference_ContentSpaceKey] = file.id });
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow + MachineLoad.Scale(TimeSpan.FromSeconds(30));
         while (loader.Completed == 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "no completion. Events: " + string.Join(", ", Events) + "\n" + string.Join("\n", Texts.TakeLast(30)));

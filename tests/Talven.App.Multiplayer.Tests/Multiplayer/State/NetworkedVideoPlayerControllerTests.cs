@@ -130,11 +130,19 @@ public sealed class NetworkedVideoPlayerControllerTests : ViewerControllerTestBa
             shownAtArrival = viewer.Controller!.CurrentTimeInSeconds;
         };
         viewer.UserSetFrame(2.0f);
-        Until(() => controller.Arrived.Count > 0, "the seek's state");
+        // What the sender showed each frame: the trip through the server takes as many frames as the machine's load
+        // makes it, so the state is matched with the frame it was read in, not with the time it arrived.
+        var shown = new List<(bool Seeking, double At)>();
+        Until(() =>
+        {
+            shown.Add((player.IsSeeking, viewer.Controller!.CurrentTimeInSeconds));
+            return controller.Arrived.Count > 0;
+        }, "the seek's state");
         Assert.False(seekingAtArrival, "the state was read while the sender's seek still stood");
         Assert.True(controller.Last.PlayState);
         double sent = controller.Last.Progress / 1000.0;
-        Assert.InRange(shownAtArrival - sent, 0, 0.25);
+        Assert.InRange(sent, 2.0, shownAtArrival);
+        Assert.Contains(shown, s => !s.Seeking && s.At >= 2.0 && Math.Abs(s.At - sent) < 0.002);
     }
 
     [Fact]

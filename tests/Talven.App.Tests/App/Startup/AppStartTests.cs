@@ -39,8 +39,9 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         return TalvenStateManager.GetSingleton<TalvenUserState>()!;
     }
 
+    // The panels follow the sign-in, which the local server answers on its own threads.
     private void RunUntilPanel(LoginCanvasPanels.Panel panel, TalvenUserState user) =>
-        Host.RunUntil(() => Panels.Shown == panel, 3000, "panel " + panel + " (at " + user.UserLoginState.Value + ", " + user.UserFlowState.Value + "/" + user.UserIntroSubState.Value + ", " + user.LatestLoginError.Value + ")");
+        Host.RunUntil(() => Panels.Shown == panel, 3000, TimeSpan.FromSeconds(30), "panel " + panel + " (at " + user.UserLoginState.Value + ", " + user.UserFlowState.Value + "/" + user.UserIntroSubState.Value + ", " + user.LatestLoginError.Value + ")");
 
     private LoginPanelController LogInThroughTheForm(TalvenUserState user, string email, string password)
     {

@@ -34,7 +34,8 @@ public class BundleBoundTests : EngineTestBase
     private Exception Refusal(string path, EngineBundleLimits limits)
     {
         var opening = EngineBundle.LoadFromFileAsync(path, limits);
-        Host.RunUntil(() => opening.IsDone, 2000);
+        // The bundle is opened and checked on the pool.
+        Host.RunUntil(() => opening.IsDone, 2000, TimeSpan.FromSeconds(30), "the refusal");
         Assert.True(opening.IsDone);
         Assert.Null(opening.Bundle);
         Assert.Empty(EngineBundle.AllLoaded);
@@ -142,7 +143,8 @@ public class BundleBoundTests : EngineTestBase
 
         Assert.Equal("Bundle " + path + " places 61 objects and components; at most 60 are built", e.Message);
         var opening = EngineBundle.LoadFromFileAsync(path, new EngineBundleLimits(1024 * KiB, 8 * 1024 * KiB, 64 * KiB, MaxObjects: 61));
-        Host.RunUntil(() => opening.IsDone, 2000);
+        // The bundle is opened and checked on the pool.
+        Host.RunUntil(() => opening.IsDone, 2000, TimeSpan.FromSeconds(30), "the refusal");
         Assert.NotNull(opening.Bundle);
         opening.Bundle.Unload(true);
     }

@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using Talven.Engine;
 using Talven.Platform.Processes;
+using Talven.Tests.Engine.Core;
 
 namespace Talven.Tests.Platform.Processes;
 
 public class ProcessRunnerTests : IDisposable
 {
+    // What a program that ends on its own is given: it gets only its share of a busy machine.
+    private static TimeSpan Finishes => MachineLoad.Scale(TimeSpan.FromSeconds(20));
+
     // An endless real-time tone: it only ends when it is killed.
     private static readonly string[] EndlessTone = ["-nostdin", "-hide_banner", "-re", "-f", "lavfi", "-i", "sine=frequency=440", "-f", "s16le", "-"];
 
@@ -17,14 +21,14 @@ public class ProcessRunnerTests : IDisposable
     public async Task ABoundedRunKeepsExitCodeStderrAndAtMostItsStdoutBound()
     {
         var missing = Path.Combine(Path.GetTempPath(), "talven-no-such-" + Guid.NewGuid().ToString("N") + ".mp4");
-        var failed = await ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffprobe, ["-hide_banner", missing]) { Timeout = TimeSpan.FromSeconds(20) });
+        var failed = await ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffprobe, ["-hide_banner", missing]) { Timeout = Finishes });
         Assert.NotEqual(0, failed.ExitCode);
         Assert.Contains("No such file", failed.Stderr);
 
         // One second of 48 kHz stereo 16-bit sound is 192000 bytes; only the bound is kept.
         var audio = await ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffmpeg,
             ["-nostdin", "-hide_banner", "-f", "lavfi", "-i", "sine=frequency=440:duration=1", "-ac", "2", "-ar", "48000", "-f", "s16le", "-"])
-        { Timeout = TimeSpan.FromSeconds(20), MaxStdoutBytes = 1000 });
+        { Timeout = Finishes, MaxStdoutBytes = 1000 });
         Assert.True(audio.Succeeded, audio.Stderr);
         Assert.Equal(1000, audio.Stdout.Length);
         Assert.True(audio.StdoutTruncated);
@@ -37,7 +41,7 @@ public class ProcessRunnerTests : IDisposable
         byte[] pixels = [10, 20, 30, 40];
         var result = await ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffmpeg,
             ["-hide_banner", "-f", "rawvideo", "-pix_fmt", "gray", "-s", "2x2", "-i", "pipe:0", "-f", "rawvideo", "-pix_fmt", "gray", "-"])
-        { StandardInput = pixels, Timeout = TimeSpan.FromSeconds(20) });
+        { StandardInput = pixels, Timeout = Finishes });
         Assert.True(result.Succeeded, result.Stderr);
         Assert.Equal(pixels, result.Stdout);
     }

@@ -49,13 +49,13 @@ public sealed class ServerLimitCauseTests : IDisposable
 {
     private readonly Talven.Engine.Testing.EngineTestHost _host = new();
     private readonly List<RoomClient> _clients = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
     private LocalServer? _server;
     private string _token = "";
 
     private void Start(string key, string value)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
-        _server = _host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { [key] = value })));
+        _server = _host.Wait(ServerFixture.StartServerAsync(_folder, RoomServerFixture.Settings(new Dictionary<string, string?> { [key] = value })));
         _token = _host.Wait(RoomServerFixture.LoginAsync(_server, ServerFixture.Email));
     }
 
@@ -72,9 +72,12 @@ public sealed class ServerLimitCauseTests : IDisposable
         client.AddCallbackTarget(log);
         _clients.Add(client);
         client.Connect();
-        _host.RunUntil(() => client.State is RoomClientState.ConnectedToMaster or RoomClientState.Disconnected, 3000, nick + " connecting");
+        Until(() => client.State is RoomClientState.ConnectedToMaster or RoomClientState.Disconnected, nick + " connecting");
         return (client, log);
     }
+
+    // The server runs on other threads, which a busy machine slows far more than frames.
+    private void Until(Func<bool> condition, string what) => _host.RunUntil(condition, 3000, TimeSpan.FromSeconds(30), what);
 
     [Theory]
     [InlineData("Rooms:MaxConnectionsPerApp")]
@@ -88,12 +91,12 @@ public sealed class ServerLimitCauseTests : IDisposable
         Assert.Equal(["disconnected 14"], bLog.Lines);
         // A place comes free when a connection ends.
         a.Disconnect();
-        _host.RunUntil(() => a.State == RoomClientState.Disconnected, 3000);
-        _host.RunUntil(() =>
+        Until(() => a.State == RoomClientState.Disconnected, "A's disconnect");
+        Until(() =>
         {
             if (b.State == RoomClientState.Disconnected) b.Connect();
             return b.State == RoomClientState.ConnectedToMaster;
-        }, 3000, "B connecting once A left");
+        }, "B connecting once A left");
     }
 
     [Fact]
@@ -102,14 +105,14 @@ public sealed class ServerLimitCauseTests : IDisposable
         Start("Rooms:MaxOperationsPerSecond", "20");
         var (a, aLog) = Client("A");
         a.CreateRoom("busy");
-        _host.RunUntil(() => a.InRoom, 3000, "A in");
+        Until(() => a.InRoom, "A in");
         var so = new SceneObject("probe");
         var view = so.AddComponent<NetworkView>();
         view.Client = a;
         view.ViewId = 5;
         so.AddComponent<CallProbe>();
         for (int i = 0; i < 50; i++) view.Rpc(nameof(CallProbe.SetValueRpc), RemoteCallTarget.Others, i, i);
-        _host.RunUntil(() => a.State == RoomClientState.Disconnected, 3000, "the operation limit");
+        Until(() => a.State == RoomClientState.Disconnected, "the operation limit");
         Assert.Equal("disconnected 18", aLog.Lines[^1]);
     }
 
@@ -117,8 +120,9 @@ public sealed class ServerLimitCauseTests : IDisposable
     public void A_client_whose_hello_comes_too_late_is_sent_away_with_a_disconnect_message()
     {
         Start("Rooms:HelloTimeoutSeconds", "1");
-        var (a, aLog) = Client("A", () => new TestRoomTransport { OutgoingLatency = TimeSpan.FromSeconds(3) });
-        _host.RunUntil(() => a.State == RoomClientState.Disconnected, 3000, "the server sending A away");
+        // The hello is held far past the server's bound, so it comes too late however slow the machine is.
+        var (a, aLog) = Client("A", () => new TestRoomTransport { OutgoingLatency = TimeSpan.FromMinutes(10) });
+        Until(() => a.State == RoomClientState.Disconnected, "the server sending A away");
         Assert.Equal(["disconnected 19"], aLog.Lines);
     }
 
@@ -127,5 +131,8 @@ public sealed class ServerLimitCauseTests : IDisposable
         foreach (var c in _clients) c.Dispose();
         if (_server != null) _host.Wait(_server.DisposeAsync().AsTask());
         _host.Dispose();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
     }
 }

@@ -49,46 +49,27 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
     }
 
     [Fact]
-    public void An_expired_token_is_told_apart_from_an_invalid_one()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
-        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { ["Identity:AccessTokenLifetimeSeconds"] = "1" })));
-        try
+    public void An_expired_token_is_told_apart_from_an_invalid_one() =>
+        OnServerOfItsOwn(new() { ["Identity:AccessTokenLifetimeSeconds"] = "1" }, (_, _, settingsFor) =>
         {
-            var token = Host.Wait(RoomServerFixture.LoginAsync(server, ServerFixture.Email));
             Thread.Sleep(2500);
-            var settings = SettingsFor(token);
-            settings.Server = new Uri(server.BaseAddress, "rooms").ToString();
-            var (c, log) = NewClient("late", settings);
+            var (c, _) = NewClient("late", settingsFor());
             c.Connect();
             Until(() => c.State == RoomClientState.Disconnected, "the refusal");
             Assert.Equal(DisconnectCause.AuthenticationTicketExpired, c.LastDisconnectCause);
-        }
-        finally
-        {
-            Host.Wait(server.DisposeAsync().AsTask());
-        }
-    }
+        });
 
     [Fact]
-    public void A_connection_that_never_says_hello_is_closed()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
-        var server = Host.Wait(ServerFixture.StartServerAsync(folder, RoomServerFixture.Settings(new Dictionary<string, string?> { ["Rooms:HelloTimeoutSeconds"] = "1" })));
-        try
+    public void A_connection_that_never_says_hello_is_closed() =>
+        OnServerOfItsOwn(new() { ["Rooms:HelloTimeoutSeconds"] = "1" }, (server, token, _) =>
         {
             var transport = new SignalRRoomTransport();
             var closed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
             transport.Closed += _ => closed.TrySetResult(true);
-            Host.Wait(transport.ConnectAsync(new Uri(server.BaseAddress, "rooms"), () => Task.FromResult<string?>(Fixture.Token), CancellationToken.None));
+            Host.Wait(transport.ConnectAsync(new Uri(server.BaseAddress, "rooms"), () => Task.FromResult<string?>(token), CancellationToken.None));
             Assert.True(Host.Wait(closed.Task, 10_000));
             Host.Wait(transport.DisposeAsync().AsTask());
-        }
-        finally
-        {
-            Host.Wait(server.DisposeAsync().AsTask());
-        }
-    }
+        });
 
     [Fact]
     public void Disconnect_reports_client_logic_and_a_lost_room_connection_clears_the_room()

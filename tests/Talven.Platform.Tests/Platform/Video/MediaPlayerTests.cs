@@ -7,9 +7,6 @@ namespace Talven.Tests.Platform.Video;
 
 public class MediaPlayerTests
 {
-    // The decoder is another process, which a busy machine slows far more than frames: its waits count real time too.
-    private static readonly TimeSpan Decoder = TimeSpan.FromSeconds(30);
-
     [Fact]
     public void OpenedMediaWaitsForPlayAndReportsItsFirstFrameAndRange()
     {
@@ -19,7 +16,7 @@ public class MediaPlayerTests
         var events = new List<MediaPlayerEvent>();
         player.Events += (_, e, _) => events.Add(e);
         Assert.True(player.OpenMedia(TestMedia.ColourVideo));
-        host.RunUntil(() => events.Contains(MediaPlayerEvent.FirstFrameReady), 600, Decoder, "the first frame");
+        host.RunUntil(() => events.Contains(MediaPlayerEvent.FirstFrameReady), 600, TestMedia.Decoder, "the first frame");
         Assert.False(player.IsPlaying);
         Assert.False(player.RequiresVerticalFlip);
         Assert.Equal(0, player.TextureOrientation);
@@ -45,16 +42,16 @@ public class MediaPlayerTests
         player.Events += (_, e, _) => { if (e == MediaPlayerEvent.FinishedSeeking) seeks++; };
         player.OpenMedia(TestMedia.ColourVideo);
         // The decoder is another process: a loaded machine slows it far more than frames, so the bounds count real time too.
-        host.RunUntil(() => player.Texture is not null && player.CurrentTime == 0 && !player.IsSeeking && player.Duration > 0, 600, Decoder, "the first picture");
-        host.RunUntil(() => player.KeyframesKnown, 600, Decoder, "the keyframe list");
+        host.RunUntil(() => player.Texture is not null && player.CurrentTime == 0 && !player.IsSeeking && player.Duration > 0, 600, TestMedia.Decoder, "the first picture");
+        host.RunUntil(() => player.KeyframesKnown, 600, TestMedia.Decoder, "the keyframe list");
 
         player.SeekFast(2.6);
-        host.RunUntil(() => seeks == 1, 600, Decoder, "the fast seek");
+        host.RunUntil(() => seeks == 1, 600, TestMedia.Decoder, "the fast seek");
         Assert.Equal(2.0, player.CurrentTime, 2);
         Assert.Equal('B', TestMedia.ColourAt(player.Texture));
 
         player.Seek(1.3);
-        host.RunUntil(() => seeks == 2, 600, Decoder, "the exact seek");
+        host.RunUntil(() => seeks == 2, 600, TestMedia.Decoder, "the exact seek");
         Assert.Equal(1.3, player.CurrentTime, 3);
         Assert.Equal('G', TestMedia.ColourAt(player.Texture));
     }
@@ -68,9 +65,9 @@ public class MediaPlayerTests
         int seeks = 0;
         player.Events += (_, e, _) => { if (e == MediaPlayerEvent.FinishedSeeking) seeks++; };
         player.OpenMedia(TestMedia.ColourVideo, autoPlay: true);
-        host.RunUntil(() => player.IsPlaying, 600, Decoder, "playback");
+        host.RunUntil(() => player.IsPlaying, 600, TestMedia.Decoder, "playback");
         player.Seek(2.5);
-        host.RunUntil(() => seeks == 1, 600, Decoder, "the seek");
+        host.RunUntil(() => seeks == 1, 600, TestMedia.Decoder, "the seek");
 
         // From here a seek costs a second: a loop that seeks back to the start would stand still that long.
         player.SeekCost = 1.0;
@@ -88,7 +85,7 @@ public class MediaPlayerTests
         using var host = new EngineTestHost(new EngineOptions { FixedFrameDelta = 0.5f });
         var player = new SceneObject("Media").AddComponent<MediaPlayer>();
         player.OpenMedia(TestMedia.ColourVideo, autoPlay: true);
-        host.RunUntil(() => player.IsPlaying, 600, Decoder, "playback");
+        host.RunUntil(() => player.IsPlaying, 600, TestMedia.Decoder, "playback");
         host.Step(1);
         double from = player.CurrentTime, clock = Time.RealtimeSinceStartupAsDouble;
         host.Step(3);
@@ -108,7 +105,7 @@ public class MediaPlayerTests
         display.Player = player;
         display.Material = material;
         player.OpenMedia(TestMedia.ColourVideo, autoPlay: true);
-        host.RunUntil(() => player.IsPlaying, 600, Decoder, "the decoder");
+        host.RunUntil(() => player.IsPlaying, 600, TestMedia.Decoder, "the decoder");
         host.Step(70);
 
         using var copyOwner = new CopyOwner(player.GetReadableTexture());

@@ -7,9 +7,6 @@ namespace Talven.Tests.Platform.Video;
 
 public class VideoPlayerTests
 {
-    // The decoder is another process, which a busy machine slows far more than frames: its waits count real time too.
-    private static readonly TimeSpan Decoder = TimeSpan.FromSeconds(30);
-
     private static (EngineTestHost Host, VideoPlayer Player, AudioSource Sound) Open(string url)
     {
         var host = new EngineTestHost();
@@ -28,7 +25,7 @@ public class VideoPlayerTests
         int prepared = 0;
         player.PrepareCompleted += _ => prepared++;
         player.Play();
-        host.RunUntil(() => player.IsPrepared, 600, Decoder, "preparing");
+        host.RunUntil(() => player.IsPrepared, 600, TestMedia.Decoder, "preparing");
         Assert.Equal(1, prepared);
         Assert.Equal((64, 48, 10f), (player.Width, player.Height, player.FrameRate));
         Assert.InRange(player.Length, 2.9, 3.1);
@@ -56,7 +53,7 @@ public class VideoPlayerTests
         player.SceneObject.SetActive(true);
         Assert.Equal(TestMedia.ColourVideo, player.Url);
         player.Play();
-        host.RunUntil(() => player.IsPrepared, 600, Decoder, "the clone preparing");
+        host.RunUntil(() => player.IsPrepared, 600, TestMedia.Decoder, "the clone preparing");
         Assert.True(player.IsPlaying);
         Assert.InRange(player.Length, 2.9, 3.1);
     }
@@ -67,7 +64,7 @@ public class VideoPlayerTests
         var (host, player, sound) = Open(TestMedia.ColourVideo);
         using var _ = host;
         player.Play();
-        host.RunUntil(() => player.IsPrepared, 600, Decoder, "the decoder");
+        host.RunUntil(() => player.IsPrepared, 600, TestMedia.Decoder, "the decoder");
         host.Step(30);
         player.Pause();
         double held = player.Time;
@@ -80,12 +77,12 @@ public class VideoPlayerTests
         int seeks = 0;
         player.SeekCompleted += _ => seeks++;
         player.Time = 2.5;
-        host.RunUntil(() => seeks == 1, 600, Decoder, "the seek");
+        host.RunUntil(() => seeks == 1, 600, TestMedia.Decoder, "the seek");
         Assert.Equal(2.5, player.Time, 3);
         Assert.Equal('B', TestMedia.ColourAt(player.Texture));
 
         player.Time = 1.2;
-        host.RunUntil(() => seeks == 2, 600, Decoder, "the second seek");
+        host.RunUntil(() => seeks == 2, 600, TestMedia.Decoder, "the second seek");
         Assert.Equal('G', TestMedia.ColourAt(player.Texture));
     }
 
@@ -101,9 +98,9 @@ public class VideoPlayerTests
         player.IsLooping = loop;
         player.Play();
         // Decoding runs on its own thread: the frame bounds count only once real time has passed too.
-        host.RunUntil(() => player.IsPrepared, 600, Decoder, "preparing");
+        host.RunUntil(() => player.IsPrepared, 600, TestMedia.Decoder, "preparing");
         player.Time = 2.8;
-        host.RunUntil(() => loopPoints == 1, 600, Decoder, "the end");
+        host.RunUntil(() => loopPoints == 1, 600, TestMedia.Decoder, "the end");
         host.Step(10);
         if (loop)
         {
@@ -140,7 +137,7 @@ public class VideoPlayerTests
         string? error = null;
         player.ErrorReceived += (_, m) => error = m;
         player.Play();
-        host.RunUntil(() => error is not null, 600, Decoder, "the error");
+        host.RunUntil(() => error is not null, 600, TestMedia.Decoder, "the error");
         Assert.Contains(reason, error);
         host.Step(5);
         Assert.False(player.IsPrepared);
@@ -155,7 +152,7 @@ public class VideoPlayerTests
         string? error = null;
         player.ErrorReceived += (_, m) => error = m;
         player.Prepare();
-        host.RunUntil(() => error is not null, 600, Decoder, "the error");
+        host.RunUntil(() => error is not null, 600, TestMedia.Decoder, "the error");
         Assert.Contains("'ffmpeg'", error);
     }
 }

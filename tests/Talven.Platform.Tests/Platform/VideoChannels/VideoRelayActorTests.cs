@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using Talven.Platform.Rooms;
 using Talven.Server.Rooms;
+using Talven.Tests.Engine.Core;
 using Talven.Tests.Platform.Rooms;
 using Talven.Tests.Server;
 
@@ -53,7 +54,7 @@ public sealed class VideoRelayActorTests(RoomServerFixture fixture) : RoomTestBa
     private int[] Joins(string query, string? token, params string[] more)
     {
         var all = new[] { query }.Concat(more).Select(q => Task.Run(() => JoinAsync(q, token))).ToArray();
-        Assert.True(Task.WaitAll(all, TimeSpan.FromSeconds(20)), "the joins ending");
+        Assert.True(Task.WaitAll(all, MachineLoad.Scale(TimeSpan.FromSeconds(20))), "the joins ending");
         return all.Select(t => t.Result).ToArray();
     }
 

@@ -2,6 +2,7 @@ using Talven.Backend.Analytics;
 using Talven.Backend.Http;
 using Talven.Engine;
 using Talven.Tests.Backend.Http;
+using Talven.Tests.Engine.Core;
 
 namespace Talven.Tests.Backend.Analytics;
 
@@ -47,7 +48,7 @@ public abstract class SpoolTestBase : BackendTestBase
         var spool = AnalyticsManager.Spool;
         spool.IdleUploadTimeMillis = idleMillis;
         spool.Clock = clock ?? TimeProvider.System;
-        spool.UploadTimeout = TimeSpan.FromSeconds(uploadTimeoutSeconds);
+        spool.UploadTimeout = MachineLoad.Scale(TimeSpan.FromSeconds(uploadTimeoutSeconds));
         spool.UploadFinished += (success, deleted) =>
         {
             lock (_gate) _uploads.Add((success, deleted));
@@ -59,7 +60,7 @@ public abstract class SpoolTestBase : BackendTestBase
 
     protected void WaitForUploads(int count, int timeoutMs = 20000)
     {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        var deadline = DateTime.UtcNow + MachineLoad.Scale(TimeSpan.FromMilliseconds(timeoutMs));
         while (UploadCount < count)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"Expected {count} uploads, saw {UploadCount}.");
@@ -70,7 +71,7 @@ public abstract class SpoolTestBase : BackendTestBase
 
     protected void WaitUntil(Func<bool> condition, int timeoutMs = 20000)
     {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        var deadline = DateTime.UtcNow + MachineLoad.Scale(TimeSpan.FromMilliseconds(timeoutMs));
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition did not hold in time.");

@@ -5,6 +5,7 @@ using Talven.Content.Storage;
 using Talven.Engine;
 using Talven.Foundation.Serialization;
 using Talven.Tests.Backend.Http;
+using Talven.Tests.Engine.Core;
 using Talven.Tests.Server;
 using Env = Talven.Backend.Http.BackendEnvironmentSetup.BackendEnvironment;
 
@@ -52,7 +53,7 @@ public abstract class BackendServerTestBase<TServer> : BackendTestBase, IClassFi
     /// <summary>Steps frames in real time until the condition holds: the queue's scheduler and workers run on the pool.</summary>
     protected void Until(Func<bool> condition, int timeoutMs = 10000)
     {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        var deadline = DateTime.UtcNow + MachineLoad.Scale(TimeSpan.FromMilliseconds(timeoutMs));
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "The condition did not hold in time.");

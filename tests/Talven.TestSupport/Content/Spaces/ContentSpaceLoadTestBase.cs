@@ -8,6 +8,7 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Platform.Rooms;
 using Talven.Tests.Backend.Queue;
+using Talven.Tests.Engine.Core;
 using Talven.Tests.Engine.Gltf;
 using Talven.Tests.Server;
 
@@ -165,7 +166,7 @@ public abstract class ContentSpaceLoadTestBase : BackendServerTestBase
     protected void LoadAndWait(BackendFileInfo spaceFile, ContentSpaceManagerState.SpaceLoadState until = ContentSpaceManagerState.SpaceLoadState.AnchorsSnapped)
     {
         Spaces.LoadContentSpace(spaceFile);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow + MachineLoad.Scale(TimeSpan.FromSeconds(30));
         while (Spaces.State.LoadState.Value != until)
         {
             // The failure names the events and the last log lines: a load that stops part-way says where.

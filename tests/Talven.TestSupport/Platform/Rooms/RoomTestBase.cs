@@ -39,7 +39,7 @@ public abstract class RoomTestBase : IClassFixture<RoomServerFixture>, IDisposab
     {
         var c = NewClient(nick, settings, transport);
         Assert.True(c.Client.Connect());
-        Host.RunUntil(() => c.Client.State == RoomClientState.ConnectedToMaster || c.Log.Lines.Any(l => l.StartsWith("disconnected")), 3000, nick + " connecting");
+        Until(() => c.Client.State == RoomClientState.ConnectedToMaster || c.Log.Lines.Any(l => l.StartsWith("disconnected")), nick + " connecting");
         Assert.Equal(RoomClientState.ConnectedToMaster, c.Client.State);
         return c;
     }
@@ -49,14 +49,14 @@ public abstract class RoomTestBase : IClassFixture<RoomServerFixture>, IDisposab
     {
         var clients = Enumerable.Range(0, count).Select(i => Connected("P" + (i + 1))).ToArray();
         Assert.True(clients[0].Client.CreateRoom(room, options ?? new RoomOptions()));
-        Host.RunUntil(() => clients[0].Client.InRoom, 3000, "creating " + room);
+        Until(() => clients[0].Client.InRoom, "creating " + room);
         for (int i = 1; i < count; i++)
         {
             var c = clients[i];
             Assert.True(c.Client.JoinRoom(room));
-            Host.RunUntil(() => c.Client.InRoom, 3000, "joining " + room);
+            Until(() => c.Client.InRoom, "joining " + room);
         }
-        Host.RunUntil(() => clients.All(c => c.Client.CurrentRoom!.PlayerCount == count), 3000, "everyone seeing everyone");
+        Until(() => clients.All(c => c.Client.CurrentRoom!.PlayerCount == count), "everyone seeing everyone");
         return clients;
     }
 

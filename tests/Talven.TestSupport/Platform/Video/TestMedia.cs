@@ -1,10 +1,14 @@
 using Talven.Platform.Processes;
+using Talven.Tests.Engine.Core;
 
 namespace Talven.Tests.Platform.Video;
 
 /// <summary>Test videos made by ffmpeg's test sources, once per run.</summary>
 internal static class TestMedia
 {
+    /// <summary>The decoder is another process, which a busy machine slows far more than frames: its waits count real time too.</summary>
+    public static readonly TimeSpan Decoder = TimeSpan.FromSeconds(30);
+
     private static readonly Lazy<string> Colours = new(() => Make("colours.mp4", [
         "-f", "lavfi", "-i", "color=c=red:s=64x48:r=10:d=1",
         "-f", "lavfi", "-i", "color=c=lime:s=64x48:r=10:d=1",
@@ -24,7 +28,7 @@ internal static class TestMedia
         var path = Path.Combine(folder, name);
         if (File.Exists(path)) return path;
         var result = ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffmpeg, ["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. args, path])
-        { Timeout = TimeSpan.FromSeconds(60) }).GetAwaiter().GetResult();
+        { Timeout = MachineLoad.Scale(TimeSpan.FromSeconds(60)) }).GetAwaiter().GetResult();
         if (!result.Succeeded) throw new InvalidOperationException("ffmpeg could not make " + name + ": " + result.Stderr);
         return path;
     }

@@ -215,7 +215,7 @@ public sealed class AbstractVideoControllerTests : IDisposable
         rig.Controller.URL = path;
         rig.Controller.SetPrepareCompleted(() => prepared++);
         rig.Controller.Prepare();
-        _host.RunUntil(() => error is not null, 5000, "the error");
+        _host.RunUntil(() => error is not null, 5000, TestMedia.Decoder, "the error");
         Assert.Equal(error, rig.Controller.ErrorMessage);
         Assert.Equal(0, prepared);
         Assert.False(rig.Controller.IsPrepared);

@@ -53,7 +53,7 @@ public sealed class VideoViewerTests
         return rig;
     }
 
-    private static void WaitLoaded(EngineTestHost host, Rig rig) => host.RunUntil(() => rig.Loaded == 1 || rig.Error is not null, 5000, "the video to load");
+    private static void WaitLoaded(EngineTestHost host, Rig rig) => host.RunUntil(() => rig.Loaded == 1 || rig.Error is not null, 5000, TestMedia.Decoder, "the video to load");
 
     [Fact]
     public void The_template_plays_on_the_plug_in_back_end_scaled_to_the_picture_and_applies_the_stored_state()

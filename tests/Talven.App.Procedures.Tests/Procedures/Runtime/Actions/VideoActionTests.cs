@@ -35,7 +35,7 @@ public sealed class VideoActionTests : IDisposable
             Target = "Screen", StartTime = start, EndTime = end, Loop = loop, Action = action, Volume = volume,
         }, quickly);
 
-    private void UntilPlaying() => _f.Host.RunUntil(() => Video.IsPlaying, 5000, "the video to play");
+    private void UntilPlaying() => _f.Host.RunUntil(() => Video.IsPlaying, 5000, TestMedia.Decoder, "the video to play");
 
     [Fact]
     public void A_stretch_plays_from_its_start_to_its_end_then_pauses_there_and_completes()
@@ -145,7 +145,7 @@ public sealed class VideoActionTests : IDisposable
         var record = new RevertRecord(_f.Player);
         var handler = new PlayVideoConfigurationHandler(new PlayVideoConfigurationAction { Target = "Screen", EndTime = 2f });
         Assert.Null(handler.SilentExecute(_f.Player, record, 1f));
-        _f.Host.RunUntil(() => record.RollbackActions.Count == 1, 5000, "the video to prepare");
+        _f.Host.RunUntil(() => record.RollbackActions.Count == 1, 5000, TestMedia.Decoder, "the video to prepare");
         _f.Host.RunUntil(() => !Video.IsSeeking, 600);
         Assert.Equal(2.0, Video.CurrentTimeInSeconds, 1);
         record.Rollback();

@@ -3,6 +3,7 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Platform.Video;
+using Talven.Tests.Platform.Video;
 
 namespace Talven.Tests.Content.Viewers.Media;
 
@@ -50,7 +51,7 @@ internal sealed record VideoTestRig(AbstractVideoController Controller, SceneObj
         Controller.URL = path;
         Controller.SetPrepareCompleted(() => prepared++);
         Controller.Prepare();
-        host.RunUntil(() => prepared > 0 && Controller.LengthInSeconds > 0, 5000, "the video to prepare");
+        host.RunUntil(() => prepared > 0 && Controller.LengthInSeconds > 0, 5000, TestMedia.Decoder, "the video to prepare");
         Assert.Equal(1, prepared);
         Assert.True(Controller.IsPrepared);
         return this;

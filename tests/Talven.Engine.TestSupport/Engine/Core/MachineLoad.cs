@@ -1,0 +1,35 @@
+namespace Talven.Tests.Engine.Core;
+
+/// <summary>
+/// How much busier than its cores the machine is. A test's real-time bound on work that runs on other threads or in
+/// other programs (a local server, a decoder) is written for a quiet machine; under load that work gets only its share
+/// of the cores, so the bound grows by the same share instead of failing a test that only waited its turn.
+/// Only for such waits: a bound on the test's own frames stays as it is.
+/// </summary>
+public static class MachineLoad
+{
+    // A hung condition still fails within this many quiet-machine bounds, however loaded the machine is.
+    private const double MostFactor = 20;
+
+    /// <summary>The last minute's average run queue per core, at least 1 and at most <see cref="MostFactor"/>.</summary>
+    public static double Factor
+    {
+        get
+        {
+            try
+            {
+                var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+                if (double.TryParse(first, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var load))
+                    return Math.Clamp(load / Environment.ProcessorCount, 1, MostFactor);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return 1;
+        }
+    }
+
+    /// <summary>A quiet machine's bound, grown by the machine's load.</summary>
+    public static TimeSpan Scale(TimeSpan quiet) => quiet * Factor;
+
+    /// <summary>As <see cref="Scale"/>, in the milliseconds the test host's task waits take.</summary>
+    public static int ScaleMs(int quietMs) => (int)Scale(TimeSpan.FromMilliseconds(quietMs)).TotalMilliseconds;
+}
