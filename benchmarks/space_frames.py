@@ -35,7 +35,7 @@ BENCH = os.path.join(ROOT, "benchmarks", "Talven.Benchmarks")
 SHOWN = "[Desktop] space shown"
 CUBES = re.compile(r"\[Canvases\] 1,000 cubes\s+kept\s+([\d.]+) ms")
 REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms, p99 ([\d.]+) ms, "
-                    r"main-thread allocation median (\d+) B, world canvases drawn (\d+); ms a frame: (.*)")
+                    r"main-thread allocation median (\d+) B, world canvases drawn (\d+)(?:, draw calls (\d+), shadow casters (\d+))?; ms a frame: (.*)")
 
 
 def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
@@ -160,10 +160,12 @@ def summary(name, reports):
         print("%-34s no report windows" % name)
         return None
     median = statistics.median(float(m.group(3)) for m in reports)
-    print("%-34s median %7.1f ms, p99 %7.1f ms, allocation %6d B a frame, canvases drawn %3d a window; %s"
+    draws = [int(m.group(7)) for m in reports if m.group(7)]
+    casters = [int(m.group(8)) for m in reports if m.group(8)]
+    print("%-34s median %7.1f ms, p99 %7.1f ms, allocation %6d B a frame, canvases drawn %3d a window, draw calls %s, shadow casters %s; %s"
           % (name, median, statistics.median(float(m.group(4)) for m in reports),
              statistics.median(int(m.group(5)) for m in reports), statistics.median(int(m.group(6)) for m in reports),
-             reports[-1].group(7)))
+             statistics.median(draws) if draws else "-", statistics.median(casters) if casters else "-", reports[-1].group(9)))
     return median
 
 
