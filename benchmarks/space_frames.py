@@ -6,7 +6,8 @@ other: the empty room (the engine demo), the reception room (the start, signed o
 window and headless. The full space is a session on the server's "Full space" (seeded with
 Demo:FullSpaceCopies: that many of each of the demo space's items, a 100,000-triangle model and the procedure)
 with 1, 3 and 6 participants: the others are headless programs of the demo account on the same server,
-each talking (--microphone tone) and walking to and fro (--wander). Each run's last report windows (60 frames each) are taken, once the scene is
+each talking (--microphone tone) and walking to and fro (--wander); once one shows the space it and its video
+decoders run behind the host (nice 19), as participants on other machines would. Each run's last report windows (60 frames each) are taken, once the scene is
 the one asked for. Then the canvas benchmark (`canvas-ab`) in the same run gives the 1,000 lit cubes and the
 room with 1, 10 and 30 viewers. Prints each scene's median frame, p99, main-thread allocation, canvases drawn
 and costliest hooks, and the ratios (the full space with 3 participants against the reception room and the
@@ -35,7 +36,7 @@ BENCH = os.path.join(ROOT, "benchmarks", "Talven.Benchmarks")
 SHOWN = "[Desktop] space shown"
 CUBES = re.compile(r"\[Canvases\] 1,000 cubes\s+kept\s+([\d.]+) ms")
 REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms, p99 ([\d.]+) ms, "
-                    r"main-thread allocation median (\d+) B, world canvases drawn (\d+); ms a frame: (.*)")
+                    r"main-thread allocation median (\d+) B, world canvases drawn (\d+)(?:, draw calls (\d+), shadow casters (\d+))?; ms a frame: (.*)")
 
 
 def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
@@ -60,9 +61,11 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
             # The demo signs each in as the demo account (a scripted sign-in of another user needs the embedded server).
             log = open(os.path.join(home, "joiner%d.log" % i), "w")
             # Each walks to and fro (--wander), so the host draws avatars that move.
+            # Each in a process group of its own, so that it and its video decoders can be put behind the host at once.
             others.append(subprocess.Popen([PROGRAM, "--headless", "--demo", "space", "--join", "--microphone", "tone", "--wander",
                                             "--seconds", str(seconds + 30)] + backend,
-                                           env=environment(home, "joiner%d" % i), stdout=log, stderr=subprocess.STDOUT))
+                                           env=environment(home, "joiner%d" % i), stdout=log, stderr=subprocess.STDOUT,
+                                           start_new_session=True))
             log.close()
         # Each line with the time it came, and when each joiner first showed the space: the windows that count are the
         # ones after everybody is in.
@@ -76,6 +79,10 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
             for i in range(joiners):
                 if i not in joined and shown(os.path.join(home, "joiner%d.log" % i)):
                     joined[i] = now
+                    # A joined program is a participant on another machine: here its headless frames run unpaced and
+                    # it decodes the space's videos, several cores that the host's software renderer would lose.
+                    # Behind the host it still streams its pose and voice.
+                    lower(others[i].pid)
             # Once everybody is in and the windows asked for (and the one running then) are whole, the run has its
             # figures: ending it there keeps a slow load from eating into them and a quick one from waiting.
             if not (ready or joiners):
@@ -119,6 +126,13 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
     return found[-windows:]
 
 
+def lower(group):
+    try:
+        os.setpriority(os.PRIO_PGRP, group, 19)
+    except OSError:
+        pass
+
+
 def shown(log):
     try:
         with open(log) as f:
@@ -160,10 +174,12 @@ def summary(name, reports):
         print("%-34s no report windows" % name)
         return None
     median = statistics.median(float(m.group(3)) for m in reports)
-    print("%-34s median %7.1f ms, p99 %7.1f ms, allocation %6d B a frame, canvases drawn %3d a window; %s"
+    draws = [int(m.group(7)) for m in reports if m.group(7)]
+    casters = [int(m.group(8)) for m in reports if m.group(8)]
+    print("%-34s median %7.1f ms, p99 %7.1f ms, allocation %6d B a frame, canvases drawn %3d a window, draw calls %s, shadow casters %s; %s"
           % (name, median, statistics.median(float(m.group(4)) for m in reports),
              statistics.median(int(m.group(5)) for m in reports), statistics.median(int(m.group(6)) for m in reports),
-             reports[-1].group(7)))
+             statistics.median(draws) if draws else "-", statistics.median(casters) if casters else "-", reports[-1].group(9)))
     return median
 
 
