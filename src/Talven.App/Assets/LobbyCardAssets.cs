@@ -50,6 +50,14 @@ public static class LobbyCardAssets
         return label;
     }
 
+    // A name on one line, cut with "…" where it would run past its box: wrapped, a second line has no room.
+    private static Label OneLine(Label label)
+    {
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.Ellipsis = true;
+        return label;
+    }
+
     private static Button SmallButton(Transform parent, string text, Vector2 position, float width = 96f)
     {
         var button = PopupAssets.BuildButton(parent, text);
@@ -214,8 +222,8 @@ public static class LobbyCardAssets
         var card = so.AddComponent<SessionEntryUI>();
         Thumbnail(card, so.Transform, -8f, 130f);
         // Name, then host and count on one row, between the picture and Join; all read ten pixels high at 1280 x 720.
-        card._sessionName = Text(so.Transform, "Session Name", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 92f), new Vector2(-24f, 32f), bold: true);
-        card._creatorName = Text(so.Transform, "Host", CardNoteText, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 58f), new Vector2(-104f, 30f));
+        card._sessionName = OneLine(Text(so.Transform, "Session Name", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 92f), new Vector2(-24f, 32f), bold: true));
+        card._creatorName = OneLine(Text(so.Transform, "Host", CardNoteText, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 58f), new Vector2(-104f, 30f)));
         card._playerAmount = Text(so.Transform, "Participants", CardNoteText, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-46f, 58f), new Vector2(68f, 30f),
             alignment: TextAnchor.MiddleRight);
         card._startSessionBtn = SmallButton(so.Transform, "Join", new Vector2(8f, 8f), 324f);
@@ -259,7 +267,7 @@ public static class LobbyCardAssets
         card._inactiveOverlayParent.Rect().Stretch();
         var titleRow = UIObject.Create("Title Row", card._mask.Transform);
         titleRow.Rect().Stretch();
-        card._title = Text(titleRow.Transform, "Title", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-50f, 146.5f), new Vector2(-124f, 30f), bold: true);
+        card._title = OneLine(Text(titleRow.Transform, "Title", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-50f, 146.5f), new Vector2(-124f, 30f), bold: true));
         var participantsRow = UIObject.Create("Participants Row", card._mask.Transform);
         participantsRow.Rect().Stretch();
         card._participantNumber = Text(participantsRow.Transform, "Participants", CardNoteText, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-56f, 146.5f),

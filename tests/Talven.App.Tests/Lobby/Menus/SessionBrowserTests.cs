@@ -339,6 +339,15 @@ public class SessionBrowserTests : LobbyTestBase
         return Assert.IsType<T>(card.GetComponent<T>(), exactMatch: false);
     }
 
+    // A name too long for its box shows on one line, cut with "…", within the box.
+    private static void AssertCut(string name, Label label, string text)
+    {
+        label.Text = text;
+        var layout = label.Layout;
+        Assert.True(layout.VisibleLineCount == 1 && layout.PlainText.EndsWith('…'), $"{name} shows \"{layout.PlainText}\" on {layout.VisibleLineCount} lines");
+        Assert.True(layout.Width <= label.Rect().Rect.Width + 1e-3f, $"{name}: \"{layout.PlainText}\" needs {layout.Width:0} of {label.Rect().Rect.Width:0} units");
+    }
+
     [Fact]
     public void At_1280_by_720_a_live_sessions_card_its_joining_notice_and_password_field_read_ten_pixels_high_and_keep_apart()
     {
@@ -360,6 +369,8 @@ public class SessionBrowserTests : LobbyTestBase
             ("Participants", card._playerAmount.Rect()), ("Join", (RectTransform)card._startSessionBtn!.Transform),
         });
         AssertApart(new[] { ("Password Field", field.Rect()), ("Submit", (RectTransform)card._passwordSubmitBtn!.Transform) });
+        AssertCut("Session Name", card._sessionName, "Quarterly assembly line safety walkthrough");
+        AssertCut("Host", card._creatorName, "Alexandra Montgomery-Wellington");
     }
 
     [Fact]
@@ -393,6 +404,7 @@ public class SessionBrowserTests : LobbyTestBase
         };
         foreach (var state in new[] { ("Time To Meeting", card._timeToMeetingText.Rect()), ("Countdown", card._aboutToStartTime.Rect()), ("Live", live.Rect()) })
             AssertApart(parts.Append(state).ToList());
+        AssertCut("Title", card._title, "Weekly walkthrough of the assembly hall");
     }
 
     [Fact]
