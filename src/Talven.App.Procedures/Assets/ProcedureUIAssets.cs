@@ -13,7 +13,8 @@ public static class ProcedureUIAssets
 {
     public const float Width = 640f, Height = 420f, WidthInMetres = 0.64f, SmallestText = 18f;
 
-    private static readonly Color Background = new(0.11f, 0.13f, 0.18f, 0.94f);
+    // Opaque: a note or a model behind the panel showed through its text.
+    private static readonly Color Background = new(0.11f, 0.13f, 0.18f, 1f);
     private static readonly Color Light = new(0.93f, 0.95f, 0.98f);
 
     // Captions a user presses: their capitals stay ten pixels high on a 720-pixel desktop view, 1 m away.
@@ -111,7 +112,7 @@ public static class ProcedureUIAssets
         ui._openOptionsBtn = Button(canvasObject.Transform, "Options", new Vector2(240f, -180f), 120f);
 
         var options = UIFactory.CreatePanel(canvasObject.Transform, "Options Menu");
-        options.Color = new Color(0.17f, 0.2f, 0.27f, 0.98f);
+        options.Color = new Color(0.17f, 0.2f, 0.27f, 1f);
         options.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 320f));
         ui._optionsMenu = options.SceneObject;
         ui._OptionsGuidanceToggle = Place(OptionToggle(options.Transform, "Voice guidance", "Guidance"), new Vector2(0f, 110f), new Vector2(340f, 40f));

@@ -111,6 +111,15 @@ public static class LobbyAssets
         return button;
     }
 
+    /// <summary>A white button on a white page reads as plain text until hovered: a thin dark ring shows its face.</summary>
+    internal static void Outline(Button button)
+    {
+        if (button.TargetGraphic is not TranslucentImage face) return;
+        face.BorderEnabled = true;
+        face.BorderStyle = TranslucentBorderStyle.Dark;
+        face.BorderWidth = 3f;
+    }
+
     private static void BuildHeader(SessionBrowser lobby, Transform root)
     {
         var header = UIObject.Create<Image>("Header", root);
@@ -480,6 +489,7 @@ public static class LobbyAssets
         Button Item(string text)
         {
             var b = Button(so.Transform, text, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(380f, 48f), fontSize: ReadableText);
+            Outline(b);
             y -= 56f;
             return b;
         }
@@ -504,7 +514,8 @@ public static class LobbyAssets
         float ay = -60f;
         Button Legal(string text)
         {
-            var b = Button(analytics.Transform, text, new Vector2(0.5f, 1f), new Vector2(0f, ay), new Vector2(380f, 48f));
+            var b = Button(analytics.Transform, text, new Vector2(0.5f, 1f), new Vector2(0f, ay), new Vector2(380f, 48f), fontSize: ReadableText);
+            Outline(b);
             ay -= 56f;
             return b;
         }
@@ -519,7 +530,8 @@ public static class LobbyAssets
         if (menu._optOutAnalyticsToggle.TargetGraphic is Image box)
             box.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(12f, 0f), new Vector2(22f, 22f));
         if (menu._optOutAnalyticsToggle.GetComponentInChildren<Label>(true) is { } caption) caption.FontSize = ReadableText;
-        menu._closeLegalAnalyticsButton = Button(analytics.Transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f));
+        menu._closeLegalAnalyticsButton = Button(analytics.Transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f), fontSize: ReadableText);
+        Outline(menu._closeLegalAnalyticsButton);
 
         var workspace = UIObject.Create<Image>("Workspace Page", holder.Transform);
         workspace.Color = new Color(1f, 1f, 1f, 1f);
@@ -540,6 +552,7 @@ public static class LobbyAssets
         selection._sectionTemplate = LoginCanvasAssets.BuildSectionTemplate();
         selection._workspaceButtonTemplate = LoginCanvasAssets.BuildWorkspaceRowTemplate();
         menu._closeWorkspaceSelectionButton = Button(workspace.Transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f));
+        Outline(menu._closeWorkspaceSelectionButton);
         lobby._userMenuScript = menu;
     }
 }

@@ -23,7 +23,8 @@ public static class LobbyCardAssets
     private static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
     private static readonly Color Muted = new(0.42f, 0.45f, 0.5f);
 
-    // A main card's hover line and notice: capitals ten pixels high at 1280 x 720, the longest line still on the card.
+    // A card's small texts (a main card's hover line and notice, the space and session cards' lines): capitals ten
+    // pixels high at 1280 x 720.
     private const float CardNoteText = 24f;
 
     // A saved card's buttons: capitals ten pixels high at 1280 x 720.
@@ -49,11 +50,20 @@ public static class LobbyCardAssets
         return label;
     }
 
+    // A name on one line, cut with "…" where it would run past its box: wrapped, a second line has no room.
+    private static Label OneLine(Label label)
+    {
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.Ellipsis = true;
+        return label;
+    }
+
     private static Button SmallButton(Transform parent, string text, Vector2 position, float width = 96f)
     {
         var button = PopupAssets.BuildButton(parent, text);
         button.SceneObject.Name = text + " Button";
         button.GetComponentInChildren<Label>()!.FontSize = CardButtonText;
+        LobbyAssets.Outline(button);
         button.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), position, new Vector2(width, 34f));
         return button;
     }
@@ -211,9 +221,10 @@ public static class LobbyCardAssets
         so.AddComponent<Image>().Color = CardColor;
         var card = so.AddComponent<SessionEntryUI>();
         Thumbnail(card, so.Transform, -8f, 130f);
-        card._sessionName = Text(so.Transform, "Session Name", 20f, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(-24f, 28f), bold: true);
-        card._creatorName = Text(so.Transform, "Host", 15f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 66f), new Vector2(-24f, 22f));
-        card._playerAmount = Text(so.Transform, "Participants", 15f, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 66f), new Vector2(60f, 22f),
+        // Name, then host and count on one row, between the picture and Join; all read ten pixels high at 1280 x 720.
+        card._sessionName = OneLine(Text(so.Transform, "Session Name", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 92f), new Vector2(-24f, 32f), bold: true));
+        card._creatorName = OneLine(Text(so.Transform, "Host", CardNoteText, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 58f), new Vector2(-104f, 30f)));
+        card._playerAmount = Text(so.Transform, "Participants", CardNoteText, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-46f, 58f), new Vector2(68f, 30f),
             alignment: TextAnchor.MiddleRight);
         card._startSessionBtn = SmallButton(so.Transform, "Join", new Vector2(8f, 8f), 324f);
         card._startSessionBtn.SceneObject.AddComponent<OnHoverElement>();
@@ -226,6 +237,8 @@ public static class LobbyCardAssets
         card._passwordSessionUI.AddComponent<GenericVrKeyboardUserStateHandler>();
         card._passwordInputField = PopupAssets.BuildInputField(card._passwordSessionUI.Transform);
         card._passwordInputField.ContentType = InputContentType.Password;
+        card._passwordInputField.TextComponent!.FontSize = CardNoteText;
+        if (card._passwordInputField.Placeholder is Label hint) hint.FontSize = CardNoteText;
         card._passwordInputField.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(-24f, 44f));
         card._passwordSubmitBtn = SmallButton(card._passwordSessionUI.Transform, "Submit", new Vector2(8f, 8f), 324f);
         card._passwordAnimator = card._passwordSessionUI.AddComponent<Animator>();
@@ -233,7 +246,7 @@ public static class LobbyCardAssets
         var loading = UIObject.Create<Image>("Loading Overlay", so.Transform);
         loading.Color = new Color(0f, 0f, 0f, 0.45f);
         loading.Rect().Stretch();
-        Text(loading.Transform, "Loading Text", 20f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter).Text = "Joining...";
+        Text(loading.Transform, "Loading Text", CardNoteText, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter).Text = "Joining...";
         loading.SceneObject.SetActive(false);
         card._loadingOverlay = loading.SceneObject;
         return so;
@@ -244,27 +257,32 @@ public static class LobbyCardAssets
         var so = Template("Meeting Card", SessionCardSize);
         so.AddComponent<Image>().Color = CardColor;
         var card = so.AddComponent<MeetingsEntryUI>();
-        Thumbnail(card, so.Transform, -8f, 110f);
+        // From the foot: Start, the scheduled time's three lines, the title row, the state line, then a strip of the
+        // picture; every line reads ten pixels high at 1280 x 720 and none covers another.
+        Thumbnail(card, so.Transform, -8f, 48f);
+        card.ThumbnailHolder!.PreserveAspect = true;
         card._mask = UIObject.Create("Mask", so.Transform);
         card._mask.Rect().Stretch();
         card._inactiveOverlayParent = UIObject.Create("Planned", so.Transform);
         card._inactiveOverlayParent.Rect().Stretch();
         var titleRow = UIObject.Create("Title Row", card._mask.Transform);
         titleRow.Rect().Stretch();
-        card._title = Text(titleRow.Transform, "Title", 19f, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 110f), new Vector2(-24f, 26f), bold: true);
+        card._title = OneLine(Text(titleRow.Transform, "Title", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-50f, 146.5f), new Vector2(-124f, 30f), bold: true));
         var participantsRow = UIObject.Create("Participants Row", card._mask.Transform);
         participantsRow.Rect().Stretch();
-        card._participantNumber = Text(participantsRow.Transform, "Participants", 15f, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-46f, 110f),
-            new Vector2(80f, 22f), alignment: TextAnchor.MiddleRight);
-        card._scheduledTime = Text(so.Transform, "Scheduled", 15f, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 72f), new Vector2(-24f, 44f));
-        card._timeToMeetingText = Text(card._inactiveOverlayParent.Transform, "Time To Meeting", 15f, Muted, new Vector2(0f, 1f), new Vector2(1f, 1f),
-            new Vector2(0f, -130f), new Vector2(-24f, 20f));
+        card._participantNumber = Text(participantsRow.Transform, "Participants", CardNoteText, Muted, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-56f, 146.5f),
+            new Vector2(88f, 30f), alignment: TextAnchor.MiddleRight);
+        card._scheduledTime = Text(so.Transform, "Scheduled", CardNoteText, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 87f), new Vector2(-24f, 88f));
+        card._timeToMeetingText = Text(card._inactiveOverlayParent.Transform, "Time To Meeting", CardNoteText, Muted, new Vector2(0f, 1f), new Vector2(1f, 1f),
+            new Vector2(0f, -73.5f), new Vector2(-24f, 30f));
         card._aboutToStartOverlay = UIObject.Create("About To Start", so.Transform);
-        card._aboutToStartTime = Text(card._aboutToStartOverlay.Transform, "Countdown", 16f, new Color(0.85f, 0.45f, 0.1f), new Vector2(0f, 1f), new Vector2(1f, 1f),
-            new Vector2(0f, -130f), new Vector2(-24f, 20f), bold: true);
+        card._aboutToStartOverlay.Rect().Stretch();
+        card._aboutToStartTime = Text(card._aboutToStartOverlay.Transform, "Countdown", CardNoteText, new Color(0.85f, 0.45f, 0.1f), new Vector2(0f, 1f), new Vector2(1f, 1f),
+            new Vector2(0f, -73.5f), new Vector2(-24f, 30f), bold: true);
         card._liveNowOverlay = UIObject.Create("Live Now", so.Transform);
-        Text(card._liveNowOverlay.Transform, "Live", 16f, new Color(0.85f, 0.15f, 0.15f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -130f),
-            new Vector2(-24f, 20f), bold: true).Text = "LIVE NOW";
+        card._liveNowOverlay.Rect().Stretch();
+        Text(card._liveNowOverlay.Transform, "Live", CardNoteText, new Color(0.85f, 0.15f, 0.15f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -73.5f),
+            new Vector2(-24f, 30f), bold: true).Text = "LIVE NOW";
         card._startButton = SmallButton(so.Transform, "Start", new Vector2(8f, 8f), 324f);
         return so;
     }

@@ -142,7 +142,12 @@ public static class WebBrowserViewerAssets
         ui._secureConnectionIcon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(262f, 0f), new Vector2(20f, 20f));
         ui._secureConnectionIcon.Color = new Color(0.3f, 0.8f, 0.4f, 1f);
         ui._secureConnectionIcon.SceneObject.SetActive(false);
-        ui._titleTextActiveBrowsing = ViewerPanelAssets.Text(browsing.Transform, "Browsing Title", "", BarFont, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1400f, 50f));
+        // The page's title under the page, on a bar of its own: white text alone was faint against a light room.
+        var titleBar = UIObject.Create<Image>("Browsing Title Bar", browsing.Transform);
+        titleBar.Rect().SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1420f, 64f));
+        titleBar.Color = PanelColor;
+        titleBar.RaycastTarget = false;
+        ui._titleTextActiveBrowsing = ViewerPanelAssets.Text(titleBar.Transform, "Browsing Title", "", BarFont, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400f, 50f));
         BuildBookmarkList(ui, browsing.Transform);
 
         // Viewer: who uses it and the page's title; either asks for control.
@@ -228,9 +233,11 @@ public static class WebBrowserViewerAssets
         var window = UIObject.Create<Image>("Bookmark List", parent);
         window.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(600f, 520f));
         window.Color = PanelColor;
-        ui._closeBookmarksBtn = ViewerPanelAssets.IconButton(window.Transform, "Close Bookmarks", "x", new Vector2(1f, 1f), new Vector2(-35f, -35f), 50f);
+        // Its close button is a bar button; the entries start below it.
+        ui._closeBookmarksBtn = BarButton(window.Transform, "Close Bookmarks", "x", new Vector2(1f, 1f), -10f - SquareWidth / 2f);
+        ui._closeBookmarksBtn.Rect().AnchoredPosition = new Vector2(-10f - SquareWidth / 2f, -10f - ButtonHeight / 2f);
         var list = UIObject.Create("Entries", window.Transform);
-        list.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(-20f, -80f));
+        list.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(-20f, -106f));
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
         layout.ChildControlHeight = false;
@@ -247,13 +254,15 @@ public static class WebBrowserViewerAssets
         root.Rect().SizeDelta = new Vector2(560f, 56f);
         var entry = root.AddComponent<BookmarkButton>();
         var select = ViewerPanelAssets.TextButton(root.Transform, "Select", "", 480f, 56f);
+        select.SceneObject.GetComponentInChildren<Label>(true)!.FontSize = BarFont;
         select.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(480f, 56f));
         entry._selectBtn = select;
         entry._btnText = select.SceneObject.GetComponentInChildren<Label>();
         entry._tooltip = select.SceneObject.AddComponent<Talven.UI.Tooltips.TalvenTooltipTrigger>();
         var deleteHolder = UIObject.Create("Delete", root.Transform);
         deleteHolder.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(60f, 56f));
-        entry._deleteBtn = ViewerPanelAssets.IconButton(deleteHolder.Transform, "Delete Button", "x", new Vector2(0.5f, 0.5f), Vector2.Zero, 50f);
+        entry._deleteBtn = ViewerPanelAssets.IconButton(deleteHolder.Transform, "Delete Button", "x", new Vector2(0.5f, 0.5f), Vector2.Zero, 56f);
+        entry._deleteBtn.SceneObject.GetComponentInChildren<Label>(true)!.FontSize = ButtonFont;
         return root;
     }
 

@@ -207,8 +207,13 @@ public class UserMenu : CanvasGroupMenu
         else OpenLicensePage("Open Analytics", Addresses.LegalUrl);
     }
 
-    // The request only reports the change; the field itself opens the avatar editor.
-    public void OnNameAvatarButtonClicked() => _userState?.UserFlowState.Set(TalvenUserState.FlowState.EditAvatar);
+    // The request only reports the change; the field itself opens the avatar editor. The menu closes first: it would
+    // show through the editor's dim beside its panel.
+    public void OnNameAvatarButtonClicked()
+    {
+        CloseMenu(false).Forget("[UserMenu]", "Closing the user menu");
+        _userState?.UserFlowState.Set(TalvenUserState.FlowState.EditAvatar);
+    }
 
     public void OnTipsTricksButtonClicked()
     {

@@ -3,6 +3,7 @@ using Talven.Assets;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.Engine.UI;
+using Talven.Streaming.Browser;
 
 namespace Talven.Tests.Streaming.Browser;
 
@@ -27,7 +28,7 @@ public sealed class BrowserBarSizeTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> Bars => new() { "Title Bar", "Navigation Bar", "Viewer Bar", "Inactive Bar", "Browsing Title" };
+    public static TheoryData<string> Bars => new() { "Title Bar", "Navigation Bar", "Viewer Bar", "Inactive Bar", "Browsing Title", "Bookmark List" };
 
     // A capital's drawn height, not the font's size, which is a good part taller.
     [Theory]
@@ -36,13 +37,53 @@ public sealed class BrowserBarSizeTests : IDisposable
     {
         var labels = Find(bar).SceneObject.GetComponentsInChildren<Label>(true);
         Assert.NotEmpty(labels);
+        foreach (var label in labels) AssertTenPixels(label);
+    }
+
+    private static void AssertTenPixels(Label label)
+    {
         float focal = ViewHeight / 2f / MathF.Tan(FieldOfView * MathF.PI / 360f);
-        foreach (var label in labels)
+        float capital = Font.Default.Layout("H", label.FontSize).Glyphs[0].Rect.Height * label.Transform.LossyScale.Y;
+        float pixels = capital * focal / Distance;
+        Assert.True(pixels >= 10f, $"\"{label.SceneObject.Name}\" ({label.Text}, {label.FontSize} units) shows capitals {pixels:0.0} px high");
+    }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    // The space's light room behind a panel, as the default demo room shows it.
+    private static readonly Color Room = new(0.85f, 0.86f, 0.88f, 1f);
+
+    [Theory]
+    [MemberData(nameof(Bars))]
+    public void Every_text_of_the_bar_stands_out_from_what_is_drawn_behind_it(string bar)
+    {
+        // Input fields' own texts and hints sit on the field, which has its own look.
+        foreach (var label in Find(bar).SceneObject.GetComponentsInChildren<Label>(true).Where(l => l.GetComponentInParent<InputField>(true) is null))
         {
-            float capital = Font.Default.Layout("H", label.FontSize).Glyphs[0].Rect.Height * label.Transform.LossyScale.Y;
-            float pixels = capital * focal / Distance;
-            Assert.True(pixels >= 10f, $"\"{label.SceneObject.Name}\" ({label.Text}, {label.FontSize} units) shows capitals {pixels:0.0} px high");
+            // Behind a text: the nearest image of it or its parents, over the room.
+            var back = Room;
+            for (var t = label.Transform; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Image>() is { } image && image != (Graphic)label)
+                {
+                    var c = image.Color;
+                    back = new Color(c.R * c.A + Room.R * (1f - c.A), c.G * c.A + Room.G * (1f - c.A), c.B * c.A + Room.B * (1f - c.A), 1f);
+                    break;
+                }
+            float gap = MathF.Abs(Luma(label.Color) - Luma(back));
+            Assert.True(gap >= 0.5f, $"\"{label.SceneObject.Name}\" ({Luma(label.Color):0.00}) on {Luma(back):0.00}");
         }
+    }
+
+    [Fact]
+    public void A_bookmarks_title_and_delete_read_ten_pixels_high_in_the_list_below_its_close_button()
+    {
+        var entries = Find("Entries");
+        var entry = EngineObject.Instantiate(WebBrowserViewerAssets.BuildBookmarkButton(), entries, false).GetComponent<BookmarkButton>()!;
+        entry._btnText!.Text = "Example Domain";
+        foreach (var label in entry.SceneObject.GetComponentsInChildren<Label>(true)) AssertTenPixels(label);
+        var (close, list) = (Bounds(Find("Close Bookmarks")), Bounds(entries));
+        Assert.True(close.Min.Y >= list.Max.Y - 1e-4f, $"the close button reaches down to {close.Min.Y:0.000}, the entries start at {list.Max.Y:0.000}");
+        Assert.True(Font.Default.MeasureLine(entry._btnText.Text, entry._btnText.FontSize) <= entry._btnText.Rect().Rect.Width, "the title is wider than its button");
     }
 
     [Theory]

@@ -262,6 +262,12 @@ public class SessionBrowserTests : LobbyTestBase
         var parts = buttons.SkipLast(1).Select(b => (b.SceneObject.Name, (RectTransform)b.Transform))
             .Append(("Space Name", card._spaceName!.Rect())).Append(("Description", card._description!.Rect()))
             .Append(("Thumbnail", card.ThumbnailHolder!.Rect())).ToList();
+        AssertApart(parts);
+    }
+
+    // No two of the parts cover one another on the screen.
+    private static void AssertApart(IReadOnlyList<(string Name, RectTransform Rect)> parts)
+    {
         var corners = new System.Numerics.Vector3[4];
         (float X0, float Y0, float X1, float Y1) Box(RectTransform rt)
         {
@@ -271,10 +277,134 @@ public class SessionBrowserTests : LobbyTestBase
         for (int i = 0; i < parts.Count; i++)
             for (int j = i + 1; j < parts.Count; j++)
             {
-                var (a, b) = (Box(parts[i].Item2), Box(parts[j].Item2));
-                bool overlap = a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1;
-                Assert.False(overlap, $"{parts[i].Item1} and {parts[j].Item1} overlap on the card");
+                var (a, b) = (Box(parts[i].Rect), Box(parts[j].Rect));
+                bool overlap = a.X0 < b.X1 - 1e-3f && b.X0 < a.X1 - 1e-3f && a.Y0 < b.Y1 - 1e-3f && b.Y0 < a.Y1 - 1e-3f;
+                Assert.False(overlap, $"{parts[i].Name} and {parts[j].Name} overlap on the card");
             }
+    }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    private static Color Over(Color top, Color under) =>
+        new(top.R * top.A + under.R * (1f - top.A), top.G * top.A + under.G * (1f - top.A), top.B * top.A + under.B * (1f - top.A), 1f);
+
+    [Fact]
+    public void The_account_menus_items_and_the_saved_cards_buttons_show_a_face_or_border_apart_from_the_white_behind_them()
+    {
+        var card = OpenSavedPage();
+        var menu = Lobby._userMenuScript!;
+        var page = Lobby._userMenu!.Transform.Find("Root Page")!.GetComponent<Image>()!;
+        var cardFace = card.GetComponent<Image>()!;
+        var buttons = new[]
+        {
+            menu._changeWorkspaceButton, menu._manageWorkspaceButton, menu._nameAvatarButton, menu._tipsTricksButton, menu._procedureBuilderButton,
+            menu._goOfflineButton, menu._legalAnalyticsButton, menu._deleteUserButton, menu._closeButton, menu._termsConditionsButton, menu._closeLegalAnalyticsButton,
+        }.Select(b => (b!, page)).Concat(new[] { card._renameBtn, card._duplicateBtn, card._deleteBtn, card._setFeaturedBtn }.Select(b => (b!, cardFace)));
+        foreach (var (button, behind) in buttons)
+        {
+            // Unhovered, as a user first sees it: the face over what is behind it, then its border over the face.
+            var back = Over(behind.DrawColor, new Color(0.93f, 0.94f, 0.96f, 1f));
+            var image = (TranslucentImage)button.TargetGraphic!;
+            var face = Over(image.DrawColor, back);
+            bool faceApart = MathF.Abs(Luma(face) - Luma(back)) >= 0.15f;
+            float borderPixels = image.BorderWidth * image.Transform.LossyScale.Y;
+            bool borderApart = image.BorderEnabled && borderPixels >= 1.5f
+                && MathF.Abs(Luma(Over(TranslucentImage.BorderColorOf(image.BorderStyle), face)) - Luma(back)) >= 0.2f;
+            Assert.True(faceApart || borderApart,
+                $"{button.SceneObject.Name}: face {Luma(face):0.00} on {Luma(back):0.00}, border {(image.BorderEnabled ? $"{borderPixels:0.0} px" : "none")}");
+        }
+    }
+
+    [Fact]
+    public void At_1280_by_720_the_legal_pages_buttons_and_its_back_read_ten_pixels_high()
+    {
+        Open();
+        Host.Step(2);
+        var menu = Lobby._userMenuScript!;
+        AssertReadable(new[]
+        {
+            menu._termsConditionsButton, menu._mozillaLicenseButton, menu._apacheLicenseButton, menu._engineAnalytics,
+            menu._optOutAnalyticsButton, menu._closeLegalAnalyticsButton,
+        }.Select(b => Caption(b!)));
+    }
+
+    // A card made from the lobby's template where the lobby lists it, at the lobby's scale.
+    private T ListedCard<T>(SceneObject template) where T : Component
+    {
+        Open();
+        Host.Step(2);
+        var card = EngineObject.Instantiate(template, Lobby._listRectHolder!.Transform, false);
+        card.SetActive(true);
+        Host.Step();
+        return Assert.IsType<T>(card.GetComponent<T>(), exactMatch: false);
+    }
+
+    // A name too long for its box shows on one line, cut with "…", within the box.
+    private static void AssertCut(string name, Label label, string text)
+    {
+        label.Text = text;
+        var layout = label.Layout;
+        Assert.True(layout.VisibleLineCount == 1 && layout.PlainText.EndsWith('…'), $"{name} shows \"{layout.PlainText}\" on {layout.VisibleLineCount} lines");
+        Assert.True(layout.Width <= label.Rect().Rect.Width + 1e-3f, $"{name}: \"{layout.PlainText}\" needs {layout.Width:0} of {label.Rect().Rect.Width:0} units");
+    }
+
+    [Fact]
+    public void At_1280_by_720_a_live_sessions_card_its_joining_notice_and_password_field_read_ten_pixels_high_and_keep_apart()
+    {
+        var card = ListedCard<SessionEntryUI>(LobbyCardAssets.SessionCard());
+        card._sessionName!.Text = "Design review";
+        card._creatorName!.Text = "Dana Doe";
+        card._playerAmount!.Text = "12";
+        var joining = card._loadingOverlay!.GetComponentInChildren<Label>(true)!;
+        var field = card._passwordInputField!;
+        field.Text = "secret";
+        AssertReadable(new[]
+        {
+            ("Session Name", card._sessionName), ("Host", card._creatorName), ("Participants", card._playerAmount), ("Joining", joining),
+            ("Password Text", field.TextComponent!), ("Password Hint", (Label)field.Placeholder!), Caption(card._startSessionBtn!), Caption(card._passwordSubmitBtn!),
+        });
+        AssertApart(new[]
+        {
+            ("Thumbnail", card.ThumbnailHolder!.Rect()), ("Session Name", card._sessionName.Rect()), ("Host", card._creatorName.Rect()),
+            ("Participants", card._playerAmount.Rect()), ("Join", (RectTransform)card._startSessionBtn!.Transform),
+        });
+        AssertApart(new[] { ("Password Field", field.Rect()), ("Submit", (RectTransform)card._passwordSubmitBtn!.Transform) });
+        AssertCut("Session Name", card._sessionName, "Quarterly assembly line safety walkthrough");
+        AssertCut("Host", card._creatorName, "Alexandra Montgomery-Wellington");
+    }
+
+    [Fact]
+    public void At_1280_by_720_a_planned_meetings_card_reads_ten_pixels_high_and_keeps_its_lines_apart()
+    {
+        var card = ListedCard<MeetingsEntryUI>(LobbyCardAssets.MeetingCard());
+        card._title!.Text = "Design review";
+        card._participantNumber!.Text = "3 / 12";
+        card._scheduledTime!.Text = MeetingsEntryUI.FormatTimeSpan(new DateTime(2026, 9, 23, 14, 0, 0), new DateTime(2026, 9, 23, 15, 30, 0));
+        card._timeToMeetingText!.Text = MeetingsEntryUI.FormatPlanned(new TimeSpan(12, 23, 59, 0));
+        card._aboutToStartTime!.Text = MeetingsEntryUI.FormatAboutToStart(TimeSpan.FromMinutes(9));
+        var live = card._liveNowOverlay!.GetComponentInChildren<Label>(true)!;
+        var scheduled = card._scheduledTime;
+        AssertReadable(new[]
+        {
+            ("Title", card._title), ("Participants", card._participantNumber), ("Time To Meeting", card._timeToMeetingText),
+            ("Countdown", card._aboutToStartTime), ("Live", live), Caption(card._startButton!),
+        });
+        // The scheduled time spans lines: each line at the readable size, all of them within its box.
+        float capital = Font.Default.Layout("H", scheduled.FontSize).Glyphs[0].Rect.Height * scheduled.Transform.LossyScale.Y;
+        Assert.True(capital >= 10f, $"Scheduled ({scheduled.FontSize} units) shows capitals {capital:0.0} px high");
+        float height = scheduled.GetPreferredHeight(scheduled.Rect().Rect.Width);
+        Assert.True(height <= scheduled.Rect().Rect.Height, $"the scheduled time needs {height:0} of {scheduled.Rect().Rect.Height:0} units");
+        foreach (var line in scheduled.Text.Split('\n'))
+            Assert.True(Font.Default.MeasureLine(line, scheduled.FontSize) <= scheduled.Rect().Rect.Width, $"\"{line}\" is wider than the card");
+        // The title row, the scheduled time and the button; the state lines share one row above the time.
+        var parts = new List<(string, RectTransform)>
+        {
+            ("Thumbnail", card.ThumbnailHolder!.Rect()), ("Title", card._title.Rect()), ("Participants", card._participantNumber.Rect()),
+            ("Scheduled", scheduled.Rect()), ("Start", (RectTransform)card._startButton!.Transform),
+        };
+        foreach (var state in new[] { ("Time To Meeting", card._timeToMeetingText.Rect()), ("Countdown", card._aboutToStartTime.Rect()), ("Live", live.Rect()) })
+            AssertApart(parts.Append(state).ToList());
+        AssertCut("Title", card._title, "Weekly walkthrough of the assembly hall");
     }
 
     [Fact]

@@ -215,11 +215,18 @@ public class UserMenuTests : LobbyTestBase
         Assert.Equal(new[] { "name ", "flow ChangeToOnlineMode", "logout", "version True" }, UserSent.Sent.TakeLast(4));
     }
 
-    [Fact]
-    public void After_the_builder_item_closed_the_menu_the_account_button_opens_it_again()
+    [Theory]
+    [InlineData("builder")]
+    [InlineData("avatar")]
+    public void After_an_item_that_opens_another_window_closed_the_menu_the_account_button_opens_it_again(string item)
     {
         var menu = Menu();
-        menu.OnProcedureBuilderButtonClicked();
+        if (item == "avatar")
+        {
+            menu.OnNameAvatarButtonClicked();
+            Assert.Equal(TalvenUserState.FlowState.EditAvatar, User.UserFlowState.Value);
+        }
+        else menu.OnProcedureBuilderButtonClicked();
         Host.RunUntil(() => menu.ActiveCanvas is null, 300);
         Assert.False(menu.SceneObject.ActiveSelf);
 

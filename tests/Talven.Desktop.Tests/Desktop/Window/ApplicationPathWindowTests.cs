@@ -40,7 +40,8 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) TrainingCodeCard = (1100, 400);
     internal static readonly (int X, int Y) FirstCodeCell = (464, 360);
     internal static readonly (int X, int Y) AccountButton = (1123, 35);
-    internal static readonly (int X, int Y) AccountMenuPanel = (1000, 300);
+    // The menu panel's margin left of its items, whose outlines are grey.
+    internal static readonly (int X, int Y) AccountMenuPanel = (980, 300);
     internal static readonly (int X, int Y) AccountNameAndAvatar = (1117, 250);
     internal static readonly (int X, int Y) LogOutButton = (1224, 35);
     internal static readonly (int X, int Y) LoginContinue = (640, 329);

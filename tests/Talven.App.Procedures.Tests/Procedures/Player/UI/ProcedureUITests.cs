@@ -54,6 +54,15 @@ public sealed class ProcedureUITests : IDisposable
     }
 
     [Fact]
+    public void The_panel_and_its_options_menu_hide_what_stands_behind_them()
+    {
+        var (_, panel) = Playing();
+        var back = panel._canvasObject!.Transform.Find("Background")!.GetComponent<Image>()!;
+        foreach (var face in new[] { back, panel._optionsMenu!.GetComponent<Image>()! })
+            Assert.True(face.Color.A >= 1f, $"{face.SceneObject.Name} lets {1f - face.Color.A:P0} of the room through");
+    }
+
+    [Fact]
     public void Of_the_group_list_only_the_header_shows_until_it_opens()
     {
         var (_, panel) = Playing();
