@@ -198,6 +198,7 @@ public sealed class HandDrivenSpaceWindowTests
         using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
         using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee-by-hand", dir, calleeDisplay.Display);
         callee.SeenPattern = LiveProgram.HandLog;
+        (callee.Partner, caller.Partner) = (caller, callee);
         // The caller gives up after ten seconds: the hand is on the callee's window before the call comes, and answers as
         // soon as the program says the popup's Accept is drawn, however long a busy machine takes to screenshot it.
         callee.WaitFor(@"\[Desktop\] first frame", Shown);
@@ -228,6 +229,7 @@ public sealed class HandDrivenSpaceWindowTests
         using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
         caller.SeenPattern = LiveProgram.HandLog;
         using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee", dir, calleeDisplay.Display);
+        (callee.Partner, caller.Partner) = (caller, callee);
         callee.WaitFor(@"\[Desktop\] accepting the video call", Shown);
         caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Shown);
         caller.Capture(Path.Combine(dir, "caller-call.png"));

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Talven.Server;
 
 namespace Talven.Tests.Engine.Desktop;
@@ -28,10 +29,13 @@ public sealed class VideoCallWindowTests
             var (calleeCode, calleeOutput) = await callee;
             Assert.True(code == 0, $"the caller exited with {code}:\n{output}");
             Assert.True(calleeCode == 0, $"the callee exited with {calleeCode}:\n{calleeOutput}");
-            Assert.Contains("[Desktop] calling Demo Joiner", output);
-            Assert.Matches(@"\[Desktop\] watched [1-9]\d* frames of the call", output);
-            Assert.Contains("[Desktop] accepting the video call", calleeOutput);
-            Assert.Matches(@"\[Desktop\] the video call ended after [1-9]\d* frames", calleeOutput);
+            // Both programs' whole output: a failure here has come only in loaded full runs, where the cause is in what the
+            // scripts logged before.
+            string both = $"\n-- caller:\n{output}\n-- callee:\n{calleeOutput}";
+            Assert.True(output.Contains("[Desktop] calling Demo Joiner"), "the caller calls the joiner" + both);
+            Assert.True(Regex.IsMatch(output, @"\[Desktop\] watched [1-9]\d* frames of the call"), "the caller watches the call" + both);
+            Assert.True(calleeOutput.Contains("[Desktop] accepting the video call"), "the callee accepts" + both);
+            Assert.True(Regex.IsMatch(calleeOutput, @"\[Desktop\] the video call ended after [1-9]\d* frames"), "the callee's call ends" + both);
 
             // Kept for a look: these have failed only in loaded full runs.
             string Keep()

@@ -82,7 +82,7 @@ public sealed class LiveProgram : IDisposable
             foreach (Match m in regex.Matches(Output))
                 if (accept is null || accept(m)) return m;
             string? why = _process.HasExited ? "the program exited with " + _process.ExitCode : patience.GiveUp();
-            if (why is not null) Assert.Fail($"no line matching {pattern} ({why}):\n{Output}");
+            if (why is not null) Assert.Fail($"no line matching {pattern} ({why}):\n{Output}" + (Partner is { } other ? "\n-- the other program:\n" + other.Tail() : ""));
             Thread.Sleep(200);
         }
     }
@@ -105,6 +105,9 @@ public sealed class LiveProgram : IDisposable
     /// however long a frame of a busy machine takes.
     /// </summary>
     public Func<string, string>? SeenPattern { get; set; }
+
+    /// <summary>The program this one waits on, whose last lines a failed wait shows too: the cause is often on its side.</summary>
+    public LiveProgram? Partner { get; set; }
 
     private int Count(string pattern) => Regex.Matches(Output, pattern).Count;
 
