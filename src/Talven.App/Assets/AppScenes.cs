@@ -107,9 +107,12 @@ public static class AppScenes
         var eye = start + Vector3.UnitY * head.LocalPosition.Y;
         head.Rotation = Mathx.LookRotation(new Vector3(0f, 1.3f, 2f) - eye, Vector3.UnitY);
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
+        // The pointers come first: the selection registers with the input system as it is made, and one enabled later
+        // would never tell it of a click.
+        if (desktop) EnableDesktopPointers(head);
         // It publishes the tool state: a frame's drawing surface takes strokes only while it says a pen or an eraser is out.
         if (ObjectInteractionManager.ExistingInstance is null) new SceneObject("Object Interaction").AddComponent<ObjectInteractionManager>();
-        if (desktop) AddDesktopSelection(head);
+        if (desktop) ActiveObjectMenuAssets.Build();
         var lobbyManager = new SceneObject("Lobby").AddComponent<LobbyManager>();
         AddLobbyPoints(lobbyManager);
         // Clears what a space leaves in the reception after a room, on headsets; the flat screens keep it idle.
@@ -161,11 +164,10 @@ public static class AppScenes
     }
 
     // The mouse points at a space's items through their colliders: a click selects one and its menu shows at the top.
-    private static void AddDesktopSelection(Transform head)
+    private static void EnableDesktopPointers(Transform head)
     {
         head.SceneObject.AddComponent<PhysicsRaycaster>();
         if (Talven.Platform.InputToolkit.ToolkitInputSystem.Instance is null) Talven.Platform.InputToolkit.ToolkitInputSystem.Enable(RigAssets.PointerProfile());
-        ActiveObjectMenuAssets.Build();
     }
 
     // The platform's in-session menu sits with the platform set-up, where the root looks for it.

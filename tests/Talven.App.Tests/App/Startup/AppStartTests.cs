@@ -83,6 +83,24 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void OnTheDesktopTheSelectionHearsThePointersOfTheInputSystemTheSceneSetsUpAfterIt()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var input = Talven.Platform.InputToolkit.ToolkitInputSystem.Instance;
+        Assert.NotNull(input);
+        var state = TalvenStateManager.GetSingleton<ObjectInteractionState>()!;
+        user.ConnectionState.Set(NetworkState.Joined);
+        // A press is heard by the selection whatever has focus: it records what the pointer rests on.
+        var pointer = new SceneObject("Test mouse").AddComponent<Talven.Platform.InputToolkit.MousePointer>();
+        var target = new SceneObject("Pressed");
+        pointer.Result.Details.Object = target;
+        input!.RaisePointerDown(pointer, Talven.Platform.InputToolkit.ToolkitActions.Select);
+        Assert.Same(target, state.PointerDownObject.Value);
+        input.RaisePointerUp(pointer, Talven.Platform.InputToolkit.ToolkitActions.Select);
+    }
+
+    [Fact]
     public void OnTheDesktopTheUserLooksAtTheReceptionFromEyeHeightOnceTheRigStandsOnTheFloor()
     {
         var user = Start();

@@ -130,6 +130,34 @@ public sealed class ApplicationPathWindowTests
         host.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
     }
 
+    /// <summary>
+    /// A host that started a virtual session and a guest that joined it, each signed in for the first time and each on
+    /// a display of its own (a screenshot shows the whole display, so one window would hide the other).
+    /// </summary>
+    internal static (LiveProgram Host, LiveProgram Guest) HostAndJoinedGuest(string dir, string hostDisplay, string guestDisplay)
+    {
+        string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+        var host = Start(server, dir, hostDisplay);
+        LiveProgram? guest = null;
+        try
+        {
+            SignInForTheFirstTime(host, "Host", dir);
+            StartVirtualSession(host, dir);
+            string room = host.LineAfter("[Session] created room ");
+            guest = Start(server, dir, guestDisplay);
+            guest.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
+            SignInForTheFirstTime(guest, "Guest", dir);
+            JoinTheHostsSession(guest, host, room, dir);
+            return (host, guest);
+        }
+        catch
+        {
+            guest?.Dispose();
+            host.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>From the lobby: JOIN, the host's session card and its Join, until the guest has loaded the host's space.</summary>
     internal static void JoinTheHostsSession(LiveProgram guest, LiveProgram host, string room, string dir)
     {

@@ -1,0 +1,59 @@
+using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// Selecting items with real clicks in the program with no demo flag: an item the other participant placed, and one
+/// this program placed earlier and let go of.
+/// </summary>
+public sealed class ApplicationPathSelectionWindowTests
+{
+    // Left of the note and below the item menu's strip: wall or sky, no item.
+    private static readonly (int X, int Y) BesideTheNote = (150, 200);
+
+    [Fact]
+    public void ApplicationPath_a_click_selects_the_note_the_other_participant_placed_and_a_click_beside_it_lets_it_go()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-pick-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var guestDisplay = VirtualDisplay.Acquire();
+            var (host, guest) = HostAndJoinedGuest(dir, display.Display, guestDisplay.Display);
+            using var _ = host;
+            using var __ = guest;
+
+            host.Focus();
+            WaitUntilStill(host, Path.Combine(dir, "host-room.png"), "the host's room at rest");
+            AddNoteFromTheMenu(host);
+            WaitUntilStill(host, Path.Combine(dir, "host-note.png"), "the new note before the host", s => Paper(s).Count > 5000);
+
+            host.WaitToSee(Path.Combine(dir, "host-selected.png"), MenuShown, "the host's menu of its new note", TimeSpan.FromSeconds(30));
+
+            // The guest did not place the note: until it clicks it, it has no menu.
+            guest.Focus();
+            var seen = WaitUntilStill(guest, Path.Combine(dir, "guest-note.png"), "the host's note in the guest's view", s => Paper(s).Count > 500);
+            Assert.False(MenuShown(seen), "the guest shows an item menu before any click");
+            Click(guest, Middle(Paper(seen)));
+            guest.WaitToSee(Path.Combine(dir, "guest-selected.png"), MenuShown, "the guest's menu of the host's note", TimeSpan.FromSeconds(30));
+            Click(guest, BesideTheNote);
+            guest.WaitToSee(Path.Combine(dir, "guest-let-go.png"), s => !MenuShown(s), "the guest's note let go", TimeSpan.FromSeconds(30));
+            Click(guest, Middle(Paper(seen)));
+            guest.WaitToSee(Path.Combine(dir, "guest-again.png"), MenuShown, "the guest's menu of the note once more", TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static List<(int X, int Y)> Paper(Screenshot s) =>
+        s.Region(0, 0, s.Width, s.Height).Where(p => s.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).Select(p => (p.X, p.Y)).ToList();
+
+    private static (int X, int Y) Middle(List<(int X, int Y)> paper) => ((int)paper.Average(p => p.X), (int)paper.Average(p => p.Y));
+
+    // The item menu's white panel at the top of the screen, over the sky.
+    private static bool MenuShown(Screenshot s) => s.Pixel(ItemMenuPanel.X, ItemMenuPanel.Y) is var (r, g, b) && r > 235 && g > 235 && b > 235;
+}
