@@ -66,14 +66,22 @@ public sealed class VideoCallScript : DesktopScript
         // The callee's popup gives it ten seconds, which a space still loading on a busy machine can take whole:
         // the call goes once the callee stands in the space.
         foreach (var step in WaitUntilPlaced(parts, TimedOut)) yield return step;
-        if (!_calleePlaced || parts.Users.Items.Count == 0)
+        if (!_calleePlaced)
         {
             Log.Warning("[Desktop] the handheld participant was not seen placed in the space");
             yield break;
         }
         parts.Window.SetUsersListActive();
+        // While the window is closed the manager empties its list now and then and fills it on a later frame: the row is
+        // waited for, as a user would wait to see it.
+        do yield return null;
+        while (parts.Users.Items.Count == 0 && !TimedOut());
         yield return null;
-        yield return null;
+        if (parts.Users.Items.Count == 0)
+        {
+            Log.Warning("[Desktop] the handheld participant's row did not come back in the users list");
+            yield break;
+        }
         Log.Info("[Desktop] calling " + parts.Users.Items[0].GetValues()[0]);
         foreach (var step in Click(parts.Users.Items[0]._itemButton!)) yield return step;
         while (parts.Surface.FramesShown == 0 && !TimedOut()) yield return null;
