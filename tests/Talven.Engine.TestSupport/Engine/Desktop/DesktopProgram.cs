@@ -30,7 +30,7 @@ public static class DesktopProgram
     /// <summary>
     /// Gives a program run by a test a data folder and a temporary folder of its own under the test's folder,
     /// so that no two runs share the user's data folder or the system's temporary one, and none depends on
-    /// what an earlier run left there. Its CPU renderer keeps to a few threads.
+    /// what an earlier run left there.
     /// </summary>
     public static void UseOwnFolders(ProcessStartInfo psi, string workDir)
     {
@@ -42,19 +42,6 @@ public static class DesktopProgram
         // What falls back to the user's home (the server's default data folder, settings) stays in the run's folder too.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(own, "share");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(own, "config");
-        KeepRendererThreads(psi);
-    }
-
-    /// <summary>The rasterizer threads each window program's CPU renderer may start, unless the caller's environment names a number.</summary>
-    public const int RendererThreads = 2;
-
-    // The CPU renderer starts a thread per core in every program; with several programs on a shared machine those
-    // threads only draw more frames of a scene the test is waiting on, which took close to half of a program's
-    // processor time. The pictures are the same with any number of threads.
-    private static void KeepRendererThreads(ProcessStartInfo psi)
-    {
-        if (string.IsNullOrEmpty(psi.Environment.TryGetValue("LP_NUM_THREADS", out var given) ? given : null))
-            psi.Environment["LP_NUM_THREADS"] = RendererThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The most any run may take on a saturated machine, short of the suite's own hang time-out.</summary>
