@@ -171,8 +171,24 @@ public sealed partial class ToolkitInputSystem
         }
     }
 
+    private static bool Holds(Pointer pointer, InputAction action)
+    {
+        var pressed = pointer.PressedActions;
+        for (int i = 0; i < pressed.Count; i++)
+            if (pressed[i] == action) return true;
+        return false;
+    }
+
     private void ReleaseAction(IInputSource? source, Handedness hand, InputAction action)
     {
+        // The frame's move comes before its release: a slow frame that sees both would otherwise end a drag where the
+        // frame before left it.
+        if (source is not null)
+        {
+            var held = source.Pointers;
+            for (int i = 0; i < held.Count; i++)
+                if (held[i] is { } p && p && Holds(p, action)) RaisePointerDragged(p, action);
+        }
         RaiseOnInputUp(source, hand, action);
         if (source is null) return;
         var pointers = source.Pointers;

@@ -33,6 +33,26 @@ public class ManipulationTests
     }
 
     [Fact]
+    public void A_hand_that_moves_and_lets_go_in_one_frame_leaves_the_cube_where_it_let_go()
+    {
+        // A slow frame on a busy machine sees the last move and the release together.
+        using var rig = new XrTestRig();
+        var cube = XrTestRig.Cube(CubeAt);
+        var m = cube.AddComponent<ObjectManipulator>();
+        rig.PinchAt(false, CubeAt + new Vector3(0, 0, -0.06f));
+        rig.Step(2);
+        rig.Pinch(false, true);
+        rig.Step(2);
+        Assert.True(m.IsManipulating);
+        rig.PinchAt(false, CubeAt + new Vector3(0.2f, 0.1f, -0.06f));
+        rig.Pinch(false, false);
+        rig.Step(2);
+        Assert.False(m.IsManipulating);
+        // Where the opening hand's grab point was in that frame, a few centimetres off the pinch's; not where it was grabbed.
+        AssertNear(CubeAt + new Vector3(0.2f, 0.1f, 0f), cube.Transform.Position, 0.05f);
+    }
+
+    [Fact]
     public void WithNearManipulationOffAHandsGrabLeavesTheCubeWhereItIs()
     {
         using var rig = new XrTestRig();
