@@ -27,8 +27,15 @@ public static class MachineLoad
         }
     }
 
-    /// <summary>A quiet machine's bound, grown by the machine's load.</summary>
-    public static TimeSpan Scale(TimeSpan quiet) => quiet * Factor;
+    // A grown bound stays well inside the run's ten-minute hang bound, which would end the whole test process instead of
+    // failing the one test with its message.
+    public static readonly TimeSpan MostGrown = TimeSpan.FromMinutes(4);
+
+    /// <summary>A quiet machine's bound, grown by the machine's load, but never past <see cref="MostGrown"/> (nor below the quiet bound).</summary>
+    public static TimeSpan Scale(TimeSpan quiet) => Grown(quiet, Factor);
+
+    public static TimeSpan Grown(TimeSpan quiet, double factor) =>
+        quiet >= MostGrown ? quiet : TimeSpan.FromTicks(Math.Min((quiet * factor).Ticks, MostGrown.Ticks));
 
     /// <summary>As <see cref="Scale"/>, in the milliseconds the test host's task waits take.</summary>
     public static int ScaleMs(int quietMs) => (int)Scale(TimeSpan.FromMilliseconds(quietMs)).TotalMilliseconds;
