@@ -34,7 +34,7 @@ public sealed class EmbeddedServer : IDemoServer
         var token = _startCancel.Token;
         // A first start seeds the demo content, which on a busy machine takes far longer than on a quiet one: the
         // start is judged stuck only when its log has been silent for the whole bound.
-        var progress = new StartProgress();
+        var progress = new StartProgress(idleTimeout, IdleFrames);
         var logging = options.ConfigureLogging;
         options.ConfigureLogging = builder =>
         {
@@ -44,16 +44,16 @@ public sealed class EmbeddedServer : IDemoServer
         };
         // On the pool, so nothing of the start waits for (or resumes on) the main thread.
         _start = Task.Run(() => LocalServer.StartAsync(options, token), token);
-        WatchAsync(progress, idleTimeout).Forget("[Desktop]", "EmbeddedServer.WatchAsync");
+        WatchAsync(progress).Forget("[Desktop]", "EmbeddedServer.WatchAsync");
         Ready = AddressOf(_start, idleTimeout);
     }
 
-    private async Task WatchAsync(StartProgress progress, TimeSpan idleTimeout)
+    private async Task WatchAsync(StartProgress progress)
     {
         using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
         while (!_start.IsCompleted && await tick.WaitForNextTickAsync().ConfigureAwait(false))
         {
-            if (progress.Silence < idleTimeout || progress.FramesSilent < IdleFrames) continue;
+            if (!progress.Stalled) continue;
             _stalled = true;
             await _startCancel.CancelAsync().ConfigureAwait(false);
             break;

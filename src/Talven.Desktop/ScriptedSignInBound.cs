@@ -1,3 +1,5 @@
+using Talven.Engine;
+
 namespace Talven.Desktop;
 
 /// <summary>
@@ -8,14 +10,17 @@ namespace Talven.Desktop;
 /// </summary>
 public sealed class ScriptedSignInBound(TimeSpan wait, int waitFrames)
 {
-    private TimeSpan _since;
-    private int _sinceFrame;
+    private readonly FrameTimeBound _bound = new(wait, waitFrames);
     private int? _steps;
 
     /// <summary>True while the limit still waits: the script moved on (or the server still starts) within the bound.</summary>
     public bool Waits(TimeSpan elapsed, int frame, int steps, bool serverStarting)
     {
-        if (_steps != steps || serverStarting) (_since, _sinceFrame, _steps) = (elapsed, frame, steps);
-        return elapsed - _since < wait || frame - _sinceFrame < waitFrames;
+        if (_steps != steps || serverStarting)
+        {
+            _bound.Renew(elapsed, frame);
+            _steps = steps;
+        }
+        return !_bound.Passed(elapsed, frame);
     }
 }

@@ -1,27 +1,30 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
+using Talven.Engine;
 
 namespace Talven.Desktop;
 
-/// <summary>Tells how long the embedded server's log has been silent: each entry of any level is a step of its start.</summary>
+/// <summary>Tells whether the embedded server's log has been silent too long: each entry of any level is a step of its start.</summary>
 /// <remarks>
 /// The silence counts from the host's first logger on: before the host has built its logging the start cannot say
 /// anything, and on a busy machine that building alone outlasts the bound.
 /// </remarks>
-internal sealed class StartProgress : ILoggerProvider, ILogger
+internal sealed class StartProgress(TimeSpan idleTimeout, int idleFrames) : ILoggerProvider, ILogger
 {
-    private long _lastTicks;
-    private int _lastFrame;
+    private FrameTimeBound? _silence;
     private volatile bool _ended;
 
-    public TimeSpan Silence => Interlocked.Read(ref _lastTicks) is var last and not 0 ? Stopwatch.GetElapsedTime(last) : TimeSpan.Zero;
+    /// <summary>
+    /// The log has been silent for the idle time and the program has had the idle frames meanwhile: a busy machine
+    /// that gives the program few frames a second gives the start little time too.
+    /// </summary>
+    public bool Stalled => Volatile.Read(ref _silence) is { } silence && silence.Passed(Now, Time.FrameCount);
 
-    /// <summary>The program's frames since the last entry: a busy machine that gives the program few of them gives the start little too.</summary>
-    public int FramesSilent => Interlocked.Read(ref _lastTicks) is not 0 ? Talven.Engine.Time.FrameCount - Volatile.Read(ref _lastFrame) : 0;
+    private static TimeSpan Now => TimeSpan.FromMilliseconds(Environment.TickCount64);
 
     public ILogger CreateLogger(string categoryName)
     {
-        if (Interlocked.CompareExchange(ref _lastTicks, Stopwatch.GetTimestamp(), 0) == 0) Volatile.Write(ref _lastFrame, Talven.Engine.Time.FrameCount);
+        if (Volatile.Read(ref _silence) is null)
+            Interlocked.CompareExchange(ref _silence, new FrameTimeBound(idleTimeout, idleFrames, Now, Time.FrameCount), null);
         return this;
     }
 
@@ -35,8 +38,7 @@ internal sealed class StartProgress : ILoggerProvider, ILogger
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
         if (_ended) return;
-        Volatile.Write(ref _lastFrame, Talven.Engine.Time.FrameCount);
-        Interlocked.Exchange(ref _lastTicks, Stopwatch.GetTimestamp());
+        Volatile.Read(ref _silence)?.Renew(Now, Time.FrameCount);
     }
 
     public void Dispose()

@@ -53,21 +53,21 @@ public sealed class QrLobbyDemoDriver : DesktopScript
     {
         // Each step's bound is one of real time and of frames together: a busy machine gives the program few frames a
         // second, and the answers a step waits for come back on the main thread.
-        float start = Time.RealtimeSinceStartup;
-        int startFrame = Time.FrameCount;
+        var step = new FrameTimeBound(TimeSpan.FromSeconds(StepTimeoutSeconds), StepTimeoutFrames, Now(), Time.FrameCount);
+        static TimeSpan Now() => TimeSpan.FromSeconds(Time.RealtimeSinceStartupAsDouble);
         // A stage reached gives the next its own bound, here and in the run's limit.
         void Restart()
         {
-            (start, startFrame) = (Time.RealtimeSinceStartup, Time.FrameCount);
+            step.Renew(Now(), Time.FrameCount);
             Stepped();
         }
-        bool Past(float times) => Time.RealtimeSinceStartup - start > StepTimeoutSeconds * times && Time.FrameCount - startFrame > StepTimeoutFrames * times;
-        bool TimedOut() => Past(1f);
+        bool Past(int times) => step.Passed(Now(), Time.FrameCount, times);
+        bool TimedOut() => Past(1);
         // Signing in takes what the machine gives it: the local server starts first (one that cannot start ends the run),
         // then each step of the sign-in gets the bound anew, and moves this run on too.
         int signInSteps = 0;
         while (SignIn is { Finished: false } signIn && (signIn.Steps == 0 || signIn.Steps != signInSteps
-                   || !Past(2f)))
+                   || !Past(2)))
         {
             if (signIn.Steps != signInSteps)
             {

@@ -23,13 +23,13 @@ public static class TaskUtil
         ArgumentNullException.ThrowIfNull(condition);
         float timeout = timeoutOverride > 0f ? timeoutOverride : DefaultConditionTimeoutSeconds;
         clock ??= TimeProvider.System;
-        var deadline = clock.GetUtcNow() + TimeSpan.FromSeconds(timeout);
-        int firstFrame = Time.FrameCount;
+        var begun = clock.GetUtcNow();
+        // Without a frame bound the frames do not count: a wait off the engine's loop stays a wait in time alone.
+        var bound = new FrameTimeBound(TimeSpan.FromSeconds(timeout), minimumFrames, TimeSpan.Zero, Time.FrameCount);
         while (true)
         {
             if (condition()) return;
-            // Without a frame bound the frames are not read: a wait off the engine's loop stays a wait in time alone.
-            if (clock.GetUtcNow() >= deadline && (minimumFrames <= 0 || Time.FrameCount - firstFrame >= minimumFrames)) break;
+            if (bound.Passed(clock.GetUtcNow() - begun, Time.FrameCount)) break;
             await Task.Delay(10);
         }
         Log.Info("Condition was not met within specified timespan");
