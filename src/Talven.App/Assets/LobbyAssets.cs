@@ -308,6 +308,7 @@ public static class LobbyAssets
         confirm.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 260f));
         kiosk._confirmClosePopup = confirm;
         kiosk._popupCancelButton = Button(confirm.Transform, "Leave", new Vector2(0.5f, 0f), new Vector2(-130f, 56f), new Vector2(220f, 60f));
+        Outline(kiosk._popupCancelButton);
         kiosk._popupOkButton = Button(confirm.Transform, "Join", new Vector2(0.5f, 0f), new Vector2(130f, 56f), new Vector2(220f, 60f), StylableButton.ColorTheme.CallToAction);
         main.SetActive(false);
         return kiosk;
@@ -347,6 +348,7 @@ public static class LobbyAssets
         notice.SceneObject.SetActive(false);
         menu._startButton = Button(start.Transform, "Start", new Vector2(0.5f, 0f), new Vector2(110f, 50f), new Vector2(200f, 60f), StylableButton.ColorTheme.CallToAction);
         menu._closeButton = Button(start.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(-110f, 50f), new Vector2(200f, 60f));
+        Outline(menu._closeButton);
         var wait = UIObject.Create<Image>("Please Wait", start.Transform);
         wait.Color = new Color(1f, 1f, 1f, 0.85f);
         wait.Rect().Stretch();
@@ -418,6 +420,8 @@ public static class LobbyAssets
             new Vector2(400f, 34f), alignment: TextAnchor.MiddleCenter).SceneObject;
         pin._mainCloseButton = Button(form.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(200f, 56f));
         pin._closeImmediateButton = Button(form.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(200f, 56f));
+        Outline(pin._mainCloseButton);
+        Outline(pin._closeImmediateButton);
 
         var card = Dialog(layout.Transform, "Training Card", "Your training", 720f);
         pin._previewParent = card;

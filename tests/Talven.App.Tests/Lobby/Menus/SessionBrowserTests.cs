@@ -300,19 +300,38 @@ public class SessionBrowserTests : LobbyTestBase
             menu._changeWorkspaceButton, menu._manageWorkspaceButton, menu._nameAvatarButton, menu._tipsTricksButton, menu._procedureBuilderButton,
             menu._goOfflineButton, menu._legalAnalyticsButton, menu._deleteUserButton, menu._closeButton, menu._termsConditionsButton, menu._closeLegalAnalyticsButton,
         }.Select(b => (b!, page)).Concat(new[] { card._renameBtn, card._duplicateBtn, card._deleteBtn, card._setFeaturedBtn }.Select(b => (b!, cardFace)));
-        foreach (var (button, behind) in buttons)
+        foreach (var (button, behind) in buttons) AssertApart(button, behind);
+    }
+
+    [Fact]
+    public void The_white_dialogs_plain_buttons_show_a_face_or_border_apart_from_the_dialog()
+    {
+        Open();
+        var pin = Lobby._pinPrompt!;
+        var start = Lobby._startNewSessionLayout!;
+        var kiosk = Lobby._kioskModeScript!;
+        var buttons = new[]
         {
-            // Unhovered, as a user first sees it: the face over what is behind it, then its border over the face.
-            var back = Over(behind.DrawColor, new Color(0.93f, 0.94f, 0.96f, 1f));
-            var image = (TranslucentImage)button.TargetGraphic!;
-            var face = Over(image.DrawColor, back);
-            bool faceApart = MathF.Abs(Luma(face) - Luma(back)) >= 0.15f;
-            float borderPixels = image.BorderWidth * image.Transform.LossyScale.Y;
-            bool borderApart = image.BorderEnabled && borderPixels >= 1.5f
-                && MathF.Abs(Luma(Over(TranslucentImage.BorderColorOf(image.BorderStyle), face)) - Luma(back)) >= 0.2f;
-            Assert.True(faceApart || borderApart,
-                $"{button.SceneObject.Name}: face {Luma(face):0.00} on {Luma(back):0.00}, border {(image.BorderEnabled ? $"{borderPixels:0.0} px" : "none")}");
-        }
+            (pin._mainCloseButton!, pin.Transform.Find("Pin Form")!),
+            (pin._closeImmediateButton!, pin.Transform.Find("Pin Form")!),
+            (start._closeButton!, start.Transform),
+            (kiosk._popupCancelButton!, kiosk._confirmClosePopup!.Transform),
+        };
+        foreach (var (button, dialog) in buttons) AssertApart(button, dialog.GetComponent<Image>()!);
+    }
+
+    // Unhovered, as a user first sees it: the face over what is behind it, then its border over the face.
+    private static void AssertApart(Button button, Image behind)
+    {
+        var back = Over(behind.DrawColor, new Color(0.93f, 0.94f, 0.96f, 1f));
+        var image = (TranslucentImage)button.TargetGraphic!;
+        var face = Over(image.DrawColor, back);
+        bool faceApart = MathF.Abs(Luma(face) - Luma(back)) >= 0.15f;
+        float borderPixels = image.BorderWidth * image.Transform.LossyScale.Y;
+        bool borderApart = image.BorderEnabled && borderPixels >= 1.5f
+            && MathF.Abs(Luma(Over(TranslucentImage.BorderColorOf(image.BorderStyle), face)) - Luma(back)) >= 0.2f;
+        Assert.True(faceApart || borderApart,
+            $"{button.SceneObject.Name}: face {Luma(face):0.00} on {Luma(back):0.00}, border {(image.BorderEnabled ? $"{borderPixels:0.0} px" : "none")}");
     }
 
     [Fact]
