@@ -179,6 +179,7 @@ public partial class SessionBrowser : Component, IUsesServices
         TalvenStateManager.Subscribe(this, MeetingNotifyStatusChanged, _meetingsState.ShouldNotifyUser);
         TalvenStateManager.Subscribe(this, InitializeOnConnection, _userState.ConnectionState);
         TalvenStateManager.Subscribe(this, OnSelectedWorkSpaceChanged, _userState.SelectedWorkSpace);
+        TalvenStateManager.Subscribe(this, ShowSessionServerState, _userState.NetworkServiceState);
     }
 
     protected override void OnDisable()
