@@ -260,6 +260,7 @@ public partial class SessionBrowser : Component, IUsesServices
             SpaceListError.FavoriteSpaceFailed => "Could not update space state",
             SpaceListError.DuplicateFailed => "Duplicate space failed",
             SpaceListError.DeleteFailed => "Delete space failed",
+            SpaceListError.RenameFailed => "Rename space failed",
             _ => null,
         };
         if (message is null) return;

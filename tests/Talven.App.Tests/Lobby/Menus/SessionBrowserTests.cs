@@ -147,6 +147,7 @@ public class SessionBrowserTests : LobbyTestBase
     [InlineData(SpaceListError.DeleteFailed, "Delete space failed")]
     [InlineData(SpaceListError.DuplicateFailed, "Duplicate space failed")]
     [InlineData(SpaceListError.FavoriteSpaceFailed, "Could not update space state")]
+    [InlineData(SpaceListError.RenameFailed, "Rename space failed")]
     public void A_failed_edit_shows_the_error_popup(SpaceListError error, string message)
     {
         Open();
