@@ -34,6 +34,15 @@ public class LoadingSystemTests : BackendServerTestBase
         return new ContentSetup(record) { Title = title };
     }
 
+    private static void UseGltfImporter()
+    {
+        var importer = new SceneObject("ModelImporter");
+        importer.SetActive(false);
+        importer.AddComponent<GltfFrameBudget>();
+        ModelImportExportSingleton.Instance._modelImporter = importer.AddComponent<GltfImportExport>();
+        importer.SetActive(true);
+    }
+
     private static byte[] Png(int width, int height) => ImageCodec.EncodePng(new byte[width * height * 4], width, height);
 
     [Theory]
@@ -88,11 +97,7 @@ public class LoadingSystemTests : BackendServerTestBase
     [InlineData("model.zip")]
     public void Content_under_another_known_extension_loads_as_what_it_is(string name)
     {
-        var importer = new SceneObject("ModelImporter");
-        importer.SetActive(false);
-        importer.AddComponent<GltfFrameBudget>();
-        ModelImportExportSingleton.Instance._modelImporter = importer.AddComponent<GltfImportExport>();
-        importer.SetActive(true);
+        UseGltfImporter();
         var setup = Setup(Upload(name, name.EndsWith("zip") ? SampleModels.Glb(SampleModels.Hierarchy()) : Png(8, 8)), name);
         ContentSetup? done = null;
         MakeLoader().GetContent(setup, OperationPriority.High, true, s => done = s, e => Assert.Fail(e.ToString()));
@@ -104,11 +109,7 @@ public class LoadingSystemTests : BackendServerTestBase
     [MemberData(nameof(HostileFiles))]
     public void A_file_that_is_not_what_its_name_says_ends_its_load_with_an_error(string name, byte[] bytes)
     {
-        var importer = new SceneObject("ModelImporter");
-        importer.SetActive(false);
-        importer.AddComponent<GltfFrameBudget>();
-        ModelImportExportSingleton.Instance._modelImporter = importer.AddComponent<GltfImportExport>();
-        importer.SetActive(true);
+        UseGltfImporter();
         var loader = MakeLoader();
         TalvenHttpError? error = null;
         bool loaded = false;
@@ -124,11 +125,7 @@ public class LoadingSystemTests : BackendServerTestBase
     [Fact]
     public void TwoRequestsForOneModelGiveTwoInstancesOfOneImport()
     {
-        var importer = new SceneObject("ModelImporter");
-        importer.SetActive(false);
-        importer.AddComponent<GltfFrameBudget>();
-        ModelImportExportSingleton.Instance._modelImporter = importer.AddComponent<GltfImportExport>();
-        importer.SetActive(true);
+        UseGltfImporter();
         var record = Upload("pump.glb", SampleModels.Glb(SampleModels.Hierarchy()));
         var loader = MakeLoader();
         var first = Setup(record, "a");
