@@ -68,7 +68,8 @@ public sealed class DesktopApp
 
     private bool MayShareServer => _options.Demo is null && _options.ProcedureFolder is null && _options.SignIn is null;
 
-    private string ServerData => _options.ServerDataFolder ?? Talven.Server.ServerSettings.DefaultDataFolder();
+    // Where a second program looks for this one's server; the server's own data may lie elsewhere.
+    private string ServerRecordFolder => EmbeddedServerFolder.RecordFolder(_options.ServerDataFolder);
 
     public int Run()
     {
@@ -81,13 +82,14 @@ public sealed class DesktopApp
         foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
         // A second program for the same data (another user on this machine) meets the first one's sessions on the
         // first one's server; the demos and scripted sign-ins keep a server of their own, which their scripts ask.
-        Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && MayShareServer ? SharedServerRecord.FindRunning(ServerData) : null;
+        Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && MayShareServer ? SharedServerRecord.FindRunning(ServerRecordFolder) : null;
         if (sharedServer is not null) Log.Info("[Desktop] using the local server another program runs for this data: " + sharedServer);
         _sharedServer = sharedServer;
         if (_options.ServerAddress is null && !_options.NoServer && sharedServer is null)
             server = EmbeddedServer.Start(new Talven.Server.LocalServerOptions
             {
-                DataFolder = _options.ServerDataFolder,
+                // A DataFolder setting, like --server-data, names the folder itself.
+                DataFolder = _options.ServerDataFolder ?? (_options.ServerSettings.ContainsKey("DataFolder") ? null : EmbeddedServerFolder.Default()),
                 Port = 0,
                 Settings = new Dictionary<string, string?>(_options.ServerSettings),
                 ConfigureLogging = ServerLogging,
@@ -104,7 +106,7 @@ public sealed class DesktopApp
         {
             if (server is not null)
             {
-                if (MayShareServer) SharedServerRecord.Remove(ServerData);
+                if (MayShareServer) SharedServerRecord.Remove(ServerRecordFolder);
                 var stopping = Stopwatch.StartNew();
                 server.Stop(ServerStopBound);
                 Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
@@ -175,7 +177,7 @@ public sealed class DesktopApp
             }
         }
         BackendAddress = address;
-        if (address is not null && server is not null && MayShareServer) SharedServerRecord.Write(ServerData, address);
+        if (address is not null && server is not null && MayShareServer) SharedServerRecord.Write(ServerRecordFolder, address);
         if (address is not null && server is not null)
         {
             try { Talven.Launch.LaunchPayloadKey.SetHostKey(await server.LaunchKeyAsync()); }
@@ -213,8 +215,10 @@ public sealed class DesktopApp
         Talven.Platform.Launch.LaunchPlatform.AbsoluteUrl = _options.DeepLink ?? "";
         // The code scanner's demo runs the application as the simulated headset it is shown on.
         AppScenes.Register(_options.Demo == "qrlobby" ? PlatformState.Type.VR : PlatformState.Type.PC);
-        if ((_options.Demo == "qrlobby" ? "headset" : _options.Demo is null ? _options.SignIn : null) is { } mode && server is not null)
-            _scriptedSignIn = DemoCatalog.StartSignIn(DemoContextFor(server), mode, server);
+        // On another program's server (--server URL) the script types the accounts a local server seeds by default.
+        IDemoServer? accounts = server is not null ? server : _options.ServerAddress is { } given ? new GivenServerAccounts(given) : null;
+        if ((_options.Demo == "qrlobby" ? "headset" : _options.Demo is null ? _options.SignIn : null) is { } mode && accounts is not null)
+            _scriptedSignIn = DemoCatalog.StartSignIn(DemoContextFor(server), mode, accounts);
         SceneManager.LoadScene(AppScenes.StartupIndex);
     }
 

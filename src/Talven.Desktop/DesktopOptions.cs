@@ -55,7 +55,7 @@ public sealed class DesktopOptions : IDemoOptions
     /// <summary>Runs without any backend (offline).</summary>
     public bool NoServer { get; private set; }
 
-    /// <summary>The embedded server's data folder; null is its default under the user's data folder.</summary>
+    /// <summary>The embedded server's data folder; null is its default ("Server" in the program's data folder).</summary>
     public string? ServerDataFolder { get; private set; }
 
     /// <summary>Settings laid over the embedded server's defaults, in configuration key form ("Version:Watermark").</summary>
@@ -473,8 +473,9 @@ public sealed class DesktopOptions : IDemoOptions
         // The space demo signs in by itself: there a demo user's name picks which of the seeded users it is.
         bool namesSpaceUser = o.Demo == "space" && IsDemoUser(o.SignIn) && o.LobbyPage is null && !o.AvatarEditor && !o.EquipmentBrowser
                               && o.BuilderMenu is null && !o.OfflineMenu && o.Pin is null;
-        if (o.SignIn is not null && (o.Demo is not null && !namesSpaceUser || o.NoServer || o.ServerAddress is not null))
-            throw new ArgumentException("--sign-in signs the embedded server's demo account into the application; it takes no --demo (but --demo space with demo, demo2 or demo3), --server or --no-server.");
+        // Against a given server (another program's local one) the application's form is typed as on the embedded one.
+        if (o.SignIn is not null && (o.Demo is not null && !namesSpaceUser || o.NoServer || o.ServerAddress is not null && o.Demo is not null))
+            throw new ArgumentException("--sign-in signs a demo account into the application, on the embedded server or on another program's with --server URL; it takes no --no-server and no --demo (but --demo space with demo, demo2 or demo3, on the embedded server).");
         return o;
     }
 

@@ -78,13 +78,10 @@ public sealed class EmbeddedServer : IDemoServer
         return DemoUser(server, which)?.Name;
     }
 
-    private static UserSettings? DemoUser(LocalServer server, string? which)
-    {
-        var users = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value.Demo.Users;
-        return which is null ? users.FirstOrDefault()
-            : users.FirstOrDefault(u => u.Route == Talven.Server.Data.LoginRoute.Password
-                                        && string.Equals(u.Email.Split('@')[0], which, StringComparison.OrdinalIgnoreCase));
-    }
+    private static UserSettings? DemoUser(LocalServer server, string? which) => DemoAccount.User(Settings(server), which);
+
+    private static ServerSettings Settings(LocalServer server) =>
+        server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
 
     /// <summary>The key the server encrypts launch links with, for the client to read them; never logged.</summary>
     public async Task<string> LaunchKeyAsync()
@@ -97,8 +94,7 @@ public sealed class EmbeddedServer : IDemoServer
     public async Task<(string Email, string Password)?> SecondRouteAccountAsync()
     {
         var server = await _start.ConfigureAwait(false);
-        var settings = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
-        return settings.Demo.Users.FirstOrDefault(u => u.Route == Talven.Server.Data.LoginRoute.Second) is { } user ? (user.Email, user.Password) : null;
+        return DemoAccount.SecondRouteUser(Settings(server)) is { } user ? (user.Email, user.Password) : null;
     }
 
     /// <summary>
@@ -111,21 +107,7 @@ public sealed class EmbeddedServer : IDemoServer
     public async Task<string?> DemoTokenAsync(string? which, CancellationToken ct)
     {
         var server = await _start;
-        var settings = server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerSettings>>().Value;
-        if (DemoUser(server, which) is not { } user || settings.Identity.Clients.FirstOrDefault() is not { } client) return null;
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        using var response = await http.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["grant_type"] = "password",
-            ["username"] = user.Email,
-            ["password"] = user.Password,
-            ["client_id"] = client.ClientId,
-            ["client_secret"] = client.ClientSecret,
-            ["scope"] = "openid",
-        }), ct);
-        if (!response.IsSuccessStatusCode) return null;
-        using var json = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct));
-        return json.RootElement.TryGetProperty("access_token", out var token) ? token.GetString() : null;
+        return DemoAccount.For(Settings(server), which) is { } account ? await account.SignInAsync(server.BaseAddress, ct) : null;
     }
 
     /// <summary>Completes with the server's address once it listens; faults when the start failed, cancels when it was stopped first.</summary>

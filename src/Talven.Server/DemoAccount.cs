@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Talven.Server.Data;
 
 namespace Talven.Server;
 
@@ -6,11 +7,38 @@ namespace Talven.Server;
 public sealed record DemoAccount(string Email, string Password, string ClientId, string ClientSecret, string? NetworkAppId)
 {
     /// <summary>The account the built-in settings seed; null when they hold no demo user or client.</summary>
-    public static DemoAccount? BuiltIn()
+    public static DemoAccount? BuiltIn() => For(BuiltInSettings(), null);
+
+    /// <summary>The settings shipped with the server, before any data folder or override.</summary>
+    public static ServerSettings BuiltInSettings()
     {
         using var stream = LocalServer.DefaultSettings();
-        var settings = new ConfigurationBuilder().AddJsonStream(stream).Build().Get<ServerSettings>();
-        if (settings?.Demo.Users.FirstOrDefault() is not { } user || settings.Identity.Clients.FirstOrDefault() is not { } client) return null;
+        return new ConfigurationBuilder().AddJsonStream(stream).Build().Get<ServerSettings>() ?? new ServerSettings();
+    }
+
+    /// <summary>
+    /// The seeded user a sign-in names ("demo", "demo2": the part of its e-mail before the @, on the password route);
+    /// the first user without a name; null when there is none.
+    /// </summary>
+    public static UserSettings? User(ServerSettings settings, string? which)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var users = settings.Demo.Users;
+        return which is null ? users.FirstOrDefault()
+            : users.FirstOrDefault(u => u.Route == LoginRoute.Password && string.Equals(u.Email.Split('@')[0], which, StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>The first user of the second sign-in route; null when there is none.</summary>
+    public static UserSettings? SecondRouteUser(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.Demo.Users.FirstOrDefault(u => u.Route == LoginRoute.Second);
+    }
+
+    /// <summary>That user with the settings' first client; null when either is missing.</summary>
+    public static DemoAccount? For(ServerSettings settings, string? which)
+    {
+        if (User(settings, which) is not { } user || settings.Identity.Clients.FirstOrDefault() is not { } client) return null;
         var appId = settings.Demo.Organizations.SelectMany(o => o.Workspaces).FirstOrDefault()?.ApplicationSettings.NetworkAppId;
         return new DemoAccount(user.Email, user.Password, client.ClientId, client.ClientSecret, appId);
     }

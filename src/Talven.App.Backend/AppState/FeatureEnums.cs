@@ -16,7 +16,7 @@ public enum AvatarMenuType { Face = 0, Hair = 1, Clothes = 2, Accessory = 3 }
 
 public enum Availability { NotAvailable = 0, Requested = 1, Available = 2, Failed = 3, EditInProgress = 4 }
 
-public enum SpaceListError { None = 0, ReloadFailed = 1, DeleteFailed = 2, DuplicateFailed = 3, FavoriteSpaceFailed = 4 }
+public enum SpaceListError { None = 0, ReloadFailed = 1, DeleteFailed = 2, DuplicateFailed = 3, FavoriteSpaceFailed = 4, RenameFailed = 5 }
 
 public enum PinResponseStatus { Idle = 0, WaitingForResponse = 1, ReceivedValidResponse = 2, ReceivedInvalidResponse = 3 }
 

@@ -434,6 +434,18 @@ public partial class SessionBrowser
         _noLiveMeetingsTextHolder?.SetActive(count == 0);
     }
 
+    public const string NoLiveSessionsText = "No live sessions or meetings right now";
+
+    public const string SessionServerLostText = "The session server cannot be reached. Trying again...";
+
+    // A lost session server empties the list too: the page says so rather than that nobody is in a session.
+    private void ShowSessionServerState()
+    {
+        if (_noLiveMeetingsTextHolder?.GetComponent<Label>() is not { } label) return;
+        bool failed = _userState?.NetworkServiceState.Value == TalvenUserState.NetworkConnectionState.Failed;
+        label.Text = failed ? SessionServerLostText : NoLiveSessionsText;
+    }
+
     public void RefreshNoPlannedMeetingsHeaderState() => _noPlannedMeetingsTextHolder?.SetActive(_plannedMeetingsProvider is not { EntryCount: > 0 });
 
     private void OnSelectedWorkSpaceChanged()

@@ -179,6 +179,7 @@ public partial class SessionBrowser : Component, IUsesServices
         TalvenStateManager.Subscribe(this, MeetingNotifyStatusChanged, _meetingsState.ShouldNotifyUser);
         TalvenStateManager.Subscribe(this, InitializeOnConnection, _userState.ConnectionState);
         TalvenStateManager.Subscribe(this, OnSelectedWorkSpaceChanged, _userState.SelectedWorkSpace);
+        TalvenStateManager.Subscribe(this, ShowSessionServerState, _userState.NetworkServiceState);
     }
 
     protected override void OnDisable()
@@ -259,6 +260,7 @@ public partial class SessionBrowser : Component, IUsesServices
             SpaceListError.FavoriteSpaceFailed => "Could not update space state",
             SpaceListError.DuplicateFailed => "Duplicate space failed",
             SpaceListError.DeleteFailed => "Delete space failed",
+            SpaceListError.RenameFailed => "Rename space failed",
             _ => null,
         };
         if (message is null) return;

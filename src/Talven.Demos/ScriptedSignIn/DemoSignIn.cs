@@ -61,8 +61,9 @@ public sealed class DemoSignIn : DesktopScript
             yield break;
         }
         Stepped();
-        var panels = FindFirstObjectByType<LoginCanvasPanels>(true);
-        if (panels is null) yield break;
+        // Another program's server gives the account at once, before the login scene has loaded.
+        LoginCanvasPanels? panels;
+        while ((panels = FindFirstObjectByType<LoginCanvasPanels>(true)) is null) yield return null;
         while (panels.Shown != LoginCanvasPanels.Panel.LoginForm) yield return null;
         var form = FindFirstObjectByType<LoginPanelController>()!;
         while (!form.IsStarted) yield return null;

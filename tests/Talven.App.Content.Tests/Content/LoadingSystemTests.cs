@@ -34,6 +34,15 @@ public class LoadingSystemTests : BackendServerTestBase
         return new ContentSetup(record) { Title = title };
     }
 
+    private static void UseGltfImporter()
+    {
+        var importer = new SceneObject("ModelImporter");
+        importer.SetActive(false);
+        importer.AddComponent<GltfFrameBudget>();
+        ModelImportExportSingleton.Instance._modelImporter = importer.AddComponent<GltfImportExport>();
+        importer.SetActive(true);
+    }
+
     private static byte[] Png(int width, int height) => ImageCodec.EncodePng(new byte[width * height * 4], width, height);
 
     [Theory]
@@ -68,14 +77,55 @@ public class LoadingSystemTests : BackendServerTestBase
         Assert.StartsWith("Could not load texture ", error.ErrorText);
     }
 
+    private static byte[] Half(byte[] bytes) => bytes[..(bytes.Length / 2)];
+
+    // What a user may find in the library: cut-off downloads, empty files and files whose extension lies.
+    public static TheoryData<string, byte[]> HostileFiles => new()
+    {
+        { "half.glb", Half(SampleModels.Glb(SampleModels.Hierarchy())) },
+        { "empty.glb", Array.Empty<byte>() },
+        { "picture.glb", Png(8, 8) },
+        { "model.fbx", Encoding.ASCII.GetBytes("; not a model at all\n") },
+        { "half.png", Half(Png(64, 64)) },
+        { "empty.png", Array.Empty<byte>() },
+        { "notes.jpg", Encoding.ASCII.GetBytes("just some text, not a picture") },
+    };
+
+    // An extension that lies about content the decoders know is read as what the bytes are.
+    [Theory]
+    [InlineData("picture.ktx2")]
+    [InlineData("model.zip")]
+    public void Content_under_another_known_extension_loads_as_what_it_is(string name)
+    {
+        UseGltfImporter();
+        var setup = Setup(Upload(name, name.EndsWith("zip") ? SampleModels.Glb(SampleModels.Hierarchy()) : Png(8, 8)), name);
+        ContentSetup? done = null;
+        MakeLoader().GetContent(setup, OperationPriority.High, true, s => done = s, e => Assert.Fail(e.ToString()));
+        Until(() => done is not null, 30000);
+        Assert.True(setup.Image is not null || setup.Model is not null);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_file_that_is_not_what_its_name_says_ends_its_load_with_an_error(string name, byte[] bytes)
+    {
+        UseGltfImporter();
+        var loader = MakeLoader();
+        TalvenHttpError? error = null;
+        bool loaded = false;
+        loader.GetContent(Setup(Upload(name, bytes), name), OperationPriority.High, true, _ => loaded = true, e => error = e);
+        Until(() => error is not null || loaded, 30000);
+
+        Assert.False(loaded, name + " was taken for content");
+        Assert.False(string.IsNullOrWhiteSpace(error!.ErrorText), "the error says nothing");
+        Until(() => !loader.State!.IsLoading.Value);
+        Assert.Equal(0, loader.RequestedCount);
+    }
+
     [Fact]
     public void TwoRequestsForOneModelGiveTwoInstancesOfOneImport()
     {
-        var importer = new SceneObject("ModelImporter");
-        importer.SetActive(false);
-        importer.AddComponent<GltfFrameBudget>();
-        ModelImportExportSingleton.Instance._modelImporter = importer.AddComponent<GltfImportExport>();
-        importer.SetActive(true);
+        UseGltfImporter();
         var record = Upload("pump.glb", SampleModels.Glb(SampleModels.Hierarchy()));
         var loader = MakeLoader();
         var first = Setup(record, "a");

@@ -94,7 +94,9 @@ public class DesktopOptionsTests
     [InlineData("--sign-in", "someone")]
     [InlineData("--sign-in", "demo", "--no-server")]
     [InlineData("--sign-in", "demo", "--demo", "ui")]
-    [InlineData("--sign-in", "demo", "--server", "http://127.0.0.1:5000")]
+    [InlineData("--sign-in", "demo", "--server", "http://127.0.0.1:5000", "--no-server")]
+    [InlineData("--sign-in", "demo2", "--demo", "space", "--server", "http://127.0.0.1:5000")]
+    [InlineData("--sign-in", "demo2", "--server", "ftp://127.0.0.1:5000")]
     [InlineData("--lobby-page", "ExistingSpace")]
     [InlineData("--sign-in", "password", "--lobby-page", "ExistingSpace")]
     [InlineData("--sign-in", "demo", "--lobby-page", "Saved")]
@@ -109,6 +111,21 @@ public class DesktopOptionsTests
     [InlineData("--sign-in", "demo", "--offline-menu", "--avatar-editor")]
     public void AScriptedSignInNeedsTheEmbeddedServersApplication(params string[] args) =>
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+
+    // A second user on this machine signs in on the first program's server, which the program did not start.
+    [Theory]
+    [InlineData("demo2", "--sign-in", "demo2", "--server", "http://127.0.0.1:5000")]
+    [InlineData("demo", "--server", "http://127.0.0.1:5000/", "--sign-in", "demo", "--lobby-page", "ExistingSpace")]
+    [InlineData("demo3", "--sign-in", "demo3", "--server", "https://backend.example/", "--avatar-editor")]
+    [InlineData("password", "--sign-in", "password", "--server", "http://127.0.0.1:5000")]
+    [InlineData("sso", "--sign-in", "sso", "--server", "http://127.0.0.1:5000")]
+    public void A_scripted_sign_in_may_go_to_another_programs_server(string user, params string[] args)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal(user, o.SignIn);
+        Assert.NotNull(o.ServerAddress);
+        Assert.Null(o.Demo);
+    }
 
     [Fact]
     public void AProcedureFolderTakesALanguage()

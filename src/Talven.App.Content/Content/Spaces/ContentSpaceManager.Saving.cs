@@ -117,7 +117,7 @@ public partial class ContentSpaceManager
             record.Panoramathumbnail, error => OnSaveFailed(onError, error), onProgress, additionalTags));
     }
 
-    public void RenameContentSpaceFile(BackendFileInfo? file, string? newSpaceName)
+    public void RenameContentSpaceFile(BackendFileInfo? file, string? newSpaceName, Action<TalvenHttpError>? onError = null)
     {
         if (file is null)
         {
@@ -130,10 +130,21 @@ public partial class ContentSpaceManager
             return;
         }
         var metaData = file.MetaData;
+        string? oldTitle = metaData.Title;
         metaData.Title = newSpaceName;
         file.MetaData = metaData;
+        // A refused rename (the space gone, another program's change, no server) must not leave the new name showing.
         _storageManager!.ModifyFileFullCall(new List<string>(), new List<string>(), file, "", null, null, null, null, metaData,
-            OperationPriority.High, null, null);
+            OperationPriority.High, null, error =>
+            {
+                var kept = file.MetaData;
+                if (kept.Title == newSpaceName)
+                {
+                    kept.Title = oldTitle;
+                    file.MetaData = kept;
+                }
+                onError?.Invoke(error);
+            });
     }
 
     public void SetSpaceAsFavorite(BackendFileInfo file, bool favorite, Action onDone, Action<TalvenHttpError>? onError)

@@ -15,7 +15,8 @@ public interface ISpaceListService
 
     void CopyContentSpaceFile(BackendFileInfo originalSpaceFile, string copyName, Action<BackendFileInfo?>? onDone, Action<TalvenHttpError>? onError);
 
-    void RenameContentSpaceFile(BackendFileInfo? file, string? newSpaceName);
+    /// <summary>Renames the space; a refused rename puts the old title back and calls <paramref name="onError"/>.</summary>
+    void RenameContentSpaceFile(BackendFileInfo? file, string? newSpaceName, Action<TalvenHttpError>? onError = null);
 
     void SetSpaceAsFavorite(BackendFileInfo file, bool favorite, Action onDone, Action<TalvenHttpError>? onError);
 }

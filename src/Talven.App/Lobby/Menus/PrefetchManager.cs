@@ -236,7 +236,13 @@ public class PrefetchManager : Component, SpaceListState.ICallbackHandler
         });
 
     public void RenameSpaceEntry(BackendFileInfo indexFile, string newSpaceName) =>
-        _contentSpaceManager!.RenameContentSpaceFile(indexFile, newSpaceName);
+        _contentSpaceManager!.RenameContentSpaceFile(indexFile, newSpaceName, error =>
+        {
+            Log.Info("[PrefetchManager] Renaming the space failed: " + error.ErrorText);
+            _spaceListState!.LatestSpaceListError.Set(SpaceListError.RenameFailed, true);
+            // The list shows what the server holds, another program's name included.
+            RequestReloadOfSpaceList(true);
+        });
 
     public void SetFeaturedSpaceEntry(BackendFileInfo indexFile, bool favorite, Action<bool>? onDone) =>
         _contentSpaceManager!.SetSpaceAsFavorite(indexFile, favorite, () =>

@@ -48,6 +48,28 @@ public class SpaceFileOperationsTests : ContentSpaceLoadTestBase
     }
 
     [Fact]
+    public void ARenameTheServerRefusesPutsTheOldTitleBackAndSaysWhy()
+    {
+        SignIn(null);
+        var missing = new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = "space", fileName = "old.space" };
+        missing.MetaData = new CustomMetaData { Title = "Old" };
+        TalvenHttpError? error = null;
+        Spaces.RenameContentSpaceFile(missing, "New", e => error = e);
+        Until(() => error is not null);
+        Assert.Equal("Old", missing.MetaData.Title);
+    }
+
+    [Fact]
+    public void ARenameTheServerTakesKeepsTheNewTitle()
+    {
+        SignIn(null);
+        var file = UploadSpace(new ContentSpaceSetup { Title = "Old" });
+        Spaces.RenameContentSpaceFile(file, "New", e => Assert.Fail(e.ErrorText));
+        Until(() => Calls.Newest(file).MetaData.Title == "New");
+        Assert.Equal("New", file.MetaData.Title);
+    }
+
+    [Fact]
     public void DeletingASpaceWhoseSubFilesAreGoneStillDeletesTheSpace()
     {
         SignIn(null);

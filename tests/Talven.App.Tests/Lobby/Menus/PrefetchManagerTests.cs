@@ -166,10 +166,12 @@ public class PrefetchManagerTests : BackendTestBase
         _state.CallbackHandler.DeleteSpaceEntry(file);
         _state.CallbackHandler.DuplicateSpaceEntry(file, "x");
         _state.CallbackHandler.SetFeaturedSpaceEntry(file, true, results.Add);
-        _state.CallbackHandler.RenameSpaceEntry(file, "Beta");
-        Assert.Equal(new[] { SpaceListError.DeleteFailed, SpaceListError.DeleteFailed, SpaceListError.DuplicateFailed, SpaceListError.FavoriteSpaceFailed }, errors);
-        Assert.Equal(new[] { true, false }, results);
         Assert.Equal(4, _service.SpaceRequests.Count);
+        // A refused rename says so and asks for the list again, which shows the name the server kept.
+        _state.CallbackHandler.RenameSpaceEntry(file, "Beta");
+        Assert.Equal(new[] { SpaceListError.DeleteFailed, SpaceListError.DeleteFailed, SpaceListError.DuplicateFailed, SpaceListError.FavoriteSpaceFailed, SpaceListError.RenameFailed }, errors);
+        Assert.Equal(new[] { true, false }, results);
+        Assert.Equal(5, _service.SpaceRequests.Count);
         Assert.Equal("rename a Beta", _service.Edits[^1]);
         TalvenStateManager.ClearAllSubscriptions(this);
     }

@@ -47,6 +47,24 @@ public class SessionBrowserTests : LobbyTestBase
     }
 
     [Fact]
+    public void A_lost_session_server_is_said_on_the_live_page_until_it_answers_again()
+    {
+        Open();
+        Lobby.SetViewThroughButton(BrowserMode.Session);
+        var label = Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!;
+        Assert.Equal(SessionBrowser.NoLiveSessionsText, label.Text);
+
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Failed);
+        Host.Step(2);
+        Assert.True(Lobby._noLiveMeetingsTextHolder.ActiveInHierarchy);
+        Assert.Equal(SessionBrowser.SessionServerLostText, label.Text);
+
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Connected);
+        Host.Step(2);
+        Assert.Equal(SessionBrowser.NoLiveSessionsText, label.Text);
+    }
+
+    [Fact]
     public void Searches_clear_around_the_session_page_and_leaving_main_or_training_fetches_meetings()
     {
         Open();
@@ -129,6 +147,7 @@ public class SessionBrowserTests : LobbyTestBase
     [InlineData(SpaceListError.DeleteFailed, "Delete space failed")]
     [InlineData(SpaceListError.DuplicateFailed, "Duplicate space failed")]
     [InlineData(SpaceListError.FavoriteSpaceFailed, "Could not update space state")]
+    [InlineData(SpaceListError.RenameFailed, "Rename space failed")]
     public void A_failed_edit_shows_the_error_popup(SpaceListError error, string message)
     {
         Open();

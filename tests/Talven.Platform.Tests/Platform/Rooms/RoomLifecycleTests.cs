@@ -39,6 +39,38 @@ public sealed class RoomLifecycleTests(RoomServerFixture fixture) : RoomTestBase
         Assert.Contains("master is 3", cLog.Lines);
     }
 
+    [Fact]
+    public void Two_programs_creating_one_room_at_once_get_one_room_and_one_refusal()
+    {
+        var (a, aLog) = Connected("A");
+        var (b, bLog) = Connected("B");
+        a.CreateRoom("race");
+        b.CreateRoom("race");
+        Until(() => (a.InRoom || b.InRoom) && (aLog.Has("create failed " + RoomErrorCode.RoomExists) || bLog.Has("create failed " + RoomErrorCode.RoomExists)),
+            "one room and one refusal");
+        Assert.NotEqual(a.InRoom, b.InRoom);
+        var loser = a.InRoom ? b : a;
+        Assert.Equal(RoomClientState.ConnectedToMaster, loser.State);
+        loser.JoinRoom("race");
+        Until(() => loser.InRoom && (a.InRoom ? a : b).CurrentRoom!.PlayerCount == 2, "the second one joining after all");
+    }
+
+    [Fact]
+    public void Programs_joining_at_once_get_their_own_actors_and_a_full_room_refuses_the_last()
+    {
+        var (a, _) = Connected("A");
+        a.CreateRoom("crowd", new RoomOptions { MaxPlayers = 3 });
+        Until(() => a.InRoom, "A's room");
+        var joiners = new[] { "B", "C", "D" }.Select(n => Connected(n)).ToArray();
+        foreach (var (client, _) in joiners) client.JoinRoom("crowd");
+        Until(() => joiners.Count(j => j.Item1.InRoom) == 2 && joiners.Any(j => j.Item2.Has("join failed " + RoomErrorCode.RoomFull)), "two in and one refused");
+
+        var inside = joiners.Where(j => j.Item1.InRoom).Select(j => j.Item1.LocalPlayer.ActorNumber).ToArray();
+        Assert.Equal(2, inside.Distinct().Count());
+        Assert.DoesNotContain(1, inside);
+        Until(() => a.CurrentRoom!.PlayerCount == 3, "A seeing both");
+    }
+
     public static TheoryData<string, short> RefusedEntries => new()
     {
         { "exists", RoomErrorCode.RoomExists },

@@ -34,7 +34,8 @@ public sealed class FakeSpaceListService : ISpaceListService
     public void CopyContentSpaceFile(BackendFileInfo originalSpaceFile, string copyName, Action<BackendFileInfo?>? onDone, Action<TalvenHttpError>? onError) =>
         Finish("copy " + originalSpaceFile.id + " " + copyName, () => onDone?.Invoke(new BackendFileInfo { id = "copy" }), onError);
 
-    public void RenameContentSpaceFile(BackendFileInfo? file, string? newSpaceName) => Edits.Add("rename " + file?.id + " " + newSpaceName);
+    public void RenameContentSpaceFile(BackendFileInfo? file, string? newSpaceName, Action<TalvenHttpError>? onError = null) =>
+        Finish("rename " + file?.id + " " + newSpaceName, null, onError);
 
     public void SetSpaceAsFavorite(BackendFileInfo file, bool favorite, Action onDone, Action<TalvenHttpError>? onError) =>
         Finish("feature " + file.id + " " + favorite, onDone, onError);

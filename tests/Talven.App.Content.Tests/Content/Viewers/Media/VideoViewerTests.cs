@@ -163,6 +163,33 @@ public sealed class VideoViewerTests
         Assert.Equal(-1, (int)rig.Error!.StatusCode);
     }
 
+    // A cut-off download, an empty file, a picture under a video's name: the load ends either way, never left waiting.
+    [Theory]
+    [InlineData("cut in half")]
+    [InlineData("cut after its first kilobyte")]
+    [InlineData("empty")]
+    [InlineData("a picture")]
+    public void A_damaged_video_ends_its_load_with_the_video_or_minus_one(string what)
+    {
+        using var host = new EngineTestHost();
+        var whole = File.ReadAllBytes(TestMedia.ColourVideo);
+        var path = Path.Combine(host.DataFolder, "damaged.mp4");
+        File.WriteAllBytes(path, what switch
+        {
+            "cut in half" => whole[..(whole.Length / 2)],
+            "cut after its first kilobyte" => whole[..1024],
+            "empty" => Array.Empty<byte>(),
+            _ => Talven.Engine.ImageCodec.EncodePng(new byte[8 * 8 * 4], 8, 8),
+        });
+        var rig = Load(host, path);
+        WaitLoaded(host, rig);
+        if (rig.Error is not null)
+        {
+            Assert.Equal(-1, (int)rig.Error.StatusCode);
+            Assert.Equal(0, rig.Loaded);
+        }
+    }
+
     [Fact]
     public void An_old_picture_record_becomes_a_paused_video_record()
     {

@@ -109,6 +109,30 @@ public sealed class PdfViewerTests
         Assert.Equal(0, rig.Viewer.PageCount);
     }
 
+    public static TheoryData<string, byte[]> DamagedDocuments => new()
+    {
+        { "cut in half", DemoPdf.Write()[..(DemoPdf.Write().Length / 2)] },
+        { "cut after its header", DemoPdf.Write()[..64] },
+        { "empty", Array.Empty<byte>() },
+        { "a picture", Talven.Engine.ImageCodec.EncodePng(new byte[8 * 8 * 4], 8, 8) },
+    };
+
+    // Whatever the file holds, the load ends: with pages shown, or with the error and no panel.
+    [Theory]
+    [MemberData(nameof(DamagedDocuments))]
+    public void A_damaged_document_ends_its_load_with_pages_or_an_error(string what, byte[] file)
+    {
+        using var host = new EngineTestHost();
+        using var rig = PdfViewerRig.Load(host, file);
+        host.RunUntil(() => rig.Error is not null || (rig.Viewer.PdfReady && rig.Loaded == 1), 5000, "the end of the load of a document " + what);
+        if (rig.Error is not null)
+        {
+            Assert.Equal("Error loading document.", rig.Error.ErrorText);
+            Assert.Equal(0, rig.Loaded);
+        }
+        else Assert.True(rig.Viewer.PageCount > 0);
+    }
+
     [Fact]
     public void Destroying_the_viewer_closes_the_document_and_drops_the_page_texture()
     {
