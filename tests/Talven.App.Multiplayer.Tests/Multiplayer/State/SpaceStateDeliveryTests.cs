@@ -6,6 +6,7 @@ using Talven.Engine;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Tests.Backend.Queue;
+using Talven.Tests.Content.Loading;
 using Talven.Tests.Content.Spaces;
 
 namespace Talven.Tests.Multiplayer.State;
@@ -139,6 +140,22 @@ public sealed class SpaceStateDeliveryTests : ContentSpaceLoadTestBase
         joiner.Hub.ContentSpaceStateTimeout = 0.5f;
         joiner.Hub.SendContentSpaceRequest();
         Until(() => _joiner.Count > 0, 15000);
+        Assert.Equal(["error"], _joiner);
+    }
+
+    [Fact]
+    public void The_wait_holds_in_real_time_however_fast_the_frames_run()
+    {
+        var (_, joiner) = Session();
+        var clock = new ManualClock();
+        joiner.Hub.Clock = clock;
+        joiner.Hub.ContentSpaceStateTimeout = 0.5f;
+        joiner.Hub.SendContentSpaceRequest();
+        // Stepped frames run the engine's clock far past the bound while no real time passes.
+        Host.Step(120);
+        Assert.Empty(_joiner);
+        clock.Advance(TimeSpan.FromSeconds(0.6));
+        Host.Step(2);
         Assert.Equal(["error"], _joiner);
     }
 

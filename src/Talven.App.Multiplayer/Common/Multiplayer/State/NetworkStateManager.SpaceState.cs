@@ -12,8 +12,15 @@ namespace Talven.Common.Multiplayer;
 // Handing the master's space state to a joiner through the backend's temporary storage.
 public sealed partial class NetworkStateManager
 {
-    /// <summary>How long a joiner waits for the master's answer before it gives up (seconds of engine time).</summary>
+    /// <summary>
+    /// How long a joiner waits for the master's answer before it gives up: this many seconds of engine time and of
+    /// real time both. A headless program's stepped clock runs far ahead of the wall clock, and a busy window
+    /// program's frames lag it, while the master answers in real time.
+    /// </summary>
     public float ContentSpaceStateTimeout = 120f;
+
+    /// <summary>The real-time clock of the wait for the master's answer (the system's unless a test gives its own).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     private readonly List<Routine> _stateWatches = new();
     // Masters asked for the state; an answer from anyone else is not taken.
@@ -36,9 +43,10 @@ public sealed partial class NetworkStateManager
         }
         int masterActor = master.ActorNumber;
         float deadline = Time.CurrentTime + ContentSpaceStateTimeout;
+        var realDeadline = Clock.GetUtcNow() + TimeSpan.FromSeconds(ContentSpaceStateTimeout);
         while (Client.MasterClient is { } now && now.ActorNumber == masterActor)
         {
-            if (Time.CurrentTime >= deadline)
+            if (Time.CurrentTime >= deadline && Clock.GetUtcNow() >= realDeadline)
             {
                 Log.Warning("[State] no space state from the master within " + ContentSpaceStateTimeout + " s");
                 break;
