@@ -58,7 +58,7 @@ public sealed class EventWire
     [Key(0)] public int Kind { get; set; }
     [Key(1)] public int Sender { get; set; }
     [Key(2)] public int ViewId { get; set; }
-    [Key(3)] public string Name { get; set; } = "";
+    [Key(3), MessagePackFormatter(typeof(CallNameFormatter))] public string Name { get; set; } = "";
     [Key(4)] public byte[] Payload { get; set; } = [];
     [Key(5)] public long ServerTime { get; set; }
     [Key(6)] public int[]? ViewIds { get; set; }
