@@ -95,8 +95,9 @@ public sealed class EventWireFormatter : IMessagePackFormatter<EventWire?>
     {
         _namedPlayer = false;
         object?[] values;
+        // Whatever goes wrong here stays the main thread's to report: a throw would fail the whole message.
         try { values = RoomCodec.Decode(payload, NotePlayer); }
-        catch (FormatException) { return null; }
+        catch (Exception) { return null; }
         return _namedPlayer ? null : values;
     }
 }
