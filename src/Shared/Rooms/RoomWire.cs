@@ -50,6 +50,9 @@ public sealed class ViewWire
 }
 
 /// <summary>A remote call or an instantiation, as relayed and as buffered for later joiners.</summary>
+#if !TALVEN_SERVER
+[MessagePackFormatter(typeof(EventWireFormatter))]
+#endif
 [MessagePackObject]
 public sealed class EventWire
 {
@@ -58,12 +61,16 @@ public sealed class EventWire
     [Key(0)] public int Kind { get; set; }
     [Key(1)] public int Sender { get; set; }
     [Key(2)] public int ViewId { get; set; }
-    [Key(3)] public string Name { get; set; } = "";
+    [Key(3), MessagePackFormatter(typeof(CallNameFormatter))] public string Name { get; set; } = "";
     [Key(4)] public byte[] Payload { get; set; } = [];
     [Key(5)] public long ServerTime { get; set; }
     [Key(6)] public int[]? ViewIds { get; set; }
     [Key(7)] public bool RoomObject { get; set; }
     [Key(8)] public int Option { get; set; }
+#if !TALVEN_SERVER
+    /// <summary>A call's values, when they were read with the event; its <see cref="Payload"/> is then empty.</summary>
+    [IgnoreMember] public object?[]? Values { get; set; }
+#endif
 }
 
 [MessagePackObject]

@@ -56,7 +56,20 @@ internal static class RemoteCallDispatcher
         return ran;
     }
 
-    private static Receiver[] ReceiversOf(Type type, string method) => Cache.GetOrAdd((type, method), key =>
+    // A stream of calls names the same method on the same type, the name read into one string: the last answer is
+    // kept on the thread and taken without hashing the name.
+    [ThreadStatic] private static (Type Type, string Method, Receiver[] Receivers) _last;
+
+    private static Receiver[] ReceiversOf(Type type, string method)
+    {
+        var last = _last;
+        if (ReferenceEquals(last.Method, method) && last.Type == type) return last.Receivers;
+        var receivers = Lookup(type, method);
+        _last = (type, method, receivers);
+        return receivers;
+    }
+
+    private static Receiver[] Lookup(Type type, string method) => Cache.GetOrAdd((type, method), key =>
         key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(m => m.Name == key.Item2 && m.GetCustomAttribute<RemoteCallableAttribute>() != null)
             .Select(m =>

@@ -134,11 +134,16 @@ public sealed partial class RoomClient
             return;
         }
         object?[] args;
-        try { args = RoomCodec.Decode(ev.Payload, _playerOrStub ??= PlayerOrStub); }
-        catch (FormatException e)
+        // Most calls come with their values read off the main thread; those that name a participant, or do not read, come as bytes.
+        if (ev.Values is { } read) args = read;
+        else
         {
-            LogWarning($"Dropped a malformed call {ev.Name} from actor {ev.Sender}: {e.Message}");
-            return;
+            try { args = RoomCodec.Decode(ev.Payload, _playerOrStub ??= PlayerOrStub); }
+            catch (FormatException e)
+            {
+                LogWarning($"Dropped a malformed call {ev.Name} from actor {ev.Sender}: {e.Message}");
+                return;
+            }
         }
         RunCall(view, ev.Name, args, new RemoteCallInfo(PlayerOrStub(ev.Sender), ev.ServerTime / 1000.0, view));
     }

@@ -185,6 +185,8 @@ internal sealed class RoomMember
     public required string Nickname { get; set; }
     public required string UserId { get; init; }
     public Dictionary<string, byte[]> Properties { get; } = new(StringComparer.Ordinal);
+    /// <summary>This instance's session of the member, once found (see <see cref="RoomRegistry.Find(RoomMember)"/>); never stored.</summary>
+    public RoomSession? Session;
 
     public PlayerWire ToWire() => new() { Actor = Actor, Nickname = Nickname, UserId = UserId, Properties = Properties.ToDictionary(p => p.Key, p => (byte[]?)p.Value) };
 }

@@ -60,5 +60,12 @@ internal sealed class RoomHub : Hub
     public Task Stream(int[] viewIds, byte[][] frames) => _relay.StreamAsync(Session, viewIds, frames);
     public Task Voice(int viewId, byte[] frame) => _relay.VoiceAsync(Session, viewId, frame);
 
-    private RoomSession Session => _relay.Registry.Session(Context.ConnectionId);
+    private RoomSession? _session;
+
+    /// <summary>The caller's session; the operation limit hands over the one it found.</summary>
+    internal RoomSession Session
+    {
+        get => _session ??= _relay.Registry.Session(Context.ConnectionId);
+        set => _session = value;
+    }
 }

@@ -20,6 +20,14 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
         return true;
     }
 
+    /// <summary>As <see cref="Post(string, RoomMessage)"/>, to a member of a room.</summary>
+    public bool Post(RoomMember member, RoomMessage message)
+    {
+        if (registry.Find(member) is not { } s) return false;
+        Of(s).Post(message);
+        return true;
+    }
+
     public bool Post(string connectionId, string method, object?[] args) => Post(connectionId, new RoomMessage(method, args));
 
     /// <summary>To each of this instance's connections in the lobby.</summary>

@@ -40,9 +40,20 @@ internal sealed class RoomRegistry
     /// <summary>The session of a connection of this instance, if it is one.</summary>
     public RoomSession? Find(string connectionId) => _sessions.TryGetValue(connectionId, out var s) ? s : null;
 
+    /// <summary>
+    /// The session of a member held by this instance, as <see cref="Find(string)"/> gives it: every relayed message asks
+    /// this for each member, so the member keeps what was found until that session leaves.
+    /// </summary>
+    public RoomSession? Find(RoomMember member)
+    {
+        if (member.Session is { Removed: false } s) return s;
+        return member.Session = Find(member.ConnectionId);
+    }
+
     public RoomSession? Remove(string connectionId)
     {
         if (!_sessions.TryRemove(connectionId, out var s)) return null;
+        s.Removed = true;
         s.Outbox?.Close();
         if (s.Lobby != null) Release(s.Lobby.AppId, s.UserId ?? "");
         return s;

@@ -344,7 +344,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     {
         List<RoomMember>? gone = null;
         foreach (var m in room.Members)
-            if (m.Instance == forwarding.Instance ? registry.Find(m.ConnectionId) == null : await forwarding.IsGoneAsync(m.Instance))
+            if (m.Instance == forwarding.Instance ? registry.Find(m) == null : await forwarding.IsGoneAsync(m.Instance))
                 (gone ??= new List<RoomMember>()).Add(m);
         if (gone == null) return false;
         foreach (var m in gone)
@@ -808,7 +808,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     private void ToConnection(string connectionId, string method, params object?[] args) => _ = outboxes.Post(connectionId, method, args);
 
     private Task ToMemberAsync(RoomMember member, string method, params object?[] args) =>
-        outboxes.Post(member.ConnectionId, method, args) || member.Instance.Length == 0
+        outboxes.Post(member, new RoomMessage(method, args)) || member.Instance.Length == 0
             ? Task.CompletedTask
             : forwarding.ForwardAsync(member.Instance, [member.ConnectionId], method, args);
 
@@ -819,7 +819,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         Dictionary<string, List<string>>? elsewhere = null;
         foreach (var m in room.Members)
         {
-            if (m.ConnectionId == except || outboxes.Post(m.ConnectionId, message) || m.Instance.Length == 0) continue;
+            if (m.ConnectionId == except || outboxes.Post(m, message) || m.Instance.Length == 0) continue;
             elsewhere ??= new Dictionary<string, List<string>>(StringComparer.Ordinal);
             if (!elsewhere.TryGetValue(m.Instance, out var ids)) elsewhere[m.Instance] = ids = new List<string>();
             ids.Add(m.ConnectionId);

@@ -21,4 +21,6 @@ internal sealed class RoomSession(string connectionId)
     /// <summary>Start (milliseconds) and count of the current one-second window of hub calls.</summary>
     public long OperationWindowStart;
     public int OperationCount;
+    /// <summary>Set when the connection left this instance; a member that still holds this session looks it up again.</summary>
+    public volatile bool Removed;
 }

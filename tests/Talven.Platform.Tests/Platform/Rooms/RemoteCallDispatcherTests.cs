@@ -1,0 +1,45 @@
+using Talven.Engine;
+using Talven.Engine.Testing;
+using Talven.Platform.Rooms;
+
+namespace Talven.Tests.Platform.Rooms;
+
+/// <summary>Calls of one name run on the components that declare it, whichever object and type came before.</summary>
+public sealed class RemoteCallDispatcherTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class First : Component
+    {
+        public readonly List<int> Got = new();
+        [RemoteCallable] public void Hit(int n) => Got.Add(n);
+    }
+
+    private sealed class Second : Component
+    {
+        public readonly List<string> Got = new();
+        [RemoteCallable] public void Hit(string s) => Got.Add(s);
+    }
+
+    [Fact]
+    public void The_same_name_on_objects_of_different_types_in_turn_reaches_each_ones_own_method()
+    {
+        var first = new SceneObject("first").AddComponent<First>();
+        var second = new SceneObject("second").AddComponent<Second>();
+        const string name = nameof(First.Hit);
+        // Same text, another string: a name read from the wire is not always the constant.
+        string copy = new(name.AsSpan());
+
+        Assert.Equal(1, RemoteCallDispatcher.Dispatch(first.SceneObject, name, [1], default));
+        Assert.Equal(1, RemoteCallDispatcher.Dispatch(second.SceneObject, name, ["a"], default));
+        Assert.Equal(1, RemoteCallDispatcher.Dispatch(first.SceneObject, copy, [2], default));
+        Assert.Equal(0, RemoteCallDispatcher.Dispatch(second.SceneObject, name, [3], default));
+        Assert.Equal(1, RemoteCallDispatcher.Dispatch(second.SceneObject, copy, ["b"], default));
+        Assert.Equal(0, RemoteCallDispatcher.Dispatch(first.SceneObject, "Miss", [4], default));
+
+        Assert.Equal([1, 2], first.Got);
+        Assert.Equal(["a", "b"], second.Got);
+    }
+}
