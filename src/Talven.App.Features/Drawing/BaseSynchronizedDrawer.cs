@@ -26,6 +26,7 @@ public abstract class BaseSynchronizedDrawer : Component, IUsesServices
 
     protected TalvenHybridProjectionDrawer? _drawer;
     private IServices? _services;
+    private bool _destroyed;
 
     /// <summary>The root's services, passed on to the drawer it makes.</summary>
     public IServices? Services
@@ -68,7 +69,7 @@ public abstract class BaseSynchronizedDrawer : Component, IUsesServices
 
     public void Init()
     {
-        if (_drawer is not null || !_drawOriginPoint) return;
+        if (_drawer is not null || _destroyed || !_drawOriginPoint) return;
         _shape = ExtrudeShape.GetShape(_extrudeShape, lineThickness);
         if (_drawingMaterial3D is not null) _drawingMaterial3D = new Material(_drawingMaterial3D);
         _drawer = new TalvenHybridProjectionDrawer(_drawOriginPoint!.Transform, _shape, _drawingDistanceThreshold, _drawingColliderThreshold,
@@ -128,9 +129,11 @@ public abstract class BaseSynchronizedDrawer : Component, IUsesServices
         _drawer?.StopTracing();
     }
 
+    // The drawer is kept: the synchroniser's clean-up that follows finishes its stroke, and must not build a new drawer
+    // whose indicator line, at the scene's root, would stay in the room.
     protected override void OnDestroy()
     {
+        _destroyed = true;
         _drawer?.Destroy();
-        _drawer = null;
     }
 }

@@ -28,6 +28,9 @@ public class DesktopPenDriver : MouseToolDriver
     {
         if (_heldIn is not null && ReferenceEquals(_heldIn.DrawingPenToolGrabbed.Value, _tip)) _heldIn.DrawingPenToolGrabbed.Set(null);
         _heldIn = null;
+        // Put away with the button still down (its menu's press): the stroke ends with the pen.
+        if (_pressed && _tip) _tip!.Deactivate();
+        _pressed = false;
     }
 
     protected override void Update()

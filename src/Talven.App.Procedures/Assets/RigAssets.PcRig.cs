@@ -67,7 +67,11 @@ public static partial class RigAssets
     public static WorldspacePlacer AddPlacer(SceneObject owner)
     {
         var placer = owner.AddComponent<WorldspacePlacer>();
-        placer._objectPlacementRaycastLayerMask = new LayerMask(1 | 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface) | 1 << ProjectLayers.Get(ProjectLayers.TeleportBlocking));
+        placer._objectPlacementRaycastLayerMask = PlacementLayers;
         return placer;
     }
+
+    /// <summary>What new things stop before: walls and floors, and the items already placed.</summary>
+    public static LayerMask PlacementLayers =>
+        new(1 | 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface) | 1 << ProjectLayers.Get(ProjectLayers.TeleportBlocking));
 }

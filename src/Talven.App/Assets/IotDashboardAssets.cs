@@ -53,7 +53,8 @@ public static class IotDashboardAssets
         cell.RectTransform = root.Rect();
         cell.DataPointName = Text(root.Transform, "Data Point Name", 40f, new Vector2(0f, 1f), new Vector2(20f, -20f), Color.White, TextAnchor.UpperLeft);
         cell.DeviceName = Text(root.Transform, "Device Name", 26f, new Vector2(0f, 1f), new Vector2(20f, -70f), new Color(0.75f, 0.78f, 0.85f, 1f), TextAnchor.UpperLeft);
-        cell.Data = Text(root.Transform, "Data", 56f, new Vector2(0f, 0f), new Vector2(20f, 85f), ValueColor, TextAnchor.LowerLeft);
+        // The value sits between the device's name and the metric, clear of both.
+        cell.Data = Text(root.Transform, "Data", 56f, new Vector2(0f, 0f), new Vector2(20f, 52f), ValueColor, TextAnchor.LowerLeft);
         cell.Metric = Text(root.Transform, "Metric", 26f, new Vector2(0f, 0f), new Vector2(20f, 20f), new Color(0.75f, 0.78f, 0.85f, 1f), TextAnchor.LowerLeft);
         cell.OverlapPanelLeft = Join(root.Transform, "Overlap Left", new Vector2(0f, 0.5f));
         cell.OverlapPanelRight = Join(root.Transform, "Overlap Right", new Vector2(1f, 0.5f));

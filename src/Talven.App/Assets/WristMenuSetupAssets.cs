@@ -17,6 +17,8 @@ public static class WristMenuSetupAssets
     /// <summary>Gives the set-up every template it makes its windows from; each stays inactive.</summary>
     public static void SetUpWindows(CommonWristMenuSetup setup)
     {
+        // A window opens before the items standing ahead, as a new item does, not inside or behind them.
+        setup._raycastLayerMask = RigAssets.PlacementLayers;
         setup._contentThumbnailBrowserTemplate = ContentLibraryAssets.BuildWindow();
         setup._portalBrowserTemplate = PortalBrowserAssets.BuildWindow();
         setup._equipmentThumbnailBrowserTemplate = EquipmentBrowserAssets.BuildWindow();

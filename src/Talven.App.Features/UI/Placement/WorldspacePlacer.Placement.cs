@@ -14,6 +14,9 @@ public partial class WorldspacePlacer
     /// <summary>How long a placement waits for this user to own a networked object.</summary>
     public const float OwnershipWaitSeconds = 10f;
 
+    /// <summary>How far before an obstacle ahead a panel stops, in metres.</summary>
+    public const float UIClearance = 0.05f;
+
     // One running placement per object: a newer one cancels the older, so they cannot race.
     private static readonly Dictionary<SceneObject, Routine> RunningPlacements = new();
     private static readonly Vector3[] FrontProbes = new Vector3[5];

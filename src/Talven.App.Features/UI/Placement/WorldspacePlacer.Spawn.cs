@@ -96,7 +96,9 @@ public partial class WorldspacePlacer
 
         float d = distance;
         var boxCentre = o + Vector3.Transform(c, camera.Rotation);
-        if (Physics.BoxCast(boxCentre, ext, f, out var ahead, camera.Rotation, distance, layerMask)) d = Vector3.Dot(f, ahead.Point - o);
+        // Stopped a little short of what is ahead, so the panel does not share the face of an item it stops at.
+        if (Physics.BoxCast(boxCentre, ext, f, out var ahead, camera.Rotation, distance, layerMask))
+            d = MathF.Max(0f, Vector3.Dot(f, ahead.Point - o) - UIClearance);
         SetPositionWhenReady(spawnedObject, o + f * d, CalculateIdealRotation(f, snapYaw), null);
     }
 }

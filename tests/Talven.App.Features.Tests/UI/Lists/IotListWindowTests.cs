@@ -1,3 +1,4 @@
+using System.Numerics;
 using Talven.Common;
 using Talven.AppState;
 using Talven.Assets;
@@ -6,6 +7,7 @@ using Talven.Common.ContentSystem;
 using Talven.Content.Spaces;
 using Talven.ContentSystem;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Tests.Foundation.Runtime;
 using Talven.UI.PopupSystem;
 
@@ -76,6 +78,27 @@ public class IotListWindowTests : RuntimeTestBase
         Assert.All(_points.Entries, e => Assert.False(e.Selected));
         Assert.Equal("0 / 10", _points.CounterText!.Text);
         Assert.False(_points.PlaceButton!.Interactable);
+    }
+
+    [Fact]
+    public void On_world_canvases_of_their_own_the_points_canvas_takes_the_devices_place()
+    {
+        Transform OnCanvas(Component window, Vector3 at)
+        {
+            var canvas = new SceneObject(window.SceneObject.Name + " Canvas").AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.WorldSpace;
+            window.Transform.SetParent(canvas.Transform, false);
+            canvas.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+            return canvas.Transform;
+        }
+        var devices = OnCanvas(_devices, new Vector3(0.3f, 1.6f, 1f));
+        devices.Rotation = Mathx.FromEuler(0f, 30f, 0f);
+        var points = OnCanvas(_points, new Vector3(0f, -1000f, 0f));
+
+        Open(2);
+
+        Assert.Equal(devices.Position, points.Position);
+        Assert.Equal(devices.Rotation, points.Rotation);
     }
 
     [Fact]

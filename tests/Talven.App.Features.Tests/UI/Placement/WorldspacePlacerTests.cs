@@ -163,14 +163,14 @@ public class WorldspacePlacerTests : EngineTestBase
     {
         { "nothing in the way", null, null, 0.5f, new Vector3(0f, 1.7f, 1.5f) },
         { "bottom edge at the eye", null, null, 0f, new Vector3(0f, 1.9f, 1.5f) },
-        { "a wall ahead stops it at the wall", new Vector3(0f, 1.5f, 1.05f), new Vector3(6f, 3f, 0.1f), 0.5f, new Vector3(0f, 1.7f, 1f) },
+        { "a wall ahead stops it just before the wall", new Vector3(0f, 1.5f, 1.05f), new Vector3(6f, 3f, 0.1f), 0.5f, new Vector3(0f, 1.7f, 1f - WorldspacePlacer.UIClearance) },
         { "a wall close on the right pushes it left", new Vector3(0.35f, 1.5f, 0f), new Vector3(0.1f, 3f, 6f), 0.5f, new Vector3(-0.05f, 1.7f, 1.5f) },
         { "a wall close on the left pushes it right", new Vector3(-0.35f, 1.5f, 0f), new Vector3(0.1f, 3f, 6f), 0.5f, new Vector3(0.05f, 1.7f, 1.5f) },
     };
 
     [Theory]
     [MemberData(nameof(PanelPlacements))]
-    public void A_panel_keeps_clear_of_walls_at_its_sides_and_stops_at_one_ahead(string setting, Vector3? wallCentre, Vector3? wallSize, float pivot, Vector3 expected)
+    public void A_panel_keeps_clear_of_walls_at_its_sides_and_stops_before_one_ahead(string setting, Vector3? wallCentre, Vector3? wallSize, float pivot, Vector3 expected)
     {
         if (wallCentre is { } c) Box("Wall " + setting, c, wallSize!.Value);
         var panel = new SceneObject("Panel");

@@ -31,11 +31,55 @@ public sealed class SpawnSelectionTests(RoomServerFixture fixture) : RoomTestBas
     }
 
     [Theory]
-    [InlineData(ContentType.ContentSpaceSave, true, false)]
-    [InlineData(ContentType.Text, false, true)]
-    [InlineData(ContentType.WebBrowser, false, true)]
-    [InlineData(ContentType.Image, false, false)]
-    public void ASpawnedViewerIsSelectedAndItsSettingsWaitForItsContent(ContentType type, bool settingsAtOnce, bool nextUpIgnored)
+    [InlineData(ContentType.ContentSpaceSave, true)]
+    [InlineData(ContentType.Text, false)]
+    [InlineData(ContentType.WebBrowser, false)]
+    [InlineData(ContentType.Image, false)]
+    public void ASpawnedViewerIsSelectedAndItsSettingsWaitForItsContent(ContentType type, bool settingsAtOnce)
+    {
+        var (f, before, spawned, spawn) = Prepared(type, shown: true);
+        spawned.MediaReady = false;
+        f.Manager.SetActiveGameObject(before.SceneObject, false);
+        spawn();
+
+        Assert.Same(spawned.SceneObject, f.Active);
+        Assert.False(before.GetComponent<BoundsControlOverride>()!.Active);
+        var box = spawned.GetComponent<BoundsControlOverride>()!;
+        Assert.Equal(settingsAtOnce, box.Active);
+        if (!settingsAtOnce)
+        {
+            spawned.MediaReady = true;
+            spawned.OnContentResized();
+            Assert.True(box.Active);
+        }
+
+        // The placing click went to a menu and ended before the spawn: the next click is the user's own and acts.
+        f.Click(Kind.Mouse, before.SceneObject);
+        Assert.Same(before.SceneObject, f.Active);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Text, true)]
+    [InlineData(ContentType.Text, false)]
+    [InlineData(ContentType.WebBrowser, true)]
+    [InlineData(ContentType.WebBrowser, false)]
+    public void TheReleaseOfThePressThatPlacedANoteOrBrowserChangesNothingAndTheNextClickActs(ContentType type, bool shown)
+    {
+        var (f, before, spawned, spawn) = Prepared(type, shown);
+        f.Down(Kind.Ray, before.SceneObject);
+        spawn();
+        var placed = f.Active;
+        Assert.Same(shown ? spawned.SceneObject : null, placed);
+
+        f.Up(Kind.Ray, before.SceneObject);
+        Assert.Same(placed, f.Active);
+
+        f.Click(Kind.Ray, before.SceneObject);
+        Assert.Same(before.SceneObject, f.Active);
+    }
+
+    /// <summary>A selection fixture in a room whose master hands out the frame "Spawned", shown or not yet; the action asks for it and waits for the answer.</summary>
+    private (SelectionFixture F, ViewerRoot Before, ViewerRoot Spawned, Action Spawn) Prepared(ContentType type, bool shown)
     {
         var client = InRoom("select-" + Guid.NewGuid().ToString("N")[..8], 1)[0].Client;
         var so = new SceneObject("Spawner");
@@ -51,25 +95,14 @@ public sealed class SpawnSelectionTests(RoomServerFixture fixture) : RoomTestBas
         var before = f.Frame("Before");
         var spawned = f.Frame("Spawned");
         spawned.MediaType = type;
-        spawned.MediaReady = false;
-        f.Manager.SetActiveGameObject(before.SceneObject, false);
+        // A viewer whose content is not shown yet cannot become the selection.
+        if (!shown) spawned.Viewer!.contentShown = false;
         spawner.Next = spawned;
-        var answers = new List<string>();
-        spawner.RequestSpawnContent(new EmptyViewerSetup { Title = "Spawned" }, Vector3.Zero, Quaternion.Identity, "", answers.Add);
-        Until(() => answers.Count == 1, "the master's answer");
-
-        Assert.Same(spawned.SceneObject, f.Active);
-        Assert.False(before.GetComponent<BoundsControlOverride>()!.Active);
-        var box = spawned.GetComponent<BoundsControlOverride>()!;
-        Assert.Equal(settingsAtOnce, box.Active);
-        if (!settingsAtOnce)
+        return (f, before, spawned, () =>
         {
-            spawned.MediaReady = true;
-            spawned.OnContentResized();
-            Assert.True(box.Active);
-        }
-
-        f.Click(Kind.Mouse, before.SceneObject);
-        Assert.Same(nextUpIgnored ? spawned.SceneObject : before.SceneObject, f.Active);
+            var answers = new List<string>();
+            spawner.RequestSpawnContent(new EmptyViewerSetup { Title = "Spawned" }, Vector3.Zero, Quaternion.Identity, "", answers.Add);
+            Until(() => answers.Count == 1, "the master's answer");
+        });
     }
 }

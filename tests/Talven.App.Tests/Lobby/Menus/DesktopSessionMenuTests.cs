@@ -108,6 +108,24 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         }
     }
 
+    [Fact]
+    public void The_library_opens_before_an_item_that_stands_where_it_would_open()
+    {
+        // A big model's front face 1.2 m ahead, nearer than the library's own distance.
+        var item = new SceneObject("Model ahead");
+        item.Transform.Position = new Vector3(0f, 1.6f, 1.7f);
+        item.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        Host.Step();
+        Press("Add content");
+        Press("Picture");
+        Host.Step(2);
+
+        var library = CommonWristMenuSetup.ContentThumbnailBrowserInstance!;
+        Assert.True(library.SceneObject.ActiveInHierarchy);
+        float z = library.SceneObject.Transform.Position.Z;
+        Assert.True(z is > 0.5f and < 1.2f, $"the library stands at {z:0.00} m, the item's face at 1.20 m");
+    }
+
     [Theory]
     [InlineData("Model", ContentType.Model)]
     [InlineData("Picture", ContentType.Image)]

@@ -49,6 +49,20 @@ public sealed class ApplicationPathSelectionWindowTests
         }
     }
 
+    [Fact]
+    public void ApplicationPath_the_first_click_after_placing_a_note_from_the_menu_acts() => SignedIn("talven-first-click-", (program, dir) =>
+    {
+        StartVirtualSession(program, dir);
+        program.Focus();
+        WaitUntilStill(program, Path.Combine(dir, "room.png"), "the new room at rest");
+        AddNoteFromTheMenu(program);
+        program.WaitToSee(Path.Combine(dir, "placed.png"), MenuShown, "the new note's menu", TimeSpan.FromSeconds(30));
+
+        // The click that placed it went to the menu: this one is the user's next, and lets the note go.
+        Click(program, BesideTheNote);
+        program.WaitToSee(Path.Combine(dir, "let-go.png"), s => !MenuShown(s), "the note let go by the first click beside it", TimeSpan.FromSeconds(30));
+    });
+
     private static List<(int X, int Y)> Paper(Screenshot s) =>
         s.Region(0, 0, s.Width, s.Height).Where(p => s.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).Select(p => (p.X, p.Y)).ToList();
 

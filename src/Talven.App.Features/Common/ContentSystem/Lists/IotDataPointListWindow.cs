@@ -46,8 +46,14 @@ public class IotDataPointListWindow : AbstractListWindow
         _file = file;
         _device = file.Payload is { } payload ? IotDashboard.FromJson(payload).Devices.FirstOrDefault() : null;
         ShowWindow();
-        Transform.SetPositionAndRotation(deviceWindow.Transform.Position, deviceWindow.Transform.Rotation);
+        // A window on a world canvas of its own shows where its canvas stands: the canvas takes the devices' place.
+        var devices = PlacedTransform(deviceWindow);
+        var points = PlacedTransform(this);
+        if (ReferenceEquals(devices, points)) Transform.SetPositionAndRotation(deviceWindow.Transform.Position, deviceWindow.Transform.Rotation);
+        else points.SetPositionAndRotation(devices.Position, devices.Rotation);
     }
+
+    private static Transform PlacedTransform(Component window) => window.GetComponentInParent<Canvas>(true)?.Transform ?? window.Transform;
 
     public override void PopulateList()
     {

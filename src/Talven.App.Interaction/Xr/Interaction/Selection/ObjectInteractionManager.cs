@@ -279,6 +279,8 @@ public partial class ObjectInteractionManager : MonoSingleton<ObjectInteractionM
             frame.OnMediaContentLoaded += OnLoaded;
             if (done) frame.OnMediaContentLoaded -= OnLoaded;
         }
-        if (frame.MediaType is ContentType.WebBrowser or ContentType.Text) _ignoreOnPointerUp = true;
+        // Only a press still down, the one that placed it, is let go without effect. On the desktop the placing click
+        // went to the screen's menu and is over by now: the user's next click must act.
+        if (frame.MediaType is ContentType.WebBrowser or ContentType.Text) _ignoreOnPointerUp = _hadValidPointerDown;
     }
 }

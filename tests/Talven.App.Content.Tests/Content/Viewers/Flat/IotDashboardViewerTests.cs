@@ -5,6 +5,7 @@ using Talven.Backend.Records;
 using Talven.Content.Viewers.Flat;
 using Talven.ContentSystem;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Tests.Foundation.Runtime;
 
 namespace Talven.Tests.Content.Viewers.Flat;
@@ -21,6 +22,24 @@ public sealed class IotDashboardViewerTests : RuntimeTestBase
     }
 
     private static IotDashboardViewer Viewer() => EngineObject.Instantiate(IotDashboardAssets.BuildIotDashboardViewer()).GetComponent<IotDashboardViewer>()!;
+
+    [Fact]
+    public void A_cells_lines_of_text_stand_apart_from_top_to_bottom()
+    {
+        var cell = EngineObject.Instantiate(IotDashboardAssets.BuildCell()).GetComponent<IotDashboardCell>()!;
+        cell.Transform.Position = Vector3.Zero;
+        var corners = new Vector3[4];
+        // The band a line's letters fill: from the top of a top-aligned label down, or from the bottom of a bottom-aligned one up.
+        (float Bottom, float Top) Band(Label label)
+        {
+            label.Rect().GetWorldCorners(corners);
+            float bottom = corners[0].Y, top = corners[1].Y;
+            return label.Alignment == TextAnchor.UpperLeft ? (top - label.FontSize, top) : (bottom, bottom + label.FontSize);
+        }
+        var lines = new[] { cell.DataPointName!, cell.DeviceName!, cell.Data!, cell.Metric! }.Select(Band).ToArray();
+        for (int i = 1; i < lines.Length; i++)
+            Assert.True(lines[i].Top <= lines[i - 1].Bottom, $"line {i} reaches {lines[i].Top:0} into line {i - 1}, which starts at {lines[i - 1].Bottom:0}");
+    }
 
     [Theory]
     [InlineData(IotDashboard.Layout.Horizontal, 7, 5, 2)]
