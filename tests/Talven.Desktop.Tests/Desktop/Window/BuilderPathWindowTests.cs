@@ -35,13 +35,7 @@ public sealed class BuilderPathWindowTests
     public void ApplicationPath_a_new_procedure_from_the_builder_is_saved_opened_again_from_its_list_and_test_played_at_its_first_step() =>
         SignedIn("talven-builder-path-", (program, dir) =>
         {
-            OpenBuilderMenu(program, dir);
-            Click(program, BuilderNew);
-            WaitUntilShown(program, ProcedureName, White, "the new procedure menu", dir);
-            Click(program, ProcedureName);
-            program.Type("Valve check");
-            Click(program, SpaceName);
-            program.Type("Valve room");
+            NameANewProcedure(program, dir, "Valve check", "Valve room");
             Click(program, AdvancedSettings);
             WaitUntilShown(program, CreateButtonBeside, Blue, "Create below the advanced section", dir);
             // The template is the workspace's first procedure, which the section offers once the box is ticked.
@@ -96,13 +90,7 @@ public sealed class BuilderPathWindowTests
     public void ApplicationPath_a_new_procedure_in_a_room_opens_the_builder_with_its_scene_and_procedure_windows_filled() =>
         SignedIn("talven-builder-rows-", (program, dir) =>
         {
-            OpenBuilderMenu(program, dir);
-            Click(program, BuilderNew);
-            WaitUntilShown(program, ProcedureName, White, "the new procedure menu", dir);
-            Click(program, ProcedureName);
-            program.Type("Pump check");
-            Click(program, SpaceName);
-            program.Type("Pump room");
+            NameANewProcedure(program, dir, "Pump check", "Pump room");
             WaitUntilShown(program, EnvironmentDropdown, White, "the environment dropdown", dir);
             Click(program, EnvironmentDropdown);
             program.WaitToSee(Path.Combine(dir, "environments.png"),
@@ -117,6 +105,18 @@ public sealed class BuilderPathWindowTests
             program.WaitToSee(Path.Combine(dir, "builder.png"), s => SceneRowPixels(s) > 3000 && ProcedureRowPixels(s) > 20000,
                 "the rows of the Scene and Procedure windows", TimeSpan.FromSeconds(60));
         });
+
+    /// <summary>The builder menu's new procedure menu, with the procedure's and the space's names typed in.</summary>
+    private static void NameANewProcedure(LiveProgram program, string dir, string procedure, string space)
+    {
+        OpenBuilderMenu(program, dir);
+        Click(program, BuilderNew);
+        WaitUntilShown(program, ProcedureName, White, "the new procedure menu", dir);
+        Click(program, ProcedureName);
+        program.Type(procedure);
+        Click(program, SpaceName);
+        program.Type(space);
+    }
 
     /// <summary>The account menu's "Procedure builder": the builder menu over the shaded lobby.</summary>
     private static void OpenBuilderMenu(LiveProgram program, string dir)
