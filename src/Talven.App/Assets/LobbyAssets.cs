@@ -19,7 +19,7 @@ public static class LobbyAssets
     private static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
 
     // The header's, the account menu's and the search bar's small texts: capitals ten pixels high at 1280 x 720.
-    private const float ReadableText = 24f;
+    internal const float ReadableText = 24f;
 
     /// <summary>The lobby's root object; it stays hidden until the login shows it.</summary>
     public static SessionBrowser Build()

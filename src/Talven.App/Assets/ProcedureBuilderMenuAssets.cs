@@ -14,10 +14,12 @@ public static class ProcedureBuilderMenuAssets
     private static readonly Vector2 Top = new(0.5f, 1f);
     private const float Width = 760f;
     private const float FieldWidth = 680f;
-    // An environment's option has two lines, the second at 60 %: at this size both are 10 px or more in a 1280 x 720 window,
-    // and the row is tall enough for both lines at the full line height (a shorter one keeps only the title).
+    // An environment's option has two lines, the second at 80 %: at this size both show capitals 10 px or more high in a
+    // 1280 x 720 window, and the row is tall enough for both lines at the full line height (a shorter one keeps only the title).
     private const float ListRowHeight = 72f;
-    private const float ListTextSize = 26f;
+    private const float ListTextSize = 30f;
+    // The labels', toggles' and buttons' texts: the lobby's readable size.
+    private const float Small = LobbyAssets.ReadableText;
 
     /// <summary>Builds the hidden builder menu under the parent, stretched over it.</summary>
     public static ProcedureBuilderMenu Build(Transform parent)
@@ -63,13 +65,20 @@ public static class ProcedureBuilderMenuAssets
     }
 
     private static Button Button(Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        StylableButton.ColorTheme theme = StylableButton.ColorTheme.Standard) => LobbyAssets.Button(parent, text, anchor, position, size, theme);
+        StylableButton.ColorTheme theme = StylableButton.ColorTheme.Standard)
+    {
+        var button = LobbyAssets.Button(parent, text, anchor, position, size, theme, Small);
+        // A plain button on the white panel would read as plain text.
+        if (theme == StylableButton.ColorTheme.Standard) LobbyAssets.Outline(button);
+        return button;
+    }
 
     private static InputField Field(Transform parent, string name, string placeholder, float y, float width = FieldWidth, float x = 0f)
     {
         var field = PopupAssets.BuildInputField(parent);
         field.SceneObject.Name = name;
-        if (field.Placeholder is Label hint) hint.Text = placeholder;
+        if (field.Placeholder is Label hint) (hint.Text, hint.FontSize) = (placeholder, Small);
+        if (field.TextComponent is { } typed) typed.FontSize = Small;
         field.Rect().SetPlacement(Top, Top, Top, new Vector2(x, y), new Vector2(width, 48f));
         return field;
     }
@@ -85,7 +94,7 @@ public static class ProcedureBuilderMenuAssets
         }
         if (toggle.GetComponentInChildren<Label>(true) is { } label)
         {
-            label.FontSize = 20f;
+            label.FontSize = Small;
             label.Color = Ink;
             label.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(-40f, 0f));
         }
@@ -145,15 +154,15 @@ public static class ProcedureBuilderMenuAssets
         menu._menuPanel = panel;
         menu._advancedHeight = 320f;
         Text(panel, "Title", "New procedure", 30f, -40f, bold: true, alignment: TextAnchor.MiddleCenter);
-        Text(panel, "Name Label", "Procedure name", 20f, -88f);
+        Text(panel, "Name Label", "Procedure name", Small, -88f);
         menu._procedureNameInput = Field(panel, "Procedure Name Input", "Name of the procedure", -116f);
-        Text(panel, "Space Label", "Space name", 20f, -176f);
+        Text(panel, "Space Label", "Space name", Small, -176f);
         menu._spaceNameInput = Field(panel, "Space Name Input", "Name of the space", -204f);
-        Text(panel, "Folder Label", "Destination folder", 20f, -264f);
+        Text(panel, "Folder Label", "Destination folder", Small, -264f);
         menu._setLocalPathInput = Field(panel, "Folder Input", "Folder on this computer", -292f, 470f, -105f);
         menu._setLocalPathFileBrowserButton = Button(panel, "Browse", Top, new Vector2(195f, -292f), new Vector2(110f, 48f));
         menu._resetLocalPathButton = Button(panel, "Reset", Top, new Vector2(300f, -292f), new Vector2(80f, 48f));
-        Text(panel, "Environment Label", "Environment", 20f, -352f);
+        Text(panel, "Environment Label", "Environment", Small, -352f);
         menu._setEnvironmentDropdown = Dropdown(panel, "Environment Dropdown", -380f, 64f);
         menu._defaultThumbnail = LobbyPictures.Solid(new Color(0.75f, 0.78f, 0.82f));
         menu._arSpaceThumbnail = LobbyPictures.Card(new Color(0.3f, 0.55f, 0.85f), new Color(0.15f, 0.3f, 0.55f), 1);
@@ -161,7 +170,7 @@ public static class ProcedureBuilderMenuAssets
         var block = UIObject.Create("Physical Space Options", panel);
         block.Rect().SetPlacement(Top, Top, Top, new Vector2(0f, -456f), new Vector2(FieldWidth, 60f));
         menu._physicalSpaceOptions = block.Rect();
-        Text(block.Transform, "QR Label", "QR code", 18f, -4f);
+        Text(block.Transform, "QR Label", "QR code", Small, -4f);
         menu._qrCodeNoneToggle = Toggle(block.Transform, "No QR code", -230f, -30f, 210f);
         menu._qrCodeWallMountedToggle = Toggle(block.Transform, "Wall-mounted", 0f, -30f, 210f);
         menu._qrCodeFloorMountedToggle = Toggle(block.Transform, "Floor-mounted", 230f, -30f, 210f);
@@ -195,17 +204,17 @@ public static class ProcedureBuilderMenuAssets
         var menu = panel.SceneObject.AddComponent<OpenProcedureMenuController>();
         menu._menuPanel = panel;
         Text(panel, "Title", "Open procedure", 30f, -40f, bold: true, alignment: TextAnchor.MiddleCenter);
-        Text(panel, "Space Label", "Space and procedure", 20f, -88f);
+        Text(panel, "Space Label", "Space and procedure", Small, -88f);
         menu._selectRoomDropdown = Dropdown(panel, "Space Dropdown", -116f, 64f);
         menu._defaultThumbnail = LobbyPictures.Solid(new Color(0.75f, 0.78f, 0.82f));
-        var empty = Text(panel, "No Procedures Label", "No space of this workspace holds a procedure yet.", 20f, -196f, alignment: TextAnchor.MiddleCenter);
+        var empty = Text(panel, "No Procedures Label", "No space of this workspace holds a procedure yet.", Small, -196f, alignment: TextAnchor.MiddleCenter);
         empty.SceneObject.SetActive(false);
         menu._noProceduresLabel = empty.SceneObject;
-        var spinner = Text(panel, "Loading Spaces", "Loading spaces...", 20f, -196f, alignment: TextAnchor.MiddleCenter);
+        var spinner = Text(panel, "Loading Spaces", "Loading spaces...", Small, -196f, alignment: TextAnchor.MiddleCenter);
         menu._loadingSpacesSpinner = spinner.SceneObject;
 
         AdvancedSection(menu, panel, -250f, out var section);
-        Text(section, "Folder Label", "Local working folder", 20f, -6f);
+        Text(section, "Folder Label", "Local working folder", Small, -6f);
         menu._setLocalPathInput = Field(section, "Folder Input", "Folder on this computer", -34f, 470f, -105f);
         menu._setLocalPathInput.SceneObject.AddComponent<Talven.UI.Tooltips.TalvenTooltipTrigger>();
         menu._setLocalPathFileBrowserButton = Button(section, "Browse", Top, new Vector2(195f, -34f), new Vector2(110f, 48f));

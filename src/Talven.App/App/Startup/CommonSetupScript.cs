@@ -180,7 +180,13 @@ public abstract class CommonSetupScript : Component
             Step(15, InWorldSettingsUI, () => InWorldSettingsUI!.Init(MatchMaker, ContentSpaceManager, MultiplayerStateManager));
         Step(16, TipsManager, () => TipsManager!.Init(storage.GetBackend()).Forget("[Tips]", "Loading the tips"));
         if (ContentSpaceManager is not null) Step(17, PrefetchManager, () => PrefetchManager!.Init(ContentSpaceManager));
-        Step(18, ProcedureManager, () => ProcedureManager!.Init(storage.GetBackend(), ContentSpaceManager?.Loader));
+        // The cache comes at once; the builder's modes and the inspector's update gate follow the login, without which
+        // the builder's windows would never lay out their rows.
+        Step(18, ProcedureManager, () =>
+        {
+            ProcedureManager!.Init(storage.GetBackend(), ContentSpaceManager?.Loader);
+            ProcedureManager.Init();
+        });
         Step(19, VMPlatformSetup, () => VMPlatformSetup!.Init(PlatformSpecifics));
         // Training codes before the LMS tracking that reads their answer; the previews they show last.
         Step(20, PinManager, () => PinManager!.Init(storage));

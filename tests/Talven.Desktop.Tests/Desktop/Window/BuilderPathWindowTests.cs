@@ -35,13 +35,7 @@ public sealed class BuilderPathWindowTests
     public void ApplicationPath_a_new_procedure_from_the_builder_is_saved_opened_again_from_its_list_and_test_played_at_its_first_step() =>
         SignedIn("talven-builder-path-", (program, dir) =>
         {
-            OpenBuilderMenu(program, dir);
-            Click(program, BuilderNew);
-            WaitUntilShown(program, ProcedureName, White, "the new procedure menu", dir);
-            Click(program, ProcedureName);
-            program.Type("Valve check");
-            Click(program, SpaceName);
-            program.Type("Valve room");
+            NameANewProcedure(program, dir, "Valve check", "Valve room");
             Click(program, AdvancedSettings);
             WaitUntilShown(program, CreateButtonBeside, Blue, "Create below the advanced section", dir);
             // The template is the workspace's first procedure, which the section offers once the box is ticked.
@@ -79,6 +73,50 @@ public sealed class BuilderPathWindowTests
                     && s.Region(655, 280, 695, 318).Count(p => s.Pixel(p.X, p.Y) is var (r1, g1, b1) && b1 > 200 && r1 < 100 && g1 < 150) > 30,
                 "the test-play bar at step 1", TimeSpan.FromSeconds(60));
         });
+
+    // The environment dropdown and its open list's first file row, "Demo room"; Create once no QR choice shows.
+    internal static readonly (int X, int Y) EnvironmentDropdown = (640, 284);
+    internal static readonly (int X, int Y) FirstEnvironmentRow = (480, 370);
+    internal static readonly (int X, int Y) CreateInRoom = (726, 405);
+    internal static readonly (int X, int Y) CreateInRoomBeside = (690, 398);
+
+    // The Scene window's first row and the Procedure window's group rows, on the windows' dark ground.
+    private static int SceneRowPixels(Screenshot s) => s.Region(100, 164, 500, 184).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && White(r, g, b));
+
+    private static int ProcedureRowPixels(Screenshot s) =>
+        s.Region(600, 310, 1200, 500).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
+
+    [Fact]
+    public void ApplicationPath_a_new_procedure_in_a_room_opens_the_builder_with_its_scene_and_procedure_windows_filled() =>
+        SignedIn("talven-builder-rows-", (program, dir) =>
+        {
+            NameANewProcedure(program, dir, "Pump check", "Pump room");
+            WaitUntilShown(program, EnvironmentDropdown, White, "the environment dropdown", dir);
+            Click(program, EnvironmentDropdown);
+            program.WaitToSee(Path.Combine(dir, "environments.png"),
+                s => s.Region(425, 356, 560, 372).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 110 && g < 110 && b < 110) > 40,
+                "the environment list", TimeSpan.FromSeconds(60));
+            Click(program, FirstEnvironmentRow);
+            WaitUntilShown(program, CreateInRoomBeside, Blue, "Create for a room", dir);
+            Click(program, CreateInRoom);
+            program.WaitForText("[ProcedureEditor] ShowProcedureWindows", TimeSpan.FromSeconds(120));
+            WaitUntilShown(program, DockClose, White, "the builder's dock", dir);
+            // The scene's root row and the procedure's groups (General, Guidance, Languages...) in their windows.
+            program.WaitToSee(Path.Combine(dir, "builder.png"), s => SceneRowPixels(s) > 3000 && ProcedureRowPixels(s) > 20000,
+                "the rows of the Scene and Procedure windows", TimeSpan.FromSeconds(60));
+        });
+
+    /// <summary>The builder menu's new procedure menu, with the procedure's and the space's names typed in.</summary>
+    private static void NameANewProcedure(LiveProgram program, string dir, string procedure, string space)
+    {
+        OpenBuilderMenu(program, dir);
+        Click(program, BuilderNew);
+        WaitUntilShown(program, ProcedureName, White, "the new procedure menu", dir);
+        Click(program, ProcedureName);
+        program.Type(procedure);
+        Click(program, SpaceName);
+        program.Type(space);
+    }
 
     /// <summary>The account menu's "Procedure builder": the builder menu over the shaded lobby.</summary>
     private static void OpenBuilderMenu(LiveProgram program, string dir)

@@ -68,7 +68,7 @@ public partial class NewProcedureMenuController : ProcedureMenuController, IUses
         }
 
         public OptionDataFile(BackendFileInfo file, Sprite? image, Color color, int index)
-            : base(file.GetDisplayTitle() + "\n<color=#888888><size=60%>Published: " + file.lastModifiedWithTime + " </color>", image)
+            : base(file.GetDisplayTitle() + "\n<color=#888888><size=80%>Published: " + file.lastModifiedWithTime + " </color>", image)
         {
             FileInfo = file;
             Color = color;

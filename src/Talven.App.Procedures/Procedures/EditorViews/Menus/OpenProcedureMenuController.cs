@@ -65,7 +65,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
     public class OptionDataRoom : DropdownOption
     {
         public OptionDataRoom(BackendFileInfo room, BackendFileInfo procedure, Sprite? image, Color color)
-            : base(room.GetDisplayTitle() + "\n<color=#888888><size=60%>Published: " + procedure.lastModifiedWithTime + " </color>", image)
+            : base(room.GetDisplayTitle() + "\n<color=#888888><size=80%>Published: " + procedure.lastModifiedWithTime + " </color>", image)
         {
             RoomFileInfo = room;
             ProcedureFileInfo = procedure;

@@ -93,7 +93,7 @@ public sealed class NewProcedureMenuTests : ProcedureMenuTestBase
     {
         Assert.Equal(InputLimiter.EscapeAllBackslashes(ProcedureMenuController.DefaultLocalPath), New._setLocalPathInput!.Text);
         Assert.Equal(new[] { "Physical space" }, New._setEnvironmentDropdown!.Options.Take(1).Select(o => o.Text));
-        Assert.StartsWith(Spaces.RoomList.Value[0].GetDisplayTitle() + "\n<color=#888888><size=60%>Published: ", New._setEnvironmentDropdown.Options[1].Text);
+        Assert.StartsWith(Spaces.RoomList.Value[0].GetDisplayTitle() + "\n<color=#888888><size=80%>Published: ", New._setEnvironmentDropdown.Options[1].Text);
         Assert.Equal(0, New._setEnvironmentDropdown.Value);
         Assert.True(New._physicalSpaceOptions!.SceneObject.ActiveSelf);
         Assert.Equal(EQrCodeType.None, New.SelectedQrMode);

@@ -67,7 +67,7 @@ public sealed class OpenProcedureMenuTests : ProcedureMenuTestBase
         Assert.Equal(new[] { "s-one:p1", "s-two:p2" }, Listed());
         Assert.False(OpenMenu._noProceduresLabel!.ActiveSelf);
         Assert.False(OpenMenu._loadingSpacesSpinner!.ActiveSelf);
-        Assert.StartsWith(Space("x", "Basement").GetDisplayTitle() + "\n<color=#888888><size=60%>Published: ", OpenMenu._selectRoomDropdown!.Options[0].Text);
+        Assert.StartsWith(Space("x", "Basement").GetDisplayTitle() + "\n<color=#888888><size=80%>Published: ", OpenMenu._selectRoomDropdown!.Options[0].Text);
     }
 
     [Fact]
