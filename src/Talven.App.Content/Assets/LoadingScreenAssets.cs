@@ -15,8 +15,12 @@ public static class LoadingScreenAssets
     public const float PanelWidth = 720f;
     public const float PanelHeight = 520f;
 
-    /// <summary>Size of one canvas unit in the world: the panel is 1.44 m wide, readable a few metres away.</summary>
-    public const float WorldMetresPerUnit = 0.002f;
+    /// <summary>Size of one canvas unit in the world: the panel is 2.16 m wide, readable a few metres away.</summary>
+    public const float WorldMetresPerUnit = 0.003f;
+
+    // The bars', the rate's, the tip's and the cancel button's texts: capitals ten pixels high at 1280 x 720 where the
+    // lobby stands the panel in the world.
+    private const float ReadableText = 28f;
 
     private static readonly Color Accent = new(0.039f, 0.118f, 0.98f, 1f);
     private static readonly Color TextColor = new(0.12f, 0.12f, 0.14f, 1f);
@@ -73,29 +77,32 @@ public static class LoadingScreenAssets
         shadow.Size = 16f;
 
         var tipSection = UIObject.Create("Tip Section", panelObject.Transform);
-        tipSection.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-48f, 270f));
+        // From the top: the tip (24..264), the bars (276..400), the rate and the cancel button (444..496).
+        tipSection.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-48f, 240f));
         var tipImage = UIObject.Create<RawImage>("Tip Image", tipSection.Transform);
-        tipImage.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(400f, 200f));
+        tipImage.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(340f, 170f));
         tipImage.Enabled = false;
-        var tipText = Text(tipSection.Transform, "Tip Short Description", 20f, TextAnchor.UpperCenter);
+        var tipText = Text(tipSection.Transform, "Tip Short Description", ReadableText, TextAnchor.UpperCenter);
         tipText.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        tipText.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 56f));
+        tipText.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 66f));
 
         var barArea = UIObject.Create("Loading Bars", panelObject.Transform);
-        barArea.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(-64f, 130f));
+        barArea.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(-64f, 124f));
         // Only the loading bar gets a start time, so only it animates; an animated bar without one stays empty.
         var downloading = Bar(barArea.Transform, "Downloading Total", 1f, animated: false);
         var loading = Bar(barArea.Transform, "Loading Total", 0.5f, animated: true);
 
-        var rate = Text(panelObject.Transform, "Current Download Rate", 18f, TextAnchor.MiddleLeft);
-        rate.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(32f, 30f), new Vector2(-32f, 40f));
+        // The rate takes the bottom row up to the cancel button: a long wait reads "Waiting for the server... 120 s".
+        var rate = Text(panelObject.Transform, "Current Download Rate", ReadableText, TextAnchor.MiddleLeft);
+        rate.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(32f, 30f), new Vector2(-220f, 40f));
         var version = Text(panelObject.Transform, "Version Text", 14f, TextAnchor.MiddleRight);
         version.Text = versionText ?? "";
         version.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -4f), new Vector2(200f, 20f));
 
         var cancel = PopupAssets.BuildButton(panelObject.Transform, "Cancel");
         cancel.SceneObject.Name = "Cancel Button";
-        cancel.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 24f), new Vector2(160f, 52f));
+        cancel.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 24f), new Vector2(140f, 52f));
+        cancel.SceneObject.GetComponentInChildren<Label>(true)!.FontSize = ReadableText;
 
         var ui = owner.AddComponent<ContentLoaderUI>();
         ui.DownloadingTotal = downloading;
@@ -115,12 +122,12 @@ public static class LoadingScreenAssets
     {
         var holder = UIObject.Create(name, parent);
         holder.Rect().SetPlacement(new Vector2(0f, anchorY), new Vector2(1f, anchorY), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 56f));
-        var left = Text(holder.Transform, "Left", 18f, TextAnchor.MiddleLeft);
-        left.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 26f));
-        var middle = Text(holder.Transform, "Middle", 18f, TextAnchor.MiddleCenter);
-        middle.Rect().SetPlacement(new Vector2(0.25f, 1f), new Vector2(0.75f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 26f));
-        var right = Text(holder.Transform, "Right", 18f, TextAnchor.MiddleRight);
-        right.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 26f));
+        var left = Text(holder.Transform, "Left", ReadableText, TextAnchor.MiddleLeft);
+        left.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 34f));
+        var middle = Text(holder.Transform, "Middle", ReadableText, TextAnchor.MiddleCenter);
+        middle.Rect().SetPlacement(new Vector2(0.25f, 1f), new Vector2(0.75f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 34f));
+        var right = Text(holder.Transform, "Right", ReadableText, TextAnchor.MiddleRight);
+        right.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 34f));
         var track = UIObject.Create<ProceduralImage>("Track", holder.Transform);
         track.CornerRadius = 8f;
         track.Color = new Color(0f, 0f, 0f, 0.15f);

@@ -291,15 +291,23 @@ public static class ListAssets
         role.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(IconSize, IconSize));
         entry.PermissionImage = role;
         entry.PermissionIcons = ContentListIcons.Roles();
-        entry.NameText = RowText(so.Transform, IconSize + 12f, WindowWidth - 236f, "Name");
-        entry.DistanceText = RowText(so.Transform, WindowWidth - 198f, 56f, "Distance", 16f);
-        entry.MuteButton = IconRowButton(so.Transform, "Mute", 136f, out entry.MuteButtonText, out entry.MuteButtonImage);
+        // A row is narrower than the window (the list's margins, the section's padding and the scroll bar): the distance
+        // and the name are placed from the row's right edge, leftwards of the mute button, so they never run into it.
+        const float muteWidth = 136f, distanceWidth = 56f, gap = 8f;
+        entry.NameText = RowText(so.Transform, IconSize + 12f, 0f, "Name");
+        entry.NameText.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(IconSize + 12f, 0f),
+            new Vector2(-(IconSize + 12f) - (6f + muteWidth + gap + distanceWidth + gap), 0f));
+        entry.DistanceText = RowText(so.Transform, 0f, distanceWidth, "Distance", 16f);
+        entry.DistanceText.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-(6f + muteWidth + gap), 0f),
+            new Vector2(distanceWidth, 0f));
+        entry.MuteButton = IconRowButton(so.Transform, "Mute", muteWidth, out entry.MuteButtonText, out entry.MuteButtonImage);
         entry.MuteIcons = ContentListIcons.Microphone();
         entry.MuteTooltip = entry.MuteButton.SceneObject.AddComponent<TalvenTooltipTrigger>();
         entry.MuteHints = new List<string> { "Mute this participant", "Ask this participant to unmute" };
         entry.MainButton = entry.MuteButton;
         // While an unmute request is pending the button gives way to a note.
-        var spinner = RowText(so.Transform, WindowWidth - 142f, 120f, "Unmute Request", 14f);
+        var spinner = RowText(so.Transform, 0f, muteWidth, "Unmute Request", 14f);
+        spinner.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(muteWidth, 0f));
         spinner.Text = "Asking...";
         spinner.Color = Muted;
         spinner.SceneObject.SetActive(false);

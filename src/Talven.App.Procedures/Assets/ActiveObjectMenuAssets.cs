@@ -38,7 +38,7 @@ public static class ActiveObjectMenuAssets
 
         var visuals = UIFactory.CreatePanel(root.Transform, "Menu Visuals");
         visuals.Color = PanelColor;
-        visuals.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(600f, 150f));
+        visuals.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -ActiveObjectMenu.ScreenMargin), new Vector2(600f, 150f));
         var column = visuals.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(18, 18, 12, 16);
         column.Spacing = 10f;

@@ -191,14 +191,23 @@ public static class MediaViewerAssets
     internal static SceneObject PanelRoot(string name)
     {
         var root = SceneObject.CreateWithTransform<RectTransform>(name, true);
-        root.Rect().Stretch();
-        root.Rect().LocalPosition = new Vector3(0f, 0f, -PanelLift);
-        var layer = root.AddComponent<Talven.Engine.UI.Canvas>();
+        LiftInFront(root);
+        return root;
+    }
+
+    /// <summary>
+    /// Makes a rect a layer over the whole item UI on a surface of its own, in front of the content. Over the whole UI, its
+    /// picture's middle is the UI's, nearer by the lift: blended pictures are drawn farthest middle first.
+    /// </summary>
+    internal static void LiftInFront(SceneObject so)
+    {
+        so.Rect().Stretch();
+        so.Rect().LocalPosition = new Vector3(0f, 0f, -PanelLift);
+        var layer = so.AddComponent<Talven.Engine.UI.Canvas>();
         layer.OverrideSorting = true;
         layer.OwnWorldSurface = true;
         layer.SortingOrder = 1;
         layer.WorldTexturePixelsPerUnit = 0.5f;
-        return root;
     }
 
     private static T Stretched<T>(string name, Transform parent) where T : Graphic, new()

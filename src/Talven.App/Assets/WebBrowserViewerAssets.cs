@@ -230,7 +230,11 @@ public static class WebBrowserViewerAssets
 
     private static void BuildBookmarkList(WebBrowserUI ui, Transform parent)
     {
-        var window = UIObject.Create<Image>("Bookmark List", parent);
+        // The list hangs over the page, whose canvas stands in front of the controls: it lies on a layer of its own in
+        // front of the page, as wide as the controls so that its picture is sorted nearer than theirs and the page's.
+        var layer = UIObject.Create("Bookmark Layer", parent);
+        MediaViewerAssets.LiftInFront(layer);
+        var window = UIObject.Create<Image>("Bookmark List", layer.Transform);
         window.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(600f, 520f));
         window.Color = PanelColor;
         // Its close button is a bar button; the entries start below it.
@@ -243,9 +247,9 @@ public static class WebBrowserViewerAssets
         layout.ChildControlHeight = false;
         layout.ChildForceExpandHeight = false;
         ui._bookmarkList = list.Rect();
-        ui._bookmarkListParent = window.SceneObject;
+        ui._bookmarkListParent = layer;
         ui._bookmarkBtnPrefab = BuildBookmarkButton();
-        window.SceneObject.SetActive(false);
+        layer.SetActive(false);
     }
 
     public static SceneObject BuildBookmarkButton()

@@ -114,4 +114,57 @@ public sealed class ParticipantRowTests : RuntimeTestBase
         Assert.InRange(Time.CurrentTime - start, 4.9f, 5.2f);
         Assert.True(row.MuteButton.SceneObject.ActiveSelf);
     }
+
+    // A row as the participant window lays it out: in a section, in the window's scrolling list.
+    private ParticipantListEntry RowInWindow(ParticipantInfo info)
+    {
+        var window = ListAssets.BuildParticipantListWindow(null).GetComponent<Talven.Common.ContentSystem.ParticipantListWindow>()!;
+        var section = EngineObject.Instantiate(window.SectionTemplate!.SceneObject, window.ListParent!, false);
+        section.SetActive(true);
+        var row = EngineObject.Instantiate(window.EntryTemplate!, section.Transform, false).GetComponent<ParticipantListEntry>()!;
+        row.SceneObject.SetActive(true);
+        row.SetupListEntry(info);
+        Host.Step(2);
+        return row;
+    }
+
+    private static (float X0, float Y0, float X1, float Y1) Box(RectTransform rect)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+    }
+
+    private static void AssertApart(RectTransform row, params (string Name, RectTransform Rect)[] parts)
+    {
+        var outer = Box(row);
+        foreach (var (name, rect) in parts)
+        {
+            var b = Box(rect);
+            Assert.True(b.X0 >= outer.X0 - 1e-3f && b.X1 <= outer.X1 + 1e-3f, $"{name} reaches out of the row");
+        }
+        for (int i = 0; i < parts.Length; i++)
+        for (int j = i + 1; j < parts.Length; j++)
+        {
+            var (a, b) = (Box(parts[i].Rect), Box(parts[j].Rect));
+            Assert.False(a.X0 < b.X1 - 1e-3f && b.X0 < a.X1 - 1e-3f, $"{parts[i].Name} and {parts[j].Name} overlap in the row");
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, "A long participant name")]
+    [InlineData(250f, "Ida")]
+    public void In_the_window_the_name_the_distance_and_the_ask_to_unmute_button_stay_apart_and_fit(float metres, string name)
+    {
+        var row = RowInWindow(new ParticipantInfo { DisplayName = name, DistanceInMeters = metres, MicOnDefined = true, MicOn = false });
+        Assert.Equal("Ask to unmute", row.MuteButtonText!.Text);
+        AssertApart(row.Rect(), ("Name", row.NameText!.Rect()), ("Distance", row.DistanceText!.Rect()), ("Mute", row.MuteButton!.Rect()));
+        foreach (var label in new[] { row.DistanceText, row.MuteButtonText })
+            Assert.True(Font.Default.MeasureLine(label.Text, label.FontSize) <= label.Rect().Rect.Width, $"\"{label.Text}\" is wider than its box");
+
+        // While the request is pending its note takes the button's place, clear of the distance.
+        row.MuteRequestSpinner!.SetActive(true);
+        Host.Step();
+        AssertApart(row.Rect(), ("Distance", row.DistanceText.Rect()), ("Unmute Request", row.MuteRequestSpinner.Rect()));
+    }
 }

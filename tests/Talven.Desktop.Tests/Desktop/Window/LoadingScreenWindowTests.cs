@@ -27,7 +27,7 @@ public class LoadingScreenWindowTests
             var shot = new Screenshot(File.ReadAllBytes(png));
 
             // Each bar: the blue fill starts at the left end of its track and stops short of the right end.
-            foreach (int y in new[] { 422, 487 })
+            foreach (int y in new[] { 418, 480 })
             {
                 int blue = shot.Region(312, y, 968, y + 1).Count(p => IsFill(shot.Pixel(p.X, p.Y)));
                 Assert.True(blue > 5 && blue < 650, $"the bar at y {y} has {blue} filled pixels");
@@ -35,19 +35,19 @@ public class LoadingScreenWindowTests
                 Assert.False(IsFill(shot.Pixel(962, y)), $"the bar at y {y} is full");
             }
             // Texts are dark strokes on the light panel: the bar labels and percents, the rate, the tip text.
-            Assert.True(DarkPixels(shot, 312, 382, 420, 400) > 30, "no \"Downloading\" label");
-            Assert.True(DarkPixels(shot, 920, 382, 968, 400) > 10, "no download percent");
-            Assert.True(DarkPixels(shot, 920, 447, 968, 465) > 10, "no loading percent");
-            Assert.True(DarkPixels(shot, 312, 558, 450, 578) > 20, "no rate text");
-            Assert.True(DarkPixels(shot, 520, 338, 760, 358) > 40, "no tip text");
+            Assert.True(DarkPixels(shot, 312, 380, 470, 408) > 30, "no \"Downloading\" label");
+            Assert.True(DarkPixels(shot, 900, 380, 968, 408) > 10, "no download percent");
+            Assert.True(DarkPixels(shot, 900, 442, 968, 470) > 10, "no loading percent");
+            Assert.True(DarkPixels(shot, 312, 560, 450, 582) > 20, "no rate text");
+            Assert.True(DarkPixels(shot, 520, 300, 760, 328) > 40, "no tip text");
             // The tip picture: sky blue above green hills with a yellow sun.
-            var (sr, sg, sb) = shot.Pixel(728, 180);
+            var (sr, sg, sb) = shot.Pixel(715, 172);
             Assert.True(sr > 200 && sg > 180 && sb < 140, $"no sun in the tip picture ({sr},{sg},{sb})");
-            var (hr, hg, hb) = shot.Pixel(640, 300);
+            var (hr, hg, hb) = shot.Pixel(640, 274);
             Assert.True(hg > hr + 30 && hg > hb + 30, $"no hills in the tip picture ({hr},{hg},{hb})");
             // The cancel button: a white face with its dark label.
-            Assert.True(shot.Luminance(820, 556) > 245, "no cancel button face");
-            Assert.True(DarkPixels(shot, 855, 558, 920, 578) > 20, "no cancel label");
+            Assert.True(shot.Luminance(836, 570) > 245, "no cancel button face");
+            Assert.True(DarkPixels(shot, 860, 560, 940, 582) > 20, "no cancel label");
         }
         finally
         {

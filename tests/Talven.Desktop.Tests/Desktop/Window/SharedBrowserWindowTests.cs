@@ -87,4 +87,54 @@ public sealed class SharedBrowserWindowTests
         // The clicks were the bar's and the popup's: nothing in the space behind them was selected.
         Assert.DoesNotContain("selected by hand: \"", watcher.Output);
     });
+
+    // The bar's bookmark and bookmarks buttons; in the open list over the page its close button, its first entry's title and delete.
+    private static readonly (int X, int Y) AddBookmark = (880, 118), OpenBookmarks = (913, 118), CloseBookmarks = (981, 122), DeleteFirst = (981, 154);
+
+    // The list's dark panel where the page's white stood, below its entries.
+    private static bool ListShown(Screenshot shot) => shot.Luminance(860, 280) < 100;
+
+    // The first entry's white title on its button.
+    private static int EntryTitle(Screenshot shot) => shot.Region(776, 146, 926, 162).Count(p => shot.Luminance(p.X, p.Y) > 200);
+
+    [Fact]
+    public void The_bookmark_list_opens_over_the_page_and_its_delete_and_close_buttons_take_the_clicks()
+    {
+        string dir = Directory.CreateTempSubdirectory("talven-browser-bookmarks-").FullName;
+        bool passed = false;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = LiveProgram.Start($"--seconds 600 --log info --server-data \"{Path.Combine(dir, "server")}\" --demo space --share-browser",
+                dir, display.Display);
+            program.SeenPattern = LiveProgram.HandLog;
+            program.WaitForText("[Desktop] shared browser: Inactive -> ActiveBrowsing", TimeSpan.FromMinutes(3));
+            program.WaitForText("[Webview] OnWebViewTitleChanged", TimeSpan.FromMinutes(1));
+            program.Focus();
+            // The page, and the bar free of the operator's sound note that first stands over its upper edge.
+            program.WaitToSee(Path.Combine(dir, "page.png"), shot => shot.Luminance(860, 280) > 230 && shot.Luminance(420, 60) < 220,
+                "the demo page without the sound note", TimeSpan.FromMinutes(1));
+
+            program.Click(AddBookmark.X, AddBookmark.Y);
+            program.Click(OpenBookmarks.X, OpenBookmarks.Y);
+            program.WaitToSee(Path.Combine(dir, "list.png"), shot => ListShown(shot) && EntryTitle(shot) > 20, "the bookmark list with its entry over the page",
+                TimeSpan.FromMinutes(1));
+
+            program.Click(DeleteFirst.X, DeleteFirst.Y);
+            program.WaitToSee(Path.Combine(dir, "deleted.png"), shot => ListShown(shot) && EntryTitle(shot) < 5, "the list without its entry", TimeSpan.FromMinutes(1));
+
+            program.Click(CloseBookmarks.X, CloseBookmarks.Y);
+            program.WaitToSee(Path.Combine(dir, "closed.png"), shot => shot.Luminance(860, 280) > 230, "the page again, the list closed", TimeSpan.FromMinutes(1));
+            passed = true;
+        }
+        finally
+        {
+            if (passed)
+            {
+                try { Directory.Delete(dir, true); }
+                catch (IOException) { }
+            }
+            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
+        }
+    }
 }

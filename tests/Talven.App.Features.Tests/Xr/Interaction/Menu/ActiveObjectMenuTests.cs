@@ -271,4 +271,47 @@ public sealed class ActiveObjectMenuTests : RuntimeTestBase
         Assert.False(_menu.IsCollapsedIphone);
         Assert.Equal(new[] { "Lock", "Duplicate", "Reset", "Delete" }, ShownButtons());
     }
+
+    private static (float X0, float Y0, float X1, float Y1) OnScreen(RectTransform rect, Camera? camera)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var points = camera is null ? corners : corners.Select(camera.WorldToScreenPoint).ToArray();
+        return (points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X), points.Max(p => p.Y));
+    }
+
+    [Fact]
+    public void At_1280_by_720_the_menu_keeps_clear_of_the_info_panels_title_it_opens_and_goes_back_up_when_it_closes()
+    {
+        Screen.SetResolution(1280, 720);
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        StartMenu();
+        var model = Frame("Pump", ContentType.Model, new CustomMetaData { Description = "A pump" });
+        Select(model);
+        Press(_menu._infoPanelButton);
+        Host.Step(2);
+        var info = model.UIRoot!.SceneObject.GetComponentInChildren<Talven.Content.Viewers.Frame.ContentInfoPanelUI>(true)!;
+        Assert.True(info.infoPanel!.ActiveInHierarchy);
+        var title = info.infoPanel.Transform.Find("Title")!.GetComponent<Label>()!.Rect();
+        // The user stands so that the panel's title is near the top of the view, where the menu stands.
+        var corners = new Vector3[4];
+        title.GetWorldCorners(corners);
+        var top = (corners[1] + corners[2]) / 2f;
+        const float distance = 1.5f;
+        camera.Transform.Position = top + new Vector3(0f, -distance * MathF.Tan(30f * MathF.PI / 180f) * 0.9f, -distance);
+        Host.Step(3);
+        var panelTitle = OnScreen(title, camera);
+        Assert.True(panelTitle.Y1 > 720f - 120f && panelTitle.Y1 <= 720f, $"the title's top is at {panelTitle.Y1:0} px");
+        var menu = OnScreen(Visuals.Rect(), null);
+        bool overlap = menu.X0 < panelTitle.X1 && panelTitle.X0 < menu.X1 && menu.Y0 < panelTitle.Y1 && panelTitle.Y0 < menu.Y1;
+        Assert.False(overlap, $"the menu ({menu.Y0:0}..{menu.Y1:0} px) covers the info panel's title ({panelTitle.Y0:0}..{panelTitle.Y1:0} px)");
+        Assert.True(menu.Y0 >= 0f, "the menu leaves the screen");
+
+        Press(_menu._infoPanelButton);
+        Host.Step(2);
+        Assert.False(info.infoPanel.ActiveInHierarchy);
+        menu = OnScreen(Visuals.Rect(), null);
+        Assert.True(menu.Y1 > 720f - 40f, $"with the panel closed the menu stands at {menu.Y0:0}..{menu.Y1:0} px, not at the top");
+    }
 }
