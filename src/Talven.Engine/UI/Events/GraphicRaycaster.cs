@@ -91,7 +91,17 @@ public sealed class GraphicRaycaster : UIBehaviour
         {
             if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
             if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
+            // Layers of one order are drawn in the order they were enabled; a graphic's depth counts only within its own.
+            return DrawIndex(b.Canvas).CompareTo(DrawIndex(a.Canvas));
         }
         return b.Depth.CompareTo(a.Depth);
+    }
+
+    private static int DrawIndex(Canvas layer)
+    {
+        var all = Canvas.All;
+        for (int i = 0; i < all.Count; i++)
+            if (ReferenceEquals(all[i], layer)) return i;
+        return -1;
     }
 }

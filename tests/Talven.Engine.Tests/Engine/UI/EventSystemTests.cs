@@ -48,6 +48,29 @@ public class EventSystemTests : UITestBase
     }
 
     [Fact]
+    public void Of_two_screen_canvases_with_one_sorting_order_the_one_drawn_later_takes_the_click()
+    {
+        // A window made first, with many rows, and a popup opened over it on a canvas of the same order: the popup is
+        // drawn over the window, so its button is what a click there reaches, however deep the row under it lies.
+        var window = UIFactory.CreateCanvas("Window");
+        window.SortingOrder = 100;
+        for (int i = 0; i < 5; i++) Target("Row " + i, 0, 0, 400, 400, window.Transform);
+        var popup = UIFactory.CreateCanvas("Popup");
+        popup.SortingOrder = 100;
+        var create = Target("Create", 150, 150, 100, 50, popup.Transform);
+        Step();
+        Assert.Equal("Create", Events.RaycastAll(new Vector2(160, 160))[0].SceneObject!.Name);
+        Click(160, 160);
+        Assert.Contains("click", create.Events);
+
+        // Enabled again, the window is drawn last and now lies over the popup.
+        window.SceneObject.SetActive(false);
+        window.SceneObject.SetActive(true);
+        Step();
+        Assert.StartsWith("Row", Events.RaycastAll(new Vector2(160, 160))[0].SceneObject!.Name);
+    }
+
+    [Fact]
     public void Masks_clip_what_pointers_can_hit()
     {
         var viewport = Place(UIObject.Create("Viewport", Canvas.Transform).Rect(), 0, 0, 100, 100);
