@@ -66,6 +66,7 @@ public static class DemoCatalog
         var signIn = script.AddComponent<DemoSignIn>();
         signIn.Account = mode == "sso" ? server.SecondRouteAccountAsync : () => server.DemoAccountAsync(demoUser ? mode : null);
         signIn.Mode = demoUser ? "demo" : mode;
+        if (demoUser) signIn.DisplayName = () => server.DemoUserNameAsync(mode);
         signIn.LobbyPage = o.LobbyPage;
         signIn.OpenAvatarEditor = o.AvatarEditor;
         signIn.OpenEquipmentBrowser = o.EquipmentBrowser;

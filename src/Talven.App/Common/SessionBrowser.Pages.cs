@@ -217,7 +217,11 @@ public partial class SessionBrowser
             BrowserMode.TemplateSpace or BrowserMode.TrainingSpaces => _toggleableTrainingSessionBar,
             _ => _toggleableNewSessionBar,
         };
-        if (_browserMode is BrowserMode.Session or BrowserMode.Planned) _startNewSessionLayout?.SceneObject.SetActive(false);
+        if (_browserMode is BrowserMode.Session or BrowserMode.Planned)
+        {
+            _startNewSessionLayout?.SceneObject.SetActive(false);
+            ShowEmptyListTexts();
+        }
         bar?.ReflectStateToSessionButtons(_browserMode);
         bool open = _browserFrame.BeginLayout();
         _sideBar?.BeginLayout();
@@ -427,11 +431,20 @@ public partial class SessionBrowser
 
     // ---- counts and thumbnails ----
 
+    private int LiveSessionCount => _activeMeetingsProvider is null || _sessionProvider is null ? 0 : _activeMeetingsProvider.EntryCount + _sessionProvider.LiveSessionCount;
+
     public void UpdateLiveSessionCount()
     {
-        int count = _activeMeetingsProvider is null || _sessionProvider is null ? 0 : _activeMeetingsProvider.EntryCount + _sessionProvider.LiveSessionCount;
-        OnLiveSessionCountUpdated?.Invoke(count);
-        _noLiveMeetingsTextHolder?.SetActive(count == 0);
+        OnLiveSessionCountUpdated?.Invoke(LiveSessionCount);
+        ShowEmptyListTexts();
+    }
+
+    // Both texts sit on the join page, one over the other: each belongs to its own tab only.
+    private void ShowEmptyListTexts()
+    {
+        bool planned = _browserMode == BrowserMode.Planned;
+        _noLiveMeetingsTextHolder?.SetActive(!planned && LiveSessionCount == 0);
+        _noPlannedMeetingsTextHolder?.SetActive(planned && _plannedMeetingsProvider is not { EntryCount: > 0 });
     }
 
     public const string NoLiveSessionsText = "No live sessions or meetings right now";
@@ -446,7 +459,7 @@ public partial class SessionBrowser
         label.Text = failed ? SessionServerLostText : NoLiveSessionsText;
     }
 
-    public void RefreshNoPlannedMeetingsHeaderState() => _noPlannedMeetingsTextHolder?.SetActive(_plannedMeetingsProvider is not { EntryCount: > 0 });
+    public void RefreshNoPlannedMeetingsHeaderState() => ShowEmptyListTexts();
 
     private void OnSelectedWorkSpaceChanged()
     {

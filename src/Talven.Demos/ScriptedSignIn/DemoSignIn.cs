@@ -18,6 +18,11 @@ public sealed class DemoSignIn : DesktopScript
 
     public Func<Task<(string Email, string Password)?>>? Account;
 
+    /// <summary>The account's own name, typed on the intro's avatar page so that demo users in one session tell apart.</summary>
+    public Func<Task<string?>>? DisplayName;
+
+    private const string FallbackName = "Demo User";
+
     /// <summary>"demo" signs in all the way; "password" stops with the password typed; "sso" stops at the second route's sign-in page;
     /// "headset" hands the account to the login as the headset's own keyboard would, then clicks through the intro pages.</summary>
     public string Mode = "demo";
@@ -139,7 +144,18 @@ public sealed class DemoSignIn : DesktopScript
         for (int i = 0; i < 30; i++) yield return null;
         var field = editor._avatarDisplayName!;
         if (!editor.HasBackendSavedName())
-            foreach (var step in ClickAndType(field, "Demo User")) yield return step;
+        {
+            string name = FallbackName;
+            var asked = DisplayName?.Invoke();
+            if (asked is not null)
+            {
+                while (!asked.IsCompleted) yield return null;
+#pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
+                if (asked.IsCompletedSuccessfully && asked.Result is { Length: > 0 } given) name = given;
+#pragma warning restore RS0030
+            }
+            foreach (var step in ClickAndType(field, name)) yield return step;
+        }
         foreach (var step in Click(editor._saveButton!)) yield return step;
         while (editor.MenuIsOpen) yield return null;
     }

@@ -64,7 +64,13 @@ public class SpaceReportManagerTests : ContentSpaceLoadTestBase
         space.PermanentContentViewers.Add(Record<MediaViewerSetup>("Picture", picture, new Vector3(1.5f, 1.5f, 2f)));
         LoadAndWait(UploadSpace(space));
 
-        var report = Generate();
+        SpaceReport? report;
+        using (var log = new Talven.Tests.Foundation.LogCapture(reset: false))
+        {
+            report = Generate();
+            // Files without a stored record are the usual case: nothing about them is a warning.
+            Assert.DoesNotContain(log.Warnings, w => w.Contains("metadata", StringComparison.OrdinalIgnoreCase));
+        }
 
         Assert.NotNull(report);
         var model = Assert.Single(report!.ModelReports).Metadata!;

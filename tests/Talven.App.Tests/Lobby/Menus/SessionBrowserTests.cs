@@ -65,6 +65,24 @@ public class SessionBrowserTests : LobbyTestBase
     }
 
     [Fact]
+    public void The_live_and_planned_tabs_each_show_only_their_own_empty_text()
+    {
+        Open();
+        var live = Lobby._noLiveMeetingsTextHolder!;
+        var planned = Lobby._noPlannedMeetingsTextHolder!;
+        foreach (var (tab, liveShown) in new[] { (BrowserMode.Session, true), (BrowserMode.Planned, false), (BrowserMode.Session, true) })
+        {
+            Lobby.SetViewThroughButton(tab);
+            Host.Step(2);
+            Assert.Equal(liveShown, live.ActiveInHierarchy);
+            Assert.Equal(!liveShown, planned.ActiveInHierarchy);
+        }
+        // An empty planned list arriving while the live tab shows keeps its text off that tab.
+        Lobby.RefreshNoPlannedMeetingsHeaderState();
+        Assert.False(planned.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Searches_clear_around_the_session_page_and_leaving_main_or_training_fetches_meetings()
     {
         Open();

@@ -108,6 +108,12 @@ public class SpaceReportManager : MonoSingleton<SpaceReportManager>
         {
             var storage = ContentSpaceManager.Instance.StorageManager ?? throw new InvalidOperationException("No storage manager");
             if (file is null) return fallback;
+            // Most files carry no stored record: that is no failure, the file record counts instead.
+            if (string.IsNullOrEmpty(file.ContentMetadataFile))
+            {
+                Log.Info("[SpaceReport] No stored metadata for " + file.GetDisplayTitle() + ": the file names none");
+                return fallback;
+            }
             var outcome = new TaskCompletionSource<T?>(TaskCreationOptions.RunContinuationsAsynchronously);
             storage.GetContentMetadata(file, bytes => outcome.TrySetResult(ParseMetadata(bytes, kind, fallback)), error =>
             {
