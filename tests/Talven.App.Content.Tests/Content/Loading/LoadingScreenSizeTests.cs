@@ -14,7 +14,7 @@ public sealed class LoadingScreenSizeTests : RuntimeTestBase
 {
     private const float Distance = 3.2f, FieldOfView = 60f, ViewHeight = 720f;
 
-    public static TheoryData<string, string> Texts => new()
+    public static TheoryData<string, string> PanelTexts => new()
     {
         { "Loading Bars/Downloading Total/Left", ContentLoaderUI.DownloadingText },
         { "Loading Bars/Downloading Total/Right", "100 %" },
@@ -27,7 +27,7 @@ public sealed class LoadingScreenSizeTests : RuntimeTestBase
 
     // A capital's drawn height, not the font's size; and the text's line inside its box.
     [Theory]
-    [MemberData(nameof(Texts))]
+    [MemberData(nameof(PanelTexts))]
     public void Its_texts_show_capitals_at_least_ten_pixels_high_inside_their_boxes(string path, string text)
     {
         var ui = LoadingScreenAssets.CreateInWorld();
