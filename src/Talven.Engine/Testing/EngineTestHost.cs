@@ -138,13 +138,18 @@ public sealed class EngineTestHost : IDisposable
 #pragma warning restore RS0030
     }
 
+    // A task whose end is posted to the main thread needs frames as well as time: a process that got no processor for
+    // the whole bound (a machine short of memory) had given it none, so the bound counts these frames too.
+    private const int WaitFramesAtLeast = 100;
+
     private static void WaitCore(Task task, int timeoutMs)
     {
         var bound = GrowRealTimeBound(TimeSpan.FromMilliseconds(timeoutMs));
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!task.IsCompleted)
+        for (int frames = 0; !task.IsCompleted; frames++)
         {
-            if (waited.Elapsed > bound) throw new TimeoutException($"The task did not finish within {bound.TotalMilliseconds:0} ms.");
+            if (waited.Elapsed > bound && frames >= WaitFramesAtLeast)
+                throw new TimeoutException($"The task did not finish within {bound.TotalMilliseconds:0} ms and {frames} frames.");
             EngineLoop.Step();
             if (!task.IsCompleted) Thread.Sleep(1);
         }

@@ -121,8 +121,21 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         p.Playback = frame.GetComponent<NetworkedVideoPlayerController>()!;
         Until(() => p.Document.PdfReady && p.Playback.IsBound && p.Video.Controller is { IsPrepared: true }, p.Label + "'s document and video");
         if (!_drawing) return;
-        // The board as saved by whoever is in the room, then a pen of one's own.
-        var saved = _people.FirstOrDefault(o => o is not null && o != p && o.Client.InRoom && o.Board is not null)?.Board!.GetStateAsBytes();
+        // The board as saved by whoever is in the room, then a pen of one's own. What was relayed before this
+        // participant came in reaches it only through that board: the saver has seen it come in (so has had all of
+        // that), and its copies of the pens have filed the strokes they held until their owners answered.
+        var source = _people.FirstOrDefault(o => o is not null && o != p && o.Client.InRoom && o.Board is not null);
+        if (source is not null)
+        {
+            Until(() =>
+            {
+                WakePens(source);
+                return source.Client.CurrentRoom?.GetPlayer(p.Actor) is not null && PensFiled(source);
+            }, source.Label + "'s board holding what reached it before " + p.Label + " came in");
+        }
+        var saved = source?.Board!.GetStateAsBytes();
+        _trace.Add($"{p.Label} loads the board from {source?.Label ?? "nobody"}: " + string.Join(", ", _people.Where(o => o?.Board is not null)
+            .Select(o => $"{o.Label} {o.Board!.Drawings.Count} strokes rev {o.Board.Revision}")));
         p.Board = Board(p, saved);
         // Pens' copies wait for the loaded drawing before they take strokes.
         Until(() => p.Board.IsInitialized, p.Label + "'s drawing");
@@ -139,6 +152,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
 
     private bool _drawing;
     private Person[] _people = [];
+    private readonly List<string> _trace = new();
 
     // The loaded strokes are built once the space knows their viewer, as a space that spawned the board would.
     private static DrawingState Board(Person p, byte[]? saved)
@@ -159,15 +173,20 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
             }
     }
 
+    private static bool PensFiled(Person p) =>
+        p.Client.Views.Values.All(v => !v || v.GetComponent<DrawingSynchronizer>() is not { } pen || pen.IsInitialized);
+
     // A stroke of a few points in one colour, drawn on the pen held in the air, filed into the board, let go.
     private void Draw(Person[] people, Person p, Random random)
     {
         var drawer = p.Pen!.SceneObject.GetComponent<TalvenDrawingImplementor>()!;
-        p.Pen.SetColor(new Color(random.Next(0, 4) / 3f, random.Next(0, 4) / 3f, random.Next(0, 4) / 3f, 1f), true);
+        var colour = new Color(random.Next(0, 4) / 3f, random.Next(0, 4) / 3f, random.Next(0, 4) / 3f, 1f);
+        p.Pen.SetColor(colour, true);
         var tip = drawer.DrawOriginPoint!.Transform;
         drawer.Activate();
         int points = random.Next(3, 7);
         float x = random.Next(-10, 10) / 10f;
+        _trace.Add($"{p.Label}{p.Actor} draws with {p.Pen.SceneObject.GetComponent<NetworkView>()!.ViewId}: {colour} from x {x}, {points} points");
         for (int i = 0; i < points; i++)
         {
             if (i == 2) drawer.Drawer!.ReparentDrawingTo(p.Board!.Transform);
@@ -234,7 +253,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
             Assert.NotNull(people[0].Client.InstantiateRoomObject(ItemTemplate, new Vector3(i, 0f, 0f), Quaternion.Identity));
         Until(() => people.All(p => Items(p).Count == SeededItems), "the seeded items everywhere");
 
-        var trace = new List<string>();
+        var trace = _trace;
         int drawn = 0;
         for (int op = 0; op < Operations; op++)
         {
@@ -284,7 +303,6 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
             }
             else if (kind < 76 && p.Pen is not null)
             {
-                trace.Add($"{p.Label}{p.Actor} draws with {p.Pen.SceneObject.GetComponent<NetworkView>()!.ViewId}");
                 Draw(people, p, random);
                 drawn++;
             }
@@ -314,7 +332,10 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
 
         Settle(people);
         string? difference = FirstDifference(people) ?? MediaDifference(people) ?? StrokeDifference(people, drawn) ?? ServerDifference(room, people[0]);
-        Assert.True(difference is null, "seed " + seed + ": " + difference + "\nafter:\n" + string.Join("\n", trace)
+        Assert.True(difference is null, "seed " + seed + ": " + difference + "\npens: " + string.Join(" | ", people.Select(o => o.Label + ": " + string.Join(", ",
+                o.Client.Views.Values.Where(v => v && v.GetComponent<DrawingSynchronizer>() is not null)
+                    .Select(v => v.ViewId + (v.SceneObject.ActiveSelf ? "" : " asleep") + (v.GetComponent<DrawingSynchronizer>()!.IsInitialized ? "" : " waiting")))))
+            + "\nafter:\n" + string.Join("\n", trace)
             + "\nwarnings:\n" + string.Join("\n", Logs.Lines.Where(l => l.Type != LogType.Log || l.Text.Contains("DrawLog") || l.Text.Contains("drawing")).Select(l => l.Text).Distinct().Take(30)));
     }
 
