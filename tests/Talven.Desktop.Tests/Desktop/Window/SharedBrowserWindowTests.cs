@@ -22,6 +22,26 @@ public sealed class SharedBrowserWindowTests
         return (double)changed / all;
     }
 
+    // The host sharing its browser on a display of the test's own, the page's title in and the window focused.
+    private static LiveProgram StartSharing(string dir, VirtualDisplay display)
+    {
+        var program = LiveProgram.Start($"--seconds 600 --log info --server-data \"{Path.Combine(dir, "server")}\" --demo space --share-browser",
+            dir, display.Display);
+        try
+        {
+            program.SeenPattern = LiveProgram.HandLog;
+            program.WaitForText("[Desktop] shared browser: Inactive -> ActiveBrowsing", TimeSpan.FromMinutes(3));
+            program.WaitForText("[Webview] OnWebViewTitleChanged", TimeSpan.FromMinutes(1));
+            program.Focus();
+            return program;
+        }
+        catch
+        {
+            program.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public void The_operator_clicks_into_the_page_and_types_into_its_field_with_the_keyboard_without_walking()
     {
@@ -30,12 +50,7 @@ public sealed class SharedBrowserWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            using var program = LiveProgram.Start($"--seconds 600 --log info --server-data \"{Path.Combine(dir, "server")}\" --demo space --share-browser",
-                dir, display.Display);
-            program.SeenPattern = LiveProgram.HandLog;
-            program.WaitForText("[Desktop] shared browser: Inactive -> ActiveBrowsing", TimeSpan.FromMinutes(3));
-            program.WaitForText("[Webview] OnWebViewTitleChanged", TimeSpan.FromMinutes(1));
-            program.Focus();
+            using var program = StartSharing(dir, display);
             // The page's white under the field's placeholder, once its picture is in.
             var before = program.WaitToSee(Path.Combine(dir, "page.png"), shot => shot.Luminance(PageField.X + 100, PageField.Y) > 230 && Ink(shot) < 10,
                 "the demo page's empty field", TimeSpan.FromMinutes(1));
@@ -105,12 +120,7 @@ public sealed class SharedBrowserWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            using var program = LiveProgram.Start($"--seconds 600 --log info --server-data \"{Path.Combine(dir, "server")}\" --demo space --share-browser",
-                dir, display.Display);
-            program.SeenPattern = LiveProgram.HandLog;
-            program.WaitForText("[Desktop] shared browser: Inactive -> ActiveBrowsing", TimeSpan.FromMinutes(3));
-            program.WaitForText("[Webview] OnWebViewTitleChanged", TimeSpan.FromMinutes(1));
-            program.Focus();
+            using var program = StartSharing(dir, display);
             // The page, and the bar free of the operator's sound note that first stands over its upper edge.
             program.WaitToSee(Path.Combine(dir, "page.png"), shot => shot.Luminance(860, 280) > 230 && shot.Luminance(420, 60) < 220,
                 "the demo page without the sound note", TimeSpan.FromMinutes(1));
