@@ -15,6 +15,9 @@ public class DesktopPen : DesktopTool
     /// <summary>The surfaces the mouse ray draws on.</summary>
     [SerializeField] internal LayerMask _surfaceMask;
 
+    /// <summary>Whether the pen may draw in the air, away from every surface, as the hand-held pen tool may.</summary>
+    [SerializeField] internal bool _allow3D = true;
+
     /// <summary>The ink the pen starts with.</summary>
     [SerializeField] internal Color _color = new(0.1f, 0.1f, 0.1f, 1f);
 
@@ -27,6 +30,8 @@ public class DesktopPen : DesktopTool
         var driver = pen.AddComponent<DesktopPenDriver>();
         driver._tip = pen.GetComponent<DrawingPenTip>();
         driver._surfaceMask = _surfaceMask;
+        // The room's pen template leaves free drawing off: the tool that takes it decides, as the headset's pen tool does.
+        if (pen.GetComponent<TalvenDrawingImplementor>() is { } drawer) drawer.Allow3D = _allow3D;
         // The pen draws once its synchroniser has started, and its strokes carry the colour it takes then (which starts a
         // new stroke): only then is it said to be in hand. A busy session may take longer than the warning's bound.
         if (pen.GetComponent<DrawingSynchronizer>() is { } synchronizer)

@@ -169,6 +169,28 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
     }
 
     [Fact]
+    public void The_menus_pen_pressed_away_from_every_surface_draws_in_the_air()
+    {
+        new ToolInteractionState().Publish(true);
+        ContentSpaceManager.ExistingInstance!.SetContentSpaceActive(new SceneObject("Space").AddComponent<ContentSpace>());
+        Press("Pen");
+        var pen = _menu._pen!.Pen!;
+        Host.RunUntil(() => pen.GetComponent<DrawingSynchronizer>()!.IsInitialized, 600, "the pen being ready");
+        var driver = pen.GetComponent<DesktopPenDriver>()!;
+        bool pressed = false;
+        driver.PointerSource = () => new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        driver.PressSource = () => pressed;
+        Host.Step(2);
+
+        pressed = true;
+        Host.Step(2);
+
+        var drawer = pen.GetComponent<TalvenDrawingImplementor>()!.Drawer!;
+        Assert.True(drawer.Is3DMode);
+        Assert.True(drawer.IsTracing);
+    }
+
+    [Fact]
     public void The_pen_is_said_to_be_in_hand_once_it_can_draw_however_long_its_synchroniser_waits()
     {
         const string inHand = "[InSession] the pen is in the mouse's hand: the left button draws";
