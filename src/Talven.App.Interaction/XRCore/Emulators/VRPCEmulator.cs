@@ -165,9 +165,10 @@ public partial class VRPCEmulator : FlyWalkController
         }
         if (!mouseLook)
         {
+            var released = LookMovedBeforeRelease(mouse);
             _lastMousePosition = mouse;
             if (MathF.Abs(horizontal) > 1e-6f) rotation.X = Time.DeltaTime * horizontal * _rotationSpeed;
-            return new FrameInput(new Vector3(0f, upDown, vertical), speedScale, rotation);
+            return new FrameInput(new Vector3(0f, upDown, vertical), speedScale, rotation + released);
         }
 
         float strafe = horizontal;
@@ -199,6 +200,18 @@ public partial class VRPCEmulator : FlyWalkController
         _lastMousePosition = mouse;
         rotation *= _sensitivity;
         return new FrameInput(new Vector3(strafe, upDown, vertical), speedScale, rotation);
+    }
+
+    // A look let go in this frame still turns by the moves that came before its release in the frame: a slow frame (a busy
+    // machine, a quick hand) sees a drag's last move and its release together.
+    private Vector3 LookMovedBeforeRelease(Vector3 mouse)
+    {
+        bool right = Input.GetMouseButtonUp(1);
+        bool left = Input.GetMouseButtonUp(0) && _leftMouseButtonCameraMovementEnabled
+            && (Handler is null || Handler.EnableNormalCameraMovementWhenMovingObject(_viewerObjectHitWhenClicked, _objectHitWhenClicked));
+        if (!right && !left) return Vector3.Zero;
+        var moved = _lockCursor ? new Vector3(Input.GetAxis(MOUSE_X_AXIS), Input.GetAxis(MOUSE_Y_AXIS), 0f) : mouse - _lastMousePosition;
+        return moved * _sensitivity;
     }
 
     private void ResetTouch()

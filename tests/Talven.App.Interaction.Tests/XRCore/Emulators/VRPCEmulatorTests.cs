@@ -78,6 +78,37 @@ public class VRPCEmulatorTests : EngineTestBase
         Assert.True(Vector3.Dot(moved, e.HeadTransform.Right) > 1f, $"strafed right ({moved})");
     }
 
+    [Fact]
+    public void A_right_drag_let_go_in_the_frame_of_its_last_move_turns_as_far_as_one_let_go_a_frame_later()
+    {
+        var e = Rig();
+        // A slow frame (a busy machine, a quick hand) sees the drag's last move and its release together.
+        float Drag(bool releaseWithLastMove)
+        {
+            float before = YawOf(e);
+            Input.MoveMouse(Centre);
+            Host.Step();
+            Input.PressMouseButton(1);
+            Host.Step();
+            for (int i = 1; i <= 10; i++)
+            {
+                Input.MoveMouse(Centre + new Vector2(20f * i, 0f));
+                if (i == 10 && releaseWithLastMove) Input.ReleaseMouseButton(1);
+                Host.Step();
+            }
+            if (!releaseWithLastMove)
+            {
+                Input.ReleaseMouseButton(1);
+                Host.Step();
+            }
+            Host.Step(2);
+            return Mathx.DeltaAngle(before, YawOf(e));
+        }
+        float apart = Drag(releaseWithLastMove: false);
+        Assert.NotEqual(0f, apart, 1);
+        Assert.Equal(apart, Drag(releaseWithLastMove: true), 2);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
