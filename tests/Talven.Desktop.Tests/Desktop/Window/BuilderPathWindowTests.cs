@@ -88,23 +88,73 @@ public sealed class BuilderPathWindowTests
 
     [Fact]
     public void ApplicationPath_a_new_procedure_in_a_room_opens_the_builder_with_its_scene_and_procedure_windows_filled() =>
-        SignedIn("talven-builder-rows-", (program, dir) =>
+        SignedIn("talven-builder-rows-", (program, dir) => OpenTheBuilderInARoom(program, dir, "Pump check", "Pump room"));
+
+    // The Procedure window scrolled to its end: the step groups' "+", then a new group's steps' "+" in the same place.
+    internal static readonly (int X, int Y) AddAtTheEnd = (1156, 444);
+    // With the new step's rows scrolled to the end: its guidance text and its operations' dropdown, then "Move To".
+    internal static readonly (int X, int Y) StepGuidanceText = (940, 285);
+    internal static readonly (int X, int Y) OperationsDropdown = (1110, 444);
+    internal static readonly (int X, int Y) MoveToChoice = (1060, 586);
+    internal static readonly (int X, int Y) ProcedureWindowMiddle = (900, 400);
+
+    private static int DarkPixels(Screenshot s, int x0, int y0, int x1, int y1) =>
+        s.Region(x0, y0, x1, y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 110 && g < 110 && b < 110);
+
+    [Fact]
+    public void ApplicationPath_in_edit_mode_a_step_with_a_text_and_an_operation_is_added_from_the_procedure_window_and_played() =>
+        SignedIn("talven-builder-step-", (program, dir) =>
         {
-            NameANewProcedure(program, dir, "Pump check", "Pump room");
-            WaitUntilShown(program, EnvironmentDropdown, White, "the environment dropdown", dir);
-            Click(program, EnvironmentDropdown);
-            program.WaitToSee(Path.Combine(dir, "environments.png"),
-                s => s.Region(425, 356, 560, 372).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 110 && g < 110 && b < 110) > 40,
-                "the environment list", TimeSpan.FromSeconds(60));
-            Click(program, FirstEnvironmentRow);
-            WaitUntilShown(program, CreateInRoomBeside, Blue, "Create for a room", dir);
-            Click(program, CreateInRoom);
-            program.WaitForText("[ProcedureEditor] ShowProcedureWindows", TimeSpan.FromSeconds(120));
-            WaitUntilShown(program, DockClose, White, "the builder's dock", dir);
-            // The scene's root row and the procedure's groups (General, Guidance, Languages...) in their windows.
-            program.WaitToSee(Path.Combine(dir, "builder.png"), s => SceneRowPixels(s) > 3000 && ProcedureRowPixels(s) > 20000,
-                "the rows of the Scene and Procedure windows", TimeSpan.FromSeconds(60));
+            OpenTheBuilderInARoom(program, dir, "Gauge check", "Gauge room");
+            ScrollToTheEnd(program, dir, "the Procedure window's step groups");
+            ClickAndWaitUntilStill(program, AddAtTheEnd, "the new step group");
+            program.WaitToSee(Path.Combine(dir, "group.png"), s => DarkPixels(s, 630, 375, 720, 393) > 30, "the new step group's row", TimeSpan.FromSeconds(60));
+            ClickAndWaitUntilStill(program, AddAtTheEnd, "the new step");
+            ScrollToTheEnd(program, dir, "the new step's rows");
+            program.WaitToSee(Path.Combine(dir, "step.png"), s => DarkPixels(s, 688, 436, 770, 452) > 30, "the new step's operations", TimeSpan.FromSeconds(60));
+            Click(program, StepGuidanceText);
+            program.Type("Open the valve");
+            program.WaitToSee(Path.Combine(dir, "text.png"), s => DarkPixels(s, 674, 250, 780, 266) > 40, "the step's guidance text", TimeSpan.FromSeconds(60));
+            Click(program, OperationsDropdown);
+            program.WaitToSee(Path.Combine(dir, "operations.png"), s => DarkPixels(s, 1030, 578, 1090, 594) > 30, "the list of operations", TimeSpan.FromSeconds(60));
+            Click(program, MoveToChoice);
+            program.WaitToSee(Path.Combine(dir, "operation.png"), s => DarkPixels(s, 728, 286, 790, 302) > 30, "the step's Move To operation", TimeSpan.FromSeconds(60));
+
+            Click(program, DockPlay);
+            program.WaitForText("SetupPopup Entering playmode", TimeSpan.FromSeconds(30));
+            // The bar stands at step 1, and the player's panel shows the step's text, pale on its dark ground.
+            program.WaitToSee(Path.Combine(dir, "testplay.png"), s =>
+                    s.Region(655, 280, 695, 318).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && b > 200 && r < 100 && g < 150) > 30
+                    && s.Region(520, 400, 600, 414).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 150 && b > 150) > 25,
+                "step 1 played with its text", TimeSpan.FromSeconds(60));
         });
+
+    /// <summary>Turns the mouse wheel over the Procedure window until its end shows.</summary>
+    private static void ScrollToTheEnd(LiveProgram program, string dir, string what)
+    {
+        program.Xdo($"mousemove {ProcedureWindowMiddle.X} {ProcedureWindowMiddle.Y}");
+        for (int i = 0; i < 12; i++) program.Xdo("click 5");
+        WaitUntilStill(program, Path.Combine(dir, "scrolled.png"), what);
+    }
+
+    /// <summary>A new procedure in the first environment, "Demo room": the builder with its Scene and Procedure windows filled.</summary>
+    private static void OpenTheBuilderInARoom(LiveProgram program, string dir, string procedure, string space)
+    {
+        NameANewProcedure(program, dir, procedure, space);
+        WaitUntilShown(program, EnvironmentDropdown, White, "the environment dropdown", dir);
+        Click(program, EnvironmentDropdown);
+        program.WaitToSee(Path.Combine(dir, "environments.png"),
+            s => DarkPixels(s, 425, 356, 560, 372) > 40,
+            "the environment list", TimeSpan.FromSeconds(60));
+        Click(program, FirstEnvironmentRow);
+        WaitUntilShown(program, CreateInRoomBeside, Blue, "Create for a room", dir);
+        Click(program, CreateInRoom);
+        program.WaitForText("[ProcedureEditor] ShowProcedureWindows", TimeSpan.FromSeconds(120));
+        WaitUntilShown(program, DockClose, White, "the builder's dock", dir);
+        // The scene's root row and the procedure's groups (General, Guidance, Languages...) in their windows.
+        program.WaitToSee(Path.Combine(dir, "builder.png"), s => SceneRowPixels(s) > 3000 && ProcedureRowPixels(s) > 20000,
+            "the rows of the Scene and Procedure windows", TimeSpan.FromSeconds(60));
+    }
 
     /// <summary>The builder menu's new procedure menu, with the procedure's and the space's names typed in.</summary>
     private static void NameANewProcedure(LiveProgram program, string dir, string procedure, string space)
