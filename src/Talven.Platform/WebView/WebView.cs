@@ -734,6 +734,22 @@ public sealed class WebView : IDisposable
             return;
         }
         int load = Interlocked.Increment(ref _navigations);
+        var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var sentBefore = Interlocked.Exchange(ref _sentBefore, sent.Task);
+        try { await GoAsync(url, load, page, go, sentBefore, sent, abandoned); }
+        finally { sent.TrySetResult(); }
+    }
+
+    // Loads go to the browser in the order they were asked: sent the other way round, the older load would replace the
+    // newer one, and the view would end on the page the user left (or lose the newer load's failure).
+    private Task _sentBefore = Task.CompletedTask;
+
+    // How long a load waits for the one asked before it to be sent; one that stays unsent does not hold the rest.
+    private static readonly TimeSpan SendOrderBound = TimeSpan.FromSeconds(5);
+
+    private async Task GoAsync(string? url, int load, IPage page, Func<IPage, Task<IResponse?>> go, Task sentBefore, TaskCompletionSource sent,
+        Func<bool>? abandoned)
+    {
         _progress.Begin();
         var crashed = _crashed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         string before = page.Url;
@@ -753,7 +769,14 @@ public sealed class WebView : IDisposable
         {
             // A page that keeps opening dialogs holds its renderer: its script is stopped before the view leaves it.
             if (Volatile.Read(ref _dialogs) > 0 && _session is { } session) await StopPageScriptAsync(session, page);
-            var going = Task.Run(() => go(page));
+            var going = Task.Run(async () =>
+            {
+                try { await sentBefore.WaitAsync(SendOrderBound).ConfigureAwait(false); }
+                catch (TimeoutException) { }
+                var navigation = go(page);
+                sent.TrySetResult();
+                return await navigation.ConfigureAwait(false);
+            });
             // A page that crashes under the load ends it at once; the crash was reported already.
             if (await Task.WhenAny(going, crashed.Task) != going)
             {
