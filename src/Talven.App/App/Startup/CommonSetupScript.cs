@@ -75,6 +75,7 @@ public abstract class CommonSetupScript : Component
     {
         // The scene manager's state, which it filled before this root's scene loaded; a root without one keeps its own.
         _services.Cache(CommonSceneManager.ExistingInstance?.Lighting ?? new LightingState());
+        _services.Cache<ILocalParticipant>(new LocalParticipant(() => MatchMaker, () => BaseXRDeviceManager.ExistingInstance));
         StartUp();
     }
 
