@@ -68,6 +68,7 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
     public ContentSpace? CurrentContentSpace;
 
     /// <summary>The root's services, which name the local participant whose rig goes to the start pose.</summary>
+    [field: NonSerialized]
     public IServices? Services { get; set; }
 
     bool IActiveSpace.InARSpace => CurrentContentSpace is { IsARSpace: true };
