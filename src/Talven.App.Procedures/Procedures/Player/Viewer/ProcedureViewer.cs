@@ -254,8 +254,10 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer, IUse
     }
 
     /// <summary>Whether any procedure viewer of the current space is playing.</summary>
+    #pragma warning disable RS0030 // whether any procedure of the space plays: every viewer of the scenes
     public static bool HasActiveProcedureInSpace() =>
         EngineObject.FindObjectsByType<ProcedureViewer>().Any(v => v.procedurePlayer && v.procedurePlayer!.State.Mode.Value == ProcedurePlayerMode.Playing);
+    #pragma warning restore RS0030
 
     private void OnProcedureModeChanged()
     {
