@@ -16,6 +16,9 @@ public sealed class DemoServices : IServices
     private readonly ServiceContainer _made = new ServiceContainer().Cache(new Talven.XRCore.HandMenus()).Cache(new Talven.Content.Loading.LightingState())
         .Cache(new Talven.UI.Tooltips.ControllerHints()).Cache(new Talven.Procedures.Inspector.InspectorGates());
 
+    public DemoServices() => _made.Cache<Talven.Content.Spaces.ILocalParticipant>(new Talven.Multiplayer.Matchmaking.LocalParticipant(
+        () => Get<Talven.Multiplayer.Matchmaking.IMatchMaker>(), () => Talven.XRCore.BaseXRDeviceManager.ExistingInstance));
+
     public T? Get<T>() where T : class
     {
         if (_made.Get<T>() is { } made) return made;

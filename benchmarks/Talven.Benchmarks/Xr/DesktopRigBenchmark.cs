@@ -41,7 +41,7 @@ public class DesktopRigBenchmark
         }
         _rig = RigAssets.BuildPcRig(Vector3.Zero, fieldOfView: 50f);
         _rig.Emulator.PointerObject = new SceneObject("Pointer");
-        RigAssets.AddPlacer(new SceneObject("Placer"));
+        RigAssets.AddPlacer(new SceneObject("Placer"), _rig.Emulator);
         WorldspacePlacer.SetGetCameraTransformFunction(() => _rig.Camera.Transform);
         Box("Wall", new Vector3(0f, 1.5f, -4f), new Vector3(10f, 3f, 0.1f), surface);
         _placed = new SceneObject("Placed");

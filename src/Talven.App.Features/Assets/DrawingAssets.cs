@@ -25,7 +25,9 @@ public static class DrawingAssets
     {
         ProjectLayers.Get(ProjectLayers.Drawing);
         // The draw behaviours run on the engine hook's per-frame event; it lives across scene loads.
+        #pragma warning disable RS0030 // the run's one engine hook, made only where no scene holds one
         if (EngineObject.FindFirstObjectByType<EngineSystem>(true) is null) new SceneObject("EngineSystem").AddComponent<EngineSystem>();
+        #pragma warning restore RS0030
         var system = root.AddComponent<DrawingSystem>();
         system._2dMaterial = Build2DMaterial();
         system._3dMaterial = Build3DMaterial();

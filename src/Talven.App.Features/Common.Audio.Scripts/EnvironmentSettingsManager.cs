@@ -59,7 +59,9 @@ public sealed class EnvironmentSettingsManager : MonoSingleton<EnvironmentSettin
     public static EnvironmentSettingsManager? For(RoomClient? client)
     {
         EnvironmentSettingsManager? only = null;
+        #pragma warning disable RS0030 // one manager per room client: the one of the client asked for
         foreach (var manager in FindObjectsByType<EnvironmentSettingsManager>(false))
+        #pragma warning restore RS0030
         {
             if (client is not null && ReferenceEquals(manager._room, client)) return manager;
             if (manager._room is null) only = manager;

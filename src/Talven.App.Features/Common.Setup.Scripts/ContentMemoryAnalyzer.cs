@@ -201,8 +201,10 @@ public class ContentMemoryAnalyzer : Component, IUsesServices
         done(result.Value);
     }
 
+    #pragma warning disable RS0030 // every item frame of the scenes is measured
     private static IEnumerable<ViewerRoot> Frames() =>
         FindObjectsByType<ViewerRoot>().Where(f => f.SceneObject.Name.StartsWith("ViewerRoot", StringComparison.Ordinal)).ToList();
+    #pragma warning restore RS0030
 
     private IEnumerable<object?> DestroyAllContent()
     {

@@ -48,7 +48,9 @@ public partial class SurfaceProjectionDrawer : BaseTransformDrawBehaviour
         if (previous && previous!.IsDrawingAllowed && DistanceTo(previous, position) <= maximumDistance) return previous;
         Projection2DSurface? best = null;
         float bestDistance = float.PositiveInfinity;
+        #pragma warning disable RS0030 // the nearest of every drawing surface of the scenes
         foreach (var surface in EngineObject.FindObjectsByType<Projection2DSurface>())
+        #pragma warning restore RS0030
         {
             if (!surface.IsActiveAndEnabled || (!surface.IsDrawingAllowed && !includeLocked)) continue;
             float distance = DistanceTo(surface, position);

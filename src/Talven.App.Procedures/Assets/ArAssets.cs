@@ -66,6 +66,8 @@ public static class ArAssets
 
         var scanner = root.AddComponent<QrAlignmentControllerVR>();
         scanner.ARCamera = camera;
+        scanner._cameraAccess = access;
+        scanner._envRaycastManager = raycaster;
         root.SetActive(true);
         return new HeadsetKit(root, access, raycaster, passthrough, scanner);
     }

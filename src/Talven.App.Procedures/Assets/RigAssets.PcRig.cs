@@ -64,10 +64,12 @@ public static partial class RigAssets
     /// The scene's placer of new things before the user, after the rig it reads the eye height from: items stop
     /// before walls and floors as the rig does, and before other items.
     /// </summary>
-    public static WorldspacePlacer AddPlacer(SceneObject owner)
+    /// <param name="rig">The walking rig whose eye height things are placed at; without one they stand at 1.7 m.</param>
+    public static WorldspacePlacer AddPlacer(SceneObject owner, CoreMovementController? rig)
     {
         var placer = owner.AddComponent<WorldspacePlacer>();
         placer._objectPlacementRaycastLayerMask = PlacementLayers;
+        placer._coreMovementController = rig;
         return placer;
     }
 

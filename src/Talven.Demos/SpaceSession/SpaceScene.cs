@@ -147,7 +147,7 @@ public static class SpaceScene
     {
         var rig = RigAssets.BuildPcRig(Vector3.Zero, 0f, FieldOfView);
         rig.Camera.Transform.LocalRotation = Mathx.FromEuler(StartPitch, 0f, 0f);
-        RigAssets.AddPlacer(new SceneObject("Worldspace Placer"));
+        RigAssets.AddPlacer(new SceneObject("Worldspace Placer"), rig.Emulator);
         return (rig.Foot.SceneObject, rig.Camera.SceneObject);
     }
 
@@ -254,6 +254,9 @@ public static class SpaceScene
 
             var system = ContentSystemAssets.Create();
             var spaces = system.GetComponent<ContentSpaceManager>()!;
+            // The builder's modes move the walking rig, when the demo has one.
+            if (system.GetComponentInChildren<Talven.Procedures.Editor.ProcedureManager>(true) is { } procedures)
+                procedures.MovementController = Rig?.GetComponentInChildren<Talven.XRCore.Emulators.CoreMovementController>(true);
             var content = system.GetComponent<ContentSystemManager>()!;
             // The loader finds the loading screen among the content system's children.
             var screen = LoadingScreenAssets.Create();

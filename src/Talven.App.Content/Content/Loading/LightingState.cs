@@ -44,7 +44,9 @@ public sealed class LightingState
 
     public void RecordBasicLightingState()
     {
+        #pragma warning disable RS0030 // the helper of the lighting scene loaded now, which that scene brings
         _instance = EngineObject.FindFirstObjectByType<LightingStateHelper>();
+        #pragma warning restore RS0030
         _basicLightmapCount = LightmapSettings.Lightmaps.Length;
         _basicLightmapMode = LightmapSettings.LightmapsMode;
         _basicStateRecorded = true;
@@ -84,7 +86,9 @@ public sealed class LightingState
     public async Task UpdateLightProbes()
     {
         var marker = LightingStateHelper.LightProbeGroupMarker.ToLowerInvariant();
+        #pragma warning disable RS0030 // the environment's probe groups come with the scene it loaded
         foreach (var group in EngineObject.FindObjectsByType<LightProbeGroup>())
+        #pragma warning restore RS0030
         {
             if (!group.Name.ToLowerInvariant().Contains(marker)) continue;
             _hasSceneProbes = true;

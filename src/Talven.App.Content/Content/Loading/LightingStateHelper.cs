@@ -84,7 +84,9 @@ public class LightingStateHelper : MonoSingleton<LightingStateHelper>
 
     public static void DebugLightProbes()
     {
+        #pragma warning disable RS0030 // a log of every probe group the loaded scenes hold
         foreach (var group in FindObjectsByType<LightProbeGroup>())
+        #pragma warning restore RS0030
             Log.Info(Topic + "LightProbeGroup " + group.Name + " positions\n" + group.ProbePositions.ToStringList());
         if (LightmapSettings.LightProbes is not { } probes)
         {

@@ -95,7 +95,9 @@ public partial class LoadingSystem
         try
         {
             entry.UnpackProgress.SetProgress(0.9f);
+            #pragma warning disable RS0030 // the model info comes with the bundle's scene just loaded
             var info = EngineObject.FindFirstObjectByType<BundleModelInfo>(true);
+            #pragma warning restore RS0030
             if (info is not null && ContentSystemStaticSettngs.CurrentRenderPipeline != ContentSystemStaticSettngs.RenderPipeline.LWRP)
             {
                 try

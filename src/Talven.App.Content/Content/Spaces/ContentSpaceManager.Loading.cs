@@ -354,7 +354,9 @@ public partial class ContentSpaceManager
         Loader?.ClearAllLoadingQueues();
         Loader?.SetMinimumPriority(OperationPriority.Background);
         ActiveContentSpace = null;
+        #pragma warning disable RS0030 // a space the scene holds though none was made current
         if (CurrentContentSpace is null || !CurrentContentSpace) CurrentContentSpace = FindFirstObjectByType<ContentSpace>(true);
+        #pragma warning restore RS0030
         LoadedSpaceFile = null;
         NetworkLoadedSpaceId = null;
         if (CurrentContentSpace is { } space)

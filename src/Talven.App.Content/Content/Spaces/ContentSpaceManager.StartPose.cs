@@ -23,8 +23,8 @@ public partial class ContentSpaceManager
         var (s, yaw) = PlayerSpawnPositionHelper.FindSpawnPose(space.GetActivePermanentViewers());
         var r = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
         Log.Info("[Spaces] start pose " + s + " yaw " + yaw);
-        // The active rig of the scenes; the start pose does not keep it, since scenes change rigs.
-        var rig = FindFirstObjectByType<IPlayerRig>();
+        // The rig of the scenes now; the start pose does not keep it, since scenes change rigs.
+        var rig = Services?.Get<ILocalParticipant>()?.Rig;
         if (rig is null) return;
         bool qrAccess = _anchorAlignmentState?.QrCamAccess.Value == true;
         bool vr = _platformState?.IsVR.Value == true;

@@ -17,7 +17,7 @@ namespace Talven.Content.Spaces;
 /// active one (shown and in use), the load state, the space events, and the operations on spaces: loading and
 /// unloading, the environment, the anchor and the start pose, listing, viewers, coordinates and counters.
 /// </summary>
-public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, ProcedureActiveState.ICallbackHandler, IActiveSpace
+public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, ProcedureActiveState.ICallbackHandler, IActiveSpace, IUsesServices
 {
     /// <summary>A pose to align the next AR space to.</summary>
     public class AlignmentPose
@@ -66,6 +66,10 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
     public SceneObject? MediaCaptureMenu;
     public ContentSpace? ActiveContentSpace;
     public ContentSpace? CurrentContentSpace;
+
+    /// <summary>The root's services, which name the local participant whose rig goes to the start pose.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     bool IActiveSpace.InARSpace => CurrentContentSpace is { IsARSpace: true };
 

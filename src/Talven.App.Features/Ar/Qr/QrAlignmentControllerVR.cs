@@ -31,8 +31,9 @@ public class QrAlignmentControllerVR : QrAlignmentController
     public static readonly Vector3 EditorResultPosition = new(0f, 1.5f, 4f);
 
     private PlatformState? _platformState;
-    private PassthroughCameraAccess? _cameraAccess;
-    private EnvironmentRaycastManager? _envRaycastManager;
+    // The headset kit's camera feed and room raycaster, which the kit's builder hands in.
+    [SerializeField] internal PassthroughCameraAccess? _cameraAccess;
+    [SerializeField] internal EnvironmentRaycastManager? _envRaycastManager;
 
     // The pinhole model of headsets other than Quest; nothing sets it but the scene.
     [SerializeField] internal int _picoCamWidth, _picoCamHeight;
@@ -65,12 +66,7 @@ public class QrAlignmentControllerVR : QrAlignmentController
             return new QrCodeInfo(EditorResultPosition, Quaternion.Identity, 1.5f, null, true, (int)QrConfidence.Medium);
         }
         _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this);
-        if (_platformState.IsOculusQuest.Value)
-        {
-            _cameraAccess = FindFirstObjectByType<PassthroughCameraAccess>();
-            _envRaycastManager = FindFirstObjectByType<EnvironmentRaycastManager>();
-        }
-        else if (_platformState.IsPicoHeadset.Value) return null;
+        if (!_platformState.IsOculusQuest.Value && _platformState.IsPicoHeadset.Value) return null;
         return await base.GetQrCodePoseAsync();
     }
 

@@ -40,5 +40,7 @@ public static class ExampleDrawers
         _ => ExampleDrawType._3D,
     };
 
+    #pragma warning disable RS0030 // an example draws on whatever collider its scene has
     private static Collider? FirstCollider() => EngineObject.FindFirstObjectByType<Collider>();
+    #pragma warning restore RS0030
 }

@@ -525,7 +525,7 @@ public partial class WebBrowserViewer : Base2DViewer, IUsesServices, IBrowsableV
             manager.RegisterBrowserInstance(this, viewerRoot);
             manager.OnStreamConnectionStateChanged += OnStreamingConnectionStateChanged;
         }
-        _keyboardManager = FindFirstObjectByType<KeyboardManager>(true);
+        _keyboardManager = Services?.Get<KeyboardManager>();
         _scrollHandler = GetComponent<WebBrowserMouseWheelScrollHandler>();
         contentLoadedSuccesfully?.Invoke();
         if (_internetBrowserManager is { } m && m.GetActiveChannelName().Length > 0)

@@ -267,7 +267,9 @@ public sealed class VideoChatUIManager : Component
     /// <summary>Puts the window on the last enabled camera, at the upper right of its view, two metres ahead.</summary>
     private void PairToHud()
     {
+        #pragma warning disable RS0030 // the last enabled camera of the scenes carries the window
         _hudCamera = FindObjectsByType<Camera>().LastOrDefault(c => c.IsActiveAndEnabled);
+        #pragma warning restore RS0030
         if (_hudCamera is null || _videoChatScreenController is null) return;
         var window = _videoChatScreenController.Transform;
         window.SetParent(_hudCamera.Transform, true);
@@ -334,7 +336,9 @@ public sealed class VideoChatUIManager : Component
 
     private NetworkedPlayer? GetNetworkedPlayerForSpawning()
     {
+        #pragma warning disable RS0030 // the call's players are every participant's spawned objects
         var players = FindObjectsByType<NetworkedPlayer>();
+        #pragma warning restore RS0030
         if (_lastSessionUser is { } called)
             return players.FirstOrDefault(p => p.NetworkPlayer?.ActorNumber == called.ActorNumber);
         return players.FirstOrDefault(p => p.IsLocal);

@@ -20,7 +20,8 @@ public partial class WorldspacePlacer : Component
     private const float Epsilon = 0.00001f;
 
     private static WorldspacePlacer? _instance;
-    private CoreMovementController? _coreMovementController;
+    // The rig whose eye height things are placed at, which the scene's builder hands in.
+    [SerializeField] internal CoreMovementController? _coreMovementController;
 
     static WorldspacePlacer() => StaticResets.Register("UI.WorldspacePlacer", () =>
     {
@@ -38,7 +39,6 @@ public partial class WorldspacePlacer : Component
     {
         _instance = this;
         ViewerPlacement.LayersGetter = () => _objectPlacementRaycastLayerMask.Value;
-        _coreMovementController = FindFirstObjectByType<CoreMovementController>();
     }
 
     public static void SetGetCameraTransformFunction(Func<Transform?>? getter) => ViewerPlacement.CameraGetter = getter;

@@ -53,12 +53,16 @@ public class DebugMenuScreenspaeParenter : Component
             if (canvas is not null) canvas.RenderMode = RenderMode.WorldSpace;
             if (_platformState!.IsIphone.Value)
             {
+                #pragma warning disable RS0030 // the platform scene's UI anchor, a marker that scene carries
                 if (FindFirstObjectByType<ActiveUIIphone>() is { } iphone) _menuParent = iphone.Transform;
+                #pragma warning restore RS0030
                 (_usedPos, _usedSize) = (_iphoneParentedPos, _iPhoneParentedSize);
             }
             else
             {
+                #pragma warning disable RS0030 // the platform scene's UI anchor, a marker that scene carries
                 if (FindFirstObjectByType<ActiveUI2D>() is { } flat) _menuParent = flat.Transform;
+                #pragma warning restore RS0030
                 (_usedPos, _usedSize) = (_2DParentedPos, _2DParentedSize);
             }
             Transform.SetParent(_menuParent, false);

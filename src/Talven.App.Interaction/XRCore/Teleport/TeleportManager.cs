@@ -157,8 +157,16 @@ public partial class TeleportManager : MonoSingleton<TeleportManager>
 
     public Vector3 GetLastRaycastPosition()
     {
-        if (!_activeTeleport) _activeTeleport = FindFirstObjectByType<Teleport>();
+        if (!_activeTeleport) _activeTeleport = FirstTeleportOn();
         return _activeTeleport ? _activeTeleport!.LastRaycastPosition : Vector3.Zero;
+    }
+
+    // Before any pointer was made active: the first registered one that is on.
+    private static Teleport? FirstTeleportOn()
+    {
+        foreach (var teleport in _teleports)
+            if (teleport && teleport.IsActiveAndEnabled) return teleport;
+        return null;
     }
 
     public Vector3 GetLastRaycastPosition(Teleport.TeleportHand hand)

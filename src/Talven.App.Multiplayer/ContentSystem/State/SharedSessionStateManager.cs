@@ -77,7 +77,9 @@ public sealed class SharedSessionStateManager : Component, IUsesServices
     /// <summary>Every wrist menu in the scenes shows the switch half that matches the session's flag.</summary>
     public void UpdateWristMenuState()
     {
+        #pragma warning disable RS0030 // every wrist menu of the scenes shows the flag
         foreach (var menu in FindObjectsByType<ISessionStateMenu>())
+        #pragma warning restore RS0030
             menu.UpdateGlobal3DDrawingAllowedState(State.ThreeDeeDrawingAllowed);
     }
 

@@ -41,8 +41,10 @@ public sealed class SpawnVRPanorama : Component
         _thumbnailCameraClone = null;
         _thumbnailImage = null;
         if (_thumbnailCamera is null) return null;
+        #pragma warning disable RS0030 // the environment brings its spawn points with its scene
         var point = FindFirstObjectByType<ThumbnailSpawnPoint>() ?? AttemptMigrateBrokenThumbnailSpawnPoints();
         var rooms = point is null ? FindFirstObjectByType<RoomSpawnPoints>() : null;
+        #pragma warning restore RS0030
         if (point is not null)
         {
             _thumbnailCameraClone = Instantiate(_thumbnailCamera, point.Transform, false);
@@ -98,8 +100,10 @@ public sealed class SpawnVRPanorama : Component
         _panoThumbnailImage = null;
         if (_VRPanoramaCamera is not null)
         {
+            #pragma warning disable RS0030 // the environment brings its spawn points with its scene
             var point = FindFirstObjectByType<PanoramaSpawnpoint>() ?? AttemptMigrateBrokenPanoramaSpawnPoints();
             var rooms = point is null ? FindFirstObjectByType<RoomSpawnPoints>() : null;
+            #pragma warning restore RS0030
             if (point is not null)
             {
                 _panoramaCameraClone = Instantiate(_VRPanoramaCamera, point.Transform, false);

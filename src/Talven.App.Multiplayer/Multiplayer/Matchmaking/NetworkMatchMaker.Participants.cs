@@ -122,7 +122,9 @@ public sealed partial class NetworkMatchMaker
     private void CleanUpPlayer(int actorNumber)
     {
         _connectedNetworkedPlayersObjects.Remove(actorNumber);
+        #pragma warning disable RS0030 // the room's players are every participant's spawned objects
         foreach (var np in EngineObject.FindObjectsByType<NetworkedPlayer>(includeInactive: true))
+        #pragma warning restore RS0030
         {
             if (np.SceneObject.GetComponent<NetworkView>() is not { } view || view.OwnerActorNr != actorNumber) continue;
             Destroy(np.SceneObject, NetworkedPlayer.LeaveDestroyDelay);
@@ -143,7 +145,9 @@ public sealed partial class NetworkMatchMaker
     public void UpdateGetNetworkedPlayersObjects()
     {
         _connectedNetworkedPlayersObjects.Clear();
+        #pragma warning disable RS0030 // the room's players are every participant's spawned objects
         foreach (var np in EngineObject.FindObjectsByType<NetworkedPlayer>())
+        #pragma warning restore RS0030
             if (np.SceneObject.GetComponent<NetworkView>() is { } view)
                 _connectedNetworkedPlayersObjects[view.OwnerActorNr] = np.SceneObject;
     }

@@ -143,7 +143,9 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
     // The active space, else any space in the scene; with none at all, world coordinates.
     private static (Transform? Origin, Quaternion Rotation) ReferenceFrame()
     {
+        #pragma warning disable RS0030 // without an active space, any space of the scene frames the poses
         var space = ContentSpaceManager.ExistingInstance?.ActiveContentSpace ?? FindFirstObjectByType<ContentSpace>();
+        #pragma warning restore RS0030
         return space is null ? (null, Quaternion.Identity) : (space.Transform, space.Transform.Rotation);
     }
 

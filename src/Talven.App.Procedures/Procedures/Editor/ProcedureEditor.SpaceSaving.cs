@@ -20,7 +20,7 @@ public partial class ProcedureEditor
             Log.Error("[Editor] SaveSpace: no content space manager");
             return null;
         }
-        var panorama = EngineObject.FindFirstObjectByType<SpawnVRPanorama>();
+        var panorama = Services?.Get<SpawnVRPanorama>() is { } capture && capture ? capture : null;
         if (panorama is not null)
         {
             var taken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

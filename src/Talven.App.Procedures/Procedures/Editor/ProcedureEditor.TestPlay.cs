@@ -32,8 +32,9 @@ public partial class ProcedureEditor
     /// Leaves the room at once, without a dialog; by default through the space's settings window. A test or a host
     /// without a room sets its own.
     /// </summary>
-    public Action? LeaveRoomImmediately { get; set; } =
-        () => EngineObject.FindFirstObjectByType<SaveAndOrCloseWindow>()?.CloseAndExitImmediately();
+    public Action? LeaveRoomImmediately { get; set; }
+
+    private void LeaveThroughSettings() => Services?.Get<SaveAndOrCloseWindow>()?.CloseAndExitImmediately();
 
     /// <summary>
     /// Saves, then lets the live player run the procedure from the target (null: from the start). Play while already
@@ -135,7 +136,7 @@ public partial class ProcedureEditor
     {
         try
         {
-            LeaveRoomImmediately?.Invoke();
+            (LeaveRoomImmediately ?? LeaveThroughSettings)();
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Editor;
@@ -7,11 +8,15 @@ namespace Talven.Procedures.Editor;
 /// The procedure builder's editor: the manager state it edits in and the live player, which is always the player of
 /// the state's current viewer; it keeps the colliders the dock's views ask to be highlighted.
 /// </summary>
-public partial class ProcedureEditor : Component, IProcedureEditSession
+public partial class ProcedureEditor : Component, IProcedureEditSession, IUsesServices
 {
     public const string Topic = "[ProcedureEditor]";
 
     private readonly List<Collider> _highlightedColliders = new();
+
+    /// <summary>The root's services: the space's capture and settings window that saving and leaving go through.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     public ProcedureManagerState? ProcedureManagerState { get; private set; }
 

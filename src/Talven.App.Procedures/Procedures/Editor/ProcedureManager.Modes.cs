@@ -21,7 +21,7 @@ public partial class ProcedureManager
 
     public bool GizmoCameraOn => _gizmoCamOn;
 
-    /// <summary>The walking camera rig the manager found when it was made; a scene that makes it later sets it.</summary>
+    /// <summary>The walking camera rig, which the scene that builds it hands in; without one the view stays where it is.</summary>
     public CoreMovementController? MovementController
     {
         get => _movementController;

@@ -73,8 +73,6 @@ public partial class ProcedureManager : Component, IUsesServices
         }
     }
 
-    protected override void Awake() => _movementController = FindFirstObjectByType<CoreMovementController>();
-
     /// <summary>Makes and publishes the cache, unless the composition root or a scene did so before the manager started.</summary>
     protected override void Start()
     {

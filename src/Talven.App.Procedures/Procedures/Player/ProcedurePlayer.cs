@@ -185,7 +185,6 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         HighlightSettings = GetComponent<HighlightSettings>() ?? Talven.Assets.HighlightAssets.AddSettings(SceneObject);
         ProcedureTemplates = GetComponent<ProcedureTemplates>();
         ProcedureSettings = GetComponent<ProcedureSettings>() ?? SceneObject.AddComponent<ProcedureSettings>();
-        LocalizedFlagLibrary ??= EngineObject.FindFirstObjectByType<LocalizedFlagLibrary>();
         networkSync.Init(this);
     }
 

@@ -1,32 +1,21 @@
-using System.Collections;
 using Talven.Engine;
 
 namespace Talven.Procedures.Player;
 
-/// <summary>An indicator shown while the scene's guidance loads or plays; it finds the player itself once one exists.</summary>
+/// <summary>An indicator shown while its procedure's guidance loads or plays; the player panel hands it that guidance.</summary>
 public sealed class VoiceGuidanceVisual : Component
 {
-    public const float LookupSeconds = 2f;
-
     [SerializeField] internal VoiceGuidancePlayer? _voiceGuidancePlayer;
     [SerializeField] internal Renderer? _renderer;
 
-    protected override void Awake()
+    /// <summary>The guidance the indicator shows; none leaves the renderer as it is.</summary>
+    public VoiceGuidancePlayer? Guidance
     {
-        _renderer = GetComponent<Renderer>();
-        StartRoutine(FindPlayer());
+        get => _voiceGuidancePlayer;
+        set => _voiceGuidancePlayer = value;
     }
 
-    // The procedure player (and its guidance) may come long after the indicator: looked for every 2 s until found.
-    private IEnumerator FindPlayer()
-    {
-        while (true)
-        {
-            if (_voiceGuidancePlayer is not { } player || !player) _voiceGuidancePlayer = FindFirstObjectByType<VoiceGuidancePlayer>();
-            float start = Time.CurrentTime;
-            while (Time.CurrentTime - start < LookupSeconds) yield return null;
-        }
-    }
+    protected override void Awake() => _renderer = GetComponent<Renderer>();
 
     protected override void Update()
     {

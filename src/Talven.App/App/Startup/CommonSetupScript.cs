@@ -52,7 +52,11 @@ public abstract class CommonSetupScript : Component
     public TalvenMultiplayerManager? TalvenMultiplayer { get => _services.Get<TalvenMultiplayerManager>(); protected set => _services.Cache(value); }
     public ContentSystemManager? ContentSystemManager { get => _services.Get<ContentSystemManager>(); protected set => _services.Cache(value); }
     public UserManager? UserManager { get => _services.Get<UserManager>(); protected set => _services.Cache(value); }
-    public Talven.UI.Panels.InWorldSettingsUI? InWorldSettingsUI { get => _services.Get<Talven.UI.Panels.InWorldSettingsUI>(); protected set => _services.Cache(value); }
+    public Talven.UI.Panels.InWorldSettingsUI? InWorldSettingsUI
+    {
+        get => _services.Get<Talven.UI.Panels.InWorldSettingsUI>();
+        protected set => _services.Cache(value).Cache<Talven.Common.Multiplayer.UI.SaveAndOrCloseWindow>(value);
+    }
     public Talven.UI.Tips.TipsManager? TipsManager { get => _services.Get<Talven.UI.Tips.TipsManager>(); protected set => _services.Cache(value); }
     public Talven.Lobby.Menus.PrefetchManager? PrefetchManager { get => _services.Get<Talven.Lobby.Menus.PrefetchManager>(); protected set => _services.Cache(value); }
     public ModelLayerUiPlatformSetup? VMPlatformSetup { get => _services.Get<ModelLayerUiPlatformSetup>(); protected set => _services.Cache(value); }
@@ -75,6 +79,7 @@ public abstract class CommonSetupScript : Component
     {
         // The scene manager's state, which it filled before this root's scene loaded; a root without one keeps its own.
         _services.Cache(CommonSceneManager.ExistingInstance?.Lighting ?? new LightingState());
+        _services.Cache<ILocalParticipant>(new LocalParticipant(() => MatchMaker, () => BaseXRDeviceManager.ExistingInstance));
         StartUp();
     }
 
@@ -134,6 +139,8 @@ public abstract class CommonSetupScript : Component
         KeyboardManager = PlatformSpecifics?.GetSetupObjectWithComponent<KeyboardManager>() ?? FindFirstObjectByType<KeyboardManager>();
         AvatarManager = FindFirstObjectByType<Talven.Avatars.TalvenAvatarManager>();
         InWorldSettingsUI = FindFirstObjectByType<Talven.UI.Panels.InWorldSettingsUI>();
+        // The space's capture, which a save takes the space's pictures with; a scene without one saves without them.
+        _services.Cache(FindFirstObjectByType<Talven.Multiplayer.Loading.SpawnVRPanorama>());
         TipsManager = FindFirstObjectByType<Talven.UI.Tips.TipsManager>();
         UserManager = FindFirstObjectByType<UserManager>();
         PrefetchManager = FindFirstObjectByType<Talven.Lobby.Menus.PrefetchManager>();

@@ -4,6 +4,8 @@ using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Tests.Foundation.Runtime;
 using Talven.XRCore;
 
@@ -35,6 +37,7 @@ public class StartPoseAndAnchorTests : RuntimeTestBase
         _ = BaseXRDeviceManager.Instance;
         var system = ContentSystemAssets.Create(false);
         _spaces = system.GetComponent<ContentSpaceManager>()!;
+        _spaces.Services = new ServiceContainer().Cache<ILocalParticipant>(new LocalParticipant(() => null, () => BaseXRDeviceManager.ExistingInstance));
         _spawner = system.GetComponent<ContentViewerSpawner>()!;
         _spaces.Init();
         _space = new SceneObject("Space").AddComponent<ContentSpace>();

@@ -311,21 +311,6 @@ public class ViewerFrameTests : RuntimeTestBase
     }
 
     [Fact]
-    public void TheKeyboardManagerIsFoundInTheScenesElseThroughTheObjectFinderAndCached()
-    {
-        Assert.Null(MRPlatformReferences.KeyboardManager);
-        // A manager no loaded scene holds is reached only through what the object finder remembers.
-        var remembered = SceneObject.CreateTemplate("Remembered Keyboard").AddComponent<Talven.XRCore.KeyboardManager>();
-        Talven.Foundation.Util.Instancing.Lookup[typeof(Talven.XRCore.KeyboardManager)] = remembered;
-        Assert.Same(remembered, MRPlatformReferences.KeyboardManager);
-
-        var inScene = new SceneObject("Keyboard").AddComponent<Talven.XRCore.KeyboardManager>();
-        Assert.Same(remembered, MRPlatformReferences.KeyboardManager);
-        EngineObject.DestroyImmediate(remembered.SceneObject);
-        Assert.Same(inScene, MRPlatformReferences.KeyboardManager);
-    }
-
-    [Fact]
     public void SavingWritesPoseIdVersionLockAndDrawingsAndAWhiteboardAFreshRecord()
     {
         var record = Record<EmptyViewerSetup>(ContentType.EmptyViewer, "Board");

@@ -34,10 +34,12 @@ public class QrAlignmentControllerVRTests : EngineTestBase
         var room = new ArRoomFixture(kind);
         new PlatformState(PlatformState.Type.VR, PlatformState.SubState.AR, false).Publish(true);
         var kit = new SceneObject("Headset Kit");
-        kit.AddComponent<PassthroughCameraAccess>();
-        kit.AddComponent<EnvironmentRaycastManager>();
+        var access = kit.AddComponent<PassthroughCameraAccess>();
+        var raycaster = kit.AddComponent<EnvironmentRaycastManager>();
         var scanner = new SceneObject("QR Scanner").AddComponent<QrAlignmentControllerVR>();
         scanner.ARCamera = room.Camera;
+        // As the kit's builder hands them in.
+        (scanner._cameraAccess, scanner._envRaycastManager) = (access, raycaster);
         Host.Step();
         return (room, scanner);
     }

@@ -1,5 +1,6 @@
 using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.Testing;
 using Talven.Platform.WebView;
 using Talven.Streaming.Browser;
@@ -19,6 +20,7 @@ public sealed class BrowserPageTests : IDisposable
     private readonly TalvenBackendUserSettings _settings = new();
     private readonly Bookmarks _bookmarks;
     private readonly KeyboardManager _keyboards;
+    private readonly ServiceHandOut _services;
 
     public BrowserPageTests()
     {
@@ -30,6 +32,8 @@ public sealed class BrowserPageTests : IDisposable
         _settings.CallbackHandler = _bookmarks;
         _settings.Publish(true);
         _keyboards = new SceneObject("Keyboards").AddComponent<KeyboardManager>();
+        // Handed to each browser as the root hands its services.
+        _services = new ServiceHandOut(new ServiceContainer().Cache(_keyboards), () => false);
         Talven.Assets.StyleAssets.CreateManager();
         Talven.Assets.PopupAssets.CreateManager();
         WebBrowserSettings.Current.DefaultStartPage = "about:blank";
@@ -40,6 +44,7 @@ public sealed class BrowserPageTests : IDisposable
     public void Dispose()
     {
         _site.Dispose();
+        _services.Dispose();
         _log.Dispose();
         _host.Dispose();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Engine.Testing;
 using Talven.Streaming.Browser;
 using Talven.Tests.Foundation;
@@ -21,6 +22,7 @@ public sealed class BrowserRoleTests : IDisposable
     private readonly SsoAuthBrowserState _sso = new();
     private readonly AnchorAlignmentState _alignment = new();
     private readonly KeyboardManager _keyboards;
+    private readonly ServiceHandOut _services;
 
     public BrowserRoleTests()
     {
@@ -30,6 +32,8 @@ public sealed class BrowserRoleTests : IDisposable
         _alignment.Publish(true);
         new TalvenBackendUserSettings().Publish(true);
         _keyboards = new SceneObject("Keyboards").AddComponent<KeyboardManager>();
+        // Handed to each browser as the root hands its services.
+        _services = new ServiceHandOut(new ServiceContainer().Cache(_keyboards), () => false);
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         Talven.Assets.StyleAssets.CreateManager();
         Talven.Assets.PopupAssets.CreateManager();
@@ -39,6 +43,7 @@ public sealed class BrowserRoleTests : IDisposable
     public void Dispose()
     {
         Assert.Empty(_log.Exceptions);
+        _services.Dispose();
         _log.Dispose();
         _host.Dispose();
     }

@@ -61,8 +61,8 @@ public class WorldspacePlacerTests : EngineTestBase
         {
             var head = new SceneObject("Head").AddComponent<CoreMovementController>();
             head.Transform.Position = new Vector3(0f, 1.4f, 0f);
-            // A placer finds the rig when it wakes; the last one woken answers.
-            new SceneObject("Later Placer").AddComponent<WorldspacePlacer>();
+            // The builder hands a placer its rig; the last placer woken answers.
+            Talven.Assets.RigAssets.AddPlacer(new SceneObject("Later Placer"), head);
         }
         var target = new SceneObject("Panel").Transform;
         target.SetPositionAndRotation(new Vector3(1f, 3f, 2f), Quaternion.Identity);

@@ -4,7 +4,7 @@ using Talven.Procedures.Player;
 
 namespace Talven.Tests.Procedures.Player;
 
-/// <summary>The guidance indicator: it finds a player that comes after it and shows exactly while guidance loads or plays.</summary>
+/// <summary>The guidance indicator: it shows exactly while the guidance handed to it loads or plays.</summary>
 public sealed class VoiceGuidanceVisualTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
@@ -31,7 +31,7 @@ public sealed class VoiceGuidanceVisualTests : IDisposable
     }
 
     [Fact]
-    public void A_later_player_is_found_and_the_indicator_shows_while_it_plays_and_hides_when_idle()
+    public void The_indicator_shows_while_its_guidance_plays_and_hides_when_idle()
     {
         var renderer = Indicator(true);
         var visual = renderer.GetComponent<VoiceGuidanceVisual>()!;
@@ -39,7 +39,7 @@ public sealed class VoiceGuidanceVisualTests : IDisposable
         var player = new SceneObject("Player").AddComponent<ProcedurePlayer>();
         var guidance = player.SceneObject.AddComponent<VoiceGuidancePlayer>();
         guidance.Init(null, player);
-        _host.RunUntil(() => visual._voiceGuidancePlayer == guidance, 3 * 60 * 2, "the player found");
+        visual.Guidance = guidance;
         _host.Step(1);
         Assert.False(renderer.Enabled);
 

@@ -1,5 +1,6 @@
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.XRCore;
 using Talven.Engine.UI;
 using Talven.Foundation.UILayout;
 
@@ -22,7 +23,7 @@ public partial class ContentEditMenu
             input.ActivateInputField();
         }
         // The in-world keyboard (none on the desktop) ends the edit on submit or through its closing event.
-        _currentKeyboard = MRPlatformReferences.KeyboardManager?.GetDetachedKeyboard();
+        _currentKeyboard = Services?.Get<KeyboardManager>() is { } keyboards && keyboards ? keyboards.GetDetachedKeyboard() : null;
         if (_currentKeyboard is not null) _currentKeyboard.OnInputSubmit += EndTitleEdit;
     }
 

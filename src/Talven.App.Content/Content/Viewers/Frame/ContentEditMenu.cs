@@ -5,6 +5,7 @@ using Talven.Content.Viewers.Model;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
 using Talven.XRCore;
@@ -15,7 +16,7 @@ namespace Talven.Content.Viewers.Frame;
 /// An item's title bar: the title (editable in place), the edit buttons, the lock buttons, a pop-out arrow, the
 /// drawing-lock icon and the live notification while the item's bounds are handled.
 /// </summary>
-public partial class ContentEditMenu : Component, IContentUI
+public partial class ContentEditMenu : Component, IContentUI, IUsesServices
 {
     [SerializeField] internal SceneObject? _editButtonParent;
     [SerializeField] internal SceneObject? _titleAndButtonBar;
@@ -39,6 +40,12 @@ public partial class ContentEditMenu : Component, IContentUI
     [SerializeField] internal Action? _popupCancelAction;
 
     private IContentViewer? _viewer;
+    // The keyboard manager whose closing event this menu listens to, so that it stops listening to that one.
+    private KeyboardManager? _keyboards;
+
+    /// <summary>The root's services, which name the keyboard manager whose in-world keyboard edits the title.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
     private MenuAnchorSwitch? _menuAnchorSwitch;
     private bool _hideTitleBar;
     private bool _isMeasurementViewer;
@@ -99,7 +106,11 @@ public partial class ContentEditMenu : Component, IContentUI
         Transform.LocalPosition += new Vector3(0f, 0f, -1f);
         if (!_isMeasurementViewer) FollowFrameAndViewer(contentViewer);
         UpdateDisabledStateForViewerTypes();
-        if (MRPlatformReferences.KeyboardManager is { } keyboards) keyboards.OnKeyboardClosed += KeyboardClosed;
+        if (Services?.Get<KeyboardManager>() is { } keyboards && keyboards)
+        {
+            _keyboards = keyboards;
+            keyboards.OnKeyboardClosed += KeyboardClosed;
+        }
         OnSetupDone?.Invoke();
     }
 
@@ -196,7 +207,8 @@ public partial class ContentEditMenu : Component, IContentUI
             input.OnSubmit.RemoveListener(EndTitleEdit);
             input.OnValueChanged.RemoveListener(ValidateTitle);
         }
-        if (MRPlatformReferences.KeyboardManager is { } keyboards) keyboards.OnKeyboardClosed -= KeyboardClosed;
+        if (_keyboards is { } keyboards) keyboards.OnKeyboardClosed -= KeyboardClosed;
+        _keyboards = null;
         TalvenStateManager.ClearAllSubscriptions(this);
     }
 

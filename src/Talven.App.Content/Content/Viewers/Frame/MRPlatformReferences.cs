@@ -1,39 +1,25 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Foundation.Util;
-using Talven.XRCore;
 
 namespace Talven.Content.Viewers.Frame;
 
-/// <summary>Where item UI finds the user's camera and the keyboard; the scene's composition root sets the camera callback at start.</summary>
+/// <summary>Where item UI finds the user's camera and the keyboard template; the scene's composition root sets the camera callback at start.</summary>
 public class MRPlatformReferences : Component
 {
     private static Func<Transform?> _getCameraTransform = DefaultCameraTransform;
-    private static KeyboardManager? _keyboardManager;
 
     public SceneObject? keyboardPrefab;
 
     static MRPlatformReferences() => StaticResets.Register("Content.MRPlatformReferences", () =>
     {
         _getCameraTransform = DefaultCameraTransform;
-        _keyboardManager = null;
         KeyboardPrefab = null;
     });
 
     public static SceneObject? KeyboardPrefab { get; set; }
 
     public static Func<Transform?> GetCameraTransformMethod => _getCameraTransform;
-
-    /// <summary>The cached keyboard manager, looked up among the scene's objects, then through the object finder, when none is cached.</summary>
-    public static KeyboardManager? KeyboardManager
-    {
-        get
-        {
-            if (!_keyboardManager) _keyboardManager = FindFirstObjectByType<KeyboardManager>(true);
-            if (!_keyboardManager) _keyboardManager = Instancing.Find<KeyboardManager>();
-            return _keyboardManager;
-        }
-    }
 
     protected override void Awake() => KeyboardPrefab = keyboardPrefab;
 

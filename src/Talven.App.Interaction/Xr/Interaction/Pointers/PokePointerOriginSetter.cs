@@ -42,7 +42,9 @@ public class PokePointerOriginSetter : Component
         if (!_fingersFound)
         {
             FingerCursors.Clear();
+            #pragma warning disable RS0030 // every finger cursor of the scenes, gathered once
             FingerCursors.AddRange(FindObjectsByType<TalvenFingerCursor>(true));
+            #pragma warning restore RS0030
             _fingersFound = true;
         }
         _handedness = pointer.Controller?.ControllerHandedness ?? Handedness.None;

@@ -37,7 +37,9 @@ public static class XrKitPointerVisibility
 
     private static void SetPointerVisibility(bool visible)
     {
+        #pragma warning disable RS0030 // every line pointer of the scenes, the rig's and the items' alike
         foreach (var pointer in EngineObject.FindObjectsByType<LinePointer>(true))
+        #pragma warning restore RS0030
         {
             if (pointer.Line is not { IsDestroyed: false } line) continue;
             line.Enabled = visible;

@@ -10,10 +10,10 @@ namespace Talven.Xr.Rig.Placement;
 /// </summary>
 public class ContentSystemLoader : ContentSystemLoaderBase
 {
-    /// <summary>The rig's arrival part; the scene's one when unset.</summary>
+    /// <summary>The rig's arrival part, which the scene's builder hands in with the rig it builds beside the loader.</summary>
     public SpaceArrivalPlacement? Placement { get; set; }
 
-    private SpaceArrivalPlacement? Arrival => Placement is { } p && p ? p : FindFirstObjectByType<SpaceArrivalPlacement>();
+    private SpaceArrivalPlacement? Arrival => Placement is { } p && p ? p : null;
 
     public override void PlacePlayer(Vector3 position, Vector3 direction, bool isFoot, bool hasEnvironment)
     {

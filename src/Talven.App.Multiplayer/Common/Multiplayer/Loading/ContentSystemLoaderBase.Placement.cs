@@ -96,7 +96,9 @@ public partial class ContentSystemLoaderBase
             var target = environment.GetComponentInChildren<IViewer>(true) is Component model ? model.SceneObject : environment;
             target.AddComponent<MeshTransmogrifier>().Modify(scan, lines, spaces.FlattenScanTriangles, spaces.DrawLinesBetweenScanTriangles);
         }
+        #pragma warning disable RS0030 // the environment brings its spawn points with its scene
         var container = FindFirstObjectByType<RoomSpawnPoints>() ?? AttemptMigrateBrokenAdressableSpawnPoints();
+        #pragma warning restore RS0030
         if (!HasUserMovedPlayer)
         {
             if (GetSpawnPoint(container, LocalActorNumber, out var spawn, out var look)) PlacePlayer(spawn, look, false, true);

@@ -250,7 +250,9 @@ public partial class ContentSystemLoaderBase : Component, IUsesServices
     private void OnContentSpaceStateErrorEvent()
     {
         _contentSpaceManager?.Loader?.ClearAllCallbacks();
+        #pragma warning disable RS0030 // every item frame of the scenes goes with the failed join
         foreach (var viewer in FindObjectsByType<ViewerRoot>(true)) Destroy(viewer.SceneObject);
+        #pragma warning restore RS0030
         _matchMaker?.Disconnect();
         SessionPopups.Ok("Connection error", "Unable to join session.", PopupManager.MessageType.error);
     }

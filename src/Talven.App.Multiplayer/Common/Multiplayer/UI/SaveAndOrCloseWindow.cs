@@ -4,6 +4,7 @@ using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Loading;
@@ -17,7 +18,7 @@ namespace Talven.Common.Multiplayer.UI;
 /// The dialogs that save the session's space (a first save names it, later ones overwrite it), leave the
 /// session, or save before travelling. Saving takes the space's thumbnail and panorama first.
 /// </summary>
-public class SaveAndOrCloseWindow : Component
+public class SaveAndOrCloseWindow : Component, IUsesServices
 {
     public const string FeaturedTag = "|tvq|workspacefeatured";
     public const string SomethingWentWrong = "Something went wrong. Please try again.";
@@ -35,6 +36,10 @@ public class SaveAndOrCloseWindow : Component
     private TalvenPopup? _errorPopup;
     private Action? _onDone;
 
+    /// <summary>The root's services, which name the space's capture that a save takes its pictures with.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
+
     public virtual void Init(IMatchMaker matchMaker, ContentSpaceManager contentSpaceManager, MultiplayerStateManager multiplayerStateManager)
     {
         _matchMaker = matchMaker;
@@ -44,15 +49,15 @@ public class SaveAndOrCloseWindow : Component
 
     protected override void Awake()
     {
-        _vRPanorama = FindFirstObjectByType<SpawnVRPanorama>();
         TalvenStateManager.WaitForSingleton<LmsStateHolder>(this, () => _lmsState = TalvenStateManager.GetSingleton<LmsStateHolder>(true));
     }
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);
 
+    /// <summary>The capture a save takes its pictures with: the one set, else the root's.</summary>
     public SpawnVRPanorama? Panorama
     {
-        get => _vRPanorama;
+        get => _vRPanorama is { } set && set ? set : Services?.Get<SpawnVRPanorama>() is { } capture && capture ? capture : null;
         set => _vRPanorama = value;
     }
 
@@ -199,13 +204,13 @@ public class SaveAndOrCloseWindow : Component
                 if (_errorPopup is null) onDone?.Invoke(false);
             });
         }
-        if (_vRPanorama is null || !_vRPanorama) Save();
-        else _vRPanorama.TakePanorama(Save);
+        if (Panorama is { } capture) capture.TakePanorama(Save);
+        else Save();
     }
 
-    public byte[]? TakeThumbnail() => _vRPanorama is { } p && p ? p.TakeThumbnail() : null;
+    public byte[]? TakeThumbnail() => Panorama?.TakeThumbnail();
 
-    public byte[]? GetPanoramaThumbnail() => _vRPanorama is { } p && p ? p.PanoThumbnailImage : null;
+    public byte[]? GetPanoramaThumbnail() => Panorama?.PanoThumbnailImage;
 
     /// <summary>The workspace's saved spaces, the shared workspace left out.</summary>
     protected virtual void ListSpaces(Action<List<BackendFileInfo>> onList, Action<TalvenHttpError> onError)

@@ -227,8 +227,10 @@ public partial class SpaceReportWindow : AbstractListWindow
 
     private void OpenThroughWristMenu()
     {
+        #pragma warning disable RS0030 // the wrist menu shown now, which comes with the platform's scenes, opens it as its button does
         if (FindFirstObjectByType<WristMenuFunctions>() is { } wrist) wrist.OnSpaceReportClicked();
         else ShowWindow();
+        #pragma warning restore RS0030
     }
 
     // ---- showing ----

@@ -276,7 +276,9 @@ public partial class ProcedureContentImport
 
     private static string? FileNameOf(TypeInstanceTracker tracker) => (tracker.Value as BaseContentConfiguration)?.FileName;
 
+    #pragma warning disable RS0030 // the import descriptors are shared statics: they import into the scene's live edit session
     internal static ProcedureEditor? LiveEditor => EngineObject.FindFirstObjectByType<ProcedureEditor>();
+    #pragma warning restore RS0030
 
     private static async Task RebuildProcedureMetadata(Player.ProcedurePlayer player)
     {

@@ -136,7 +136,7 @@ public partial class ProcedureContentImport
 
     public static BaseContentConfiguration NewVideo(ProcedurePlayer player, ProcedureEditor? editor, string contentName)
     {
-        var forward = EngineObject.FindFirstObjectByType<Inspector.JsonEditorManager>()?.AdjustedForwardVector ?? Vector3.UnitZ;
+        var forward = editor?.WindowManager?.AdjustedForwardVector ?? Vector3.UnitZ;
         var pose = ProcedureContentUtility.PlaceInFrontOfCamera(ProcedureContentUtility.GetMainCameraPose(), forward, NewVideoDistance, null, player, 0f, 0f);
         var euler = Mathx.ToEuler(pose.Rotation);
         var instance = new ContentInstance

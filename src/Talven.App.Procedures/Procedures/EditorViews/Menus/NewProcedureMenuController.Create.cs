@@ -307,17 +307,7 @@ public partial class NewProcedureMenuController
     }
 
     /// <summary>The user's name in the room service, none when it has none.</summary>
-    public static string? RoomServiceDisplayName()
-    {
-        try
-        {
-            return Talven.Multiplayer.Matchmaking.MatchMakerReference.Implementation?.UserDisplayName;
-        }
-        catch (NotImplementedException)
-        {
-            return null;
-        }
-    }
+    public static string? RoomServiceDisplayName(IServices? services) => services?.Get<ILocalParticipant>()?.DisplayName;
 
     private void StartSession()
     {
@@ -327,7 +317,7 @@ public partial class NewProcedureMenuController
         });
         _procedureManagerState?.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         _isWaitingForSpaceLoaded = true;
-        _sessionState?.CallbackHandler?.StartNewContentSpaceSession(_creatingEnvironment!, MakeSessionName(RoomServiceDisplayName()), "", 25,
+        _sessionState?.CallbackHandler?.StartNewContentSpaceSession(_creatingEnvironment!, MakeSessionName(RoomServiceDisplayName(Services)), "", 25,
             _creatingPhysicalSpace, true, new Dictionary<string, string>());
     }
 }

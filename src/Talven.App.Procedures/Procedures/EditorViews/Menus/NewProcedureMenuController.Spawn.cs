@@ -125,7 +125,7 @@ public partial class NewProcedureMenuController
             active.IsQrSpace = _creatingQrMode != EQrCodeType.None;
         }
         string spaceName = TrimmedSpaceName;
-        var panorama = FindFirstObjectByType<SpawnVRPanorama>();
+        var panorama = Services?.Get<SpawnVRPanorama>() is { } capture && capture ? capture : null;
         if (panorama is not null)
         {
             var taken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

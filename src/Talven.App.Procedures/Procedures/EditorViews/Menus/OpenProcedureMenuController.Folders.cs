@@ -313,7 +313,7 @@ public partial class OpenProcedureMenuController
         _procedureManagerState?.LastEditedProcedureName.Set(_selectedProcedureName ?? "");
         ProcedureManager.SetPrefsLastEditPath(folder);
         _procedureManagerState?.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
-        string sessionName = NewProcedureMenuController.MakeSessionName(NewProcedureMenuController.RoomServiceDisplayName());
+        string sessionName = NewProcedureMenuController.MakeSessionName(NewProcedureMenuController.RoomServiceDisplayName(Services));
         _ = new CustomAnalyticsEvent("PBEditProcedure", new Dictionary<string, object?>
         {
             ["System"] = Application.DeviceModel, ["DeviceID"] = Application.DeviceUniqueIdentifier, ["User"] = _userState?.UserLoginName.Value,

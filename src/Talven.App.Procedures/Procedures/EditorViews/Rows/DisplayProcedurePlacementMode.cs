@@ -44,7 +44,8 @@ public class DisplayProcedurePlacementMode : DisplayBase, IUsesServices
     private Vector3 _newestSavedPos;
     private Quaternion _newestSavedRot = Quaternion.Identity;
     private float _newestFloorOffset;
-    private ProcedureEditor? _procedureEditor;
+    // The root's editor, whose view sync moves the procedure and which saves the space.
+    private ProcedureEditor? Editor => Services?.Get<ProcedureEditor>() is { } editor && editor ? editor : null;
     private ProcedureManagerState? _procedureManagerState;
 
     /// <summary>The clock moves are chained by; the scene's time unless a test sets its own.</summary>
@@ -85,7 +86,6 @@ public class DisplayProcedurePlacementMode : DisplayBase, IUsesServices
         base.SetupCallbacks();
         _saveToSpaceButton?.OnClick.AddListener(OnSaveSpace);
         _buttonStyle = _saveToSpaceButton?.GetComponent<StylableButton>();
-        _procedureEditor = EngineObject.FindFirstObjectByType<ProcedureEditor>();
         if (_procedureManagerState is not null) TalvenStateManager.Subscribe(this, OnExternalSavePosChange, _procedureManagerState.ProcedurePosChangedInPB);
     }
 
@@ -225,7 +225,7 @@ public class DisplayProcedurePlacementMode : DisplayBase, IUsesServices
     {
         try
         {
-            if (Tracker is not { } tracker || _procedureEditor?.ViewSync is not ProcedureEditViewSync sync || _procedureTransform is null) return;
+            if (Tracker is not { } tracker || Editor?.ViewSync is not ProcedureEditViewSync sync || _procedureTransform is null) return;
             var info = new TrackerInfo(tracker, true);
             info.SetPosition("Position", null);
             info.SetRotation("Rotation", null, false, null, null, null);
@@ -256,7 +256,7 @@ public class DisplayProcedurePlacementMode : DisplayBase, IUsesServices
         Talven.Backend.Records.BackendFileInfo? saved = null;
         try
         {
-            if (_procedureEditor is not null) saved = await _procedureEditor.SaveSpace();
+            if (Editor is { } editor) saved = await editor.SaveSpace();
         }
         catch (Exception e)
         {

@@ -105,6 +105,8 @@ public partial class ProcedureUI : Component
         if (_OptionsJumpStepToggle) _OptionsJumpStepToggle!.Interactable = author;
         if (_optionsJumpStepBtn) _optionsJumpStepBtn!.Interactable = author;
         _procedurePlayer = viewer.procedurePlayer;
+        // The panel's indicators light for this procedure's guidance, not another's in the same space.
+        foreach (var indicator in GetComponentsInChildren<VoiceGuidanceVisual>(true)) indicator.Guidance = _procedurePlayer ? _procedurePlayer!.VoiceGuidancePlayer : null;
         if (_procedurePlayer)
         {
             if (_procedurePlayer!.VoiceGuidancePlayer) _procedurePlayer.VoiceGuidancePlayer!.VoiceGuidanceSpeechUpdated += OnVoiceGuidanceSpeechUpdated;

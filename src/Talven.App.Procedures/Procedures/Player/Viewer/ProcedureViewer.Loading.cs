@@ -190,5 +190,5 @@ public partial class ProcedureViewer
     }
 
     // Leaves at once: a procedure this application cannot run gives nothing to save.
-    private static void ExitRoom() => EngineObject.FindFirstObjectByType<SaveAndOrCloseWindow>()?.CloseAndExitImmediately();
+    private void ExitRoom() => Services?.Get<SaveAndOrCloseWindow>()?.CloseAndExitImmediately();
 }

@@ -21,7 +21,7 @@ namespace Talven.Procedures.Player;
 /// Shows one procedure file in a space: reads and version-checks it, sets its player up under the player lock, keeps
 /// the viewer's stored record in step with the player and sizes the frame's bounds from the procedure.
 /// </summary>
-public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
+public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer, IUsesServices
 {
     public ProcedurePlayer? procedurePlayer;
 
@@ -30,6 +30,10 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
 
     /// <summary>The backend side of the procedure's language archives.</summary>
     public IProcedureLanguageFiles? LanguageFiles;
+
+    /// <summary>The root's services, which name the space's settings window a procedure this application cannot run leaves through.</summary>
+    [field: NonSerialized]
+    public IServices? Services { get; set; }
 
     private ProcedureViewerState? _state;
     private ProcedureManagerState? _procedureManagerState;
@@ -250,8 +254,10 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer
     }
 
     /// <summary>Whether any procedure viewer of the current space is playing.</summary>
+    #pragma warning disable RS0030 // whether any procedure of the space plays: every viewer of the scenes
     public static bool HasActiveProcedureInSpace() =>
         EngineObject.FindObjectsByType<ProcedureViewer>().Any(v => v.procedurePlayer && v.procedurePlayer!.State.Mode.Value == ProcedurePlayerMode.Playing);
+    #pragma warning restore RS0030
 
     private void OnProcedureModeChanged()
     {

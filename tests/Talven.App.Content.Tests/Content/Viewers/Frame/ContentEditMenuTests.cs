@@ -6,6 +6,7 @@ using Talven.Content.Viewers;
 using Talven.Content.Viewers.Frame;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.Util;
 using Talven.Platform.InputToolkit;
 using Talven.Tests.Foundation.Runtime;
@@ -173,6 +174,7 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
     public void The_open_in_world_keyboards_submit_ends_the_title_edit()
     {
         var keyboards = new SceneObject("Keyboards").AddComponent<Talven.XRCore.KeyboardManager>();
+        using var handOut = new ServiceHandOut(new ServiceContainer().Cache(keyboards), () => false);
         var (frame, menu) = Board();
         var field = menu._titleInputField!;
         var keyboard = keyboards.OpenKeyboard(KeyboardAssets.DefaultKeyboard(), null, t => field.Text = t, null, null, true, field, null, false, true);

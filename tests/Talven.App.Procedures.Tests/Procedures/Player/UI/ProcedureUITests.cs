@@ -18,11 +18,11 @@ public sealed class ProcedureUITests : IDisposable
     public void Dispose() => _room.Dispose();
 
     // Groups of 2, 0 and 3 steps of one operation each.
-    private (ProcedurePlayer Player, ProcedureUI Panel) Playing(string? firstGroupName = null)
+    private (ProcedurePlayer Player, ProcedureUI Panel) Playing(string? firstGroupName = null, Talven.Procedures.Files.LocalizedFlagLibrary? flags = null)
     {
         var procedure = ProcedureFactory.Make(new[] { 1, 1 }, Array.Empty<int>(), new[] { 1, 1, 1 });
         if (firstGroupName is not null) procedure.StepGroups[0].ID = firstGroupName;
-        return PanelPlaying.Start(_room, procedure);
+        return PanelPlaying.Start(_room, procedure, flags: flags);
     }
 
     private void Next(ProcedurePlayer player)
@@ -87,10 +87,21 @@ public sealed class ProcedureUITests : IDisposable
     }
 
     [Fact]
+    public void The_guidance_indicator_follows_its_own_procedures_guidance_not_another_in_the_space()
+    {
+        var other = new SceneObject("Other Procedure").AddComponent<VoiceGuidancePlayer>();
+        var (player, panel) = Playing();
+        _room.Host.Step(200);
+
+        var indicator = panel.GetComponentInChildren<VoiceGuidanceVisual>(true)!;
+        Assert.NotSame(other, indicator.Guidance);
+        Assert.Same(player.VoiceGuidancePlayer, indicator.Guidance);
+    }
+
+    [Fact]
     public void Without_languages_the_chooser_shows_English_alone_with_its_flag()
     {
-        LocalizedFlagAssets.Create(null);
-        var (_, panel) = Playing();
+        var (_, panel) = Playing(flags: LocalizedFlagAssets.Create(null));
         var chooser = panel._languageSelectDropdown!;
         Assert.False(chooser.Interactable);
         Assert.Equal("English", chooser.CaptionText!.Text);
