@@ -190,6 +190,21 @@ public static class AppLayers
         ["Talven.Assets.ProcedureBuilderAssets"] = "Talven.Common.Localization",
         ["Talven.Assets.ProcedureFieldAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ReportRowAssets"] = "Talven.Procedures.PerformanceReport",
+        // The viewer frame's item panels and the model viewer's bar, which lift pointer clicks through the rig's UI bridge.
+        ["Talven.Assets.ViewerPanelAssets"] = "Talven.Xr.Interaction",
+        ["Talven.Assets.ModelViewerAssets"] = "Talven.Xr.Interaction",
+        // The content viewers' templates and the frame that registers them: the frame's table holds the procedure
+        // viewer, and the video viewer carries the builder's video controller.
+        ["Talven.Assets.ViewerAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.MediaViewerAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.TextViewerAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.IotDashboardAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.WebBrowserViewerAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.PortalAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.ViewerUIAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.ContentSystemAssets"] = "Talven.Procedures.EditorViews",
+        // The room's network object, whose registry tracks the procedures' networked objects.
+        ["Talven.Assets.NetworkSceneObject"] = "Talven.Procedures.Runtime",
         // The rig is built in the procedures project, since its teleport pointers carry the builder's ray hider; the
         // records it returns, the AR alignment that takes one and the players' name tag built with their avatars keep
         // the layers of what they hold.
@@ -237,6 +252,10 @@ public static class AppLayers
         ["Talven.Foundation.Display.DropdownOptionsCache"] = "Talven.Common.Procedures",
         ["Talven.Content.Viewers.ProcedureViewerUtil"] = "Talven.Procedures.Player",
         ["Talven.ContentSystem.SharedSessionStateManager"] = "Talven.Common.Multiplayer",
+        // The content error panel's button that opens the content list through the opener the root hands in, and the
+        // portal's travel trigger, which refuses travel while the builder edits.
+        ["Talven.Common.ContentErrorFunctions"] = "Talven.Content.Viewers",
+        ["Talven.Common.PortalJumpTrigger"] = "Talven.Procedures.Editor",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>
