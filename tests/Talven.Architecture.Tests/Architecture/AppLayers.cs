@@ -157,6 +157,7 @@ public static class AppLayers
         ["Talven.Assets.SessionAssets"] = "Talven.Streaming.Browser",
         ["Talven.Assets.ToolAssets"] = "Talven.Drawing",
         ["Talven.Assets.WristMenuAssets"] = "Talven.UI",
+        ["Talven.Assets.TipsWindowAssets"] = "Talven.UI",
         ["Talven.Assets.LegalTextWindowAssets"] = "Talven.UI",
         ["Talven.Assets.CaptureFormAssets"] = "Tarnwick.Talven.Shared.UI",
         ["Talven.Assets.VideoChatAssets"] = "Talven.Streaming",
@@ -256,6 +257,8 @@ public static class AppLayers
         // portal's travel trigger, which refuses travel while the builder edits.
         ["Talven.Common.ContentErrorFunctions"] = "Talven.Content.Viewers",
         ["Talven.Common.PortalJumpTrigger"] = "Talven.Procedures.Editor",
+        // The tips window, shown in the lobby and from the wrist menu, filled from the tips manager.
+        ["Talven.Common.TipsAndTricksDisplayer"] = "Talven.UI",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>
