@@ -169,7 +169,7 @@ public abstract class CommonSetupScript : Component
         users.Init(storage.GetBackend(), MatchMaker);
         content.InitializeContentSystem();
         Step(4, AvatarManager, () => AvatarManager!.Initialize(MatchMaker, storage, TalvenMultiplayer));
-        Step(5, AttentionPingManager, () => AttentionPingManager!.Init(this));
+        Step(5, AttentionPingManager, () => AttentionPingManager!.Init(MultiplayerManager));
         Step(6, FunctionManager, () => FunctionManager!.Init(this));
         Step(7, MultiplayerStateManager, () => MultiplayerStateManager!.Init(content));
         Step(8, NavigationInputBase, () => NavigationInputBase!.Init(Services));
