@@ -158,6 +158,7 @@ public static class AppLayers
         ["Talven.Assets.ToolAssets"] = "Talven.Drawing",
         ["Talven.Assets.WristMenuAssets"] = "Talven.UI",
         ["Talven.Assets.TipsWindowAssets"] = "Talven.UI",
+        ["Talven.Assets.AttentionPingAssets"] = "Talven.UI",
         ["Talven.Assets.LegalTextWindowAssets"] = "Talven.UI",
         ["Talven.Assets.CaptureFormAssets"] = "Tarnwick.Talven.Shared.UI",
         ["Talven.Assets.VideoChatAssets"] = "Talven.Streaming",
@@ -259,6 +260,8 @@ public static class AppLayers
         ["Talven.Common.PortalJumpTrigger"] = "Talven.Procedures.Editor",
         // The tips window, shown in the lobby and from the wrist menu, filled from the tips manager.
         ["Talven.Common.TipsAndTricksDisplayer"] = "Talven.UI",
+        // The attention ping, started from the wrist menu's functions and shown to the room through the multiplayer manager.
+        ["Talven.App.Startup.AttentionPingManager"] = "Talven.UI",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>
