@@ -192,7 +192,8 @@ public static class AppLayers
         ["Talven.Assets.ProcedureBuilderAssets"] = "Talven.Common.Localization",
         ["Talven.Assets.ProcedureFieldAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ReportRowAssets"] = "Talven.Procedures.PerformanceReport",
-        // The viewer frame's item panels and the model viewer's bar, which lift pointer clicks through the rig's UI bridge.
+        // The viewer frame's item panels, whose edit menu shows a notice while a bounds handle is held, and the model
+        // viewer's animation bar, made of the panels' buttons.
         ["Talven.Assets.ViewerPanelAssets"] = "Talven.Xr.Interaction",
         ["Talven.Assets.ModelViewerAssets"] = "Talven.Xr.Interaction",
         // The content viewers' templates and the frame that registers them: the frame's table holds the procedure
