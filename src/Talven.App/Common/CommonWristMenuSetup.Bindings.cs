@@ -18,7 +18,7 @@ using Talven.XRCore;
 namespace Talven.Common;
 
 // The wrist menu's events and what each one opens or spawns.
-public partial class CommonWristMenuSetup
+public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IContentListOpener
 {
     private readonly Dictionary<WristMenu, WristMenuFunctions> _boundMenus = new();
 
@@ -134,6 +134,8 @@ public partial class CommonWristMenuSetup
 
     /// <summary>Shows the content list; the content-error panels' button calls it too.</summary>
     public void FunctionsOnEnvironmentListEvent() => ShowListWindow<ContentListWindow>();
+
+    void Talven.Content.Viewers.Frame.IContentListOpener.OpenContentList() => FunctionsOnEnvironmentListEvent();
 
     private void FunctionsOnSpaceReportEvent()
     {

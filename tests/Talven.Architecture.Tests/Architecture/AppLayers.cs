@@ -157,6 +157,8 @@ public static class AppLayers
         ["Talven.Assets.SessionAssets"] = "Talven.Streaming.Browser",
         ["Talven.Assets.ToolAssets"] = "Talven.Drawing",
         ["Talven.Assets.WristMenuAssets"] = "Talven.UI",
+        ["Talven.Assets.TipsWindowAssets"] = "Talven.UI",
+        ["Talven.Assets.AttentionPingAssets"] = "Talven.UI",
         ["Talven.Assets.LegalTextWindowAssets"] = "Talven.UI",
         ["Talven.Assets.CaptureFormAssets"] = "Tarnwick.Talven.Shared.UI",
         ["Talven.Assets.VideoChatAssets"] = "Talven.Streaming",
@@ -190,6 +192,22 @@ public static class AppLayers
         ["Talven.Assets.ProcedureBuilderAssets"] = "Talven.Common.Localization",
         ["Talven.Assets.ProcedureFieldAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ReportRowAssets"] = "Talven.Procedures.PerformanceReport",
+        // The viewer frame's item panels, whose edit menu shows a notice while a bounds handle is held, and the model
+        // viewer's animation bar, made of the panels' buttons.
+        ["Talven.Assets.ViewerPanelAssets"] = "Talven.Xr.Interaction",
+        ["Talven.Assets.ModelViewerAssets"] = "Talven.Xr.Interaction",
+        // The content viewers' templates and the frame that registers them: the frame's table holds the procedure
+        // viewer, and the video viewer carries the builder's video controller.
+        ["Talven.Assets.ViewerAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.MediaViewerAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.TextViewerAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.IotDashboardAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.WebBrowserViewerAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.PortalAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.ViewerUIAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.ContentSystemAssets"] = "Talven.Procedures.EditorViews",
+        // The room's network object, whose registry tracks the procedures' networked objects.
+        ["Talven.Assets.NetworkSceneObject"] = "Talven.Procedures.Runtime",
         // The rig is built in the procedures project, since its teleport pointers carry the builder's ray hider; the
         // records it returns, the AR alignment that takes one and the players' name tag built with their avatars keep
         // the layers of what they hold.
@@ -237,6 +255,14 @@ public static class AppLayers
         ["Talven.Foundation.Display.DropdownOptionsCache"] = "Talven.Common.Procedures",
         ["Talven.Content.Viewers.ProcedureViewerUtil"] = "Talven.Procedures.Player",
         ["Talven.ContentSystem.SharedSessionStateManager"] = "Talven.Common.Multiplayer",
+        // The content error panel's button that opens the content list through the opener the root hands in, and the
+        // portal's travel trigger, which refuses travel while the builder edits.
+        ["Talven.Common.ContentErrorFunctions"] = "Talven.Content.Viewers",
+        ["Talven.Common.PortalJumpTrigger"] = "Talven.Procedures.Editor",
+        // The tips window, shown in the lobby and from the wrist menu, filled from the tips manager.
+        ["Talven.Common.TipsAndTricksDisplayer"] = "Talven.UI",
+        // The attention ping, started from the wrist menu's functions and shown to the room through the multiplayer manager.
+        ["Talven.App.Startup.AttentionPingManager"] = "Talven.UI",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>

@@ -43,7 +43,11 @@ public abstract class CommonSetupScript : Component
     }
     public ContentSystemLoaderBase? ContentSystemLoaderBase { get => _services.Get<ContentSystemLoaderBase>(); protected set => _services.Cache(value); }
     public Talven.Streaming.VideoChat.VideoChatUIManager? VideoChatUIManager { get => _services.Get<Talven.Streaming.VideoChat.VideoChatUIManager>(); protected set => _services.Cache(value); }
-    public Talven.Common.CommonWristMenuSetup? WristMenu { get => _services.Get<Talven.Common.CommonWristMenuSetup>(); protected set => _services.Cache(value); }
+    public Talven.Common.CommonWristMenuSetup? WristMenu
+    {
+        get => _services.Get<Talven.Common.CommonWristMenuSetup>();
+        protected set => _services.Cache(value).Cache<Talven.Content.Viewers.Frame.IContentListOpener>(value);
+    }
     public ContentNetworkSpawner? ContentNetworkSpawner { get => _services.Get<ContentNetworkSpawner>(); protected set => _services.Cache(value); }
     public ObjectSpawner? ObjectSpawner { get => _services.Get<ObjectSpawner>(); protected set => _services.Cache(value); }
     public Talven.Drawing.DrawingSystem? DrawingSystem { get => _services.Get<Talven.Drawing.DrawingSystem>(); protected set => _services.Cache(value); }
@@ -172,7 +176,7 @@ public abstract class CommonSetupScript : Component
         users.Init(storage.GetBackend(), MatchMaker);
         content.InitializeContentSystem();
         Step(4, AvatarManager, () => AvatarManager!.Initialize(MatchMaker, storage, TalvenMultiplayer));
-        Step(5, AttentionPingManager, () => AttentionPingManager!.Init(this));
+        Step(5, AttentionPingManager, () => AttentionPingManager!.Init(MultiplayerManager));
         Step(6, FunctionManager, () => FunctionManager!.Init(this));
         Step(7, MultiplayerStateManager, () => MultiplayerStateManager!.Init(content));
         Step(8, NavigationInputBase, () => NavigationInputBase!.Init(Services));

@@ -1,3 +1,4 @@
+using Talven.Content.Viewers.Frame;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.Runtime;
@@ -12,16 +13,17 @@ public class ContentErrorFunctions : Component, IUsesServices
     public IServices? Services { get; set; }
 
     [SerializeField] internal Button? _manageContentButton;
-    private CommonWristMenuSetup? _wristMenu;
+    private IContentListOpener? _contentList;
 
     protected override void Start()
     {
         _manageContentButton?.OnClick.AddListener(ManageContent);
-        _wristMenu = Services?.Get<CommonWristMenuSetup>();
+        _contentList = Services?.Get<IContentListOpener>();
     }
 
     public void ManageContent()
     {
-        if (_wristMenu is { } menu && menu) menu.FunctionsOnEnvironmentListEvent();
+        // The opener is the wrist menu's component: a destroyed one opens nothing.
+        if (_contentList is not null && (_contentList is not EngineObject menu || menu)) _contentList.OpenContentList();
     }
 }

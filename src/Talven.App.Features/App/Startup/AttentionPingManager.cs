@@ -26,8 +26,6 @@ public class AttentionPingManager : MonoSingleton<AttentionPingManager>
     /// <summary>The marker of the running ping, or none.</summary>
     public SceneObject? CurrentMarker { get; private set; }
 
-    public void Init(CommonSetupScript root) => _multiplayerManager = root.MultiplayerManager;
-
     /// <summary>The multiplayer manager the pings go through; the root hands it over.</summary>
     public void Init(MultiplayerManager? multiplayerManager) => _multiplayerManager = multiplayerManager;
 
