@@ -64,9 +64,6 @@ public static class AppAllowedUses
         new("the space manager's loader", "Talven.Content.Spaces", new[] { "Talven.Content.Loading.LoadingSystem" },
             "the space manager holds the loading system of spaces and a space raises its load priority while environments load; the loader fills " +
             "the space records and reports back to the space manager, so the two are one unit"),
-        new("the environment viewers of a space", "Talven.Content.Spaces", new[] { "Talven.Content.Viewers.ViewerRoot" },
-            "a space lists its environment viewers' objects and names a failed environment by the title of its record, which only the full " +
-            "viewer frame carries; the frame is built on the space it is shown in"),
         new("the clipboard's target references", "Talven.Procedures.Inspector",
             new[] { "Talven.Procedures.EditorViews.HierarchyTransformTarget", "Talven.Procedures.EditorViews.HierarchyColliderTarget",
                 "Talven.Procedures.EditorViews.HierarchyBaseTarget" },
