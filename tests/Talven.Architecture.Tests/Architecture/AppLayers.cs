@@ -98,16 +98,17 @@ public static class AppLayers
         ("Talven.Common.PerformanceReport.UI", "media/performance"),
         ("Talven.Common.Localization", "media/localization"),
         ("Talven.Procedures.EditorViews.Menus", "procedures/editor_views/menus"),
-        // App: analytics, login, start-up, launch, the lobby menus and the scene builders.
+        // App: analytics, launch, login, start-up, the lobby menus and the scene builders.
         ("Talven.App.Analytics", "app/analytics"),
-        ("Talven.App.Login", "app/login"),
         ("Tarnwick.Talven.IdentityClient", "app/login"),
         ("Talven.Lobby.Menus", "lobby/menus"),
         ("Talven.Common.UI.Workspace", "app/login"),
-        ("Talven.App.Login.Panel", "app/login/panel"),
         // The UI test runner replays input against any window; the test-run start-up in launch drives it.
         ("Talven.TestRunner", "launch/testrunner"),
         ("Talven.Launch", "launch"),
+        // The login hands automated test runs, launch links and the offline auto-launch to the launch entry point.
+        ("Talven.App.Login", "app/login"),
+        ("Talven.App.Login.Panel", "app/login/panel"),
         // The composition root finds the login, lobby and launch managers and initialises them; the session menus
         // above are handed the root itself.
         ("Talven.App.Startup", "app/startup"),
@@ -216,6 +217,10 @@ public static class AppLayers
         ["Talven.Common.ExistingSpaceDataEntry"] = "Talven.Launch",
         ["Talven.Common.ExistingSpaceEntryUI"] = "Talven.Launch",
         ["Talven.Common.ExistingSpaceProvider"] = "Talven.Launch",
+        // The sign-in's credential holder and the version check, which use nothing else of their project: the quick
+        // launcher and the LMS backend read them.
+        ["Talven.App.Login.LoginHolder"] = "Talven.Launch",
+        ["Talven.App.Login.VersionChecker"] = "Talven.Launch",
         // The content-type flags: the content browser's stored view settings hold them as a number.
         ["Talven.Content.Spaces.ContentType"] = "Talven.AppState",
         // What the content records and the space manager build on, each using only the records: the file kinds, the
