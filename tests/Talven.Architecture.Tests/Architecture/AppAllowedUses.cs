@@ -86,10 +86,6 @@ public static class AppAllowedUses
             new[] { "Talven.Procedures.Player.QuestionWindow", "Talven.Procedures.Player.ProcedureTemplates", "Talven.Procedures.Player.RevertAction",
                 "Talven.Procedures.Player.RevertHistory" },
             "the quiz handler opens its question window from the player's templates and records how to undo it"),
-        new("the group travel the space loader waits for", "Talven.Common.Multiplayer",
-            new[] { "Talven.Multiplayer.Session.TalvenMultiplayerManager" },
-            "the space loader keeps the loading screen up when the room is left for a group jump; only the session manager, a scene " +
-            "singleton built on the loader's own state, knows the jump"),
         new("content objects set up by the editor's tools", "Talven.Common.Procedures", new[] { "Talven.Procedures.Files.ProcedureContentObjectUtility" },
             "a playing content instance applies its target references and colliders through the one implementation the editor uses"),
         new("the paste target's inspector node", "Talven.Procedures.Files", new[] { "Talven.Procedures.Inspector.TypeInstanceTracker" },
