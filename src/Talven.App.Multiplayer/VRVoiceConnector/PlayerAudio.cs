@@ -57,9 +57,7 @@ public static class PlayerAudio
 
     /// <summary>The first recorder below the local networked player, or none.</summary>
     public static VoiceRecorder? GetVoiceRecorder() =>
-        MatchMakerReference.Implementation?.LocalPlayer is { } local && local
-            ? local.SceneObject.GetComponentInChildren<VoiceRecorder>(includeInactive: true)
-            : null;
+        MatchMakerReference.Implementation?.LocalPlayerObject?.GetComponentInChildren<VoiceRecorder>(includeInactive: true);
 
     /// <summary>Muting keeps the stream open and raises the detection threshold above any level.</summary>
     public static void ConfigRecorder(VoiceRecorder recorder, bool enabled)

@@ -4,6 +4,7 @@ using Talven.Backend.Records;
 using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Foundation.State;
+using Talven.Launch;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
 
@@ -22,14 +23,14 @@ public class ExistingSpaceProvider : GenericFileProvider<ExistingSpaceDataEntry,
 
     private bool _disposedValue;
     private readonly SpaceListState _spaceListState;
-    private readonly SessionBrowser? _browser;
+    private readonly ISessionPages? _browser;
     private readonly Action<ExistingSpaceDataEntry, Sprite?> _onExistingSpaceClicked;
     private readonly ThumbnailModifier? _thumbnailModifier;
     private readonly bool _providerShowsFeatured;
     private TalvenPopup? _featurePopup;
     private TalvenPopup? _unFeaturePopup;
 
-    public ExistingSpaceProvider(SessionBrowser? browser, SceneObject? thumbnailTemplate, SpaceListState spaceListState,
+    public ExistingSpaceProvider(ISessionPages? browser, SceneObject? thumbnailTemplate, SpaceListState spaceListState,
         Action<ExistingSpaceDataEntry, Sprite?> onClicked, List<string>? requiredTags, List<string>? excludedTags,
         ThumbnailModifier? thumbnailModifier, bool providerShowsFeatured) : base(thumbnailTemplate, requiredTags, excludedTags)
     {

@@ -19,7 +19,7 @@ namespace Talven.Common;
 /// browser frame (and a side bar on the training pages). The providers are made once per initialisation and
 /// only re-added on each refresh; an update of a list that is not shown changes nothing.
 /// </summary>
-public partial class SessionBrowser : Component, IUsesServices
+public partial class SessionBrowser : Component, IUsesServices, ISessionPages
 {
     /// <summary>Handed in by the composition root.</summary>
     [field: NonSerialized]

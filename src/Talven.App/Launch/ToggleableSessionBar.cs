@@ -7,9 +7,9 @@ namespace Talven.Launch;
 public class ToggleableSessionBar : Component
 {
     [SerializeField] internal List<ToggleableSessionBtn> _toggleableBtns = new();
-    private SessionBrowser? _sessionBrowser;
+    private ISessionPages? _sessionBrowser;
 
-    public void Setup(SessionBrowser browser)
+    public void Setup(ISessionPages browser)
     {
         _sessionBrowser = browser;
         foreach (var tab in _toggleableBtns)

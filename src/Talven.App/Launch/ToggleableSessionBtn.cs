@@ -16,7 +16,7 @@ public class ToggleableSessionBtn : Component
     [SerializeField] internal List<SceneObject> _additionalObjects = new();
     [SerializeField] internal SceneObject? _bar;
 
-    public SessionBrowser? Browser;
+    public ISessionPages? Browser;
 
     public BrowserMode TabMode => _tabToActivate;
 

@@ -21,8 +21,9 @@ public static class AppLayers
         ("Talven.Backend.Http", "backend/http"),
         ("Talven.Backend.Queue", "backend/queue"),
         ("Talven.Backend.Cache", "backend/cache"),
-        ("Talven.Backend.Calls", "backend/calls"),
         ("Talven.Backend.Connection", "backend/connection"),
+        // The upload service is handed the one connection.
+        ("Talven.Backend.Calls", "backend/calls"),
         ("Talven.Backend.Analytics", "backend/analytics"),
         // The side-file operations send analytics events and read the validation constants from the backend.
         ("Talven.Common.PerformanceReport", "media/metadata"),
@@ -32,10 +33,11 @@ public static class AppLayers
         ("Talven.Lobby", "lobby"),
         // The inspector's display vocabulary: interaction, procedures and the lobby read it.
         ("Talven.Foundation.Display", "foundation/display"),
-        ("Talven.ContentSystem.PermissionSystem", "lobby/browser/permissions"),
         ("Talven.ContentSystem.Tags", "lobby/browser/tags"),
         ("Talven.App.Widgets", "app/widgets"),
         ("Talven.UI.DUZ", "ui/DUZ"),
+        // A permission-gated control recolours its icon with the stylesheet's colours.
+        ("Talven.ContentSystem.PermissionSystem", "lobby/browser/permissions"),
         ("Talven.UI.Layout", "ui/layout"),
         ("Talven.UI.PopupSystem", "ui/PopupSystem"),
         ("Talven.UI.Sizing", "ui/sizing"),
@@ -45,8 +47,9 @@ public static class AppLayers
         ("Talven.Content.Spaces", "content/spaces"),
         ("Talven.Content.Storage", "content/storage"),
         ("Talven.Content.Loading", "content/loading"),
-        ("Talven.Content.Viewers", "content/viewers"),
+        // The IoT dashboard viewer registers with the space's poller and lays out its cells.
         ("Talven.ContentSystem", "lobby/browser"),
+        ("Talven.Content.Viewers", "content/viewers"),
         ("Talven.Media", "media"),
         // Multiplayer: matchmaking, session, players and their voice, the loading and saving of shared spaces.
         ("Talven.Multiplayer.Matchmaking", "multiplayer/matchmaking"),
@@ -95,17 +98,20 @@ public static class AppLayers
         ("Talven.Common.PerformanceReport.UI", "media/performance"),
         ("Talven.Common.Localization", "media/localization"),
         ("Talven.Procedures.EditorViews.Menus", "procedures/editor_views/menus"),
-        // App: analytics, login, start-up, launch, the lobby menus and the scene builders.
+        // App: analytics, launch, login, start-up, the lobby menus and the scene builders.
         ("Talven.App.Analytics", "app/analytics"),
-        ("Talven.App.Login", "app/login"),
         ("Tarnwick.Talven.IdentityClient", "app/login"),
-        ("Talven.App.Startup", "app/startup"),
         ("Talven.Lobby.Menus", "lobby/menus"),
         ("Talven.Common.UI.Workspace", "app/login"),
-        ("Talven.App.Login.Panel", "app/login/panel"),
         // The UI test runner replays input against any window; the test-run start-up in launch drives it.
         ("Talven.TestRunner", "launch/testrunner"),
         ("Talven.Launch", "launch"),
+        // The login hands automated test runs, launch links and the offline auto-launch to the launch entry point.
+        ("Talven.App.Login", "app/login"),
+        ("Talven.App.Login.Panel", "app/login/panel"),
+        // The composition root finds the login, lobby and launch managers and initialises them; the session menus
+        // above are handed the root itself.
+        ("Talven.App.Startup", "app/startup"),
         // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
         ("Talven.Common.UserMenu", "app/login"),
         ("Talven.Common", "lobby/menus"),
@@ -113,7 +119,8 @@ public static class AppLayers
     };
 
     /// <summary>
-    /// Types that go to another project than their namespace's folder: each takes the layer of the namespace named.
+    /// Types whose layer is not their namespace's: those in another project than their namespace's folder, and the
+    /// leaf types that the lower namespaces of their own project build on. Each takes the layer of the namespace named.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> Placed = new Dictionary<string, string>
     {
@@ -216,8 +223,45 @@ public static class AppLayers
         ["Talven.Assets.PlatformRig"] = "Talven.Xr.Rig",
         ["Talven.Assets.ArAssets"] = "Talven.Ar",
         ["Talven.Assets.AvatarNameTag"] = "Talven.Multiplayer.Players",
+        // The local microphone's switch, which only the matchmaker and the platform's voice take part in: the session,
+        // its mute requests and the voice spawner set it. The spawn points of a room, a plain marker the space loader reads.
+        ["Talven.VRVoiceConnector.PlayerAudio"] = "Talven.Multiplayer.Matchmaking",
+        ["Talven.Multiplayer.Players.RoomSpawnPoints"] = "Talven.Common.Multiplayer",
+        // The lobby's saved-space cards, their records, its page kinds and its provider of saved spaces: the launch
+        // menus (the tab bars, the start menu, the offline downloads) show them beside the lobby's own pages.
+        ["Talven.Common.BrowserMode"] = "Talven.Launch",
+        ["Talven.Common.SpaceSearchText"] = "Talven.Launch",
+        ["Talven.Common.NewSpaceDataEntry"] = "Talven.Launch",
+        ["Talven.Common.ExistingSpaceDataEntry"] = "Talven.Launch",
+        ["Talven.Common.ExistingSpaceEntryUI"] = "Talven.Launch",
+        ["Talven.Common.ExistingSpaceProvider"] = "Talven.Launch",
+        // The sign-in's credential holder and the version check, which use nothing else of their project: the quick
+        // launcher and the LMS backend read them.
+        ["Talven.App.Login.LoginHolder"] = "Talven.Launch",
+        ["Talven.App.Login.VersionChecker"] = "Talven.Launch",
         // The content-type flags: the content browser's stored view settings hold them as a number.
         ["Talven.Content.Spaces.ContentType"] = "Talven.AppState",
+        // What the content records and the space manager build on, each using only the records: the file kinds, the
+        // memory estimate and its errors, the progress of multi-file saves, the environment scene's marker, the
+        // viewers' interfaces, their spawner and the watermark.
+        ["Talven.Content.Storage.FileType"] = "Talven.Content.Spaces",
+        ["Talven.Content.Storage.FileUtilities"] = "Talven.Content.Spaces",
+        ["Talven.Content.Loading.MemoryError"] = "Talven.Content.Spaces",
+        ["Talven.Content.Loading.MemoryManager"] = "Talven.Content.Spaces",
+        ["Talven.Content.Loading.MemoryUtil"] = "Talven.Content.Spaces",
+        ["Talven.Content.Loading.IMemoryReader"] = "Talven.Content.Spaces",
+        ["Talven.Content.Loading.DefaultMemoryReader"] = "Talven.Content.Spaces",
+        ["Talven.Content.Loading.ProgressTracker"] = "Talven.Content.Spaces",
+        ["Talven.Content.Loading.BundleModelReference"] = "Talven.Content.Spaces",
+        ["Talven.Content.Viewers.IViewer"] = "Talven.Content.Spaces",
+        ["Talven.Content.Viewers.IContentViewer"] = "Talven.Content.Spaces",
+        ["Talven.Content.Viewers.IViewerRoom"] = "Talven.Content.Spaces",
+        ["Talven.Content.Viewers.RoomClientViewerRoom"] = "Talven.Content.Spaces",
+        ["Talven.Content.Viewers.ContentViewerSpawner"] = "Talven.Content.Spaces",
+        ["Talven.Content.Viewers.WaterMark"] = "Talven.Content.Spaces",
+        // The clean-up marker of loaded models and the lighting it reads, used by the loader.
+        ["Talven.Content.Viewers.ModelCleaner"] = "Talven.Content.Loading",
+        ["Talven.Content.Viewers.ModelViewerUtility"] = "Talven.Content.Loading",
         // A menu that fades a canvas group, and the colour picker's window as its rows see it.
         ["Talven.Lobby.Menus.CanvasGroupMenu"] = "Talven.UI.Widgets",
         ["Talven.Procedures.Inspector.IColorPickerWindow"] = "Talven.UI.Widgets",

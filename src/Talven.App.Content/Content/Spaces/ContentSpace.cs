@@ -211,7 +211,7 @@ public class ContentSpace : Component
     public List<IContentViewer> GetActiveEnvironmentViewers() => _environmentViewers.Where(v => !v.MarkedDeleted).ToList();
 
     public List<SceneObject> GetEnvironmentList() =>
-        _environmentViewers.OfType<ViewerRoot>().Select(v => v.SceneObject).ToList();
+        _environmentViewers.OfType<IEnvironmentFrame>().Select(v => v.SceneObject).ToList();
 
     public SceneObject? GetMeasurementHandle(string handleId)
     {
@@ -382,7 +382,7 @@ public class ContentSpace : Component
         if (_environmentViewerParent is not null) viewerObject.Transform.SetParent(_environmentViewerParent.Transform, true);
         if (!success)
         {
-            string what = viewerObject.GetComponent<ViewerRoot>()?.ContentViewerSetup?.Title is { Length: > 0 } title ? title : viewerObject.Name;
+            string what = viewerObject.GetComponent<IEnvironmentFrame>()?.ContentViewerSetup?.Title is { Length: > 0 } title ? title : viewerObject.Name;
             AbandonLoad(error ?? new TalvenHttpError(TalvenErrorStatus.CouldNotReadFile), what);
             return;
         }

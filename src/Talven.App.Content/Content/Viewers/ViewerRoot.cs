@@ -16,7 +16,7 @@ namespace Talven.Content.Viewers;
 /// The full viewer frame: picks the content viewer by content type, builds the item's UI under the shared UI
 /// parent, loads the content through the loading queue and turns every failure into a <see cref="FileLoadError"/>.
 /// </summary>
-public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IPointerEnterHandler, IPointerExitHandler
+public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IEnvironmentFrame, IPointerEnterHandler, IPointerExitHandler
 {
     public const string EnvironmentViewerName = "Environment Viewer";
     private const string WebBrowserOnVisionOSText = "Web browser currently not supported\non visionOS.";

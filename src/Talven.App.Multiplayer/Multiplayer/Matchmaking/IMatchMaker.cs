@@ -1,3 +1,4 @@
+using Talven.Engine;
 using Talven.Multiplayer.Players;
 
 namespace Talven.Multiplayer.Matchmaking;
@@ -24,6 +25,9 @@ public interface IMatchMaker
     bool OfflineMode { get; set; }
     string UserDisplayName { get; set; }
     NetworkedPlayer? LocalPlayer { get; }
+
+    /// <summary>The local participant's object while it lives: what code below the players (the microphone) reaches.</summary>
+    SceneObject? LocalPlayerObject => LocalPlayer is { } local && local ? local.SceneObject : null;
     bool IsReconnecting { get; }
     bool DidUpdateSessions { get; }
     void StopReconnecting();

@@ -18,7 +18,7 @@ namespace Talven.Multiplayer.Session;
 /// properties, the version gate and password check before joining, the session state, author presence and
 /// group travel between spaces.
 /// </summary>
-public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerManager>, TalvenSessionState.ICallbackHandler
+public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerManager>, TalvenSessionState.ICallbackHandler, IGroupTravel
 {
     public const string UniqueSessionIdKey = "UniqueSessionId";
     public const float ConnectRetrySeconds = 3f;

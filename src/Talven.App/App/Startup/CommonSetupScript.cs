@@ -53,7 +53,7 @@ public abstract class CommonSetupScript : Component
     public Talven.Drawing.DrawingSystem? DrawingSystem { get => _services.Get<Talven.Drawing.DrawingSystem>(); protected set => _services.Cache(value); }
     public Talven.Drawing.DrawingSpawner? DrawingSpawner { get => _services.Get<Talven.Drawing.DrawingSpawner>(); protected set => _services.Cache(value); }
     public Talven.Avatars.TalvenAvatarManager? AvatarManager { get => _services.Get<Talven.Avatars.TalvenAvatarManager>(); protected set => _services.Cache(value); }
-    public TalvenMultiplayerManager? TalvenMultiplayer { get => _services.Get<TalvenMultiplayerManager>(); protected set => _services.Cache(value); }
+    public TalvenMultiplayerManager? TalvenMultiplayer { get => _services.Get<TalvenMultiplayerManager>(); protected set => _services.Cache(value).Cache<IGroupTravel>(value); }
     public ContentSystemManager? ContentSystemManager { get => _services.Get<ContentSystemManager>(); protected set => _services.Cache(value); }
     public UserManager? UserManager { get => _services.Get<UserManager>(); protected set => _services.Cache(value); }
     public Talven.UI.Panels.InWorldSettingsUI? InWorldSettingsUI

@@ -27,6 +27,13 @@ public sealed class ContentSystemLoaderTests : ContentSpaceLoadTestBase
     {
         public List<(Vector3, Vector3, bool, bool)> Placed = null!;
         public int Completed;
+        public readonly List<bool> LoadingPanel = new();
+
+        public override void SetLoadingPanelActive(bool active)
+        {
+            base.SetLoadingPanelActive(active);
+            LoadingPanel.Add(active);
+        }
 
         public override void PlacePlayer(Vector3 position, Vector3 direction, bool isFoot, bool hasEnvironment)
         {
@@ -82,6 +89,26 @@ public sealed class ContentSystemLoaderTests : ContentSpaceLoadTestBase
         var (position, direction, isFoot, hasEnvironment) = Assert.Single(_placed);
         Assert.Equal((Spaces.ActiveContentSpace.GetStartPosition(), Vector3.Zero, true, false), (position, direction, isFoot, hasEnvironment));
         Assert.Equal(ContentSpaceManagerState.SpaceLoadState.Loaded, Spaces.State.LoadState.Value);
+    }
+
+    private sealed class Travel : IGroupTravel
+    {
+        public bool IsJumping { get; init; }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_the_room_keeps_the_loading_screen_up_only_for_a_group_jump(bool jumping)
+    {
+        var loader = Loader();
+        loader.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache<IGroupTravel>(new Travel { IsJumping = jumping });
+        Create(new());
+        Until(() => loader.Completed == 1, 15000);
+        loader.LoadingPanel.Clear();
+        _mm!.LeaveRoom();
+        Until(() => loader.LoadingPanel.Count > 0, 15000);
+        Assert.Equal(jumping, loader.LoadingPanel[0]);
     }
 
     [Fact]

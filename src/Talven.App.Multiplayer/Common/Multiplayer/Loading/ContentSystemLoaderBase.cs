@@ -11,7 +11,6 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Matchmaking;
-using Talven.Multiplayer.Session;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Common.Multiplayer;
@@ -289,10 +288,14 @@ public partial class ContentSystemLoaderBase : Component, IUsesServices
         if (PlatformState.IsQuitting) return;
         _contentSpaceManager?.CloseWithoutSaving();
         _loadStartTime = 0f;
-        SetLoadingPanelActive(TalvenMultiplayerManager.ExistingInstance?.IsJumping ?? false);
+        SetLoadingPanelActive(GroupIsTravelling());
         CleanupAfterLeftRoom();
         ContentSystemManager.DoGarbageCollect();
     }
+
+    // A group jump leaves the room on its way to the next space: the loading screen stays up for it.
+    private bool GroupIsTravelling() =>
+        Services?.Get<IGroupTravel>() is { } travel && (travel is not Component component || component) && travel.IsJumping;
 
     public virtual void CleanupAfterLeftRoom()
     {
