@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Talven.AppState;
 using Talven.Assets;
+using Talven.Common.Multiplayer;
 using Talven.Engine;
 using Talven.Engine.Testing;
 using Talven.UI;
@@ -42,7 +43,7 @@ public class DesktopRigBenchmark
         _rig = RigAssets.BuildPcRig(Vector3.Zero, fieldOfView: 50f);
         _rig.Emulator.PointerObject = new SceneObject("Pointer");
         RigAssets.AddPlacer(new SceneObject("Placer"), _rig.Emulator);
-        WorldspacePlacer.SetGetCameraTransformFunction(() => _rig.Camera.Transform);
+        ViewerPlacement.CameraGetter = () => _rig.Camera.Transform;
         Box("Wall", new Vector3(0f, 1.5f, -4f), new Vector3(10f, 3f, 0.1f), surface);
         _placed = new SceneObject("Placed");
         _bounds = new Bounds(Vector3.Zero, new Vector3(0.6f, 0.4f, 0.05f));
@@ -64,7 +65,7 @@ public class DesktopRigBenchmark
     public void Cleanup()
     {
         Input.ReleaseKey(KeyCode.W);
-        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        ViewerPlacement.CameraGetter = null;
         _host?.Dispose();
     }
 
@@ -93,7 +94,7 @@ public class DesktopRigBenchmark
     public void Placement()
     {
         var camera = _rig!.Camera.Transform;
-        WorldspacePlacer.SetValidObjectWorldspacePosition(_placed!, -Vector3.UnitZ, camera.Position with { Z = -2.5f }, new LayerMask(WorldspacePlacer.PlacementLayers),
+        WorldspacePlacer.SetValidObjectWorldspacePosition(_placed!, -Vector3.UnitZ, camera.Position with { Z = -2.5f }, new LayerMask(ViewerPlacement.Layers),
             _bounds, WorldspacePlacer.SpawnDistance, true, null);
     }
 }

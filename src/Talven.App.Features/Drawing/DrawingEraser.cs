@@ -45,8 +45,6 @@ public partial class DrawingEraser : Component
     /// <summary>The stroke mesh object the eraser would erase now, if any.</summary>
     public Transform? Candidate => _drawingToDelete;
 
-    public bool ShowsGhost => _showGhost;
-
     public Color? LastHighlightColor { get; private set; }
 
     private NetworkView? View => _view ? _view : _view = SceneObject.GetComponent<NetworkView>();

@@ -46,8 +46,6 @@ public partial class DrawingPenTip : Component
 
     public bool CapShown => _capShown;
 
-    public float TipDistance => _tipDistance;
-
     private NetworkView? View => _view ? _view : _view = SceneObject.GetComponent<NetworkView>();
 
     /// <summary>Owner of the pen's view; offline, or without a view, the local copy is the owner.</summary>

@@ -34,8 +34,6 @@ public partial class SurfaceProjectionDrawer : BaseTransformDrawBehaviour
 
     public Projection2DSurface? CurrentSurface => _surface;
 
-    public bool IsTouchingSurface => _isTouchingSurface;
-
     public override Quaternion GetPointRotation(Vector3 direction) =>
         _surface is null ? Quaternion.Identity : Mathx.LookRotation(direction, _surface.Plane.Normal);
 

@@ -27,8 +27,6 @@ public class TalvenDrawingIndicator : Component
 
     public Transform? SubLine => _subLine;
 
-    public Material? LineMaterial => _lineMaterial;
-
     public void Init(Transform lineStart, Transform? lineEnd, Material? innerMat, Material? outerMat, float thickness)
     {
         _lineMaterial = new Material(outerMat ?? PointExtruder.FallbackMaterial);
@@ -113,9 +111,11 @@ public class TalvenDrawingIndicator : Component
         _lineMaterial = null;
     }
 
+    // The drawer cleans up before it destroys the indicator; a line still up here would have stayed at the scene's root.
     protected override void OnDestroy()
     {
-        Log.Error("TalvenDrawingIndicator Destroy this " + InstanceId + " go " + SceneObject.InstanceId);
+        if (_lineGo && !Application.IsQuitting)
+            Log.Warning("[Drawing] indicator " + InstanceId + " of object " + SceneObject.InstanceId + " went with its line still up; the line is removed now");
         CleanupBeforeDestroy();
     }
 }

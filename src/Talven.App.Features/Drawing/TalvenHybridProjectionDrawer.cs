@@ -56,8 +56,6 @@ public partial class TalvenHybridProjectionDrawer : SurfaceProjectionDrawer
 
     public NetworkedViewerController? LockedViewer => _lockedViewer;
 
-    public TalvenDrawingIndicator? LineIndicator => _talvenDrawingIndicator;
-
     protected override bool _addCollider => true;
 
     protected override int _colliderLayer => DrawingCollection.DrawingLayer;

@@ -34,10 +34,6 @@ public class ContentBoardSync : Component, IUsesServices, IContentSpawnGate
 
     private ContentSpaceManager? _subscribed;
 
-    /// <summary>The root's gate, else the scene's.</summary>
-    public static ContentBoardSync? Current(IServices? services) =>
-        services?.Get<ContentBoardSync>() is { IsDestroyed: false } gate ? gate : FindFirstObjectByType<ContentBoardSync>();
-
     protected override void Start()
     {
         _subscribed = ContentSpaceManager.ExistingInstance;

@@ -312,7 +312,7 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
 
     // ---- cards ----
 
-    private ContentBoardSync? Gate => ContentBoardSync.Current(Services);
+    private IContentSpawnGate? Gate => ContentSpawnGate.Current(Services);
 
     private bool ValidateFile(BackendFileInfo file, out string? errorText)
     {

@@ -1,5 +1,6 @@
 using Talven.App.Startup;
 using Talven.AppState;
+using Talven.Common.Multiplayer;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI;
@@ -26,7 +27,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     {
         base.Initialize(root);
         // Windows and viewers open before the desktop's camera, as they open before a headset's.
-        WorldspacePlacer.SetGetCameraTransformFunction(GetVRCameraTransform);
+        ViewerPlacement.CameraGetter = GetVRCameraTransform;
         if (_wristMenu is not { } menu || !menu) return;
         CreateWristMenu(menu);
         menu.Hide();

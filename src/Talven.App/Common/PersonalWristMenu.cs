@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.App.Startup;
+using Talven.Common.Multiplayer;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.UI;
@@ -33,7 +34,7 @@ public class PersonalWristMenu : CommonWristMenuSetup
         base.Initialize(root);
         _referenceManager = root as ReferenceManager;
         if (_referenceManager is null) Log.Error("PersonalWristMenu requires a ReferenceManager for initialization");
-        WorldspacePlacer.SetGetCameraTransformFunction(GetVRCameraTransform);
+        ViewerPlacement.CameraGetter = GetVRCameraTransform;
         if (_controllerTemplate is not null)
             _wristController = Instantiate(_controllerTemplate, Transform).GetComponentInChildren<WristMenuXRController>(true);
         if (_wristController is null)

@@ -218,7 +218,7 @@ public class SpacePortalBrowser : Component, IUsesServices
         var position = WorldspacePlacer.CalculateIdealPosition(forward, camera?.Position ?? Vector3.Zero, PortalDistance);
         var rotation = WorldspacePlacer.CalculateIdealRotation(forward, false);
         var setup = ContentViewerSetup.WrapBackendFileInfo(file);
-        var gate = ContentBoardSync.Current(Services);
+        var gate = ContentSpawnGate.Current(Services);
         if (setup is not null && gate is not null) gate.SpawnContent(setup, position, rotation, WorldspacePlacer.HandlePlacementOnSpawnSuccess, "");
         else Log.Warning("[Portal] cannot place a portal to " + file.fileName);
         HideWindow();

@@ -93,7 +93,7 @@ public sealed class WalkDemoScript : DesktopScript
         yield return null;
 
         var camera = rig.HeadTransform;
-        WorldspacePlacer.SetGetCameraTransformFunction(() => camera);
+        ViewerPlacement.CameraGetter = () => camera;
         var note = FindObjectsByType<ViewerRoot>().FirstOrDefault(v => v.CurrentTitle == DemoHost.Current.SeededNoteTitle);
         if (note is null || ContentNetworkSpawner.Instance is not { } spawner)
         {

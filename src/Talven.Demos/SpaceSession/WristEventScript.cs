@@ -2,6 +2,7 @@ using System.Collections;
 using Talven.App.Startup;
 using Talven.Assets;
 using Talven.Common;
+using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -56,9 +57,9 @@ public sealed class WristEventScript : DesktopScript
             yield return null;
         }
         if (EventSystem.Current is null) UIFactory.CreateEventSystem();
-        if (ContentBoardSync.Current(null) is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
+        if (ContentSpawnGate.Current(null) is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
         var camera = Camera.Main?.Transform;
-        WorldspacePlacer.SetGetCameraTransformFunction(() => camera);
+        ViewerPlacement.CameraGetter = () => camera;
 
         var setupObject = new SceneObject("Wrist Menu Setup");
         var setup = setupObject.AddComponent<CommonWristMenuSetup>();

@@ -3,6 +3,7 @@ using Talven.Assets;
 using Talven.Content.Viewers;
 using Talven.Drawing;
 using Talven.Engine;
+using Talven.Tests.Foundation;
 using Talven.Tests.Foundation.Runtime;
 
 namespace Talven.Tests.Drawing;
@@ -126,5 +127,23 @@ public class EraserTests : RuntimeTestBase
         Host.Step();
         Assert.Equal(0.5f, indicator.SubLine.LocalScale.X, 4);
         Assert.Equal(0.15f, indicator.Line!.Transform.LocalScale.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_destroyed_indicator_speaks_up_only_when_its_line_was_left_up(bool cleanedUpFirst, bool warned)
+    {
+        using var log = new LogCapture(reset: false);
+        var start = new SceneObject("Start").Transform;
+        var indicator = new SceneObject("Indicator").AddComponent<TalvenDrawingIndicator>();
+        indicator.Init(start, start, null, null, 0.005f);
+        var line = indicator.Line!;
+        if (cleanedUpFirst) indicator.CleanupBeforeDestroy();
+        EngineObject.Destroy(indicator);
+        Host.Step();
+        Assert.True(line.IsDestroyed);
+        Assert.DoesNotContain(log.Lines, l => l.Type == LogType.Error);
+        Assert.Equal(warned, log.Lines.Any(l => l.Type == LogType.Warning && l.Text.StartsWith("[Drawing] indicator ", StringComparison.Ordinal)));
     }
 }

@@ -110,16 +110,31 @@ public abstract class GenericFileProvider<TEntry, TDisplay> : GenericEntryProvid
     }
 
     private string? _loggedOrder;
+    private readonly List<TEntry> _loggedEntries = new();
+    private ThumbnailSortMode _loggedSortMode;
+    private bool _loggedSmallestFirst;
 
-    // Each new order is logged once, so a run driven by hand can be read back against what the grid showed.
+    // Each new order is logged once, so a run driven by hand can be read back against what the grid showed. A
+    // relayout that keeps the same entries in the same order builds no line.
     private void LogOrderWhenChanged()
     {
-        if (_latestEntries.Count == 0) return;
+        if (_latestEntries.Count == 0 || IsLoggedOrder()) return;
+        _loggedEntries.Clear();
+        _loggedEntries.AddRange(_latestEntries);
+        (_loggedSortMode, _loggedSmallestFirst) = (_sortMode, _sortSmallestFirst);
         string order = FormattableString.Invariant($"sorted by {_sortMode}, {(_sortSmallestFirst ? "smallest" : "largest")} first: ") + string.Join(" | ",
             _latestEntries.Select(e => e.FileInfo is { } f ? f.GetDisplayTitle() + " (" + f.lastModified.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + ")" : "?"));
         if (order == _loggedOrder) return;
         _loggedOrder = order;
         Log.Info("[Browser] " + GetType().Name + " " + order);
+    }
+
+    private bool IsLoggedOrder()
+    {
+        if (_loggedSortMode != _sortMode || _loggedSmallestFirst != _sortSmallestFirst || _loggedEntries.Count != _latestEntries.Count) return false;
+        for (int i = 0; i < _latestEntries.Count; i++)
+            if (!ReferenceEquals(_loggedEntries[i], _latestEntries[i])) return false;
+        return true;
     }
 
     /// <summary>Adds the tags (additive) or adopts the caller's list; the next accepted answer uses it.</summary>

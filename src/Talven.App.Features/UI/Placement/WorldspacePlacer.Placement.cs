@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
@@ -24,13 +25,13 @@ public partial class WorldspacePlacer
 
     public static void SetValidObjectWorldspacePosition(SceneObject spawnedObject, LayerMask layerMask, Bounds bounds)
     {
-        if (GetCamera() is not { } camera) return;
+        if (ViewerPlacement.GetCamera() is not { } camera) return;
         SetValidObjectWorldspacePosition(spawnedObject, camera.Forward, camera.Position, layerMask, bounds, SpawnDistance, true, null);
     }
 
     public static void SetValidObjectWorldspacePosition(SceneObject spawnedObject, LayerMask layerMask, Bounds bounds, Transform relativeTransform)
     {
-        if (GetCamera() is not { } camera) return;
+        if (ViewerPlacement.GetCamera() is not { } camera) return;
         SetValidObjectWorldspacePosition(spawnedObject, relativeTransform.Forward, camera.Position, layerMask, bounds, SpawnDistance, true, null);
     }
 

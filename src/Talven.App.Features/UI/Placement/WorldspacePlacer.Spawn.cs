@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
@@ -12,14 +13,14 @@ public partial class WorldspacePlacer
     /// <summary>Places a just-spawned viewer before the user once its object exists.</summary>
     public static void HandlePlacementOnSpawnSuccess(string viewerId) => WithViewerObject(viewerId, (so, root) =>
     {
-        if (GetCamera() is not { } camera) return;
-        SetValidObjectWorldspacePosition(so, camera.Forward, camera.Position, PlacementLayers, GetViewerBounds(root), SpawnDistance, true, null);
+        if (ViewerPlacement.GetCamera() is not { } camera) return;
+        SetValidObjectWorldspacePosition(so, camera.Forward, camera.Position, ViewerPlacement.Layers, ViewerPlacement.GetViewerBounds(root), SpawnDistance, true, null);
     });
 
     /// <summary>Places a viewer just before a panel, at eye height, turned like the panel.</summary>
     public static void HandlePlacementRelativeToContent(string viewerId, Transform uiTransform) => WithViewerObject(viewerId, (so, _) =>
     {
-        if (GetCamera() is null) return;
+        if (ViewerPlacement.GetCamera() is null) return;
         SetPositionWhenReady(so, CalculateIdealPositionRelativeToTransform(uiTransform), uiTransform.Rotation, null);
     });
 
@@ -28,19 +29,19 @@ public partial class WorldspacePlacer
         ContentSpaceManager.ExistingInstance?.GetContentViewerObject(viewerId, so =>
         {
             if (so is null) return;
-            var bounds = GetViewerBounds(so.GetComponent<ViewerRoot>());
-            if (GetCamera() is not { } camera) return;
+            var bounds = ViewerPlacement.GetViewerBounds(so.GetComponent<ViewerRoot>());
+            if (ViewerPlacement.GetCamera() is not { } camera) return;
             var t = so.Transform;
             if (horizontal)
             {
                 var direction = firstViewer ? t.Right : -t.Right;
-                SetValidObjectWorldspacePosition(so, direction, camera.Position, PlacementLayers, bounds, distance, true,
-                    () => SetValidObjectWorldspacePosition(so, camera.Forward, t.Position, PlacementLayers, bounds, 1f, true, null));
+                SetValidObjectWorldspacePosition(so, direction, camera.Position, ViewerPlacement.Layers, bounds, distance, true,
+                    () => SetValidObjectWorldspacePosition(so, camera.Forward, t.Position, ViewerPlacement.Layers, bounds, 1f, true, null));
             }
             else
             {
                 var direction = firstViewer ? t.Up : -t.Up;
-                SetValidObjectWorldspacePosition(so, camera.Forward, camera.Position, PlacementLayers, bounds, 1f, true,
+                SetValidObjectWorldspacePosition(so, camera.Forward, camera.Position, ViewerPlacement.Layers, bounds, 1f, true,
                     () => t.Position += direction * distance);
             }
         });
@@ -64,7 +65,7 @@ public partial class WorldspacePlacer
     /// <summary>Places a panel before the user: clear of walls at its sides and stopped short of anything ahead.</summary>
     public static void SetValidUIWorldspacePosition(SceneObject spawnedObject, LayerMask layerMask, bool snapYaw, float distance, float verticalPivot)
     {
-        if (GetCamera() is not { } camera) return;
+        if (ViewerPlacement.GetCamera() is not { } camera) return;
         var f = Flat(camera.Forward);
         var p = camera.Position;
         Bounds bounds;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Talven.Common.Multiplayer;
-using Talven.Content.Spaces;
-using Talven.Content.Viewers;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.XRCore.Emulators;
@@ -32,18 +30,11 @@ public partial class WorldspacePlacer : Component
     [SerializeField] internal LayerMask _objectPlacementRaycastLayerMask = new(1);
     [SerializeField] internal MultipleOfValueSnapper _rotationValueSnapper = new() { value = 45f };
 
-    /// <summary>What a placed item may not pass through: the instance's layers, or the default one.</summary>
-    public static int PlacementLayers => ViewerPlacement.Layers;
-
     protected override void Awake()
     {
         _instance = this;
         ViewerPlacement.LayersGetter = () => _objectPlacementRaycastLayerMask.Value;
     }
-
-    public static void SetGetCameraTransformFunction(Func<Transform?>? getter) => ViewerPlacement.CameraGetter = getter;
-
-    private static Transform? GetCamera() => ViewerPlacement.GetCamera();
 
     private static Vector3 Flat(Vector3 v)
     {
@@ -77,15 +68,4 @@ public partial class WorldspacePlacer : Component
         float eye = _instance?._coreMovementController is { } movement ? movement.HeadTransform.Position.Y : 1.7f;
         return new Vector3(position.X, eye - forward.Y * 0.05f, position.Z);
     }
-
-    /// <summary>The viewer's box in its own frame: models stand on the origin, flat content is a 1 m square.</summary>
-    public static Bounds GetViewerBounds(IContentViewer? viewer) => ViewerPlacement.GetViewerBounds(viewer);
-
-    /// <summary>The object's forward and right as the user sees it.</summary>
-    public static void GetDuplicateSpawnDirections(Transform? transform, out Vector3 forward, out Vector3 side) =>
-        ViewerPlacement.GetDuplicateSpawnDirections(transform, out forward, out side);
-
-    /// <summary>Sweeps the viewer's box along the offset; true when something is in the way, with the offset shortened to just before it.</summary>
-    public static bool GetOffsetAllowedPosition(IContentViewer? viewer, out Vector3 newOffset, Vector3 startPosition, Quaternion startRotation, Vector3 offset) =>
-        ViewerPlacement.GetOffsetAllowedPosition(viewer, out newOffset, startPosition, startRotation, offset);
 }

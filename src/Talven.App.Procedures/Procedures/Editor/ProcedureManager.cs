@@ -159,10 +159,8 @@ public partial class ProcedureManager : Component, IUsesServices
 
     private void DoInit()
     {
-        var system = ContentSystemManager.Instance;
-        var storage = system?.StorageManager;
-        if (storage is not null && system!.FileUpload is { } upload) ProcedureFileUtils.Init(storage, upload);
-        MakeCache(storage, ContentSpaceManager.ExistingInstance?.Loader);
+        // The procedures' files reach the backend through what the composition root handed them at its start.
+        MakeCache(ContentSystemManager.Instance?.StorageManager, ContentSpaceManager.ExistingInstance?.Loader);
         var state = _state!;
         TalvenStateManager.Subscribe(this, OnModeChanged, state.ProcedureMode);
         TalvenStateManager.Subscribe(this, OnEditModeChanged, state.ProcedureEditMode, state.ProcedureMode);

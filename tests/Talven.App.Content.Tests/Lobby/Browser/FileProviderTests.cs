@@ -166,4 +166,23 @@ public class FileProviderTests : EngineTestBase
         Assert.Empty(none.GetEntries(ref error));
         Assert.Throws<InvalidCastException>(() => none.FilterEntries(new List<BaseDataEntry> { new HeadlineDataEntry() }));
     }
+
+    [Fact]
+    public void Each_new_order_is_logged_once_however_often_the_grid_reads_it()
+    {
+        using var log = new LogCapture(reset: false);
+        _provider.SetFiles(Files(3));
+        Names();
+        Names();
+        _provider.SetSort(ThumbnailSortMode.Title, false);
+        Names();
+        Names();
+        // A new answer with the same files in the same order says nothing new.
+        _provider.SetFiles(Files(3));
+        Names();
+        var lines = log.Lines.Select(l => l.Text).Where(t => t.StartsWith("[Browser] TestFileProvider sorted by", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("[Browser] TestFileProvider sorted by Title, smallest first: file00000", lines[0]);
+        Assert.StartsWith("[Browser] TestFileProvider sorted by Title, largest first: file00002", lines[1]);
+    }
 }

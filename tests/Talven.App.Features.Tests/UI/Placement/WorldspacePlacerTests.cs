@@ -1,3 +1,4 @@
+using Talven.Common.Multiplayer;
 using Talven.Tests.Foundation;
 using System.Numerics;
 using Talven.Content.Spaces;
@@ -28,7 +29,7 @@ public class WorldspacePlacerTests : EngineTestBase
         new SceneObject("Placer").AddComponent<WorldspacePlacer>()._objectPlacementRaycastLayerMask = LayerMask.Everything;
         _camera = new SceneObject("Eye").Transform;
         _camera.Position = new Vector3(0f, 1.7f, 0f);
-        WorldspacePlacer.SetGetCameraTransformFunction(() => _camera);
+        ViewerPlacement.CameraGetter = () => _camera;
     }
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 2e-3f) =>
@@ -121,7 +122,7 @@ public class WorldspacePlacerTests : EngineTestBase
     [Fact]
     public void Without_a_camera_getter_each_placement_logs_and_moves_nothing()
     {
-        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        ViewerPlacement.CameraGetter = null;
         using var log = new LogCapture();
         var placed = new SceneObject("Placed");
         WorldspacePlacer.SetValidObjectWorldspacePosition(placed, LayerMask.Everything, ModelCube);
@@ -139,11 +140,11 @@ public class WorldspacePlacerTests : EngineTestBase
     {
         var root = new SceneObject("Viewer").AddComponent<MeasurementRoot>();
         root.Hold(type);
-        var b = WorldspacePlacer.GetViewerBounds(root);
+        var b = ViewerPlacement.GetViewerBounds(root);
         Assert.Equal(centreY, b.Center.Y, 3);
         Assert.Equal(bottom, b.Min.Y, 3);
         Assert.Equal(top, b.Max.Y, 3);
-        Assert.False(WorldspacePlacer.GetOffsetAllowedPosition(root, out var offset, Vector3.Zero, Quaternion.Identity, new Vector3(2f, 0f, 0f)));
+        Assert.False(ViewerPlacement.GetOffsetAllowedPosition(root, out var offset, Vector3.Zero, Quaternion.Identity, new Vector3(2f, 0f, 0f)));
         Assert.Equal(new Vector3(2f, 0f, 0f), offset);
     }
     [Fact]
@@ -153,7 +154,7 @@ public class WorldspacePlacerTests : EngineTestBase
         var root = new SceneObject("Viewer").AddComponent<MeasurementRoot>();
         root.Hold(ContentType.Image);
 
-        Assert.True(WorldspacePlacer.GetOffsetAllowedPosition(root, out var offset, Vector3.Zero, Quaternion.Identity, new Vector3(2f, 0f, 0f)));
+        Assert.True(ViewerPlacement.GetOffsetAllowedPosition(root, out var offset, Vector3.Zero, Quaternion.Identity, new Vector3(2f, 0f, 0f)));
 
         // The square's right edge (0.5 from its centre) ends on the wall's face at 1.45.
         Near(new Vector3(0.95f, 0f, 0f), offset);
@@ -206,7 +207,7 @@ public class WorldspacePlacerTests : EngineTestBase
             _ => -original.Right,
         };
 
-        WorldspacePlacer.GetDuplicateSpawnDirections(original, out var f, out var s);
+        ViewerPlacement.GetDuplicateSpawnDirections(original, out var f, out var s);
 
         Near(Axis(forward), f);
         Near(Axis(side), s);

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Talven.Backend.Calls;
+using Talven.Backend.Queue;
 using Talven.Common.Procedures;
+using Talven.Content.Spaces;
+using Talven.Content.Storage;
+using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
@@ -43,6 +48,27 @@ public sealed class ProcedureManagerModeTests : IDisposable
         Assert.NotNull(cache);
         _fx.User.UserLoginState.Set(Talven.AppState.TalvenUserState.LoginState.OfflineMode);
         Assert.Same(cache, _fx.Manager.Cache);
+    }
+
+    [Fact]
+    public void Initialisation_keeps_the_backend_the_root_handed_to_the_procedures_files()
+    {
+        var rootStorage = new StorageManager(Containers.main, _ => Task.FromResult(""));
+        ProcedureFileUtils.Init(rootStorage, new FileUpload(rootStorage));
+        var content = new SceneObject("Content").AddComponent<ContentSystemManager>();
+        content.InitReferences(_ => Task.FromResult(""));
+        _fx.Host.Step();
+        try
+        {
+            _fx.LogIn();
+            Assert.True(_fx.Manager.Initialized);
+            Assert.Same(rootStorage, ProcedureFileUtils.Backend);
+        }
+        finally
+        {
+            content.StorageManager!.Shutdown();
+            rootStorage.Shutdown();
+        }
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
         head.AddComponent<Camera>();
         head.Transform.Position = new Vector3(0f, 1.6f, 0f);
-        WorldspacePlacer.SetGetCameraTransformFunction(() => head.Transform);
+        ViewerPlacement.CameraGetter = () => head.Transform;
         // The gate and the spawner the root hands the menu's viewers to.
         var spawning = new SceneObject("Spawning");
         spawning.AddComponent<ContentBoardSync>();
@@ -45,7 +45,7 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
 
     public override void Dispose()
     {
-        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        ViewerPlacement.CameraGetter = null;
         base.Dispose();
     }
 

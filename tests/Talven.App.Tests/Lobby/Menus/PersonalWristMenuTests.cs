@@ -4,6 +4,7 @@ using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Assets;
 using Talven.Common;
+using Talven.Common.Multiplayer;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Engine;
@@ -55,7 +56,7 @@ public sealed class PersonalWristMenuTests : RuntimeTestBase
 
     public override void Dispose()
     {
-        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        ViewerPlacement.CameraGetter = null;
         base.Dispose();
     }
 

@@ -5,6 +5,7 @@ using Talven.AppState;
 using Talven.Assets;
 using Talven.Common;
 using Talven.Common.ContentSystem;
+using Talven.Common.Multiplayer;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Engine;
@@ -47,7 +48,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         head.AddComponent<Camera>();
         head.Transform.Position = new Vector3(1f, 1.6f, 2f);
         _camera = head.Transform;
-        WorldspacePlacer.SetGetCameraTransformFunction(() => _camera);
+        ViewerPlacement.CameraGetter = () => _camera;
 
         _setup = InSessionMenuScene.Platform(PlatformState.Type.PC, parent =>
         {
@@ -70,7 +71,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
 
     public override void Dispose()
     {
-        WorldspacePlacer.SetGetCameraTransformFunction(null);
+        ViewerPlacement.CameraGetter = null;
         base.Dispose();
     }
 

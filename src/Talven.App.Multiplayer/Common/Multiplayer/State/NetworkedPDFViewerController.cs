@@ -29,8 +29,7 @@ public class NetworkedPDFViewerController : Component, IUsesServices
 
     public IServices? Services { get; set; }
 
-    // When this copy last sent a page; a peer's page arriving soon after may have crossed it on the way.
-    private double _sentAt = double.NegativeInfinity;
+    private readonly CrossedStateCheck _crossing = new(NetworkedVideoPlayerController.MaxAge);
 
     /// <summary>Whether local page changes are sent: on the host at once, elsewhere after the host's page.</summary>
     public bool IsInitialized => _isInitialized;
@@ -78,7 +77,7 @@ public class NetworkedPDFViewerController : Component, IUsesServices
     {
         if (_pdfViewer is not { } viewer) return;
         viewer.ApplyNewState(page);
-        _sentAt = Time.RealtimeSinceStartupAsDouble;
+        _crossing.Sent();
         _multiplayerStateManager?.UpdatePDFViewerState(this, (int)PDFViewerAction.AllChanged, State(page));
     }
 
@@ -112,13 +111,10 @@ public class NetworkedPDFViewerController : Component, IUsesServices
         }
     }
 
-    // A page that crossed this copy's own on the way was applied here after it, but before it by everyone else:
-    // the host settles it, its page going to all.
+    // The host settles a page that crossed this copy's own: its page goes to all.
     private void SettleIfCrossed()
     {
-        bool crossed = Time.RealtimeSinceStartupAsDouble - _sentAt <= NetworkedVideoPlayerController.MaxAge;
-        _sentAt = double.NegativeInfinity;
-        if (!crossed) return;
+        if (!_crossing.Arrived()) return;
         if (IsHost) OnRequestPDFViewerState();
         else _multiplayerStateManager?.GetPDFViewerStateFromHost(this);
     }

@@ -150,7 +150,7 @@ public class NetworkedVideoPlayerController : Component, IUsesServices
         if (IsDestroyed) return;
         var setup = await viewer.GetVideoViewerStatesAsync(ReadWaitFrames);
         if (IsDestroyed || _multiplayerStateManager is not { } hub || !hub) return;
-        _sentAt = Time.RealtimeSinceStartupAsDouble;
+        _crossing.Sent();
         hub.UpdateVideoState(this, ToPayload(setup));
     }
 
@@ -171,8 +171,7 @@ public class NetworkedVideoPlayerController : Component, IUsesServices
 
     private double _arrivalAge;
 
-    // When this copy last sent its state; a peer's state arriving soon after may have crossed it on the way.
-    private double _sentAt = double.NegativeInfinity;
+    private readonly CrossedStateCheck _crossing = new(MaxAge);
 
     /// <summary>
     /// Applies a state that was sent the given seconds ago: a playing one is taken as where the sender stands by now.
@@ -181,8 +180,7 @@ public class NetworkedVideoPlayerController : Component, IUsesServices
     /// </summary>
     public void SetVideoPlayerState(byte[] videoViewerState, double age)
     {
-        bool crossed = Time.RealtimeSinceStartupAsDouble - _sentAt <= MaxAge;
-        _sentAt = double.NegativeInfinity;
+        bool crossed = _crossing.Arrived();
         _arrivalAge = double.IsFinite(age) ? Math.Clamp(age, 0, MaxAge) : 0;
         try
         {

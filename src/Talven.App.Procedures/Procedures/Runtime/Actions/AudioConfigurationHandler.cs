@@ -213,6 +213,12 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
             while (Time.TimeAsDouble < end && _audioSource) await Task.Yield();
         }
         if (!_audioSource) return;
+        StartSound();
+    }
+
+    // The one place the sound first starts; Resume and the watch's repeats go on from here.
+    private void StartSound()
+    {
         _started = true;
         _audioSource!.Play();
     }
@@ -315,11 +321,7 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
         if (!_audioSource) return;
         if (_procedurePlayer) _updateRoutine = _procedurePlayer!.StartRoutine(Watch());
         if (_started) _audioSource!.UnPause();
-        else
-        {
-            _started = true;
-            _audioSource!.Play();
-        }
+        else StartSound();
     }
 
     /// <summary>Ends the sound, fading it out over that many seconds when it plays; at once otherwise.</summary>
@@ -369,8 +371,7 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
         if (Configuration.OnProgressFireValue is not { } fire || _progressActionFired || progress < fire) return;
         if (_audioSource)
         {
-            _started = true;
-            _audioSource!.Play();
+            StartSound();
             _progressActionFired = true;
         }
         else if (completeInstantly && _loadingCancellationTokenSource is not null)
