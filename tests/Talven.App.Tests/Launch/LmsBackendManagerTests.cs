@@ -63,10 +63,13 @@ public sealed class LmsBackendManagerTests : IDisposable
 
     private static LmsEvent Event(string session, string type) => new() { clientTimestampUtc = DateTime.UtcNow, trainingSessionId = session, type = type };
 
+    // The queue writes on the pool: on a busy machine its work may take longer than any count of frames.
+    private static readonly TimeSpan QueueBound = TimeSpan.FromSeconds(10);
+
     private void RunPasses(LmsBackendManager manager, int passes = 1)
     {
         int target = manager.PassCount + passes;
-        _host.RunUntil(() => manager.PassCount >= target, 400, "an upload pass");
+        _host.RunUntil(() => manager.PassCount >= target, 400, QueueBound, "an upload pass");
     }
 
     private static JObject Stored(string id) => JObject.Parse(File.ReadAllText(FileOf(id), Encoding.UTF8));
@@ -86,7 +89,7 @@ public sealed class LmsBackendManagerTests : IDisposable
             {
                 return false;
             }
-        }, 100, "the stored session " + id);
+        }, 100, QueueBound, "the stored session " + id);
         return seen!;
     }
 
@@ -134,7 +137,7 @@ public sealed class LmsBackendManagerTests : IDisposable
         Assert.Equal(2, _calls.Count);
         Assert.True(File.Exists(FileOf(id)));
         var reset = manager.ResetCurrentTrainingId();
-        _host.RunUntil(() => reset.IsCompleted, 20);
+        _host.RunUntil(() => reset.IsCompleted, 20, QueueBound, "the reset");
         RunPasses(manager);
         Assert.False(File.Exists(FileOf(id)));
         Assert.Equal(2, _calls.Count);
@@ -191,7 +194,7 @@ public sealed class LmsBackendManagerTests : IDisposable
     {
         var manager = NewManager();
         manager.SendEvent(Event("nobody", "JOINED_SPACE"));
-        _host.RunUntil(() => _log.Lines.Any(l => l.Text.StartsWith("[LMS] Dropped the event JOINED_SPACE", StringComparison.Ordinal)), 50);
+        _host.RunUntil(() => _log.Lines.Any(l => l.Text.StartsWith("[LMS] Dropped the event JOINED_SPACE", StringComparison.Ordinal)), 50, QueueBound, "the dropped event's line");
         Assert.False(File.Exists(FileOf("nobody")));
         Assert.NotEmpty(_log.Exceptions);
     }
@@ -276,12 +279,12 @@ public sealed class LmsBackendManagerTests : IDisposable
             return true;
         };
         float made = Time.CurrentTime;
-        _host.RunUntil(() => starts.Count == 1, 200, "the first pass");
+        _host.RunUntil(() => starts.Count == 1, 200, QueueBound, "the first pass");
         Assert.InRange(starts[0] - made, 9.5f, 11.1f);
         manager.CreateTrainingSession("s-1", "a@b.c", "ws", null, null);
         StoredWhen("s-1", _ => true);
         float written = Time.CurrentTime;
-        _host.RunUntil(() => starts.Count == 2, 200, "the pass after the write");
+        _host.RunUntil(() => starts.Count == 2, 200, QueueBound, "the pass after the write");
         Assert.InRange(starts[1] - written, 0f, 1.15f);
     }
 
