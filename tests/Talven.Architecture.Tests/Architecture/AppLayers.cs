@@ -237,6 +237,19 @@ public static class AppLayers
         ["Talven.Foundation.Display.DropdownOptionsCache"] = "Talven.Common.Procedures",
         ["Talven.Content.Viewers.ProcedureViewerUtil"] = "Talven.Procedures.Player",
         ["Talven.ContentSystem.SharedSessionStateManager"] = "Talven.Common.Multiplayer",
+        // The media services' voice list, speech and waveform: plain services over files, which the language data
+        // and the builder's rows call.
+        ["Talven.Common.Localization.VoiceDescription"] = "Talven.Procedures.Files",
+        ["Talven.Common.Localization.TextToSpeechWrapper"] = "Talven.Procedures.Files",
+        ["Talven.Common.Localization.AudioService"] = "Talven.Procedures.Files",
+        // The builder's look of the player's objects and the marker of subtrees its hierarchy hides: both hold only
+        // engine state, and the player and the reference registry read them.
+        ["Talven.Procedures.EditorViews.EditHighlighting"] = "Talven.Procedures.Player",
+        ["Talven.Procedures.EditorViews.DisplayHierarchyTransformBlocker"] = "Talven.Common.Procedures",
+        // Collapsing a drag into one undo record needs only the inspector's undo stack and rows.
+        ["Talven.Procedures.EditorViews.SetActionAggregator"] = "Talven.Procedures.Inspector",
+        // Target references and colliders applied to a content object from its records alone.
+        ["Talven.Procedures.Files.ProcedureContentObjectUtility"] = "Talven.Common.Procedures",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>
