@@ -160,7 +160,6 @@ public static class AppLayers
         ["Talven.Assets.LegalTextWindowAssets"] = "Talven.UI",
         ["Talven.Assets.CaptureFormAssets"] = "Tarnwick.Talven.Shared.UI",
         ["Talven.Assets.VideoChatAssets"] = "Talven.Streaming",
-        ["Talven.Assets.ActiveObjectMenuAssets"] = "Talven.Procedures.Inspector",
         ["Talven.Assets.ColliderMaterialAssets"] = "Talven.Procedures.Player",
         ["Talven.Assets.ContentImportIssuePopupAssets"] = "Talven.Common.PerformanceReport.UI",
         ["Talven.Assets.CursorAssets"] = "Talven.Procedures.Inspector",
@@ -177,7 +176,6 @@ public static class AppLayers
         ["Talven.Assets.ProcedureUIAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ProcedureViewerAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.QuestionWindowAssets"] = "Talven.Procedures.Player",
-        ["Talven.Assets.RuntimeInfoBarAssets"] = "Talven.Procedures.Inspector",
         ["Talven.Assets.SpaceReportAssets"] = "Talven.Common.PerformanceReport.UI",
         ["Talven.Assets.ThumbnailAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ThumbnailSigns"] = "Talven.Procedures.Inspector",
@@ -250,6 +248,14 @@ public static class AppLayers
         ["Talven.Procedures.EditorViews.SetActionAggregator"] = "Talven.Procedures.Inspector",
         // Target references and colliders applied to a content object from its records alone.
         ["Talven.Procedures.Files.ProcedureContentObjectUtility"] = "Talven.Common.Procedures",
+        // The test-play bar follows the editor's live player and highlights: the editor's dock holds it, and the
+        // desktop's active-object menu is built on its screen canvas.
+        ["Talven.Procedures.Inspector.RuntimeInfoBar"] = "Talven.Procedures.Editor",
+        ["Talven.Procedures.Inspector.RuntimeInfoBarContentEntry"] = "Talven.Procedures.Editor",
+        ["Talven.Procedures.Inspector.RuntimeInfoBarEventsEntry"] = "Talven.Procedures.Editor",
+        ["Talven.Procedures.Inspector.RuntimeInfoBarStepEntry"] = "Talven.Procedures.Editor",
+        ["Talven.Assets.RuntimeInfoBarAssets"] = "Talven.Procedures.Editor",
+        ["Talven.Assets.ActiveObjectMenuAssets"] = "Talven.Procedures.Editor",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>
