@@ -256,6 +256,12 @@ public static class AppLayers
         ["Talven.Procedures.Inspector.RuntimeInfoBarStepEntry"] = "Talven.Procedures.Editor",
         ["Talven.Assets.RuntimeInfoBarAssets"] = "Talven.Procedures.Editor",
         ["Talven.Assets.ActiveObjectMenuAssets"] = "Talven.Procedures.Editor",
+        // The content-import issue popup is one of the shared popups; the editor shows an import's report in it.
+        ["Talven.Common.PerformanceReport.UI.ConfirmationIssuePopup"] = "Talven.Procedures.Editor",
+        // The templates a player clones its media panels and quiz windows from: plain records of objects, which the
+        // content cache and the handlers take from the player.
+        ["Talven.Procedures.Player.ProcedurePrefabs"] = "Talven.Procedures.Files",
+        ["Talven.Procedures.Player.ProcedureTemplates"] = "Talven.Procedures.Runtime",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>
