@@ -262,6 +262,15 @@ public static class AppLayers
         // content cache and the handlers take from the player.
         ["Talven.Procedures.Player.ProcedurePrefabs"] = "Talven.Procedures.Files",
         ["Talven.Procedures.Player.ProcedureTemplates"] = "Talven.Procedures.Runtime",
+        // The records of a running procedure (the player's state, its event states, transitions and targets, the
+        // operation messages) hold the runtime's handlers and event states; no record of the model holds them.
+        ["Talven.Common.Procedures.ProcedurePlayerState"] = "Talven.Procedures.Runtime",
+        ["Talven.Common.Procedures.CurrentEventState"] = "Talven.Procedures.Runtime",
+        ["Talven.Common.Procedures.TransitionState"] = "Talven.Procedures.Runtime",
+        ["Talven.Common.Procedures.StateTarget"] = "Talven.Procedures.Runtime",
+        ["Talven.Common.Procedures.OperationNetworkMessage"] = "Talven.Procedures.Runtime",
+        // The procedures' shared holder of the one content cache.
+        ["Talven.Common.Procedures.InternalProcedureManagerState"] = "Talven.Procedures.Files",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>
