@@ -32,8 +32,6 @@ public static class AppAllowedUses
                 "Talven.Content.Viewers.AbstractVideoController", "Talven.Content.Viewers.ModelCleaner", "Talven.Content.Viewers.IViewer",
                 "Talven.Procedures.Runtime.ImageController" },
             "the one content cache loads procedure media through the spaces' loading system and sets up the image panels it clones through their image controller"),
-        new("the builder's mode in the player", "Talven.Procedures.Player", new[] { "Talven.Procedures.Editor.ProcedureManagerState", "Talven.Procedures.Editor.ProcedureManagerState*", "Talven.Procedures.Editor.ProcedureManager" },
-            "the player builds the builder's elements parent and fades only outside the builder, by the procedure manager's mode; the viewer hands its procedure and its file operations to the manager"),
         new("the dashboard's poller and cells", "Talven.Content.Viewers.Flat", new[] { "Talven.ContentSystem.IotContentManager", "Talven.ContentSystem.IotDashboardCell" },
             "the IoT dashboard registers its points with the space's poller and lays out its cells; both keep the namespace they are specified in"),
         new("image panels set up by their controller", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.ImageController" },

@@ -271,6 +271,9 @@ public static class AppLayers
         ["Talven.Common.Procedures.OperationNetworkMessage"] = "Talven.Procedures.Runtime",
         // The procedures' shared holder of the one content cache.
         ["Talven.Common.Procedures.InternalProcedureManagerState"] = "Talven.Procedures.Files",
+        // The builder's modes and the viewer in use, which the player and its viewer follow; the manager owning them
+        // is seen through the viewers' interface.
+        ["Talven.Procedures.Editor.ProcedureManagerState"] = "Talven.Procedures.Player",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>

@@ -10,6 +10,7 @@ using Talven.Foundation.Serialization;
 using Talven.Lobby;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
+using Talven.Procedures.Player;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Procedures.EditorViews.Menus;
@@ -173,7 +174,7 @@ public partial class NewProcedureMenuController
         var (path, bytes) = _useTemplate ? await CloneExistingProcedure() : await CreateNewProcedureFiles();
         if (bytes is null || string.IsNullOrEmpty(path)) return "Failed to create procedure";
 
-        var manager = _procedureManagerState?.ProcedureManager;
+        var manager = ProcedureManager.Of(_procedureManagerState);
         _uploadedProcedureFile = manager is null ? null : await manager.UploadProcedure(bytes, _newProcedureTitle + ProcedureExtension, path);
         string? procedureFolder = Path.GetDirectoryName(path);
         string? rootPath = procedureFolder is null ? null : Path.GetDirectoryName(Path.GetFullPath(procedureFolder));
@@ -184,11 +185,11 @@ public partial class NewProcedureMenuController
         }
 
         _procedureBuilderMenu?.Close();
-        ProcedureManager.SetPrefsProcedureRootPath(rootPath);
+        BuilderPrefs.SetProcedureRootPath(rootPath);
         _procedureManagerState?.ProcedureEditRootPath.Set(rootPath);
-        ProcedureManager.SetPrefsLastEditedNameWithExt(_newProcedureTitle);
+        BuilderPrefs.SetLastEditedNameWithExt(_newProcedureTitle);
         _procedureManagerState?.LastEditedProcedureName.Set(_newProcedureTitle ?? "");
-        ProcedureManager.SetPrefsLastEditPath(_workFolderPath);
+        BuilderPrefs.SetLastEditPath(_workFolderPath);
         _procedureManagerState?.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         StartSession();
         return null;

@@ -7,6 +7,7 @@ using Talven.Foundation.Util;
 using Talven.Lobby;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
+using Talven.Procedures.Player;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
 
@@ -306,12 +307,12 @@ public partial class OpenProcedureMenuController
             return;
         }
         _procedureBuilderMenu?.Close();
-        ProcedureManager.SetPrefsProcedureRootPath(root);
+        BuilderPrefs.SetProcedureRootPath(root);
         _procedureManagerState?.ProcedureEditRootPath.Set(root);
-        ProcedureManager.SetPrefsProcedureSpace(space.id);
-        ProcedureManager.SetPrefsLastEditedNameWithExt(_selectedProcedureName);
+        BuilderPrefs.SetProcedureSpace(space.id);
+        BuilderPrefs.SetLastEditedNameWithExt(_selectedProcedureName);
         _procedureManagerState?.LastEditedProcedureName.Set(_selectedProcedureName ?? "");
-        ProcedureManager.SetPrefsLastEditPath(folder);
+        BuilderPrefs.SetLastEditPath(folder);
         _procedureManagerState?.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         string sessionName = NewProcedureMenuController.MakeSessionName(NewProcedureMenuController.RoomServiceDisplayName());
         _ = new CustomAnalyticsEvent("PBEditProcedure", new Dictionary<string, object?>

@@ -20,9 +20,9 @@ public sealed class ProcedureViewerFileTests : IDisposable
         Directory.CreateDirectory(_folder);
         var state = TalvenStateManager.GetSingleton<ProcedureManagerState>()!;
         state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
-        _manager = state.ProcedureManager!;
+        _manager = ProcedureManager.Of(state)!;
         _manager.OnContentHasChangedOnDisk += (procedure, _) => _changed.Add(procedure);
-        ProcedureManager.SetPrefsLastEditPath(_folder);
+        BuilderPrefs.SetLastEditPath(_folder);
     }
 
     public void Dispose()
@@ -89,7 +89,7 @@ public sealed class ProcedureViewerFileTests : IDisposable
         var (loaded, _) = Run(() => viewer.LoadNewVersionFromDisk(_manager.UpdateLock));
         Assert.True(loaded);
         Assert.Equal("On disk", Assert.Single(_changed)!.Title);
-        Assert.True(viewer.State.IsLoadedFromDisk.Value && ProcedureManager.GetPrefsLastEditIsDisk());
+        Assert.True(viewer.State.IsLoadedFromDisk.Value && BuilderPrefs.GetLastEditIsDisk());
 
         var (saved, error) = Run(() => viewer.SaveToDisk(_manager.UpdateLock));
         Assert.True(saved, error?.ErrorText);
