@@ -10,8 +10,6 @@ public static class AppAllowedUses
     {
         new("operation handlers", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.*Handler" },
             "each operation and configuration action names the runtime type that plays it (GetHandler() => typeof(...))", OnlyVia: "method GetHandler"),
-        new("configuration action handler base", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.BaseConfigurationActionHandler" },
-            "a configuration action keeps the handler that runs it, to revert it"),
         new("the running player", "Talven.Common.Procedures",
             new[] { "Talven.Procedures.Player.ProcedurePlayer", "Talven.Procedures.Player.ProcedureViewer", "Talven.Procedures.Player.RevertHistory", "Talven.Procedures.Player.RevertRecord", "Talven.Procedures.Player.HandEmulator" },
             "actions, content behaviours, the id set and the format upgrades are handed the player or viewer that runs them"),
@@ -34,8 +32,6 @@ public static class AppAllowedUses
             "the one content cache loads procedure media through the spaces' loading system and sets up the image panels it clones through their image controller"),
         new("the dashboard's poller and cells", "Talven.Content.Viewers.Flat", new[] { "Talven.ContentSystem.IotContentManager", "Talven.ContentSystem.IotDashboardCell" },
             "the IoT dashboard registers its points with the space's poller and lays out its cells; both keep the namespace they are specified in"),
-        new("image panels set up by their controller", "Talven.Common.Procedures", new[] { "Talven.Procedures.Runtime.ImageController" },
-            "an image panel instance takes its template's image at its own aspect and transparency through its image controller"),
         new("media actions and their records", "Talven.Procedures.Runtime",
             new[] { "Talven.Procedures.Player.Revert*", "Talven.Procedures.Player.ProcedureStateCache", "Talven.Procedures.Player.MaterialState" },
             "a media action's silent execution records what it changed, and an image action leaves its image to the player's state cache"),

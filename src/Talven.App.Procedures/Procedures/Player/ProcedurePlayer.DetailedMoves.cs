@@ -1,5 +1,6 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Procedures.Runtime;
 
 namespace Talven.Procedures.Player;
 
