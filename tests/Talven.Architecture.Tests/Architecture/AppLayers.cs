@@ -274,6 +274,14 @@ public static class AppLayers
         // The builder's modes and the viewer in use, which the player and its viewer follow; the manager owning them
         // is seen through the viewers' interface.
         ["Talven.Procedures.Editor.ProcedureManagerState"] = "Talven.Procedures.Player",
+        // The content hierarchy's nodes are values of the inspector's rows, found through its windows; the clipboard
+        // copies a node's children and colliders along.
+        ["Talven.Procedures.EditorViews.HierarchyBaseTarget"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.EditorViews.HierarchyTransformTarget"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.EditorViews.HierarchyColliderTarget"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.EditorViews.HierarchyWindowLookup"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.EditorViews.IModelTargetPaths"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.Editor.IContentSetupNode"] = "Talven.Procedures.Inspector",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>

@@ -15,12 +15,10 @@ namespace Talven.Procedures.EditorViews;
 /// photo booth, with the content hierarchy window beside it. It closes itself when the undo stack is taken back to the
 /// level it had before the import began.
 /// </summary>
-public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IContentConfigurationCommands, IModelConfigurationWindow
+public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IContentConfigurationCommands, IModelConfigurationWindow, IModelTargetPaths
 {
     public const string WindowId = "CONTENTCONFIGURATION";
     public const string FrameId = "CONTENTCONFIGURATIONFRAME";
-    public const string HierarchyWindowId = "CONTENTHIERARCHY";
-    public const string HierarchyFrameId = "CONTENTHIERARCHYFRAME";
 
     /// <summary>What the window was opened for.</summary>
     public enum EditMode
@@ -106,13 +104,6 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IConte
     /// <summary>The open content configuration window of the manager, or none.</summary>
     public static ProcedureContentConfigurationWindow? Find(JsonEditorManager? manager) =>
         manager?.GetWindowFromId(WindowId) as ProcedureContentConfigurationWindow;
-
-    /// <summary>The open content hierarchy window, or none.</summary>
-    public static JsonWindow? GetHierarchyWindow(JsonEditorManager? manager) => manager?.GetWindowFromId(HierarchyWindowId);
-
-    /// <summary>The frame of the open content hierarchy window, or none.</summary>
-    public static JsonWindowFrame? GetHierarchyFrame(JsonEditorManager? manager) =>
-        GetHierarchyWindow(manager) is { } window ? window.GetFrameFromId(HierarchyFrameId) ?? window.ActiveFrame : null;
 
     /// <summary>Remembers the target paths the model file itself has, read from the loaded model before any override.</summary>
     public void SetModelPaths(IEnumerable<string> paths)
