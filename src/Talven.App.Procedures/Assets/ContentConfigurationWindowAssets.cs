@@ -68,11 +68,11 @@ public static class ContentConfigurationWindowAssets
         {
             var window = new JsonWindow(manager)
             {
-                WindowID = HierarchyWindowLookup.HierarchyWindowId,
+                WindowID = ProcedureContentConfigurationWindow.HierarchyWindowId,
                 // Beside the configuration window, as the builder's other secondary windows.
                 MinimumWindowSize = new Vector2(BuilderWindowAssets.SecondaryWidth, 200f),
             };
-            var frame = InspectorWindowAssets.Build(window, parent, "Model hierarchy", HierarchyWindowLookup.HierarchyFrameId);
+            var frame = InspectorWindowAssets.Build(window, parent, "Model hierarchy", ProcedureContentConfigurationWindow.HierarchyFrameId);
             frame.WindowMode = WindowSetupMode.ContentEditHierarchy;
             HierarchyRowAssets.RegisterTemplates(frame);
             HierarchyRowAssets.RegisterContentTemplates(frame);

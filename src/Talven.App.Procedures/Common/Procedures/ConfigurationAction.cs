@@ -2,6 +2,8 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 using Talven.Engine;
 using Talven.Foundation.Display;
+using Talven.Procedures.Player;
+using Talven.Procedures.Runtime;
 
 namespace Talven.Common.Procedures;
 
@@ -80,4 +82,44 @@ public abstract class ConfigurationAction : OperationActionBase
     public static Type? GetTargetClass(ConfigurationActionType type) => TypeTable.GetValueOrDefault(type);
 
     internal static void EnsureTables() => _ = TypeTable.Count;
+
+    /// <summary>Creates the runtime handler; null on success, else the error text.</summary>
+    public string? GetActionHandler(out BaseConfigurationActionHandler? handler)
+    {
+        handler = null;
+        try
+        {
+            handler = Activator.CreateInstance(GetHandler(), this) as BaseConfigurationActionHandler;
+        }
+        catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or ArgumentException)
+        {
+            handler = null;
+        }
+        return handler is null
+            ? string.Format("[{0}] Failed to create BaseConfigurationActionHandler instance for {1}", "BaseOperationHandler", Type)
+            : null;
+    }
+
+    /// <summary>Plays the action through its handler; waits for it unless it loops or need not complete first.</summary>
+    public async Task Perform(ProcedurePlayer player, CancellationTokenSource finishQuickly)
+    {
+        string? error = GetActionHandler(out var handler);
+        if (error is not null || handler is null)
+        {
+            Log.Error(error);
+            return;
+        }
+        handler.Invoke(player, finishQuickly.Token);
+        if (CompleteBeforeFinishingOperation != false && !HasLoop() && handler.CompletedTask is { } completed)
+            await completed;
+    }
+
+    /// <summary>Applies the action's end state at a progress without playing it; an error text or null.</summary>
+    public string? SilentExecute(ProcedurePlayer player, float progress)
+    {
+        string? error = GetActionHandler(out var handler);
+        if (error is not null || handler is null) return error;
+        var record = player.History.GetActionRecord(this, true);
+        return handler.SilentExecute(player, record!, progress);
+    }
 }

@@ -201,7 +201,7 @@ public partial class ProcedureManager : Component, IUsesServices, IProcedureEdit
     public async Task<(bool Success, TalvenHttpError? Error)> MakeCurrent(ProcedureViewer viewer)
     {
         string name = viewer.GetFileName() ?? "";
-        BuilderPrefs.SetLastEditedNameWithExt(name);
+        SetPrefsLastEditedNameWithExt(name);
         if (_state is null) return (false, null);
         _state.LastEditedProcedureName.Set(name);
         viewer.UpdatePaths();

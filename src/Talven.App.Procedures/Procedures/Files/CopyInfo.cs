@@ -6,6 +6,7 @@ using Talven.Engine;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
 using Talven.Procedures.Editor;
+using Talven.Procedures.Inspector;
 using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Files;
@@ -130,16 +131,15 @@ public partial class CopyInfo : IDisposable
     /// <summary>
     /// The copy made ready for pasting at the index: identifiers still in the document renewed (and their language
     /// keys with them), consecutive positions. Null when the target list refuses it; <paramref name="ci"/> is set anyway.
-    /// <paramref name="eventStepOperations"/> is the target when it is the operation list of an event step, else null.
     /// </summary>
-    public static string? PrepareForPaste(string copiedInfo, int index, ProcedureIDSet procedureIDSet, out CopyInfo? ci, IList? eventStepOperations)
+    public static string? PrepareForPaste(string copiedInfo, int index, ProcedureIDSet procedureIDSet, out CopyInfo? ci, TypeInstanceTracker? list)
     {
         ci = UnpackInfo(copiedInfo);
         if (ci is null) return null;
-        if (eventStepOperations is not null)
+        if (IsEventStepOperations(list))
         {
             // An event step holds one operation, without actions of its own.
-            if (eventStepOperations.Count > 0) return null;
+            if (list!.Value is IList { Count: > 0 }) return null;
             if (ci.Objects.Count > 1) ci.Objects.RemoveRange(1, ci.Objects.Count - 1);
             if (ci.Objects.FirstOrDefault() is Operation operation)
             {
@@ -167,6 +167,10 @@ public partial class CopyInfo : IDisposable
         ci.ObjectIndices = Enumerable.Range(index, ci.Objects.Count).ToList();
         return ci.ToJson();
     }
+
+    // The operations of an event step: the node's parent is the step, whose parent is the list of event steps.
+    private static bool IsEventStepOperations(TypeInstanceTracker? list) =>
+        list?.Value is List<Operation?> && list.Parent?.Parent?.Value is IEnumerable<EventStep?>;
 
     /// <summary>The record of a text, its objects read as its element class; null when the text is no record.</summary>
     public static CopyInfo? UnpackInfo(string info)

@@ -131,10 +131,6 @@ public class CopyCutPasteHandler
         return position;
     }
 
-    /// <summary>The node's list when it holds an event step's operations (its parent the step, the step's the list of event steps).</summary>
-    internal static IList? EventStepOperations(TypeInstanceTracker? list) =>
-        list?.Value is List<Operation?> operations && list.Parent?.Parent?.Value is IEnumerable<EventStep?> ? operations : null;
-
     internal static ProcedureViewer? CurrentViewer => ProcedureViewer.InUse;
 
     // False when a text field is being edited: its own copy applies and nothing else happens.
@@ -191,7 +187,7 @@ public class CopyCutPasteHandler
             Log.Error("Trying to paste list but toList is null");
             return;
         }
-        string? prepared = CopyInfo.PrepareForPaste(_lastCopiedJson, index, IdSetFor(toList), out var info, EventStepOperations(toList));
+        string? prepared = CopyInfo.PrepareForPaste(_lastCopiedJson, index, IdSetFor(toList), out var info, toList);
         if (prepared is null || info?.ObjectType is not { } elementType) return;
         var listElementType = toList.TypeInfo.ChildType;
         if (listElementType is null || !listElementType.IsAssignableFrom(elementType))

@@ -53,7 +53,7 @@ public partial class TargetReferenceCopyCutPasteHandler
         CopyCutPasteHandler.BuildAndRecordPasteActionDelegate build, ref bool isFirst)
     {
         if (_copiedCollidersJson is null || colliders?.Value is not IList list || mapping.Count == 0) return;
-        string? preparedText = CopyInfo.PrepareForPaste(_copiedCollidersJson, list.Count, CopyCutPasteHandler.IdSetFor(anyRow), out var info, CopyCutPasteHandler.EventStepOperations(colliders));
+        string? preparedText = CopyInfo.PrepareForPaste(_copiedCollidersJson, list.Count, CopyCutPasteHandler.IdSetFor(anyRow), out var info, colliders);
         if (preparedText is null || info is null) return;
         var kept = info.Objects.OfType<ColliderDescription>().Where(c => c.Target is not null && mapping.ContainsKey(c.Target)).ToList();
         if (kept.Count == 0) return;
@@ -67,7 +67,7 @@ public partial class TargetReferenceCopyCutPasteHandler
         CopyCutPasteHandler.BuildAndRecordPasteActionDelegate build, ref bool isFirst)
     {
         if (_copiedChildTargetRefsJson is null || toList.Value is not IList list) return;
-        string? preparedText = CopyInfo.PrepareForPaste(_copiedChildTargetRefsJson, list.Count, CopyCutPasteHandler.IdSetFor(toList), out var info, CopyCutPasteHandler.EventStepOperations(toList));
+        string? preparedText = CopyInfo.PrepareForPaste(_copiedChildTargetRefsJson, list.Count, CopyCutPasteHandler.IdSetFor(toList), out var info, toList);
         if (preparedText is null || info is null) return;
         var childMapping = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var reference in info.Objects.OfType<TargetReference>())

@@ -1,6 +1,5 @@
 using Talven.Common.Procedures;
 using Talven.Engine;
-using Talven.Procedures.Runtime;
 
 namespace Talven.Procedures.Player;
 

@@ -4,7 +4,6 @@ using Talven.Foundation.State;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using EditMode = Talven.Procedures.Editor.ProcedureManagerState.EditMode;
-using Talven.Procedures.Player;
 
 namespace Talven.Tests.Procedures.Editor;
 
@@ -147,16 +146,16 @@ public sealed class ProcedureManagerModeTests : IDisposable
     [Fact]
     public void Preferences_are_empty_on_a_fresh_install_and_round_trip()
     {
-        Assert.Equal("", BuilderPrefs.GetProcedureRootPath());
-        Assert.Equal("", BuilderPrefs.GetProcedureSpace());
-        Assert.Equal("", BuilderPrefs.GetLastEditedNameWithExt());
-        Assert.Equal("", BuilderPrefs.GetLastEditPath());
-        Assert.False(BuilderPrefs.GetLastEditIsDisk());
+        Assert.Equal("", ProcedureManager.GetPrefsProcedureRootPath());
+        Assert.Equal("", ProcedureManager.GetPrefsProcedureSpace());
+        Assert.Equal("", ProcedureManager.GetPrefsLastEditedNameWithExt());
+        Assert.Equal("", ProcedureManager.GetPrefsLastEditPath());
+        Assert.False(ProcedureManager.GetPrefsLastEditIsDisk());
 
-        BuilderPrefs.SetProcedureRootPath("/root");
-        BuilderPrefs.SetProcedureSpace("space-1");
-        BuilderPrefs.SetLastEditedNameWithExt("Pumps.tvqp");
-        BuilderPrefs.SetLastEditIsDisk(true);
+        ProcedureManager.SetPrefsProcedureRootPath("/root");
+        ProcedureManager.SetPrefsProcedureSpace("space-1");
+        ProcedureManager.SetPrefsLastEditedNameWithExt("Pumps.tvqp");
+        ProcedureManager.SetPrefsLastEditIsDisk(true);
         Assert.Equal("/root", Talven.Engine.Prefs.GetString("Procedure_RootEditPath"));
         Assert.Equal("space-1", Talven.Engine.Prefs.GetString("Procedure_SpaceId"));
         Assert.Equal("Pumps.tvqp", Talven.Engine.Prefs.GetString("Procedure_LastEdited"));

@@ -30,7 +30,7 @@ public sealed class ProcedureManagerRegistryTests : IDisposable
         _fx.Host.Run(() => _fx.Manager.LoadedProcedure(viewer));
         Assert.Same(viewer, _fx.State.CurrentProcedureViewer);
         Assert.Equal("Pumps.tvqp", _fx.State.LastEditedProcedureName.Value);
-        Assert.Equal("Pumps.tvqp", BuilderPrefs.GetLastEditedNameWithExt());
+        Assert.Equal("Pumps.tvqp", ProcedureManager.GetPrefsLastEditedNameWithExt());
 
         var again = _fx.Host.Run(() => _fx.Manager.LoadedProcedure(viewer));
         Assert.Equal((false, null), again);

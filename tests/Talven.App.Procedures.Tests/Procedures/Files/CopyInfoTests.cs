@@ -165,16 +165,16 @@ public class CopyInfoTests : IDisposable
         var stepsNode = new TypeInstanceTracker(new List<EventStep> { eventStep }, null);
         var target = new TypeInstanceTracker(eventStep.Operations, new TypeInstanceTracker(eventStep, stepsNode));
 
-        Assert.NotNull(CopyInfo.PrepareForPaste(copied, 0, _fx.Player.IDSet!, out var ci, CopyCutPasteHandler.EventStepOperations(target)));
+        Assert.NotNull(CopyInfo.PrepareForPaste(copied, 0, _fx.Player.IDSet!, out var ci, target));
         var only = Assert.IsType<WaitOperation>(Assert.Single(ci!.Objects));
         Assert.Empty(only.OnEnterActions);
         Assert.Empty(only.OnExitActions);
 
         eventStep.Operations.Add(new WaitOperation());
-        Assert.Null(CopyInfo.PrepareForPaste(copied, 0, _fx.Player.IDSet!, out ci, CopyCutPasteHandler.EventStepOperations(target)));
+        Assert.Null(CopyInfo.PrepareForPaste(copied, 0, _fx.Player.IDSet!, out ci, target));
         Assert.NotNull(ci);
         // Any other list takes everything.
-        CopyInfo.PrepareForPaste(copied, 0, _fx.Player.IDSet!, out ci, CopyCutPasteHandler.EventStepOperations(new TypeInstanceTracker(new List<Operation?>(), null)));
+        CopyInfo.PrepareForPaste(copied, 0, _fx.Player.IDSet!, out ci, new TypeInstanceTracker(new List<Operation?>(), null));
         Assert.Equal(2, ci!.Objects.Count);
     }
 

@@ -6,7 +6,6 @@ using Talven.Platform.InputToolkit;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using Talven.Procedures.Inspector;
-using Talven.Procedures.Player;
 
 namespace Talven.Procedures.EditorViews;
 
@@ -18,7 +17,7 @@ public partial class ProcedureContentConfigurationWindow
     public static string? GetProcedureFolder(ProcedureEditor? editor)
     {
         string? folder = editor?.ProcedureManagerState?.CurrentProcedureViewer?.State.EditorProcedureFolder.Value;
-        if (string.IsNullOrEmpty(folder)) folder = BuilderPrefs.GetLastEditPath();
+        if (string.IsNullOrEmpty(folder)) folder = ProcedureManager.GetPrefsLastEditPath();
         if (!string.IsNullOrEmpty(folder)) return folder;
         Log.Error("[ContentWindow] ProcedureContentConfigurationWindow.SaveContent: Couldn't find the procedure path");
         return null;

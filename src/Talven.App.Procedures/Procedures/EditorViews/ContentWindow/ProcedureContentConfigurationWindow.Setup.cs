@@ -111,12 +111,12 @@ public partial class ProcedureContentConfigurationWindow
         if (_procedureEditor is { } editor && root is not null && await editor.ShowContentHierarchy(root, _modifiedContentObject) is { } spawned)
         {
             // A spawned window shows nothing of itself: its frame takes the root, as a reopened one does.
-            (spawned.GetFrameFromId(HierarchyWindowLookup.HierarchyFrameId) ?? spawned.ActiveFrame)?.SetRootObject(root);
+            (spawned.GetFrameFromId(HierarchyFrameId) ?? spawned.ActiveFrame)?.SetRootObject(root);
             return editor.ContentHierarchyWindow = spawned;
         }
-        if (_procedureEditor?.ContentHierarchyWindow is not { } window) return HierarchyWindowLookup.GetHierarchyWindow(Manager);
-        await window.ShowWindow(root, HierarchyWindowLookup.HierarchyWindowId, UndoStack, null, null);
-        (window.GetFrameFromId(HierarchyWindowLookup.HierarchyFrameId) ?? window.ActiveFrame)?.SetRootObject(root);
+        if (_procedureEditor?.ContentHierarchyWindow is not { } window) return GetHierarchyWindow(Manager);
+        await window.ShowWindow(root, HierarchyWindowId, UndoStack, null, null);
+        (window.GetFrameFromId(HierarchyFrameId) ?? window.ActiveFrame)?.SetRootObject(root);
         return window;
     }
 
@@ -183,7 +183,7 @@ public partial class ProcedureContentConfigurationWindow
         Log.Info("[ContentWindow] UpdateContentHierarchy");
         var record = ActiveFrame.RootTracker?.Value as ContentConfiguration;
         UpdateContentSceneObject(record);
-        var frame = hierarchy.GetFrameFromId(HierarchyWindowLookup.HierarchyFrameId) ?? hierarchy.ActiveFrame;
+        var frame = hierarchy.GetFrameFromId(HierarchyFrameId) ?? hierarchy.ActiveFrame;
         var old = frame?.RootTracker?.Value as HierarchyTransformTarget;
         var root = record is null ? null : CreateContentHierarchyData(record, old);
         frame?.RootTracker?.UpdateWithNewData(root, false);

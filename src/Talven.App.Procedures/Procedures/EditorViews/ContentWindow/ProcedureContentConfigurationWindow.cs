@@ -19,6 +19,8 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IConte
 {
     public const string WindowId = "CONTENTCONFIGURATION";
     public const string FrameId = "CONTENTCONFIGURATIONFRAME";
+    public const string HierarchyWindowId = HierarchyWindowLookup.HierarchyWindowId;
+    public const string HierarchyFrameId = HierarchyWindowLookup.HierarchyFrameId;
 
     /// <summary>What the window was opened for.</summary>
     public enum EditMode
@@ -104,6 +106,13 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IConte
     /// <summary>The open content configuration window of the manager, or none.</summary>
     public static ProcedureContentConfigurationWindow? Find(JsonEditorManager? manager) =>
         manager?.GetWindowFromId(WindowId) as ProcedureContentConfigurationWindow;
+
+    // The lookups live below the window, where the hierarchy's nodes find the window with them.
+    /// <summary>The open content hierarchy window, or none.</summary>
+    public static JsonWindow? GetHierarchyWindow(JsonEditorManager? manager) => HierarchyWindowLookup.GetHierarchyWindow(manager);
+
+    /// <summary>The frame of the open content hierarchy window, or none.</summary>
+    public static JsonWindowFrame? GetHierarchyFrame(JsonEditorManager? manager) => HierarchyWindowLookup.GetHierarchyFrame(manager);
 
     /// <summary>Remembers the target paths the model file itself has, read from the loaded model before any override.</summary>
     public void SetModelPaths(IEnumerable<string> paths)

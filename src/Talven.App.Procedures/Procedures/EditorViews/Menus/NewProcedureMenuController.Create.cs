@@ -10,7 +10,6 @@ using Talven.Foundation.Serialization;
 using Talven.Lobby;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
-using Talven.Procedures.Player;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Procedures.EditorViews.Menus;
@@ -185,11 +184,11 @@ public partial class NewProcedureMenuController
         }
 
         _procedureBuilderMenu?.Close();
-        BuilderPrefs.SetProcedureRootPath(rootPath);
+        ProcedureManager.SetPrefsProcedureRootPath(rootPath);
         _procedureManagerState?.ProcedureEditRootPath.Set(rootPath);
-        BuilderPrefs.SetLastEditedNameWithExt(_newProcedureTitle);
+        ProcedureManager.SetPrefsLastEditedNameWithExt(_newProcedureTitle);
         _procedureManagerState?.LastEditedProcedureName.Set(_newProcedureTitle ?? "");
-        BuilderPrefs.SetLastEditPath(_workFolderPath);
+        ProcedureManager.SetPrefsLastEditPath(_workFolderPath);
         _procedureManagerState?.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         StartSession();
         return null;

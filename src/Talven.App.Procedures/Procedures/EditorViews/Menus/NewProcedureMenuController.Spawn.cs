@@ -9,7 +9,6 @@ using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Loading;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Procedures.Editor;
-using Talven.Procedures.Player;
 using Talven.UI;
 using Talven.UI.PopupSystem;
 using Talven.Xr.Interaction.Selection;
@@ -167,7 +166,7 @@ public partial class NewProcedureMenuController
         if (file?.id is { } id)
         {
             MatchMakerReference.Implementation?.SetRoomProperties(new Dictionary<string, string> { [TalvenSessionProperties.LoadedContentSpaceIdKey] = id });
-            BuilderPrefs.SetProcedureSpace(id);
+            ProcedureManager.SetPrefsProcedureSpace(id);
         }
         _progressPopup = PopupManager.ExistingInstance?.CallProgressSpinner("Finishing setup", true, TalvenPopup.ColorTheme.Bright);
         try

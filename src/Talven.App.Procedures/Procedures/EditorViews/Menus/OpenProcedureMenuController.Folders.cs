@@ -7,7 +7,6 @@ using Talven.Foundation.Util;
 using Talven.Lobby;
 using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
-using Talven.Procedures.Player;
 using Talven.UI.DUZ;
 using Talven.UI.PopupSystem;
 
@@ -307,12 +306,12 @@ public partial class OpenProcedureMenuController
             return;
         }
         _procedureBuilderMenu?.Close();
-        BuilderPrefs.SetProcedureRootPath(root);
+        ProcedureManager.SetPrefsProcedureRootPath(root);
         _procedureManagerState?.ProcedureEditRootPath.Set(root);
-        BuilderPrefs.SetProcedureSpace(space.id);
-        BuilderPrefs.SetLastEditedNameWithExt(_selectedProcedureName);
+        ProcedureManager.SetPrefsProcedureSpace(space.id);
+        ProcedureManager.SetPrefsLastEditedNameWithExt(_selectedProcedureName);
         _procedureManagerState?.LastEditedProcedureName.Set(_selectedProcedureName ?? "");
-        BuilderPrefs.SetLastEditPath(folder);
+        ProcedureManager.SetPrefsLastEditPath(folder);
         _procedureManagerState?.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         string sessionName = NewProcedureMenuController.MakeSessionName(NewProcedureMenuController.RoomServiceDisplayName());
         _ = new CustomAnalyticsEvent("PBEditProcedure", new Dictionary<string, object?>

@@ -11,7 +11,6 @@ using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Lobby;
 using Talven.Procedures.Editor;
-using Talven.Procedures.Player;
 using Talven.UI.PopupSystem;
 using Talven.UI.Tooltips;
 
@@ -298,10 +297,10 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
     private void RestoreLastEditedChoice()
     {
         if (_newValueSelected || _selectRoomDropdown is null) return;
-        string name = BuilderPrefs.GetLastEditedNameWithExt();
-        string editPath = BuilderPrefs.GetLastEditPath();
-        string rootPath = BuilderPrefs.GetProcedureRootPath();
-        string spaceId = BuilderPrefs.GetProcedureSpace();
+        string name = ProcedureManager.GetPrefsLastEditedNameWithExt();
+        string editPath = ProcedureManager.GetPrefsLastEditPath();
+        string rootPath = ProcedureManager.GetPrefsProcedureRootPath();
+        string spaceId = ProcedureManager.GetPrefsProcedureSpace();
         int match = -1;
         if (name.Length > 0 && editPath.Length > 0 && rootPath.Length > 0 && spaceId.Length > 0)
             match = _dropdownRoomIndex.TryGetValue(spaceId, out int at) ? at : -1;
@@ -327,8 +326,8 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
             _selectedProcedureName = SafeProcedureName(procedure);
             _newValueSelected = true;
             _selectedProcedureFile = procedure;
-            SearchWorkFolder(BuilderPrefs.GetProcedureRootPath(), BuilderPrefs.GetLastEditPath(),
-                BuilderPrefs.GetLastEditedNameWithExt()).Forget("[OpenProcedure]", "Finding the procedure's folder");
+            SearchWorkFolder(ProcedureManager.GetPrefsProcedureRootPath(), ProcedureManager.GetPrefsLastEditPath(),
+                ProcedureManager.GetPrefsLastEditedNameWithExt()).Forget("[OpenProcedure]", "Finding the procedure's folder");
             return;
         }
         _selectedProcedureName = null;

@@ -14,7 +14,7 @@ namespace Talven.Procedures.Player;
 /// missed answers. It only mirrors the state the quiz hands it; every click becomes a request to the master.
 /// Each participant scores, sounds and reports its own attempt.
 /// </summary>
-public partial class QuestionWindow : Component, IQuizWindow
+public partial class QuestionWindow : Component
 {
     [SerializeField] internal Label? _questionHeadline;
     [SerializeField] internal Label? _questionText;

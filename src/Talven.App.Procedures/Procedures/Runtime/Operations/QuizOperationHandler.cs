@@ -17,7 +17,7 @@ public class QuizOperationHandler : BaseOperationHandler
 
     // Handlers of several hosts may run side by side in one process; the table is safe for that and lets closed
     // quizzes go.
-    private static readonly ConditionalWeakTable<QuizOperation, IQuizWindow> _windows = new();
+    private static readonly ConditionalWeakTable<QuizOperation, QuestionWindow> _windows = new();
 
     private QuizState _state = new();
 
@@ -35,8 +35,8 @@ public class QuizOperationHandler : BaseOperationHandler
     public QuizState GetQuizState() => _state;
 
     /// <summary>The open window of a quiz, if any.</summary>
-    public static IQuizWindow? GetWindow(QuizOperation operation) =>
-        _windows.TryGetValue(operation, out var window) && window is { IsDestroyed: false } ? window : null;
+    public static QuestionWindow? GetWindow(QuizOperation operation) =>
+        _windows.TryGetValue(operation, out var window) && window ? window : null;
 
     public void RequestAnswerToggle(QuizAnswer answer, bool value) =>
         RequestStateChange(new QuizStateChangeRequest { Phase = QuizPhase.Asking, AnswerIndex = Operation.Answers.IndexOf(answer), AnswerState = value });
@@ -126,7 +126,7 @@ public class QuizOperationHandler : BaseOperationHandler
         DestroyQuizWindow(Operation);
     }
 
-    public IQuizWindow? SetupQuizWindow(ProcedurePlayer player, QuizState? state)
+    public QuestionWindow? SetupQuizWindow(ProcedurePlayer player, QuizState? state)
     {
         Log.Info("Setup Quiz Window");
         DestroyQuizWindow(Operation);
@@ -137,7 +137,7 @@ public class QuizOperationHandler : BaseOperationHandler
             return null;
         }
         var instance = EngineObject.Instantiate(template!, player.ProcedureHelpersParent);
-        var window = instance.GetComponent<IQuizWindow>();
+        var window = instance.GetComponent<QuestionWindow>();
         if (window is null)
         {
             Log.Error("[Quiz] the question window template has no window");
@@ -158,11 +158,11 @@ public class QuizOperationHandler : BaseOperationHandler
         Log.Info("Destroy Quiz Window");
         if (!_windows.TryGetValue(operation, out var window)) return;
         _windows.Remove(operation);
-        if (window is { IsDestroyed: false }) EngineObject.Destroy(window.SceneObject);
+        if (window) EngineObject.Destroy(window.SceneObject);
     }
 
     /// <summary>A window going away forgets itself, unless a newer one took its place.</summary>
-    public static void RememberToDestroy(QuizOperation operation, IQuizWindow window)
+    public static void RememberToDestroy(QuizOperation operation, QuestionWindow window)
     {
         if (_windows.TryGetValue(operation, out var current) && ReferenceEquals(current, window)) _windows.Remove(operation);
     }

@@ -21,7 +21,7 @@ public sealed class ContentHierarchyWindowTests : IDisposable
         StyleAssets.CreateManager();
         PopupAssets.CreateManager();
         _window = ContentConfigurationWindowAssets.ContentHierarchyTemplate().Create(_fx.Tree.Manager, null);
-        _frame = _window.GetFrameFromId(HierarchyWindowLookup.HierarchyFrameId)!;
+        _frame = _window.GetFrameFromId(ProcedureContentConfigurationWindow.HierarchyFrameId)!;
         // Tall enough that every row is within the viewport.
         ((RectTransform)_window.WindowObject!.Transform).SizeDelta = new Vector2(BuilderWindowAssets.SecondaryWidth, 2000f);
         _fx.Tree.Manager.RegisterWindow(_window);

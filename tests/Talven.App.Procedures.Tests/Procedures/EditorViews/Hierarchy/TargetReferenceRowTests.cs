@@ -20,12 +20,12 @@ public class TargetReferenceRowTests : IDisposable
     {
         StyleAssets.CreateManager();
         PopupAssets.CreateManager();
-        var window = new JsonWindow(_fx.Tree.Manager) { WindowID = HierarchyWindowLookup.HierarchyWindowId };
+        var window = new JsonWindow(_fx.Tree.Manager) { WindowID = ProcedureContentConfigurationWindow.HierarchyWindowId };
         var content = SceneObject.CreateWithTransform<RectTransform>("Hierarchy content");
         ((RectTransform)content.Transform).SizeDelta = new Vector2(600f, 600f);
         _hierarchyFrame = new JsonWindowFrame(window, (RectTransform)content.Transform, SceneObject.CreateWithTransform<RectTransform>("Hierarchy pool").Transform)
         {
-            FrameID = HierarchyWindowLookup.HierarchyFrameId,
+            FrameID = ProcedureContentConfigurationWindow.HierarchyFrameId,
             ViewportHeight = 4000f,
         };
         _hierarchyFrame.AddTemplate(InspectorTreeFixture.MakeTemplate<DisplayHierarchyTargetReference>("Node", 30f));

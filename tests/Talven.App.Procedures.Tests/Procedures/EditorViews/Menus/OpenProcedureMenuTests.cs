@@ -6,7 +6,6 @@ using Talven.Lobby;
 using Talven.Procedures.Editor;
 using Talven.Procedures.EditorViews.Menus;
 using Talven.Procedures.Files;
-using Talven.Procedures.Player;
 using Talven.UI.PopupSystem;
 using static Talven.Procedures.EditorViews.Menus.OpenProcedureMenuController;
 
@@ -84,10 +83,10 @@ public sealed class OpenProcedureMenuTests : ProcedureMenuTestBase
     [Fact]
     public void The_stored_space_is_restored_once_and_a_users_choice_survives_later_rebuilds()
     {
-        BuilderPrefs.SetLastEditedNameWithExt("Valve");
-        BuilderPrefs.SetLastEditPath(_root);
-        BuilderPrefs.SetProcedureRootPath(_root);
-        BuilderPrefs.SetProcedureSpace("s-b");
+        ProcedureManager.SetPrefsLastEditedNameWithExt("Valve");
+        ProcedureManager.SetPrefsLastEditPath(_root);
+        ProcedureManager.SetPrefsProcedureRootPath(_root);
+        ProcedureManager.SetPrefsProcedureSpace("s-b");
         var spaces = new List<BackendFileInfo> { Space("s-a", "Alpha", "p1"), Space("s-b", "Beta", "p2"), Space("s-c", "Gamma", "p3") };
         var procedures = new List<BackendFileInfo> { ProcedureFile("p1", "Pump"), ProcedureFile("p2", "Valve"), ProcedureFile("p3", "Fan") };
 
@@ -205,10 +204,10 @@ public sealed class OpenProcedureMenuTests : ProcedureMenuTestBase
         var started = Assert.Single(_sessions.Existing);
         Assert.Same(space, started.File);
         Assert.Equal(("Procedure session", "", 25, true, 0), (started.Name, started.Password, started.Max, started.Builder, started.Props));
-        Assert.Equal(_root, BuilderPrefs.GetProcedureRootPath());
-        Assert.Equal(folder, BuilderPrefs.GetLastEditPath());
-        Assert.Equal("Pump", BuilderPrefs.GetLastEditedNameWithExt());
-        Assert.Equal("s", BuilderPrefs.GetProcedureSpace());
+        Assert.Equal(_root, ProcedureManager.GetPrefsProcedureRootPath());
+        Assert.Equal(folder, ProcedureManager.GetPrefsLastEditPath());
+        Assert.Equal("Pump", ProcedureManager.GetPrefsLastEditedNameWithExt());
+        Assert.Equal("s", ProcedureManager.GetPrefsProcedureSpace());
         Assert.False(Builder.SceneObject.ActiveSelf);
         Assert.True(File.Exists(Path.Combine(folder, "Pump.tvqp")));
     }

@@ -6,7 +6,6 @@ using Talven.Lobby;
 using Talven.Procedures.Editor;
 using Talven.Procedures.EditorViews.Menus;
 using Talven.Procedures.Files;
-using Talven.Procedures.Player;
 using Talven.Tests.Server;
 
 namespace Talven.Tests.Procedures.EditorViews.Menus;
@@ -34,7 +33,7 @@ public sealed class OpenProcedureServerTests : ProcedureMenuServerTestBase
         _builder.ShowOpenProcedureMenu();
         Host.Step(2);
         _folder = Path.Combine(Folder, "Pump");
-        BuilderPrefs.SetProcedureRootPath(Folder);
+        ProcedureManager.SetPrefsProcedureRootPath(Folder);
     }
 
     private OpenProcedureMenuController Menu => _builder._openProcedureMenuController!;

@@ -22,7 +22,7 @@ public sealed class ProcedureViewerFileTests : IDisposable
         state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         _manager = ProcedureManager.Of(state)!;
         _manager.OnContentHasChangedOnDisk += (procedure, _) => _changed.Add(procedure);
-        BuilderPrefs.SetLastEditPath(_folder);
+        ProcedureManager.SetPrefsLastEditPath(_folder);
     }
 
     public void Dispose()
@@ -89,7 +89,7 @@ public sealed class ProcedureViewerFileTests : IDisposable
         var (loaded, _) = Run(() => viewer.LoadNewVersionFromDisk(_manager.UpdateLock));
         Assert.True(loaded);
         Assert.Equal("On disk", Assert.Single(_changed)!.Title);
-        Assert.True(viewer.State.IsLoadedFromDisk.Value && BuilderPrefs.GetLastEditIsDisk());
+        Assert.True(viewer.State.IsLoadedFromDisk.Value && ProcedureManager.GetPrefsLastEditIsDisk());
 
         var (saved, error) = Run(() => viewer.SaveToDisk(_manager.UpdateLock));
         Assert.True(saved, error?.ErrorText);

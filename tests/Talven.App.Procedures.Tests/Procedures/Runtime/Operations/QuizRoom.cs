@@ -55,7 +55,7 @@ public sealed class QuizRoom : IDisposable
     public static QuizOperationHandler? Handler(ProcedurePlayer player) =>
         player.State.CurrentOperationHandlers.Value?.Select(p => p.OperationHandler).OfType<QuizOperationHandler>().FirstOrDefault();
 
-    public static QuestionWindow? Window(ProcedurePlayer player) => Handler(player) is { } h ? QuizOperationHandler.GetWindow(h.Operation) as QuestionWindow : null;
+    public static QuestionWindow? Window(ProcedurePlayer player) => Handler(player) is { } h ? QuizOperationHandler.GetWindow(h.Operation) : null;
 
     public void Dispose() => Room.Dispose();
 
