@@ -169,7 +169,6 @@ public static class AppLayers
         ["Talven.Assets.LegalTextWindowAssets"] = "Talven.UI",
         ["Talven.Assets.CaptureFormAssets"] = "Tarnwick.Talven.Shared.UI",
         ["Talven.Assets.VideoChatAssets"] = "Talven.Streaming",
-        ["Talven.Assets.ActiveObjectMenuAssets"] = "Talven.Procedures.Inspector",
         ["Talven.Assets.ColliderMaterialAssets"] = "Talven.Procedures.Player",
         ["Talven.Assets.ContentImportIssuePopupAssets"] = "Talven.Common.PerformanceReport.UI",
         ["Talven.Assets.CursorAssets"] = "Talven.Procedures.Inspector",
@@ -186,7 +185,6 @@ public static class AppLayers
         ["Talven.Assets.ProcedureUIAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ProcedureViewerAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.QuestionWindowAssets"] = "Talven.Procedures.Player",
-        ["Talven.Assets.RuntimeInfoBarAssets"] = "Talven.Procedures.Inspector",
         ["Talven.Assets.SpaceReportAssets"] = "Talven.Common.PerformanceReport.UI",
         ["Talven.Assets.ThumbnailAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ThumbnailSigns"] = "Talven.Procedures.Inspector",
@@ -307,6 +305,53 @@ public static class AppLayers
         ["Talven.Common.TipsAndTricksDisplayer"] = "Talven.UI",
         // The attention ping, started from the wrist menu's functions and shown to the room through the multiplayer manager.
         ["Talven.App.Startup.AttentionPingManager"] = "Talven.UI",
+        // The media services' voice list, speech and waveform: plain services over files, which the language data
+        // and the builder's rows call.
+        ["Talven.Common.Localization.VoiceDescription"] = "Talven.Procedures.Files",
+        ["Talven.Common.Localization.TextToSpeechWrapper"] = "Talven.Procedures.Files",
+        ["Talven.Common.Localization.AudioService"] = "Talven.Procedures.Files",
+        // The builder's look of the player's objects and the marker of subtrees its hierarchy hides: both hold only
+        // engine state, and the player and the reference registry read them.
+        ["Talven.Procedures.EditorViews.EditHighlighting"] = "Talven.Procedures.Player",
+        ["Talven.Procedures.EditorViews.DisplayHierarchyTransformBlocker"] = "Talven.Common.Procedures",
+        // Collapsing a drag into one undo record needs only the inspector's undo stack and rows.
+        ["Talven.Procedures.EditorViews.SetActionAggregator"] = "Talven.Procedures.Inspector",
+        // Target references and colliders applied to a content object from its records alone.
+        ["Talven.Procedures.Files.ProcedureContentObjectUtility"] = "Talven.Common.Procedures",
+        // The test-play bar follows the editor's live player and highlights: the editor's dock holds it, and the
+        // desktop's active-object menu is built on its screen canvas.
+        ["Talven.Procedures.Inspector.RuntimeInfoBar"] = "Talven.Procedures.Editor",
+        ["Talven.Procedures.Inspector.RuntimeInfoBarContentEntry"] = "Talven.Procedures.Editor",
+        ["Talven.Procedures.Inspector.RuntimeInfoBarEventsEntry"] = "Talven.Procedures.Editor",
+        ["Talven.Procedures.Inspector.RuntimeInfoBarStepEntry"] = "Talven.Procedures.Editor",
+        ["Talven.Assets.RuntimeInfoBarAssets"] = "Talven.Procedures.Editor",
+        ["Talven.Assets.ActiveObjectMenuAssets"] = "Talven.Procedures.Editor",
+        // The content-import issue popup is one of the shared popups; the editor shows an import's report in it.
+        ["Talven.Common.PerformanceReport.UI.ConfirmationIssuePopup"] = "Talven.Procedures.Editor",
+        // The templates a player clones its media panels and quiz windows from: plain records of objects, which the
+        // content cache and the handlers take from the player.
+        ["Talven.Procedures.Player.ProcedurePrefabs"] = "Talven.Procedures.Files",
+        ["Talven.Procedures.Player.ProcedureTemplates"] = "Talven.Procedures.Runtime",
+        // The records of a running procedure (the player's state, its event states, transitions and targets, the
+        // operation messages) hold the runtime's handlers and event states; no record of the model holds them.
+        ["Talven.Common.Procedures.ProcedurePlayerState"] = "Talven.Procedures.Runtime",
+        ["Talven.Common.Procedures.CurrentEventState"] = "Talven.Procedures.Runtime",
+        ["Talven.Common.Procedures.TransitionState"] = "Talven.Procedures.Runtime",
+        ["Talven.Common.Procedures.StateTarget"] = "Talven.Procedures.Runtime",
+        ["Talven.Common.Procedures.OperationNetworkMessage"] = "Talven.Procedures.Runtime",
+        // The procedures' shared holder of the one content cache.
+        ["Talven.Common.Procedures.InternalProcedureManagerState"] = "Talven.Procedures.Files",
+        // The builder's modes and the viewer in use, which the player and its viewer follow; the manager owning them
+        // is seen through the viewers' interface.
+        ["Talven.Procedures.Editor.ProcedureManagerState"] = "Talven.Procedures.Player",
+        // The content hierarchy's nodes are values of the inspector's rows, found through its windows; the clipboard
+        // copies a node's children and colliders along.
+        ["Talven.Procedures.EditorViews.HierarchyBaseTarget"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.EditorViews.HierarchyTransformTarget"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.EditorViews.HierarchyColliderTarget"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.EditorViews.HierarchyWindowLookup"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.EditorViews.IModelTargetPaths"] = "Talven.Procedures.Inspector",
+        ["Talven.Procedures.Editor.IContentSetupNode"] = "Talven.Procedures.Inspector",
     };
 
     /// <summary>The layer of a type: its placement if it has one, else its namespace's.</summary>

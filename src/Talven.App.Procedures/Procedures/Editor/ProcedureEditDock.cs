@@ -346,7 +346,7 @@ public class ProcedureEditDock : Component, IProcedureEditDock
 
     private void OnCloseAndExit() => _editor?.FunctionCloseAndExit().Forget(ProcedureEditor.Topic, "Closing the procedure", userStarted: true);
 
-    private void OnResetToSpawnPosition() => _managerState?.ProcedureManager?.RestoreSpawnPose();
+    private void OnResetToSpawnPosition() => ProcedureManager.Of(_managerState)?.RestoreSpawnPose();
 
     private void OnEnvironmentSoundToggled(bool muted)
     {

@@ -25,7 +25,7 @@ public partial class ProcedureEditor
     private TalvenPopup? _uploadPopup;
     private TalvenPopup? _overwriteRequestPopup;
 
-    public ProcedureManager? Manager => ProcedureManagerState?.ProcedureManager;
+    public ProcedureManager? Manager => ProcedureManager.Of(ProcedureManagerState);
 
     public AsyncActorBlocker? SaveBlocker => Manager?.LocalSaveBlocker;
 

@@ -77,7 +77,7 @@ public partial class ProcedureEditor
             var managerState = ProcedureManagerState!;
             TalvenStateManager.Subscribe(this, OnEditorStateChanged, managerState.ProcedureMode, managerState.ProcedureEditRootPath);
             TalvenStateManager.Subscribe(this, OnRuntimeProcedureChanged, managerState.ProcedureMode, managerState.CurrentIProcedureViewer);
-            _sessionManager = managerState.ProcedureManager;
+            _sessionManager = ProcedureManager.Of(managerState);
             if (_sessionManager is not null) _sessionManager.OnContentHasChangedOnDisk += OnContentHasChangedOnDisk;
             // The loader may reach AnchorsSnapped in the same call that reached Loaded: the space's own state is followed too.
             TalvenStateManager.Subscribe(this, OnSpaceStateChanged, _contentSpaceState.LoadState, _userState.ConnectionState);

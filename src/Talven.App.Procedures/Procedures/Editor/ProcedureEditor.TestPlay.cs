@@ -11,7 +11,7 @@ namespace Talven.Procedures.Editor;
 /// Test play from the editor: save, then play from the target; stop returns to editing; close saves, ends the session
 /// and leaves the room.
 /// </summary>
-public partial class ProcedureEditor
+public partial class ProcedureEditor : ITestPlayStarter
 {
     /// <summary>Opening has started: the wait for the player begins.</summary>
     public event Action? OnEditorLoading;

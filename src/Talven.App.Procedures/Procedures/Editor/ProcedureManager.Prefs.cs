@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Editor;
 
@@ -7,8 +8,8 @@ public partial class ProcedureManager
     public const string PrefProcedureEditRootPath = "Procedure_RootEditPath";
     public const string PrefProcedureEditSpaceId = "Procedure_SpaceId";
     public const string PrefProcedureLastEditedProcedureRename = "Procedure_LastEdited";
-    public const string PrefProcedureLastEditPath = "Procedure_LastEditPath";
-    public const string PrefProcedureLastEditIsDisk = "Procedure_LastEditIsDisk";
+    public const string PrefProcedureLastEditPath = BuilderPrefs.LastEditPathKey;
+    public const string PrefProcedureLastEditIsDisk = BuilderPrefs.LastEditIsDiskKey;
 
     public static string GetPrefsProcedureRootPath() => Prefs.GetString(PrefProcedureEditRootPath);
 
@@ -22,11 +23,12 @@ public partial class ProcedureManager
 
     public static void SetPrefsLastEditedNameWithExt(string? name) => Prefs.SetString(PrefProcedureLastEditedProcedureRename, name);
 
-    public static string GetPrefsLastEditPath() => Prefs.GetString(PrefProcedureLastEditPath);
+    // The viewers read these two below the builder; they keep them.
+    public static string GetPrefsLastEditPath() => BuilderPrefs.GetLastEditPath();
 
-    public static void SetPrefsLastEditPath(string? path) => Prefs.SetString(PrefProcedureLastEditPath, path);
+    public static void SetPrefsLastEditPath(string? path) => BuilderPrefs.SetLastEditPath(path);
 
-    public static bool GetPrefsLastEditIsDisk() => Prefs.GetInt(PrefProcedureLastEditIsDisk) > 0;
+    public static bool GetPrefsLastEditIsDisk() => BuilderPrefs.GetLastEditIsDisk();
 
-    public static void SetPrefsLastEditIsDisk(bool isDisk) => Prefs.SetInt(PrefProcedureLastEditIsDisk, isDisk ? 1 : 0);
+    public static void SetPrefsLastEditIsDisk(bool isDisk) => BuilderPrefs.SetLastEditIsDisk(isDisk);
 }

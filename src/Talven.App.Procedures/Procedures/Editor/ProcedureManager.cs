@@ -18,7 +18,7 @@ namespace Talven.Procedures.Editor;
 /// Owns what outlives one edit session: the loaded viewers by file name, the current one, the builder's modes and the
 /// cameras that go with them, the builder's preferences, the one content cache, and the ways of writing the procedure out.
 /// </summary>
-public partial class ProcedureManager : Component, IUsesServices
+public partial class ProcedureManager : Component, IUsesServices, IProcedureEditManager
 {
     public const int CheckEveryFrames = 60;
     private const string Topic = "ProcedureManager";
@@ -205,6 +205,9 @@ public partial class ProcedureManager : Component, IUsesServices
         return await viewer.LoadNewVersionFromDisk(UpdateLock);
     }
 
+    /// <summary>The manager that owns the holder, if any.</summary>
+    public static ProcedureManager? Of(ProcedureManagerState? state) => state?.ProcedureManager as ProcedureManager;
+
     /// <summary>A viewer goes: its holder is taken down and, when it was current, the builder falls back to compatibility.</summary>
     public void UnloadedProcedure(ProcedureViewer viewer)
     {
@@ -225,7 +228,7 @@ public partial class ProcedureManager : Component, IUsesServices
 
     /// <summary>The inspector's per-frame work runs only while editing only and the player's lock is free.</summary>
     public bool TestIfUpdateAllowed() =>
-        _initialized && _state is { } state && state.ProcedureManager == this
+        _initialized && _state is { } state && Of(state) == this
         && state.ProcedureEditMode.Value == ProcedureManagerState.EditMode.EditOnly
         && state.CurrentProcedureViewer is { } viewer && viewer && viewer.procedurePlayer is { } player && player && player.CouldHaveGrabbedLock();
 
@@ -249,7 +252,7 @@ public partial class ProcedureManager : Component, IUsesServices
         _localSaveBlocker.Destroy();
         _internalState?.UnPublish();
         _internalState = null;
-        if (_state is not null && _state.ProcedureManager == this)
+        if (_state is not null && Of(_state) == this)
         {
             _state.ProcedureManager = null;
             if (_ownsState) _state.UnPublish();

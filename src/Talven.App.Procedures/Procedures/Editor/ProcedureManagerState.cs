@@ -51,8 +51,8 @@ public class ProcedureManagerState : LiveProcedureState
 
     public StateField<EProcedureContentMetadataState> ProcedureContentMetadataState = new(EProcedureContentMetadataState.Generating);
 
-    /// <summary>The owning manager.</summary>
-    public ProcedureManager? ProcedureManager { get; set; }
+    /// <summary>The owning manager; the builder's own code reads it through <see cref="Editor.ProcedureManager.Of"/>.</summary>
+    public IProcedureEditManager? ProcedureManager { get; set; }
 
     /// <summary>The builder's edit session on this state, which the player and viewer tell of loads and language changes.</summary>
     public Talven.Procedures.Player.IProcedureEditSession? EditSession { get; set; }

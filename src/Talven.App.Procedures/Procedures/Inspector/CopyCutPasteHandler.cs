@@ -5,8 +5,6 @@ using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.Serialization;
-using Talven.Foundation.State;
-using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
 
@@ -133,7 +131,7 @@ public class CopyCutPasteHandler
         return position;
     }
 
-    internal static ProcedureViewer? CurrentViewer => TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer;
+    internal static ProcedureViewer? CurrentViewer => ProcedureViewer.InUse;
 
     // False when a text field is being edited: its own copy applies and nothing else happens.
     private bool TryCopy(TypeInstanceTracker tracker)

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Talven.ContentSystem;
 using Talven.Engine;
-using Talven.Foundation.State;
-using Talven.Procedures.Editor;
 using Talven.Procedures.Player;
 using Talven.Engine.UI;
 using Talven.UI.DUZ;
@@ -51,7 +49,7 @@ public partial class DisplayBase
     /// <summary>Collects the row's input fields once, for keyboard navigation.</summary>
     protected virtual void DoInit()
     {
-        _viewer = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer;
+        _viewer = ProcedureViewer.InUse;
         _player = _viewer?.procedurePlayer;
         _inputFields.Clear();
         _inputFields.AddRange(SceneObject.GetComponentsInChildren<InputField>(true));

@@ -2,7 +2,6 @@ using Talven.AppState;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
-using Talven.Procedures.Editor;
 
 namespace Talven.Procedures.Inspector;
 
@@ -72,8 +71,9 @@ public partial class JsonEditorManager
     public void TestForKeyboardCommands()
     {
         if (TalvenStateManager.GetSingleton<PlatformState>(silent: true) is null) return;
-        if (TalvenStateManager.GetSingleton<ProcedureManagerState>(silent: true) is not { } state) return;
-        if (Gates?.InputBlockedFunc?.Invoke() == true || state.ProcedureEditMode.Value == ProcedureManagerState.EditMode.TestPlay) return;
+        if (TalvenStateManager.GetSingleton<LiveProcedureState>(silent: true) is not { } state) return;
+        // A test play starts from somewhere; while it runs the keys belong to the played procedure.
+        if (Gates?.InputBlockedFunc?.Invoke() == true || state.TestPlayStart is not null) return;
         bool mac = Application.Platform is RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor;
         bool command = Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
         bool ctrl = mac ? command : Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);

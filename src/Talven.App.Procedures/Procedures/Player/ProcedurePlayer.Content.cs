@@ -3,6 +3,7 @@ using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Procedures.Files;
+using Talven.Procedures.Runtime;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Procedures.Player;
@@ -17,6 +18,9 @@ public partial class ProcedurePlayer
     public ProcedureViewer? viewer;
 
     public ProcedureViewer? Viewer => viewer ? viewer : viewer = GetComponent<ProcedureViewer>();
+
+    /// <summary>The viewer's floating procedure panel, shown or not; none without a viewer.</summary>
+    public IPanelPlacement? Panel => Viewer ? Viewer!.GetComponentInChildren<ProcedureUI>(true) : null;
 
     /// <summary>
     /// The application's one cache, taken from the procedure manager's holder on first use; a test's participants,

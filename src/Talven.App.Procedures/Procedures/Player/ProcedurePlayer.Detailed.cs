@@ -13,6 +13,13 @@ public partial class ProcedurePlayer
 
     public async Task GoToDetailedEditorState(DetailedStateTarget target) => await GoToDetailedUnderLock(target, false);
 
+    /// <summary>Leaves an image action's image on the target's sub-mesh to the state cache, which shows all images once at rest.</summary>
+    public void LeaveImageToStateCache(ImageConfigurationAction action, SceneObject target, RevertRecord record)
+    {
+        StateCache.GetMaterialState(action.Target, target, action.SubMesh ?? 0, out var state);
+        state.UpdateWithImageConfig(action, record, this);
+    }
+
     public async Task RefreshDetailedEditorState() => await GoToDetailedUnderLock(new DetailedStateTarget(State.DetailedIndexTarget), true);
 
     private async Task GoToDetailedUnderLock(DetailedStateTarget target, bool reset)

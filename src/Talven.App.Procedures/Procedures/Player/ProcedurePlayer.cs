@@ -81,6 +81,9 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
     /// <summary>The voice guidance of the player's object.</summary>
     public VoiceGuidancePlayer? VoiceGuidancePlayer;
 
+    /// <summary>The voice guidance as the runtime's waits see it.</summary>
+    public IGuidanceVoice? GuidanceVoice => VoiceGuidancePlayer;
+
     public ProcedureTemplates? ProcedureTemplates;
     public ProcedureSettings? ProcedureSettings;
 

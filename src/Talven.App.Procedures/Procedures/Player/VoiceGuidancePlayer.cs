@@ -5,6 +5,7 @@ using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Procedures.Files;
+using Talven.Procedures.Runtime;
 
 namespace Talven.Procedures.Player;
 
@@ -13,7 +14,7 @@ namespace Talven.Procedures.Player;
 /// and plays it through one source; follows the procedure's volume, the guidance switch and the interruption flag,
 /// and fades out when guidance is interrupted. Steps and wait operations wait for the clip through it.
 /// </summary>
-public class VoiceGuidancePlayer : Component
+public class VoiceGuidancePlayer : Component, IGuidanceVoice
 {
     public enum VoiceGuidanceState { Idle = 0, Loading = 1, PreparingToPlay = 2, Playing = 3 }
 

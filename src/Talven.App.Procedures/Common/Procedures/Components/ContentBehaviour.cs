@@ -4,7 +4,6 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
-using Talven.Procedures.Runtime;
 
 namespace Talven.Common.Procedures;
 
@@ -114,8 +113,8 @@ public partial class ContentBehaviour : Component
         if (!string.IsNullOrEmpty(instance.Alias)) SceneObject.Name = instance.Alias;
         SceneObject.SetActive(instance.Enabled != false);
         // An image panel takes its template's image at the instance's aspect and transparency, again after each change.
-        if (_contentConfiguration?.ContentType == ContentType.Image && !_isPrefab && GetComponent<ImageController>() is { } image)
-            image.Setup(instance, _prefab ? _prefab!.GetComponent<ImageController>() : null);
+        if (_contentConfiguration?.ContentType == ContentType.Image && !_isPrefab && GetComponent<IInstancePanel>() is { } panel)
+            panel.Setup(instance, _prefab ? _prefab!.SceneObject : null);
     }
 
     /// <summary>

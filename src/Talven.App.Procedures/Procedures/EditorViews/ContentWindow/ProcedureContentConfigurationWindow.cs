@@ -15,12 +15,12 @@ namespace Talven.Procedures.EditorViews;
 /// photo booth, with the content hierarchy window beside it. It closes itself when the undo stack is taken back to the
 /// level it had before the import began.
 /// </summary>
-public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IContentConfigurationCommands, IModelConfigurationWindow
+public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IContentConfigurationCommands, IModelConfigurationWindow, IModelTargetPaths
 {
     public const string WindowId = "CONTENTCONFIGURATION";
     public const string FrameId = "CONTENTCONFIGURATIONFRAME";
-    public const string HierarchyWindowId = "CONTENTHIERARCHY";
-    public const string HierarchyFrameId = "CONTENTHIERARCHYFRAME";
+    public const string HierarchyWindowId = HierarchyWindowLookup.HierarchyWindowId;
+    public const string HierarchyFrameId = HierarchyWindowLookup.HierarchyFrameId;
 
     /// <summary>What the window was opened for.</summary>
     public enum EditMode
@@ -107,12 +107,12 @@ public partial class ProcedureContentConfigurationWindow : JsonTabWindow, IConte
     public static ProcedureContentConfigurationWindow? Find(JsonEditorManager? manager) =>
         manager?.GetWindowFromId(WindowId) as ProcedureContentConfigurationWindow;
 
+    // The lookups live below the window, where the hierarchy's nodes find the window with them.
     /// <summary>The open content hierarchy window, or none.</summary>
-    public static JsonWindow? GetHierarchyWindow(JsonEditorManager? manager) => manager?.GetWindowFromId(HierarchyWindowId);
+    public static JsonWindow? GetHierarchyWindow(JsonEditorManager? manager) => HierarchyWindowLookup.GetHierarchyWindow(manager);
 
     /// <summary>The frame of the open content hierarchy window, or none.</summary>
-    public static JsonWindowFrame? GetHierarchyFrame(JsonEditorManager? manager) =>
-        GetHierarchyWindow(manager) is { } window ? window.GetFrameFromId(HierarchyFrameId) ?? window.ActiveFrame : null;
+    public static JsonWindowFrame? GetHierarchyFrame(JsonEditorManager? manager) => HierarchyWindowLookup.GetHierarchyFrame(manager);
 
     /// <summary>Remembers the target paths the model file itself has, read from the loaded model before any override.</summary>
     public void SetModelPaths(IEnumerable<string> paths)

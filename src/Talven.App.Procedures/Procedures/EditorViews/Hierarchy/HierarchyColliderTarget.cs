@@ -23,7 +23,7 @@ public class HierarchyColliderTarget : HierarchyBaseTarget, Talven.Procedures.Ed
 
     /// <summary>The hierarchy row of the collider node that holds the entry, or none when the hierarchy window is not open.</summary>
     public static TypeInstanceTracker? FindColliderInHierarchyWindow(JsonEditorManager? manager, ColliderDescription? colliderDescription) =>
-        ProcedureContentConfigurationWindow.GetHierarchyFrame(manager)?.RootTracker is { } root ? FindColliderRecursively(root, colliderDescription) : null;
+        HierarchyWindowLookup.GetHierarchyFrame(manager)?.RootTracker is { } root ? FindColliderRecursively(root, colliderDescription) : null;
 
     public static TypeInstanceTracker? FindColliderRecursively(TypeInstanceTracker tracker, ColliderDescription? colliderDescription)
     {

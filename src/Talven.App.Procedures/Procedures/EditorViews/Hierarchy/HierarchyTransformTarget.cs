@@ -43,7 +43,7 @@ public class HierarchyTransformTarget : HierarchyBaseTarget, Talven.Procedures.E
 
     /// <summary>Whether the node's path comes from the model file (the model object itself counts).</summary>
     public bool IsModelNode =>
-        TrackerWindow is ProcedureContentConfigurationWindow window && window.IsFromModel(TargetReferenceObject?.Target ?? GetTargetStringFromTransform(TargetTransform));
+        TrackerWindow is IModelTargetPaths window && window.IsFromModel(TargetReferenceObject?.Target ?? GetTargetStringFromTransform(TargetTransform));
 
     /// <summary>The node a target path names; "/" at the start stands for the model's pivot.</summary>
     public HierarchyTransformTarget? FindTargetFromPath(string? transformPath)
@@ -67,7 +67,7 @@ public class HierarchyTransformTarget : HierarchyBaseTarget, Talven.Procedures.E
 
     /// <summary>The hierarchy row of the node that holds the entry, or none when the hierarchy window is not open.</summary>
     public static TypeInstanceTracker? FindTransformInHierarchyWindow(JsonEditorManager? manager, TargetReference? targetReference) =>
-        ProcedureContentConfigurationWindow.GetHierarchyFrame(manager)?.RootTracker is { } root ? FindTransformRecursively(root, targetReference) : null;
+        HierarchyWindowLookup.GetHierarchyFrame(manager)?.RootTracker is { } root ? FindTransformRecursively(root, targetReference) : null;
 
     public static TypeInstanceTracker? FindTransformRecursively(TypeInstanceTracker tracker, TargetReference? targetReference)
     {

@@ -173,7 +173,7 @@ public partial class NewProcedureMenuController
         var (path, bytes) = _useTemplate ? await CloneExistingProcedure() : await CreateNewProcedureFiles();
         if (bytes is null || string.IsNullOrEmpty(path)) return "Failed to create procedure";
 
-        var manager = _procedureManagerState?.ProcedureManager;
+        var manager = ProcedureManager.Of(_procedureManagerState);
         _uploadedProcedureFile = manager is null ? null : await manager.UploadProcedure(bytes, _newProcedureTitle + ProcedureExtension, path);
         string? procedureFolder = Path.GetDirectoryName(path);
         string? rootPath = procedureFolder is null ? null : Path.GetDirectoryName(Path.GetFullPath(procedureFolder));

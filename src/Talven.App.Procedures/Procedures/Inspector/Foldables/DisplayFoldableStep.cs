@@ -4,7 +4,6 @@ using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Engine.UI;
 using Talven.Foundation.Display;
-using Talven.Procedures.Editor;
 using Talven.UI.DUZ;
 
 namespace Talven.Procedures.Inspector;
@@ -68,11 +67,11 @@ public class DisplayFoldableStep : DisplayFoldable
         manager?.EndSearch(false);
         int stepIndex = tracker.GetIndexAddress().LastOrDefault(-1);
         int groupIndex = tracker.Parent?.Parent is { } group ? group.GetIndexAddress().LastOrDefault(-1) : -1;
-        if (manager?.SceneObject.GetComponent<ProcedureEditor>() is not { } editor) return;
+        if (manager?.SceneObject.GetComponent<ITestPlayStarter>() is not { } editor) return;
         PlayFrom(editor, new StateTarget(groupIndex, stepIndex)).Forget("[Inspector]", "Playing from the step", userStarted: true);
     }
 
-    private static async Task PlayFrom(ProcedureEditor editor, StateTarget target)
+    private static async Task PlayFrom(ITestPlayStarter editor, StateTarget target)
     {
         try
         {

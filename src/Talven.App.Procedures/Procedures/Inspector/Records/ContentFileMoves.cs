@@ -1,7 +1,6 @@
 using Talven.Engine;
-using Talven.Foundation.State;
-using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
+using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Inspector;
 
@@ -86,7 +85,7 @@ public static class ContentFileMoves
         if (string.IsNullOrEmpty(path)) return "no path";
         if (ProcedurePathNames.GetProblem(Path.GetFileName(path)) is { } problem) return "the name of " + path + " cannot be used: " + problem;
         if (path.Split('/', '\\').Any(part => part == "..")) return path + " names a relative folder";
-        var folder = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer?.StateIfMade?.EditorProcedureFolder.Value;
+        var folder = ProcedureViewer.InUse?.StateIfMade?.EditorProcedureFolder.Value;
         if (!string.IsNullOrEmpty(folder) && !ProcedurePathNames.IsInside(path, Path.Combine(folder, LocalizedLoader.DATA_PATH_NAME)))
             return path + " is outside the procedure's data folder";
         return null;

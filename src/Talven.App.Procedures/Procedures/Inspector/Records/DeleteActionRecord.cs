@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Talven.Engine;
-using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
-using Talven.Foundation.State;
+using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Inspector;
 
@@ -28,7 +27,7 @@ public class DeleteActionRecord : InsertOrDeleteAction
         }
         Log.Info(UndoStack.Topic + "Delete of " + trackerToDelete.FieldTag + " called");
         var type = list[index]?.GetType() ?? trackerToDelete.ValueType;
-        var viewer = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer;
+        var viewer = ProcedureViewer.InUse;
         _deleteInfo = CopyInfo.PrepareForCopyOrCut(list, type, new[] { index }, viewer);
         (_listAddress, _frame, _elementAddress) = Init(parent, _deleteInfo);
     }

@@ -4,8 +4,6 @@ using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Foundation.Display;
-using Talven.Foundation.State;
-using Talven.Procedures.Editor;
 using Talven.Procedures.Files;
 using Talven.Procedures.Player;
 
@@ -165,5 +163,5 @@ public abstract class InsertOrDeleteAction : ActionRecord
     }
 
     private static ProcedurePlayer? CurrentPlayer() =>
-        TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer is { } viewer && viewer ? viewer.procedurePlayer : null;
+        ProcedureViewer.InUse is { } viewer && viewer ? viewer.procedurePlayer : null;
 }

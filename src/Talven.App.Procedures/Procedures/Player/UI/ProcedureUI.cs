@@ -20,7 +20,7 @@ namespace Talven.Procedures.Player;
 /// The floating panel beside a running procedure: where it stands (group, progress, guidance text) and the player's
 /// controls. It owns no procedure state: it shows the player's state and sends every wish as a request.
 /// </summary>
-public partial class ProcedureUI : Component
+public partial class ProcedureUI : Component, IPanelPlacement
 {
     public const int formatLength = 32;
     public const string RichTextArrow = " <sprite name=\"arrow\" tint=1>";

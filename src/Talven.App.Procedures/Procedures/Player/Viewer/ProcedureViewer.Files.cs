@@ -25,7 +25,7 @@ public partial class ProcedureViewer
     public void UpdatePaths()
     {
         if (!InEditMode || !string.IsNullOrEmpty(State.EditorProcedureFilePath.Value)) return;
-        string folder = ProcedureManager.GetPrefsLastEditPath();
+        string folder = BuilderPrefs.GetLastEditPath();
         string shortName = State.ProcedureShortName.Value;
         // The short name comes from the backend's record: one that leads out of the folder names no editor file.
         if (string.IsNullOrEmpty(folder)) return;
@@ -55,7 +55,7 @@ public partial class ProcedureViewer
         _checkRunning = true;
         try
         {
-            if (!State.IsLoadedFromDisk.Value && !ProcedureManager.GetPrefsLastEditIsDisk()) return;
+            if (!State.IsLoadedFromDisk.Value && !BuilderPrefs.GetLastEditIsDisk()) return;
             UpdatePaths();
             string? path = State.EditorProcedureFilePath.Value;
             if (string.IsNullOrEmpty(path)) return;
@@ -110,7 +110,7 @@ public partial class ProcedureViewer
             Log.Info(string.Format("LastWriteTime {0} changed to {1}", _lastWriteTime, written));
             _lastWriteTime = written;
             State.IsLoadedFromDisk.Set(true);
-            ProcedureManager.SetPrefsLastEditIsDisk(true);
+            BuilderPrefs.SetLastEditIsDisk(true);
             procedure = loaded;
         }
         catch (Exception e)

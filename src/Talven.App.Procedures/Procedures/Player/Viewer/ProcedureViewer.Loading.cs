@@ -62,7 +62,7 @@ public partial class ProcedureViewer
 
         Log.Info("ProcedureViewer wait for loadedprocedure");
         var manager = ManagerState?.ProcedureManager;
-        var (editorLoaded, editorError) = manager ? await manager!.LoadedProcedure(this) : (false, null);
+        var (editorLoaded, editorError) = manager is { IsDestroyed: false } ? await manager.LoadedProcedure(this) : (false, null);
         UpdatePaths();
         if (editorLoaded || editorError is not null)
         {

@@ -84,6 +84,9 @@ public partial class ProcedureViewer : GenericJsonViewer, IProcedureViewer, IUse
 
     public override bool Is3DViewer() => true;
 
+    /// <summary>The procedure viewer in use, as the procedure manager's holder names it; none without a holder.</summary>
+    public static ProcedureViewer? InUse => TalvenStateManager.GetSingleton<LiveProcedureState>(true)?.CurrentIProcedureViewer.Value as ProcedureViewer;
+
     /// <summary>The procedure manager in the builder's Edit mode: the viewer leaves started playing and the file to it.</summary>
     private bool InEditMode => ManagerState?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
 

@@ -44,8 +44,7 @@ public class ImageConfigurationHandler : BaseConfigurationActionHandler
     {
         var target = player.ReferenceManager.GetGameObject(Configuration.Target, true);
         if (!target) return "No valid target";
-        player.StateCache.GetMaterialState(Configuration.Target, target!, Configuration.SubMesh ?? 0, out var state);
-        state.UpdateWithImageConfig(Configuration, record, player);
+        player.LeaveImageToStateCache(Configuration, target!, record);
         return null;
     }
 }

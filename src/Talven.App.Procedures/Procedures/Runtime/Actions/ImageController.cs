@@ -16,7 +16,7 @@ namespace Talven.Procedures.Runtime;
 /// Puts procedure images on an object's material slots through unlit materials, remembering what each slot
 /// had so it can be put back; and shows image panels on a two-sided quad whose height follows the image.
 /// </summary>
-public class ImageController : Component
+public class ImageController : Component, IInstancePanel
 {
     public const string SpecialFileNameChar = ":";
     public const string OriginalMaterialCodeName = ":Original";
@@ -364,6 +364,8 @@ public class ImageController : Component
 
     /// <summary>Prepares a panel instance: its own material and quad, the template's image, at the image's aspect or the instance's.</summary>
     public void Setup(ContentInstance instance, ImageController? template) => SetupAsync(instance, template).Forget("[ImageController]", "Setting up an image panel");
+
+    void IInstancePanel.Setup(ContentInstance instance, SceneObject? template) => Setup(instance, template ? template!.GetComponent<ImageController>() : null);
 
     public async Task SetupAsync(ContentInstance instance, ImageController? template)
     {

@@ -20,8 +20,7 @@ public class ProcedurePanelTransformConfigurationHandler : BaseConfigurationActi
         return Task.CompletedTask;
     }
 
-    private static ProcedureUI? Panel(ProcedurePlayer? player) =>
-        player && player!.Viewer ? player.Viewer!.GetComponentInChildren<ProcedureUI>(true) : null;
+    private static IPanelPlacement? Panel(ProcedurePlayer? player) => player ? player!.Panel : null;
 
     // Without a panel there is nothing to place; the action still completes.
     private void Complete()

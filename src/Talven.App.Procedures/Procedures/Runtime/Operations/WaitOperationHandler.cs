@@ -12,7 +12,7 @@ public class WaitOperationHandler : BaseOperationHandler
     private CancellationTokenSource? _cancellationTokenSource;
     private TaskCompletionSource<bool>? _completion;
     private CancellationTokenRegistration _cancellationVoiceWaitRegistration;
-    private VoiceGuidancePlayer? _voice;
+    private IGuidanceVoice? _voice;
 
     public WaitOperationHandler(WaitOperation operation) : base(operation) => Operation = operation;
 
@@ -47,8 +47,8 @@ public class WaitOperationHandler : BaseOperationHandler
                 await WaitForDuration(finishQuickly, !InEventStep);
                 break;
             case WaitOperation.WaitType.VoiceGuidance:
-                _voice = player.VoiceGuidancePlayer;
-                if (_voice && _voice!.IsPlayingOrLoading)
+                _voice = player.GuidanceVoice;
+                if (_voice is { IsDestroyed: false, IsPlayingOrLoading: true })
                 {
                     Log.Info(" id " + Operation.ID + "Waiting for voice guidance");
                     _cancellationTokenSource = CancellationTokenSource.CreateLinkedTokenSource(FinishQuicklyToken);
@@ -98,7 +98,7 @@ public class WaitOperationHandler : BaseOperationHandler
     private void EndVoiceWait()
     {
         _cancellationVoiceWaitRegistration.Dispose();
-        if (_voice) _voice!.ClipFinished -= OnVoiceGuidanceClipFinished;
+        if (_voice is { IsDestroyed: false }) _voice.ClipFinished -= OnVoiceGuidanceClipFinished;
         MarkComplete();
         // Without this an event step would wait for ever once the speech is over.
         if (InEventStep) RequestFinish(true);

@@ -20,7 +20,7 @@ public sealed class ProcedureViewerFileTests : IDisposable
         Directory.CreateDirectory(_folder);
         var state = TalvenStateManager.GetSingleton<ProcedureManagerState>()!;
         state.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
-        _manager = state.ProcedureManager!;
+        _manager = ProcedureManager.Of(state)!;
         _manager.OnContentHasChangedOnDisk += (procedure, _) => _changed.Add(procedure);
         ProcedureManager.SetPrefsLastEditPath(_folder);
     }

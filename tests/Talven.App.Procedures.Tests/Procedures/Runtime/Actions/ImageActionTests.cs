@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Common.Procedures;
+using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Procedures.Runtime;
 
@@ -139,6 +140,26 @@ public sealed class ImagePanelTests : IDisposable
         var controller = clone.GetComponent<ImageController>()!;
         _f.Host.Wait(controller.SetupAsync(instance, templateController));
         return (controller, clone);
+    }
+
+    [Fact]
+    public void An_image_instance_takes_its_templates_image_at_its_own_aspect_again_after_each_change()
+    {
+        var template = EngineObject.Instantiate(Talven.Assets.ProcedurePrefabAssets.ImageViewerTemplate());
+        template.GetComponent<ImageController>()!.SetContentImage(new Texture2D(1024, 512));
+        var clone = EngineObject.Instantiate(Talven.Assets.ProcedurePrefabAssets.ImageViewerTemplate());
+        var behaviour = clone.GetComponent<ContentBehaviour>()!;
+        var configuration = new ContentConfiguration { UID = "F#1", ContentType = ContentType.Image };
+
+        behaviour.InitializeInstance(null, configuration, new ContentInstance(), null, template.GetComponent<ContentBehaviour>());
+        var controller = clone.GetComponent<ImageController>()!;
+        _f.Host.RunUntil(() => controller.AspectRatio > 0.4f, 60, "the panel's first set-up");
+        Assert.Equal(0.5f, controller.AspectRatio, 5);
+        Assert.Equal(1024, clone.GetComponent<Renderer>()!.SharedMaterial!.MainTexture!.Width);
+
+        behaviour.ReflectInstanceConfig(new ContentInstance { OverrideAspectRatio = new Vector2(4f, 3f) });
+        _f.Host.RunUntil(() => controller.AspectRatio > 0.7f, 60, "the panel's set-up after the change");
+        Assert.Equal(0.75f, controller.AspectRatio, 5);
     }
 
     [Theory]
