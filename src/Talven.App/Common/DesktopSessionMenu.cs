@@ -1,7 +1,7 @@
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.UI;
 using Talven.XRCore;
 
@@ -22,7 +22,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
 
     public bool IsOpen => _wristMenu is { } menu && menu && menu.IsActive;
 
-    public override void Initialize(CommonSetupScript root)
+    public override void Initialize(IServices root)
     {
         base.Initialize(root);
         // Windows and viewers open before the desktop's camera, as they open before a headset's.

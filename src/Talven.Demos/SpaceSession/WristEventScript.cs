@@ -103,6 +103,6 @@ public sealed class WristEventScript : DesktopScript
             DoSetup(null);
         }
 
-        protected override void InitSceneComponents() => Menu?.Initialize(this);
+        protected override void InitSceneComponents() => Menu?.Initialize(Services);
     }
 }

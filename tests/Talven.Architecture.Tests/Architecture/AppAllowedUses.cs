@@ -97,10 +97,6 @@ public static class AppAllowedUses
             "the sound row's preview is the media service's waveform picture of the file", OnlyVia: "method MakeWaveform"),
         new("the voice dropdown's list", "Talven.Procedures.Editor", new[] { "Talven.Common.Localization.VoiceDescription" },
             "the builder's voice row offers the voices of the service's list that the language data keeps"),
-        new("the session menus of the composition root", "Talven.App.Startup",
-            new[] { "Talven.Common.ContentBoardSync", "Talven.Common.FunctionManager", "Talven.Common.CommonWristMenuSetup" },
-            "the root finds the scene's content spawn gate, capture manager and wrist menu and keeps them for the components that read it, while " +
-            "the capture manager and the session menus are initialised with the root itself and read its managers"),
 
     };
 }
