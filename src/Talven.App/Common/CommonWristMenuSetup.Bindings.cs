@@ -37,7 +37,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
         f.OnParticipantListEvent += FunctionsOnParticipantListEvent;
         f.OnEnvironmentListEvent += FunctionsOnEnvironmentListEvent;
         f.OnSpaceReportEvent += FunctionsOnSpaceReportEvent;
-        if (_commonSetup?.AttentionPingManager is { } ping && ping) ping.AddAttentionPingFunctions(f);
+        if (_rootServices?.Get<Talven.App.Startup.AttentionPingManager>() is { } ping && ping) ping.AddAttentionPingFunctions(f);
         f.OnCaptureImageEvent += FunctionsOnCaptureImageEvent;
         f.OnTextClickEvent += FunctionsOnTextClickEvent;
         f.OnMeasurementClickedEvent += FunctionsOnMeasurementClickedEvent;
@@ -45,7 +45,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
         f.OnInchesSwapClickedEvent += FunctionsOnInchesClicked;
         f.OnWebBrowserClickEvent += FunctionsOnWebBrowserClickEvent;
         f.OnTipsAndTricksEvent += FunctionsOnTipsAndTricksEvent;
-        if (_commonSetup?.VideoChatUIManager is { } video && video) video.SubscribeToWristMenu(wristMenu);
+        if (_rootServices?.Get<Talven.Streaming.VideoChat.VideoChatUIManager>() is { } video && video) video.SubscribeToWristMenu(wristMenu);
         f.OnBoardClickEvent += FunctionsOnBoardClickEvent;
         f.OnPenColorGrabEvent += FunctionsOnPenColorGrabEvent;
         f.OnEraserGrabEvent += FunctionsOnEraserGrabEvent;
@@ -68,7 +68,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
         f.OnParticipantListEvent -= FunctionsOnParticipantListEvent;
         f.OnEnvironmentListEvent -= FunctionsOnEnvironmentListEvent;
         f.OnSpaceReportEvent -= FunctionsOnSpaceReportEvent;
-        if (_commonSetup?.AttentionPingManager is { } ping && ping) ping.RemoveAttentionPingFunctions(f);
+        if (_rootServices?.Get<Talven.App.Startup.AttentionPingManager>() is { } ping && ping) ping.RemoveAttentionPingFunctions(f);
         f.OnCaptureImageEvent -= FunctionsOnCaptureImageEvent;
         f.OnTextClickEvent -= FunctionsOnTextClickEvent;
         f.OnMeasurementClickedEvent -= FunctionsOnMeasurementClickedEvent;
@@ -76,7 +76,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
         f.OnInchesSwapClickedEvent -= FunctionsOnInchesClicked;
         f.OnWebBrowserClickEvent -= FunctionsOnWebBrowserClickEvent;
         f.OnTipsAndTricksEvent -= FunctionsOnTipsAndTricksEvent;
-        if (_commonSetup?.VideoChatUIManager is { } video && video) video.UnsubscribeFromWristMenu(wristMenu);
+        if (_rootServices?.Get<Talven.Streaming.VideoChat.VideoChatUIManager>() is { } video && video) video.UnsubscribeFromWristMenu(wristMenu);
         f.OnBoardClickEvent -= FunctionsOnBoardClickEvent;
         f.OnPenColorGrabEvent -= FunctionsOnPenColorGrabEvent;
         f.OnEraserGrabEvent -= FunctionsOnEraserGrabEvent;
@@ -97,13 +97,13 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
 
     private void FunctionsOnExitEvent()
     {
-        _settingsUI = _commonSetup?.InWorldSettingsUI;
+        _settingsUI = _rootServices?.Get<Talven.UI.Panels.InWorldSettingsUI>();
         _settingsUI?.ExitSpaceFlow(null, null, null);
     }
 
     private void FunctionsOnSaveEvent(WristButton button)
     {
-        _settingsUI = _commonSetup?.InWorldSettingsUI;
+        _settingsUI = _rootServices?.Get<Talven.UI.Panels.InWorldSettingsUI>();
         _settingsUI?.SaveSpaceFlow(null, null, false, null);
     }
 
@@ -225,7 +225,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
 
     private void SpawnViewerBeforeUser(Transform? camera, Talven.Backend.Records.BackendFileInfo file, Action<string> onSpawned)
     {
-        if (camera is null || _commonSetup?.ContentBoardSync is not { } gate || !gate) return;
+        if (camera is null || _rootServices?.Get<ContentBoardSync>() is not { } gate || !gate) return;
         if (ContentViewerSetup.WrapBackendFileInfo(file) is not { } setup) return;
         var (position, rotation) = PoseBefore(camera);
         gate.SpawnContent(setup, position, rotation, onSpawned, "");
@@ -234,7 +234,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
     /// <summary>Two fresh handles at one pose: the first linked to the second.</summary>
     private void FunctionsOnMeasurementClickedEvent(WristButton button, MeasurementAxisLock axisLock)
     {
-        if (Camera.Main?.Transform is not { } camera || _commonSetup?.ContentBoardSync is not { } gate || !gate) return;
+        if (Camera.Main?.Transform is not { } camera || _rootServices?.Get<ContentBoardSync>() is not { } gate || !gate) return;
         var (position, rotation) = PoseBefore(camera);
         string a = Guid.NewGuid().ToString(), b = Guid.NewGuid().ToString();
         bool horizontal = axisLock != MeasurementAxisLock.Vertical;

@@ -102,12 +102,12 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
     public Talven.Drawing.Tools.PaintBrushBase? CurrentPen => _currentPen;
     public TalvenPopup? DrawingPopup => _3DDrawingPopup;
 
-    public override void Initialize(CommonSetupScript root)
+    public override void Initialize(IServices root)
     {
         base.Initialize(root);
-        _functionManager = root.FunctionManager;
-        _multiplayerStateManager = root.MultiplayerStateManager;
-        _internetBrowserManager = root.InternetBrowserManager;
+        _functionManager = root.Get<FunctionManager>();
+        _multiplayerStateManager = root.Get<MultiplayerStateManager>();
+        _internetBrowserManager = root.Get<InternetBrowserManager>();
         if (ListWindowInstances.Count == 0) SpawnListWindowInstances();
         if (ContentThumbnailBrowserInstance is null && _contentThumbnailBrowserTemplate is not null)
             ContentThumbnailBrowserInstance = SpawnHidden(_contentThumbnailBrowserTemplate, b => b.HideWindow(false));
@@ -166,7 +166,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
                 Log.Warning("[WristMenu] the template " + template.Name + " has no " + type.Name);
                 continue;
             }
-            window.Initialize(_commonSetup!.Services);
+            window.Initialize(_rootServices!);
             window.HideWindow();
             // The space report's window type is its own; the others are keyed by the type asked for.
             ListWindowInstances[type == typeof(AbstractListWindow) ? window.GetType() : type] = window;

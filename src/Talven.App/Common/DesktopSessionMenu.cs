@@ -1,8 +1,8 @@
-using Talven.App.Startup;
 using Talven.AppState;
 using Talven.Common.Multiplayer;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.UI;
 using Talven.XRCore;
 
@@ -23,7 +23,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
 
     public bool IsOpen => _wristMenu is { } menu && menu && menu.IsActive;
 
-    public override void Initialize(CommonSetupScript root)
+    public override void Initialize(IServices root)
     {
         base.Initialize(root);
         // Windows and viewers open before the desktop's camera, as they open before a headset's.

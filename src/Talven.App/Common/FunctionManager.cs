@@ -1,6 +1,6 @@
-using Talven.App.Startup;
 using Talven.Multiplayer.Session;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.XRCore;
 
 namespace Talven.Common;
@@ -15,7 +15,7 @@ public class FunctionManager : Component
     [SerializeField] internal int _customScreenshotWidth = 640;
     [SerializeField] internal int _customScreenshotHeight = 360;
 
-    private CommonSetupScript? _commonSetup;
+    private IServices? _rootServices;
     private TalvenMultiplayerManager? _multiplayer;
     private TakeAndSaveLocalScreenshot? _screenshotTaker;
     private BaseXRDeviceManager? _deviceManager;
@@ -23,16 +23,17 @@ public class FunctionManager : Component
     private Action? _screenshotDone;
     private ScreenshotCountdown? _countdown;
 
-    public CommonSetupScript? Root => _commonSetup;
+    /// <summary>The services of the root that initialised this manager.</summary>
+    public IServices? RootServices => _rootServices;
     public ScreenshotUploaderUI? Uploader => _uploader is { IsDestroyed: false } u ? u : null;
     public ScreenshotCountdown? Countdown => _countdown is { IsDestroyed: false } c ? c : null;
 
-    public void Init(CommonSetupScript? root) => Init(root, root?.TalvenMultiplayer);
+    public void Init(IServices? root) => Init(root, root?.Get<TalvenMultiplayerManager>());
 
     /// <summary>The manager with the session manager whose leaving ends a capture.</summary>
-    public void Init(CommonSetupScript? root, TalvenMultiplayerManager? multiplayer)
+    public void Init(IServices? root, TalvenMultiplayerManager? multiplayer)
     {
-        _commonSetup = root;
+        _rootServices = root;
         _multiplayer = multiplayer;
         if (_multiplayer is not null) _multiplayer.OnLeaveSession += CleanupScreenShot;
         _deviceManager = BaseXRDeviceManager.ExistingInstance;
@@ -98,8 +99,8 @@ public class FunctionManager : Component
             Destroy(picture);
             return null;
         }
-        _uploader.Initialize(_commonSetup, _commonSetup?.ContentSpaceManager ?? Talven.Content.Spaces.ContentSpaceManager.ExistingInstance,
-            _commonSetup?.ContentSystemManager ?? FindFirstObjectByType<Talven.Content.Spaces.ContentSystemManager>());
+        _uploader.Initialize(_rootServices?.Get<Talven.Content.Spaces.ContentSpaceManager>() ?? Talven.Content.Spaces.ContentSpaceManager.ExistingInstance,
+            _rootServices?.Get<Talven.Content.Spaces.ContentSystemManager>() ?? FindFirstObjectByType<Talven.Content.Spaces.ContentSystemManager>());
         _uploader.Show(title, description, picture, _screenshotDone);
         return _uploader;
     }

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Talven.App.Startup;
 using Talven.Common.Multiplayer;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.UI;
 using Talven.UI.WristMenu;
 using Talven.Xr.Interaction.Tools;
-using Talven.Xr.Rig;
 using Talven.XRCore;
 
 namespace Talven.Common;
@@ -23,16 +22,16 @@ public class PersonalWristMenu : CommonWristMenuSetup
 
     [SerializeField] internal SceneObject? _controllerTemplate;
 
-    private ReferenceManager? _referenceManager;
+    private IHeadsetRoot? _referenceManager;
     private WristMenuXRController? _wristController;
     private SceneObject? _fallbackReferenceObject;
 
     public WristMenuXRController? WristController => _wristController;
 
-    public override void Initialize(CommonSetupScript root)
+    public override void Initialize(IServices root)
     {
         base.Initialize(root);
-        _referenceManager = root as ReferenceManager;
+        _referenceManager = root.Get<IHeadsetRoot>();
         if (_referenceManager is null) Log.Error("PersonalWristMenu requires a ReferenceManager for initialization");
         ViewerPlacement.CameraGetter = GetVRCameraTransform;
         if (_controllerTemplate is not null)

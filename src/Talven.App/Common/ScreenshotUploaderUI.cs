@@ -1,4 +1,3 @@
-using Talven.App.Startup;
 using Talven.Backend.Analytics;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
@@ -25,7 +24,6 @@ public class ScreenshotUploaderUI : Component
     [SerializeField] internal ImageCaptureUploaderUI? _imageCaptureUploaderUI;
     [SerializeField] internal TagSearchButtonCollection? _tagSearchButtonCollection;
 
-    private CommonSetupScript? _commonSetup;
     private ContentSpaceManager? _spaces;
     private ContentSystemManager? _contentSystem;
     private string _screenshotDescription = "";
@@ -37,12 +35,9 @@ public class ScreenshotUploaderUI : Component
     /// <summary>The file name of the last upload started, for callers that follow it.</summary>
     public string? LastUploadFileName { get; private set; }
 
-    public void Initialize(CommonSetupScript? root) => Initialize(root, root?.ContentSpaceManager, root?.ContentSystemManager);
-
-    /// <summary>The window with its services; the root hands them over.</summary>
-    public void Initialize(CommonSetupScript? root, ContentSpaceManager? spaces, ContentSystemManager? contentSystem)
+    /// <summary>The window with its services; the function manager hands over the root's.</summary>
+    public void Initialize(ContentSpaceManager? spaces, ContentSystemManager? contentSystem)
     {
-        _commonSetup = root;
         _spaces = spaces;
         _contentSystem = contentSystem;
         if (_spaces is not null) _spaces.OnContentSpaceDeactivatedEvent += OnSpaceDeactivated;

@@ -70,7 +70,7 @@ public class TakeAndSaveLocalScreenshot
 
     private string MeetingName()
     {
-        var matchMaker = _functionManager.Root?.MatchMaker ?? MatchMakerReference.Implementation;
+        var matchMaker = _functionManager.RootServices?.Get<IMatchMaker>() ?? MatchMakerReference.Implementation;
         string name = "";
         matchMaker?.TryGetRoomProperty(TalvenSessionProperties.DisplayName, out name, "");
         return name;

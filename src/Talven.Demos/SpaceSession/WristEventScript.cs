@@ -104,6 +104,6 @@ public sealed class WristEventScript : DesktopScript
             DoSetup(null);
         }
 
-        protected override void InitSceneComponents() => Menu?.Initialize(this);
+        protected override void InitSceneComponents() => Menu?.Initialize(Services);
     }
 }

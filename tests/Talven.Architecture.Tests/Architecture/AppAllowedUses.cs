@@ -44,10 +44,6 @@ public static class AppAllowedUses
         new("the networked player of each participant", "Talven.Multiplayer.Matchmaking", new[] { "Talven.Multiplayer.Players.NetworkedPlayer" },
             "the matchmaker makes one networked player per participant, hands it to its plug-ins and keeps the local one; the networked " +
             "player syncs through the matchmaker's messages, and the matchmaker's interface names it in its events and look-ups"),
-        new("the session menus of the composition root", "Talven.App.Startup",
-            new[] { "Talven.Common.ContentBoardSync", "Talven.Common.FunctionManager", "Talven.Common.CommonWristMenuSetup" },
-            "the root finds the scene's content spawn gate, capture manager and wrist menu and keeps them for the components that read it, while " +
-            "the capture manager and the session menus are initialised with the root itself and read its managers"),
 
     };
 }

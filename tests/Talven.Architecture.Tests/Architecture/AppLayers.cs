@@ -109,12 +109,12 @@ public static class AppLayers
         // The login hands automated test runs, launch links and the offline auto-launch to the launch entry point.
         ("Talven.App.Login", "app/login"),
         ("Talven.App.Login.Panel", "app/login/panel"),
-        // The composition root finds the login, lobby and launch managers and initialises them; the session menus
-        // above are handed the root itself.
-        ("Talven.App.Startup", "app/startup"),
         // The lobby main menu and its lists sit over the launch components they place (tab bars, prompts, start menu).
         ("Talven.Common.UserMenu", "app/login"),
         ("Talven.Common", "lobby/menus"),
+        // The composition root finds the login, lobby, launch and session menus and initialises them, handing the
+        // session menus its services.
+        ("Talven.App.Startup", "app/startup"),
         ("Talven.Assets", "assets"),
     };
 
@@ -269,6 +269,8 @@ public static class AppLayers
         ["Talven.Common.Procedures.GrabPointData"] = "Talven.Xr.Interaction",
         // The mesh that an overlay button's highlight outlines.
         ["Talven.UI.Lists.OverlayButtonMeshHolder"] = "Talven.Xr.Interaction",
+        // The session menus' base, which hears the room through the matchmaker and loader of the services it is handed.
+        ["Talven.App.Startup.InSessionMenuSetup"] = "Talven.Common",
         // The platform scene's composition root and the lobby manager it initialises.
         ["Talven.Xr.Rig.ReferenceManager"] = "Talven.App.Startup",
         ["Talven.Xr.Rig.LobbyManager"] = "Talven.App.Startup",

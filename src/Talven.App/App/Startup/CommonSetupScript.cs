@@ -84,6 +84,8 @@ public abstract class CommonSetupScript : Component
         // The scene manager's state, which it filled before this root's scene loaded; a root without one keeps its own.
         _services.Cache(CommonSceneManager.ExistingInstance?.Lighting ?? new LightingState());
         _services.Cache<ILocalParticipant>(new LocalParticipant(() => MatchMaker, () => BaseXRDeviceManager.ExistingInstance));
+        // The headset scene's root says so to the menus it initialises.
+        _services.Cache(this as Talven.Common.IHeadsetRoot);
         StartUp();
     }
 
@@ -177,14 +179,14 @@ public abstract class CommonSetupScript : Component
         content.InitializeContentSystem();
         Step(4, AvatarManager, () => AvatarManager!.Initialize(MatchMaker, storage, TalvenMultiplayer));
         Step(5, AttentionPingManager, () => AttentionPingManager!.Init(MultiplayerManager));
-        Step(6, FunctionManager, () => FunctionManager!.Init(this));
+        Step(6, FunctionManager, () => FunctionManager!.Init(Services));
         Step(7, MultiplayerStateManager, () => MultiplayerStateManager!.Init(content));
         Step(8, NavigationInputBase, () => NavigationInputBase!.Init(Services));
         Step(9, VideoChatUIManager, () => VideoChatUIManager!.Init(Services));
         Step(10, DrawingSystem, () => DrawingSystem!.Init());
         Step(11, DrawingSpawner, () => DrawingSpawner!.Init(ContentNetworkSpawner, DrawingSystem));
         Step(12, TalvenMultiplayer, () => TalvenMultiplayer!.Init(MatchMaker, MultiplayerStateManager, MultiplayerManager));
-        Step(13, PlatformSpecifics?.InSessionMenu, () => PlatformSpecifics!.InSessionMenu!.Initialize(this));
+        Step(13, PlatformSpecifics?.InSessionMenu, () => PlatformSpecifics!.InSessionMenu!.Initialize(Services));
         // The space service takes the storage manager and content system made above: both events replay to late listeners.
         Step(14, ContentSpaceManager, () => ContentSpaceManager!.Init());
         if (MatchMaker is not null && ContentSpaceManager is not null && MultiplayerStateManager is not null)

@@ -1,5 +1,6 @@
 using Talven.AppState;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Foundation.State;
 using Talven.Multiplayer.Matchmaking;
 
@@ -11,7 +12,7 @@ namespace Talven.App.Startup;
 /// </summary>
 public abstract class InSessionMenuSetup : Component
 {
-    protected CommonSetupScript? _commonSetup;
+    protected IServices? _rootServices;
     public TalvenUserState? UserState;
 
     // Not Joined, so that the first notice after subscribing never counts as leaving.
@@ -20,14 +21,15 @@ public abstract class InSessionMenuSetup : Component
     private IMatchMaker? _boundMatchMaker;
     private Talven.Common.Multiplayer.ContentSystemLoaderBase? _boundLoader;
 
-    public CommonSetupScript? CommonSetup => _commonSetup;
+    /// <summary>The services of the root that initialised this menu; the managers it reads come from there.</summary>
+    public IServices? RootServices => _rootServices;
 
-    public virtual void Initialize(CommonSetupScript root)
+    public virtual void Initialize(IServices root)
     {
-        _commonSetup = root;
-        _boundMatchMaker = root.MatchMaker;
+        _rootServices = root;
+        _boundMatchMaker = root.Get<IMatchMaker>();
         if (_boundMatchMaker is not null) _boundMatchMaker.EventJoinRoomSucceeded += OnJoinedRoom;
-        _boundLoader = root.ContentSystemLoaderBase;
+        _boundLoader = root.Get<Talven.Common.Multiplayer.ContentSystemLoaderBase>();
         if (_boundLoader is not null) _boundLoader.OnLoadingProcessComplete += OnRoomReady;
         TalvenStateManager.WaitForSingleton<TalvenUserState>(this, () =>
         {

@@ -152,6 +152,8 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
         var menu = Assert.IsType<Talven.Common.PersonalWristMenu>(PlatformSpecificSetup.Instance!.InSessionMenu);
         Assert.NotNull(menu.WristController);
+        // The headset root is the one the personal menu asks for.
+        Assert.DoesNotContain("PersonalWristMenu requires a ReferenceManager for initialization", Texts);
         // Its tool buttons hand out the tools of the scene's tool manager, which the root handed it.
         Assert.NotNull(menu.Services?.Get<Talven.Xr.Interaction.Tools.ToolManager>());
         Assert.Equal(ToolAssets.LaserPointerName, menu._laserTemplateResourceString);

@@ -82,7 +82,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     {
         var root = EngineObject.FindFirstObjectByType<CommonSetupScript>()!;
         Assert.Same(_setup, root.WristMenu);
-        Assert.Same(root, _setup.CommonSetup);
+        Assert.Same(root.Services, _setup.RootServices);
         Assert.Equal(new[] { typeof(ParticipantListWindow), typeof(ContentListWindow), typeof(Talven.Common.PerformanceReport.UI.SpaceReportWindow), typeof(IotDeviceListWindow), typeof(IotDataPointListWindow) },
             _setup.ListWindowInstances.Keys.ToArray());
         Assert.All(_setup.ListWindowInstances.Values, w => Assert.False(w.IsShown));

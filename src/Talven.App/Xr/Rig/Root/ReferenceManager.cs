@@ -22,7 +22,7 @@ namespace Talven.Xr.Rig;
 /// has, wires the launch flags, offline mode, the memory reader and the local hands, and starts the login.
 /// Components the scene lacks are skipped.
 /// </summary>
-public partial class ReferenceManager : CommonSetupScript
+public partial class ReferenceManager : CommonSetupScript, Talven.Common.IHeadsetRoot
 {
     static ReferenceManager() => StaticResets.Register("Xr.ReferenceManager", () =>
     {
