@@ -38,8 +38,34 @@ public static class ContentSystemAssets
         frame._teleportableLayer = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);
         frame._flatUIMargin = new System.Numerics.Vector2(0f, 2f * ViewerPanelAssets.TitleBarBand);
         frame._volumetricUIOffset = 0.01f;
-        ViewerAssets.FillViewerSlots(frame);
+        FillViewerSlots(frame);
         return template;
+    }
+
+    /// <summary>Registers the frame's eleven viewers with the content types each shows.</summary>
+    private static void FillViewerSlots(ViewerRoot frame)
+    {
+        var kinds = frame.ViewerKinds;
+        kinds.Register(ViewerAssets.BuildImageViewer(), ContentType.Image);
+        kinds.Register(FollowProcedureMode(MediaViewerAssets.BuildVideoViewer()), ContentType.Video);
+        kinds.Register(MediaViewerAssets.BuildPdfViewer(), ContentType.Document);
+        kinds.Register(ViewerAssets.BuildEmptyViewer(), ContentType.EmptyViewer);
+        kinds.Register(ModelViewerAssets.BuildModelViewer(), ContentType.Model, ContentType.FileIndex);
+        kinds.Register(TextViewerAssets.BuildTextViewer(), ContentType.Text, ContentType.Addressable);
+        kinds.Register(IotDashboardAssets.BuildIotDashboardViewer(), ContentType.IotDashboard);
+        kinds.Register(WebBrowserViewerAssets.BuildViewer(), ContentType.WebBrowser);
+        kinds.Register(PortalAssets.BuildPortalViewer(), ContentType.ContentSpaceSave);
+        kinds.Register(BuildProcedureViewer(), ContentType.Procedure);
+        kinds.Register(MeasurementAssets.BuildHandleViewer(), ContentType.Measurement);
+    }
+
+    public static SceneObject BuildProcedureViewer() => ProcedureViewerAssets.Build();
+
+    /// <summary>The video viewer as the frame holds it: the procedure editor's mode pauses it.</summary>
+    public static SceneObject FollowProcedureMode(SceneObject videoViewer)
+    {
+        videoViewer.AddComponent<Talven.App.Widgets.ProcedureEditVideoController>();
+        return videoViewer;
     }
 
     /// <summary>
