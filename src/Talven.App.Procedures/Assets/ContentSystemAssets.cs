@@ -54,15 +54,22 @@ public static class ContentSystemAssets
         kinds.Register(TextViewerAssets.BuildTextViewer(), ContentType.Text, ContentType.Addressable);
         kinds.Register(IotDashboardAssets.BuildIotDashboardViewer(), ContentType.IotDashboard);
         kinds.Register(WebBrowserViewerAssets.BuildViewer(), ContentType.WebBrowser);
-        kinds.Register(PortalAssets.BuildPortalViewer(), ContentType.ContentSpaceSave);
+        kinds.Register(WithTravelTrigger(PortalAssets.BuildPortalViewer()), ContentType.ContentSpaceSave);
         kinds.Register(BuildProcedureViewer(), ContentType.Procedure);
         kinds.Register(MeasurementAssets.BuildHandleViewer(), ContentType.Measurement);
     }
 
     public static SceneObject BuildProcedureViewer() => ProcedureViewerAssets.Build();
 
+    /// <summary>The portal viewer as the frame holds it: a click on its button becomes a group travel.</summary>
+    private static SceneObject WithTravelTrigger(SceneObject portalViewer)
+    {
+        portalViewer.AddComponent<Talven.Common.PortalJumpTrigger>()._jumpButtonCondition = portalViewer.GetComponent<Talven.UI.Widgets.JumpButtonCondition>();
+        return portalViewer;
+    }
+
     /// <summary>The video viewer as the frame holds it: the procedure editor's mode pauses it.</summary>
-    public static SceneObject FollowProcedureMode(SceneObject videoViewer)
+    private static SceneObject FollowProcedureMode(SceneObject videoViewer)
     {
         videoViewer.AddComponent<Talven.App.Widgets.ProcedureEditVideoController>();
         return videoViewer;
