@@ -38,8 +38,41 @@ public static class ContentSystemAssets
         frame._teleportableLayer = 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface);
         frame._flatUIMargin = new System.Numerics.Vector2(0f, 2f * ViewerPanelAssets.TitleBarBand);
         frame._volumetricUIOffset = 0.01f;
-        ViewerAssets.FillViewerSlots(frame);
+        FillViewerSlots(frame);
         return template;
+    }
+
+    /// <summary>Registers the frame's eleven viewers with the content types each shows.</summary>
+    private static void FillViewerSlots(ViewerRoot frame)
+    {
+        var kinds = frame.ViewerKinds;
+        kinds.Register(ViewerAssets.BuildImageViewer(), ContentType.Image);
+        kinds.Register(FollowProcedureMode(MediaViewerAssets.BuildVideoViewer()), ContentType.Video);
+        kinds.Register(MediaViewerAssets.BuildPdfViewer(), ContentType.Document);
+        kinds.Register(ViewerAssets.BuildEmptyViewer(), ContentType.EmptyViewer);
+        kinds.Register(ModelViewerAssets.BuildModelViewer(), ContentType.Model, ContentType.FileIndex);
+        kinds.Register(TextViewerAssets.BuildTextViewer(), ContentType.Text, ContentType.Addressable);
+        kinds.Register(IotDashboardAssets.BuildIotDashboardViewer(), ContentType.IotDashboard);
+        kinds.Register(WebBrowserViewerAssets.BuildViewer(), ContentType.WebBrowser);
+        kinds.Register(WithTravelTrigger(PortalAssets.BuildPortalViewer()), ContentType.ContentSpaceSave);
+        kinds.Register(BuildProcedureViewer(), ContentType.Procedure);
+        kinds.Register(MeasurementAssets.BuildHandleViewer(), ContentType.Measurement);
+    }
+
+    public static SceneObject BuildProcedureViewer() => ProcedureViewerAssets.Build();
+
+    /// <summary>The portal viewer as the frame holds it: a click on its button becomes a group travel.</summary>
+    private static SceneObject WithTravelTrigger(SceneObject portalViewer)
+    {
+        portalViewer.AddComponent<Talven.Common.PortalJumpTrigger>()._jumpButtonCondition = portalViewer.GetComponent<Talven.UI.Widgets.JumpButtonCondition>();
+        return portalViewer;
+    }
+
+    /// <summary>The video viewer as the frame holds it: the procedure editor's mode pauses it.</summary>
+    private static SceneObject FollowProcedureMode(SceneObject videoViewer)
+    {
+        videoViewer.AddComponent<Talven.App.Widgets.ProcedureEditVideoController>();
+        return videoViewer;
     }
 
     /// <summary>

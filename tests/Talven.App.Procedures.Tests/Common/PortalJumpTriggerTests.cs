@@ -2,6 +2,8 @@ using Talven.AppState;
 using Talven.Assets;
 using Talven.Backend.Records;
 using Talven.Common;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
 using Talven.ContentSystem.PermissionSystem;
 using Talven.Engine;
 using Talven.Procedures.Editor;
@@ -27,9 +29,13 @@ public sealed class PortalJumpTriggerTests : RuntimeTestBase
         _lms.Publish(true);
         _procedures.Publish(true);
         PermissionManager.SetPermission(UserPermission.Author);
-        _trigger = EngineObject.Instantiate(PortalAssets.BuildPortalViewer()).GetComponent<PortalJumpTrigger>()!;
+        _trigger = EngineObject.Instantiate(FramePortal()).GetComponent<PortalJumpTrigger>()!;
         Host.Step(1);
     }
+
+    // The portal template as the frame's table holds it: the trigger is added there, beside the button's condition.
+    private static SceneObject FramePortal() =>
+        ContentSystemAssets.BuildGeneralViewer().GetComponent<ViewerRoot>()!.ViewerKinds.TemplateFor(ContentType.ContentSpaceSave)!;
 
     public override void Dispose()
     {
@@ -102,7 +108,7 @@ public sealed class PortalJumpTriggerTests : RuntimeTestBase
     [Fact]
     public void OnlyTheClickedPortalReportsATravelThatFoundNoTarget()
     {
-        var other = EngineObject.Instantiate(PortalAssets.BuildPortalViewer()).GetComponent<PortalJumpTrigger>()!;
+        var other = EngineObject.Instantiate(FramePortal()).GetComponent<PortalJumpTrigger>()!;
         _trigger.PortalViewer_Clicked(_target, _target.fileName);
         _trigger.JumpFailed(null);
         other.JumpFailed(null);

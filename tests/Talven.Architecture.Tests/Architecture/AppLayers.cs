@@ -201,15 +201,19 @@ public static class AppLayers
         // viewer's animation bar, made of the panels' buttons.
         ["Talven.Assets.ViewerPanelAssets"] = "Talven.Xr.Interaction",
         ["Talven.Assets.ModelViewerAssets"] = "Talven.Xr.Interaction",
-        // The content viewers' templates and the frame that registers them: the frame's table holds the procedure
-        // viewer, and the video viewer carries the builder's video controller.
-        ["Talven.Assets.ViewerAssets"] = "Talven.Procedures.EditorViews",
-        ["Talven.Assets.MediaViewerAssets"] = "Talven.Procedures.EditorViews",
-        ["Talven.Assets.TextViewerAssets"] = "Talven.Procedures.EditorViews",
-        ["Talven.Assets.IotDashboardAssets"] = "Talven.Procedures.EditorViews",
-        ["Talven.Assets.WebBrowserViewerAssets"] = "Talven.Procedures.EditorViews",
-        ["Talven.Assets.PortalAssets"] = "Talven.Procedures.EditorViews",
-        ["Talven.Assets.ViewerUIAssets"] = "Talven.Procedures.EditorViews",
+        // The content viewers' templates beside the viewers: the flat viewers' canvas with the image and empty viewers,
+        // the IoT dashboard and the portal in the content; the video, document and text viewers in the interaction,
+        // since their controls are the item panels' buttons; the item UI (its model layer panel comes from the lists)
+        // and the shared web browser's viewer in the features.
+        ["Talven.Assets.ViewerAssets"] = "Talven.Content.Viewers",
+        ["Talven.Assets.IotDashboardAssets"] = "Talven.Content.Viewers",
+        ["Talven.Assets.PortalAssets"] = "Talven.Content.Viewers",
+        ["Talven.Assets.MediaViewerAssets"] = "Talven.Xr.Interaction",
+        ["Talven.Assets.TextViewerAssets"] = "Talven.Xr.Interaction",
+        ["Talven.Assets.ViewerUIAssets"] = "Talven.Common.ContentSystem",
+        ["Talven.Assets.WebBrowserViewerAssets"] = "Talven.Streaming.Browser",
+        // The frame and the content system, which add to the viewers what the procedures bring: the procedure viewer,
+        // the editor's video follower and the portal's travel trigger, which the builder's mode refuses.
         ["Talven.Assets.ContentSystemAssets"] = "Talven.Procedures.EditorViews",
         // The room's network object, whose registry tracks the procedures' networked objects.
         ["Talven.Assets.NetworkSceneObject"] = "Talven.Procedures.Runtime",

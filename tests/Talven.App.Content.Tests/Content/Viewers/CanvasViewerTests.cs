@@ -58,7 +58,7 @@ public class CanvasViewerTests : RuntimeTestBase
 
     private static (ProcedureViewer Viewer, List<string> Outcome) Procedure()
     {
-        var viewer = EngineObject.Instantiate(ViewerAssets.BuildProcedureViewer()).GetComponent<ProcedureViewer>()!;
+        var viewer = EngineObject.Instantiate(ContentSystemAssets.BuildProcedureViewer()).GetComponent<ProcedureViewer>()!;
         var outcome = new List<string>();
         return (viewer, outcome);
     }

@@ -1,4 +1,6 @@
 using Talven.Assets;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
 using Talven.Content.Viewers.Media;
 using Talven.Engine;
 using Talven.Engine.Testing;
@@ -12,7 +14,9 @@ public sealed class ProcedureEditVideoControllerTests
     public void The_video_follows_the_editors_mode_from_a_holder_that_comes_later()
     {
         using var host = new EngineTestHost();
-        var viewer = EngineObject.Instantiate(MediaViewerAssets.BuildVideoViewer()).GetComponent<VideoViewer>()!;
+        // The frame's own video template, as the spawner copies it.
+        var frame = ContentSystemAssets.BuildGeneralViewer().GetComponent<ViewerRoot>()!;
+        var viewer = EngineObject.Instantiate(frame.ViewerKinds.TemplateFor(ContentType.Video)!).GetComponent<VideoViewer>()!;
         Assert.NotNull(viewer.GetComponent<Talven.App.Widgets.ProcedureEditVideoController>());
         host.Step();
         Assert.False(viewer.IsProcedureEditMode);

@@ -31,10 +31,8 @@ public static class PortalAssets
         var buttonLabel = button.SceneObject.GetComponentInChildren<Label>()!;
         buttonLabel.FontSize = 72f;
         viewer._portalBtn = button;
-        // The click becomes a group travel; the button follows the user's role while an author is present.
-        var condition = root.AddComponent<Talven.UI.Widgets.JumpButtonCondition>();
-        condition.Button = button;
-        root.AddComponent<Talven.Common.PortalJumpTrigger>()._jumpButtonCondition = condition;
+        // The button follows the user's role while an author is present.
+        root.AddComponent<Talven.UI.Widgets.JumpButtonCondition>().Button = button;
 
         var offline = Label(canvas.Transform, "Offline Mode", "Not available offline", 48f, new Vector2(0f, -425f), new Vector2(920f, 100f));
         offline.SceneObject.SetActive(false);

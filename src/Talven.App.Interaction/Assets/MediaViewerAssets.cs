@@ -61,7 +61,6 @@ public static class MediaViewerAssets
         viewer._thumbnailImage = thumbnail;
         viewer._videoControllerEnvironmentCollider = collider;
         viewer._videoControllerUIPrefab = BuildVideoControlUI();
-        root.AddComponent<ProcedureEditVideoController>();
         return root;
     }
 

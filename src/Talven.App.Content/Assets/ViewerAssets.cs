@@ -1,15 +1,13 @@
 using System.Numerics;
-using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Flat;
 using Talven.Engine;
 using Talven.Engine.UI;
-using Talven.Procedures.Player;
 
 namespace Talven.Assets;
 
 /// <summary>
-/// The content viewers' templates, one per viewer class of the frame's table. Types whose viewer comes later get
+/// The flat viewers' shared canvas and colours, and the image and empty viewers. Types whose viewer comes later get
 /// an interim viewer that keeps the least display (a titled panel, or the loaded model).
 /// </summary>
 public static class ViewerAssets
@@ -22,23 +20,6 @@ public static class ViewerAssets
 
     public static readonly Color BackPanelColor = new(0.12f, 0.12f, 0.14f, 1f);
     public static readonly Color BoardColor = new(0.98f, 0.98f, 0.96f, 1f);
-
-    /// <summary>Registers the frame's eleven viewers with the content types each shows.</summary>
-    public static void FillViewerSlots(ViewerRoot frame)
-    {
-        var kinds = frame.ViewerKinds;
-        kinds.Register(BuildImageViewer(), ContentType.Image);
-        kinds.Register(MediaViewerAssets.BuildVideoViewer(), ContentType.Video);
-        kinds.Register(MediaViewerAssets.BuildPdfViewer(), ContentType.Document);
-        kinds.Register(BuildEmptyViewer(), ContentType.EmptyViewer);
-        kinds.Register(ModelViewerAssets.BuildModelViewer(), ContentType.Model, ContentType.FileIndex);
-        kinds.Register(TextViewerAssets.BuildTextViewer(), ContentType.Text, ContentType.Addressable);
-        kinds.Register(IotDashboardAssets.BuildIotDashboardViewer(), ContentType.IotDashboard);
-        kinds.Register(WebBrowserViewerAssets.BuildViewer(), ContentType.WebBrowser);
-        kinds.Register(PortalAssets.BuildPortalViewer(), ContentType.ContentSpaceSave);
-        kinds.Register(BuildProcedureViewer(), ContentType.Procedure);
-        kinds.Register(MeasurementAssets.BuildHandleViewer(), ContentType.Measurement);
-    }
 
     public static SceneObject BuildImageViewer()
     {
@@ -65,8 +46,6 @@ public static class ViewerAssets
         viewer.canvas = canvas;
         return root;
     }
-
-    public static SceneObject BuildProcedureViewer() => ProcedureViewerAssets.Build();
 
     public static SceneObject BuildInterim<T>(string name) where T : InterimViewer, new()
     {
