@@ -36,7 +36,7 @@ public sealed class OpenWindowScript : DesktopScript
         }
         var spaces = ContentSpaceManager.ExistingInstance!;
         var events = UseEvents();
-        if (ContentSpawnGate.Current(null) is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
+        if (EngineObject.FindFirstObjectByType<ContentBoardSync>() is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
         yield return null;
         IEnumerator opening = Window switch
         {

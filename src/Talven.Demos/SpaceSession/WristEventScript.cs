@@ -57,7 +57,7 @@ public sealed class WristEventScript : DesktopScript
             yield return null;
         }
         if (EventSystem.Current is null) UIFactory.CreateEventSystem();
-        if (ContentSpawnGate.Current(null) is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
+        if (EngineObject.FindFirstObjectByType<ContentBoardSync>() is null) new SceneObject("Content Board Sync").AddComponent<ContentBoardSync>();
         var camera = Camera.Main?.Transform;
         ViewerPlacement.CameraGetter = () => camera;
 

@@ -6,6 +6,7 @@ using Talven.Content.Loading;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Foundation.Runtime;
 using Talven.Tests.Backend.Queue;
 using Talven.UI.PopupSystem;
 
@@ -53,8 +54,10 @@ public sealed class ContentLibraryWindowTests : BackendServerTestBase
         foreach (var holder in new Talven.Foundation.State.StateHolderBase[] { _user, _settings, _procedures }) holder.Publish(true);
         _spaces = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
         _spaces.InitStorageManager(Storage, null);
-        new SceneObject("Gate").AddComponent<ContentBoardSync>();
+        var gate = new SceneObject("Gate").AddComponent<ContentBoardSync>();
         _window = ContentLibraryAssets.BuildWindow();
+        // The root hands the window its services, which name the scene's spawn gate.
+        _window.Services = new ServiceContainer().Cache<IContentSpawnGate>(gate);
         Host.Step(2);
     }
 

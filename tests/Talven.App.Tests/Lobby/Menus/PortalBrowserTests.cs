@@ -9,6 +9,7 @@ using Talven.ContentSystem.PermissionSystem;
 using Talven.ContentSystem.Tags;
 using Talven.Engine;
 using Talven.Engine.UI;
+using Talven.Foundation.Runtime;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Tests.Lobby.Menus;
@@ -142,7 +143,8 @@ public sealed class PortalBrowserTests : LobbyTestBase
     public void Placing_a_portal_spawns_it_1_8_m_ahead_on_the_horizontal_and_closes_the_window()
     {
         using var spawns = new SpawnRequests();
-        new SceneObject("Gate").AddComponent<ContentBoardSync>();
+        // The root hands the browser its services, which name the scene's spawn gate.
+        _browser.Services = new ServiceContainer().Cache<IContentSpawnGate>(new SceneObject("Gate").AddComponent<ContentBoardSync>());
         var head = new SceneObject("Main Camera") { Tag = "MainCamera" };
         head.AddComponent<Camera>();
         head.Transform.Position = new Vector3(0f, 1.6f, 0f);
