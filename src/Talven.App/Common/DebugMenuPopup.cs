@@ -56,6 +56,7 @@ public class DebugMenuPopup : Component
         _refreshButton?.OnClick.AddListener(Refresh);
         _debugConsoleButton?.OnClick.AddListener(OpenDebugConsole);
         _autoTestButton?.OnClick.AddListener(StartAutoTest);
+        // The debugging helpers come with test and debug scenes only: no service of the root.
         _networkDebugButton?.OnClick.AddListener(() => FindFirstObjectByType<Talven.Common.Multiplayer.NetworkDebuggingHelper>()?.StartSendingRPC());
         _showInfoPageButton?.OnClick.AddListener(() => SetContentMode(false));
         _showSimulationPageButton?.OnClick.AddListener(() => SetContentMode(true));
@@ -184,6 +185,7 @@ public class DebugMenuPopup : Component
     /// <summary>Opens the automated UI test menu in place of this panel; nothing in a scene without the test runner.</summary>
     public void StartAutoTest()
     {
+        // Only a test build's scene brings the runner.
         if (FindFirstObjectByType<Talven.TestRunner.AutoTestUIManager>() is not { } tests) return;
         tests.CallMainMenu();
         DebugConsole.Current?.Hide();

@@ -100,7 +100,7 @@ public class FunctionManager : Component
             return null;
         }
         _uploader.Initialize(_rootServices?.Get<Talven.Content.Spaces.ContentSpaceManager>() ?? Talven.Content.Spaces.ContentSpaceManager.ExistingInstance,
-            _rootServices?.Get<Talven.Content.Spaces.ContentSystemManager>() ?? FindFirstObjectByType<Talven.Content.Spaces.ContentSystemManager>());
+            _rootServices?.Get<Talven.Content.Spaces.ContentSystemManager>());
         _uploader.Show(title, description, picture, _screenshotDone);
         return _uploader;
     }

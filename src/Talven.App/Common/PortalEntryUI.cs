@@ -101,7 +101,7 @@ public class PortalEntryUI : BaseEntryUI, IUsesServices
 
     private void SaveFirst()
     {
-        var settings = FindFirstObjectByType<InWorldSettingsUI>(true);
+        var settings = Services?.Get<InWorldSettingsUI>();
         if (settings is null)
         {
             Log.Warning("[Portal] no in-space settings window to save with; travelling without saving");

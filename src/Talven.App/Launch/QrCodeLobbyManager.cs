@@ -57,6 +57,7 @@ public class QrCodeLobbyManager : Component
         _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this);
         _anchorAlignmentState = await TalvenStateManager.GetSingletonAsync<AnchorAlignmentState>(this);
         if (!this) return;
+        // The launch arguments' holder and the platform's scanner come with the platform's scene, not the root.
         _cmdLineParamManager ??= FindFirstObjectByType<CMDLineParamManager>(true);
         if (IsIos)
         {

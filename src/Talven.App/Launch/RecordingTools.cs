@@ -62,6 +62,7 @@ public class RecordingTools : Component
 
     protected override void Start()
     {
+        // The desktop rig's movement, which the platform's scene brings; no service of the root.
         _movement = FindFirstObjectByType<CoreMovementController>(true);
         _walkSpeedSlider?.OnValueChanged.AddListener(WalkSpeedValueChange);
         if (AccessCode.Length > 0 && File.Exists(MarkerPath) && ReadMarker() == AccessCode)
@@ -169,11 +170,13 @@ public class RecordingTools : Component
         if (SceneObject.Find(ViewerUIParent.ObjectName) is { } parent)
             foreach (var child in parent.Transform.Children)
                 if (child.GetComponent<Canvas>() is { } canvas) canvas.Enabled = on;
+        // Every input field shown at this moment, wherever it lives.
         foreach (var field in FindObjectsByType<InputField>()) field.Enabled = on;
     }
 
     public void JumpToNextAvatar()
     {
+        // Every participant's avatar in the room right now.
         var avatars = FindObjectsByType<TalvenAvatarController>();
         if (_currentCamPlayer > avatars.Count) _currentCamPlayer = -1;
         _currentCamPlayer++;

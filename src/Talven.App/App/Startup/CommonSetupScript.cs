@@ -147,6 +147,8 @@ public abstract class CommonSetupScript : Component
         InWorldSettingsUI = FindFirstObjectByType<Talven.UI.Panels.InWorldSettingsUI>();
         // The space's capture, which a save takes the space's pictures with; a scene without one saves without them.
         _services.Cache(FindFirstObjectByType<Talven.Multiplayer.Loading.SpawnVRPanorama>());
+        // The in-world loading screen the lobby stands before the user; hidden while nothing loads.
+        _services.Cache(FindFirstObjectByType<ContentLoaderUI>(true));
         TipsManager = FindFirstObjectByType<Talven.UI.Tips.TipsManager>();
         UserManager = FindFirstObjectByType<UserManager>();
         PrefetchManager = FindFirstObjectByType<Talven.Lobby.Menus.PrefetchManager>();

@@ -54,6 +54,7 @@ public partial class LobbyManager
     {
         _spawnBox = null;
         _userState?.UserLoadingBoxState.Set(LoadingBoxState.InsideLoadingBox);
+        // Every box the loaded scene brings: which one is the participant's depends on how many there are.
         var boxes = FindObjectsByType<SpawnBox>();
         if (boxes.Count > 0)
         {
@@ -77,10 +78,13 @@ public partial class LobbyManager
         else box.ShowModel();
     }
 
+    // The root's in-world loading screen; a destroyed one counts as none.
+    private ContentLoaderUI? LoadingScreen() => Services?.Get<ContentLoaderUI>() is { } screen && screen ? screen : null;
+
     // The loading screen stands before the user at the rig's base height, facing them.
     private void MoveLoadingView()
     {
-        if (FindFirstObjectByType<ContentLoaderUI>(true) is not { } screen) return;
+        if (LoadingScreen() is not { } screen) return;
         var devices = BaseXRDeviceManager.ExistingInstance;
         var head = devices?.CameraRigHead ?? Camera.Main?.Transform;
         if (head is null) return;
@@ -96,7 +100,7 @@ public partial class LobbyManager
     {
         // A scene without spawn boxes still lets the user out once the load is done.
         if (!_hideBox || (_spawnBox is null && _userState?.UserLoadingBoxState.Value != LoadingBoxState.InsideLoadingBox)) return;
-        if (FindFirstObjectByType<ContentLoaderUI>(true) is { } screen) screen.SceneObject.SetActive(false);
+        if (LoadingScreen() is { } screen) screen.SceneObject.SetActive(false);
         if (_spawnBox) _spawnBox!.HideModel();
         _spawnBox = null;
         _userState?.UserLoadingBoxState.Set(LoadingBoxState.NotInsideLoadingBox);
@@ -107,6 +111,7 @@ public partial class LobbyManager
     {
         _spawnBox = null;
         _hideBox = true;
+        // The reception scene's own box, which comes and goes with that scene.
         if (FindFirstObjectByType<SpawnBox>() is not { } box) return;
         _spawnBox = box;
         RenderBoxModel();

@@ -122,6 +122,9 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.False(loader.LoadingScreen!.SceneObject.ActiveSelf);
         // The lobby stands the panel before the user: it is a canvas of its own in the world.
         Assert.Equal(RenderMode.WorldSpace, loader.LoadingScreen.GetComponent<Canvas>()?.RenderMode);
+        // The lobby moves the panel the root hands it, which must be this one.
+        Host.RunUntil(() => Find<CommonSetupScript>().Services.Get<Talven.Content.Loading.ContentLoaderUI>() is not null, 300, "the root's loading panel");
+        Assert.Same(loader.LoadingScreen, Find<CommonSetupScript>().Services.Get<Talven.Content.Loading.ContentLoaderUI>());
         var clock = TalvenStateManager.GetSingleton<DownloadClockState>(true);
         Assert.IsType<Talven.Content.Loading.DownloadClock>(clock?.CallbackHandler);
     }

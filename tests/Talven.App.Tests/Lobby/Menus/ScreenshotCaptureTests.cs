@@ -62,7 +62,7 @@ public sealed class ScreenshotCaptureTests : BackendServerTestBase
             CustomRoomProperties = new Dictionary<string, object?> { [TalvenSessionProperties.DisplayName] = "Weekly review" },
         }));
         _functions = CaptureFlowAssets.AddFunctionManager(new SceneObject("Functions"));
-        _functions.Init(null, _session);
+        _functions.Init(new Talven.Foundation.Runtime.ServiceContainer().Cache(_spaces).Cache(_content), _session);
         _countdown = CaptureFlowAssets.BuildCountdown();
         _countdown.GetComponent<ScreenshotCountdown>()!._waitTimeBetweenSprites = 0.05f;
         Host.Step(2);

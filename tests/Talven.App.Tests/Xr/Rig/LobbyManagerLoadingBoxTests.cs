@@ -22,7 +22,7 @@ public class LobbyManagerLoadingBoxTests : RuntimeTestBase
     private readonly TalvenBackendUserSettings _settings = new();
     private readonly ControllerHints _hints = new();
 
-    private ActorLobby Lobby(PlatformState.Type platform = PlatformState.Type.PC)
+    private ActorLobby Lobby(PlatformState.Type platform = PlatformState.Type.PC, Talven.Content.Loading.ContentLoaderUI? screen = null)
     {
         new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
         _user.Publish(true);
@@ -30,7 +30,7 @@ public class LobbyManagerLoadingBoxTests : RuntimeTestBase
         var so = new SceneObject("Lobby");
         so.SetActive(false);
         var lobby = so.AddComponent<ActorLobby>();
-        lobby.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache(_hints);
+        lobby.Services = new Talven.Foundation.Runtime.ServiceContainer().Cache(_hints).Cache(screen);
         so.SetActive(true);
         Host.Step(2);
         return lobby;
@@ -79,6 +79,30 @@ public class LobbyManagerLoadingBoxTests : RuntimeTestBase
         Assert.False(box._model.ActiveSelf);
         Assert.Null(lobby.CurrentSpawnBox);
         Assert.Equal(LoadingBoxState.NotInsideLoadingBox, _user.UserLoadingBoxState.Value);
+    }
+
+    private static Talven.Content.Loading.ContentLoaderUI Screen(string name)
+    {
+        var so = new SceneObject(name);
+        so.SetActive(false);
+        return so.AddComponent<Talven.Content.Loading.ContentLoaderUI>();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_loading_screen_shown_and_hidden_is_the_services_one_not_another_of_the_scene(bool inServices)
+    {
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var other = Screen("Other Loading Screen");
+        var screen = Screen("Loading Screen");
+        var lobby = Lobby(screen: inServices ? screen : null);
+        lobby.DoEnterLoadingBox();
+        Assert.Equal(inServices, screen.SceneObject.ActiveSelf);
+        Assert.False(other.SceneObject.ActiveSelf);
+        lobby.DoHideLoadingBox();
+        Assert.False(screen.SceneObject.ActiveSelf);
+        Assert.False(other.SceneObject.ActiveSelf);
     }
 
     [Fact]
