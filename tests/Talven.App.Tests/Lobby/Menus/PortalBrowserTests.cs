@@ -124,6 +124,24 @@ public sealed class PortalBrowserTests : LobbyTestBase
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saving_first_goes_through_the_services_settings_window_and_else_travels_unsaved(bool inServices)
+    {
+        using var log = new Talven.Tests.Foundation.LogCapture(reset: false);
+        PermissionManager.SetPermission(UserPermission.Author);
+        // A settings window of the scene that the services do not name is not the one to save with.
+        var settings = new SceneObject("Settings").AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
+        Publish(Space("Lab"));
+        Open();
+        var card = CardOf("Lab");
+        card.Services = inServices ? new ServiceContainer().Cache(settings) : new ServiceContainer();
+        card.GoToSpace();
+        card.TravelPopup!.ButtonSlots.First(b => b.GetComponentInChildren<Label>(true)!.Text == "Save first").OnClick.Invoke();
+        Assert.Equal(!inServices, log.Lines.Any(l => l.Text.StartsWith("[Portal] no in-space settings window", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(LmsTrainingStatus.InProgress)]
     [InlineData(LmsTrainingStatus.Completed)]
     public void During_a_training_travel_warns_about_incomplete_steps_and_offers_no_save(LmsTrainingStatus status)
