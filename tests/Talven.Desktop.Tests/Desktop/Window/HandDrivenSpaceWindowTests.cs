@@ -171,8 +171,10 @@ public sealed class HandDrivenSpaceWindowTests
         host.WaitFor(@"item menu shown for ""Welcome note""", Step);
         host.WaitToSee(Path.Combine(dir, "host-selected.png"), shot => shot.Luminance(NoteEdit.X - 9, NoteEdit.Y + 7) < 100, "the note's Edit button", Step);
         host.Click(NoteEdit.X, NoteEdit.Y);
-        Thread.Sleep(500);
-        var before = host.Capture(Path.Combine(dir, "host-editing.png"));
+        // Editing, the note's own buttons give way to its text: the ink is measured once they have gone, since a busy
+        // machine may still show them half a second after the click.
+        var before = host.WaitToSee(Path.Combine(dir, "host-editing.png"), shot => shot.Luminance(NoteEdit.X - 9, NoteEdit.Y + 7) > 150,
+            "the note in editing, its buttons gone", Step);
         // Letters that walk and turn the view when they are not text.
         host.Key("Return");
         host.Type("wasd qe WWWW MMMM");
