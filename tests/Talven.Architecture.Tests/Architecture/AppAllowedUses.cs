@@ -21,15 +21,13 @@ public static class AppAllowedUses
             "the quiz handler's SetupQuizWindow returns the player's question window, and a closing window forgets itself through the handler"),
         new("the loader and its player", "Talven.Procedures.Files",
             new[] { "Talven.Procedures.Player.ProcedurePlayer", "Talven.Procedures.Player.ProcedureViewer", "Talven.Procedures.Player.ProcedureViewerState", "Talven.Procedures.Editor.ProcedureManagerState" },
-            "the language loader reads the viewer, player and manager state it serves (edit or play mode, the open procedure)"),
+            "the language loader reads the viewer, player and manager state it serves (edit or play mode, the open procedure); " +
+            "the content cache clones the viewer's player's templates and binds their image panels (IImagePanel) to that player"),
         new("the paste target's inspector node", "Talven.Procedures.Files", new[] { "Talven.Procedures.Inspector.TypeInstanceTracker" },
             "PrepareForPaste takes the target list's inspector node as its last argument and reads from it whether the list holds an event step's operations"),
         new("language bundles in the model", "Talven.Common.Procedures",
             new[] { "Talven.Procedures.Files.LocalizedBundle", "Talven.Procedures.Files.ContentCache", "Talven.Procedures.Files.LocalizedLoader" },
             "content configurations name their group by the bundle's own ContentGroupId; content behaviours reach the content cache and the id set copies texts and clips on repair"),
-        new("the content cache's loads and panels", "Talven.Procedures.Files",
-            new[] { "Talven.Procedures.Runtime.ImageController" },
-            "the content cache binds each image panel it clones to the player through the runtime's image controller, which the image actions share"),
         new("the storage the space managers hold", "Talven.Content.Spaces",
             new[] { "Talven.Content.Storage.StorageManager", "Talven.Content.Storage.ContentErrorUIManager" },
             "the content system manager creates the storage manager and keeps the error display; the space manager and its saver read, save, copy " +

@@ -78,9 +78,14 @@ public partial class ContentCache
             panel.SetActive(false);
             entry.LoadedPrefab = panel.GetComponent<ContentBehaviour>();
             panel.Name = configuration.CombinedID;
-            var controller = ImageController.Setup(panel, null, viewer?.procedurePlayer, false);
-            controller.Backend = _storageManager;
-            controller.LoadContentImageAsync(configuration.FileName).Forget("[ContentCache]", "Loading a content image");
+            // The image template carries its panel; it is bound to the viewer's player and loads the image once.
+            if (panel.GetComponent<IImagePanel>() is { } controller)
+            {
+                controller.Player = viewer?.procedurePlayer;
+                controller.Backend = _storageManager;
+                controller.LoadContentImageAsync(configuration.FileName).Forget("[ContentCache]", "Loading a content image");
+            }
+            else Log.Error("[ContentCache] The image template " + template.Name + " has no image panel");
             entry.State = LoadState.Loaded;
         }
         if (!entry.LoadedPrefab) return;
@@ -190,7 +195,7 @@ public partial class ContentCache
         switch (configuration.ContentType)
         {
             case ContentType.Image:
-                var image = loaded.GetComponent<ImageController>()?.Image;
+                var image = loaded.GetComponent<IImagePanel>()?.Image;
                 if (image) _storageManager?.RenameEngineObject(image!, newFileName);
                 loaded.Name = configuration.CombinedID;
                 break;

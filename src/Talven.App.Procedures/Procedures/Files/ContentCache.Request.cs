@@ -326,7 +326,7 @@ public partial class ContentCache
             entry.LoadedPrefab = panel.GetComponent<ContentBehaviour>();
             setup.Model = panel;
             panel.Name = configuration.CombinedID;
-            if (panel.GetComponent<Runtime.ImageController>() is { } controller)
+            if (panel.GetComponent<IImagePanel>() is { } controller)
             {
                 controller.Backend = _storageManager;
                 controller.SetContentImage(setup.Image);

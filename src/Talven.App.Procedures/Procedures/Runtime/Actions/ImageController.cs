@@ -8,6 +8,7 @@ using Talven.Common.Procedures;
 using Talven.Content.Loading;
 using Talven.Engine;
 using Talven.Foundation.Util;
+using Talven.Procedures.Files;
 using Talven.Procedures.Player;
 
 namespace Talven.Procedures.Runtime;
@@ -16,7 +17,7 @@ namespace Talven.Procedures.Runtime;
 /// Puts procedure images on an object's material slots through unlit materials, remembering what each slot
 /// had so it can be put back; and shows image panels on a two-sided quad whose height follows the image.
 /// </summary>
-public class ImageController : Component, IInstancePanel
+public class ImageController : Component, IInstancePanel, IImagePanel
 {
     public const string SpecialFileNameChar = ":";
     public const string OriginalMaterialCodeName = ":Original";
@@ -73,6 +74,12 @@ public class ImageController : Component, IInstancePanel
     private ProcedurePlayer? _player;
 
     public ProcedurePlayer? Player => _player;
+
+    ProcedurePlayer? IImagePanel.Player
+    {
+        get => _player;
+        set => _player = value;
+    }
 
     /// <summary>The panel's own image.</summary>
     public Texture2D? Image => _originalContentImage;
