@@ -6,6 +6,7 @@ using Talven.Xr.Rig.Locomotion;
 using Talven.Xr.Rig.Placement;
 using Talven.Xr.Rig.Platforms.Shared;
 using Talven.XRCore;
+using Talven.XRCore.Emulators;
 using Talven.XRCore.Teleport;
 
 namespace Talven.Assets;
@@ -24,17 +25,18 @@ public sealed record PlatformRig(
     XrKitLocomotionManager Locomotion,
     NavigationInputManagerVr Navigation,
     XRAvatarConnector AvatarConnector,
-    SpaceArrivalPlacement Placement);
+    SpaceArrivalPlacement Placement,
+    CoreMovementController? Movement);
 
 // The platform scene's rig: both camera set-ups, hands with teleport pointers, the teleport, fade,
-// locomotion and navigation managers and the avatar connector.
+// locomotion and navigation managers and the avatar connector; on the desktop the head's walking movement.
 public static partial class RigAssets
 {
     /// <param name="desktop">No headset moves the head: keys, mouse and touch walk and turn it (the desktop rig's movement).</param>
     public static PlatformRig BuildRig(Vector3 basePosition, float yawDegrees = 0f, Vector3? headLocal = null, float fieldOfView = 60f, bool desktop = false)
     {
-        var vr = CameraSetup("VR Camera Rig", basePosition, yawDegrees, headLocal ?? new Vector3(0f, 1.6f, 0f), fieldOfView, main: true, desktop);
-        var ar = CameraSetup("AR Camera Rig", basePosition, yawDegrees, headLocal ?? new Vector3(0f, 1.6f, 0f), fieldOfView, main: false);
+        var vr = CameraSetup("VR Camera Rig", basePosition, yawDegrees, headLocal ?? new Vector3(0f, 1.6f, 0f), fieldOfView, main: true, out var movement, desktop);
+        var ar = CameraSetup("AR Camera Rig", basePosition, yawDegrees, headLocal ?? new Vector3(0f, 1.6f, 0f), fieldOfView, main: false, out _);
         var left = Controller(vr, "Left Controller", XRNode.LeftHand, -0.2f);
         var right = Controller(vr, "Right Controller", XRNode.RightHand, 0.2f);
         if (!desktop)
@@ -83,11 +85,13 @@ public static partial class RigAssets
         placementObject.SetActive(true);
 
         return new PlatformRig(devices, vr, ar, left, right, leftPointer, rightPointer, teleport, fade, locomotion,
-            managers.GetComponent<NavigationInputManagerVr>()!, connector, placement);
+            managers.GetComponent<NavigationInputManagerVr>()!, connector, placement, movement);
     }
 
-    private static XRDeviceManagerCameraSetup CameraSetup(string name, Vector3 basePosition, float yaw, Vector3 headLocal, float fov, bool main, bool desktop = false)
+    private static XRDeviceManagerCameraSetup CameraSetup(string name, Vector3 basePosition, float yaw, Vector3 headLocal, float fov, bool main,
+        out CoreMovementController? movement, bool desktop = false)
     {
+        movement = null;
         var root = new SceneObject(name);
         var rigBase = new SceneObject(name + " Base");
         rigBase.Transform.SetParent(root.Transform, false);
@@ -107,7 +111,7 @@ public static partial class RigAssets
             {
                 // The movement model reads its settings when it wakes.
                 head.SetActive(false);
-                AddPcEmulator(head);
+                movement = AddPcEmulator(head);
                 head.SetActive(true);
             }
             else head.AddComponent<TrackedPoseDriver>().Node = XRNode.Head;

@@ -11,6 +11,7 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
+using Talven.Launch;
 using Talven.Multiplayer.Session;
 using Talven.Xr.Rig;
 using Talven.Xr.Rig.Placement;
@@ -134,7 +135,7 @@ public static class AppScenes
         // A headset has no keyboard of its own: the login's and the lobby's fields type on the one in view.
         if (device == PlatformState.Type.VR) KeyboardAssets.BuildHeadsetKeyboard();
         // Switches itself off unless this machine holds the camera mode's marker.
-        RecordingToolsAssets.Build();
+        RecordingToolsAssets.Build(rig.Movement);
         // The lobby's avatars (the editor's preview) load their parts before any space brings its content system.
         ContentSystemAssets.AddModelImporter(new SceneObject("Model Importer"));
         var functions = new SceneObject("Functions");
@@ -154,8 +155,9 @@ public static class AppScenes
         analytics.AddComponent<Talven.Common.Analytics.SpaceAnalyticsManager>()._multiplayerManager = network.GetComponent<NetworkManager>();
         analytics.SetActive(true);
         AddWristMenuSetup(device);
-        LaunchAssets.Build();
-        QrCodeLobbyAssets.Build();
+        var launcher = LaunchAssets.Build();
+        // The lobby's code card reads the scanner the spaces are aligned with, and opens its links through the launcher.
+        QrCodeLobbyAssets.Build(launcher.GetComponent<CMDLineParamManager>(), ar._qrAlignmentController);
         var root = new SceneObject("Reference Manager");
         // The root initialises the name's manager on its own object.
         root.AddComponent<Talven.UI.UserNameManager>();

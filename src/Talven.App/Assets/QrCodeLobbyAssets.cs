@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Ar.Qr;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Launch;
@@ -15,11 +16,15 @@ public static class QrCodeLobbyAssets
 {
     private static readonly Vector2 CardSize = new(640f, 600f);
 
-    public static QrCodeLobbyManager Build()
+    /// <param name="launchArguments">The launch entry point's links, through which a code's workspace and space are opened.</param>
+    /// <param name="scanner">The platform's code scanner, the one the AR manager aligns spaces with; none where the device has none.</param>
+    public static QrCodeLobbyManager Build(CMDLineParamManager? launchArguments, QrAlignmentController? scanner)
     {
         var root = new SceneObject("QR Code Lobby");
         root.SetActive(false);
         var manager = root.AddComponent<QrCodeLobbyManager>();
+        manager._cmdLineParamManager = launchArguments;
+        manager._qrCodeScanner = scanner;
 
         var world = SceneObject.CreateWithTransform<RectTransform>("QR Card World Canvas");
         world.Transform.SetParent(root.Transform, false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Launch;
+using Talven.XRCore.Emulators;
 using static Talven.Assets.InSpaceWindowAssets;
 
 namespace Talven.Assets;
@@ -12,11 +13,13 @@ public static class RecordingToolsAssets
     public const string Commands = "Ctrl+C commands   Ctrl+W walk speed   Ctrl+I viewer interaction   Ctrl+V viewer UI   Ctrl+N all UI\n"
         + "Ctrl+J ride with the next participant   Ctrl+R return   Ctrl+T screenshot";
 
-    public static RecordingTools Build()
+    /// <param name="movement">The walking rig whose speed the panel sets and whose head rides along; none without a desktop rig.</param>
+    public static RecordingTools Build(CoreMovementController? movement)
     {
         var holder = new SceneObject("Recording Tools");
         holder.SetActive(false);
         var tools = holder.AddComponent<RecordingTools>();
+        tools._movement = movement;
         var canvas = PopupAssets.CreateScaledCanvas("Recording Tools Canvas", 30);
         canvas.Transform.SetParent(holder.Transform, false);
         tools._canvas = canvas;

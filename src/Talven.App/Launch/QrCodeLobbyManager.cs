@@ -57,18 +57,15 @@ public class QrCodeLobbyManager : Component
         _platformState = await TalvenStateManager.GetSingletonAsync<PlatformState>(this);
         _anchorAlignmentState = await TalvenStateManager.GetSingletonAsync<AnchorAlignmentState>(this);
         if (!this) return;
-        // The launch arguments' holder and the platform's scanner come with the platform's scene, not the root.
-        _cmdLineParamManager ??= FindFirstObjectByType<CMDLineParamManager>(true);
+        // The launch arguments' holder and the platform's scanner are the builder's to hand in.
         if (IsIos)
         {
-            _qrCodeScanner = FindFirstObjectByType<QrAlignmentControllerIos>(true);
             _platformUIRoot = _iosUIRoot;
             _platformCanvasParent = _iOSScreenCanvas ? _iOSScreenCanvas!.Transform : null;
             _platformAnchor = _iOSAnchor;
         }
         else
         {
-            _qrCodeScanner = FindFirstObjectByType<QrAlignmentControllerVR>(true);
             _platformUIRoot = _androidUIRoot;
             _platformCanvasParent = _androidWorldCanvas ? _androidWorldCanvas!.Transform : null;
             _platformAnchor = _androidAnchor;

@@ -29,6 +29,8 @@ public class RecordingTools : Component
     [SerializeField] internal Slider? _walkSpeedSlider;
     [SerializeField] internal Label? _walkSpeedText;
     [SerializeField] internal InputField? _screenshotWidth, _screenshotHeight;
+    // The desktop rig's walking head, handed in by the builder.
+    [SerializeField] internal CoreMovementController? _movement;
 
     private bool _active;
     private bool _commandListActive;
@@ -38,7 +40,6 @@ public class RecordingTools : Component
     private bool _uiActive = true;
     private int _currentCamPlayer = -1;
     private Transform? _attachPoint, _headObject, _headParent;
-    private CoreMovementController? _movement;
     private Routine? _screenshot;
 
     /// <summary>The marker file; by default in the root of drive C, elsewhere in the file system's root.</summary>
@@ -62,8 +63,6 @@ public class RecordingTools : Component
 
     protected override void Start()
     {
-        // The desktop rig's movement, which the platform's scene brings; no service of the root.
-        _movement = FindFirstObjectByType<CoreMovementController>(true);
         _walkSpeedSlider?.OnValueChanged.AddListener(WalkSpeedValueChange);
         if (AccessCode.Length > 0 && File.Exists(MarkerPath) && ReadMarker() == AccessCode)
         {
@@ -188,7 +187,7 @@ public class RecordingTools : Component
         var avatar = avatars[_currentCamPlayer];
         if (!avatar || avatar.HeadTrackerObject is not { } head) return;
         _attachPoint = head.Transform;
-        _headObject = (_movement ?? FindFirstObjectByType<CoreMovementController>(true))?.Transform;
+        _headObject = _movement?.Transform;
         if (_headObject is null) return;
         _headParent = _headObject.Parent;
         _headObject.SetParent(_attachPoint, false);

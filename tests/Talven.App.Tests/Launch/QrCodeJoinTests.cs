@@ -53,7 +53,7 @@ public sealed class QrCodeJoinTests : LobbyTestBase
         _spaces = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
         new SceneObject("Guidance").AddComponent<Talven.Ar.AnchorGuidanceController>();
         _scanner = new SceneObject("Scanner").AddComponent<QrCodeLobbyManagerTests.FakeScanner>();
-        _manager = QrCodeLobbyAssets.Build();
+        _manager = QrCodeLobbyAssets.Build(launcher, _scanner);
         Host.Step(2);
     }
 

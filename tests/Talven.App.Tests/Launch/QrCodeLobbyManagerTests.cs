@@ -35,16 +35,18 @@ public sealed class QrCodeLobbyManagerTests : LobbyTestBase
         public Task<SpacePreviewInfo?> GetPreviewInfoForSpace(string spaceId, string workspaceId) => Task.FromResult<SpacePreviewInfo?>(new(null, "Demo space", true, false));
     }
 
-    private readonly FakeScanner _scanner;
+    private readonly FakeScanner _scanner, _otherScanner;
     private readonly QrCodeLobbyManager _manager;
 
     public QrCodeLobbyManagerTests() : base(PlatformState.Type.VR)
     {
         new SpacePreviewInfoState { CallbackHandler = new Previews() }.Publish(true);
         new TalvenSessionState().Publish(true);
+        // A scanner the scene holds first that is not the platform's: the lobby reads only the one handed in.
+        _otherScanner = new SceneObject("Other Scanner").AddComponent<FakeScanner>();
         _scanner = new SceneObject("Scanner").AddComponent<FakeScanner>();
-        new SceneObject("Launcher").AddComponent<CMDLineParamManager>();
-        _manager = QrCodeLobbyAssets.Build();
+        var launcher = new SceneObject("Launcher").AddComponent<CMDLineParamManager>();
+        _manager = QrCodeLobbyAssets.Build(launcher, _scanner);
         Host.Step(2);
     }
 
@@ -82,6 +84,14 @@ public sealed class QrCodeLobbyManagerTests : LobbyTestBase
         Card._previewCloseButton!.Press();
         Assert.Null(Card);
         Host.RunUntil(() => _scanner.Scans == 2, 20, "the scan again");
+    }
+
+    [Fact]
+    public void The_flow_starts_the_scanner_handed_in_not_another_of_the_scene()
+    {
+        StartFlow();
+        Assert.Same(_scanner, _manager._qrCodeScanner);
+        Assert.Equal(0, _otherScanner.Scans);
     }
 
     [Theory]

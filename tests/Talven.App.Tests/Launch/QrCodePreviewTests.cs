@@ -24,7 +24,7 @@ public sealed class QrCodePreviewTests : LobbyTestBase
         _previewState.CallbackHandler = _previews;
         _previewState.Publish(true);
         new TalvenSessionState().Publish(true);
-        _manager = QrCodeLobbyAssets.Build();
+        _manager = QrCodeLobbyAssets.Build(null, null);
         Host.Step(2);
     }
 

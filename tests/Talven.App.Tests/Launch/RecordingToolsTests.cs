@@ -12,13 +12,15 @@ public sealed class RecordingToolsTests : PopupTestBase
 {
     private const string Code = "0123456789abcdef0123456789abcdef";
 
-    private RecordingTools Tools(string? marker)
+    private RecordingTools Tools(string? marker, CoreMovementController? movement = null)
     {
         string path = Path.Combine(Host.DataFolder, "marker.txt");
         if (marker is not null) File.WriteAllText(path, marker);
         var so = new SceneObject("Recording Tools");
         so.SetActive(false);
         var tools = so.AddComponent<RecordingTools>();
+        // The builder hands in the desktop rig's walking head.
+        tools._movement = movement;
         tools.MarkerPath = path;
         tools.AccessCode = Code;
         so.SetActive(true);
@@ -51,11 +53,10 @@ public sealed class RecordingToolsTests : PopupTestBase
     [Fact]
     public void Keys_need_Control_and_J_rides_through_the_avatars_before_resetting()
     {
-        var tools = Tools(Code);
         var rig = new SceneObject("Rig");
         var head = new SceneObject("Head");
         head.Transform.SetParent(rig.Transform, false);
-        head.AddComponent<CoreMovementController>();
+        var tools = Tools(Code, head.AddComponent<CoreMovementController>());
         for (int i = 0; i < 3; i++) new SceneObject("Avatar " + i).AddComponent<TalvenAvatarController>();
         Host.Step();
 
@@ -80,6 +81,21 @@ public sealed class RecordingToolsTests : PopupTestBase
         Press(KeyCode.R);
         Assert.Equal(-1, tools.CurrentCamPlayer);
         Assert.Equal(Vector3.Zero, head.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void The_ride_takes_the_walking_rig_handed_in_not_another_of_the_scene()
+    {
+        // A walking head the scene held first (another rig's, a demo's) stays where it is.
+        var other = new SceneObject("Other Head").AddComponent<CoreMovementController>();
+        var head = new SceneObject("Head").AddComponent<CoreMovementController>();
+        var tools = Tools(Code, head);
+        var avatar = new SceneObject("Avatar").AddComponent<TalvenAvatarController>();
+        Host.Step();
+        Press(KeyCode.J);
+        Assert.Equal(0, tools.CurrentCamPlayer);
+        Assert.Same(avatar.Transform, head.Transform.Parent);
+        Assert.Null(other.Transform.Parent);
     }
 
     [Fact]
