@@ -218,6 +218,20 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.Equal(CameraClearFlags.SolidColor, Camera.Main!.ClearFlags);
     }
 
+    [Theory]
+    [InlineData(PlatformState.Type.PC)]
+    [InlineData(PlatformState.Type.VR)]
+    public void TheCameraModeDrivesTheDesktopRigsWalkingHeadAndNoneOnAHeadset(PlatformState.Type platform)
+    {
+        Start(platform: platform);
+        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        var tools = Find<RecordingTools>();
+        var head = Camera.Main!.SceneObject.GetComponent<Talven.XRCore.Emulators.CoreMovementController>();
+        if (platform == PlatformState.Type.PC) Assert.NotNull(head);
+        else Assert.Null(head);
+        Assert.Same(head, tools._movement);
+    }
+
     [Fact]
     public void TheStartedApplicationForwardsItsErrorsAndLogsItsLinesAsTheyCame()
     {
