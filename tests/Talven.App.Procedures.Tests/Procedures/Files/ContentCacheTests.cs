@@ -185,6 +185,8 @@ public class ContentCacheTests : BackendServerTestBase
         var clone = _cache.GetBehaviour("F#sign", "I#s9")!;
         Assert.Equal("Late sign", clone.SceneObject.Name);
         var panel = _cache.GetPrefabObject("F#sign")!.GetComponent<ImageController>()!;
+        // The template's panel finds its file through the viewer's player.
+        Assert.Same(_viewer.procedurePlayer, panel.Player);
         Until(() => panel.Image is not null);
         Assert.Equal(8, panel.Image!.Width);
     }
