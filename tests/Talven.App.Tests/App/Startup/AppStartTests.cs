@@ -39,6 +39,13 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         return TalvenStateManager.GetSingleton<TalvenUserState>()!;
     }
 
+    // The platform scene once the composition root has initialised what it built.
+    private void StartInitialised(PlatformState.Type platform = PlatformState.Type.PC)
+    {
+        Start(platform: platform);
+        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+    }
+
     // The panels follow the sign-in, which the local server answers on its own threads.
     private void RunUntilPanel(LoginCanvasPanels.Panel panel, TalvenUserState user) =>
         Host.RunUntil(() => Panels.Shown == panel, 3000, TimeSpan.FromSeconds(30), "panel " + panel + " (at " + user.UserLoginState.Value + ", " + user.UserFlowState.Value + "/" + user.UserIntroSubState.Value + ", " + user.LatestLoginError.Value + ")");
@@ -151,8 +158,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [Fact]
     public void AHeadsetBuildWearsThePersonalWristMenuWithItsHandMenuController()
     {
-        Start(platform: PlatformState.Type.VR);
-        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        StartInitialised(PlatformState.Type.VR);
         var menu = Assert.IsType<Talven.Common.PersonalWristMenu>(PlatformSpecificSetup.Instance!.InSessionMenu);
         Assert.NotNull(menu.WristController);
         // The headset root is the one the personal menu asks for.
@@ -165,8 +171,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [Fact]
     public void TheDesktopScenePublishesTheToolStateThatLetsAHeldPensSurfacesTakeStrokes()
     {
-        Start();
-        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        StartInitialised();
         Host.RunUntil(() => TalvenStateManager.GetSingleton<ToolInteractionState>(true) is not null, 300, "the tool state");
         var tools = TalvenStateManager.GetSingleton<ToolInteractionState>()!;
         var pen = new SceneObject("Pen").AddComponent<Talven.Drawing.DrawingPenTip>();
@@ -183,8 +188,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [InlineData(PlatformState.Type.iOS)]
     public void AnArDeviceAlignsSpacesByHandAndByCodeWithItsOwnKind(PlatformState.Type platform)
     {
-        Start(platform: platform);
-        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        StartInitialised(platform);
         var ar = Talven.Ar.ArManager.ExistingInstance!;
         var lobby = Find<QrCodeLobbyManager>();
         Host.RunUntil(() => lobby._qrCodeScanner is not null, 300, "the lobby's code scanner");
@@ -223,8 +227,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [InlineData(PlatformState.Type.VR)]
     public void TheCameraModeDrivesTheDesktopRigsWalkingHeadAndNoneOnAHeadset(PlatformState.Type platform)
     {
-        Start(platform: platform);
-        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        StartInitialised(platform);
         var tools = Find<RecordingTools>();
         var head = Camera.Main!.SceneObject.GetComponent<Talven.XRCore.Emulators.CoreMovementController>();
         if (platform == PlatformState.Type.PC) Assert.NotNull(head);
