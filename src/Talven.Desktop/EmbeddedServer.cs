@@ -8,9 +8,9 @@ using Talven.Demos;
 namespace Talven.Desktop;
 
 /// <summary>
-/// The local services the program runs against by default: started in-process on a free loopback
-/// port when no other server address is given, beside the window rather than before it, and stopped
-/// within a bound when the program ends.
+/// The local services the program runs against by default: started in-process on a loopback port (the
+/// one its data folder's last start had, else a free one) when no other server address is given, beside
+/// the window rather than before it, and stopped within a bound when the program ends.
 /// </summary>
 public sealed class EmbeddedServer : IDemoServer
 {
@@ -43,9 +43,35 @@ public sealed class EmbeddedServer : IDemoServer
             builder.AddFilter<StartProgress>(null, LogLevel.Trace);
         };
         // On the pool, so nothing of the start waits for (or resumes on) the main thread.
-        _start = Task.Run(() => LocalServer.StartAsync(options, token), token);
+        _start = Task.Run(() => StartKeepingPortAsync(options, token), token);
         WatchAsync(progress).Forget("[Desktop]", "EmbeddedServer.WatchAsync");
         Ready = AddressOf(_start, idleTimeout);
+    }
+
+    // A server with a data folder of its own comes back on the port it had, where a second program still looks for it;
+    // a fixed port asked for, or none free, is left as it is.
+    private static async Task<LocalServer> StartKeepingPortAsync(LocalServerOptions options, CancellationToken ct)
+    {
+        int kept = options.Port == 0 && options.DataFolder is { } folder ? EmbeddedServerPort.Remembered(folder) : 0;
+        LocalServer server;
+        if (kept == 0) server = await LocalServer.StartAsync(options, ct).ConfigureAwait(false);
+        else
+        {
+            options.Port = kept;
+            try
+            {
+                server = await LocalServer.StartAsync(options, ct).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                // Taken between the look and the start: any free port, as a first start has.
+                Log.Warning($"[Desktop] the local server's port {kept} is taken ({e.Message}); it listens on another");
+                options.Port = 0;
+                server = await LocalServer.StartAsync(options, ct).ConfigureAwait(false);
+            }
+        }
+        if (options.DataFolder is { } data) EmbeddedServerPort.Remember(data, server.BaseAddress.Port);
+        return server;
     }
 
     private async Task WatchAsync(StartProgress progress)

@@ -86,19 +86,19 @@ public partial class DrawingState
 
     // ---- building loaded strokes ----
 
-    private void BuildLoadedStrokes()
+    private void BuildLoadedStrokes(List<DrawingItem> strokes)
     {
-        if (_drawings.Count == 0)
+        if (strokes.Count == 0)
         {
             // Nothing to build: the drawing is ready as it is, so a joiner waiting for it goes on.
             MarkInitialized();
             return;
         }
-        var id = _drawings[0].SimpleRootViewerId;
+        var id = strokes[0].SimpleRootViewerId;
         var manager = ContentSpaceManager.ExistingInstance;
         if (manager is null || string.IsNullOrEmpty(id))
         {
-            CreateDrawingsOnViewer(_drawings, _iViewer?.GetTransform() ?? Transform);
+            CreateDrawingsOnViewer(strokes, _iViewer?.GetTransform() ?? Transform);
             MarkInitialized();
             return;
         }
@@ -106,7 +106,7 @@ public partial class DrawingState
         {
             if (IsDestroyed) return;
             var target = spawned.Item1?.Transform ?? _iViewer?.GetTransform() ?? Transform;
-            CreateDrawingsOnViewer(_drawings, target);
+            CreateDrawingsOnViewer(strokes, target);
             MarkInitialized();
         });
     }

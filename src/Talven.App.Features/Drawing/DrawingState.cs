@@ -30,6 +30,8 @@ public partial class DrawingState : Component, IUsesServices
     private bool _init;
     private event Action? _onInitialized;
     private bool _didAwake;
+    private bool _awake;
+    private List<DrawingItem>? _buildOnWake;
     private NetworkView? _networkView;
 
     /// <summary>The root's services: the drawing system that says whether a deleted stroke collects garbage.</summary>
@@ -64,7 +66,14 @@ public partial class DrawingState : Component, IUsesServices
         remove => _onInitialized -= value;
     }
 
-    protected override void Awake() => Setup();
+    protected override void Awake()
+    {
+        _awake = true;
+        Setup();
+        if (_buildOnWake is not { } loaded) return;
+        _buildOnWake = null;
+        BuildLoadedStrokes(loaded);
+    }
 
     private void Setup()
     {
@@ -96,7 +105,11 @@ public partial class DrawingState : Component, IUsesServices
         _drawings.AddRange(savedState.GetState());
         Revision = savedState.Revision;
         LoadedRevision = savedState.Revision;
-        BuildLoadedStrokes();
+        // A space fills its viewers before they are shown; the stroke material comes with the services of the first
+        // wake, and built before it a stroke would take the pale fallback instead of its own colour.
+        // Only the loaded strokes wait: one that arrives meanwhile comes with its own objects.
+        if (_awake) BuildLoadedStrokes(_drawings);
+        else _buildOnWake = new List<DrawingItem>(_drawings);
     }
 
     public byte[] GetStateAsBytes() => SavedDrawingState.Serialize(_drawings, Revision);

@@ -211,6 +211,29 @@ public sealed class DrawingStateTests : RuntimeTestBase
     }
 
     [Fact]
+    public void StoredStrokesLoadedIntoAViewerNotYetAwakeTakeTheSystemHandedAtItsWakeAndKeepTheirColour()
+    {
+        // A space loading for a joiner fills its viewers before they are shown: the services come with the first wake.
+        var system = new SceneObject("Drawing").AddComponent<DrawingSystem>();
+        system._3dMaterial = new Material(Shader.Find("Lit")!) { Name = "Air" };
+        var so = new SceneObject("Drawing of a joiner");
+        so.SetActive(false);
+        so.AddComponent<SimpleViewerRoot>();
+        var state = so.AddComponent<DrawingState>();
+        var red = new Color(0.8f, 0.1f, 0.1f, 1f);
+        var stroke = Stroke(3);
+        stroke.DrawingColor = red;
+        state.SetState(SavedDrawingState.Deserialize(SavedDrawingState.Serialize(new List<DrawingItem> { stroke }, 1))!);
+        state.Services = new ServiceContainer().Cache(system);
+        so.SetActive(true);
+
+        var renderer = Assert.Single(Keeper(state).SceneObject.GetComponentsInChildren<MeshRenderer>(true));
+        Assert.Equal("Air", renderer.SharedMaterial!.Name);
+        Assert.Equal(red, renderer.SharedMaterial.GetColor(DrawingCollection.BaseColorName));
+        Assert.True(state.IsInitialized);
+    }
+
+    [Fact]
     public void TheBuiltSystemAsksTheSpawnerBuiltBesideItForANewDrawing()
     {
         var system = Talven.Assets.DrawingAssets.AddDrawingSystem(new SceneObject("Drawing"));

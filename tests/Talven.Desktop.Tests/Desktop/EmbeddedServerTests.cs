@@ -197,6 +197,44 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
         }
     }
 
+    [Fact]
+    public void A_restart_on_the_same_data_listens_on_the_port_it_had_and_one_taken_meanwhile_gives_way_to_a_free_one()
+    {
+        // A second program started with --server on the first one's address finds it again after the first restarts.
+        var first = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
+        var address = Host.Wait(first.Ready, StartWait);
+        Assert.True(first.Stop(TimeSpan.FromSeconds(15)));
+        var again = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
+        try
+        {
+            Assert.Equal(address, Host.Wait(again.Ready, StartWait));
+        }
+        finally
+        {
+            Assert.True(again.Stop(TimeSpan.FromSeconds(15)));
+        }
+
+        // Another program took the port while this one was closed: the start goes on elsewhere.
+        var other = new System.Net.Sockets.TcpListener(IPAddress.Loopback, address.Port);
+        other.Start();
+        var moved = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
+        try
+        {
+            var elsewhere = Host.Wait(moved.Ready, StartWait);
+            Assert.NotEqual(address.Port, elsewhere.Port);
+            using var http = new HttpClient { BaseAddress = elsewhere };
+            using var login = Host.Wait(http.PostAsync("connect/token", ServerFixture.PasswordForm()), 60000);
+            Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+        }
+        finally
+        {
+            other.Stop();
+            Assert.True(moved.Stop(TimeSpan.FromSeconds(15)));
+        }
+        // The port it moved to is the one kept now.
+        Assert.NotEqual(address.Port.ToString(), File.ReadAllText(EmbeddedServerPort.PathIn(_folder)));
+    }
+
     private static async Task<string> UploadAsync(Uri address, byte[] bytes)
     {
         using var http = new HttpClient { BaseAddress = address };
