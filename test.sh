@@ -10,7 +10,8 @@ dotnet build TalvenXR.slnx -c Release || { echo "failed: the build (see above)";
 # The projects whose tests share the engine's process-wide statics run them one at a time, and they are the
 # longest: each runs as several processes instead, split by namespace, side by side with the other projects.
 # The window tests run four classes at a time per process; their longest classes go to a process of their own,
-# so twice as many window programs run at once and the project ends about when the rest do.
+# so twice as many window programs run at once and the project ends about when the rest do. The part holds about
+# half of the classes' summed time (docs/testing.md, "Time"), so neither process waits on the other.
 # A part names namespace or class prefixes (comma-separated); the project's last process runs every test no part names.
 declare -A parts=(
   [Talven.App.Tests]="Talven.Tests.App. Talven.Tests.Lobby.,Talven.Tests.UI."
@@ -21,7 +22,7 @@ declare -A parts=(
   [Talven.Platform.Tests]="Talven.Tests.Platform.Rooms."
   [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ProcedureTogetherWindowTests ApplicationPathWindowTests \
     WristWindowsWindowTests InspectorDemoWindowTests ProcedureWindowTests ModelControlsWindowTests \
-    HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests)"
+    HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests SharedBrowserWindowTests PhysicalSpaceWindowTests)"
 )
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done

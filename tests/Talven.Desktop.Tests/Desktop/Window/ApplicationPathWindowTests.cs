@@ -67,7 +67,7 @@ public sealed class ApplicationPathWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+            string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
             using var host = Start(server, dir, display.Display);
             SignInForTheFirstTime(host, "Host", dir);
 
@@ -136,7 +136,7 @@ public sealed class ApplicationPathWindowTests
     /// </summary>
     internal static (LiveProgram Host, LiveProgram Guest) HostAndJoinedGuest(string dir, string hostDisplay, string guestDisplay)
     {
-        string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+        string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
         var host = Start(server, dir, hostDisplay);
         LiveProgram? guest = null;
         try
@@ -299,7 +299,7 @@ public sealed class ApplicationPathWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            using var program = Start($"--log info --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display);
+            using var program = Start($"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"", dir, display.Display);
             SignInForTheFirstTime(program, "Host", dir);
             steps(program, dir);
         }
@@ -321,7 +321,7 @@ public sealed class ApplicationPathWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            using var program = Start($"--log info --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display);
+            using var program = Start($"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"", dir, display.Display);
             SignInForTheFirstTime(program, "Host", dir);
             StartVirtualSession(program, dir);
             program.Focus();

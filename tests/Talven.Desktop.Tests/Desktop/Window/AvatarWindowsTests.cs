@@ -14,7 +14,7 @@ public class AvatarWindowsTests
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --headless --frames 300 --sign-in demo {flag} --server-data \"{Path.Combine(dir, "server")}\"",
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --headless --frames 300 --sign-in demo {flag} --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"",
                 dir, null, TimeSpan.FromMinutes(3));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.True(output.Contains(line), $"no '{line}' in the run:\n{output[^Math.Min(output.Length, 6000)..]}");

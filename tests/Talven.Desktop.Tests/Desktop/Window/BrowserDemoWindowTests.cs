@@ -16,7 +16,7 @@ public class BrowserDemoWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo browser", dir, display.Display,
+                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo browser", dir, display.Display,
                 TimeSpan.FromSeconds(120));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[BrowserDemo] 5 of 7 files match \"demo\"", output);

@@ -14,7 +14,7 @@ public class BuilderMenuWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 60 --sign-in demo --builder-menu new --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\"", dir,
+                $"\"{dll}\" --frames 60 --sign-in demo --builder-menu new --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"", dir,
                 display.Display, TimeSpan.FromMinutes(3));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[Desktop] the new procedure menu is open", output);
@@ -47,7 +47,7 @@ public class BuilderMenuWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            using var program = LiveProgram.Start($"--seconds 600 --log info --sign-in demo --builder-menu new --server-data \"{Path.Combine(dir, "server")}\"",
+            using var program = LiveProgram.Start($"--seconds 600 --log info --sign-in demo --builder-menu new --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"",
                 dir, display.Display);
             program.SeenPattern = LiveProgram.HandLog;
             program.WaitForText("[Desktop] the new procedure menu is open", TimeSpan.FromMinutes(3));

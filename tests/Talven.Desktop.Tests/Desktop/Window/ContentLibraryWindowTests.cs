@@ -18,7 +18,7 @@ public sealed class ContentLibraryWindowTests
             // A display each: a screenshot shows the whole display, so one program's window would hide the other's.
             using var display = VirtualDisplay.Acquire();
             using var guestDisplay = VirtualDisplay.Acquire();
-            string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+            string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
             using var host = Start(server, dir, display.Display);
             SignInForTheFirstTime(host, "Host", dir);
             StartVirtualSession(host, dir);

@@ -55,7 +55,7 @@ public sealed class DrawingToolsWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+            string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
             using var host = Start(server, dir, display.Display);
             SignInForTheFirstTime(host, "Host", dir);
             StartVirtualSession(host, dir);
@@ -109,7 +109,7 @@ public sealed class DrawingToolsWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             using var guestDisplay = VirtualDisplay.Acquire();
-            string server = $"--log info --server-data \"{Path.Combine(dir, "server")}\"";
+            string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
             using var host = Start(server, dir, display.Display);
             SignInForTheFirstTime(host, "Host", dir);
             StartVirtualSession(host, dir);

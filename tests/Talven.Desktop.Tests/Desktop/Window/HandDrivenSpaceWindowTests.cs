@@ -126,7 +126,7 @@ public sealed class HandDrivenSpaceWindowTests
     {
         string dir = Directory.CreateTempSubdirectory(folder).FullName;
         bool passed = false;
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
         try
         {
             body(dir, server.BaseAddress.ToString());

@@ -14,7 +14,7 @@ public class InfoBarWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --until-ready --frames 3000 --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --procedure \"{Path.Combine(dir, "procedure")}\" --info-bar",
+                $"\"{dll}\" --until-ready --frames 3000 --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --procedure \"{Path.Combine(dir, "procedure")}\" --info-bar",
                 dir, display.Display, TimeSpan.FromSeconds(150));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[Desktop] info bar on step S1", output);

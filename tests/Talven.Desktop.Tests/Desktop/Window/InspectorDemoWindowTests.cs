@@ -157,7 +157,7 @@ public class InspectorDemoWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" {run} --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo " + demo + extraArgs,
+                $"\"{dll}\" {run} --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo " + demo + extraArgs,
                 dir, display.Display, TimeSpan.FromSeconds(150));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             check(output, new Screenshot(File.ReadAllBytes(png)));

@@ -18,7 +18,7 @@ public class LoadingScreenWindowTests
             // part-way for seconds; the program takes its picture a few frames after the loader first reports
             // progress between 10 and 99 % and quits.
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --seconds 240 --screenshot \"{png}\" --screenshot-mid-load --server-data \"{Path.Combine(dir, "server")}\" --demo space --server-setting Storage:DownloadDelayMilliseconds=8000",
+                $"\"{dll}\" --seconds 240 --screenshot \"{png}\" --screenshot-mid-load --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space --server-setting Storage:DownloadDelayMilliseconds=8000",
                 dir, display.Display, TimeSpan.FromMinutes(5));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Matches(@"\[Desktop\] loading screen shown at frame \d+", output);

@@ -23,7 +23,7 @@ public sealed class MeasurementHandleWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            using var program = LiveProgram.Start("--seconds 600 --demo space", dir, display.Display);
+            using var program = LiveProgram.Start($"--seconds 600 --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space", dir, display.Display);
             program.SeenPattern = LiveProgram.HandLog;
             program.WaitFor(@"\[Desktop\] space shown", Shown);
             program.WaitFor(@"view at rest", Step);

@@ -21,7 +21,7 @@ public sealed class ModelControlsWindowTests
     {
         string dir = Directory.CreateTempSubdirectory("talven-model-bar-").FullName;
         bool passed = false;
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
         try
         {
             string url = server.BaseAddress.ToString();

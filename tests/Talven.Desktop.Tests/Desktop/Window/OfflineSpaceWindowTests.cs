@@ -11,16 +11,21 @@ public class OfflineSpaceWindowTests
     [Fact]
     public void A_whole_offline_download_opens_without_the_server_and_one_missing_a_file_says_what_is_missing()
     {
-        string dll = DesktopProgram.Dll();
         string dir = Directory.CreateTempSubdirectory("talven-offline-space-").FullName;
         try
         {
             string user = Path.Combine(dir, "user");
             var environment = new Dictionary<string, string> { ["TALVEN_DATA"] = user };
-            // Online: the scripted sign-in downloads the first training space for offline use; then the server stops with the run.
-            var (code, downloadOutput) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --headless --seconds 45 --sign-in demo --offline-menu --server-data \"{Path.Combine(dir, "server")}\"",
-                dir, null, TimeSpan.FromMinutes(3), environment);
+            // Online: the scripted sign-in downloads the first training space for offline use; once it says how the
+            // download ended the run is quit, and the server stops with it.
+            int code;
+            string downloadOutput;
+            using (var download = LiveProgram.Start($"--headless --seconds 600 --sign-in demo --offline-menu --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"",
+                       dir, "", environment))
+            {
+                download.WaitFor(@"\[Desktop\] (the offline download (is complete|failed|did not end in time)|no training space's card showed)", TimeSpan.FromMinutes(3));
+                (code, downloadOutput) = download.Quit(TimeSpan.FromMinutes(1));
+            }
             Assert.True(code == 0, $"the download run exited with {code}:\n{Tail(downloadOutput)}");
             Assert.True(downloadOutput.Contains("[Desktop] the offline download is complete"), "the download did not complete:\n" + Tail(downloadOutput));
 

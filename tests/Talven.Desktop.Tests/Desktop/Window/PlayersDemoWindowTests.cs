@@ -15,7 +15,7 @@ public sealed class PlayersDemoWindowTests
         string dir = Path.Combine(Path.GetTempPath(), "talven-players-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Process? peer = null;
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
         try
         {
             string url = server.BaseAddress.ToString();

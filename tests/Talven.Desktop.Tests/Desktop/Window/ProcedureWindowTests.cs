@@ -15,7 +15,7 @@ public class ProcedureWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --procedure \"{folder}\" --language de_de",
+                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --procedure \"{folder}\" --language de_de",
                 dir, display.Display, TimeSpan.FromSeconds(150));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[Desktop] procedure Demo procedure in de_de: 4 instances", output);
@@ -48,7 +48,7 @@ public class ProcedureWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 3000 --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --procedure \"{Path.Combine(dir, "procedure")}\" --play",
+                $"\"{dll}\" --frames 3000 --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --procedure \"{Path.Combine(dir, "procedure")}\" --play",
                 dir, display.Display, TimeSpan.FromSeconds(150));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[Desktop] clicked the answer F#A4left", output);

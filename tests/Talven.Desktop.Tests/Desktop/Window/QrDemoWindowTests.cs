@@ -20,7 +20,7 @@ public sealed class QrDemoWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "qr.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo qr --xr simulate",
+                $"\"{dll}\" --frames 3000 --until-ready --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo qr --xr simulate",
                 dir, display.Display, TimeSpan.FromMinutes(4));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
 

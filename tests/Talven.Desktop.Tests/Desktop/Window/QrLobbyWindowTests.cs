@@ -16,7 +16,7 @@ public sealed class QrLobbyWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "qrlobby.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --seconds 150 --until-ready --log info --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo qrlobby --xr simulate",
+                $"\"{dll}\" --seconds 150 --until-ready --log info --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo qrlobby --xr simulate",
                 dir, display.Display, TimeSpan.FromMinutes(4));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains("[QrLobbyDemo] QR CODE pressed", output);

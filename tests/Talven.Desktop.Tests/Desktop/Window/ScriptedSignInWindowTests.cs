@@ -19,7 +19,7 @@ public sealed class ScriptedSignInWindowTests
         {
             string database = Path.Combine(dir, "server", "talven.db");
             using (var display = VirtualDisplay.Acquire())
-            using (var program = LiveProgram.Start($"--sign-in demo2 --server-data \"{Path.Combine(dir, "server")}\"", dir, display.Display))
+            using (var program = LiveProgram.Start($"--sign-in demo2 --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"", dir, display.Display))
             {
                 program.WaitForText("[Desktop] scripted sign-in done", TimeSpan.FromSeconds(120));
                 // The intro saves the avatar to the backend as it closes; a bounded wait for that write.

@@ -8,14 +8,19 @@ public class SelectionWindowTests
     [Fact]
     public void AClickedModelIsBoxedWithItsBarsAndNoOtherItemShowsItsTitleBar()
     {
-        string dll = DesktopProgram.Dll();
         string dir = Directory.CreateTempSubdirectory("talven-select-").FullName;
         try
         {
             using var display = VirtualDisplay.Acquire();
-            var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --seconds 40 --server-data \"{Path.Combine(dir, "server")}\" --demo space --select \"Demo model\"",
-                dir, display.Display, TimeSpan.FromMinutes(4));
+            int code;
+            string output;
+            // The run lasts until the script reports what its click selected (or that the item never showed).
+            using (var program = LiveProgram.Start($"--seconds 600 --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space --select \"Demo model\"",
+                       dir, display.Display))
+            {
+                program.WaitFor(@"\[Desktop\] (selected: |no shown item titled)", TimeSpan.FromMinutes(4));
+                (code, output) = program.Quit(TimeSpan.FromMinutes(1));
+            }
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             // Corners, edges and faces around the model, the model's own title bar the only one shown, and the gizmo
             // lying under it, no higher than a hair above its bottom.

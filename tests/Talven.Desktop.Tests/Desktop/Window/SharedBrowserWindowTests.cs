@@ -25,7 +25,7 @@ public sealed class SharedBrowserWindowTests
     // The host sharing its browser on a display of the test's own, the page's title in and the window focused.
     private static LiveProgram StartSharing(string dir, VirtualDisplay display)
     {
-        var program = LiveProgram.Start($"--seconds 600 --log info --server-data \"{Path.Combine(dir, "server")}\" --demo space --share-browser",
+        var program = LiveProgram.Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space --share-browser",
             dir, display.Display);
         try
         {

@@ -15,7 +15,7 @@ public class SpaceReportWindowTests
             string png = Path.Combine(dir, "report.png");
             using var display = VirtualDisplay.Acquire();
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 6000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo space --space-report --log info",
+                $"\"{dll}\" --frames 6000 --until-ready --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space --space-report --log info",
                 dir, display.Display, TimeSpan.FromMinutes(4));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             var line = Regex.Match(output, @"\[Desktop\] space report shown: (Good|Average|Poor), sections (.*)");

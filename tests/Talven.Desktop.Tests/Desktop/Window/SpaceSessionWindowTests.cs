@@ -18,7 +18,7 @@ public sealed class SpaceSessionWindowTests
         string dir = Path.Combine(Path.GetTempPath(), "talven-space-session-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Process? master = null;
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
         try
         {
             string url = server.BaseAddress.ToString();

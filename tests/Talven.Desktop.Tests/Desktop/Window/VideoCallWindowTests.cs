@@ -14,7 +14,7 @@ public sealed class VideoCallWindowTests
         string dll = DesktopProgram.Dll();
         string dir = Path.Combine(Path.GetTempPath(), "talven-video-call-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
         try
         {
             string url = server.BaseAddress.ToString();

@@ -18,7 +18,7 @@ public sealed class WalkDemoWindowTests
             string png = Path.Combine(dir, "walk.png");
             using var display = VirtualDisplay.Acquire();
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --frames 6000 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo walk",
+                $"\"{dll}\" --frames 6000 --until-ready --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo walk",
                 dir, display.Display, TimeSpan.FromMinutes(4));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             var walk = Regex.Match(output, @"\[Desktop\] walk: at the wall, ([\d.]+) m from it, foot at <[-\d.]+, ([-\d.]+), [-\d.]+>, eyes ([\d.]+) m above it");

@@ -15,7 +15,7 @@ internal sealed class WindowSession : IAsyncDisposable
     {
         string dir = Path.Combine(Path.GetTempPath(), "talven-" + name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = Path.Combine(dir, "server") }, CancellationToken.None);
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
         return new WindowSession(dir, server);
     }
 

@@ -15,7 +15,7 @@ public class WristEventWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --seconds 90 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo space --wrist-event {wristEvent}",
+                $"\"{dll}\" --seconds 90 --until-ready --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space --wrist-event {wristEvent}",
                 dir, display.Display, TimeSpan.FromMinutes(4));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             var match = System.Text.RegularExpressions.Regex.Match(output, line);

@@ -16,7 +16,7 @@ public class WristWindowsWindowTests
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "out.png");
             var (code, output) = DesktopProgram.Run("dotnet",
-                $"\"{dll}\" --seconds 90 --until-ready --screenshot \"{png}\" --server-data \"{Path.Combine(dir, "server")}\" --demo space --open {window}",
+                $"\"{dll}\" --seconds 90 --until-ready --screenshot \"{png}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space --open {window}",
                 dir, display.Display, TimeSpan.FromMinutes(4));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.Contains(line, output);
