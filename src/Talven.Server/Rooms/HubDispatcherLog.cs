@@ -10,5 +10,6 @@ internal static class HubDispatcherLog
 {
     public const string Category = "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher";
 
-    public static bool Passes(LogLevel level) => level == LogLevel.Error;
+    // The level bound settles the dispatcher's per-call debug checks without calling the filter.
+    public static LoggerFilterRule Rule => new(null, Category, LogLevel.Error, static (_, _, level) => level < LogLevel.Critical);
 }
