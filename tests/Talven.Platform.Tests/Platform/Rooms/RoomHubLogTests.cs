@@ -19,13 +19,13 @@ public sealed class RoomHubLogTests
     [Fact]
     public async Task A_hub_call_that_throws_is_logged_as_an_error_while_the_dispatchers_critical_level_stays_off()
     {
-        var lines = new ConcurrentQueue<(LogLevel Level, string Category, string Text)>();
+        var lines = new ConcurrentQueue<string>();
         var folder = Path.Combine(Path.GetTempPath(), "talven-room-tests", Guid.NewGuid().ToString("N"));
         await using var server = await LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = folder,
             Settings = ServerFixture.TestSettings(RoomServerFixture.Settings()),
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Trace).AddProvider(new CaptureProvider(lines)),
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Trace).AddProvider(new ServerLogCapture(lines)),
         });
         var dispatcherLog = server.Services.GetRequiredService<ILoggerFactory>().CreateLogger(DispatcherCategory);
         Assert.False(dispatcherLog.IsEnabled(LogLevel.Critical));
@@ -41,20 +41,6 @@ public sealed class RoomHubLogTests
             // A call before the hello: the hub throws.
             await Assert.ThrowsAsync<HubException>(() => transport.InvokeAsync<object?>("Call", [5, "Data", 1, 0, new byte[] { 1 }], CancellationToken.None));
         }
-        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Category.StartsWith(DispatcherCategory, StringComparison.Ordinal) && l.Text.Contains("'Call'", StringComparison.Ordinal));
-    }
-
-    private sealed class CaptureProvider(ConcurrentQueue<(LogLevel, string, string)> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new Capture(lines, categoryName);
-        public void Dispose() { }
-
-        private sealed class Capture(ConcurrentQueue<(LogLevel, string, string)> lines, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                lines.Enqueue((logLevel, category, formatter(state, exception)));
-        }
+        Assert.Contains(lines, l => l.StartsWith("Error " + DispatcherCategory, StringComparison.Ordinal) && l.Contains("'Call'", StringComparison.Ordinal));
     }
 }
