@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
@@ -16,7 +17,7 @@ public static class BenchServer
     public const string ClientId = "BenchClient", ClientSecret = "bench-secret";
     public const string Email = "bench@example.test", Password = "bench-password-1";
 
-    public static Task<LocalServer> StartAsync(string dataFolder, IDictionary<string, string?>? extra = null)
+    public static Task<LocalServer> StartAsync(string dataFolder, IDictionary<string, string?>? extra = null, Action<IServiceCollection>? services = null)
     {
         var settings = new Dictionary<string, string?>
         {
@@ -33,6 +34,7 @@ public static class BenchServer
             DataFolder = dataFolder,
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
             Settings = settings,
+            ConfigureServices = services,
         });
     }
 

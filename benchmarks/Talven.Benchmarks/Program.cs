@@ -29,7 +29,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- wrist-ab [rounds]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- procedure-step-latency [--steps 100]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- room-frame [--seconds 20]
-    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- relay-ab [--rounds 9] [--warmup 5] [--warmup-seconds 300] [--alloc-types] [--relay-only N] [--bare-only N]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- relay-ab [--rounds 9] [--warmup 5] [--warmup-seconds 300] [--alloc-types] [--timeline] [--relay-only N] [--bare-only N]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- canvas-ab [--rounds 10] [--frames 20]
     public static int Main(string[] args)
     {

@@ -63,6 +63,7 @@ public static class ServerApp
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
         // The relay page's address holds codes, verifiers and refresh tokens.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        services.Configure<LoggerFilterOptions>(o => o.Rules.Add(HubDispatcherLog.Rule));
 
         services.Configure<ServerSettings>(builder.Configuration);
         services.PostConfigure<ServerSettings>(s =>

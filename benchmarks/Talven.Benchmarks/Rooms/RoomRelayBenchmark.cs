@@ -28,6 +28,15 @@ public class RoomRelayBenchmark
     private HubConnection[] _bareClients = null!;
     private int _bareReceived;
     private readonly byte[] _payload = new byte[64];
+    private TimedRoomTransport?[] _timed = new TimedRoomTransport?[3];
+    private long _bareLastReceived;
+    private readonly TimedHubFilter _relayHandled = new("Call"), _bareHandled = new("Forward");
+
+    /// <summary>Wraps each room client's transport to time the last call out and in (<c>--timeline</c>).</summary>
+    public bool Timeline { get; set; }
+
+    /// <summary>Per round of a case: timestamps of its start, the sender's loop done, the last call sent, handled by the server and received, its end.</summary>
+    public List<(string Case, long Start, long MainDone, long LastSent, long Handled, long LastReceived, long End, double InsideUs)> Moments { get; } = new();
 
     /// <summary>
     /// Gives the bare hub a console log at the server's level: SignalR's dispatcher then makes an activity for every
@@ -49,7 +58,8 @@ public class RoomRelayBenchmark
     {
         // The whole burst may wait for a receiver, as the bare hub's unbounded pipe lets it: on a loaded machine
         // a receiver falls more than the relay's default bound behind and would be sent away.
-        _server = await BenchServer.StartAsync(_folder, new Dictionary<string, string?> { ["Rooms:MaxQueuedMessages"] = (2 * Calls).ToString() });
+        _server = await BenchServer.StartAsync(_folder, new Dictionary<string, string?> { ["Rooms:MaxQueuedMessages"] = (2 * Calls).ToString() },
+            Timeline ? s => s.Configure<HubOptions>(o => o.AddFilter(_relayHandled)) : null);
         using var http = new HttpClient { BaseAddress = _server.BaseAddress };
         var token = await BenchServer.LogInAsync(http);
         await StartBareHubAsync();
@@ -66,7 +76,7 @@ public class RoomRelayBenchmark
             {
                 AppIdRealtime = "local", GameVersion = "3", Server = new Uri(_server.BaseAddress, "rooms").ToString(),
                 TokenSource = _ => Task.FromResult(token),
-            });
+            }, Timeline ? TimedFactory(i) : null);
             _clients[i].Connect();
             StepUntil(() => _clients[i].State == RoomClientState.ConnectedToMaster);
             if (i == 0) _clients[i].CreateRoom("bench");
@@ -82,6 +92,8 @@ public class RoomRelayBenchmark
         StepUntil(() => _clients.All(c => c.CurrentRoom!.PlayerCount == 3));
     }
 
+    private Func<IRoomTransport> TimedFactory(int i) => () => _timed[i] = new TimedRoomTransport(new SignalRRoomTransport());
+
     private async Task StartBareHubAsync()
     {
         var builder = WebApplication.CreateBuilder();
@@ -92,7 +104,8 @@ public class RoomRelayBenchmark
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
         }
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Services.AddSignalR().AddMessagePackProtocol();
+        var signalR = builder.Services.AddSignalR().AddMessagePackProtocol();
+        if (Timeline) signalR.AddHubOptions<BareHub>(o => o.AddFilter(_bareHandled));
         _bare = builder.Build();
         _bare.MapHub<BareHub>("/bare");
         await _bare.StartAsync();
@@ -105,7 +118,11 @@ public class RoomRelayBenchmark
                 o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
             }).AddMessagePackProtocol().Build();
-            c.On<byte[]>("Data", _ => Interlocked.Increment(ref _bareReceived));
+            c.On<byte[]>("Data", _ =>
+            {
+                if (Timeline) Interlocked.Exchange(ref _bareLastReceived, System.Diagnostics.Stopwatch.GetTimestamp());
+                Interlocked.Increment(ref _bareReceived);
+            });
             await c.StartAsync();
             await c.InvokeAsync("Join", "bench");
             _bareClients[i] = c;
@@ -116,16 +133,26 @@ public class RoomRelayBenchmark
     public void BareHubToGroup() => Task.Run(async () =>
     {
         _bareReceived = 0;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < Calls; i++) await _bareClients[0].SendAsync("Forward", "bench", _payload);
+        long sent = System.Diagnostics.Stopwatch.GetTimestamp();
         while (Volatile.Read(ref _bareReceived) < Calls * 2) await Task.Delay(1);
+        if (Timeline) Moments.Add(("bare hub", start, sent, sent, _bareHandled.LastHandled, Interlocked.Read(ref _bareLastReceived), System.Diagnostics.Stopwatch.GetTimestamp(), _bareHandled.TakeInsideMicroseconds()));
     }).GetAwaiter().GetResult();
 
     [Benchmark]
     public void RoomRelayToOthers()
     {
         foreach (var c in _counters) c.Count = 0;
+        foreach (var t in _timed) t?.Reset();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < Calls; i++) _senderView.Rpc(nameof(Counter.Data), RemoteCallTarget.Others, _payload);
+        long queued = System.Diagnostics.Stopwatch.GetTimestamp();
         StepUntil(() => _counters[1].Count == Calls && _counters[2].Count == Calls);
+        if (Timeline)
+            Moments.Add(("room relay", start, queued, _timed[0]!.Read().LastSent, _relayHandled.LastHandled,
+                Math.Max(_timed[1]!.Read().LastReceived, _timed[2]!.Read().LastReceived), System.Diagnostics.Stopwatch.GetTimestamp(),
+                _relayHandled.TakeInsideMicroseconds()));
     }
 
     /// <summary>
@@ -137,7 +164,9 @@ public class RoomRelayBenchmark
     /// server meets its calls with code the tiered compiler has finished, which on a loaded machine takes minutes.
     /// <c>--rounds</c> (default 9) measured rounds follow. <c>--alloc-types</c> then samples each case's allocations
     /// by type. <c>--relay-only N</c> runs N relay rounds alone (for a profiler), <c>--bare-only N</c> as many bare hub
-    /// rounds; <c>--bare-logging</c> gives the bare hub the server's kind of log.
+    /// rounds; <c>--bare-logging</c> gives the bare hub the server's kind of log. <c>--timeline</c> times each round's
+    /// last call out of the sender, through the server's hub and into a receiver (a hub filter on both servers, the room
+    /// clients' transports wrapped), to show which stage a round waits on.
     /// </summary>
     public static int RunAlternating(string[] args)
     {
@@ -148,7 +177,7 @@ public class RoomRelayBenchmark
         }
         int rounds = Option("--rounds", 9), warmup = Option("--warmup", 5), warmupSeconds = Option("--warmup-seconds", 300);
         int relayOnly = Option("--relay-only", 0), bareOnly = Option("--bare-only", 0);
-        var b = new RoomRelayBenchmark { BareHubLogs = args.Contains("--bare-logging") };
+        var b = new RoomRelayBenchmark { BareHubLogs = args.Contains("--bare-logging"), Timeline = args.Contains("--timeline") };
         b.Setup();
         try
         {
@@ -195,6 +224,7 @@ public class RoomRelayBenchmark
                     + $"allocated {M(x => x.Bytes) / 1e6:F1} MB ({M(x => x.Bytes) / Calls:F0} B a call), gen0 collections {M(x => x.Collections):F0}, "
                     + $"lock contentions {M(x => x.Contentions):F0}, pool work items {M(x => x.WorkItems) / Calls:F2} a call");
             }
+            if (b.Timeline) PrintTimeline(b.Moments.Skip(b.Moments.Count - 2 * rounds).ToList());
             if (args.Contains("--alloc-types"))
                 foreach (var (name, run) in new[] { ("bare hub", bareCase), ("room relay", relayCase) })
                     SampleAllocations(name, run);
@@ -204,6 +234,21 @@ public class RoomRelayBenchmark
             b.Cleanup();
         }
         return 0;
+    }
+
+    // Where a round's time goes: the sender's loop, the calls still leaving after it, the last call's way to its
+    // receiver, and the wait from its arrival to the round's end (the main thread's dispatch for the relay).
+    private static void PrintTimeline(List<(string Case, long Start, long MainDone, long LastSent, long Handled, long LastReceived, long End, double InsideUs)> moments)
+    {
+        static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        foreach (var group in moments.GroupBy(m => m.Case))
+        {
+            var m = group.ToList();
+            double M(Func<(string Case, long Start, long MainDone, long LastSent, long Handled, long LastReceived, long End, double InsideUs), double> f) => Median(m.Select(f).ToList());
+            Console.WriteLine($"[Relay] {group.Key} timeline, medians a round: sender's loop {M(x => Ms(x.Start, x.MainDone)):F1} ms, "
+                + $"last call out {M(x => Ms(x.Start, x.LastSent)):F1} ms, server done {M(x => Ms(x.Start, x.Handled)):F1} ms (in the hub's method {M(x => x.InsideUs):F2} µs a call), last call in {M(x => Ms(x.Start, x.LastReceived)):F1} ms, "
+                + $"end {M(x => Ms(x.Start, x.End)):F1} ms (after the last call in {M(x => Ms(x.LastReceived, x.End)):F2} ms)");
+        }
     }
 
     private static double Median(List<double> v)

@@ -56,16 +56,36 @@ internal static class RemoteCallDispatcher
         return ran;
     }
 
-    // A stream of calls names the same method on the same type, the name read into one string: the last answer is
-    // kept on the thread and taken without hashing the name.
-    [ThreadStatic] private static (Type Type, string Method, Receiver[] Receivers) _last;
+    // A stream of calls names the same method, the name read into one string, and asks each component type of the
+    // view's object in turn: the last name's answers for a few types are kept on the thread and taken without
+    // hashing the name (one answer alone would be pushed out by the object's next component every call).
+    private sealed class RecentName
+    {
+        public const int Types = 6;
+        public string? Method;
+        public int Count;
+        public readonly Type?[] Type = new Type?[Types];
+        public readonly Receiver[]?[] Receivers = new Receiver[]?[Types];
+    }
+
+    [ThreadStatic] private static RecentName? _recent;
 
     private static Receiver[] ReceiversOf(Type type, string method)
     {
-        var last = _last;
-        if (ReferenceEquals(last.Method, method) && last.Type == type) return last.Receivers;
+        var recent = _recent ??= new RecentName();
+        if (!ReferenceEquals(recent.Method, method))
+        {
+            recent.Method = method;
+            recent.Count = 0;
+        }
+        for (int i = 0; i < recent.Count; i++)
+            if (recent.Type[i] == type) return recent.Receivers[i]!;
         var receivers = Lookup(type, method);
-        _last = (type, method, receivers);
+        if (recent.Count < RecentName.Types)
+        {
+            recent.Type[recent.Count] = type;
+            recent.Receivers[recent.Count++] = receivers;
+        }
         return receivers;
     }
 

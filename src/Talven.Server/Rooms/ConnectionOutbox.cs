@@ -79,7 +79,7 @@ internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, Ca
         await WithinTimeoutAsync(first).ConfigureAwait(false);
         while (true)
         {
-            Task sending;
+            RoomMessage next;
             lock (_queue)
             {
                 _bytes -= _inFlight;
@@ -90,10 +90,12 @@ internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, Ca
                     _bytes = 0;
                     return;
                 }
-                var next = _queue.Dequeue();
+                next = _queue.Dequeue();
                 _inFlight = next.Size;
-                sending = SendSafely(next);
             }
+            // Written outside the lock: while the pump runs, posts only queue behind it, so the order holds and a
+            // post (the room's gate held) does not wait for a socket write to finish.
+            var sending = SendSafely(next);
             if (!sending.IsCompleted) await WithinTimeoutAsync(sending).ConfigureAwait(false);
         }
     }

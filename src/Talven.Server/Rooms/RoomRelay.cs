@@ -554,40 +554,36 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         InRoomAsync(s, "Call", (viewId, method, target, targetActor, payload), static (relay, s, room, call) => relay.CallInRoomAsync(s, room, call.viewId, call.method, call.target, call.targetActor, call.payload),
             changes: target is RoomTargets.AllBuffered or RoomTargets.OthersBuffered or RoomTargets.AllBufferedViaServer);
 
-    private async Task CallInRoomAsync(RoomSession s, Room room, int viewId, string method, int target, int targetActor, byte[] payload)
+    // Not async: a call to the room's members completes at once, its posts never wait, so it costs no state machine.
+    private Task CallInRoomAsync(RoomSession s, Room room, int viewId, string method, int target, int targetActor, byte[] payload)
     {
-        if (string.IsNullOrEmpty(method) || method.Length > MaxNameLength || payload == null) { await RefuseAsync(s, "Call", "malformed call"); return; }
+        if (string.IsNullOrEmpty(method) || method.Length > MaxNameLength || payload == null) return RefuseAsync(s, "Call", "malformed call");
         var ev = new EventWire { Kind = EventWire.CallKind, Sender = s.Actor, ViewId = viewId, Name = method, Payload = payload, ServerTime = Now };
         switch (target)
         {
             case RoomTargets.All:
             case RoomTargets.Others:
-                await ToRoomAsync(room, s.ConnectionId, "Call", ev);
-                break;
+                return ToRoomAsync(room, s.ConnectionId, "Call", ev);
             case RoomTargets.MasterClient:
-                if (room.Master != s.Actor && room.Players.TryGetValue(room.Master, out var master))
-                    await ToMemberAsync(master, "Call", ev);
-                break;
+                return room.Master != s.Actor && room.Players.TryGetValue(room.Master, out var master) ? ToMemberAsync(master, "Call", ev) : Task.CompletedTask;
             case RoomTargets.AllBuffered:
             case RoomTargets.OthersBuffered:
-                if (!await BufferAsync(s, room, ev)) return;
-                await ToRoomAsync(room, s.ConnectionId, "Call", ev);
-                break;
+                return BufferedToRoomAsync(s, room, s.ConnectionId, ev);
             case RoomTargets.AllViaServer:
-                await ToRoomAsync(room, null, "Call", ev);
-                break;
+                return ToRoomAsync(room, null, "Call", ev);
             case RoomTargets.AllBufferedViaServer:
-                if (!await BufferAsync(s, room, ev)) return;
-                await ToRoomAsync(room, null, "Call", ev);
-                break;
+                return BufferedToRoomAsync(s, room, null, ev);
             case RoomTargets.Actor:
-                if (room.Players.TryGetValue(targetActor, out var one))
-                    await ToMemberAsync(one, "Call", ev);
-                break;
+                return room.Players.TryGetValue(targetActor, out var one) ? ToMemberAsync(one, "Call", ev) : Task.CompletedTask;
             default:
-                await RefuseAsync(s, "Call", "unknown target group");
-                break;
+                return RefuseAsync(s, "Call", "unknown target group");
         }
+    }
+
+    private async Task BufferedToRoomAsync(RoomSession s, Room room, string? except, EventWire ev)
+    {
+        if (!await BufferAsync(s, room, ev)) return;
+        await ToRoomAsync(room, except, "Call", ev);
     }
 
     private async Task<bool> BufferAsync(RoomSession s, Room room, EventWire ev)
@@ -813,7 +809,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             : forwarding.ForwardAsync(member.Instance, [member.ConnectionId], method, args);
 
     /// <summary>To every member of the room but <paramref name="except"/>.</summary>
-    private async Task ToRoomAsync(Room room, string? except, string method, params object?[] args)
+    // Not async: with every member on this instance nothing is awaited.
+    private Task ToRoomAsync(Room room, string? except, string method, params object?[] args)
     {
         var message = new RoomMessage(method, args);
         Dictionary<string, List<string>>? elsewhere = null;
@@ -824,7 +821,11 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             if (!elsewhere.TryGetValue(m.Instance, out var ids)) elsewhere[m.Instance] = ids = new List<string>();
             ids.Add(m.ConnectionId);
         }
-        if (elsewhere == null) return;
+        return elsewhere == null ? Task.CompletedTask : ForwardAsync(elsewhere, method, args);
+    }
+
+    private async Task ForwardAsync(Dictionary<string, List<string>> elsewhere, string method, object?[] args)
+    {
         foreach (var (instance, ids) in elsewhere) await forwarding.ForwardAsync(instance, ids, method, args);
     }
 

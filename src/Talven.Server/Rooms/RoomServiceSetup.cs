@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.StackExchangeRedis;
@@ -66,6 +67,16 @@ public static class RoomServiceSetup
         services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => new RoomLifetimeManager(sp.GetRequiredService<TInner>(), sp.GetRequiredService<RoomConnections>()));
     }
 
-    public static void MapRooms(this WebApplication app) =>
+    public static void MapRooms(this WebApplication app)
+    {
+        // While its log is on, the host gives every request an activity; a room connection's request lasts as long as
+        // the connection, and SignalR clears the current activity around each of its hub calls and puts it back, two
+        // changes of the execution context a call. One that a tracing listener records is left for its links.
+        app.Use(static (http, next) =>
+        {
+            if (Activity.Current is { Recorded: false } && http.Request.Path.StartsWithSegments(HubPath)) Activity.Current = null;
+            return next(http);
+        });
         app.MapHub<RoomHub>(HubPath, o => o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling);
+    }
 }

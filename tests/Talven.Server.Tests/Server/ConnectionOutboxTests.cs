@@ -30,6 +30,61 @@ public sealed class ConnectionOutboxTests
         return (box, overflowed);
     }
 
+    /// <summary>A socket whose first send waits for the test, and whose next one holds the writing thread itself until released.</summary>
+    private sealed class HeldWriteSocket
+    {
+        public readonly TaskCompletionSource FirstSend = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly ManualResetEventSlim Writing = new(), Release = new();
+        public readonly List<string> Sent = new();
+
+        public ValueTask SendAsync(RoomMessage message, CancellationToken token)
+        {
+            int n;
+            lock (Sent)
+            {
+                Sent.Add(message.Method);
+                n = Sent.Count;
+            }
+            if (n == 1) return new ValueTask(FirstSend.Task);
+            if (n == 2)
+            {
+                Writing.Set();
+                Release.Wait(token);
+            }
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task A_post_while_the_pump_is_writing_queues_without_waiting_for_the_write_and_keeps_the_order()
+    {
+        var socket = new HeldWriteSocket();
+        var box = new ConnectionOutbox("c", socket.SendAsync, 100, 1_000_000, TimeSpan.Zero);
+        Assert.True(box.Post(new RoomMessage("A", [], 10)));
+        Assert.True(box.Post(new RoomMessage("B", [], 10)));
+        socket.FirstSend.SetResult();
+        // The pump now writes B and is held inside the write.
+        Assert.True(socket.Writing.Wait(TimeSpan.FromSeconds(30)));
+        // A post made then, as the room's gate holder makes it, comes back with the write still held.
+        var post = Task.Run(() => box.Post(new RoomMessage("C", [], 10)));
+        try
+        {
+            Assert.True(post.Wait(TimeSpan.FromSeconds(30)), "the post waited for the pump's write");
+            Assert.True(post.Result);
+        }
+        finally
+        {
+            socket.Release.Set();
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            lock (socket.Sent) if (socket.Sent.Count == 3) break;
+            await Task.Delay(10);
+        }
+        lock (socket.Sent) Assert.Equal(["A", "B", "C"], socket.Sent);
+    }
+
     [Fact]
     public async Task A_large_send_under_way_counts_against_the_bound_of_what_waits_behind_it()
     {

@@ -193,7 +193,7 @@ public sealed class RoomTokenLoggingTests
         {
             DataFolder = folder,
             Settings = ServerFixture.TestSettings(RoomServerFixture.Settings()),
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Trace).AddProvider(new CaptureProvider(lines)),
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Trace).AddProvider(new ServerLogCapture(lines)),
         });
         var token = await RoomServerFixture.LoginAsync(server, ServerFixture.Email);
         using var host = new Talven.Engine.Testing.EngineTestHost();
@@ -213,19 +213,5 @@ public sealed class RoomTokenLoggingTests
         }
         Assert.NotEmpty(lines);
         Assert.DoesNotContain(lines, l => l.Contains(token[..40], StringComparison.Ordinal));
-    }
-
-    private sealed class CaptureProvider(System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new Capture(lines, categoryName);
-        public void Dispose() { }
-
-        private sealed class Capture(System.Collections.Concurrent.ConcurrentQueue<string> lines, string category) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                lines.Enqueue(category + ": " + formatter(state, exception) + " " + exception);
-        }
     }
 }
