@@ -17,7 +17,7 @@ and costliest hooks, and the ratios (the full space with 3 participants against 
 
 With --before, each window run is followed by the same run of another build's program (DIR holds its TalvenXR, a
 copy of src/Talven.Desktop/bin/Release/net10.0 kept from before a change), so both builds meet the same minutes' load;
-its rows are marked "before" and the ratio lines are printed for both.
+its rows are marked "before" and the ratio lines are printed for both (--before-first: it runs first in each pair).
 
 Build first: dotnet build TalvenXR.slnx -c Release
 """
@@ -194,6 +194,7 @@ def main():
     parser.add_argument("--copies", type=int, default=3, help="how many of each of the demo space's items the full space holds")
     parser.add_argument("--participants", default="1,3,6", help="the full space's participants to measure, the host among them")
     parser.add_argument("--before", help="a folder with another build's TalvenXR, run in the window after each window run")
+    parser.add_argument("--before-first", action="store_true", help="run the other build before each window run instead, to see what the order costs")
     options = parser.parse_args()
     before = os.path.join(os.path.abspath(options.before), "TalvenXR") if options.before else None
     if before and not os.path.exists(before):
@@ -215,9 +216,11 @@ def main():
         for name, args, scene, seconds, windows, joiners, settings, ready in scenes:
             for headless in (False, True):
                 key = name + (", headless" if headless else ", window")
+                if before and not headless and options.before_first:
+                    results.setdefault(key + ", before", []).extend(run(args, scene, seconds, windows, joiners, settings, ready, before))
                 results.setdefault(key, []).extend(run(args + (["--headless"] if headless else []), scene, seconds, windows, joiners, settings,
                                                        ready))
-                if before and not headless:
+                if before and not headless and not options.before_first:
                     results.setdefault(key + ", before", []).extend(run(args, scene, seconds, windows, joiners, settings, ready, before))
     with open("/proc/loadavg") as f:
         print("load %s" % f.read().split()[0])
