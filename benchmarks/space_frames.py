@@ -13,7 +13,11 @@ room with 1, 10 and 30 viewers. Prints each scene's median frame, p99, main-thre
 and costliest hooks, and the ratios (the full space with 3 participants against the reception room and the
 1,000 cubes).
 
-    python3 benchmarks/space_frames.py [--rounds N] [--space-seconds S] [--copies N] [--participants 1,3,6]
+    python3 benchmarks/space_frames.py [--rounds N] [--space-seconds S] [--copies N] [--participants 1,3,6] [--before DIR]
+
+With --before, each window run is followed by the same run of another build's program (DIR holds its TalvenXR, a
+copy of src/Talven.Desktop/bin/Release/net10.0 kept from before a change), so both builds meet the same minutes' load;
+its rows are marked "before" and the ratio lines are printed for both (--before-first: it runs first in each pair).
 
 Build first: dotnet build TalvenXR.slnx -c Release
 """
@@ -39,7 +43,7 @@ REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms
                     r"main-thread allocation median (\d+) B, world canvases drawn (\d+)(?:, draw calls (\d+), shadow casters (\d+))?; ms a frame: (.*)")
 
 
-def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
+def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None, program=PROGRAM):
     """One program run: its last report windows in the scene asked for. With settings the run has a server of its own
     (the program's embedded one otherwise); with ready, only the windows after that line count. Joiners are headless
     programs of the demo account in the same session, each talking (--microphone tone) and walking to and fro (--wander)."""
@@ -55,7 +59,7 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None):
             backend = ["--server", "http://127.0.0.1:%d" % port]
         else:
             backend = ["--server-data", os.path.join(home, "server")]
-        host = subprocess.Popen([PROGRAM, "--frame-report", "--seconds", str(seconds)] + backend + args,
+        host = subprocess.Popen([program, "--frame-report", "--seconds", str(seconds)] + backend + args,
                                 env=environment(home, "host"), stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
         for i in range(joiners):
             # The demo signs each in as the demo account (a scripted sign-in of another user needs the embedded server).
@@ -189,7 +193,12 @@ def main():
     parser.add_argument("--space-seconds", type=int, default=600, help="the full space's runs' bound; each ends once its windows are taken")
     parser.add_argument("--copies", type=int, default=3, help="how many of each of the demo space's items the full space holds")
     parser.add_argument("--participants", default="1,3,6", help="the full space's participants to measure, the host among them")
+    parser.add_argument("--before", help="a folder with another build's TalvenXR, run in the window after each window run")
+    parser.add_argument("--before-first", action="store_true", help="run the other build before each window run instead, to see what the order costs")
     options = parser.parse_args()
+    before = os.path.join(os.path.abspath(options.before), "TalvenXR") if options.before else None
+    if before and not os.path.exists(before):
+        sys.exit("%s is missing" % before)
     for built in (PROGRAM, SERVER):
         if not os.path.exists(built):
             sys.exit("build first: dotnet build TalvenXR.slnx -c Release (%s is missing)" % built)
@@ -207,8 +216,12 @@ def main():
         for name, args, scene, seconds, windows, joiners, settings, ready in scenes:
             for headless in (False, True):
                 key = name + (", headless" if headless else ", window")
+                if before and not headless and options.before_first:
+                    results.setdefault(key + ", before", []).extend(run(args, scene, seconds, windows, joiners, settings, ready, before))
                 results.setdefault(key, []).extend(run(args + (["--headless"] if headless else []), scene, seconds, windows, joiners, settings,
                                                        ready))
+                if before and not headless and not options.before_first:
+                    results.setdefault(key + ", before", []).extend(run(args, scene, seconds, windows, joiners, settings, ready, before))
     with open("/proc/loadavg") as f:
         print("load %s" % f.read().split()[0])
     medians = {key: summary(key, reports) for key, reports in results.items()}
@@ -219,14 +232,16 @@ def main():
         print(out, end="")
         if not headless and CUBES.search(out):
             cubes = float(CUBES.search(out).group(1))
-    reception = medians.get("reception room, window")
-    # The full space is the one with two others joined and talking, as measured before.
-    space = medians.get("full space, 3 participants, window") or next(
-        (v for k, v in medians.items() if k.startswith("full space") and k.endswith("window") and v), None)
-    if space and reception:
-        print("full space / reception room: %.1fx" % (space / reception))
-    if space and cubes:
-        print("full space / 1,000 cubes: %.1fx" % (space / cubes))
+    for suffix in (["", ", before"] if before else [""]):
+        reception = medians.get("reception room, window" + suffix)
+        # The full space is the one with two others joined and talking, as measured before.
+        space = medians.get("full space, 3 participants, window" + suffix) or next(
+            (v for k, v in medians.items() if k.startswith("full space") and k.endswith("window" + suffix) and v), None)
+        label = " (before)" if suffix else ""
+        if space and reception:
+            print("full space / reception room%s: %.1fx" % (label, space / reception))
+        if space and cubes:
+            print("full space / 1,000 cubes%s: %.1fx" % (label, space / cubes))
 
 
 if __name__ == "__main__":

@@ -84,7 +84,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private readonly CubeToEquirect _equirect;
     private readonly RRenderTexture[] _cubeFaces = new RRenderTexture[6];
     private readonly int _locShadowST, _locShadowClip, _locShadowCutoff;
-    private RRenderTexture _shadowTarget;
+    // The shadow map the pass samples: the still casters' map itself, or the map with the moving ones drawn over its copy.
+    private RRenderTexture _shadowTarget, _stillShadowTarget, _shadowSampled;
+    private readonly ShadowCasterSet _shadowCasters = new();
+    private ShadowPass _shadowPass;
     private bool _shadowReady;
     private Matrix4x4 _lightViewProjection;
     private float _shadowTexelWorld;
@@ -208,7 +211,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         // The shadow map and the environment stay bound on their own units for the whole pass: binding a
         // render target's texture again for every draw is very slow on software GL.
         GL.ActiveTextureSlot(ShadowUnit);
-        GL.EnableTexture(shadows ? _shadowTarget.Texture.Id : _white.Id);
+        GL.EnableTexture(shadows ? _shadowSampled.Texture.Id : _white.Id);
         GL.ActiveTextureSlot(EnvironmentUnit);
         GL.EnableTexture(_environment.Id);
         GL.ActiveTextureSlot(0);
@@ -233,20 +236,61 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     public void BeginShadowPass(in ShadowPass pass)
     {
         FlushMeshBatch();
+        _shadowCasters.Begin(pass);
+        _shadowPass = pass;
+    }
+
+    // Gathered, not drawn: the pass's end draws the map only when the casters or the light's view changed.
+    public void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface) => _shadowCasters.Add(mesh, subMesh, model, surface);
+
+    private void DrawShadowMap()
+    {
         GL.DrawRenderBatchActive();
+        var pass = _shadowPass;
         int size = pass.Resolution;
-        if (_shadowTarget.Id == 0 || _shadowTarget.Texture.Width != size)
+        if (EnsureShadowTarget(ref _shadowTarget, size) | EnsureShadowTarget(ref _stillShadowTarget, size)) _shadowCasters.Forget();
+        if (_shadowCasters.Plan()) DrawCasters(_stillShadowTarget, _shadowCasters.Still, copyStill: false);
+        var moving = _shadowCasters.Moving;
+        if (!_shadowCasters.HasStill) { DrawCasters(_shadowTarget, moving, copyStill: false); _shadowSampled = _shadowTarget; }
+        else if (moving.Count == 0) _shadowSampled = _stillShadowTarget;
+        else
         {
-            if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
-            _shadowTarget = RL.LoadRenderTexture(size, size);
-            if (_shadowTarget.Id == 0) throw new InvalidOperationException($"[Rendering] could not create a {size}x{size} shadow map.");
-            RL.SetTextureFilter(_shadowTarget.Texture, Raylib_cs.TextureFilter.Point);
-            RL.SetTextureWrap(_shadowTarget.Texture, Raylib_cs.TextureWrap.Clamp);
+            DrawCasters(_shadowTarget, moving, copyStill: true);
+            _shadowSampled = _shadowTarget;
         }
-        GL.EnableFramebuffer(_shadowTarget.Id);
+    }
+
+    // A shadow map's target, made (point-sampled, clamped) when missing or of another size; true when made.
+    private static bool EnsureShadowTarget(ref RRenderTexture target, int size)
+    {
+        if (target.Id != 0 && target.Texture.Width == size) return false;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(size, size);
+        if (target.Id == 0) throw new InvalidOperationException($"[Rendering] could not create a {size}x{size} shadow map.");
+        RL.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Point);
+        RL.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
+        return true;
+    }
+
+    // Draws casters into a shadow map, cleared first or, with copyStill, over a copy of the still map (depth too).
+    private void DrawCasters(RRenderTexture target, IReadOnlyList<ShadowCasterSet.Caster> casters, bool copyStill)
+    {
+        var pass = _shadowPass;
+        int size = pass.Resolution;
+        if (copyStill)
+        {
+            GL.BindFramebuffer(FramebufferBlit.ReadFramebuffer, _stillShadowTarget.Id);
+            GL.BindFramebuffer(FramebufferBlit.DrawFramebuffer, target.Id);
+            FramebufferBlit.Blit(0, 0, size, size, 0, 0, size, size, FramebufferBlit.ColorBufferBit | FramebufferBlit.DepthBufferBit);
+            GL.DisableFramebuffer();
+        }
+        GL.EnableFramebuffer(target.Id);
         GL.Viewport(0, 0, size, size);
-        GL.ClearColor(255, 255, 255, 255);
-        GL.ClearScreenBuffers();
+        if (!copyStill)
+        {
+            GL.ClearColor(255, 255, 255, 255);
+            GL.ClearScreenBuffers();
+        }
         GL.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         GL.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
         GL.EnableDepthTest();
@@ -254,36 +298,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.DisableColorBlend();
         // Both faces cast: thin and open meshes (planes, cards) throw shadows too.
         GL.DisableBackfaceCulling();
-        _lightViewProjection = pass.View * pass.Projection;
-        _shadowTexelWorld = 2f / MathF.Max(MathF.Abs(pass.Projection.M11), 1e-6f) / size;
+        for (int i = 0; i < casters.Count; i++) DrawCaster(casters[i]);
+        FlushCasterBatch();
+        GL.DrawRenderBatchActive();
+        GL.DisableFramebuffer();
     }
 
-    public void DrawShadowCaster(Mesh mesh, int subMesh, in Matrix4x4 model, in SurfaceParams surface)
+    private void DrawCaster(in ShadowCasterSet.Caster caster)
     {
-        var entry = MeshFor(mesh);
-        if (entry is null || (uint)subMesh >= (uint)entry.Parts.Length || entry.Parts[subMesh] is not { } part) return;
-        bool clip = surface.Surface == SurfaceType.Cutout;
-        if (!clip)
+        var entry = MeshFor(caster.Mesh);
+        if (entry is null || (uint)caster.SubMesh >= (uint)entry.Parts.Length || entry.Parts[caster.SubMesh] is not { } part) return;
+        if (!caster.Clip)
         {
             if (_casterBatchCount > 0 && !SameMesh(_casterBatchMesh, part)) FlushCasterBatch();
             if (_casterBatchCount == _casterBatch.Length) Array.Resize(ref _casterBatch, _casterBatch.Length * 2);
             _casterBatchMesh = part;
-            _casterBatch[_casterBatchCount++] = Matrix4x4.Transpose(model);
+            _casterBatch[_casterBatchCount++] = Matrix4x4.Transpose(caster.Model);
             return;
         }
         FlushCasterBatch();
-        _shadowMaterial.Maps[0].Texture = clip && surface.MainTexture is not null ? TextureFor(surface.MainTexture) ?? _white : _white;
-        Color32 c = surface.BaseColor;
+        _shadowMaterial.Maps[0].Texture = caster.Texture is not null ? TextureFor(caster.Texture) ?? _white : _white;
+        Color32 c = caster.BaseColor;
         _shadowMaterial.Maps[0].Color = new RColor(c.R, c.G, c.B, c.A);
-        var state = (surface.MainTextureST, clip, surface.Cutoff);
+        var state = (caster.ST, true, caster.Cutoff);
         if (state != _casterState)
         {
-            RL.SetShaderValue(_shadowShader, _locShadowST, surface.MainTextureST, Raylib_cs.ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(_shadowShader, _locShadowClip, clip ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
-            RL.SetShaderValue(_shadowShader, _locShadowCutoff, surface.Cutoff, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(_shadowShader, _locShadowST, caster.ST, Raylib_cs.ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(_shadowShader, _locShadowClip, 1, Raylib_cs.ShaderUniformDataType.Int);
+            RL.SetShaderValue(_shadowShader, _locShadowCutoff, caster.Cutoff, Raylib_cs.ShaderUniformDataType.Float);
             _casterState = state;
         }
-        RL.DrawMesh(part, _shadowMaterial, Matrix4x4.Transpose(model));
+        RL.DrawMesh(part, _shadowMaterial, Matrix4x4.Transpose(caster.Model));
     }
 
     private static bool SameMesh(in RMesh a, in RMesh b) => a.VaoId == b.VaoId && a.VertexCount == b.VertexCount && a.TriangleCount == b.TriangleCount;
@@ -324,9 +369,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public void EndShadowPass()
     {
-        FlushCasterBatch();
-        GL.DrawRenderBatchActive();
-        GL.DisableFramebuffer();
+        DrawShadowMap();
+        var pass = _shadowPass;
+        _lightViewProjection = pass.View * pass.Projection;
+        _shadowTexelWorld = 2f / MathF.Max(MathF.Abs(pass.Projection.M11), 1e-6f) / pass.Resolution;
         GL.EnableColorBlend();
         GL.EnableBackfaceCulling();
         GL.Viewport(0, 0, ScreenWidth, ScreenHeight);
@@ -586,6 +632,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _textures.Clear();
         _targets.Clear();
         if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
+        if (_stillShadowTarget.Id != 0) RL.UnloadRenderTexture(_stillShadowTarget);
         _blur.Dispose();
         _equirect.Dispose();
         foreach (var p in _programs.Values) p.Dispose();

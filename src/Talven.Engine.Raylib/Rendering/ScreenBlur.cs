@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using GL = Raylib_cs.Rlgl;
 using RL = Raylib_cs.Raylib;
 using RRenderTexture = Raylib_cs.RenderTexture2D;
@@ -13,11 +12,8 @@ namespace Talven.Engine.RaylibBackend;
 /// through a second target of that size (two box passes per axis, drawn as one tent pass: every pass is a stall
 /// on software GL). Targets are made once and remade only when a size changes, so a frame allocates nothing.
 /// </summary>
-internal sealed partial class ScreenBlur : IDisposable
+internal sealed class ScreenBlur : IDisposable
 {
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9; // GL_READ_FRAMEBUFFER, GL_DRAW_FRAMEBUFFER
-    private const int ColorBufferBit = 0x4000;
-
     private readonly RShader _shrink;
     private readonly RShader _tent;
     private readonly int _locSource, _locFactor, _locDirection, _locRadius;
@@ -42,10 +38,6 @@ internal sealed partial class ScreenBlur : IDisposable
         _locRadius = RL.GetShaderLocation(_tent, "radius");
     }
 
-    // Raylib-cs binds this function without its parameters.
-    [LibraryImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
     /// <summary>
     /// Blurs the screen's rect into <paramref name="target"/>, copying only <paramref name="regions"/> of the
     /// screen (the copy's other pixels keep older frames); false when the rect leaves the screen or the shaders are missing.
@@ -59,14 +51,14 @@ internal sealed partial class ScreenBlur : IDisposable
         Ensure(ref _ping, tw, th);
         GL.DrawRenderBatchActive();
         // A multisampled screen resolves only into the same rect, hence the screen-sized copy.
-        GL.BindFramebuffer(ReadFramebuffer, 0);
-        GL.BindFramebuffer(DrawFramebuffer, _copy.Id);
+        GL.BindFramebuffer(FramebufferBlit.ReadFramebuffer, 0);
+        GL.BindFramebuffer(FramebufferBlit.DrawFramebuffer, _copy.Id);
         for (int i = 0; i < regions.Count; i++)
         {
             var r = regions[i];
             int x0 = Math.Max(x, (int)MathF.Floor(r.XMin)), y0 = Math.Max(y, (int)MathF.Floor(r.YMin));
             int x1 = Math.Min(x + w, (int)MathF.Ceiling(r.XMax)), y1 = Math.Min(y + h, (int)MathF.Ceiling(r.YMax));
-            if (x1 > x0 && y1 > y0) BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+            if (x1 > x0 && y1 > y0) FramebufferBlit.Blit(x0, y0, x1, y1, x0, y0, x1, y1, FramebufferBlit.ColorBufferBit);
         }
         GL.DisableFramebuffer();
 
