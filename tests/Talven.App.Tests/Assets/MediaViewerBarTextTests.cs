@@ -9,8 +9,8 @@ using Talven.Engine.UI;
 namespace Talven.Tests.Assets;
 
 /// <summary>
-/// The numbers in the document's and the video's bars, read on an item the library opens before the desktop's camera
-/// at 1280 x 720: their digits at least ten pixels high, and the longest value fits its place.
+/// Text on an item the library opens before the desktop's camera, read at 1280 x 720: the document's and the video's
+/// numbers and the error card, at least ten pixels high; a number's longest value fits its place.
 /// </summary>
 public sealed class MediaViewerBarTextTests : IDisposable
 {
@@ -44,6 +44,18 @@ public sealed class MediaViewerBarTextTests : IDisposable
             float digit = layout.Glyphs.Max(g => g.Rect.Height) * PixelsPerUnit;
             Assert.True(digit >= 10f, $"{label.SceneObject.Name}: digits {digit:0.0} px high at {label.FontSize} units");
             Assert.True(layout.Size.X <= label.Rect().SizeDelta.X, $"{label.SceneObject.Name}: \"{longest}\" needs {layout.Size.X:0} units, has {label.Rect().SizeDelta.X:0}");
+        }
+    }
+
+    [Fact]
+    public void The_error_cards_header_body_and_buttons_read_ten_pixels_high()
+    {
+        foreach (var label in ViewerPanelAssets.BuildErrorPanel().GetComponentsInChildren<Label>(true))
+        {
+            // The header and body are filled in when the card shows: a capital stands for them.
+            string text = label.Text.Length > 0 ? label.Text : "E";
+            float capital = Font.Default.Layout(text, label.FontSize).Glyphs.Max(g => g.Rect.Height) * PixelsPerUnit;
+            Assert.True(capital >= 10f, $"{label.SceneObject.Name} \"{text}\": {capital:0.0} px high at {label.FontSize} units");
         }
     }
 }
