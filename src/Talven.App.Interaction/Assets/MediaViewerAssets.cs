@@ -16,6 +16,12 @@ public static class MediaViewerAssets
     public const float ButtonSize = 60f;
     public const float ScreenButtonSize = 120f;
 
+    /// <summary>The bars' numbers and times: their digits about ten pixels high at 1280 x 720 on an item opened before the desktop's camera.</summary>
+    public const float BarFontSize = 46f;
+
+    // Room for "120:00" (minutes and seconds) at the bar's size.
+    private const float TimeWidth = 190f;
+
     /// <summary>How far the panels stand in front of the item's UI, in canvas units: the content canvas is in front of that UI.</summary>
     public const float PanelLift = 20f;
 
@@ -85,11 +91,11 @@ public static class MediaViewerAssets
         ui._loopButton = IconButton(regular.Transform, "Loop", MediaIcons.Loop, ref x);
         x -= ButtonSize + 10f;
         ui._playOnceButton = IconButton(regular.Transform, "Play Once", MediaIcons.PlayOnce, ref x);
-        ui._elapsedTimeText = BarText(regular.Transform, "Elapsed Time", "0:00", x, TextAnchor.MiddleLeft);
+        ui._elapsedTimeText = BarText(regular.Transform, "Elapsed Time", "0:00", x, TextAnchor.MiddleLeft, width: TimeWidth);
         var regularBarParent = UIObject.Create("Progress Bar Parent", regular.Transform).Rect();
-        float left = x + 90f, right = 170f;
+        float left = x + TimeWidth + 10f, right = 90f + TimeWidth;
         regularBarParent.SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((left - right) * 0.5f, 0f), new Vector2(-left - right, 40f));
-        ui._totalTimeText = BarText(regular.Transform, "Total Time", "0:00", -80f, TextAnchor.MiddleRight, fromRight: true);
+        ui._totalTimeText = BarText(regular.Transform, "Total Time", "0:00", -80f, TextAnchor.MiddleRight, width: TimeWidth, fromRight: true);
         var volumeButton = IconButton(regular.Transform, "Volume", MediaIcons.VolumeFull, ref x, fromRight: true);
         ui._toggleVolumeSliderButton = volumeButton;
         ui._volumeIconHolderMain = volumeButton.SceneObject.Transform.Find("Icon")!.SceneObject.GetComponent<Image>();
@@ -160,10 +166,10 @@ public static class MediaViewerAssets
         var bar = BarOverTitle(root.Transform, "Progress Panel");
         float x = 10f;
         ui.PreviousPageButton = IconButton(bar.Transform, "Previous Page", MediaIcons.Previous, ref x);
-        ui.CurrentPageText = BarText(bar.Transform, "Current Page", "1", x, TextAnchor.MiddleRight, width: 60f);
-        BarText(bar.Transform, "Page Separator", "/", x + 60f, TextAnchor.MiddleCenter, width: 30f);
-        ui.TotalPageText = BarText(bar.Transform, "Total Pages", "1", x + 90f, TextAnchor.MiddleLeft, width: 60f);
-        x += 160f;
+        ui.CurrentPageText = BarText(bar.Transform, "Current Page", "1", x, TextAnchor.MiddleRight, width: 100f);
+        BarText(bar.Transform, "Page Separator", "/", x + 100f, TextAnchor.MiddleCenter, width: 36f);
+        ui.TotalPageText = BarText(bar.Transform, "Total Pages", "1", x + 136f, TextAnchor.MiddleLeft, width: 100f);
+        x += 246f;
         ui.NextPageButton = IconButton(bar.Transform, "Next Page", MediaIcons.Next, ref x);
         var slider = UIFactory.CreateSlider<MouseEventsSlider>(bar.Transform, "Page Slider");
         slider.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((x + 10f) * 0.5f, 0f), new Vector2(-x - 30f, 40f));
@@ -279,14 +285,14 @@ public static class MediaViewerAssets
         image.Rect().Stretch(inset);
     }
 
-    private static Label BarText(Transform parent, string name, string text, float x, TextAnchor alignment, float width = 80f, bool fromRight = false)
+    private static Label BarText(Transform parent, string name, string text, float x, TextAnchor alignment, float width, bool fromRight = false)
     {
-        var label = UIFactory.CreateLabel(parent, text, 30f, name);
+        var label = UIFactory.CreateLabel(parent, text, BarFontSize, name);
         label.Color = Color.White;
         label.Alignment = alignment;
         label.RaycastTarget = false;
         float side = fromRight ? 1f : 0f;
-        label.Rect().SetPlacement(new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(x, 0f), new Vector2(width, 50f));
+        label.Rect().SetPlacement(new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(x, 0f), new Vector2(width, 60f));
         return label;
     }
 

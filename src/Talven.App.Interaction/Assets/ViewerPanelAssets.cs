@@ -172,6 +172,9 @@ public static class ViewerPanelAssets
         return root;
     }
 
+    /// <summary>The error card's body and button text: capitals ten pixels high on an item opened before the desktop's camera at 1280 x 720.</summary>
+    public const float ErrorBodyFont = 46f;
+
     /// <summary>The error card: icon, header, body and the retry, delete and manage-content buttons; a waiting window for a retry.</summary>
     public static SceneObject BuildErrorPanel()
     {
@@ -187,9 +190,11 @@ public static class ViewerPanelAssets
         ui._deletedIcon = ViewerIconAssets.DeletedIcon();
         ui._imgIcon = UIFactory.CreateImage(card.Transform, "Icon", new Vector2(70f, 70f));
         ui._imgIcon.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -25f), new Vector2(70f, 70f));
-        ui._header = Text(card.Transform, "Header", "", 40f, new Vector2(0.5f, 1f), new Vector2(40f, -60f), new Vector2(560f, 60f));
+        ui._header = Text(card.Transform, "Header", "", 50f, new Vector2(0.5f, 1f), new Vector2(40f, -60f), new Vector2(600f, 60f));
         ui._header.Alignment = TextAnchor.MiddleLeft;
-        ui._body = Text(card.Transform, "Body", "", 28f, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(700f, 180f));
+        // The card grows with its body: the body keeps the band between the header's and the buttons' hundred units.
+        ui._body = Text(card.Transform, "Body", "", ErrorBodyFont, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ui._body.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-60f, -200f));
         ui._body.Alignment = TextAnchor.UpperLeft;
         ui._refreshButton = IconButton(card.Transform, "Retry Button", "Retry", new Vector2(0.5f, 0f), new Vector2(-250f, 50f), 60f);
         ui._refreshButton.Rect().SizeDelta = new Vector2(200f, 60f);
@@ -197,12 +202,13 @@ public static class ViewerPanelAssets
         ui._deleteContentButton.Rect().SizeDelta = new Vector2(200f, 60f);
         var manage = IconButton(card.Transform, "Manage Content Button", "Manage", new Vector2(0.5f, 0f), new Vector2(250f, 50f), 60f);
         manage.Rect().SizeDelta = new Vector2(200f, 60f);
+        foreach (var button in new[] { ui._refreshButton, ui._deleteContentButton, manage }) Restyle(button, ErrorBodyFont);
         manage.SceneObject.AddComponent<Talven.Common.ContentErrorFunctions>()._manageContentButton = manage;
         ui._manageContentButton = manage.SceneObject;
         var waiting = UIObject.Create<Image>("Loading Window", root.Transform);
         waiting.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 120f));
         waiting.Color = BarColor;
-        Text(waiting.Transform, "Waiting Text", "Loading...", 36f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 100f));
+        Text(waiting.Transform, "Waiting Text", "Loading...", ErrorBodyFont, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 100f));
         ui._loadingWindow = waiting.SceneObject;
         card.SceneObject.SetActive(false);
         waiting.SceneObject.SetActive(false);

@@ -24,7 +24,18 @@ public static class DesktopSessionMenuAssets
 
     /// <summary>The panel's buttons from the top.</summary>
     public static readonly string[] MenuButtons =
-        ["Add content", "Content list", "Participants", "Portals", "Tips", "Pen", "Laser pointer", "Eraser", "Microphone", "Save", "Leave"];
+        ["Add content", "Content list", "Participants", "Portals", "Tips", "Pen", "Laser pointer", "Eraser", "Microphone", "Settings", "Save", "Leave"];
+
+    /// <summary>The settings the wrist menu's settings group holds, one row each; a switch's two halves share a row and
+    /// only the half that changes the setting shows.</summary>
+    public static readonly string[][] SettingsRows =
+        [[InchesButton, CentimetresButton], [AllowDrawingButton, DisallowDrawingButton], [MuteOthersButton]];
+
+    public const string InchesButton = "Measure in inches";
+    public const string CentimetresButton = "Measure in centimetres";
+    public const string AllowDrawingButton = "Allow 3D drawing";
+    public const string DisallowDrawingButton = "Disallow 3D drawing";
+    public const string MuteOthersButton = "Mute all others";
 
     /// <summary>How far before the desktop's camera a list window opens, in metres.</summary>
     public const float WindowDistance = 1f;
@@ -77,6 +88,7 @@ public static class DesktopSessionMenuAssets
         library.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(Width + 36f, -24f - 72f),
             new Vector2(Width, libraryHeight));
         library.SceneObject.SetActive(false);
+        var settings = BuildSettings(canvas.Transform, functions);
         for (int i = 0; i < LibraryButtons.Length; i++)
         {
             var button = Row(library.Transform, LibraryButtons[i], 12f + i * (RowHeight + Gap));
@@ -103,7 +115,9 @@ public static class DesktopSessionMenuAssets
             var button = Row(panel.Transform, MenuButtons[i], 72f + i * (RowHeight + Gap));
             switch (MenuButtons[i])
             {
-                case "Add content": button.OnClick.AddListener(() => library.SceneObject.SetActive(!library.SceneObject.ActiveSelf)); break;
+                // One side panel at a time: the library's types or the settings.
+                case "Add content": button.OnClick.AddListener(() => ShowSide(library.SceneObject, settings)); break;
+                case "Settings": button.OnClick.AddListener(() => ShowSide(settings, library.SceneObject)); break;
                 case "Content list": button.OnClick.AddListener(functions.OnEnvironmentLockListClicked); break;
                 case "Participants": button.OnClick.AddListener(functions.OnParticipantListClicked); break;
                 case "Portals": button.OnClick.AddListener(functions.OnAddPortalClicked); break;
@@ -117,11 +131,61 @@ public static class DesktopSessionMenuAssets
                 case "Leave": Bind(button, WristButtonAction.Action.Exit, ""); break;
             }
             // A window opened from the menu takes the view: the menu closes for it, and M brings it back.
-            if (MenuButtons[i] != "Add content") button.OnClick.AddListener(menu.Hide);
+            if (MenuButtons[i] is not ("Add content" or "Settings")) button.OnClick.AddListener(menu.Hide);
         }
         foreach (var button in library.SceneObject.GetComponentsInChildren<Button>(true)) button.OnClick.AddListener(menu.Hide);
         setup._wristMenu = menu;
         return setup;
+    }
+
+    private static void ShowSide(SceneObject panel, SceneObject other)
+    {
+        other.SetActive(false);
+        panel.SetActive(!panel.ActiveSelf);
+    }
+
+    // The settings beside the menu, bound to the wrist menu's own switches so they show the half that applies.
+    private static SceneObject BuildSettings(Transform canvas, WristMenuFunctions functions)
+    {
+        var panel = UIFactory.CreateImage(canvas, "Settings Panel", Vector2.One, Panel);
+        float top = 72f + Array.IndexOf(MenuButtons, "Settings") * (RowHeight + Gap);
+        panel.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(Width + 36f, -24f - top),
+            new Vector2(Width, 24f + SettingsRows.Length * (RowHeight + Gap)));
+        panel.SceneObject.SetActive(false);
+        for (int i = 0; i < SettingsRows.Length; i++)
+        {
+            foreach (var caption in SettingsRows[i])
+            {
+                var button = Row(panel.Transform, caption, 12f + i * (RowHeight + Gap));
+                var wrist = button.SceneObject.AddComponent<WristButton>();
+                wrist._button = button;
+                switch (caption)
+                {
+                    case InchesButton:
+                        functions._measurementSwapToInch = button.SceneObject;
+                        button.OnClick.AddListener(() => functions.OnSwapToInches(wrist));
+                        break;
+                    case CentimetresButton:
+                        functions._measurementSwapToCM = button.SceneObject;
+                        button.OnClick.AddListener(() => functions.OnSwapToCM(wrist));
+                        break;
+                    case AllowDrawingButton:
+                        functions._global3DDrawerAllowButton = wrist;
+                        button.OnClick.AddListener(() => functions.OnAllow3DDrawing(true));
+                        break;
+                    case DisallowDrawingButton:
+                        functions._global3DDrawerDisallowButton = wrist;
+                        button.OnClick.AddListener(() => functions.OnAllow3DDrawing(false));
+                        break;
+                    case MuteOthersButton:
+                        button.OnClick.AddListener(() => functions.OnMuteAllOthers(wrist));
+                        break;
+                }
+            }
+            // Until the space says which half applies, the switch offers the first.
+            for (int k = 1; k < SettingsRows[i].Length; k++) panel.Transform.GetChild(panel.Transform.ChildCount - k).SceneObject.SetActive(false);
+        }
+        return panel.SceneObject;
     }
 
     private static void Take(DesktopTool tool, DesktopTool other)

@@ -83,6 +83,29 @@ public static class ImageCodec
         }
     }
 
+    // Walks the segments and the scans' coded data; only data that runs out before the end marker counts as cut short,
+    // a layout it cannot follow is left to the decoder.
+    private static bool JpegIsCutShort(ReadOnlySpan<byte> data)
+    {
+        int i = 2;
+        while (i + 1 < data.Length)
+        {
+            if (data[i] != 0xFF) return false;
+            byte marker = data[i + 1];
+            if (marker == 0xFF) { i++; continue; }
+            if (marker == 0xD9) return false;
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) { i += 2; continue; }
+            if (i + 3 >= data.Length) return true;
+            int length = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 2)..]);
+            if (length < 2) return false;
+            i += 2 + length;
+            if (marker != 0xDA) continue;
+            // Coded data: a 0xFF is followed by a stuffed zero, a restart marker or more fill, else the next marker.
+            while (i + 1 < data.Length && !(data[i] == 0xFF && data[i + 1] is not (0x00 or 0xFF or (>= 0xD0 and <= 0xD7)))) i++;
+        }
+        return true;
+    }
+
     /// <summary>Throws <see cref="ImageTooLargeException"/> when the header names more than <paramref name="maxPixels"/> pixels.</summary>
     public static void CheckSize(ReadOnlySpan<byte> encoded, long maxPixels)
     {
@@ -98,6 +121,9 @@ public static class ImageCodec
     {
         if (encoded.Length == 0) throw new ArgumentException("No image bytes to decode.", nameof(encoded));
         CheckSize(encoded, maxPixels);
+        // The decoder fills a cut-short JPEG's missing rows with grey and calls it a success.
+        if (encoded.Length > 2 && encoded[0] == 0xFF && encoded[1] == 0xD8 && JpegIsCutShort(encoded))
+            throw new FormatException("The JPEG image is cut short: its data ends before its end marker.");
         ImageResult image;
         try
         {

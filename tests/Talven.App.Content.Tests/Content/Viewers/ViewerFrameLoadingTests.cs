@@ -192,6 +192,25 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
     }
 
     [Fact]
+    public void APictureWhoseJpegIsCutShortShowsTheErrorCardInsteadOfAPartlyGreyPicture()
+    {
+        SignIn(null);
+        var picture = new Texture2D(64, 64, TextureFormat.RGB24, false);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++) picture.SetPixel(x, y, new Color32((byte)(x * 255 / 63), (byte)(y * 255 / 63), 77, 255));
+        // A smooth picture: its decoder takes the missing rows for grey without a word.
+        var jpeg = picture.EncodeToJPG(90);
+        var file = Upload("cut.jpg", jpeg[..(jpeg.Length * 6 / 10)]);
+        LoadAndWait(UploadSpace(SpaceWith(Record<MediaViewerSetup>("Cut", file, new Vector3(0f, 1f, 2f)))));
+
+        Until(() => _failures.Count > 0);
+        Assert.Equal(("Cut", FileLoadError.Other), (Assert.Single(_failures).Title, _failures[0].Kind));
+        var card = Item("Cut").UIRoot!.SceneObject.GetComponentInChildren<ContentErrorUI>(true)!;
+        Assert.True(card._errorPanelRoot!.ActiveInHierarchy);
+        Assert.Equal(ContentErrorUI.CardFor(FileLoadError.Other).Header, card._header!.Text);
+    }
+
+    [Fact]
     public void AMemoryRefusalShowsAsNotEnoughMemory()
     {
         SignIn(null);

@@ -267,4 +267,49 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Press("IoT dashboard");
         Assert.True(_menu.ListWindowInstances[typeof(IotDeviceListWindow)].IsShown);
     }
+
+    [Fact]
+    public void Settings_opens_the_settings_beside_the_menu_in_place_of_the_library_and_the_menu_stays_open()
+    {
+        OpenMenu();
+        Press("Add content");
+        Press("Settings");
+
+        Assert.True(_menu.IsOpen);
+        Assert.False(Entry("Model").SceneObject.ActiveInHierarchy);
+        foreach (var caption in new[] { DesktopSessionMenuAssets.InchesButton, DesktopSessionMenuAssets.AllowDrawingButton, DesktopSessionMenuAssets.MuteOthersButton })
+            Assert.True(Entry(caption).SceneObject.ActiveInHierarchy, caption);
+        // The switches offer the other unit and the other drawing rule, as the wrist menu's do.
+        var functions = _menu.SceneObject.GetComponentInChildren<WristMenuFunctions>(true)!;
+        functions.UpdateMeasurementSystem(true);
+        functions.UpdateGlobal3DDrawingAllowedState(true);
+        Assert.False(Entry(DesktopSessionMenuAssets.InchesButton).SceneObject.ActiveInHierarchy);
+        Assert.True(Entry(DesktopSessionMenuAssets.CentimetresButton).SceneObject.ActiveInHierarchy);
+        Assert.False(Entry(DesktopSessionMenuAssets.AllowDrawingButton).SceneObject.ActiveInHierarchy);
+        Assert.True(Entry(DesktopSessionMenuAssets.DisallowDrawingButton).SceneObject.ActiveInHierarchy);
+
+        Press("Settings");
+        Assert.False(Entry(DesktopSessionMenuAssets.MuteOthersButton).SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(DesktopSessionMenuAssets.InchesButton, "inches")]
+    [InlineData(DesktopSessionMenuAssets.CentimetresButton, "centimetres")]
+    [InlineData(DesktopSessionMenuAssets.AllowDrawingButton, "drawing True")]
+    [InlineData(DesktopSessionMenuAssets.DisallowDrawingButton, "drawing False")]
+    [InlineData(DesktopSessionMenuAssets.MuteOthersButton, "mute")]
+    public void Each_setting_raises_the_wrist_menus_own_event(string caption, string expected)
+    {
+        var raised = new List<string>();
+        var functions = _menu.SceneObject.GetComponentInChildren<WristMenuFunctions>(true)!;
+        functions.OnInchesSwapClickedEvent += _ => raised.Add("inches");
+        functions.OnCMSwaplickedEvent += _ => raised.Add("centimetres");
+        functions.On3DDrawingAllowedEvent += allowed => raised.Add("drawing " + allowed);
+        functions.OnMuteAllOthersEvent += _ => raised.Add("mute");
+        OpenMenu();
+        Press("Settings");
+        Press(caption);
+
+        Assert.Equal(new[] { expected }, raised);
+    }
 }

@@ -23,7 +23,7 @@ public sealed class ApplicationPathWindowTests
     // The content library's first card on its Model tab: the demo model.
     internal static readonly (int X, int Y) FirstLibraryCard = (491, 310);
     internal static readonly (int X, int Y) FirstLibraryCardPicture = (440, 240);
-    internal static readonly (int X, int Y) MenuLeave = (116, 508);
+    internal static readonly (int X, int Y) MenuLeave = (116, 551);
     internal static readonly (int X, int Y) LeavePromptExit = (640, 428);
     internal static readonly (int X, int Y) LeavePromptSaveAndExit = (788, 428);
     internal static readonly (int X, int Y) SpaceNameSave = (751, 438);

@@ -69,6 +69,31 @@ public class TextureTests : EngineTestBase
         Assert.Throws<FormatException>(() => Texture2D.FromImage(new byte[] { 9, 9, 9 }));
     }
 
+    [Theory]
+    [InlineData(0.9)]
+    [InlineData(0.6)]
+    [InlineData(0.3)]
+    public void A_jpeg_cut_short_is_refused_rather_than_filled_with_grey(double kept)
+    {
+        var jpg = Gradient(64, 64, TextureFormat.RGB24).EncodeToJPG(90);
+        var cut = jpg[..(int)(jpg.Length * kept)];
+        var t = Gradient(3, 3);
+        var before = t.GetPixels32();
+
+        Assert.False(t.LoadImage(cut));
+        Assert.Equal(before, t.GetPixels32());
+        Assert.Contains("cut short", Assert.Throws<FormatException>(() => ImageCodec.Decode(cut)).Message);
+    }
+
+    [Fact]
+    public void A_whole_jpeg_with_bytes_after_its_end_marker_still_decodes()
+    {
+        var jpg = Gradient(16, 16, TextureFormat.RGB24).EncodeToJPG(90);
+        var t = new Texture2D(1, 1, TextureFormat.RGB24);
+        Assert.True(t.LoadImage([.. jpg, 0, 0, 0x12, 0x34]));
+        Assert.Equal((16, 16), (t.Width, t.Height));
+    }
+
     [Fact]
     public void Pixels_set_get_wrap_and_raw_data()
     {

@@ -467,7 +467,8 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
                 break;
             case LoginState.UnpackingUserState or LoginState.LoggedIn or LoginState.WorkSpaceSelection or LoginState.SelectedWorkSpace or LoginState.HasAppSettings:
                 if (_platformState?.IsVR.Value == true) _vrKeyboardState?.CallbackHandler?.ReleaseFocus();
-                if (_passwordField is not null) _passwordField.Text = "";
+                // The panel's own clean-up once signed in, not the user's edit: the user state takes no password now.
+                _passwordField?.SetTextWithoutNotify("");
                 break;
             default:
                 if (_passwordField is not null) _passwordField.Text = "";

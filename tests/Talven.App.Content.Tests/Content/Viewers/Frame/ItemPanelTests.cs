@@ -71,6 +71,23 @@ public sealed class ItemPanelTests : RuntimeTestBase
         Assert.False(frame.ContentParent!.SceneObject.ActiveSelf);
         Assert.False(frame.UIRoot!.SceneObject.GetComponentInChildren<ViewerUIBackplate>(true)!.SceneObject.ActiveSelf);
         Assert.Equal(card._body.PreferredHeight + 200f, ((RectTransform)card._errorPanelRoot.Transform).SizeDelta.Y, 3);
+        // Header over body over buttons, none drawn over another, the body's lines all inside its band.
+        var (_, headerBottom) = Span(card._header);
+        var (bodyTop, bodyBottom) = Span(card._body);
+        var (buttonsTop, _) = Span(card._refreshButton!);
+        Assert.True(headerBottom >= bodyTop - 0.01f && bodyBottom >= buttonsTop - 0.01f, $"header to {headerBottom:0}, body {bodyTop:0}..{bodyBottom:0}, buttons from {buttonsTop:0}");
+        Assert.True(card._body.PreferredHeight <= bodyTop - bodyBottom + 0.01f);
+    }
+
+    // A rect's top and bottom in its card's units.
+    private static (float Top, float Bottom) Span(Component c)
+    {
+        var corners = new Vector3[4];
+        c.Rect().GetWorldCorners(corners);
+        var card = c.Transform.Parent!;
+        var top = card.InverseTransformPoint(corners[1]).Y;
+        var bottom = card.InverseTransformPoint(corners[0]).Y;
+        return (top, bottom);
     }
 
     [Fact]

@@ -117,6 +117,10 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         form._loginButton.Press();
         Host.RunUntil(() => user.UserLoginState.Value >= LoginState.LoggedIn, 5000, "the login");
         Assert.Equal(UserLoginType.IdentityServer, LoginHolder.GetLoginType());
+        // Signed in, the panel empties the field itself: no change of the password is asked for, or refused.
+        Host.Step(3);
+        Assert.Equal("", form._passwordField.Text);
+        Assert.DoesNotContain(Texts, t => t.StartsWith("Attempt to make changes to password", StringComparison.Ordinal));
     }
 
     [Theory]
