@@ -1,0 +1,39 @@
+using System.Collections;
+using System.Numerics;
+using Talven.Engine;
+using Talven.Multiplayer.Players;
+using Talven.UI.Tools;
+using Talven.Xr.Interaction;
+using Talven.Xr.Interaction.Tools;
+
+namespace Talven.Common;
+
+/// <summary>
+/// The PC platform's laser pointer: while it is in the mouse's hand its beam points where the mouse points. In a
+/// session it is the room's networked laser, and the others see it in this user's avatar's right hand.
+/// </summary>
+public class DesktopLaser : DesktopTool
+{
+    public SceneObject? Laser => Tool;
+
+    protected override string Noun => "laser pointer";
+
+    protected override IEnumerator Equip(SceneObject laser)
+    {
+        laser.AddComponent<DesktopLaserDriver>();
+        // The mouse holds it from the take to the put-away: the beam is on all that time, as a held laser's is.
+        if (laser.GetComponent<LaserPointerSync>() is { } sync)
+        {
+            sync.SetBeamColor(LaserPointerBase.OwnerBeamColor);
+            sync.SetBeamState(true);
+        }
+        // The others' copies follow the avatar's right hand, where the driver sends the laser's pose.
+        if (laser.GetComponent<XrKit_NetworkSolverHandler>() is { } hand)
+        {
+            hand.SetToolHandedness(false);
+            hand.ActivateSolverHandler(Vector3.Zero, Vector3.Zero, othersOnly: true);
+        }
+        Log.Info("[InSession] the laser pointer is in the mouse's hand: it points where the mouse points");
+        yield break;
+    }
+}
