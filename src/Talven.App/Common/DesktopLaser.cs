@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Talven.Drawing;
 using Talven.Engine;
 using Talven.Multiplayer.Players;
-using Talven.UI.Tools;
 using Talven.Xr.Interaction;
 using Talven.Xr.Interaction.Tools;
 

@@ -244,7 +244,7 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Host.Step(2);
         var laser = _menu._laser!.Laser;
         Assert.NotNull(laser);
-        Assert.NotNull(laser!.GetComponent<Talven.UI.Tools.DesktopLaserDriver>());
+        Assert.NotNull(laser!.GetComponent<Talven.Drawing.DesktopLaserDriver>());
         var visuals = laser.GetComponent<Talven.UI.Tools.LaserPointerVisuals>()!;
         Assert.True(visuals.BeamActive);
         // The owner's blue, at the beam's own alpha.

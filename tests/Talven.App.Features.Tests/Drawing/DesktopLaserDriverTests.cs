@@ -1,11 +1,12 @@
 using System.Numerics;
 using Talven.Assets;
+using Talven.Drawing;
 using Talven.Engine;
 using Talven.Multiplayer.Players;
 using Talven.Tests.Foundation.Runtime;
 using Talven.UI.Tools;
 
-namespace Talven.Tests.UI.Tools;
+namespace Talven.Tests.Drawing;
 
 /// <summary>The desktop's laser on the mouse ray, before a wall 3 m ahead of the camera.</summary>
 public class DesktopLaserDriverTests : RuntimeTestBase

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Talven.Drawing;
 using Talven.Engine;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
+using Talven.UI.Tools;
 
-namespace Talven.UI.Tools;
+namespace Talven.Drawing;
 
 /// <summary>
 /// Drives the networked laser pointer with the mouse on the desktop: an emulated hand before the camera, below and to
