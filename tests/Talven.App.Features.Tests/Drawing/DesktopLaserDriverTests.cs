@@ -14,6 +14,7 @@ public class DesktopLaserDriverTests : RuntimeTestBase
     private const float WallFace = 2.95f;
     private readonly Camera _camera;
     private readonly DecoupledAvatar _avatar;
+    private readonly SceneObject _wall;
     private Vector2 _pointer;
 
     public DesktopLaserDriverTests()
@@ -21,9 +22,9 @@ public class DesktopLaserDriverTests : RuntimeTestBase
         _camera = new SceneObject("Camera").AddComponent<Camera>();
         _camera.Transform.Position = new Vector3(0f, 1.6f, 0f);
         _camera.Transform.LookAt(new Vector3(0f, 1.6f, 1f));
-        var wall = new SceneObject("Wall");
-        wall.Transform.Position = new Vector3(0f, 1.6f, 3f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 0.1f);
+        _wall = new SceneObject("Wall");
+        _wall.Transform.Position = new Vector3(0f, 1.6f, 3f);
+        _wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 0.1f);
         _avatar = new SceneObject("Local Avatar").AddComponent<DecoupledAvatar>();
     }
 
@@ -45,12 +46,20 @@ public class DesktopLaserDriverTests : RuntimeTestBase
         _pointer = new Vector2(p.X, p.Y);
     }
 
-    public static TheoryData<float, float> Spots() => new() { { 0f, 1.6f }, { 0.8f, 2.1f }, { -1.2f, 1.1f } };
+    // An item, a space's wall and floor, a drawing board.
+    public static TheoryData<float, float, string?> Spots() => new()
+    {
+        { 0f, 1.6f, null },
+        { 0.8f, 2.1f, ProjectLayers.TeleportBlocking },
+        { -1.2f, 1.1f, ProjectLayers.TeleportSurface },
+        { 0.3f, 1.3f, ProjectLayers.Drawable },
+    };
 
     [Theory]
     [MemberData(nameof(Spots))]
-    public void The_beam_leaves_the_hand_below_right_of_the_eye_and_ends_on_the_wall_under_the_mouse(float x, float y)
+    public void The_beam_leaves_the_hand_below_right_of_the_eye_and_ends_on_the_surface_under_the_mouse(float x, float y, string? layer)
     {
+        if (layer is not null) _wall.Layer = ProjectLayers.Get(layer);
         var spot = new Vector3(x, y, WallFace);
         PointAt(spot);
         var (driver, visuals) = Laser();
