@@ -3,6 +3,7 @@ using System.Numerics;
 using Talven.Drawing;
 using Talven.Engine;
 using Talven.Multiplayer.Players;
+using Talven.Platform.Rooms;
 using Talven.Xr.Interaction;
 using Talven.Xr.Interaction.Tools;
 
@@ -21,6 +22,15 @@ public class DesktopLaser : DesktopTool
     protected override IEnumerator Equip(SceneObject laser)
     {
         laser.AddComponent<DesktopLaserDriver>();
+        // The master hands the room's laser over to this user after making it, and the others attach it to its owner's
+        // hand: until the hand-over is through (a master's own room object counts as its own before), they would not.
+        if (laser.GetComponent<NetworkView>() is { } view && view.Client.InRoom && !OwnedHere(view))
+        {
+            float made = Time.RealtimeSinceStartup;
+            while (view && view.Client.InRoom && !OwnedHere(view) && Time.RealtimeSinceStartup - made < SpawnSeconds) yield return null;
+            if (!view) yield break;
+            if (!OwnedHere(view)) Log.Warning("[InSession] the laser pointer was not handed over: the others do not see it");
+        }
         // The mouse holds it from the take to the put-away: the beam is on all that time, as a held laser's is.
         if (laser.GetComponent<LaserPointerSync>() is { } sync)
         {
@@ -36,4 +46,6 @@ public class DesktopLaser : DesktopTool
         Log.Info("[InSession] the laser pointer is in the mouse's hand: it points where the mouse points");
         yield break;
     }
+
+    private static bool OwnedHere(NetworkView view) => view.OwnerActorNr == view.Client.LocalPlayer.ActorNumber;
 }
