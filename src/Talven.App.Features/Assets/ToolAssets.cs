@@ -23,6 +23,10 @@ public static class ToolAssets
 
     public static readonly Color BeamColor = new(0f, 0.35f, 1f, 0.85f);
 
+    /// <summary>What a beam ends on: items, drawing surfaces, and a space's floors and walls, which it does not pass.</summary>
+    public static LayerMask BeamStops => new(1 | 1 << ProjectLayers.Get(ProjectLayers.Drawable)
+        | 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface) | 1 << ProjectLayers.Get(ProjectLayers.TeleportBlocking));
+
     /// <summary>Registers the networked tools for the room service.</summary>
     public static void RegisterRoomTemplates()
     {
@@ -68,7 +72,7 @@ public static class ToolAssets
         visuals._graphicChild = beam.Transform;
         visuals._reticle = reticle.Transform;
         visuals._ownerColor = BeamColor;
-        visuals._layerMask = new LayerMask(1 << 0);
+        visuals._layerMask = BeamStops;
         visuals._laserPointerModel = model;
         root.AddComponent<LaserPointerSync>();
         RemoteHand(root);

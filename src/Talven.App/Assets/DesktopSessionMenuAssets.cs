@@ -68,6 +68,10 @@ public static class DesktopSessionMenuAssets
         eraser._localFactory = () => EngineObject.Instantiate(ToolAssets.BuildNetworkedEraser());
         eraser._targetMask = new LayerMask((1 << ProjectLayers.Get(ProjectLayers.Drawable)) | (1 << DrawingCollection.DrawingLayer));
         setup._eraser = eraser;
+        var laser = so.AddComponent<DesktopLaser>();
+        laser._networkedName = ToolAssets.LaserPointerName;
+        laser._localFactory = () => EngineObject.Instantiate(ToolAssets.BuildNetworkedLaser());
+        setup._laser = laser;
 
         // Above the lobby (6) and below the popups, so a save or leave prompt shows over it.
         var canvas = PopupAssets.CreateScaledCanvas("Desktop Session Menu Canvas", 20);
@@ -123,9 +127,9 @@ public static class DesktopSessionMenuAssets
                 case "Portals": button.OnClick.AddListener(functions.OnAddPortalClicked); break;
                 case "Tips": button.OnClick.AddListener(() => functions.OnTipsAndTricksClicked(null)); break;
                 // A desktop has no hand to take the wrist's tools: the mouse holds one at a time.
-                case "Pen": button.OnClick.AddListener(() => Take(pen, eraser)); break;
-                case "Laser pointer": Bind(button, WristButtonAction.Action.LaserPointer, ""); break;
-                case "Eraser": button.OnClick.AddListener(() => Take(eraser, pen)); break;
+                case "Pen": button.OnClick.AddListener(() => Take(pen, eraser, laser)); break;
+                case "Laser pointer": button.OnClick.AddListener(() => Take(laser, pen, eraser)); break;
+                case "Eraser": button.OnClick.AddListener(() => Take(eraser, pen, laser)); break;
                 case "Microphone": Bind(button, WristButtonAction.Action.MicrophoneToggle, ""); break;
                 case "Save": Bind(button, WristButtonAction.Action.Save, ""); break;
                 case "Leave": Bind(button, WristButtonAction.Action.Exit, ""); break;
@@ -188,9 +192,10 @@ public static class DesktopSessionMenuAssets
         return panel.SceneObject;
     }
 
-    private static void Take(DesktopTool tool, DesktopTool other)
+    private static void Take(DesktopTool tool, DesktopTool other, DesktopTool third)
     {
         other.PutAway();
+        third.PutAway();
         tool.Toggle();
     }
 

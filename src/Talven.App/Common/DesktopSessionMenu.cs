@@ -18,6 +18,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     [SerializeField] internal KeyCode _menuKey = KeyCode.M;
     [SerializeField] internal DesktopPen? _pen;
     [SerializeField] internal DesktopEraser? _eraser;
+    [SerializeField] internal DesktopLaser? _laser;
 
     private bool _inRoom;
 
@@ -53,6 +54,7 @@ public class DesktopSessionMenu : CommonWristMenuSetup
         HideWristMenu();
         _pen?.PutAway();
         _eraser?.PutAway();
+        _laser?.PutAway();
         Log.Info("[InSession] left the room");
         base.OnLeftRoom();
     }

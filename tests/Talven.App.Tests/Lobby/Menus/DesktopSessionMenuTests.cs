@@ -237,6 +237,34 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
     }
 
     [Fact]
+    public void Laser_pointer_puts_a_beaming_laser_in_the_mouses_hand_and_the_other_tools_take_turns_with_it()
+    {
+        new ToolInteractionState().Publish(true);
+        Press("Laser pointer");
+        Host.Step(2);
+        var laser = _menu._laser!.Laser;
+        Assert.NotNull(laser);
+        Assert.NotNull(laser!.GetComponent<Talven.Drawing.DesktopLaserDriver>());
+        var visuals = laser.GetComponent<Talven.UI.Tools.LaserPointerVisuals>()!;
+        Assert.True(visuals.BeamActive);
+        // The owner's blue, at the beam's own alpha.
+        var (color, _) = visuals.GetBeamStateDouple();
+        Assert.Equal((0f, 0f, 1f), (color.R, color.G, color.B));
+
+        // One tool at a time: the pen puts the laser away, the laser the eraser, and a second press the laser.
+        Press("Pen");
+        Assert.True(laser.IsDestroyed);
+        Assert.NotNull(_menu._pen!.Pen);
+        Press("Eraser");
+        Press("Laser pointer");
+        Assert.Null(_menu._eraser!.Eraser);
+        Assert.NotNull(_menu._laser.Laser);
+        Press("Laser pointer");
+        Host.Step();
+        Assert.Null(_menu._laser.Laser);
+    }
+
+    [Fact]
     public void The_drawing_board_entry_asks_the_spawner_for_a_board_before_the_user()
     {
         var asked = new List<WristButton>();

@@ -40,7 +40,7 @@ public partial class ActiveObjectMenu
         StopFade();
         _menuState = MenuState.Invisible;
         _menuVisuals?.SetActive(false);
-        _objectNameText?.SceneObject.SetActive(false);
+        ShowName(false);
         _objectManipulator?.ForceEndManipulation();
         CloseSelectionMode();
         ShowExtraVisuals(false);
@@ -70,14 +70,14 @@ public partial class ActiveObjectMenu
         }
         if (_menuVisuals is { } shown) shown.Transform.LocalScale = Vector3.One;
         ShowExtraVisuals(true);
-        _objectNameText?.SceneObject.SetActive(true);
         _fadeRoutine = null;
+        ShowName(true);
     }
 
     private IEnumerator FadeOut(bool animated)
     {
         _menuState = MenuState.Invisible;
-        _objectNameText?.SceneObject.SetActive(false);
+        ShowName(false);
         ShowExtraVisuals(false);
         if (animated && _menuVisuals is { } visuals)
         {

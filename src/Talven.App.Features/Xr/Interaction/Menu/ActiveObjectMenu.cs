@@ -50,6 +50,7 @@ public partial class ActiveObjectMenu : Component
     [SerializeField] internal List<SceneObject> _toggleWithMenu = new();
 
     private MenuState _menuState = MenuState.Invisible;
+    private bool _nameShown;
     private bool _isProcedure, _isActiveProcedure, _isEmptyViewer, _isMeasurement, _isEnvironmentLocked;
     private bool _insideLoadingBox, _activeWebBrowsing, _isCollapsedIphone;
     private bool _isSubscribeToLockStateCallback;
@@ -297,7 +298,17 @@ public partial class ActiveObjectMenu : Component
 
     private void SetName(string text)
     {
-        if (_objectNameText is not null) _objectNameText.Text = text;
+        if (_objectNameText is null) return;
+        _objectNameText.Text = text;
+        ShowName(_nameShown);
+    }
+
+    // The name shows once the menu has faded in, and an empty one takes no row: a locked item's menu is the unlock
+    // button alone.
+    private void ShowName(bool shown)
+    {
+        _nameShown = shown;
+        _objectNameText?.SceneObject.SetActive(shown && !string.IsNullOrEmpty(_objectNameText.Text));
     }
 
     // A title the user gave the item is its name here too; without one the file's title names it.

@@ -191,6 +191,36 @@ public sealed class ActiveObjectMenuTests : RuntimeTestBase
     }
 
     [Fact]
+    public void A_locked_item_s_menu_keeps_no_empty_name_row_above_unlock_also_when_selected_again()
+    {
+        StartMenu();
+        var frame = Frame("Pump", ContentType.Image);
+        Select(frame);
+        Host.Step(8);
+        var name = _menu._objectNameText!.SceneObject;
+        Assert.True(name.ActiveInHierarchy);
+        float named = Visuals.Rect().Rect.Height;
+
+        Press(_menu._lockButton);
+        Host.Step(2);
+        Assert.False(name.ActiveInHierarchy);
+        Assert.True(Visuals.Rect().Rect.Height <= named - ActiveObjectMenuAssets.NameHeight, "height " + Visuals.Rect().Rect.Height + " of " + named);
+
+        // Selected again while locked, the fade-in shows no name either.
+        Select(null);
+        Host.Step(8);
+        Select(frame);
+        Host.Step(8);
+        Assert.Equal(ActiveObjectMenu.MenuState.Visible, _menu.CurrentMenuState);
+        Assert.False(name.ActiveInHierarchy);
+
+        Press(_menu._unlockButton);
+        Host.Step(2);
+        Assert.True(name.ActiveInHierarchy);
+        Assert.Equal(named, Visuals.Rect().Rect.Height, 1);
+    }
+
+    [Fact]
     public void A_locked_procedure_hides_the_whole_menu_and_a_deselection_then_does_not_clear_it()
     {
         StartMenu();
