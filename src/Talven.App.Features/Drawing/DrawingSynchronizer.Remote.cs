@@ -206,7 +206,7 @@ public partial class DrawingSynchronizer
 
     private void ApplyReset()
     {
-        if (IsOwner) return; // the owner's own reset already started its new stroke
+        if (DrawsHere) return; // the owner's own reset already started its new stroke
         _drawBehaviour?.Reset(true);
         if (_remoteExtruder is { } extruder) StartRemoteStroke(extruder.Shape, _currentState is { IsNested: false });
     }

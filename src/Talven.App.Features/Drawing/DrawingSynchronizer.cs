@@ -58,6 +58,11 @@ public partial class DrawingSynchronizer : Component, IUsesServices
 
     private bool IsOwner => !Networked || View!.IsMine;
 
+    // The master holds a departed owner's pen only to remove it: its copy still files what the owner drew.
+    private bool OwnerLeft => Networked && View!.OwnerActorNr > 0 && View.Client.CurrentRoom?.GetPlayer(View.OwnerActorNr) is null;
+
+    private bool DrawsHere => IsOwner && !OwnerLeft;
+
     protected override void Awake()
     {
         _drawer = SceneObject.GetComponent<BaseSynchronizedDrawer>();
@@ -94,7 +99,7 @@ public partial class DrawingSynchronizer : Component, IUsesServices
     {
         int? intended = IntendedOwner;
         while (Networked && intended is { } owner && View!.OwnerActorNr != owner) yield return null;
-        if (IsOwner)
+        if (DrawsHere)
         {
             var behaviour = _drawBehaviour;
             if (behaviour is not null)
@@ -111,9 +116,11 @@ public partial class DrawingSynchronizer : Component, IUsesServices
             _init = true;
             yield break;
         }
-        NetworkMessageManager.DoSendMessage(View, nameof(RpcRequestInitializationState), View!.Owner ?? View.Client.LocalPlayer,
-            View.Client.LocalPlayer.ActorNumber);
-        while (!_initializationCompletion.Task.IsCompleted) yield return null;
+        if (!OwnerLeft)
+            NetworkMessageManager.DoSendMessage(View, nameof(RpcRequestInitializationState), View!.Owner ?? View.Client.LocalPlayer,
+                View.Client.LocalPlayer.ActorNumber);
+        // An owner that left sends no answer: what it sent before is all there is.
+        while (!_initializationCompletion.Task.IsCompleted && !OwnerLeft) yield return null;
         while (_rpcCache.Count > 0)
         {
             _rpcCache.Dequeue()();

@@ -815,6 +815,13 @@ public sealed class WebView : IDisposable
             title = await asking;
         }
         catch (PuppeteerException) { return; }
+        // A renderer held by other pages of its site (a page's flood of pop-ups, a busy script) may not answer within
+        // the browser's command bound: the page is loaded all the same, only its title is not known.
+        catch (TimeoutException e)
+        {
+            Log.Info("[WebView] the page's title could not be read: " + e.Message);
+            title = "";
+        }
         if (_disposed) return;
         if (title != Title)
         {

@@ -191,6 +191,52 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Equal(new Color(1f, 0f, 0f, 1f), stroke.DrawingColor);
     }
 
+    /// <summary>
+    /// The owner draws and leaves a room that keeps a leaver's objects (as the matchmaker's rooms do): the master's
+    /// copy, started while the owner was there (its request never answered) or only once the owner had gone, files
+    /// the stroke, and the master then removes the pen.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStrokeDrawnJustBeforeItsOwnerLeftIsFiledByTheMastersCopyWhichThenRemovesThePen(bool startedBeforeTheLeave)
+    {
+        string room = "left-" + Guid.NewGuid().ToString("N")[..8];
+        var clients = new[] { _rooms.Client("P1").Client, _rooms.Client("P2").Client };
+        Assert.True(clients[0].CreateRoom(room, new RoomOptions { CleanupCacheOnLeave = false }));
+        Host.RunUntil(() => clients[0].InRoom, 600, "creating the room");
+        Assert.True(clients[1].JoinRoom(room));
+        Host.RunUntil(() => clients.All(c => c.CurrentRoom?.PlayerCount == 2), 600, "both in the room");
+        // The owner's own copy stays asleep, so it answers no request: an owner that leaves before it answers.
+        var spawned = clients[1].Instantiate(_template, Vector3.Zero, Quaternion.Identity, ["pen", clients[1].LocalPlayer.ActorNumber])!;
+        var owner = spawned.GetComponent<NetworkView>()!;
+        Host.RunUntil(() => clients[0].GetView(owner.ViewId) is not null, 600, "the pen reaching the master");
+        var copy = clients[0].GetView(owner.ViewId)!.SceneObject.GetComponent<DrawingSynchronizer>()!;
+        var board = Drawing("board", 0);
+        var ids = new ViewerIdRegistry();
+        ids.Register("board", board.SceneObject);
+        copy.Services = new ServiceContainer().Cache(ids);
+        if (startedBeforeTheLeave)
+        {
+            copy.SceneObject.SetActive(true);
+            Host.Step(); // its request for the pen's state goes out
+        }
+
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Array.Empty<byte>(), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(3), null, "board", null, 2L, false);
+        Assert.True(clients[1].LeaveRoom());
+        Host.RunUntil(() => clients[0].CurrentRoom!.PlayerCount == 1, 600, "the master seeing the owner leave");
+        copy.SceneObject.SetActive(true);
+        Host.RunUntil(() => !copy.SceneObject, 600, "the master removing the departed owner's pen");
+
+        var stroke = Assert.Single(board.Drawings);
+        Assert.Equal(3, stroke.AccumulatedPoints!.Count);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), stroke.DrawingColor);
+        Assert.True(stroke.DrawingObjectRoot, "the stroke's object went with the pen");
+    }
+
     [Fact]
     public void StrokesFromTwoParticipantsPensDrawnAtOnceIntoOneBoardAllReachAThirdParticipant()
     {

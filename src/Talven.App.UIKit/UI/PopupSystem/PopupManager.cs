@@ -202,6 +202,8 @@ public class PopupManager : MonoSingleton<PopupManager>
     private void PopupClosed(TalvenPopup popup)
     {
         if (popup is null) return;
+        // Said in the log, as a message that stood over the controls no longer takes their clicks.
+        if (popup.PopupSettings?.Message is { Length: > 0 } message) Log.Info("[Popup] closed: " + message.ReplaceLineEndings(" "));
         if (!popup.IsDestroyed) Destroy(popup.SceneObject);
         ClearBlockingBackground(popup);
     }

@@ -31,7 +31,17 @@ namespace Talven.Tests.Multiplayer.State;
 /// </summary>
 public sealed class SpaceConvergenceTests : ViewerControllerTestBase
 {
-    public SpaceConvergenceTests(RoomServerFixture fixture) : base(fixture) => PublishVideoStates();
+    public SpaceConvergenceTests(RoomServerFixture fixture) : base(fixture)
+    {
+        PublishVideoStates();
+        PenArrival.Arrived += OnPenArrived;
+    }
+
+    public override void Dispose()
+    {
+        PenArrival.Arrived -= OnPenArrived;
+        base.Dispose();
+    }
 
     private const string DocumentId = "converge-document";
     private const string VideoId = "converge-video";
@@ -56,6 +66,28 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         public readonly HashSet<string> Seen = new();
         public NetworkView View => GetComponent<NetworkView>()!;
         [RemoteCallable] public void Mark(string marker) => Seen.Add(marker);
+    }
+
+    /// <summary>
+    /// Wakes a pen's copy with its participant's services as the room makes it, before any later message: the
+    /// application's pens arrive awake with the root's services. A copy left asleep would be removed without filing
+    /// what it held, should its owner leave before it woke.
+    /// </summary>
+    public sealed class PenArrival : Component, IRoomInstantiated
+    {
+        public static event Action<DrawingSynchronizer, RoomClient>? Arrived;
+
+        public void OnRoomInstantiate(RemoteCallInfo info)
+        {
+            if (info.View?.Client is { } client && GetComponent<DrawingSynchronizer>() is { } pen) Arrived?.Invoke(pen, client);
+        }
+    }
+
+    private void OnPenArrived(DrawingSynchronizer pen, RoomClient client)
+    {
+        if (_everyone.FirstOrDefault(o => o.Client == client) is not { } p) return;
+        pen.Services = p.Services;
+        pen.SceneObject.SetActive(true);
     }
 
     private sealed class Person(Participant session, ObjectSpawner spawner, RoomEventLog log)
@@ -101,6 +133,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         var person = new Person(session, spawner, log);
         person.Services.Cache<MultiplayerStateManager>(session.Hub).Cache(person.Ids);
         session.Hub.Services = person.Services;
+        _everyone.Add(person);
         Enter(person, room, create);
         return person;
     }
@@ -127,11 +160,8 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         var source = _people.FirstOrDefault(o => o is not null && o != p && o.Client.InRoom && o.Board is not null);
         if (source is not null)
         {
-            Until(() =>
-            {
-                WakePens(source);
-                return source.Client.CurrentRoom?.GetPlayer(p.Actor) is not null && PensFiled(source);
-            }, source.Label + "'s board holding what reached it before " + p.Label + " came in");
+            Until(() => source.Client.CurrentRoom?.GetPlayer(p.Actor) is not null && PensFiled(source),
+                source.Label + "'s board holding what reached it before " + p.Label + " came in");
         }
         var saved = source?.Board!.GetStateAsBytes();
         _trace.Add($"{p.Label} loads the board from {source?.Label ?? "nobody"}: " + string.Join(", ", _people.Where(o => o?.Board is not null)
@@ -152,6 +182,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
 
     private bool _drawing;
     private Person[] _people = [];
+    private readonly List<Person> _everyone = new();
     private readonly List<string> _trace = new();
 
     // The loaded strokes are built once the space knows their viewer, as a space that spawned the board would.
@@ -160,17 +191,6 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         var state = TestDrawings.Viewer(BoardId, saved ?? TestDrawings.Empty(), ContentSpaceManager.Instance.GetContentViewerSpawner());
         p.Ids.Register(BoardId, state.SceneObject);
         return state;
-    }
-
-    // Other participants' pens arrive asleep: each copy is woken with its participant's services.
-    private static void WakePens(Person p)
-    {
-        foreach (var view in p.Client.Views.Values.ToList())
-            if (view && !view.SceneObject.ActiveSelf && view.GetComponent<DrawingSynchronizer>() is { } pen)
-            {
-                pen.Services = p.Services;
-                view.SceneObject.SetActive(true);
-            }
     }
 
     private static bool PensFiled(Person p) =>
@@ -227,7 +247,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     private static void Send(NetworkView item, string call, int actor) =>
         NetworkMessageManager.DoSendMessage(item, call, RemoteCallTarget.MasterClient, actor);
 
-    public static TheoryData<int> Seeds => new() { 1, 7, 42, 99, 2024 };
+    public static TheoryData<int> Seeds => new() { 1, 7, 42, 99, 2024, 3, 13, 29 };
 
     [Theory]
     [MemberData(nameof(Seeds))]
@@ -236,7 +256,9 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         RoomTemplates.Register(ItemTemplate, Template());
         new SceneObject("Engine").AddComponent<EngineSystem>();
         ProjectLayers.Get(ProjectLayers.Drawing);
-        RoomTemplates.Register(PenTemplate, DrawingAssets.BuildPen(asTemplate: true));
+        var pen = DrawingAssets.BuildPen(asTemplate: true);
+        pen.AddComponent<PenArrival>();
+        RoomTemplates.Register(PenTemplate, pen);
         ContentSpaceManager.Instance.SceneObject.AddComponent<ContentViewerSpawner>();
         _drawing = true;
         _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
@@ -427,7 +449,6 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         {
             foreach (var p in people.Where(o => o.Client.InRoom))
             {
-                WakePens(p);
                 p.Client.SerializeOwnedViews();
                 p.Client.Flush();
             }

@@ -121,7 +121,9 @@ public sealed class SharedBrowserWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             using var program = StartSharing(dir, display);
-            // The page, and the bar free of the operator's sound note that first stands over its upper edge.
+            // The operator's sound note first grows over the bar's upper edge and its "+", then shrinks away: a picture
+            // of the bar taken while it still grows shows the "+" free, so the program's word that it went is waited for.
+            program.WaitForText("[Popup] closed: Note: Only the operator", TimeSpan.FromMinutes(1));
             program.WaitToSee(Path.Combine(dir, "page.png"), shot => shot.Luminance(860, 280) > 230 && shot.Luminance(420, 60) < 220,
                 "the demo page without the sound note", TimeSpan.FromMinutes(1));
 

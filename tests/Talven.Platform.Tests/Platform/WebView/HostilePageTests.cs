@@ -111,6 +111,19 @@ public class HostilePageTests
         Assert.EndsWith("/popup-schemes", view.Url);
     });
 
+    // The page's script holds its renderer from the moment it has loaded, so the title read waits out the browser's
+    // command bound: the load still ends, on the page asked for, with no title rather than the last page's.
+    [Fact]
+    public void A_page_whose_script_holds_its_renderer_once_loaded_still_ends_its_load() => WithView(async (view, site, failures) =>
+    {
+        await view.LoadUrlAsync(site.Url("/blue"));
+        Assert.Equal("Blue page", view.Title);
+        await view.LoadUrlAsync(site.Url("/busy"));
+        Assert.Equal(site.Url("/busy"), view.Url);
+        Assert.Equal("", view.Title);
+        Assert.Empty(failures);
+    });
+
     [Fact]
     public void A_page_that_crashes_fails_its_load_at_once() => WithView(async (view, site, failures) =>
     {

@@ -59,6 +59,7 @@ internal sealed class LoopbackSite : IDisposable
                 "/popup-child" => Page("Pop-up child", "background:#ffffff", "<script>if(window.opener)setInterval(()=>window.open('/popup-child'),20);</script>"),
                 "/popup-schemes" => Page("Pop-up schemes", "background:#ffffff",
                     "<script>for(const u of ['file:///etc/hostname','view-source:'+location.href,'chrome://version','about:blank'])window.open(u);</script>"),
+                "/busy" => Page("Busy", "background:#ffffff", "<script>addEventListener('load',()=>setTimeout(()=>{for(;;){}},0));</script>"),
                 "/stuck" => Page("Stuck", "background:#ffffff", "<img src='/slow' width='10' height='10'>"),
                 "/alerts" => Page("Alerts", "background:#ffffff", "<script>setTimeout(()=>{for(;;)alert('again');},10);</script>"),
                 "/form" => Page("Form", "background:#ffffff",
