@@ -99,7 +99,7 @@ public sealed class MediaConversionTests : RuntimeTestBase
 
     [Theory]
     [MemberData(nameof(ClipsNobodyTakes))]
-    public void A_loaded_clip_the_import_does_not_hand_on_is_destroyed(string how)
+    public async Task A_loaded_clip_the_import_does_not_hand_on_is_destroyed(string how)
     {
         var clip = AudioClip.Create("clip", 22050, 1, 22050);
         var arrives = new TaskCompletionSource<AudioClip>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -117,8 +117,10 @@ public sealed class MediaConversionTests : RuntimeTestBase
         if (how == "cancelled before it arrived") arrives.SetResult(clip);
 
         Host.RunUntil(() => clip.IsDestroyed, 60, "the clip destroyed");
-        Assert.Null(done.Task.Result.Item1);
-        Assert.Equal("Load canceled", done.Task.Result.Item2);
+        // Completed two steps ago: the await goes on at once, on the engine's thread.
+        var (loaded, message) = await done.Task;
+        Assert.Null(loaded);
+        Assert.Equal("Load canceled", message);
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Talven.Tests.Desktop;
 public sealed class NoDisplayStartTests
 {
     [Fact]
-    public void Without_a_display_the_program_says_why_and_ends_with_the_window_code()
+    public async Task Without_a_display_the_program_says_why_and_ends_with_the_window_code()
     {
         string dir = Directory.CreateTempSubdirectory("talven-nodisplay-").FullName;
         try
@@ -26,7 +26,7 @@ public sealed class NoDisplayStartTests
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(60000), "the program did not end");
-            string all = output.Result + error.Result;
+            string all = await output + await error;
             Assert.True(p.ExitCode == 3, $"exit code {p.ExitCode}:\n{all}");
             Assert.Contains("could not open a window", all);
         }

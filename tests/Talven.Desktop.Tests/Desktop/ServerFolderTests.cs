@@ -57,14 +57,14 @@ public sealed class ServerFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_second_user_signs_in_by_script_on_the_server_another_program_runs()
+    public async Task A_second_user_signs_in_by_script_on_the_server_another_program_runs()
     {
         // Stands in for the first program's embedded server.
-        var first = LocalServer.StartAsync(new LocalServerOptions
+        var first = await LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = Path.Combine(_dir, "first"),
             Settings = new Dictionary<string, string?> { ["Demo:SeedContent"] = "false" },
-        }).GetAwaiter().GetResult();
+        });
         try
         {
             var (code, output) = DesktopProgram.Run("dotnet",
@@ -77,7 +77,7 @@ public sealed class ServerFolderTests : IDisposable
         }
         finally
         {
-            first.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await first.DisposeAsync();
         }
     }
 

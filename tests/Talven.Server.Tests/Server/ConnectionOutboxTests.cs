@@ -69,8 +69,8 @@ public sealed class ConnectionOutboxTests
         var post = Task.Run(() => box.Post(new RoomMessage("C", [], 10)));
         try
         {
-            Assert.True(post.Wait(TimeSpan.FromSeconds(30)), "the post waited for the pump's write");
-            Assert.True(post.Result);
+            Assert.True(await Task.WhenAny(post, Task.Delay(TimeSpan.FromSeconds(30))) == post, "the post waited for the pump's write");
+            Assert.True(await post);
         }
         finally
         {

@@ -159,12 +159,12 @@ public sealed class ParticipantRowTests : RuntimeTestBase
         var row = RowInWindow(new ParticipantInfo { DisplayName = name, DistanceInMeters = metres, MicOnDefined = true, MicOn = false });
         Assert.Equal("Ask to unmute", row.MuteButtonText!.Text);
         AssertApart(row.Rect(), ("Name", row.NameText!.Rect()), ("Distance", row.DistanceText!.Rect()), ("Mute", row.MuteButton!.Rect()));
-        foreach (var label in new[] { row.DistanceText, row.MuteButtonText })
+        foreach (var label in new[] { row.DistanceText!, row.MuteButtonText! })
             Assert.True(Font.Default.MeasureLine(label.Text, label.FontSize) <= label.Rect().Rect.Width, $"\"{label.Text}\" is wider than its box");
 
         // While the request is pending its note takes the button's place, clear of the distance.
         row.MuteRequestSpinner!.SetActive(true);
         Host.Step();
-        AssertApart(row.Rect(), ("Distance", row.DistanceText.Rect()), ("Unmute Request", row.MuteRequestSpinner.Rect()));
+        AssertApart(row.Rect(), ("Distance", row.DistanceText!.Rect()), ("Unmute Request", row.MuteRequestSpinner.Rect()));
     }
 }

@@ -81,7 +81,7 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         var area = editor._mainCanvasHolder!.Rect().Rect;
         var barCorners = bar._mainRectTransform!.Rect;
         var topRight = bar._mainRectTransform.TransformPoint(new System.Numerics.Vector3(barCorners.XMax, barCorners.YMax, 0f));
-        var canvasTopRight = editor._mainCanvasHolder.Transform.TransformPoint(new System.Numerics.Vector3(area.XMax, area.YMax, 0f));
+        var canvasTopRight = editor._mainCanvasHolder!.Transform.TransformPoint(new System.Numerics.Vector3(area.XMax, area.YMax, 0f));
         Assert.Equal(canvasTopRight.X - 40f, topRight.X, 1f);
         Assert.Equal(canvasTopRight.Y - ProcedureBuilderAssets.DockHeight - 20f, topRight.Y, 1f);
 

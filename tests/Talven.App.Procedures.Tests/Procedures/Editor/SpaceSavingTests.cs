@@ -38,14 +38,14 @@ public class SpaceSavingTests : ContentSpaceLoadTestBase
     {
         string? text = null;
         string? error = null;
-        Content.StorageManager.ReadFileAsAsciiString(file, Talven.Backend.Queue.OperationPriority.High, t => text = t, e => error = e.ToString());
+        Content.StorageManager!.ReadFileAsAsciiString(file, Talven.Backend.Queue.OperationPriority.High, t => text = t, e => error = e.ToString());
         Until(() => text is not null || error is not null, 30000);
         Assert.Null(error);
         return ContentSpaceSetup.DecodeFromJson(text!);
     }
 
     [Fact]
-    public void The_saved_space_keeps_a_new_placement_and_without_a_panorama_camera_has_no_pictures()
+    public async Task The_saved_space_keeps_a_new_placement_and_without_a_panorama_camera_has_no_pictures()
     {
         SignIn(null);
         var space = DemoSpace(UploadEnvironment("SaveRoom"));
@@ -57,7 +57,7 @@ public class SpaceSavingTests : ContentSpaceLoadTestBase
 
         var saving = _editor.SaveSpace();
         Until(() => saving.IsCompleted, 30000);
-        var saved = saving.Result;
+        var saved = await saving;
         Assert.NotNull(saved);
         var record = Read(saved!);
         var moved = record.PermanentContentViewers.Single(v => v.Title == title);

@@ -89,7 +89,7 @@ public sealed class PlayerMediaRoomTests : IDisposable
     }
 
     private static void Enter(Procedure procedure, int group, int step, params ConfigurationAction[] actions) =>
-        procedure.StepGroups[group].Steps[step].Operations[0].OnEnterActions.AddRange(actions);
+        procedure.StepGroups[group]!.Steps[step]!.Operations[0]!.OnEnterActions.AddRange(actions);
 
     // Every participant is a program of its own: its own files and its own cache of the procedure's media.
     private static void OwnMedia(ProcedurePlayer player, string folder)

@@ -186,7 +186,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     [Theory]
     [InlineData(PlatformState.Type.VR)]
     [InlineData(PlatformState.Type.iOS)]
-    public void AnArDeviceAlignsSpacesByHandAndByCodeWithItsOwnKind(PlatformState.Type platform)
+    public async Task AnArDeviceAlignsSpacesByHandAndByCodeWithItsOwnKind(PlatformState.Type platform)
     {
         StartInitialised(platform);
         var ar = Talven.Ar.ArManager.ExistingInstance!;
@@ -204,7 +204,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
             ArDeviceScript.AnswerCameraPermission(PermissionAnswer.Granted);
             var entering = ar.ChangeToArMode(false);
             Host.RunUntil(() => entering.IsCompleted, 6000, "AR mode");
-            Assert.Equal(Talven.Ar.ArManager.ARChangeResult.Success, entering.Result);
+            Assert.Equal(Talven.Ar.ArManager.ARChangeResult.Success, await entering);
             // Its scanner reads the AR camera's pictures: the scan runs until it finds a code or is cancelled.
             var scan = handheld.GetQrCodePoseAsync();
             Host.Step();

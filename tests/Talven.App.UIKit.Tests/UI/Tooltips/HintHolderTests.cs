@@ -84,7 +84,7 @@ public class HintHolderTests : EngineTestBase
         var left = hints[0];
         Assert.Same(rig.LeftController, left._hintOrigo);
 
-        var head = rig.VrSetup.CameraRigHead;
+        var head = rig.VrSetup.CameraRigHead!;
         head.Rotation = Mathx.LookRotation(Vector3.Normalize(rig.RightController.Position - head.Position) * -1f, Vector3.UnitY);
         Host.Step(30);
         Assert.False(left.Visible);

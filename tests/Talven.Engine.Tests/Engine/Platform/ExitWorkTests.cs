@@ -39,14 +39,14 @@ public sealed class ExitWorkTests : IDisposable
     }
 
     [Fact]
-    public void Work_that_never_ends_is_left_after_the_bound_with_a_warning()
+    public async Task Work_that_never_ends_is_left_after_the_bound_with_a_warning()
     {
         Application.ExitWorkBound = TimeSpan.FromMilliseconds(100);
         var never = new TaskCompletionSource();
         Application.FinishBeforeExit(never.Task);
 
         var shutdown = Task.Run(EngineLoop.Shutdown);
-        Assert.True(shutdown.Wait(TimeSpan.FromSeconds(20)), "the shutdown waited past its bound");
+        Assert.True(await Task.WhenAny(shutdown, Task.Delay(TimeSpan.FromSeconds(20))) == shutdown, "the shutdown waited past its bound");
 
         Assert.Contains(_log.Lines, l => l.Type == LogType.Warning && l.Text == "[Engine] 1 piece(s) of work still running at exit were left after 0.1 s");
     }

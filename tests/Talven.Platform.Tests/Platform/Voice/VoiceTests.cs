@@ -55,7 +55,7 @@ public sealed class VoiceTests(RoomServerFixture fixture) : RoomTestBase(fixture
         Assert.Equal(sent, recorder.FramesSent);
         Assert.False(recorder.IsCurrentlyTransmitting);
         // Frames already on the wire may still land on a loaded machine; then the speaker must fall silent.
-        Until(() => !speaker.IsPlaying && !speaker.Source.IsPlaying, "the speaker falling silent after muting");
+        Until(() => !speaker.IsPlaying && !speaker.Source!.IsPlaying, "the speaker falling silent after muting");
         Host.Step(30);
         // Late frames may still come off the wire, but none sent after the mute: there are none.
         Assert.InRange(speaker.FramesReceived, 0, sent);

@@ -281,7 +281,7 @@ public sealed class ModelLayerPanelTests : RuntimeTestBase
         var rect = (RectTransform)panel.Transform;
         var center = panel.Transform.TransformPoint(new Vector3(rect.Rect.Center, 0f));
         var facing = Vector3.Normalize(panel.Transform.TransformDirection(Vector3.UnitZ));
-        return Physics.Raycast(center - facing * 50f, facing, out var hit, 100f) ? hit.Collider.SceneObject : null;
+        return Physics.Raycast(center - facing * 50f, facing, out var hit, 100f) ? hit.Collider!.SceneObject : null;
     }
 
     [Fact]

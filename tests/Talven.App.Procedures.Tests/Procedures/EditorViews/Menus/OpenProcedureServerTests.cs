@@ -119,7 +119,7 @@ public sealed class OpenProcedureServerTests : ProcedureMenuServerTestBase
         // A file where the folder's parent should be: the folder cannot be made.
         string blocker = Path.Combine(Folder, "blocker");
         File.WriteAllText(blocker, "a file");
-        Menu._setLocalPathInput!.Text = InputLimiter.EscapeAllBackslashes(Path.Combine(blocker, "Pump"));
+        Menu._setLocalPathInput!.Text = InputLimiter.EscapeAllBackslashes(Path.Combine(blocker, "Pump"))!;
 
         Menu._openProcedureButton!.Press();
         Host.RunUntil(Failed, 3000, "the download's error");

@@ -324,7 +324,7 @@ public sealed class ProcedureUITests : IDisposable
         panel._OptionsUnlockBtn.OnClick.Invoke();
         panel.LastPopupSettings!.Buttons![1].OnClick!.Invoke();
 
-        Assert.Equal(new[] { (frame.SceneObject, true) }, handler.Activated);
+        Assert.Equal(new (SceneObject?, bool)[] { (frame.SceneObject, true) }, handler.Activated);
     }
 
     private sealed class RecordingInteraction : ObjectInteractionState.ICallbackHandler
