@@ -752,7 +752,8 @@ public sealed class WebView : IDisposable
     {
         _progress.Begin();
         var crashed = _crashed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        string before = page.Url;
+        // A page whose main frame is being swapped or closed has no address to name; reading it would throw.
+        string before = page.MainFrame?.Url ?? "";
         if (url is not null && Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https")
         {
             var origin = u.GetLeftPart(UriPartial.Authority);
@@ -793,19 +794,26 @@ public sealed class WebView : IDisposable
             return;
         }
         if (_disposed || crashed.Task.IsCompleted || Replaced(load)) return;
+        if (page.MainFrame is not { } frame)
+        {
+            EndLoad(url ?? Url, "the page closed under the load");
+            return;
+        }
         // A load that left the page where it was (a page that would not let go) is no success.
-        if (response is null && url is not null && url != before && page.Url == before)
+        if (response is null && url is not null && url != before && frame.Url == before)
         {
             EndLoad(url, "the page did not let the view leave it");
             return;
         }
-        SetUrl(page.Url);
+        SetUrl(frame.Url);
         await AfterLoadAsync();
     }
 
     private async Task AfterLoadAsync()
     {
         if (_page is not { } page || _disposed) return;
+        // The title read may answer late (a loaded renderer, its bound): a load asked meanwhile is not this one to end.
+        int load = Volatile.Read(ref _navigations);
         string title;
         try
         {
@@ -822,7 +830,7 @@ public sealed class WebView : IDisposable
             Log.Info("[WebView] the page's title could not be read: " + e.Message);
             title = "";
         }
-        if (_disposed) return;
+        if (_disposed || Replaced(load)) return;
         if (title != Title)
         {
             Title = title;
