@@ -107,6 +107,17 @@ public static class ViewerPanelAssets
         menu._lockButton = lockButton;
         menu._unlockButton = BarButton(bar.Transform, "Unlock Button", "Open", new Vector2(1f, 0.5f), -8f - BarButtonWidth / 2f);
 
+        var fit = bar.SceneObject.AddComponent<TitleBarFit>();
+        fit.Title = input.Rect();
+        fit.TitleText = input.TextComponent;
+        fit.Edit = menu._titleEditButton.Rect();
+        fit.EditGroup = edit.Rect();
+        fit.Lock = lockButton.Rect();
+        fit.Open = menu._unlockButton.Rect();
+        fit.ButtonWidth = BarButtonWidth;
+        fit.Font = BarButtonFont;
+        fit.Fit();
+
         var drawingLock = UIFactory.CreateImage(bar.Transform, "Drawing Lock", new Vector2(40f, 40f), new Color(0.9f, 0.75f, 0.2f));
         drawingLock.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(40f, 40f));
         drawingLock.SceneObject.SetActive(false);

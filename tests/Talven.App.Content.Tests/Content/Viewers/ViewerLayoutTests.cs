@@ -106,6 +106,38 @@ public class ViewerLayoutTests : RuntimeTestBase
         Assert.Equal("A very long title of an item that the bar cannot show whole", field.Text);
     }
 
+    [Theory]
+    [InlineData(300f, 300f)]
+    [InlineData(1000f, 300f)]
+    [InlineData(500f, 500f)]
+    [InlineData(300f, 1000f)]
+    public void OnANarrowItemTheBarsTitleAndButtonsNarrowToStayWithinItAndReadable(float builtAt, float width)
+    {
+        var canvas = SceneObject.CreateWithTransform<RectTransform>("Item UI");
+        canvas.Rect().SizeDelta = new Vector2(builtAt, 400f);
+        var ui = EngineObject.Instantiate(ViewerPanelAssets.BuildGeneralViewerUI());
+        ui.Transform.SetParent(canvas.Transform, false);
+        var menu = ui.GetComponent<ContentEditMenu>()!;
+        canvas.Rect().SizeDelta = new Vector2(width, 400f);
+        menu._titleAndButtonsParent!.SetParent(menu._topAnchor!, false);
+
+        var buttons = new[] { menu._titleEditButton!, menu._lockButton!, menu._unlockButton! };
+        var row = buttons.Select(b => WorldSpan(b.Rect())).Prepend(WorldSpan(menu._titleInputField!.Rect())).ToList();
+        Assert.InRange(row[0].Left, -width / 2f, width / 2f);
+        Assert.InRange(row[^1].Right, -width / 2f, width / 2f);
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].Left + 1e-3f, $"{row[i - 1]} runs into {row[i]}");
+        foreach (var button in buttons)
+        {
+            var caption = button.SceneObject.GetComponentInChildren<Label>(true)!;
+            Assert.True(caption.FontSize >= 28f, $"a caption {caption.FontSize} units high");
+            Assert.True(button.Rect().Rect.Width >= MathF.Min(120f, 0.2f * width), $"a button {button.Rect().Rect.Width} wide on a bar {width} wide");
+        }
+        // Room enough for the full size again: the buttons go back to it.
+        canvas.Rect().SizeDelta = new Vector2(1200f, 400f);
+        Assert.All(buttons, b => Assert.Equal(130f, b.Rect().Rect.Width, 2));
+        Assert.All(buttons, b => Assert.Equal(40f, b.SceneObject.GetComponentInChildren<Label>(true)!.FontSize, 2));
+    }
+
     private static (float Left, float Right, float Height) WorldSpan(RectTransform rect)
     {
         var corners = new Vector3[4];
