@@ -744,6 +744,8 @@ public sealed class WebView : IDisposable
     // newer one, and the view would end on the page the user left (or lose the newer load's failure).
     private Task _sentBefore = Task.CompletedTask;
 
+    private const string ClosedUnderTheLoad = "the page closed under the load";
+
     // How long a load waits for the one asked before it to be sent; one that stays unsent does not hold the rest.
     private static readonly TimeSpan SendOrderBound = TimeSpan.FromSeconds(5);
 
@@ -793,10 +795,17 @@ public sealed class WebView : IDisposable
             EndLoad(url ?? Url, e.Message);
             return;
         }
+        // The browser library throws so when the page's main frame went (a page closed or swapped under the load).
+        catch (NullReferenceException) when (page.MainFrame is null)
+        {
+            if (_disposed || Replaced(load)) return;
+            EndLoad(url ?? Url, ClosedUnderTheLoad);
+            return;
+        }
         if (_disposed || crashed.Task.IsCompleted || Replaced(load)) return;
         if (page.MainFrame is not { } frame)
         {
-            EndLoad(url ?? Url, "the page closed under the load");
+            EndLoad(url ?? Url, ClosedUnderTheLoad);
             return;
         }
         // A load that left the page where it was (a page that would not let go) is no success.
