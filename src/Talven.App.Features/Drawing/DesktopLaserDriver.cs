@@ -64,8 +64,7 @@ public class DesktopLaserDriver : MouseToolDriver
     private DecoupledAvatar? LocalAvatar()
     {
         if (_avatar) return _avatar;
-        if (GetComponent<NetworkView>() is not { } view || !view.Client.InRoom || MatchMakerReference.Implementation is not NetworkMatchMaker matchMaker) return null;
-        if (!matchMaker.GetNetworkedPlayersObjects().TryGetValue(view.Client.LocalPlayer.ActorNumber, out var player) || !player) return null;
+        if (MatchMakerReference.Implementation?.LocalPlayerObject is not { } player) return null;
         return _avatar = player.GetComponentInChildren<DecoupledAvatar>(true);
     }
 }
