@@ -12,12 +12,13 @@ dotnet build TalvenXR.slnx -c Release || { echo "failed: the build (see above)";
 # The window tests run four classes at a time per process; their longest classes go to a process of their own,
 # so twice as many window programs run at once and the project ends about when the rest do. The part holds about
 # half of the classes' summed time (docs/testing.md, "Time"), so neither process waits on the other.
-# A part names namespace or class prefixes (comma-separated); the project's last process runs every test no part names.
+# A part names namespace or class prefixes (comma-separated) and runs what no earlier part of its project runs; the
+# project's last process runs every test no part names.
 declare -A parts=(
   [Talven.App.Tests]="Talven.Tests.App. Talven.Tests.Lobby.,Talven.Tests.UI."
   [Talven.App.Procedures.Tests]="Talven.Tests.Procedures.Editor.,Talven.Tests.Procedures.Files. Talven.Tests.Procedures.Runtime.,Talven.Tests.Procedures.Player."
   [Talven.App.Features.Tests]="Talven.Tests.Avatars.,Talven.Tests.Ar."
-  [Talven.App.Multiplayer.Tests]="Talven.Tests.Multiplayer.State."
+  [Talven.App.Multiplayer.Tests]="Talven.Tests.Multiplayer.State.SpaceConvergenceTests. Talven.Tests.Multiplayer.State."
   [Talven.App.Content.Tests]="Talven.Tests.Content.Viewers."
   [Talven.Platform.Tests]="Talven.Tests.Platform.Rooms."
   [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ProcedureTogetherWindowTests ApplicationPathWindowTests \
@@ -47,11 +48,11 @@ for project in tests/*.Tests/*.Tests.csproj; do
   rest="" i=0
   for part in ${parts[$name]}; do
     i=$((i + 1)) filter=""
-    for prefix in ${part//,/ }; do
-      filter+="${filter:+|}FullyQualifiedName~$prefix"
-      rest+="${rest:+&}FullyQualifiedName!~$prefix"
-    done
-    run "$name.$i" "$project" --filter "$filter" "$@"
+    for prefix in ${part//,/ }; do filter+="${filter:+|}FullyQualifiedName~$prefix"; done
+    # A part leaves out what an earlier part of the project runs, so a class can have a part of its own
+    # before the namespace it is in.
+    run "$name.$i" "$project" --filter "($filter)${rest:+&$rest}" "$@"
+    for prefix in ${part//,/ }; do rest+="${rest:+&}FullyQualifiedName!~$prefix"; done
   done
   run "$name.rest" "$project" --filter "$rest" "$@"
 done
