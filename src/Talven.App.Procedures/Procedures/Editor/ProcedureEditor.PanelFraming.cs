@@ -4,7 +4,6 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Platform.Gizmos;
-using Talven.Procedures.Inspector;
 
 namespace Talven.Procedures.Editor;
 

@@ -74,8 +74,7 @@ public sealed class PlayerPanelFramingTests : PopupTestBase
         _fx.Manager.State!.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
         _fx.Viewer.procedurePlayer!.State.Mode.Set(ProcedurePlayerMode.ReadyToPlay);
         _editor.OpenEditorWhenReady();
-        try { Host.RunUntil(() => _loaded, OpenFrames, "the builder's announcement"); }
-        catch (TimeoutException) { System.IO.File.WriteAllLines("/tmp/h1501-testlog.txt", Log.Lines.Select(l => l.Type + " " + l.Text)); throw; }
+        Host.RunUntil(() => _loaded, OpenFrames, "the builder's announcement");
         Host.RunUntil(() => _fx.Viewer.procedurePlayer!.State.Mode.Value == ProcedurePlayerMode.Editing, OpenFrames, "the player's editing");
         Host.RunUntil(() => _editor.WindowManager!.WindowsPlaced, OpenFrames, "the windows");
         Host.Step(3);
