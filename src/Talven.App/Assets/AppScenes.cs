@@ -130,6 +130,12 @@ public static class AppScenes
         // The lobby's and the login's fields report their selection and follow the platform's keyboard.
         lobby.Transform.Root.SceneObject.AddComponent<Talven.Lobby.InputFieldHandler>();
         AvatarEditorAssets.Build();
+        // The builder's orbiting view and its handles; the root's set-up aims it through the scene's camera and hides it
+        // until the builder edits. Made first, so the builder's booth frames its models with it.
+        var gizmos = new SceneObject("Gizmo App");
+        gizmos.SetActive(false);
+        gizmos.AddComponent<Talven.Platform.Gizmos.GizmoApp>();
+        gizmos.AddComponent<Talven.Platform.Gizmos.FocusCamera>();
         // The user menu's procedure builder opens its procedures in this editor; it stays hidden until then.
         ProcedureBuilderAssets.Create();
         // A headset has no keyboard of its own: the login's and the lobby's fields type on the one in view.

@@ -170,6 +170,35 @@ public sealed class FocusCamera : Component
     }
 
     /// <summary>
+    /// Looks square at a flat rectangle (its centre, the rotation whose forward the camera takes, its width and height)
+    /// from the distance at which its picture fills the screen area (pixels, origin bottom-left) with a small margin,
+    /// centred there. A perspective view only: an orthographic one switches at once.
+    /// </summary>
+    public void FrameRect(Vector3 center, Quaternion facing, Vector2 size, Rect screenArea, bool immediate = false)
+    {
+        if (Cam is not { } cam || !GizmoMath.IsFinite(center) || !GizmoMath.IsFinite(facing)) return;
+        if (!(size.X > 0f && size.Y > 0f && screenArea.Width > 0f && screenArea.Height > 0f)) return;
+        if (cam.Orthographic) SetProjection(false);
+        facing = Quaternion.Normalize(facing);
+        var projection = cam.ProjectionMatrix;
+        var pixels = cam.PixelRect;
+        // The focal lengths in pixels; a shifted projection moves the picture, it does not scale it.
+        float fx = pixels.Width * 0.5f * projection.M11, fy = pixels.Height * 0.5f * projection.M22;
+        float depth = MathF.Max(MathF.Max(size.X * fx / screenArea.Width, size.Y * fy / screenArea.Height) * FrameMargin, cam.NearClipPlane * 2f);
+        // The ray through the area's centre, as seen from the rotation the camera will have.
+        var ray = cam.ScreenPointToRay(screenArea.Center);
+        var inView = Mathx.Rotate(Quaternion.Inverse(cam.Transform.Rotation), Vector3.Normalize(ray.Direction));
+        if (!(inView.Z > 1e-4f)) return;
+        var direction = Mathx.Rotate(facing, inView);
+        FocusObject = null;
+        FocusPoint = center;
+        MoveTo(center - direction * (depth / inView.Z), facing, immediate);
+    }
+
+    // Room around a framed rectangle, as a share of its size.
+    private const float FrameMargin = 1.1f;
+
+    /// <summary>
     /// The share of the picture's half width and half height that lies on the narrower side of the view's centre (the
     /// point the camera looks at): 1 for a centred projection, 1 - |shift| for one moved by a shift in device units.
     /// </summary>

@@ -17,14 +17,16 @@ public sealed class OrientationGizmo
     /// <summary>Axis length in pixels.</summary>
     public float Size { get; set; } = 42f;
 
-    /// <summary>Centre's distance from the picture's top-right corner, in pixels.</summary>
+    /// <summary>Centre's distance from the picture's top-right corner (bottom-right when <see cref="AtBottom"/>), in pixels.</summary>
     public Vector2 Margin { get; set; } = new(64f, 64f);
+
+    public bool AtBottom { get; set; }
 
     internal void Draw()
     {
         if (Camera.IsDestroyed) return;
         var rect = Camera.PixelRect;
-        var center = new Vector2(rect.X + rect.Width - Margin.X, rect.Y + rect.Height - Margin.Y);
+        var center = new Vector2(rect.X + rect.Width - Margin.X, AtBottom ? rect.Y + Margin.Y : rect.Y + rect.Height - Margin.Y);
         var toView = Quaternion.Inverse(Camera.Transform.Rotation);
         _list.Clear();
         for (int i = 0; i < 3; i++)

@@ -401,6 +401,7 @@ public partial class ProcedureEditor
         {
             focusCamera.StoreInitialPose();
             focusCamera.ResetToInitialPose(true);
+            FramePanelOncePlaced().Forget(Topic, "Framing the player panel");
         }
         CloseLoadingPopup();
         await CheckLoadedProcedureVersion();
@@ -465,6 +466,7 @@ public partial class ProcedureEditor
         // The windows close with the undo stack, so the next session starts on a stack of its own.
         if (WindowManager is { } manager) await manager.CloseAll();
         ViewSync?.CleanupSession();
+        StopWaitingForThePanel(false);
         _procedure = null;
         ProcedureOpened = false;
         ProcedureContentUtility.ClearTempDeletedFiles();

@@ -132,7 +132,9 @@ public partial class ProcedureManager
             focus?.SetPose(_oldEditModePose);
             _oldEditModePose = null;
         }
+        // The builder's dock and windows fill the top of the screen: the axes stand in the free corner below.
         _sceneGizmo ??= GizmoRegistry.CreateOrientationGizmo(main);
+        _sceneGizmo.AtBottom = true;
     }
 
     /// <summary>Back to where the walking camera stood when the gizmo camera first came on; nothing before that.</summary>

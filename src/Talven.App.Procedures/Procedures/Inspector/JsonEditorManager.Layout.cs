@@ -195,6 +195,27 @@ public partial class JsonEditorManager
         _horizontalOffset = canvasWidth > 0f ? lastRight / canvasWidth : 0f;
         UpdateCameraToCurrentWindowWidth();
         RequestLayout(JsonWindow.LayoutLevel.Structure);
+        WindowsPlaced = AnyWindowChildShown();
+        WindowsLaidOut?.Invoke();
+    }
+
+    /// <summary>True once a relayout has placed shown windows and shifted the camera for them; hiding or clearing them ends it.</summary>
+    public bool WindowsPlaced { get; private set; }
+
+    /// <summary>Raised after each relayout of the windows, the camera's shift applied.</summary>
+    public event Action? WindowsLaidOut;
+
+    /// <summary>The screen rectangles (pixels, origin bottom-left) of the windows shown now.</summary>
+    public void ShownWindowRects(List<Rect> rects)
+    {
+        ArgumentNullException.ThrowIfNull(rects);
+        var corners = new Vector3[4];
+        foreach (var window in _activeWindows)
+        {
+            if (!window.IsActiveInScene || window.WindowObject?.Transform is not RectTransform rect) continue;
+            rect.GetWorldCorners(corners);
+            rects.Add(Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y));
+        }
     }
 
     /// <summary>The width the last relayout gave the dock's window bar.</summary>

@@ -132,6 +132,7 @@ public partial class JsonEditorManager : Component, IUsesServices
             }
         }
         _horizontalOffset = 0f;
+        WindowsPlaced = false;
         UpdateCameraToCurrentWindowWidth();
         OnActiveWindowsChanged?.Invoke(_activeWindows);
     }
@@ -152,6 +153,7 @@ public partial class JsonEditorManager : Component, IUsesServices
             else PlayStopGroup!.UpdatePlacement();
         }
         _horizontalOffset = 0f;
+        WindowsPlaced = false;
         UpdateCameraToCurrentWindowWidth();
     }
 

@@ -244,4 +244,46 @@ public class FocusCameraTests
         s.Host.RunUntil(() => !focus.IsTransitioning, 200, "the eased zoom");
         Assert.Equal(10f, Vector3.Distance(Vector3.Zero, s.Camera.Transform.Position), 3);
     }
+    [Theory]
+    [InlineData(0f, 0f, 56f, 570f, 400f, 0f)]
+    [InlineData(0.93f, 0f, 56f, 570f, 400f, 30f)]
+    [InlineData(0.5f, 700f, 500f, 500f, 200f, -20f)]
+    public void A_framed_rectangle_fills_its_screen_area_square_on_whatever_the_projections_shift(float covered, float x, float y, float width, float height, float yaw)
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        s.Camera.FieldOfView = 60f;
+        s.Camera.Transform.SetPositionAndRotation(new Vector3(3f, 2f, -4f), Mathx.FromEuler(10f, 50f, 0f));
+        if (covered > 0f) s.Camera.ProjectionMatrix = s.Camera.ProjectionMatrix * Matrix4x4.CreateTranslation(-covered, 0f, 0f);
+        var facing = Mathx.FromEuler(0f, yaw, 0f);
+        var center = new Vector3(0.5f, 1.5f, 1f);
+        var size = new Vector2(0.64f, 0.42f);
+        var area = new Rect(x, y, width, height);
+
+        focus.FrameRect(center, facing, size, area, immediate: true);
+
+        Assert.True(MathF.Abs(Quaternion.Dot(facing, s.Camera.Transform.Rotation)) > 0.99999f, "the camera looks along the rectangle's facing");
+        AssertNear(center, focus.FocusPoint);
+        var right = Mathx.Rotate(facing, Vector3.UnitX) * (size.X * 0.5f);
+        var up = Mathx.Rotate(facing, Vector3.UnitY) * (size.Y * 0.5f);
+        var seen = new[] { center - right - up, center + right - up, center + right + up, center - right + up }.Select(c => s.Camera.WorldToScreenPoint(c)).ToArray();
+        float minX = seen.Min(p => p.X), maxX = seen.Max(p => p.X), minY = seen.Min(p => p.Y), maxY = seen.Max(p => p.Y);
+        Assert.True(minX >= area.XMin && maxX <= area.XMax && minY >= area.YMin && maxY <= area.YMax, $"shown at ({minX:0}, {minY:0})..({maxX:0}, {maxY:0}) for {area}");
+        // Square on: a rectangle, centred in the area, as large as the margin lets it be on its tighter side.
+        Assert.Equal(seen[0].Y, seen[1].Y, 2);
+        Assert.Equal(area.Center.X, (minX + maxX) * 0.5f, 1);
+        Assert.Equal(area.Center.Y, (minY + maxY) * 0.5f, 1);
+        Assert.Equal(1f / 1.1f, MathF.Max((maxX - minX) / width, (maxY - minY) / height), 2);
+    }
+
+    [Fact]
+    public void Framing_a_rectangle_from_an_orthographic_view_goes_back_to_perspective()
+    {
+        var (s, _, focus) = Setup();
+        using var _ = s;
+        s.Camera.Orthographic = true;
+        focus.FrameRect(Vector3.Zero, Quaternion.Identity, new Vector2(1f, 1f), new Rect(0f, 0f, 400f, 400f), immediate: true);
+        Assert.False(s.Camera.Orthographic);
+        Assert.True(s.Camera.WorldToScreenPoint(Vector3.Zero).Z > 0f);
+    }
 }
