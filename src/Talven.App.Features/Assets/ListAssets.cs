@@ -162,6 +162,8 @@ public static class ListAssets
         label.Color = Ink;
         label.Alignment = TextAnchor.MiddleLeft;
         label.RaycastTarget = false;
+        // A row holds one line: a longer name is cut with a sign instead of losing its wrapped words unseen.
+        label.Ellipsis = true;
         label.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(left, 0f), new Vector2(width, 0f));
         return label;
     }

@@ -156,7 +156,15 @@ public static class WebBrowserViewerAssets
         var title = UIFactory.CreateInputField(viewerBar.Transform, "", "Viewer Title");
         title.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 22.5f), new Vector2(1000f, 45f));
         title.ReadOnly = true;
-        foreach (var titleText in title.SceneObject.GetComponentsInChildren<Label>(true)) titleText.FontSize = BarFont;
+        foreach (var titleText in title.SceneObject.GetComponentsInChildren<Label>(true))
+        {
+            titleText.FontSize = BarFont;
+            // The field is a row of the bar, about as high as a line of the bar's font: its text takes the field's
+            // whole height, and is not truncated away for the little of the line's leading that the field's mask clips.
+            titleText.Rect().SizeDelta = new Vector2(-20f, 0f);
+            titleText.Rect().AnchoredPosition = Vector2.Zero;
+            titleText.VerticalOverflow = VerticalWrapMode.Overflow;
+        }
         ui._titleTextViewer = title;
         ui._btnRequestActiveBrowserTitleViewerState = title.SceneObject.AddComponent<Button>();
         ui._btnRequestActiveBrowserFromViewer = BarButton(viewerBar.Transform, "Request Control", "Take over", new Vector2(1f, 0.5f), -150f, 260f);
@@ -211,6 +219,8 @@ public static class WebBrowserViewerAssets
     private static Label BarText(Transform bar, string name, Vector2 position)
     {
         var label = ViewerPanelAssets.Text(bar, name, "", BarFont, new Vector2(0.5f, 0.5f), position, new Vector2(1000f, 45f));
+        // Two rows share the bar: a line of this font is a little taller than its row, and a truncating box would drop it.
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
         return label;
     }
 

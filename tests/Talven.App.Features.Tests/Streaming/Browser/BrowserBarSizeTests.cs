@@ -40,6 +40,19 @@ public sealed class BrowserBarSizeTests : IDisposable
         foreach (var label in labels) AssertTenPixels(label);
     }
 
+    // A truncating box too low for one line of its font draws nothing at all.
+    [Theory]
+    [MemberData(nameof(Bars))]
+    public void Every_text_of_the_bar_has_room_for_its_line(string bar)
+    {
+        foreach (var label in Find(bar).SceneObject.GetComponentsInChildren<Label>(true))
+        {
+            if (label.Text.Length == 0) label.Text = "In use by 'Second Demo User'";
+            Assert.True(label.Layout.VisibleLineCount >= 1,
+                $"\"{label.SceneObject.Name}\" ({label.FontSize} units) shows no line in a box {label.Rect().Rect.Height:0} high");
+        }
+    }
+
     private static void AssertTenPixels(Label label)
     {
         float focal = ViewHeight / 2f / MathF.Tan(FieldOfView * MathF.PI / 360f);

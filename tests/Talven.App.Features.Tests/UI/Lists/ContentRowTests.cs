@@ -3,6 +3,7 @@ using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Tests.Content.Viewers;
 using Talven.Tests.Foundation.Runtime;
 using Talven.UI.Lists;
@@ -188,5 +189,17 @@ public sealed class ContentRowTests : RuntimeTestBase
         Host.RunUntil(() => row.TitleText.Text == "Note (Another text)", 20, "the new text named in the row");
         note.TextContentInputField!.Text = "Typed here";
         Host.RunUntil(() => row.TitleText.Text == "Note (Typed here)", 20, "the typed text named in the row");
+    }
+    // The row's text box holds one line: a longer name wraps, and all but its first words were cut without a sign.
+    [Fact]
+    public void A_name_too_long_for_the_row_shows_on_one_line_cut_with_an_ellipsis()
+    {
+        var row = Row(FakeContentViewer.In(_space, "note", ContentType.Text));
+        row.SceneObject.Rect().SizeDelta = new System.Numerics.Vector2(ListAssets.WindowWidth, ListAssets.RowHeight);
+        var label = row.TitleText!;
+        label.Text = "Note (Welcome to the demo space. Walk around the model, look at the picture)";
+        var layout = label.Layout;
+        Assert.True(layout.VisibleLineCount == 1 && layout.PlainText.EndsWith('…'), $"the row shows \"{layout.PlainText}\" on {layout.VisibleLineCount} lines");
+        Assert.StartsWith("Note (Wel", layout.PlainText);
     }
 }
