@@ -5,6 +5,7 @@ using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Tests.Foundation.Runtime;
+using Talven.Tests.Multiplayer.Matchmaking;
 using Talven.Tests.Platform.Rooms;
 
 namespace Talven.Tests.Lobby.Menus;
@@ -13,7 +14,6 @@ namespace Talven.Tests.Lobby.Menus;
 public sealed class DesktopToolLeaveTests : RuntimeTestBase
 {
     private const string Template = "Test Desktop Tool";
-    private const int SpawnerView = 7;
 
     private readonly InProcessRooms _rooms;
     private readonly RoomClient _master;
@@ -29,8 +29,8 @@ public sealed class DesktopToolLeaveTests : RuntimeTestBase
         var people = _rooms.InRoom("desktop tools", 2);
         _master = people[0].Client;
         _holder = people[1].Client;
-        Spawner(_master);
-        var spawner = Spawner(_holder);
+        RoomSpawners.Spawner(_master);
+        var spawner = RoomSpawners.Spawner(_holder);
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
 
         _tool = new SceneObject("Hand").AddComponent<HeldTool>();
@@ -70,18 +70,6 @@ public sealed class DesktopToolLeaveTests : RuntimeTestBase
     }
 
     private static int Copies(RoomClient client) => client.Views.Values.Count(v => v && v.SceneObject.Name.StartsWith(Template, StringComparison.Ordinal));
-
-    private static ObjectSpawner Spawner(RoomClient client)
-    {
-        var so = new SceneObject("Spawner of " + client.NickName);
-        so.SetActive(false);
-        var view = so.AddComponent<NetworkView>();
-        view.Client = client;
-        view.ViewId = SpawnerView;
-        var spawner = so.AddComponent<ObjectSpawner>();
-        so.SetActive(true);
-        return spawner;
-    }
 
     private sealed class HeldTool : DesktopTool
     {
