@@ -57,8 +57,6 @@ public static class AppScenes
         environment.SetActive(false);
         environment.AddComponent<BackendEnvironmentSetup>().Environment = Environment;
         environment.SetActive(true);
-        StyleAssets.CreateManager();
-        PopupAssets.CreateManager();
         var so = new SceneObject("Platform Setup");
         so.SetActive(false);
         var setup = so.AddComponent<PlatformSpecificSetup>();
@@ -72,6 +70,10 @@ public static class AppScenes
         analytics.AddComponent<EngineAnalyticsManager>();
         setup.ObjectsToKeepAfterLoad.Add(analytics);
         so.SetActive(true);
+        // After the platform is known: the stylesheet manager then chooses as it wakes, and the popups it styles at
+        // once find the platform's sheet instead of the fallback.
+        StyleAssets.CreateManager();
+        PopupAssets.CreateManager();
         new SceneObject("Scene Manager").AddComponent<CommonSceneManager>();
     }
 

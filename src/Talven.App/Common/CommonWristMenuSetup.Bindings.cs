@@ -98,8 +98,11 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
     private void FunctionsOnExitEvent()
     {
         _settingsUI = _rootServices?.Get<Talven.UI.Panels.InWorldSettingsUI>();
-        _settingsUI?.ExitSpaceFlow(null, null, null);
+        _settingsUI?.ExitSpaceFlow(null, null, BeforeLeaving);
     }
+
+    /// <summary>Runs once the user confirmed the exit, while still in the room: what goes with the user goes before the leave is sent.</summary>
+    protected virtual Action? BeforeLeaving => null;
 
     private void FunctionsOnSaveEvent(WristButton button)
     {

@@ -52,11 +52,20 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     {
         _inRoom = false;
         HideWristMenu();
+        PutToolsAway();
+        Log.Info("[InSession] left the room");
+        base.OnLeftRoom();
+    }
+
+    // The tools are the master's room objects: put away after the leave was sent, the server refuses their destroy
+    // and the others keep them.
+    protected override Action? BeforeLeaving => PutToolsAway;
+
+    private void PutToolsAway()
+    {
         _pen?.PutAway();
         _eraser?.PutAway();
         _laser?.PutAway();
-        Log.Info("[InSession] left the room");
-        base.OnLeftRoom();
     }
 
     /// <summary>Opens or closes the menu; outside a room it stays closed.</summary>

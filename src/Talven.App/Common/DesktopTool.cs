@@ -54,7 +54,8 @@ public abstract class DesktopTool : Component, IUsesServices
     private void PutAway(SceneObject tool)
     {
         _tool = null;
-        if (tool.GetComponentInChildren<NetworkView>(true) is { } view && view.Client.InRoom && view.IsMine) view.Client.Destroy(view);
+        // Once the leave is sent the server no longer takes the room's requests: the copy here just goes.
+        if (tool.GetComponentInChildren<NetworkView>(true) is { } view && view.Client.State == RoomClientState.InRoom && view.IsMine) view.Client.Destroy(view);
         else Destroy(tool);
         Log.Info("[InSession] the " + Noun + " is put away");
     }

@@ -261,6 +261,8 @@ public sealed partial class RoomClient
     public bool Destroy(NetworkView view)
     {
         if (!CheckView(view, "Destroy")) return false;
+        // The server's destroy came in this frame: the object goes at its end and there is nothing left to ask.
+        if (!ReferenceEquals(GetView(view.ViewId), view)) return false;
         if (CurrentRoom != null && !MayDestroy(view))
         {
             LogError($"Cannot destroy '{view.Name}' (view {view.ViewId}): it is not this client's.");

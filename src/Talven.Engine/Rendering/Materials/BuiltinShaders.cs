@@ -7,7 +7,7 @@ internal static class BuiltinShaders
     public static void RegisterAll()
     {
         // Our own three kinds.
-        Shader.Register(Lit("Lit", "_BaseColor", "_BaseMap", tags: GltfMapLayout));
+        Shader.Register(Lit("Lit", "_BaseColor", "_BaseMap", extra: LitMaps(), tags: GltfMapLayout));
         Shader.Register(Unlit("Unlit", "_BaseColor", "_BaseMap"));
         Shader.Register(Unlit("Transparent", "_BaseColor", "_BaseMap", SurfaceType.Transparent));
 
@@ -38,7 +38,7 @@ internal static class BuiltinShaders
         Shader.Register(Unlit("Universal Render Pipeline/Unlit", "_BaseColor", "_BaseMap"));
 
         // The application's named shaders.
-        Shader.Register(Lit("TalvenXR/glTF/Lit", "_BaseColor", "_BaseMap", tags: GltfMapLayout));
+        Shader.Register(Lit("TalvenXR/glTF/Lit", "_BaseColor", "_BaseMap", extra: LitMaps(), tags: GltfMapLayout));
         Shader.Register(Unlit("TalvenXR/glTF/Unlit", "_BaseColor", "_BaseMap"));
         // The scene picking draws each part unlit in the colour of its id ("_ObjectColor"), culled by "_Cull".
         Shader.Register(Unlit("TalvenXR/ColorPickerShader", "_ObjectColor", "_MainTex"));
@@ -54,6 +54,13 @@ internal static class BuiltinShaders
                 ShaderProperty.Texture("_Tex", "grey"),
             }, colorProperty: "_Tint", mainTextureProperty: "_MainTex", passes: new[] { "Skybox" }));
     }
+
+    // The maps our own lit kinds draw (the glTF importer fills them), declared so that a look-up of them finds them.
+    private static ShaderProperty[] LitMaps() => new[]
+    {
+        ShaderProperty.Texture("_MetallicGlossMap"), ShaderProperty.Texture("_BumpMap", "bump"), ShaderProperty.Float("_BumpScale", 1f),
+        ShaderProperty.Texture("_OcclusionMap"), ShaderProperty.Float("_OcclusionStrength", 1f), ShaderProperty.Float("_GlossyReflections", 1f),
+    };
 
     // The pipeline lit family: metallic or specular workflow, maps, blend and queue controls.
     private static ShaderProperty[] PipelineLitExtras() => new[]

@@ -174,6 +174,36 @@ public class PipelineMaterialConverterTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => PipelineMaterialConverter.SetupMaterialBlendMode(null!));
     }
 
+    [Theory]
+    [InlineData("Lit", false)]
+    [InlineData("Lit", true)]
+    [InlineData("TalvenXR/glTF/Lit", true)]
+    public void The_engines_lit_materials_convert_to_standard_with_their_maps_and_without_a_warning(string shader, bool maps)
+    {
+        var m = new Material(Shader.Find(shader)!);
+        var normal = new Texture2D(2, 2);
+        var occlusion = new Texture2D(2, 2);
+        if (maps)
+        {
+            m.SetTexture("_BumpMap", normal);
+            m.SetFloat("_BumpScale", 0.7f);
+            m.SetTexture("_OcclusionMap", occlusion);
+        }
+        var (root, a, _) = Model(m);
+
+        PipelineMaterialConverter.ConvertToStandardShaders(root);
+
+        var standard = a.SharedMaterial!;
+        Assert.Same(Standard, standard.Shader);
+        Assert.DoesNotContain(_log.Lines, l => l.Type == LogType.Warning);
+        Assert.Equal(maps ? normal : null, standard.GetTexture("_BumpMap"));
+        Assert.Equal(maps ? occlusion : null, standard.GetTexture("_OcclusionMap"));
+        // Scalars the lit material never set keep their neutral values rather than zero.
+        Assert.Equal(maps ? 0.7f : 1f, standard.GetFloat("_BumpScale"));
+        Assert.Equal(1f, standard.GetFloat("_OcclusionStrength"));
+        Assert.Equal(1f, standard.GetFloat("_GlossyReflections"));
+    }
+
     [Fact]
     public void A_missing_texture_property_warns_and_gives_the_default()
     {

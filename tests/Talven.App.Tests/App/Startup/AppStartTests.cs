@@ -90,6 +90,15 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void AStartLogsNoWarningOnTheWayToTheLoginForm()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        Host.Step(5);
+        Assert.DoesNotContain(Lines, l => l.Type == LogType.Warning);
+    }
+
+    [Fact]
     public void OnTheDesktopTheSelectionHearsThePointersOfTheInputSystemTheSceneSetsUpAfterIt()
     {
         var user = Start();

@@ -38,6 +38,8 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         var spawning = new SceneObject("Spawning");
         spawning.AddComponent<ContentBoardSync>();
         spawning.AddComponent<ContentNetworkSpawner>();
+        // The leave dialog's window, which the root finds and hands the menu.
+        new SceneObject("Settings").AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
 
         _menu = InSessionMenuScene.Platform(PlatformState.Type.PC, DesktopSessionMenuAssets.Build);
         Host.Step(3);
@@ -261,6 +263,27 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Assert.NotNull(_menu._laser.Laser);
         Press("Laser pointer");
         Host.Step();
+        Assert.Null(_menu._laser.Laser);
+    }
+
+    [Fact]
+    public void Exit_in_the_leave_dialog_puts_the_held_tool_away_before_the_room_is_left()
+    {
+        new ToolInteractionState().Publish(true);
+        Press("Laser pointer");
+        Host.Step(2);
+        var laser = _menu._laser!.Laser;
+        Assert.NotNull(laser);
+
+        Press("Leave");
+        var dialog = Assert.Single(EngineObject.FindObjectsByType<Talven.UI.PopupSystem.TalvenPopup>(),
+            p => p.SceneObject.ActiveInHierarchy && p.HeaderText?.Text == "Exit space");
+        dialog.ButtonSlots.First(b => b.SceneObject.ActiveSelf && b.GetComponentInChildren<Label>(true)!.Text == "Exit").Press();
+        Host.Step();
+
+        // The user is still in the room here: the leave has not been answered yet.
+        Assert.Equal(TalvenUserState.NetworkState.Joined, _user.ConnectionState.Value);
+        Assert.True(laser!.IsDestroyed);
         Assert.Null(_menu._laser.Laser);
     }
 

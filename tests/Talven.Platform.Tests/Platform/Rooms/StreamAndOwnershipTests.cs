@@ -163,6 +163,41 @@ public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTes
     }
 
     [Fact]
+    public void A_destroy_asked_in_the_frame_the_servers_destroy_came_in_asks_nothing_the_server_refuses()
+    {
+        RoomTemplates.Register("Probe", CallProbe.Template());
+        var people = InRoom("gone-already", 2);
+        var (a, aLog) = people[0];
+        var b = people[1].Client;
+        var mine = a.InstantiateRoomObject("Probe", Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        int id = mine.ViewId;
+        Assert.True(mine.TransferOwnership(b.LocalPlayer.ActorNumber));
+        Until(() => b.GetView(id) is { IsMine: true }, "B holding the object");
+        // The master cleans up what a leaver held, as the laser does, when it hears of the leave.
+        var cleaner = new LeaverCleanup(a, mine);
+        a.AddCallbackTarget(cleaner);
+
+        Assert.True(b.Destroy(b.GetView(id)!));
+        Assert.True(b.LeaveRoom());
+        Until(() => cleaner.Heard, "A hearing of the leave");
+        Host.Step(10);
+
+        Assert.Null(a.GetView(id));
+        Assert.DoesNotContain(aLog.Lines, l => l.Contains("refused", StringComparison.Ordinal));
+    }
+
+    private sealed class LeaverCleanup(RoomClient client, NetworkView view) : IRoomCallbacks
+    {
+        public bool Heard { get; private set; }
+
+        public void OnPlayerLeftRoom(RoomPlayer player)
+        {
+            Heard = true;
+            if (view) client.Destroy(view);
+        }
+    }
+
+    [Fact]
     public void A_room_id_freed_and_used_again_within_one_frame_names_the_new_object()
     {
         RoomTemplates.Register("Probe", CallProbe.Template());

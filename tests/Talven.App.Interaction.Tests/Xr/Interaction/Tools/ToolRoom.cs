@@ -3,6 +3,7 @@ using Talven.Engine.Testing;
 using Talven.Foundation.Runtime;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
+using Talven.Tests.Multiplayer.Matchmaking;
 using Talven.Tests.Platform.Rooms;
 using Talven.Xr.Interaction.Tools;
 using Talven.XRCore;
@@ -63,17 +64,7 @@ public sealed class ToolRoom : IDisposable
 
     public void Until(Func<bool> condition, string what, int frames = 900) => Host.RunUntil(condition, frames, what);
 
-    private static ObjectSpawner Spawner(RoomClient client)
-    {
-        var so = new SceneObject("Spawner of " + client.NickName);
-        so.SetActive(false);
-        var view = so.AddComponent<NetworkView>();
-        view.Client = client;
-        view.ViewId = SpawnerView;
-        var spawner = so.AddComponent<ObjectSpawner>();
-        so.SetActive(true);
-        return spawner;
-    }
+    private static ObjectSpawner Spawner(RoomClient client) => RoomSpawners.Spawner(client, SpawnerView);
 
     public static SceneObject NetworkedTool()
     {
