@@ -36,7 +36,7 @@ public sealed class DrawingToolsWindowTests
 
     private static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
 
-    private static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
+    internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
     {
         program.Key("m");
         program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
