@@ -23,7 +23,8 @@ declare -A parts=(
   [Talven.Platform.Tests]="Talven.Tests.Platform.Rooms."
   [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ProcedureTogetherWindowTests ApplicationPathWindowTests \
     WristWindowsWindowTests InspectorDemoWindowTests ProcedureWindowTests ModelControlsWindowTests \
-    HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests SharedBrowserWindowTests PhysicalSpaceWindowTests)"
+    HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests SharedBrowserWindowTests PhysicalSpaceWindowTests \
+    DesktopLaserWindowTests)"
 )
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done

@@ -22,10 +22,55 @@ public partial class DrawingSynchronizer
         if (!FromOwner(info, nameof(RpcUpdateDrawData))) return;
         if (!_init)
         {
-            _rpcCache.Enqueue(() => ApplyDrawData(points, shape, simpleRootViewerId, colorData, revision, _3d));
+            _rpcCache.Enqueue(() => ApplyOrHold(points, shape, simpleRootViewerId, colorData, revision, _3d));
             return;
         }
-        ApplyDrawData(points, shape, simpleRootViewerId, colorData, revision, _3d);
+        ApplyOrHold(points, shape, simpleRootViewerId, colorData, revision, _3d);
+    }
+
+    /// <summary>How long a stroke waits for a viewer that is not here yet before it goes on without it.</summary>
+    public const float ViewerWaitSeconds = 30f;
+
+    // A joiner's space may still be filling when a stroke on one of its viewers comes in: its calls wait for the
+    // viewer, in order with the pen's later calls, instead of losing their points.
+    private readonly Queue<Action> _heldForViewer = new();
+    private string? _awaitedViewer;
+    private float _awaitedSince;
+
+    private void ApplyOrHold(byte[]? points, byte[]? shape, string? viewerId, float[]? colorData, long revision, bool _3d)
+    {
+        if (_heldForViewer.Count == 0 && !ViewerAwaited(viewerId))
+        {
+            ApplyDrawData(points, shape, viewerId, colorData, revision, _3d);
+            return;
+        }
+        if (_heldForViewer.Count == 0)
+        {
+            _awaitedViewer = viewerId;
+            _awaitedSince = Time.RealtimeSinceStartup;
+            Log.Info("DrawLog: viewer " + viewerId + " is not here yet, the stroke waits for it");
+        }
+        _heldForViewer.Enqueue(() => ApplyDrawData(points, shape, viewerId, colorData, revision, _3d));
+    }
+
+    private bool ViewerAwaited(string? viewerId) =>
+        !string.IsNullOrEmpty(viewerId) && viewerId != _networkParentId && ViewerHere(viewerId)?.GetComponent<DrawingState>() is null;
+
+    /// <summary>Whether the call goes behind calls that wait for their viewer (queued then).</summary>
+    private bool HeldBehind(Action call)
+    {
+        if (_heldForViewer.Count == 0) return false;
+        _heldForViewer.Enqueue(call);
+        return true;
+    }
+
+    private void ReleaseHeldCalls(bool force)
+    {
+        if (_heldForViewer.Count == 0) return;
+        bool late = Time.RealtimeSinceStartup - _awaitedSince > ViewerWaitSeconds;
+        if (!force && !late && ViewerAwaited(_awaitedViewer)) return;
+        if (late && !force) Log.Warning("DrawLog: viewer " + _awaitedViewer + " did not come, its stroke goes on without it");
+        while (_heldForViewer.Count > 0) _heldForViewer.Dequeue()();
     }
 
     private void ApplyDrawData(byte[]? points, byte[]? shape, string? viewerId, float[]? colorData, long revision, bool _3d)
@@ -189,6 +234,7 @@ public partial class DrawingSynchronizer
     public void RPCReleaseExtruder(RemoteCallInfo info)
     {
         if (!FromOwner(info, nameof(RPCReleaseExtruder))) return;
+        if (HeldBehind(() => _remoteExtruder?.Release())) return;
         _remoteExtruder?.Release();
     }
 
@@ -198,10 +244,13 @@ public partial class DrawingSynchronizer
         if (!FromOwner(info, nameof(RpcReset))) return;
         if (!_init)
         {
-            _rpcCache.Enqueue(ApplyReset);
+            _rpcCache.Enqueue(() =>
+            {
+                if (!HeldBehind(ApplyReset)) ApplyReset();
+            });
             return;
         }
-        ApplyReset();
+        if (!HeldBehind(ApplyReset)) ApplyReset();
     }
 
     private void ApplyReset()

@@ -131,6 +131,7 @@ public partial class DrawingSynchronizer : Component, IUsesServices
 
     protected override void Update()
     {
+        ReleaseHeldCalls(force: false);
         if (!_init || !Networked) return;
         var view = View!;
         if (!view.Client.IsMasterClient || view.Client.CurrentRoom?.GetPlayer(view.OwnerActorNr) is not null) return;
@@ -159,6 +160,7 @@ public partial class DrawingSynchronizer : Component, IUsesServices
         _drawer?.Init();
         // A copy removed before its owner answered (the owner left at once) still files the strokes it was sent.
         if (!_init) while (_rpcCache.Count > 0) _rpcCache.Dequeue()();
+        ReleaseHeldCalls(force: true);
         FinishExtruder(_drawer?.Drawer?.CurrentExtruder);
         FinishExtruder(_remoteExtruder);
         if (_spaces is { } spaces && spaces) spaces.ContentSpaceEnabled -= OnContentSpaceEnabled;

@@ -170,6 +170,34 @@ public sealed class StrokeSyncTests : RuntimeTestBase
     }
 
     [Fact]
+    public void AStrokeOnAViewerTheOtherParticipantHasNotLoadedYetWaitsForItAndArrivesWhole()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        // A joiner still filling its space: the board is not among its viewers yet.
+        var ids = new ViewerIdRegistry();
+        pens[1].Services = new ServiceContainer().Cache(ids);
+        var owner = View(pens[0]);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(2), Shape(DrawShapeType.LineTwoSided), "board", new[] { 1f, 0f, 0f, 1f }, 1L, false);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(3), null, "board", null, 2L, false);
+        Host.Step(10);
+
+        var theirs = Drawing("board", 0);
+        ids.Register("board", theirs.SceneObject);
+        NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+            Points(4), null, "board", null, 3L, false);
+        Host.RunUntil(() => theirs.Drawings.Count == 1 && theirs.Drawings[0].AccumulatedPoints?.Count >= 4, 600, "the stroke in the board once it is here");
+        Host.Step(5);
+
+        var stroke = Assert.Single(theirs.Drawings);
+        Assert.Equal(2 + 3 + 4, stroke.AccumulatedPoints!.Count);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), stroke.DrawingColor);
+        Assert.Equal(theirs.Transform, pens[1].RemoteExtruder!.GetDrawingContainer()!.Transform.Parent!.Parent);
+    }
+
+    [Fact]
     public void AStrokeWhoseOwnerRemovedThePenBeforeAnsweringTheCopyIsStillFiledIntoTheCopysBoard()
     {
         var (clients, pens) = TwoWithPen();

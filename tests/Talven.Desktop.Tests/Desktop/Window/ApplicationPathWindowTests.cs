@@ -161,11 +161,7 @@ public sealed class ApplicationPathWindowTests
     /// <summary>From the lobby: JOIN, the host's session card and its Join, until the guest has loaded the host's space.</summary>
     internal static void JoinTheHostsSession(LiveProgram guest, LiveProgram host, string room, string dir)
     {
-        Click(guest, JoinCard);
-        WaitUntilShown(guest, FirstSessionPicture, Grey, "the host's session card", dir);
-        guest.Capture(Path.Combine(dir, "join.png"));
-        Click(guest, FirstSessionJoin);
-        guest.WaitForText("[Session] joined room " + room, TimeSpan.FromSeconds(60));
+        JoinTheHostsRoom(guest, room, dir);
         guest.WaitForText("[Avatars] Building the avatar of player 1", TimeSpan.FromSeconds(60));
         // Joined is not in: the guest has the room only once it loaded the host's space.
         try
@@ -176,6 +172,16 @@ public sealed class ApplicationPathWindowTests
         {
             throw new InvalidOperationException(e.Message + "\nthe host:\n" + host.Tail(), e);
         }
+    }
+
+    /// <summary>From the lobby: JOIN, the host's session card and its Join, until the guest is in the room (its space still loading).</summary>
+    internal static void JoinTheHostsRoom(LiveProgram guest, string room, string dir)
+    {
+        Click(guest, JoinCard);
+        WaitUntilShown(guest, FirstSessionPicture, Grey, "the host's session card", dir);
+        guest.Capture(Path.Combine(dir, "join.png"));
+        Click(guest, FirstSessionJoin);
+        guest.WaitForText("[Session] joined room " + room, TimeSpan.FromSeconds(60));
     }
 
     /// <summary>M, Add content, Note: a note stands before the camera and the menu closes.</summary>

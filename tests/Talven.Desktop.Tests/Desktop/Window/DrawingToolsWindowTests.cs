@@ -36,7 +36,7 @@ public sealed class DrawingToolsWindowTests
 
     private static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
 
-    private static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
+    internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
     {
         program.Key("m");
         program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
@@ -98,6 +98,84 @@ public sealed class DrawingToolsWindowTests
             .Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b));
     }
 
+    /// <summary>A host signed in for the first time in a virtual session of its own; the server arguments for a guest, and the room.</summary>
+    private static (LiveProgram Host, string Server, string Room) HostInASession(string dir, string display)
+    {
+        string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
+        var host = Start(server, dir, display);
+        try
+        {
+            SignInForTheFirstTime(host, "Host", dir);
+            StartVirtualSession(host, dir);
+            return (host, server, host.LineAfter("[Session] created room "));
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Where the ink lies across the note's paper, as shares of its width; none without a note or ink.</summary>
+    private static (double Left, double Right)? InkAcrossTheNote(Screenshot shot)
+    {
+        var paper = shot.Region(shot.Width / 5, shot.Height / 8, shot.Width * 4 / 5, shot.Height * 7 / 8)
+            .Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).ToList();
+        if (paper.Count < 2000) return null;
+        int x0 = paper.Min(p => p.X), x1 = paper.Max(p => p.X);
+        var ink = shot.Region(x0, paper.Min(p => p.Y), x1, paper.Max(p => p.Y)).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b)).ToList();
+        if (ink.Count < 20) return null;
+        return ((ink.Min(p => p.X) - x0) / (double)(x1 - x0), (ink.Max(p => p.X) - x0) / (double)(x1 - x0));
+    }
+
+    [Fact]
+    public void ApplicationPath_a_guest_still_loading_the_space_while_the_host_draws_sees_the_hosts_first_stroke_whole()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-join-ink-").FullName;
+        bool passed = false;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var guestDisplay = VirtualDisplay.Acquire();
+            var (host, server, room) = HostInASession(dir, display.Display);
+            using var _ = host;
+            host.Focus();
+            AddNoteFromTheMenu(host);
+            WaitUntilStill(host, Path.Combine(dir, "note.png"), "the new note before the camera");
+            using var guest = Start(server, dir, guestDisplay.Display);
+            (host.Partner, guest.Partner) = (guest, host);
+            SignInForTheFirstTime(guest, "Guest", dir);
+
+            // The host takes the pen and draws as soon as the guest is in the room, while the guest still loads the space.
+            JoinTheHostsRoom(guest, room, dir);
+            host.Focus();
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            Drag(host);
+            host.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
+            // At rest, once the pen has followed the mouse away: only the stroke is left on the note.
+            host.Xdo("mousemove 900 500");
+            var drawn = WaitUntilStill(host, Path.Combine(dir, "drawn.png"), "the stroke along the drag", shot => InkAlongTheDrag(shot) > 0.4);
+            var stroke = InkAcrossTheNote(drawn) ?? throw new InvalidOperationException($"no ink on the host's note (see {dir}/drawn.png)");
+
+            // The guest, at an angle of its own to the note, sees the stroke from its first point to its last.
+            guest.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
+            guest.WaitToSee(Path.Combine(dir, "guest-drawn.png"),
+                shot => InkAcrossTheNote(shot) is { } seen && Math.Abs(seen.Left - stroke.Left) < 0.1 && Math.Abs(seen.Right - stroke.Right) < 0.1,
+                $"the host's whole stroke ({stroke.Left:F2} to {stroke.Right:F2} of the note's width) on the guest's note", TimeSpan.FromSeconds(60));
+            passed = true;
+        }
+        finally
+        {
+            if (passed)
+            {
+                try { Directory.Delete(dir, true); }
+                catch (IOException) { }
+            }
+            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
+        }
+    }
+
     private static int Releases(LiveProgram program) => System.Text.RegularExpressions.Regex.Matches(program.Output, LiveProgram.HandLog("left") + " up").Count;
 
     [Fact]
@@ -109,11 +187,8 @@ public sealed class DrawingToolsWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             using var guestDisplay = VirtualDisplay.Acquire();
-            string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
-            using var host = Start(server, dir, display.Display);
-            SignInForTheFirstTime(host, "Host", dir);
-            StartVirtualSession(host, dir);
-            string room = host.LineAfter("[Session] created room ");
+            var (host, server, room) = HostInASession(dir, display.Display);
+            using var _ = host;
             using var guest = Start(server, dir, guestDisplay.Display);
             SignInForTheFirstTime(guest, "Guest", dir);
             JoinTheHostsSession(guest, host, room, dir);
