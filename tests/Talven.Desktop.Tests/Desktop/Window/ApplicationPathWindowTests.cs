@@ -147,19 +147,36 @@ public sealed class ApplicationPathWindowTests
     /// </summary>
     internal static (LiveProgram Host, LiveProgram Guest) HostAndJoinedGuest(string dir, string hostDisplay, string guestDisplay)
     {
+        var (host, guest, room) = HostInSessionAndGuestInLobby(dir, hostDisplay, guestDisplay);
+        try
+        {
+            JoinTheHostsSession(guest, host, room, dir);
+            return (host, guest);
+        }
+        catch
+        {
+            guest.Dispose();
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A host in the virtual session it started (with the password, if one is given) and a guest signed in, in its lobby.</summary>
+    internal static (LiveProgram Host, LiveProgram Guest, string Room) HostInSessionAndGuestInLobby(string dir, string hostDisplay, string guestDisplay,
+        string? password = null)
+    {
         string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
         var host = Start(server, dir, hostDisplay);
         LiveProgram? guest = null;
         try
         {
             SignInForTheFirstTime(host, "Host", dir);
-            StartVirtualSession(host, dir);
+            StartVirtualSession(host, dir, password);
             string room = host.LineAfter("[Session] created room ");
             guest = Start(server, dir, guestDisplay);
             guest.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
             SignInForTheFirstTime(guest, "Guest", dir);
-            JoinTheHostsSession(guest, host, room, dir);
-            return (host, guest);
+            return (host, guest, room);
         }
         catch
         {

@@ -20,15 +20,9 @@ public sealed class SessionPasswordWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             using var guestDisplay = VirtualDisplay.Acquire();
-            string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
-            using var host = Start(server, dir, display.Display);
-            SignInForTheFirstTime(host, "Host", dir);
-            StartVirtualSession(host, dir, "pw123");
-            string room = host.LineAfter("[Session] created room ");
-
-            using var guest = Start(server, dir, guestDisplay.Display);
-            guest.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
-            SignInForTheFirstTime(guest, "Guest", dir);
+            var (host, guest, room) = HostInSessionAndGuestInLobby(dir, display.Display, guestDisplay.Display, "pw123");
+            using var hostProgram = host;
+            using var guestProgram = guest;
             Click(guest, JoinCard);
             WaitUntilShown(guest, FirstSessionPicture, Grey, "the host's session card", dir);
             Click(guest, FirstSessionJoin);
