@@ -32,6 +32,12 @@ public sealed class DesktopApp
     /// <summary>The exit code of a run whose embedded server could not start.</summary>
     public const int LocalServerFailedExitCode = 5;
 
+    /// <summary>The data folder cannot be written to: the application does not start.</summary>
+    public const int DataFolderFailedExitCode = 9;
+
+    // Why the application's data folder cannot be written to; null when it can (or a demo runs).
+    private string? _dataFolderProblem;
+
     private readonly DesktopOptions _options;
 
     public DesktopApp(DesktopOptions options) => _options = options;
@@ -80,12 +86,15 @@ public sealed class DesktopApp
         _endStateLogged = false;
         EmbeddedServer? server = null;
         foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
+        // The application keeps its login, caches and settings there: without it, it would start half-way and fail
+        // in ways that say nothing of the cause.
+        _dataFolderProblem = _options.Demo is null && _options.ProcedureFolder is null ? DataFolderCheck.Problem(Application.PersistentDataPath) : null;
         // A second program for the same data (another user on this machine) meets the first one's sessions on the
         // first one's server; the demos and scripted sign-ins keep a server of their own, which their scripts ask.
         Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && MayShareServer ? SharedServerRecord.FindRunning(ServerRecordFolder) : null;
         if (sharedServer is not null) Log.Info("[Desktop] using the local server another program runs for this data: " + sharedServer);
         _sharedServer = sharedServer;
-        if (_options.ServerAddress is null && !_options.NoServer && sharedServer is null)
+        if (_options.ServerAddress is null && !_options.NoServer && sharedServer is null && _dataFolderProblem is null)
             server = EmbeddedServer.Start(new Talven.Server.LocalServerOptions
             {
                 // A DataFolder setting, like --server-data, names the folder itself.
@@ -314,6 +323,14 @@ public sealed class DesktopApp
         if (_options.Microphone == "tone") Microphones.Factory = () => GeneratedMicrophone.Tone(0.3f);
         if (_options.ProcedureFolder is not null) _demo = DemoCatalog.StartProcedure(DemoContextFor(server));
         else if (_options.Demo is { } demo) _demo = DemoCatalog.Start(demo, DemoContextFor(server));
+        else if (_dataFolderProblem is { } problem)
+        {
+            DesktopFailure.ApplicationOwnsPopups = false;
+            DesktopFailure.Show(DataFolderFailedExitCode, "Data folder not writable",
+                $"TalvenXR cannot write to its data folder {Application.PersistentDataPath} ({problem}). Start it with {Application.DataFolderVariable} set to a folder you can write to.",
+                // Nothing can be done here without the folder: OK ends the run, as closing the window does.
+                Application.Quit).Forget("[Desktop]", "Showing a failure");
+        }
         else StartApplication(server);
         if (_demo?.Script is { } script) _scriptedSignIn = script;
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");

@@ -46,7 +46,7 @@ public static class DesktopFailure
     private const float PopupServiceWaitSeconds = 20f;
 
     /// <summary>Records the failure and shows it; on the main thread. The first failure's code is the run's.</summary>
-    public static async Task<TalvenPopup?> Show(int exitCode, string header, string message)
+    public static async Task<TalvenPopup?> Show(int exitCode, string header, string message, Action? onOk = null)
     {
         if (_exitCode == 0) _exitCode = exitCode;
         Log.Error($"[Desktop] {header}: {message}");
@@ -63,7 +63,7 @@ public static class DesktopFailure
                 Header = header,
                 Message = message,
                 MessageType = PopupManager.MessageType.error,
-                Buttons = new List<PopupButton> { new("OK") },
+                Buttons = new List<PopupButton> { new("OK", onOk) },
             });
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)

@@ -158,6 +158,8 @@ public static class AppScenes
         if (device == PlatformState.Type.VR) ToolAssets.AddToolManager(functions);
         // The in-session menu's save and leave ask it for their prompts.
         functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
+        // A save takes the space's picture and panorama with it: without it, every saved space shows the placeholder.
+        CaptureAssets.AddCapture(new SceneObject("Space Capture"));
         var analytics = new SceneObject("Space Analytics");
         analytics.SetActive(false);
         analytics.AddComponent<Talven.Common.Analytics.SpaceAnalyticsManager>()._multiplayerManager = network.GetComponent<NetworkManager>();

@@ -238,10 +238,19 @@ public static class LobbyCardAssets
         card._passwordInputField = PopupAssets.BuildInputField(card._passwordSessionUI.Transform);
         card._passwordInputField.ContentType = InputContentType.Password;
         card._passwordInputField.TextComponent!.FontSize = CardNoteText;
-        if (card._passwordInputField.Placeholder is Label hint) hint.FontSize = CardNoteText;
+        if (card._passwordInputField.Placeholder is Label hint)
+        {
+            hint.FontSize = CardNoteText;
+            hint.Text = "Password";
+        }
         card._passwordInputField.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(-24f, 44f));
         card._passwordSubmitBtn = SmallButton(card._passwordSessionUI.Transform, "Submit", new Vector2(8f, 8f), 324f);
+        var refused = Text(card._passwordSessionUI.Transform, RefusedPasswordName, CardNoteText, new Color(0.8f, 0.1f, 0.1f), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f),
+            new Vector2(0f, 60f), new Vector2(-24f, 30f), bold: true, alignment: TextAnchor.MiddleCenter);
+        refused.Text = "Wrong password";
+        refused.Transform.LocalScale = Vector3.Zero;
         card._passwordAnimator = card._passwordSessionUI.AddComponent<Animator>();
+        card._passwordAnimator.Controller = RefusedPasswordController(card._passwordInputField.SceneObject.Name);
         card._passwordProtectedUI.SetActive(false);
         var loading = UIObject.Create<Image>("Loading Overlay", so.Transform);
         loading.Color = new Color(0f, 0f, 0f, 0.45f);
@@ -250,6 +259,36 @@ public static class LobbyCardAssets
         loading.SceneObject.SetActive(false);
         card._loadingOverlay = loading.SceneObject;
         return so;
+    }
+
+    private const string RefusedPasswordName = "Refused Password";
+
+    /// <summary>
+    /// The wrong password's answer on the card: the field shakes and "Wrong password" shows above it for a few
+    /// seconds, then the card goes back to its plain prompt.
+    /// </summary>
+    private static AnimatorController RefusedPasswordController(string fieldName)
+    {
+        const float shown = 3f, shake = 4f;
+        var controller = new AnimatorController("Session Password");
+        var idleClip = new AnimationClip("Prompt");
+        foreach (var axis in new[] { "x", "y", "z" })
+            idleClip.SetCurve(RefusedPasswordName, typeof(Transform), "localScale." + axis, AnimationCurve.Constant(0f, 0.1f, 0f));
+        var idle = controller.AddState("Prompt", idleClip);
+        controller.DefaultState = idle;
+        var refusedClip = new AnimationClip("Refused");
+        foreach (var axis in new[] { "x", "y", "z" })
+            refusedClip.SetCurve(RefusedPasswordName, typeof(Transform), "localScale." + axis, AnimationCurve.Constant(0f, shown, 1f));
+        refusedClip.SetCurve(fieldName, typeof(Transform), "localEulerAngles.z", new AnimationCurve(
+            new Keyframe(0f, 0f), new Keyframe(0.05f, shake), new Keyframe(0.15f, -shake), new Keyframe(0.25f, shake * 0.6f),
+            new Keyframe(0.35f, -shake * 0.6f), new Keyframe(ShakeAssets.ShakeSeconds, 0f), new Keyframe(shown, 0f)));
+        var refused = controller.AddState("Refused", refusedClip);
+        controller.AddParameter(SessionEntryUI.WrongPasswordTrigger, AnimatorControllerParameterType.Trigger);
+        controller.AddAnyStateTransition(refused).When(AnimatorConditionMode.If, SessionEntryUI.WrongPasswordTrigger);
+        var back = refused.AddTransition(idle);
+        back.HasExitTime = true;
+        back.ExitTime = 1f;
+        return controller;
     }
 
     public static SceneObject MeetingCard()

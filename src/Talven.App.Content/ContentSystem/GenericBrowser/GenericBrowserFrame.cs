@@ -467,6 +467,9 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
         {
             if (rt != null) rt.OffsetMax = new Vector2(0f, rt.OffsetMax.Y);
             _padding.Y = _defaultPadding;
+            // The size change alone relays out only pages of real content: the lobby's main menu would keep the
+            // narrow grid of the page before it.
+            Relayout();
         }
     }
 

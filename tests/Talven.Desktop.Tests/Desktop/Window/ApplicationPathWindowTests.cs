@@ -17,6 +17,7 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) NewVirtualCard = (271, 317);
     internal static readonly (int X, int Y) FirstEnvironment = (158, 430);
     internal static readonly (int X, int Y) StartButton = (713, 532);
+    internal static readonly (int X, int Y) StartPasswordField = (612, 400);
     internal static readonly (int X, int Y) MenuAddContent = (116, 81);
     internal static readonly (int X, int Y) MenuNote = (324, 302);
     internal static readonly (int X, int Y) MenuModel = (324, 91);
@@ -30,7 +31,8 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) OpenCard = (1027, 317);
     internal static readonly (int X, int Y) SavedSpacesSearch = (810, 186);
     internal static readonly (int X, int Y) FirstSavedSpace = (158, 430);
-    internal static readonly (int X, int Y) FirstSavedSpacePicture = (158, 470);
+    // The first saved space's picture: left, top, right, bottom.
+    internal static readonly (int X0, int Y0, int X1, int Y1) SavedCardPicture = (51, 375, 267, 488);
     internal static readonly (int X, int Y) JoinCard = (271, 547);
     internal static readonly (int X, int Y) FirstSessionJoin = (158, 461);
     internal static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
@@ -52,6 +54,10 @@ public sealed class ApplicationPathWindowTests
     /// <summary>How much of the middle of the view the demo model's housing fills.</summary>
     internal static int ModelPixels(Screenshot shot) =>
         shot.Region(shot.Width / 4, 0, shot.Width * 3 / 4, shot.Height * 3 / 4).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ModelTan(r, g, b));
+
+    /// <summary>How many pixels of the demo model's housing a part of the screen holds.</summary>
+    internal static int TanIn(Screenshot shot, (int X0, int Y0, int X1, int Y1) part) =>
+        shot.Region(part.X0, part.Y0, part.X1, part.Y1).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ModelTan(r, g, b));
 
     /// <summary>A card's placeholder picture: a grey darker than the lobby's pale background.</summary>
     internal static bool Grey(int r, int g, int b) => r < 215 && Math.Abs(r - b) < 30 && Math.Abs(r - g) < 20;
@@ -120,12 +126,17 @@ public sealed class ApplicationPathWindowTests
     }
 
     /// <summary>From the lobby: NEW VIRTUAL, the first environment and Start, until the room is ready.</summary>
-    internal static void StartVirtualSession(LiveProgram host, string dir)
+    internal static void StartVirtualSession(LiveProgram host, string dir, string? password = null)
     {
         Click(host, NewVirtualCard);
         WaitUntilShown(host, FirstEnvironmentPicture, Grey, "the first environment's card", dir);
         Click(host, FirstEnvironment);
         WaitUntilShown(host, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+        if (password is not null)
+        {
+            Click(host, StartPasswordField);
+            host.Type(password);
+        }
         Click(host, StartButton);
         host.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90));
     }
@@ -136,19 +147,36 @@ public sealed class ApplicationPathWindowTests
     /// </summary>
     internal static (LiveProgram Host, LiveProgram Guest) HostAndJoinedGuest(string dir, string hostDisplay, string guestDisplay)
     {
+        var (host, guest, room) = HostInSessionAndGuestInLobby(dir, hostDisplay, guestDisplay);
+        try
+        {
+            JoinTheHostsSession(guest, host, room, dir);
+            return (host, guest);
+        }
+        catch
+        {
+            guest.Dispose();
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A host in the virtual session it started (with the password, if one is given) and a guest signed in, in its lobby.</summary>
+    internal static (LiveProgram Host, LiveProgram Guest, string Room) HostInSessionAndGuestInLobby(string dir, string hostDisplay, string guestDisplay,
+        string? password = null)
+    {
         string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
         var host = Start(server, dir, hostDisplay);
         LiveProgram? guest = null;
         try
         {
             SignInForTheFirstTime(host, "Host", dir);
-            StartVirtualSession(host, dir);
+            StartVirtualSession(host, dir, password);
             string room = host.LineAfter("[Session] created room ");
             guest = Start(server, dir, guestDisplay);
             guest.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromSeconds(30));
             SignInForTheFirstTime(guest, "Guest", dir);
-            JoinTheHostsSession(guest, host, room, dir);
-            return (host, guest);
+            return (host, guest, room);
         }
         catch
         {
@@ -243,9 +271,9 @@ public sealed class ApplicationPathWindowTests
         WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the saved spaces' Search");
         program.Type("Model room");
         program.Key("Return");
-        // The featured space's card stands first until the search leaves only the saved one, with its grey picture.
-        WaitUntilShown(program, FirstSavedSpacePicture, Grey, "the saved space's card", dir);
-        program.Capture(Path.Combine(dir, "saved.png"));
+        // The featured space's card stands first until the search leaves only the saved one, whose picture is the
+        // room as saved, the model in it, instead of the placeholder.
+        program.WaitToSee(Path.Combine(dir, "saved.png"), s => TanIn(s, SavedCardPicture) > 100, "the saved space's picture with the model", TimeSpan.FromSeconds(60));
         Click(program, FirstSavedSpace);
         WaitUntilShown(program, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
         Click(program, StartButton);
@@ -316,7 +344,7 @@ public sealed class ApplicationPathWindowTests
         }
     }
 
-    private static int RedText(Screenshot shot, int x0, int y0, int x1, int y1) =>
+    internal static int RedText(Screenshot shot, int x0, int y0, int x1, int y1) =>
         shot.Region(x0, y0, x1, y1).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && r > 180 && g < 150 && b < 150);
 
     [Fact]

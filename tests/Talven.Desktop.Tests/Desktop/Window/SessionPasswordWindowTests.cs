@@ -1,0 +1,48 @@
+using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// A session started with a password, joined by a second user by hand: the lobby's card asks for it, says so on
+/// screen when the typed one is wrong, and lets the right one in.
+/// </summary>
+public sealed class SessionPasswordWindowTests
+{
+    // The session card's password field, whose top edge turns blue once it takes the keyboard.
+    private static readonly (int X, int Y) PromptFieldFrame = (158, 369);
+
+    [Fact]
+    public void ApplicationPath_a_wrong_session_password_is_refused_on_the_card_and_the_right_one_joins()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-session-password-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var guestDisplay = VirtualDisplay.Acquire();
+            var (host, guest, room) = HostInSessionAndGuestInLobby(dir, display.Display, guestDisplay.Display, "pw123");
+            using var hostProgram = host;
+            using var guestProgram = guest;
+            Click(guest, JoinCard);
+            WaitUntilShown(guest, FirstSessionPicture, Grey, "the host's session card", dir);
+            Click(guest, FirstSessionJoin);
+            WaitUntilShown(guest, PromptFieldFrame, (r, g, b) => b > 200 && r < 60 && g < 80, "the card's password field", dir);
+            Assert.True(RedText(guest.Capture(Path.Combine(dir, "prompt.png")), 60, 344, 250, 368) < 20, "the card says the password is wrong before one was typed");
+
+            guest.Type("wrong");
+            guest.Key("Return");
+            guest.WaitForText("[Session] the server refused the password for " + room, TimeSpan.FromSeconds(30));
+            guest.WaitToSee(Path.Combine(dir, "refused.png"), s => RedText(s, 60, 344, 250, 368) > 150, "the card's wrong-password message", TimeSpan.FromSeconds(30));
+
+            // The refusal leaves the field empty and with the keyboard: the right password goes straight in.
+            guest.Type("pw123");
+            guest.Key("Return");
+            guest.WaitForText("[Session] joined room " + room, TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+}
