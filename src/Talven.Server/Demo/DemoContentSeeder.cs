@@ -80,8 +80,8 @@ public static class DemoContentSeeder
                 var made = await (video ?? DemoVideo.MakeAsync(settings.Demo.FfmpegPath, log, ct));
                 video = null;
                 // The lobby's group spaces once: every workspace lists the shared one's too.
-                // A library shared into another workspace lists its room and its files beside that workspace's own: their
-                // titles say whose they are.
+                // A library shared into another workspace lists its room, its spaces and its files beside that workspace's
+                // own: their titles say whose they are.
                 string whose = sharedLibraries.Contains(ws.Id) ? $" ({(ws.DisplayName.Length > 0 ? ws.DisplayName : ws.Id)})" : "";
                 indexId = await SeedWorkspaceAsync(db, blobs, records, ws.Id, made, !seeded, ws.IotDevices, whose, ct);
                 seeded = true;
@@ -122,7 +122,7 @@ public static class DemoContentSeeder
     private static async Task<string> SeedWorkspaceAsync(ServerDbContext db, BlobStore blobs, FileRecords records, string workspaceId,
         byte[]? video, bool groupSpaces, IReadOnlyList<IotDeviceSettings> devices, string whose, CancellationToken ct)
     {
-        string environmentTitle = EnvironmentTitle + whose, modelTitle = ModelTitle + whose, pictureTitle = PictureTitle + whose,
+        string spaceTitle = SpaceTitle + whose, environmentTitle = EnvironmentTitle + whose, modelTitle = ModelTitle + whose, pictureTitle = PictureTitle + whose,
             documentTitle = DocumentTitle + whose, videoTitle = VideoTitle + whose;
         var owner = await DemoFileWriter.OwnerOfAsync(db, workspaceId, ct);
         var writer = new DemoFileWriter(db, blobs, records, workspaceId, owner, Container);
@@ -162,10 +162,11 @@ public static class DemoContentSeeder
             viewers.Add(new("EmptyViewerSetup", WhiteboardTitle, null, DemoSpaceRecord.EmptyViewer, new Vector3(0f, 2.05f, 2.5f), Vector3.Zero,
                 new Vector3(1f, 0.7f, 1f), UnsavedExtension: "emptyviewer"));
             if (groupSpaces) await SeedGroupSpacesAsync(writer, bundle, environment, viewers, ct);
-            viewers.AddRange(await DemoMeasurementAndPortal.SeedAsync(writer, environment, viewers.Where(v => v.Title == NoteTitle).ToList(), Container, ct));
-            var space = DemoSpaceRecord.Write(SpaceTitle, Vector3.Zero, environment, viewers);
+            viewers.AddRange(await DemoMeasurementAndPortal.SeedAsync(writer, environment, viewers.Where(v => v.Title == NoteTitle).ToList(), Container,
+                whose, ct));
+            var space = DemoSpaceRecord.Write(spaceTitle, Vector3.Zero, environment, viewers);
             // Newest last, so listings that sort by time show the space first.
-            await writer.AddAsync(SpaceTitle + ".space", Encoding.ASCII.GetBytes(space), SpaceTitle, 0, Container, new List<string>(UserTags),
+            await writer.AddAsync(SpaceTitle + ".space", Encoding.ASCII.GetBytes(space), spaceTitle, 0, Container, new List<string>(UserTags),
                 (SpaceTitle + ".png", DemoPicture.Write()), ct);
             await db.SaveChangesAsync(ct);
             return index.Id;

@@ -23,10 +23,16 @@ public static class DemoMeasurementAndPortal
     public const int PanoramaHeight = 256;
     private const string ClientVersion = "3.12.0";
 
-    /// <summary>Writes the second space and gives the demo space's viewers for the measurement and the portal.</summary>
+    /// <summary>
+    /// Writes the second space and gives the demo space's viewers for the measurement and the portal;
+    /// <paramref name="whose"/> follows the second space's title where its workspace is listed beside another's.
+    /// </summary>
     public static async Task<IReadOnlyList<DemoSpaceRecord.Viewer>> SeedAsync(DemoFileWriter writer, IReadOnlyList<DemoSpaceRecord.Viewer> environment,
-        IReadOnlyList<DemoSpaceRecord.Viewer> secondSpaceContent, string container, CancellationToken ct) =>
-        Items(await WriteSecondSpaceAsync(writer, DemoSpaceRecord.Write(SecondSpaceTitle, Vector3.Zero, environment, secondSpaceContent), container, ct));
+        IReadOnlyList<DemoSpaceRecord.Viewer> secondSpaceContent, string container, string whose, CancellationToken ct)
+    {
+        var title = SecondSpaceTitle + whose;
+        return Items(await WriteSecondSpaceAsync(writer, DemoSpaceRecord.Write(title, Vector3.Zero, environment, secondSpaceContent), container, title, ct), title);
+    }
 
     /// <summary>
     /// Adds the measurement and the portal to a demo space seeded before they existed, once: the second space they
@@ -63,7 +69,7 @@ public static class DemoMeasurementAndPortal
         string? replaced;
         try
         {
-            foreach (var item in Items(await WriteSecondSpaceAsync(writer, second.ToJsonString(), container, ct)))
+            foreach (var item in Items(await WriteSecondSpaceAsync(writer, second.ToJsonString(), container, SecondSpaceTitle, ct), SecondSpaceTitle))
                 content.Add(DemoSpaceRecord.ViewerJson(item));
             replaced = await writer.ReplaceAsync(space, Encoding.ASCII.GetBytes(record.ToJsonString()), ct);
             await db.SaveChangesAsync(ct);
@@ -92,20 +98,20 @@ public static class DemoMeasurementAndPortal
         viewer is JsonObject item && item["ContentSetups"] is JsonArray { Count: > 0 } setups && setups[0] is JsonObject setup && setup["File"] is JsonObject file
             ? Text(file["id"]) : null;
 
-    private static async Task<StoredFile> WriteSecondSpaceAsync(DemoFileWriter writer, string record, string container, CancellationToken ct)
+    private static async Task<StoredFile> WriteSecondSpaceAsync(DemoFileWriter writer, string record, string container, string title, CancellationToken ct)
     {
-        var second = await writer.AddAsync(SecondSpaceTitle + ".space", Encoding.ASCII.GetBytes(record), SecondSpaceTitle, 0, container,
+        var second = await writer.AddAsync(SecondSpaceTitle + ".space", Encoding.ASCII.GetBytes(record), title, 0, container,
             new List<string>(), (SecondSpaceTitle + ".png", DemoThumbnail.Write(110, 170, 230)), ct);
         await writer.AddPanoramaAsync(second, Panorama(), ct);
         return second;
     }
 
     // The portal stands to the left, beside the rows of the start view, so it covers none of them.
-    private static IReadOnlyList<DemoSpaceRecord.Viewer> Items(StoredFile second) => new[]
+    private static IReadOnlyList<DemoSpaceRecord.Viewer> Items(StoredFile second, string title) => new[]
     {
         Handle(FirstHandleId, SecondHandleId, new Vector3(-0.65f, 0.55f, 2.0f)),
         Handle(SecondHandleId, null, new Vector3(0.35f, 0.95f, 2.05f)),
-        new DemoSpaceRecord.Viewer("PortalViewerSetup", SecondSpaceTitle, second, DemoSpaceRecord.ContentSpaceSave, new Vector3(-2.9f, 1.3f, 1.2f),
+        new DemoSpaceRecord.Viewer("PortalViewerSetup", title, second, DemoSpaceRecord.ContentSpaceSave, new Vector3(-2.9f, 1.3f, 1.2f),
             new Vector3(0f, 70f, 0f), Vector3.One, State: new JsonObject { ["Version"] = ClientVersion }),
     };
 

@@ -159,6 +159,8 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
     [InlineData("Demo model.glb", DemoContentSeeder.ModelTitle)]
     [InlineData("Demo picture.png", DemoContentSeeder.PictureTitle)]
     [InlineData("Demo document.pdf", DemoContentSeeder.DocumentTitle)]
+    [InlineData(DemoContentSeeder.SpaceTitle + ".space", DemoContentSeeder.SpaceTitle)]
+    [InlineData(DemoMeasurementAndPortal.SecondSpaceTitle + ".space", DemoMeasurementAndPortal.SecondSpaceTitle)]
     public async Task A_library_shared_into_the_workspace_names_its_files_apart_from_the_workspaces_own(string file, string title)
     {
         var settings = new Dictionary<string, string?> { ["Demo:Organizations:0:Workspaces:0:SharedFrom:0"] = ServerFixture.OtherWorkspace };

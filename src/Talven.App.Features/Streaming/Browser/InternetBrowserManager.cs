@@ -24,6 +24,9 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
     private readonly Dictionary<string, WebBrowserViewer> _browsersById = new(StringComparer.Ordinal);
     private int _activeUser = -1;
     private string _activeBrowserId = "";
+    // The active browser's address and title as they last reached this copy: a joiner's frame often loads after
+    // them, and would otherwise show nothing until the next change.
+    private (string Url, string Title)? _activeBrowserData;
     private IBrowserStreamingEngine? _streamingEngine;
     private string _currentChannelName = "";
     private string _streamingEngineRole = "";
@@ -44,6 +47,9 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
     public event Action<string, StreamConnectionState>? OnStreamConnectionStateChanged;
 
     public int ActiveBrowserUser => _activeUser;
+
+    /// <summary>The active browser's address and title as they last reached this copy, or none.</summary>
+    internal (string Url, string Title)? ActiveBrowserData => _activeBrowserData;
 
     public string ActiveBrowserId => _activeBrowserId;
 
@@ -203,6 +209,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
         string id = viewer.UniqueID;
         Log.Info("Registering browser with id " + id);
         if (!_browsersById.TryAdd(id, browser)) Log.Warning("[Webbrowser] a browser with id " + id + " is registered already; the earlier one stays");
+        else if (id == _activeBrowserId && !LocalIsActive && _activeBrowserData is { } data) browser.SetBrowserData(data.Url, data.Title);
         GetBrowserState(browser, viewer);
     }
 
@@ -304,6 +311,8 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
         CallInformActiveUserChangedPopup(activePlayerId);
         // Every grant ends the earlier loop and watcher (a hand-over on the same browser, a re-grant): one loop at most.
         StopCaptureAndWatcher();
+        if (activeBrowserId != _activeBrowserId) _activeBrowserData = null;
+        if (!string.IsNullOrEmpty(url)) _activeBrowserData = (url, pageTitle);
         _activeBrowserId = activeBrowserId;
         _activeUser = activePlayerId;
         SetupStreamingEngineConnection();
@@ -339,6 +348,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
 
     private void OnSynchronizeBrowserDataEvent(string browserId, string url, string title)
     {
+        if (browserId == _activeBrowserId) _activeBrowserData = (url, title);
         foreach (var (id, browser) in _browsersById)
             if (id == browserId && browser) browser.SetBrowserData(url, title);
     }
@@ -361,6 +371,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
     private void OnLeftSession()
     {
         ResetActiveBrowserInfo();
+        _activeBrowserData = null;
         _browsersById.Clear();
         StopCaptureAndWatcher();
         SetupStreamingEngineConnection();

@@ -48,6 +48,13 @@ public sealed class BrowserArbitrationTests : HubTestBase
 
     private Side Equip(Participant p)
     {
+        var (manager, engine) = ManagerOf(p);
+        var (first, second) = Frames(p, manager);
+        return new Side { Who = p, Manager = manager, Engine = engine, First = first, Second = second };
+    }
+
+    private (InternetBrowserManager, VideoStreamingEngine) ManagerOf(Participant p)
+    {
         // The process has one matchmaker (only its presence matters to the managers).
         if (MatchMakerReference.Implementation is null)
         {
@@ -71,6 +78,11 @@ public sealed class BrowserArbitrationTests : HubTestBase
         so.SetActive(true);
         Host.Step();
         Assert.True(manager.IsInitialized);
+        return (manager, engine);
+    }
+
+    private static (BrowserRig, BrowserRig) Frames(Participant p, InternetBrowserManager manager)
+    {
         var first = BrowserRig.Load("b1", manager, name: "First " + p.Label);
         var second = BrowserRig.Load("b2", manager, name: "Second " + p.Label);
         // The process-wide id registry holds the master's frames, as the master resolves requests by it.
@@ -79,7 +91,7 @@ public sealed class BrowserArbitrationTests : HubTestBase
             Talven.Content.Spaces.ContentViewerUniqueIdManager.Register("b1", first.FrameRoot.SceneObject);
             Talven.Content.Spaces.ContentViewerUniqueIdManager.Register("b2", second.FrameRoot.SceneObject);
         }
-        return new Side { Who = p, Manager = manager, Engine = engine, First = first, Second = second };
+        return (first, second);
     }
 
     private Side[] Sides(int count) => Session(Room(), count).Select(Equip).ToArray();
@@ -216,6 +228,39 @@ public sealed class BrowserArbitrationTests : HubTestBase
         Assert.Equal(("https://example.test/page", "Example page"), (late.First.Viewer.Url, late.First.Viewer.PageTitle));
         Assert.Equal(Role.Inactive, late.Second.Viewer.Role);
         Assert.Equal("In use by 'B'", late.First.Controls._viewerAddressField!.Text);
+    }
+
+    // A joiner's frames load after it joined: the address and title that reached it before them (in the master's
+    // answer, or sent by the active user meanwhile) show once the frame is there.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_joiner_whose_browser_loads_after_the_address_and_title_arrived_shows_them(bool titleKnownWhenJoining)
+    {
+        var people = Session(Room(), 2);
+        var s = people.Select(Equip).ToArray();
+        s[1].Manager.RequestActiveBrowser("b1", (int)Role.ActiveBrowsing, "");
+        Until(() => s[1].First.Viewer.Role == Role.ActiveBrowsing && s[0].First.Viewer.Role == Role.Viewer, "B browsing");
+        void SendTitle() => s[1].Manager.SynchronizeBrowserData(s[1].First.FrameRoot, "https://example.test/page", "Example page");
+        if (titleKnownWhenJoining)
+        {
+            SendTitle();
+            Until(() => s[0].First.Viewer.PageTitle == "Example page", "the title on the master");
+        }
+
+        var (client, _) = Connected("D");
+        var d = Hub("D", client);
+        var (manager, _) = ManagerOf(d);
+        Assert.True(client.JoinRoom(people[0].Client.CurrentRoom!.Name));
+        Until(() => manager.GetActiveUserId() == s[1].Actor, "the master's answer on the joiner");
+        if (!titleKnownWhenJoining) SendTitle();
+        Until(() => manager.ActiveBrowserData?.Title == "Example page", "the title on the joiner");
+
+        var (first, second) = Frames(d, manager);
+        Until(() => first.Viewer.Role == Role.Viewer && first.Viewer.IsRoleSettled, "the joiner's browser as viewer");
+        Assert.Equal(("https://example.test/page", "Example page"), (first.Viewer.Url, first.Viewer.PageTitle));
+        Assert.Equal("Example page", first.Controls._titleTextViewer!.Text);
+        Assert.Equal(("", Role.Inactive), (second.Viewer.PageTitle, second.Viewer.Role));
     }
 
     [Fact]
