@@ -117,7 +117,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             throw new InvalidOperationException(NoWindowMessage);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         // The variant with every part compiled in: a driver that takes it takes any of them.
-        var all = (SurfaceVariant)((int)SurfaceVariant.AlphaClip * 2 - 1);
+        var all = (SurfaceVariant)((int)SurfaceVariant.VertexColor * 2 - 1);
         _program = ProgramFor(all);
         _shadowShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
         if (_shadowShader.Id == 0 || _shadowShader.Id == GL.GetShaderIdDefault())
@@ -354,7 +354,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         int n = _meshBatchCount;
         if (n == 0) return;
         _meshBatchCount = 0;
-        ApplySurface(_meshBatchSurface);
+        ApplySurface(_meshBatchSurface, HasColors(_meshBatchMesh));
         if (n == 1)
         {
             RL.DrawMesh(_meshBatchMesh, _material, _meshBatch[0]);
@@ -407,7 +407,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             if (surface.Blended)
             {
                 FlushMeshBatch();
-                ApplySurface(surface);
+                ApplySurface(surface, HasColors(part));
                 RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
                 return;
             }
@@ -419,7 +419,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             return;
         }
         FlushMeshBatch();
-        ApplySurface(surface);
+        ApplySurface(surface, vertexColors: true);
         // Line sub-meshes go through the immediate batch with the vertices transformed here.
         if (!mesh.IsReadable) return;
         var sm = mesh.SubMeshes[subMesh];
@@ -646,7 +646,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     // ---- internals ----
 
-    private void ApplySurface(in SurfaceParams s)
+    private static bool HasColors(in RMesh mesh) => mesh.Colors != null;
+
+    private void ApplySurface(in SurfaceParams s, bool vertexColors)
     {
         var tex = s.MainTexture is null ? _white : TextureFor(s.MainTexture) ?? _white;
         _material.Maps[SlotBase].Texture = tex;
@@ -656,7 +658,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _material.Maps[SlotNormal].Texture = SlotTexture(s.NormalMap);
         _material.Maps[SlotOcclusion].Texture = SlotTexture(s.OcclusionMap);
         _material.Maps[SlotEmission].Texture = SlotTexture(s.EmissionMap);
-        var program = ProgramFor(SurfaceVariants.Of(s, _passShadows));
+        var program = ProgramFor(SurfaceVariants.Of(s, _passShadows, vertexColors));
         if (!ReferenceEquals(program, _program))
         {
             _program = program;

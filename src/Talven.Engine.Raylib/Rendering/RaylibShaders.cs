@@ -72,8 +72,14 @@ internal static class RaylibShaders
         in vec2 fragUv1;
         in vec3 fragNormal;
         in vec4 fragTangent;
+        #ifdef VERTEX_COLOR
         in vec4 fragColor;
         in vec3 fragColorLinear;
+        #else
+        // What raylib feeds a mesh without colours.
+        const vec4 fragColor = vec4(1.0);
+        const vec3 fragColorLinear = vec3(1.0);
+        #endif
         uniform sampler2D texture0;      // base map
         uniform sampler2D metallicMap;   // or specular-gloss map
         uniform sampler2D normalMap;
@@ -185,7 +191,11 @@ internal static class RaylibShaders
 
         void main()
         {
+        #ifdef BASE_MAP
             vec4 tex = texture(texture0, uvOf(baseUv, baseST));
+        #else
+            const vec4 tex = vec4(1.0);
+        #endif
             vec4 base = tex * colDiffuse * fragColor;
         #ifdef ALPHA_CLIP
             if (base.a < cutoff) discard;

@@ -16,4 +16,6 @@ internal enum SurfaceVariant
     Reflections = 1 << 8,
     Shadows = 1 << 9,
     AlphaClip = 1 << 10,
+    BaseMap = 1 << 11,
+    VertexColor = 1 << 12,
 }

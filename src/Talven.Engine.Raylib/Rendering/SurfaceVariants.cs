@@ -18,16 +18,25 @@ internal static class SurfaceVariants
         (SurfaceVariant.Reflections, "REFLECTIONS"),
         (SurfaceVariant.Shadows, "SHADOWS"),
         (SurfaceVariant.AlphaClip, "ALPHA_CLIP"),
+        (SurfaceVariant.BaseMap, "BASE_MAP"),
+        (SurfaceVariant.VertexColor, "VERTEX_COLOR"),
     };
 
-    /// <summary>The parts a surface uses; <paramref name="passShadows"/> says whether the pass has a shadow map.</summary>
-    public static SurfaceVariant Of(in SurfaceParams s, bool passShadows)
+    /// <summary>
+    /// The parts a surface uses; <paramref name="passShadows"/> says whether the pass has a shadow map,
+    /// <paramref name="vertexColors"/> whether the mesh drawn has colours of its own.
+    /// </summary>
+    public static SurfaceVariant Of(in SurfaceParams s, bool passShadows, bool vertexColors = false)
     {
         // Only cut-out surfaces discard: a program that may discard cannot write depth before it shades.
-        var clip = s.Surface == SurfaceType.Cutout ? SurfaceVariant.AlphaClip : SurfaceVariant.Unlit;
+        var common = s.Surface == SurfaceType.Cutout ? SurfaceVariant.AlphaClip : SurfaceVariant.Unlit;
+        // Without a map the base is the white texel: a texture read costs software GL far more than the constant.
+        if (s.MainTexture is not null) common |= SurfaceVariant.BaseMap;
+        // A mesh without colours is white: fewer values to set up per triangle and to interpolate per pixel.
+        if (vertexColors) common |= SurfaceVariant.VertexColor;
         // Unlit surfaces use none of the lit parts.
-        if (!s.Lit) return clip;
-        var v = SurfaceVariant.Lit | clip;
+        if (!s.Lit) return common;
+        var v = SurfaceVariant.Lit | common;
         if (s.Has(SurfaceFeatures.SpecularWorkflow)) v |= SurfaceVariant.SpecularSetup;
         if (s.MetallicMap.IsSet) v |= SurfaceVariant.MetallicMap;
         if (s.NormalMap.IsSet) v |= SurfaceVariant.NormalMap;

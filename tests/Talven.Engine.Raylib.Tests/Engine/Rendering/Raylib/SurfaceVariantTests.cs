@@ -23,6 +23,8 @@ public class SurfaceVariantTests : EngineTestBase
             "pipeline normal map with its keyword", "Universal Render Pipeline/Lit",
             m => { m.SetTexture("_BumpMap", Map()); m.EnableKeyword("_NORMALMAP"); }, (int)(Plain | SurfaceVariant.NormalMap)
         },
+        { "base map", "Standard", m => m.SetTexture("_MainTex", Map()), (int)(Plain | SurfaceVariant.BaseMap) },
+        { "unlit with its texture", "Unlit/Texture", m => m.SetTexture("_MainTex", Map()), (int)SurfaceVariant.BaseMap },
         { "metallic map", "Standard", m => m.SetTexture("_MetallicGlossMap", Map()), (int)(Plain | SurfaceVariant.MetallicMap) },
         { "occlusion map", "Standard", m => m.SetTexture("_OcclusionMap", Map()), (int)(Plain | SurfaceVariant.OcclusionMap) },
         {
@@ -53,6 +55,16 @@ public class SurfaceVariantTests : EngineTestBase
         var m = new Material(Shader.Find(shader)!);
         setup(m);
         Assert.Equal((SurfaceVariant)expected, SurfaceVariants.Of(SurfaceResolver.Resolve(m), passShadows: true));
+    }
+
+    [Theory]
+    [InlineData("Standard", (int)Plain)]
+    [InlineData("Unlit/Texture", (int)SurfaceVariant.Unlit)]
+    public void Only_a_mesh_with_colours_of_its_own_reads_them(string shader, int plain)
+    {
+        var s = SurfaceResolver.Resolve(new Material(Shader.Find(shader)!));
+        Assert.Equal((SurfaceVariant)plain | SurfaceVariant.VertexColor, SurfaceVariants.Of(s, passShadows: true, vertexColors: true));
+        Assert.Equal((SurfaceVariant)plain, SurfaceVariants.Of(s, passShadows: true, vertexColors: false));
     }
 
     [Fact]
