@@ -70,26 +70,11 @@ public sealed class ContentPDFControlUITests
         using var host = new EngineTestHost();
         using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
         rig.WaitForReady(host);
-        Assert.False(rig.Panel.ScreenButtonsShown || rig.Panel.ProgressPanel!.ActiveSelf);
+        Assert.False(rig.Panel.ScreenButtons!.ActiveSelf || rig.Panel.ProgressPanel!.ActiveSelf);
         rig.Frame.BoundsVisibilityUpdated(true);
-        Assert.True(rig.Panel.ScreenButtonsShown && rig.Panel.ProgressPanel!.ActiveSelf);
+        Assert.True(rig.Panel.ScreenButtons.ActiveSelf && rig.Panel.ProgressPanel!.ActiveSelf);
         rig.Frame.BoundsVisibilityUpdated(false);
-        Assert.False(rig.Panel.ScreenButtonsShown || rig.Panel.ProgressPanel.ActiveSelf);
-    }
-
-    [Fact]
-    public void Hidden_arrows_are_faded_out_and_a_press_on_their_place_still_reaches_them()
-    {
-        using var host = new EngineTestHost();
-        using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
-        rig.WaitForReady(host);
-        var next = rig.Panel.ScreenNextPageButton!;
-        Assert.False(rig.Panel.ScreenButtonsShown);
-        // A pointer jumping onto the arrow and pressing at once meets the arrow, not the page under it.
-        Assert.True(next.SceneObject.ActiveInHierarchy && next.IsInteractable());
-        Assert.True(next.TargetGraphic is { RaycastTarget: true });
-        next.OnClick.Invoke();
-        host.RunUntil(() => rig.Viewer.CurrentPage == 1, 5000, "the second page");
+        Assert.False(rig.Panel.ScreenButtons.ActiveSelf || rig.Panel.ProgressPanel.ActiveSelf);
     }
 
     [Fact]
@@ -119,27 +104,27 @@ public sealed class ContentPDFControlUITests
     {
         using var host = new EngineTestHost();
         using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
-        var panel = rig.Panel;
+        var arrows = rig.Panel.ScreenButtons!;
         PointerEventData Pointer(int id) => new(null) { PointerId = id };
 
         rig.Panel.OnPointerEnter(Pointer(1));
         rig.Panel.OnPointerEnter(Pointer(2));
         rig.Panel.OnPointerExit(Pointer(1));
         StepSeconds(host, 0.7f);
-        Assert.True(panel.ScreenButtonsShown);
+        Assert.True(arrows.ActiveSelf);
 
         rig.Panel.OnPointerExit(Pointer(2));
         StepSeconds(host, 0.3f);
         // A pointer coming back within the delay keeps them.
         rig.Panel.OnPointerEnter(Pointer(3));
         StepSeconds(host, 0.7f);
-        Assert.True(panel.ScreenButtonsShown);
+        Assert.True(arrows.ActiveSelf);
 
         rig.Panel.OnPointerExit(Pointer(3));
         StepSeconds(host, 0.3f);
-        Assert.True(panel.ScreenButtonsShown);
+        Assert.True(arrows.ActiveSelf);
         StepSeconds(host, 0.3f);
-        Assert.False(panel.ScreenButtonsShown);
+        Assert.False(arrows.ActiveSelf);
     }
 
     private static void StepSeconds(EngineTestHost host, float seconds)
