@@ -56,7 +56,8 @@ public sealed class NetworkView : Component
         }
     }
 
-    private OwnershipOption _ownershipTransfer = OwnershipOption.Fixed;
+    // Kept by copies: a template's option must hold for every object instantiated from it.
+    [SerializeField] private OwnershipOption _ownershipTransfer = OwnershipOption.Fixed;
 
     /// <summary>The components whose streams this view carries; when empty, every stream observer on the object.</summary>
     public List<Component> ObservedComponents { get; } = new();

@@ -10,6 +10,7 @@ public sealed class DrawingToolsWindowTests
 {
     private static readonly (int X, int Y) MenuPen = (116, 295);
     private static readonly (int X, int Y) MenuEraser = (116, 380);
+    internal static readonly (int X, int Y) MenuLaser = (116, 338);
 
     // The drag crosses the note that the menu puts before the camera, left of the buttons at its right edge.
     private static readonly (int X, int Y) DragFrom = (570, 260);
@@ -88,15 +89,19 @@ public sealed class DrawingToolsWindowTests
         }
     }
 
-    /// <summary>The dark pixels on a note's paper, found as the box of the paper's colour in the middle of the view.</summary>
-    private static int InkOnTheNote(Screenshot shot)
+    /// <summary>The box of the note's paper in the middle of the view; none without a note.</summary>
+    private static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
     {
         var paper = shot.Region(shot.Width / 5, shot.Height / 8, shot.Width * 4 / 5, shot.Height * 7 / 8)
             .Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).ToList();
-        if (paper.Count < 2000) return -1;
-        return shot.Region(paper.Min(p => p.X), paper.Min(p => p.Y), paper.Max(p => p.X), paper.Max(p => p.Y))
-            .Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b));
+        if (paper.Count < 2000) return null;
+        return (paper.Min(p => p.X), paper.Min(p => p.Y), paper.Max(p => p.X), paper.Max(p => p.Y));
     }
+
+    /// <summary>The dark pixels on a note's paper, found as the box of the paper's colour in the middle of the view.</summary>
+    private static int InkOnTheNote(Screenshot shot) => NotePaper(shot) is var (x0, y0, x1, y1)
+        ? shot.Region(x0, y0, x1, y1).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b))
+        : -1;
 
     /// <summary>A host signed in for the first time in a virtual session of its own; the server arguments for a guest, and the room.</summary>
     private static (LiveProgram Host, string Server, string Room) HostInASession(string dir, string display)
@@ -119,11 +124,8 @@ public sealed class DrawingToolsWindowTests
     /// <summary>Where the ink lies across the note's paper, as shares of its width; none without a note or ink.</summary>
     private static (double Left, double Right)? InkAcrossTheNote(Screenshot shot)
     {
-        var paper = shot.Region(shot.Width / 5, shot.Height / 8, shot.Width * 4 / 5, shot.Height * 7 / 8)
-            .Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).ToList();
-        if (paper.Count < 2000) return null;
-        int x0 = paper.Min(p => p.X), x1 = paper.Max(p => p.X);
-        var ink = shot.Region(x0, paper.Min(p => p.Y), x1, paper.Max(p => p.Y)).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b)).ToList();
+        if (NotePaper(shot) is not var (x0, y0, x1, y1)) return null;
+        var ink = shot.Region(x0, y0, x1, y1).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b)).ToList();
         if (ink.Count < 20) return null;
         return ((ink.Min(p => p.X) - x0) / (double)(x1 - x0), (ink.Max(p => p.X) - x0) / (double)(x1 - x0));
     }
@@ -225,6 +227,55 @@ public sealed class DrawingToolsWindowTests
         {
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void ApplicationPath_a_guest_taking_the_pen_right_after_the_host_took_the_laser_draws_on_the_hosts_note_for_both()
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string dir = Directory.CreateTempSubdirectory("talven-guest-ink-").FullName;
+        bool passed = false;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var guestDisplay = VirtualDisplay.Acquire();
+            var (host, server, room) = HostInASession(dir, display.Display);
+            using var _ = host;
+            using var guest = Start(server, dir, guestDisplay.Display);
+            (host.Partner, guest.Partner) = (guest, host);
+            SignInForTheFirstTime(guest, "Guest", dir);
+            JoinTheHostsSession(guest, host, room, dir);
+
+            host.Focus();
+            AddNoteFromTheMenu(host);
+            var clean = guest.WaitToSee(Path.Combine(dir, "guest-note.png"), shot => NotePaper(shot) is not null, "the host's note in the guest's view", TimeSpan.FromSeconds(60));
+            var paper = NotePaper(clean)!.Value;
+            int guestBefore = InkOnTheNote(clean);
+            int hostBefore = InkOnTheNote(WaitUntilStill(host, Path.Combine(dir, "host-note.png"), "the host's note"));
+
+            TakeFromTheMenu(host, MenuLaser, "[InSession] the laser pointer is in the mouse's hand");
+            host.Xdo("mousemove 1200 650");
+            guest.Focus();
+            TakeFromTheMenu(guest, MenuPen, "[InSession] the pen is in the mouse's hand");
+            int w = paper.X1 - paper.X0, y = (paper.Y0 + paper.Y1) / 2;
+            guest.Drag(paper.X0 + w * 3 / 10, y, w * 4 / 10, 0, 1, 15);
+            guest.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
+            guest.Xdo("mousemove 1270 710");
+
+            guest.WaitToSee(Path.Combine(dir, "guest-drawn.png"), shot => InkOnTheNote(shot) > guestBefore + 30, "the guest's stroke on the note in its own view", TimeSpan.FromSeconds(60));
+            host.WaitToSee(Path.Combine(dir, "host-drawn.png"), shot => InkOnTheNote(shot) > hostBefore + 30, "the guest's stroke on the host's note", TimeSpan.FromSeconds(60));
+            Assert.DoesNotContain("Failed to transfer ownership of view", guest.Output);
+            passed = true;
+        }
+        finally
+        {
+            if (passed)
+            {
+                try { Directory.Delete(dir, true); }
+                catch (IOException) { }
+            }
+            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
         }
     }
 }

@@ -162,6 +162,30 @@ public sealed class StreamAndOwnershipTests(RoomServerFixture fixture) : RoomTes
         Assert.True(clients[1].Destroy(copy));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_template_views_ownership_option_goes_with_every_copy_so_another_participant_can_take_an_instantiated_object_over(bool roomObject)
+    {
+        string name = "Takeover-" + Guid.NewGuid().ToString("N")[..8];
+        var template = CallProbe.Template();
+        template.GetComponent<NetworkView>()!.OwnershipTransfer = OwnershipOption.Takeover;
+        RoomTemplates.Register(name, template);
+        var people = InRoom("takeover-copy-" + roomObject, 2);
+        var (a, _) = people[0];
+        var (b, bLog) = people[1];
+        var made = roomObject ? a.InstantiateRoomObject(name, Vector3.Zero, Quaternion.Identity)! : a.Instantiate(name, Vector3.Zero, Quaternion.Identity)!;
+        var mine = made.GetComponent<NetworkView>()!;
+        Assert.Equal(OwnershipOption.Takeover, mine.OwnershipTransfer);
+        int id = mine.ViewId;
+        Until(() => b.GetView(id) != null, "B's copy");
+        var theirs = b.GetView(id)!;
+        Assert.Equal(OwnershipOption.Takeover, theirs.OwnershipTransfer);
+        Assert.True(theirs.TransferOwnership(b.LocalPlayer.ActorNumber));
+        Until(() => theirs.IsMine && mine.OwnerActorNr == b.LocalPlayer.ActorNumber, "B holding the object");
+        Assert.DoesNotContain(bLog.Lines, l => l.StartsWith("refused", StringComparison.Ordinal) || l.StartsWith("ownership failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_destroy_asked_in_the_frame_the_servers_destroy_came_in_asks_nothing_the_server_refuses()
     {
