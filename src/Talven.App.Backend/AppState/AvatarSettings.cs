@@ -117,7 +117,7 @@ public class AvatarSettings
             case AvatarSetting.Stubble: SetOrClear(ref StubbleModelId, id, allowEmpty); break;
             default: return;
         }
-        Log.Info("Setting " + setting + " OnSettingsChanged " + _localCounter);
+        Log.Info("[AvatarSettings] Setting " + setting + " OnSettingsChanged " + _localCounter);
         TriggerChangeCallback();
     }
 

@@ -75,7 +75,7 @@ public class PlatformState : StateHolder<PlatformState>
     public static void Quit()
     {
         IsQuitting = true;
-        Log.Info("Quitting the Player");
+        Log.Info("[PlatformState] Quitting the Player");
     }
 
     static PlatformState() => StaticResets.Register("AppState.PlatformState", () => IsQuitting = false);

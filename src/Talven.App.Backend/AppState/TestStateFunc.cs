@@ -46,9 +46,9 @@ public class TestStateFunc : Component
     protected override void Update()
     {
         if (Time.FrameCount % 100 != 0 || _userReady is null || _holder is null) return;
-        Log.Info("UserReady: " + StateText.Format(_userReady.Value));
-        Log.Info("OnNetwork: " + StateText.Format(_holder.OnNetwork.Value));
-        Log.Info("InSpace:   " + StateText.Format(MySecondStateHolder.Instance.InSpace.Value));
+        Log.Info("[TestStateFunc] UserReady: " + StateText.Format(_userReady.Value));
+        Log.Info("[TestStateFunc] OnNetwork: " + StateText.Format(_holder.OnNetwork.Value));
+        Log.Info("[TestStateFunc] InSpace:   " + StateText.Format(MySecondStateHolder.Instance.InSpace.Value));
     }
 
     protected override void OnDisable()

@@ -129,7 +129,7 @@ public class CreateArSpaceController : Component
             await ArManager.WaitForCondition(() => anchors.AlignmentState.Value is EAlignmentState.None or EAlignmentState.Aligned);
             if (anchors.AlignmentState.Value == EAlignmentState.None)
             {
-                Log.Info("Alignment flow cancelled");
+                Log.Info("[ArManager] Alignment flow cancelled");
                 return;
             }
             await ArManager.DelaySeconds(1f);
@@ -204,13 +204,13 @@ public class CreateArSpaceController : Component
         _matchMaker ??= MatchMakerReference.Implementation;
         if (_matchMaker is null)
         {
-            Log.Error("MatchMaker reference not set!");
+            Log.Error("[ArManager] MatchMaker reference not set!");
             return;
         }
         _matchMaker.EventJoinRoomSucceeded -= OnJoinRoomSucceededEvent;
         _matchMaker.EventJoinRoomFailed -= OnJoinRoomFailedEvent;
         if (!subscribe) return;
-        Log.Info("Quick AR: subscribing to matchmakers");
+        Log.Info("[ArManager] Quick AR: subscribing to matchmakers");
         _matchMaker.EventJoinRoomSucceeded += OnJoinRoomSucceededEvent;
         _matchMaker.EventJoinRoomFailed += OnJoinRoomFailedEvent;
     }

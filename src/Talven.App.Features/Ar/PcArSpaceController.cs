@@ -108,7 +108,7 @@ public class PcArSpaceController : Component
         var environment = await spaces.GetARReplacementEnvironment();
         if (environment is null)
         {
-            Log.Warning("Error creating AR space");
+            Log.Warning("[ArManager] Error creating AR space");
             if (_userState?.UserFlowState.Value != TalvenUserState.FlowState.Normal) ReturnToLobby();
             return;
         }
@@ -119,7 +119,7 @@ public class PcArSpaceController : Component
         await ArManager.WaitForCondition(() => _userState!.UserLoadingBoxState.Value != TalvenUserState.LoadingBoxState.InsideLoadingBox);
         if (!spaces.ActiveContentSpace)
         {
-            Log.Warning("Error creating AR space");
+            Log.Warning("[ArManager] Error creating AR space");
             if (_userState?.UserFlowState.Value != TalvenUserState.FlowState.Normal) ReturnToLobby();
             return;
         }

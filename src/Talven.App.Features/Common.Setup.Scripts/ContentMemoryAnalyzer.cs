@@ -210,7 +210,7 @@ public class ContentMemoryAnalyzer : Component, IUsesServices
     {
         foreach (var frame in Frames())
         {
-            Log.Info("Destroying viewer: " + frame.SceneObject.Name);
+            Log.Info("[MemoryAnalyser] Destroying viewer: " + frame.SceneObject.Name);
             frame.DestroyViewer(false);
         }
         yield return new WaitForSeconds(3f);

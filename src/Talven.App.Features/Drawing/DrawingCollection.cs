@@ -32,11 +32,11 @@ public static class DrawingCollection
     public static Material? GetMaterial(Material? drawMaterial, bool _3d, DrawingSystem? system)
     {
         if (drawMaterial is not null) return new Material(drawMaterial);
-        Log.Info("DrawMaterial null. Picking 3d " + (_3d ? "True" : "False"));
+        Log.Info("[DrawingCollection] DrawMaterial null. Picking 3d " + (_3d ? "True" : "False"));
         var shared = _3d ? system?.Material3D : system?.Material2D;
         if (shared is null)
         {
-            Log.Error("drawMaterial still NULL");
+            Log.Error("[DrawingCollection] drawMaterial still NULL");
             return null;
         }
         return new Material(shared);

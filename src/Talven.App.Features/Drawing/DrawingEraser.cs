@@ -157,21 +157,21 @@ public partial class DrawingEraser : Component
         _drawingToDelete = null;
         if (!drawing)
         {
-            Log.Error("DrawingEraser. UserEraseDrawing Attempt to delete null drawing");
+            Log.Error("[DrawingEraser] DrawingEraser. UserEraseDrawing Attempt to delete null drawing");
             return;
         }
         var parent = drawing!.Parent;
         if (parent is null)
         {
-            Log.Error("DrawingEraser. UserEraseDrawing Drawing " + drawing.SceneObject.Name + " has null parent");
+            Log.Error("[DrawingEraser] DrawingEraser. UserEraseDrawing Drawing " + drawing.SceneObject.Name + " has null parent");
             return;
         }
         int index = parent.GetSiblingIndex();
-        Log.Info("DrawingEraser. UserEraseDrawing Drawing " + parent.SceneObject.InstanceId + " has sibling index " + index);
+        Log.Info("[DrawingEraser] DrawingEraser. UserEraseDrawing Drawing " + parent.SceneObject.InstanceId + " has sibling index " + index);
         var state = drawing.SceneObject.GetComponentInParent<DrawingState>(true);
         if (state is null)
         {
-            Log.Error("DrawingEraser. UserEraseDrawing Drawing parent has no DrawingState");
+            Log.Error("[DrawingEraser] DrawingEraser. UserEraseDrawing Drawing parent has no DrawingState");
             return;
         }
         state.DeleteDrawing(index);

@@ -11,7 +11,7 @@ public partial class DrawingItem
     /// </summary>
     public static LegacyDrawing? ConvertLegacy(IReadOnlyList<byte[]> blocks, Func<IReadOnlyList<DrawingItem>, long, byte[]?> save)
     {
-        Log.Info("Converting pre 1_9 drawings: " + blocks.Count);
+        Log.Info("[DrawingItem] Converting pre 1_9 drawings: " + blocks.Count);
         var viewerId = Guid.NewGuid().ToString("D");
         var kept = new List<DrawingItem>();
         foreach (var block in blocks)
@@ -23,7 +23,7 @@ public partial class DrawingItem
             }
             catch (Exception e)
             {
-                Log.Warning("Skipped a stroke that could not be read: " + e.Message);
+                Log.Warning("[DrawingItem] Skipped a stroke that could not be read: " + e.Message);
             }
             if (stroke is not null) stroke.SimpleRootViewerId = viewerId;
             // Duplicates compare every point: strokes that part only after their first 256 points are both kept.
@@ -32,7 +32,7 @@ public partial class DrawingItem
                 kept.Add(stroke);
                 continue;
             }
-            Log.Info("Skipped drawing deserialization because data was empty or a duplicate");
+            Log.Info("[DrawingItem] Skipped drawing deserialization because data was empty or a duplicate");
             stroke?.Destroy();
         }
         return kept.Count == 0 ? null : new LegacyDrawing(viewerId, save(kept, 1));

@@ -61,7 +61,7 @@ public partial class DrawingItem
     {
         if (ColorData is null)
         {
-            Log.Error(" Trying to deserialize DrawingItem which was not properly serialized");
+            Log.Error("[DrawingItem] Trying to deserialize DrawingItem which was not properly serialized");
             return;
         }
         if (ColorData.Length < 4 || PositionData is not { Length: >= 3 } || RotationData is not { Length: >= 4 } || ScaleData is not { Length: >= 3 })
@@ -76,13 +76,13 @@ public partial class DrawingItem
         shape = Shape is null ? ExtrudeShape.GetShape(DefaultShapeType, DefaultThickness) : ExtrudeShape.FromBytes(Shape);
         if (PointData is null)
         {
-            Log.Error("Creating empty AccumulatedPoints.");
+            Log.Error("[DrawingItem] Creating empty AccumulatedPoints.");
             AccumulatedPoints = new List<OrientedPoint>();
         }
         else
         {
             AccumulatedPoints = OrientedPoint.FromBytes(PointData, 0);
-            if (AccumulatedPoints.Count == 0) Log.Error("Received empty point array!");
+            if (AccumulatedPoints.Count == 0) Log.Error("[DrawingItem] Received empty point array!");
         }
         _alreadySerialized = true;
     }

@@ -80,12 +80,12 @@ public partial class DrawingItem : IEquatable<DrawingItem>
         Shape = shape.ToBytes();
         if (AccumulatedPoints is null)
         {
-            Log.Error("Sending null AccumulatedPoints");
+            Log.Error("[DrawingItem] Sending null AccumulatedPoints");
             PointData = null;
         }
         else
         {
-            if (AccumulatedPoints.Count == 0) Log.Error("Sending empty AccumulatedPoints");
+            if (AccumulatedPoints.Count == 0) Log.Error("[DrawingItem] Sending empty AccumulatedPoints");
             PointData = OrientedPoint.ToBytes(AccumulatedPoints);
         }
         return JsonHelper.ToJsonBytes(this);

@@ -32,7 +32,7 @@ public partial class DrawingPenTip
                 }
                 if (SwatchAbove(hit.Collider) is { } swatch)
                 {
-                    Log.Info("Hit image with distance " + hit.Distance + " color " + swatch.Color);
+                    Log.Info("[DrawingPenTip] Hit image with distance " + hit.Distance + " color " + swatch.Color);
                     if (_model is not null) _model.Transform.Position = hit.Point - u * _tipDistance;
                     if (_tipDistance > hit.Distance) OnColorPicked?.Invoke(swatch.Color);
                     return;
@@ -88,7 +88,7 @@ public partial class DrawingPenTip
     {
         if (!IsOwner)
         {
-            Log.Info("Not my networkView");
+            Log.Info("[DrawingPenTip] Not my networkView");
             return;
         }
         var d = ray.Direction;

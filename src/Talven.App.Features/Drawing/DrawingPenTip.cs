@@ -129,7 +129,7 @@ public partial class DrawingPenTip : Component
         var view = View;
         if (view is not null && info.Sender.ActorNumber != view.OwnerActorNr && info.Sender.ActorNumber != view.Client.CurrentRoom?.MasterClientId)
         {
-            Log.Warning("RpcSendCapState from " + info.Sender.ActorNumber + " ignored: neither the pen's owner nor the master");
+            Log.Warning("[DrawingPenTip] RpcSendCapState from " + info.Sender.ActorNumber + " ignored: neither the pen's owner nor the master");
             return;
         }
         SetCap(showCap);

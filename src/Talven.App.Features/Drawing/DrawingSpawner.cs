@@ -20,12 +20,12 @@ public class DrawingSpawner : Component
 
     public void SpawnDrawing(Vector3 position, Quaternion rotation, string parentId, Action<IContentViewer?> onViewerSpawned)
     {
-        Log.Info("SpawnDrawing " + position + " rot " + rotation + " parent " + parentId);
+        Log.Info("[DrawingSpawner] SpawnDrawing " + position + " rot " + rotation + " parent " + parentId);
         var setup = ContentViewerSetup.WrapBackendFileInfo(ContentSpaceManager.GenerateDrawingViewerFileInfo());
         var spawner = _networkSpawner ? _networkSpawner : ContentNetworkSpawner.Instance;
         if (setup is null || spawner is null)
         {
-            Log.Error("Null gameObject spawned");
+            Log.Error("[DrawingSpawner] Null gameObject spawned");
             onViewerSpawned(null);
             return;
         }
@@ -34,12 +34,12 @@ public class DrawingSpawner : Component
             {
                 if (go is null)
                 {
-                    Log.Error("Null gameObject spawned");
+                    Log.Error("[DrawingSpawner] Null gameObject spawned");
                     onViewerSpawned(null);
                     return;
                 }
                 var viewer = go.GetComponent<IContentViewer>();
-                if (viewer is null) Log.Error("No contentViewer on go " + go.Name);
+                if (viewer is null) Log.Error("[DrawingSpawner] No contentViewer on go " + go.Name);
                 onViewerSpawned(viewer);
             }));
     }

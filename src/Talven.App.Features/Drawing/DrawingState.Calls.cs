@@ -28,16 +28,16 @@ public partial class DrawingState
         var keeper = SceneObject.GetComponentInChildren<DrawingObject>(true);
         if (keeper is null)
         {
-            Log.Error("Trying to delete drawing " + index + " from object without drawings " + SceneObject.Name + " " + InstanceId);
+            Log.Error("[DrawingState] Trying to delete drawing " + index + " from object without drawings " + SceneObject.Name + " " + InstanceId);
             return;
         }
-        Log.Info("ObjectParent " + keeper.SceneObject.Name + " " + keeper.SceneObject.InstanceId);
+        Log.Info("[DrawingState] ObjectParent " + keeper.SceneObject.Name + " " + keeper.SceneObject.InstanceId);
         if (index >= 0 && index < _drawings.Count && index < keeper.Transform.ChildCount)
         {
             DeleteChild(keeper.Transform.GetChild(index), index);
             return;
         }
-        Log.Error("Attempt to remote delete drawing " + index + " from " + _drawings.Count + " drawings");
+        Log.Error("[DrawingState] Attempt to remote delete drawing " + index + " from " + _drawings.Count + " drawings");
     }
 
     // Only the master removes the viewer, for everyone; the others wait for that removal.
@@ -47,17 +47,17 @@ public partial class DrawingState
         var keeper = SceneObject.GetComponentInChildren<DrawingObject>(true);
         if (keeper is null)
         {
-            Log.Error("Trying to delete drawing from object without drawings " + SceneObject.Name + " " + InstanceId);
+            Log.Error("[DrawingState] Trying to delete drawing from object without drawings " + SceneObject.Name + " " + InstanceId);
             return;
         }
-        Log.Info("ObjectParent " + keeper.SceneObject.Name + " " + keeper.SceneObject.InstanceId);
+        Log.Info("[DrawingState] ObjectParent " + keeper.SceneObject.Name + " " + keeper.SceneObject.InstanceId);
         if (keeper.Transform.ChildCount > 0) DeleteChild(keeper.Transform.GetChild(0), 0);
         _iViewer.DestroyViewer(false);
     }
 
     private void DeleteChild(Transform container, int index)
     {
-        Log.Info("Tries to delete " + container.SceneObject.Name + " " + container.SceneObject.InstanceId);
+        Log.Info("[DrawingState] Tries to delete " + container.SceneObject.Name + " " + container.SceneObject.InstanceId);
         container.SetParent(null, true);
         DestroyDrawing(container, index);
     }
@@ -178,10 +178,10 @@ public partial class DrawingState
         if (PlatformState.IsQuitting) return;
         if (_root is null)
         {
-            Log.Info("No callbacks to clear on DrawingState " + InstanceId);
+            Log.Info("[DrawingState] No callbacks to clear on DrawingState " + InstanceId);
             return;
         }
-        Log.Info("Clearing callbacks on DrawingState " + InstanceId);
+        Log.Info("[DrawingState] Clearing callbacks on DrawingState " + InstanceId);
         _root.OnContentShow -= OnContentShown;
         _root.OnClearDrawingsClicked -= ClearDrawings;
     }

@@ -91,7 +91,7 @@ public partial class DrawingState : Component, IUsesServices
         {
             _root.OnContentShow += OnContentShown;
             _root.OnClearDrawingsClicked += ClearDrawings;
-            Log.Info("Added callbacks on DrawingState " + InstanceId);
+            Log.Info("[DrawingState] Added callbacks on DrawingState " + InstanceId);
         }
     }
 
@@ -121,7 +121,7 @@ public partial class DrawingState : Component, IUsesServices
         _drawings.Add(stroke);
         Revision++;
         if (stroke.DrawingObjectRoot is { } container) UpdateDrawingBounds(container.Transform, _drawings.Count - 1);
-        Log.Info("Added drawing rev " + Revision);
+        Log.Info("[DrawingState] Added drawing rev " + Revision);
     }
 
     public DrawingItem? GetCurrent() => _drawings.Count == 0 ? null : _drawings[^1];
@@ -133,10 +133,10 @@ public partial class DrawingState : Component, IUsesServices
     /// <summary>The user's erase of one stroke; the last stroke clears the whole drawing.</summary>
     public void DeleteDrawing(int index)
     {
-        Log.Info("Trying to delete " + index + " drawing of " + SceneObject.Name + " " + InstanceId + " with " + _drawings.Count + " drawings ");
+        Log.Info("[DrawingState] Trying to delete " + index + " drawing of " + SceneObject.Name + " " + InstanceId + " with " + _drawings.Count + " drawings ");
         if (index < 0 || index >= _drawings.Count)
         {
-            Log.Error("Attempt to delete drawing " + index + " from " + _drawings.Count + " drawings");
+            Log.Error("[DrawingState] Attempt to delete drawing " + index + " from " + _drawings.Count + " drawings");
             return;
         }
         if (_drawings.Count == 1) Send(nameof(RpcClearDrawings));
@@ -145,7 +145,7 @@ public partial class DrawingState : Component, IUsesServices
 
     public void ClearDrawings()
     {
-        Log.Info("ClearDrawings on DrawingState " + SceneObject.Name + " instance " + InstanceId);
+        Log.Info("[DrawingState] ClearDrawings on DrawingState " + SceneObject.Name + " instance " + InstanceId);
         Send(nameof(RpcClearDrawings));
     }
 

@@ -29,7 +29,7 @@ public partial class DrawingSynchronizer
         _newExtruder = null;
         if (_drawingItem is null)
         {
-            Log.Warning("DrawLog: points without a stroke, skipping");
+            Log.Warning("[DrawLog] points without a stroke, skipping");
             return;
         }
         _drawingItem.AddPoints(points);
@@ -56,7 +56,7 @@ public partial class DrawingSynchronizer
         _currentState = viewerRoot.SceneObject.GetComponent<DrawingState>();
         if (_drawingItem is null)
         {
-            Log.Warning("DrawLog: Reparent of nonexistent drawing, skipping");
+            Log.Warning("[DrawLog] Reparent of nonexistent drawing, skipping");
             return;
         }
         var id = viewerRoot.SceneObject.GetComponent<IContentViewer>()?.UniqueID ?? "";

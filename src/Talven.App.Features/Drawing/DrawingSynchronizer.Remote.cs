@@ -48,7 +48,7 @@ public partial class DrawingSynchronizer
         {
             _awaitedViewer = viewerId;
             _awaitedSince = Time.RealtimeSinceStartup;
-            Log.Info("DrawLog: viewer " + viewerId + " is not here yet, the stroke waits for it");
+            Log.Info("[DrawLog] viewer " + viewerId + " is not here yet, the stroke waits for it");
         }
         _heldForViewer.Enqueue(() => ApplyDrawData(points, shape, viewerId, colorData, revision, _3d));
     }
@@ -69,7 +69,7 @@ public partial class DrawingSynchronizer
         if (_heldForViewer.Count == 0) return;
         bool late = Time.RealtimeSinceStartup - _awaitedSince > ViewerWaitSeconds;
         if (!force && !late && ViewerAwaited(_awaitedViewer)) return;
-        if (late && !force) Log.Warning("DrawLog: viewer " + _awaitedViewer + " did not come, its stroke goes on without it");
+        if (late && !force) Log.Warning("[DrawLog] viewer " + _awaitedViewer + " did not come, its stroke goes on without it");
         while (_heldForViewer.Count > 0) _heldForViewer.Dequeue()();
     }
 
@@ -85,7 +85,7 @@ public partial class DrawingSynchronizer
             }
             catch (ArgumentException e)
             {
-                Log.Warning("RpcUpdateDrawData dropped: the shape could not be read: " + e.Message);
+                Log.Warning("[DrawingSynchronizer] RpcUpdateDrawData dropped: the shape could not be read: " + e.Message);
                 return;
             }
             // A joiner's live calls can trail its load of a drawing saved after them: a stroke that drawing holds
@@ -109,14 +109,14 @@ public partial class DrawingSynchronizer
         long local = _currentState.Revision;
         if (revision <= _currentState.LoadedRevision)
         {
-            Log.Error("RECIEVED REVISION IS LESS THAN OR EQUAL TO SERIALIZED REVISION, SKIPPING");
+            Log.Error("[DrawingSynchronizer] RECIEVED REVISION IS LESS THAN OR EQUAL TO SERIALIZED REVISION, SKIPPING");
             return;
         }
-        if (revision > local + 1) Log.Warning("RECIEVED REVISION IS FURTHER AHEAD OF SERIALIZED REVISION");
+        if (revision > local + 1) Log.Warning("[DrawingSynchronizer] RECIEVED REVISION IS FURTHER AHEAD OF SERIALIZED REVISION");
         if (_drawingItem is null || _remoteExtruder is null)
         {
             // A stroke past the pen's bound was not started: its points go with it, said once by the budget.
-            if (!_remoteStrokeRefused) Log.Warning("DrawLog: points for no stroke, skipping");
+            if (!_remoteStrokeRefused) Log.Warning("[DrawLog] points for no stroke, skipping");
             return;
         }
         var list = _remoteBudget.Take(OrientedPoint.FromBytes(points, 0), _remoteExtruder.Shape.Verts.Length);
@@ -158,12 +158,12 @@ public partial class DrawingSynchronizer
             }
             catch (Exception e)
             {
-                Log.Warning("DrawLog: the stroke in progress cannot be continued: " + e.Message);
+                Log.Warning("[DrawLog] the stroke in progress cannot be continued: " + e.Message);
             }
         }
         else
         {
-            Log.Warning("DrawLog: no stroke to continue in " + viewerId);
+            Log.Warning("[DrawLog] no stroke to continue in " + viewerId);
         }
         _networkParentId = viewerId;
     }
@@ -197,7 +197,7 @@ public partial class DrawingSynchronizer
         var state = viewerObject?.GetComponent<DrawingState>();
         if (state is null)
         {
-            Log.Warning("DrawLog: viewer " + viewerId + " is not here yet, the stroke stays where it is");
+            Log.Warning("[DrawLog] viewer " + viewerId + " is not here yet, the stroke stays where it is");
             return;
         }
         _currentState = state;
@@ -206,7 +206,7 @@ public partial class DrawingSynchronizer
         var extruder = _remoteExtruder;
         if (state.DrawingSurfaceReferences?.surface is not { } surface)
         {
-            Log.Warning("DrawLog: viewer " + viewerId + " has no drawing surface, the stroke stays where it is");
+            Log.Warning("[DrawLog] viewer " + viewerId + " has no drawing surface, the stroke stays where it is");
             return;
         }
         bool done = false;
@@ -273,7 +273,7 @@ public partial class DrawingSynchronizer
         while (!_initializationCompletion.Task.IsCompleted) yield return null;
         if (View?.Client.CurrentRoom?.GetPlayer(requester.ActorNumber) is null)
         {
-            Log.Info("DrawLog: the player asking for the pen's state has left");
+            Log.Info("[DrawLog] the player asking for the pen's state has left");
             yield break;
         }
         var data = _drawingDataContainer.InitializationData;
@@ -295,7 +295,7 @@ public partial class DrawingSynchronizer
         if (state is null)
         {
             // The viewer is not here (yet): the joiner goes on without the stroke in progress.
-            Log.Warning("DrawLog: no drawing for " + parentId + ", the stroke in progress is skipped");
+            Log.Warning("[DrawLog] no drawing for " + parentId + ", the stroke in progress is skipped");
             _initializationCompletion.TrySetResult(true);
             return;
         }

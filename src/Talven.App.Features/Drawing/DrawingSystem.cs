@@ -24,7 +24,7 @@ public class DrawingSystem : Component
     public void Init()
     {
         LegacyDrawings.Converter = blocks => DrawingItem.ConvertLegacy(blocks, ByteSaveHandler);
-        Log.Info("Initialized DrawingSystem");
+        Log.Info("[DrawingSystem] Initialized DrawingSystem");
     }
 
     private static byte[]? ByteSaveHandler(IReadOnlyList<DrawingItem> strokes, long revision) => SavedDrawingState.Serialize(strokes, revision);
@@ -35,7 +35,7 @@ public class DrawingSystem : Component
     {
         if (_drawingSpawner is null)
         {
-            Log.Error("No Drawing Spawner callback set");
+            Log.Error("[DrawingSystem] No Drawing Spawner callback set");
             callback(null);
             return;
         }

@@ -121,7 +121,7 @@ public class DrawingViewer : Component, IViewer, IUsesServices
             }
             catch (Exception e)
             {
-                Log.Error("Could not read drawing data: " + e.Message);
+                Log.Error("[DrawingViewer] Could not read drawing data: " + e.Message);
                 onError?.Invoke(new TalvenHttpError(TalvenErrorStatus.NoContent, e.Message, true));
                 return;
             }
@@ -152,7 +152,7 @@ public class DrawingViewer : Component, IViewer, IUsesServices
         {
             entry.UnsavedBytes = PackData();
             entry.UnsavedRevision = revision;
-            Log.Info("Setup updated to " + revision);
+            Log.Info("[DrawingViewer] Setup updated to " + revision);
         }
         var setup = root.GetContentViewerSetup();
         if (setup is not null) return setup;

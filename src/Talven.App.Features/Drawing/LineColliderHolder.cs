@@ -30,14 +30,14 @@ public class LineColliderHolder : Component
         }
         catch (Exception e)
         {
-            Log.Error("Failed collider construction " + e.Message);
+            Log.Error("[LineColliderHolder] Failed collider construction " + e.Message);
             collider.Mesh = null;
             return;
         }
         // A line whose triangles collapse to a point cannot be hit; the stroke stays visible without a collider.
         if (mesh.Bounds.Size.Length() < 0.001f)
         {
-            Log.Error("Probably failed meshcollider construction");
+            Log.Error("[LineColliderHolder] Probably failed meshcollider construction");
             collider.Mesh = null;
         }
     }

@@ -91,7 +91,7 @@ public partial class PointExtruder
         var mesh = fromExistingMesh.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh is null)
         {
-            Log.Error("See exception", fromExistingMesh.SceneObject);
+            Log.Error("[drawing] See exception", fromExistingMesh.SceneObject);
             throw new NullReferenceException("Supplied transform does not have a mesh");
         }
         var material = fromExistingMesh.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial
@@ -174,7 +174,7 @@ public partial class PointExtruder
     {
         if (!_meshContainer.Container)
         {
-            Log.Info("DrawLog: PointExtruder GetDrawingContainer NULL _meshContainer.Container");
+            Log.Info("[DrawLog] PointExtruder GetDrawingContainer NULL _meshContainer.Container");
             return null;
         }
         return _meshContainer.Container.SceneObject;
@@ -216,7 +216,7 @@ public partial class PointExtruder
         float perPoint = MaxVertsPerMesh / (float)n;
         if (perPoint < 1f)
         {
-            Log.Warning("Point extrude logic has a max vertex count per mesh of: " + MaxVertsPerMesh + ", but the supplied shape requires "
+            Log.Warning("[drawing] Point extrude logic has a max vertex count per mesh of: " + MaxVertsPerMesh + ", but the supplied shape requires "
                 + n + " vertices per point. Values will be adjusted");
             perPoint = 1f;
         }

@@ -45,12 +45,12 @@ public class Projection2DSurface : DrawingSurface
     {
         if (Transform is not RectTransform rect)
         {
-            Log.Warning("Adjust collider to fit rect is set to true, but gameobject is not a rect transform", SceneObject);
+            Log.Warning("[Projection2DSurface] Adjust collider to fit rect is set to true, but gameobject is not a rect transform", SceneObject);
             return;
         }
         if (Collider is not BoxCollider box)
         {
-            Log.Warning("Adjust collider to fit rect is set to true, but cannot adjust collider-size of a non-box collider", SceneObject);
+            Log.Warning("[Projection2DSurface] Adjust collider to fit rect is set to true, but cannot adjust collider-size of a non-box collider", SceneObject);
             return;
         }
         float depth = _offset.Y == 0f ? 0.001f : MathF.Abs(_offset.Y);

@@ -40,7 +40,7 @@ public class SavedDrawingState
         if (migrated)
         {
             Revision++;
-            Log.Warning("Migrated drawing to version: " + Revision + ". Needs to be saved before taking effect.");
+            Log.Warning("[SavedDrawingState] Migrated drawing to version: " + Revision + ". Needs to be saved before taking effect.");
         }
         return strokes;
     }

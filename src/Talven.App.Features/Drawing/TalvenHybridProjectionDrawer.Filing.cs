@@ -57,7 +57,7 @@ public partial class TalvenHybridProjectionDrawer
         var drawingViewer = frameTransform.SceneObject.GetComponentsInChildren<DrawingViewer>(true).FirstOrDefault();
         if (drawingViewer is null)
         {
-            Log.Info("Spawning new Viewer");
+            Log.Info("[TalvenHybridProjectionDrawer] Spawning new Viewer");
             Services?.Get<DrawingSystem>()?.SpawnDrawing(frameTransform.Position, frameTransform.Rotation, frame.UniqueID, viewer =>
             {
                 if (viewer is null || !container) return;
@@ -68,7 +68,7 @@ public partial class TalvenHybridProjectionDrawer
             (frame as ViewerRoot)?.BoundsVisibilityUpdated(false);
             return;
         }
-        Log.Info("Reparent to existing Viewer");
+        Log.Info("[TalvenHybridProjectionDrawer] Reparent to existing Viewer");
         var simple = drawingViewer.SceneObject.GetComponentInParent<SimpleViewerRoot>(true);
         if (simple is not null) ReparentDrawingTo(simple.Transform);
         (frame as ViewerRoot)?.BoundsVisibilityUpdated(false);

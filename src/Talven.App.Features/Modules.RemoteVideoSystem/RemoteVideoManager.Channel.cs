@@ -216,7 +216,7 @@ public sealed partial class RemoteVideoManager
     private void OnStreamingConnectionStateChanged(string channelId, StreamConnectionState state)
     {
         if (state != StreamConnectionState.Failed || channelId != _activeChannelId || _activeChannelId.Length == 0) return;
-        Log.Error("Failed to connect to Stream channel. Will show error popup.");
+        Log.Error("[RemoteVideoManager] Failed to connect to Stream channel. Will show error popup.");
         if (_videoChatScreenController is not null) _videoChatScreenController.StopCall(true);
         string message = ConnectionFailedText + (TVQHTTP.IsUsingProxy ? "\n\n" + ProxyText : "");
         PopupManager.ExistingInstance?.CallRequestPopup(new RequestPopupSettings

@@ -96,7 +96,7 @@ public sealed partial class RemoteVideoManager
             ScreenCapture.CaptureScreenshotIntoRenderTexture(_screenSizeRenderTexture);
             AsyncReadback.Request(_screenReadback, onReadback);
             while (!captured) yield return null;
-            if (failed) Log.Error("Error capturing screen into RenderTexture");
+            if (failed) Log.Error("[RemoteVideoManager] Error capturing screen into RenderTexture");
             if (_screenSizeRenderTexture is null || _scaledDownRenderTexture is null || _screenCaptureTexture is null) yield break;
             Graphics.Blit(_screenSizeRenderTexture, _scaledDownRenderTexture);
             yield return null;

@@ -94,7 +94,7 @@ public class PortalJumpTrigger : Component, IUsesServices
     {
         if (destination is null)
         {
-            Log.Error("No destination given");
+            Log.Error("[PortalJumpTrigger] No destination given");
             return;
         }
         _roomDestination = destination;
@@ -111,7 +111,7 @@ public class PortalJumpTrigger : Component, IUsesServices
                 _jumpNotAllowedPopup = popups?.CallFadePopup(new PopupSettings { Message = BuilderText, MessageType = PopupManager.MessageType.message });
             return;
         }
-        Log.Info("PortalViewer_Clicked: " + destination.id + ", name: " + roomName);
+        Log.Info("[PortalJumpTrigger] PortalViewer_Clicked: " + destination.id + ", name: " + roomName);
         _ = new CustomAnalyticsEvent("PortalViewerClicked", new Dictionary<string, object?>
         {
             ["Destination"] = new Dictionary<string, object?> { ["Id"] = destination.id, ["Filename"] = destination.fileName, ["DisplayName"] = destination.GetDisplayTitle() },

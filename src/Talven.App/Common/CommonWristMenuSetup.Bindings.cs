@@ -26,7 +26,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
 
     public virtual void CreateWristMenu(WristMenu wristMenu)
     {
-        Log.Info("CreateWristMenu " + InstanceId);
+        Log.Info("[CommonWristMenuSetup] CreateWristMenu " + InstanceId);
         if (wristMenu.GetComponentInChildren<WristMenuFunctions>(true) is not { } f) return;
         if (_boundMenus.ContainsKey(wristMenu)) return;
         _boundMenus[wristMenu] = f;
@@ -176,14 +176,14 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
     /// <summary>The pen flow: a new pen in the chosen colour, or, from a poke, the colour for the pen the poking hand holds.</summary>
     public void FunctionsOnPenColorGrabEvent(WristButton button, PointerEventData? data, int colorIndex)
     {
-        Log.Info("OnPenGrabEvent " + (data is null ? "NULL" : data.GetType().Name));
+        Log.Info("[CommonWristMenuSetup] OnPenGrabEvent " + (data is null ? "NULL" : data.GetType().Name));
         var tools = Services?.Get<Talven.Xr.Interaction.Tools.ToolManager>();
         var colors = tools?.PenColors;
         var color = colors is not null && colorIndex >= 0 && colorIndex < colors.Count ? colors[colorIndex] : Color.Black;
         if (PokingController(data) is { } controller)
         {
             var source = controller.InputSource?.SourceName ?? "";
-            Log.Info("OnPenGrabEvent " + source);
+            Log.Info("[CommonWristMenuSetup] OnPenGrabEvent " + source);
             if (source == Talven.Xr.Interaction.Pointers.TalvenUIPoker.SourceName && controller is Component poker
                 && poker.SceneObject.GetComponentInParent<Talven.Drawing.Tools.PaintBrushBase>() is { } held)
                 held.SetColor(color);
@@ -201,7 +201,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
             _currentPen.LerpBackToPosition = button.Transform.Parent?.Parent?.Parent;
             _currentPen.DrawingColor = color;
         }
-        if (data?.PointerPress is not { } selected || !selected) Log.Info("Null event data on pengrabevent");
+        if (data?.PointerPress is not { } selected || !selected) Log.Info("[CommonWristMenuSetup] Null event data on pengrabevent");
         OnSpawnedPen(pen, button, data);
     }
 
@@ -210,7 +210,7 @@ public partial class CommonWristMenuSetup : Talven.Content.Viewers.Frame.IConten
         var tools = Services?.Get<Talven.Xr.Interaction.Tools.ToolManager>();
         if (tools is null || !tools || tools.SpawnEraser() is not { } eraser) return;
         if (eraser.GetComponentInChildren<Talven.Drawing.Tools.EraseBrushBase>(true) is { } brush) brush.LerpBackToPosition = button.Transform;
-        Log.Info("data event " + (data is null ? "NULL" : data.GetType().Name));
+        Log.Info("[CommonWristMenuSetup] data event " + (data is null ? "NULL" : data.GetType().Name));
         OnSpawnedEraser(eraser, button, data);
     }
 

@@ -57,7 +57,7 @@ public class ContentButtonOverlay : Component
 
     private IEnumerator Flash()
     {
-        Log.Info("Flash");
+        Log.Info("[ContentButtonOverlay] Flash");
         for (int i = 0; i < FlashCount; i++)
         {
             SetShade(1f);

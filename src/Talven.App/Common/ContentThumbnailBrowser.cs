@@ -258,7 +258,7 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
             _includeSharedWorkSpace = includeSharedWorkSpace;
             _contentProvider?.SetMode(type, includeSharedWorkSpace);
         }
-        Log.Info("Refreshing " + type);
+        Log.Info("[ContentThumbnailBrowser] Refreshing " + type);
         if (_browserFrame is null || !_browserFrame.BeginLayout()) return;
         switch (type)
         {
@@ -270,7 +270,7 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
                 if (_contentTypeText is not null) _contentTypeText.Text = "";
                 break;
             default:
-                Log.Error("Unhandled browser mode " + type);
+                Log.Error("[ContentThumbnailBrowser] Unhandled browser mode " + type);
                 break;
         }
         _browserFrame.EndLayout();
@@ -290,7 +290,7 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
 
     private void OnSearchValueChanged(string text)
     {
-        Log.Info("OnSearchValueChange arg " + SceneObject.InstanceId + " a " + text + " val" + _searchField?.Text);
+        Log.Info("[ContentThumbnailBrowser] OnSearchValueChange arg " + SceneObject.InstanceId + " a " + text + " val" + _searchField?.Text);
         UpdateSearchButtons();
         _browserFrameState?.CallbackHandler?.SetSearchString(_searchField?.Text ?? "");
     }

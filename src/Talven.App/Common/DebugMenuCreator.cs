@@ -57,7 +57,7 @@ public class DebugMenuCreator : Component
 
     public void CallDebugMenu()
     {
-        Log.Info("Spawning Debug interface");
+        Log.Info("[DebugMenuCreator] Spawning Debug interface");
         bool vr = TalvenStateManager.GetSingleton<PlatformState>(true)?.IsVR.Value == true;
         var template = vr || _pcCoordinateSystem == PcDebugMenuCoordinateSystem.WorldSpace ? _worldSpaceTemplate : _screenSpaceTemplate;
         if (template is null) return;

@@ -66,7 +66,7 @@ public class ExistingSpaceProvider : GenericFileProvider<ExistingSpaceDataEntry,
     /// <summary>Filters the held space list again without raising an update.</summary>
     public void RefreshFiltering()
     {
-        Log.Info("RefreshFiltering called " + _spaceListState.SpaceAvailable.Value);
+        Log.Info("[ExistingSpaceProvider] RefreshFiltering called " + _spaceListState.SpaceAvailable.Value);
         if (_spaceListState.SpaceAvailable.Value == Availability.Available) OnFileListReady(_spaceListState.SpaceList.Value, _requestCounter, false);
     }
 

@@ -32,7 +32,7 @@ public class NewSpaceEntryUI : BaseEntryUI
 
     public void LaunchNewSpace()
     {
-        Log.Info("LaunchNewSpace ");
+        Log.Info("[NewSpaceEntryUI] LaunchNewSpace ");
         if (_spaceDataEntry is not null) _selectSpaceAction?.Invoke(_spaceDataEntry, _sprite);
     }
 

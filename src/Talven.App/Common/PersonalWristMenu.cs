@@ -32,7 +32,7 @@ public class PersonalWristMenu : CommonWristMenuSetup
     {
         base.Initialize(root);
         _referenceManager = root.Get<IHeadsetRoot>();
-        if (_referenceManager is null) Log.Error("PersonalWristMenu requires a ReferenceManager for initialization");
+        if (_referenceManager is null) Log.Error("[WristMenu] PersonalWristMenu requires a ReferenceManager for initialization");
         ViewerPlacement.CameraGetter = GetVRCameraTransform;
         if (_controllerTemplate is not null)
             _wristController = Instantiate(_controllerTemplate, Transform).GetComponentInChildren<WristMenuXRController>(true);

@@ -291,7 +291,7 @@ public partial class SessionBrowser
                 frame.AddProvider(_loadOfflineSpacesProvider);
                 break;
             default:
-                Log.Error("Unhandled browser mode " + _browserMode);
+                Log.Error("[SessionBrowser] Unhandled browser mode " + _browserMode);
                 break;
         }
         frame.EndLayout();

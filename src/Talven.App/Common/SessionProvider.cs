@@ -179,7 +179,7 @@ public class SessionProvider : GenericEntryProvider<SessionDataEntry, SessionEnt
             case ThumbnailSortMode.Title: entries.Sort(ByTitle); break;
             case ThumbnailSortMode.LastModified: entries.Sort(ByCreated); break;
             default:
-                Log.Info("Cannot sort type " + nameof(SessionDataEntry) + " in mode " + _sortMode);
+                Log.Info("[SessionProvider] Cannot sort type " + nameof(SessionDataEntry) + " in mode " + _sortMode);
                 return;
         }
         if (!_sortSmallestFirst) entries.Reverse();

@@ -58,7 +58,7 @@ public class DeepLinkPreview : SpacePreview
         }
         if (info is null)
         {
-            Log.Error("Could not retrieve space info.");
+            Log.Error("[DeepLinkPreview] Could not retrieve space info.");
             return;
         }
         if (PermissionManager.AuthorOrHigher() || info.TrainingSpace)

@@ -112,7 +112,7 @@ public sealed partial class LmsBackendManager
     {
         if (record.LatestPingTimestamp is not { } at)
         {
-            Log.Error("LMS timestamp null");
+            Log.Error("[LMS] LMS timestamp null");
             return Task.FromResult<TalvenHttpError?>(new TalvenHttpError(TalvenErrorStatus.BadRequest, "LMS timestamp null"));
         }
         return PingCall(record.BackendTrainingSessionId, at);

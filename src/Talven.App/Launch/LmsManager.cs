@@ -198,7 +198,7 @@ public partial class LmsManager : Component, IQuestionAnswerTracker
         }
         catch (Exception e)
         {
-            Log.Error("Could not create training session: " + e.Message);
+            Log.Error("[LMS] Could not create training session: " + e.Message);
             Log.Exception(e);
         }
     }

@@ -125,7 +125,7 @@ public class PinManager : Component, PinStateHolder.ICallbackHandler
                 session.JoinLiveContentSpaceSession(room.Name, room.MaxPlayers, room.CurrentPlayers, room.Refreshed, trainingId!,
                     new Dictionary<string, string>(room.LobbyProperties), () =>
                     {
-                        Log.Error("Failed to join training session");
+                        Log.Error("[PinManager] Failed to join training session");
                         ResetPinResponseAndStatus();
                     });
                 return;

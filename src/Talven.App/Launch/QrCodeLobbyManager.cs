@@ -205,7 +205,7 @@ public class QrCodeLobbyManager : Component
         catch (Exception e)
         {
             Log.Exception(e);
-            Log.Error("Could not start deep link flow: " + e.Message);
+            Log.Error("[QrCode] Could not start deep link flow: " + e.Message);
         }
         finally
         {

@@ -66,7 +66,7 @@ public class RecordingTools : Component
         _walkSpeedSlider?.OnValueChanged.AddListener(WalkSpeedValueChange);
         if (AccessCode.Length > 0 && File.Exists(MarkerPath) && ReadMarker() == AccessCode)
         {
-            Log.Info("Camera mode file exists: Unlocking camera mode");
+            Log.Info("[RecordingTools] Camera mode file exists: Unlocking camera mode");
             _active = true;
             Fade("Camera mode unlocked", 2f);
         }
@@ -229,7 +229,7 @@ public class RecordingTools : Component
         }
         catch (Exception e) when (e is ArgumentException or PathTooLongException or System.Security.SecurityException)
         {
-            Log.Info("Can't create new DirectoryInfo - " + e.Message);
+            Log.Info("[RecordingTools] Can't create new DirectoryInfo - " + e.Message);
             yield break;
         }
         if (!folder.Exists)
@@ -240,7 +240,7 @@ public class RecordingTools : Component
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Info("Can't create new Screenshot Dir on Desktop - " + e.Message);
+                Log.Info("[RecordingTools] Can't create new Screenshot Dir on Desktop - " + e.Message);
                 yield break;
             }
         }
@@ -258,7 +258,7 @@ public class RecordingTools : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Info("Cant take screenshot - " + e.Message);
+            Log.Info("[RecordingTools] Cant take screenshot - " + e.Message);
             yield break;
         }
         yield return new WaitForSeconds(1f);

@@ -173,7 +173,7 @@ public partial class AutoTestUIManager : Component
         var texture = new Texture2D(2, 2);
         if (!texture.LoadImage(File.ReadAllBytes(path)))
         {
-            Log.Error("Failed to load texture from: " + path);
+            Log.Error("[AutoTest] Failed to load texture from: " + path);
             return;
         }
         image.Sprite = Sprite.Create(texture);
@@ -183,7 +183,7 @@ public partial class AutoTestUIManager : Component
     {
         if (_lastScreenshot is null)
         {
-            Log.Error("No screenshot available to display!");
+            Log.Error("[AutoTest] No screenshot available to display!");
             return;
         }
         var texture = new Texture2D(2, 2);
@@ -270,7 +270,7 @@ public partial class AutoTestUIManager : Component
         }
         string folder = Path.Combine(_blueprints, name);
         _playback?.SaveRecording(Path.Combine(folder, name + "_script.json"));
-        if (_lastScreenshot is null) Log.Error("No screenshot available to save!");
+        if (_lastScreenshot is null) Log.Error("[AutoTest] No screenshot available to save!");
         else File.WriteAllBytes(Path.Combine(folder, name + "_checkimage.png"), _lastScreenshot);
         SetTestState(AutoTestState.startupMenu);
     }

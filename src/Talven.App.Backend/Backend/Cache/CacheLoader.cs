@@ -166,19 +166,19 @@ public partial class CacheLoader
             try
             {
                 _cacheLockFile = new FileStream(_lockFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                Log.Info("Got cache lock file " + _lockFilePath);
+                Log.Info("[BackendCache] Got cache lock file " + _lockFilePath);
                 return persistent + CacheLocalPath + suffix + "/";
             }
             catch (IOException)
             {
-                Log.Info("Blocked on cache lock file " + _lockFilePath);
+                Log.Info("[BackendCache] Blocked on cache lock file " + _lockFilePath);
                 _cacheLockFile?.Dispose();
                 _cacheLockFile = null;
                 i++;
                 suffix = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
-        Log.Error("Could not get unique cachePath ");
+        Log.Error("[BackendCache] Could not get unique cachePath ");
         return null;
     }
 
@@ -431,12 +431,12 @@ public partial class CacheLoader
                 if (_lockFilePath is not null && File.Exists(_lockFilePath))
                 {
                     File.Delete(_lockFilePath);
-                    Log.Info("Released cache lock file " + _lockFilePath);
+                    Log.Info("[BackendCache] Released cache lock file " + _lockFilePath);
                 }
             }
             catch (Exception e)
             {
-                Log.Error("Issue releasing lock file:" + e);
+                Log.Error("[BackendCache] Issue releasing lock file:" + e);
             }
         }
         _isAlive = false;

@@ -76,7 +76,7 @@ public partial class FileUpload : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error("Error uploading file");
+            Log.Error("[FileUpload] Error uploading file");
             Log.Exception(e);
             return false;
         }

@@ -72,7 +72,7 @@ public partial class BackendConnection
         }
         catch (Exception e)
         {
-            Log.Error("Error deserializing IoT data points " + e);
+            Log.Error("[BackendConnection] Error deserializing IoT data points " + e);
             return (new List<IotDataPoint>(), new TalvenHttpError(TalvenErrorStatus.Other, e.ToString()));
         }
     }

@@ -245,7 +245,7 @@ public partial class BackendConnection
     {
         if (fileInfoIds is null || fileInfoIds.Count == 0)
         {
-            Log.Info("Trying to get newest version of empty list of fieldids");
+            Log.Info("[BackendConnection] Trying to get newest version of empty list of fieldids");
             onProgress?.Invoke(1);
             onComplete?.Invoke(new List<BackendFileInfo>());
             return;
@@ -282,6 +282,6 @@ public partial class BackendConnection
     {
         Cache.ClearCache();
         _latestInfos.Clear();
-        Log.Info("Cleared Cache");
+        Log.Info("[BackendConnection] Cleared Cache");
     }
 }

@@ -141,7 +141,7 @@ public partial class BackendConnection
         {
             if (File.Exists(cacheFilePath)) File.Delete(cacheFilePath);
             Cache.ClearEtag(cacheFilePath);
-            Log.Info("Deleted file " + cacheFilePath + " because " + error);
+            Log.Info("[Backend] Deleted file " + cacheFilePath + " because " + error);
         }
         catch
         {
@@ -252,7 +252,7 @@ public partial class BackendConnection
             return;
         }
         // Nothing goes into the cache: the backend may still convert the new file, so its first get downloads it.
-        Log.Info("Saved file: " + info?.id);
+        Log.Info("[Backend] Saved file: " + info?.id);
         onUploadComplete?.Invoke(info);
     }, "[Backend]", "BackendConnection.SaveFile");
 

@@ -66,10 +66,10 @@ public partial class BackendConnection
     {
         if (_templateDict.ContainsKey(key))
         {
-            Log.Info("BACKENDCACHE already unpacked " + key);
+            Log.Info("[BackendCache] BACKENDCACHE already unpacked " + key);
             return null;
         }
-        Log.Info("BACKENDCACHE unpacking " + key);
+        Log.Info("[BackendCache] BACKENDCACHE unpacking " + key);
         var (template, error) = await unpackFunc(path);
         if (error is not null) return error;
         if (template) _templateDict[key] = (template!, new List<EngineObject>());
@@ -157,7 +157,7 @@ public partial class BackendConnection
     {
         if (_templateDict.ContainsKey(localFilePath))
         {
-            Log.Error("Erro: Trying to insert an existing object into the backend cache" + localFilePath);
+            Log.Error("[Erro] Trying to insert an existing object into the backend cache" + localFilePath);
             return null;
         }
         _templateDict[localFilePath] = (engineObject, new List<EngineObject>());
@@ -168,7 +168,7 @@ public partial class BackendConnection
     public void RenameEngineObject(EngineObject instance, string newName)
     {
         if (!_instanceDict.TryGetValue(instance, out var key)) return;
-        Log.Info("Renaming key " + key + " to " + newName);
+        Log.Info("[BackendCache] Renaming key " + key + " to " + newName);
         RenameEngineObjectFilePath(key, newName);
     }
 
@@ -206,10 +206,10 @@ public partial class BackendConnection
         if (ignoreId) return true;
         var key = !string.IsNullOrEmpty(preloadedPath) ? preloadedPath : RegistryKey(fileInfo, fileBranch);
         bool missing = !_templateDict.TryGetValue(key, out var entry);
-        Log.Info("BACKENDCACHE WillCauseANewObjectToLoad " + key + " missing: " + missing);
+        Log.Info("[BackendCache] BACKENDCACHE WillCauseANewObjectToLoad " + key + " missing: " + missing);
         if (missing) return true;
         if (entry.Template) return false;
-        Log.Info("BACKENDCACHE Key " + key + " does not have valid object but has " + entry.Instances.Count + " instances");
+        Log.Info("[BackendCache] BACKENDCACHE Key " + key + " does not have valid object but has " + entry.Instances.Count + " instances");
         return true;
     }
 

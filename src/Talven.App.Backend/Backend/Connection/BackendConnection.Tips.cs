@@ -62,7 +62,7 @@ public partial class BackendConnection
                 catch (ArgumentException e)
                 {
                     // A feed path the offline store refuses to look up.
-                    Log.Error("Error fetching image: " + imagePath + " " + e.Message);
+                    Log.Error("[BackendConnection] Error fetching image: " + imagePath + " " + e.Message);
                     onError(new TalvenHttpError(TalvenErrorStatus.BadRequest, "Failed to retrieve image data from server"));
                     return;
                 }
@@ -84,7 +84,7 @@ public partial class BackendConnection
         {
             Log.Error(e.ToString());
         }
-        Log.Error("Error fetching image: " + imagePath);
+        Log.Error("[BackendConnection] Error fetching image: " + imagePath);
         onError(new TalvenHttpError(TalvenErrorStatus.BadRequest, "Failed to retrieve image data from server"));
     }
 }

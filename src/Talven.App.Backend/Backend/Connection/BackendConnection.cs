@@ -63,9 +63,9 @@ public partial class BackendConnection
             case 3: _endpointApiString = "/api/v3"; break;
             case 2: _endpointApiString = "/api/v2"; break;
             case 1: _endpointApiString = "/api/v1"; break;
-            default: Log.Error("Unsupported endpoint version selected "); break;
+            default: Log.Error("[Backend] Unsupported endpoint version selected "); break;
         }
-        Log.Info("API endpoint: " + _endpointApiString);
+        Log.Info("[Backend] API endpoint: " + _endpointApiString);
         Downloader = new QueuedDownloader(concurrentDownloads, authenticationTokenGetter);
         // The video relay signs in with the same bearer token as the backend calls.
         if (authenticationTokenGetter is not null)
@@ -98,10 +98,10 @@ public partial class BackendConnection
     {
         int code = (int)error.StatusCode;
         string name = Enum.IsDefined(typeof(TalvenErrorStatus), code) ? error.StatusCode.ToString() : code.ToString(CultureInfo.InvariantCulture);
-        Log.Info("StorageManager ProcessError " + name + " error " + error.ErrorStatus);
+        Log.Info("[Backend] StorageManager ProcessError " + name + " error " + error.ErrorStatus);
         if (code == 404 && (shouldLogAsWarning || error.ErrorText.Contains("No thumbnail found for")))
         {
-            Log.Warning("Error: " + error);
+            Log.Warning("[Backend] Error: " + error);
         }
         else if (code == 204)
         {

@@ -85,7 +85,7 @@ public class TVQHTTP : MonoSingleton<TVQHTTP>
         var probe = new Uri(probeText);
         var used = proxy.GetProxy(probe);
         string? result = used is null || used == probe ? null : used.ToString();
-        Log.Info("Proxy url: " + result);
+        Log.Info("[HTTP] Proxy url: " + result);
         return result;
     }
 }

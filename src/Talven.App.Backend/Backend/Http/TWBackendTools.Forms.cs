@@ -64,7 +64,7 @@ public static partial class TWBackendTools
             if (fileBytes is not null)
             {
                 string? name = !string.IsNullOrEmpty(fileName) ? fileName : fileInfo?.originalFileName;
-                if (string.IsNullOrEmpty(name)) Log.Error("File form must have either a backend info file or a filename!");
+                if (string.IsNullOrEmpty(name)) Log.Error("[TWBackendTools] File form must have either a backend info file or a filename!");
                 AddBytes(form, fileBytes, FORM_FILE, name!);
             }
             if (thumbnailBytes is not null && !string.IsNullOrEmpty(thumbnailFileName)) AddBytes(form, thumbnailBytes, FORM_THUMBNAIL, thumbnailFileName);

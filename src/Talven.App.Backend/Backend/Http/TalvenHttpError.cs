@@ -59,7 +59,7 @@ public class TalvenHttpError
             }
             catch (Exception e)
             {
-                Log.Warning("Unable to read error response content. " + e);
+                Log.Warning("[TalvenHttpError] Unable to read error response content. " + e);
             }
         }
         _ = new ErrorAnalyticsEvent(AnalyticsId, error.ToString());

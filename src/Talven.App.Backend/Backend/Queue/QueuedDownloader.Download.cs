@@ -36,7 +36,7 @@ public partial class QueuedDownloader
     {
         if (string.IsNullOrWhiteSpace(wrapper.RequestUri))
         {
-            Log.Error("Empty request in wrapper");
+            Log.Error("[Backend] Empty request in wrapper");
             return new HttpResponseMessage(HttpStatusCode.Conflict) { ReasonPhrase = "Empty request " };
         }
         // The body goes to a side file that replaces the target only when whole: a download cut short (a quit, a
@@ -140,8 +140,8 @@ public partial class QueuedDownloader
         catch (Exception e)
         {
             result = ExceptionToResponseMessage(e);
-            Log.Info("Request uri was " + LogSafe(requestUri));
-            Log.Info("Is now statuscode " + result.StatusCode);
+            Log.Info("[Backend] Request uri was " + LogSafe(requestUri));
+            Log.Info("[Backend] Is now statuscode " + result.StatusCode);
         }
         finally
         {

@@ -289,7 +289,7 @@ public partial class QueuedDownloader : IDisposable
         if (wrapper.FormData is not null) request.Content = wrapper.FormData;
         else if (wrapper.FromBody is not null) request.Content = new StringContent(wrapper.FromBody);
         request.SetTimeout(TimeSpan.FromSeconds(GetTimeOutSeconds(request.Content?.Headers.ContentLength ?? 0, wrapper.TimeOutInSeconds)));
-        Log.Info("Request URI " + LogSafe(uri));
+        Log.Info("[QueuedDownloader] Request URI " + LogSafe(uri));
 
         var client = GetPooledRestClient();
         try
@@ -335,7 +335,7 @@ public partial class QueuedDownloader : IDisposable
         if (message.Length >= 3 && int.TryParse(message.AsSpan(0, 3), NumberStyles.None, CultureInfo.InvariantCulture, out int code))
             return new HttpResponseMessage((HttpStatusCode)code) { ReasonPhrase = Phrase(message) };
         Log.Exception(new FormatException("No status code in \"" + message + "\"", exception));
-        Log.Error("Error parsing http error ");
+        Log.Error("[QueuedDownloader] Error parsing http error ");
         return new HttpResponseMessage((HttpStatusCode)306) { ReasonPhrase = Phrase(message) };
     }
 

@@ -55,7 +55,7 @@ public class FilePlatformWrapper
         {
             if (!TryPart(left, i, out int x) || !TryPart(right, i, out int y))
             {
-                Log.Error("Bad version format. Either " + a + " or " + b);
+                Log.Error("[FilePlatformWrapper] Bad version format. Either " + a + " or " + b);
                 return -2;
             }
             if (x != y) return x < y ? -1 : 1;

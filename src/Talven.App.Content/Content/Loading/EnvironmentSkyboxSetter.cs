@@ -24,7 +24,7 @@ public class EnvironmentSkyboxSetter : Component
     {
         if (_skyboxMaterial is null)
         {
-            Log.Info("No custom skybox will be set for this room, since it has not been saved with one.");
+            Log.Info("[EnvironmentSkyboxSetter] No custom skybox will be set for this room, since it has not been saved with one.");
             return;
         }
         InitializeShaderDictionary();
@@ -46,7 +46,7 @@ public class EnvironmentSkyboxSetter : Component
         var shader = _skyboxShaderNames!.TryGetValue(_skyboxType, out var name) ? Shader.Find(name) : null;
         if (shader is null)
         {
-            Log.Error("Desired Skybox shader could not be found. Custom skybox has not been set.");
+            Log.Error("[EnvironmentSkyboxSetter] Desired Skybox shader could not be found. Custom skybox has not been set.");
             return;
         }
         _skyboxMaterial!.Shader = shader;

@@ -27,7 +27,7 @@ public static class LoaderUtilities
     public static Texture2D LoadImageFromMemory(byte[] bytes)
     {
         var texture = new Texture2D(2, 2);
-        if (!texture.LoadImage(bytes)) Log.Error("Failed to load image from bytes. Array length: " + bytes.Length);
+        if (!texture.LoadImage(bytes)) Log.Error("[LoaderUtilities] Failed to load image from bytes. Array length: " + bytes.Length);
         return texture;
     }
 
@@ -55,7 +55,7 @@ public static class LoaderUtilities
             var bytes = await Task.Run(() => File.ReadAllBytes(path), CancellationToken.None);
             if (token.IsCancellationRequested) return (false, null);
             var texture = DecodeKtx(bytes, linear) ?? throw new InvalidDataException("Could not decode ktx from " + path);
-            Log.Info("KTX loaded texture format " + texture.Format + " gfx " + (linear ? "R8G8B8A8_UNorm" : "R8G8B8A8_SRGB"));
+            Log.Info("[LoaderUtilities] KTX loaded texture format " + texture.Format + " gfx " + (linear ? "R8G8B8A8_UNorm" : "R8G8B8A8_SRGB"));
             if (shiftMipmapBias) texture.MipMapBias = MipmapBias;
             texture.Name = Path.GetFileNameWithoutExtension(path);
             texture.FilterMode = TextureFilter;
@@ -118,7 +118,7 @@ public static class LoaderUtilities
     {
         if (!File.Exists(path))
         {
-            Log.Error("Returning null texture. Image file not found at " + path);
+            Log.Error("[LoaderUtilities] Returning null texture. Image file not found at " + path);
             onCompleted(false, null);
             yield break;
         }
@@ -141,7 +141,7 @@ public static class LoaderUtilities
         } while (!request.IsDone);
         if (request.Error is not null || request.Data is null)
         {
-            Log.Error("Returning null texture. Image file not found at " + address);
+            Log.Error("[LoaderUtilities] Returning null texture. Image file not found at " + address);
             onCompleted(false, null);
             Log.Error(request.Error);
             yield break;
@@ -149,7 +149,7 @@ public static class LoaderUtilities
         var decoded = new Texture2D(1, 1, TextureFormat.RGBA32, false) { Name = Path.GetFileNameWithoutExtension(path) };
         if (!decoded.LoadImage(request.Data))
         {
-            Log.Error("Error loading texture. Possible Invalid image or corrupt cache. Returning null Texture.");
+            Log.Error("[LoaderUtilities] Error loading texture. Possible Invalid image or corrupt cache. Returning null Texture.");
             EngineObject.Destroy(decoded);
             onCompleted(false, null);
             yield break;

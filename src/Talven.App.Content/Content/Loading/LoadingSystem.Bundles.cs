@@ -86,7 +86,7 @@ public partial class LoadingSystem
         {
             if (!PlatformState.IsQuitting)
             {
-                Log.Info("Detected need to unload partially loaded scene");
+                Log.Info("[LoadingSystem] Detected need to unload partially loaded scene");
                 ModelViewerUtility.UnloadScene(sceneName, Services?.Get<LightingState>());
                 bundle.Unload(true);
             }

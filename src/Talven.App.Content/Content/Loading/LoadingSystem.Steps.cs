@@ -116,7 +116,7 @@ public partial class LoadingSystem
 
     private void OnDownloadFailed(SizeQueueEntry entry, TalvenHttpError error)
     {
-        Log.Error("Error downloading content setup : " + error);
+        Log.Error("[LoadingSystem] Error downloading content setup : " + error);
         ContentLoadFailed = true;
         if (error.StatusCode == TalvenErrorStatus.NotFound) error = Error(TalvenErrorStatus.FileHasBeenDeleted);
         try
@@ -169,7 +169,7 @@ public partial class LoadingSystem
         }
         catch (Exception e)
         {
-            Log.Error("OnComplete failed for setup " + e);
+            Log.Error("[LoadingSystem] OnComplete failed for setup " + e);
             entry.OnError?.Invoke(Error(TalvenErrorStatus.Cancelled, e.Message));
         }
         Finish(entry, false);
@@ -177,14 +177,14 @@ public partial class LoadingSystem
 
     private void OnUnpackFailed(SizeQueueEntry entry, TalvenHttpError error)
     {
-        Log.Info("Unpack error " + error.StatusCode);
+        Log.Info("[LoadingSystem] Unpack error " + error.StatusCode);
         var cached = entry.Setup.CachePath;
         if (!string.IsNullOrEmpty(cached) && cached != entry.Setup.LocalFilePath && File.Exists(cached))
         {
             try
             {
                 File.Delete(cached);
-                Log.Info("Removed cached file " + cached);
+                Log.Info("[LoadingSystem] Removed cached file " + cached);
             }
             catch (Exception)
             {
@@ -277,14 +277,14 @@ public partial class LoadingSystem
         var fileName = setup.File?.fileName;
         if (exception is OutOfMemoryException)
         {
-            Log.Error("Memory error while spawning content: " + fileName);
+            Log.Error("[LoadingSystem] Memory error while spawning content: " + fileName);
             Log.Exception(exception);
             var memoryError = new MemoryError(setup.File, entry.EstimatedMemoryUsage);
             ContentSpaceManager.SafeInstance?.MemoryErrorInvoked(memoryError);
             return (null, memoryError.ToHttpError());
         }
         exception ??= new InvalidDataException("The model did not load");
-        Log.Error("Error spawning content: " + fileName);
+        Log.Error("[LoadingSystem] Error spawning content: " + fileName);
         Log.Exception(exception);
         _ = new CustomAnalyticsEvent("ContentSpawnedError", new Dictionary<string, object?>
         {
@@ -321,7 +321,7 @@ public partial class LoadingSystem
         }
         catch (Exception e)
         {
-            Log.Error("Error during load callback " + e);
+            Log.Error("[LoadingSystem] Error during load callback " + e);
             Invoke(entry.OnError, error ?? Error(TalvenErrorStatus.FileContentInconsistent, e.Message));
         }
         Finish(entry, false);
@@ -367,7 +367,7 @@ public partial class LoadingSystem
 
     public void InvalidateCache(string? id, string? localFilePath)
     {
-        Log.Info("Invalidate cache id " + id);
+        Log.Info("[LoadingSystem] Invalidate cache id " + id);
         _backend?.ClearCachedEngineObject(id, BackendFileInfo.FileBranch.Default, "", localFilePath);
     }
 }

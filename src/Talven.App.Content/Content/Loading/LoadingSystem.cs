@@ -104,7 +104,7 @@ public partial class LoadingSystem : Component, IUsesServices
     {
         if (_state is null) return;
         if (Time.FrameCount % 500 == 0 && !_requestedLoads.IsEmpty)
-            Log.Info("Active loads: " + _requestedLoads.Count + ". Priority: " + _minimumPriority);
+            Log.Info("[LoadingSystem] Active loads: " + _requestedLoads.Count + ". Priority: " + _minimumPriority);
         if (Time.FrameCount % 10 == 0) UpdateProgress();
     }
 
@@ -169,13 +169,13 @@ public partial class LoadingSystem : Component, IUsesServices
                 var meta = file.MetaData;
                 if (meta.UploadChoices?.Contains(CustomMetaData.UploadChoice_IndividualMemUsages) == true)
                 {
-                    Log.Info("Procedure with individual model estimates");
+                    Log.Info("[LoadingSystem] Procedure with individual model estimates");
                     meta.MemoryUsage = 1048576;
                     file.MetaData = meta;
                 }
                 else
                 {
-                    Log.Info("Procedure with pre-2.7 memory estimates");
+                    Log.Info("[LoadingSystem] Procedure with pre-2.7 memory estimates");
                 }
             }
             var entry = new SizeQueueEntry(setup, OperationPriority.Medium, true, null, null, null);
@@ -220,10 +220,10 @@ public partial class LoadingSystem : Component, IUsesServices
                 {
                     if (ShouldWaitForMemoryToLoosen(head.Setup))
                     {
-                        Log.Info("Wait for later");
+                        Log.Info("[LoadingSystem] Wait for later");
                         return;
                     }
-                    Log.Info("Give up on too big file");
+                    Log.Info("[LoadingSystem] Give up on too big file");
                     _sizeQueue.RemoveAt(_sizeQueue.Count - 1);
                     head.Progress.SetFinished();
                     giveUp = true;
@@ -270,7 +270,7 @@ public partial class LoadingSystem : Component, IUsesServices
         {
             if (!_loadingEntries.Remove(entry))
             {
-                Log.Warning("Trying to remove Size Queue Entry from queue twice. Maybe loading was cancelled");
+                Log.Warning("[LoadingSystem] Trying to remove Size Queue Entry from queue twice. Maybe loading was cancelled");
             }
             else if (!(entry.Setup.HasNestedContent && entry.Setup.ContentType == ContentType.Procedure))
             {
@@ -284,7 +284,7 @@ public partial class LoadingSystem : Component, IUsesServices
     {
         if (setup is null)
         {
-            Log.Info("Trying to remove null setup ");
+            Log.Info("[LoadingSystem] Trying to remove null setup ");
             return;
         }
         _requestedLoads.TryRemove(setup, out _);
@@ -355,7 +355,7 @@ public partial class LoadingSystem : Component, IUsesServices
                 if (_internalEstimatedSize != 0)
                 {
                     code += 4;
-                    Log.Info("EstimatedSizeOfLoading " + _internalEstimatedSize);
+                    Log.Info("[LoadingSystem] EstimatedSizeOfLoading " + _internalEstimatedSize);
                 }
             }
             queued = _sizeQueue.Count;
@@ -473,7 +473,7 @@ public partial class LoadingSystem : Component, IUsesServices
 
     public void ClearAllLoadingQueues()
     {
-        Log.Info("ClearAllLoadingQueues");
+        Log.Info("[LoadingSystem] ClearAllLoadingQueues");
         lock (_sizeQueue)
         {
             _sizeQueue.Clear();
@@ -490,7 +490,7 @@ public partial class LoadingSystem : Component, IUsesServices
     public void ClearAllCallbacks()
     {
         _allLoadingDone = null;
-        Log.Info("Cleared Progress Callback");
+        Log.Info("[LoadingSystem] Cleared Progress Callback");
         lock (_sizeQueue)
         {
             _requestedLoads.Clear();
@@ -506,7 +506,7 @@ public partial class LoadingSystem : Component, IUsesServices
     {
         if (setup is null) return true;
         if (_requestedLoads.ContainsKey(setup)) return false;
-        Log.Warning("Cancelling load of " + setup.File?.GetDisplayTitle());
+        Log.Warning("[LoadingSystem] Cancelling load of " + setup.File?.GetDisplayTitle());
         return true;
     }
 
@@ -514,12 +514,12 @@ public partial class LoadingSystem : Component, IUsesServices
     {
         if (setup is null)
         {
-            Log.Error("Trying to updateprogress for null setup");
+            Log.Error("[LoadingSystem] Trying to updateprogress for null setup");
             return;
         }
         if (CheckForCancel(setup))
         {
-            Log.Error("Load has been cancelled");
+            Log.Error("[LoadingSystem] Load has been cancelled");
             return;
         }
         try
@@ -538,7 +538,7 @@ public partial class LoadingSystem : Component, IUsesServices
     /// </summary>
     public void StopRemainingDownloadsOnTimeout(TalvenHttpError error)
     {
-        Log.Info("StopRemainingDownloadsOnTimeOut");
+        Log.Info("[LoadingSystem] StopRemainingDownloadsOnTimeOut");
         List<SizeQueueEntry> running;
         lock (_sizeQueue) running = _loadingEntries.ToList();
         var collected = new List<SizeQueueEntry>();

@@ -57,7 +57,7 @@ public static class MemoryUtil
         }
         catch (Exception e)
         {
-            Log.Error("Error while measuring memory usage");
+            Log.Error("[MemoryUtil] Error while measuring memory usage");
             Log.Exception(e);
             return new Dictionary<string, object?> { ["Error"] = e.ToString() };
         }

@@ -20,7 +20,7 @@ public class ProgressTracker
     {
         lock (_trackedObjects)
         {
-            if (!_trackedObjects.TryAdd(name, 0f)) Log.Error("Two objects with same name being tracked: " + name);
+            if (!_trackedObjects.TryAdd(name, 0f)) Log.Error("[ProgressTracker] Two objects with same name being tracked: " + name);
         }
     }
 
@@ -31,7 +31,7 @@ public class ProgressTracker
         {
             if (!_trackedObjects.TryGetValue(name, out var before))
             {
-                Log.Error("Progress reported on untracked object " + name);
+                Log.Error("[ProgressTracker] Progress reported on untracked object " + name);
                 return;
             }
             _trackedObjects[name] = completed ? 1f : Math.Clamp(progress, 0f, 0.999f);
@@ -46,7 +46,7 @@ public class ProgressTracker
             }
             catch (Exception e)
             {
-                Log.Error("Exception when reporting progress " + e);
+                Log.Error("[ProgressTracker] Exception when reporting progress " + e);
             }
         }
         CheckComplete();

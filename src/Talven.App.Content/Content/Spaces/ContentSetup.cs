@@ -115,7 +115,7 @@ public class ContentSetup
             }
             catch (Exception e)
             {
-                Log.Error("Could not get length of file " + LocalFilePath);
+                Log.Error("[ContentSetup] Could not get length of file " + LocalFilePath);
                 Log.Exception(e);
                 File.fileSize = 10000;
             }

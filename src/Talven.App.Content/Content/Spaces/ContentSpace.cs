@@ -152,7 +152,7 @@ public class ContentSpace : Component
 
     public async Task LoadContentSpace(ContentSpaceSetup record)
     {
-        Log.Info("Load content space");
+        Log.Info("[Spaces] Load content space");
         SetupHierarchy();
         FillOutViewerDict();
         _originalSetup = _currentSetup = record;
@@ -235,7 +235,7 @@ public class ContentSpace : Component
         if (_currentSetup is null) return;
         _currentSetup.OrphanedFiles ??= new List<BackendFileInfo>();
         _currentSetup.OrphanedFiles.Add(file);
-        Log.Info("Registered orphan " + file.id);
+        Log.Info("[Spaces] Registered orphan " + file.id);
     }
 
     public void SetAbandoned() => _abandoned = true;
@@ -448,7 +448,7 @@ public class ContentSpace : Component
     {
         if (_latestContentSpace is null)
         {
-            Log.Warning("Cannot set contentbounds on not yet loaded contentspace");
+            Log.Warning("[Spaces] Cannot set contentbounds on not yet loaded contentspace");
             return;
         }
         _latestContentSpace.DoSetContentBounds(bounds);

@@ -83,19 +83,19 @@ public partial class ContentSpaceManager
         if (!activate) return;
         foreach (var renderer in _enabledEnvironmentRenderers)
             if (renderer) renderer.Enabled = true;
-        Log.Info("Environment: Enabled " + _enabledEnvironmentRenderers.Count + " active renderers");
+        Log.Info("[Environment] Enabled " + _enabledEnvironmentRenderers.Count + " active renderers");
     }
 
     public void StoreEnvironmentRendererState()
     {
-        Log.Info("Environment: Store Environment renderer state");
-        Log.Info("Environment: Cleared list of active renderers");
+        Log.Info("[Environment] Store Environment renderer state");
+        Log.Info("[Environment] Cleared list of active renderers");
         _enabledEnvironmentRenderers.Clear();
         if (string.IsNullOrEmpty(GetEnvironmentSceneName())) return;
         foreach (var root in GetEnvironmentRootObjects())
             foreach (var renderer in root.GetComponentsInChildren<Renderer>())
                 if (renderer.Enabled) _enabledEnvironmentRenderers.Add(renderer);
-        Log.Info("Environment: Logged " + _enabledEnvironmentRenderers.Count + " active renderers");
+        Log.Info("[Environment] Logged " + _enabledEnvironmentRenderers.Count + " active renderers");
     }
 
     public async Task<BackendFileInfo?> GetARReplacementEnvironment()
@@ -157,7 +157,7 @@ public partial class ContentSpaceManager
     private void EnsureMasterPosition()
     {
         if (_masterPosition) return;
-        Log.Info("Building new master position");
+        Log.Info("[ContentSpaceManager] Building new master position");
         _masterPosition = new SceneObject(MasterPositionName);
     }
 

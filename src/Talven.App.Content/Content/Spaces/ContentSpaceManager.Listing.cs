@@ -25,7 +25,7 @@ public partial class ContentSpaceManager
             new List<string>(TagDefinitions.ContentExcludeTags), new List<string>(), new List<string>(), includeSharedWorkSpace, false,
             OperationPriority.High, onListReady, error =>
             {
-                Log.Info("Could not get content spaces. Failed with error: " + error.ErrorText);
+                Log.Info("[ContentSpaceManager] Could not get content spaces. Failed with error: " + error.ErrorText);
                 if (onError is not null) onError(error);
                 else onListReady(new List<BackendFileInfo>());
             });
@@ -47,7 +47,7 @@ public partial class ContentSpaceManager
             _storageManager.GetIotDevices(OperationPriority.High, devices => onListReady(devices.Select(GenerateIotDashboardFileInfo).ToList()),
                 error =>
                 {
-                    Log.Info("Could not get IoT Devices. Failed with error: " + error.ErrorText);
+                    Log.Info("[ContentSpaceManager] Could not get IoT Devices. Failed with error: " + error.ErrorText);
                     onError?.Invoke(error);
                     onListReady(new List<BackendFileInfo>());
                 });
@@ -57,7 +57,7 @@ public partial class ContentSpaceManager
         _storageManager.SearchForFiles(tags, null, extensions, new List<string>(TagDefinitions.ContentExcludeTags), new List<string>(), new List<string>(),
             includeSharedWorkspace, includeContentMetadata, OperationPriority.High, onListReady, error =>
             {
-                Log.Info("Could not get content files. Failed with error: " + error.ErrorText);
+                Log.Info("[ContentSpaceManager] Could not get content files. Failed with error: " + error.ErrorText);
                 onError?.Invoke(error);
                 onListReady(new List<BackendFileInfo>());
             }, overrideContainer);

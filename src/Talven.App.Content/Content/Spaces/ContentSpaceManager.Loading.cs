@@ -31,9 +31,9 @@ public partial class ContentSpaceManager
 
     public void LoadContentSpace(BackendFileInfo? fileInfo)
     {
-        Log.Info("LoadContentSpace " + (fileInfo?.ToString() ?? "NULL"));
+        Log.Info("[Spaces] LoadContentSpace " + (fileInfo?.ToString() ?? "NULL"));
         _contentSpaceLoadStartTime = Time.RealtimeSinceStartup;
-        Log.Info("Loading content space: " + fileInfo?.originalFileName);
+        Log.Info("[Spaces] Loading content space: " + fileInfo?.originalFileName);
         ClearContentSpace();
         int generation = _loadGeneration;
         if (fileInfo is null)
@@ -68,7 +68,7 @@ public partial class ContentSpaceManager
 
     private void ContentSpaceFileDownloadError(TalvenHttpError error)
     {
-        Log.Error("Failed to load content space with error: " + error.ErrorText);
+        Log.Error("[Spaces] Failed to load content space with error: " + error.ErrorText);
         var (title, message) = error.GetHighLevelDownloadError();
         RaiseContentSpaceLoadFailed(ContentSpaceLoadFailedReason.Error, title, message);
         SendAnalytics("ContentSpaceLoadError", new Dictionary<string, object?>
@@ -179,22 +179,22 @@ public partial class ContentSpaceManager
             return;
         }
         var replacementId = _userState?.VersionResponse.Value?.quickARAdressable ?? "";
-        Log.Info("Injecting environment. Replacing with -> ID: " + replacementId);
+        Log.Info("[Spaces] Injecting environment. Replacing with -> ID: " + replacementId);
         _storageManager!.GetNewestFileInfo(replacementId, OperationPriority.Higher, replacement =>
         {
             if (IsStale(generation, "The replacement environment of " + record.Title)) return;
-            if (replacement is null) Log.Error("Could not get replacement environment");
+            if (replacement is null) Log.Error("[Spaces] Could not get replacement environment");
             else
             {
                 record.EnvironmentViewers.Clear();
                 record.EnvironmentViewers.Add(ReplacementEnvironment(replacement));
-                Log.Info("Injected replacement environment into Content Space Setup");
+                Log.Info("[Spaces] Injected replacement environment into Content Space Setup");
             }
             ContentSpaceFileRefreshedAction(record, generation).Forget("[Spaces]", "Opening the refreshed space");
         }, failure =>
         {
             if (IsStale(generation, "The failed replacement environment of " + record.Title)) return;
-            Log.Error("Could not get replacement environment");
+            Log.Error("[Spaces] Could not get replacement environment");
             ContentSpaceFileRefreshedAction(record, generation).Forget("[Spaces]", "Opening the refreshed space");
         });
     }
@@ -220,7 +220,7 @@ public partial class ContentSpaceManager
             var space = spaceObject.AddComponent<ContentSpace>();
             if (_hiddenLoad) spaceObject.SetActive(false);
             CurrentContentSpace = space;
-            Log.Info("Setting current content space value");
+            Log.Info("[Spaces] Setting current content space value");
             State.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loading);
             Loader!.RegisterLoadingCompleteCallback(() => _ = OnBaseContentLoaded(space, generation), false);
             Loader.StartEmptyRequestToEnsureCompleteIsCalled();
@@ -241,7 +241,7 @@ public partial class ContentSpaceManager
             if (IsStale(generation, "The completion of " + (space ? space.Title : "a space"))) return;
             if (!space)
             {
-                Log.Error("OnBaseContentLoaded abort load");
+                Log.Error("[Spaces] OnBaseContentLoaded abort load");
                 State.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Unloaded);
                 return;
             }
@@ -251,11 +251,11 @@ public partial class ContentSpaceManager
                 return;
             }
             SetContentSpaceActive(space);
-            Log.Info("Content space loaded: " + space.Title);
+            Log.Info("[Spaces] Content space loaded: " + space.Title);
             space.SceneObject.SetActive(true);
             float t = Time.RealtimeSinceStartup - _contentSpaceLoadStartTime;
             SendAnalytics("ContentSpaceLoaded", new Dictionary<string, object?> { ["Title"] = space.Title, ["Time"] = t, ["Memory"] = MemoryUtil.AsDictionary() });
-            Log.Info("Contentspace loadTime " + t);
+            Log.Info("[Spaces] Contentspace loadTime " + t);
             State.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loaded);
             ContentSpaceLoaded?.Invoke(space);
             bool ar = space.IsARSpace || space.IsOldARSpace;
@@ -269,7 +269,7 @@ public partial class ContentSpaceManager
             }
             else if (SpaceAlignmentPose is { } pose)
             {
-                Log.Info("Aligning content space to AR pose");
+                Log.Info("[Spaces] Aligning content space to AR pose");
                 OnMasterPositionFound(pose.Position, pose.Rotation, pose.HeightFromFloor);
                 OnMasterPositionStabilized();
             }
@@ -293,7 +293,7 @@ public partial class ContentSpaceManager
     /// <summary>As <see cref="AbandonLoad(TalvenHttpError)"/>, naming the content that failed where a message can use it.</summary>
     public void AbandonLoad(TalvenHttpError error, string? content)
     {
-        Log.Info("AbandonLoad() " + error.ErrorText + " code " + error.StatusCode + " err " + error.ErrorStatus);
+        Log.Info("[Spaces] AbandonLoad() " + error.ErrorText + " code " + error.StatusCode + " err " + error.ErrorStatus);
         if (error.StatusCode == TalvenErrorStatus.NotEnoughMemory)
         {
             AbandonLoad(ContentSpaceLoadFailedReason.Error, "Out of memory", "Insufficient device memory. The space requires more memory than available to load.");
@@ -339,7 +339,7 @@ public partial class ContentSpaceManager
             ActiveContentSpace = null;
             UnloadSpaceObject(other);
         }
-        Log.Info("Content space enabled: " + space.Title);
+        Log.Info("[Spaces] Content space enabled: " + space.Title);
         ActiveContentSpace = space;
         space.SceneObject.SetActive(true);
         space.SceneObject.Name = space.Title ?? space.SceneObject.Name;
@@ -363,7 +363,7 @@ public partial class ContentSpaceManager
         {
             if (space.PreventOverwrite)
             {
-                Log.Error("Not allowed to overwrite current content space as it is marked as PreventOverwrite.");
+                Log.Error("[Spaces] Not allowed to overwrite current content space as it is marked as PreventOverwrite.");
                 return;
             }
             UnloadSpaceObject(space);
@@ -371,11 +371,11 @@ public partial class ContentSpaceManager
         else State.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Unloaded);
         if (!PlatformState.IsQuitting)
         {
-            Log.Info("Clearing Memory");
+            Log.Info("[Spaces] Clearing Memory");
             UnloadAssets();
         }
         CurrentContentSpace = null;
-        Log.Info("Environment: Cleared list of active renderers");
+        Log.Info("[Environment] Cleared list of active renderers");
         _enabledEnvironmentRenderers.Clear();
         UpdateSessionState();
     }
@@ -419,7 +419,7 @@ public partial class ContentSpaceManager
 
     public void EndSession()
     {
-        Log.Info("Session ended.");
+        Log.Info("[Spaces] Session ended.");
         ClearContentSpace();
     }
 

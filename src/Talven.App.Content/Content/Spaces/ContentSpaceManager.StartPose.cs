@@ -14,10 +14,10 @@ public partial class ContentSpaceManager
         bool snapped = State.LoadState.Value == ContentSpaceManagerState.SpaceLoadState.AnchorsSnapped;
         if (ios && snapped)
         {
-            if (!ar) Log.Warning("Preventing positioning player at start position");
+            if (!ar) Log.Warning("[Spaces] Preventing positioning player at start position");
             return;
         }
-        Log.Info("Moving player to start position");
+        Log.Info("[Spaces] Moving player to start position");
         var space = CurrentContentSpace;
         if (space is null) return;
         var (s, yaw) = PlayerSpawnPositionHelper.FindSpawnPose(space.GetActivePermanentViewers());

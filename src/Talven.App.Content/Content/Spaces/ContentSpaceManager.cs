@@ -246,7 +246,7 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
 
     public void OnContentSystemInitialized(StorageManager storageManager, IContentSaver? contentSaver)
     {
-        Log.Info("ContentSpaceManager.OnContentSystemInitialized");
+        Log.Info("[ContentSpaceManager] ContentSpaceManager.OnContentSystemInitialized");
         _storageManagerInitialized?.Invoke();
         _initialized = true;
     }
@@ -357,7 +357,7 @@ public partial class ContentSpaceManager : MonoSingleton<ContentSpaceManager>, P
     {
         OnMemoryError?.Invoke(memoryError);
         MemoryUtil.LogMemoryErrorAnalytics(memoryError);
-        Log.Warning("Memory error: " + (memoryError.FileInfo is { } file ? FileUtilities.GetFileType(file.fileExtension).ToString() : "<unknown file type>"));
+        Log.Warning("[ContentSpaceManager] Memory error: " + (memoryError.FileInfo is { } file ? FileUtilities.GetFileType(file.fileExtension).ToString() : "<unknown file type>"));
     }
 
     public void ReturnContentSpace(string contentSpaceJson, Action<ContentSpaceSetup> onContentSpaceSetupReady) =>

@@ -111,7 +111,7 @@ public class ContentSystemManager : Component, ITagCollectionOwner
 
     private async Task SetupStorageSystem()
     {
-        Log.Info("Setting up content system");
+        Log.Info("[ContentSystemManager] Setting up content system");
         _userState = await TalvenStateManager.GetSingletonAsync<TalvenUserState>(this);
         TalvenStateManager.Subscribe(this, OnVersionResponseChanged, _userState.VersionResponse);
         TalvenStateManager.Subscribe(this, OnUserLoginStateChanged, _userState.UserLoginState);
@@ -133,7 +133,7 @@ public class ContentSystemManager : Component, ITagCollectionOwner
 
     private void SetAppSettings(ApplicationSettings? settings)
     {
-        Log.Info("Settings loaded");
+        Log.Info("[ContentSystemManager] Settings loaded");
         AppSettings = settings;
         if (StorageManager is not null) _contentSystemInitialized?.Invoke(StorageManager, ContentSaver);
         _initialized = true;

@@ -44,14 +44,14 @@ public abstract class ContentViewerSetup
         if (LegacyDrawings.Converter is not { } convert)
         {
             // Without a drawing system the strokes cannot be saved as a drawing; they stay for a client that can.
-            Log.Warning("Legacy drawings kept: no drawing system to convert them");
+            Log.Warning("[ContentViewerSetup] Legacy drawings kept: no drawing system to convert them");
             return;
         }
         var converted = convert(Drawings);
         Drawings = null;
         if (converted is not { } drawing)
         {
-            Log.Warning("Legacy drawings dropped: no stroke survived decoding");
+            Log.Warning("[ContentViewerSetup] Legacy drawings dropped: no stroke survived decoding");
             return;
         }
         var entry = new ContentSetup
@@ -81,7 +81,7 @@ public abstract class ContentViewerSetup
         for (int i = 0; i < ContentSetups.Count; i++)
         {
             if (ContentSetups[i].GetSpaceSubFile() is not { } subFile) continue;
-            if (index >= subFiles.Count || !ReferenceEquals(subFile, subFiles[index])) Log.Error("Mismatched file reference ");
+            if (index >= subFiles.Count || !ReferenceEquals(subFile, subFiles[index])) Log.Error("[ContentViewerSetup] Mismatched file reference ");
             var replacement = index < newFiles.Count ? newFiles[index] : null;
             if (replacement is null) removeEntries.Add(i);
             ContentSetups[i].File = replacement;
@@ -149,7 +149,7 @@ public abstract class ContentViewerSetup
     {
         var copy = GetCopy(record);
         if (copy is T typed) return typed;
-        Log.Error("Copy did not return expected type " + typeof(T).Name);
+        Log.Error("[ContentViewerSetup] Copy did not return expected type " + typeof(T).Name);
         return null;
     }
 }

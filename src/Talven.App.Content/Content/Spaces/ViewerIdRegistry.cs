@@ -47,7 +47,7 @@ public sealed class ViewerIdRegistry
         }
         else if (!ReferenceEquals(existing, obj))
         {
-            Log.Error("Duplicate ID found for " + obj.Name + "=" + id + ". Existing duplicate is " + existing.Name, existing);
+            Log.Error("[ViewerIdRegistry] Duplicate ID found for " + obj.Name + "=" + id + ". Existing duplicate is " + existing.Name, existing);
             // The newcomer goes under a fresh id; the caller keeps the old one and the old id's waiters stay waiting.
             Register(GetAvailable(), obj);
             return;
@@ -85,15 +85,15 @@ public sealed class ViewerIdRegistry
 
     public SceneObject? GetGameObjectImmediately(string id)
     {
-        Log.Info("GetGameObjectImmediately " + id);
+        Log.Info("[ViewerIdRegistry] GetGameObjectImmediately " + id);
         if (UniqueLookup.TryGetValue(id, out var obj)) return obj;
-        Log.Warning("Can't find registered ContentViewer for ID " + id);
+        Log.Warning("[ViewerIdRegistry] Can't find registered ContentViewer for ID " + id);
         return null;
     }
 
     public bool ObjectExists(string id)
     {
-        Log.Info("ObjectExists " + id);
+        Log.Info("[ViewerIdRegistry] ObjectExists " + id);
         return UniqueLookup.ContainsKey(id);
     }
 

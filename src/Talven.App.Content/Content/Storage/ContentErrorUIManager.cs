@@ -52,11 +52,11 @@ public class ContentErrorUIManager : Component
 
     public void ProcessError(TalvenHttpError error)
     {
-        Log.Info("ContentErrorUIManager ProcessError " + StatusName(error.StatusCode) + " error " + error.ErrorStatus);
+        Log.Info("[ContentErrorUIManager] ContentErrorUIManager ProcessError " + StatusName(error.StatusCode) + " error " + error.ErrorStatus);
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
             error = new TalvenHttpError(TalvenErrorStatus.NoInternet, "Internet connection disabled.", true);
-            Log.Info("Unreachable network");
+            Log.Info("[ContentErrorUIManager] Unreachable network");
         }
         bool show = error.ErrorStatus switch
         {
@@ -74,7 +74,7 @@ public class ContentErrorUIManager : Component
 
     public void ProcessMemoryError(MemoryError memoryError)
     {
-        Log.Error("Memory Error: " + (memoryError.Message ?? ""));
+        Log.Error("[ContentErrorUIManager] Memory Error: " + (memoryError.Message ?? ""));
         if (_displayMemoryError) OnDisplayMemoryError?.Invoke(memoryError);
     }
 

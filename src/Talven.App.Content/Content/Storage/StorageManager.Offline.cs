@@ -73,14 +73,14 @@ public partial class StorageManager
         {
             if (record is null)
             {
-                Log.Error("Could not get replacement environment");
+                Log.Error("[Offline] Could not get replacement environment");
                 builtEnv(null);
                 return;
             }
             builtEnv(ContentSpaceManager.ReplacementEnvironment(record, OfflineBackupEnvId));
         }, _ =>
         {
-            Log.Error("Could not get replacement environment");
+            Log.Error("[Offline] Could not get replacement environment");
             builtEnv(null);
         });
     }

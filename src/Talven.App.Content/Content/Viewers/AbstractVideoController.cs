@@ -84,7 +84,7 @@ public class AbstractVideoController : Component
         {
             URLToPlay = value;
             ErrorMessage = null;
-            Log.Info("Setting Video URL on transform " + Id);
+            Log.Info("[Video] Setting Video URL on transform " + Id);
             if (!UsesPlugin)
             {
                 if (Engine0 is { } player) player.Url = value;
@@ -154,7 +154,7 @@ public class AbstractVideoController : Component
         {
             if (_isSeeking == value) return;
             _isSeeking = value;
-            Log.Info("Change IsSeeking to " + (value ? "True" : "False"));
+            Log.Info("[Video] Change IsSeeking to " + (value ? "True" : "False"));
         }
     }
 
@@ -173,7 +173,7 @@ public class AbstractVideoController : Component
 
     protected override void Awake()
     {
-        Log.Info("Awake Video on transform " + SceneObject.Name + Id + " " + (Enabled ? "True" : "False"));
+        Log.Info("[Video] Awake Video on transform " + SceneObject.Name + Id + " " + (Enabled ? "True" : "False"));
         _hasAwakened = true;
         TalvenStateManager.WaitForSingleton<PlatformState>(this, StartUp);
     }
@@ -183,11 +183,11 @@ public class AbstractVideoController : Component
         if (_isDestroyed) return;
         if (TalvenStateManager.GetSingleton<PlatformState>(true) is { } platform && platform.IsVisionOS.Value)
         {
-            Log.Info("Overriding preferred video player to EnginePlayer for platform visionOS");
+            Log.Info("[Video] Overriding preferred video player to EnginePlayer for platform visionOS");
             _preferredPlayer = VideoPlayerOptions.EnginePlayer;
         }
-        if (!UsesPlugin && Engine0 is null) Log.Error("Engine's default video player is selected, but no player is defined");
-        if (UsesPlugin && Plugin is null) Log.Error("Video video player is selected, but no player is defined");
+        if (!UsesPlugin && Engine0 is null) Log.Error("[Video] Engine's default video player is selected, but no player is defined");
+        if (UsesPlugin && Plugin is null) Log.Error("[Video] Video video player is selected, but no player is defined");
 
         if (!UsesPlugin)
         {
@@ -221,7 +221,7 @@ public class AbstractVideoController : Component
     {
         if (IsPrepared)
         {
-            Log.Info("Video Pre-Prepared");
+            Log.Info("[Video] Video Pre-Prepared");
             _onPrepareCompleted?.Invoke();
             return;
         }
@@ -312,7 +312,7 @@ public class AbstractVideoController : Component
         var given = finish is not null;
         _onSeekCompleted = () =>
         {
-            Log.Info("OnSeekCompleted " + (given ? "True" : "False") + " on " + Id);
+            Log.Info("[Video] OnSeekCompleted " + (given ? "True" : "False") + " on " + Id);
             finish?.Invoke();
         };
         _onSeekRunning = running;
@@ -390,7 +390,7 @@ public class AbstractVideoController : Component
             player.ErrorReceived -= OnEngineError;
         }
         if (Plugin is { } p) p.Events -= VideoEventListener;
-        Log.Info("Clear OnSeekCompleted");
+        Log.Info("[Video] Clear OnSeekCompleted");
         _onSeekCompleted = null;
         _onSeekRunning = null;
         _onPrepareCompleted = null;
@@ -476,12 +476,12 @@ public class AbstractVideoController : Component
     private IEnumerator OpenPlugin(string url)
     {
         if (Plugin is not { } p) yield break;
-        Log.Info("WaitForStartup Video on transform " + Id);
+        Log.Info("[Video] WaitForStartup Video on transform " + Id);
         p.AndroidOptions.VideoApi = AndroidMediaPlayerApi;
         p.AndroidOptions.ShowPosterFrame = true;
         while (!_isDestroyed && p is { IsDestroyed: false } && !p.SceneObject.ActiveInHierarchy) yield return WaitForEndOfFrame.Instance;
         if (_isDestroyed || p.IsDestroyed) yield break;
-        Log.Info("WaitForStartup Open Video on " + Id + " URL " + (string.IsNullOrEmpty(url) ? "NULL" : url));
+        Log.Info("[Video] WaitForStartup Open Video on " + Id + " URL " + (string.IsNullOrEmpty(url) ? "NULL" : url));
         var target = Uri.TryCreate(url, UriKind.Absolute, out var uri) && !uri.IsFile ? url : Path.GetFullPath(url);
         if (!p.OpenMedia(target, autoPlay: false))
         {
@@ -507,6 +507,6 @@ public class AbstractVideoController : Component
             material.RenderQueue = DisplayRenderQueue;
             material.SetFloat("_ZWrite", 1f);
         }
-        Log.Info("Using shader " + material.Shader.Name + " for video dipslay");
+        Log.Info("[Video] Using shader " + material.Shader.Name + " for video dipslay");
     }
 }

@@ -127,7 +127,7 @@ public class ContentViewerSpawner : Component
             : InstantiateNetworkObject(template, parent, record.UniqueId, Vector3.Zero, zero);
         if (obj is null)
         {
-            Log.Error("Failed to Instantiate/Find GameObject for " + (template?.Name ?? "<no template>") + " - " + record.UniqueId);
+            Log.Error("[ContentViewerSpawner] Failed to Instantiate/Find GameObject for " + (template?.Name ?? "<no template>") + " - " + record.UniqueId);
             return null;
         }
         PlaceContentViewer(obj.Transform, record);
@@ -149,7 +149,7 @@ public class ContentViewerSpawner : Component
         var obj = InstantiateNetworkObject(template, parent, contentViewerId ?? "", position, rotation);
         if (obj is null)
         {
-            Log.Error("Failed to Instantiate/Find GameObject for " + (template?.Name ?? "<no template>"));
+            Log.Error("[ContentViewerSpawner] Failed to Instantiate/Find GameObject for " + (template?.Name ?? "<no template>"));
             return new ContentResult((SceneObject?)null);
         }
         var viewer = obj.GetComponent<IContentViewer>() ?? throw new InvalidOperationException("The frame template " + obj.Name + " has no viewer frame.");
@@ -166,7 +166,7 @@ public class ContentViewerSpawner : Component
 
     public static void PlaceContentViewer(Transform transform, ContentViewerSetup record)
     {
-        Log.Info("placing " + transform.SceneObject.Name + " at " + record.Position + " rot " + record.Rotation);
+        Log.Info("[ContentViewerSpawner] placing " + transform.SceneObject.Name + " at " + record.Position + " rot " + record.Rotation);
         transform.LocalPosition = IsFinite(record.Position) ? record.Position : Vector3.Zero;
         var rotation = Mathx.FromEuler(record.Rotation.X, record.Rotation.Y, record.Rotation.Z);
         transform.LocalRotation = float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)
@@ -179,8 +179,8 @@ public class ContentViewerSpawner : Component
         var id = viewer.UniqueID;
         if (_viewerLookup.TryGetValue(id, out var older))
         {
-            Log.Warning("Viewer with unique ID: " + id + " already exists on GO", older.Object);
-            Log.Warning("New viewer will overwrite previous GO - New Viewer GO", obj);
+            Log.Warning("[ContentViewerSpawner] Viewer with unique ID: " + id + " already exists on GO", older.Object);
+            Log.Warning("[ContentViewerSpawner] New viewer will overwrite previous GO - New Viewer GO", obj);
         }
         _viewerLookup[id] = (obj, viewer);
         viewer.OnDestroyed += destroyed =>

@@ -74,10 +74,10 @@ public static class ModelViewerUtility
     {
         try
         {
-            Log.Info("UnloadScene scene " + sceneName);
+            Log.Info("[ModelViewerUtility] UnloadScene scene " + sceneName);
             var scene = GetLastSceneByName(sceneName);
             if (string.IsNullOrWhiteSpace(sceneName) || scene is not { IsLoaded: true }) return;
-            Log.Info("starting scene unload");
+            Log.Info("[ModelViewerUtility] starting scene unload");
             CoroutineRunner.StartCoroutine(Unload(scene, lighting));
         }
         catch (Exception e)
@@ -90,7 +90,7 @@ public static class ModelViewerUtility
     {
         var operation = SceneManager.UnloadSceneAsync(scene);
         while (!operation.IsDone) yield return null;
-        Log.Info("After scene unload");
+        Log.Info("[ModelViewerUtility] After scene unload");
         yield return null;
         yield return null;
         // The environment's lightmaps and probes went with its scene: the base scenes' own lighting comes back.

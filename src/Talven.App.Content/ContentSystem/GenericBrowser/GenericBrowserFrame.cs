@@ -136,7 +136,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
         if (!_initialized) Init();
         if (_doingLayout)
         {
-            Log.Warning("Already doing layout. BeginLayout called twice?");
+            Log.Warning("[GenericBrowserFrame] Already doing layout. BeginLayout called twice?");
             return false;
         }
         _realContentProviderFound = false;
@@ -152,12 +152,12 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     {
         if (provider is null)
         {
-            Log.Error("Null provider");
+            Log.Error("[GenericBrowserFrame] Null provider");
             return;
         }
         if (!_doingLayout)
         {
-            Log.Error("Cannot add provider outside layout mode");
+            Log.Error("[GenericBrowserFrame] Cannot add provider outside layout mode");
             return;
         }
         if (!_layoutsDictionary.TryGetValue(provider, out var set))
@@ -175,7 +175,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     {
         if (!_doingLayout)
         {
-            Log.Error("Not doing layout!");
+            Log.Error("[GenericBrowserFrame] Not doing layout!");
             return;
         }
         _doingLayout = false;

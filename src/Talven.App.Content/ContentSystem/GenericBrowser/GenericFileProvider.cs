@@ -190,7 +190,7 @@ public abstract class GenericFileProvider<TEntry, TDisplay> : GenericEntryProvid
             case ThumbnailSortMode.LastModified: entries.Sort(ByLastModified); break;
             case ThumbnailSortMode.Size: entries.Sort(BySize); break;
             default:
-                Log.Info("Cannot sort type " + typeof(TEntry).Name + " in mode " + _sortMode);
+                Log.Info("[Browser] Cannot sort type " + typeof(TEntry).Name + " in mode " + _sortMode);
                 return;
         }
         if (!_sortSmallestFirst) entries.Reverse();

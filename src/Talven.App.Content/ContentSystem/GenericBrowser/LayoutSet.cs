@@ -191,7 +191,7 @@ public class LayoutSet
         var ui = card.GetComponent<BaseEntryUI>();
         if (ui is null)
         {
-            Log.Error("Entry i " + index + " has null UI " + true + " " + card.Name);
+            Log.Error("[LayoutSet] Entry i " + index + " has null UI " + true + " " + card.Name);
             return;
         }
         var searchWords = _searchWords;

@@ -52,7 +52,7 @@ public class ThumbnailLoader
     public ThumbnailLoader(StorageManager? storageManager)
     {
         _storageManager = storageManager;
-        if (storageManager is null) Log.Error("Assigned NULL StorageManager");
+        if (storageManager is null) Log.Error("[ThumbnailLoader] Assigned NULL StorageManager");
     }
 
     public int RequestedCount => _requestedFiles.Count;

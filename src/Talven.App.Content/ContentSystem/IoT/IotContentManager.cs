@@ -31,7 +31,7 @@ public class IotContentManager : Component
     private Routine? _pollRoutine;
     private readonly WaitForSeconds _tick = new(1f);
 
-    protected override void Awake() => Log.Info("Initialized new IoTContentManager");
+    protected override void Awake() => Log.Info("[IotContentManager] Initialized new IoTContentManager");
 
     protected override void OnEnable()
     {
@@ -41,7 +41,7 @@ public class IotContentManager : Component
 
     protected override void OnDisable() => CleanUp();
 
-    protected override void OnDestroy() => Log.Info("Destroyed IoTContentManager");
+    protected override void OnDestroy() => Log.Info("[IotContentManager] Destroyed IoTContentManager");
 
     private IEnumerator PollLoop()
     {

@@ -30,7 +30,7 @@ public class SuppressOnNonQuest : Component
         Application.WantsToQuit += OnApplicationWantsToQuit;
         _roomKitGlobal = SceneObject.Find(RoomKitGlobalContext.RootPath);
         if (_roomKitGlobal is not null) SetBehavioursEnabled(false);
-        Log.Info("Suppressed RoomKitGlobalContext " + (_roomKitGlobal is not null ? "True" : "False"));
+        Log.Info("[SuppressOnNonQuest] Suppressed RoomKitGlobalContext " + (_roomKitGlobal is not null ? "True" : "False"));
     }
 
     protected override void OnDestroy() => Application.WantsToQuit -= OnApplicationWantsToQuit;

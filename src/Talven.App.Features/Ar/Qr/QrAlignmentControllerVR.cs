@@ -100,7 +100,7 @@ public class QrAlignmentControllerVR : QrAlignmentController
         }
         catch (Exception e)
         {
-            Log.Error("Failed process frame: " + e);
+            Log.Error("[QR] Failed process frame: " + e);
         }
         finally
         {

@@ -33,7 +33,7 @@ public class AvatarCharacteristicsButton : Component
     {
         if (_initialized)
         {
-            Log.Warning("AvatarConfigurationButton has already been initialized! Aborting.");
+            Log.Warning("[Avatars] AvatarConfigurationButton has already been initialized! Aborting.");
             return;
         }
         _configuratorState = TalvenStateManager.GetSingleton<AvatarConfiguratorState>(true);

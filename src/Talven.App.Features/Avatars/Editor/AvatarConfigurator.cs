@@ -233,17 +233,17 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
     {
         if (_userState is not { } user) return;
         var state = user.UserLoginState.Value;
-        Log.Info("AvatarConfig LoginStateChanged " + state);
+        Log.Info("[AvatarConfigurator] AvatarConfig LoginStateChanged " + state);
         if (state >= TalvenUserState.LoginState.HasAppSettings && !_visualsRequestValid)
         {
-            Log.Info("AvatarConfig requestbranch");
-            Log.Info("AvatarConfig Actually requesting");
+            Log.Info("[AvatarConfigurator] AvatarConfig requestbranch");
+            Log.Info("[AvatarConfigurator] AvatarConfig Actually requesting");
             _visualsRequestValid = true;
             GetUnfilteredModels();
         }
         else if (state <= TalvenUserState.LoginState.UnpackingAppSettings && _visualsRequestValid)
         {
-            Log.Info("AvatarConfig Actually clearing");
+            Log.Info("[AvatarConfigurator] AvatarConfig Actually clearing");
             OnAllContentListed(new List<BackendFileInfo>(), _requestCounter, false);
             _visualsRequestValid = false;
         }
@@ -273,7 +273,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
     {
         if (number != _requestCounter || !_visualsRequestValid) return;
         _avatarVisuals = list ?? new List<BackendFileInfo>();
-        Log.Info("Initializing menus with " + _avatarVisuals.Count + " assets");
+        Log.Info("[AvatarConfigurator] Initializing menus with " + _avatarVisuals.Count + " assets");
         foreach (var menu in _configuratorSubMenus)
             if (menu) menu.Initialize(_avatarManager, _avatarVisuals);
         // A listing that failed, or the list cleared at sign-out, is not the workspace's answer: checking the
@@ -301,13 +301,13 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
     {
         if (_previewAvatar)
         {
-            Log.Warning("AvatarConfigurator: Preview Avatar is already set up.");
+            Log.Warning("[AvatarConfigurator] Preview Avatar is already set up.");
             return;
         }
-        Log.Info("Got AvatarSettings from backendData");
+        Log.Info("[AvatarConfigurator] Got AvatarSettings from backendData");
         if (!_avatarManager || !_avatarManager!.TrySpawnAvatarModel(_userBackendSettings?.AvatarSettings.Value, out var avatar, null, null) || !avatar)
         {
-            Log.Error("AvatarConfigurator: Could not spawn Preview Avatar model. Aborting.");
+            Log.Error("[AvatarConfigurator] Could not spawn Preview Avatar model. Aborting.");
             return;
         }
         _previewAvatar = avatar;
@@ -340,7 +340,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
 
     private void OnAvatarSettingsChanged()
     {
-        Log.Info("Conf OnAvatarSettingsChanged");
+        Log.Info("[AvatarConfigurator] Conf OnAvatarSettingsChanged");
         var current = _userBackendSettings?.AvatarSettings.Value;
         if (ReferenceEquals(current, _avatarSettings)) return;
         if (_avatarSettings is not null)
@@ -350,7 +350,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
         }
         _avatarSettings = current;
         if (current is null) return;
-        Log.Info("Subscribing to avatarSettings");
+        Log.Info("[AvatarConfigurator] Subscribing to avatarSettings");
         current.OnSettingsChanged += OnPreviewSettingsChanged;
         current.OnColorsChanged += OnPreviewColorsChanged;
     }
@@ -369,7 +369,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
     {
         if (!_previewAvatar)
         {
-            Log.Warning("AvatarConfigurator: Preview Avatar does not exist / has already been destroyed.");
+            Log.Warning("[AvatarConfigurator] Preview Avatar does not exist / has already been destroyed.");
             return;
         }
         if (_platformState?.Is2dPlatform.Value != false)
@@ -474,7 +474,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
         var (info, error) = await GetBackendFileInfo(fileInfoId);
         if (info is null || error is not null)
         {
-            Log.Error("Could not get BackendFileInfo. " + (error?.ErrorText ?? ""));
+            Log.Error("[AvatarConfigurator] Could not get BackendFileInfo. " + (error?.ErrorText ?? ""));
             return (null, error);
         }
         return await GetThumbnail(info);
@@ -486,7 +486,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
         var (bytes, error) = await _storageManager.GetBackend().GetThumbnailAsync(fileInfo);
         if (error is not null || bytes is not { Length: > 0 })
         {
-            Log.Error("Could not get thumbnail for avatar characteristic.");
+            Log.Error("[AvatarConfigurator] Could not get thumbnail for avatar characteristic.");
             return (null, error);
         }
         return (bytes, null);

@@ -128,7 +128,7 @@ public class AvatarConfiguratorSubMenu : Component
     public void RefreshButtonActivations(SubMenuEntry entry)
     {
         var ids = Current?.GetObjectIds() ?? new List<string>();
-        Log.Info("Active ids " + ids.ToStringList());
+        Log.Info("[AvatarConfiguratorSubMenu] Active ids " + ids.ToStringList());
         bool any = false;
         foreach (var button in entry.SubMenuButtons)
         {
@@ -155,7 +155,7 @@ public class AvatarConfiguratorSubMenu : Component
         slider.OnConfigurationSliderColorChanged += color =>
         {
             Current?.SetColor(color, entry.SettingType);
-            Log.Info("COLOR CHANGED TO " + AvatarColors.Text(color));
+            Log.Info("[AvatarConfiguratorSubMenu] COLOR CHANGED TO " + AvatarColors.Text(color));
         };
         RefreshSlider(entry);
     }
@@ -185,7 +185,7 @@ public class AvatarConfiguratorSubMenu : Component
 
     private void PickPreset(SubMenuEntry entry, Color color)
     {
-        Log.Info("Pressed Color " + AvatarColors.Text(color));
+        Log.Info("[AvatarConfiguratorSubMenu] Pressed Color " + AvatarColors.Text(color));
         Current?.SetColor(color, entry.SettingType);
         if (_colorPickerButton) _colorPickerButton!.SetColor(color);
         if (_colorPicker) _colorPicker!.SetColor(color);
@@ -207,7 +207,7 @@ public class AvatarConfiguratorSubMenu : Component
         var picker = window.GetComponentInChildren<AvatarColorPicker>(true);
         if (!picker)
         {
-            Log.Error("No AvatarColorPicker component found on ColorPickerPrefab.");
+            Log.Error("[AvatarConfiguratorSubMenu] No AvatarColorPicker component found on ColorPickerPrefab.");
             Destroy(window);
             return;
         }
@@ -236,7 +236,7 @@ public class AvatarConfiguratorSubMenu : Component
     public void RefreshColorPickSelection(SubMenuEntry entry)
     {
         var color = Current?.GetColor(entry.SettingType) ?? new Color(0, 0, 0, 0);
-        Log.Info("avatar col for " + entry.SettingType + " : " + AvatarColors.Text(color));
+        Log.Info("[AvatarConfiguratorSubMenu] avatar col for " + entry.SettingType + " : " + AvatarColors.Text(color));
         bool any = false;
         foreach (var button in entry.ColorEntryButtons)
         {

@@ -166,11 +166,11 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
         var type = component.EType;
         if (type is EquipmentType.Undefined or EquipmentType.Head or EquipmentType.Eyes)
         {
-            Log.Info("Disabling object of type " + type);
+            Log.Info("[Hands] Disabling object of type " + type);
             foreach (var o in added)
                 if (o) o.SetActive(false);
         }
-        else Log.Info("Keeping object of type " + type + " active");
+        else Log.Info("[Hands] Keeping object of type " + type + " active");
     }
 
     private void OnControllerAdded(Transform controller, XRDeviceType type)
@@ -260,7 +260,7 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
     private void OnSessionStateChanged()
     {
         bool inSession = _sessionState?.UserInSessionState.Value == true;
-        Log.Info("OnSessionStateChanged " + inSession + " avatar " + (avatar is { } a ? a.SceneObject.Name : " NULL"));
+        Log.Info("[Hands] OnSessionStateChanged " + inSession + " avatar " + (avatar is { } a ? a.SceneObject.Name : " NULL"));
         if (_avatarState is null) return;
         if (inSession)
         {
@@ -278,7 +278,7 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
     private void OnEquipmentStateChanged()
     {
         bool inSession = _sessionState?.UserInSessionState.Value == true;
-        Log.Info("OnEquipmentStateChanged " + inSession + " avatar " + (avatar is { } a ? a.SceneObject.Name : " NULL"));
+        Log.Info("[Hands] OnEquipmentStateChanged " + inSession + " avatar " + (avatar is { } a ? a.SceneObject.Name : " NULL"));
         if (avatar is not { } local || !inSession || _avatarState is null) return;
         string json = _avatarState.PreviewEquipmentString.Value;
         List<string>? ids;
@@ -291,7 +291,7 @@ public class HandSpawnerAndTracker : HandSpawnerAndTrackerBase, AvatarHandState.
             Log.Warning("[Hands] The preview equipment is not a list of file ids; the local avatar keeps its equipment: " + e.Message);
             return;
         }
-        Log.Info("Equipment string " + json);
+        Log.Info("[Hands] Equipment string " + json);
         local.UpdateEquipment(ids ?? new List<string>()).Forget("[Hands]", "Updating the hand equipment");
     }
 

@@ -22,7 +22,7 @@ public sealed class RemoteVideoUIDragHandler : Component, IPointerDownHandler, I
     {
         if (_canvas is null)
         {
-            Log.Error("Canvas can't be null on this drag handler script.");
+            Log.Error("[RemoteVideoUIDragHandler] Canvas can't be null on this drag handler script.");
             return;
         }
         if (!_enabled || _windowRectTransform is null) return;

@@ -69,11 +69,11 @@ public class EraseBrushBase : DrawingToolBase, IToolkitPointerHandler, IToolkitI
         Deactivate();
     }
 
-    public void OnPointerDown(ToolkitPointerEventData eventData) => Log.Info("OnPointerDown " + eventData.Pointer);
+    public void OnPointerDown(ToolkitPointerEventData eventData) => Log.Info("[EraseBrushBase] OnPointerDown " + eventData.Pointer);
 
-    public void OnPointerDragged(ToolkitPointerEventData eventData) => Log.Info("OnPointerDragged " + eventData.Pointer);
+    public void OnPointerDragged(ToolkitPointerEventData eventData) => Log.Info("[EraseBrushBase] OnPointerDragged " + eventData.Pointer);
 
-    public void OnPointerUp(ToolkitPointerEventData eventData) => Log.Info("OnPointerUp " + eventData.Pointer);
+    public void OnPointerUp(ToolkitPointerEventData eventData) => Log.Info("[EraseBrushBase] OnPointerUp " + eventData.Pointer);
 
-    public void OnPointerClicked(ToolkitPointerEventData eventData) => Log.Info("OnPointerClicked");
+    public void OnPointerClicked(ToolkitPointerEventData eventData) => Log.Info("[EraseBrushBase] OnPointerClicked");
 }

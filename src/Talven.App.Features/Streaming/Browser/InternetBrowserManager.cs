@@ -132,7 +132,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
         _popupManager = PopupManager.ExistingInstance;
         _initialized = _multiplayerManager is not null && _multiplayerStateManager is not null && _matchMaker is not null && _popupManager is not null;
         if (_multiplayerStateManager is { } h && h) h.ActiveBrowserRecord = this;
-        Log.Info($"InternetBrowserManager initialized state: {_initialized}");
+        Log.Info($"[Webbrowser] InternetBrowserManager initialized state: {_initialized}");
     }
 
     private void SubscribeToEvents()
@@ -207,7 +207,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
     public void RegisterBrowserInstance(WebBrowserViewer browser, ViewerRoot viewer)
     {
         string id = viewer.UniqueID;
-        Log.Info("Registering browser with id " + id);
+        Log.Info("[Webbrowser] Registering browser with id " + id);
         if (!_browsersById.TryAdd(id, browser)) Log.Warning("[Webbrowser] a browser with id " + id + " is registered already; the earlier one stays");
         else if (id == _activeBrowserId && !LocalIsActive && _activeBrowserData is { } data) browser.SetBrowserData(data.Url, data.Title);
         GetBrowserState(browser, viewer);
@@ -216,14 +216,14 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
     public void DeregisterBrowserInstance(ViewerRoot viewer)
     {
         string id = viewer.UniqueID;
-        Log.Info("Deregistering browser with id " + id);
+        Log.Info("[Webbrowser] Deregistering browser with id " + id);
         if (id == _activeBrowserId)
         {
             if (LocalIsActive) StopCaptureAndWatcher();
             ResetActiveBrowserInfo();
             _streamingEngine?.LeaveChannel();
         }
-        if (_browsersById.Remove(id)) Log.Info("Deregistering - Removed");
+        if (_browsersById.Remove(id)) Log.Info("[Webbrowser] Deregistering - Removed");
     }
 
     /// <summary>The role rule: Active or Viewer for the active browser, Inactive for others; unchanged while nobody is active.</summary>
@@ -279,7 +279,7 @@ public partial class InternetBrowserManager : Component, IActiveBrowserRecord, I
 
     private void OnRequestActiveBrowserRoleEvent(SceneObject obj, int activeRole, int sendingPlayerId, string url)
     {
-        Log.Info($"Active Browser role requested by player with ID {sendingPlayerId}");
+        Log.Info($"[Webbrowser] Active Browser role requested by player with ID {sendingPlayerId}");
         var browser = obj.GetComponentInChildren<WebBrowserViewer>(true);
         var frame = obj.GetComponent<ViewerRoot>();
         if (browser is null || frame is null) return;

@@ -77,7 +77,7 @@ public class VideoStreamingEngine : Component, IBrowserStreamingEngine
         }
         if (!_connectionManager!.ConnectToStreamChannelWithId(options, channel))
         {
-            Log.Error("Can't connect to Stream channel.");
+            Log.Error("[VideoStreamingEngine] Can't connect to Stream channel.");
             DestroyCustomTrack();
             return;
         }

@@ -34,7 +34,7 @@ public class WebBrowserOculusQuestAudioWorkaround : Component
         }
         catch (Exception e)
         {
-            Log.Error("Could not enable camera in web browser: " + e.Message);
+            Log.Error("[Webview] Could not enable camera in web browser: " + e.Message);
         }
         try
         {
@@ -45,7 +45,7 @@ public class WebBrowserOculusQuestAudioWorkaround : Component
                 return;
             }
             _offScreenWebView = view;
-            Log.Info("Started Oculus Audio Workaround Browser");
+            Log.Info("[Webview] Started Oculus Audio Workaround Browser");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

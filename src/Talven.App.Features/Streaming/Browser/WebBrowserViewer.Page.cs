@@ -102,7 +102,7 @@ public partial class WebBrowserViewer
     /// <summary>The active user's address and title, as they reached this copy.</summary>
     public void SetBrowserData(string url, string title)
     {
-        Log.Info("Received browser data...");
+        Log.Info("[Webview] Received browser data...");
         _url = url;
         _pageTitle = title;
         SetBrowserUiInfo(url, title);
@@ -164,7 +164,7 @@ public partial class WebBrowserViewer
     {
         Log.Info("[Webview] OnWebViewLoadProgressChanged");
         if (_webBrowserUI is not { } ui || !ui) return;
-        Log.Info("Progress changed " + kind + " prog " + progress);
+        Log.Info("[Webview] Progress changed " + kind + " prog " + progress);
         ui.SetSecureConnectionIconState(kind == WebProgressChangeType.Finished);
         if (kind == WebProgressChangeType.Started)
         {
@@ -218,7 +218,7 @@ public partial class WebBrowserViewer
     private void OnWebViewUrlChanged(string url)
     {
         Log.Info("[Webview] OnWebViewUrlChanged");
-        Log.Info("OnWebViewUrlChanged " + url);
+        Log.Info("[Webview] OnWebViewUrlChanged " + url);
         if (url == "about:blank") return;
         // A page that sends the browser on to a refused address by a redirect or a script is taken off it at once.
         if (url != _refusedByView && AddressRefusal(url) is { } refusal && GetWebView()?.View is { IsDisposed: false } shown)

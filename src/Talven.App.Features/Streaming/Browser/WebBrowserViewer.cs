@@ -329,7 +329,7 @@ public partial class WebBrowserViewer : Base2DViewer, IUsesServices, IBrowsableV
     private void OnStreamingConnectionStateChanged(string channelId, StreamConnectionState state)
     {
         if (state != StreamConnectionState.Failed) return;
-        Log.Error("Failed to connect to Stream channel. Will show error page.");
+        Log.Error("[WebBrowserViewer] Failed to connect to Stream channel. Will show error page.");
         ChangeWebBrowserState(WebBrowserRole.StreamingError);
     }
 

@@ -203,7 +203,7 @@ public sealed class VideoChatUIManager : Component
         int index = _sessionUsersList.FindIndex(u => u.UserName == userName);
         if (index < 0)
         {
-            Log.Error("VideoChatUIManager: There was an error getting the ID of selected user");
+            Log.Error("[VideoChatUIManager] There was an error getting the ID of selected user");
             return;
         }
         _videoChatScreenController?.StartCall(_sessionUsersList[index]);
@@ -293,22 +293,22 @@ public sealed class VideoChatUIManager : Component
         var local = _multiplayerManager?.localSessionUser;
         if (local is { } me)
         {
-            Log.Info("GetDefaultTags myEmail (present: " + (!string.IsNullOrEmpty(me.UserEmailName)) + ")");
+            Log.Info("[VideoChatUIManager] GetDefaultTags myEmail (present: " + (!string.IsNullOrEmpty(me.UserEmailName)) + ")");
             if (!string.IsNullOrEmpty(me.UserEmailName)) tags.Add(me.UserEmailName);
         }
-        else Log.Info("GetDefaultTags localSessionUser NULL");
+        else Log.Info("[VideoChatUIManager] GetDefaultTags localSessionUser NULL");
         if (_lastSessionUser is { } other)
         {
-            Log.Info("GetDefaultTags otherEmail (present: " + (!string.IsNullOrEmpty(other.UserEmailName)) + ")");
+            Log.Info("[VideoChatUIManager] GetDefaultTags otherEmail (present: " + (!string.IsNullOrEmpty(other.UserEmailName)) + ")");
             if (!string.IsNullOrEmpty(other.UserEmailName)) tags.Add(other.UserEmailName);
         }
-        else Log.Info("GetDefaultTags _lastSessionUser NULL");
+        else Log.Info("[VideoChatUIManager] GetDefaultTags _lastSessionUser NULL");
         return tags;
     }
 
     private void VideoScreen_OnCaptureFramePressed()
     {
-        Log.Error("VideoScreen_OnCaptureFramePressed");
+        Log.Error("[VideoChatUIManager] VideoScreen_OnCaptureFramePressed");
         if (_lastSessionUser is not null) _videoChatScreenController?.SetScreenCaptureLayout(ScreenCaptureLayout.Disabled);
     }
 

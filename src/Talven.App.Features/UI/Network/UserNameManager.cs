@@ -44,7 +44,7 @@ public class UserNameManager : Component
         }
         if (name == _backendSavedUsername) return;
         Storage?.UpdatePlayerUsername(name, OperationPriority.High, () => { },
-            error => Log.Error("Saving username to backend failed with error:" + error));
+            error => Log.Error("[UserNameManager] Saving username to backend failed with error:" + error));
     }
 
     protected override void OnDestroy() => TalvenStateManager.ClearAllSubscriptions(this);

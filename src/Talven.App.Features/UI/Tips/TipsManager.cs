@@ -133,7 +133,7 @@ public class TipsManager : Component
         {
             bool incomplete = string.IsNullOrEmpty(tip.image) || string.IsNullOrEmpty(tip.category) || string.IsNullOrEmpty(tip.title)
                               || string.IsNullOrEmpty(tip.shortDescription);
-            if (incomplete) Log.Error("Discarding tip with title: " + tip.title);
+            if (incomplete) Log.Error("[TIPS] Discarding tip with title: " + tip.title);
             return incomplete;
         });
     }
@@ -170,7 +170,7 @@ public class TipsManager : Component
         var tips = _tipState?.Tips.Value?.tips;
         if (tips is null || tips.Count == 0)
         {
-            Log.Error("No tips available");
+            Log.Error("[TIPS] No tips available");
             return;
         }
         var platform = _platformState?.PlatformType.Value ?? PlatformState.Type.Unknown;
@@ -189,7 +189,7 @@ public class TipsManager : Component
             }, null);
             return;
         }
-        Log.Error("No tip found satisfying platform requirement. This should not happen!");
+        Log.Error("[TIPS] No tip found satisfying platform requirement. This should not happen!");
     }
 
     /// <summary>Publishes the next ready tip, if any, and readies another.</summary>

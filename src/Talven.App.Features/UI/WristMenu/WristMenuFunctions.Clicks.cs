@@ -59,7 +59,7 @@ public partial class WristMenuFunctions
     {
         if (!TryParseContentType(typeName, out var type))
         {
-            Log.Error("Can't parse '" + typeName + "' to ContentType");
+            Log.Error("[WristMenuFunctions] Can't parse '" + typeName + "' to ContentType");
             return;
         }
         OnContentEvent?.Invoke(type);
@@ -89,7 +89,7 @@ public partial class WristMenuFunctions
 
     public void OnTextClicked(WristButton button)
     {
-        Log.Info("On Text Clicked Event invoke");
+        Log.Info("[WristMenuFunctions] On Text Clicked Event invoke");
         OnTextClickEvent?.Invoke(button);
     }
 
@@ -99,13 +99,13 @@ public partial class WristMenuFunctions
 
     public void OnSwapToInches(WristButton button)
     {
-        Log.Info("On Measurement Clicked Event invoke");
+        Log.Info("[WristMenuFunctions] On Measurement Clicked Event invoke");
         OnInchesSwapClickedEvent?.Invoke(button);
     }
 
     public void OnSwapToCM(WristButton button)
     {
-        Log.Info("On Measurement Clicked Event invoke");
+        Log.Info("[WristMenuFunctions] On Measurement Clicked Event invoke");
         OnCMSwaplickedEvent?.Invoke(button);
     }
 

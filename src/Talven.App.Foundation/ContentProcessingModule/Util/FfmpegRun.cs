@@ -17,7 +17,7 @@ public static class FfmpegRun
     {
         string tool = PlatformSpecificSetup.GetContentProcessingBinaryPath("ffmpeg");
         var list = arguments.List.Select(a => a.Replace('/', Path.DirectorySeparatorChar)).ToList();
-        Log.Info("toolPath " + tool + " args: " + arguments.Text.Replace('/', Path.DirectorySeparatorChar));
+        Log.Info("[FfmpegRun] toolPath " + tool + " args: " + arguments.Text.Replace('/', Path.DirectorySeparatorChar));
         var request = new ProcessRequest(new ExternalProgram(tool, ExternalProgram.Ffmpeg.Package), list) { Timeout = limit };
         var result = await ProcessRunner.RunAsync(request, cancellationToken);
         return (result.ExitCode, result.Stderr);

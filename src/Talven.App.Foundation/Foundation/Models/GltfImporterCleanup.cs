@@ -12,10 +12,10 @@ public class GltfImporterCleanup : Component
     {
         if (Importer is null)
         {
-            Log.Error("Importer was null!");
+            Log.Error("[GltfImporterCleanup] Importer was null!");
             return;
         }
-        Log.Info("Cleaned up variants");
+        Log.Info("[GltfImporterCleanup] Cleaned up variants");
         Importer.Dispose();
     }
 }

@@ -86,7 +86,7 @@ public class MessageManager : PlainSingleton<MessageManager>
         }
         catch (Exception e)
         {
-            Log.Error("#Exception in: " + "DispatchMessages" + " \r\nMessage: " + e.Message + "\r\nStackTrace: " + e.StackTrace);
+            Log.Error("[MessageManager] #Exception in: " + "DispatchMessages" + " \r\nMessage: " + e.Message + "\r\nStackTrace: " + e.StackTrace);
         }
     }
 
@@ -116,7 +116,7 @@ public class MessageManager : PlainSingleton<MessageManager>
     }
 
     internal static void LogFailure(string operation, MessageID messageId, Exception e) =>
-        Log.Error("#Exception in " + operation + " :\r\nMessageID: " + messageId + "\r\nMessage: " + e.Message
+        Log.Error("[MessageManager] #Exception in " + operation + " :\r\nMessageID: " + messageId + "\r\nMessage: " + e.Message
             + "\r\nStackTrace: " + e.StackTrace);
 
     private static MessageObservers? Slot(int index)

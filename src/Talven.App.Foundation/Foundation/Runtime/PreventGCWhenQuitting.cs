@@ -12,7 +12,7 @@ public class PreventGCWhenQuitting : Component
     protected override void OnApplicationQuit()
     {
         if (Application.IsEditor) return;
-        Log.Info("Disabling garbage collection because app is quitting...");
+        Log.Info("[PreventGCWhenQuitting] Disabling garbage collection because app is quitting...");
         try
         {
             if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) GC.TryStartNoGCRegion(NoCollectionBudgetBytes);

@@ -32,7 +32,7 @@ public static class TaskUtil
             if (bound.Passed(clock.GetUtcNow() - begun, Time.FrameCount)) break;
             await Task.Delay(10);
         }
-        Log.Info("Condition was not met within specified timespan");
+        Log.Info("[TaskUtil] Condition was not met within specified timespan");
         throw new ConditionNotMetException("Condition was not met within specified timespan - "
             + timeout.ToString(CultureInfo.InvariantCulture) + " seconds");
     }

@@ -15,13 +15,13 @@ public class CustomSerializationBinder : ISerializationBinder
         if (string.IsNullOrEmpty(typeName)) return null!;
         if (_restrictedTypes is null)
         {
-            Log.Error("Looking for typeName " + typeName + " but no type restrictions have been set up");
+            Log.Error("[CustomSerializationBinder] Looking for typeName " + typeName + " but no type restrictions have been set up");
             return null!;
         }
         int dot = typeName.LastIndexOf('.');
         string shortName = dot >= 0 ? typeName[(dot + 1)..] : typeName;
         if (_restrictedTypes.TryGetValue(shortName, out var type)) return type;
-        Log.Error("Type not found " + shortName);
+        Log.Error("[CustomSerializationBinder] Type not found " + shortName);
         return null!;
     }
 

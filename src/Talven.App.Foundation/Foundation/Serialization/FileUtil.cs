@@ -45,7 +45,7 @@ public static class FileUtil
                         DeleteAfterCopy(oldPath, newPath);
                         break;
                 }
-                Log.Error("Move file recovered after retry " + attempt);
+                Log.Error("[FileUtil] Move file recovered after retry " + attempt);
                 return true;
             }
             catch (Exception e)
@@ -53,7 +53,7 @@ public static class FileUtil
                 if (logExceptions) Log.Exception(e);
                 if (!throwExceptions) return false;
                 if (attempt == 2) throw;
-                Log.Error("Failed to move file " + oldPath + " to " + newPath + " Retry " + (attempt + 1));
+                Log.Error("[FileUtil] Failed to move file " + oldPath + " to " + newPath + " Retry " + (attempt + 1));
                 Thread.Sleep(retryPauseMilliseconds);
             }
         }
@@ -68,7 +68,7 @@ public static class FileUtil
         }
         catch (Exception)
         {
-            Log.Error("Failed to delete " + oldPath + " but managed to copy to " + newPath);
+            Log.Error("[FileUtil] Failed to delete " + oldPath + " but managed to copy to " + newPath);
         }
     }
 }

@@ -14,7 +14,7 @@ public static class SerializationExtension
 {
     public static T? Deserialize<T>(this byte[]? byteArray, IBinaryFormatterGateway gateway) where T : class
     {
-        Log.Warning("Using obsolete deserializer!");
+        Log.Warning("[SerializationExtension] Using obsolete deserializer!");
         if (byteArray is null) return null;
         if (gateway is null) throw new InvalidOperationException("Obsolete deserializer must provide gateway implementation");
         if (!gateway.VerifyBytes(byteArray)) throw new InvalidOperationException("Unable to verify byte array while deserializing");

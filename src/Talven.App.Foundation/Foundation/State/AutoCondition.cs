@@ -14,7 +14,7 @@ public abstract class AutoCondition : AutoStateReactor
     {
         var condition = _conditions ??= new StateCondition();
         condition.Init(holders);
-        if (!condition.IsValid) Log.Error("Invalid condition in " + SceneObject.Name, this);
+        if (!condition.IsValid) Log.Error("[AutoCondition] Invalid condition in " + SceneObject.Name, this);
         condition.OnValueChanged += OnConditionChanged;
         return !condition.IsValid;
     }

@@ -8,6 +8,6 @@ public class SetupConditionsInChildren : Component
     protected override void Start()
     {
         if (AutoStateReactor.InitAutoReactors(SceneObject, Array.Empty<StateHolderBase>()))
-            Log.Error("Problems when initializing conditions under " + SceneObject.Name, this);
+            Log.Error("[SetupConditionsInChildren] Problems when initializing conditions under " + SceneObject.Name, this);
     }
 }

@@ -42,7 +42,7 @@ public class StateCondition : IDisposable
             if (term.IsSeparator) continue;
             if (!lookup.TryGetValue(term.StateHolderType, out var fields))
             {
-                Log.Error("Reference made to StateHolder type " + term.StateHolderType + " in condition that hasn't been initialized with one");
+                Log.Error("[StateCondition] Reference made to StateHolder type " + term.StateHolderType + " in condition that hasn't been initialized with one");
                 IsValid = false;
             }
             else if (fields.TryGetValue(term.FieldName, out var field))
@@ -52,7 +52,7 @@ public class StateCondition : IDisposable
             }
             else
             {
-                Log.Error("Reference made to Field " + term.FieldName + " in StateHolderType " + term.StateHolderType + " which doesn't have one");
+                Log.Error("[StateCondition] Reference made to Field " + term.FieldName + " in StateHolderType " + term.StateHolderType + " which doesn't have one");
                 IsValid = false;
             }
         }

@@ -32,7 +32,7 @@ public class StateValue : IDisposable
         IsValid = true;
         if (!lookup.TryGetValue(StateHolderType, out var fields))
         {
-            Log.Error("Reference made to StateHolder type " + StateHolderType + " in StateValue that hasn't been initialized with one");
+            Log.Error("[StateValue] Reference made to StateHolder type " + StateHolderType + " in StateValue that hasn't been initialized with one");
             IsValid = false;
         }
         else if (fields.TryGetValue(FieldName, out var field))
@@ -43,7 +43,7 @@ public class StateValue : IDisposable
         }
         else
         {
-            Log.Error("Reference made to Field " + FieldName + " in StateHolderType " + StateHolderType + " which doesn't have one");
+            Log.Error("[StateValue] Reference made to Field " + FieldName + " in StateHolderType " + StateHolderType + " which doesn't have one");
             _termField = null;
             IsValid = false;
         }

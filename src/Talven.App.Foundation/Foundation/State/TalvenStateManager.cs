@@ -44,7 +44,7 @@ public static class TalvenStateManager
     {
         RecordSingletonInterest(type);
         if (_singletons.TryGetValue(type, out var holder)) return holder;
-        if (!silent) Log.Error("No Singleton of type " + type.FullName + " registered");
+        if (!silent) Log.Error("[TalvenStateManager] No Singleton of type " + type.FullName + " registered");
         return null;
     }
 
@@ -96,7 +96,7 @@ public static class TalvenStateManager
         {
             if (_singletons.ContainsKey(type))
             {
-                Log.Error("Double registration of singleton stateholder " + type.FullName);
+                Log.Error("[TalvenStateManager] Double registration of singleton stateholder " + type.FullName);
                 break;
             }
             _singletons[type] = holder;
@@ -126,7 +126,7 @@ public static class TalvenStateManager
         if (_singletons.TryGetValue(type, out var registered))
         {
             if (!ReferenceEquals(registered, holder))
-                Log.Error("Attempt to remove mismatched singleton stateholder " + type.FullName);
+                Log.Error("[TalvenStateManager] Attempt to remove mismatched singleton stateholder " + type.FullName);
             _singletons.Remove(type);
             SingletonFieldDictionary.Remove(type.Name);
         }
@@ -145,7 +145,7 @@ public static class TalvenStateManager
             var field = fields[i];
             if (!field.Valid)
             {
-                Log.Error("Trying to subscribe to invalid field " + i + " of type " + field.GetType().Name);
+                Log.Error("[TalvenStateManager] Trying to subscribe to invalid field " + i + " of type " + field.GetType().Name);
                 return;
             }
             if (!ContainsPair(pairs, callback, field))

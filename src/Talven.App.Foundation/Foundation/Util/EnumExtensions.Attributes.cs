@@ -13,7 +13,7 @@ public static partial class EnumExtensions
         FieldInfo? field = name is null ? null : type.GetField(name, BindingFlags.Public | BindingFlags.Static);
         if (field is null)
         {
-            Log.Warning("Could not get enum atrribute. This sometimes happens when there is a corrupt cache element");
+            Log.Warning("[EnumExtensions] Could not get enum atrribute. This sometimes happens when there is a corrupt cache element");
             return null;
         }
         return field.GetCustomAttribute<TAttribute>(false);

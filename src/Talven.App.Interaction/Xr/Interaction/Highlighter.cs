@@ -142,7 +142,7 @@ public partial class Highlighter : Component
 
     public void EnableCoordinated(HighlightSettings? settings, Transform? targetLocation)
     {
-        Log.Info("EnableCoordinated ");
+        Log.Info("[Highlighter] EnableCoordinated ");
         Initialize(settings);
         _coordinatedState.HighlightSetting = settings?.CoordinateReady;
         _coordinatedState.TargetLocation = targetLocation;
@@ -152,7 +152,7 @@ public partial class Highlighter : Component
 
     public void DisableCoordinated()
     {
-        Log.Info("Disable coordinated");
+        Log.Info("[Highlighter] Disable coordinated");
         Disable(_coordinatedState);
     }
 

@@ -62,15 +62,15 @@ public class LobbyContentCleaner : Component
         for (int i = 1; i <= _numberOfCleanups; i++)
         {
             yield return new WaitForSeconds(_timeInSecondsBeforeCleanup);
-            Log.Info($"Performing Reception scene cleanup iteration {i}...");
+            Log.Info($"[LobbyContentCleaner] Performing Reception scene cleanup iteration {i}...");
             if (_gameObjectsToDeleteOnLobbyCleanup.Count > 0)
             {
                 DestroyListedObjects();
                 yield return new WaitForEndOfFrame();
             }
-            Log.Info($"Finished Reception scene cleanup iteration {i}");
+            Log.Info($"[LobbyContentCleaner] Finished Reception scene cleanup iteration {i}");
         }
-        Log.Info("Finished all Reception scene cleanups");
+        Log.Info("[LobbyContentCleaner] Finished all Reception scene cleanups");
         _cleanup = null;
     }
 

@@ -78,7 +78,7 @@ public sealed class SpawnVRPanorama : Component
                 _thumbnailVisualization = picture;
                 picture = null;
             }
-            Log.Info("Thumbnail Image taken");
+            Log.Info("[SpawnVRPanorama] Thumbnail Image taken");
             return _thumbnailImage;
         }
         finally

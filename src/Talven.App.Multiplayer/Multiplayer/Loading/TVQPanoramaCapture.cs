@@ -14,7 +14,7 @@ public sealed class TVQPanoramaCapture : Component
         var camera = GetComponent<Camera>();
         if (camera is null)
         {
-            Log.Error("TVQPanoramaCapture must be placed on an object with a camera");
+            Log.Error("[TVQPanoramaCapture] TVQPanoramaCapture must be placed on an object with a camera");
             return null;
         }
         CubemapRenderTexture? cube = null;

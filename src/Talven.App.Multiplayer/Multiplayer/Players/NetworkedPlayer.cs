@@ -148,7 +148,7 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
         {
             var table = new Dictionary<string, object?>(StringComparer.Ordinal) { [PointerKey(key)] = show };
             Client.SetRoomProperties(table);
-            Log.Info("NetworkedPlayer {" + PointerKey(key) + "=" + show + "}");
+            Log.Info("[NetworkedPlayer] NetworkedPlayer {" + PointerKey(key) + "=" + show + "}");
         }
         NetworkMessageManager.SendMessage<bool, bool>(View, UpdateControllerPointerDisplay, RemoteCallTarget.Others, right, show);
     }

@@ -42,7 +42,7 @@ public partial class TalvenMultiplayerManager
             var old = _jumpState;
             _jumpState = value;
             if (old == value) return;
-            Log.Info("JumpState changed from " + old + " to " + value);
+            Log.Info("[Session] JumpState changed from " + old + " to " + value);
             OnJumpStateChanged?.Invoke(value, old);
         }
     }
@@ -73,7 +73,7 @@ public partial class TalvenMultiplayerManager
     {
         if (JumpState != JumpStateEnum.Ready)
         {
-            Log.Warning("Ignoring jump request. New jump not legal in state " + JumpState);
+            Log.Warning("[Session] Ignoring jump request. New jump not legal in state " + JumpState);
             return;
         }
         int jump = ++_jumpCounter;
@@ -85,13 +85,13 @@ public partial class TalvenMultiplayerManager
         if (type != "S")
         {
             // Nothing can come of it: back to Ready rather than stuck in Preparing.
-            Log.Error("Jumping to addressables unsupported");
+            Log.Error("[Session] Jumping to addressables unsupported");
             JumpState = JumpStateEnum.Ready;
             return;
         }
         if (ContentSpaceManager.ExistingInstance is not { } spaces)
         {
-            Log.Error("Could not list content spaces");
+            Log.Error("[Session] Could not list content spaces");
             JumpState = JumpStateEnum.Ready;
             return;
         }
@@ -124,7 +124,7 @@ public partial class TalvenMultiplayerManager
         if (!Current(jump, JumpStateEnum.Preparing)) return;
         if (list is null)
         {
-            Log.Error("Could not list content spaces");
+            Log.Error("[Session] Could not list content spaces");
             JumpState = JumpStateEnum.Ready;
             return;
         }
@@ -132,7 +132,7 @@ public partial class TalvenMultiplayerManager
         if (JumpTargetFile is null)
         {
             SessionPopups.Fade("Something went wrong. Please try joining room again.", PopupManager.MessageType.error, 3f);
-            Log.Error("Could not find space with id " + loadable + " jump aborted");
+            Log.Error("[Session] Could not find space with id " + loadable + " jump aborted");
             OnJumpFailed?.Invoke(JumpTargetFile);
             JumpState = JumpStateEnum.Ready;
             return;
@@ -149,7 +149,7 @@ public partial class TalvenMultiplayerManager
         if (!Current(jump, JumpStateEnum.CountingDown)) return;
         RemainingJumpCountDown = 0f;
         JumpState = JumpStateEnum.ExitingOldRoom;
-        Log.Info("Leaving room with jumpTarget " + JumpTargetFile.GetDisplayTitle() + " next session " + id);
+        Log.Info("[Session] Leaving room with jumpTarget " + JumpTargetFile.GetDisplayTitle() + " next session " + id);
         _userState?.UserFlowState.Set(TalvenUserState.FlowState.Normal);
         _matchMaker?.LeaveRoom();
     }
@@ -159,7 +159,7 @@ public partial class TalvenMultiplayerManager
         => TaskFailures.Run(async () =>
     {
         if (JumpState != JumpStateEnum.InBetween) return;
-        Log.Info("OnConnectSucceeded jumpTarget " + JumpTargetFile?.GetDisplayTitle() + " next session " + _nextSessionSpaceId);
+        Log.Info("[Session] OnConnectSucceeded jumpTarget " + JumpTargetFile?.GetDisplayTitle() + " next session " + _nextSessionSpaceId);
         JumpState = JumpStateEnum.Awaiting;
         if (TasksToAwaitInMiddleOfJump.Count > 0)
         {
@@ -196,7 +196,7 @@ public partial class TalvenMultiplayerManager
         if (_matchMaker?.TryGetRoomProperty(TalvenSessionProperties.Talven_NextSessionId, out string? next, null) == true
             && !string.IsNullOrEmpty(next) && next != _nextSessionSpaceId)
         {
-            Log.Info("Following jump to new room " + next);
+            Log.Info("[Session] Following jump to new room " + next);
             OnPrepareToJumpToRoomEvent(next);
         }
         if (_sessionJumpBag is { DidProcess: false } bag)

@@ -36,7 +36,7 @@ public partial class TalvenMultiplayerManager
         var parts = sessionSpaceId?.Split('_');
         if (parts is null || parts.Length < 3)
         {
-            Log.Error("Invalid sessionspaceId " + sessionSpaceId);
+            Log.Error("[Session] Invalid sessionspaceId " + sessionSpaceId);
             return (null, null, null);
         }
         return (parts[0], parts[1], parts[2]);
@@ -48,7 +48,7 @@ public partial class TalvenMultiplayerManager
         string first = string.IsNullOrEmpty(oldSession) ? Guid.NewGuid().ToString("D") : oldSession.Split('_')[0];
         if (!string.IsNullOrEmpty(spaceId)) return first + "_S_" + spaceId;
         if (!string.IsNullOrEmpty(addressableId)) return first + "_A_" + addressableId;
-        Log.Error("Trying to create session without either space or addressable");
+        Log.Error("[Session] Trying to create session without either space or addressable");
         return null;
     }
 
@@ -164,7 +164,7 @@ public partial class TalvenMultiplayerManager
             {
                 if (ContentSpaceManager.ExistingInstance is not { } spaces)
                 {
-                    Log.Error("Could not find space file with id " + loadable);
+                    Log.Error("[Session] Could not find space file with id " + loadable);
                     launchFailedCallback?.Invoke();
                     return;
                 }
@@ -172,7 +172,7 @@ public partial class TalvenMultiplayerManager
                 {
                     if (file is null)
                     {
-                        Log.Error("Could not find space file with id " + loadable);
+                        Log.Error("[Session] Could not find space file with id " + loadable);
                         launchFailedCallback?.Invoke();
                         return;
                     }
@@ -180,7 +180,7 @@ public partial class TalvenMultiplayerManager
                     CreateRoomHandler(displayName ?? "", stored, maxUsers, null, typed);
                 }, error =>
                 {
-                    Log.Error("Could not find space file with id " + loadable);
+                    Log.Error("[Session] Could not find space file with id " + loadable);
                     Log.Error(error);
                     launchFailedCallback?.Invoke();
                 });

@@ -135,25 +135,25 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
             or TalvenUserState.FlowState.CreateARSpace or TalvenUserState.FlowState.ScanQrCodeFromMenu;
         bool current = user.ConnectionState.Value != TalvenUserState.NetworkState.Disconnected;
         _showMultiplayer = current;
-        Log.Info("_showMultiplayer " + current + " showMultiplayer " + wanted + " _showMutiplayerInitialized " + _showMultiplayerInitialized
+        Log.Info("[Session] _showMultiplayer " + current + " showMultiplayer " + wanted + " _showMutiplayerInitialized " + _showMultiplayerInitialized
                  + "\nloginstate " + login + " flow " + flow);
         if (wanted == _showMultiplayer && _showMultiplayerInitialized) return;
         _showMultiplayer = wanted;
         _showMultiplayerInitialized = true;
         if (!wanted)
         {
-            Log.Info("Want to disconnect");
+            Log.Info("[Session] Want to disconnect");
             if (_connectingRoutine is not null) StopRoutine(_connectingRoutine);
             _connectingRoutine = null;
             if (user.ConnectionState.Value != TalvenUserState.NetworkState.Disconnected)
             {
-                Log.Info("Trying to disconnect");
+                Log.Info("[Session] Trying to disconnect");
                 _matchMaker?.Disconnect();
             }
             return;
         }
         if (user.ConnectionState.Value != TalvenUserState.NetworkState.Disconnected) return;
-        Log.Info("Want to try to connect");
+        Log.Info("[Session] Want to try to connect");
         if (_connectingRoutine is null || _connectingRoutine.IsDone) _connectingRoutine = StartRoutine(TryToConnect());
     }
 
@@ -170,7 +170,7 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
             }
             if (state == TalvenUserState.NetworkState.Disconnected)
             {
-                Log.Info("Trying to connect");
+                Log.Info("[Session] Trying to connect");
                 _matchMaker?.Connect();
             }
             yield return new WaitForSeconds(ConnectRetrySeconds);
@@ -214,7 +214,7 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
         bool endpointGiven = !string.IsNullOrWhiteSpace(settings?.networkEndpoint);
         if (endpointGiven)
         {
-            Log.Info("Endpoint " + settings!.networkEndpoint);
+            Log.Info("[Session] Endpoint " + settings!.networkEndpoint);
             if (_matchMaker is { } mm) mm.EnterpriseNameServerAdress = settings.networkEndpoint;
             client.Server = settings.networkEndpoint!;
         }
@@ -336,7 +336,7 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
         }
         catch (Exception e)
         {
-            Log.Error("NetworkManager: Exception while trying to get process id - " + e.Message);
+            Log.Error("[NetworkManager] Exception while trying to get process id - " + e.Message);
             _processId = Random.Shared.Next(1, 1000).ToString(CultureInfo.InvariantCulture);
         }
         return _processId;

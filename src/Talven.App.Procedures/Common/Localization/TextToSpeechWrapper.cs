@@ -35,7 +35,7 @@ public static class TextToSpeechWrapper
     public static async Task<(byte[]? Audio, string? Error)> TextToSpeech(string? text, string? languageCode, string? voiceShortName)
     {
         string ssml = BuildSsml(text, languageCode, voiceShortName);
-        Log.Info("ssmlText :'" + ssml + "'\noutputFormat '" + OutputFormat + "'");
+        Log.Info("[TextToSpeechWrapper] ssmlText :'" + ssml + "'\noutputFormat '" + OutputFormat + "'");
         var storage = Backend
             ?? throw new InvalidOperationException("[TextToSpeechWrapper] The content system's backend client is not set up yet.");
         var (audio, error) = await storage.RunTextToSpeechRequest(ssml, OutputFormat, OperationPriority.High);

@@ -33,18 +33,18 @@ public static class VideoService
         {
             var (code, error) = await FfmpegRun.RunAsync(arguments);
             if (code == 0) return null;
-            Log.Error("Failed to " + actionWords + ": " + error);
+            Log.Error("[VideoService] Failed to " + actionWords + ": " + error);
             return "Failed to " + actionWords + ": " + error;
         }
         catch (TimeoutException)
         {
-            Log.Error("Failed to " + actionWords + ": " + ProcessUtil.TimedOutText);
+            Log.Error("[VideoService] Failed to " + actionWords + ": " + ProcessUtil.TimedOutText);
             return "Failed to " + actionWords + ": " + ProcessUtil.TimedOutText;
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            Log.Info("Failed to convert video file: " + e.Message);
+            Log.Info("[VideoService] Failed to convert video file: " + e.Message);
             return "Failed to " + actionWords + ": " + e.Message;
         }
     }

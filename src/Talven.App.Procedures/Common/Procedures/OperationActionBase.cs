@@ -47,7 +47,7 @@ public abstract class OperationActionBase
             if (ObjectOfTypeFactory.CreateObjectOfType(type) is not OperationActionBase instance) continue;
             var names = HighlightOverrideSettings.GetTrueOptionNames(instance.GetRelevantOverrides());
             lock (RelevantOverrideNames) RelevantOverrideNames[type.Name] = names;
-            Talven.Engine.Log.Info("For type " + type.Name + " found " + Talven.Foundation.Util.ListExtensions.ToStringList(names));
+            Talven.Engine.Log.Info("[OperationActionBase] For type " + type.Name + " found " + Talven.Foundation.Util.ListExtensions.ToStringList(names));
         }
     }
 }

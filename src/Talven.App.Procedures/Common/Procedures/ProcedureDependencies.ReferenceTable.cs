@@ -28,7 +28,7 @@ public static partial class ProcedureDependencies
                 case DepClass.Events: return Events;
                 case DepClass.Video: return Videos;
                 default:
-                    Log.Error("Unexpected dependency class dClass");
+                    Log.Error("[ProcedureDependencies] Unexpected dependency class dClass");
                     return null;
             }
         }

@@ -74,7 +74,7 @@ public static partial class ProcedureDependencies
         _table.Clear();
         Walk(procedure);
         AddModelSummary(procedure);
-        Log.Info("Collected references " + _table);
+        Log.Info("[ProcedureDependencies] Collected references " + _table);
     }
 
     public static List<object>? GetDependers(string? key, DepClass kind)
@@ -101,7 +101,7 @@ public static partial class ProcedureDependencies
             var field = entry.DependentType.GetField(entry.Field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             if (field is null)
             {
-                Log.Error("Could not find field " + entry.Field + " in type " + entry.DependentType.Name);
+                Log.Error("[ProcedureDependencies] Could not find field " + entry.Field + " in type " + entry.DependentType.Name);
                 continue;
             }
             lookup.Fields.Add((field, entry.DClass));

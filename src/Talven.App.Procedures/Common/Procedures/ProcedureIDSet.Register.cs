@@ -41,28 +41,28 @@ public partial class ProcedureIDSet
             string candidate = GetPrefix(prefixClass) + oldId;
             if (Registry.ContainsKey(candidate))
             {
-                Log.Info("Duplicate old ID: " + candidate);
+                Log.Info("[ProcedureIDSet] Duplicate old ID: " + candidate);
                 return uid;
             }
             RegisterPrefixedId(candidate, obj, field);
-            Log.Info("Upgraded UID from old ID " + candidate);
+            Log.Info("[ProcedureIDSet] Upgraded UID from old ID " + candidate);
             return candidate;
         }
         if (!HasPrefix(uid))
         {
-            Log.Error("Malformed UID: " + uid);
+            Log.Error("[ProcedureIDSet] Malformed UID: " + uid);
             return uid;
         }
         if (Registry.TryGetValue(uid, out var entry))
         {
             if (ReferenceEquals(entry.Target, obj) && entry.FieldName == field)
-                Log.Error("Unexpected early registration of " + uid + " type " + obj.GetType().Name + " field " + field);
+                Log.Error("[ProcedureIDSet] Unexpected early registration of " + uid + " type " + obj.GetType().Name + " field " + field);
             else
-                Log.Error("Duplicate UID: " + uid + " on type " + obj.GetType().Name + " Field " + field);
+                Log.Error("[ProcedureIDSet] Duplicate UID: " + uid + " on type " + obj.GetType().Name + " Field " + field);
             return uid;
         }
         RegisterPrefixedId(uid, obj, field);
-        Log.Info("Registered existing UID " + uid);
+        Log.Info("[ProcedureIDSet] Registered existing UID " + uid);
         return uid;
     }
 
@@ -83,7 +83,7 @@ public partial class ProcedureIDSet
         if (!HasPrefix(value))
         {
             string fresh = GetNextPrefixedID(prefixClass);
-            Log.Error("Malformed UID: " + value + " on type " + obj.GetType().Name + " Field " + field + " Generating new " + fresh);
+            Log.Error("[ProcedureIDSet] Malformed UID: " + value + " on type " + obj.GetType().Name + " Field " + field + " Generating new " + fresh);
             value = fresh;
         }
 
@@ -91,7 +91,7 @@ public partial class ProcedureIDSet
         {
             if (ReferenceEquals(entry.Target, obj) && entry.FieldName == field)
             {
-                Log.Info("Found uid already registered to " + obj.GetType().Name);
+                Log.Info("[ProcedureIDSet] Found uid already registered to " + obj.GetType().Name);
                 return value;
             }
             string message = "ID Collision " + value + " type " + entry.Target.GetType().Name + " field " + (entry.FieldName ?? "NULL") +
@@ -105,7 +105,7 @@ public partial class ProcedureIDSet
             string fresh = GetNextPrefixedID(prefixClass);
             if (isLangId)
             {
-                Log.Info("Copying language key from " + value + " to " + fresh);
+                Log.Info("[ProcedureIDSet] Copying language key from " + value + " to " + fresh);
                 _player?.LocalizedLoader?.CopyLanguageKey(RemovePrefix(value), RemovePrefix(fresh));
             }
             value = fresh;

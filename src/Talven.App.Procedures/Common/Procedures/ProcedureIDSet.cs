@@ -47,12 +47,12 @@ public partial class ProcedureIDSet
         if (string.IsNullOrWhiteSpace(prefixedId)) return null;
         if (prefixedId.Length < 3)
         {
-            Log.Error("prefixedId " + prefixedId + " is too short");
+            Log.Error("[ProcedureIDSet] prefixedId " + prefixedId + " is too short");
             return prefixedId;
         }
         if (prefixedId[1] != '#')
         {
-            Log.Error("prefixedId " + prefixedId + " does not have a category prefix");
+            Log.Error("[ProcedureIDSet] prefixedId " + prefixedId + " does not have a category prefix");
             return prefixedId;
         }
         return prefixedId.Substring(2);
@@ -106,7 +106,7 @@ public partial class ProcedureIDSet
     public string RegisterNextIDFor(object target, IDClass prefixClass, string fieldName)
     {
         string uid = GetNextPrefixedID(prefixClass);
-        Log.Info("ProcedureID Registered LastID: " + LastID + " uid " + uid + " target " + target);
+        Log.Info("[ProcedureIDSet] ProcedureID Registered LastID: " + LastID + " uid " + uid + " target " + target);
         RegisterPrefixedId(uid, target, fieldName);
         return uid;
     }
@@ -136,7 +136,7 @@ public partial class ProcedureIDSet
     /// <summary>Every quiz operation of the procedure, in walk order.</summary>
     public List<QuizOperation> CollectAllQuestions(Procedure procedure)
     {
-        Log.Info("Collecting all questions");
+        Log.Info("[ProcedureIDSet] Collecting all questions");
         var result = new List<QuizOperation>();
         TraverseInfo.SimpleTraverse(procedure, o => { if (o is QuizOperation quiz) result.Add(quiz); }, false);
         return result;

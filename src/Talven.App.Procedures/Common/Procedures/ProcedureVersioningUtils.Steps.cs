@@ -58,7 +58,7 @@ public static partial class ProcedureVersioningUtils
         {
             if (operation is null)
             {
-                Log.Warning("Null operation");
+                Log.Warning("[Events] Null operation");
                 continue;
             }
             if (previous?.Group is { } g && operation.Group == g) runs[^1].Add(operation);

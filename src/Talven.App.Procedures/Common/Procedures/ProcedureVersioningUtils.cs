@@ -124,7 +124,7 @@ public static partial class ProcedureVersioningUtils
         RefuseUnknownLevel(procedure);
         if ((int)target > (int)GetCurrentInternalTarget())
         {
-            Log.Error("Trying to upgrade Procedure internal version to " + target + " Max is " + GetCurrentInternalTarget());
+            Log.Error("[Procedures] Trying to upgrade Procedure internal version to " + target + " Max is " + GetCurrentInternalTarget());
             target = GetCurrentInternalTarget();
         }
         while (procedure.InternalFormatCount < (int)target) UpgradeOneStep(procedure);
@@ -145,7 +145,7 @@ public static partial class ProcedureVersioningUtils
                 case ConversionLevel.ToggleEventConfigurationActionToOneList: UpgradeToggleLists(procedure); break;
                 case ConversionLevel.GuidanceOverrideToShortFormat: UpgradeGuidanceOverrides(procedure); break;
             }
-            Log.Info("Upgrading internal version to " + (ConversionLevel)next);
+            Log.Info("[Procedures] Upgrading internal version to " + (ConversionLevel)next);
         }
         procedure.InternalFormatCount = next;
     }
@@ -162,7 +162,7 @@ public static partial class ProcedureVersioningUtils
                 DowngradeFromNewStepStructure(procedure);
                 break;
             case 3:
-                Log.Error("We can no longer downgrade below internal format 3");
+                Log.Error("[Procedures] We can no longer downgrade below internal format 3");
                 return false;
         }
         procedure.InternalFormatCount--;

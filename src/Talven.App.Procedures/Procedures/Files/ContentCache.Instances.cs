@@ -65,11 +65,11 @@ public partial class ContentCache
     /// <summary>Spawns one more clone; an image configuration without a loaded panel makes it and starts its image load.</summary>
     public void AddInstance(ContentConfiguration configuration, ContentInstance instance, ProcedureViewer? viewer, Transform instanceRoot)
     {
-        Log.Info("CONTENTCACHE AddInstance " + instance.UID);
+        Log.Info("[ContentCache] CONTENTCACHE AddInstance " + instance.UID);
         var entry = GetCacheEntry(configuration.UID);
         if (entry is null)
         {
-            Log.Error("Could not find config " + configuration.CombinedID);
+            Log.Error("[ContentCache] Could not find config " + configuration.CombinedID);
             return;
         }
         if (configuration.ContentType == ContentType.Image && !entry.LoadedPrefab && ImageTemplate(viewer) is { } template)
@@ -89,22 +89,22 @@ public partial class ContentCache
             entry.State = LoadState.Loaded;
         }
         if (!entry.LoadedPrefab) return;
-        Log.Info("Instantiating instance at " + instance.Position);
+        Log.Info("[ContentCache] Instantiating instance at " + instance.Position);
         SpawnClone(entry, configuration, instance, instanceRoot, viewer);
-        Log.Info("CONTENTCACHE Added instance " + instance.UID);
+        Log.Info("[ContentCache] CONTENTCACHE Added instance " + instance.UID);
         Log.Info(Described("CONTENTCACHE After instance add "));
     }
 
     public void DeleteInstance(string? instanceUid, ContentConfiguration configuration)
     {
-        Log.Info("CONTENTCACHE Trying to delete instance UID" + (instanceUid ?? "NULL") + " for config " + configuration.FileName);
+        Log.Info("[ContentCache] CONTENTCACHE Trying to delete instance UID" + (instanceUid ?? "NULL") + " for config " + configuration.FileName);
         var map = GetInstanceDict(configuration.UID);
         if (map is not null && instanceUid is not null && map.Remove(instanceUid, out var clone))
         {
             DestroyClone(clone);
             return;
         }
-        Log.Info("CONTENTCACHE " + instanceUid + " not found in instancedict");
+        Log.Info("[ContentCache] CONTENTCACHE " + instanceUid + " not found in instancedict");
     }
 
     public void DeleteInstances(ContentConfiguration configuration)
@@ -149,14 +149,14 @@ public partial class ContentCache
         foreach (var uid in entry.InstToBehaviour.Keys.ToList()) DeleteInstance(uid, configuration);
         if (entry.LoadedPrefab && entry.State == LoadState.Loaded)
         {
-            Log.Info("Destroying LoadedPrefab " + entry.LoadedPrefab!.SceneObject.Name);
+            Log.Info("[ContentCache] Destroying LoadedPrefab " + entry.LoadedPrefab!.SceneObject.Name);
             DestroyLoaded(entry.LoadedPrefab.SceneObject);
         }
         else
         {
-            Log.Info("No LoadedPrefab or state " + entry.State + " not loaded");
+            Log.Info("[ContentCache] No LoadedPrefab or state " + entry.State + " not loaded");
         }
-        Log.Info("CONTENTCACHE Removing " + configuration.UID);
+        Log.Info("[ContentCache] CONTENTCACHE Removing " + configuration.UID);
         _cache.Remove(configuration.UID!);
         Log.Info(Described("CONTENTCACHE After remove of " + configuration.UID + ":\n"));
     }
@@ -175,10 +175,10 @@ public partial class ContentCache
     public void ApplyModelChangesToInstances(ContentConfiguration configuration, Transform instanceRoot, ProcedureViewer? viewer)
     {
         Log.Info(Described("CONTENTCACHE Before ApplyModelChangesToInstances "));
-        Log.Info("ApplyModelChangesToInstances " + configuration.FileName);
+        Log.Info("[ContentCache] ApplyModelChangesToInstances " + configuration.FileName);
         var entry = GetCacheEntry(configuration.UID);
         if (entry is null) return;
-        Log.Info("CONTENTCACHE ApplyModelChangesToInstances found " + configuration.UID + ": " + entry);
+        Log.Info("[ContentCache] CONTENTCACHE ApplyModelChangesToInstances found " + configuration.UID + ": " + entry);
         if (configuration.Instances is null) return;
         foreach (var instance in configuration.Instances) DeleteInstance(instance.UID, configuration);
         Log.Info(Described("CONTENTCACHE ApplyModelChangesToInstances after deletion "));
@@ -207,7 +207,7 @@ public partial class ContentCache
                 break;
             case ContentType.Model:
                 _storageManager?.RenameEngineObject(loaded, newFileName);
-                Log.Info("Renaming " + loaded.InstanceId + " from " + loaded.Name + " to " + configuration.CombinedID);
+                Log.Info("[ContentCache] Renaming " + loaded.InstanceId + " from " + loaded.Name + " to " + configuration.CombinedID);
                 loaded.Name = configuration.CombinedID;
                 break;
         }

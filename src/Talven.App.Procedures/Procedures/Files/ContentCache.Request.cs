@@ -32,7 +32,7 @@ public partial class ContentCache
     public async Task<(bool Success, TalvenHttpError? Error)> RequestAndLoadList(List<ContentConfiguration> configurations, ProcedureViewer? viewer,
         Transform instanceRoot, LocalizedLoader loader, CancellationToken token, bool replace)
     {
-        Log.Info("CONTENTCACHE Requesting list " + ListText(configurations));
+        Log.Info("[ContentCache] CONTENTCACHE Requesting list " + ListText(configurations));
         await _lock.WaitAsync(CancellationToken.None);
         try
         {
@@ -82,7 +82,7 @@ public partial class ContentCache
             {
                 if (!existing.LoadedPrefab)
                 {
-                    Log.Info("CONTENTCACHE Removing " + uid);
+                    Log.Info("[ContentCache] CONTENTCACHE Removing " + uid);
                     _cache.Remove(uid);
                 }
                 else if (!replace)
@@ -100,7 +100,7 @@ public partial class ContentCache
                 else
                 {
                     DestroyEntryObjects(existing);
-                    Log.Info("CONTENTCACHE Removing " + uid);
+                    Log.Info("[ContentCache] CONTENTCACHE Removing " + uid);
                     _cache.Remove(uid);
                     if (found) toSpawn.Add(configuration);
                 }
@@ -113,7 +113,7 @@ public partial class ContentCache
                 toSpawn.Remove(configuration);
                 continue;
             }
-            Log.Info("CONTENTCACHE Adding " + uid);
+            Log.Info("[ContentCache] CONTENTCACHE Adding " + uid);
             _cache[uid] = entry;
             if (!found)
             {
@@ -148,7 +148,7 @@ public partial class ContentCache
             }
         }
 
-        Log.Info("Ready to prebookContent for " + setups.Count + " setups");
+        Log.Info("[ContentCache] Ready to prebookContent for " + setups.Count + " setups");
         _loadingSystem?.PreBookContent(setups, spaceViewer);
         Log.Info(Described("CONTENTCACHE after prebook "));
         foreach (var start in loadDelegates)
@@ -166,7 +166,7 @@ public partial class ContentCache
             return (true, null);
         }
 
-        Log.Info("Ready to await " + tasks.Count + " loading tasks");
+        Log.Info("[ContentCache] Ready to await " + tasks.Count + " loading tasks");
         bool cancelled = false;
         try
         {
@@ -214,7 +214,7 @@ public partial class ContentCache
         {
             if (task.IsFaulted || task.IsCanceled)
             {
-                Log.Info("Loadingtask  " + (task.IsFaulted ? " Faulted " + task.Exception : " Canceled"));
+                Log.Info("[ContentCache] Loadingtask  " + (task.IsFaulted ? " Faulted " + task.Exception : " Canceled"));
                 continue;
             }
 #pragma warning disable RS0030 // the task has completed: reading its result blocks nothing
@@ -227,7 +227,7 @@ public partial class ContentCache
             }
             if (configuration.UID is not null && _cache.TryGetValue(configuration.UID, out var entry))
             {
-                Log.Info("Found id " + configuration.CombinedID + " in cached after load");
+                Log.Info("[ContentCache] Found id " + configuration.CombinedID + " in cached after load");
                 if (!ok)
                 {
                     entry.State = LoadState.Failed;
@@ -235,7 +235,7 @@ public partial class ContentCache
                     continue;
                 }
                 if (!StoreLoaded(entry, setup, configuration, viewer)) continue;
-                Log.Info("Setting anyLoadingSucceeded");
+                Log.Info("[ContentCache] Setting anyLoadingSucceeded");
                 successes++;
             }
             else
@@ -246,7 +246,7 @@ public partial class ContentCache
                     if (setup.Model) EngineObject.Destroy(setup.Model);
                     successes++;
                 }
-                Log.Info("LoadingTask canceled after success " + configuration.CombinedID);
+                Log.Info("[ContentCache] LoadingTask canceled after success " + configuration.CombinedID);
             }
         }
         return (successes, memoryError, silent);
@@ -266,7 +266,7 @@ public partial class ContentCache
         }
         catch (Exception)
         {
-            Log.Warning("Could not get length of file " + path);
+            Log.Warning("[ContentCache] Could not get length of file " + path);
         }
         var file = new BackendFileInfo
         {
@@ -278,7 +278,7 @@ public partial class ContentCache
         var meta = file.MetaData;
         meta.MemoryUsage = configuration.MemoryUsage;
         file.MetaData = meta;
-        Log.Info("content id " + file.id);
+        Log.Info("[ContentCache] content id " + file.id);
         return new ContentSetup(file) { LocalFilePath = path };
     }
 
@@ -297,7 +297,7 @@ public partial class ContentCache
     {
         if (setup.Image) setup.Image!.Name = configuration.CombinedID;
         if (result.TrySetResult(new LoadResult(true, null, setup, configuration))) return;
-        Log.Info("Failed to set success for get content " + configuration.FileName);
+        Log.Info("[ContentCache] Failed to set success for get content " + configuration.FileName);
         if (setup.Image) _storageManager?.ReleaseEngineObject(setup.Image);
         setup.Image = null;
     }

@@ -56,7 +56,7 @@ public partial class ContentCache
         entry.LoadedPrefab = behaviour;
         panel.Name = configuration.FileName!;
         entry.State = LoadState.Loaded;
-        Log.Info("Set entry state " + panel.Name + " to loaded");
+        Log.Info("[ContentCache] Set entry state " + panel.Name + " to loaded");
     }
 
     private static async Task<(int Width, int Height)> ThumbnailResolution(string path, AbstractVideoController? controller, CancellationToken token)

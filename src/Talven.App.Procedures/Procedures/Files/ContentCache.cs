@@ -47,11 +47,11 @@ public partial class ContentCache
     {
         if (configurationUid is null)
         {
-            Log.Error("Trying to get instance dict for NULL UID ");
+            Log.Error("[ContentCache] Trying to get instance dict for NULL UID ");
             return null;
         }
         if (_cache.TryGetValue(configurationUid, out var entry)) return entry.InstToBehaviour;
-        Log.Error("Could not find instancedict for config UID " + configurationUid + " Assume some loading will happen asynchronously");
+        Log.Error("[ContentCache] Could not find instancedict for config UID " + configurationUid + " Assume some loading will happen asynchronously");
         return null;
     }
 

@@ -13,7 +13,7 @@ public partial class CopyInfo
     {
         if (list is null)
         {
-            Log.Error("Attempt to paste into empty list");
+            Log.Error("[CopyInfo] Attempt to paste into empty list");
             return false;
         }
         var idSet = IdWalker(player);
@@ -40,7 +40,7 @@ public partial class CopyInfo
                 string? locale = language.LanguageCodes[i];
                 if (viewerState.GetLanguageDataFromLocale(locale) is not { } data)
                 {
-                    Log.Error("Attempt to paste into empty language data " + locale);
+                    Log.Error("[CopyInfo] Attempt to paste into empty language data " + locale);
                     continue;
                 }
                 string? clip = At(language.AudioFiles, i);
@@ -72,7 +72,7 @@ public partial class CopyInfo
     {
         if (list is null)
         {
-            Log.Error("Attempt to delete from empty list");
+            Log.Error("[CopyInfo] Attempt to delete from empty list");
             return;
         }
         var idSet = IdWalker(player);
@@ -97,7 +97,7 @@ public partial class CopyInfo
             {
                 if (viewerState.GetLanguageDataFromLocale(locale) is not { } data)
                 {
-                    Log.Error("Language " + locale + " could not be found.");
+                    Log.Error("[CopyInfo] Language " + locale + " could not be found.");
                     continue;
                 }
                 UpdateKey(data, language.LanguageKey, null, null, null, clips);
@@ -148,7 +148,7 @@ public partial class CopyInfo
         {
             if (viewerState.GetLanguageDataFromLocale(locale) is not { } data)
             {
-                Log.Error("Attempt to save empty language data " + locale);
+                Log.Error("[CopyInfo] Attempt to save empty language data " + locale);
                 continue;
             }
             try

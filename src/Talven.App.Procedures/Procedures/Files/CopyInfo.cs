@@ -233,7 +233,7 @@ public partial class CopyInfo : IDisposable
             }
             catch (Exception e)
             {
-                Log.Warning("Failed to delete " + path + ": " + e.Message);
+                Log.Warning("[CopyInfo] Failed to delete " + path + ": " + e.Message);
             }
         }
     }

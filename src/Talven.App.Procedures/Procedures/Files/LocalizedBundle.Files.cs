@@ -65,24 +65,24 @@ public partial class LocalizedBundle
             ProcedurePathNames.Validate(newId, "file name");
             ProcedurePathNames.Validate(subFolder, "sub-folder");
         }
-        Log.Info("RenameFile bundle " + Name + " From " + oldId + " to " + (newId ?? "NULL") + ", " + (tempFile ?? "NULL"));
+        Log.Info("[LocalizedBundle] RenameFile bundle " + Name + " From " + oldId + " to " + (newId ?? "NULL") + ", " + (tempFile ?? "NULL"));
         string? result = null;
         string? oldPath = null;
         var group = GetGroup(id);
         if (group is not null && group.Dict.Remove(oldId.ToLowerInvariant(), out oldPath))
         {
-            Log.Info("Removing old via oldPath " + oldPath);
+            Log.Info("[LocalizedBundle] Removing old via oldPath " + oldPath);
             _fileToGroup.Remove(oldPath);
         }
         if (oldPath is null || !File.Exists(oldPath))
         {
-            Log.Info("No oldpath to move from " + (oldPath ?? "NULL"));
+            Log.Info("[LocalizedBundle] No oldpath to move from " + (oldPath ?? "NULL"));
         }
         else if (string.IsNullOrEmpty(newId))
         {
             if (tempFile is not null)
             {
-                Log.Info("Moving from old " + oldPath + " to " + tempFile);
+                Log.Info("[LocalizedBundle] Moving from old " + oldPath + " to " + tempFile);
                 MoveFileAndMetadata(oldPath, tempFile + Path.GetExtension(oldPath));
             }
         }
@@ -91,7 +91,7 @@ public partial class LocalizedBundle
             string folder = Path.Combine(_bundlePath, subFolder);
             Directory.CreateDirectory(folder);
             string destination = Path.Combine(folder, newId + Path.GetExtension(oldPath));
-            Log.Info("Moving from old " + oldPath + " to " + destination);
+            Log.Info("[LocalizedBundle] Moving from old " + oldPath + " to " + destination);
             MoveFileAndMetadata(oldPath, destination);
             AddFileToDictionary(destination, false);
             result = destination;

@@ -116,7 +116,7 @@ public partial class LocalizedBundle
         _fileToGroup.Clear();
         if (!Directory.Exists(_bundlePath))
         {
-            Log.Warning("BundlePath " + _bundlePath + " does not exist");
+            Log.Warning("[LocalizedBundle] BundlePath " + _bundlePath + " does not exist");
             return;
         }
         bool hadNormal;
@@ -188,7 +188,7 @@ public partial class LocalizedBundle
         string ext = Path.GetExtension(filePath).ToLowerInvariant();
         if (!_extToGroups.TryGetValue(ext, out var groups))
         {
-            Log.Error("Unsupported extension: " + ext + " in " + filePath);
+            Log.Error("[LocalizedBundle] Unsupported extension: " + ext + " in " + filePath);
             return false;
         }
         string? sub = GetSubFolder(filePath);
@@ -199,7 +199,7 @@ public partial class LocalizedBundle
         if (group.Dict.TryGetValue(shortName, out var existing))
         {
             if (cleanUpDuplicates) MoveToCleanup(filePath);
-            else Log.Error("Can't add " + filePath + " to dictionary. Same name used for " + existing);
+            else Log.Error("[LocalizedBundle] Can't add " + filePath + " to dictionary. Same name used for " + existing);
             return false;
         }
         string path = filePath;
@@ -221,7 +221,7 @@ public partial class LocalizedBundle
     {
         if (!_fileToGroup.Remove(filePath, out var group))
         {
-            Log.Info("Could not find group for " + filePath);
+            Log.Info("[LocalizedBundle] Could not find group for " + filePath);
             return true;
         }
         string shortName = Path.GetFileNameWithoutExtension(filePath);
@@ -229,7 +229,7 @@ public partial class LocalizedBundle
         {
             if (Path.GetFullPath(held).ToLowerInvariant() != Path.GetFullPath(filePath).ToLowerInvariant())
             {
-                Log.Info("Could not remove " + filePath + " from dictionary. Same name used for " + held);
+                Log.Info("[LocalizedBundle] Could not remove " + filePath + " from dictionary. Same name used for " + held);
                 return false;
             }
             group.Dict.Remove(shortName);

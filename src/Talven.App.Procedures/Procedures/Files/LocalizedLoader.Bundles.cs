@@ -120,7 +120,7 @@ public partial class LocalizedLoader
                 configuration.FileName = "<Missing>";
             }
             if (byName.TryAdd(configuration.FileName, configuration)) continue;
-            Log.Error("Procedure defines same content twice: " + configuration.GetType().FullName + ": " + configuration.FileName + " deleting last entry");
+            Log.Error("[LocalizedLoader] Procedure defines same content twice: " + configuration.GetType().FullName + ": " + configuration.FileName + " deleting last entry");
             configurations.RemoveAt(i);
             i--;
         }
@@ -151,7 +151,7 @@ public partial class LocalizedLoader
     public Task CleanupUnusedVoice(Procedure procedure)
     {
         foreach (var key in ProcedureLanguageData.FindUsedShortKeys(procedure, _player))
-            Log.Info("CleanupUnusedVoice Found key " + key);
+            Log.Info("[LocalizedLoader] CleanupUnusedVoice Found key " + key);
         return Task.CompletedTask;
     }
 }

@@ -198,7 +198,7 @@ public partial class LocalizedLoader
             : await viewer.DownloadLanguageFile(bundleName, token);
         if (path is null)
         {
-            Log.Info("Zip download of " + bundleName + " failed");
+            Log.Info("[LocalizedLoader] Zip download of " + bundleName + " failed");
             return (null, error);
         }
         Directory.CreateDirectory(tempFolder);

@@ -142,10 +142,10 @@ public partial class LocalizedLoader : IDisposable
         if (Directory.Exists(tempFolder)) Directory.Delete(tempFolder, true);
 
         var (language, _) = await LoadFolderBundleFromBackend(_currentLanguage, tempFolder, token);
-        if (language is null) Log.Warning("Could not load bundle with language: " + _currentLanguage);
+        if (language is null) Log.Warning("[LocalizedLoader] Could not load bundle with language: " + _currentLanguage);
         else _currentBundles.Add(language);
         var (common, commonError) = await LoadFolderBundleFromBackend(LocalizedBundle.CommonBundleName, tempFolder, token);
-        if (common is null) Log.Warning("Could not load bundle with language: common");
+        if (common is null) Log.Warning("[LocalizedLoader] Could not load bundle with language: common");
         else _currentBundles.Add(common);
         _allBundles = new List<LocalizedBundle>(_currentBundles);
         RaiseFileDictionaryChanged();
@@ -197,7 +197,7 @@ public partial class LocalizedLoader : IDisposable
     {
         if (GetFileExtensionAndPath(fileName, LocalizedBundle.ContentGroupId.Audio, out _, out var path)) return (true, path);
         if (GetFileExtensionAndPath(fileName, LocalizedBundle.ContentGroupId.Voice, out _, out path)) return (true, path);
-        Log.Info("Could not locatee audio file " + fileName);
+        Log.Info("[LocalizedLoader] Could not locatee audio file " + fileName);
         return (false, null);
     }
 

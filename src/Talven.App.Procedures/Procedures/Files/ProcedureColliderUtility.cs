@@ -76,7 +76,7 @@ public static class ProcedureColliderUtility
         }
         if (found.Count > ProcedureContentObjectUtility.MaxAutoColliders)
         {
-            Log.Error("Too many colliders to add automatically: " + found.Count);
+            Log.Error("[ProcedureColliderUtility] Too many colliders to add automatically: " + found.Count);
             return (false, found.Count);
         }
         foreach (var (meshBounds, target) in found)
@@ -107,7 +107,7 @@ public static class ProcedureColliderUtility
     /// </summary>
     public static List<ColliderDescription> GetColliderDescriptions(SceneObject root, bool correctForModelRoot)
     {
-        Log.Info("Collect collider descriptions on " + root.Name);
+        Log.Info("[ProcedureColliderUtility] Collect collider descriptions on " + root.Name);
         var result = new List<ColliderDescription>();
         Visit(root.Transform, "", 0, correctForModelRoot, result);
         return result;
@@ -133,7 +133,7 @@ public static class ProcedureColliderUtility
                     });
                     break;
                 default:
-                    Log.Error("Unknown collider type " + collider.GetType().Name);
+                    Log.Error("[ProcedureColliderUtility] Unknown collider type " + collider.GetType().Name);
                     break;
             }
         }

@@ -21,7 +21,7 @@ public static partial class ProcedureContentUtility
             bool ok = await ModelProcessor.CompressGlbModel(ContentTool, filePath, processed, settings, line => onProgress?.Invoke(line, 0f), null);
             if (!ok)
             {
-                Log.Error("ProcedureContentUtility: Failed to compress GLB at '" + filePath + "'");
+                Log.Error("[ProcedureContentUtility] Failed to compress GLB at '" + filePath + "'");
                 return (null, "Failed to compress GLB at '" + filePath + "'");
             }
             try
@@ -50,7 +50,7 @@ public static partial class ProcedureContentUtility
     {
         string output = Path.ChangeExtension(inputPath, ".ktx2");
         bool ok = await ImageProcessor.ProcessImage(ContentTool, inputPath, output, ImageProcessingSettings.Default(), null);
-        if (!ok) Log.Error("Failed to convert thumbnail image to KTX");
+        if (!ok) Log.Error("[ProcedureContentUtility] Failed to convert thumbnail image to KTX");
         return (ok, output);
     }
 }

@@ -14,11 +14,11 @@ public static partial class ProcedureContentUtility
     {
         if (sourceFilePath is null)
         {
-            Log.Info("Skipping backup of null file");
+            Log.Info("[ProcedureContentUtility] Skipping backup of null file");
             return null;
         }
         destinationPath ??= GetEmptyTempPath();
-        Log.Info("MoveFileToTempDeleted" + sourceFilePath + " , " + destinationPath + " ");
+        Log.Info("[ProcedureContentUtility] MoveFileToTempDeleted" + sourceFilePath + " , " + destinationPath + " ");
         FileUtil.TryMoveFile(sourceFilePath, destinationPath, !silentlyFail);
         return destinationPath;
     }
@@ -27,7 +27,7 @@ public static partial class ProcedureContentUtility
     {
         if (sourceDirPath is null)
         {
-            Log.Info("Skipping backup of null dir");
+            Log.Info("[ProcedureContentUtility] Skipping backup of null dir");
             return null;
         }
         destinationPath ??= GetEmptyTempPath();
@@ -62,10 +62,10 @@ public static partial class ProcedureContentUtility
     {
         if (deletedFilePath is null || restorePath is null)
         {
-            Log.Info("Skipping restore of null file");
+            Log.Info("[ProcedureContentUtility] Skipping restore of null file");
             return;
         }
-        Log.Info("RestoreFileAllExtensions" + deletedFilePath + " , " + restorePath);
+        Log.Info("[ProcedureContentUtility] RestoreFileAllExtensions" + deletedFilePath + " , " + restorePath);
         File.Copy(deletedFilePath, restorePath, true);
         foreach (string ext in _extraExtensions)
         {
@@ -78,10 +78,10 @@ public static partial class ProcedureContentUtility
     {
         if (deletedFilePath is null || restorePath is null)
         {
-            Log.Info("Skipping restore of null file");
+            Log.Info("[ProcedureContentUtility] Skipping restore of null file");
             return;
         }
-        Log.Info("RestoreFileFromTempDeleted" + deletedFilePath + " , " + restorePath);
+        Log.Info("[ProcedureContentUtility] RestoreFileFromTempDeleted" + deletedFilePath + " , " + restorePath);
         FileUtil.TryMoveFile(deletedFilePath, restorePath, !silentlyFail);
     }
 
@@ -92,7 +92,7 @@ public static partial class ProcedureContentUtility
     {
         if (firstPath is null || secondPath is null)
         {
-            Log.Info("Skipping swap of null file");
+            Log.Info("[ProcedureContentUtility] Skipping swap of null file");
             return (firstPath, secondPath);
         }
         string parked = ForceExtMove(firstPath, GetEmptyTempPath(), silentlyFail);
@@ -105,7 +105,7 @@ public static partial class ProcedureContentUtility
     {
         if (firstPath is null || secondPath is null)
         {
-            Log.Info("Skipping swap of null file");
+            Log.Info("[ProcedureContentUtility] Skipping swap of null file");
             return (firstPath, secondPath);
         }
         string parked = ForceMoveMultiExtensions(firstPath, GetEmptyTempPath(), extraExtensions, silentlyFail);
@@ -126,7 +126,7 @@ public static partial class ProcedureContentUtility
         {
             string target = WithSourceExtension(sourcePath, destinationPath);
             if (File.Exists(target)) File.Delete(target);
-            Log.Info("Maybe moving " + sourcePath);
+            Log.Info("[ProcedureContentUtility] Maybe moving " + sourcePath);
             if (File.Exists(sourcePath))
             {
                 CreateFolderOf(target);

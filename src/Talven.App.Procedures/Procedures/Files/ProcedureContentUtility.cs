@@ -27,7 +27,7 @@ public static partial class ProcedureContentUtility
         set
         {
             if (value is null) _tempDeletedFileFolder = null;
-            else Log.Error("Only set the TempDeletedFileFolder to clear it");
+            else Log.Error("[ProcedureContentUtility] Only set the TempDeletedFileFolder to clear it");
         }
     }
 

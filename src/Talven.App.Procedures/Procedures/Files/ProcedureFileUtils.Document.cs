@@ -40,7 +40,7 @@ public static partial class ProcedureFileUtils
         {
             WriteReplacing(path, bytes);
             if (metadata is not null) await MetadataUtil.WriteMetadata(metadata, path);
-            Log.Info("LastWriteTime temp value " + File.GetLastWriteTime(path));
+            Log.Info("[ProcedureViewerState] LastWriteTime temp value " + File.GetLastWriteTime(path));
             await Task.Delay(settleMilliseconds);
             DateTime final = File.GetLastWriteTime(path);
             Log.Info(string.Format("LastWriteTime final value {0}", final));

@@ -17,7 +17,7 @@ public static partial class ProcedureFileUtils
         popup = PopupManager.ExistingInstance?.CallProgressSpinner("Downloading", true, TalvenPopup.ColorTheme.Bright, _ => Cancel(cancel), () =>
         {
             float value = progress.GetProgress();
-            Log.Info("Got progress " + value + " on " + (popup ? popup!.SceneObject.Name : "NULL"));
+            Log.Info("[ProcedureFileUtils] Got progress " + value + " on " + (popup ? popup!.SceneObject.Name : "NULL"));
             popup?.SetProgress(value, "");
         });
         try

@@ -56,7 +56,7 @@ public static partial class ProcedureFileUtils
         if (takeSharedCopy)
         {
             list = list.Where(f => f.sharedReadOnlyFile).ToList();
-            if (list.Count == 0) Log.Error("Expected to find file from shared common");
+            if (list.Count == 0) Log.Error("[ProcedureFileUtils] Expected to find file from shared common");
         }
         if (list.Count > 1)
             Log.Warning("[" + ViewerTopic + "] Only supposed to be one file with tags: " + string.Join(",", tags) + ", found: " + list.Count);
@@ -85,7 +85,7 @@ public static partial class ProcedureFileUtils
     public static async Task<(string? Path, TalvenHttpError? Error)> DownloadLanguageFile(string locale, string? procedureId, string? shortName,
         bool isSharedReadOnly)
     {
-        Log.Info("DOWNLOADLANGUAGEFILE " + locale + " " + procedureId + " " + shortName + " isSharedCommon " + isSharedReadOnly);
+        Log.Info("[ProcedureFileUtils] DOWNLOADLANGUAGEFILE " + locale + " " + procedureId + " " + shortName + " isSharedCommon " + isSharedReadOnly);
         if (string.IsNullOrEmpty(procedureId))
         {
             Log.Error("[" + ViewerTopic + "] Cannot Download language file for Procedure with null ID " + shortName);

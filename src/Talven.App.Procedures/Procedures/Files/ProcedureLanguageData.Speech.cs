@@ -31,7 +31,7 @@ public partial class ProcedureLanguageData
             }
             catch (ArgumentException e)
             {
-                Log.Error("Could not update speech audio for key " + key + ": " + e.Message);
+                Log.Error("[ProcedureLanguageData] Could not update speech audio for key " + key + ": " + e.Message);
                 return (null, false, e.Message);
             }
             string? cached = _cacheText is not null && _cacheText.TryGetValue(key, out var c) ? c : null;
@@ -47,7 +47,7 @@ public partial class ProcedureLanguageData
             string? error = await UpdateSpeech(key, speechText);
             if (error is not null)
             {
-                Log.Error("Could not update speech audio for key " + key);
+                Log.Error("[ProcedureLanguageData] Could not update speech audio for key " + key);
                 return (null, true, error);
             }
             SaveCache();
@@ -63,7 +63,7 @@ public partial class ProcedureLanguageData
     /// <summary>Generates the key's clip from the text; null on success, else the error text.</summary>
     public async Task<string?> UpdateSpeech(string key, string? text)
     {
-        Log.Info("Trying to update text to speech " + text + " for key " + key);
+        Log.Info("[ProcedureLanguageData] Trying to update text to speech " + text + " for key " + key);
         string output;
         try
         {
@@ -80,14 +80,14 @@ public partial class ProcedureLanguageData
         string temp = Path.Combine(folder, key + Guid.NewGuid().ToString("D") + ".raw");
         if (audio is not { Length: > 0 })
         {
-            Log.Info("Text To speech returned empty answer for key " + key);
+            Log.Info("[ProcedureLanguageData] Text To speech returned empty answer for key " + key);
             audio = new byte[16];
         }
         string? conversionError;
         try
         {
             await File.WriteAllBytesAsync(temp, audio);
-            Log.Info("Speech Tempdata written to " + temp);
+            Log.Info("[ProcedureLanguageData] Speech Tempdata written to " + temp);
             conversionError = await TextToSpeechWrapper.ConvertRawToOgg(temp, output);
         }
         finally
@@ -100,7 +100,7 @@ public partial class ProcedureLanguageData
             return conversionError;
         }
         if (_cacheText is not null) _cacheText[key] = text ?? "";
-        Log.Info("Updated " + key + " to " + text);
+        Log.Info("[ProcedureLanguageData] Updated " + key + " to " + text);
         TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer?.procedurePlayer?.LocalizedLoader
             ?.UpdateSpeechFilePath(key, _languagePath, output);
         return null;
@@ -135,7 +135,7 @@ public partial class ProcedureLanguageData
         }
         catch (Exception e)
         {
-            Log.Error("Failed to get voices files: " + e);
+            Log.Error("[ProcedureLanguageData] Failed to get voices files: " + e);
             return (null, null, null);
         }
         finally
@@ -168,7 +168,7 @@ public partial class ProcedureLanguageData
             {
                 while (true)
                 {
-                    Log.Info("Updating changed speech " + c + "/" + n + ": " + key);
+                    Log.Info("[ProcedureLanguageData] Updating changed speech " + c + "/" + n + ": " + key);
                     string? error = await UpdateSpeech(key, text);
                     if (error is null) break;
                     int answer = await AskAfterFailure(text);
@@ -187,7 +187,7 @@ public partial class ProcedureLanguageData
         }
         catch (Exception e)
         {
-            Log.Error("Failed to generate all new text: " + e);
+            Log.Error("[ProcedureLanguageData] Failed to generate all new text: " + e);
         }
         finally
         {

@@ -38,7 +38,7 @@ public partial class ProcedureLanguageData
     {
         if (_initRun) return null;
         _initRun = true;
-        Log.Info("Running ProcedureLanguageData GeneralInit");
+        Log.Info("[ProcedureLanguageData] Running ProcedureLanguageData GeneralInit");
         var (voices, error) = await ListVoices();
         if (error is not null || voices is null)
         {
@@ -53,7 +53,7 @@ public partial class ProcedureLanguageData
     internal static void FillCatalogue(List<VoiceDescription> voices)
     {
         _allVoices = voices;
-        Log.Info("Got " + voices.Count + " voices");
+        Log.Info("[ProcedureLanguageData] Got " + voices.Count + " voices");
         _allLanguageCodes.Clear();
         _voicesForLanguage.Clear();
         foreach (var voice in voices)
@@ -73,7 +73,7 @@ public partial class ProcedureLanguageData
         foreach (var secondary in voice?.SecondaryLocaleList ?? new List<string>())
             if (_voicesForLanguage.TryGetValue(ToLocaleCode(secondary), out var list) && !list.Contains(voice!)) list.Add(voice!);
         _allLanguageNames.Sort(StringComparer.Ordinal);
-        Log.Info("Final count of languageNames " + _allLanguageNames.Count + " Public " + _allLanguageNames.Count);
+        Log.Info("[ProcedureLanguageData] Final count of languageNames " + _allLanguageNames.Count + " Public " + _allLanguageNames.Count);
         _languageCodeToName.Clear();
         foreach (var (name, code) in _languageNameToCode) _languageCodeToName[code.ToLowerInvariant()] = name;
     }
@@ -85,13 +85,13 @@ public partial class ProcedureLanguageData
         var storage = TextToSpeechWrapper.Backend;
         if (storage is null)
         {
-            Log.Error("Failed to list voices: no backend client");
+            Log.Error("[ProcedureLanguageData] Failed to list voices: no backend client");
             return (null, "No backend client");
         }
         var (json, error) = await storage.RunVoiceListRequest(OperationPriority.High);
         if (error is not null)
         {
-            Log.Error("Failed to list voices: " + error);
+            Log.Error("[ProcedureLanguageData] Failed to list voices: " + error);
             return (null, error.ToString());
         }
         return (JsonHelper.FromJson<List<VoiceDescription>>(json ?? "[]", NoTypeNames), null);

@@ -69,7 +69,7 @@ public partial class ProcedureLanguageData
         {
             if (File.Exists(path))
             {
-                Log.Error("Could not read contents of " + path + ": " + e);
+                Log.Error("[ProcedureLanguageData] Could not read contents of " + path + ": " + e);
                 return null;
             }
             var empty = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -183,7 +183,7 @@ public partial class ProcedureLanguageData
     public void UpdateAllInfoForKey(string key, string? speechText, string? cacheText, string? clipCopyPath,
         ISet<string>? clipsOnDisk = null)
     {
-        Log.Info("UpdateAllInfoForKey " + Locale + ": " + key + ", " + (speechText ?? "null") + ", " + (cacheText ?? "null") + ", " + (clipCopyPath ?? "null"));
+        Log.Info("[ProcedureLanguageData] UpdateAllInfoForKey " + Locale + ": " + key + ", " + (speechText ?? "null") + ", " + (cacheText ?? "null") + ", " + (clipCopyPath ?? "null"));
         string clip = VoiceClipPath(key);
         if (speechText is not null) VoiceText[key] = speechText;
         else VoiceText.Remove(key);
@@ -327,24 +327,24 @@ public partial class ProcedureLanguageData
 
     public List<string>? FindUnusedKeys(ISet<string> usedKeys)
     {
-        Log.Info("UsedVoiceKeys " + usedKeys.ToList().ToStringList());
+        Log.Info("[ProcedureLanguageData] UsedVoiceKeys " + usedKeys.ToList().ToStringList());
         if (_cacheText is null) RefreshFromDisk();
         if (_cacheText is null)
         {
-            Log.Error("Could not find used voice text");
+            Log.Error("[ProcedureLanguageData] Could not find used voice text");
             return null;
         }
         var unused = new List<string>();
         foreach (var key in VoiceText.Keys)
         {
             if (usedKeys.Contains(key)) continue;
-            Log.Info("Unused key " + key + " in voiceText ");
+            Log.Info("[ProcedureLanguageData] Unused key " + key + " in voiceText ");
             unused.Add(key);
         }
         foreach (var key in _cacheText.Keys)
         {
             if (usedKeys.Contains(key)) continue;
-            Log.Info("Unused key " + key + " in cacheText ");
+            Log.Info("[ProcedureLanguageData] Unused key " + key + " in cacheText ");
             unused.Add(key);
         }
         return unused;
@@ -354,10 +354,10 @@ public partial class ProcedureLanguageData
     {
         var list = keys.ToList();
         foreach (var key in list)
-            if (VoiceText.Remove(key, out var text)) Log.Info("Removing guidance voice key " + key + " : " + (text ?? "NULL"));
+            if (VoiceText.Remove(key, out var text)) Log.Info("[ProcedureLanguageData] Removing guidance voice key " + key + " : " + (text ?? "NULL"));
         if (_cacheText is null) return;
         foreach (var key in list)
-            if (_cacheText.Remove(key, out var text)) Log.Info("Removing guidance cache key " + key + " : " + (text ?? "NULL"));
+            if (_cacheText.Remove(key, out var text)) Log.Info("[ProcedureLanguageData] Removing guidance cache key " + key + " : " + (text ?? "NULL"));
     }
 
     public Task CleanupUnusedText(ISet<string> usedKeys)
@@ -378,14 +378,14 @@ public partial class ProcedureLanguageData
         foreach (var path in Directory.GetFiles(_voiceFolderPath, "*.ogg"))
         {
             if (usedKeys.Contains(Path.GetFileNameWithoutExtension(path))) continue;
-            Log.Info("Deleting unused voice file " + path);
+            Log.Info("[ProcedureLanguageData] Deleting unused voice file " + path);
             try
             {
                 File.Delete(path);
             }
             catch (Exception e)
             {
-                Log.Error("Could not delete file " + path + ": " + e);
+                Log.Error("[ProcedureLanguageData] Could not delete file " + path + ": " + e);
             }
         }
         return Task.CompletedTask;

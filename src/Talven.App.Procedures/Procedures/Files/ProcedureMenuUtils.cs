@@ -17,7 +17,7 @@ public static class ProcedureMenuUtils
 
     public static async Task<ProcedureDownloadResult> DownloadProcedureFromBackend(BackendFileInfo record, string? outputFolder)
     {
-        Log.Info("DOWNLOADPROCEDUREFROMBACKEND " + record.id + " to " + outputFolder);
+        Log.Info("[ProcedureMenuUtils] DOWNLOADPROCEDUREFROMBACKEND " + record.id + " to " + outputFolder);
         string? text = await GetProcedureFileFromBackend(record);
         if (string.IsNullOrEmpty(text)) return new ProcedureDownloadResult(false, null);
         return await DownloadProcedure(text, record, outputFolder);
@@ -33,7 +33,7 @@ public static class ProcedureMenuUtils
 
     public static async Task<ProcedureDownloadResult> DownloadProcedure(string text, BackendFileInfo record, string? outputFolder)
     {
-        Log.Info("DOWNLOADPROCEDURE " + record.id);
+        Log.Info("[ProcedureMenuUtils] DOWNLOADPROCEDURE " + record.id);
         var procedure = ProcedureFileUtils.DeserializeProcedure(Encoding.UTF8.GetBytes(text));
         if (procedure is null)
         {
@@ -79,13 +79,13 @@ public static class ProcedureMenuUtils
             string zip = downloaded[i].Path!;
             LocalizedLoader.ExtractZipFile(zip, stagedData, CancellationToken.None);
             File.Delete(zip);
-            Log.Info("Extracted zip for " + bundle);
+            Log.Info("[ProcedureMenuUtils] Extracted zip for " + bundle);
         })));
 
         var (thumbnail, thumbError) = await ProcedureFileUtils.Storage.GetThumbnailAsync(record);
         if (thumbError is not null)
         {
-            Log.Warning("ProcedureMenuUtils: Error retrieving procedure thumbnail '" + thumbError.ErrorText + "'");
+            Log.Warning("[ProcedureMenuUtils] Error retrieving procedure thumbnail '" + thumbError.ErrorText + "'");
             Directory.Delete(staging, true);
             if (made && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
             return new ProcedureDownloadResult(false, null);
@@ -146,7 +146,7 @@ public static class ProcedureMenuUtils
     {
         if (bytes is null || bytes.Length == 0)
         {
-            Log.Info("ProcedureMenuUtils: Procedure thumbnail bytes was empty");
+            Log.Info("[ProcedureMenuUtils] Procedure thumbnail bytes was empty");
             return;
         }
         await File.WriteAllBytesAsync(path, bytes);
@@ -158,7 +158,7 @@ public static class ProcedureMenuUtils
     {
         if (!Directory.Exists(path))
         {
-            Log.Error("ProcedureMenuUtils.ClearDirectory: Directory '" + path + "' doesn't exist");
+            Log.Error("[ProcedureMenuUtils] ProcedureMenuUtils.ClearDirectory: Directory '" + path + "' doesn't exist");
             return;
         }
         foreach (string file in Directory.EnumerateFiles(path))

@@ -148,7 +148,7 @@ public class CopyCutPasteHandler
         else if (tracker.Parent is { TypeInfo.IsList: true } parent && parent.Value is IList elements)
         {
             int index = PositionInParent(tracker);
-            Log.Info("Copying index " + index + " from a list");
+            Log.Info("[CopyCutPasteHandler] Copying index " + index + " from a list");
             _copiedType = parent.TypeInfo.ChildType;
             _lastCopiedJson = CopyInfo.PrepareForCopyOrCut(elements, _copiedType!, new[] { index }, viewer);
             _listCopy = true;
@@ -156,14 +156,14 @@ public class CopyCutPasteHandler
         else if (tracker.TypeInfo.IsList)
         {
             if (tracker.Value is not IList { Count: > 0 } all) return true;
-            Log.Info("Copying all " + all.Count + " indices from a list");
+            Log.Info("[CopyCutPasteHandler] Copying all " + all.Count + " indices from a list");
             _copiedType = tracker.TypeInfo.ChildType;
             _lastCopiedJson = CopyInfo.PrepareForCopyOrCut(all, _copiedType!, Enumerable.Range(0, all.Count), viewer);
             _listCopy = _copiedWholeList = true;
         }
         else
         {
-            Log.Info("Copying simple type  " + tracker.DisplayType);
+            Log.Info("[CopyCutPasteHandler] Copying simple type  " + tracker.DisplayType);
             _copiedType = tracker.DisplayType;
             _lastCopiedJson = JsonHelper.ToJson<object?>(tracker.Value);
             _listCopy = false;
@@ -184,7 +184,7 @@ public class CopyCutPasteHandler
         if (!ShownAsList(chosen) && !ShownAsList(chosen.Parent)) return;
         if (toList is null)
         {
-            Log.Error("Trying to paste list but toList is null");
+            Log.Error("[CopyCutPasteHandler] Trying to paste list but toList is null");
             return;
         }
         string? prepared = CopyInfo.PrepareForPaste(_lastCopiedJson, index, IdSetFor(toList), out var info, toList);
@@ -192,7 +192,7 @@ public class CopyCutPasteHandler
         var listElementType = toList.TypeInfo.ChildType;
         if (listElementType is null || !listElementType.IsAssignableFrom(elementType))
         {
-            Log.Warning("Trying to paste type " + elementType + " into list of " + listElementType);
+            Log.Warning("[CopyCutPasteHandler] Trying to paste type " + elementType + " into list of " + listElementType);
             return;
         }
         if (elementType == typeof(TargetReference) || elementType == typeof(ColliderDescription))

@@ -34,7 +34,7 @@ public class DisplayProcedurePerformanceContent : DisplayFoldable
         switch (tracker.Value)
         {
             case null:
-                Log.Error("DisplayProcedurePerformanceContent.UpdateEntryErrorState: Trying to update error state when tracker.value is NULL");
+                Log.Error("[DisplayProcedurePerformanceContent] DisplayProcedurePerformanceContent.UpdateEntryErrorState: Trying to update error state when tracker.value is NULL");
                 return;
             case ProcedurePerformanceOverviewEntry overview:
                 if (overview.ReportEntry.Issues.Count > 0)
@@ -49,7 +49,7 @@ public class DisplayProcedurePerformanceContent : DisplayFoldable
                     if (issues.Count > 0) ProcedurePerformanceMarks.Mark(tracker, issues[0]);
                     return;
                 }
-                Log.Warning("DisplayProcedurePerformanceContent.UpdateEntryErrorState: Unknown content report type");
+                Log.Warning("[DisplayProcedurePerformanceContent] DisplayProcedurePerformanceContent.UpdateEntryErrorState: Unknown content report type");
                 return;
         }
     }
@@ -61,13 +61,13 @@ public class DisplayProcedurePerformanceContent : DisplayFoldable
         if (tracker is null) return;
         if (tracker.Value is null)
         {
-            Log.Error("DisplayProcedurePerformanceContent.RefreshToggleState: Trying to update error state when tracker.value is NULL");
+            Log.Error("[DisplayProcedurePerformanceContent] DisplayProcedurePerformanceContent.RefreshToggleState: Trying to update error state when tracker.value is NULL");
             return;
         }
         if (tracker.Value is ProcedurePerformanceModelContentReport) return;
         if (IssuesOf(tracker.Value) is not { } issues)
         {
-            Log.Warning("DisplayProcedurePerformanceContent.RefreshToggleState: Unknown content report type");
+            Log.Warning("[DisplayProcedurePerformanceContent] DisplayProcedurePerformanceContent.RefreshToggleState: Unknown content report type");
             return;
         }
         // Nothing to unfold: a row without issues has no toggle.

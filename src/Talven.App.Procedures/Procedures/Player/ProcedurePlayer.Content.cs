@@ -55,7 +55,7 @@ public partial class ProcedurePlayer
     /// <summary>Rebuilds the reference registry from the cache's clones; nothing is patched in place.</summary>
     public void SetupReferences()
     {
-        Log.Info("ContentCache before setupReferences " + Cache);
+        Log.Info("[ProcedurePlayer] ContentCache before setupReferences " + Cache);
         ReferenceManager.Clear();
         if (CurrentProcedure is null) return;
         foreach (var configuration in AllContent(CurrentProcedure)) AddContentConfigurationReferences(configuration);
@@ -66,7 +66,7 @@ public partial class ProcedurePlayer
         var entry = Cache?.GetCacheEntry(configuration.UID);
         if (entry is null || entry.State == ContentCache.LoadState.Failed)
         {
-            Log.Info("Not adding contentbehaviours for unloaded confiugration " + configuration.CombinedID);
+            Log.Info("[ProcedurePlayer] Not adding contentbehaviours for unloaded confiugration " + configuration.CombinedID);
             return false;
         }
         foreach (var instance in configuration.Instances)

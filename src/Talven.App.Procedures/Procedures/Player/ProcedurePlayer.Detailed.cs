@@ -82,7 +82,7 @@ public partial class ProcedurePlayer
         }
         var reached = State.DetailedIndexTarget;
         if (reached != target && !finishQuickly.IsCancellationRequested)
-            Log.Warning("Did not reach end target " + target + " but only " + reached);
+            Log.Warning("[ProcedurePlayer] Did not reach end target " + target + " but only " + reached);
         return true;
     }
 
@@ -121,7 +121,7 @@ public partial class ProcedurePlayer
                 break;
         }
         var reached = State.DetailedIndexTarget;
-        if (reached != target) Log.Warning("Did not reach state " + target + " from state " + reached);
+        if (reached != target) Log.Warning("[ProcedurePlayer] Did not reach state " + target + " from state " + reached);
         SetCachedStateGivenCurrentIndices();
     }
 
@@ -194,7 +194,7 @@ public partial class ProcedurePlayer
                     case EventPhase.None or EventPhase.Step or EventPhase.Done:
                         break;
                     default:
-                        Log.Error("Unexpected event phase for an event timeline " + s.DetailEventPhase.Value);
+                        Log.Error("[ProcedurePlayer] Unexpected event phase for an event timeline " + s.DetailEventPhase.Value);
                         break;
                 }
                 int i = s.StepIndex.Value;
@@ -210,7 +210,7 @@ public partial class ProcedurePlayer
                     case StepPhase.None or StepPhase.Done:
                         break;
                     default:
-                        Log.Error("Unexpected step phase for an event timeline " + s.DetailStepPhase.Value);
+                        Log.Error("[ProcedurePlayer] Unexpected step phase for an event timeline " + s.DetailStepPhase.Value);
                         break;
                 }
             }
@@ -256,7 +256,7 @@ public partial class ProcedurePlayer
         s.DetailActions.Set(actions!);
         s.DetailAction.Set(action);
         if (s.DetailActionIndex.Value == RevertIndexSignal || s.DetailOperationIndex.Value == RevertIndexSignal || s.StepIndex.Value == RevertIndexSignal)
-            Log.Error("Illegal state " + s.DetailedIndexTarget + " reached");
+            Log.Error("[ProcedurePlayer] Illegal state " + s.DetailedIndexTarget + " reached");
     }
 
     // The handlers are rebuilt only when the list changes: a record is kept per operation, not per handler, and a

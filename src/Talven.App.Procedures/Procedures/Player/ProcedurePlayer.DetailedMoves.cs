@@ -112,7 +112,7 @@ public partial class ProcedurePlayer
                     s.DetailStepPhase.Set(StepPhase.None);
                     return false;
                 default:
-                    Log.Error("Unexpected step phase in Event timeline " + phase);
+                    Log.Error("[ProcedurePlayer] Unexpected step phase in Event timeline " + phase);
                     return false;
             }
         }
@@ -132,7 +132,7 @@ public partial class ProcedurePlayer
                 s.DetailStepPhase.Set(StepPhase.None);
                 return false;
             default:
-                Log.Error("Unexpected stepPhase in Main timeline " + phase);
+                Log.Error("[ProcedurePlayer] Unexpected stepPhase in Main timeline " + phase);
                 return false;
         }
     }
@@ -186,7 +186,7 @@ public partial class ProcedurePlayer
                 s.DetailEventPhase.Set(EventPhase.None);
                 return false;
             default:
-                Log.Error("Unexpected step phase in Event timeline " + phase);
+                Log.Error("[ProcedurePlayer] Unexpected step phase in Event timeline " + phase);
                 return false;
         }
     }
@@ -254,7 +254,7 @@ public partial class ProcedurePlayer
             if (target == TimelineType.Event) s.StepGroupIndex.Set(-1);
             return true;
         }
-        Log.Error("Cannot advance from timeline " + current + " to " + target);
+        Log.Error("[ProcedurePlayer] Cannot advance from timeline " + current + " to " + target);
         return false;
     }
 
@@ -368,7 +368,7 @@ public partial class ProcedurePlayer
                     s.DetailActionPhase.Set(1f);
                     return true;
                 default:
-                    Log.Error("Unexpected step phase in Event timeline " + phase);
+                    Log.Error("[ProcedurePlayer] Unexpected step phase in Event timeline " + phase);
                     return false;
             }
         }
@@ -386,7 +386,7 @@ public partial class ProcedurePlayer
                 s.DetailOperationIndex.Set(RevertIndexSignal);
                 return true;
             default:
-                Log.Error("Step Phase " + phase + " not valid in main timeline");
+                Log.Error("[ProcedurePlayer] Step Phase " + phase + " not valid in main timeline");
                 return false;
         }
     }
@@ -454,7 +454,7 @@ public partial class ProcedurePlayer
                 s.StepIndex.Set(RevertIndexSignal);
                 return true;
             default:
-                Log.Error("Unexpected step phase in Event timeline " + phase);
+                Log.Error("[ProcedurePlayer] Unexpected step phase in Event timeline " + phase);
                 return false;
         }
     }

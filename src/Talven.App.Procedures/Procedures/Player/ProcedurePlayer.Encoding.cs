@@ -68,7 +68,7 @@ public partial class ProcedurePlayer
             return null;
         }
         var old = new StateTarget(CurrentRequestedTarget ?? State.IndexTarget);
-        Log.Info("MergeStateIfNeeded on state " + state + " and oldTarget " + old);
+        Log.Info("[ProcedurePlayer] MergeStateIfNeeded on state " + state + " and oldTarget " + old);
         var slow = requested.SlowReplayTarget ?? new StateTarget();
         if (requested.TransitionType == ProcedureTransitionType.UserComplete)
         {
@@ -104,7 +104,7 @@ public partial class ProcedurePlayer
         string? stateToAddToPlaybackHistory)
     {
         if (transitionState is null) return;
-        Log.Info("ProcedurePlayer GotoPlayerState " + transitionState + " lock " + locked);
+        Log.Info("[ProcedurePlayer] ProcedurePlayer GotoPlayerState " + transitionState + " lock " + locked);
         if (!ProcedureJson.TryRead<TransitionState>(transitionState, "transition", out var tms) || tms is null) return;
         StateTarget? stateToAdd = null;
         if (!string.IsNullOrEmpty(stateToAddToPlaybackHistory) && !ProcedureJson.TryRead(stateToAddToPlaybackHistory, "history state", out stateToAdd)) return;
@@ -171,7 +171,7 @@ public partial class ProcedurePlayer
             }
             if (eventLock) _gotoEventStepSemaphore.Release();
             _playbackHistory.Scrubbed = !eventLock && tms.TransitionType != ProcedureTransitionType.UserComplete;
-            Log.Info("GoToPlayerState Freed lock");
+            Log.Info("[ProcedurePlayer] GoToPlayerState Freed lock");
         }
     }
 

@@ -51,7 +51,7 @@ public partial class ProcedurePlayer
         _languageDictionary.Clear();
         _supportedLanguages.Clear();
         var languages = CurrentProcedure?.Languages;
-        if (languages is null || languages.Count == 0) Log.Info("No supported languages");
+        if (languages is null || languages.Count == 0) Log.Info("[ProcedurePlayer] No supported languages");
         else
         {
             foreach (var setting in languages)
@@ -103,7 +103,7 @@ public partial class ProcedurePlayer
 
     private async Task ChangeLanguageAsync(string? desiredLanguage)
     {
-        Log.Info("Change Language from " + State.ActiveLanguage.Value + " to " + desiredLanguage);
+        Log.Info("[ProcedurePlayer] Change Language from " + State.ActiveLanguage.Value + " to " + desiredLanguage);
         State.LanguageRequested.Set(false);
         if (State.ActiveLanguage.Value == desiredLanguage) return;
         // A language the procedure does not offer, or one the loader refuses, changes nothing.
@@ -119,7 +119,7 @@ public partial class ProcedurePlayer
         }
         var source = await GetLock(true);
         if (source is null) return;
-        Log.Info("Got lock to change language");
+        Log.Info("[ProcedurePlayer] Got lock to change language");
         var builder = BuilderState;
         bool inBuilder = builder?.ProcedureMode.Value == ProcedureManagerState.Mode.Edit;
         var resume = new DetailedStateTarget();
@@ -173,7 +173,7 @@ public partial class ProcedurePlayer
         finally
         {
             await FreeLock(source);
-            Log.Info("ChangeLanguage Freed lock");
+            Log.Info("[ProcedurePlayer] ChangeLanguage Freed lock");
         }
     }
 
@@ -188,7 +188,7 @@ public partial class ProcedurePlayer
             State.GuidanceRequested.Set(false);
             return;
         }
-        Log.Info("ChangeGuidanceMode " + guidanceEnabled);
+        Log.Info("[ProcedurePlayer] ChangeGuidanceMode " + guidanceEnabled);
         var source = await GetLock(true);
         if (source is null) return;
         try
@@ -197,7 +197,7 @@ public partial class ProcedurePlayer
             var (current, _) = GetEncodedPlayerState();
             var end = CurrentEndTarget ?? State.IndexTarget;
             var previous = GetPreviousStep(new StateTarget(end), false, false);
-            Log.Info("Previous of " + end + " is " + previous);
+            Log.Info("[ProcedurePlayer] Previous of " + end + " is " + previous);
             bool firstStep = previous.StepGroup == -1 && previous.Step == -1;
             if (firstStep) State.GuidanceEnabled.Set(guidanceEnabled);
             await ProgressTo(EncodePreviousState(previous), source.Token, IsLocked());
@@ -207,20 +207,20 @@ public partial class ProcedurePlayer
         }
         catch (Exception e)
         {
-            Log.Error("ChangeGuidanceMode ex " + e);
+            Log.Error("[ProcedurePlayer] ChangeGuidanceMode ex " + e);
         }
         finally
         {
             _changingGuidanceMode = false;
             await FreeLock(source);
-            Log.Info("ChangeGuidance Freed lock");
+            Log.Info("[ProcedurePlayer] ChangeGuidance Freed lock");
         }
     }
 
     public void ChangeJumpMode(bool jumpEnabled)
     {
         if (jumpEnabled == State.JumpEnabled.Value) return;
-        Log.Info("ChangeJumpMode " + jumpEnabled);
+        Log.Info("[ProcedurePlayer] ChangeJumpMode " + jumpEnabled);
         State.JumpEnabled.Set(jumpEnabled);
         State.JumpRequested.Set(false);
     }
@@ -243,7 +243,7 @@ public partial class ProcedurePlayer
         if (!forceLoad && guidanceUid == _lastGuidanceUid) return;
         _lastGuidanceUid = guidanceUid;
         string? name = ProcedureIDSet.RemovePrefix(guidanceUid);
-        Log.Info("Playing voice guidance for " + guidanceUid + "name " + name + " mode " + IsAutoPlaying);
+        Log.Info("[ProcedurePlayer] Playing voice guidance for " + guidanceUid + "name " + name + " mode " + IsAutoPlaying);
         var guidance = VoiceGuidancePlayer!;
         string? path = await guidance.StopPreviousSpeak(name, IsAutoPlaying, finishQuickly, false);
         if (!string.IsNullOrEmpty(path) && guidance) guidance.Play(path, name!, finishQuickly, false).Forget("[VoiceGuidance]", "Playing the guidance of " + name);

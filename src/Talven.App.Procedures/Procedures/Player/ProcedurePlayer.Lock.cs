@@ -75,7 +75,7 @@ public partial class ProcedurePlayer
         {
             if (!_usersOfSource.TryGetValue(source, out int users))
             {
-                Log.Error("Attempt to disuse finishquickly source which is no longer registered");
+                Log.Error("[lock] Attempt to disuse finishquickly source which is no longer registered");
                 return;
             }
             if (--users > 0)
@@ -103,10 +103,10 @@ public partial class ProcedurePlayer
     {
         if (_cancelLock is { } source)
         {
-            Log.Info("Procedure Cancelling lock");
+            Log.Info("[lock] Procedure Cancelling lock");
             source.Cancel();
         }
-        else Log.Info("Procedure no lock to cancel");
+        else Log.Info("[lock] Procedure no lock to cancel");
     }
 
     /// <summary>How many sources are in use; for tests of the lock.</summary>

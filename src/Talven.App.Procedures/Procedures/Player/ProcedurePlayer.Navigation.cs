@@ -60,7 +60,7 @@ public partial class ProcedurePlayer
         var ops = GetGroupedOperations(from);
         var quick = GetCompleteStepState(from, ops);
         var slow = GetNextStepState(quick, ops);
-        Log.Info("UserNextOperation: old State " + from + " next quick " + quick + " next slow " + slow);
+        Log.Info("[UserNextOperation] old State " + from + " next quick " + quick + " next slow " + slow);
         Send(Transition(State.Mode.Value, ProcedureTransitionType.Next, quick, slow), false);
     }
 
@@ -80,7 +80,7 @@ public partial class ProcedurePlayer
         {
             var end = CurrentEndTarget ?? State.IndexTarget;
             target = GetPreviousStep(new StateTarget(end), false, false);
-            Log.Info("Previous state of " + end + "  is " + target);
+            Log.Info("[ProcedurePlayer] Previous state of " + end + "  is " + target);
             mode = State.Mode.Value;
             if (target.StepGroup == -1 && mode < ProcedurePlayerMode.ReadyToPlay) mode = ProcedurePlayerMode.ReadyToPlay;
         }
@@ -99,7 +99,7 @@ public partial class ProcedurePlayer
     {
         if (CurrentProcedure is null || absoluteStepIndex < 0)
         {
-            Log.Error("Invalid step parameters. Cant go to step " + absoluteStepIndex);
+            Log.Error("[ProcedurePlayer] Invalid step parameters. Cant go to step " + absoluteStepIndex);
             return;
         }
         var previous = GetTargetFromAbsoluteIndexNoOperations(absoluteStepIndex - 1);
@@ -112,7 +112,7 @@ public partial class ProcedurePlayer
     {
         if (CurrentProcedure is null || step is null)
         {
-            Log.Error("Invalid step parameters. Cant go to step " + (step?.ID ?? "-"));
+            Log.Error("[ProcedurePlayer] Invalid step parameters. Cant go to step " + (step?.ID ?? "-"));
             return;
         }
         var groups = CurrentProcedure.StepGroups;
@@ -147,7 +147,7 @@ public partial class ProcedurePlayer
     {
         if (CurrentProcedure is null || stepGroup is null)
         {
-            Log.Error("Invalid step parameters. Cant go to step group " + (stepGroup?.ID ?? "-"));
+            Log.Error("[ProcedurePlayer] Invalid step parameters. Cant go to step group " + (stepGroup?.ID ?? "-"));
             return;
         }
         var groups = CurrentProcedure.StepGroups;

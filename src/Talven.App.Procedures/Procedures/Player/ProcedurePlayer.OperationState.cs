@@ -36,7 +36,7 @@ public partial class ProcedurePlayer
         {
             if (message.EventId is null || !State.CurrentEventState.Value.EnabledEventStates.TryGetValue(message.EventId, out var eventState))
             {
-                Log.Warning("Trying to change state of unknown event " + message.EventId);
+                Log.Warning("[ProcedurePlayer] Trying to change state of unknown event " + message.EventId);
                 return null;
             }
             candidates = eventState.OperationHandlers;
@@ -45,7 +45,7 @@ public partial class ProcedurePlayer
             candidates = State.CurrentOperationHandlers.Value?.Select(p => p.OperationHandler!);
         var found = candidates?.FirstOrDefault(h => h is not null && h.Operation.UID == message.OperationUID);
         if (found is null)
-            Log.Info("Could not find handler for operation UID " + message.OperationUID + " probably not ready yet. Will init when we catch up");
+            Log.Info("[ProcedurePlayer] Could not find handler for operation UID " + message.OperationUID + " probably not ready yet. Will init when we catch up");
         return found;
     }
 
@@ -109,7 +109,7 @@ public partial class ProcedurePlayer
         var target = ReferenceManager.GetGameObject(reference, true);
         if (!target)
         {
-            Log.Error("Could not find game object " + (reference.Length == 0 ? "NULL" : reference));
+            Log.Error("[ProcedurePlayer] Could not find game object " + (reference.Length == 0 ? "NULL" : reference));
             return null;
         }
         var configuration = target!.GetComponent<ContentBehaviour>()?.Configuration;
@@ -126,11 +126,11 @@ public partial class ProcedurePlayer
     public SceneObject? GetObjectFromInfo(BackendFileInfo info)
     {
         string reference = EquipmentReference(info.id);
-        Log.Info("GetObjectFromInfo target " + reference);
+        Log.Info("[ProcedurePlayer] GetObjectFromInfo target " + reference);
         var target = ReferenceManager.GetGameObject(reference, true);
         if (!target)
         {
-            Log.Error("Could not find PPE object " + reference);
+            Log.Error("[ProcedurePlayer] Could not find PPE object " + reference);
             return null;
         }
         var template = Cache?.GetPrefabObject(target);
@@ -141,7 +141,7 @@ public partial class ProcedurePlayer
         }
         var copy = Instantiate(template!);
         copy.GetComponent<ModelCleaner>()?.SetCleanMode(ModelCleaner.CleanupMode.None);
-        Log.Info("Returning " + copy.Name + ": " + copy.InstanceId + " based on target " + reference);
+        Log.Info("[ProcedurePlayer] Returning " + copy.Name + ": " + copy.InstanceId + " based on target " + reference);
         return copy;
     }
 }

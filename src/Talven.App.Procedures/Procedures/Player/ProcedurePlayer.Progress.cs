@@ -21,13 +21,13 @@ public partial class ProcedurePlayer
     {
         var quick = tms.QuickReplayTarget ?? new StateTarget();
         var slow = tms.SlowReplayTarget ?? new StateTarget();
-        Log.Info("Current State " + State.IndexTarget);
-        Log.Info("Current Mode " + State.Mode.Value + " target mode " + tms.TargetMode);
-        Log.Info("TMS Identifier " + tms.Identifier);
-        Log.Info("QuickState " + quick);
-        Log.Info("SlowState " + slow);
-        Log.Info("Transitiontype " + tms.TransitionType);
-        Log.Info(" Locked " + locked);
+        Log.Info("[ProcedurePlayer] Current State " + State.IndexTarget);
+        Log.Info("[ProcedurePlayer] Current Mode " + State.Mode.Value + " target mode " + tms.TargetMode);
+        Log.Info("[ProcedurePlayer] TMS Identifier " + tms.Identifier);
+        Log.Info("[ProcedurePlayer] QuickState " + quick);
+        Log.Info("[ProcedurePlayer] SlowState " + slow);
+        Log.Info("[ProcedurePlayer] Transitiontype " + tms.TransitionType);
+        Log.Info("[ProcedurePlayer] Locked " + locked);
         _currentTransitionType = tms.TransitionType;
         CurrentQuickTarget = quick;
         CurrentEndTarget = slow;
@@ -72,7 +72,7 @@ public partial class ProcedurePlayer
         bool ghosted = Viewer && Viewer!.State.Ghosted.Value;
         if (forcedReset || !State.IndexTarget.CanProgressToTarget(slow, false) || locked && ghosted)
         {
-            Log.Info("Resetting because tms " + slow + " can not be reached from " + State.IndexTarget);
+            Log.Info("[ProcedurePlayer] Resetting because tms " + slow + " can not be reached from " + State.IndexTarget);
             await Reset(true);
         }
 
@@ -81,7 +81,7 @@ public partial class ProcedurePlayer
             if (State.IndexTarget.CanProgressToTarget(quick, false))
             {
                 IsAutoPlaying = AutoPlayMode.Quick;
-                Log.Info("Quick playing to " + quick);
+                Log.Info("[ProcedurePlayer] Quick playing to " + quick);
                 await ProgressToTarget(quick, tms, platform, finishQuickly);
             }
             CurrentEndTarget = GetThisStateOrNextUncompleted(slow, GetGroupedOperations(slow));
@@ -93,15 +93,15 @@ public partial class ProcedurePlayer
                 _ => AutoPlayMode.Slow,
             };
             RegisterNetwork();
-            Log.Info("Slow playing to " + CurrentEndTarget + " via requested state " + slow);
+            Log.Info("[ProcedurePlayer] Slow playing to " + CurrentEndTarget + " via requested state " + slow);
             await ProgressToTarget(CurrentEndTarget!, tms, platform, finishQuickly);
-            Log.Info("State now " + State.IndexTarget);
+            Log.Info("[ProcedurePlayer] State now " + State.IndexTarget);
             IsAutoPlaying = AutoPlayMode.Off;
         }
         else RegisterNetwork();
 
         if (CurrentEndTarget != State.IndexTarget && !finishQuickly.IsCancellationRequested)
-            Log.Warning("Did not reach end target " + CurrentEndTarget + " but only " + State.IndexTarget);
+            Log.Warning("[ProcedurePlayer] Did not reach end target " + CurrentEndTarget + " but only " + State.IndexTarget);
         CurrentQuickTarget = State.IndexTarget;
         CurrentEndTarget = new StateTarget(CurrentQuickTarget);
         StopFade();
@@ -122,52 +122,52 @@ public partial class ProcedurePlayer
 
     public bool GoToPlayState()
     {
-        Log.Info("ProcedurePlayer Play");
+        Log.Info("[ProcedurePlayer] ProcedurePlayer Play");
         if (State.Mode.Value == ProcedurePlayerMode.ReadyToPlay)
         {
             State.Mode.Set(ProcedurePlayerMode.Playing);
             if (_viewerRoot && _viewerRoot!.GetComponent<ObjectManipulatorOverride>() is { } manipulator) manipulator.Locked = false;
             return true;
         }
-        Log.Warning("Cannot start playing in state " + State.Mode.Value);
+        Log.Warning("[ProcedurePlayer] Cannot start playing in state " + State.Mode.Value);
         return false;
     }
 
     public async Task ProgressToTarget(StateTarget autoPlayTarget, TransitionState tms, PlatformState.Type platform, CancellationToken finishQuickly)
     {
-        Log.Info(" ProgressToTarget " + autoPlayTarget);
+        Log.Info("[ProcedurePlayer] ProgressToTarget " + autoPlayTarget);
         while (true)
         {
             if (!State.IndexTarget.CanProgressToTarget(autoPlayTarget, true))
             {
-                Log.Info("Loop completed " + autoPlayTarget);
+                Log.Info("[ProcedurePlayer] Loop completed " + autoPlayTarget);
                 return;
             }
-            Log.Info("ProgressToTarget State " + State.IndexTarget + " can progress to " + autoPlayTarget);
+            Log.Info("[ProcedurePlayer] ProgressToTarget State " + State.IndexTarget + " can progress to " + autoPlayTarget);
             if (State.IsCompleted.Value)
             {
-                Log.Info(" ProgressToTarget Completed" + autoPlayTarget);
+                Log.Info("[ProcedurePlayer] ProgressToTarget Completed" + autoPlayTarget);
                 return;
             }
             if (finishQuickly.IsCancellationRequested && IsAutoPlaying != AutoPlayMode.Quick)
             {
-                Log.Info(" Ending loop quickly at state " + State.IndexTarget);
-                Log.Info("Loop completed " + autoPlayTarget);
+                Log.Info("[ProcedurePlayer] Ending loop quickly at state " + State.IndexTarget);
+                Log.Info("[ProcedurePlayer] Loop completed " + autoPlayTarget);
                 return;
             }
             if (State.StepGroupIndex.Value == -1 && autoPlayTarget.StepGroup >= 0 && !SetGroup(0))
             {
-                Log.Info("Completed empty loop exit");
+                Log.Info("[ProcedurePlayer] Completed empty loop exit");
                 State.HasBeenStarted.Set(true);
                 return;
             }
             if (State.StepIndex.Value == -1 && autoPlayTarget.Step >= 0) await SetStep(0, tms, finishQuickly, autoPlayTarget);
-            Log.Info(" ProgressToTarget before currentOperationHandlers " + State.IndexTarget);
+            Log.Info("[ProcedurePlayer] ProgressToTarget before currentOperationHandlers " + State.IndexTarget);
             var handlers = State.CurrentOperationHandlers.Value;
             await FadeIfNecessary();
             if (AllCompleted(handlers))
             {
-                Log.Info(" ProgressToTarget ready to await voicecompletion " + autoPlayTarget);
+                Log.Info("[ProcedurePlayer] ProgressToTarget ready to await voicecompletion " + autoPlayTarget);
                 await CheckForVoiceCompletion(finishQuickly);
                 State.CurrentOperationHandlers.Set(null);
                 State.GroupedOperations.Set(null);
@@ -179,17 +179,17 @@ public partial class ProcedurePlayer
                     if (!SetGroup(State.StepGroupIndex.Value + 1))
                     {
                         await ProgressOperationsForThisStep(autoPlayTarget, tms, platform, finishQuickly);
-                        Log.Info("Completed loop exit");
+                        Log.Info("[ProcedurePlayer] Completed loop exit");
                         State.HasBeenStarted.Set(true);
                         return;
                     }
                 }
             }
-            Log.Info(" In started group " + State.IndexTarget);
+            Log.Info("[ProcedurePlayer] In started group " + State.IndexTarget);
             await ProgressOperationsForThisStep(autoPlayTarget, tms, platform, finishQuickly);
             if (AllCompleted(State.CurrentOperationHandlers.Value)) await CheckForVoiceCompletion(finishQuickly);
             await DelayIfOperationFinished(finishQuickly);
-            Log.Info(" Loop at state " + State.IndexTarget);
+            Log.Info("[ProcedurePlayer] Loop at state " + State.IndexTarget);
         }
     }
 

@@ -22,7 +22,7 @@ public partial class ProcedurePlayer
         var events = State.CurrentEventState.Value.EnabledEventStates;
         if (hardReset)
         {
-            Log.Info("HARD RESET");
+            Log.Info("[ProcedurePlayer] HARD RESET");
             _hardResetCancellationTokenSource?.Cancel();
             while (events.Count > 0)
             {
@@ -34,7 +34,7 @@ public partial class ProcedurePlayer
             _hardResetCancellationTokenSource = null;
             if (State.Mode.Value <= ProcedurePlayerMode.ReadyToPlay) ResetPlaybackHistory();
         }
-        Log.Info("SOFT RESET");
+        Log.Info("[ProcedurePlayer] SOFT RESET");
         State.IsCompleted.Set(false);
         State.Step.Set(null);
         State.StepGroup.Set(null);
@@ -89,7 +89,7 @@ public partial class ProcedurePlayer
     public void UpdateHighlightColors()
     {
         if (CurrentProcedure is not { } procedure) return;
-        Log.Info("Setting highlight colors");
+        Log.Info("[ProcedurePlayer] Setting highlight colors");
         HighlightSettings?.SetColors(procedure.GuidanceColor, procedure.GuidanceFocusColor, procedure.CoordinationReadyColor);
     }
 
@@ -107,7 +107,7 @@ public partial class ProcedurePlayer
         ClearChildHolders();
         OnElementsParentChanged?.Invoke(_elementsParent);
         if (Viewer) Viewer!.State.Ghosted.Set(false);
-        Log.Info("Ghosted == false");
+        Log.Info("[ProcedurePlayer] Ghosted == false");
         var procedure = CurrentProcedure;
         var offset = procedure is null || procedure.FreeBoundsPlacement ? System.Numerics.Vector3.Zero : -procedure.GetBoundsBottom();
         var manager = TalvenStateManager.GetSingleton<Editor.ProcedureManagerState>(true);
@@ -137,9 +137,9 @@ public partial class ProcedurePlayer
     /// <summary>Every element wears the ghost material and loses its colliders until the next hard reset rebuilds them.</summary>
     public void ReplaceAllMaterialsWithGhosts()
     {
-        Log.Info("ReplaceAllMaterialsWithGhosts");
+        Log.Info("[ProcedurePlayer] ReplaceAllMaterialsWithGhosts");
         if (Viewer && Viewer!.State.Ghosted.Value || !GhostMaterial || !ProcedureElementsParent) return;
-        Log.Info("Replacing all mats with ghosts");
+        Log.Info("[ProcedurePlayer] Replacing all mats with ghosts");
         if (Viewer) Viewer!.State.Ghosted.Set(true);
         var root = ProcedureElementsParent!;
         foreach (var renderer in root.GetComponentsInChildren<Renderer>(true))
@@ -158,7 +158,7 @@ public partial class ProcedurePlayer
         AvatarClear();
         var procedure = CurrentProcedure;
         if (procedure is null) return;
-        Log.Info("Clearing procedure " + (procedure.ID ?? "NULL") + ": " + (procedure.Title ?? "NULL"));
+        Log.Info("[ProcedurePlayer] Clearing procedure " + (procedure.ID ?? "NULL") + ": " + (procedure.Title ?? "NULL"));
         State.Mode.Set(ProcedurePlayerMode.None);
         Cache?.Unload(procedure.ContentConfigurations);
         Cache?.Unload(procedure.Videos.Cast<ContentConfiguration>().ToList());

@@ -18,7 +18,7 @@ public partial class ProcedurePlayer
     public async Task<(bool Success, TalvenHttpError? Error)> SetupAsync(Procedure procedure, CancellationToken token, bool editMode = false)
     {
         _editMode = editMode;
-        Log.Info("SetupAsync Procedure " + procedure.ID + " : " + procedure.Title + "Talven target version " +
+        Log.Info("[ProcedurePlayer] SetupAsync Procedure " + procedure.ID + " : " + procedure.Title + "Talven target version " +
             string.Join(".", procedure.TalvenXRVersion ?? new List<int>()) + " internal version " + procedure.InternalFormatCount);
         State.LanguageRequested.Set(false);
         State.Mode.Set(ProcedurePlayerMode.Loading);
@@ -51,7 +51,7 @@ public partial class ProcedurePlayer
         if (!loaded)
         {
             Cache.ReleaseReservedMemory(Viewer?.SpaceViewer);
-            Log.Error("Procedure loading failed with err " + loadError?.ErrorText);
+            Log.Error("[ProcedurePlayer] Procedure loading failed with err " + loadError?.ErrorText);
             return (false, loadError);
         }
         await NextFrame();
@@ -72,10 +72,10 @@ public partial class ProcedurePlayer
         ResetElementsParent();
         await NextFrame();
 
-        Log.Info("Before ContentCache RequestAndLoad");
+        Log.Info("[ProcedurePlayer] Before ContentCache RequestAndLoad");
         var (success, error) = await Cache.RequestAndLoad(procedure, Viewer, ProcedureElementsParent!, LocalizedLoader, token, false);
         if (!success) return (false, error ?? new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent));
-        Log.Info("Loaded " + procedure.ContentConfigurations.Count + " configs ");
+        Log.Info("[ProcedurePlayer] Loaded " + procedure.ContentConfigurations.Count + " configs ");
         SetupReferences();
         OnElementsParentChanged?.Invoke(_elementsParent);
         if (editMode) ProcedureDependencies.CollectAllDependencies(procedure);

@@ -16,7 +16,7 @@ public partial class ProcedurePlayer
     public async Task SetStep(int index, TransitionState tms, CancellationToken finishQuickly, StateTarget autoPlayTarget)
     {
         State.StepIndex.Set(index);
-        Log.Info("Set step to " + index);
+        Log.Info("[ProcedurePlayer] Set step to " + index);
         var group = State.StepGroup.Value;
         if (group is null || group.Steps.Count == 0 || index < 0 || index >= group.Steps.Count)
         {
@@ -149,11 +149,11 @@ public partial class ProcedurePlayer
         CancellationToken finishQuickly)
     {
         var toFinish = GetOperationsToFinish(autoPlayTarget);
-        Log.Info("Got " + toFinish.Count + " Operations to finish");
+        Log.Info("[ProcedurePlayer] Got " + toFinish.Count + " Operations to finish");
         var starts = new List<Task>();
         foreach (var pointer in toFinish)
         {
-            if (pointer.OperationHandler!.IsCompleted) Log.Info("handlerPointer " + pointer.OperationHandler.GetType().Name + " already completed");
+            if (pointer.OperationHandler!.IsCompleted) Log.Info("[ProcedurePlayer] handlerPointer " + pointer.OperationHandler.GetType().Name + " already completed");
             else starts.Add(pointer.OperationHandler.WaitForStartToComplete(finishQuickly));
         }
         await Task.WhenAll(starts);
@@ -171,7 +171,7 @@ public partial class ProcedurePlayer
             var handler = pointer.OperationHandler!;
             if (handler.IsCompleted)
             {
-                Log.Info("Operation already completed in finish task collection " + pointer.OperationIndex + ":" + handler.GetType().Name);
+                Log.Info("[ProcedurePlayer] Operation already completed in finish task collection " + pointer.OperationIndex + ":" + handler.GetType().Name);
                 continue;
             }
             if (shouldPlaybackEvents)
@@ -183,7 +183,7 @@ public partial class ProcedurePlayer
         }
         if (finishing.Count > 0)
         {
-            Log.Info("Awaiting " + finishing.Count + " tasks");
+            Log.Info("[ProcedurePlayer] Awaiting " + finishing.Count + " tasks");
             await Task.WhenAll(finishing);
         }
         if (_joinedProgressingTo) await ReplayEventsAt(current, finishQuickly);
@@ -207,7 +207,7 @@ public partial class ProcedurePlayer
             var pointer = list?.FirstOrDefault(p => ReferenceEquals(p.OperationHandler, handler));
             if (pointer is null)
             {
-                Log.Error("Finish requested on unknown handler " + handler.GetType().Name);
+                Log.Error("[ProcedurePlayer] Finish requested on unknown handler " + handler.GetType().Name);
                 continue;
             }
             if (!state.OperationsCompleted.Contains(pointer.OperationIndex) && !newly.Contains(pointer.OperationIndex)) newly.Add(pointer.OperationIndex);

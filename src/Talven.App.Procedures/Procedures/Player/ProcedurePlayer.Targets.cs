@@ -64,7 +64,7 @@ public partial class ProcedurePlayer
     /// <summary>Moves to the next step that has operations; false past the last group.</summary>
     public bool AdvanceStep(StateTarget state, ref List<int> groupedOps, List<StepGroup> groups)
     {
-        Log.Info("AdvanceStep " + state + " ops " + string.Join(",", groupedOps));
+        Log.Info("[ProcedurePlayer] AdvanceStep " + state + " ops " + string.Join(",", groupedOps));
         if (state.StepGroup < 0)
         {
             state.StepGroup = 0;
@@ -74,16 +74,16 @@ public partial class ProcedurePlayer
         while (state.StepGroup < groups.Count)
         {
             var steps = groups[state.StepGroup].Steps;
-            Log.Info("Traversing steps in " + state + " Steps: " + string.Join(",", steps.Select(s => s.ID)));
+            Log.Info("[ProcedurePlayer] Traversing steps in " + state + " Steps: " + string.Join(",", steps.Select(s => s.ID)));
             for (; state.Step < steps.Count; state.Step++)
             {
                 if (steps[state.Step].Operations.Count > 0)
                 {
                     groupedOps = GetGroupedOperations(state);
-                    Log.Info("AdvanceStep found ops in " + state);
+                    Log.Info("[ProcedurePlayer] AdvanceStep found ops in " + state);
                     return true;
                 }
-                Log.Info("AdvanceStep no ops in " + state);
+                Log.Info("[ProcedurePlayer] AdvanceStep no ops in " + state);
             }
             state.StepGroup++;
             state.Step = 0;
@@ -174,7 +174,7 @@ public partial class ProcedurePlayer
             if (before + count >= absoluteIndex) return new StateTarget(g, absoluteIndex - before);
             before += count;
         }
-        Log.Error("Step number out of bounds.");
+        Log.Error("[ProcedurePlayer] Step number out of bounds.");
         return new StateTarget(0, 0);
     }
 }

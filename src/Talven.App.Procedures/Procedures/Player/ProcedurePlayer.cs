@@ -142,7 +142,7 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         get => _currentQuickTarget;
         set
         {
-            Log.Info("Changed currentQuickTarget from " + (_currentQuickTarget?.ToString() ?? "") + " to " + (value?.ToString() ?? ""));
+            Log.Info("[ProcedurePlayer] Changed currentQuickTarget from " + (_currentQuickTarget?.ToString() ?? "") + " to " + (value?.ToString() ?? ""));
             _currentQuickTarget = value;
         }
     }
@@ -152,7 +152,7 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         get => _currentEndTarget;
         set
         {
-            Log.Info("Changing currentendtarget from " + (_currentEndTarget?.ToString() ?? "") + " to " + (value?.ToString() ?? ""));
+            Log.Info("[ProcedurePlayer] Changing currentendtarget from " + (_currentEndTarget?.ToString() ?? "") + " to " + (value?.ToString() ?? ""));
             _currentEndTarget = value;
         }
     }
@@ -169,7 +169,7 @@ public partial class ProcedurePlayer : Component, ProcedurePlayerState.ICallback
         get => _currentRequestedTarget;
         set
         {
-            Log.Info("Changing _currentRequestedTarget from " + (_currentRequestedTarget?.ToString() ?? "") + " to " + (value?.ToString() ?? ""));
+            Log.Info("[ProcedurePlayer] Changing _currentRequestedTarget from " + (_currentRequestedTarget?.ToString() ?? "") + " to " + (value?.ToString() ?? ""));
             _currentRequestedTarget = value;
         }
     }

@@ -79,7 +79,7 @@ public class VoiceGuidancePlayer : Component, IGuidanceVoice
     /// <summary>Prepares a new key: shows its text and stops the previous clip; gives the voice file to play, or null or empty for none.</summary>
     public async Task<string?> StopPreviousSpeak(string? newGuidanceName, ProcedurePlayer.AutoPlayMode isAutoPlaying, CancellationToken finishQuickly, bool forceSilentLoad)
     {
-        Log.Info("VoiceGuidance stop previous speak. " + (finishQuickly.IsCancellationRequested ? "True" : "False"));
+        Log.Info("[VoiceGuidance] VoiceGuidance stop previous speak. " + (finishQuickly.IsCancellationRequested ? "True" : "False"));
         if (string.IsNullOrEmpty(newGuidanceName) || _localizedLoader is null) return null;
         if (!_localizedLoader.GetSpeechInDictionaries(newGuidanceName, out var text) || string.IsNullOrEmpty(text)) return null;
         _lastGuidanceSpeech = text;
@@ -88,7 +88,7 @@ public class VoiceGuidancePlayer : Component, IGuidanceVoice
         await Stop(false);
         if (!found || (!forceSilentLoad && isAutoPlaying == ProcedurePlayer.AutoPlayMode.Quick) || finishQuickly.IsCancellationRequested)
         {
-            Log.Info("VoiceGuidance quick return. " + (finishQuickly.IsCancellationRequested ? "True" : "False"));
+            Log.Info("[VoiceGuidance] VoiceGuidance quick return. " + (finishQuickly.IsCancellationRequested ? "True" : "False"));
             return "";
         }
         return path;
@@ -102,7 +102,7 @@ public class VoiceGuidancePlayer : Component, IGuidanceVoice
         _voiceGuidanceState = VoiceGuidanceState.Loading;
         var stop = _stopPlaySource.Token;
         SetSpeakPlaying(true);
-        Log.Info("Voiceguidance loading clip " + filePath);
+        Log.Info("[VoiceGuidance] Voiceguidance loading clip " + filePath);
         var (success, clip) = await LocalizedLoader.LoadAudioClipAtPathAsync(filePath, stop);
         if (!success || clip is null || stop.IsCancellationRequested)
         {
@@ -113,7 +113,7 @@ public class VoiceGuidancePlayer : Component, IGuidanceVoice
         clip.Name = guidanceName;
         Source.Clip = clip;
         _hasClipLoaded = true;
-        Log.Info("Set voice clip " + guidanceName);
+        Log.Info("[VoiceGuidance] Set voice clip " + guidanceName);
         try
         {
             await Task.Delay(_waitAmount, stop);
@@ -271,7 +271,7 @@ public class VoiceGuidancePlayer : Component, IGuidanceVoice
     private void OnGuidanceInterruptedChanged()
     {
         bool interrupted = Interrupted;
-        Log.Info("Guidance interrupted: " + (interrupted ? "True" : "False"));
+        Log.Info("[VoiceGuidance] Guidance interrupted: " + (interrupted ? "True" : "False"));
         if (_voiceGuidanceState != VoiceGuidanceState.Playing || !_audioSource) return;
         if (interrupted) StartRoutine(FadeOut());
         else

@@ -77,7 +77,7 @@ public abstract class BaseConfigurationActionHandler
     /// <summary>Applies the action's end state without playing; an error text or null.</summary>
     public virtual string? SilentExecute(ProcedurePlayer player, RevertRecord record, float progress)
     {
-        Log.Error("BaseConfigurationActionHandler version of SilentExecute called for type " + GetType().FullName);
+        Log.Error("[BaseConfigurationActionHandler] BaseConfigurationActionHandler version of SilentExecute called for type " + GetType().FullName);
         return null;
     }
 }

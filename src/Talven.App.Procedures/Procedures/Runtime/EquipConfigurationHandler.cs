@@ -22,7 +22,7 @@ public class EquipConfigurationHandler : BaseConfigurationActionHandler
         string key = ProcedurePlayer.PPEPrefix + Configuration.Target;
         if (Configuration.UnEquip) manager?.RemoveProcedureEquipment(key);
         else manager?.AddProcedureEquipment(key);
-        Log.Info("Equip action completed");
+        Log.Info("[EquipConfigurationHandler] Equip action completed");
         TaskCompletionSource.TrySetResult(true);
         return Task.CompletedTask;
     }

@@ -230,7 +230,7 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
 
     private void OnGrab(Pointer? pointer)
     {
-        Log.Info(" Operation Target Grab " + Operation.Target);
+        Log.Info("[GrabAndPlaceOperationHandler] Operation Target Grab " + Operation.Target);
         Registry?.RequestTracking(NetworkKey);
         if (pointer is not null) _offsetTransformConstraint?.SetActivePointer(pointer);
         // Without a socket the target is never inside one.
@@ -271,7 +271,7 @@ public class GrabAndPlaceOperationHandler : BaseOperationHandler
 
     public void CheckIfPlacedOnRelease(bool wasForceEnded)
     {
-        Log.Info("CheckIfPlaced " + (wasForceEnded ? "True" : "False"));
+        Log.Info("[GrabAndPlaceOperationHandler] CheckIfPlaced " + (wasForceEnded ? "True" : "False"));
         if (!wasForceEnded && _grabbableController && _objectToGrab is not null && ReferenceEquals(_grabbableController!.SceneObject, _objectToGrab))
             Registry?.GetTracker(NetworkKey)?.Controller?.HolderClientIDControl.SetHolderClientID(NetworkTransformViewHolderClientIDControl.Free);
         if (FinishRequested) return;

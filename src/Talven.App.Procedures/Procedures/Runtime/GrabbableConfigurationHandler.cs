@@ -33,7 +33,7 @@ public class GrabbableConfigurationHandler : BaseConfigurationActionHandler
         var target = player ? player!.ReferenceManager.GetGameObject(Configuration.Target) : null;
         if (player is null || target is null)
         {
-            Log.Error("No object to grab named " + (Configuration.Target ?? "NULL") + " found");
+            Log.Error("[GrabbableConfigurationHandler] No object to grab named " + (Configuration.Target ?? "NULL") + " found");
             TaskCompletionSource.TrySetResult(false);
             return;
         }

@@ -105,12 +105,12 @@ public class TalvenFilteredDropdown : Dropdown
 
     private void OnOpened()
     {
-        Log.Info("OnShow");
+        Log.Info("[TalvenFilteredDropdown] OnShow");
         if (_itemParent is null) return;
-        Log.Info("Init");
+        Log.Info("[TalvenFilteredDropdown] Init");
         if (_filterInput is null && _filterInputTemplate is not null)
         {
-            Log.Info("Adding filterInput to " + Name + ": " + SceneObject.InstanceId);
+            Log.Info("[TalvenFilteredDropdown] Adding filterInput to " + Name + ": " + SceneObject.InstanceId);
             var field = Instantiate(_filterInputTemplate, Transform);
             _filterInput = field.GetComponentInChildren<TalvenFilteredInput>(true);
             if (_filterInput is not null)
@@ -148,9 +148,9 @@ public class TalvenFilteredDropdown : Dropdown
         _filterInput.ActivateInputField();
         _filterInput.SetTextWithoutNotify("");
         _lastStringPosition = 0;
-        Log.Info("CaretPos setting to " + _lastStringPosition);
+        Log.Info("[TalvenFilteredDropdown] CaretPos setting to " + _lastStringPosition);
         _filterInput.CaretPosition = _lastStringPosition;
-        Log.Info("Show reset itemIndex");
+        Log.Info("[TalvenFilteredDropdown] Show reset itemIndex");
         _itemIndex = -1;
         Refresh(null);
     }
@@ -187,7 +187,7 @@ public class TalvenFilteredDropdown : Dropdown
 
     private void OnSelect(string text) { }
 
-    private void OnTextSelection(string text, int start, int end) => Log.Info("OnTextSelection " + text + ", " + start + ", " + end);
+    private void OnTextSelection(string text, int start, int end) => Log.Info("[TalvenFilteredDropdown] OnTextSelection " + text + ", " + start + ", " + end);
 
     private void OnSubmitFilter(string text)
     {
@@ -202,11 +202,11 @@ public class TalvenFilteredDropdown : Dropdown
 
     public void Refresh(string? filterText)
     {
-        Log.Info("Refresh " + filterText);
+        Log.Info("[TalvenFilteredDropdown] Refresh " + filterText);
         if (_filterInput is null || Options.Count == 0 || _itemParent is null) return;
         filterText ??= _filterInput.Text;
         _searchWords = SearchUtility.GetActualSearchWords(filterText);
-        Log.Info("Used Filtertex " + filterText + " Searchwords " + string.Join(",", _searchWords));
+        Log.Info("[TalvenFilteredDropdown] Used Filtertex " + filterText + " Searchwords " + string.Join(",", _searchWords));
         _filterInput.SetInUse(!string.IsNullOrEmpty(filterText));
         _visibleItems.Clear();
         foreach (var item in _allItems)
@@ -273,7 +273,7 @@ public class TalvenFilteredDropdown : Dropdown
                 _itemIndex = at < 0 ? -1 : at + 1;
                 _highlightIndex = _layoutDown ? _itemIndex - count : _itemIndex;
             }
-            Log.Info("Value " + Value + " of " + _allItems.Length + " itemIndex " + _itemIndex + " of " + count + " highlight index " + _highlightIndex);
+            Log.Info("[TalvenFilteredDropdown] Value " + Value + " of " + _allItems.Length + " itemIndex " + _itemIndex + " of " + count + " highlight index " + _highlightIndex);
         }
         if (!_layoutDown)
         {

@@ -81,7 +81,7 @@ public class TagCollectionManager
     public void Initialize(ITagCollectionOwner manager, List<string>? buildInExcludeTags, bool locallyStoreIncludes)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        Log.Info("TagManager:\n" + "Local init");
+        Log.Info("[TagManager] \n" + "Local init");
         _storeLocalIncludes = locallyStoreIncludes;
         foreach (var tag in GetStoredLocalExcludeTags()) AddExcluded(tag);
         if (_manager is not null)
@@ -105,7 +105,7 @@ public class TagCollectionManager
     /// <summary>The network set-up: fetches the workspace's tags (three attempts).</summary>
     public void Initialize()
     {
-        Log.Info("TagManager:\n" + "Network init");
+        Log.Info("[TagManager] \n" + "Network init");
         _getTagsRetryCount = 0;
         CurrentState = State.FetchingTags;
         StartGetTags();
@@ -118,7 +118,7 @@ public class TagCollectionManager
             case State.Success: return;
             case State.Failed: Initialize(); return;
             default:
-                Log.Warning("Cannot retry fetching tags, since the current fetching process has not terminated with a result yet.");
+                Log.Warning("[Tags] Cannot retry fetching tags, since the current fetching process has not terminated with a result yet.");
                 return;
         }
     }

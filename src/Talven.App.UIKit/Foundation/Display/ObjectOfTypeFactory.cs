@@ -12,10 +12,10 @@ public static class ObjectOfTypeFactory
         if (type.IsValueType) return Activator.CreateInstance(type);
         if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
         {
-            Log.Error(" No default constructor found for type " + type.Name);
+            Log.Error("[ObjectOfTypeFactory] No default constructor found for type " + type.Name);
             return null;
         }
-        Log.Info("Calling default constructor for " + type);
+        Log.Info("[ObjectOfTypeFactory] Calling default constructor for " + type);
         return Activator.CreateInstance(type);
     }
 }

@@ -35,10 +35,10 @@ public class StylesheetManager : Component
         catch (OperationCanceledException) { return; }
         if (IsDestroyed) return;
         Current = chosen;
-        Log.Info("Stylesheet loaded");
+        Log.Info("[StylesheetManager] Stylesheet loaded");
         if (Current is null)
         {
-            Log.Error("No stylesheet found. This will cause errors when using DUZ components!");
+            Log.Error("[StylesheetManager] No stylesheet found. This will cause errors when using DUZ components!");
             return;
         }
         if (Camera.Main?.GetComponent<TranslucentImageSource>() is { } source) source.BlurStrength = Current.TranslucencyBlur;
@@ -55,9 +55,9 @@ public class StylesheetManager : Component
         var platform = await TalvenStateManager.GetSingletonAsync<PlatformState>(this);
         var chosen = platform.IsVR.Value || platform.IsVisionOS.Value ? Vr : platform.IsIphone.Value ? iPhone : Screenspace;
         if (chosen is not null) return chosen;
-        Log.Warning("No stylesheet found for current target! Which other one used is undeterministic.");
+        Log.Warning("[StylesheetManager] No stylesheet found for current target! Which other one used is undeterministic.");
         chosen = Screenspace ?? iPhone ?? Vr;
-        if (chosen is null) Log.Error("No stylesheets defined at all. Things will go wrong from here on!");
+        if (chosen is null) Log.Error("[StylesheetManager] No stylesheets defined at all. Things will go wrong from here on!");
         return chosen;
     }
 
@@ -65,10 +65,10 @@ public class StylesheetManager : Component
     public static Stylesheet? GetStylesheet()
     {
         if (Instance?.Current is { } current) return current;
-        Log.Warning("Stylesheet not available. Temporarily using random stylesheet.");
+        Log.Warning("[StylesheetManager] Stylesheet not available. Temporarily using random stylesheet.");
         var all = Resources.LoadAll<Stylesheet>("");
         var fallback = all.FirstOrDefault(s => s.Target == StylesheetTarget.Screenspace) ?? all.FirstOrDefault();
-        if (fallback is null) Log.Error("Could not find any stylesheets. This will cause errors!");
+        if (fallback is null) Log.Error("[StylesheetManager] Could not find any stylesheets. This will cause errors!");
         return fallback;
     }
 }

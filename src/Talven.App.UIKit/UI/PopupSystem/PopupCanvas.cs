@@ -41,7 +41,7 @@ public class PopupCanvas : Component
         {
             if (behaviour._canvasParent is null) continue;
             if (!_sortingBehavioursDict.TryAdd(behaviour._popupType, behaviour._canvasParent))
-                Log.Warning($"PopupType {behaviour._popupType} is already assigned to a sorting canvas. Skipping.");
+                Log.Warning($"[PopupCanvas] PopupType {behaviour._popupType} is already assigned to a sorting canvas. Skipping.");
         }
     }
 
@@ -58,7 +58,7 @@ public class PopupCanvas : Component
         if (ShouldSortPopup()) SortPopup(popup, settings);
         else
         {
-            if (IsWorldSpace) Log.Warning("Sorting of popups not supported on WorldSpace Canvas. Parenting to root instead.");
+            if (IsWorldSpace) Log.Warning("[PopupCanvas] Sorting of popups not supported on WorldSpace Canvas. Parenting to root instead.");
             popup.Transform.SetParent(Transform, false);
         }
         ResetPopupScaleAndRotation(popup);
@@ -82,7 +82,7 @@ public class PopupCanvas : Component
         if (_sortingBehavioursDict.TryGetValue(kind, out var parent) && parent is not null) popup.Transform.SetParent(parent.Transform, false);
         else
         {
-            Log.Warning($"No sorting parent found for popup type {kind}. Parenting to root instead.");
+            Log.Warning($"[PopupCanvas] No sorting parent found for popup type {kind}. Parenting to root instead.");
             popup.Transform.SetParent(Transform, false);
         }
     }

@@ -188,7 +188,7 @@ public class PopupManager : MonoSingleton<PopupManager>
         var background = Instantiate(BlockingBackgroundPrefab, parent);
         // The background takes the popup's index, which pushes the popup one up: directly behind it.
         background.Transform.SetSiblingIndex(popup.Transform.GetSiblingIndex());
-        Log.Info("Blocking Background Instantiated at index " + popup.Transform.GetSiblingIndex() + " sibling " + popup.Transform.GetSiblingIndex()
+        Log.Info("[Popup] Blocking Background Instantiated at index " + popup.Transform.GetSiblingIndex() + " sibling " + popup.Transform.GetSiblingIndex()
             + " own " + background.Transform.GetSiblingIndex());
         _blockingBackgrounds.TryAdd(popup, background);
         popup.OnPopupClose += p =>
@@ -349,7 +349,7 @@ public class PopupManager : MonoSingleton<PopupManager>
         var instance = Instantiate(template);
         if (instance.GetComponent<TalvenPopup>() is not { } popup)
         {
-            Log.Error("Instantiated GameObject has no TalvenPopup component attached to it.");
+            Log.Error("[Popup] Instantiated GameObject has no TalvenPopup component attached to it.");
             return null;
         }
         if (_currentCustomPopup != null) _currentCustomPopup.ClosePopup();
@@ -391,7 +391,7 @@ public class PopupManager : MonoSingleton<PopupManager>
         DontDestroyOnLoad(_canvasObject);
         _popupCanvas = _canvasObject.GetComponent<PopupCanvas>();
         if (_popupCanvas is null)
-            Log.Warning("Current Popup Canvas is missing a 'PopupCanvas' - script component. Did you spawn the wrong Popup Canvas prefab?");
+            Log.Warning("[Popup] Current Popup Canvas is missing a 'PopupCanvas' - script component. Did you spawn the wrong Popup Canvas prefab?");
     }
 
     public bool IsShowingProgressPopups() => _popupCanvas?.IsShowingProgressPopups() ?? false;

@@ -259,7 +259,7 @@ public class TalvenPopup : Component
 
     protected void SetupPopup(float startSize, float fadeSpeed, TextAlignment textAlignment, ColorTheme colorTheme, string? messageText)
     {
-        Log.Info("SetupPopup " + (messageText ?? "NULL"));
+        Log.Info("[Popup] SetupPopup " + (messageText ?? "NULL"));
         _startSize = startSize;
         _fadeSpeed = fadeSpeed;
         _baseSize = Transform.LocalScale.X;

@@ -47,7 +47,7 @@ public class TooltipDisplay : Component
         _parentCanvas = GetComponentInParent<Canvas>(true);
         if (_parentCanvas is null)
         {
-            Log.Warning("TipDisplay " + SceneObject.Name + " under " + (Transform.Parent?.SceneObject.Name ?? "") + "is not under a canvas ");
+            Log.Warning("[TooltipDisplay] TipDisplay " + SceneObject.Name + " under " + (Transform.Parent?.SceneObject.Name ?? "") + "is not under a canvas ");
             return;
         }
         _canvasRect = ResolveTargetCanvas(_parentCanvas).RectTransform;

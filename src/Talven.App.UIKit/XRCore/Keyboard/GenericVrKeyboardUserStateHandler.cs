@@ -91,7 +91,7 @@ public class GenericVrKeyboardUserStateHandler : Component, VRKeyboardUserState.
             KeyboardType = specifier?.KeyboardType ?? KeyboardType.Default,
         };
         if (behaviour.KeyboardType == KeyboardType.Tag)
-            Log.Error("Tag keyboard is not yet implemented for use with the GenericVrKeyboardUserStateHandler.");
+            Log.Error("[GenericVrKeyboardUserStateHandler] Tag keyboard is not yet implemented for use with the GenericVrKeyboardUserStateHandler.");
         _vrKeyboardUserState?.UnPublish();
         var user = new VRKeyboardUserState { CallbackHandler = this };
         user.Publish(false);

@@ -276,7 +276,7 @@ public partial class UiKeyboard : Component
             case SpecialKeys.clear: ClearInput(); break;
             case SpecialKeys.numlock: ToggleNumLock(); break;
             case SpecialKeys.enter: EnterPressed(); break;
-            default: Log.Warning("Warning no action assigned to special character: " + key); break;
+            default: Log.Warning("[UiKeyboard] Warning no action assigned to special character: " + key); break;
         }
     }
 

@@ -32,7 +32,7 @@ public class VRKeyboard : Component
 
     private async Task SetupAsync()
     {
-        Log.Info("Keyboard Setup");
+        Log.Info("[VRKeyboard] Keyboard Setup");
         SetKeyboardActive(false, null, null, null, false);
         try
         {
@@ -85,14 +85,14 @@ public class VRKeyboard : Component
 
     public void SetKeyboardActive(bool visible, Action<string>? onInputUpdated, Action<string>? onSubmit, InputField? inputField, bool useAlternativeKeyboard)
     {
-        Log.Info("SetKeyboardActive " + (visible ? "True" : "False"));
+        Log.Info("[VRKeyboard] SetKeyboardActive " + (visible ? "True" : "False"));
         if (!visible)
         {
             _keyboardManager?.CloseKeyboard(_keyboard);
             _keyboard = null;
             return;
         }
-        Log.Info("Keyboard setactive ");
+        Log.Info("[VRKeyboard] Keyboard setactive ");
         if (_keyboardManager is null || _keyboardTemplate is null) return;
         _keyboard = _keyboardManager.OpenKeyboard(_keyboardTemplate, _VRKeyboardOffset, onInputUpdated, null, onSubmit, true, inputField, null, false, true);
         FindTagSearchCollection();

@@ -149,7 +149,7 @@ public class WristButton : Component
 
     public void Set3DMode(bool on)
     {
-        Log.Info("Set3DMode " + (on ? "True" : "False") + " " + SceneObject.Name);
+        Log.Info("[WristButton] Set3DMode " + (on ? "True" : "False") + " " + SceneObject.Name);
         _3DMode = on;
         if (_shouldShow) Show();
     }
@@ -250,7 +250,7 @@ public class WristButton : Component
     {
         if (_alternateIcon is null)
         {
-            Log.Warning("No alternative icon to use.");
+            Log.Warning("[WristButton] No alternative icon to use.");
             return;
         }
         if (_buttonIcon) _buttonIcon!.Sprite = use ? _alternateIcon : _originalIcon;
@@ -260,7 +260,7 @@ public class WristButton : Component
     {
         if (string.IsNullOrWhiteSpace(_alternateText))
         {
-            Log.Warning("No alternative text to use on " + SceneObject.Name);
+            Log.Warning("[WristButton] No alternative text to use on " + SceneObject.Name);
             return;
         }
         OnSetAlternateText?.Invoke(use ? _alternateText : null);

@@ -199,7 +199,7 @@ public partial class Authentication : IDisposable
 
     public async Task HandleLoginResult(TalvenUserState.LoginError result, bool canPerformReLogin)
     {
-        Log.Info("Handling login result " + result);
+        Log.Info("[Login] Handling login result " + result);
         if (result == TalvenUserState.LoginError.None)
         {
             try
@@ -228,7 +228,7 @@ public partial class Authentication : IDisposable
             });
             return;
         }
-        Log.Info("ReLogin only supported for Entra ID. Logging out.");
+        Log.Info("[Login] ReLogin only supported for Entra ID. Logging out.");
         Logout();
     }
 
@@ -385,7 +385,7 @@ public partial class Authentication : IDisposable
             });
         }, error =>
         {
-            Log.Info("Failed to get app settings");
+            Log.Info("[Login] Failed to get app settings");
             TalvenStateManager.CallbackAsOne(() =>
             {
                 SetError(TalvenUserState.LoginError.NoAppSettingsForWorkspace, error.UserMessage);

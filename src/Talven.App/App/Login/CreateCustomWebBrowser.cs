@@ -92,7 +92,7 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
 
     public virtual void OnCloseBrowser()
     {
-        Log.Info("OnCloseBrowser");
+        Log.Info("[CreateCustomWebBrowser] OnCloseBrowser");
         DestroyBrowserInstance();
     }
 
@@ -161,13 +161,13 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
 
     private void OnWebUrlChanged(string url)
     {
-        if (Application.IsEditor && _logUrlToConsole) Log.Info("URL CHANGED TO " + url);
+        if (Application.IsEditor && _logUrlToConsole) Log.Info("[CreateCustomWebBrowser] URL CHANGED TO " + url);
         OnUrlChanged(url);
     }
 
     private void OnLoadProgressChanged(WebProgressChangeType kind, float progress)
     {
-        Log.Info("OnLoadProgressChanged " + kind + " " + progress.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("[CreateCustomWebBrowser] OnLoadProgressChanged " + kind + " " + progress.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
         switch (kind)
         {
             case WebProgressChangeType.Started:
@@ -236,7 +236,7 @@ public class CreateCustomWebBrowser : Component, VRKeyboardUserState.ICallbackHa
     /// <summary>Closes the window for good: releases the keyboard, drops the page's handlers, blanks it and destroys the window.</summary>
     public void DestroyBrowserInstance()
     {
-        Log.Info("DestroyBrowserInstance");
+        Log.Info("[CreateCustomWebBrowser] DestroyBrowserInstance");
         if (IsHeadsetKeyboard) _vrKeyboardState?.CallbackHandler?.ReleaseFocus();
         DropWebViewHandlers();
         _webBrowser?.LoadUrl("about:blank");

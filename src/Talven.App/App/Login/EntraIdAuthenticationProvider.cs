@@ -76,7 +76,7 @@ public class EntraIdAuthenticationProvider : BaseAuthenticationProvider
         _cancellationTokenSource = source;
         try
         {
-            Log.Info("Awaiting login async");
+            Log.Info("[EntraIdAuthenticationProvider] Awaiting login async");
             return await LoginAsync(loginInfo, source.Token);
         }
         finally
@@ -88,7 +88,7 @@ public class EntraIdAuthenticationProvider : BaseAuthenticationProvider
 
     public async Task<TalvenUserState.LoginError> LoginAsync(EntraIdLoginInfo loginInfo, CancellationToken cancellationToken)
     {
-        Log.Info("Retrieving refresh token from code");
+        Log.Info("[EntraIdAuthenticationProvider] Retrieving refresh token from code");
         TalvenStateManager.CallbackAsOne(() =>
         {
             _userState.UserLoginState.Set(TalvenUserState.LoginState.ManualLoginUserInProgress);
@@ -141,7 +141,7 @@ public class EntraIdAuthenticationProvider : BaseAuthenticationProvider
     {
         // Nothing to renew with: a request would only be refused.
         if (string.IsNullOrEmpty(refreshToken)) return TalvenUserState.LoginError.TokenExpired;
-        Log.Info("Refreshing access token");
+        Log.Info("[EntraIdAuthenticationProvider] Refreshing access token");
         try
         {
             var result = await Post("token", new List<KeyValuePair<string, string>>
@@ -186,7 +186,7 @@ public class EntraIdAuthenticationProvider : BaseAuthenticationProvider
         var refresh = json["refresh_token"]?.ToString();
         if (string.IsNullOrEmpty(access) || string.IsNullOrEmpty(refresh))
         {
-            Log.Error("Could not parse access or refresh token. Result: " + TokenMask.Mask(result.Result));
+            Log.Error("[EntraIdAuthenticationProvider] Could not parse access or refresh token. Result: " + TokenMask.Mask(result.Result));
             Report("SsoLoginParseTokenError", result);
             return false;
         }

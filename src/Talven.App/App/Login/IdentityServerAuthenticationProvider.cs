@@ -74,7 +74,7 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
         _cancellationTokenSource = new CancellationTokenSource();
         try
         {
-            Log.Info("Awaiting login async");
+            Log.Info("[Login] Awaiting login async");
             return await LoginAsync(loginInfo, _cancellationTokenSource.Token);
         }
         finally
@@ -185,7 +185,7 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
         using var response = await client.SendAsync(request);
         if (response.StatusCode != HttpStatusCode.OK)
         {
-            Log.Info("Error deleting user. Got status code: " + response.StatusCode);
+            Log.Info("[Login] Error deleting user. Got status code: " + response.StatusCode);
             throw new InvalidOperationException("Error deleting user");
         }
     }
@@ -221,17 +221,17 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
-            Log.Error("Cancelled");
+            Log.Error("[Login] Cancelled");
             return TalvenUserState.LoginError.Cancelled;
         }
         catch (Exception e)
         {
             if (e.InnerException?.Message.ToUpperInvariant().Contains("TRUSTFAILURE") == true)
             {
-                Log.Error("TlsException caught");
+                Log.Error("[Login] TlsException caught");
                 return TalvenUserState.LoginError.TlsTrustFailure;
             }
-            Log.Error("Exception caught");
+            Log.Error("[Login] Exception caught");
             Log.Exception(e);
             return TalvenUserState.LoginError.ServerNotResponding;
         }
@@ -255,7 +255,7 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
                 }
                 if (answer is null || string.IsNullOrEmpty(answer.AccessToken))
                 {
-                    Log.Error("Failed to parse login JSON response: no access token");
+                    Log.Error("[Login] Failed to parse login JSON response: no access token");
                     return TalvenUserState.LoginError.UnknownError;
                 }
                 LoginHolder.SetRefreshToken(_userUserState.UserWillAutoLogin.Value ? answer.RefreshToken : "");
@@ -269,12 +269,12 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
             {
                 // An answer that is not an error record throws here; the login flow reports it.
                 var error = JsonConvert.DeserializeObject<Authentication.BadRequestResponse>(body) ?? throw new JsonSerializationException("The 400 answer holds no error record.");
-                Log.Error("Login failed: " + error.Error + " - " + error.ErrorDescription);
+                Log.Error("[Login] Login failed: " + error.Error + " - " + error.ErrorDescription);
                 if (error.ErrorDescription == "too_many_attempts") return TalvenUserState.LoginError.UserLocked;
                 if (error.ErrorDescription == "invalid_username_or_password") return TalvenUserState.LoginError.WrongUsernameOrPassword;
                 if (error.Error == "invalid_grant") return TalvenUserState.LoginError.TokenExpired;
                 if (error.Error == "invalid_client") return TalvenUserState.LoginError.InvalidClient;
-                Log.Error("Unknown login error: " + error.Error + " " + error.ErrorDescription);
+                Log.Error("[Login] Unknown login error: " + error.Error + " " + error.ErrorDescription);
                 return TalvenUserState.LoginError.UnknownError;
             }
             Log.Exception(new HttpRequestException("Unknown Authentication error: " + response.StatusCode));

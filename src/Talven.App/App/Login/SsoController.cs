@@ -95,7 +95,7 @@ public class SsoController : MonoSingleton<SsoController>, IUsesServices
     /// </summary>
     public Task ClearBrowserData()
     {
-        Log.Info("Clearing browser data");
+        Log.Info("[SSO] Clearing browser data");
         var erase = EraseBrowserData();
         _erasing = Task.WhenAll(_erasing, erase);
         return erase;

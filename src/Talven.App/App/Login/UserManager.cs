@@ -112,7 +112,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         var user = _userState!;
         if (user.UserLoginState.Value < TalvenUserState.LoginState.LoggedIn)
         {
-            Log.Info("Cannot go to workspace selection from login state " + user.UserLoginState.Value);
+            Log.Info("[UserManager] Cannot go to workspace selection from login state " + user.UserLoginState.Value);
             return;
         }
         var organizations = user.UserOrganizationInfo.Value?.UserAccessResponse?.organizationAccess;
@@ -277,7 +277,7 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
     public void UserSelectWorkSpace(WorkspaceAccess workSpaceAccess)
     {
         if (_userState!.UserLoginState.Value > TalvenUserState.LoginState.UnpackingUserState) Authentication.DoSelectWorkSpace(workSpaceAccess);
-        else Log.Error("Can not select workspace in state " + _userState.UserLoginState.Value);
+        else Log.Error("[UserManager] Can not select workspace in state " + _userState.UserLoginState.Value);
     }
 
     public void UserBackFromWorkSpaceSelect()

@@ -97,10 +97,10 @@ public class VersionChecker
             if (!response.IsSuccessStatusCode || string.IsNullOrWhiteSpace(body))
                 return (null, new TalvenHttpError((int)response.StatusCode, response.ReasonPhrase, reportAnalytic));
 
-            Log.Info("Got OK response " + body);
+            Log.Info("[Host Check WSS] Got OK response " + body);
             var answer = JsonHelper.FromJson<VersionResponse>(body.Trim());
             var endpoints = answer.BackendEndpoints ?? throw new InvalidDataException("The answer has no BackendEndpoints.");
-            Log.Info("Got version endpoint response\nidentity " + answer.identityServerBaseUrl
+            Log.Info("[Host Check WSS] Got version endpoint response\nidentity " + answer.identityServerBaseUrl
                 + "\nstorage " + answer.storageBaseUrl
                 + "\nwatermark " + (answer.watermark ?? "NULL")
                 + "\nStorageUrl: " + endpoints.StorageUrl

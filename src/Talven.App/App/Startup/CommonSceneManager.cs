@@ -50,7 +50,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
     {
         _sceneBuildCount = SceneManager.SceneCountInBuildSettings;
         for (int i = 0; i < _sceneBuildCount; i++)
-            Log.Info("SceneBuildIndex:" + i + ": " + SceneManager.GetScenePathByBuildIndex(i));
+            Log.Info("[CommonSceneManager] SceneBuildIndex:" + i + ": " + SceneManager.GetScenePathByBuildIndex(i));
         _receptionScene = SceneManager.GetBuildIndexByScenePath(ReceptionSceneName);
         _basicLightProbesScene = SceneManager.GetBuildIndexByScenePath(BasicLightProbesSceneName);
         DontDestroyOnLoad(SceneObject);
@@ -80,7 +80,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
 
     private async Task ChainStep(int index)
     {
-        Log.Info("OnSceneLoaded " + index);
+        Log.Info("[CommonSceneManager] OnSceneLoaded " + index);
         if (index < _activeScene)
         {
             if (await LoadSceneAsync(index + 1)) await ChainStep(index + 1);
@@ -114,7 +114,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        Log.Info("OnSceneLoaded " + scene.BuildIndex + ": " + (scene.Name ?? "NULL") + " mode " + mode);
+        Log.Info("[CommonSceneManager] OnSceneLoaded " + scene.BuildIndex + ": " + (scene.Name ?? "NULL") + " mode " + mode);
         if (scene.BuildIndex >= 0 && scene.BuildIndex <= _activeScene) SceneManager.SetActiveScene(scene);
     }
 
@@ -146,7 +146,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
         }
         while (_unloading.Contains(index))
         {
-            if (Time.FrameCount % 100 == 0) Log.Info("Waiting for scene " + index + " to finish unloading");
+            if (Time.FrameCount % 100 == 0) Log.Info("[CommonSceneManager] Waiting for scene " + index + " to finish unloading");
             yield return null;
         }
         if (_loading.Contains(index))
@@ -155,14 +155,14 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
             yield break;
         }
         _loading.Add(index);
-        if (IsSceneLoaded(index)) Log.Info("No need to scene load " + index);
+        if (IsSceneLoaded(index)) Log.Info("[CommonSceneManager] No need to scene load " + index);
         else
         {
             string name = SceneManager.GetSceneNameByBuildIndex(index) ?? "";
-            Log.Info("Starting scene load " + index + ": " + name);
+            Log.Info("[CommonSceneManager] Starting scene load " + index + ": " + name);
             var op = SceneManager.LoadSceneAsync(index, LoadSceneMode.Additive);
             while (!op.IsDone) yield return null;
-            Log.Info("Finished loading scene " + index + ": " + name);
+            Log.Info("[CommonSceneManager] Finished loading scene " + index + ": " + name);
         }
         yield return null;
         _loading.Remove(index);
@@ -174,13 +174,13 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
         yield return null;
         if (index < 0 || index > _sceneBuildCount - 1)
         {
-            Log.Info("No such scene to unload ");
+            Log.Info("[CommonSceneManager] No such scene to unload ");
             callback(index, false);
             yield break;
         }
         while (_loading.Contains(index))
         {
-            if (Time.FrameCount % 100 == 0) Log.Info("Waiting for scene " + index + " to finish loading");
+            if (Time.FrameCount % 100 == 0) Log.Info("[CommonSceneManager] Waiting for scene " + index + " to finish loading");
             yield return null;
         }
         if (_unloading.Contains(index))
@@ -191,7 +191,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
         _unloading.Add(index);
         if (SceneManager.GetSceneByBuildIndex(index) is { IsLoaded: true } scene)
         {
-            Log.Info("Starting scene unload " + index + ": " + scene.Name);
+            Log.Info("[CommonSceneManager] Starting scene unload " + index + ": " + scene.Name);
             var op = SceneManager.UnloadSceneAsync(scene);
             while (!op.IsDone) yield return null;
             yield return null;
@@ -205,7 +205,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
     {
         if (IsSceneLoaded(_basicLightProbesScene))
         {
-            Log.Info("BasicLight already loaded");
+            Log.Info("[CommonSceneManager] BasicLight already loaded");
             LightingStateHelper.DebugLightProbes();
         }
         else
@@ -216,7 +216,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
         UserState().BasicLightsActive.Set(true);
         if (!_basicLightTetrahedralized)
         {
-            Log.Info("Light TETRAHEDRALIZE");
+            Log.Info("[CommonSceneManager] Light TETRAHEDRALIZE");
             LightProbes.Tetrahedralize();
             int count = LightmapSettings.LightProbes?.Count ?? 0;
             _fromLightProbeCount = count - LightProbesInBasicLightScene;
@@ -224,7 +224,7 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
             _basicLightTetrahedralized = true;
         }
         Lighting.Helper.FlattenLightProbesInRange(_fromLightProbeCount, _toLightProbeCount);
-        Log.Info("Loaded basic light probe scene");
+        Log.Info("[CommonSceneManager] Loaded basic light probe scene");
     });
 
     public Task UnloadBasicSceneLighting() => LightLockWrap(async () =>
@@ -232,17 +232,17 @@ public class CommonSceneManager : MonoSingleton<CommonSceneManager>
         UserState().BasicLightsActive.Set(false);
         if (!IsSceneLoaded(_basicLightProbesScene))
         {
-            Log.Info("BasicLight already unloaded");
+            Log.Info("[CommonSceneManager] BasicLight already unloaded");
             return;
         }
-        Log.Info("LightProbes before unload");
+        Log.Info("[CommonSceneManager] LightProbes before unload");
         LightingStateHelper.DebugLightProbes();
         await UnloadSceneAsync(_basicLightProbesScene);
-        Log.Info("Unloaded basic light probe scene");
+        Log.Info("[CommonSceneManager] Unloaded basic light probe scene");
         LightingStateHelper.DebugLightProbes();
-        Log.Info("Light TETRAHEDRALIZE");
+        Log.Info("[CommonSceneManager] Light TETRAHEDRALIZE");
         LightProbes.Tetrahedralize();
-        Log.Info("After Tetrahedralize");
+        Log.Info("[CommonSceneManager] After Tetrahedralize");
         LightingStateHelper.DebugLightProbes();
     });
 

@@ -93,7 +93,7 @@ public abstract class CommonSetupScript : Component
     protected virtual void StartUp()
     {
         HandServicesOut();
-        Log.Info("CommonSetupScript awake");
+        Log.Info("[CommonSetupScript] CommonSetupScript awake");
         PlatformSpecificSetup.RunWhenPlatformReady(DoSetup);
     }
 
@@ -169,7 +169,7 @@ public abstract class CommonSetupScript : Component
 
     protected virtual void InitSceneComponents()
     {
-        Log.Info("CommonSetupScript InitSceneComponents");
+        Log.Info("[CommonSetupScript] CommonSetupScript InitSceneComponents");
         // Every scene has these two; without them the application cannot start.
         var content = ContentSystemManager ?? throw new InvalidOperationException("The scene has no ContentSystemManager");
         var users = UserManager ?? throw new InvalidOperationException("The scene has no UserManager");
@@ -234,7 +234,7 @@ public abstract class CommonSetupScript : Component
         var all = FindObjectsByType<T>(true);
         if (all.Count == 0)
         {
-            Log.Error("No objects of type " + typeof(T).Name + " found.");
+            Log.Error("[CommonSetupScript] No objects of type " + typeof(T).Name + " found.");
             return null;
         }
         string platform = PlatformName(PlatformSpecificSetup.State);

@@ -57,7 +57,7 @@ public class PlatformSpecificSetup : Component
         get
         {
             if (_platform == PlatformState.Type.Unknown)
-                Log.Warning("Platform is set to unknown, please assign correct value on the exposed platform variable", this);
+                Log.Warning("[PlatformSpecificSetup] Platform is set to unknown, please assign correct value on the exposed platform variable", this);
             return _platform;
         }
     }
@@ -120,7 +120,7 @@ public class PlatformSpecificSetup : Component
     protected override void Awake()
     {
         Instance = this;
-        Log.Info("PlatformSpecificSetup Awake");
+        Log.Info("[PlatformSpecificSetup] PlatformSpecificSetup Awake");
         var state = new PlatformState(_platform, _initialPlatformSubState, _simulateIphoneInEditor);
         State = state;
         state.IsEditor.SetWithoutNotify(Application.IsEditor);

@@ -37,7 +37,7 @@ public class EquipmentDataEntryUI : ContentDataEntryUI
     /// <summary>Wearing needs no check: the click goes straight to the browser.</summary>
     public override void OnBtnClick()
     {
-        Log.Info("Select equipment button");
+        Log.Info("[EquipmentDataEntryUI] Select equipment button");
         if (Entry?.FileInfo is { } file) _clickCallback?.Invoke(file);
     }
 }

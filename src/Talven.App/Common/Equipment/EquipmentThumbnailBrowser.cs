@@ -228,7 +228,7 @@ public class EquipmentThumbnailBrowser : Component, IUsesServices
             _allProviders.Add(headline);
             _allProviders.Add(filtered);
             _filteredProviders.Add(filtered);
-            Log.Info("Added provider for " + entry.CategoryName);
+            Log.Info("[EquipmentThumbnailBrowser] Added provider for " + entry.CategoryName);
         }
     }
 
@@ -320,7 +320,7 @@ public class EquipmentThumbnailBrowser : Component, IUsesServices
             if (file.id is not null) selection.Add(file.id);
             Play(_equipSound, _equipVolume);
         }
-        Log.Info("Selected " + string.Join(", ", selection));
+        Log.Info("[EquipmentThumbnailBrowser] Selected " + string.Join(", ", selection));
         ApplySelected();
         StartRefreshView();
         double mb = MemoryUtil.ConvertBytesToMegabytes(file.MetaData.MemoryUsage);
@@ -370,7 +370,7 @@ public class EquipmentThumbnailBrowser : Component, IUsesServices
 
     private void OnSearchValueChanged(string text)
     {
-        Log.Info("OnSearchValueChange arg " + SceneObject.InstanceId + " a " + text + " val" + _searchField?.Text);
+        Log.Info("[EquipmentThumbnailBrowser] OnSearchValueChange arg " + SceneObject.InstanceId + " a " + text + " val" + _searchField?.Text);
         UpdateSearchButtons();
         _browserFrameState?.CallbackHandler?.SetSearchString(_searchField?.Text ?? "");
     }
@@ -395,7 +395,7 @@ public class EquipmentThumbnailBrowser : Component, IUsesServices
     {
         if (_previewAvatar) return;
         var settings = _userBackendSettings?.AvatarSettings.Value;
-        Log.Info("Got avatarsettings from userbackend");
+        Log.Info("[EquipmentThumbnailBrowser] Got avatarsettings from userbackend");
         if (!_avatarManager || !_avatarManager!.TrySpawnAvatarModel(settings, out var avatar, null, null) || !avatar) return;
         _previewAvatar = avatar;
         bool is2d = _platformState?.Is2dPlatform.Value != false;

@@ -312,13 +312,13 @@ public class UserMenu : CanvasGroupMenu
         {
             var handler = _userState?.CallbackHandler ?? throw new InvalidOperationException("No user state to delete from");
             await handler.UserDelete();
-            Log.Info("Successfully deleted user");
+            Log.Info("[UserMenu] Successfully deleted user");
             PopupManager.ExistingInstance?.CallFadePopup(new PopupSettings { Message = "User successfully deleted.", MessageType = PopupManager.MessageType.message });
             DoLogout();
         }
         catch (Exception e)
         {
-            Log.Error("Error deleting user: " + e.Message);
+            Log.Error("[UserMenu] Error deleting user: " + e.Message);
             PopupManager.ExistingInstance?.CallRequestPopup(new RequestPopupSettings
             {
                 Header = "Error", Message = "Error deleting user. Please try again later.", MessageType = PopupManager.MessageType.warning,

@@ -78,7 +78,7 @@ public class MeetingsManager : Component, MeetingsStateHolder.ICallbackHandler
             token.ThrowIfCancellationRequested();
             if (error is not null)
             {
-                Log.Info("Could not fetch meetings from endpoint - " + error.ErrorText);
+                Log.Info("[MeetingsManager] Could not fetch meetings from endpoint - " + error.ErrorText);
                 return;
             }
             var list = (meetings ?? Enumerable.Empty<TalvenMeeting>()).ToList();
@@ -89,7 +89,7 @@ public class MeetingsManager : Component, MeetingsStateHolder.ICallbackHandler
         }
         catch (OperationCanceledException)
         {
-            Log.Info("Cancelling old meetings fetch request.");
+            Log.Info("[MeetingsManager] Cancelling old meetings fetch request.");
         }
         catch (Exception e)
         {

@@ -79,10 +79,10 @@ public class PrefetchManager : Component, SpaceListState.ICallbackHandler
 
     private void RequestReloadOfSpaceList(bool forced)
     {
-        Log.Info("RequestReloadOfSpaceList. Forced: " + (forced ? "True" : "False"));
+        Log.Info("[PrefetchManager] RequestReloadOfSpaceList. Forced: " + (forced ? "True" : "False"));
         if (CurrentLoginState < LoginState.HasAppSettings)
         {
-            Log.Info("Cannot reload space list while logged out!");
+            Log.Info("[PrefetchManager] Cannot reload space list while logged out!");
             return;
         }
         var state = _spaceListState!;
@@ -92,7 +92,7 @@ public class PrefetchManager : Component, SpaceListState.ICallbackHandler
         state.SpaceAvailable.Set(Availability.Requested);
         _contentSpaceManager!.ListAllContentSpaces(list => TalvenStateManager.CallbackAsOne(() =>
         {
-            Log.Info("Got new spacelist " + list.Count + " wsC " + generation + " " + _numberOfWorkSpaces + " , " + counter + " " + _spaceRequestCounter);
+            Log.Info("[PrefetchManager] Got new spacelist " + list.Count + " wsC " + generation + " " + _numberOfWorkSpaces + " , " + counter + " " + _spaceRequestCounter);
             if (counter != _spaceRequestCounter)
                 Log.Info("[PrefetchManager] Ignoring space list result since a new request has been made");
             else if (generation != _numberOfWorkSpaces)

@@ -41,7 +41,7 @@ public partial class LobbyManager
         bool inSession = TalvenStateManager.GetSingleton<TalvenSessionState>(true)?.UserInSessionState.Value == true;
         if (inSession || elapsed.TotalSeconds <= _vrFocusLostResetTimer) return;
         if (TeleportManager.ExistingInstance is { } teleport && teleport.GetFloorPositionAtPlayersHead(out _)) return;
-        Log.Info("Repositioning VR player after having put the headset back on...");
+        Log.Info("[LobbyManager] Repositioning VR player after having put the headset back on...");
         MoveTo(_panelCenterPosition).Forget("[Lobby]", "Repositioning the headset player");
     }
 }

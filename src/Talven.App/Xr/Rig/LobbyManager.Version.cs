@@ -56,22 +56,22 @@ public partial class LobbyManager
 
     private async Task PollAppSettings(WorkspaceAccess? workspace)
     {
-        Log.Info("Polling app settings");
+        Log.Info("[LobbyManager] Polling app settings");
         string? workspaceId = workspace?.WorkspaceId;
         var (settings, error) = await (FetchAppSettings ?? FetchFromBackend)();
         if (!this || _userState is not { } user) return;
         if (settings is null)
         {
-            Log.Info("Failed to refresh app settings " + error);
+            Log.Info("[LobbyManager] Failed to refresh app settings " + error);
             return;
         }
         string? old = CurrentGameVersion();
-        Log.Info("Old game version: " + old + " new " + settings.networkGameVersion);
+        Log.Info("[LobbyManager] Old game version: " + old + " new " + settings.networkGameVersion);
         if (old == settings.networkGameVersion) return;
         if (user.SelectedWorkSpace.Value?.WorkspaceId != workspaceId) return;
         if (IsGameVersionRefreshable())
         {
-            Log.Info("Applying new app settings " + settings.networkGameVersion);
+            Log.Info("[LobbyManager] Applying new app settings " + settings.networkGameVersion);
             TalvenStateManager.CallbackAsOne(() =>
             {
                 user.AppSettings.Set(settings);
@@ -80,7 +80,7 @@ public partial class LobbyManager
         }
         else
         {
-            Log.Info("Postpone update of game version");
+            Log.Info("[LobbyManager] Postpone update of game version");
             _forceVersionPoll = true;
         }
     }

@@ -77,7 +77,7 @@ public partial class LobbyManager : Component, IUsesServices
     private void OnUserFlowStateChanged()
     {
         var flow = _userState!.UserFlowState.Value;
-        Log.Info("UserFlowState changed to " + flow);
+        Log.Info("[Lobby] UserFlowState changed to " + flow);
         bool intro = flow == TalvenUserState.FlowState.Intro;
         if (Services?.Get<Talven.UI.Tooltips.ControllerHints>() is { } hints) hints.ShowControllerHints = intro;
         if (intro && IsActiveAndEnabled)
@@ -240,7 +240,7 @@ public partial class LobbyManager : Component, IUsesServices
     {
         var state = _userState!.UserLoginState.Value;
         if (state == TalvenUserState.LoginState.CheckingVersion) MoveTo(GetStartPosition()).Forget("[Lobby]", "Moving to the start");
-        Log.Info("LobbyManager OnUserLoginStateChanged: " + state);
+        Log.Info("[Lobby] LobbyManager OnUserLoginStateChanged: " + state);
         if (state == TalvenUserState.LoginState.BookingDemoInProgress && _platformState?.Is2dPlatform.Value != true) MoveTo(_panelCenterPosition).Forget("[Lobby]", "Moving to the panel");
         if (state != TalvenUserState.LoginState.UnpackingAppSettings) return;
         TalvenMultiplayerManager.Instance.SetNetworkParameters(_userState.AppSettings.Value);

@@ -111,7 +111,7 @@ public sealed class VideoViewerPlayback
 
     public void SetTimeSecs(double seconds)
     {
-        Log.Info("Viewer SetTimeSecs");
+        Log.Info("[VideoViewerPlayback] Viewer SetTimeSecs");
         if (Controller.IsSeeking)
         {
             Controller.ReSeekTo = seconds;

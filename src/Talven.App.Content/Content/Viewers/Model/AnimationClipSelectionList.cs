@@ -21,7 +21,7 @@ public class AnimationClipSelectionList : Component
     {
         if (_entries.Count > 0)
         {
-            Log.Error("AnimationClipSelectionList seems to already have been initialized.", SceneObject);
+            Log.Error("[AnimationClipSelectionList] AnimationClipSelectionList seems to already have been initialized.", SceneObject);
             return;
         }
         try
@@ -55,7 +55,7 @@ public class AnimationClipSelectionList : Component
     {
         if (!_clipButtonsByNameDict.TryGetValue(clipName, out var button))
         {
-            Log.Error("Could not find button for animation clip " + clipName, SceneObject);
+            Log.Error("[AnimationClipSelectionList] Could not find button for animation clip " + clipName, SceneObject);
             return;
         }
         SetButtonSelected(button);

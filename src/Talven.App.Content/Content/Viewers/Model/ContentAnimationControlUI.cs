@@ -146,12 +146,12 @@ public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerH
     {
         if (animation is null)
         {
-            Log.Error("ContentAnimationControlUI: Viewer root object doesn't have an animation component");
+            Log.Error("[ContentAnimationControlUI] Viewer root object doesn't have an animation component");
             return false;
         }
         if (animation.GetClipCount() == 0)
         {
-            Log.Error("ContentAnimationControlUI: Animation component doesn't have any animation clips");
+            Log.Error("[ContentAnimationControlUI] Animation component doesn't have any animation clips");
             return false;
         }
         _animation = animation;
@@ -385,7 +385,7 @@ public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerH
         var mode = s.WrapMode.Value;
         if (mode == WrapMode.ClampForever)
         {
-            Log.Error("The wrap mode " + nameof(WrapMode.ClampForever) + " is not supported.");
+            Log.Error("[ContentAnimationControlUI] The wrap mode " + nameof(WrapMode.ClampForever) + " is not supported.");
             return;
         }
         animation.WrapMode = WrapMode.ClampForever;

@@ -55,7 +55,7 @@ public sealed class MeasurementHandleViewer : Component, IViewer
         setupError = null;
         if (contentViewer is not ViewerRoot frame)
         {
-            Log.Error("'IContentViewer' instance must be of Type 'ViewerRoot'.");
+            Log.Error("[MeasurementHandleViewer] 'IContentViewer' instance must be of Type 'ViewerRoot'.");
             return;
         }
         _viewerRoot = frame;

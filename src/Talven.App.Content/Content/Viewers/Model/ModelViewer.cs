@@ -101,7 +101,7 @@ public partial class ModelViewer : Component, IViewer, IUsesServices
         setupError = null;
         if (contentViewer is not ViewerRoot frame)
         {
-            Log.Error("'IContentViewer' instance must be of Type 'ViewerRoot'.", SceneObject);
+            Log.Error("[ModelViewer] 'IContentViewer' instance must be of Type 'ViewerRoot'.", SceneObject);
             return;
         }
         _viewerRoot = frame;

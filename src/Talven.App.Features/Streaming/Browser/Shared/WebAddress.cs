@@ -21,7 +21,7 @@ public static class WebAddress
         {
             return true;
         }
-        Log.Info("Ignoring page load fail of " + Page(newUrl!) + " since it is different from last loaded URL" + Page(oldUrl!));
+        Log.Info("[WebAddress] Ignoring page load fail of " + Page(newUrl!) + " since it is different from last loaded URL" + Page(oldUrl!));
         return false;
     }
 

@@ -40,7 +40,7 @@ public class XrKit_ShellHandRayPointer_XRHands : XrKit_ShellHandRayPointer_Talve
         base.PostUpdateLineRenderers();
         if (Controller is not HandController hand)
         {
-            if (!_warned) Log.Error("Controller is not an XrKitXRHandController as expected");
+            if (!_warned) Log.Error("[XrKit_ShellHandRayPointer_XRHands] Controller is not an XrKitXRHandController as expected");
             _warned = true;
             return;
         }

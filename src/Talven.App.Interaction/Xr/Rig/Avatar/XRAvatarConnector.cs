@@ -72,7 +72,7 @@ public class XRAvatarConnector : Component
 
     private void OnDeviceAdded(Transform device, XRDeviceType type)
     {
-        Log.Info("Avatar Connect for device " + type);
+        Log.Info("[XRAvatarConnector] Avatar Connect for device " + type);
         switch (type)
         {
             case XRDeviceType.HMD: _headTransform = device; break;
@@ -83,7 +83,7 @@ public class XRAvatarConnector : Component
 
     private void OnDeviceRemoved(XRDeviceType type)
     {
-        Log.Info("Avatar Disconnect for device " + type);
+        Log.Info("[XRAvatarConnector] Avatar Disconnect for device " + type);
         switch (type)
         {
             case XRDeviceType.HMD: _headTransform = null; break;
@@ -96,13 +96,13 @@ public class XRAvatarConnector : Component
     {
         if (payload is not SceneObject avatar)
         {
-            Log.Error("Failed to get new avatar.");
+            Log.Error("[XRAvatarConnector] Failed to get new avatar.");
             return;
         }
         var tracker = avatar.GetComponent<DecoupledAvatar>();
         if (tracker is null)
         {
-            Log.Error("Did not find expected DecoupledAvatar component on Avatar.");
+            Log.Error("[XRAvatarConnector] Did not find expected DecoupledAvatar component on Avatar.");
             return;
         }
         _tracker = tracker;

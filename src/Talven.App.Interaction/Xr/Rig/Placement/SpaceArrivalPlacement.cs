@@ -61,7 +61,7 @@ public class SpaceArrivalPlacement : Component, IUsesServices
         else rig?.SetPositionAndRotation(position, direction);
         if (_platformState is { } platform && !platform.IsIOS.Value && !hasEnvironment && TeleportPlane is null && TeleportPlaneTemplate is not null)
         {
-            Log.Info("Making 'fake' teleport plane, since we have no real environment");
+            Log.Info("[SpaceArrivalPlacement] Making 'fake' teleport plane, since we have no real environment");
             bool locked = _anchorAlignmentState?.LockCoordinateSystem.Value == true;
             _teleportPlane = Instantiate(TeleportPlaneTemplate, locked ? Vector3.Zero : position, Quaternion.Identity);
         }

@@ -51,7 +51,7 @@ public partial class ContentSystemLoaderBase
         var environments = contentSpace.GetEnvironmentList();
         if (environments.Count == 0)
         {
-            Log.Info("We dont have any loaded environments. If you are in AR mode this is intentional");
+            Log.Info("[ContentSystemLoaderBase] We dont have any loaded environments. If you are in AR mode this is intentional");
             PlacePlayer(StartPosition(), Vector3.Zero, true, false);
             bool qrWithoutCamera = contentSpace.IsQrSpace && _platformState?.PlatformType.Value == PlatformState.Type.VR && _anchorstate?.QrCamAccess.Value != true;
             if (qrWithoutCamera || _platformState?.IsVisionOS.Value == true) _contentSpaceManager?.MovePlayerToStartPosition();
@@ -63,7 +63,7 @@ public partial class ContentSystemLoaderBase
             var viewer = _environmentViewer.GetComponent<IContentViewer>();
             if (viewer is null || viewer.MediaReady) OnEnvironmentLoaded(ContentType.Model);
             else viewer.OnMediaContentLoaded += OnEnvironmentLoaded;
-            if (environments.Count > 1) Log.Warning("Multiple environments are not supported!");
+            if (environments.Count > 1) Log.Warning("[ContentSystemLoaderBase] Multiple environments are not supported!");
         }
         if (_matchMaker is NetworkMatchMaker network) network.SetVisibility(true);
     }
@@ -92,7 +92,7 @@ public partial class ContentSystemLoaderBase
         }
         if (space.IsPhysicalSpace && spaces?.ScanMaterial is { } scan && spaces.ScanLineMaterial is { } lines && _environmentViewer is { } environment && environment)
         {
-            Log.Warning("Changing Material property for Scanned environment to " + scan.Name);
+            Log.Warning("[ContentSystemLoaderBase] Changing Material property for Scanned environment to " + scan.Name);
             var target = environment.GetComponentInChildren<IViewer>(true) is Component model ? model.SceneObject : environment;
             target.AddComponent<MeshTransmogrifier>().Modify(scan, lines, spaces.FlattenScanTriangles, spaces.DrawLinesBetweenScanTriangles);
         }
@@ -112,7 +112,7 @@ public partial class ContentSystemLoaderBase
     {
         if (RaycastToLowestPoint(Vector3.Zero, out var hit))
         {
-            Log.Info("Found raycast under anchor " + hit);
+            Log.Info("[ContentSystemLoaderBase] Found raycast under anchor " + hit);
             PlacePlayer(hit, Vector3.UnitZ, true, true);
             return true;
         }
@@ -122,15 +122,15 @@ public partial class ContentSystemLoaderBase
             LoadingProcessComplete();
             return false;
         }
-        Log.Info("Found center of space " + center);
+        Log.Info("[ContentSystemLoaderBase] Found center of space " + center);
         if (RaycastToLowestPoint(center, out var under))
         {
-            Log.Info("Found raycast under center " + under);
+            Log.Info("[ContentSystemLoaderBase] Found raycast under center " + under);
             PlacePlayer(under, Vector3.UnitZ, true, true);
         }
         else
         {
-            Log.Info("No raycast under center " + under);
+            Log.Info("[ContentSystemLoaderBase] No raycast under center " + under);
             PlacePlayer(center, Vector3.UnitZ, true, true);
         }
         return true;

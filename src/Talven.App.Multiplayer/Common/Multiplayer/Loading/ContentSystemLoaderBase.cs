@@ -194,11 +194,11 @@ public partial class ContentSystemLoaderBase : Component, IUsesServices
                 spaces.LoadContentSpace(file);
                 return;
             }
-            Log.Error("No savefile with the ID " + spaceId + " was found on backend.. This is either due to the users internet or the space being deleted");
+            Log.Error("[ContentSystemLoaderBase] No savefile with the ID " + spaceId + " was found on backend.. This is either due to the users internet or the space being deleted");
             OnContentSpaceLoadFailed(ContentSpaceManager.ContentSpaceLoadFailedReason.Error, "Space not found", "The space you're trying to load was not found.");
         }, includeSharedWorkSpace, error =>
         {
-            Log.Error("Failed to list savefiles " + error.ErrorText);
+            Log.Error("[ContentSystemLoaderBase] Failed to list savefiles " + error.ErrorText);
             var (title, message) = error.GetHighLevelDownloadError();
             OnContentSpaceLoadFailed(ContentSpaceManager.ContentSpaceLoadFailedReason.Error, title, message);
         });

@@ -45,7 +45,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         {
             if (_state is null)
             {
-                Log.Error("Trying to get settings from null state");
+                Log.Error("[PlayerSettings] Trying to get settings from null state");
                 return null;
             }
             return _state.AvatarSettings.Value;
@@ -122,7 +122,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
                 {
                     var avatar = JsonHelper.FromJson<AvatarSettings>(json);
                     record = avatar is null ? new UserCustomData() : new UserCustomData(avatar) { CustomDataVersion = UserCustomData.CurrentCustomDataVersion };
-                    Log.Info("Second test for token");
+                    Log.Info("[PlayerSettings] Second test for token");
                     Log.Info(JsonHelper.TestForJsonToken(JsonHelper.ToJson(record), JsonToken.PropertyName, "CustomDataVersion", 5)
                         ? "Is UserCustomData"
                         : "Is still not userCustomData");
@@ -131,7 +131,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
             }
             catch (JsonException e)
             {
-                Log.Error("Can't deserialize backend user settings");
+                Log.Error("[PlayerSettings] Can't deserialize backend user settings");
                 Log.Exception(e);
                 record = new UserCustomData();
             }
@@ -152,7 +152,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         {
             state.UserDisplayName.Set("");
             state.UseInchesForMeasurements.Set(false);
-            Log.Info("Clearing avatarSettings");
+            Log.Info("[PlayerSettings] Clearing avatarSettings");
             state.AvatarSettings.Set(null);
             state.BookMarks.Set(null);
             state.LatestWorkspaceId.Set(null);
@@ -171,13 +171,13 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         state.OptedOutOfEngineAnalytics.Set(record.OptedOutOfEngineAnalytics);
         _lastSavedAvatarSettings = record.AvatarSettings is null ? "" : JsonHelper.ToJson(record.AvatarSettings);
         state.AvatarSettings.Set(record.AvatarSettings);
-        Log.Info("Checking for intro flow" + record.CustomDataVersion);
+        Log.Info("[PlayerSettings] Checking for intro flow" + record.CustomDataVersion);
         bool hadNoAvatar = record.AvatarSettings is null;
         TalvenStateManager.CallbackAsOne(() =>
         {
             if (hadNoAvatar)
             {
-                Log.Info("Setting empty avatarSettings");
+                Log.Info("[PlayerSettings] Setting empty avatarSettings");
                 record.AvatarSettings = new AvatarSettings();
                 _lastSavedAvatarSettings = JsonHelper.ToJson(record.AvatarSettings);
                 state.AvatarSettings.Set(record.AvatarSettings);
@@ -185,10 +185,10 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
             var user = _userState!;
             if (user.UserFlowState.Value == TalvenUserState.FlowState.Normal && (hadNoAvatar || record.CustomDataVersion <= 2))
             {
-                Log.Info("Starting intro flow");
+                Log.Info("[PlayerSettings] Starting intro flow");
                 if (user.AutolaunchState.Value == TalvenUserState.EAutolaunchState.Disabled && !user.AutoTestMode.Value)
                 {
-                    Log.Info("Setting UserFlowState to Intro ");
+                    Log.Info("[PlayerSettings] Setting UserFlowState to Intro ");
                     user.UserFlowState.Set(TalvenUserState.FlowState.Intro);
                     user.UserIntroSubState.Set(TalvenUserState.IntroSubState.Login);
                 }
@@ -209,7 +209,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         _subscribedAvatar = avatar;
         avatar.OnSettingsChanged += RaiseAvatarSettingsChanged;
         avatar.OnColorsChanged += RaiseAvatarColorsChanged;
-        Log.Info("UpdateWithoutSave " + JsonHelper.ToJson(avatar));
+        Log.Info("[PlayerSettings] UpdateWithoutSave " + JsonHelper.ToJson(avatar));
         OnAvatarSettingsChanged?.Invoke(avatar);
     }
 
@@ -230,7 +230,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         var reverted = JsonHelper.FromJson<AvatarSettings>(_lastSavedAvatarSettings);
         TalvenStateManager.CallbackAsOne(() =>
         {
-            Log.Info("Reverting avatarSettings");
+            Log.Info("[PlayerSettings] Reverting avatarSettings");
             if (_state.UserCustomData.Value is { } record) record.AvatarSettings = reverted;
             _state.AvatarSettings.Set(reverted);
             if (reverted is not null) OnAvatarColorsChanged?.Invoke(reverted);
@@ -244,7 +244,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         int mine = ++_saveSettingsCounter;
         yield return new WaitForSeconds(SaveDebounceSeconds);
         if (mine != _saveSettingsCounter) yield break;
-        Log.Info("SaveSettingsToBackend");
+        Log.Info("[PlayerSettings] SaveSettingsToBackend");
         DoSaveSettingsToBackend().Forget("[PlayerSettings]", "Saving the player settings");
     }
 
@@ -265,7 +265,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         var text = JsonHelper.ToJson(copy);
         if (text == _lastSavedSettings)
         {
-            Log.Info("UserDataSettings: not saving.");
+            Log.Info("[UserDataSettings] not saving.");
             return;
         }
         var storage = Backend;
@@ -275,19 +275,19 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
             return;
         }
         IsSettingsFromBackend = true;
-        Log.Info("UserDataSettings: Saving.");
+        Log.Info("[UserDataSettings] Saving.");
         _currentlySaving = true;
         await Task.Yield();
         storage.UpdatePlayerCustomData(text, OperationPriority.High, () =>
         {
             _currentlySaving = false;
             _lastSavedSettings = text;
-            Log.Info("PlayerSettings saved to backend");
+            Log.Info("[PlayerSettings] PlayerSettings saved to backend");
             SaveChangeMadeDuringSave();
         }, error =>
         {
             _currentlySaving = false;
-            Log.Error("Saving PlayerSettings to backend failed with error: " + error.ErrorText);
+            Log.Error("[PlayerSettings] Saving PlayerSettings to backend failed with error: " + error.ErrorText);
             SaveChangeMadeDuringSave();
         });
     }

@@ -174,7 +174,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
         var sessions = new List<Session>();
         if (!Client.IsConnectedAndReady || !Client.InLobby)
         {
-            Log.Error("NetworkManager: Tried to get session list while not connected or not in a lobby");
+            Log.Error("[NetworkManager] Tried to get session list while not connected or not in a lobby");
             return sessions;
         }
         foreach (var room in _roomlist)
@@ -189,7 +189,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
     {
         if (Client.CurrentRoom is not { } room)
         {
-            Log.Error("NetworkManager: Tried to get room meta data while not in a room");
+            Log.Error("[NetworkManager] Tried to get room meta data while not in a room");
             return new Dictionary<string, object?>(StringComparer.Ordinal);
         }
         return new Dictionary<string, object?>(room.CustomProperties, StringComparer.Ordinal);
@@ -199,7 +199,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
     {
         string text = GetSessionMetaDataKey(key);
         if (Client.CurrentRoom?.CustomProperties.TryGetValue(text, out var value) == true) return value;
-        Log.Error("NetworkManager: Couldn't find room meta data with key " + text);
+        Log.Error("[NetworkManager] Couldn't find room meta data with key " + text);
         return null;
     }
 
@@ -207,12 +207,12 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
     {
         if (Client.CurrentRoom is not { } room)
         {
-            Log.Error("NetworkManager: Tried to set room meta data while not in a room");
+            Log.Error("[NetworkManager] Tried to set room meta data while not in a room");
             return;
         }
         var table = new Dictionary<string, object?>(room.CustomProperties, StringComparer.Ordinal);
         foreach (var (k, v) in metaData) table[k] = v;
-        Log.Info("SetActiveSessionMetaData " + Printable(table));
+        Log.Info("[Session] SetActiveSessionMetaData " + Printable(table));
         Client.SetRoomProperties(table);
     }
 
@@ -229,7 +229,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
         }
         catch (Exception e)
         {
-            Log.Error("NetworkManager: Exception while trying to get process id - " + e.Message);
+            Log.Error("[NetworkManager] Exception while trying to get process id - " + e.Message);
             _processId = Random.Shared.Next(1, 1000).ToString(CultureInfo.InvariantCulture);
         }
         return _processId;
@@ -263,7 +263,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
         }
         catch (Exception e)
         {
-            Log.Error("NetworkManager: Exception trying to destroy gameobject '" + obj.Name + "': " + e.Message);
+            Log.Error("[NetworkManager] Exception trying to destroy gameobject '" + obj.Name + "': " + e.Message);
         }
     }
 
@@ -306,12 +306,12 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
         _localSessionUser = CreateSessionUser(Client.LocalPlayer);
         var room = Client.CurrentRoom!;
         room.CustomProperties.TryGetValue(GetSessionMetaDataKey(SessionDataKey.ContentSpace), out var space);
-        Log.Info("room contentspace " + (space?.ToString() ?? "NULL"));
+        Log.Info("[Session] room contentspace " + (space?.ToString() ?? "NULL"));
         // Only a listed space is written: an empty value would erase the title the creator listed for the lobby.
         if (space != null)
         {
             var table = new Dictionary<string, object?>(room.CustomProperties, StringComparer.Ordinal) { [ContentSpaceNameKey] = space };
-            Log.Info("NetworkManager onjoinedroom " + Printable(table));
+            Log.Info("[Session] NetworkManager onjoinedroom " + Printable(table));
             Client.SetRoomProperties(table);
         }
         JoinedSessionEvent();

@@ -61,7 +61,7 @@ public class ContentNetworkSpawner : Component
     {
         var key = Store(onViewerSpawned);
         ContentSpaceManager.ToContentSpaceSpace(position, rotation, 1f, out var csPosition, out var csRotation, out var csScale);
-        Log.Info("SpawnContent local " + position + " rot " + Mathx.ToEuler(rotation) + " sc " + "1" + " converted " + csPosition + " rot "
+        Log.Info("[ContentNetworkSpawner] SpawnContent local " + position + " rot " + Mathx.ToEuler(rotation) + " sc " + "1" + " converted " + csPosition + " rot "
                  + Mathx.ToEuler(csRotation) + " sc " + csScale);
         NetworkMessageManager.DoSendMessage(View, nameof(RpcSpawnContent), RemoteCallTarget.MasterClient,
             EncodeSetup(viewerSetup), LocalActorNumber, csPosition, csRotation, parentId ?? "", key);
@@ -155,7 +155,7 @@ public class ContentNetworkSpawner : Component
         var requester = Client?.CurrentRoom?.GetPlayer(playerId) ?? (playerId == LocalActorNumber ? Client?.LocalPlayer : null);
         var id = ContentViewerUniqueIdManager.GetAvailable();
         ContentSpaceManager.FromContentSpaceSpace(csPosition, csRotation, csScale, out var position, out var rotation, out var scale);
-        Log.Info("SpawnContent local " + position + " rot " + rotation + " sc " + "1" + " from " + csPosition + " rot " + Mathx.ToEuler(csRotation));
+        Log.Info("[ContentNetworkSpawner] SpawnContent local " + position + " rot " + rotation + " sc " + "1" + " from " + csPosition + " rot " + Mathx.ToEuler(csRotation));
         ContentResult? result;
         try
         {

@@ -31,7 +31,7 @@ public abstract partial class MultiplayerStateManager
         var record = CurrentRecord(manager);
         if (record is null)
         {
-            Log.Error("No current content space");
+            Log.Error("[State] No current content space");
             onCompressedJsonDataReady?.Invoke(null);
             return;
         }
@@ -180,7 +180,7 @@ public abstract partial class MultiplayerStateManager
     {
         if (!HasRecord(ContentSpaceManager.ExistingInstance))
         {
-            Log.Error("No current content space");
+            Log.Error("[State] No current content space");
             return Task.FromException<byte[]>(new InvalidOperationException("No current content space"));
         }
         var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -80,7 +80,7 @@ public abstract partial class MultiplayerStateManager
         T? controller = obj is not null && obj ? children ? obj.GetComponentInChildren<T>(true) : obj.GetComponent<T>() : null;
         if (controller is not null && controller) return controller;
         string name = obj is not null && obj ? obj.Name : "a destroyed object";
-        Log.Warning("Unable to find " + typeof(T).FullName + " on " + name, obj is not null && obj ? obj : null);
+        Log.Warning("[State] Unable to find " + typeof(T).FullName + " on " + name, obj is not null && obj ? obj : null);
         return null;
     }
 }

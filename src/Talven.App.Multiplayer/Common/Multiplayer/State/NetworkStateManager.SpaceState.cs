@@ -139,7 +139,7 @@ public sealed partial class NetworkStateManager
         }
         if (string.IsNullOrEmpty(text))
         {
-            Log.Error("Got empty content state from URI " + tempStorageUri);
+            Log.Error("[State] Got empty content state from URI " + tempStorageUri);
             ContentSpaceStateError();
             return;
         }

@@ -52,14 +52,14 @@ public class NetworkVisibilityManagerController : Component, IUsesServices
 
     private void OnEntryToggled(string entryId, bool toggled)
     {
-        Log.Info("Sending Visibility entry update...", SceneObject);
+        Log.Info("[Visibility] Sending Visibility entry update...", SceneObject);
         _multiplayerStateManager?.UpdateVisibilityEntryState(this, entryId, toggled);
     }
 
     public virtual void UpdateVisibilityModelEntry(string entryId, bool toggled)
     {
         if (_modelLayerUi is null) return;
-        Log.Info("Received visibility entry update...", SceneObject);
+        Log.Info("[Visibility] Received visibility entry update...", SceneObject);
         // Applied without notifying, so the toggle is not sent back.
         _modelLayerUi.UpdateMeshModelLayerEntry(entryId ?? "", toggled, false);
     }

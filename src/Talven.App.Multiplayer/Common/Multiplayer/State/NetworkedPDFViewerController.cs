@@ -106,7 +106,7 @@ public class NetworkedPDFViewerController : Component, IUsesServices
                 SettleIfCrossed();
                 return;
             default:
-                Log.Warning("Unknown PDFViewer action: " + ((PDFViewerAction)action).ToString(), SceneObject);
+                Log.Warning("[PDF] Unknown PDFViewer action: " + ((PDFViewerAction)action).ToString(), SceneObject);
                 return;
         }
     }

@@ -195,7 +195,7 @@ public class NetworkedViewerController : Component, IRoomCallbacks, IUsesService
     }
 
     public void OnOwnershipTransferFailed(NetworkView view, RoomPlayer? requester) =>
-        Log.Warning("Failed to transfer ownership of view: " + view.ViewId + ". Sender: " + (requester?.ActorNumber ?? 0), SceneObject);
+        Log.Warning("[NetworkedViewerController] Failed to transfer ownership of view: " + view.ViewId + ". Sender: " + (requester?.ActorNumber ?? 0), SceneObject);
 
     private IEnumerator ResetAfterDelay()
     {

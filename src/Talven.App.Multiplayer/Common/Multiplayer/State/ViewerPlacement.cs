@@ -44,19 +44,19 @@ public static class ViewerPlacement
     {
         if (viewer is null)
         {
-            Log.Warning("GetViewerBounds : IContentViewer is null!");
+            Log.Warning("[ViewerPlacement] GetViewerBounds : IContentViewer is null!");
             return new Bounds(Vector3.Zero, Vector3.Zero);
         }
         var setups = viewer.GetContentSetups();
         var setup = setups.Count > 0 ? setups[0] : null;
         var type = setup?.ContentType ?? ContentType.Undefined;
-        Log.Info("Trying to place content of type " + type);
+        Log.Info("[ViewerPlacement] Trying to place content of type " + type);
         Bounds bounds;
         if (type is ContentType.Procedure or ContentType.Model)
         {
             if (setup?.File?.MetaData.ModelMetaData?.Bounds is { } model)
             {
-                Log.Info("Placing with bounds " + model);
+                Log.Info("[ViewerPlacement] Placing with bounds " + model);
                 bounds = new Bounds(new Vector3(0f, model.Extents.Y, 0f), model.Size);
             }
             else bounds = new Bounds(new Vector3(0f, 0.5f, 0f), Vector3.One);
@@ -69,7 +69,7 @@ public static class ViewerPlacement
             bounds.Encapsulate(new Vector3(0f, bottom - 0.0781f, 0f));
             bounds.Encapsulate(new Vector3(0f, bottom, 0f));
         }
-        Log.Info("Got Bounds " + bounds);
+        Log.Info("[ViewerPlacement] Got Bounds " + bounds);
         return bounds;
     }
 
@@ -123,7 +123,7 @@ public static class ViewerPlacement
         newOffset = offset;
         if (viewer is null)
         {
-            Log.Warning("GetOffsetAllowedPosition : IContentViewer is null!");
+            Log.Warning("[ViewerPlacement] GetOffsetAllowedPosition : IContentViewer is null!");
             return false;
         }
         float length = offset.Length();

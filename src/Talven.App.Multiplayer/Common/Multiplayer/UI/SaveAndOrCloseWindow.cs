@@ -172,7 +172,7 @@ public class SaveAndOrCloseWindow : Component, IUsesServices
         if (_matchMaker is null || id is null) return;
         var table = new Dictionary<string, string> { [TalvenSessionProperties.LoadedContentSpaceIdKey] = id };
         _matchMaker.SetRoomProperties(table);
-        Log.Info("SaveAdOrCloseWindow " + PrintableRoomProperties(_matchMaker.GetRoomProperties()));
+        Log.Info("[SaveAndOrCloseWindow] SaveAdOrCloseWindow " + PrintableRoomProperties(_matchMaker.GetRoomProperties()));
         if (_contentSpaceManager?.ActiveContentSpace?.Title is { } title) _multiplayerStateManager?.SendContentSpaceNameChange(title);
     }
 

@@ -70,7 +70,7 @@ public class ConfirmationIssuePopup : TalvenPopup
             if (_forceButton is not null)
             {
                 _forceButton.Interactable = _confirmToggle?.IsOn ?? false;
-                _forceButton.OnClick.AddListener(() => Log.Info("Force button clicked"));
+                _forceButton.OnClick.AddListener(() => Log.Info("[ConfirmationIssuePopup] Force button clicked"));
             }
         }
         base.CallCustomPopup(callbacks, settings);

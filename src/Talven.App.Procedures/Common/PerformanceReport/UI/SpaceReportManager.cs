@@ -73,7 +73,7 @@ public class SpaceReportManager : MonoSingleton<SpaceReportManager>
             var setups = viewer.GetContentSetups();
             if (setups is not { Count: > 0 })
             {
-                Log.Warning("No content setups for viewer");
+                Log.Warning("[SpaceReport] No content setups for viewer");
                 continue;
             }
             var fallback = fallbackFactory();

@@ -80,7 +80,7 @@ public class ContentConfiguration : BaseContentConfiguration
             case ContentType.Video: return LocalizedBundle.ContentGroupId.Video;
             case ContentType.Model: return LocalizedBundle.ContentGroupId.Model;
             default:
-                Log.Error("Cannot find contentgroup for " + type);
+                Log.Error("[ContentConfiguration] Cannot find contentgroup for " + type);
                 return LocalizedBundle.ContentGroupId.Unknown;
         }
     }

@@ -22,7 +22,7 @@ public class OperationNetworkMessage
         OperationUID = handler.Operation.UID;
         EventId = handler.Operation.EventConfigurationId;
         MessageList = message;
-        Log.Info("Constructed networkmessage handler " + handler.GetType().FullName + " with UID " + (OperationUID ?? "NULL") + " and message " +
+        Log.Info("[OperationNetworkMessage] Constructed networkmessage handler " + handler.GetType().FullName + " with UID " + (OperationUID ?? "NULL") + " and message " +
             (MessageList ?? "NULL"));
     }
 }

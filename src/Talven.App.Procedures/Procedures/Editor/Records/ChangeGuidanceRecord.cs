@@ -34,7 +34,7 @@ public class ChangeGuidanceRecord : ActionRecord
             return;
         }
         _localId = tracker.LocalId ?? "";
-        Log.Info("Build ChangeGuidanceRecord " + language + " localId " + _localId + " id " + key + " old " + oldText + " new " + newText);
+        Log.Info("[Editor] Build ChangeGuidanceRecord " + language + " localId " + _localId + " id " + key + " old " + oldText + " new " + newText);
         if (string.IsNullOrEmpty(key) || languageData(language) is not { } data)
         {
             Log.Error("[Editor] No language data for " + language + ": the guidance of " + key + " cannot be changed");

@@ -24,14 +24,14 @@ public class InsertFileActionRecord : InsertActionRecord
         ProcedurePlayer? player, string bundleName, bool expandAfterInsert, WindowSetup? currentWindowSetup = null)
         : base(listTracker, childType, newContent, expandAfterInsert, currentWindowSetup)
     {
-        Log.Info("Insert new File called");
+        Log.Info("[InsertFileActionRecord] Insert new File called");
         _bundleName = bundleName;
         _filePlayer = player;
         string? problem = ContentFileMoves.GetPathProblem(destinationPath) ?? (ContentFileMoves.IsInTempStore(tempPath) ? null : tempPath + " is not in the store");
         problem ??= ProcedurePathNames.GetProblem(bundleName);
         if (problem is not null)
         {
-            Log.Error("Failed to set up action for inserting a new file " + problem);
+            Log.Error("[InsertFileActionRecord] Failed to set up action for inserting a new file " + problem);
             _valid = false;
             return;
         }

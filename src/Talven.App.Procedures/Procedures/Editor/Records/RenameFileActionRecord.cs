@@ -43,7 +43,7 @@ public class RenameFileActionRecord : SetActionRecord
             return;
         }
         _subFolder = folder!;
-        Log.Info("Constructed RenameFileActionRecord " + oldId + " to " + newId);
+        Log.Info("[Editor] Constructed RenameFileActionRecord " + oldId + " to " + newId);
     }
 
     public override void Do()

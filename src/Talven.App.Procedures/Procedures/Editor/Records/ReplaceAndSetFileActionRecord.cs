@@ -25,14 +25,14 @@ public class ReplaceAndSetFileActionRecord : SetActionRecord
     public ReplaceAndSetFileActionRecord(TypeInstanceTracker? replacedTracker, Type childType, object? newContent, string tempPath, string destinationPath,
         ProcedurePlayer? player, string bundleName, WindowSetup? currentWindowSetup = null) : base(replacedTracker, newContent, currentWindowSetup)
     {
-        Log.Info("Replace and set File called Destination " + destinationPath + " from temp " + tempPath);
+        Log.Info("[ReplaceAndSetFileActionRecord] Replace and set File called Destination " + destinationPath + " from temp " + tempPath);
         _bundleName = bundleName;
         _player = player;
         string? problem = ContentFileMoves.GetPathProblem(destinationPath) ?? (ContentFileMoves.IsInTempStore(tempPath) ? null : tempPath + " is not in the store");
         problem ??= ProcedurePathNames.GetProblem(bundleName);
         if (problem is not null)
         {
-            Log.Error("Failed to set up action for replacing a file " + problem);
+            Log.Error("[ReplaceAndSetFileActionRecord] Failed to set up action for replacing a file " + problem);
             _valid = false;
             return;
         }

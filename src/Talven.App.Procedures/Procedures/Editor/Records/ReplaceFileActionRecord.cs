@@ -26,16 +26,16 @@ public class ReplaceFileActionRecord : ActionRecord
     public ReplaceFileActionRecord(TypeInstanceTracker? tracker, string tempPath, string destinationPath, string bundleName, PostTaskDelegate? postTask,
         WindowSetup? currentWindowSetup = null) : base(currentWindowSetup)
     {
-        Log.Info("Replace File called " + tempPath + " to " + destinationPath);
+        Log.Info("[ReplaceFileActionRecord] Replace File called " + tempPath + " to " + destinationPath);
         _bundleName = bundleName;
         _asyncPostTask = postTask;
         if (tracker is null) return;
-        Log.Info("Replace File called " + tempPath + " to " + destinationPath + " tracker " + tracker.GetCompactIDChain());
+        Log.Info("[ReplaceFileActionRecord] Replace File called " + tempPath + " to " + destinationPath + " tracker " + tracker.GetCompactIDChain());
         string? problem = ContentFileMoves.GetPathProblem(destinationPath) ?? (ContentFileMoves.IsInTempStore(tempPath) ? null : tempPath + " is not in the store");
         problem ??= ProcedurePathNames.GetProblem(bundleName);
         if (problem is not null)
         {
-            Log.Error("Failed to set up action for replacing a file " + problem);
+            Log.Error("[ReplaceFileActionRecord] Failed to set up action for replacing a file " + problem);
             return;
         }
         _window = tracker.Window;

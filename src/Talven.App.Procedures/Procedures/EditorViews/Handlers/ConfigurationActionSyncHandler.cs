@@ -28,7 +28,7 @@ public class ConfigurationActionSyncHandler<T> : TypeSyncHandler<T> where T : Co
 
     protected override void OnRefresh(T? updatedObject, DetailedStateTarget? timeTarget)
     {
-        Log.Info("OnRefresh " + GetType().Name);
+        Log.Info("[ConfigurationActionSyncHandler] OnRefresh " + GetType().Name);
         base.OnRefresh(updatedObject, timeTarget);
         OperationSyncHandler<Operation>.ReplayTo(Sync, timeTarget).Forget("[EditView]", "Replaying the preview");
     }

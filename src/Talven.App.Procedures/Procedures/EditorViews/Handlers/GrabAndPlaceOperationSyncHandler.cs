@@ -33,7 +33,7 @@ public class GrabAndPlaceOperationSyncHandler : OperationSyncHandler<GrabAndPlac
     {
         if (handledObject is not GrabAndPlaceOperation operation)
         {
-            Log.Error("HandledObject should be a GrabAndPlaceOperation. Something has gone very wrong.");
+            Log.Error("[GrabAndPlaceOperationSyncHandler] HandledObject should be a GrabAndPlaceOperation. Something has gone very wrong.");
             return null;
         }
         string? target = targetChanged ? newValue as string : operation.Target;
@@ -42,7 +42,7 @@ public class GrabAndPlaceOperationSyncHandler : OperationSyncHandler<GrabAndPlac
         var references = Sync.ReferenceManager;
         if (references?.GetGameObject(parent) is not { } parentObject)
         {
-            Log.Warning("Parent not found: " + parent);
+            Log.Warning("[GrabAndPlaceOperationSyncHandler] Parent not found: " + parent);
             return null;
         }
         if (references.GetGameObject(target) is not { } targetObject)

@@ -57,7 +57,7 @@ public class OperationSyncHandler<T> : TypeSyncHandler<T> where T : Operation
     {
         if (timeTarget is null)
         {
-            Log.Error("OnRefresh called with null timetarget");
+            Log.Error("[OperationSyncHandler] OnRefresh called with null timetarget");
             return;
         }
         var operationStart = new DetailedStateTarget(timeTarget) { OperationPhase = OperationPhase.None, ActionIndex = 0, ActionPhase = 0 };

@@ -17,7 +17,7 @@ public abstract partial class TypeSyncHandlerBase
     {
         if (chain is null || chain.Count == 0)
         {
-            Log.Info("Trying to find target from empty object chain ");
+            Log.Info("[TypeSyncHandlerBase] Trying to find target from empty object chain ");
             return null;
         }
         if (!chain.Any(o => o is not null && _validTargets.Any(t => t.IsInstanceOfType(o)))) return null;
@@ -97,7 +97,7 @@ public abstract partial class TypeSyncHandlerBase
         {
             case TimelineType.Main: target.StepPhase = StepPhase.GuidanceShown; break;
             case TimelineType.Event: target.StepPhase = StepPhase.EventOperations; break;
-            default: Log.Warning("Cannot find address of operation in timeline " + target.Timeline); break;
+            default: Log.Warning("[TypeSyncHandlerBase] Cannot find address of operation in timeline " + target.Timeline); break;
         }
     }
 
@@ -151,5 +151,5 @@ public abstract partial class TypeSyncHandlerBase
         else LogActionNotFound(action);
     }
 
-    private static void LogActionNotFound(ConfigurationAction action) => Log.Info("Could not find action " + action.GetType().Name + " in parent list");
+    private static void LogActionNotFound(ConfigurationAction action) => Log.Info("[TypeSyncHandlerBase] Could not find action " + action.GetType().Name + " in parent list");
 }

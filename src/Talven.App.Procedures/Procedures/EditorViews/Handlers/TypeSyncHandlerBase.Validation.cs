@@ -44,7 +44,7 @@ public abstract partial class TypeSyncHandlerBase
         var field = tracker.FindChildNamed(fieldName);
         if (field is null)
         {
-            Log.Info("ValidateSubmeshCount " + fieldName + " not found");
+            Log.Info("[TypeSyncHandlerBase] ValidateSubmeshCount " + fieldName + " not found");
             return null;
         }
         int index = field.Value is int value ? value : 0;

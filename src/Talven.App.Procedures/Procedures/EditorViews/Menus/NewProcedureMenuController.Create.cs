@@ -165,7 +165,7 @@ public partial class NewProcedureMenuController
                 ? f.FileInfo : null;
         if (_creatingEnvironment is null)
         {
-            Log.Error("NewProcedureMenuController.OnCreateButtonClicked: Couldn't find the selected space '" + caption + "' in the space list");
+            Log.Error("[ProcedureMenu] NewProcedureMenuController.OnCreateButtonClicked: Couldn't find the selected space '" + caption + "' in the space list");
             SceneObject.SetActive(true);
             return "Couldn't find the selected space '" + caption + "'";
         }
@@ -179,7 +179,7 @@ public partial class NewProcedureMenuController
         string? rootPath = procedureFolder is null ? null : Path.GetDirectoryName(Path.GetFullPath(procedureFolder));
         if (string.IsNullOrEmpty(rootPath) || _uploadedProcedureFile is null)
         {
-            Log.Error("NewProcedureMenuController.OnCreateButtonClicked: Couldn't get root procedure path from file '" + path + "'");
+            Log.Error("[ProcedureMenu] NewProcedureMenuController.OnCreateButtonClicked: Couldn't get root procedure path from file '" + path + "'");
             return "Couldn't get root procedure path from file '" + path + "'";
         }
 
@@ -253,12 +253,12 @@ public partial class NewProcedureMenuController
             }
             if (_templateUseBackend) tempFolder = templateFolder;
             Directory.CreateDirectory(newFolder);
-            Log.Info("copying to new Directory " + newFolder);
+            Log.Info("[ProcedureMenu] copying to new Directory " + newFolder);
             ProcedureFolders.Copy(templateFolder, newFolder);
             string copied = Path.Combine(newFolder, Path.GetFileName(templatePath));
             if (!File.Exists(copied))
             {
-                Log.Error("NewProcedureMenuController.CloneExistingProcedure: Couldn't find procedure file - something went wrong when cloning to new directory");
+                Log.Error("[ProcedureMenu] NewProcedureMenuController.CloneExistingProcedure: Couldn't find procedure file - something went wrong when cloning to new directory");
                 return (null, null);
             }
             string target = Path.Combine(newFolder, newName + ProcedureExtension);

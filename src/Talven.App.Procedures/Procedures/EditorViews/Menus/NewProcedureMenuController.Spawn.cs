@@ -97,7 +97,7 @@ public partial class NewProcedureMenuController
         timeout.Cancel();
         if (finished != spawned.Task)
         {
-            Log.Error("Spawn of procedure timed out");
+            Log.Error("[NewProcedureMenuController] Spawn of procedure timed out");
             CloseProgressPopup();
             ShowError("Could not create procedure");
             return;

@@ -33,7 +33,7 @@ public partial class OpenProcedureMenuController
             if (id is not null && ProcedurePathNames.GetProblem(id) is { } problem)
             {
                 // The id names folders below: one that would leave them is not used.
-                Log.Error("OpenProcedureMenuController: the procedure id '" + id + "' cannot be used as a folder name: " + problem);
+                Log.Error("[OpenProcedureMenuController] the procedure id '" + id + "' cannot be used as a folder name: " + problem);
                 id = null;
             }
             _selectedProcedureInternalId = id;
@@ -67,10 +67,10 @@ public partial class OpenProcedureMenuController
     {
         if (string.IsNullOrEmpty(id))
         {
-            Log.Error("Attempt to locate workfolder for NULL procedure ID");
+            Log.Error("[OpenProcedureMenuController] Attempt to locate workfolder for NULL procedure ID");
             return null;
         }
-        Log.Info("SearchForProcedureWorkFolder " + string.Join(", ", id, rootPath, lastEditPath, lastEditedName, procedureName));
+        Log.Info("[OpenProcedureMenuController] SearchForProcedureWorkFolder " + string.Join(", ", id, rootPath, lastEditPath, lastEditedName, procedureName));
         try
         {
             if (!string.IsNullOrEmpty(lastEditPath) && Path.GetFileNameWithoutExtension(lastEditedName ?? "") == procedureName)
@@ -82,11 +82,11 @@ public partial class OpenProcedureMenuController
             var found = SearchRootDirForProcedureWorkFolder(id, root, procedureName) ?? SearchRootDirForProcedureWorkFolder(id, DefaultLocalPath, procedureName);
             if (found is not null)
             {
-                Log.Info("OpenProcedureMenuController: Found procedure locally at " + found);
+                Log.Info("[OpenProcedureMenuController] Found procedure locally at " + found);
                 return found;
             }
             string free = ProcedureMenuUtils.GetUniqueDirName(Path.Combine(root, procedureName), "");
-            Log.Info("OpenProcedureMenuController: Did not find procedure locally - setting folder to " + free);
+            Log.Info("[OpenProcedureMenuController] Did not find procedure locally - setting folder to " + free);
             return free;
         }
         catch (Exception e)
@@ -99,7 +99,7 @@ public partial class OpenProcedureMenuController
     /// <summary>The folder below a root (the root, root/name, then each direct sub-folder) that holds this procedure.</summary>
     public static string? SearchRootDirForProcedureWorkFolder(string id, string root, string procedureName)
     {
-        Log.Info("SearchRootDirForProcedureWorkFolder " + string.Join(", ", id, root, procedureName));
+        Log.Info("[OpenProcedureMenuController] SearchRootDirForProcedureWorkFolder " + string.Join(", ", id, root, procedureName));
         try
         {
             if (!Directory.Exists(root)) return null;
@@ -110,7 +110,7 @@ public partial class OpenProcedureMenuController
             foreach (var folder in candidates)
             {
                 if (!HoldsProcedure(folder, id, procedureName)) continue;
-                Log.Info("Found dir " + folder);
+                Log.Info("[OpenProcedureMenuController] Found dir " + folder);
                 return folder;
             }
         }
@@ -139,7 +139,7 @@ public partial class OpenProcedureMenuController
         }
         catch (Exception e)
         {
-            Log.Warning("OpenProcedureMenuController: could not read " + file + ": " + e.Message);
+            Log.Warning("[OpenProcedureMenuController] could not read " + file + ": " + e.Message);
             return null;
         }
     }
@@ -200,7 +200,7 @@ public partial class OpenProcedureMenuController
     {
         var state = ValidateWorkFolder(UnescapedFolder);
         if (state == LocalFolderState.Invalid || _workFolderPath is null) return;
-        Log.Info("State " + state + " path " + _workFolderPath);
+        Log.Info("[OpenProcedureMenuController] State " + state + " path " + _workFolderPath);
         if (_openProcedureButton is not null) _openProcedureButton.Interactable = false;
         _workFolderPath = _workFolderPath.TrimEnd(Path.DirectorySeparatorChar);
         // The download makes the folder, so a folder that cannot be made is reported as its failure.
@@ -226,7 +226,7 @@ public partial class OpenProcedureMenuController
     {
         if (string.IsNullOrEmpty(_selectedProcedureName))
         {
-            Log.Error("OpenProcedureMenuController.DownloadProcedure: The procedure title has not been set");
+            Log.Error("[OpenProcedureMenuController] OpenProcedureMenuController.DownloadProcedure: The procedure title has not been set");
             return;
         }
         CloseProgressPopup();
@@ -238,7 +238,7 @@ public partial class OpenProcedureMenuController
     {
         if (_selectedProcedureFile is not { } file)
         {
-            Log.Error("OpenProcedureMenuController.DownloadProcedureFromList: Couldn't find the procedure named '" + _selectedProcedureName + "' in "
+            Log.Error("[OpenProcedureMenuController] OpenProcedureMenuController.DownloadProcedureFromList: Couldn't find the procedure named '" + _selectedProcedureName + "' in "
                 + _procedureFileInfos.Values.Select(f => f.originalFileName).ToList().ToStringList());
             CloseProgressPopup();
             ShowDownloadError("Something went wrong when downloading procedure");
@@ -252,7 +252,7 @@ public partial class OpenProcedureMenuController
             target = Path.Combine(Application.TemporaryCachePath, "ProcedureDownloads", Guid.NewGuid().ToString("N"));
         else
         {
-            Log.Error("OpenProcedureMenuController.DownloadProcedureFromList: Selected local folder state is invalid");
+            Log.Error("[OpenProcedureMenuController] OpenProcedureMenuController.DownloadProcedureFromList: Selected local folder state is invalid");
             CloseProgressPopup();
             return;
         }
@@ -295,14 +295,14 @@ public partial class OpenProcedureMenuController
         var option = _selectRoomDropdown is { } d && d.Value >= 0 && d.Value < d.Options.Count ? d.Options[d.Value] as OptionDataRoom : null;
         if (option?.RoomFileInfo is not { } space)
         {
-            Log.Error("OpenProcedureMenuController.OnCreateButtonClicked: Couldn't find the selected room '" + caption + "' in the room list");
+            Log.Error("[OpenProcedureMenuController] OpenProcedureMenuController.OnCreateButtonClicked: Couldn't find the selected room '" + caption + "' in the room list");
             return;
         }
         string folder = _workFolderPath!.TrimEnd(Path.DirectorySeparatorChar);
         string? root = Path.GetDirectoryName(Path.GetFullPath(folder));
         if (string.IsNullOrEmpty(root))
         {
-            Log.Error("OpenProcedureMenuController.GetProcedureRootPath: Couldn't get root procedure path from local path '" + folder + "'");
+            Log.Error("[OpenProcedureMenuController] OpenProcedureMenuController.GetProcedureRootPath: Couldn't get root procedure path from local path '" + folder + "'");
             return;
         }
         _procedureBuilderMenu?.Close();

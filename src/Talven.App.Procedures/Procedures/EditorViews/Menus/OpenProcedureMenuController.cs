@@ -107,7 +107,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
         if (!_firstStartDone) FirstStart();
         _spaceListState?.CallbackHandler?.UserRequestReloadOfSpaceList();
         ContentSpaceManager.ExistingInstance?.ListAllContentOfType(ContentType.Procedure, OnProcedureListArrived, null,
-            error => Log.Error("OpenProcedureMenuController: " + error), null, true, false);
+            error => Log.Error("[OpenProcedureMenuController] OpenProcedureMenuController: " + error), null, true, false);
     }
 
     // Once, after the first enable: the state holders are known by then.
@@ -261,7 +261,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
             if (option is not OptionDataRoom { RoomFileInfo: { } space } room || option.Image != _defaultThumbnail) continue;
             backend.GetThumbnail(space, bytes => OnThumbnailArrived(room, space, bytes), error =>
             {
-                Log.Error("OpenProcedureMenuController: Error retrieving room thumbnail '" + error + "'");
+                Log.Error("[OpenProcedureMenuController] Error retrieving room thumbnail '" + error + "'");
                 ShowOptionDone(room, space);
             });
         }
@@ -280,7 +280,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
         else
         {
             Destroy(texture);
-            Log.Warning("OpenProcedureMenuController: Failed to load thumbnail from byte array");
+            Log.Warning("[OpenProcedureMenuController] Failed to load thumbnail from byte array");
         }
         ShowOptionDone(option, space);
     }
@@ -319,7 +319,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
 
     public void OnDropdownInputChanged(int index)
     {
-        Log.Info("OnDropdownInputChanged " + index);
+        Log.Info("[OpenProcedureMenuController] OnDropdownInputChanged " + index);
         if (_selectRoomDropdown is not null && index >= 0 && index < _selectRoomDropdown.Options.Count
             && _selectRoomDropdown.Options[index] is OptionDataRoom { ProcedureFileInfo: { } procedure })
         {
@@ -342,7 +342,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
         string file = procedure.originalFileName ?? "";
         string name = file[..^Path.GetExtension(file).Length];
         if (Talven.Procedures.Files.ProcedurePathNames.GetProblem(name) is not { } problem) return name;
-        Log.Error("OpenProcedureMenuController: the procedure file name '" + name + "' cannot be used as a folder name: " + problem);
+        Log.Error("[OpenProcedureMenuController] the procedure file name '" + name + "' cannot be used as a folder name: " + problem);
         return null;
     }
 

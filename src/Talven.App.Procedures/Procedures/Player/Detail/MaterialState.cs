@@ -88,7 +88,7 @@ public class MaterialState
             AbortLoading();
             ClearLoadedTextureDelayed();
             if (name == ImageController.OriginalMaterialCodeName) ImageController.ResetToOldMaterial(TargetName, SubmeshIndex);
-            else Log.Error("Unknown special texture name: " + name);
+            else Log.Error("[MaterialState] Unknown special texture name: " + name);
             return Task.FromResult<string?>(null);
         }
         if (name == LoadedTextureFileName)

@@ -30,7 +30,7 @@ public class LanguageChooser : Component
 
     private void OnSupportedLanguagesSetup(IReadOnlyDictionary<string, string> names, List<string> locales, string? chosen)
     {
-        Log.Info("OnSupportedLanguagesSetup TrackActiveLanguage " + (chosen ?? "NULL") + " list " + string.Join(", ", locales));
+        Log.Info("[LanguageChooser] OnSupportedLanguagesSetup TrackActiveLanguage " + (chosen ?? "NULL") + " list " + string.Join(", ", locales));
         var dropdown = _languageSelectDropdown;
         if (!dropdown) return;
         dropdown!.Interactable = true;
@@ -52,7 +52,7 @@ public class LanguageChooser : Component
     private void UpdateDropdownValue()
     {
         string? active = _player?.State.ActiveLanguage.Value;
-        Log.Info("UpdateDropdown TrackActiveLanguage " + (active ?? "NULL") + " codes " + string.Join(", ", _languageCodes));
+        Log.Info("[LanguageChooser] UpdateDropdown TrackActiveLanguage " + (active ?? "NULL") + " codes " + string.Join(", ", _languageCodes));
         int index = active is null ? -1 : _languageCodes.IndexOf(active);
         if (index >= 0 && _languageSelectDropdown) _languageSelectDropdown!.SetValueWithoutNotify(index);
     }

@@ -30,7 +30,7 @@ public class ProcedureSharedWindowBar : Component
     {
         if (_editor is null) return;
         int mode = _editor.CurrentWindowModeNumber;
-        Log.Info("ProcedureSharedWindowBar.RefreshMode " + _editor.CurrentWindowModeName);
+        Log.Info("[ProcedureSharedWindowBar] ProcedureSharedWindowBar.RefreshMode " + _editor.CurrentWindowModeName);
         _mainSet?.SetActive(mode is >= 1 and <= 5);
         _editContentSet?.SetActive(mode is 6 or 7);
     }

@@ -504,7 +504,7 @@ public partial class ProcedureUI : Component, IPanelPlacement
     private void OnEditorStateChanged()
     {
         var current = _managerState?.CurrentIProcedureViewer;
-        Log.Info("ProcedureMode Valid " + (current?.Valid ?? false) + " Value " + (current?.Value is ProcedureViewer viewer && viewer ? viewer.GetFileName() : " NULL"));
+        Log.Info("[Toggle] ProcedureMode Valid " + (current?.Valid ?? false) + " Value " + (current?.Value is ProcedureViewer viewer && viewer ? viewer.GetFileName() : " NULL"));
         StateChangePanelActivation();
     }
 

@@ -110,7 +110,7 @@ public partial class QuestionWindow : Component
             SetAnswersShown(true, false);
             SetConfirmInteractable(false);
         }
-        Log.Info("QuizWindow Setup");
+        Log.Info("[QuestionWindow] QuizWindow Setup");
     }
 
     private void SetAnswersShown(bool visible, bool interactable)

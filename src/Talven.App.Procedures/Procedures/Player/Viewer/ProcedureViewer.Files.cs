@@ -37,10 +37,10 @@ public partial class ProcedureViewer
         string path = Path.Combine(folder, shortName + ProcedureViewerState.FileExtension);
         if (!File.Exists(path))
         {
-            Log.Error("Could not find " + path);
+            Log.Error("[ProcedureViewer] Could not find " + path);
             return;
         }
-        Log.Info("Setting EditorProcedureFilePath to " + path);
+        Log.Info("[ProcedureViewer] Setting EditorProcedureFilePath to " + path);
         TalvenStateManager.CallbackAsOne(() =>
         {
             State.EditorProcedureFolder.Set(folder);
@@ -97,14 +97,14 @@ public partial class ProcedureViewer
         string? path = State.EditorProcedureFilePath.Value;
         try
         {
-            Log.Info("LoadNewVersionFromDisk " + (path ?? "NULL"));
+            Log.Info("[ProcedureViewer] LoadNewVersionFromDisk " + (path ?? "NULL"));
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return (false, null);
-            Log.Info("File exists");
+            Log.Info("[ProcedureViewer] File exists");
             var (loaded, error, written) = await ProcedureFileUtils.LoadProcedure(path);
             error ??= loaded is null ? new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent, "No procedure in " + path) : null;
             if (error is not null)
             {
-                Log.Error("Could not load new version of " + path);
+                Log.Error("[ProcedureViewer] Could not load new version of " + path);
                 return (false, error);
             }
             Log.Info(string.Format("LastWriteTime {0} changed to {1}", _lastWriteTime, written));
@@ -116,7 +116,7 @@ public partial class ProcedureViewer
         catch (Exception e)
         {
             // A read that throws is a failed read: the builder keeps what it has.
-            Log.Error("Could not load new version of " + path + ": " + e);
+            Log.Error("[ProcedureViewer] Could not load new version of " + path + ": " + e);
             return (false, new TalvenHttpError(TalvenErrorStatus.CouldNotReadFile, e.Message));
         }
         finally
@@ -172,17 +172,17 @@ public partial class ProcedureViewer
     /// <summary>Swaps in a new procedure and returns to the step before the one the player stood on.</summary>
     public async Task<TalvenHttpError?> ChangeProcedureContent(Procedure procedure)
     {
-        Log.Info("ChangeProcedureContent");
+        Log.Info("[ProcedureViewer] ChangeProcedureContent");
         if (!procedurePlayer) return null;
         var player = procedurePlayer!;
         var source = await player.GetLock(true);
         if (source is null) return null;
-        Log.Info("Got lock for changing content");
+        Log.Info("[ProcedureViewer] Got lock for changing content");
         TalvenHttpError? error = null;
         try
         {
             string previous = player.GetPreviousStepEncoded();
-            Log.Info("Previousencoded " + previous);
+            Log.Info("[ProcedureViewer] Previousencoded " + previous);
             player.ClearProcedure();
             error = await SetupAsync(procedure, previous, source, true);
             if (ManagerState?.ProcedureManager is { } manager) await SaveToDisk(manager.UpdateLock);
@@ -194,7 +194,7 @@ public partial class ProcedureViewer
         finally
         {
             await player.FreeLock(source);
-            Log.Info("ChangeProcedureContent Freed lock");
+            Log.Info("[ProcedureViewer] ChangeProcedureContent Freed lock");
         }
         return error;
     }

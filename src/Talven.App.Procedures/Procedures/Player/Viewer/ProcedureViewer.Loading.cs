@@ -31,17 +31,17 @@ public partial class ProcedureViewer
 
     protected override async Task UnpackJson(string jsonStr)
     {
-        Log.Info("ProcedureViewer UnpackJson");
+        Log.Info("[ProcedureViewer] ProcedureViewer UnpackJson");
         await base.UnpackJson(jsonStr);
         _loadedProcedure = Procedure.DeserializeProcedure(jsonStr);
-        Log.Info("Loaded Procedure");
+        Log.Info("[ProcedureViewer] Loaded Procedure");
     }
 
     protected override async Task<(bool Success, TalvenHttpError? Error)> ContentLoaded()
     {
         _loadingSystem = ContentSpaceManager.ExistingInstance?.Loader;
         _didCheckProcedureVersion = false;
-        Log.Info("ProcedureViewer ContentLoaded");
+        Log.Info("[ProcedureViewer] ProcedureViewer ContentLoaded");
         await base.ContentLoaded();
         if (_loadedProcedure is null)
         {
@@ -60,13 +60,13 @@ public partial class ProcedureViewer
         }
         _ = new CustomAnalyticsEvent("Procedure Loaded", new Dictionary<string, object?>());
 
-        Log.Info("ProcedureViewer wait for loadedprocedure");
+        Log.Info("[ProcedureViewer] ProcedureViewer wait for loadedprocedure");
         var manager = ManagerState?.ProcedureManager;
         var (editorLoaded, editorError) = manager is { IsDestroyed: false } ? await manager.LoadedProcedure(this) : (false, null);
         UpdatePaths();
         if (editorLoaded || editorError is not null)
         {
-            Log.Info("ProcedureViewer will load as editor " + editorLoaded + (editorError?.ErrorText ?? "NULL"));
+            Log.Info("[ProcedureViewer] ProcedureViewer will load as editor " + editorLoaded + (editorError?.ErrorText ?? "NULL"));
             return (true, editorError);
         }
         if (!procedurePlayer)
@@ -75,10 +75,10 @@ public partial class ProcedureViewer
             return (false, new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent, "No procedure player", true));
         }
 
-        Log.Info("ProcedureViewer ContentLoaded wait for player lock");
+        Log.Info("[ProcedureViewer] ProcedureViewer ContentLoaded wait for player lock");
         var source = await procedurePlayer!.GetLock(true);
         if (source is null) return (true, null);
-        Log.Info("ProcedureViewer got player lock");
+        Log.Info("[ProcedureViewer] ProcedureViewer got player lock");
         TalvenHttpError? error;
         try
         {
@@ -94,7 +94,7 @@ public partial class ProcedureViewer
         finally
         {
             await procedurePlayer.FreeLock(source);
-            Log.Info("ProcedureViewer Freed lock");
+            Log.Info("[ProcedureViewer] ProcedureViewer Freed lock");
         }
         return error is null ? (true, null) : (false, error);
     }
@@ -116,7 +116,7 @@ public partial class ProcedureViewer
     /// <summary>Sets the player up with a procedure; with a previous state it then moves there, else it applies the stored record.</summary>
     public async Task<TalvenHttpError?> SetupAsync(Procedure procedure, string? previousEncodedState, CancellationTokenSource finishQuickly, bool editMode)
     {
-        Log.Info("ProcedureViewer SetupAsync");
+        Log.Info("[ProcedureViewer] ProcedureViewer SetupAsync");
         var player = procedurePlayer!;
         var loading = _loadingCancellationToken = new CancellationTokenSource();
         if (!string.IsNullOrWhiteSpace(procedure.Title)) SetTitle(procedure);
@@ -127,14 +127,14 @@ public partial class ProcedureViewer
             var (success, error) = await player.SetupAsync(procedure, loading.Token, editMode);
             if (!success)
             {
-                Log.Error("Failed to setup procedure " + (error?.ErrorText ?? "UnknownError"));
+                Log.Error("[ProcedureViewer] Failed to setup procedure " + (error?.ErrorText ?? "UnknownError"));
                 player.State.Mode.Set(ProcedurePlayerMode.LoadingFailed);
                 result = error ?? new TalvenHttpError(TalvenErrorStatus.FileContentInconsistent, "UnknownError", true);
             }
         }
         catch (OperationCanceledException e)
         {
-            Log.Info("SetupAsync exception " + e);
+            Log.Info("[ProcedureViewer] SetupAsync exception " + e);
             player.State.Mode.Set(ProcedurePlayerMode.LoadingFailed);
         }
         finally

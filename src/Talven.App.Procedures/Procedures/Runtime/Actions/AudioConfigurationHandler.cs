@@ -90,7 +90,7 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
         }
         else if (Configuration.Action != AudioConfigurationAction.ActionType.Play)
         {
-            Log.Warning("No audio " + _id + " found to execute " + Configuration.Action + " on ");
+            Log.Warning("[AudioConfigurationHandler] No audio " + _id + " found to execute " + Configuration.Action + " on ");
             Fail();
             return;
         }
@@ -128,7 +128,7 @@ public class AudioConfigurationHandler : BaseConfigurationActionHandler
             if (clip is not null) EngineObject.Destroy(clip);
             if (cancelled)
             {
-                Log.Info("Audio clip " + Configuration.ClipName + " cancelled");
+                Log.Info("[AudioConfigurationHandler] Audio clip " + Configuration.ClipName + " cancelled");
                 return;
             }
             Log.Error(LogTopic + "Could not load audio clip with name: " + Configuration.ClipName);

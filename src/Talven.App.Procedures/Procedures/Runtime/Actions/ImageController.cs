@@ -137,7 +137,7 @@ public class ImageController : Component, IInstancePanel, IImagePanel
         var content = _player?.GetObjectByUID<ImageContentConfiguration>(fileName, IDClass.F_File, out _);
         if (content is null)
         {
-            Log.Error("Could not find image with UID " + fileName);
+            Log.Error("[ImageController] Could not find image with UID " + fileName);
             return;
         }
         var (found, path) = _player?.LocalizedLoader?.GetImagePath(content.FileName) ?? (false, null);
@@ -148,7 +148,7 @@ public class ImageController : Component, IInstancePanel, IImagePanel
         }
         if (_subMeshCancelSources.Remove(index, out var older))
         {
-            Log.Info("Cancelling old CancellationToken for submesh " + index);
+            Log.Info("[ImageController] Cancelling old CancellationToken for submesh " + index);
             older.Cancel();
         }
         var source = new CancellationTokenSource();
@@ -168,7 +168,7 @@ public class ImageController : Component, IInstancePanel, IImagePanel
             return;
         }
         if (ok && texture) SetTexture(index, texture, true);
-        else Log.Error("Could not load image with UID " + fileName);
+        else Log.Error("[ImageController] Could not load image with UID " + fileName);
     }
 
     private void Forget(int index, CancellationTokenSource source)
@@ -184,7 +184,7 @@ public class ImageController : Component, IInstancePanel, IImagePanel
         var materials = _renderer ? GetMaterialsWithOldName(_renderer!) : null;
         if (materials is null || subMeshIndex < 0 || subMeshIndex >= materials.Length)
         {
-            Log.Warning("Submesh index is out of range.");
+            Log.Warning("[ImageController] Submesh index is out of range.");
             return null;
         }
         var current = materials[subMeshIndex];
@@ -218,7 +218,7 @@ public class ImageController : Component, IInstancePanel, IImagePanel
         }
         else
         {
-            Log.Error("Could not find material to set for subMesh " + subMeshIndex);
+            Log.Error("[ImageController] Could not find material to set for subMesh " + subMeshIndex);
         }
     }
 
@@ -236,7 +236,7 @@ public class ImageController : Component, IInstancePanel, IImagePanel
         }
         else
         {
-            Log.Error("Submesh index is out of range.");
+            Log.Error("[ImageController] Submesh index is out of range.");
         }
     }
 
@@ -315,7 +315,7 @@ public class ImageController : Component, IInstancePanel, IImagePanel
             ReleaseImage(_originalContentImage!);
             _originalContentImage = null;
         }
-        Log.Info("LoadContentImageAsync player " + (_player is not null) + " Loader " + (_player?.LocalizedLoader is not null));
+        Log.Info("[ImageController] LoadContentImageAsync player " + (_player is not null) + " Loader " + (_player?.LocalizedLoader is not null));
         var (found, path) = _player?.LocalizedLoader?.GetImagePath(fileName) ?? (false, null);
         if (!found || path is null)
         {
@@ -348,7 +348,7 @@ public class ImageController : Component, IInstancePanel, IImagePanel
         if (loaded is not Texture2D image || superseded || IsDestroyed)
         {
             if (loaded) ReleaseImage(loaded!);
-            if (!superseded) Log.Error("Could not load image with name " + fileName);
+            if (!superseded) Log.Error("[ImageController] Could not load image with name " + fileName);
             return;
         }
         _originalContentImage = image;

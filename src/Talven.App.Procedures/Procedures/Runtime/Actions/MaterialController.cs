@@ -45,7 +45,7 @@ public partial class MaterialController : Component
         var renderer = GetComponent<Renderer>();
         if (!renderer)
         {
-            Log.Error("Tried to modify material on object " + SceneObject.Name + " without a renderer");
+            Log.Error("[MaterialController] Tried to modify material on object " + SceneObject.Name + " without a renderer");
             End(true);
             return;
         }

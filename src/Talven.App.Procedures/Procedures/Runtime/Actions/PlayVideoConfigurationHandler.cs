@@ -39,7 +39,7 @@ public class PlayVideoConfigurationHandler : BaseConfigurationActionHandler
         }
         _videoController = ProcedureVideoController.Setup(target!, video!, Configuration, player, FinishQuickly, UseProgress, () =>
         {
-            Log.Info("Completed videoconfigurationaction " + (_videoController ? _videoController!.Transform.InstanceId.ToString() : "NULL"));
+            Log.Info("[PlayVideoConfigurationHandler] Completed videoconfigurationaction " + (_videoController ? _videoController!.Transform.InstanceId.ToString() : "NULL"));
             TaskCompletionSource.TrySetResult(true);
         });
         return Task.CompletedTask;
@@ -62,7 +62,7 @@ public class PlayVideoConfigurationHandler : BaseConfigurationActionHandler
         bool hasPrepared = false;
         video!.SetPrepareCompleted(() =>
         {
-            Log.Info("Prepare Completed hasPrepared " + hasPrepared + " IsPrepared " + video.IsPrepared);
+            Log.Info("[PlayVideoConfigurationHandler] Prepare Completed hasPrepared " + hasPrepared + " IsPrepared " + video.IsPrepared);
             if (hasPrepared) return;
             hasPrepared = true;
             ProcedureVideoController.GetValidStartAndEndTime(video, Configuration, out _, out double end);

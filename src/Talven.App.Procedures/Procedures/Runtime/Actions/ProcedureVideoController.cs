@@ -47,7 +47,7 @@ public class ProcedureVideoController : ReuseableController
         ProcedurePlayer player, CancellationToken finishQuickly, bool useProgress, Action complete)
     {
         var controller = EnsureNonDisabledComponent<ProcedureVideoController>(target);
-        Log.Info("Setting up new ProcedureVideoController " + controller.InstanceId + " abstract " + video.InstanceId + " " + action);
+        Log.Info("[ProcedureVideoController] Setting up new ProcedureVideoController " + controller.InstanceId + " abstract " + video.InstanceId + " " + action);
         controller.Begin(action, video, player, finishQuickly, useProgress, complete);
         return controller;
     }
@@ -55,7 +55,7 @@ public class ProcedureVideoController : ReuseableController
     public void Begin(PlayVideoConfigurationAction action, AbstractVideoController video, ProcedurePlayer player, CancellationToken finishQuickly,
         bool useProgress, Action complete)
     {
-        Log.Info("Begin Video on " + action + " ID " + InstanceId);
+        Log.Info("[ProcedureVideoController] Begin Video on " + action + " ID " + InstanceId);
         _videoController = this;
         _abstractVideoController = video;
         End(false);
@@ -86,7 +86,7 @@ public class ProcedureVideoController : ReuseableController
             End(true);
             return;
         }
-        Log.Info("Set Seek on " + action + " ID " + InstanceId);
+        Log.Info("[ProcedureVideoController] Set Seek on " + action + " ID " + InstanceId);
         string setter = action.ToString();
         video.SetSeekCompleted(() => OnSeekCompleted(setter), OnSeekRunning);
         video.SetPrepareCompleted(OnPrepared);
@@ -98,7 +98,7 @@ public class ProcedureVideoController : ReuseableController
 
     private void OnSeekCompleted(string setter)
     {
-        Log.Info("SeekCompleted on " + _configuration + " seeking " + _playAfterSeek + " setter " + setter);
+        Log.Info("[ProcedureVideoController] SeekCompleted on " + _configuration + " seeking " + _playAfterSeek + " setter " + setter);
         if (!_playAfterSeek) return;
         _playAfterSeek = false;
         PlayVideo();
@@ -112,7 +112,7 @@ public class ProcedureVideoController : ReuseableController
     private void OnPrepared()
     {
         var video = _abstractVideoController;
-        Log.Info("Prepare Completed hasPrepared " + _hasPrepared + " IsPrepared " + (video ? video!.IsPrepared : false));
+        Log.Info("[ProcedureVideoController] Prepare Completed hasPrepared " + _hasPrepared + " IsPrepared " + (video ? video!.IsPrepared : false));
         if (!video || _configuration is null) return;
         if (!_hasPrepared)
         {
@@ -190,7 +190,7 @@ public class ProcedureVideoController : ReuseableController
             position = video.CurrentTimeInSeconds;
             if (position >= _endTime && _loop)
             {
-                Log.Info("Resetting progress to start " + action + " progress " + position + " play " + video.IsPlaying + " start " + _startTime
+                Log.Info("[ProcedureVideoController] Resetting progress to start " + action + " progress " + position + " play " + video.IsPlaying + " start " + _startTime
                     + " end " + _endTime + " loop " + _loop);
                 video.SetTime(_startTime);
                 position = -1;
@@ -207,14 +207,14 @@ public class ProcedureVideoController : ReuseableController
                 }
                 if (!video.IsPlaying)
                 {
-                    Log.Info("Stayed stopped " + action);
+                    Log.Info("[ProcedureVideoController] Stayed stopped " + action);
                     break;
                 }
-                Log.Info("Started playing after " + waited + " frames " + action);
+                Log.Info("[ProcedureVideoController] Started playing after " + waited + " frames " + action);
             }
         }
-        Log.Info("original conf " + action);
-        Log.Info(" Loop exited" + action + " progress " + position + " play " + video.IsPlaying + " start " + _startTime + " end " + _endTime
+        Log.Info("[ProcedureVideoController] original conf " + action);
+        Log.Info("[ProcedureVideoController] Loop exited" + action + " progress " + position + " play " + video.IsPlaying + " start " + _startTime + " end " + _endTime
             + " loop " + _loop + " cancel " + _finishQuickly.IsCancellationRequested);
         video.Pause();
         End(true);
@@ -225,13 +225,13 @@ public class ProcedureVideoController : ReuseableController
     {
         _ended = cleanup;
         if (_videoController is null || IsDestroyed) return;
-        Log.Info("End Video on " + _configuration + " destroy " + cleanup + " id " + InstanceId);
+        Log.Info("[ProcedureVideoController] End Video on " + _configuration + " destroy " + cleanup + " id " + InstanceId);
         StopAllRoutines();
         var video = _abstractVideoController;
         if (video)
         {
             video!.SetPrepareCompleted(null);
-            Log.Info("Clearing Seek ID " + InstanceId);
+            Log.Info("[ProcedureVideoController] Clearing Seek ID " + InstanceId);
             video.SetSeekCompleted(null);
         }
         var complete = _complete;
@@ -241,12 +241,12 @@ public class ProcedureVideoController : ReuseableController
         if (video) video!.Pause();
         if (ending is not null)
         {
-            Log.Info("Endingaction executed on " + _configuration?.Target);
+            Log.Info("[ProcedureVideoController] Endingaction executed on " + _configuration?.Target);
             ending();
         }
         if (complete is not null)
         {
-            Log.Info("complete executed on " + _configuration?.Target);
+            Log.Info("[ProcedureVideoController] complete executed on " + _configuration?.Target);
             complete();
         }
         TalvenStateManager.ClearAllSubscriptions(this);
@@ -264,11 +264,11 @@ public class ProcedureVideoController : ReuseableController
         return start > end ? "PlayVideoConfigurationAction] Video system expects start time to be lower than end time." : null;
     }
 
-    protected override void OnDisable() => Log.Info("Disable of " + InstanceId + " ended " + _ended);
+    protected override void OnDisable() => Log.Info("[ProcedureVideoController] Disable of " + InstanceId + " ended " + _ended);
 
     protected override void OnDestroy()
     {
-        Log.Info("Destroy ID " + InstanceId + " ended " + _ended);
+        Log.Info("[ProcedureVideoController] Destroy ID " + InstanceId + " ended " + _ended);
         StopAllRoutines();
         TalvenStateManager.ClearAllSubscriptions(this);
     }

@@ -80,7 +80,7 @@ public class ToggleEventOperationsHandler : BaseConfigurationActionHandler
 
     public override string? SilentExecute(ProcedurePlayer player, RevertRecord record, float progress)
     {
-        Log.Warning("SilentExecute for ToggleEventConfiguration not really implemented");
+        Log.Warning("[ToggleEventOperationsHandler] SilentExecute for ToggleEventConfiguration not really implemented");
         return null;
     }
 }

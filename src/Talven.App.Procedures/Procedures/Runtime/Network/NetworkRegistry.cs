@@ -143,13 +143,13 @@ public class NetworkRegistry : Component
 
     public static void RegisterTracker(string key, NetworkedPositionTracker tracker, RoomClient? client = null)
     {
-        Log.Info("Registered tracker for key " + key);
+        Log.Info("[NetworkRegistry] Registered tracker for key " + key);
         Of(client).LiveTrackers[key] = tracker;
     }
 
     public static void UnRegisterTracker(string key, RoomClient? client = null)
     {
-        Log.Info("Unregistering tracker for key " + key);
+        Log.Info("[NetworkRegistry] Unregistering tracker for key " + key);
         Of(client).LiveTrackers.Remove(key);
     }
 
@@ -157,16 +157,16 @@ public class NetworkRegistry : Component
     public void RequestTracking(string[] targetList)
     {
         string key = string.Join(Separator, targetList);
-        Log.Info("RequestTracking " + key);
+        Log.Info("[NetworkRegistry] RequestTracking " + key);
         var client = Client;
         if (Of(client).LiveTrackers.TryGetValue(key, out var tracker) && tracker)
         {
-            Log.Info("Taking ownership of " + key);
+            Log.Info("[NetworkRegistry] Taking ownership of " + key);
             tracker.Controller?.HolderClientIDControl.SetHolderClientID(client.LocalPlayer.ActorNumber);
             tracker.TakeOwnerShip();
             return;
         }
-        Log.Info("Could not find tracker " + key + " instantiating new one");
+        Log.Info("[NetworkRegistry] Could not find tracker " + key + " instantiating new one");
         _networkView?.Rpc(nameof(RPCRequestNewNetworkedPositionTracker), RemoteCallTarget.MasterClient, client.LocalPlayer.ActorNumber, key);
     }
 
@@ -174,7 +174,7 @@ public class NetworkRegistry : Component
     public void ReleaseTracking(string[] targetList)
     {
         string key = string.Join(Separator, targetList);
-        Log.Info("RequestReleaseTracking " + key);
+        Log.Info("[NetworkRegistry] RequestReleaseTracking " + key);
         var trackers = Of(Client).LiveTrackers;
         if (!trackers.Remove(key, out var tracker)) return;
         if (!tracker) return;
@@ -205,7 +205,7 @@ public class NetworkRegistry : Component
         }
         if (scope.LiveTrackers.ContainsKey(target!))
         {
-            Log.Info("Trackers already contains " + target + " Not spawning");
+            Log.Info("[NetworkRegistry] Trackers already contains " + target + " Not spawning");
             return;
         }
         client.InstantiateRoomObject(TrackerTemplateName, Vector3.Zero, Quaternion.Identity, new object?[] { target, requestingPlayer });

@@ -44,7 +44,7 @@ public class NetworkedPositionTracker : Component, IRoomInstantiated, IRoomCallb
             return;
         }
         _key = key;
-        Log.Info("NetworkedPositionTracker " + key + " view " + view.ViewId);
+        Log.Info("[NetworkRegistry] NetworkedPositionTracker " + key + " view " + view.ViewId);
         var client = view.Client;
         NetworkRegistry.RegisterTracker(key, this, client);
         NetworkRegistry.MapToObject(key, OnMappedObjectFound, client);
@@ -60,7 +60,7 @@ public class NetworkedPositionTracker : Component, IRoomInstantiated, IRoomCallb
     public void TakeOwnerShip()
     {
         if (_networkView is not { } view || view.OwnerActorNr == view.Client.LocalPlayer.ActorNumber) return;
-        Log.Info("Trying to take ownership of " + _key);
+        Log.Info("[NetworkRegistry] Trying to take ownership of " + _key);
         view.TransferOwnership(view.Client.LocalPlayer.ActorNumber);
     }
 
@@ -75,7 +75,7 @@ public class NetworkedPositionTracker : Component, IRoomInstantiated, IRoomCallb
     public void OnMappedObjectFound(string key, SceneObject? found)
     {
         if (key != _key || found is null || found.IsDestroyed) return;
-        Log.Info("OnMappedObjectFound " + found.Name + " : " + found.InstanceId);
+        Log.Info("[NetworkRegistry] OnMappedObjectFound " + found.Name + " : " + found.InstanceId);
         Unsubscribe();
         _handledObject = found;
         found.GetOrAddComponent<DestroyCallback>().Subscribe(HandledObjectDestroyed);
@@ -84,7 +84,7 @@ public class NetworkedPositionTracker : Component, IRoomInstantiated, IRoomCallb
 
     public void HandledObjectDestroyed(DestroyCallback notifier)
     {
-        Log.Info("HandledObjectDestroyed " + _key + " : " + notifier.SceneObject.InstanceId);
+        Log.Info("[NetworkRegistry] HandledObjectDestroyed " + _key + " : " + notifier.SceneObject.InstanceId);
         _handledObject = null;
         if (_controller) _controller!.ControlledTransform = null;
         if (_key is { } key) NetworkRegistry.For(_networkView?.Client)?.ReleaseTracking(new[] { key });
@@ -97,7 +97,7 @@ public class NetworkedPositionTracker : Component, IRoomInstantiated, IRoomCallb
 
     protected override void OnDestroy()
     {
-        Log.Info("NetworkedPositionTracker destroyed " + _key);
+        Log.Info("[NetworkRegistry] NetworkedPositionTracker destroyed " + _key);
         if (_key is { } key) NetworkRegistry.UnRegisterTracker(key, _networkView?.Client);
         Unsubscribe();
         _callbacksOn?.RemoveCallbackTarget(this);
@@ -113,18 +113,18 @@ public class NetworkedPositionTracker : Component, IRoomInstantiated, IRoomCallb
 
     public void OnOwnershipTransferFailed(NetworkView view, RoomPlayer? requester)
     {
-        if (ReferenceEquals(view, _networkView)) Log.Warning("Failed to transfer ownership to " + (requester?.ActorNumber ?? 0));
+        if (ReferenceEquals(view, _networkView)) Log.Warning("[NetworkRegistry] Failed to transfer ownership to " + (requester?.ActorNumber ?? 0));
     }
 
     private void OwnerChange(int newOwner, int previousOwner)
     {
-        Log.Info("OnOwnerChange " + previousOwner + " to " + newOwner);
+        Log.Info("[NetworkRegistry] OnOwnerChange " + previousOwner + " to " + newOwner);
         int local = _networkView!.Client.LocalPlayer.ActorNumber;
         if (newOwner == previousOwner || (newOwner != local && previousOwner != local)) return;
         if (_handledObject is { IsDestroyed: false } handled)
         {
             if (handled.GetComponent<ObjectInteractionHelper>() is { } helper) helper.ChangedOwner(newOwner == local, false);
         }
-        else Log.Info("No handledobject");
+        else Log.Info("[NetworkRegistry] No handledobject");
     }
 }

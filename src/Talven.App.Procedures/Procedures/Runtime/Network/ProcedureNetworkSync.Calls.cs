@@ -29,7 +29,7 @@ public partial class ProcedureNetworkSync
     {
         if (!OnMaster(nameof(RPCRequestProcedureState))) return;
         requestingPlayer = info.Sender.ActorNumber;
-        Log.Info("RPCRequestProcedureState " + requestingPlayer);
+        Log.Info("[ProcedureNetwork] RPCRequestProcedureState " + requestingPlayer);
         _playersWaitingForState.Add(requestingPlayer);
         CheckForWaitingPlayers();
     }
@@ -85,10 +85,10 @@ public partial class ProcedureNetworkSync
         string? stateToAddToPlaybackHistory, RemoteCallInfo info)
     {
         if (!FromMaster(info, nameof(RpcGoToPlayerState))) return;
-        Log.Info("Procedure: RpcGoToPlayerState Go to state: " + transitionState + " locked " + locked);
+        Log.Info("[Procedure] RpcGoToPlayerState Go to state: " + transitionState + " locked " + locked);
         _latestPlatform = platform;
-        Log.Info("Got playbackHistoryURL " + WithoutQuery(playbackHistoryURL));
-        if (stateToAddToPlaybackHistory is not null) Log.Info("Got state to add of length " + stateToAddToPlaybackHistory.Length);
+        Log.Info("[ProcedureNetwork] Got playbackHistoryURL " + WithoutQuery(playbackHistoryURL));
+        if (stateToAddToPlaybackHistory is not null) Log.Info("[ProcedureNetwork] Got state to add of length " + stateToAddToPlaybackHistory.Length);
         Handler?.GoToPlayerState(transitionState, playbackHistoryURL, locked, (int)platform, stateToAddToPlaybackHistory);
     }
 
@@ -109,7 +109,7 @@ public partial class ProcedureNetworkSync
         var handler = Handler;
         if (handler is null || !handler.IsLocked() || manuallyCompleted && handler.IsCurrentPlayerState(transitionState))
         {
-            Log.Info("No change permitted");
+            Log.Info("[ProcedureNetwork] No change permitted");
             return;
         }
         string? merged = handler.MergeStateIfNeeded(transitionState);
@@ -199,7 +199,7 @@ public partial class ProcedureNetworkSync
         var requester = Client.CurrentRoom?.GetPlayer(requesterId);
         if (!ProcedureJson.TryRead<OperationNetworkMessage>(requestMessageJson, "operation state request", out var message) || message is null) return;
         string? stateList = Handler?.GetOperationStateList(message);
-        Log.Info("Constructed stateMessageJson " + stateList + " from networkMessage " + requestMessageJson);
+        Log.Info("[ProcedureNetwork] Constructed stateMessageJson " + stateList + " from networkMessage " + requestMessageJson);
         if (stateList is null || requester is null) return;
         message.MessageList = stateList;
         _networkView!.Rpc(nameof(RpcSetOperationState), requester, ProcedureJson.Write(message));
@@ -209,7 +209,7 @@ public partial class ProcedureNetworkSync
     public void RpcRequestOperationChange(string? changeJson, bool selfInit, RemoteCallInfo info)
     {
         if (!OnMaster(nameof(RpcRequestOperationChange))) return;
-        Log.Info("RpcRequestOperationChange selfInit " + selfInit + " change " + changeJson);
+        Log.Info("[ProcedureNetwork] RpcRequestOperationChange selfInit " + selfInit + " change " + changeJson);
         if (!ProcedureJson.TryRead<OperationNetworkMessage>(changeJson, "operation change", out var message) || message is null) return;
         if (!ChangesOnlyItsSender(message, info.Sender.ActorNumber)) return;
         Handler?.ApplyOperationChange(message, selfInit);
@@ -245,7 +245,7 @@ public partial class ProcedureNetworkSync
     public void RpcSetOperationState(string? newState, RemoteCallInfo info)
     {
         if (!FromMaster(info, nameof(RpcSetOperationState))) return;
-        Log.Info("RpcSetOperationState " + newState);
+        Log.Info("[ProcedureNetwork] RpcSetOperationState " + newState);
         if (ProcedureJson.TryRead<OperationNetworkMessage>(newState, "operation state", out var message) && message is not null)
             Handler?.SetOperationState(message);
     }

@@ -120,7 +120,7 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks, IUsesServ
     private void UploadHistory(int actor, string? playbackHistory, string? transitionState)
     {
         if (playbackHistory is null) return;
-        Log.Info("Uploading playbackHistory of length " + playbackHistory.Length + "\n" +
+        Log.Info("[ProcedureNetwork] Uploading playbackHistory of length " + playbackHistory.Length + "\n" +
             (playbackHistory.Length > 10000 ? playbackHistory[..10000] : playbackHistory));
         Handler!.SendHistoryAsync(actor, System.Text.Encoding.UTF8.GetBytes(playbackHistory), transitionState).Forget("[ProcedureNetwork]", "Sending the history to player " + actor);
     }
@@ -143,9 +143,9 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks, IUsesServ
 
     public void RequestAllGoToState(string? transitionState, PlatformState.Type platform, bool manuallyCompleted, string? stateToAddToPlaybackHistory)
     {
-        Log.Info("Procedure: RequestAllGoToState " + transitionState);
+        Log.Info("[Procedure] RequestAllGoToState " + transitionState);
         if (platform == PlatformState.Type.Unknown) platform = _latestPlatform;
-        if (stateToAddToPlaybackHistory is not null) Log.Info("Got state to add of length " + stateToAddToPlaybackHistory.Length);
+        if (stateToAddToPlaybackHistory is not null) Log.Info("[ProcedureNetwork] Got state to add of length " + stateToAddToPlaybackHistory.Length);
         ToMaster(nameof(RpcRequestAllGoToState), transitionState, manuallyCompleted, platform, stateToAddToPlaybackHistory);
         Flush();
     }
@@ -161,37 +161,37 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks, IUsesServ
 
     public void RequestAllChangeLanguage(string? language)
     {
-        Log.Info("Procedure: RequestAllChangeLanguage " + language);
+        Log.Info("[Procedure] RequestAllChangeLanguage " + language);
         ToMaster(nameof(RpcRequestAllChangeLanguage), language);
     }
 
     public void RequestAllChangeGuidanceMode(bool guidanceEnabled)
     {
-        Log.Info("Procedure: RequestAllChangeGuidanceMode " + guidanceEnabled);
+        Log.Info("[Procedure] RequestAllChangeGuidanceMode " + guidanceEnabled);
         ToMaster(nameof(RpcRequestAllChangeGuidanceMode), guidanceEnabled);
     }
 
     public void RequestAllChangeJumpMode(bool jumpEnabled)
     {
-        Log.Info("Procedure: RequestAllChangeJumpMode " + jumpEnabled);
+        Log.Info("[Procedure] RequestAllChangeJumpMode " + jumpEnabled);
         ToMaster(nameof(RpcRequestAllChangeJumpMode), jumpEnabled);
     }
 
     public void RequestAllChangeVolume(float volume)
     {
-        Log.Info("Procedure: RequestAllChangeVolume " + volume);
+        Log.Info("[Procedure] RequestAllChangeVolume " + volume);
         ToMaster(nameof(RpcRequestAllChangeVolume), volume);
     }
 
     public void RequestAllRepeatSpeak()
     {
-        Log.Info("Procedure: void RequestAllRepeatSpeak()");
+        Log.Info("[Procedure] void RequestAllRepeatSpeak()");
         ToMaster(nameof(RpcRequestAllRepeatSpeak));
     }
 
     public void RequestSetToggleLock(bool locked)
     {
-        Log.Info("Procedure: RequestSetToggleLock " + locked);
+        Log.Info("[Procedure] RequestSetToggleLock " + locked);
         ToMaster(nameof(RpcSetToggleLock), locked, LocalActorNumber);
     }
 
@@ -225,7 +225,7 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks, IUsesServ
 
     public void BroadcastAllSetOperationState(string? stateJson)
     {
-        Log.Info("BroadcastAllSetOperationState " + stateJson);
+        Log.Info("[ProcedureNetwork] BroadcastAllSetOperationState " + stateJson);
         _networkView!.Rpc(nameof(RpcSetOperationState), RemoteCallTarget.Others, stateJson);
         Flush();
         RpcSetOperationState(stateJson, Local);
@@ -233,7 +233,7 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks, IUsesServ
 
     public void RequestProcedureState()
     {
-        Log.Info("RequestProcedureState " + LocalActorNumber);
+        Log.Info("[ProcedureNetwork] RequestProcedureState " + LocalActorNumber);
         ToMaster(nameof(RPCRequestProcedureState), LocalActorNumber);
     }
 

@@ -49,7 +49,7 @@ public abstract class AxisOperationHandler : BaseOperationHandler
         _objectToGrab = player.ReferenceManager.GetGameObject(TargetReference);
         if (_objectToGrab is null)
         {
-            Log.Error("Could not find object to grab " + (TargetReference ?? "NULL"));
+            Log.Error("[TransformOperationHandler] Could not find object to grab " + (TargetReference ?? "NULL"));
             RequestFinish(false);
             return null;
         }
@@ -131,13 +131,13 @@ public abstract class AxisOperationHandler : BaseOperationHandler
         }
         _fallbackPressOperationHandler?.CleanUp(onlyCleanup);
         _grab.Highlighter?.DisableAll(true);
-        Log.Info(" Operation Target Transform Release " + TargetReference);
+        Log.Info("[TransformOperationHandler] Operation Target Transform Release " + TargetReference);
         removeOwn();
         Registry?.ReleaseTracking(NetworkKey);
         _grab.Remove(_destroyGrabbable);
         if (_moveAxisConstraint) EngineObject.Destroy(_moveAxisConstraint);
         if (!onlyCleanup) await glide();
-        Log.Info(" Operation Target " + TargetReference + " Transform Destroy " + (token.IsCancellationRequested ? "True" : "False"));
+        Log.Info("[TransformOperationHandler] Operation Target " + TargetReference + " Transform Destroy " + (token.IsCancellationRequested ? "True" : "False"));
         await base.Finish(platform, onlyCleanup, token);
     }
 }

@@ -65,7 +65,7 @@ public abstract partial class BaseOperationHandler
     {
         if (ready == _lastReadyRequested) return;
         _lastReadyRequested = ready;
-        Log.Info("RequestReadytoFinish " + ready + " For operation " + Operation.UID + ": " + Operation.GetType().FullName);
+        Log.Info("[BaseOperationHandler] RequestReadytoFinish " + ready + " For operation " + Operation.UID + ": " + Operation.GetType().FullName);
         var change = new CompletionRequest();
         change.PlayersChanged[Player ? Player!.LocalActorNumber : 0] = ready;
         RequestStateChange(change);
@@ -73,11 +73,11 @@ public abstract partial class BaseOperationHandler
 
     public void CheckForCompletion(out bool allReady, out bool someReady)
     {
-        Log.Info("Checking for completion ");
+        Log.Info("[BaseOperationHandler] Checking for completion ");
         allReady = someReady = false;
         if (_coordinationInfo is { Step.CombineOperations: true } info)
         {
-            Log.Info("Checking for completion true ");
+            Log.Info("[BaseOperationHandler] Checking for completion true ");
             allReady = true;
             foreach (var handler in info.Handlers)
             {
@@ -85,18 +85,18 @@ public abstract partial class BaseOperationHandler
                 if (handler.ReadyOrComplete)
                 {
                     someReady = true;
-                    Log.Info("Handler " + name + " ready");
+                    Log.Info("[BaseOperationHandler] Handler " + name + " ready");
                 }
                 else
                 {
                     allReady = false;
-                    Log.Info("Handler " + name + " not yet ready");
+                    Log.Info("[BaseOperationHandler] Handler " + name + " not yet ready");
                 }
             }
             foreach (var handler in info.Handlers) handler.OnReadyToFinishChanged(handler.ReadyOrComplete, allReady);
             if (allReady && IsMaster)
             {
-                Log.Info("All operations ready");
+                Log.Info("[BaseOperationHandler] All operations ready");
                 var toFinish = new List<BaseOperationHandler>();
                 foreach (var handler in info.Handlers)
                 {
@@ -107,14 +107,14 @@ public abstract partial class BaseOperationHandler
                 if (toFinish.Count > 0)
                 {
                     Player!.RequestFinish(toFinish.ToArray());
-                    Log.Info("Requested finish for " + string.Join(", ", toFinish.Select(h => h.Operation.GetType().Name)));
+                    Log.Info("[BaseOperationHandler] Requested finish for " + string.Join(", ", toFinish.Select(h => h.Operation.GetType().Name)));
                 }
             }
             return;
         }
         if (_completion is { IsReady: true } && IsMaster)
         {
-            Log.Info("One operation ready " + Operation.GetType().Name);
+            Log.Info("[BaseOperationHandler] One operation ready " + Operation.GetType().Name);
             RequestFinish(true);
             someReady = true;
         }

@@ -61,7 +61,7 @@ public abstract partial class BaseOperationHandler
         };
         (string?, bool) Apply(string? stateText, string? changeText, bool selfInit)
         {
-            Log.Info("Changing state " + stateText + " with change " + changeText);
+            Log.Info("[BaseOperationHandler] Changing state " + stateText + " with change " + changeText);
             if (!ProcedureJson.TryRead<TState>(stateText, "state of " + typeof(TState).Name, out var state) || state is null) return (stateText, false);
             TChange? change = null;
             if (changeText is not null && !ProcedureJson.TryRead(changeText, "change of " + typeof(TChange).Name, out change)) return (stateText, false);
@@ -75,7 +75,7 @@ public abstract partial class BaseOperationHandler
     {
         foreach (var group in _operationStateFunctions)
             if (group.ChangeTypeName == changeTypeName) return group;
-        Log.Error("Trying to get registered functions for unregistered type " + changeTypeName);
+        Log.Error("[BaseOperationHandler] Trying to get registered functions for unregistered type " + changeTypeName);
         return null;
     }
 
@@ -85,11 +85,11 @@ public abstract partial class BaseOperationHandler
         var group = _operationStateFunctions.FirstOrDefault(g => g._changeType == typeof(TChange));
         if (group is null)
         {
-            Log.Error("Trying to send state change of type " + typeof(TChange).FullName + " which is not reqistered");
+            Log.Error("[BaseOperationHandler] Trying to send state change of type " + typeof(TChange).FullName + " which is not reqistered");
             return;
         }
         string changeJson = ProcedureJson.Write(change);
-        Log.Info("ChangeJson " + typeof(TChange).FullName + " for operation " + (Operation.UID ?? "NULL") + ": " + changeJson);
+        Log.Info("[BaseOperationHandler] ChangeJson " + typeof(TChange).FullName + " for operation " + (Operation.UID ?? "NULL") + ": " + changeJson);
         var list = new List<OperationInfoWrapper> { new(group.ChangeTypeName, changeJson) };
         if (Player) Player!.RequestOperationStateChange(this, ProcedureJson.Write(list));
     }
@@ -101,7 +101,7 @@ public abstract partial class BaseOperationHandler
     {
         if (funcListStateMessage is null)
         {
-            Log.Error("Setting allstate with null message");
+            Log.Error("[BaseOperationHandler] Setting allstate with null message");
             return;
         }
         if (!ProcedureJson.TryRead<List<OperationInfoWrapper>>(funcListStateMessage, "operation state list", out var list) || list is null) return;

@@ -126,7 +126,7 @@ public abstract partial class BaseOperationHandler
 
     /// <summary>Applies the operation's end result at once, without interaction.</summary>
     public virtual void SilentExecuteMainBody(ProcedurePlayer player) =>
-        Log.Error("SilentExecute not properly implemented for type " + GetType().FullName);
+        Log.Error("[BaseOperationHandler] SilentExecute not properly implemented for type " + GetType().FullName);
 
     public virtual void CleanupAfterEdit(ProcedurePlayer player)
     {

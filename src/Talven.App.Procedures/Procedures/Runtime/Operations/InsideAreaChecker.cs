@@ -43,7 +43,7 @@ public class InsideAreaChecker : Component
         if (_targetHierarchyChangedNotifier is not null) _targetHierarchyChangedNotifier.OnChildHierarchyChanged += OnHierarchyChanged;
         _isInsideArea = false;
         RefreshColliders();
-        if (_colliders.Count == 0) Log.Warning("Object " + target.Name + " does not have any colliders ");
+        if (_colliders.Count == 0) Log.Warning("[InsideAreaChecker] Object " + target.Name + " does not have any colliders ");
     }
 
     private void OnHierarchyChanged(SceneObject changed) => _targetHierarchyDirty = true;

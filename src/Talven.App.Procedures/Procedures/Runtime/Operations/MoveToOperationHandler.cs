@@ -53,7 +53,7 @@ public class MoveToOperationHandler : BaseOperationHandler
     /// <summary>A new zone for the operation, replacing an older one; without callbacks it only shows the place.</summary>
     public MoveToZone? SetupMoveZone(ProcedurePlayer player, Action? enterCallback, Action? exitCallback)
     {
-        Log.Info("SetupMoveZone");
+        Log.Info("[MoveTo] SetupMoveZone");
         DestroyMoveZone(Operation, false);
         var template = player.ProcedureTemplates?.MoveToZoneTemplate;
         if (!template || player.ProcedureHelpersParent is null)
@@ -79,7 +79,7 @@ public class MoveToOperationHandler : BaseOperationHandler
 
     private static void DestroyMoveZone(MoveToOperation operation, bool log)
     {
-        if (log) Log.Info("DestroyMoveZone");
+        if (log) Log.Info("[MoveTo] DestroyMoveZone");
         if (!_zones.TryGetValue(operation, out var zone)) return;
         _zones.Remove(operation);
         if (zone) EngineObject.Destroy(zone.SceneObject);

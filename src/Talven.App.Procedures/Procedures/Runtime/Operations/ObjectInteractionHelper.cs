@@ -89,7 +89,7 @@ public class ObjectInteractionHelper : Component, IUsesServices
         manipulator.SnapDistance = MathF.Max(size, 0.2f);
         manipulator.PhysicsMaterialOverride = physicMaterialOverride;
         if (IgnoredActions(interactionType) is { } ignored) manipulator.IgnoreInputActions = ignored;
-        else Log.Error("Unhandled interaction type " + interactionType, this);
+        else Log.Error("[ObjectInteractionHelper] Unhandled interaction type " + interactionType, this);
         manipulator.PreventSteal = preventSteal;
         manipulator.AllowFarManipulation = !OperationTargets.IsVr() || interactionType == InteractionType.DistancePress;
         manipulator.SmoothingNear = false;
@@ -244,14 +244,14 @@ public class ObjectInteractionHelper : Component, IUsesServices
         if (!IsTouchType || AlignmentBlock()) return;
         // Only counted touches end an interaction, so a touch refused at its start cannot end another's.
         if (!_touchers.Add(pointer) || _touchers.Count != 1) return;
-        Log.Info("Touch started " + SceneObject.Name, this);
+        Log.Info("[ObjectInteractionHelper] Touch started " + SceneObject.Name, this);
         OnManipulationStartedPointer(pointer);
     }
 
     private void OnTouchEnded(Pointer pointer)
     {
         if (!IsTouchType || !_touchers.Remove(pointer) || _touchers.Count != 0) return;
-        Log.Info("Touch ended " + SceneObject.Name, this);
+        Log.Info("[ObjectInteractionHelper] Touch ended " + SceneObject.Name, this);
         OnManipulationEndedPointer(pointer);
     }
 

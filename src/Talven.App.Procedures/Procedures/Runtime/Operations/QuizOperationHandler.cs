@@ -56,7 +56,7 @@ public class QuizOperationHandler : BaseOperationHandler
     /// <summary>On the master: applies one participant's wish to the state; true when the quiz is completed.</summary>
     public bool ApplyQuizChange(QuizState state, QuizStateChangeRequest? change, bool selfInitiated)
     {
-        Log.Info("Handler " + Counter + "ApplyQuizChange from " + state + " to " + (change?.ToString() ?? "nullchange") + " self " + selfInitiated);
+        Log.Info("[Quiz] Handler " + Counter + "ApplyQuizChange from " + state + " to " + (change?.ToString() ?? "nullchange") + " self " + selfInitiated);
         if (change is null)
         {
             if (!selfInitiated || state.Phase != QuizPhase.Undefined) return state.Phase == QuizPhase.Completed;
@@ -128,7 +128,7 @@ public class QuizOperationHandler : BaseOperationHandler
 
     public QuestionWindow? SetupQuizWindow(ProcedurePlayer player, QuizState? state)
     {
-        Log.Info("Setup Quiz Window");
+        Log.Info("[Quiz] Setup Quiz Window");
         DestroyQuizWindow(Operation);
         var template = player.ProcedureTemplates?.QuestionWindowTemplate;
         if (!template || player.ProcedureHelpersParent is null)
@@ -155,7 +155,7 @@ public class QuizOperationHandler : BaseOperationHandler
 
     public static void DestroyQuizWindow(QuizOperation operation)
     {
-        Log.Info("Destroy Quiz Window");
+        Log.Info("[Quiz] Destroy Quiz Window");
         if (!_windows.TryGetValue(operation, out var window)) return;
         _windows.Remove(operation);
         if (window) EngineObject.Destroy(window.SceneObject);

@@ -241,7 +241,7 @@ public class UseToolController : Component
 
     private void StartDrag(Pointer? pointer, UseToolOperation operation)
     {
-        Log.Info("Operation Tool Use StartDrag " + operation.Tool);
+        Log.Info("[UseToolController] Operation Tool Use StartDrag " + operation.Tool);
         Registry?.RequestTracking(NetworkKey);
         _objectInteractionHelper?.ObjectManipulator?.ForceSetRigidbodyProperties(false);
         if (pointer is not null) _offsetTransformConstraint?.SetActivePointer(pointer);
@@ -257,7 +257,7 @@ public class UseToolController : Component
     private void EndDrag(bool wasForceEnded, UseToolOperation operation)
     {
         _holding = false;
-        Log.Info("Operation Tool Use EndDrag " + operation.Tool);
+        Log.Info("[UseToolController] Operation Tool Use EndDrag " + operation.Tool);
         Registry?.GetTracker(NetworkKey)?.Controller?.HolderClientIDControl.SetHolderClientID(NetworkTransformViewHolderClientIDControl.Free);
         foreach (var state in _order)
         {

@@ -28,12 +28,12 @@ public class WaitOperationHandler : BaseOperationHandler
 
     protected override async Task Start(ProcedurePlayer player, CancellationToken finishQuickly)
     {
-        Log.Info("Start Wait Operation ");
+        Log.Info("[WaitOperationHandler] Start Wait Operation ");
         _completion = new TaskCompletionSource<bool>();
-        Log.Info("WaitOperation Start");
+        Log.Info("[WaitOperationHandler] WaitOperation Start");
         await base.Start(player, finishQuickly);
         Operation.WaitFor ??= Operation.Duration is not null ? WaitOperation.WaitType.Duration : WaitOperation.WaitType.VoiceGuidance;
-        Log.Info("Starting op wait " + Operation.WaitFor);
+        Log.Info("[WaitOperationHandler] Starting op wait " + Operation.WaitFor);
         if (player.IsAutoPlaying == ProcedurePlayer.AutoPlayMode.Quick || finishQuickly.IsCancellationRequested)
         {
             _cancellationTokenSource = null;
@@ -50,14 +50,14 @@ public class WaitOperationHandler : BaseOperationHandler
                 _voice = player.GuidanceVoice;
                 if (_voice is { IsDestroyed: false, IsPlayingOrLoading: true })
                 {
-                    Log.Info(" id " + Operation.ID + "Waiting for voice guidance");
+                    Log.Info("[WaitOperationHandler] id " + Operation.ID + "Waiting for voice guidance");
                     _cancellationTokenSource = CancellationTokenSource.CreateLinkedTokenSource(FinishQuicklyToken);
                     _voice.ClipFinished += OnVoiceGuidanceClipFinished;
                     _cancellationVoiceWaitRegistration = _cancellationTokenSource.Token.Register(OnVoiceWaitCanceled);
                 }
                 else
                 {
-                    Log.Info(" id " + Operation.ID + "No voice playing. Don't wait");
+                    Log.Info("[WaitOperationHandler] id " + Operation.ID + "No voice playing. Don't wait");
                     MarkComplete();
                     if (InEventStep) RequestFinish(true);
                 }
@@ -74,15 +74,15 @@ public class WaitOperationHandler : BaseOperationHandler
         var source = CancellationTokenSource.CreateLinkedTokenSource(finishQuickly);
         _cancellationTokenSource = source;
         int ms = WaitMilliseconds(Operation.Duration);
-        Log.Info("Id " + Operation.ID + " Waiting for duration " + ms + "early cancel? " + finishQuickly.IsCancellationRequested + ", " + source.IsCancellationRequested);
+        Log.Info("[WaitOperationHandler] Id " + Operation.ID + " Waiting for duration " + ms + "early cancel? " + finishQuickly.IsCancellationRequested + ", " + source.IsCancellationRequested);
         try
         {
             await Task.Delay(ms, source.Token);
-            Log.Info("Id " + Operation.ID + " full wait");
+            Log.Info("[WaitOperationHandler] Id " + Operation.ID + " full wait");
         }
         catch (OperationCanceledException)
         {
-            Log.Info("Id " + Operation.ID + " early cancel ");
+            Log.Info("[WaitOperationHandler] Id " + Operation.ID + " early cancel ");
         }
         _cancellationTokenSource = null;
         source.Dispose();
@@ -107,7 +107,7 @@ public class WaitOperationHandler : BaseOperationHandler
     private void MarkComplete()
     {
         if (_completion is null || _completion.Task.IsCompleted) return;
-        Log.Info("Operation marked complete" + Operation.WaitFor);
+        Log.Info("[WaitOperationHandler] Operation marked complete" + Operation.WaitFor);
         _completion.TrySetResult(true);
     }
 
@@ -120,7 +120,7 @@ public class WaitOperationHandler : BaseOperationHandler
         if (_completion is not null && !onlyCleanup)
         {
             await _completion.Task;
-            Log.Info(" Got completion  of operation " + Operation.GetType().Name);
+            Log.Info("[WaitOperationHandler] Got completion  of operation " + Operation.GetType().Name);
         }
         await base.Finish(platform, onlyCleanup, token);
     }

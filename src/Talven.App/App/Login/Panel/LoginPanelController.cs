@@ -192,7 +192,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
 
     public void OnUsernameSubmit()
     {
-        Log.Info("Username submitted");
+        Log.Info("[LoginPanelController] Username submitted");
         RequestUserLoginFlowType();
     }
 
@@ -235,7 +235,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
         UpdateUiState(true);
         if (_userState?.UserLoginState.Value == LoginState.ReLoginInProgress && _userLoginFlowTypeResult.UserLoginType == UserLoginType.IdentityServer)
         {
-            Log.Error("We somehow ended up in ReLoginInProgress state while user login flow type was IdentityServer. This should not happen. Logging out.");
+            Log.Error("[LoginPanelController] We somehow ended up in ReLoginInProgress state while user login flow type was IdentityServer. This should not happen. Logging out.");
             _userState.UserLoginState.Set(LoginState.LoggedOutWithoutRefreshToken);
         }
     }
@@ -258,14 +258,14 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
         using var response = await client.GetAsync(url);
         var body = await TWBackendTools.UnpackResponseString(response) ?? "";
         int status = (int)response.StatusCode;
-        Log.Info("User login flow type: " + body);
+        Log.Info("[LoginPanelController] User login flow type: " + body);
         var result = UserLoginFlowTypeResult.From(status, body);
         if (result.UserState == UserState.Unknown)
             Log.Error(string.Format("Unknown user login flow type. HTTP status code: {0}. Message: {1}", status, body));
         else if (!UserLoginFlowTypeResult.IsKnownAnswer(body))
         {
-            Log.Error("Unknown user login flow type. Response message: " + body);
-            Log.Info("Reverting to identity server user");
+            Log.Error("[LoginPanelController] Unknown user login flow type. Response message: " + body);
+            Log.Info("[LoginPanelController] Reverting to identity server user");
         }
         return result;
     }
@@ -330,7 +330,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
         switch (_userLoginFlowTypeResult.UserLoginType)
         {
             case UserLoginType.EntraId:
-                Log.Info("Entra ID login requested");
+                Log.Info("[LoginPanelController] Entra ID login requested");
                 if (record is null || handler is null) return;
                 handler.EntraIdLogin(new EntraIdLoginInfo
                 {
@@ -341,7 +341,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
                 });
                 break;
             case UserLoginType.IdentityServer:
-                Log.Info("Identity Server login requested");
+                Log.Info("[LoginPanelController] Identity Server login requested");
                 SetPasswordVisible(false, false);
                 _showPasswordToggle?.SetIsOnWithoutNotify(false);
                 handler?.IdentityServerLogin(new UsernamePasswordLoginInfo
@@ -409,7 +409,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
 
     public void ForgotPassword()
     {
-        Log.Info("User requesting password - Forgot password");
+        Log.Info("[LoginPanelController] User requesting password - Forgot password");
         _userState?.CallbackHandler?.UserForgotPassword(_nameField?.Text ?? "");
     }
 
@@ -486,7 +486,7 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
         UpdateUiState(true);
         if (error == LoginError.TokenExpired)
         {
-            Log.Info("Refresh token expired. Logging out.");
+            Log.Info("[LoginPanelController] Refresh token expired. Logging out.");
             _userState.CallbackHandler?.UserLogout();
         }
     }

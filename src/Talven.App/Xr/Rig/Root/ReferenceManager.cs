@@ -76,21 +76,21 @@ public partial class ReferenceManager : CommonSetupScript, Talven.Common.IHeadse
 
     protected override void FindSceneReferences()
     {
-        Log.Info("ReferenceManager FindSceneReferences");
+        Log.Info("[Training Launcher] ReferenceManager FindSceneReferences");
         base.FindSceneReferences();
         VRUIParent = VrUiParent;
         ContentErrorManager = FindFirstObjectByType<ContentErrorUIManager>();
         if (KeyboardManager is not null)
         {
-            Log.Info("Looking for VRKeyboard");
+            Log.Info("[Training Launcher] Looking for VRKeyboard");
             Keyboard = PlatformSpecifics?.GetSetupObjectWithComponent<VRKeyboard>();
         }
         else
         {
-            Log.Info("Skipping VR Keyboard");
+            Log.Info("[Training Launcher] Skipping VR Keyboard");
             Keyboard = null;
         }
-        Log.Info("VRKeyboard found: " + (Keyboard ? Keyboard!.SceneObject.Name : "NULL"));
+        Log.Info("[Training Launcher] VRKeyboard found: " + (Keyboard ? Keyboard!.SceneObject.Name : "NULL"));
         LobbyManager = FindFirstObjectByType<LobbyManager>();
         UserNameManager = GetComponent<Talven.UI.UserNameManager>();
         HandSpawn = FindFirstObjectByType<HandSpawnerAndTrackerBase>();
@@ -109,7 +109,7 @@ public partial class ReferenceManager : CommonSetupScript, Talven.Common.IHeadse
 
     protected override void InitSceneComponents()
     {
-        Log.Info("ReferenceManager InitSceneComponents on platform " + (PlatformSpecifics?.PlatformType ?? PlatformState.Type.Unknown));
+        Log.Info("[Training Launcher] ReferenceManager InitSceneComponents on platform " + (PlatformSpecifics?.PlatformType ?? PlatformState.Type.Unknown));
         base.InitSceneComponents();
         if (NetworkOfflineModeHandler is { } offlineHandler && MatchMaker is not null) offlineHandler.Init(MatchMaker);
         if (UserNameManager is { } names && names) names.Init();
@@ -123,10 +123,10 @@ public partial class ReferenceManager : CommonSetupScript, Talven.Common.IHeadse
         if (MultiplayerManager is NetworkManager network) network.ResetNetworkIDs();
         if (Keyboard)
         {
-            Log.Info("Setting up keyboard");
+            Log.Info("[Training Launcher] Setting up keyboard");
             Keyboard!.Setup();
         }
-        else Log.Info("Keyboard NULL");
+        else Log.Info("[Training Launcher] Keyboard NULL");
         InitSession();
         InitVideoCalls();
         // The inspector takes no keys while a modal flow blocks the input.
@@ -135,8 +135,8 @@ public partial class ReferenceManager : CommonSetupScript, Talven.Common.IHeadse
         MRPlatformReferences.SetCameraPositionDelegate(() => BaseXRDeviceManager.ExistingInstance?.GetLogicalCameraTransform());
         _userState = TalvenStateManager.GetSingleton<TalvenUserState>(true);
         if (_userState is { } user) ApplyLaunchFlags(user);
-        else Log.Error("Reference Manager could not get user state");
-        Log.Info("ReferenceManager InitSceneComponents complete");
+        else Log.Error("[Training Launcher] Reference Manager could not get user state");
+        Log.Info("[Training Launcher] ReferenceManager InitSceneComponents complete");
         FindFirstObjectByType<HandPoseTriggerBase>()?.Initialize(HandSpawn, MatchMaker);
         UserManager!.AutoStart();
     }
