@@ -30,9 +30,9 @@ public class TestStateFuncTests : IDisposable
         var diag = new SceneObject("Diag").AddComponent<TestStateFunc>();
         _host.RunUntil(() => Time.FrameCount % 100 == 0 && Time.FrameCount > 0, 200);
 
-        Assert.Contains("UserReady: True", _log.Infos);
-        Assert.Contains("OnNetwork: True", _log.Infos);
-        Assert.Contains("InSpace:   True", _log.Infos);
+        Assert.Contains("[TestStateFunc] UserReady: True", _log.Infos);
+        Assert.Contains("[TestStateFunc] OnNetwork: True", _log.Infos);
+        Assert.Contains("[TestStateFunc] InSpace:   True", _log.Infos);
 
         diag.Enabled = false;
         Assert.Null(TalvenStateManager.GetSingleton<TestStateFunc.MyStateHolder>(silent: true));

@@ -49,6 +49,6 @@ public class ContentSetupTests : RuntimeTestBase
         setup.LocalFilePath = Path.Combine(Host.DataFolder, "gone.glb");
         setup.SetTypeAndFileSize();
         Assert.Equal((ContentType.Model, 10000), (setup.ContentType, setup.File.fileSize));
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Could not get length of file " + setup.LocalFilePath);
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[ContentSetup] Could not get length of file " + setup.LocalFilePath);
     }
 }

@@ -83,7 +83,7 @@ public class EnvironmentLoadingTests : BackendServerTestBase
         loader.GetContent(setup, OperationPriority.LoadFirst, true, _ => called = true, _ => called = true);
         Until(() => setup.ChildSetup?.Model?.GetComponent<BundleModelReference>()?.SceneName == "Gone", 20000);
         loader.ClearAllLoadingQueues();
-        Until(() => Texts.Contains("Detected need to unload partially loaded scene"), 20000);
+        Until(() => Texts.Contains("[LoadingSystem] Detected need to unload partially loaded scene"), 20000);
         Host.Step(5);
         Assert.Null(SceneManager.GetSceneByName("Gone"));
         Assert.Empty(EngineBundle.AllLoaded);

@@ -127,7 +127,7 @@ public class LoaderUtilitiesTests : RuntimeTestBase
         var path = Write("short.png", new byte[] { 0x89, 0x50, 0x4E });
         Assert.False(LoaderUtilities.CheckForKTX2Header(path));
         Assert.Equal((false, null), Load(path));
-        Assert.Contains(Texts, t => t.StartsWith("Error loading texture. Possible Invalid image or corrupt cache."));
+        Assert.Contains(Texts, t => t.StartsWith("[LoaderUtilities] Error loading texture. Possible Invalid image or corrupt cache."));
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class LoaderUtilitiesTests : RuntimeTestBase
     {
         var path = Path.Combine(Host.DataFolder, "none.png");
         Assert.Equal((false, null), Load(path));
-        Assert.Contains(Texts, t => t == "Returning null texture. Image file not found at " + path);
+        Assert.Contains(Texts, t => t == "[LoaderUtilities] Returning null texture. Image file not found at " + path);
         Assert.Equal("file:///data%2Fimg.png", FileRequest.AddressOf("/data/img.png"));
     }
 

@@ -137,7 +137,7 @@ public class LoadingSystemTests : BackendServerTestBase
 
         Assert.NotSame(first.Model, second.Model);
         Assert.Equal(ModelCleaner.CleanupMode.Destroy, first.Model!.GetComponent<ModelCleaner>()!._mode);
-        Assert.Single(Texts, t => t.StartsWith("BACKENDCACHE unpacking "));
+        Assert.Single(Texts, t => t.StartsWith("[BackendCache] BACKENDCACHE unpacking "));
     }
 
     /// <summary>An importer that fails by throwing, at once or from its task, in place of reporting the error.</summary>
@@ -169,7 +169,7 @@ public class LoadingSystemTests : BackendServerTestBase
 
         Assert.Equal(TalvenErrorStatus.FileContentInconsistent, error!.StatusCode);
         Assert.Equal("the importer broke", error.ErrorText);
-        Assert.Contains(Texts, t => t.StartsWith("Error spawning content: "));
+        Assert.Contains(Texts, t => t.StartsWith("[LoadingSystem] Error spawning content: "));
         Until(() => !loader.State!.IsLoading.Value);
         Assert.Equal(0, loader.RequestedCount);
     }
@@ -183,7 +183,7 @@ public class LoadingSystemTests : BackendServerTestBase
         TalvenHttpError? error = null;
         loader.GetContent(setup, OperationPriority.High, true, _ => completed = true, e => error = e);
         // The image request is under way once the registry starts unpacking; it answers on a later frame.
-        Until(() => Texts.Any(t => t.StartsWith("BACKENDCACHE unpacking ")));
+        Until(() => Texts.Any(t => t.StartsWith("[BackendCache] BACKENDCACHE unpacking ")));
         loader.ClearAllCallbacks();
         // The image step has no cancellation check after the registry's answer: the entry ends with an error.
         Until(() => error is not null);
@@ -285,7 +285,7 @@ public class LoadingSystemTests : BackendServerTestBase
         loader.SetMinimumPriority(OperationPriority.Background);
         Until(() => order.Count == 5);
         Assert.Equal(new[] { "first", "thirtyA", "thirtyB", "ten", "medium" }, order);
-        Assert.Contains(Texts, t => t == "Wait for later");
+        Assert.Contains(Texts, t => t == "[LoadingSystem] Wait for later");
     }
 
     [Fact]
@@ -303,7 +303,7 @@ public class LoadingSystemTests : BackendServerTestBase
         Assert.Equal(MemoryError.StandardErrorMessage, error.ErrorText);
         Assert.Equal("big", raised!.MemoryInfo.BackendFileTitle);
         Assert.Equal(0, loader.RequestedCount);
-        Assert.Contains(Texts, t => t == "Give up on too big file");
+        Assert.Contains(Texts, t => t == "[LoadingSystem] Give up on too big file");
     }
 
     [Fact]
@@ -402,7 +402,7 @@ public class LoadingSystemTests : BackendServerTestBase
         loader.UpdateProgress();
         Assert.Contains(Texts, t => t.Contains("_requestedLoads empty mismatch code 2\n"));
         Assert.Equal(0, loader.RunningCount);
-        Until(() => Texts.Any(t => t == "Cancelling load of late"));
+        Until(() => Texts.Any(t => t == "[LoadingSystem] Cancelling load of late"));
         Host.Step(3);
         Assert.False(completed);
     }

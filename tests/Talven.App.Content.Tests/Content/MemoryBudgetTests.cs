@@ -124,6 +124,6 @@ public class MemoryBudgetTests : RuntimeTestBase
 
         MemoryManager.SetMemoryReader(new DefaultMemoryReader(200 * MiB, () => throw new InvalidOperationException("no figures")));
         Assert.Contains("no figures", (string)MemoryUtil.AsDictionary()["Error"]!);
-        Assert.Contains(Texts, t => t == "Error while measuring memory usage");
+        Assert.Contains(Texts, t => t == "[MemoryUtil] Error while measuring memory usage");
     }
 }

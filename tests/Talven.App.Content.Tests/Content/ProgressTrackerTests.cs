@@ -46,8 +46,8 @@ public class ProgressTrackerTests : RuntimeTestBase
         Assert.False(done);
         tracker.SetProgress("a", true, 0);
         Assert.True(done);
-        Assert.Contains(Texts, t => t == "Two objects with same name being tracked: a");
-        Assert.Contains(Texts, t => t == "Progress reported on untracked object ghost");
-        Assert.Contains(Texts, t => t.StartsWith("Exception when reporting progress "));
+        Assert.Contains(Texts, t => t == "[ProgressTracker] Two objects with same name being tracked: a");
+        Assert.Contains(Texts, t => t == "[ProgressTracker] Progress reported on untracked object ghost");
+        Assert.Contains(Texts, t => t.StartsWith("[ProgressTracker] Exception when reporting progress "));
     }
 }

@@ -79,7 +79,7 @@ public class SpaceFileTests : RuntimeTestBase
     public void AnUnknownTypeNameIsLogged()
     {
         Assert.ThrowsAny<Exception>(() => ContentSpaceSetup.DecodeFromJson("{\"EnvironmentViewers\":[{\"$type\":\"Evil.Gadget, Evil\"}]}"));
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Type not found Gadget");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[CustomSerializationBinder] Type not found Gadget");
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class SpaceFileTests : RuntimeTestBase
         Assert.NotSame(record.ChildViewerSetups[0], copy.ChildViewerSetups[0]);
         Assert.Equal(text, ContentViewerSetup.EncodeToJson(copy));
         Assert.Null(ContentViewerSetup.GetTypedCopy<ContentViewerSetup>(null!));
-        Assert.Contains(Texts, t => t == "Copy did not return expected type ContentViewerSetup");
+        Assert.Contains(Texts, t => t == "[ContentViewerSetup] Copy did not return expected type ContentViewerSetup");
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class SpaceFileTests : RuntimeTestBase
         Assert.Equal((ContentType.Drawing, 0L, 1L, "UnsavedViewer", "draw"),
             (entry.ContentType, entry.SavedRevision, entry.UnsavedRevision, entry.File!.id, entry.File.fileExtension));
         Assert.Equal(new byte[] { 2, 1 }, entry.UnsavedBytes);
-        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("Skipped a stroke that could not be read: Unable to verify byte array"));
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("[DrawingItem] Skipped a stroke that could not be read: Unable to verify byte array"));
     }
 
     [Fact]
@@ -183,6 +183,6 @@ public class SpaceFileTests : RuntimeTestBase
         var empty = new ModelViewerSetup { Drawings = new List<byte[]> { Stroke(0) } };
         empty.MigrateDrawings();
         Assert.Empty(empty.ChildViewerSetups);
-        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("Legacy drawings dropped"));
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("[ContentViewerSetup] Legacy drawings dropped"));
     }
 }

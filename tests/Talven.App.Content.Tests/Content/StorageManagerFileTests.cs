@@ -87,7 +87,7 @@ public class StorageManagerFileTests : BackendServerTestBase
         var (_, error) = Call<byte[]>((ok, fail) => Storage.GetContentMetadata(record, ok, fail));
         Assert.Equal(TalvenErrorStatus.NotFound, error!.StatusCode);
         Assert.Same(error, Assert.Single(reported));
-        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("Error: "));
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("[Backend] Error: "));
     }
 
     [Fact]

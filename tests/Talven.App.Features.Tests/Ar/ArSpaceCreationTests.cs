@@ -121,7 +121,7 @@ public class ArSpaceCreationTests : ArManagerTestBase
         Host.RunUntil(() => Alignment.GuidanceFlow.Value == EGuidanceFlow.CreateSpace, 120, "the QR alignment");
 
         Alignment.AlignmentState.Set(EAlignmentState.None);
-        Host.RunUntil(() => Log.Infos.Contains("Alignment flow cancelled"), 60, "the cancel");
+        Host.RunUntil(() => Log.Infos.Contains("[ArManager] Alignment flow cancelled"), 60, "the cancel");
         Host.Step(120);
 
         Assert.Null(PopupWith(CreateArSpaceController.PlacingMessage));

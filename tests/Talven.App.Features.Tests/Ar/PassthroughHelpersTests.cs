@@ -86,7 +86,7 @@ public class PassthroughHelpersTests : EngineTestBase
         Assert.Equal(!suppressed, kit.Enabled);
         Assert.True(child.Enabled);
         if (!suppressed) return;
-        Assert.Contains("Suppressed RoomKitGlobalContext True", _log.Infos);
+        Assert.Contains("[SuppressOnNonQuest] Suppressed RoomKitGlobalContext True", _log.Infos);
         Assert.True(suppression!.OnApplicationWantsToQuit());
         Assert.True(kit.Enabled);
     }
@@ -98,6 +98,6 @@ public class PassthroughHelpersTests : EngineTestBase
         SuppressOnNonQuest.SuppressMetaLibraryOnNonQuest();
         Host.Step();
 
-        Assert.Contains("Suppressed RoomKitGlobalContext False", _log.Infos);
+        Assert.Contains("[SuppressOnNonQuest] Suppressed RoomKitGlobalContext False", _log.Infos);
     }
 }

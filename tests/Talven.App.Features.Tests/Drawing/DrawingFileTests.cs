@@ -28,12 +28,12 @@ public class DrawingFileTests : RuntimeTestBase
 
         var empty = Stroke(0).Serialize();
         Assert.Equal(JTokenType.Null, JObject.Parse(Encoding.UTF8.GetString(empty))["PointData"]!.Type);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Sending empty AccumulatedPoints");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[DrawingItem] Sending empty AccumulatedPoints");
 
         var back = DrawingItem.Deserialize(empty, out bool migrated);
         Assert.False(migrated);
         Assert.Empty(back.AccumulatedPoints!);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Creating empty AccumulatedPoints.");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[DrawingItem] Creating empty AccumulatedPoints.");
         Assert.False(JObject.Parse(Encoding.UTF8.GetString(back.Serialize()))["ShouldSerialize"]!.Value<bool>());
     }
 
@@ -68,7 +68,7 @@ public class DrawingFileTests : RuntimeTestBase
         var old = strokes[1];
         Assert.Equal(("viewer-1", DrawShapeType.LineOneSided, 0.007f, 2), (old.SimpleRootViewerId, old.shape.Type, old.shape.Thickness, old.AccumulatedPoints!.Count));
         Assert.Equal(new Vector3(1, 2, 3), old.LocalPosition);
-        Assert.Single(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("Migrated drawing to version: 5."));
+        Assert.Single(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("[SavedDrawingState] Migrated drawing to version: 5."));
     }
 
     [Theory]
@@ -136,8 +136,8 @@ public class DrawingFileTests : RuntimeTestBase
     public void GetMaterialCopiesTheSystemsMaterialOfTheKindAskedAndLogsWhenThereIsNone()
     {
         Assert.Null(DrawingCollection.GetMaterial(null, true, null));
-        Assert.Contains("DrawMaterial null. Picking 3d True", Texts);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "drawMaterial still NULL");
+        Assert.Contains("[DrawingCollection] DrawMaterial null. Picking 3d True", Texts);
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[DrawingCollection] drawMaterial still NULL");
 
         var system = new SceneObject("Drawing").AddComponent<DrawingSystem>();
         system._2dMaterial = new Material(Shader.Find("Unlit")!) { Name = "Flat" };

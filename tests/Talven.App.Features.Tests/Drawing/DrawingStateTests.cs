@@ -61,7 +61,7 @@ public sealed class DrawingStateTests : RuntimeTestBase
         stroke.AddPoints(new List<OrientedPoint> { new(Vector3.One, Quaternion.Identity, true) });
         stroke.AddPoints(new List<OrientedPoint> { new(Vector3.One, Quaternion.Identity, true) });
         Assert.Equal(3, state.Revision);
-        Assert.Contains("Added drawing rev 1", Texts);
+        Assert.Contains("[DrawingState] Added drawing rev 1", Texts);
 
         var loaded = Viewer(strokes: 2);
         long revision = loaded.Revision;
@@ -112,15 +112,15 @@ public sealed class DrawingStateTests : RuntimeTestBase
     }
 
     [Theory]
-    [InlineData(3, "Attempt to delete drawing 3 from 3 drawings")]
-    [InlineData(-1, "Attempt to delete drawing -1 from 3 drawings")]
+    [InlineData(3, "[DrawingState] Attempt to delete drawing 3 from 3 drawings")]
+    [InlineData(-1, "[DrawingState] Attempt to delete drawing -1 from 3 drawings")]
     public void DeletesOutsideTheStrokesAreRefusedWithTheirError(int index, string error)
     {
         var state = Viewer(strokes: 3);
         state.DeleteDrawing(index);
         state.RpcDeleteDrawing(index);
         Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == error);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Attempt to remote delete drawing " + index + " from 3 drawings");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[DrawingState] Attempt to remote delete drawing " + index + " from 3 drawings");
         Assert.Equal((3, 3), (state.Drawings.Count, Keeper(state).ChildCount));
     }
 
@@ -181,7 +181,7 @@ public sealed class DrawingStateTests : RuntimeTestBase
 
         viewer.GetSpecificContentViewerSetup();
         viewer.GetSpecificContentViewerSetup();
-        Assert.Single(Texts, t => t == "Setup updated to 2");
+        Assert.Single(Texts, t => t == "[DrawingViewer] Setup updated to 2");
         Assert.Equal(2, SavedDrawingState.Deserialize(setup.UnsavedBytes)!.GetState().Count);
     }
 
@@ -241,8 +241,8 @@ public sealed class DrawingStateTests : RuntimeTestBase
         system.SpawnDrawing(Vector3.Zero, Quaternion.Identity, "", v => called = v is null);
         // No session spawner here: the spawner answers with none, after it was asked.
         Assert.True(called);
-        Assert.Contains(Lines, l => l.Text.StartsWith("SpawnDrawing ", StringComparison.Ordinal));
-        Assert.DoesNotContain(Lines, l => l.Text == "No Drawing Spawner callback set");
+        Assert.Contains(Lines, l => l.Text.StartsWith("[DrawingSpawner] SpawnDrawing ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines, l => l.Text == "[DrawingSystem] No Drawing Spawner callback set");
     }
 
     [Fact]
@@ -253,7 +253,7 @@ public sealed class DrawingStateTests : RuntimeTestBase
         bool called = false;
         system.SpawnDrawing(Vector3.Zero, Quaternion.Identity, "", v => called = v is null);
         Assert.True(called);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "No Drawing Spawner callback set");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[DrawingSystem] No Drawing Spawner callback set");
         Assert.NotNull(LegacyDrawings.Converter);
     }
 }

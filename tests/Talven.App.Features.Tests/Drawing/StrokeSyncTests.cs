@@ -140,8 +140,8 @@ public sealed class StrokeSyncTests : RuntimeTestBase
             Points(3), null, "board", null, 9L, false);
         Host.RunUntil(() => pens[1].CurrentStroke?.AccumulatedPoints?.Count == 3, 600, "the points stamped 9");
 
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "RECIEVED REVISION IS LESS THAN OR EQUAL TO SERIALIZED REVISION, SKIPPING");
-        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "RECIEVED REVISION IS FURTHER AHEAD OF SERIALIZED REVISION");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[DrawingSynchronizer] RECIEVED REVISION IS LESS THAN OR EQUAL TO SERIALIZED REVISION, SKIPPING");
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "[DrawingSynchronizer] RECIEVED REVISION IS FURTHER AHEAD OF SERIALIZED REVISION");
         Assert.Same(state, pens[1].CurrentState);
         Assert.Same(pens[1].CurrentStroke, Assert.Single(state.Drawings));
         Assert.Equal(8, state.Revision);
@@ -303,7 +303,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         var strokes = watched.Drawings.OrderBy(d => d.DrawingColor.B).ToList();
         Assert.Equal([new Color(1f, 0f, 0f, 1f), new Color(0f, 0f, 1f, 1f)], strokes.Select(d => d.DrawingColor));
         Assert.All(strokes, d => Assert.Equal(2 + 3 + 4, d.AccumulatedPoints!.Count));
-        Assert.DoesNotContain(Lines, l => l.Text.StartsWith("RECIEVED REVISION IS LESS"));
+        Assert.DoesNotContain(Lines, l => l.Text.StartsWith("[DrawingSynchronizer] RECIEVED REVISION IS LESS"));
     }
 
     private static (int Meshes, int Vertices) MeshesUnder(DrawingState state)
@@ -363,7 +363,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.All(there.Drawings, d => Assert.Equal(8, d.AccumulatedPoints!.Count));
         Assert.Null(pens[1].RemoteExtruder);
         Assert.Single(Lines, l => l.Text.StartsWith("[drawing] More than 3 strokes"));
-        Assert.DoesNotContain(Lines, l => l.Text == "DrawLog: points for no stroke, skipping");
+        Assert.DoesNotContain(Lines, l => l.Text == "[DrawLog] points for no stroke, skipping");
     }
 
     /// <summary>
@@ -431,7 +431,7 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Equal(new Color(0f, 0f, 1f, 1f), there.Drawings[1].DrawingColor);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), there.Drawings[0].DrawingColor);
         Assert.Equal(mine.Drawings[1].AccumulatedPoints!.Count, there.Drawings[1].AccumulatedPoints!.Count);
-        Assert.DoesNotContain(Lines, l => l.Text.StartsWith("RECIEVED REVISION"));
+        Assert.DoesNotContain(Lines, l => l.Text.StartsWith("[DrawingSynchronizer] RECIEVED REVISION"));
     }
 
     [Theory]

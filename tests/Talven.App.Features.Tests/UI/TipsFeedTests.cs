@@ -20,7 +20,7 @@ public class TipsFeedTests : RuntimeTestBase
         feed.tips.Add(noPicture);
         TipsManager.ValidateTips(feed);
         Assert.Equal(new[] { "T0", "T2", "T3", "T6", "T7", "T9" }, feed.tips.Select(t => t.title));
-        Assert.Equal(5, Texts.Count(t => t.StartsWith("Discarding tip with title: ", StringComparison.Ordinal)));
+        Assert.Equal(5, Texts.Count(t => t.StartsWith("[TIPS] Discarding tip with title: ", StringComparison.Ordinal)));
         var absent = new Tips { tips = null! };
         TipsManager.ValidateTips(absent);
         Assert.Empty(absent.tips);

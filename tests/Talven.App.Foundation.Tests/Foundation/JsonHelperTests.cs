@@ -74,10 +74,10 @@ public class JsonHelperTests : IDisposable
         Assert.Equal(2f, viewer.Scale);
 
         Assert.ThrowsAny<JsonException>(() => JsonHelper.FromJson<Container>(json, new TypeDict(typeof(ViewerSetup))));
-        Assert.Contains("Type not found ModelViewerSetup", _log.Errors);
+        Assert.Contains("[CustomSerializationBinder] Type not found ModelViewerSetup", _log.Errors);
 
         Assert.ThrowsAny<JsonException>(() => JsonHelper.FromJson<Container>(json));
-        Assert.Contains(_log.Errors, e => e.StartsWith("Looking for typeName ") && e.EndsWith(" but no type restrictions have been set up"));
+        Assert.Contains(_log.Errors, e => e.StartsWith("[CustomSerializationBinder] Looking for typeName ") && e.EndsWith(" but no type restrictions have been set up"));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public class JsonHelperTests : IDisposable
     {
         const string json = "{\"Viewer\":{\"$type\":\"System.IO.FileInfo, System.IO.FileSystem\",\"fileName\":\"/etc/passwd\"}}";
         Assert.ThrowsAny<JsonException>(() => JsonHelper.FromJson<Container>(json, new TypeDict(typeof(ModelViewerSetup))));
-        Assert.Contains("Type not found FileInfo", _log.Errors);
+        Assert.Contains("[CustomSerializationBinder] Type not found FileInfo", _log.Errors);
     }
 
     [Fact]

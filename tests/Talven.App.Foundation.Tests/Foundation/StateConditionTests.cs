@@ -92,8 +92,8 @@ public class StateConditionTests : IDisposable
         condition.Init();
         Assert.False(condition.IsValid);
         Assert.Equal(new[] { (false, false), (false, false) }, reports);
-        Assert.Contains("Reference made to Field Missing in StateHolderType HolderA which doesn't have one", _log.Errors);
-        Assert.Contains("Reference made to StateHolder type Ghost in condition that hasn't been initialized with one", _log.Errors);
+        Assert.Contains("[StateCondition] Reference made to Field Missing in StateHolderType HolderA which doesn't have one", _log.Errors);
+        Assert.Contains("[StateCondition] Reference made to StateHolder type Ghost in condition that hasn't been initialized with one", _log.Errors);
     }
 
     [Fact]

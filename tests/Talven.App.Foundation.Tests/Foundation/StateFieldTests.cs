@@ -213,7 +213,7 @@ public class StateFieldTests : IDisposable
         missing.OnValueChanged += (v, s) => missingReports.Add((v, s));
         missing.Init();
         Assert.Equal(new[] { (false, (string?)null), (false, (string?)null) }, missingReports);
-        Assert.Contains("Reference made to StateHolder type Nope in StateValue that hasn't been initialized with one", _log.Errors);
+        Assert.Contains("[StateValue] Reference made to StateHolder type Nope in StateValue that hasn't been initialized with one", _log.Errors);
 
         value.Dispose();
         a.Flag.Set(false);

@@ -69,8 +69,8 @@ public class StateReactorTests : IDisposable
         enabler.Condition!.ConditionTerms!.Add(T("Ghost", "X", "1"));
         _host.Step();
         Assert.False(root.ActiveSelf);
-        Assert.Contains("Invalid condition in Root", _log.Errors);
-        Assert.Contains("Problems when initializing conditions under Root", _log.Errors);
+        Assert.Contains("[AutoCondition] Invalid condition in Root", _log.Errors);
+        Assert.Contains("[SetupConditionsInChildren] Problems when initializing conditions under Root", _log.Errors);
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public class StateStoreTests : IDisposable
         var c = new Counter();
         TalvenStateManager.Subscribe(this, c.Hit, a.Count, unpublished.Level);
         Assert.Equal(0, c.Calls);
-        Assert.Contains("Trying to subscribe to invalid field 1 of type StateField`1", _log.Errors);
+        Assert.Contains("[TalvenStateManager] Trying to subscribe to invalid field 1 of type StateField`1", _log.Errors);
         a.Count.Set(3);
         Assert.Equal(1, c.Calls);
     }
@@ -241,7 +241,7 @@ public class StateStoreTests : IDisposable
         var second = new HolderA();
         second.Publish(true);
         Assert.Same(first, TalvenStateManager.GetSingleton<HolderA>());
-        Assert.Contains("Double registration of singleton stateholder " + typeof(HolderA).FullName, _log.Errors);
+        Assert.Contains("[TalvenStateManager] Double registration of singleton stateholder " + typeof(HolderA).FullName, _log.Errors);
         Assert.True(second.Count.Valid);
     }
 
@@ -251,7 +251,7 @@ public class StateStoreTests : IDisposable
         Assert.Null(TalvenStateManager.GetSingleton<HolderB>(silent: true));
         Assert.Empty(_log.Errors);
         Assert.Null(TalvenStateManager.GetSingleton<HolderB>());
-        Assert.Contains("No Singleton of type " + typeof(HolderB).FullName + " registered", _log.Errors);
+        Assert.Contains("[TalvenStateManager] No Singleton of type " + typeof(HolderB).FullName + " registered", _log.Errors);
     }
 
     [Fact]
@@ -281,7 +281,7 @@ public class StateStoreTests : IDisposable
         var other = new HolderA();
         other.Publish(false);
         other.UnPublish();
-        Assert.Contains("Attempt to remove mismatched singleton stateholder " + typeof(HolderA).FullName, _log.Errors);
+        Assert.Contains("[TalvenStateManager] Attempt to remove mismatched singleton stateholder " + typeof(HolderA).FullName, _log.Errors);
         Assert.Null(TalvenStateManager.GetSingleton<HolderA>(true));
         Assert.True(registered.Count.Valid);
     }

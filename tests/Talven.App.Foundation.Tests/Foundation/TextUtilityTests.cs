@@ -57,8 +57,8 @@ public class TextUtilityTests : IDisposable
             Assert.True(FileUtil.TryMoveFile(src, dst, throwExceptions: true, retryPauseMilliseconds: 1));
             Assert.Equal("new", File.ReadAllText(dst));
             Assert.False(File.Exists(src));
-            Assert.Contains("Move file recovered after retry 2", _log.Errors);
-            Assert.Contains("Failed to move file " + src + " to " + dst + " Retry 1", _log.Errors);
+            Assert.Contains("[FileUtil] Move file recovered after retry 2", _log.Errors);
+            Assert.Contains("[FileUtil] Failed to move file " + src + " to " + dst + " Retry 1", _log.Errors);
         }
         finally
         {

@@ -120,7 +120,7 @@ public sealed class PortalJumpTriggerTests : RuntimeTestBase
     public void AClickWithoutADestinationIsLoggedAndIgnored()
     {
         _trigger.PortalViewer_Clicked(null, "Nowhere");
-        Assert.Contains("No destination given", Texts);
+        Assert.Contains("[PortalJumpTrigger] No destination given", Texts);
         Assert.Empty(Shown());
     }
 }

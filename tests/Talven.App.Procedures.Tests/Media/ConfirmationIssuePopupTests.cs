@@ -73,7 +73,7 @@ public class ConfirmationIssuePopupTests : PopupTestBase
         popup._confirmToggle.IsOn = true;
         popup._forceButton.OnClick.Invoke();
         Assert.Equal(1, forced);
-        Assert.Contains(Log.Lines, l => l.Text == "Force button clicked");
+        Assert.Contains(Log.Lines, l => l.Text == "[ConfirmationIssuePopup] Force button clicked");
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class MediaConversionTests : RuntimeTestBase
         Assert.True(clip!.Samples > 0 && clip.Channels == 1);
         Assert.Null(Host.Run(() => AudioService.GenerateThumbnail(ogg, wave)));
         Assert.True(new FileInfo(wave).Length > 0);
-        Assert.Contains(Texts, t => t.StartsWith("toolPath ", StringComparison.Ordinal) && t.Contains(" args: -loglevel error -y -i \"" + wav + "\""));
+        Assert.Contains(Texts, t => t.StartsWith("[FfmpegRun] toolPath ", StringComparison.Ordinal) && t.Contains(" args: -loglevel error -y -i \"" + wav + "\""));
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed class DeepLinkPreviewTests : LobbyTestBase
     {
         _previews.Answer.SetResult(null);
         Host.Wait(_preview.FetchAndShowSpacePreview(Arguments()));
-        Assert.Contains(Log.Lines, l => l.Text == "Could not retrieve space info.");
+        Assert.Contains(Log.Lines, l => l.Text == "[DeepLinkPreview] Could not retrieve space info.");
         Assert.False(_preview._previewParent!.ActiveSelf);
     }
 

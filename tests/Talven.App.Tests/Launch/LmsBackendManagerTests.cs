@@ -281,11 +281,13 @@ public sealed class LmsBackendManagerTests : IDisposable
         float made = Time.CurrentTime;
         _host.RunUntil(() => starts.Count == 1, 200, QueueBound, "the first pass");
         Assert.InRange(starts[0] - made, 9.5f, 11.1f);
+        float asked = Time.CurrentTime;
         manager.CreateTrainingSession("s-1", "a@b.c", "ws", null, null);
         StoredWhen("s-1", _ => true);
+        // The write lands somewhere between the ask and the file showing up; frames go on meanwhile.
         float written = Time.CurrentTime;
         _host.RunUntil(() => starts.Count == 2, 200, QueueBound, "the pass after the write");
-        Assert.InRange(starts[1] - written, 0f, 1.15f);
+        Assert.InRange(starts[1], asked, written + 1.15f);
     }
 
     [Fact]

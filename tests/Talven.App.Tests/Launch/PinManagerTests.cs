@@ -110,7 +110,7 @@ public sealed class PinManagerTests : LobbyTestBase
 
         _sessions.LastFailureCallback!();
         Assert.Equal(PinResponseStatus.Idle, Pins.PinResponseStatus.Value);
-        Assert.Contains(Log.Lines, l => l.Text == "Failed to join training session");
+        Assert.Contains(Log.Lines, l => l.Text == "[PinManager] Failed to join training session");
     }
 
     [Fact]

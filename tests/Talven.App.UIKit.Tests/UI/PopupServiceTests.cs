@@ -296,7 +296,7 @@ public class PopupServiceTests : PopupTestBase
         var template = SceneObject.CreateWithTransform<RectTransform>("Custom", asTemplate: true);
         var image = template.AddComponent<Image>();
         Assert.Null(Popups.CallCustomPopup(image, new List<Action?>()));
-        Assert.Contains("Instantiated GameObject has no TalvenPopup component attached to it.", Log.Errors);
+        Assert.Contains("[Popup] Instantiated GameObject has no TalvenPopup component attached to it.", Log.Errors);
     }
 
     [Fact]

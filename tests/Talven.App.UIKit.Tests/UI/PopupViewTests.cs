@@ -160,7 +160,7 @@ public class PopupViewTests : PopupTestBase
         canvas.SortingBehaviours.Add(new SortingBehaviour { _popupType = TalvenPopup.TalvenPopupType.Request, _canvasParent = other });
         Popups.SetupPopupSystem();
         Step();
-        Assert.Contains(Log.Lines, l => l.Type == LogType.Warning && l.Text == "PopupType Request is already assigned to a sorting canvas. Skipping.");
+        Assert.Contains(Log.Lines, l => l.Type == LogType.Warning && l.Text == "[PopupCanvas] PopupType Request is already assigned to a sorting canvas. Skipping.");
         Assert.Equal("Middle Popups", Popups.CallRequestPopup(Request("R", "OK")).Transform.Parent!.Name);
     }
 

@@ -53,7 +53,7 @@ public class StylesheetTests : UITestBase
         var m = Manager();
         Assert.Equal(expected, m.Current!.Target);
         Assert.Same(m.Current, StylesheetManager.GetStylesheet());
-        Assert.Contains("Stylesheet loaded", _log.Infos);
+        Assert.Contains("[StylesheetManager] Stylesheet loaded", _log.Infos);
     }
 
     [Fact]
@@ -72,23 +72,23 @@ public class StylesheetTests : UITestBase
         Publish(PlatformState.Type.VR);
         var m = Manager(vr: false, phone: false);
         Assert.Equal(StylesheetTarget.Screenspace, m.Current!.Target);
-        Assert.Contains(_log.Lines, l => l.Type == LogType.Warning && l.Text == "No stylesheet found for current target! Which other one used is undeterministic.");
+        Assert.Contains(_log.Lines, l => l.Type == LogType.Warning && l.Text == "[StylesheetManager] No stylesheet found for current target! Which other one used is undeterministic.");
         EngineObject.DestroyImmediate(m.SceneObject);
         var none = Manager(false, false, false);
         Assert.Null(none.Current);
-        Assert.Contains("No stylesheets defined at all. Things will go wrong from here on!", _log.Errors);
-        Assert.Contains("No stylesheet found. This will cause errors when using DUZ components!", _log.Errors);
+        Assert.Contains("[StylesheetManager] No stylesheets defined at all. Things will go wrong from here on!", _log.Errors);
+        Assert.Contains("[StylesheetManager] No stylesheet found. This will cause errors when using DUZ components!", _log.Errors);
     }
 
     [Fact]
     public void Lookups_before_the_choice_use_the_packed_screen_sheet_and_warn_each_time()
     {
         Assert.Null(StylesheetManager.GetStylesheet());
-        Assert.Contains("Could not find any stylesheets. This will cause errors!", _log.Errors);
+        Assert.Contains("[StylesheetManager] Could not find any stylesheets. This will cause errors!", _log.Errors);
         StyleAssets.RegisterFallback();
         Assert.Equal(StylesheetTarget.Screenspace, StylesheetManager.GetStylesheet()!.Target);
         StylesheetManager.GetStylesheet();
-        Assert.Equal(3, _log.Lines.Count(l => l.Text == "Stylesheet not available. Temporarily using random stylesheet."));
+        Assert.Equal(3, _log.Lines.Count(l => l.Text == "[StylesheetManager] Stylesheet not available. Temporarily using random stylesheet."));
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public partial class WorldspacePlacer
         {
             if (so is null)
             {
-                Log.Warning("[OnSpawnedObjectReady] GameObject is null!");
+                Log.Warning("[WorldspacePlacer] OnSpawnedObjectReady: GameObject is null!");
                 return;
             }
             if (so.GetComponent<ViewerRoot>() is not { } root)

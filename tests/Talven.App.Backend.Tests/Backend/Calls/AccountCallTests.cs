@@ -17,7 +17,7 @@ public class AccountCallTests(ServerFixture fx) : CallsTestBase(fx)
         Assert.Equal(1, calls);
         Assert.Null(error);
         Assert.NotNull(counts);
-        Assert.Contains(Texts, t => t.StartsWith("Request URI " + path.Split('?')[0]));
+        Assert.Contains(Texts, t => t.StartsWith("[QueuedDownloader] Request URI " + path.Split('?')[0]));
         Assert.Equal(path, TWBackendTools.ConstructURI(Connection.EndpointApiString + BackendConnection.MetaTagsEndpoint, shared));
     }
 
@@ -96,7 +96,7 @@ public class AccountCallTests(ServerFixture fx) : CallsTestBase(fx)
         Assert.Same(error, Assert.Single(reported));
         Assert.Equal(TalvenErrorStatus.OfflineMode, error!.StatusCode);
         Assert.Equal(new[] { 0.5f, 1f }, progress);
-        Assert.Contains(Texts, t => t.StartsWith("StorageManager ProcessError OfflineMode"));
+        Assert.Contains(Texts, t => t.StartsWith("[Backend] StorageManager ProcessError OfflineMode"));
     }
 
     [Fact]

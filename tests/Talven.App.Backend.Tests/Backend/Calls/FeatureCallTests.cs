@@ -17,7 +17,7 @@ public class FeatureCallTests(ServerFixture fx) : CallsTestBase(fx)
         var (response, error) = Call(() => Connection.GetPinResponse(pin));
         Assert.Equal(expected, error?.StatusCode);
         if (expected is null) Assert.Equal("space-1", response!.SpaceId);
-        Assert.Contains(Texts, t => t.StartsWith("Request URI /api/v3/Lms/authenticate"));
+        Assert.Contains(Texts, t => t.StartsWith("[QueuedDownloader] Request URI /api/v3/Lms/authenticate"));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public class FileUploadTests(ServerFixture fx) : CallsTestBase(fx)
             var reports = Upload(new FileUpload(refused), new byte[] { 1 }, "x.json", null, out bool published);
             Assert.False(published);
             Assert.Equal(new[] { (Status.Starting, 0f) }, reports);
-            Assert.Contains("Error uploading file", Texts);
+            Assert.Contains("[FileUpload] Error uploading file", Texts);
             Assert.Contains(Lines, l => l.Text.Contains("Error getting SAS URI for file upload. HTTP status code: Unauthorized"));
         }
         finally { refused.Shutdown(); }

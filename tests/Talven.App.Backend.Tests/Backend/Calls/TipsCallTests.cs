@@ -41,7 +41,7 @@ public class TipsCallTests(SeededServerFixture fx) : CallsTestBase<SeededServerF
         Assert.Equal(1, calls);
         Assert.Null(none);
         Assert.Equal((TalvenErrorStatus.BadRequest, "Failed to retrieve image data from server"), (missing!.StatusCode, missing.ErrorText));
-        Assert.Contains("Error fetching image: /tips/none.png", Texts);
+        Assert.Contains("[BackendConnection] Error fetching image: /tips/none.png", Texts);
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public class FileOperationTests : BackendServerTestBase
         // The cache deletes the file, then its entity tag: wait for both, or the check races the second step.
         Host.Wait(Task.Run(async () => { while (!done || File.Exists(path!) || File.Exists(path + ".etag")) await Task.Delay(5); }));
         Assert.True(File.Exists(thumb));
-        Assert.Contains(SentRequests, r => r == "Request URI /api/v3/Files/delete?id=" + info.id);
+        Assert.Contains(SentRequests, r => r == "[QueuedDownloader] Request URI /api/v3/Files/delete?id=" + info.id);
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public class FileOperationTests : BackendServerTestBase
         Storage.ProcessError(new TalvenHttpError(500, "boom", false), null, false);
         Assert.Equal(new[] { TalvenErrorStatus.NotFound, TalvenErrorStatus.InternalServerError }, seen);
         Assert.Equal(new[] { TalvenErrorStatus.NoContent, TalvenErrorStatus.NotFound }, redirected);
-        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "Error: NotFound - No thumbnail found for file x");
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text == "[Backend] Error: NotFound - No thumbnail found for file x");
     }
 
     // A callback that throws ends the call's work; its failure is logged under the backend's topic, not lost.
@@ -290,7 +290,7 @@ public class FileOperationTests : BackendServerTestBase
         var connection = new BackendConnection(4, 1, 1, null);
         try
         {
-            Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Unsupported endpoint version selected ");
+            Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[Backend] Unsupported endpoint version selected ");
             Assert.Equal("/Files/refresh?id=a&IncludeSharedWorkspace=True", connection.ConstructRefreshQuery("a"));
             Assert.Equal(Server.Url + "/api/v3", Storage.GetFullEndpointURL());
         }

@@ -84,7 +84,7 @@ public class RequestBuilderTests : BackendTestBase
     {
         Assert.ThrowsAny<ArgumentException>(() => TWBackendTools.MakeFormContent(null, null, null, new byte[] { 1 }, null,
             new UploadSettings((string?)null, null, null), null, null, null, null, null, null, null));
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "File form must have either a backend info file or a filename!");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[TWBackendTools] File form must have either a backend info file or a filename!");
     }
 
     [Fact]

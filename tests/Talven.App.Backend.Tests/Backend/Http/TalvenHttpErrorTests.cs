@@ -9,7 +9,7 @@ namespace Talven.Tests.Backend.Http;
 
 public class TalvenHttpErrorTests : BackendTestBase
 {
-    private const string AnnotationWarning = "Could not get enum atrribute. This sometimes happens when there is a corrupt cache element";
+    private const string AnnotationWarning = "[EnumExtensions] Could not get enum atrribute. This sometimes happens when there is a corrupt cache element";
 
     public static TheoryData<int, string?, string, ErrorUtilities.HttpErrorType, string, string> Cases => new()
     {
@@ -94,7 +94,7 @@ public class TalvenHttpErrorTests : BackendTestBase
         using var response = new HttpResponseMessage(HttpStatusCode.InternalServerError) { ReasonPhrase = "Oops", Content = broken };
         var error = await TalvenHttpError.BuildTalvenHttpErrorAsync(response);
         Assert.Equal("Oops", error.ErrorText);
-        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("Unable to read error response content. "));
+        Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("[TalvenHttpError] Unable to read error response content. "));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public class DownloadTests : BackendServerTestBase
 
         Assert.Equal(HttpStatusCode.Forbidden, response!.StatusCode);
         Assert.Equal(0, Storage.Downloader.PooledDownloadClients);
-        Assert.Contains(Texts, t => t.StartsWith("Request uri was ") && !t.Contains('?'));
+        Assert.Contains(Texts, t => t.StartsWith("[Backend] Request uri was ") && !t.Contains('?'));
         Assert.DoesNotContain(Texts, t => t.Contains("sig="));
     }
 

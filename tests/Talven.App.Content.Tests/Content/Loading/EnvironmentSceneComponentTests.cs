@@ -37,7 +37,7 @@ public class EnvironmentSceneComponentTests : RuntimeTestBase
     {
         var before = RenderSettings.Skybox;
         Setter(null, SkyboxType.Procedural);
-        Assert.Contains(Texts, t => t == "No custom skybox will be set for this room, since it has not been saved with one.");
+        Assert.Contains(Texts, t => t == "[EnvironmentSkyboxSetter] No custom skybox will be set for this room, since it has not been saved with one.");
         Application.ProductName = EnvironmentSkyboxSetter.ROOM_PROJECT_NAME;
         Setter(new Material(Shader.Find("Standard")!), SkyboxType.Panoramic);
         Assert.Same(before, RenderSettings.Skybox);

@@ -97,7 +97,7 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         Assert.Equal(ContentSpaceManager.ReplaceEnvName, environment.UniqueID);
         Assert.Equal(replacement.id, environment.GetContentSetups()[0].File!.id);
         Assert.NotNull(SceneManager.GetSceneByName("Replacement"));
-        Assert.Contains(Texts, t => t == "Injected replacement environment into Content Space Setup");
+        Assert.Contains(Texts, t => t == "[Spaces] Injected replacement environment into Content Space Setup");
     }
 
     [Fact]

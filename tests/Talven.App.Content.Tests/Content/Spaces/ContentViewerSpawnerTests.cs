@@ -68,7 +68,7 @@ public class ContentViewerSpawnerTests : RuntimeTestBase
     public void OutsideARoomANetworkedRecordIsNotSpawnedAndTheErrorNamesTemplateAndId()
     {
         Assert.Null(_spawner.SpawnContentViewerFromSetup(Note("abc"), null, _space, false));
-        Assert.Contains("Failed to Instantiate/Find GameObject for ViewerRoot - abc", Texts);
+        Assert.Contains("[ContentViewerSpawner] Failed to Instantiate/Find GameObject for ViewerRoot - abc", Texts);
     }
 
     [Fact]

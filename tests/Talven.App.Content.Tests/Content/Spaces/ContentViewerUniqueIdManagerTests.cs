@@ -39,7 +39,7 @@ public class ContentViewerUniqueIdManagerTests : RuntimeTestBase
         ContentViewerUniqueIdManager.Register("A", first);
         ContentViewerUniqueIdManager.Register("A", second);
 
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Duplicate ID found for Second=A. Existing duplicate is First");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[ViewerIdRegistry] Duplicate ID found for Second=A. Existing duplicate is First");
         var fresh = ContentViewerUniqueIdManager.UniqueLookup.Single(e => ReferenceEquals(e.Value, second)).Key;
         Assert.True(Guid.TryParseExact(fresh, "D", out _));
 
@@ -72,6 +72,6 @@ public class ContentViewerUniqueIdManagerTests : RuntimeTestBase
         Assert.Equal(36, id.Length);
         Assert.Equal(id, ContentViewerUniqueIdManager.GetUniqueId(obj));
         Assert.Null(ContentViewerUniqueIdManager.GetGameObjectImmediately("missing"));
-        Assert.Contains("Can't find registered ContentViewer for ID missing", Texts);
+        Assert.Contains("[ViewerIdRegistry] Can't find registered ContentViewer for ID missing", Texts);
     }
 }

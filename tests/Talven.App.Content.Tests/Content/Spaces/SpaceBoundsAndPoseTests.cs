@@ -74,7 +74,7 @@ public class SpaceBoundsAndPoseTests : RuntimeTestBase
         Assert.False(ContentSpace.GetContentBounds(out var none));
         Assert.Equal(default, none);
         ContentSpace.SetContentBounds(new Bounds(Vector3.One, Vector3.One));
-        Assert.Contains("Cannot set contentbounds on not yet loaded contentspace", Texts);
+        Assert.Contains("[Spaces] Cannot set contentbounds on not yet loaded contentspace", Texts);
 
         var space = new SceneObject("Space").AddComponent<ContentSpace>();
         space.CreateNewContentSpace("Space", null);

@@ -74,7 +74,7 @@ public class StartPoseAndAnchorTests : RuntimeTestBase
 
         Near(new Vector3(spawn.X, cameraHeight, spawn.Z), _camera.Transform.Position);
         Assert.Equal(yaw, (Yaw(_camera.Transform.Forward) + 360f) % 360f, 1);
-        Assert.Contains("Moving player to start position", Texts);
+        Assert.Contains("[Spaces] Moving player to start position", Texts);
     }
 
     [Theory]
@@ -90,8 +90,8 @@ public class StartPoseAndAnchorTests : RuntimeTestBase
 
         Near(HeadStart, _camera.Transform.Position);
         Near(Vector3.Zero, _space.Transform.Position);
-        Assert.DoesNotContain("Moving player to start position", Texts);
-        Assert.Equal(warned, Texts.Contains("Preventing positioning player at start position"));
+        Assert.DoesNotContain("[Spaces] Moving player to start position", Texts);
+        Assert.Equal(warned, Texts.Contains("[Spaces] Preventing positioning player at start position"));
     }
 
     [Fact]

@@ -133,7 +133,7 @@ public sealed class ModelCleanupTests : IDisposable
         var logs = new Talven.Tests.Foundation.LogCapture();
         ModelViewerUtility.UnloadScene("Nowhere", null);
         ModelViewerUtility.UnloadScene(" ", null);
-        Assert.Equal(["UnloadScene scene Nowhere", "UnloadScene scene  "], logs.Infos);
+        Assert.Equal(["[ModelViewerUtility] UnloadScene scene Nowhere", "[ModelViewerUtility] UnloadScene scene  "], logs.Infos);
     }
 
     [Fact]

@@ -147,7 +147,7 @@ public class FileProviderTests : EngineTestBase
         _provider.SetFiles(new List<BackendFileInfo> { File("b"), File("a") });
         _provider.SetSort(ThumbnailSortMode.HostName, true);
         Assert.Equal(new[] { "b", "a" }, Names());
-        Assert.Contains("Cannot sort type TestFileEntry in mode HostName", log.Infos);
+        Assert.Contains("[Browser] Cannot sort type TestFileEntry in mode HostName", log.Infos);
     }
 
     [Fact]

@@ -285,10 +285,10 @@ public class GenericBrowserFrameTests : UITestBase
         Assert.False(_frame.BeginLayout());
         _frame.AddProvider(null);
         _frame.EndLayout();
-        Assert.Contains("Not doing layout!", _log.Errors);
-        Assert.Contains("Cannot add provider outside layout mode", _log.Errors);
-        Assert.Contains("Null provider", _log.Errors);
-        Assert.Contains(_log.Lines, l => l.Type == LogType.Warning && l.Text == "Already doing layout. BeginLayout called twice?");
+        Assert.Contains("[GenericBrowserFrame] Not doing layout!", _log.Errors);
+        Assert.Contains("[GenericBrowserFrame] Cannot add provider outside layout mode", _log.Errors);
+        Assert.Contains("[GenericBrowserFrame] Null provider", _log.Errors);
+        Assert.Contains(_log.Lines, l => l.Type == LogType.Warning && l.Text == "[GenericBrowserFrame] Already doing layout. BeginLayout called twice?");
     }
 
     [Fact]
@@ -298,7 +298,7 @@ public class GenericBrowserFrameTests : UITestBase
         bare.Rect().SizeDelta = new Vector2(100, 100);
         var stub = new StubProvider { Template = bare, Entries = { new TestFileEntry() } };
         Pass(stub);
-        Assert.Contains("Entry i 0 has null UI True Bare(Clone)", _log.Errors);
+        Assert.Contains("[LayoutSet] Entry i 0 has null UI True Bare(Clone)", _log.Errors);
     }
 
     [Theory]

@@ -205,7 +205,7 @@ public class ThumbnailLoaderTests : BackendServerTestBase
     public void Without_a_storage_manager_only_placeholders_show_and_the_fault_is_logged()
     {
         var loader = new ThumbnailLoader(null);
-        Assert.Contains("Assigned NULL StorageManager", Texts);
+        Assert.Contains("[ThumbnailLoader] Assigned NULL StorageManager", Texts);
         var a = Card();
         loader.HandleThumbNail(a, _placeholder, new BackendFileInfo { id = "x", Thumbnail = "x.png" });
         Assert.Same(_placeholder, a.Sprite);

@@ -141,7 +141,7 @@ public sealed class AvatarEditorControlsTests : AvatarEditorTestBase
         button.Initialize(() => clicks++, "a", null);
         button.Initialize(() => clicks += 10, "b", null);
         Assert.Equal("a", button.InfoId);
-        Assert.Contains(Lines, l => l.Text == "AvatarConfigurationButton has already been initialized! Aborting.");
+        Assert.Contains(Lines, l => l.Text == "[Avatars] AvatarConfigurationButton has already been initialized! Aborting.");
     }
 
     public static TheoryData<Color, Color, Color, float> ClosestValues => new()

@@ -111,7 +111,7 @@ public sealed class BrowserPageTests : IDisposable
         var rig = Showing("/form");
         // The page's link to a local file is refused: a failure of another address.
         rig.Viewer.GetWebView()!.View!.Click(new System.Numerics.Vector2(20, 106));
-        _host.RunUntil(() => _log.Infos.Any(l => l.StartsWith("Ignoring page load fail of file:///etc/hostname", StringComparison.Ordinal)), 60000, "the link's failure ignored");
+        _host.RunUntil(() => _log.Infos.Any(l => l.StartsWith("[WebAddress] Ignoring page load fail of file:///etc/hostname", StringComparison.Ordinal)), 60000, "the link's failure ignored");
         Assert.Equal("Form", rig.Viewer.GetWebView()!.View!.Title);
 
         int closed = Talven.Tests.Foundation.RefusedPort.Number;

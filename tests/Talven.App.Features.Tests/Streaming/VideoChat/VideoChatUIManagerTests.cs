@@ -129,7 +129,7 @@ public sealed class VideoChatUIManagerTests : UITestBase
 
         _list.AddItem(["Nobody"]);
         _list.Items[1]._itemButton!.Press();
-        Assert.Contains(_log.Errors, e => e == "VideoChatUIManager: There was an error getting the ID of selected user");
+        Assert.Contains(_log.Errors, e => e == "[VideoChatUIManager] There was an error getting the ID of selected user");
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class VideoChatUIManagerTests : UITestBase
         _list.Items[0]._itemButton!.Press();
         Assert.Equal(["me@example.test", "phone@example.test"], _manager.GetDefaultTags());
         Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("@example.test"));
-        Assert.Contains(_log.Lines, l => l.Text.StartsWith("GetDefaultTags myEmail"));
+        Assert.Contains(_log.Lines, l => l.Text.StartsWith("[VideoChatUIManager] GetDefaultTags myEmail"));
     }
 
     [Theory]

@@ -104,7 +104,7 @@ public sealed class WristMenuFunctionsTests : EngineTestBase
         else
         {
             Assert.Empty(raised);
-            Assert.Contains("Can't parse '" + text + "' to ContentType", _log.Errors);
+            Assert.Contains("[WristMenuFunctions] Can't parse '" + text + "' to ContentType", _log.Errors);
         }
     }
 

@@ -121,11 +121,11 @@ public class GltfImportExportTests : IDisposable
         Assert.False(import.IsDisposed);
         cleanup.Cleanup();
         Assert.True(import.IsDisposed);
-        Assert.Contains("Cleaned up variants", _log.Infos);
+        Assert.Contains("[GltfImporterCleanup] Cleaned up variants", _log.Infos);
 
         var empty = new SceneObject("E").AddComponent<GltfImporterCleanup>();
         empty.Cleanup();
-        Assert.Contains("Importer was null!", _log.Errors);
+        Assert.Contains("[GltfImporterCleanup] Importer was null!", _log.Errors);
     }
 
     [Fact]

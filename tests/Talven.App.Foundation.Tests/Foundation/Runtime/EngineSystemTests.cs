@@ -102,7 +102,7 @@ public class PreventGCWhenQuittingTests : RuntimeTestBase
         try
         {
             EngineLoop.Quit();
-            Assert.Equal(logged, Texts.Contains("Disabling garbage collection because app is quitting..."));
+            Assert.Equal(logged, Texts.Contains("[PreventGCWhenQuitting] Disabling garbage collection because app is quitting..."));
         }
         finally
         {

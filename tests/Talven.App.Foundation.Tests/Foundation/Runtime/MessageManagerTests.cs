@@ -101,7 +101,7 @@ public class MessageManagerTests : RuntimeTestBase
         MessageManager.SubscribeToMessage(MessageID.OnPointerOver, Record);
         MessageManager.SendMessage(MessageID.OnPointerOver, 1);
         Assert.Single(_received);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text.StartsWith("#Exception in OnMessageReceived :\r\nMessageID: OnPointerOver\r\nMessage: bad"));
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[MessageManager] #Exception in OnMessageReceived :\r\nMessageID: OnPointerOver\r\nMessage: bad"));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class MessageManagerTests : RuntimeTestBase
         MessageManager.SetSubscribeToMessageState(MessageID.OnSceneStart, true, null);
         MessageManager.DispatchMessages();
         MessageManager.DispatchMessages();
-        Assert.Single(Texts, t => t == "Error: Observer for event 'OnSceneStart' was not unsubscribed correctly from MessageManager.");
+        Assert.Single(Texts, t => t == "[MessageManager] Observer for event 'OnSceneStart' was not unsubscribed correctly from MessageManager.");
     }
 
     [Fact]

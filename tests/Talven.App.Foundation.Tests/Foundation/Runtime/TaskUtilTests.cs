@@ -18,7 +18,7 @@ public class TaskUtilTests : RuntimeTestBase
         var error = Assert.Throws<TaskUtil.ConditionNotMetException>(() =>
             Host.Wait(TaskUtil.WaitForCondition(() => false, 0.5f)));
         Assert.Equal("Condition was not met within specified timespan - 0.5 seconds", error.Message);
-        Assert.Contains("Condition was not met within specified timespan", Texts);
+        Assert.Contains("[TaskUtil] Condition was not met within specified timespan", Texts);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public class LegacyRecordReaderTests
         Assert.Equal(new Vector3(2, 4, 6), stroke.box.Size);
         Assert.Equal(new[] { 0.5f, 1.5f }, stroke.weights);
         Assert.Equal("untouched", stroke.secret);
-        Assert.Contains("Using obsolete deserializer!", log.Lines.Select(l => l.Text));
+        Assert.Contains("[SerializationExtension] Using obsolete deserializer!", log.Lines.Select(l => l.Text));
     }
 
     [Fact]

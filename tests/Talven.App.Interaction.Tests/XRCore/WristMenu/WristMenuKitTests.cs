@@ -172,7 +172,7 @@ public class WristMenuKitTests : EngineTestBase
         if (warns)
         {
             Assert.Empty(raised);
-            Assert.Contains("No alternative text to use on Voice", log.Warnings);
+            Assert.Contains("[WristButton] No alternative text to use on Voice", log.Warnings);
             Assert.Equal("Voice", voice._buttonText!.Text);
         }
         else

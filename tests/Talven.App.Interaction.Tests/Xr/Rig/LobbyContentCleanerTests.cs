@@ -54,9 +54,9 @@ public class LobbyContentCleanerTests : RuntimeTestBase
         Assert.Single(Leftovers(0));
         Assert.Equal(new[]
         {
-            "Performing Reception scene cleanup iteration 1...", "Finished Reception scene cleanup iteration 1",
-            "Performing Reception scene cleanup iteration 2...", "Finished Reception scene cleanup iteration 2",
-            "Finished all Reception scene cleanups",
+            "[LobbyContentCleaner] Performing Reception scene cleanup iteration 1...", "[LobbyContentCleaner] Finished Reception scene cleanup iteration 1",
+            "[LobbyContentCleaner] Performing Reception scene cleanup iteration 2...", "[LobbyContentCleaner] Finished Reception scene cleanup iteration 2",
+            "[LobbyContentCleaner] Finished all Reception scene cleanups",
         }, Texts.Where(t => t.Contains("cleanup", StringComparison.Ordinal)));
     }
 
@@ -75,7 +75,7 @@ public class LobbyContentCleanerTests : RuntimeTestBase
         Host.Step(3);
         _user.ConnectionState.Set(NetworkState.Leaving);
         Host.RunUntil(() => !cleaner.IsCleaning, 300, "the clean-ups");
-        Assert.Single(Texts, t => t == "Finished all Reception scene cleanups");
+        Assert.Single(Texts, t => t == "[LobbyContentCleaner] Finished all Reception scene cleanups");
     }
 
     [Fact]

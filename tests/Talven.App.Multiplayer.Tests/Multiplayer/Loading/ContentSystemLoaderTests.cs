@@ -158,7 +158,7 @@ public sealed class ContentSystemLoaderTests : ContentSpaceLoadTestBase
     {
         var loader = Loader();
         Create(new() { [TalvenSessionProperties.Conference_ContentSpaceKey] = "no-such-space" });
-        Until(() => Texts.Any(t => t.StartsWith("No savefile with the ID no-such-space was found on backend")), 15000);
+        Until(() => Texts.Any(t => t.StartsWith("[ContentSystemLoaderBase] No savefile with the ID no-such-space was found on backend")), 15000);
         Until(() => _mm!.State == ConnectionState.Disconnected, 15000);
         Assert.Equal(0, loader.Completed);
         Assert.Contains(CustomEvents("ContentSpaceLoadFailed"), e => e == "ContentSpaceLoadFailed");

@@ -37,7 +37,7 @@ public class PanoramaCaptureTests : BackendTestBase
         AssertNear(Vector3.UnitZ, capture.LastPanoramaPose.Forward);
         Assert.Equal((640, 360), Size(thumbnail));
         Assert.Equal((2048, 1024), Size(capture.PanoThumbnailImage!));
-        Assert.Contains(Texts, t => t == "Thumbnail Image taken");
+        Assert.Contains(Texts, t => t == "[SpawnVRPanorama] Thumbnail Image taken");
         // The camera copies live only during the call.
         Assert.DoesNotContain(EngineObject.FindObjectsByType<Camera>(true), c => c.SceneObject.Name.Contains("Camera"));
     }
@@ -123,7 +123,7 @@ public class PanoramaCaptureTests : BackendTestBase
         capture._VRPanoramaCamera.AddComponent<TVQPanoramaCapture>();
         capture.TakePanorama(null);
         Assert.Null(capture.PanoThumbnailImage);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "TVQPanoramaCapture must be placed on an object with a camera");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[TVQPanoramaCapture] TVQPanoramaCapture must be placed on an object with a camera");
     }
 
     [Theory]

@@ -173,7 +173,7 @@ public class SaveAndExitDialogTests : PopupTestBase
         Assert.Equal("Workshop", _space.Title);
         Assert.Equal("new-space", _room.Properties[TalvenSessionProperties.LoadedContentSpaceIdKey]);
         Assert.Equal(1, _done);
-        Assert.Contains(Log.Lines, l => l.Text.StartsWith("SaveAdOrCloseWindow ") && l.Text.Contains("SDEXJVBWM_EJYKTOCOS=***"));
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("[SaveAndOrCloseWindow] SaveAdOrCloseWindow ") && l.Text.Contains("SDEXJVBWM_EJYKTOCOS=***"));
         Assert.DoesNotContain(Log.Lines, l => l.Text.Contains("hash-of-secret"));
 
         _window.Listing = [new BackendFileInfo { id = "new-space", MetaData = new CustomMetaData { Title = "Workshop" } }];

@@ -39,7 +39,7 @@ public class CurrentPlayerSettingsTests : RuntimeTestBase
     {
         var settings = new SceneObject("Settings").AddComponent<CurrentPlayerSettings>();
         Assert.Null(settings.AvatarSettings);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Trying to get settings from null state");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[PlayerSettings] Trying to get settings from null state");
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class CurrentPlayerSettingsTests : RuntimeTestBase
         settings.RevertAvatarSettingsToLastSaved();
         var reverted = Assert.Single(colours);
         Assert.Same(reverted, holder.AvatarSettings.Value);
-        Assert.Contains(Texts, t => t.StartsWith("UpdateWithoutSave "));
+        Assert.Contains(Texts, t => t.StartsWith("[PlayerSettings] UpdateWithoutSave "));
     }
 
     [Fact]
@@ -112,6 +112,6 @@ public class CurrentPlayerSettingsTests : RuntimeTestBase
         backend.Saves[0].Failed(new TalvenHttpError(500, "down", false));
         Host.Step(30);
         Assert.Single(backend.Saves);
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Saving PlayerSettings to backend failed with error: down");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[PlayerSettings] Saving PlayerSettings to backend failed with error: down");
     }
 }

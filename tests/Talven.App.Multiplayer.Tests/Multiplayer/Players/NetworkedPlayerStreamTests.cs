@@ -108,7 +108,7 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         var (_, shown) = Copy(other, id);
         sender.ShowLeftHandPointer = false;
         Until(() => shown!.Pointers.Contains((false, false)), "the hidden pointer at the other client");
-        Assert.Contains($"NetworkedPlayer {{{id}ShowLeft=False}}", _logs.Infos);
+        Assert.Contains($"[NetworkedPlayer] NetworkedPlayer {{{id}ShowLeft=False}}", _logs.Infos);
 
         var (late, _) = Connected("Late");
         Assert.True(late.JoinRoom("np-pointer"));

@@ -273,9 +273,9 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
         Until(() => a.Session.JumpState == JumpStateEnum.Ready, 15000);
         a.Session.OnPrepareToJumpToRoomEvent("g_A_environment");
         Assert.Equal(JumpStateEnum.Ready, a.Session.JumpState);
-        Assert.Contains("Jumping to addressables unsupported", Texts);
+        Assert.Contains("[Session] Jumping to addressables unsupported", Texts);
         a.Session.OnPrepareToJumpToRoomEvent("g_S_no-such-space");
-        Until(() => Texts.Any(t => t == "Could not find space with id no-such-space jump aborted"), 15000);
+        Until(() => Texts.Any(t => t == "[Session] Could not find space with id no-such-space jump aborted"), 15000);
         Assert.Equal(JumpStateEnum.Ready, a.Session.JumpState);
     }
 
@@ -296,7 +296,7 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
         Until(() => a.MatchMaker.State == ConnectionState.Disconnected, 15000);
         User.UserFlowState.Set(TalvenUserState.FlowState.Normal);
         Until(() => a.MatchMaker.State == ConnectionState.Connected, 15000);
-        Assert.Contains(Texts, t => t.StartsWith("_showMultiplayer ", StringComparison.Ordinal) && t.Contains("\nloginstate HasAppSettings flow Normal"));
+        Assert.Contains(Texts, t => t.StartsWith("[Session] _showMultiplayer ", StringComparison.Ordinal) && t.Contains("\nloginstate HasAppSettings flow Normal"));
     }
 
     [Fact]

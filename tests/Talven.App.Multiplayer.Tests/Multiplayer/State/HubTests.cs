@@ -146,8 +146,8 @@ public sealed class HubTests : HubTestBase
         // The text request looks on the object itself; the text controller here sits on a child.
         people[1].Hub.RequestUpdateTextViewerMessage("late");
         Settle(people);
-        Assert.Contains(Logs.Lines, l => l.Text == "Unable to find Talven.Common.Multiplayer.NetworkedVideoPlayerController on Bare");
-        Assert.Contains(Logs.Lines, l => l.Text == "Unable to find Talven.Common.Multiplayer.NetworkedTextViewerController on Viewer late");
+        Assert.Contains(Logs.Lines, l => l.Text == "[State] Unable to find Talven.Common.Multiplayer.NetworkedVideoPlayerController on Bare");
+        Assert.Contains(Logs.Lines, l => l.Text == "[State] Unable to find Talven.Common.Multiplayer.NetworkedTextViewerController on Viewer late");
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class HubTests : HubTestBase
         var (c, _) = Connected("A");
         var a = Hub("A", c);
         a.Hub.SetAnchorAligningState(true);
-        Assert.Contains("MultiplayerStateManager: An anchor aligning state notification was not sent as the client is not in a session", Logs.Infos);
+        Assert.Contains("[MultiplayerStateManager] An anchor aligning state notification was not sent as the client is not in a session", Logs.Infos);
     }
 
     private static List<TalvenPopup> Popups(string header) =>

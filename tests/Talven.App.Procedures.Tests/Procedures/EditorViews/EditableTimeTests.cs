@@ -106,7 +106,7 @@ public class EditableTimeTests : IDisposable
     public void An_empty_chain_logs_and_a_chain_without_a_moment_is_silent()
     {
         Assert.Null(TypeSyncHandlerBase.GetEditableTime(new List<object?>(), false));
-        Assert.Contains(_log.Lines, line => line.Text == "Trying to find target from empty object chain ");
+        Assert.Contains(_log.Lines, line => line.Text == "[TypeSyncHandlerBase] Trying to find target from empty object chain ");
         int before = _log.Lines.Count;
 
         Assert.Null(TypeSyncHandlerBase.GetEditableTime(new List<object?> { "text", null, 3 }, false));
@@ -129,7 +129,7 @@ public class EditableTimeTests : IDisposable
         var target = TypeSyncHandlerBase.GetEditableTime(chain, false)!;
 
         Assert.Equal((0, 0f, OperationPhase.OnEnterActions), (target.ActionIndex, target.ActionPhase, target.OperationPhase));
-        Assert.Contains(_log.Lines, line => line.Text == "Could not find action VisibilityConfigurationAction in parent list");
+        Assert.Contains(_log.Lines, line => line.Text == "[TypeSyncHandlerBase] Could not find action VisibilityConfigurationAction in parent list");
     }
 
     [Fact]

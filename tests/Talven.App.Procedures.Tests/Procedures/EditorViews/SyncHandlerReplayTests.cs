@@ -51,7 +51,7 @@ public class SyncHandlerReplayTests : IDisposable
         handler.Refresh(new VisibilityConfigurationAction(), target);
 
         Assert.Equal(new[] { "advance None 0 0", "advance OnExitActions 2 1", "update True" }, _sync.Calls);
-        Assert.Contains(_fx.Tree.Log.Lines, line => line.Text == "OnRefresh ConfigurationActionSyncHandler`1");
+        Assert.Contains(_fx.Tree.Log.Lines, line => line.Text == "[ConfigurationActionSyncHandler] OnRefresh ConfigurationActionSyncHandler`1");
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class SyncHandlerReplayTests : IDisposable
         new OperationSyncHandler<Operation>(_sync).Refresh(new TransformOperation(), null);
 
         Assert.Empty(_sync.Calls);
-        Assert.Contains(_fx.Tree.Log.Lines, line => line.Type == LogType.Error && line.Text == "OnRefresh called with null timetarget");
+        Assert.Contains(_fx.Tree.Log.Lines, line => line.Type == LogType.Error && line.Text == "[OperationSyncHandler] OnRefresh called with null timetarget");
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public class ContentCacheTests : BackendServerTestBase
         var procedure = DemoProcedure();
         Assert.Equal((true, (TalvenHttpError?)null), Request(procedure));
 
-        Assert.Contains("Ready to prebookContent for 3 setups", Texts);
+        Assert.Contains("[ContentCache] Ready to prebookContent for 3 setups", Texts);
         Assert.Equal(2, _cache.loadDelegates.Count);
         Assert.Equal(new[] { "Pump A", "Pump B", "Screen", "Sign A", "Sign B" }, CloneNames());
         Assert.All(new[] { "F#pump", "F#clip", "F#sign" }, uid => Assert.Equal(State.Loaded, _cache.GetCacheEntry(uid)!.State));
@@ -313,10 +313,10 @@ public class ContentCacheTests : BackendServerTestBase
         Until(() => CloneNames().Length == 2);
 
         Assert.Equal(new[] { "Pump B", "Screen" }, CloneNames());
-        Assert.Contains("Could not find instancedict for config UID F#other Assume some loading will happen asynchronously", Texts);
-        Assert.Contains("CONTENTCACHE I#none not found in instancedict", Texts);
+        Assert.Contains("[ContentCache] Could not find instancedict for config UID F#other Assume some loading will happen asynchronously", Texts);
+        Assert.Contains("[ContentCache] CONTENTCACHE I#none not found in instancedict", Texts);
         Assert.Null(_cache.GetCacheEntry("F#sign"));
-        Assert.Contains("Destroying LoadedPrefab sign-F#sign", Texts);
+        Assert.Contains("[ContentCache] Destroying LoadedPrefab sign-F#sign", Texts);
     }
 
     [Fact]

@@ -328,7 +328,7 @@ public class ContentObjectUtilityTests : IDisposable
 
         Assert.Equal((accepted, meshes), (success, count));
         Assert.Equal(accepted ? meshes : 0, root.GetComponentsInChildren<BoxCollider>().Count);
-        if (!accepted) Assert.Contains("Too many colliders to add automatically: 101", _log.Errors);
+        if (!accepted) Assert.Contains("[ProcedureColliderUtility] Too many colliders to add automatically: 101", _log.Errors);
     }
 
     [Fact]
@@ -363,8 +363,8 @@ public class ContentObjectUtilityTests : IDisposable
         Assert.Equal(0.25f, corrected[0].Radius);
         Assert.Equal((ColliderDescription.ColliderType.Capsule, Direction.Z), (corrected[1].Type, corrected[1].Direction!.Value));
         Assert.Equal(new Vector3(1, 2, 3), corrected[2].Size);
-        Assert.Contains("Unknown collider type MeshCollider", _log.Errors);
-        Assert.Contains("Collect collider descriptions on F#1", _log.Infos);
+        Assert.Contains("[ProcedureColliderUtility] Unknown collider type MeshCollider", _log.Errors);
+        Assert.Contains("[ProcedureColliderUtility] Collect collider descriptions on F#1", _log.Infos);
     }
 
     [Fact]

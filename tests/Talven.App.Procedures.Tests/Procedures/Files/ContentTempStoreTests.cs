@@ -36,7 +36,7 @@ public class ContentTempStoreTests : IDisposable
         Directory.Delete(store);
         ProcedureContentUtility.TempDeletedFileFolder = "elsewhere";
         Assert.Equal(store, ProcedureContentUtility.TempDeletedFileFolder);
-        Assert.Contains("Only set the TempDeletedFileFolder to clear it", _log.Errors);
+        Assert.Contains("[ProcedureContentUtility] Only set the TempDeletedFileFolder to clear it", _log.Errors);
         Assert.False(Directory.Exists(store));
 
         ProcedureContentUtility.TempDeletedFileFolder = null;
@@ -126,8 +126,8 @@ public class ContentTempStoreTests : IDisposable
         Assert.Null(ProcedureContentUtility.MoveFileToTempDeleted(null, null, false));
         Assert.Equal((null, "x"), ProcedureContentUtility.SwapFileUpdateExtension(null, "x", false));
         ProcedureContentUtility.RestoreFileAllExtensions(null, "x", false);
-        Assert.Contains("Skipping backup of null file", _log.Infos);
-        Assert.Contains("Skipping swap of null file", _log.Infos);
-        Assert.Contains("Skipping restore of null file", _log.Infos);
+        Assert.Contains("[ProcedureContentUtility] Skipping backup of null file", _log.Infos);
+        Assert.Contains("[ProcedureContentUtility] Skipping swap of null file", _log.Infos);
+        Assert.Contains("[ProcedureContentUtility] Skipping restore of null file", _log.Infos);
     }
 }

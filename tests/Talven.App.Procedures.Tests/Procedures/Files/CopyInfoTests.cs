@@ -333,7 +333,7 @@ public class CopyInfoTests : IDisposable
     {
         await _fx.Load("en_us");
         Assert.False(new CopyInfo().DoInsert(null, _fx.Player, _fx.Viewer.State));
-        Assert.Contains("Attempt to paste into empty list", _log.Errors);
+        Assert.Contains("[CopyInfo] Attempt to paste into empty list", _log.Errors);
     }
 
     public static TheoryData<string> SampleLists => new() { "steps", "contents", "videos", "images", "sounds", "events" };

@@ -49,7 +49,7 @@ public class LocalizedBundleTests : IDisposable
         Assert.True(bundle.GetFilePath("logo", Group.Image, out var ext, out _));
         Assert.Equal(".png", ext);
         Assert.False(bundle.GetFilePath("Old", Group.Model, out _, out _));
-        Assert.Contains(_log.Errors, e => e.StartsWith("Unsupported extension: .txt in "));
+        Assert.Contains(_log.Errors, e => e.StartsWith("[LocalizedBundle] Unsupported extension: .txt in "));
         Assert.DoesNotContain(_log.Errors, e => e.Contains(".DS_Store") || e.Contains(".metadata"));
         Assert.Null(LocalizedBundle.GetSubFolderName(Group.Unknown));
     }
@@ -81,10 +81,10 @@ public class LocalizedBundleTests : IDisposable
         bundle.AddFileToDictionary(Path.Combine(BundlePath, "Images", "Valve.jpg"), false);
 
         Assert.False(bundle.AddFileToDictionary(other, false));
-        Assert.Contains(_log.Errors, e => e.StartsWith("Can't add " + other + " to dictionary. Same name used for "));
+        Assert.Contains(_log.Errors, e => e.StartsWith("[LocalizedBundle] Can't add " + other + " to dictionary. Same name used for "));
         Assert.True(File.Exists(other));
         Assert.True(bundle.RemoveFileFromDictionary(Path.Combine(BundlePath, "nothing.png")));
-        Assert.Contains("Could not find group for " + Path.Combine(BundlePath, "nothing.png"), _log.Infos);
+        Assert.Contains("[LocalizedBundle] Could not find group for " + Path.Combine(BundlePath, "nothing.png"), _log.Infos);
     }
 
     [Fact]

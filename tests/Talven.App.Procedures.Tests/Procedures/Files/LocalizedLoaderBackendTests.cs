@@ -99,7 +99,7 @@ public class LocalizedLoaderBackendTests : BackendServerTestBase
 
         Assert.True(ok);
         Assert.Equal(new[] { "common" }, loader.AllLocales);
-        Assert.Contains("Could not load bundle with language: fr_fr", Texts);
+        Assert.Contains("[LocalizedLoader] Could not load bundle with language: fr_fr", Texts);
         Assert.Equal("glb of common", File.ReadAllText(loader.GetContentPath("Pump", Group.Model).Path!));
     }
 
@@ -114,7 +114,7 @@ public class LocalizedLoaderBackendTests : BackendServerTestBase
 
         Assert.False(ok);
         Assert.NotNull(error);
-        Assert.Contains("Zip download of common failed", Texts);
+        Assert.Contains("[LocalizedLoader] Zip download of common failed", Texts);
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public class LocalizedLoaderTests : IDisposable
         Assert.Equal((true, sound), loader.GetVoicePath("k1"));
         Assert.Equal((true, voice), loader.GetAudioPath("k2"));
         Assert.Equal((false, null), loader.GetAudioPath("none"));
-        Assert.Contains("Could not locatee audio file none", _log.Infos);
+        Assert.Contains("[LocalizedLoader] Could not locatee audio file none", _log.Infos);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class LocalizedLoaderTests : IDisposable
 
         Assert.Equal(new[] { "A", "<Missing>", "B" }, images.Select(i => i.FileName));
         Assert.Equal("B", Assert.Single(added).FileName);
-        Assert.Contains(_log.Errors, e => e == "Procedure defines same content twice: " + typeof(ImageContentConfiguration).FullName + ": a deleting last entry");
+        Assert.Contains(_log.Errors, e => e == "[LocalizedLoader] Procedure defines same content twice: " + typeof(ImageContentConfiguration).FullName + ": a deleting last entry");
     }
 
     [Fact]

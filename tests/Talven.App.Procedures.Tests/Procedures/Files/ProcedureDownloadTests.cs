@@ -66,7 +66,7 @@ public class ProcedureDownloadTests : ProcedureBackendTestBase
         Assert.False(Directory.Exists(Path.Combine(output, ProcedureMenuUtils.PartialDownloadFolder)));
         foreach (var locale in new[] { "common", "en_us", "de_de" })
             Assert.Equal("image of " + locale, File.ReadAllText(Path.Combine(output, "data", locale, "Images", "pic.png")));
-        Assert.Contains("Extracted zip for de_de", Texts);
+        Assert.Contains("[ProcedureMenuUtils] Extracted zip for de_de", Texts);
     }
 
     [Fact]

@@ -60,12 +60,12 @@ public class SpeechDictionaryTests : IDisposable
     {
         string nullFile = FileFixture.Touch(_folder, "null.tvqv", "null");
         Assert.Empty(ProcedureFileUtils.ReadSpeechDictionary(nullFile));
-        Assert.Contains(_log.Errors, e => e.StartsWith("Could not read dictionary from " + nullFile) && e.EndsWith("'null'"));
+        Assert.Contains(_log.Errors, e => e.StartsWith("[ProcedureFileUtils] Could not read dictionary from " + nullFile) && e.EndsWith("'null'"));
 
         string both = FileFixture.Touch(_folder, "both.tvqv", "{\"S1\":\"a\",\"s1\":\"b\"}");
         Assert.ThrowsAny<ArgumentException>(() => ProcedureFileUtils.ReadSpeechDictionary(both));
         Assert.Null(ProcedureLanguageData.LoadOrCreate(both));
-        Assert.Contains(_log.Errors, e => e.StartsWith("Could not read contents of " + both));
+        Assert.Contains(_log.Errors, e => e.StartsWith("[ProcedureLanguageData] Could not read contents of " + both));
     }
 
     [Fact]

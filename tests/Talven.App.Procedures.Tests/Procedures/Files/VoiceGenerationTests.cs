@@ -117,10 +117,10 @@ public class VoiceGenerationTests : ProcedureBackendTestBase
         Assert.Null(Run(ProcedureLanguageData.GeneralInit));
         Assert.NotEmpty(ProcedureLanguageData.AllVoices);
         Assert.NotEmpty(ProcedureLanguageData.GetVoicesForLanguage("en_us"));
-        Assert.Contains("Running ProcedureLanguageData GeneralInit", _log.Infos);
-        int runs = _log.Infos.Count(t => t == "Running ProcedureLanguageData GeneralInit");
+        Assert.Contains("[ProcedureLanguageData] Running ProcedureLanguageData GeneralInit", _log.Infos);
+        int runs = _log.Infos.Count(t => t == "[ProcedureLanguageData] Running ProcedureLanguageData GeneralInit");
         Assert.Null(Run(ProcedureLanguageData.GeneralInit));
-        Assert.Equal(runs, _log.Infos.Count(t => t == "Running ProcedureLanguageData GeneralInit"));
+        Assert.Equal(runs, _log.Infos.Count(t => t == "[ProcedureLanguageData] Running ProcedureLanguageData GeneralInit"));
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class VoiceGenerationTests : ProcedureBackendTestBase
         var forced = Run(() => English.UpdateAndGetAudioPath("k1", "Open the valve", null, true));
         Assert.Null(forced.Path);
         Assert.Contains("Simulated speech failure", forced.Error);
-        Assert.Contains("Could not update speech audio for key k1", _log.Errors);
+        Assert.Contains("[ProcedureLanguageData] Could not update speech audio for key k1", _log.Errors);
     }
 
     [Fact]

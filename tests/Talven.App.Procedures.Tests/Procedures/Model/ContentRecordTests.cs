@@ -45,7 +45,7 @@ public class ContentRecordTests : IDisposable
     public void Content_group_follows_the_content_type(ContentType type, LocalizedBundle.ContentGroupId expected)
     {
         Assert.Equal(expected, new ContentConfiguration { ContentType = type }.GetContentGroup());
-        Assert.Equal(expected == LocalizedBundle.ContentGroupId.Unknown ? new[] { "Cannot find contentgroup for Document" } : Array.Empty<string>(), _log.Errors);
+        Assert.Equal(expected == LocalizedBundle.ContentGroupId.Unknown ? new[] { "[ContentConfiguration] Cannot find contentgroup for Document" } : Array.Empty<string>(), _log.Errors);
     }
 
     [Fact]

@@ -40,9 +40,9 @@ public class DisplayAttributeTests : IDisposable
         Assert.Equal("", ObjectOfTypeFactory.CreateObjectOfType(typeof(string)));
         Assert.Equal(0f, ObjectOfTypeFactory.CreateObjectOfType(typeof(float)));
         Assert.IsType<QuizAnswer>(ObjectOfTypeFactory.CreateObjectOfType(typeof(QuizAnswer)));
-        Assert.Contains("Calling default constructor for Talven.Common.Procedures.QuizAnswer", _log.Infos);
+        Assert.Contains("[ObjectOfTypeFactory] Calling default constructor for Talven.Common.Procedures.QuizAnswer", _log.Infos);
 
         Assert.Null(ObjectOfTypeFactory.CreateObjectOfType(typeof(Uri)));
-        Assert.Equal(" No default constructor found for type Uri", Assert.Single(_log.Errors));
+        Assert.Equal("[ObjectOfTypeFactory] No default constructor found for type Uri", Assert.Single(_log.Errors));
     }
 }

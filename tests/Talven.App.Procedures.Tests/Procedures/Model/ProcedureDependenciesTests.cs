@@ -70,7 +70,7 @@ public class ProcedureDependenciesTests : IDisposable
             new(typeof(PressOperation), nameof(PressOperation.Target), Kind.Instance),
         });
         Assert.Single(lookups[typeof(PressOperation)].Fields);
-        Assert.Contains(log.Lines, l => l.Text == "Could not find field NoSuchField in type PressOperation");
+        Assert.Contains(log.Lines, l => l.Text == "[ProcedureDependencies] Could not find field NoSuchField in type PressOperation");
     }
 
     [Theory]

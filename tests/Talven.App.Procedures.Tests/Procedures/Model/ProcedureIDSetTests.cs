@@ -11,8 +11,8 @@ public class ProcedureIDSetTests : IDisposable
 
     [Theory]
     [InlineData("F#x", "x", null)]
-    [InlineData("F#", "F#", "prefixedId F# is too short")]
-    [InlineData("AB12", "AB12", "prefixedId AB12 does not have a category prefix")]
+    [InlineData("F#", "F#", "[ProcedureIDSet] prefixedId F# is too short")]
+    [InlineData("AB12", "AB12", "[ProcedureIDSet] prefixedId AB12 does not have a category prefix")]
     [InlineData("", null, null)]
     [InlineData(null, null, null)]
     public void RemovePrefix_gives_the_short_id_or_logs_and_returns_the_input(string? input, string? expected, string? error)
@@ -123,7 +123,7 @@ public class ProcedureIDSetTests : IDisposable
         Assert.Equal("F#3", b.UID);
         Assert.Same(a, set.GetTargetWithPrefixedId("F#3", out var field));
         Assert.Equal("UID", field);
-        Assert.Contains("Duplicate old ID: F#3", _log.Infos);
+        Assert.Contains("[ProcedureIDSet] Duplicate old ID: F#3", _log.Infos);
         Assert.Contains(_log.Infos, l => l.StartsWith("ID Collision F#3 type Step field UID and type Step field UID"));
         Assert.DoesNotContain(_log.Errors, l => l.StartsWith("ID Collision"));
     }
@@ -140,7 +140,7 @@ public class ProcedureIDSetTests : IDisposable
         Assert.Matches("^F#[0-9a-f]{8}$", b.UID);
         Assert.Same(b, set.GetTargetWithPrefixedId(b.UID!, out _));
         Assert.Contains(_log.Errors, l => l.StartsWith("ID Collision F#3"));
-        Assert.Contains("Copying language key from F#3 to " + b.UID, _log.Infos);
+        Assert.Contains("[ProcedureIDSet] Copying language key from F#3 to " + b.UID, _log.Infos);
     }
 
     [Fact]
@@ -174,9 +174,9 @@ public class ProcedureIDSetTests : IDisposable
 
         new ProcedureIDSet(procedure, null).RegisterAllIds(procedure, true);
 
-        Assert.Contains("Malformed UID: bad", _log.Errors);
-        Assert.Contains(_log.Errors, l => l.StartsWith("Malformed UID: bad on type QuizOperation Field UID Generating new O#"));
-        Assert.Contains("Duplicate UID: O#dup on type PressOperation Field UID", _log.Errors);
+        Assert.Contains("[ProcedureIDSet] Malformed UID: bad", _log.Errors);
+        Assert.Contains(_log.Errors, l => l.StartsWith("[ProcedureIDSet] Malformed UID: bad on type QuizOperation Field UID Generating new O#"));
+        Assert.Contains("[ProcedureIDSet] Duplicate UID: O#dup on type PressOperation Field UID", _log.Errors);
         Assert.Equal("O#dup", press.UID);
         Assert.Matches("^O#[0-9a-f]{8}$", press2.UID);
         Assert.Matches("^F#[0-9a-f]{8}$", quiz.QuestionID);

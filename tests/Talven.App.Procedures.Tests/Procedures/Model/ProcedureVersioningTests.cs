@@ -22,8 +22,8 @@ public class ProcedureVersioningTests : IDisposable
         ProcedureVersioningUtils.UpgradeToAtLeast(procedure, Level.GuidanceOverrideToShortFormat);
 
         Assert.Equal(7, procedure.InternalFormatCount);
-        Assert.Equal(Enumerable.Range(1, 7).Select(l => "Upgrading internal version to " + (Level)l),
-            _log.Infos.Where(l => l.StartsWith("Upgrading internal version")));
+        Assert.Equal(Enumerable.Range(1, 7).Select(l => "[Procedures] Upgrading internal version to " + (Level)l),
+            _log.Infos.Where(l => l.StartsWith("[Procedures] Upgrading internal version")));
 
         // The second old step has an ID: it opens a new group, which takes the old group's name at the end.
         Assert.Equal(2, procedure.StepGroups.Count);
@@ -158,7 +158,7 @@ public class ProcedureVersioningTests : IDisposable
 
         ProcedureVersioningUtils.UpgradeToAtLeast(procedure, (Level)9);
         Assert.Equal(7, procedure.InternalFormatCount);
-        Assert.Contains("Trying to upgrade Procedure internal version to 9 Max is GuidanceOverrideToShortFormat", _log.Errors);
+        Assert.Contains("[Procedures] Trying to upgrade Procedure internal version to 9 Max is GuidanceOverrideToShortFormat", _log.Errors);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class ProcedureVersioningTests : IDisposable
         var procedure = new Procedure { InternalFormatCount = 7 };
         ProcedureVersioningUtils.ModifyToTarget(procedure, Level.NewStepStructure);
         Assert.Equal(3, procedure.InternalFormatCount);
-        Assert.Contains("We can no longer downgrade below internal format 3", _log.Errors);
+        Assert.Contains("[Procedures] We can no longer downgrade below internal format 3", _log.Errors);
 
         var w1 = new WaitOperation();
         var w2 = new WaitOperation();
@@ -213,7 +213,7 @@ public class ProcedureVersioningTests : IDisposable
 
         Assert.Contains("format level " + level, up.Message);
         Assert.Equal(level, procedure.InternalFormatCount);
-        Assert.DoesNotContain(_log.Lines, l => l.Text.StartsWith("Upgrading internal version"));
+        Assert.DoesNotContain(_log.Lines, l => l.Text.StartsWith("[Procedures] Upgrading internal version"));
     }
 
     [Theory]

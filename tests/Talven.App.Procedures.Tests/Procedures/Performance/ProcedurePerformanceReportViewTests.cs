@@ -108,7 +108,7 @@ public sealed class ProcedurePerformanceReportViewTests : IDisposable
         ((ContentReport)report).Metadata = new VideoMetadata { ContentName = "clip.mp4" };
         var row = ProcedurePerformanceTextureReport.CreateFromReport(report);
         Assert.Equal("-", row.ContentName);
-        Assert.Contains(_fx.Log.Lines, l => l.Text == "ProcedurePerformanceTextureReport: Metadata on ImageContentReport is not of type ImageMetadata");
+        Assert.Contains(_fx.Log.Lines, l => l.Text == "[ProcedurePerformanceTextureReport] Metadata on ImageContentReport is not of type ImageMetadata");
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class ProcedurePerformanceReportViewTests : IDisposable
     {
         var tracker = new TypeInstanceTracker(null, null);
         DisplayProcedurePerformanceContent.UpdateEntryErrorState(tracker);
-        Assert.Contains(_fx.Log.Lines, l => l.Text.StartsWith("DisplayProcedurePerformanceContent.UpdateEntryErrorState: Trying", StringComparison.Ordinal));
+        Assert.Contains(_fx.Log.Lines, l => l.Text.StartsWith("[DisplayProcedurePerformanceContent] DisplayProcedurePerformanceContent.UpdateEntryErrorState: Trying", StringComparison.Ordinal));
         Assert.Equal(ValidationErrorLevel.None, tracker.GetValidationErrorState().CustomLevel);
     }
 

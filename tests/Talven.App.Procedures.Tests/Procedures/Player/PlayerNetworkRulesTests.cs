@@ -104,7 +104,7 @@ public sealed class PlayerNetworkRulesTests : IDisposable
         finally { Talven.Engine.Log.MessageReceived -= Seen; }
         lock (lines)
         {
-            Assert.Contains("Got playbackHistoryURL http://host/cache/get/x", lines);
+            Assert.Contains("[ProcedureNetwork] Got playbackHistoryURL http://host/cache/get/x", lines);
             Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.Ordinal));
         }
     }

@@ -100,7 +100,7 @@ public sealed class PlayerRoomTests : IDisposable
         _room.Handlers(_room.Players[2])[1].Ready();
         _room.Settle("both combined operations");
         AllAt(1, 0);
-        lock (_log) Assert.Single(_log, l => l.StartsWith("Requested finish for TestOperation, TestOperation", StringComparison.Ordinal));
+        lock (_log) Assert.Single(_log, l => l.StartsWith("[BaseOperationHandler] Requested finish for TestOperation, TestOperation", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class PlayerRoomTests : IDisposable
         _room.Players[2].UserNextStep();
         _room.Settle("the refused requests");
         Assert.Equal(runs, _room.Players.Select(p => p.TransitionsRun).ToArray());
-        lock (_log) Assert.Equal(3, _log.Count(l => l == "No change permitted"));
+        lock (_log) Assert.Equal(3, _log.Count(l => l == "[ProcedureNetwork] No change permitted"));
         Assert.All(_room.Players, p => Assert.Equal(ProcedurePlayerMode.ReadyToPlay, p.State.Mode.Value));
     }
 

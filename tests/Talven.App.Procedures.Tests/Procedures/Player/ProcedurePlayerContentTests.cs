@@ -195,7 +195,7 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
         Assert.Equal(ContentCache.LoadState.Failed, _player.Cache.GetCacheEntry("F#ghost")!.State);
         Assert.Equal(ProcedurePlayerMode.Editing, _player.State.Mode.Value);
         Assert.Null(Referenced("g"));
-        Assert.Contains("Not adding contentbehaviours for unloaded confiugration ghost-F#ghost", Texts);
+        Assert.Contains("[ProcedurePlayer] Not adding contentbehaviours for unloaded confiugration ghost-F#ghost", Texts);
         Assert.NotNull(Referenced("va"));
     }
 
@@ -259,7 +259,7 @@ public class ProcedurePlayerContentTests : BackendServerTestBase
         Assert.NotNull(error);
         Assert.Equal(0, _loading.EstimatedSizeOfCurrentlyLoading);
         Assert.Equal(ProcedurePlayerMode.Loading, _player.State.Mode.Value);
-        Assert.Contains("Procedure loading failed with err " + error!.ErrorText, Texts);
+        Assert.Contains("[ProcedurePlayer] Procedure loading failed with err " + error!.ErrorText, Texts);
         Assert.Null(_player.ProcedureElementsParent);
     }
 

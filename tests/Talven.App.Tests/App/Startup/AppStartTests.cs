@@ -43,7 +43,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     private void StartInitialised(PlatformState.Type platform = PlatformState.Type.PC)
     {
         Start(platform: platform);
-        Host.RunUntil(() => Texts.Contains("CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
+        Host.RunUntil(() => Texts.Contains("[CommonSetupScript] CommonSetupScript InitSceneComponents"), 300, "the root's initialisation");
     }
 
     // The panels follow the sign-in, which the local server answers on its own threads.
@@ -80,7 +80,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.Equal(CommonSceneManager.LightProbesInBasicLightScene, LightmapSettings.LightProbes?.Count);
         Assert.Equal(FlowState.Intro, user.UserFlowState.Value);
         Assert.True(Find<LoginPanelController>().SceneObject.ActiveInHierarchy);
-        Assert.Equal(1, Texts.Count(t => t == "CommonSetupScript InitSceneComponents"));
+        Assert.Equal(1, Texts.Count(t => t == "[CommonSetupScript] CommonSetupScript InitSceneComponents"));
         Assert.True(Permission.HasUserAuthorizedPermission(Permission.Microphone));
         // Group travel shows its countdown.
         Assert.NotNull(Find<Talven.Multiplayer.Session.JumpMenuPopups>());
@@ -171,7 +171,7 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         var menu = Assert.IsType<Talven.Common.PersonalWristMenu>(PlatformSpecificSetup.Instance!.InSessionMenu);
         Assert.NotNull(menu.WristController);
         // The headset root is the one the personal menu asks for.
-        Assert.DoesNotContain("PersonalWristMenu requires a ReferenceManager for initialization", Texts);
+        Assert.DoesNotContain("[WristMenu] PersonalWristMenu requires a ReferenceManager for initialization", Texts);
         // Its tool buttons hand out the tools of the scene's tool manager, which the root handed it.
         Assert.NotNull(menu.Services?.Get<Talven.Xr.Interaction.Tools.ToolManager>());
         Assert.Equal(ToolAssets.LaserPointerName, menu._laserTemplateResourceString);

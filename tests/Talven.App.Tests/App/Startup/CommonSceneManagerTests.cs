@@ -34,7 +34,7 @@ public class CommonSceneManagerTests : RuntimeTestBase
         return manager;
     }
 
-    private IEnumerable<string> Loads => Texts.Where(t => t.StartsWith("Starting scene load ")).Select(t => t["Starting scene load ".Length..]);
+    private IEnumerable<string> Loads => Texts.Where(t => t.StartsWith("[CommonSceneManager] Starting scene load ")).Select(t => t["[CommonSceneManager] Starting scene load ".Length..]);
 
     [Fact]
     public void TheChainLoadsUpToTheActiveSceneDropsTheStartSceneAndBringsLightAndReception()
@@ -93,7 +93,7 @@ public class CommonSceneManagerTests : RuntimeTestBase
         var again = manager.LoadSceneAsync(3);
         Host.RunUntil(() => again.IsCompleted, 60);
         Assert.True(Host.Wait(again));
-        Assert.Contains("No need to scene load 3", Texts);
+        Assert.Contains("[CommonSceneManager] No need to scene load 3", Texts);
     }
 
     [Theory]
@@ -107,7 +107,7 @@ public class CommonSceneManagerTests : RuntimeTestBase
         Host.RunUntil(() => load.IsCompleted && unload.IsCompleted, 60);
         Assert.False(Host.Wait(load));
         Assert.False(Host.Wait(unload));
-        Assert.Contains("No such scene to unload ", Texts);
+        Assert.Contains("[CommonSceneManager] No such scene to unload ", Texts);
     }
 
     [Fact]
@@ -120,8 +120,8 @@ public class CommonSceneManagerTests : RuntimeTestBase
         probes.BakedProbes = baked;
         var on = manager.SwitchToBasicSceneLighting();
         Host.RunUntil(() => on.IsCompleted, 60);
-        Assert.Contains("BasicLight already loaded", Texts);
-        Assert.Equal(1, Texts.Count(t => t == "Light TETRAHEDRALIZE"));
+        Assert.Contains("[CommonSceneManager] BasicLight already loaded", Texts);
+        Assert.Equal(1, Texts.Count(t => t == "[CommonSceneManager] Light TETRAHEDRALIZE"));
         Assert.Equal(LightingStateHelper.Instance.BuildFlatColor(), LightmapSettings.LightProbes!.BakedProbes[0]);
 
         var off = manager.UnloadBasicSceneLighting();
@@ -129,7 +129,7 @@ public class CommonSceneManagerTests : RuntimeTestBase
         Host.RunUntil(() => off.IsCompleted && offAgain.IsCompleted, 120);
         Assert.False(manager.IsSceneLoaded(4));
         Assert.Null(LightmapSettings.LightProbes);
-        Assert.Contains("BasicLight already unloaded", Texts);
+        Assert.Contains("[CommonSceneManager] BasicLight already unloaded", Texts);
         Assert.False(_user.BasicLightsActive.Value);
         Assert.False(manager.UnloadReceptionScene().IsFaulted);
     }

@@ -185,8 +185,8 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Assert.Same(managers.GetComponent<UserManager>(), root.UserManager);
         Assert.Same(PlatformSpecificSetup.Instance, root.PlatformSpecifics);
         Assert.True(root.ContentSystemManager!.IsStorageInitialized);
-        var order = Texts.Where(t => t is "CommonSetupScript awake" or "CommonSetupScript InitSceneComponents").ToList();
-        Assert.Equal(new[] { "CommonSetupScript awake", "CommonSetupScript InitSceneComponents" }, order);
+        var order = Texts.Where(t => t is "[CommonSetupScript] CommonSetupScript awake" or "[CommonSetupScript] CommonSetupScript InitSceneComponents").ToList();
+        Assert.Equal(new[] { "[CommonSetupScript] CommonSetupScript awake", "[CommonSetupScript] CommonSetupScript InitSceneComponents" }, order);
     }
 
     [Fact]
@@ -271,7 +271,7 @@ public class CommonSetupScriptTests : RuntimeTestBase
         Application.DeviceModel = "iPhone15,2";
         Platform(PlatformState.Type.iOS);
         Assert.Null(CommonSetupScript.FindPlatformSpecificObjectOfType<PerPlatform>());
-        Assert.Contains("No objects of type PerPlatform found.", Texts);
+        Assert.Contains("[CommonSetupScript] No objects of type PerPlatform found.", Texts);
         new SceneObject("2D").AddComponent<PerPlatform>();
         Assert.Null(CommonSetupScript.FindPlatformSpecificObjectOfType<PerPlatform>());
     }

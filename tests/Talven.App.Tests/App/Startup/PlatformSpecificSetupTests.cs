@@ -75,7 +75,7 @@ public class PlatformSpecificSetupTests : RuntimeTestBase
         var setup = Create(PlatformState.Type.Unknown);
         Assert.Equal(PlatformState.Type.Unknown, setup.PlatformType);
         Assert.Equal(PlatformState.Type.Unknown, setup.PlatformType);
-        Assert.Equal(2, Lines.Count(l => l.Type == LogType.Warning && l.Text.StartsWith("Platform is set to unknown")));
+        Assert.Equal(2, Lines.Count(l => l.Type == LogType.Warning && l.Text.StartsWith("[PlatformSpecificSetup] Platform is set to unknown")));
         Assert.False(PlatformSpecificSetup.State!.IsProcedureBuilderSupportedOnPlatform.Value);
     }
 

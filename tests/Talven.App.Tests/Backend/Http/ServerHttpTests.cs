@@ -46,7 +46,7 @@ public class ServerHttpTests : BackendTestBase, IClassFixture<LocalServerFixture
         Assert.True(AnalyticsManager.DidCheckVersion);
         Assert.False(TVQHTTP.IsUsingProxy);
         Assert.Contains("[HTTP] Connected without proxy", Texts);
-        Assert.Contains(Texts, t => t.StartsWith("Got version endpoint response\nidentity "));
+        Assert.Contains(Texts, t => t.StartsWith("[Host Check WSS] Got version endpoint response\nidentity "));
     }
 
     [Fact]

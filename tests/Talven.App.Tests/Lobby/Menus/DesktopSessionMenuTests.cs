@@ -298,7 +298,7 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
 
         Assert.Single(asked);
         Assert.Equal(1, ContentNetworkSpawner.Instance!.PendingCallbacks);
-        Assert.Contains(Texts, t => t.StartsWith("SpawnContent local ", StringComparison.Ordinal));
+        Assert.Contains(Texts, t => t.StartsWith("[ContentNetworkSpawner] SpawnContent local ", StringComparison.Ordinal));
     }
 
     [Theory]

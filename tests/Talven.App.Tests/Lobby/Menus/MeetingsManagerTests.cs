@@ -96,9 +96,9 @@ public class MeetingsManagerTests : BackendServerTestBase
             await Task.Yield();
         });
         // The two answers come in either order: both fetches have ended once the newer wrote and the older was dropped.
-        Until(() => written > 0 && Texts.Contains("Cancelling old meetings fetch request."));
+        Until(() => written > 0 && Texts.Contains("[MeetingsManager] Cancelling old meetings fetch request."));
         Assert.Equal(1, written);
-        Assert.Single(Texts, t => t == "Cancelling old meetings fetch request.");
+        Assert.Single(Texts, t => t == "[MeetingsManager] Cancelling old meetings fetch request.");
         Assert.NotNull(_state.Meetings.Value);
         TalvenStateManager.ClearAllSubscriptions(this);
     }

@@ -63,7 +63,7 @@ public sealed class PersonalWristMenuTests : RuntimeTestBase
     [Fact]
     public void The_controller_stays_locked_until_the_room_is_ready_and_locks_again_when_it_is_left()
     {
-        Assert.Contains("PersonalWristMenu requires a ReferenceManager for initialization", Texts);
+        Assert.Contains("[WristMenu] PersonalWristMenu requires a ReferenceManager for initialization", Texts);
         var controller = _menu.WristController!;
         Assert.True(controller.Transform.IsChildOf(_menu.Transform));
         Assert.True(controller.LockedHidden);

@@ -273,7 +273,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         var first = _setup.CurrentPen!;
         Assert.Equal(Color.Green, first.DrawingColor);
         Assert.Same(panel, first.LerpBackToPosition);
-        Assert.Contains("Null event data on pengrabevent", Texts);
+        Assert.Contains("[CommonWristMenuSetup] Null event data on pengrabevent", Texts);
         _setup.FunctionsOnPenColorGrabEvent(button, null, 2);
         Host.Step();
         Assert.False(first);
@@ -282,7 +282,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         _setup.FunctionsOnEraserGrabEvent(button, null);
         var eraser = EngineObject.FindFirstObjectByType<Talven.Drawing.Tools.EraseBrushBase>()!;
         Assert.Same(button.Transform, eraser.LerpBackToPosition);
-        Assert.Contains("data event NULL", Texts);
+        Assert.Contains("[CommonWristMenuSetup] data event NULL", Texts);
     }
 
     [Fact]
@@ -305,7 +305,7 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         Assert.Equal(Color.Red, held.DrawingColor);
         Assert.Null(_setup.CurrentPen);
         Assert.Null(tools.ActiveTool);
-        Assert.Contains("OnPenGrabEvent TalvenUIPoke", Texts);
+        Assert.Contains("[CommonWristMenuSetup] OnPenGrabEvent TalvenUIPoke", Texts);
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public class LobbyManagerLoadingBoxTests : RuntimeTestBase
         var lobby = Lobby(platform);
         lobby._panelCenterPosition = new SceneObject("Panel").Transform;
         lobby.CheckIfRepositionVrPlayer(TimeSpan.FromSeconds(seconds));
-        Assert.Equal(moved, log.Lines.Any(l => l.Text == "Repositioning VR player after having put the headset back on..."));
+        Assert.Equal(moved, log.Lines.Any(l => l.Text == "[LobbyManager] Repositioning VR player after having put the headset back on..."));
         log.Dispose();
     }
 }

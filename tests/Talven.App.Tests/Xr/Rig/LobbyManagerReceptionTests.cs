@@ -71,7 +71,7 @@ public class LobbyManagerReceptionTests : RuntimeTestBase
             Assert.Single(SceneManager.LoadedScenes, s => s.BuildIndex == 3);
             HeardOnce();
         }
-        Assert.Equal(4, Texts.Count(t => t.StartsWith("Starting scene load 3", StringComparison.Ordinal)));
+        Assert.Equal(4, Texts.Count(t => t.StartsWith("[CommonSceneManager] Starting scene load 3", StringComparison.Ordinal)));
     }
 
     [Fact]

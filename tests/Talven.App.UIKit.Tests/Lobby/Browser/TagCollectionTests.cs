@@ -138,7 +138,7 @@ public class TagFetchTests : BackendServerTestBase
             var owner = Owner(failing);
             var tags = owner.Tags;
             tags.Refresh();
-            Assert.Contains("Cannot retry fetching tags, since the current fetching process has not terminated with a result yet.", Texts);
+            Assert.Contains("[Tags] Cannot retry fetching tags, since the current fetching process has not terminated with a result yet.", Texts);
             tags.Initialize(owner, null, false);
             owner.SettingsReady();
             Until(() => tags.CurrentState == TagCollectionManager.State.Failed);

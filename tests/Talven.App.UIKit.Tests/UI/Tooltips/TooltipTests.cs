@@ -199,7 +199,7 @@ public class TooltipTests : UITestBase
         var lone = SceneObject.CreateWithTransform<RectTransform>("Lone");
         using var capture = new Foundation.LogCapture(reset: false);
         var display = EngineObject.Instantiate(TooltipAssets.BuildDisplay(), lone.Transform, false);
-        Assert.Contains("TipDisplay Tooltip(Clone) under Loneis not under a canvas ", capture.Warnings);
+        Assert.Contains("[TooltipDisplay] TipDisplay Tooltip(Clone) under Loneis not under a canvas ", capture.Warnings);
         Assert.Null(display.CanvasRect);
         Assert.Same(lone.Transform, display.Transform.Parent);
     }

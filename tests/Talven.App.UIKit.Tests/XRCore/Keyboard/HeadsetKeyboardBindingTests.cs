@@ -204,7 +204,7 @@ public sealed class HeadsetKeyboardBindingTests : EngineTestBase
         Select(_first);
         Host.Step();
 
-        Assert.Contains("Tag keyboard is not yet implemented for use with the GenericVrKeyboardUserStateHandler.", log.Errors);
+        Assert.Contains("[GenericVrKeyboardUserStateHandler] Tag keyboard is not yet implemented for use with the GenericVrKeyboardUserStateHandler.", log.Errors);
         Assert.StartsWith(_vr._tagCollectionKeyboard!.Name, Open!.SceneObject.Name);
     }
 

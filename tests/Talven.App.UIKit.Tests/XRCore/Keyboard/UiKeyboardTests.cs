@@ -247,7 +247,7 @@ public sealed class UiKeyboardTests : EngineTestBase
 
         Tap(key);
 
-        Assert.Contains(log.Lines, l => l.Text == "Warning no action assigned to special character: none");
+        Assert.Contains(log.Lines, l => l.Text == "[UiKeyboard] Warning no action assigned to special character: none");
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class LibraryProcedureWindowTests
             // Unlocked, the panel asks for the lock; its white Lock button stands on the dark panel.
             WaitUntilShown(program, PanelLockButton, (r, g, b) => r > 235 && g > 235 && b > 235, "the panel's Lock", dir);
             Click(program, PanelLock);
-            program.WaitForText("Procedure: RequestSetToggleLock True", TimeSpan.FromSeconds(30));
+            program.WaitForText("[Procedure] RequestSetToggleLock True", TimeSpan.FromSeconds(30));
             WaitUntilShown(program, PanelPrevious, (r, g, b) => r > 235 && g > 235 && b > 235, "the locked panel's buttons", dir);
             program.Capture(Path.Combine(dir, "locked.png"));
 

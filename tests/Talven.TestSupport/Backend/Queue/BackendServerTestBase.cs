@@ -98,7 +98,7 @@ public abstract class BackendServerTestBase<TServer> : BackendTestBase, IClassFi
     }
 
     /// <summary>The API requests the queue sent, by its "Request URI" log lines.</summary>
-    protected string[] SentRequests => Texts.Where(t => t.StartsWith("Request URI ")).ToArray();
+    protected string[] SentRequests => Texts.Where(t => t.StartsWith("[QueuedDownloader] Request URI ")).ToArray();
 
     public override void Dispose()
     {

@@ -134,7 +134,7 @@ public sealed class IotDashboardViewerTests : RuntimeTestBase
         Assert.Equal(new[] { "first 7", "second 7" }, heard.Take(2));
         var gaps = poller.Polls.Zip(poller.Polls.Skip(1), (x, y) => y.Time - x.Time).ToArray();
         Assert.All(gaps, g => Assert.InRange(g, 2f, 3.1f));
-        Assert.Contains("Initialized new IoTContentManager", Texts);
+        Assert.Contains("[IotContentManager] Initialized new IoTContentManager", Texts);
 
         Action<IotDataPoint> third = _ => { };
         poller.AddDataPoint(Point("b"), third);

@@ -56,7 +56,7 @@ public sealed class AbstractVideoControllerTests : IDisposable
         c.SetPrepareCompleted(() => again++);
         c.Prepare();
         Assert.Equal(1, again);
-        Assert.Contains(_lines, l => l.Text == "Video Pre-Prepared");
+        Assert.Contains(_lines, l => l.Text == "[Video] Video Pre-Prepared");
     }
 
     [Theory]
@@ -79,8 +79,8 @@ public sealed class AbstractVideoControllerTests : IDisposable
         Assert.Equal(1, finished);
         Assert.InRange(c.CurrentTimeInSeconds, 2.0, 2.4);
         Assert.Equal('B', TestMedia.ColourAt(c.Texture));
-        Assert.Contains(_lines, l => l.Text == "Change IsSeeking to True");
-        Assert.Contains(_lines, l => l.Text == "Change IsSeeking to False");
+        Assert.Contains(_lines, l => l.Text == "[Video] Change IsSeeking to True");
+        Assert.Contains(_lines, l => l.Text == "[Video] Change IsSeeking to False");
     }
 
     [Fact]
@@ -240,12 +240,12 @@ public sealed class AbstractVideoControllerTests : IDisposable
         var rig = MakeRig(VideoPlayerOptions.VideoPlayer, visionOS: true);
         Assert.Equal(VideoPlayerOptions.EnginePlayer, rig.Controller.PreferredPlayer);
         Assert.False(rig.Plugin.SceneObject.ActiveSelf);
-        Assert.Contains(_lines, l => l.Text == "Overriding preferred video player to EnginePlayer for platform visionOS");
+        Assert.Contains(_lines, l => l.Text == "[Video] Overriding preferred video player to EnginePlayer for platform visionOS");
     }
 
     [Theory]
-    [InlineData(VideoPlayerOptions.EnginePlayer, "Engine's default video player is selected, but no player is defined")]
-    [InlineData(VideoPlayerOptions.VideoPlayer, "Video video player is selected, but no player is defined")]
+    [InlineData(VideoPlayerOptions.EnginePlayer, "[Video] Engine's default video player is selected, but no player is defined")]
+    [InlineData(VideoPlayerOptions.VideoPlayer, "[Video] Video video player is selected, but no player is defined")]
     public void A_missing_back_end_is_logged_as_an_error(VideoPlayerOptions option, string message)
     {
         MakeRig(option, withEngine: false, withPlugin: false);

@@ -64,9 +64,9 @@ public sealed class AnimationPanelTests : RuntimeTestBase
         Assert.Same(list.Entries[0], list.SelectedButton);
 
         list.UpdateListEntry("Missing");
-        Assert.Contains("Could not find button for animation clip Missing", Texts);
+        Assert.Contains("[AnimationClipSelectionList] Could not find button for animation clip Missing", Texts);
         list.InitializeClipSelectionList(new SceneObject("Other").AddComponent<Animation>());
-        Assert.Contains("AnimationClipSelectionList seems to already have been initialized.", Texts);
+        Assert.Contains("[AnimationClipSelectionList] AnimationClipSelectionList seems to already have been initialized.", Texts);
         Assert.Equal(2, list.Entries.Count);
     }
 

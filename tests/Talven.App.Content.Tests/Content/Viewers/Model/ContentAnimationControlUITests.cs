@@ -129,7 +129,7 @@ public sealed class ContentAnimationControlUITests : IDisposable
         Assert.Equal(WrapMode.ClampForever, rig.Animation.WrapMode);
         rig.Animation.WrapMode = WrapMode.Loop;
         rig.State.WrapMode.Set(WrapMode.ClampForever);
-        Assert.Contains("The wrap mode ClampForever is not supported.", _errors);
+        Assert.Contains("[ContentAnimationControlUI] The wrap mode ClampForever is not supported.", _errors);
         Assert.Equal(WrapMode.Loop, rig.Animation.WrapMode);
     }
 
@@ -194,8 +194,8 @@ public sealed class ContentAnimationControlUITests : IDisposable
         panel.SetupAnimation(new SceneObject("Empty").AddComponent<Animation>());
         Assert.Equal(new[]
         {
-            "ContentAnimationControlUI: Viewer root object doesn't have an animation component",
-            "ContentAnimationControlUI: Animation component doesn't have any animation clips",
+            "[ContentAnimationControlUI] Viewer root object doesn't have an animation component",
+            "[ContentAnimationControlUI] Animation component doesn't have any animation clips",
         }, _errors);
         Assert.Null(panel.ActiveClip);
     }

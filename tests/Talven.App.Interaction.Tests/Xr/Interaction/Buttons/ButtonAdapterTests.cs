@@ -99,7 +99,7 @@ public class ButtonAdapterTests : IDisposable
         using var log = new LogCapture(reset: false);
         new SceneObject("Old button").AddComponent<XrKitPermissionToggleSetter>();
 
-        Assert.Contains("XrKitPERMSSIONTOGGLESETTER CAN BE REMOVED? on Old button", log.Errors);
+        Assert.Contains("[XrKitPermissionToggleSetter] XrKitPERMSSIONTOGGLESETTER CAN BE REMOVED? on Old button", log.Errors);
     }
 
     private static (SceneObject Button, Interactable Interactable, SceneObject Visuals, MeshRenderer Plate, Material Active, Material Inactive) PressableButton()

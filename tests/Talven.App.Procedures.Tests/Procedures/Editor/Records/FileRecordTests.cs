@@ -128,7 +128,7 @@ public class FileRecordTests : IDisposable
             NewTemp(".glb"), _models + "/" + name, null, "en", false);
 
         Assert.False(record.Valid);
-        Assert.Contains(_fx.Tree.Log.Errors, e => e.StartsWith("Failed to set up action for inserting a new file ", StringComparison.Ordinal));
+        Assert.Contains(_fx.Tree.Log.Errors, e => e.StartsWith("[InsertFileActionRecord] Failed to set up action for inserting a new file ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -269,7 +269,7 @@ public sealed class DetailedSteppingTests : IDisposable
         Assert.Equal(second, _f.Player.State.DetailedIndexTarget);
         Assert.True(Cube("E10").ActiveSelf);
         Assert.False(Cube("C").ActiveSelf);
-        Assert.DoesNotContain(_f.Log.Warnings, w => w.StartsWith("Did not reach end target"));
+        Assert.DoesNotContain(_f.Log.Warnings, w => w.StartsWith("[ProcedurePlayer] Did not reach end target"));
         Assert.True(_f.Player.CouldHaveGrabbedLock());
     }
 

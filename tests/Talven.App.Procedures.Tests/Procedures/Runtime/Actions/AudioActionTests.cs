@@ -175,8 +175,8 @@ public sealed class AudioActionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Play.Pause, "No audio Speaker/snd found to execute Pause on ")]
-    [InlineData(Play.Stop, "No audio Speaker/snd found to execute Stop on ")]
+    [InlineData(Play.Pause, "[AudioConfigurationHandler] No audio Speaker/snd found to execute Pause on ")]
+    [InlineData(Play.Stop, "[AudioConfigurationHandler] No audio Speaker/snd found to execute Stop on ")]
     public void Acting_on_a_key_with_no_sound_warns_and_fails(Play play, string warning)
     {
         var handler = _f.Invoke<AudioConfigurationHandler>(Action(play));

@@ -60,7 +60,7 @@ public sealed class ImageActionTests : IDisposable
     [Theory]
     [InlineData(":Bogus", 0, "[ImageController] Unknown special filename \":Bogus\".")]
     [InlineData("logo", 2, "[ImageController] Tried to set texture for submesh 2, but renderer only has 2 materials.")]
-    [InlineData("nothing", 0, "Could not find image with UID nothing")]
+    [InlineData("nothing", 0, "[ImageController] Could not find image with UID nothing")]
     public void Bad_names_and_slots_are_logged_the_action_still_completes_and_the_object_stays(string fileName, int subMesh, string error)
     {
         var materials = _renderer.SharedMaterials;

@@ -68,7 +68,7 @@ public sealed class VideoActionTests : IDisposable
         var handler = Run(0.2f, 0.8f, loop: true, quickly: quickly.Token);
         UntilPlaying();
         quickly.Cancel();
-        _f.Host.RunUntil(() => _f.Log.Infos.Any(l => l.StartsWith("Resetting progress to start")), 5000, "the loop to seek back");
+        _f.Host.RunUntil(() => _f.Log.Infos.Any(l => l.StartsWith("[ProcedureVideoController] Resetting progress to start")), 5000, "the loop to seek back");
         _f.Host.Step(30);
         Assert.Null(MediaActionFixture.Outcome(handler));
         Assert.True(Video.CurrentTimeInSeconds < 0.9);

@@ -119,7 +119,7 @@ public sealed class GrabbableActionTests : IDisposable
         var action = Action(Behaviour.Kinematic);
         action.Target = "ghost";
         Assert.False(Run(new GrabbableConfigurationHandler(action), _room.Players[0]));
-        Assert.Contains("No object to grab named ghost found", log.Errors);
+        Assert.Contains("[GrabbableConfigurationHandler] No object to grab named ghost found", log.Errors);
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public sealed class NetworkRegistryTests : IDisposable
         _registries[2].RequestTracking(Target());
         Settle("both requests");
         Assert.Equal(3, Trackers());
-        Assert.Contains("Trackers already contains ProcedurePlayer7:pump Not spawning", log.Infos);
+        Assert.Contains("[NetworkRegistry] Trackers already contains ProcedurePlayer7:pump Not spawning", log.Infos);
     }
 
     [Fact]

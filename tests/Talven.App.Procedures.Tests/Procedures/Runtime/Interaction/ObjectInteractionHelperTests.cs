@@ -123,7 +123,7 @@ public sealed class ObjectInteractionHelperTests : IDisposable
         cube.AddComponent<ProcedureObjectManipulator>().IgnoreInputActions = keep;
         using var log = new LogCapture(reset: false);
         var helper = Helper(cube, (InteractionType)42);
-        Assert.Contains("Unhandled interaction type 42", log.Errors);
+        Assert.Contains("[ObjectInteractionHelper] Unhandled interaction type 42", log.Errors);
         Assert.Same(keep, helper.ObjectManipulator!.IgnoreInputActions);
     }
 

@@ -83,7 +83,7 @@ public sealed class TransformOperationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a missing target", "ghost", false, "Could not find object to grab ghost")]
+    [InlineData("a missing target", "ghost", false, "[TransformOperationHandler] Could not find object to grab ghost")]
     [InlineData("a grabbable target", "pump", true, "[TransformOperationHandler] Target is marked as grabbable. This does not work with the need for constraints of the TransformOperationHandler.")]
     public void A_target_that_cannot_be_moved_finishes_with_its_error(string what, string target, bool grabbable, string error)
     {

@@ -61,7 +61,7 @@ public sealed class WaitOperationTests : IDisposable
         _f.Host.RunUntil(() => finishing.IsCompleted, 2000, "the timed wait");
         Assert.True(handler.IsWaitComplete);
         Assert.False(handler.FinishRequested);
-        Assert.Contains("Id Wait Waiting for duration 50early cancel? False, False", _f.Log.Infos);
+        Assert.Contains("[WaitOperationHandler] Id Wait Waiting for duration 50early cancel? False, False", _f.Log.Infos);
     }
 
     [Fact]
@@ -115,6 +115,6 @@ public sealed class WaitOperationTests : IDisposable
     {
         var handler = Start(Wait(null, WaitOperation.WaitType.VoiceGuidance));
         Assert.True(handler.IsWaitComplete);
-        Assert.Contains(" id WaitNo voice playing. Don't wait", _f.Log.Infos);
+        Assert.Contains("[WaitOperationHandler] id WaitNo voice playing. Don't wait", _f.Log.Infos);
     }
 }

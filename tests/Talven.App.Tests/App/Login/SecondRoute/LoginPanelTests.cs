@@ -96,7 +96,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         Assert.True(form._usernameSpinner!.ActiveSelf);
         Assert.False(form._continueButton.Interactable);
         Host.RunUntil(() => !form.IsRequestingUserLoginFlowType, 3000, "the route check");
-        Assert.Equal(1, Texts.Count(t => t.StartsWith("User login flow type: ", StringComparison.Ordinal)));
+        Assert.Equal(1, Texts.Count(t => t.StartsWith("[LoginPanelController] User login flow type: ", StringComparison.Ordinal)));
         Assert.True(form._passwordCanvasGroup!.SceneObject.ActiveSelf);
         float start = Time.CurrentTime;
         Assert.True(form._passwordCanvasGroup.Alpha < 1f);
@@ -253,7 +253,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         SignInOnThePage(browser, SsoServerFixture.Password);
         Host.RunUntil(() => user.UserLoginState.Value is LoginState.WorkSpaceSelection or LoginState.HasAppSettings, Long, BrowserWork, "the login");
         user.CallbackHandler!.UserLogout();
-        Host.RunUntil(() => Texts.Contains("Clearing browser data"), 300, "the erase");
+        Host.RunUntil(() => Texts.Contains("[SSO] Clearing browser data"), 300, "the erase");
         // No wait for the erase to end: a sign-in opened while it runs loads its page after it.
         Host.RunUntil(() => EngineObject.FindFirstObjectByType<LoginCanvasPanels>() is { Shown: LoginCanvasPanels.Panel.LoginForm }, 3000,
             "the login form (" + user.UserLoginState.Value + " " + user.UserFlowState.Value + " " + user.UserIntroSubState.Value + ")");

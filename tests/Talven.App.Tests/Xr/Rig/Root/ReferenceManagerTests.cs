@@ -75,9 +75,9 @@ public class ReferenceManagerTests : RuntimeTestBase
 
         var steps = new[]
         {
-            "CommonSetupScript awake", "ReferenceManager FindSceneReferences", "ReferenceManager InitSceneComponents on platform PC",
-            "CommonSetupScript InitSceneComponents", "[MemoryManager] Set memory reader with 8.2 GB budget", "Keyboard NULL",
-            "[Lobby] Lobby manager initialised", "ReferenceManager InitSceneComponents complete",
+            "[CommonSetupScript] CommonSetupScript awake", "[Training Launcher] ReferenceManager FindSceneReferences", "[Training Launcher] ReferenceManager InitSceneComponents on platform PC",
+            "[CommonSetupScript] CommonSetupScript InitSceneComponents", "[MemoryManager] Set memory reader with 8.2 GB budget", "[Training Launcher] Keyboard NULL",
+            "[Lobby] Lobby manager initialised", "[Training Launcher] ReferenceManager InitSceneComponents complete",
         };
         var seen = Texts.Where(steps.Contains).ToList();
         Assert.Equal(steps, seen);
@@ -85,7 +85,7 @@ public class ReferenceManagerTests : RuntimeTestBase
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.Equal(ReferenceManager.DesktopMemoryBudget, (long)MemoryManager.GetMemoryBudget());
         // The login started after the flags were set: it took the offline start.
-        Assert.Contains(SpecialStateEntryPoint.OfflineStartLine, Texts.SkipWhile(t => t != "ReferenceManager InitSceneComponents complete"));
+        Assert.Contains(SpecialStateEntryPoint.OfflineStartLine, Texts.SkipWhile(t => t != "[Training Launcher] ReferenceManager InitSceneComponents complete"));
         Assert.Equal(LoginState.OfflineMode, User.UserLoginState.Value);
         Assert.Equal(EAutolaunchState.Disabled, User.AutolaunchState.Value);
         BaseXRDeviceManager.Instance.VrCameraSetup = RigFixtureSetup();
@@ -112,7 +112,7 @@ public class ReferenceManagerTests : RuntimeTestBase
         var root = Start(PlatformState.Type.VR, kept: keyboard.SceneObject);
 
         Assert.Same(keyboard, root.Keyboard);
-        var steps = new[] { "Looking for VRKeyboard", "VRKeyboard found: VR Keyboard", "Setting up keyboard", "Keyboard Setup" };
+        var steps = new[] { "[Training Launcher] Looking for VRKeyboard", "[Training Launcher] VRKeyboard found: VR Keyboard", "[Training Launcher] Setting up keyboard", "[VRKeyboard] Keyboard Setup" };
         Assert.Equal(steps, Texts.Where(steps.Contains).ToList());
         Assert.IsType<KeyboardManager>(TalvenStateManager.GetSingleton<VrKeyboardState>()!.CallbackHandler);
     }
@@ -193,7 +193,7 @@ public class ReferenceManagerTests : RuntimeTestBase
         var root = Start(hands: false);
         User.ConnectionState.Set(NetworkState.Connected);
         Assert.Null(root.HandSpawn);
-        Assert.Contains("ReferenceManager InitSceneComponents complete", Texts);
+        Assert.Contains("[Training Launcher] ReferenceManager InitSceneComponents complete", Texts);
         Assert.Equal(LoginState.OfflineMode, User.UserLoginState.Value);
     }
 
