@@ -6,6 +6,10 @@ cd "$(dirname "$0")"
 bash scripts/setup.sh
 results="$(mktemp -d)"
 dotnet build TalvenXR.slnx -c Release || { echo "failed: the build (see above)"; exit 1; }
+# Every process of the run is short-lived and spends much of its time compiling: the runtime's profiling of its first
+# code (for a faster second compile) never paid back there. Without it the backend tests took a third less processor
+# time (docs/testing.md, "Time"); what the programs do is the same.
+export DOTNET_TieredPGO=0
 
 # The projects whose tests share the engine's process-wide statics run them one at a time, and they are the
 # longest: each runs as several processes instead, split by namespace, side by side with the other projects.

@@ -275,16 +275,16 @@ public sealed class DesktopApp
         Application.Quit();
     }
 
-    // The window's frames keep to the application's target rate (vsync may be off for timed runs).
-    private static void WaitForTargetFrameRate(Stopwatch pace)
+    // The window's frames keep to the application's target rate (vsync may be off for timed runs). Headless frames
+    // each step the fixed delta, and keep to it in real time: racing ahead, a program without a window took a core
+    // to itself and ran its session's clock many times faster than its partners'.
+    private void WaitForFramePace(Stopwatch pace)
     {
         int rate = Application.TargetFrameRate;
-        if (rate > 0)
-        {
-            var period = TimeSpan.FromSeconds(1.0 / rate);
-            var left = period - pace.Elapsed;
-            if (left > TimeSpan.Zero) Thread.Sleep(left);
-        }
+        var period = _options.Headless ? TimeSpan.FromSeconds(EngineLoop.Options.FixedFrameDelta)
+            : rate > 0 ? TimeSpan.FromSeconds(1.0 / rate) : TimeSpan.Zero;
+        var left = period - pace.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
         pace.Restart();
     }
 
@@ -340,7 +340,7 @@ public sealed class DesktopApp
         var report = _options.FrameReport ? new FrameReport() : null;
         while (!EngineLoop.ShouldExit && !_quitSignalled)
         {
-            if (!_options.Headless) WaitForTargetFrameRate(pace);
+            WaitForFramePace(pace);
             framesReady = _options.UntilReady && _demo is not null && _demo.Ready() ? framesReady + 1 : 0;
             bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)

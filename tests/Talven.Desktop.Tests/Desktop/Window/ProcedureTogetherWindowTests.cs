@@ -127,7 +127,7 @@ public sealed class ProcedureTogetherWindowTests
 
     private static void Xdo(string display, string args)
     {
-        var (code, output) = DesktopProgram.Run("xdotool", args, Path.GetTempPath(), display, TimeSpan.FromSeconds(20));
+        var (code, output) = DesktopProgram.Run("xdotool", args, Path.GetTempPath(), display, TimeSpan.FromSeconds(20), ownFolders: false);
         Assert.True(code == 0, $"xdotool {args} failed with {code}: {output}");
     }
 

@@ -90,7 +90,8 @@ public sealed class LiveProgram : IDisposable
     /// <summary>Runs xdotool on the program's display, e.g. "mousemove 640 360" or "keydown w".</summary>
     public void Xdo(string args)
     {
-        var (code, output) = DesktopProgram.Run("xdotool", args, Path.GetTempPath(), _display, TimeSpan.FromSeconds(20));
+        // The X tools keep no files: folders of their own per call only piled up in the temporary folder.
+        var (code, output) = DesktopProgram.Run("xdotool", args, Path.GetTempPath(), _display, TimeSpan.FromSeconds(20), ownFolders: false);
         Assert.True(code == 0, $"xdotool {args} failed with {code}: {output}");
     }
 
@@ -150,7 +151,7 @@ public sealed class LiveProgram : IDisposable
     /// <summary>Raises the program's window and gives it the keyboard (a bare display has no window manager to do it).</summary>
     public void Focus()
     {
-        var (code, found) = DesktopProgram.Run("xdotool", $"search --sync --pid {Id}", Path.GetTempPath(), _display, TimeSpan.FromSeconds(60));
+        var (code, found) = DesktopProgram.Run("xdotool", $"search --sync --pid {Id}", Path.GetTempPath(), _display, TimeSpan.FromSeconds(60), ownFolders: false);
         string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.Trim().All(char.IsDigit))?.Trim()
             ?? throw new InvalidOperationException($"the program has no window ({code}): {found}");
         Xdo($"windowraise {window}");
@@ -210,7 +211,9 @@ public sealed class LiveProgram : IDisposable
     /// <summary>The whole screen as a PNG file.</summary>
     public Screenshot Capture(string path)
     {
-        var (code, output) = DesktopProgram.Run("import", $"-window root \"{path}\"", Path.GetTempPath(), _display, TimeSpan.FromSeconds(30));
+        // The fastest compression (quality 10: zlib level 1, no filter): the same pixels for about half the processor
+        // time, which counts in a wait that looks several times a second.
+        var (code, output) = DesktopProgram.Run("import", $"-window root -quality 10 \"{path}\"", Path.GetTempPath(), _display, TimeSpan.FromSeconds(30), ownFolders: false);
         Assert.True(code == 0 && File.Exists(path), $"the screenshot failed with {code}: {output}");
         return new Screenshot(File.ReadAllBytes(path));
     }
