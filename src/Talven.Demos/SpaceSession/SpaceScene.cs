@@ -63,6 +63,8 @@ public static class SpaceScene
         bool? pcRig = null, string? spaceTitle = null, bool play = false, int? playTo = null, Func<Task<string?>>? displayName = null)
     {
         _itemsLoaded = false;
+        // Known before the popups are made, so they take the platform's stylesheet rather than a stand-in.
+        PublishPlatform(call);
         // The session's notes and questions (the shared browser's among them) show as the application's popups.
         if (Talven.UI.DUZ.StylesheetManager.Instance is null) StyleAssets.CreateManager();
         if (Talven.UI.PopupSystem.PopupManager.ExistingInstance is null) PopupAssets.CreateManager();
@@ -98,6 +100,17 @@ public static class SpaceScene
         signIn.Rig = rig.Transform;
         var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
         if (capturePath is not null) capture.SceneObject.AddComponent<SpaceCaptureWriter>().Path = capturePath;
+    }
+
+    private static void PublishPlatform(CallRole call)
+    {
+        // With the simulated headset the others see a headset participant, with hands.
+        var type = Talven.Platform.XR.Simulation.XrSimulation.Current is null ? PlatformState.Type.PC : PlatformState.Type.VR;
+        // The callee stands in for a handheld in AR, aligned to the room.
+        var platform = call == CallRole.Callee
+            ? new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.AR, true)
+            : new PlatformState(type, PlatformState.SubState.Virtual, false);
+        platform.Publish(true);
     }
 
     /// <summary>Where the user ended up and what the items' state is, so a run driven by hand can be read back.</summary>
@@ -212,13 +225,6 @@ public static class SpaceScene
                     "The demo space signs in with the demo account and loads the demo workspace's first space; run it without --no-server.").Forget("[Desktop]", "Showing a failure");
                 return;
             }
-            // With the simulated headset the others see a headset participant, with hands.
-            var type = Talven.Platform.XR.Simulation.XrSimulation.Current is null ? PlatformState.Type.PC : PlatformState.Type.VR;
-            // The callee stands in for a handheld in AR, aligned to the room.
-            var platform = Call == CallRole.Callee
-                ? new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.AR, true)
-                : new PlatformState(type, PlatformState.SubState.Virtual, false);
-            platform.Publish(true);
             // The call's request and messages are popups.
             if (Call != CallRole.None && Talven.UI.PopupSystem.PopupManager.ExistingInstance is null)
             {
