@@ -87,6 +87,8 @@ public static class SpaceScene
         ActiveObjectMenuAssets.Build();
         new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
+        // The desktop's in-session menu on M, as in the application's own spaces; a headset or a handheld stand-in wears none here.
+        if (desktop && Talven.Platform.XR.Simulation.XrSimulation.Current is null && call != CallRole.Callee) signIn.Menu = BuildSessionMenu();
         signIn.DemoToken = demoToken;
         signIn.DisplayNameSource = displayName;
         signIn.Join = join;
@@ -111,6 +113,18 @@ public static class SpaceScene
             ? new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.AR, true)
             : new PlatformState(type, PlatformState.SubState.Virtual, false);
         platform.Publish(true);
+    }
+
+    private static Talven.Common.DesktopSessionMenu BuildSessionMenu()
+    {
+        // What the menu's buttons open beside the windows it makes: the gate new items pass, the save and leave prompts,
+        // the tips and the portals' space list. The demo root starts them once the session's managers exist.
+        var functions = new SceneObject("Session Menu Functions");
+        functions.AddComponent<Talven.Common.ContentBoardSync>();
+        functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
+        functions.AddComponent<Talven.UI.Tips.TipsManager>();
+        functions.AddComponent<Talven.Lobby.Menus.PrefetchManager>();
+        return DesktopSessionMenuAssets.Build(functions.Transform);
     }
 
     /// <summary>Where the user ended up and what the items' state is, so a run driven by hand can be read back.</summary>
@@ -184,6 +198,7 @@ public static class SpaceScene
         public CallRole Call;
         public bool Microphone;
         public Transform? Rig;
+        public Talven.Common.DesktopSessionMenu? Menu;
         private readonly CancellationTokenSource _stop = new();
         private string? _token;
         private Uri? _address;
@@ -289,6 +304,7 @@ public static class SpaceScene
 
             var session = BuildSession(system, spaces, content, user);
             session.SetNetworkParameters(settings);
+            if (Menu is not null) StartMenu(Menu);
             // Joining mutes the microphone; a demo run with a microphone of its own speaks in the space.
             if (Microphone) spaces.OnContentSpaceActivatedEvent += () => Talven.VRVoiceConnector.PlayerAudio.SetIsVoiceEnabled(true);
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
@@ -317,6 +333,16 @@ public static class SpaceScene
             user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
         }
 
+        // Before the session starts, so the menu hears the room being joined and made ready.
+        private static void StartMenu(Talven.Common.DesktopSessionMenu menu)
+        {
+            var root = new SceneObject("Demo Root");
+            root.SetActive(false);
+            var setup = root.AddComponent<DemoSpaceRoot>();
+            (setup.Menu, setup.InitManagers) = (menu, true);
+            root.SetActive(true);
+        }
+
         private TalvenMultiplayerManager BuildSession(SceneObject system, ContentSpaceManager spaces, ContentSystemManager content, TalvenUserState user)
         {
             var client = RoomClient.Default;
@@ -341,6 +367,14 @@ public static class SpaceScene
             // The avatars load through the content system's storage, as the application's root starts them.
             network.GetComponentInChildren<Talven.Avatars.TalvenAvatarManager>()!.Initialize(mm, content.StorageManager, session);
             mm.EventConnectSucceeded += () => StartOrJoin(mm, spaces, session);
+            // The demo has no lobby to go back to: leaving its session from the menu ends it; a portal's jump goes on.
+            if (Menu is not null)
+                mm.EventLeftRoom += () =>
+                {
+                    if (session.IsJumping) return;
+                    Log.Info("[Desktop] the session was left: the demo ends");
+                    Application.Quit();
+                };
             if (Call != CallRole.None) BuildVideoCall(mm, hub, manager, content);
             mm.EventRoomListUpdated += rooms =>
             {
