@@ -96,7 +96,11 @@ public sealed class DesktopLoadingScreen : Component
             tips.TrySetResult(null);
         });
         var feed = await tips.Task.WaitAsync(ct);
-        if (feed?.tips.FirstOrDefault() is not { } tip) return;
+        // The first tip meant for this platform: a headset's tip on a desktop names controls it does not have.
+        var platform = TalvenStateManager.GetSingleton<PlatformState>(true);
+        var type = platform?.PlatformType.Value ?? PlatformState.Type.PC;
+        bool visionOS = platform?.IsVisionOS.Value == true;
+        if (feed?.tips.FirstOrDefault(t => Talven.UI.Tips.TipsManager.IsTipIncludedOnPlatform(t, type, visionOS)) is not { } tip) return;
         var image = new TaskCompletionSource<byte[]?>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (string.IsNullOrEmpty(tip.image)) image.TrySetResult(null);
         else await backend.GetTipsImage(tip.image, b => image.TrySetResult(b), _ => image.TrySetResult(null));

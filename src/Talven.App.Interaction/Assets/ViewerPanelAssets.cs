@@ -44,8 +44,10 @@ public static class ViewerPanelAssets
 
     public const float TitleBarHeight = 84f;
 
-    // The bar's buttons fill its height, their captions readable from a few metres away.
-    private const float BarButtonWidth = 130f, BarButtonHeight = 76f, BarButtonFont = 40f;
+    // The bar's buttons fill its height, their captions readable from a few metres away: ten pixels high from the
+    // start pose of a space on a 720-pixel desktop view, where the items stand about three metres off.
+    public const float BarButtonFont = 44f;
+    private const float BarButtonWidth = 130f, BarButtonHeight = 76f;
 
     private static Button BarButton(Transform parent, string name, string caption, Vector2 anchor, float x)
     {
@@ -88,7 +90,7 @@ public static class ViewerPanelAssets
         input.TextComponent!.Color = TextColor;
         // Light on the dark field like the text: the default dark caret did not show on it.
         input.CaretColor = TextColor;
-        input.TextComponent.FontSize = 40f;
+        input.TextComponent.FontSize = BarButtonFont;
         input.TextComponent.Alignment = TextAnchor.MiddleLeft;
         input.TextComponent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, -6f));
         // A long title ends in "…" until it is edited.

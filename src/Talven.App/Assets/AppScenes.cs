@@ -126,7 +126,7 @@ public static class AppScenes
         SessionAssets.BuildHub(network.GetComponent<NetworkMatchMaker>()!.Client, network.GetComponent<NetworkManager>()!);
         // The lobby takes the login's last panel: it shows once the workspace's settings are in.
         var lobby = LobbyAssets.Build().SceneObject;
-        LoginCanvasAssets.Build(lobby);
+        LoginCanvasAssets.Build(lobby, screenForms: device != PlatformState.Type.VR);
         // The lobby's menu is the reception's screen: it goes while the user is in a room.
         lobbyManager.ReceptionCompanions.Add(lobby.Transform.Root.SceneObject);
         // The lobby's and the login's fields report their selection and follow the platform's keyboard.

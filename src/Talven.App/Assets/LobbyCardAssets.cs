@@ -163,7 +163,7 @@ public static class LobbyCardAssets
     private static void SpaceTexts(Transform parent, out Label title, out Label description, float lift = 0f)
     {
         // Both read ten pixels high at 1280 x 720, between the picture and the card's foot (or its buttons).
-        title = Text(parent, "Space Name", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 94f + lift), new Vector2(-24f, 32f), bold: true);
+        title = OneLine(Text(parent, "Space Name", CardNoteText, Ink, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 94f + lift), new Vector2(-24f, 32f), bold: true));
         description = Text(parent, "Description", CardNoteText, Muted, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 60f + lift), new Vector2(-24f, 30f));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.App.Login;
 using Talven.App.Login.Panel;
+using Talven.App.Widgets;
 using Talven.Avatars;
 using Talven.Common.UI.Workspace;
 using Talven.Engine;
@@ -19,7 +20,8 @@ public static class LoginCanvasAssets
     public const float PanelWidth = 460f;
 
     /// <param name="signedIn">What shows once signed in; a placeholder with the user, the workspace and a way out when none is given.</param>
-    public static Canvas Build(SceneObject? signedIn = null)
+    /// <param name="screenForms">The forms stand on a flat screen, before the rig that keys walk.</param>
+    public static Canvas Build(SceneObject? signedIn = null, bool screenForms = false)
     {
         var canvas = UIFactory.CreateCanvas("Login Canvas");
         canvas.SortingOrder = 5;
@@ -27,6 +29,9 @@ public static class LoginCanvasAssets
         panels.LoginForm = BuildLoginForm(canvas.Transform);
         panels.ControlExplanation = BuildControlExplanation(canvas.Transform);
         panels.WorkspaceSelection = BuildWorkspaceSelection(canvas.Transform);
+        // An e-mail typed before its field was clicked is meant for the form, not steps of the view behind it.
+        if (screenForms)
+            foreach (var form in new[] { panels.LoginForm!, panels.WorkspaceSelection! }) form.AddComponent<FullscreenDialogBackdrop>();
         panels.SignedIn = signedIn ?? BuildSignedIn(canvas.Transform);
         BuildBlockedHosts(canvas.Transform);
         canvas.SceneObject.AddComponent<LoginPanelPopupHandler>();

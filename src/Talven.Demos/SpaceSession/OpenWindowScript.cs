@@ -93,8 +93,9 @@ public sealed class OpenWindowScript : DesktopScript
 
     private IEnumerator OpenTips(ContentSpaceManager spaces)
     {
-        var manager = FindFirstObjectByType<TipsManager>() ?? new SceneObject("Tips Manager").AddComponent<TipsManager>();
-        if (spaces.StorageManager is { } storage) manager.Init(storage.GetBackend()).Forget("[Desktop]", "Starting the tips");
+        // The scene's session menu started its own; one made here starts now.
+        if (FindFirstObjectByType<TipsManager>() is null && spaces.StorageManager is { } storage)
+            new SceneObject("Tips Manager").AddComponent<TipsManager>().Init(storage.GetBackend()).Forget("[Desktop]", "Starting the tips");
         var tips = TipsWindowAssets.BuildWindow(false);
         Place(tips.SceneObject);
         tips.OpenWindow();

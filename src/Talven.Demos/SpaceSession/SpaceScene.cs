@@ -63,6 +63,8 @@ public static class SpaceScene
         bool? pcRig = null, string? spaceTitle = null, bool play = false, int? playTo = null, Func<Task<string?>>? displayName = null)
     {
         _itemsLoaded = false;
+        // Known before the popups are made, so they take the platform's stylesheet rather than a stand-in.
+        PublishPlatform(call);
         // The session's notes and questions (the shared browser's among them) show as the application's popups.
         if (Talven.UI.DUZ.StylesheetManager.Instance is null) StyleAssets.CreateManager();
         if (Talven.UI.PopupSystem.PopupManager.ExistingInstance is null) PopupAssets.CreateManager();
@@ -85,6 +87,8 @@ public static class SpaceScene
         ActiveObjectMenuAssets.Build();
         new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
+        // The desktop's in-session menu on M, as in the application's own spaces; a headset or a handheld stand-in wears none here.
+        if (desktop && Talven.Platform.XR.Simulation.XrSimulation.Current is null && call != CallRole.Callee) signIn.Menu = BuildSessionMenu();
         signIn.DemoToken = demoToken;
         signIn.DisplayNameSource = displayName;
         signIn.Join = join;
@@ -98,6 +102,29 @@ public static class SpaceScene
         signIn.Rig = rig.Transform;
         var capture = CaptureAssets.AddCapture(new SceneObject("Space Capture"));
         if (capturePath is not null) capture.SceneObject.AddComponent<SpaceCaptureWriter>().Path = capturePath;
+    }
+
+    private static void PublishPlatform(CallRole call)
+    {
+        // With the simulated headset the others see a headset participant, with hands.
+        var type = Talven.Platform.XR.Simulation.XrSimulation.Current is null ? PlatformState.Type.PC : PlatformState.Type.VR;
+        // The callee stands in for a handheld in AR, aligned to the room.
+        var platform = call == CallRole.Callee
+            ? new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.AR, true)
+            : new PlatformState(type, PlatformState.SubState.Virtual, false);
+        platform.Publish(true);
+    }
+
+    private static Talven.Common.DesktopSessionMenu BuildSessionMenu()
+    {
+        // What the menu's buttons open beside the windows it makes: the gate new items pass, the save and leave prompts,
+        // the tips and the portals' space list. The demo root starts them once the session's managers exist.
+        var functions = new SceneObject("Session Menu Functions");
+        functions.AddComponent<Talven.Common.ContentBoardSync>();
+        functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
+        functions.AddComponent<Talven.UI.Tips.TipsManager>();
+        functions.AddComponent<Talven.Lobby.Menus.PrefetchManager>();
+        return DesktopSessionMenuAssets.Build(functions.Transform);
     }
 
     /// <summary>Where the user ended up and what the items' state is, so a run driven by hand can be read back.</summary>
@@ -171,6 +198,7 @@ public static class SpaceScene
         public CallRole Call;
         public bool Microphone;
         public Transform? Rig;
+        public Talven.Common.DesktopSessionMenu? Menu;
         private readonly CancellationTokenSource _stop = new();
         private string? _token;
         private Uri? _address;
@@ -212,13 +240,6 @@ public static class SpaceScene
                     "The demo space signs in with the demo account and loads the demo workspace's first space; run it without --no-server.").Forget("[Desktop]", "Showing a failure");
                 return;
             }
-            // With the simulated headset the others see a headset participant, with hands.
-            var type = Talven.Platform.XR.Simulation.XrSimulation.Current is null ? PlatformState.Type.PC : PlatformState.Type.VR;
-            // The callee stands in for a handheld in AR, aligned to the room.
-            var platform = Call == CallRole.Callee
-                ? new PlatformState(PlatformState.Type.iOS, PlatformState.SubState.AR, true)
-                : new PlatformState(type, PlatformState.SubState.Virtual, false);
-            platform.Publish(true);
             // The call's request and messages are popups.
             if (Call != CallRole.None && Talven.UI.PopupSystem.PopupManager.ExistingInstance is null)
             {
@@ -283,6 +304,7 @@ public static class SpaceScene
 
             var session = BuildSession(system, spaces, content, user);
             session.SetNetworkParameters(settings);
+            if (Menu is not null) StartMenu(Menu);
             // Joining mutes the microphone; a demo run with a microphone of its own speaks in the space.
             if (Microphone) spaces.OnContentSpaceActivatedEvent += () => Talven.VRVoiceConnector.PlayerAudio.SetIsVoiceEnabled(true);
             spaces.ContentSpaceLoadFailed += (reason, title, message) => Log.Warning("[Desktop] the space did not load: " + reason + " " + title + " " + message);
@@ -311,6 +333,16 @@ public static class SpaceScene
             user.UserLoginState.Set(TalvenUserState.LoginState.HasAppSettings);
         }
 
+        // Before the session starts, so the menu hears the room being joined and made ready.
+        private static void StartMenu(Talven.Common.DesktopSessionMenu menu)
+        {
+            var root = new SceneObject("Demo Root");
+            root.SetActive(false);
+            var setup = root.AddComponent<DemoSpaceRoot>();
+            (setup.Menu, setup.InitManagers) = (menu, true);
+            root.SetActive(true);
+        }
+
         private TalvenMultiplayerManager BuildSession(SceneObject system, ContentSpaceManager spaces, ContentSystemManager content, TalvenUserState user)
         {
             var client = RoomClient.Default;
@@ -335,6 +367,14 @@ public static class SpaceScene
             // The avatars load through the content system's storage, as the application's root starts them.
             network.GetComponentInChildren<Talven.Avatars.TalvenAvatarManager>()!.Initialize(mm, content.StorageManager, session);
             mm.EventConnectSucceeded += () => StartOrJoin(mm, spaces, session);
+            // The demo has no lobby to go back to: leaving its session from the menu ends it; a portal's jump goes on.
+            if (Menu is not null)
+                mm.EventLeftRoom += () =>
+                {
+                    if (session.IsJumping) return;
+                    Log.Info("[Desktop] the session was left: the demo ends");
+                    Application.Quit();
+                };
             if (Call != CallRole.None) BuildVideoCall(mm, hub, manager, content);
             mm.EventRoomListUpdated += rooms =>
             {

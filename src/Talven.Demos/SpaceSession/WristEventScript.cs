@@ -91,19 +91,4 @@ public sealed class WristEventScript : DesktopScript
     }
 
     private static int Viewers() => ContentSpaceManager.ExistingInstance?.ActiveContentSpace?.GetPermanentViewers().Count ?? 0;
-
-    /// <summary>The demo scene's root: the scene's managers, found as the application's root finds them, and the wrist menu's set-up.</summary>
-    private sealed class DemoSpaceRoot : CommonSetupScript
-    {
-        public InSessionMenuSetup? Menu;
-
-        protected override void StartUp()
-        {
-            base.StartUp();
-            // The demo has no platform set-up object; the platform state was published with the sign-in.
-            DoSetup(null);
-        }
-
-        protected override void InitSceneComponents() => Menu?.Initialize(Services);
-    }
 }

@@ -100,6 +100,17 @@ public sealed class WorkspaceCallTests(ServerFixture fx) : IClassFixture<ServerF
         Assert.Equal(HttpStatusCode.NotFound, escape.StatusCode);
     }
 
+    // A desktop counts as STANDALONE: a headset's tip listing it would be offered to desktop users.
+    [Fact]
+    public async Task The_shipped_tips_give_the_headset_and_the_desktop_each_their_own()
+    {
+        using var feed = await fx.Http.GetAsync("index.json");
+        var platforms = (await ServerFixture.JsonAsync(feed)).GetProperty("tips").EnumerateArray()
+            .ToDictionary(t => t.GetProperty("id").GetString()!, t => t.GetProperty("platforms").EnumerateArray().Select(p => p.GetString() ?? "").ToArray());
+        Assert.Equal(new[] { "VR" }, platforms["tip-teleport"]);
+        Assert.Contains(platforms.Values, p => p.Contains("STANDALONE") && !p.Contains("VR"));
+    }
+
     [Fact]
     public async Task Meetings_and_iot_answer_lists()
     {

@@ -60,11 +60,7 @@ public class ViewerLayoutTests : RuntimeTestBase
     [InlineData(1200f)]
     public void TheTitleBarSpansTheItemsWidthAboveAndBelowIt(float width)
     {
-        var canvas = SceneObject.CreateWithTransform<RectTransform>("Item UI");
-        canvas.Rect().SizeDelta = new Vector2(width, 400f);
-        var ui = EngineObject.Instantiate(ViewerPanelAssets.BuildGeneralViewerUI());
-        ui.Transform.SetParent(canvas.Transform, false);
-        var menu = ui.GetComponent<ContentEditMenu>()!;
+        var menu = TitleBarOn(width);
         foreach (var anchor in new[] { menu._bottomAnchor!, menu._topAnchor! })
         {
             menu._titleAndButtonsParent!.SetParent(anchor, false);
@@ -82,11 +78,7 @@ public class ViewerLayoutTests : RuntimeTestBase
     [Fact]
     public void TheTitleBarsButtonsFillItsHeightSideBySideAndALongTitleEndsInAnEllipsis()
     {
-        var canvas = SceneObject.CreateWithTransform<RectTransform>("Item UI");
-        canvas.Rect().SizeDelta = new Vector2(1000f, 400f);
-        var ui = EngineObject.Instantiate(ViewerPanelAssets.BuildGeneralViewerUI());
-        ui.Transform.SetParent(canvas.Transform, false);
-        var menu = ui.GetComponent<ContentEditMenu>()!;
+        var menu = TitleBarOn(1000f);
         var bar = ((RectTransform)menu._titleAndButtonsParent!).Rect;
         var title = WorldSpan(menu._titleInputField!.Rect());
         var buttons = new[] { menu._titleEditButton!, menu._lockButton!, menu._unlockButton! }.Select(b => WorldSpan(b.Rect())).ToList();
@@ -135,7 +127,35 @@ public class ViewerLayoutTests : RuntimeTestBase
         // Room enough for the full size again: the buttons go back to it.
         canvas.Rect().SizeDelta = new Vector2(1200f, 400f);
         Assert.All(buttons, b => Assert.Equal(130f, b.Rect().Rect.Width, 2));
-        Assert.All(buttons, b => Assert.Equal(40f, b.SceneObject.GetComponentInChildren<Label>(true)!.FontSize, 2));
+        Assert.All(buttons, b => Assert.Equal(ViewerPanelAssets.BarButtonFont, b.SceneObject.GetComponentInChildren<Label>(true)!.FontSize, 2));
+    }
+
+    // The demo space's start view on the desktop (50 degrees high, 720 pixels): the welcome note, the picture and the pump
+    // dashboard, each with its bar's width in units (a millimetre each) and its distance from the eye, and a narrower item.
+    [Theory]
+    [InlineData(540f, 2.85f)]
+    [InlineData(970f, 3.0f)]
+    [InlineData(650f, 3.2f)]
+    [InlineData(380f, 2.6f)]
+    public void From_a_spaces_start_pose_the_bars_captions_read_ten_pixels_high_on_a_720_pixel_view(float width, float metres)
+    {
+        var menu = TitleBarOn(width);
+        float pixelsPerUnit = 0.001f * 720f / (2f * MathF.Tan(25f * MathF.PI / 180f) * metres);
+        foreach (var button in new[] { menu._titleEditButton!, menu._lockButton!, menu._unlockButton! })
+        {
+            var caption = button.SceneObject.GetComponentInChildren<Label>(true)!;
+            Assert.True(caption.FontSize * pixelsPerUnit >= 10f, $"\"{caption.Text}\": {caption.FontSize:0.0} units show {caption.FontSize * pixelsPerUnit:0.0} px at {metres} m");
+        }
+    }
+
+    // The title bar on an item's UI of this width.
+    private static ContentEditMenu TitleBarOn(float width)
+    {
+        var canvas = SceneObject.CreateWithTransform<RectTransform>("Item UI");
+        canvas.Rect().SizeDelta = new Vector2(width, 400f);
+        var ui = EngineObject.Instantiate(ViewerPanelAssets.BuildGeneralViewerUI());
+        ui.Transform.SetParent(canvas.Transform, false);
+        return ui.GetComponent<ContentEditMenu>()!;
     }
 
     private static (float Left, float Right, float Height) WorldSpan(RectTransform rect)

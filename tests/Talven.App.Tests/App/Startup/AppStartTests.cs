@@ -99,6 +99,27 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void KeysTypedWhileTheLoginFormShowsWithNoFieldFocusedNeitherWalkNorTurnTheViewBehindIt()
+    {
+        var user = Start();
+        RunUntilPanel(LoginCanvasPanels.Panel.LoginForm, user);
+        var head = Camera.Main!.Transform;
+        Host.RunUntil(() => head.Position.Y < 2f, 300, "the desktop rig on the reception's floor");
+        Host.Step(5);
+        EventSystem.Current?.SetSelected(null);
+        var (position, rotation) = (head.Position, head.Rotation);
+        foreach (var key in new[] { KeyCode.W, KeyCode.A, KeyCode.E })
+        {
+            Input.PressKey(key);
+            Host.Step(20);
+            Input.ReleaseKey(key);
+            Host.Step();
+        }
+        Assert.True(System.Numerics.Vector3.Distance(position, head.Position) < 1e-4f, $"the view walked from {position} to {head.Position}");
+        Assert.True(System.Numerics.Quaternion.Dot(rotation, head.Rotation) > 0.99999f, "the view turned");
+    }
+
+    [Fact]
     public void OnTheDesktopTheSelectionHearsThePointersOfTheInputSystemTheSceneSetsUpAfterIt()
     {
         var user = Start();

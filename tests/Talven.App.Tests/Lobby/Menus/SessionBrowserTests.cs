@@ -302,6 +302,16 @@ public class SessionBrowserTests : LobbyTestBase
         AssertApart(parts);
     }
 
+    // The shared library's spaces carry a mark that runs past the card: the cut has to show.
+    [Fact]
+    public void A_space_title_too_long_for_its_saved_or_new_space_card_shows_on_one_line_cut_with_an_ellipsis()
+    {
+        var card = OpenSavedPage();
+        AssertCut("Saved Space Name", card._spaceName!, "Demo space (Shared Library)");
+        var fresh = LobbyCardAssets.NewSpaceCard().GetComponent<NewSpaceEntryUI>()!;
+        AssertCut("New Space Name", fresh._spaceName!, "Demo room (Shared Library) with a long name");
+    }
+
     // No two of the parts cover one another on the screen.
     private static void AssertApart(IReadOnlyList<(string Name, RectTransform Rect)> parts)
     {

@@ -6,7 +6,7 @@ public class WristWindowsWindowTests
     [Theory]
     [InlineData("library", @"[Desktop] library card: Demo model, ", "[Desktop] library shows Model")]
     [InlineData("portals", "[Desktop] portals: featured 1, saved ", null)]
-    [InlineData("tips", "[Desktop] tips: Navigation; shown Teleport", null)]
+    [InlineData("tips", "[Desktop] tips: Navigation; shown Walk and look", null)]
     public void The_window_opens_before_the_user_with_the_servers_content(string window, string line, string? second)
     {
         string dll = DesktopProgram.Dll();

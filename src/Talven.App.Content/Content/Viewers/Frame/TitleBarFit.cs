@@ -17,13 +17,16 @@ public class TitleBarFit : UIBehaviour
     public RectTransform? Open;
     public float ButtonWidth = 130f;
     public float Gap = 8f;
-    public float Font = 40f;
+    public float Font = 44f;
     public float MinFont = 28f;
 
     private float _fittedWidth = float.NaN;
 
-    /// <summary>The buttons' width for a bar this wide: full until the title would get less than a button's room.</summary>
-    public float ButtonWidthFor(float barWidth) => Math.Clamp((barWidth - 4f * Gap) / 4f, 0f, ButtonWidth);
+    /// <summary>
+    /// The buttons' width for a bar this wide: the title gives up its room first, then the buttons narrow. Their captions
+    /// shrink with them, and on a bar seen from a few metres a shrunk caption no longer reads.
+    /// </summary>
+    public float ButtonWidthFor(float barWidth) => Math.Clamp((barWidth - 5f * Gap) / 3f, 0f, ButtonWidth);
 
     protected override void OnEnable() => Fit();
 

@@ -213,6 +213,17 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         Host.RunUntil(() => user.UserLoginState.Value >= LoginState.LoggedIn, Long, BrowserWork, "the re-login's sign-in");
     }
 
+    // The login form holds a lock of its own while it shows; the sign-in window's is the one that must be gone.
+    private bool LockedBesideTheForm()
+    {
+        var forms = EngineObject.FindObjectsByType<Talven.App.Widgets.FullscreenDialogBackdrop>().Where(f => f.IsActiveAndEnabled && f.LockKey is not null).ToList();
+        Assert.NotEmpty(forms);
+        foreach (var form in forms) _navigation.MovementLock.UnlockForKey(form.LockKey!);
+        bool locked = _navigation.MovementLock.Value;
+        foreach (var form in forms) _navigation.MovementLock.LockForKey(form.LockKey!);
+        return locked;
+    }
+
     [Fact]
     public void CancelOnThePageTheCloseButtonAndAFailedLoadEndTheSignIn()
     {
@@ -224,7 +235,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         Host.RunUntil(() => browser.IsDestroyed, Long, BrowserWork, "the cancel");
         Assert.Equal(UserLoginType.Unknown, form.FlowResult.UserLoginType);
         Assert.Empty(Popups());
-        Assert.False(_navigation.MovementLock.Value);
+        Assert.False(LockedBesideTheForm());
 
         var results = new List<SsoController.SsoLoginResultType>();
         SsoController.Instance.OnResult += (r, _) => results.Add(r);
@@ -234,7 +245,7 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         Host.Step();
         Assert.Equal([SsoController.SsoLoginResultType.Cancelled], results);
         Assert.True(browser.IsDestroyed);
-        Assert.False(_navigation.MovementLock.Value);
+        Assert.False(LockedBesideTheForm());
 
         BackendEnvironmentSetup.ExistingInstance!.Endpoints!.Endpoints.Value!.EntraIdAuthorizeUrl = Talven.Tests.Foundation.RefusedPort.HttpUrl + "/connect/authorize";
         browser = OpenSignIn(form);
