@@ -25,7 +25,8 @@ public static class InspectorWindowAssets
     {
         var so = UIObject.Create(title + " Window", parent);
         var background = so.AddComponent<Image>();
-        background.Color = new Color(0.12f, 0.13f, 0.16f, 0.96f);
+        // Opaque: the space's own text behind a window showed through between its rows.
+        background.Color = new Color(0.12f, 0.13f, 0.16f);
         var titleBar = UIFactory.CreateImage(so.Transform, "Title Bar", null, new Color(0.2f, 0.22f, 0.27f));
         titleBar.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, TitleHeight));
         var label = UIFactory.CreateLabel(titleBar.Transform, title, 20f, "Title");

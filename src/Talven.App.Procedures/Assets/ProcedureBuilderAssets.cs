@@ -169,10 +169,13 @@ public static class ProcedureBuilderAssets
     private static void InfoBar(Transform canvas, ProcedureEditDock dock)
     {
         var bar = RuntimeInfoBarAssets.Build(canvas);
-        bar._mainRectTransform!.AnchoredPosition = new Vector2(-40f, -(DockHeight + 20f));
-        // Inside the builder's canvas the bar's own canvas is no screen: it takes the builder canvas's whole area.
+        bar._mainRectTransform!.AnchoredPosition = new Vector2(-40f, -20f);
+        // Inside the builder's canvas the bar's own canvas is no screen and takes the builder's pixel scale: the bar's
+        // area does the scaling to the bar's reference screen, below the dock.
         var barCanvas = bar.Transform.Parent!.Parent!.SceneObject;
         Stretch(barCanvas.Rect());
+        var area = bar._parentRectTransform!.SceneObject.AddComponent<ReferenceScaledArea>();
+        area.TopInset = DockHeight;
         dock._runtimeInfoBar = bar;
         dock._playmodeGroup = barCanvas;
     }

@@ -12,7 +12,8 @@ public static class RuntimeInfoBarAssets
 {
     public const float Width = 640f, MinHeight = 580f, StepRowHeight = 56f, ContentRowHeight = 52f;
 
-    private static readonly Color Panel = new(0.97f, 0.97f, 0.98f, 0.97f);
+    // Opaque: the player's panel stands behind the bar in test play, and its text showed through.
+    private static readonly Color Panel = new(0.97f, 0.97f, 0.98f);
     private static readonly Color Frame = new(0.89f, 0.9f, 0.93f);
     private static readonly Color Accent = new(0.2f, 0.45f, 0.9f);
     private static readonly Color Dark = new(0.12f, 0.12f, 0.14f);

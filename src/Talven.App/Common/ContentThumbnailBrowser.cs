@@ -71,6 +71,12 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
     public IReadOnlyList<ContentTogglePair> Toggles => _toggles;
     public TalvenPopup? LastErrorPopup { get; private set; }
 
+    /// <summary>
+    /// Brings the window before the user. The wrist menu places it before opening it; a pick for the procedure builder
+    /// opens it directly, and without this it stayed at the place where the menu keeps it hidden.
+    /// </summary>
+    public Action? PlaceBeforeUser { get; set; }
+
     protected override void Awake() => CreateAsync().Forget("[Content]", "Setting up the content library");
 
     private async Task CreateAsync()
@@ -123,6 +129,7 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
         _spawnCallback = spawnCallback;
         _closedCallback = closedCallback;
         if (_canvas is not null) _canvas.SortingOrder = procedureContent ? 5 : 0;
+        if (procedureContent) PlaceBeforeUser?.Invoke();
         SceneObject.SetActive(true);
         CheckActivation();
         if (!procedureContent) return;

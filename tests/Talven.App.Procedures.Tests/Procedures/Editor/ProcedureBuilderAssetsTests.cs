@@ -56,9 +56,13 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         return editor;
     }
 
-    [Fact]
-    public void A_test_play_shows_the_info_bar_on_the_running_step_and_plain_editing_hides_it()
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(1920f, 1080f)]
+    [InlineData(2560f, 1440f)]
+    public void A_test_play_shows_the_info_bar_on_the_running_step_and_plain_editing_hides_it(float width, float height)
     {
+        UIEnvironment.ScreenSize = new System.Numerics.Vector2(width, height);
         using var fx = new EditSessionFixture();
         fx.Procedure.StepGroups.Add(new Talven.Common.Procedures.StepGroup
         {
@@ -77,13 +81,22 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Host.RunUntil(() => bar.StepRowCount > 0, 60, "the info bar's steps");
         Assert.True(bar.SceneObject.ActiveInHierarchy);
         Assert.Equal(("Intake", "Open valve"), (bar._groupTitleText!.Text, bar._stepTitleText!.Text));
-        // The bar stands at the top right of the builder's area, under the dock.
+        // The bar stands at the top right of the builder's area, under the dock, laid out as on a 1080-pixel-high
+        // screen: on a smaller window it shrinks with it and ends inside it, its list's scroll bar whole.
         var area = editor._mainCanvasHolder!.Rect().Rect;
         var barCorners = bar._mainRectTransform!.Rect;
         var topRight = bar._mainRectTransform.TransformPoint(new System.Numerics.Vector3(barCorners.XMax, barCorners.YMax, 0f));
-        var canvasTopRight = editor._mainCanvasHolder!.Transform.TransformPoint(new System.Numerics.Vector3(area.XMax, area.YMax, 0f));
-        Assert.Equal(canvasTopRight.X - 40f, topRight.X, 1f);
-        Assert.Equal(canvasTopRight.Y - ProcedureBuilderAssets.DockHeight - 20f, topRight.Y, 1f);
+        var bottomLeft = bar._mainRectTransform.TransformPoint(new System.Numerics.Vector3(barCorners.XMin, barCorners.YMin, 0f));
+        var canvas = editor._mainCanvasHolder!.Transform;
+        var canvasTopRight = canvas.TransformPoint(new System.Numerics.Vector3(area.XMax, area.YMax, 0f));
+        var canvasBottomLeft = canvas.TransformPoint(new System.Numerics.Vector3(area.XMin, area.YMin, 0f));
+        float scale = height / 1080f;
+        Assert.Equal(canvasTopRight.X - 40f * scale, topRight.X, 1f);
+        Assert.Equal(canvasTopRight.Y - ProcedureBuilderAssets.DockHeight - 20f * scale, topRight.Y, 1f);
+        Assert.Equal(RuntimeInfoBarAssets.Width * scale, topRight.X - bottomLeft.X, 1f);
+        Assert.True(bottomLeft.Y > canvasBottomLeft.Y, $"the bar ends at {bottomLeft.Y}, below the window's bottom {canvasBottomLeft.Y}");
+        // Opaque: the player's panel stands behind it in test play.
+        Assert.Equal(1f, bar.GetComponent<Image>()!.Color.A);
 
         state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
         Assert.False(bar.SceneObject.ActiveInHierarchy);

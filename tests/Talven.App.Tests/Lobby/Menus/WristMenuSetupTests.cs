@@ -122,6 +122,19 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     }
 
     [Fact]
+    public void TheBuildersPickFromTheLibraryOpensItAheadAsTheMenuDoes()
+    {
+        var picked = new List<Talven.Backend.Records.BackendFileInfo>();
+        Assert.True(Talven.Procedures.EditorViews.ContentRowMenus.OpenLibrary(ContentType.Model, picked.Add));
+        Host.Step(2);
+        var library = CommonWristMenuSetup.ContentThumbnailBrowserInstance!;
+        Assert.True(Open(library));
+        var flat = library.Transform.Position - _camera.Position;
+        Assert.Equal(CommonWristMenuSetup.BrowserSpawnDistance, new Vector2(flat.X, flat.Z).Length(), 2);
+        Assert.True(flat.Z > 1.4f);
+    }
+
+    [Fact]
     public void AddingAPortalOpensThePortalBrowserAndIotTheDeviceList()
     {
         _functions.OnAddPortalClicked();

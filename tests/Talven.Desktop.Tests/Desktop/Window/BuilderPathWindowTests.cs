@@ -25,8 +25,12 @@ public sealed class BuilderPathWindowTests
     internal static readonly (int X, int Y) OpenButtonBeside = (690, 448);
     internal static readonly (int X, int Y) DockPlay = (285, 20);
     internal static readonly (int X, int Y) DockClose = (1223, 20);
-    // The test-play bar's Steps page: the step's number in blue, on the pale bar over the view.
-    internal static readonly (int X, int Y) TestPlayBar = (900, 200);
+    // The test-play bar's Steps page, scaled to the window below the dock: a pale spot of it, and its step number's box.
+    internal static readonly (int X, int Y) TestPlayBar = (1200, 160);
+    internal static readonly (int X0, int Y0, int X1, int Y1) StepNumberBox = (840, 200, 900, 240);
+
+    internal static int StepNumberPixels(Screenshot s) =>
+        s.Region(StepNumberBox.X0, StepNumberBox.Y0, StepNumberBox.X1, StepNumberBox.Y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && b > 200 && r < 100 && g < 150);
 
     private static bool White(int r, int g, int b) => r > 240 && g > 240 && b > 240;
     private static bool Blue(int r, int g, int b) => b > 230 && r < 60;
@@ -70,7 +74,7 @@ public sealed class BuilderPathWindowTests
             program.WaitForText("SetupPopup Entering playmode", TimeSpan.FromSeconds(30));
             // The bar stands at the template's first step: its group, "S1" and the number 1 in blue.
             program.WaitToSee(Path.Combine(dir, "testplay.png"), s => s.Pixel(TestPlayBar.X, TestPlayBar.Y) is var (r, g, b) && r > 235 && b > 240
-                    && s.Region(655, 280, 695, 318).Count(p => s.Pixel(p.X, p.Y) is var (r1, g1, b1) && b1 > 200 && r1 < 100 && g1 < 150) > 30,
+                    && StepNumberPixels(s) > 20,
                 "the test-play bar at step 1", TimeSpan.FromSeconds(60));
         });
 
@@ -124,7 +128,7 @@ public sealed class BuilderPathWindowTests
             program.WaitForText("SetupPopup Entering playmode", TimeSpan.FromSeconds(30));
             // The bar stands at step 1, and the player's panel shows the step's text, pale on its dark ground.
             program.WaitToSee(Path.Combine(dir, "testplay.png"), s =>
-                    s.Region(655, 280, 695, 318).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && b > 200 && r < 100 && g < 150) > 30
+                    StepNumberPixels(s) > 20
                     && s.Region(520, 400, 600, 414).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 150 && b > 150) > 25,
                 "step 1 played with its text", TimeSpan.FromSeconds(60));
         });

@@ -34,7 +34,11 @@ public class BuilderWindowAssetsTests : PopupTestBase
         Assert.Equal(ProcedureEditor.ContentFrameId, main.ActiveFrame!.FrameID);
         Assert.Same(fx.Procedure, main.ActiveFrame.RootTracker?.Value);
         Assert.False(editor.GetTopLevelWindow()!.WindowObject!.ActiveSelf);
-        Assert.NotNull(editor.WindowManager!.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId));
+        var hierarchy = editor.WindowManager!.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId);
+        Assert.NotNull(hierarchy);
+        // Opaque, so that nothing of the space behind shows between the rows.
+        foreach (var window in new JsonWindow[] { main, hierarchy })
+            Assert.Equal(1f, window.WindowObject!.GetComponent<Talven.Engine.UI.Image>()!.Color.A);
         // The procedure's content lists get their file rows.
         var content = main.ActiveFrame;
         Assert.IsType<DisplayImageList>(content.GetTemplateForTypeAndPrefix(typeof(List<ImageContentConfiguration>), "Procedure.Images"));
