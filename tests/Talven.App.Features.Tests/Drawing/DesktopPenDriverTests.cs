@@ -77,4 +77,27 @@ public class DesktopPenDriverTests : RuntimeTestBase
         Assert.InRange(points.Min(p => p.X), -0.31f, -0.29f);
         Assert.InRange(points.Max(p => p.X), 0.29f, 0.31f);
     }
+
+    [Fact]
+    public void A_drag_that_one_slow_frame_read_whole_draws_the_stroke_from_the_press_to_the_release()
+    {
+        PenTests.Frame(new Vector3(0, 0, 1.5f));
+        var pen = Pen();
+        _pointer = ScreenPoint(new Vector3(-0.3f, 0, 1.5f));
+        Host.Step(2);
+        _pressed = true;
+        Host.Step();
+        var stroke = pen.Drawer!.CurrentExtruder!;
+        // The machine stalls while the hand drags: the next frame finds the mouse at the drag's end, then it lets go.
+        _pointer = ScreenPoint(new Vector3(0.3f, 0.05f, 1.5f));
+        Host.Step(2);
+        _pressed = false;
+        Host.Step();
+
+        var mesh = stroke.GetDrawingContainer()!.GetComponentInChildren<MeshFilter>(true)!.SharedMesh!;
+        var drawn = mesh.Triangles.Select(i => mesh.Vertices[i]).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.InRange(drawn.Min(v => v.X), -0.31f, -0.29f);
+        Assert.InRange(drawn.Max(v => v.X), 0.29f, 0.31f);
+    }
 }
