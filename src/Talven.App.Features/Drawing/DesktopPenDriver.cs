@@ -42,10 +42,12 @@ public class DesktopPenDriver : MouseToolDriver
         var ray = PointerRay(camera);
         bool found = Physics.Raycast(ray.Origin, ray.Direction, out var hit, _maxDistance, _surfaceMask.Value);
         var surface = found ? hit.Collider!.SceneObject.GetComponentInChildren<Projection2DSurface>(true) : null;
+        // The tip goes where the mouse is before the press is decided: a slow frame reads the move onto a surface and
+        // the press together, and the press must meet that surface, not where the tip was a frame ago.
+        _tip.UpdatePCMode(ray, hit, found, surface);
         bool pressed = PressHeld;
         if (pressed && !_pressed) _tip.Activate();
         else if (!pressed && _pressed) _tip.Deactivate();
         _pressed = pressed;
-        _tip.UpdatePCMode(ray, hit, found, surface);
     }
 }

@@ -44,7 +44,9 @@ public partial class PointExtruder
     private void PrepareShape()
     {
         AddPointGeometry(_currentPoints[0], 0f);
-        if (_currentPoints[0].ConnectToPrevious) AddSegment(0);
+        // As every later segment, the first one goes by the flag of the point it ends at: a stroke's first point is
+        // never connected, so its first segment (all of a stroke a slow frame drew at once) would go undrawn.
+        if (_currentPoints[1].ConnectToPrevious) AddSegment(0);
         AddPointGeometry(_currentPoints[1], 1f);
         _previousSegmentCount = 2;
         _prepared = true;

@@ -74,7 +74,7 @@ public class StrokeMeshTests : RuntimeTestBase
     }
 
     [Fact]
-    public void OnePointDrawsNothingAndTheFirstSegmentFollowsTheFirstPointsFlag()
+    public void OnePointDrawsNothingAndTheFirstSegmentFollowsThePointItEndsAt()
     {
         var lone = new PointExtruder(Line, (Material?)null, null, false, 0, false);
         lone.AddPoints(Run(1));
@@ -85,8 +85,10 @@ public class StrokeMeshTests : RuntimeTestBase
         foreach (bool flag in new[] { true, false })
         {
             var extruder = new PointExtruder(Line, Color.White, null, false, 0, false);
+            // A stroke starts unconnected, as the draw behaviour starts each run.
             var points = Run(2);
-            points[0].ConnectToPrevious = flag;
+            points[0].ConnectToPrevious = false;
+            points[1].ConnectToPrevious = flag;
             extruder.AddPoints(points);
             extruder.Draw();
             var mesh = extruder.GetCurrentMeshObject()!.GetComponent<MeshFilter>()!.SharedMesh!;

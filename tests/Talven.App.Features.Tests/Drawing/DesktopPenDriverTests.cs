@@ -1,0 +1,103 @@
+using System.Numerics;
+using Talven.Assets;
+using Talven.Drawing;
+using Talven.Engine;
+using Talven.Foundation.Runtime;
+using Talven.Tests.Foundation.Runtime;
+
+namespace Talven.Tests.Drawing;
+
+/// <summary>The desktop pen on the mouse ray, over a frame 1.5 m straight ahead of the camera.</summary>
+public class DesktopPenDriverTests : RuntimeTestBase
+{
+    private readonly Camera _camera;
+    private Vector2 _pointer;
+    private bool _pressed;
+
+    public DesktopPenDriverTests()
+    {
+        new SceneObject("Engine").AddComponent<EngineSystem>();
+        ProjectLayers.Get(ProjectLayers.Drawing);
+        _camera = new SceneObject("Camera").AddComponent<Camera>();
+        _camera.Transform.LookAt(Vector3.UnitZ);
+    }
+
+    private Vector2 ScreenPoint(Vector3 world)
+    {
+        var p = _camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private TalvenDrawingImplementor Pen()
+    {
+        var pen = DrawingAssets.BuildPen(asTemplate: false);
+        var drawer = pen.GetComponent<TalvenDrawingImplementor>()!;
+        drawer.Allow3D = true; // as the desktop pen takes it: a press away from every surface draws in the air
+        var synchronizer = pen.GetComponent<DrawingSynchronizer>()!;
+        Host.RunUntil(() => synchronizer.IsInitialized, 60, "the pen being ready");
+        var driver = pen.AddComponent<DesktopPenDriver>();
+        driver._tip = pen.GetComponent<DrawingPenTip>();
+        driver._camera = _camera;
+        driver._surfaceMask = new LayerMask(-1);
+        driver.PointerSource = () => _pointer;
+        driver.PressSource = () => _pressed;
+        return drawer;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_draws_on_the_frame_along_the_drag_even_when_one_slow_frame_read_the_move_onto_it_with_the_press(bool sameFrame)
+    {
+        var (_, surface) = PenTests.Frame(new Vector3(0, 0, 1.5f));
+        var pen = Pen();
+        // The mouse rests in the air beside the frame, as after the menu's button.
+        _pointer = ScreenPoint(new Vector3(-3, 1, 1.5f));
+        Host.Step(3);
+
+        // A slow frame reads the move onto the frame and the press together; a quick one reads the move first.
+        _pointer = ScreenPoint(new Vector3(-0.3f, 0, 1.5f));
+        if (!sameFrame) Host.Step();
+        _pressed = true;
+        Host.Step();
+        // A hand's drag wavers a little, so each step turns and adds its points.
+        foreach (var (x, y) in new[] { (-0.1f, 0.005f), (0.1f, 0f), (0.3f, 0.005f) })
+        {
+            _pointer = ScreenPoint(new Vector3(x, y, 1.5f));
+            Host.Step();
+        }
+
+        Assert.False(pen.Drawer!.Is3DMode);
+        Assert.Same(surface, pen.Drawer.CurrentSurface);
+        var points = pen.Drawer.GetAllPoints()!.SelectMany(l => l).Select(p => p.Position).ToList();
+        Assert.NotEmpty(points);
+        // On the frame's plane, from the press to the drag's last step.
+        Assert.All(points, p => Assert.InRange(p.Z, 1.49f, 1.51f));
+        Assert.All(points, p => Assert.InRange(p.Y, -0.01f, 0.01f));
+        Assert.InRange(points.Min(p => p.X), -0.31f, -0.29f);
+        Assert.InRange(points.Max(p => p.X), 0.29f, 0.31f);
+    }
+
+    [Fact]
+    public void A_drag_that_one_slow_frame_read_whole_draws_the_stroke_from_the_press_to_the_release()
+    {
+        PenTests.Frame(new Vector3(0, 0, 1.5f));
+        var pen = Pen();
+        _pointer = ScreenPoint(new Vector3(-0.3f, 0, 1.5f));
+        Host.Step(2);
+        _pressed = true;
+        Host.Step();
+        var stroke = pen.Drawer!.CurrentExtruder!;
+        // The machine stalls while the hand drags: the next frame finds the mouse at the drag's end, then it lets go.
+        _pointer = ScreenPoint(new Vector3(0.3f, 0.05f, 1.5f));
+        Host.Step(2);
+        _pressed = false;
+        Host.Step();
+
+        var mesh = stroke.GetDrawingContainer()!.GetComponentInChildren<MeshFilter>(true)!.SharedMesh!;
+        var drawn = mesh.Triangles.Select(i => mesh.Vertices[i]).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.InRange(drawn.Min(v => v.X), -0.31f, -0.29f);
+        Assert.InRange(drawn.Max(v => v.X), 0.29f, 0.31f);
+    }
+}
