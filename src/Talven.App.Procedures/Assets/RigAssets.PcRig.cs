@@ -15,6 +15,12 @@ public static partial class RigAssets
     public const float PcRotationSpeed = 60f;
 
     /// <summary>
+    /// The desktop view's near plane. Its corners stay well inside the body's radius even on a wide window, so a wall the
+    /// body stops at is never cut open at the edges of the picture (where the outside would show through).
+    /// </summary>
+    public const float PcNearClipPlane = 0.05f;
+
+    /// <summary>
     /// The desktop rig at the foot position: floors are the teleport surfaces, walls those and the teleport blockers.
     /// The camera looks along the yaw.
     /// </summary>
@@ -57,6 +63,7 @@ public static partial class RigAssets
         };
         emulator._collisionLayerMask = new LayerMask(surface | 1 << ProjectLayers.Get(ProjectLayers.TeleportBlocking));
         emulator._rotationSpeed = PcRotationSpeed;
+        if (head.GetComponent<Camera>() is { } camera) camera.NearClipPlane = PcNearClipPlane;
         return emulator;
     }
 

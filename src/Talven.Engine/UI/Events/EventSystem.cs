@@ -19,6 +19,7 @@ public sealed class EventSystem : UIBehaviour
     private readonly List<RaycastResult> _physicsHits = new();
     private readonly List<IUIInputSource> _added = new();
     private readonly List<RaycastResult> _probeHits = new();
+    private readonly HitOrder _hitOrder = new();
     private PointerEventData? _probe;
     private SceneObject? _selected;
     private bool _selecting;
@@ -111,7 +112,7 @@ public sealed class EventSystem : UIBehaviour
         for (int i = 0; i < _raycasters.Count; i++)
             if (_raycasters[i].IsActiveAndEnabled) _raycasters[i].Raycast(e, results);
         _raycasters.Clear();
-        results.Sort(GraphicRaycaster.Compare);
+        _hitOrder.Sort(results);
         // Colliders come after every UI hit: a panel in front of an item keeps the pointer.
         var physics = PhysicsRaycaster.All;
         if (physics.Count == 0) return;

@@ -82,7 +82,10 @@ public sealed class GraphicRaycaster : UIBehaviour
         }
     }
 
-    /// <summary>Top-most first: screen layers over world ones, higher sorting order, nearer, then later drawn.</summary>
+    /// <summary>
+    /// Top-most first as drawn: screen layers over world ones, higher sorting order, nearer, then later drawn. Which of two
+    /// world canvases the pointer meets first goes before this (<see cref="HitOrder"/>).
+    /// </summary>
     internal static int Compare(RaycastResult a, RaycastResult b)
     {
         bool ao = a.Canvas!.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay, bo = b.Canvas!.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay;

@@ -112,6 +112,36 @@ public sealed class HandDrivenSpaceWindowTests
             $"the host saw the joiner at {seen.Value}, the joiner ended at {joinView}");
     });
 
+    // Bare floor in the start view, right of the measurement line and under the picture.
+    private static readonly (int X, int Y) Floor = (1000, 680);
+
+    [Fact]
+    public Task After_a_click_on_the_floor_the_first_press_where_the_documents_arrow_was_turns_the_page() => WithServer("talven-arrow-", (dir, url) =>
+    {
+        using var display = VirtualDisplay.Acquire();
+        using var user = StartShown("--demo space", dir, url, display);
+        user.Click(Document.X, Document.Y);
+        user.WaitFor(@"item menu shown for ""Demo document""", Step);
+        // The floor click lets the document go, and its arrows hide with its frame.
+        user.Click(Floor.X, Floor.Y);
+        user.WaitFor(@"selected by hand: nothing", Step);
+        user.Capture(Path.Combine(dir, "let-go.png"));
+        // The hand glides over to where the arrow was and presses there.
+        for (int i = 1; i <= 25; i++)
+        {
+            user.Xdo($"mousemove {Floor.X + (NextPage.X - Floor.X) * i / 25} {Floor.Y + (NextPage.Y - Floor.Y) * i / 25}");
+            Thread.Sleep(40);
+        }
+        user.Click(NextPage.X, NextPage.Y);
+        user.WaitFor($@"""Demo document"" shows page {Talven.Server.Demo.DemoContentSeeder.DocumentPage + 1}", Step);
+        user.Capture(Path.Combine(dir, "turned.png"));
+
+        var (code, output) = user.Quit(TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+        // The press turned the page and did not select the document again.
+        Assert.Single(Regex.Matches(output, @"selected by hand: ""Demo document"""));
+    });
+
     /// <summary>A program of the session, driven by hand, once it shows the space.</summary>
     private static LiveProgram StartShown(string args, string dir, string url, VirtualDisplay display)
     {

@@ -209,4 +209,55 @@ public class EventSystemTests : UITestBase
         Click(640, 360);
         Assert.Equal(1, clicks);
     }
+
+    private void RayClick(Ray ray)
+    {
+        foreach (bool pressed in new[] { false, true, false })
+        {
+            Events.SetRayPointer(7, ray, pressed);
+            Step();
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(0, 0)]
+    public void Of_two_world_canvases_the_one_the_pointer_meets_first_takes_the_click_whatever_their_orders(int nearOrder, int farOrder)
+    {
+        var far = UIFactory.CreateWorldCanvas("Document", new Vector2(400, 400), 2f);
+        far.Transform.Position = new Vector3(0, 1, 3);
+        far.SortingOrder = farOrder;
+        var near = UIFactory.CreateWorldCanvas("Window", new Vector2(400, 400), 2f);
+        near.Transform.Position = new Vector3(0, 1, 2);
+        near.SortingOrder = nearOrder;
+        int farClicks = 0, nearClicks = 0;
+        UIFactory.CreateButton(far.Transform, "Arrow").OnClick.AddListener(() => farClicks++);
+        UIFactory.CreateButton(near.Transform, "Toggle").OnClick.AddListener(() => nearClicks++);
+        Step();
+
+        RayClick(new Ray(new Vector3(0, 1, 0), Vector3.UnitZ));
+
+        Assert.Equal((1, 0), (nearClicks, farClicks));
+    }
+
+    [Fact]
+    public void Within_one_world_canvas_a_layer_of_higher_order_takes_the_click_though_it_lies_behind()
+    {
+        var world = UIFactory.CreateWorldCanvas("Item", new Vector2(400, 400), 2f);
+        world.Transform.Position = new Vector3(0, 1, 3);
+        int pageClicks = 0, layerClicks = 0;
+        UIFactory.CreateButton(world.Transform, "Page").OnClick.AddListener(() => pageClicks++);
+        var layer = UIObject.Create("Panel", world.Transform).AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortingOrder = 1;
+        layer.Rect().Stretch();
+        layer.Transform.LocalPosition = new Vector3(0, 0, 10f);
+        UIFactory.CreateButton(layer.Transform, "Arrow").OnClick.AddListener(() => layerClicks++);
+        Step();
+
+        RayClick(new Ray(new Vector3(0, 1, 0), Vector3.UnitZ));
+
+        Assert.Equal((0, 1), (pageClicks, layerClicks));
+    }
 }

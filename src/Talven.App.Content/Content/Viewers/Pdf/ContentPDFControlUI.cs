@@ -9,7 +9,8 @@ namespace Talven.Content.Viewers.Pdf;
 /// <summary>
 /// The document's control panel: previous and next (on the panel and as arrows over the page), a page slider,
 /// the page numbers and a spinner for later pages. The arrows show while a pointer is over the panel and hide
-/// 0.5 s after the last one leaves.
+/// 0.5 s after the last one leaves. Hidden, they are only faded out: a pointer that comes onto an arrow's place
+/// shows them and a press there presses the arrow, not the page behind it.
 /// </summary>
 public class ContentPDFControlUI : Component, IContentUI, IPointerEnterHandler, IPointerExitHandler
 {
@@ -30,6 +31,10 @@ public class ContentPDFControlUI : Component, IContentUI, IPointerEnterHandler, 
     private ViewerRoot? _viewerRoot;
     private Routine? _disableOnScreenControlsCoroutine;
     private readonly HashSet<int> _showOnScreenControlsActivePointers = new();
+    private CanvasGroup? _screenButtonsFade;
+
+    /// <summary>Whether the arrows over the page are shown (hidden ones still take a press on their place).</summary>
+    public bool ScreenButtonsShown => ScreenButtons is { } arrows && arrows.ActiveSelf && (_screenButtonsFade is not { } fade || fade.Alpha > 0f);
 
     /// <summary>Binds the panel to its frame and the frame's document viewer; any other viewer leaves it inert.</summary>
     public void Setup(IContentViewer rootViewer, SceneObject viewerRootObject, IViewer? contentViewer)
@@ -55,14 +60,26 @@ public class ContentPDFControlUI : Component, IContentUI, IPointerEnterHandler, 
         foreach (var previous in new[] { PreviousPageButton, ScreenPreviousPageButton }) previous?.OnClick.AddListener(viewer.GoToPreviousPage);
         if (TotalPageText is { } total) total.Text = viewer.PageCount.ToString(CultureInfo.InvariantCulture);
         OnPageChanged(viewer, 0, viewer.CurrentPage);
-        ScreenButtons?.SetActive(false);
+        if (ScreenButtons is { } arrows)
+        {
+            _screenButtonsFade = arrows.GetOrAddComponent<CanvasGroup>();
+            arrows.SetActive(true);
+        }
+        ShowScreenButtons(false);
         ProgressPanel?.SetActive(false);
+    }
+
+    private void ShowScreenButtons(bool shown)
+    {
+        if (ScreenButtons is not { } arrows) return;
+        if (_screenButtonsFade is { } fade) fade.Alpha = shown ? 1f : 0f;
+        else arrows.SetActive(shown);
     }
 
     /// <summary>The frame's bounds were shown or hidden: the arrows and the slider follow.</summary>
     public void OnBoundsVisibilityChanged(bool visible)
     {
-        ScreenButtons?.SetActive(visible);
+        ShowScreenButtons(visible);
         ProgressPanel?.SetActive(visible);
     }
 
@@ -71,7 +88,7 @@ public class ContentPDFControlUI : Component, IContentUI, IPointerEnterHandler, 
         StopRoutine(_disableOnScreenControlsCoroutine);
         _disableOnScreenControlsCoroutine = null;
         _showOnScreenControlsActivePointers.Add(eventData.PointerId);
-        ScreenButtons?.SetActive(true);
+        ShowScreenButtons(true);
     }
 
     public void OnPointerExit(PointerEventData eventData)
@@ -84,7 +101,7 @@ public class ContentPDFControlUI : Component, IContentUI, IPointerEnterHandler, 
 
     protected override void OnDisable()
     {
-        ScreenButtons?.SetActive(false);
+        ShowScreenButtons(false);
         ProgressPanel?.SetActive(false);
         _showOnScreenControlsActivePointers.Clear();
     }
@@ -94,7 +111,7 @@ public class ContentPDFControlUI : Component, IContentUI, IPointerEnterHandler, 
     private IEnumerator HideAfterDelay()
     {
         yield return new WaitForSecondsRealtime(HideDelaySeconds);
-        ScreenButtons?.SetActive(false);
+        ShowScreenButtons(false);
         _disableOnScreenControlsCoroutine = null;
     }
 

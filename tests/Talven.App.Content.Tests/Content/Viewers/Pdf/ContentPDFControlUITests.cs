@@ -1,3 +1,4 @@
+using System.Numerics;
 using Talven.Assets;
 using Talven.Content.Viewers.Pdf;
 using Talven.Engine;
@@ -70,11 +71,82 @@ public sealed class ContentPDFControlUITests
         using var host = new EngineTestHost();
         using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
         rig.WaitForReady(host);
-        Assert.False(rig.Panel.ScreenButtons!.ActiveSelf || rig.Panel.ProgressPanel!.ActiveSelf);
+        Assert.False(rig.Panel.ScreenButtonsShown || rig.Panel.ProgressPanel!.ActiveSelf);
         rig.Frame.BoundsVisibilityUpdated(true);
-        Assert.True(rig.Panel.ScreenButtons.ActiveSelf && rig.Panel.ProgressPanel!.ActiveSelf);
+        Assert.True(rig.Panel.ScreenButtonsShown && rig.Panel.ProgressPanel!.ActiveSelf);
         rig.Frame.BoundsVisibilityUpdated(false);
-        Assert.False(rig.Panel.ScreenButtons.ActiveSelf || rig.Panel.ProgressPanel.ActiveSelf);
+        Assert.False(rig.Panel.ScreenButtonsShown || rig.Panel.ProgressPanel.ActiveSelf);
+    }
+
+    /// <summary>The panel over an item's world canvas 3 m before the pointers, as a frame places it.</summary>
+    private static EventSystem PanelInTheWorld(PdfViewerRig rig)
+    {
+        var itemUi = UIFactory.CreateWorldCanvas("Item UI", new Vector2(1000f, 700f), 1f);
+        itemUi.Transform.Position = new Vector3(0f, 1.5f, 3f);
+        rig.Panel.Transform.SetParent(itemUi.Transform, false);
+        return UIFactory.CreateEventSystem();
+    }
+
+    private static Vector3 Middle(Component ui)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)ui.Transform).GetWorldCorners(corners);
+        return (corners[0] + corners[2]) * 0.5f;
+    }
+
+    // A ray pointer glides from the page's middle onto the point in steps, as a hand or a mouse moves, then presses there.
+    private static void GlideAndPress(EngineTestHost host, EventSystem events, Vector3 point)
+    {
+        var from = new Vector3(0f, 1.5f, 0f);
+        var to = new Vector3(point.X, point.Y, 0f);
+        for (int i = 0; i <= 25; i++)
+        {
+            events.SetRayPointer(1, new Ray(Vector3.Lerp(from, to, i / 25f), Vector3.UnitZ), false);
+            host.Step();
+        }
+        foreach (bool pressed in new[] { true, true, false })
+        {
+            events.SetRayPointer(1, new Ray(to, Vector3.UnitZ), pressed);
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_pointer_coming_onto_a_hidden_arrow_shows_the_arrows_and_its_first_press_turns_the_page()
+    {
+        using var host = new EngineTestHost();
+        using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
+        rig.WaitForReady(host);
+        var events = PanelInTheWorld(rig);
+        Assert.False(rig.Panel.ScreenButtonsShown);
+
+        GlideAndPress(host, events, Middle(rig.Panel.ScreenNextPageButton!));
+
+        Assert.True(rig.Panel.ScreenButtonsShown, "the arrows show under the pointer");
+        host.RunUntil(() => rig.Viewer.CurrentPage == 1, 5000, "the second page");
+    }
+
+    [Fact]
+    public void A_window_standing_before_the_document_takes_the_press_on_a_hidden_arrows_place()
+    {
+        using var host = new EngineTestHost();
+        using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
+        rig.WaitForReady(host);
+        var events = PanelInTheWorld(rig);
+        var arrow = Middle(rig.Panel.ScreenNextPageButton!);
+        // A window a metre before the document, on a canvas of the lowest order, with a button over the arrow's place.
+        var window = UIFactory.CreateWorldCanvas("Window", new Vector2(400f, 400f), 0.4f);
+        window.Transform.Position = new Vector3(arrow.X, arrow.Y, 2f);
+        var button = UIFactory.CreateButton(window.Transform, "Model");
+        int pressed = 0;
+        button.OnClick.AddListener(() => pressed++);
+
+        GlideAndPress(host, events, arrow);
+        host.Step(30);
+
+        Assert.Equal(1, pressed);
+        Assert.Equal(0, rig.Viewer.CurrentPage);
+        Assert.False(rig.Panel.ScreenButtonsShown);
     }
 
     [Fact]
@@ -104,27 +176,27 @@ public sealed class ContentPDFControlUITests
     {
         using var host = new EngineTestHost();
         using var rig = PdfViewerRig.Load(host, DemoPdf.Write());
-        var arrows = rig.Panel.ScreenButtons!;
+        var panel = rig.Panel;
         PointerEventData Pointer(int id) => new(null) { PointerId = id };
 
         rig.Panel.OnPointerEnter(Pointer(1));
         rig.Panel.OnPointerEnter(Pointer(2));
         rig.Panel.OnPointerExit(Pointer(1));
         StepSeconds(host, 0.7f);
-        Assert.True(arrows.ActiveSelf);
+        Assert.True(panel.ScreenButtonsShown);
 
         rig.Panel.OnPointerExit(Pointer(2));
         StepSeconds(host, 0.3f);
         // A pointer coming back within the delay keeps them.
         rig.Panel.OnPointerEnter(Pointer(3));
         StepSeconds(host, 0.7f);
-        Assert.True(arrows.ActiveSelf);
+        Assert.True(panel.ScreenButtonsShown);
 
         rig.Panel.OnPointerExit(Pointer(3));
         StepSeconds(host, 0.3f);
-        Assert.True(arrows.ActiveSelf);
+        Assert.True(panel.ScreenButtonsShown);
         StepSeconds(host, 0.3f);
-        Assert.False(arrows.ActiveSelf);
+        Assert.False(panel.ScreenButtonsShown);
     }
 
     private static void StepSeconds(EngineTestHost host, float seconds)
