@@ -83,9 +83,8 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None, progr
             for i in range(joiners):
                 if i not in joined and shown(os.path.join(home, "joiner%d.log" % i)):
                     joined[i] = now
-                    # A joined program is a participant on another machine: here its headless frames run unpaced and
-                    # it decodes the space's videos, several cores that the host's software renderer would lose.
-                    # Behind the host it still streams its pose and voice.
+                    # A joined program is a participant on another machine: here it decodes the space's videos, cores
+                    # that the host's software renderer would lose. Behind the host it still streams its pose and voice.
                     lower(others[i].pid)
             # Once everybody is in and the windows asked for (and the one running then) are whole, the run has its
             # figures: ending it there keeps a slow load from eating into them and a quick one from waiting.
