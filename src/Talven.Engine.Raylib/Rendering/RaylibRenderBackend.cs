@@ -117,7 +117,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             throw new InvalidOperationException(NoWindowMessage);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         // The variant with every part compiled in: a driver that takes it takes any of them.
-        var all = (SurfaceVariant)((int)SurfaceVariant.VertexColor * 2 - 1);
+        var all = (SurfaceVariant)((int)SurfaceVariant.VertexAmbient * 2 - 1);
         _program = ProgramFor(all);
         _shadowShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
         if (_shadowShader.Id == 0 || _shadowShader.Id == GL.GetShaderIdDefault())

@@ -8,8 +8,11 @@ internal static class RaylibShaders
 {
     public const int MaxLights = 8;
 
+    /// <summary>
+    /// The surface program's vertex stage; its source starts after the version line, the variant's defines and
+    /// <see cref="EnvironmentSampling"/>.
+    /// </summary>
     public const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
@@ -30,7 +33,19 @@ internal static class RaylibShaders
         out vec4 fragTangent;
         out vec4 fragColor;
         out vec3 fragColorLinear;
+        #ifdef VERTEX_AMBIENT
+        // The sky's diffuse light for the vertex normal: a flat face reads the same texel at every pixel.
+        out vec3 fragIrradiance;
+        #endif
+        void place();
         void main()
+        {
+            place();
+        #ifdef VERTEX_AMBIENT
+            fragIrradiance = envLevel(latLong(fragNormal), ENV_SPECULAR);
+        #endif
+        }
+        void place()
         {
             vec3 c = vertexColor.rgb;
             fragColorLinear = mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c));
@@ -64,7 +79,26 @@ internal static class RaylibShaders
     /// its work even when off. The source starts after the version line, where the variant's defines go.
     /// </para>
     /// </summary>
-    public const string FragmentVersion = "#version 330\n";
+    public const string SourceVersion = "#version 330\n";
+
+    /// <summary>The sky's prefiltered environment as both stages read it: its levels stacked in one lat-long picture.</summary>
+    public const string EnvironmentSampling = """
+        uniform sampler2D environment;
+        const float PI = 3.14159265;
+        const float ENV_LEVELS = 6.0;
+        const float ENV_SPECULAR = 5.0;
+        const float ENV_HEIGHT = 32.0;
+
+        // A close polynomial fit of the sRGB decode: no pow per texture fetch.
+        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
+        vec2 latLong(vec3 d)
+        {
+            float v = asin(clamp(d.y, -1.0, 1.0)) / PI + 0.5;
+            return vec2(atan(d.x, d.z) / (2.0 * PI) + 0.5, clamp(v, 0.5 / ENV_HEIGHT, 1.0 - 0.5 / ENV_HEIGHT));
+        }
+        vec3 envLevel(vec2 uv, float level) { return toLinear(textureLod(environment, vec2(uv.x, (level + uv.y) / ENV_LEVELS), 0.0).rgb); }
+
+        """;
 
     public const string Fragment = """
         in vec3 fragPosition;
@@ -72,6 +106,9 @@ internal static class RaylibShaders
         in vec2 fragUv1;
         in vec3 fragNormal;
         in vec4 fragTangent;
+        #ifdef VERTEX_AMBIENT
+        in vec3 fragIrradiance;
+        #endif
         #ifdef VERTEX_COLOR
         in vec4 fragColor;
         in vec3 fragColorLinear;
@@ -85,7 +122,6 @@ internal static class RaylibShaders
         uniform sampler2D normalMap;
         uniform sampler2D occlusionMap;
         uniform sampler2D emissionMap;
-        uniform sampler2D environment;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec4 baseST;     uniform int baseUv;  uniform int baseLinear;
@@ -119,22 +155,9 @@ internal static class RaylibShaders
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        const float PI = 3.14159265;
-        const float ENV_LEVELS = 6.0;
-        const float ENV_SPECULAR = 5.0;
-        const float ENV_HEIGHT = 32.0;
-
-        // A close polynomial fit of the sRGB decode: no pow per texture fetch.
-        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
         vec3 toGamma(vec3 c) { c = max(c, 0.0); return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c)); }
         vec2 uvOf(int set, vec4 st) { return (set == 1 ? fragUv1 : fragUv0) * st.xy + st.zw; }
 
-        vec2 latLong(vec3 d)
-        {
-            float v = asin(clamp(d.y, -1.0, 1.0)) / PI + 0.5;
-            return vec2(atan(d.x, d.z) / (2.0 * PI) + 0.5, clamp(v, 0.5 / ENV_HEIGHT, 1.0 - 0.5 / ENV_HEIGHT));
-        }
-        vec3 envLevel(vec2 uv, float level) { return toLinear(textureLod(environment, vec2(uv.x, (level + uv.y) / ENV_LEVELS), 0.0).rgb); }
         vec3 envSpecular(vec3 d, float roughness)
         {
             vec2 uv = latLong(d);
@@ -291,7 +314,11 @@ internal static class RaylibShaders
             #endif
             }
 
+        #ifdef VERTEX_AMBIENT
+            vec3 irradiance = fragIrradiance * ambientIntensity;
+        #else
             vec3 irradiance = envLevel(latLong(n), ENV_SPECULAR) * ambientIntensity;
+        #endif
             color += diffuseColor * irradiance * occlusion;
         #ifdef REFLECTIONS
             vec3 r = reflect(-v, n);

@@ -22,7 +22,7 @@ internal sealed unsafe class SurfaceProgram : IDisposable
     /// <summary>Compiles a variant; the material map slots and fixed texture units are set on its samplers.</summary>
     public SurfaceProgram(SurfaceVariant variant, ReadOnlySpan<(string Sampler, int Slot)> mapSlots, int shadowUnit, int environmentUnit)
     {
-        var shader = RL.LoadShaderFromMemory(RaylibShaders.Vertex, SurfaceVariants.FragmentSource(variant));
+        var shader = RL.LoadShaderFromMemory(SurfaceVariants.VertexSource(variant), SurfaceVariants.FragmentSource(variant));
         if (shader.Id == 0 || shader.Id == GL.GetShaderIdDefault())
             throw new InvalidOperationException($"[Window] the engine's shader ({variant}) did not compile on this OpenGL driver.");
         Shader = shader;

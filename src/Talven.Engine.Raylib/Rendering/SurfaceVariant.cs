@@ -1,6 +1,6 @@
 namespace Talven.Engine.RaylibBackend;
 
-/// <summary>The optional parts of the surface program one compiled variant holds (each a define of the fragment source).</summary>
+/// <summary>The optional parts of the surface program one compiled variant holds (each a define of the program's source).</summary>
 [Flags]
 internal enum SurfaceVariant
 {
@@ -18,4 +18,5 @@ internal enum SurfaceVariant
     AlphaClip = 1 << 10,
     BaseMap = 1 << 11,
     VertexColor = 1 << 12,
+    VertexAmbient = 1 << 13,
 }

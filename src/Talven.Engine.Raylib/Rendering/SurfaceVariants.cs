@@ -20,6 +20,7 @@ internal static class SurfaceVariants
         (SurfaceVariant.AlphaClip, "ALPHA_CLIP"),
         (SurfaceVariant.BaseMap, "BASE_MAP"),
         (SurfaceVariant.VertexColor, "VERTEX_COLOR"),
+        (SurfaceVariant.VertexAmbient, "VERTEX_AMBIENT"),
     };
 
     /// <summary>
@@ -46,15 +47,23 @@ internal static class SurfaceVariants
         if (s.Has(SurfaceFeatures.SpecularHighlights)) v |= SurfaceVariant.Highlights;
         if (s.Has(SurfaceFeatures.EnvironmentReflections)) v |= SurfaceVariant.Reflections;
         if (passShadows && s.Has(SurfaceFeatures.ReceiveShadows)) v |= SurfaceVariant.Shadows;
+        // The sky's diffuse light follows the vertex normal unless a normal map bends it per pixel or a face may be
+        // seen from behind (its pixels turn the normal round).
+        if (!s.NormalMap.IsSet && s.Cull == CullMode.Back) v |= SurfaceVariant.VertexAmbient;
         return v;
     }
 
-    /// <summary>The fragment source of a variant: the version line, its defines, then the shared body.</summary>
-    public static string FragmentSource(SurfaceVariant variant)
+    /// <summary>The fragment source of a variant: the version line, its defines, the environment's sampling, then the shared body.</summary>
+    public static string FragmentSource(SurfaceVariant variant) => Source(variant, RaylibShaders.Fragment);
+
+    /// <summary>The vertex source of a variant, laid out as its fragment source.</summary>
+    public static string VertexSource(SurfaceVariant variant) => Source(variant, RaylibShaders.Vertex);
+
+    private static string Source(SurfaceVariant variant, string body)
     {
-        var sb = new StringBuilder(RaylibShaders.FragmentVersion);
+        var sb = new StringBuilder(RaylibShaders.SourceVersion);
         foreach (var (flag, define) in Defines)
             if ((variant & flag) != 0) sb.Append("#define ").Append(define).Append('\n');
-        return sb.Append(RaylibShaders.Fragment).ToString();
+        return sb.Append(RaylibShaders.EnvironmentSampling).Append(body).ToString();
     }
 }

@@ -7,7 +7,8 @@ namespace Talven.Tests.Engine.Rendering.Raylib;
 /// <summary>Which compiled variant of the window's surface program draws a material, and that variant's source.</summary>
 public class SurfaceVariantTests : EngineTestBase
 {
-    private const SurfaceVariant Plain = SurfaceVariant.Lit | SurfaceVariant.Highlights | SurfaceVariant.Reflections | SurfaceVariant.Shadows;
+    private const SurfaceVariant Plain = SurfaceVariant.Lit | SurfaceVariant.Highlights | SurfaceVariant.Reflections | SurfaceVariant.Shadows
+        | SurfaceVariant.VertexAmbient;
 
     private static Texture2D Map() => new(4, 4);
 
@@ -17,11 +18,11 @@ public class SurfaceVariantTests : EngineTestBase
         { "plain standard", "Standard", _ => { }, (int)Plain },
         { "unlit", "Unlit/Texture", _ => { }, (int)SurfaceVariant.Unlit },
         { "unlit ignores lit maps", "Unlit/Texture", m => m.SetTexture("_BumpMap", Map()), (int)SurfaceVariant.Unlit },
-        { "classic normal map", "Standard", m => m.SetTexture("_BumpMap", Map()), (int)(Plain | SurfaceVariant.NormalMap) },
+        { "classic normal map", "Standard", m => m.SetTexture("_BumpMap", Map()), (int)(Plain & ~SurfaceVariant.VertexAmbient | SurfaceVariant.NormalMap) },
         { "pipeline normal map without its keyword", "Universal Render Pipeline/Lit", m => m.SetTexture("_BumpMap", Map()), (int)Plain },
         {
             "pipeline normal map with its keyword", "Universal Render Pipeline/Lit",
-            m => { m.SetTexture("_BumpMap", Map()); m.EnableKeyword("_NORMALMAP"); }, (int)(Plain | SurfaceVariant.NormalMap)
+            m => { m.SetTexture("_BumpMap", Map()); m.EnableKeyword("_NORMALMAP"); }, (int)(Plain & ~SurfaceVariant.VertexAmbient | SurfaceVariant.NormalMap)
         },
         { "base map", "Standard", m => m.SetTexture("_MainTex", Map()), (int)(Plain | SurfaceVariant.BaseMap) },
         { "unlit with its texture", "Unlit/Texture", m => m.SetTexture("_MainTex", Map()), (int)SurfaceVariant.BaseMap },
@@ -45,6 +46,9 @@ public class SurfaceVariantTests : EngineTestBase
         { "reflections off", "Universal Render Pipeline/Lit", m => m.SetFloat("_EnvironmentReflections", 0), (int)(Plain & ~SurfaceVariant.Reflections) },
         { "cut-out", "Standard", m => m.EnableKeyword("_ALPHATEST_ON"), (int)(Plain | SurfaceVariant.AlphaClip) },
         { "unlit cut-out", "Unlit/Texture", m => m.EnableKeyword("_ALPHATEST_ON"), (int)SurfaceVariant.AlphaClip },
+        // Faces seen from behind turn their normal per pixel: their sky light cannot come from the vertices.
+        { "two-sided", "Universal Render Pipeline/Lit", m => m.SetFloat("_Cull", 0), (int)(Plain & ~SurfaceVariant.VertexAmbient) },
+        { "front faces culled", "Universal Render Pipeline/Lit", m => m.SetFloat("_Cull", 1), (int)(Plain & ~SurfaceVariant.VertexAmbient) },
         { "receives no shadows", "Universal Render Pipeline/Lit", m => m.SetFloat("_ReceiveShadows", 0), (int)(Plain & ~SurfaceVariant.Shadows) },
     };
 
@@ -75,7 +79,7 @@ public class SurfaceVariantTests : EngineTestBase
     }
 
     [Fact]
-    public void Each_part_is_a_define_the_fragment_body_tests_and_only_a_variant_s_parts_are_defined()
+    public void Each_part_is_a_define_the_program_tests_and_only_a_variant_s_parts_are_defined()
     {
         var parts = Enum.GetValues<SurfaceVariant>().Where(v => v != SurfaceVariant.Unlit).ToArray();
         var every = parts.Aggregate(SurfaceVariant.Unlit, (a, b) => a | b);
@@ -83,6 +87,10 @@ public class SurfaceVariantTests : EngineTestBase
         Assert.Equal(parts.Length, defines.Distinct().Count());
         foreach (var d in defines)
             Assert.Matches($@"#(ifn?def|if defined\() ?{d}\b|defined\({d}\)", RaylibShaders.Fragment);
+        // The vertex stage hands the fragment stage the sky's light only where both are told to.
+        Assert.Matches(@"#ifdef VERTEX_AMBIENT\s+(//.*\s+)?out vec3 fragIrradiance;", RaylibShaders.Vertex);
+        Assert.Matches(@"#ifdef VERTEX_AMBIENT\s+in vec3 fragIrradiance;", RaylibShaders.Fragment);
+        Assert.Contains("#define VERTEX_AMBIENT\n", SurfaceVariants.VertexSource(SurfaceVariant.Lit | SurfaceVariant.VertexAmbient));
 
         var source = SurfaceVariants.FragmentSource(SurfaceVariant.Lit | SurfaceVariant.NormalMap);
         Assert.StartsWith("#version 330\n", source);
