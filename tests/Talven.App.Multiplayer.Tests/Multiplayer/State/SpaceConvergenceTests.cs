@@ -10,8 +10,10 @@ using Talven.Content.Viewers.Pdf;
 using Talven.Drawing;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
+using Talven.Foundation.Serialization;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
+using Talven.Platform.Video;
 using Talven.Server.Rooms;
 using Talven.Tests.Content.Viewers.Pdf;
 using Talven.Tests.Drawing;
@@ -380,6 +382,85 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Assert.Null(MediaDifference(people));
     }
 
+    // A loaded machine's relay can take longer than any time window a copy could wait for a crossing state: the
+    // server holds both states here while each copy runs on for seconds.
+    [Fact]
+    public void Convergence_of_two_seeks_that_cross_on_a_relay_slower_than_any_time_window()
+    {
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
+        string room = "crossing-slow-" + Guid.NewGuid().ToString("N")[..6];
+        var people = new[] { Join("A", room, create: true), Join("B", room, create: false) };
+        Settle(people);
+
+        var gate = ServerRoom(room).Gate;
+        gate.Wait();
+        try
+        {
+            people[0].Video!.UserSetFrame(0.5f);
+            people[1].Video!.UserSetFrame(2.0f);
+            Step(people, HeldFrames);
+        }
+        finally
+        {
+            gate.Release();
+        }
+        Settle(people);
+        Until(() => people.All(p => !p.Video!.Controller!.IsSettling), "the settled seeks");
+        Assert.Null(MediaDifference(people));
+    }
+
+    [Fact]
+    public void Convergence_of_two_page_turns_that_cross_on_a_relay_slower_than_any_time_window()
+    {
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
+        string room = "crossing-slow-pages-" + Guid.NewGuid().ToString("N")[..6];
+        var people = new[] { Join("A", room, create: true), Join("B", room, create: false) };
+        Until(() => people.All(p => p.Pages!.IsInitialized), "both take page turns");
+        Settle(people);
+
+        var gate = ServerRoom(room).Gate;
+        gate.Wait();
+        try
+        {
+            people[0].Document!.GoToPage(1);
+            people[1].Document!.GoToPage(3);
+            Step(people, HeldFrames);
+        }
+        finally
+        {
+            gate.Release();
+        }
+        Settle(people);
+        Assert.Null(MediaDifference(people));
+    }
+
+    // A joiner asks the host, and a peer's seek reaches the host while it reads its video for the answer: on a loaded
+    // machine the seek's picture takes longer than the read waits, and an answer telling where the picture still
+    // stood would take everyone else back there.
+    [Fact]
+    public void Convergence_when_the_host_answers_while_a_received_seek_is_still_on_its_way()
+    {
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
+        string room = "answer-seeking-" + Guid.NewGuid().ToString("N")[..6];
+        var people = new[] { Join("A", room, create: true), Join("B", room, create: false) };
+        Settle(people);
+        var host = people[0];
+        var player = host.Video!.GetComponentInChildren<MediaPlayer>(true)!;
+        player.SeekCost = 1.0;
+
+        host.Playback!.OnRequestVideoViewerState();
+        host.Playback.SetVideoPlayerState(JsonHelper.ToJsonBytes(new VideoViewerSetup { PlayState = false, Progress = 2000 }), age: 0);
+        Settle(people);
+        Until(() => people.All(p => !p.Video!.Controller!.IsSettling), "the settled seeks");
+        Assert.Null(MediaDifference(people));
+    }
+
+    /// <summary>Frames the server holds the room's messages for: several seconds of the copies' time.</summary>
+    private const int HeldFrames = 300;
+
     [Fact]
     public void Convergence_of_two_page_turns_that_cross_on_the_way_at_the_hosts_page()
     {
@@ -532,9 +613,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
 
     private string? ServerDifference(string roomName, Person reference)
     {
-        var registry = Fixture.Server.Services.GetRequiredService<RoomRegistry>();
-        var lobby = registry.FindLobby(RoomServerFixture.AppId + "\n" + RoomServerFixture.GameVersion);
-        if (lobby is null || !lobby.Rooms.TryGetValue(roomName, out var room)) return "the server has no room " + roomName;
+        if (FindServerRoom(roomName) is not { } room) return "the server has no room " + roomName;
         room.Gate.Wait();
         List<(int Id, int Owner)> onServer;
         try
@@ -549,4 +628,13 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         string a = string.Join(",", onServer), b = string.Join(",", here);
         return a == b ? null : $"server items and owners [{a}] but {reference.Label} [{b}]";
     }
+
+    private Room? FindServerRoom(string name)
+    {
+        var registry = Fixture.Server.Services.GetRequiredService<RoomRegistry>();
+        var lobby = registry.FindLobby(RoomServerFixture.AppId + "\n" + RoomServerFixture.GameVersion);
+        return lobby is not null && lobby.Rooms.TryGetValue(name, out var room) ? room : null;
+    }
+
+    private Room ServerRoom(string name) => FindServerRoom(name) ?? throw new InvalidOperationException("the server has no room " + name);
 }
