@@ -154,7 +154,17 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         frame = LoadedFrame(p.Session, VideoId, video, so => HandServices(so, p), p.Ids);
         p.Video = (VideoViewer)frame.Viewer!;
         p.Playback = frame.GetComponent<NetworkedVideoPlayerController>()!;
-        Until(() => p.Document.PdfReady && p.Playback.IsBound && p.Video.Controller is { IsPrepared: true }, p.Label + "'s document and video");
+        try
+        {
+            Until(() => p.Document.PdfReady && p.Playback.IsBound && p.Video.Controller is { IsPrepared: true }, p.Label + "'s document and video");
+        }
+        catch (TimeoutException e)
+        {
+            // Which of them, and what the media said: the loads run other programs, which a busy machine slows most.
+            throw new TimeoutException($"{e.Message} Document shown {p.Document.PdfReady}, video bound {p.Playback.IsBound}, prepared "
+                + $"{p.Video.Controller?.IsPrepared}, error '{p.Video.Controller?.ErrorMessage}'; warnings: "
+                + string.Join(" | ", Logs.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text).Distinct().Take(20)), e);
+        }
         if (!_drawing) return;
         // The board as saved by whoever is in the room, then a pen of one's own. What was relayed before this
         // participant came in reaches it only through that board: the saver has seen it come in (so has had all of
@@ -355,7 +365,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone back");
 
         Settle(people);
-        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? StrokeDifference(people, drawn) ?? ServerDifference(room, people[0]);
+        string? difference = FirstDifference(people) ?? MediaDifferenceOnceSettled(people) ?? StrokeDifference(people, drawn) ?? ServerDifference(room, people[0]);
         Assert.True(difference is null, "seed " + seed + ": " + difference + "\npens: " + string.Join(" | ", people.Select(o => o.Label + ": " + string.Join(", ",
                 o.Client.Views.Values.Where(v => v && v.GetComponent<DrawingSynchronizer>() is not null)
                     .Select(v => v.ViewId + (v.SceneObject.ActiveSelf ? "" : " asleep") + (v.GetComponent<DrawingSynchronizer>()!.IsInitialized ? "" : " waiting")))))
@@ -375,65 +385,43 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         // Both seek in the same frame, so each state is on its way while the other's arrives.
         people[0].Video!.UserSetFrame(0.5f);
         people[1].Video!.UserSetFrame(2.0f);
-        Until(() => people.All(p => !p.Video!.Controller!.IsSettling && !p.Video.Controller.IsSeeking), "both seeks");
-        // The host's settling state is itself on its way: frames alone do not say it has landed on a loaded machine.
-        Settle(people);
-        Until(() => people.All(p => !p.Video!.Controller!.IsSettling && !p.Video.Controller.IsSeeking), "the settled seeks");
-        Assert.Null(MediaDifference(people));
+        Assert.Null(MediaDifferenceOnceSettled(people));
     }
 
     // A loaded machine's relay can take longer than any time window a copy could wait for a crossing state: the
     // server holds both states here while each copy runs on for seconds.
-    [Fact]
-    public void Convergence_of_two_seeks_that_cross_on_a_relay_slower_than_any_time_window()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Convergence_of_two_changes_that_cross_on_a_relay_slower_than_any_time_window(bool pages)
     {
-        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
-        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
-        string room = "crossing-slow-" + Guid.NewGuid().ToString("N")[..6];
-        var people = new[] { Join("A", room, create: true), Join("B", room, create: false) };
-        Settle(people);
-
-        var gate = ServerRoom(room).Gate;
-        gate.Wait();
-        try
-        {
-            people[0].Video!.UserSetFrame(0.5f);
-            people[1].Video!.UserSetFrame(2.0f);
-            Step(people, HeldFrames);
-        }
-        finally
-        {
-            gate.Release();
-        }
-        Settle(people);
-        Until(() => people.All(p => !p.Video!.Controller!.IsSettling), "the settled seeks");
-        Assert.Null(MediaDifference(people));
-    }
-
-    [Fact]
-    public void Convergence_of_two_page_turns_that_cross_on_a_relay_slower_than_any_time_window()
-    {
-        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
-        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
-        string room = "crossing-slow-pages-" + Guid.NewGuid().ToString("N")[..6];
-        var people = new[] { Join("A", room, create: true), Join("B", room, create: false) };
+        var people = Pair("crossing-slow");
         Until(() => people.All(p => p.Pages!.IsInitialized), "both take page turns");
         Settle(people);
 
-        var gate = ServerRoom(room).Gate;
+        // Slow seeks, as a loaded machine's decoders start: settling the crossing takes a long chain of trips and seeks.
+        foreach (var p in people) p.Video!.GetComponentInChildren<MediaPlayer>(true)!.SeekCost = 2.0;
+        var gate = ServerRoom(people[0].Client.CurrentRoom!.Name).Gate;
         gate.Wait();
         try
         {
-            people[0].Document!.GoToPage(1);
-            people[1].Document!.GoToPage(3);
+            if (pages)
+            {
+                people[0].Document!.GoToPage(1);
+                people[1].Document!.GoToPage(3);
+            }
+            else
+            {
+                people[0].Video!.UserSetFrame(0.5f);
+                people[1].Video!.UserSetFrame(2.0f);
+            }
             Step(people, HeldFrames);
         }
         finally
         {
             gate.Release();
         }
-        Settle(people);
-        Assert.Null(MediaDifference(people));
+        Assert.Null(MediaDifferenceOnceSettled(people));
     }
 
     // A joiner asks the host, and a peer's seek reaches the host while it reads its video for the answer: on a loaded
@@ -442,10 +430,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
     [Fact]
     public void Convergence_when_the_host_answers_while_a_received_seek_is_still_on_its_way()
     {
-        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
-        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
-        string room = "answer-seeking-" + Guid.NewGuid().ToString("N")[..6];
-        var people = new[] { Join("A", room, create: true), Join("B", room, create: false) };
+        var people = Pair("answer-seeking");
         Settle(people);
         var host = people[0];
         var player = host.Video!.GetComponentInChildren<MediaPlayer>(true)!;
@@ -453,9 +438,16 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
 
         host.Playback!.OnRequestVideoViewerState();
         host.Playback.SetVideoPlayerState(JsonHelper.ToJsonBytes(new VideoViewerSetup { PlayState = false, Progress = 2000 }), age: 0);
-        Settle(people);
-        Until(() => people.All(p => !p.Video!.Controller!.IsSettling), "the settled seeks");
-        Assert.Null(MediaDifference(people));
+        Assert.Null(MediaDifferenceOnceSettled(people));
+    }
+
+    // A, the host, and B in a room of their own, each with its copies of the document and the video.
+    private Person[] Pair(string prefix)
+    {
+        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
+        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
+        string room = prefix + "-" + Guid.NewGuid().ToString("N")[..6];
+        return [Join("A", room, create: true), Join("B", room, create: false)];
     }
 
     /// <summary>Frames the server holds the room's messages for: several seconds of the copies' time.</summary>
@@ -473,8 +465,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         // Both turn in the same frame, so each page is on its way while the other's arrives.
         people[0].Document!.GoToPage(1);
         people[1].Document!.GoToPage(3);
-        Settle(people);
-        Assert.Null(MediaDifference(people));
+        Assert.Null(MediaDifferenceOnceSettled(people));
     }
 
     [Theory]
@@ -581,6 +572,25 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
                 return $"video position: {reference.Label} {x.CurrentTimeInSeconds:0.000} s but {other.Label} {y.CurrentTimeInSeconds:0.000} s";
         }
         return null;
+    }
+
+    // Settling crossed states is a chain of trips (a request to the host, its answer, each copy's seek to it) as long as
+    // a loaded machine makes it, which no fixed number of frames or marker rounds covers: the copies are waited for until
+    // they agree, bounded in frames and real time together, and must still agree once what was on its way has landed.
+    private string? MediaDifferenceOnceSettled(Person[] people)
+    {
+        bool Landed() => people.All(p => !p.Video!.Controller!.IsSettling);
+        try
+        {
+            Until(() => Landed() && MediaDifference(people) is null, "the same page and video position everywhere");
+        }
+        catch (TimeoutException)
+        {
+            return MediaDifference(people) ?? "a video still seeking";
+        }
+        Settle(people);
+        Until(Landed, "the seeks that arrived meanwhile");
+        return MediaDifference(people);
     }
 
     // Strokes in the order each board filed them may differ between participants; as a set they agree.
