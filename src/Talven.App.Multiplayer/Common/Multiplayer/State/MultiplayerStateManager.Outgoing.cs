@@ -10,7 +10,8 @@ public abstract partial class MultiplayerStateManager
 {
     // Dropped while not synchronised: the controllers ask the master once they are ready.
 
-    public void UpdateVideoState(Component parent, byte[] videoViewerState) => SendIfSynced(parent, id => SendUpdateVideoViewerMessage(id, videoViewerState));
+    /// <summary>False when the state was dropped.</summary>
+    public bool UpdateVideoState(Component parent, byte[] videoViewerState) => SendIfSynced(parent, id => SendUpdateVideoViewerMessage(id, videoViewerState));
 
     public void UpdateAnimationState(Component parent, string animationUiState) => SendIfSynced(parent, id => SendUpdateAnimationControllerMessage(id, animationUiState));
 
@@ -92,10 +93,11 @@ public abstract partial class MultiplayerStateManager
 
     public void RequestContentSpaceState() => SendContentSpaceRequest();
 
-    private void SendIfSynced(Component parent, Action<string> send)
+    private bool SendIfSynced(Component parent, Action<string> send)
     {
-        if (!_isSynced || UniqueIdOf(parent) is not { } id) return;
+        if (!_isSynced || UniqueIdOf(parent) is not { } id) return false;
         send(id);
+        return true;
     }
 
     // The id is looked up when the work runs; a controller destroyed by then sends nothing.
