@@ -130,6 +130,9 @@ public sealed class DrawingToolsWindowTests
         return ((ink.Min(p => p.X) - x0) / (double)(x1 - x0), (ink.Max(p => p.X) - x0) / (double)(x1 - x0));
     }
 
+    /// <summary>Ink across at least 0.3 of the note's width, as the drag over 0.4 of it leaves, and a pen at rest does not.</summary>
+    private static bool StrokeAcross(Screenshot shot) => InkAcrossTheNote(shot) is { } ink && ink.Right - ink.Left > 0.3;
+
     [Fact]
     public void ApplicationPath_a_guest_still_loading_the_space_while_the_host_draws_sees_the_hosts_first_stroke_whole()
     {
@@ -263,8 +266,11 @@ public sealed class DrawingToolsWindowTests
             guest.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
             guest.Xdo("mousemove 1270 710");
 
-            guest.WaitToSee(Path.Combine(dir, "guest-drawn.png"), shot => InkOnTheNote(shot) > guestBefore + 30, "the guest's stroke on the note in its own view", TimeSpan.FromSeconds(60));
-            host.WaitToSee(Path.Combine(dir, "host-drawn.png"), shot => InkOnTheNote(shot) > hostBefore + 30, "the guest's stroke on the host's note", TimeSpan.FromSeconds(60));
+            // The pen stands dark at the drag's end until it follows the mouse: the stroke is ink across the note, not a blot.
+            guest.WaitToSee(Path.Combine(dir, "guest-drawn.png"), shot => InkOnTheNote(shot) > guestBefore + 30 && StrokeAcross(shot),
+                "the guest's stroke across the note in its own view", TimeSpan.FromSeconds(60));
+            host.WaitToSee(Path.Combine(dir, "host-drawn.png"), shot => InkOnTheNote(shot) > hostBefore + 30 && StrokeAcross(shot),
+                "the guest's stroke across the host's note", TimeSpan.FromSeconds(60));
             Assert.DoesNotContain("Failed to transfer ownership of view", guest.Output);
             passed = true;
         }
