@@ -38,6 +38,7 @@ public abstract partial class BaseTransformDrawBehaviour
         if (!Validate() || !ValidatePosition(_tracer!.Position, out var validated)) return;
         CurrentStartPoint = new OrientedPoint(validated, Quaternion.Identity, true);
         CurrentEndPoint = new OrientedPoint(validated, Quaternion.Identity, true);
+        _endMovedSinceAdded = false;
         SetUpdateAction(FindFirstDirection);
     }
 
@@ -54,6 +55,7 @@ public abstract partial class BaseTransformDrawBehaviour
         CurrentStartPoint.ConnectToPrevious = false;
         CurrentEndPoint = new OrientedPoint(validated, r, true);
         _extruder!.AddPointsFromWorldSpace(new List<OrientedPoint>(2) { CurrentStartPoint, CurrentEndPoint });
+        _endMovedSinceAdded = false;
         SetUpdateAction(Update);
     }
 
@@ -89,14 +91,25 @@ public abstract partial class BaseTransformDrawBehaviour
         }
         else
         {
-            _extruder!.UpdatePoints(1);
+            // The extruder keeps its own copies of the points: they follow the pen along a straight run.
+            _extruder!.MoveLastPointsFromWorldSpace(CurrentStartPoint, CurrentEndPoint);
+            _endMovedSinceAdded = true;
         }
         if (_extruder!.IsPrepared) _extruder.Draw();
     }
 
+    // The others only hear of added points: a stroke whose end moved along a straight run since its last points were
+    // added ends with points where the pen let go, so it reaches there on every screen.
+    private void FinishStraightRun()
+    {
+        if (_endMovedSinceAdded && _extruder is not null && CurrentStartPoint is not null && CurrentEndPoint is not null) GenerateNewPoints(true);
+        _endMovedSinceAdded = false;
+    }
+
     private void GenerateNewPoints(bool nodeConnection)
     {
-        _extruder!.UpdatePoints(2);
+        _extruder!.MoveLastPointsFromWorldSpace(CurrentStartPoint!, CurrentEndPoint!);
+        _endMovedSinceAdded = false;
         var end = CurrentEndPoint!;
         CurrentStartPoint = new OrientedPoint(end.Position, end.Rotation, nodeConnection);
         CurrentEndPoint = new OrientedPoint(end.Position, end.Rotation, true);

@@ -24,6 +24,7 @@ public abstract partial class BaseTransformDrawBehaviour
     protected ExtrudeShape _shape;
     private Vector3 _previousDrawDir;
     private MonoSystemEventHandler? _currentSubbedAction;
+    private bool _endMovedSinceAdded;
     private DrawState _curState;
     private readonly OrientedPoint?[] _internalPoints;
     private bool _isTracing;
@@ -114,6 +115,7 @@ public abstract partial class BaseTransformDrawBehaviour
 
     public void StopTracing()
     {
+        FinishStraightRun();
         _isTracing = false;
         Unsubscribe();
         OnStopTracing();

@@ -141,6 +141,23 @@ public partial class PointExtruder
         AddPoints(local);
     }
 
+    /// <summary>
+    /// Moves the last two points added (a run's start and end, given in world space) to where the tracer has them now and
+    /// rewrites their geometry: the extruder keeps copies of its own, which a caller's points do not move. The points
+    /// already handed to listeners stay as they were sent; the moved ones replace them here only.
+    /// </summary>
+    public void MoveLastPointsFromWorldSpace(OrientedPoint start, OrientedPoint end)
+    {
+        int n = _currentPoints.Count;
+        if (n == 0) return;
+        var container = _meshContainer.Container;
+        var inverse = Quaternion.Inverse(container.Rotation);
+        _currentPoints[n - 1] = new OrientedPoint(container.InverseTransformPoint(end.Position), inverse * end.Rotation, _currentPoints[n - 1].ConnectToPrevious);
+        if (n >= 2)
+            _currentPoints[n - 2] = new OrientedPoint(container.InverseTransformPoint(start.Position), inverse * start.Rotation, _currentPoints[n - 2].ConnectToPrevious);
+        UpdatePoints(Math.Min(n, 2));
+    }
+
     public void Draw()
     {
         if (_prepared) UpdateMesh();

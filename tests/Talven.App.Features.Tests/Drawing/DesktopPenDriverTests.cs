@@ -100,4 +100,35 @@ public class DesktopPenDriverTests : RuntimeTestBase
         Assert.InRange(drawn.Min(v => v.X), -0.31f, -0.29f);
         Assert.InRange(drawn.Max(v => v.X), 0.29f, 0.31f);
     }
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void A_perfectly_straight_drag_draws_and_sends_the_stroke_to_where_the_pen_let_go(int steps)
+    {
+        PenTests.Frame(new Vector3(0, 0, 1.5f));
+        var pen = Pen();
+        _pointer = ScreenPoint(new Vector3(-0.3f, 0, 1.5f));
+        Host.Step(2);
+        _pressed = true;
+        Host.Step();
+        var stroke = pen.Drawer!.CurrentExtruder!;
+        // What the others hear of: the points as they were when added.
+        var sent = new List<Vector3>();
+        pen.Drawer.OnPointsAdded += points => sent.AddRange(points.Select(p => p.Position));
+        // A level drag along one screen row, every step in the same direction.
+        for (int i = 1; i <= steps; i++)
+        {
+            _pointer = ScreenPoint(new Vector3(-0.3f + 0.6f * i / steps, 0, 1.5f)) with { Y = _pointer.Y };
+            Host.Step();
+        }
+        _pressed = false;
+        Host.Step();
+
+        var mesh = stroke.GetDrawingContainer()!.GetComponentInChildren<MeshFilter>(true)!.SharedMesh!;
+        var drawn = mesh.Triangles.Select(i => mesh.Vertices[i]).ToList();
+        Assert.InRange(drawn.Min(v => v.X), -0.31f, -0.29f);
+        Assert.InRange(drawn.Max(v => v.X), 0.29f, 0.31f);
+        Assert.NotEmpty(sent);
+        Assert.InRange(sent.Max(p => p.X), 0.29f, 0.31f);
+    }
 }

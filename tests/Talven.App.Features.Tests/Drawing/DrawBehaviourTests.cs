@@ -51,9 +51,9 @@ public class DrawBehaviourTests : RuntimeTestBase
         Assert.Equal(0, PointCount(drawer));
 
         Move(tracer, new Vector3(0.01f, 0, 0), new Vector3(0.02f, 0, 0), new Vector3(0.03f, 0, 0));
-        // Along one axis the direction never changes: the extruder keeps its copies and only recomputes the last one.
+        // Along one axis the direction never changes: no points are added and the last one follows the tracer.
         Assert.Equal(2, PointCount(drawer));
-        Assert.Equal(0.01f, drawer.GetAllPoints()![0][1].Position.X, 5);
+        Assert.Equal(0.03f, drawer.GetAllPoints()![0][1].Position.X, 5);
 
         Move(tracer, new Vector3(0.03f, 0.02f, 0));
         Assert.Equal(4, PointCount(drawer));
