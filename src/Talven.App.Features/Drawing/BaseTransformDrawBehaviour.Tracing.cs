@@ -99,10 +99,15 @@ public abstract partial class BaseTransformDrawBehaviour
     }
 
     // The others only hear of added points: a stroke whose end moved along a straight run since its last points were
-    // added ends with points where the pen let go, so it reaches there on every screen.
+    // added ends with points where the pen let go, so it reaches there on every screen. Run before the stroke's
+    // extruder is let go, whichever comes first: the end of tracing or a new extruder.
     private void FinishStraightRun()
     {
-        if (_endMovedSinceAdded && _extruder is not null && CurrentStartPoint is not null && CurrentEndPoint is not null) GenerateNewPoints(true);
+        if (_endMovedSinceAdded && _extruder is not null && CurrentStartPoint is not null && CurrentEndPoint is not null)
+        {
+            GenerateNewPoints(true);
+            if (_extruder.IsPrepared) _extruder.Draw();
+        }
         _endMovedSinceAdded = false;
     }
 

@@ -131,6 +131,7 @@ public abstract partial class BaseTransformDrawBehaviour
 
     public void StartNewExtruder()
     {
+        FinishStraightRun();
         _extruder?.Release();
         var material = _material;
         if (_doIncrementRenderQueue && material is not null)

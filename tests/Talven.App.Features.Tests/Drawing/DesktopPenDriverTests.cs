@@ -112,9 +112,9 @@ public class DesktopPenDriverTests : RuntimeTestBase
         _pressed = true;
         Host.Step();
         var stroke = pen.Drawer!.CurrentExtruder!;
-        // What the others hear of: the points as they were when added.
+        // What the others hear of this stroke: its points as they were when added.
         var sent = new List<Vector3>();
-        pen.Drawer.OnPointsAdded += points => sent.AddRange(points.Select(p => p.Position));
+        stroke.OnPointsAdded += points => sent.AddRange(points.Select(p => p.Position));
         // A level drag along one screen row, every step in the same direction.
         for (int i = 1; i <= steps; i++)
         {
@@ -130,5 +130,7 @@ public class DesktopPenDriverTests : RuntimeTestBase
         Assert.InRange(drawn.Max(v => v.X), 0.29f, 0.31f);
         Assert.NotEmpty(sent);
         Assert.InRange(sent.Max(p => p.X), 0.29f, 0.31f);
+        // Nothing strays into the next stroke.
+        Assert.True(pen.Drawer.CurrentExtruder!.IsEmpty());
     }
 }
