@@ -44,6 +44,24 @@ public class DesktopPenDriverTests : RuntimeTestBase
         return drawer;
     }
 
+    // The frame 1.5 m ahead and the pen pressed at 0.3 left of its middle: the pen and the stroke it began.
+    private (TalvenDrawingImplementor Pen, PointExtruder Stroke) PressOnTheFrameAtItsLeft()
+    {
+        PenTests.Frame(new Vector3(0, 0, 1.5f));
+        var pen = Pen();
+        _pointer = ScreenPoint(new Vector3(-0.3f, 0, 1.5f));
+        Host.Step(2);
+        _pressed = true;
+        Host.Step();
+        return (pen, pen.Drawer!.CurrentExtruder!);
+    }
+
+    private static List<Vector3> Drawn(PointExtruder stroke)
+    {
+        var mesh = stroke.GetDrawingContainer()!.GetComponentInChildren<MeshFilter>(true)!.SharedMesh!;
+        return mesh.Triangles.Select(i => mesh.Vertices[i]).ToList();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -81,37 +99,25 @@ public class DesktopPenDriverTests : RuntimeTestBase
     [Fact]
     public void A_drag_that_one_slow_frame_read_whole_draws_the_stroke_from_the_press_to_the_release()
     {
-        PenTests.Frame(new Vector3(0, 0, 1.5f));
-        var pen = Pen();
-        _pointer = ScreenPoint(new Vector3(-0.3f, 0, 1.5f));
-        Host.Step(2);
-        _pressed = true;
-        Host.Step();
-        var stroke = pen.Drawer!.CurrentExtruder!;
+        var (pen, stroke) = PressOnTheFrameAtItsLeft();
         // The machine stalls while the hand drags: the next frame finds the mouse at the drag's end, then it lets go.
         _pointer = ScreenPoint(new Vector3(0.3f, 0.05f, 1.5f));
         Host.Step(2);
         _pressed = false;
         Host.Step();
 
-        var mesh = stroke.GetDrawingContainer()!.GetComponentInChildren<MeshFilter>(true)!.SharedMesh!;
-        var drawn = mesh.Triangles.Select(i => mesh.Vertices[i]).ToList();
+        var drawn = Drawn(stroke);
         Assert.NotEmpty(drawn);
         Assert.InRange(drawn.Min(v => v.X), -0.31f, -0.29f);
         Assert.InRange(drawn.Max(v => v.X), 0.29f, 0.31f);
     }
+
     [Theory]
     [InlineData(2)]
     [InlineData(6)]
     public void A_perfectly_straight_drag_draws_and_sends_the_stroke_to_where_the_pen_let_go(int steps)
     {
-        PenTests.Frame(new Vector3(0, 0, 1.5f));
-        var pen = Pen();
-        _pointer = ScreenPoint(new Vector3(-0.3f, 0, 1.5f));
-        Host.Step(2);
-        _pressed = true;
-        Host.Step();
-        var stroke = pen.Drawer!.CurrentExtruder!;
+        var (pen, stroke) = PressOnTheFrameAtItsLeft();
         // What the others hear of this stroke: its points as they were when added.
         var sent = new List<Vector3>();
         stroke.OnPointsAdded += points => sent.AddRange(points.Select(p => p.Position));
@@ -124,13 +130,12 @@ public class DesktopPenDriverTests : RuntimeTestBase
         _pressed = false;
         Host.Step();
 
-        var mesh = stroke.GetDrawingContainer()!.GetComponentInChildren<MeshFilter>(true)!.SharedMesh!;
-        var drawn = mesh.Triangles.Select(i => mesh.Vertices[i]).ToList();
+        var drawn = Drawn(stroke);
         Assert.InRange(drawn.Min(v => v.X), -0.31f, -0.29f);
         Assert.InRange(drawn.Max(v => v.X), 0.29f, 0.31f);
         Assert.NotEmpty(sent);
         Assert.InRange(sent.Max(p => p.X), 0.29f, 0.31f);
         // Nothing strays into the next stroke.
-        Assert.True(pen.Drawer.CurrentExtruder!.IsEmpty());
+        Assert.True(pen.Drawer!.CurrentExtruder!.IsEmpty());
     }
 }
