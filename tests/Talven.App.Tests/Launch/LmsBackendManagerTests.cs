@@ -170,6 +170,8 @@ public sealed class LmsBackendManagerTests : IDisposable
         manager.CreateTrainingSession("pin-7", "a@b.c", "ws", "space", null);
         manager.SetCurrentTrainingId("pin-7");
         manager.SendEvent(Event("pin-7", "JOINED_SPACE"));
+        // The event reaches the file on the queue's own time; a pass before that has nothing to report.
+        StoredWhen("pin-7", json => ((JArray)json["LmsReport"]!["reports"]!).Count > 0);
         RunPasses(manager);
         Assert.Equal(new[] { "report" }, _calls);
         Assert.Equal("pin-7", _reports[0].reports[0].trainingSessionId);
