@@ -163,12 +163,6 @@ public class AbstractVideoController : Component
 
     public double CurrentTimeInSeconds => UsesPlugin ? Plugin?.CurrentTime ?? 0 : Engine0?.Time ?? 0;
 
-    /// <summary>
-    /// Where the video stands once its seeks land: while one of this controller's runs, its target, or the one queued
-    /// behind it. The picture, and <see cref="CurrentTimeInSeconds"/>, stay where they were until the seek shows its own.
-    /// </summary>
-    public double SettledTimeInSeconds => !IsSeeking ? CurrentTimeInSeconds : ReSeek ? Math.Min(ReSeekTo, LengthInSeconds) : _targetSeekTime;
-
     public double LengthInSeconds => UsesPlugin ? Plugin?.Duration ?? 0 : Engine0?.Length ?? 0;
 
     public float Framerate => UsesPlugin ? Plugin?.FrameRate ?? 0 : Engine0?.FrameRate ?? 0;

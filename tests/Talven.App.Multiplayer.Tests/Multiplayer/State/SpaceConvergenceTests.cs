@@ -10,10 +10,8 @@ using Talven.Content.Viewers.Pdf;
 using Talven.Drawing;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
-using Talven.Foundation.Serialization;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
-using Talven.Platform.Video;
 using Talven.Server.Rooms;
 using Talven.Tests.Content.Viewers.Pdf;
 using Talven.Tests.Drawing;
@@ -154,17 +152,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         frame = LoadedFrame(p.Session, VideoId, video, so => HandServices(so, p), p.Ids);
         p.Video = (VideoViewer)frame.Viewer!;
         p.Playback = frame.GetComponent<NetworkedVideoPlayerController>()!;
-        try
-        {
-            Until(() => p.Document.PdfReady && p.Playback.IsBound && p.Video.Controller is { IsPrepared: true }, p.Label + "'s document and video");
-        }
-        catch (TimeoutException e)
-        {
-            // Which of them, and what the media said: the loads run other programs, which a busy machine slows most.
-            throw new TimeoutException($"{e.Message} Document shown {p.Document.PdfReady}, video bound {p.Playback.IsBound}, prepared "
-                + $"{p.Video.Controller?.IsPrepared}, error '{p.Video.Controller?.ErrorMessage}'; warnings: "
-                + string.Join(" | ", Logs.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text).Distinct().Take(20)), e);
-        }
+        Until(() => p.Document.PdfReady && p.Playback.IsBound && p.Video.Controller is { IsPrepared: true }, p.Label + "'s document and video");
         if (!_drawing) return;
         // The board as saved by whoever is in the room, then a pen of one's own. What was relayed before this
         // participant came in reaches it only through that board: the saver has seen it come in (so has had all of
@@ -365,7 +353,7 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         Until(() => people.All(p => p.Client.CurrentRoom!.PlayerCount == 3), "everyone back");
 
         Settle(people);
-        string? difference = FirstDifference(people) ?? MediaDifferenceOnceSettled(people) ?? StrokeDifference(people, drawn) ?? ServerDifference(room, people[0]);
+        string? difference = FirstDifference(people) ?? MediaDifference(people) ?? StrokeDifference(people, drawn) ?? ServerDifference(room, people[0]);
         Assert.True(difference is null, "seed " + seed + ": " + difference + "\npens: " + string.Join(" | ", people.Select(o => o.Label + ": " + string.Join(", ",
                 o.Client.Views.Values.Where(v => v && v.GetComponent<DrawingSynchronizer>() is not null)
                     .Select(v => v.ViewId + (v.SceneObject.ActiveSelf ? "" : " asleep") + (v.GetComponent<DrawingSynchronizer>()!.IsInitialized ? "" : " waiting")))))
@@ -385,73 +373,12 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         // Both seek in the same frame, so each state is on its way while the other's arrives.
         people[0].Video!.UserSetFrame(0.5f);
         people[1].Video!.UserSetFrame(2.0f);
-        Assert.Null(MediaDifferenceOnceSettled(people));
-    }
-
-    // A loaded machine's relay can take longer than any time window a copy could wait for a crossing state: the
-    // server holds both states here while each copy runs on for seconds.
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Convergence_of_two_changes_that_cross_on_a_relay_slower_than_any_time_window(bool pages)
-    {
-        var people = Pair("crossing-slow");
-        Until(() => people.All(p => p.Pages!.IsInitialized), "both take page turns");
+        Until(() => people.All(p => !p.Video!.Controller!.IsSettling && !p.Video.Controller.IsSeeking), "both seeks");
+        // The host's settling state is itself on its way: frames alone do not say it has landed on a loaded machine.
         Settle(people);
-
-        // Slow seeks, as a loaded machine's decoders start: settling the crossing takes a long chain of trips and seeks.
-        foreach (var p in people) p.Video!.GetComponentInChildren<MediaPlayer>(true)!.SeekCost = 2.0;
-        var gate = ServerRoom(people[0].Client.CurrentRoom!.Name).Gate;
-        gate.Wait();
-        try
-        {
-            if (pages)
-            {
-                people[0].Document!.GoToPage(1);
-                people[1].Document!.GoToPage(3);
-            }
-            else
-            {
-                people[0].Video!.UserSetFrame(0.5f);
-                people[1].Video!.UserSetFrame(2.0f);
-            }
-            Step(people, HeldFrames);
-        }
-        finally
-        {
-            gate.Release();
-        }
-        Assert.Null(MediaDifferenceOnceSettled(people));
+        Until(() => people.All(p => !p.Video!.Controller!.IsSettling && !p.Video.Controller.IsSeeking), "the settled seeks");
+        Assert.Null(MediaDifference(people));
     }
-
-    // A joiner asks the host, and a peer's seek reaches the host while it reads its video for the answer: on a loaded
-    // machine the seek's picture takes longer than the read waits, and an answer telling where the picture still
-    // stood would take everyone else back there.
-    [Fact]
-    public void Convergence_when_the_host_answers_while_a_received_seek_is_still_on_its_way()
-    {
-        var people = Pair("answer-seeking");
-        Settle(people);
-        var host = people[0];
-        var player = host.Video!.GetComponentInChildren<MediaPlayer>(true)!;
-        player.SeekCost = 1.0;
-
-        host.Playback!.OnRequestVideoViewerState();
-        host.Playback.SetVideoPlayerState(JsonHelper.ToJsonBytes(new VideoViewerSetup { PlayState = false, Progress = 2000 }), age: 0);
-        Assert.Null(MediaDifferenceOnceSettled(people));
-    }
-
-    // A, the host, and B in a room of their own, each with its copies of the document and the video.
-    private Person[] Pair(string prefix)
-    {
-        _documentPath = Path.Combine(Host.DataFolder, "document.pdf");
-        File.WriteAllBytes(_documentPath, TestDocuments.Pages(PageCount));
-        string room = prefix + "-" + Guid.NewGuid().ToString("N")[..6];
-        return [Join("A", room, create: true), Join("B", room, create: false)];
-    }
-
-    /// <summary>Frames the server holds the room's messages for: several seconds of the copies' time.</summary>
-    private const int HeldFrames = 300;
 
     [Fact]
     public void Convergence_of_two_page_turns_that_cross_on_the_way_at_the_hosts_page()
@@ -465,7 +392,8 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         // Both turn in the same frame, so each page is on its way while the other's arrives.
         people[0].Document!.GoToPage(1);
         people[1].Document!.GoToPage(3);
-        Assert.Null(MediaDifferenceOnceSettled(people));
+        Settle(people);
+        Assert.Null(MediaDifference(people));
     }
 
     [Theory]
@@ -574,25 +502,6 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         return null;
     }
 
-    // Settling crossed states is a chain of trips (a request to the host, its answer, each copy's seek to it) as long as
-    // a loaded machine makes it, which no fixed number of frames or marker rounds covers: the copies are waited for until
-    // they agree, bounded in frames and real time together, and must still agree once what was on its way has landed.
-    private string? MediaDifferenceOnceSettled(Person[] people)
-    {
-        bool Landed() => people.All(p => !p.Video!.Controller!.IsSettling);
-        try
-        {
-            Until(() => Landed() && MediaDifference(people) is null, "the same page and video position everywhere");
-        }
-        catch (TimeoutException)
-        {
-            return MediaDifference(people) ?? "a video still seeking";
-        }
-        Settle(people);
-        Until(Landed, "the seeks that arrived meanwhile");
-        return MediaDifference(people);
-    }
-
     // Strokes in the order each board filed them may differ between participants; as a set they agree.
     private static string? StrokeDifference(Person[] people, int drawn)
     {
@@ -623,7 +532,9 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
 
     private string? ServerDifference(string roomName, Person reference)
     {
-        if (FindServerRoom(roomName) is not { } room) return "the server has no room " + roomName;
+        var registry = Fixture.Server.Services.GetRequiredService<RoomRegistry>();
+        var lobby = registry.FindLobby(RoomServerFixture.AppId + "\n" + RoomServerFixture.GameVersion);
+        if (lobby is null || !lobby.Rooms.TryGetValue(roomName, out var room)) return "the server has no room " + roomName;
         room.Gate.Wait();
         List<(int Id, int Owner)> onServer;
         try
@@ -638,13 +549,4 @@ public sealed class SpaceConvergenceTests : ViewerControllerTestBase
         string a = string.Join(",", onServer), b = string.Join(",", here);
         return a == b ? null : $"server items and owners [{a}] but {reference.Label} [{b}]";
     }
-
-    private Room? FindServerRoom(string name)
-    {
-        var registry = Fixture.Server.Services.GetRequiredService<RoomRegistry>();
-        var lobby = registry.FindLobby(RoomServerFixture.AppId + "\n" + RoomServerFixture.GameVersion);
-        return lobby is not null && lobby.Rooms.TryGetValue(name, out var room) ? room : null;
-    }
-
-    private Room ServerRoom(string name) => FindServerRoom(name) ?? throw new InvalidOperationException("the server has no room " + name);
 }

@@ -89,8 +89,7 @@ public sealed class VideoViewerPlayback
     {
         if (_isProcedureEditMode || Controller.IsDestroyed) return;
         var record = _record();
-        // A seek that came in meanwhile (a peer's) may not show its picture yet: the record says where it goes.
-        record.Progress = (float)Math.Truncate(Controller.SettledTimeInSeconds * 1000.0);
+        record.Progress = (float)Math.Truncate(Controller.CurrentTimeInSeconds * 1000.0);
         record.Volume = Controller.Volume;
         record.LoopState = Controller.LoopState;
         record.MuteState = Controller.IsMuted;

@@ -1,27 +1,27 @@
+using Talven.Engine;
+
 namespace Talven.Common.Multiplayer;
 
 /// <summary>
-/// Whether a peer's state arriving now crossed this copy's own on the way: it reached the server before this copy's
-/// latest one, so everyone else applied it first and this copy last; the caller has the host settle it. The server's
-/// order decides, never a time (a loaded machine's relay takes as long as it takes): each state sent comes back to its
-/// sender through the server, and a peer's state that arrives before the last of them did cross.
+/// Whether a peer's state arriving now may have crossed this copy's own on the way. One that did was applied here
+/// after this copy's, but before it by everyone else, so the caller has the host settle it.
 /// </summary>
 public sealed class CrossedStateCheck
 {
-    private int _onTheWay;
+    private readonly double _window;
+    private double _sentAt = double.NegativeInfinity;
 
-    /// <summary>One of this copy's own states is still on its way through the server.</summary>
-    public bool IsOnTheWay => _onTheWay > 0;
+    /// <param name="window">The longest travel time taken into account, in seconds.</param>
+    public CrossedStateCheck(double window) => _window = window;
 
     /// <summary>This copy sent its state now.</summary>
-    public void Sent() => _onTheWay++;
+    public void Sent() => _sentAt = Time.RealtimeSinceStartupAsDouble;
 
-    /// <summary>One of this copy's own states came back through the server: what peers sent after it arrives after it.</summary>
-    public void Relayed()
+    /// <summary>A peer's state arrived: true when it came soon after this copy's own; either way the send is forgotten.</summary>
+    public bool Arrived()
     {
-        if (_onTheWay > 0) _onTheWay--;
+        bool crossed = Time.RealtimeSinceStartupAsDouble - _sentAt <= _window;
+        _sentAt = double.NegativeInfinity;
+        return crossed;
     }
-
-    /// <summary>A peer's state arrived: true when it crossed one of this copy's own.</summary>
-    public bool Arrived() => IsOnTheWay;
 }

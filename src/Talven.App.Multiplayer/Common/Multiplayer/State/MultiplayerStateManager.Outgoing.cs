@@ -10,8 +10,7 @@ public abstract partial class MultiplayerStateManager
 {
     // Dropped while not synchronised: the controllers ask the master once they are ready.
 
-    /// <summary>False when the state was dropped.</summary>
-    public bool UpdateVideoState(Component parent, byte[] videoViewerState) => SendIfSynced(parent, id => SendUpdateVideoViewerMessage(id, videoViewerState));
+    public void UpdateVideoState(Component parent, byte[] videoViewerState) => SendIfSynced(parent, id => SendUpdateVideoViewerMessage(id, videoViewerState));
 
     public void UpdateAnimationState(Component parent, string animationUiState) => SendIfSynced(parent, id => SendUpdateAnimationControllerMessage(id, animationUiState));
 
@@ -93,11 +92,10 @@ public abstract partial class MultiplayerStateManager
 
     public void RequestContentSpaceState() => SendContentSpaceRequest();
 
-    private bool SendIfSynced(Component parent, Action<string> send)
+    private void SendIfSynced(Component parent, Action<string> send)
     {
-        if (!_isSynced || UniqueIdOf(parent) is not { } id) return false;
+        if (!_isSynced || UniqueIdOf(parent) is not { } id) return;
         send(id);
-        return true;
     }
 
     // The id is looked up when the work runs; a controller destroyed by then sends nothing.

@@ -29,9 +29,6 @@ public abstract partial class MultiplayerStateManager
 
     /// <summary>A video state that was sent the given seconds ago.</summary>
     public void OnUpdateVideoPlayer(SceneObject obj, byte[] videoViewerState, double age) => On<NetworkedVideoPlayerController>(obj)?.SetVideoPlayerState(videoViewerState, age);
-    // A copy's own state back from the server is no news to it, only the notice that it landed; a viewer gone meanwhile
-    // has nothing to be told.
-    public void OnOwnVideoPlayerStateRelayed(SceneObject obj) => Own<NetworkedVideoPlayerController>(obj)?.OnOwnVideoPlayerStateRelayed();
     public void OnRequestVideoViewerState(SceneObject obj) => On<NetworkedVideoPlayerController>(obj)?.OnRequestVideoViewerState();
     public void OnUpdateAnimationController(SceneObject obj, string animationUiState) => On<NetworkedModelAnimationController>(obj)?.SetAnimationControllerState(animationUiState);
     public void OnRequestAnimationControllerState(SceneObject obj) => On<NetworkedModelAnimationController>(obj)?.OnRequestAnimationControllerState();
@@ -43,7 +40,6 @@ public abstract partial class MultiplayerStateManager
     public void OnUpdateTextViewer(SceneObject obj, object?[] newValues) => On<NetworkedTextViewerController>(obj, children: true)?.SetNewTextViewerContent(newValues);
     public void OnRequestTextViewerState(SceneObject obj) => On<NetworkedTextViewerController>(obj)?.OnRequestTextViewerState();
     public void OnUpdatePDFViewer(SceneObject obj, int action, object?[] newValues) => On<NetworkedPDFViewerController>(obj)?.SetPdfViewerState(action, newValues);
-    public void OnOwnPdfViewerStateRelayed(SceneObject obj) => Own<NetworkedPDFViewerController>(obj)?.OnOwnPdfViewerStateRelayed();
     public void OnRequestPDFViewerState(SceneObject obj) => On<NetworkedPDFViewerController>(obj)?.OnRequestPDFViewerState();
     public void OnReceiveViewerState(SceneObject obj, byte[] viewerStateData)
     {
@@ -78,9 +74,6 @@ public abstract partial class MultiplayerStateManager
     public void ContentSpaceStateReceived(string json) => ContentSpaceStateReceivedEvent?.Invoke(json);
     public void ContentSpaceStateError() => ContentSpaceStateErrorEvent?.Invoke();
     public void ContentSpaceNameChanged(string newName) => ContentSpaceNameChangedEvent?.Invoke(newName);
-
-    private static T? Own<T>(SceneObject? obj) where T : Component =>
-        obj is not null && obj && obj.GetComponent<T>() is { } controller && controller ? controller : null;
 
     private static T? On<T>(SceneObject? obj, bool children = false) where T : Component
     {

@@ -16,14 +16,8 @@ public sealed partial class NetworkStateManager
     [RemoteCallable] public void RPCUpdateViewerState(string id, byte[] viewerStateData) => ById(id, o => OnReceiveViewerState(o, viewerStateData));
     [RemoteCallable] public void RPCRequestViewerState(string id) => ById(id, OnRequestViewerState);
     // The server's stamp tells how long ago the sender read its video, which ran on meanwhile.
-    // A state goes to all through the server, its sender too: its own copy tells it the server's order, so it knows
-    // a peer's state that crossed its own on the way.
-    [RemoteCallable]
-    public void RPCUpdateVideoPlayer(string id, byte[] videoViewerState, RemoteCallInfo info)
-    {
-        if (info.Sender is { IsLocal: true }) ById(id, OnOwnVideoPlayerStateRelayed);
-        else ById(id, o => OnUpdateVideoPlayer(o, videoViewerState, Client.ServerTime - info.ServerTime));
-    }
+    [RemoteCallable] public void RPCUpdateVideoPlayer(string id, byte[] videoViewerState, RemoteCallInfo info) =>
+        ById(id, o => OnUpdateVideoPlayer(o, videoViewerState, Client.ServerTime - info.ServerTime));
     [RemoteCallable] public void RPCRequestVideoViewer(string id) => ById(id, OnRequestVideoViewerState);
     [RemoteCallable] public void RPCUpdateAnimationController(string id, string animationUiState) => ById(id, o => OnUpdateAnimationController(o, animationUiState));
     [RemoteCallable] public void RPCRequestAnimationController(string id) => ById(id, OnRequestAnimationControllerState);
@@ -45,12 +39,7 @@ public sealed partial class NetworkStateManager
     [RemoteCallable] public void RPCRequestInfoPanelSate(string id) => ById(id, OnRequestInfoPanelState);
     [RemoteCallable] public void RPCUpdateTextViewer(string id, object?[] newValues) => ById(id, o => OnUpdateTextViewer(o, newValues));
     [RemoteCallable] public void RPCRequestTextViewer(string id) => ById(id, OnRequestTextViewerState);
-    [RemoteCallable]
-    public void RPCUpdatePDFViewer(string id, int action, object?[] newValues, RemoteCallInfo info)
-    {
-        if (info.Sender is { IsLocal: true }) ById(id, OnOwnPdfViewerStateRelayed);
-        else ById(id, o => OnUpdatePDFViewer(o, action, newValues));
-    }
+    [RemoteCallable] public void RPCUpdatePDFViewer(string id, int action, object?[] newValues) => ById(id, o => OnUpdatePDFViewer(o, action, newValues));
     [RemoteCallable] public void RPCRequestPDFViewer(string id) => ById(id, OnRequestPDFViewerState);
     [RemoteCallable] public void RPCIotDashboardUpdate(string id, string payload) => ById(id, o => OnIotDashboardUpdated(o, payload));
 

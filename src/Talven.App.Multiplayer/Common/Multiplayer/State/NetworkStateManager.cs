@@ -59,7 +59,7 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestViewerState, RemoteCallTarget.MasterClient, uniqueId);
 
     public override void SendUpdateVideoViewerMessage(string uniqueId, byte[] videoViewerState) =>
-        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCUpdateVideoPlayer), RemoteCallTarget.AllViaServer, uniqueId, videoViewerState);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCUpdateVideoPlayer), RemoteCallTarget.Others, uniqueId, videoViewerState);
 
     public override void RequestUpdateVideoViewerMessage(string uniqueId) =>
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestVideoViewer, RemoteCallTarget.MasterClient, uniqueId);
@@ -95,7 +95,7 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestTextViewer, RemoteCallTarget.MasterClient, uniqueId);
 
     public override void SendUpdatePDFViewerMessage(string uniqueId, int action, object?[] newValues) =>
-        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCUpdatePDFViewer), RemoteCallTarget.AllViaServer, uniqueId, action, newValues);
+        NetworkMessageManager.SendMessage<string, int, object?[]>(_networkView, RPCUpdatePDFViewer, RemoteCallTarget.Others, uniqueId, action, newValues);
 
     public override void RequestUpdatePDFViewerMessage(string uniqueId) =>
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestPDFViewer, RemoteCallTarget.MasterClient, uniqueId);

@@ -29,10 +29,7 @@ public class NetworkedPDFViewerController : Component, IUsesServices
 
     public IServices? Services { get; set; }
 
-    private readonly CrossedStateCheck _crossing = new();
-
-    /// <summary>This copy's own page came back through the server.</summary>
-    public void OnOwnPdfViewerStateRelayed() => _crossing.Relayed();
+    private readonly CrossedStateCheck _crossing = new(NetworkedVideoPlayerController.MaxAge);
 
     /// <summary>Whether local page changes are sent: on the host at once, elsewhere after the host's page.</summary>
     public bool IsInitialized => _isInitialized;
@@ -80,20 +77,15 @@ public class NetworkedPDFViewerController : Component, IUsesServices
     {
         if (_pdfViewer is not { } viewer) return;
         viewer.ApplyNewState(page);
-        if (_multiplayerStateManager is not { } hub) return;
         _crossing.Sent();
-        hub.UpdatePDFViewerState(this, (int)PDFViewerAction.AllChanged, State(page));
+        _multiplayerStateManager?.UpdatePDFViewerState(this, (int)PDFViewerAction.AllChanged, State(page));
     }
 
     // The room's codec has no 2D vector: the unused offset travels as two floats.
     private static object?[] State(int page) => new object?[] { page, new float[] { 0f, 0f }, 1f };
 
-    public virtual void OnRequestPDFViewerState()
-    {
-        if (_multiplayerStateManager is not { } hub) return;
-        _crossing.Sent();
-        hub.UpdatePDFViewerState(this, (int)PDFViewerAction.AllChanged, State(_pdfViewer?.CurrentPage ?? 0));
-    }
+    public virtual void OnRequestPDFViewerState() =>
+        _multiplayerStateManager?.UpdatePDFViewerState(this, (int)PDFViewerAction.AllChanged, State(_pdfViewer?.CurrentPage ?? 0));
 
     public virtual void SetPdfViewerState(int action, object?[] newValues)
     {

@@ -150,7 +150,8 @@ public class NetworkedVideoPlayerController : Component, IUsesServices
         if (IsDestroyed) return;
         var setup = await viewer.GetVideoViewerStatesAsync(ReadWaitFrames);
         if (IsDestroyed || _multiplayerStateManager is not { } hub || !hub) return;
-        if (hub.UpdateVideoState(this, ToPayload(setup))) _crossing.Sent();
+        _crossing.Sent();
+        hub.UpdateVideoState(this, ToPayload(setup));
     }
 
     /// <summary>The record as it travels: the viewer's own record keeps its children, the copy sent has none.</summary>
@@ -170,10 +171,7 @@ public class NetworkedVideoPlayerController : Component, IUsesServices
 
     private double _arrivalAge;
 
-    private readonly CrossedStateCheck _crossing = new();
-
-    /// <summary>This copy's own state came back through the server.</summary>
-    public void OnOwnVideoPlayerStateRelayed() => _crossing.Relayed();
+    private readonly CrossedStateCheck _crossing = new(MaxAge);
 
     /// <summary>
     /// Applies a state that was sent the given seconds ago: a playing one is taken as where the sender stands by now.
