@@ -65,7 +65,7 @@ public class CameraFileFeedTests : EngineTestBase
             if (access.CurrentTexture is not { } t) return false;
             result = new QrCodeReader().Decode(t.GetRawTextureData(), t.Width, t.Height);
             return result is not null;
-        }, what: "the file's code");
+        }, 600, TimeSpan.FromSeconds(30), "the file's code"); // the player decodes in real time, whatever the frames
         Assert.Equal(QrFixture.Text, result!.Text);
         for (int i = 0; i < 3; i++)
             Assert.True(Vector2.Distance(new Vector2(finders[i].X, finders[i].Y), result.ResultPoints[i]) <= 2f, $"finder {i}: {finders[i]} vs {result.ResultPoints[i]}");
