@@ -7,7 +7,7 @@ namespace Talven.Tests.Engine.Desktop;
 public sealed class DemoSpaceMenuWindowTests
 {
     // The leave prompt's Exit, right of its Cancel.
-    private static readonly (int X, int Y) LeavePromptExit = (751, 428);
+    private static readonly (int X, int Y) LeavePromptExit = (700, 428); // on the button left of its label, whose white letters sit at its middle
 
     // The menu panel's pale grey-blue; the room's wall beside it is bluer.
     private static bool MenuPanel(int r, int g, int b) => Math.Abs(r - 219) <= 4 && Math.Abs(g - 224) <= 4 && Math.Abs(b - 236) <= 3;
