@@ -72,7 +72,9 @@ public sealed class BrowserPageTests : IDisposable
     {
         var rig = BrowserRig.Load("page", url: _site.Url(path));
         rig.Viewer.ChangeWebBrowserState(role);
-        _host.RunUntil(() => rig.Viewer.GetWebView()?.View is { } v && v.Url == _site.Url(path) && v.FramesShown > 0, 60000, "the page " + path);
+        // The address is taken when the page commits, before its body is laid out; the title is read once it has loaded,
+        // so a click after it meets the page's fields.
+        _host.RunUntil(() => rig.Viewer.GetWebView()?.View is { } v && v.Url == _site.Url(path) && v.FramesShown > 0 && v.Title.Length > 0, 60000, "the page " + path);
         return rig;
     }
 
