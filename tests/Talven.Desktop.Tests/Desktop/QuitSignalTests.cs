@@ -22,7 +22,9 @@ public class QuitSignalTests
         Directory.CreateDirectory(dir);
         try
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --headless --log info --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}")
+            // Started from a background job, the test inherits SIGINT ignored, and a program never hears a signal
+            // ignored at its start: it gets Ctrl+C's own default, as a terminal gives it.
+            var psi = new ProcessStartInfo("env", $"--default-signal=INT dotnet \"{DesktopProgram.Dll()}\" --headless --log info --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}")
             {
                 WorkingDirectory = dir,
                 RedirectStandardOutput = true,
