@@ -42,9 +42,7 @@ public class BuilderMenuWindowTests
     [Fact]
     public void An_environment_opened_by_mouse_shows_its_published_line_under_its_title()
     {
-        string dir = Directory.CreateTempSubdirectory("talven-buildermenu-list-").FullName;
-        bool passed = false;
-        try
+        ScreenshotFolder.Run("talven-buildermenu-list-", dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var program = LiveProgram.Start($"--seconds 600 --log info --sign-in demo --builder-menu new --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"",
@@ -62,17 +60,7 @@ public class BuilderMenuWindowTests
                     && shot.Region(425, 376, 640, 390).Count(p => PublishedGrey(shot.Pixel(p.X, p.Y))) > 60
                     && !shot.Region(425, 376, 640, 390).Any(p => Brightness(shot.Pixel(p.X, p.Y)) < 100),
                 "the first environment's title and its \"Published:\" line", TimeSpan.FromMinutes(1));
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 
     private static double Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3.0;

@@ -20,9 +20,7 @@ public sealed class DemoSpaceMenuWindowTests
     public void The_menu_key_opens_the_session_menu_in_the_demo_space_and_its_Leave_ends_the_demo()
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        string dir = Directory.CreateTempSubdirectory("talven-demo-menu-").FullName;
-        bool passed = false;
-        try
+        ScreenshotFolder.Run("talven-demo-menu-", dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var program = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
@@ -45,16 +43,6 @@ public sealed class DemoSpaceMenuWindowTests
             program.WaitForText("[Desktop] the session was left: the demo ends", TimeSpan.FromSeconds(60));
             var (code, output) = program.Quit(TimeSpan.FromMinutes(1));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 }

@@ -34,9 +34,7 @@ public sealed class DesktopLaserWindowTests
     public void ApplicationPath_the_guest_sees_the_hosts_laser_beam_and_its_dot_follows_the_hosts_mouse_from_the_wall_to_the_floor()
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        string dir = Directory.CreateTempSubdirectory("talven-laser-").FullName;
-        bool passed = false;
-        try
+        ScreenshotFolder.Run("talven-laser-", dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var guestDisplay = VirtualDisplay.Acquire();
@@ -61,16 +59,6 @@ public sealed class DesktopLaserWindowTests
             // The dot leaves the wall for the floor: the guest's copy follows the host's hand, not where it was handed out.
             guest.WaitToSee(Path.Combine(dir, "guest-floor.png"), s => DotAt(s, GuestFloor) && !DotAt(s, GuestWall),
                 "the host's dot moved from the back wall to the floor in the guest's view", Step);
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 }

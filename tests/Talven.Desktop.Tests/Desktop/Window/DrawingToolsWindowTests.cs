@@ -137,9 +137,7 @@ public sealed class DrawingToolsWindowTests
     public void ApplicationPath_a_guest_still_loading_the_space_while_the_host_draws_sees_the_hosts_first_stroke_whole()
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        string dir = Directory.CreateTempSubdirectory("talven-join-ink-").FullName;
-        bool passed = false;
-        try
+        ScreenshotFolder.Run("talven-join-ink-", dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var guestDisplay = VirtualDisplay.Acquire();
@@ -168,17 +166,7 @@ public sealed class DrawingToolsWindowTests
             guest.WaitToSee(Path.Combine(dir, "guest-drawn.png"),
                 shot => InkAcrossTheNote(shot) is { } seen && Math.Abs(seen.Left - stroke.Left) < 0.1 && Math.Abs(seen.Right - stroke.Right) < 0.1,
                 $"the host's whole stroke ({stroke.Left:F2} to {stroke.Right:F2} of the note's width) on the guest's note", TimeSpan.FromSeconds(60));
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 
     private static int Releases(LiveProgram program) => System.Text.RegularExpressions.Regex.Matches(program.Output, LiveProgram.HandLog("left") + " up").Count;
@@ -237,9 +225,7 @@ public sealed class DrawingToolsWindowTests
     public void ApplicationPath_a_guest_taking_the_pen_right_after_the_host_took_the_laser_draws_on_the_hosts_note_for_both()
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        string dir = Directory.CreateTempSubdirectory("talven-guest-ink-").FullName;
-        bool passed = false;
-        try
+        ScreenshotFolder.Run("talven-guest-ink-", dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var guestDisplay = VirtualDisplay.Acquire();
@@ -272,16 +258,6 @@ public sealed class DrawingToolsWindowTests
             host.WaitToSee(Path.Combine(dir, "host-drawn.png"), shot => InkOnTheNote(shot) > hostBefore + 30 && StrokeAcross(shot),
                 "the guest's stroke across the host's note", TimeSpan.FromSeconds(60));
             Assert.DoesNotContain("Failed to transfer ownership of view", guest.Output);
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 }

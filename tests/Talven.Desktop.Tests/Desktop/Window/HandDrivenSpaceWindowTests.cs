@@ -152,27 +152,11 @@ public sealed class HandDrivenSpaceWindowTests
     }
 
     /// <summary>Runs the body with a server of its own in a folder of its own; a failed run keeps its screenshots to look at.</summary>
-    internal static async Task WithServer(string folder, Action<string, string> body)
+    internal static Task WithServer(string folder, Action<string, string> body) => ScreenshotFolder.RunAsync(folder, async dir =>
     {
-        string dir = Directory.CreateTempSubdirectory(folder).FullName;
-        bool passed = false;
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
-        try
-        {
-            body(dir, server.BaseAddress.ToString());
-            passed = true;
-        }
-        finally
-        {
-            await server.DisposeAsync();
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
-    }
+        await using var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
+        body(dir, server.BaseAddress.ToString());
+    });
 
     // The selected note's Edit button, inside its right edge under A+ and A-.
     private static readonly (int X, int Y) NoteEdit = (701, 459);

@@ -16,11 +16,9 @@ public sealed class MeasurementHandleWindowTests
     private static readonly (int X0, int Y0, int X1, int Y1) Around = (640, 440, 1000, 660);
 
     [Fact]
-    public async Task A_drag_on_the_selected_handle_carries_it_with_the_mouse_and_the_length_follows()
+    public void A_drag_on_the_selected_handle_carries_it_with_the_mouse_and_the_length_follows()
     {
-        string dir = Directory.CreateTempSubdirectory("talven-measure-drag-").FullName;
-        bool passed = false;
-        try
+        ScreenshotFolder.Run("talven-measure-drag-", dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var program = LiveProgram.Start($"--seconds 600 --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space", dir, display.Display);
@@ -46,17 +44,7 @@ public sealed class MeasurementHandleWindowTests
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             // The drag moved the handle, it did not turn the view: the other items stayed where they were.
             Assert.True(Changed(start, moved, (60, 100, 340, 280)) < 200, "the view turned during the drag");
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 
     // The centre of the handle-coloured ball in the region around the right handle, if enough of it shows.

@@ -19,11 +19,9 @@ public sealed class ModelControlsWindowTests
     [Fact]
     public async Task The_host_pauses_and_plays_the_models_animation_from_its_bar_and_the_joiners_model_follows()
     {
-        string dir = Directory.CreateTempSubdirectory("talven-model-bar-").FullName;
-        bool passed = false;
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
-        try
+        await ScreenshotFolder.RunAsync("talven-model-bar-", async dir =>
         {
+            await using var server = await LocalServer.StartAsync(new LocalServerOptions { DataFolder = await SeededServerData.CopyToAsync(Path.Combine(dir, "server")) }, CancellationToken.None);
             string url = server.BaseAddress.ToString();
             using var hostDisplay = VirtualDisplay.Acquire();
             using var joinDisplay = VirtualDisplay.Acquire();
@@ -56,17 +54,6 @@ public sealed class ModelControlsWindowTests
             Assert.True(joinCode == 0, $"the joiner exited with {joinCode}:\n{joinOutput}");
             // The bar took the clicks: the model stayed selected, nothing behind the bar was picked.
             Assert.DoesNotContain("selected by hand: nothing", hostOutput);
-            passed = true;
-        }
-        finally
-        {
-            await server.DisposeAsync();
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 }

@@ -45,9 +45,7 @@ public sealed class SharedBrowserWindowTests
     [Fact]
     public void The_operator_clicks_into_the_page_and_types_into_its_field_with_the_keyboard_without_walking()
     {
-        string dir = Directory.CreateTempSubdirectory("talven-browser-typing-").FullName;
-        bool passed = false;
-        try
+        ScreenshotFolder.Run("talven-browser-typing-", dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var program = StartSharing(dir, display);
@@ -61,17 +59,7 @@ public sealed class SharedBrowserWindowTests
             // The keys typed and did not move the user: the document at the upper left stands where it stood ("e" is up).
             double moved = Changed(before, typed, 40, 100, 270, 290);
             Assert.True(moved < 0.05, $"the view moved while typing into the page: {moved:P0} of the document's place changed");
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 
     // In the joiner's view of the host's browser: the bar's "Take over", then the question's Yes.
@@ -115,9 +103,7 @@ public sealed class SharedBrowserWindowTests
     [Fact]
     public void The_bookmark_list_opens_over_the_page_and_its_delete_and_close_buttons_take_the_clicks()
     {
-        string dir = Directory.CreateTempSubdirectory("talven-browser-bookmarks-").FullName;
-        bool passed = false;
-        try
+        ScreenshotFolder.Run("talven-browser-bookmarks-", dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var program = StartSharing(dir, display);
@@ -137,16 +123,6 @@ public sealed class SharedBrowserWindowTests
 
             program.Click(CloseBookmarks.X, CloseBookmarks.Y);
             program.WaitToSee(Path.Combine(dir, "closed.png"), shot => shot.Luminance(860, 280) > 230, "the page again, the list closed", TimeSpan.FromMinutes(1));
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                try { Directory.Delete(dir, true); }
-                catch (IOException) { }
-            }
-            else Console.Error.WriteLine("[test] screenshots kept in " + dir);
-        }
+        });
     }
 }
