@@ -201,10 +201,13 @@ internal static class RaylibShaders
             float bias = 0.0015 + 0.003 * (1.0 - nl);
             // Two taps, fetched by texel (a fetch skips the level-of-detail work software GL does for every
             // sampled read), either side of the point along a direction that turns from pixel to pixel: the
-            // texel stairs of an edge dissolve into a fine mixed band at the cost of one more fetch.
+            // texel stairs of an edge dissolve into a fine mixed band at the cost of one more fetch. The taps
+            // lie at +o and -o, so a half turn of directions is enough; the unit direction comes from the
+            // pixel's hash through the tangent of its half angle, one division where a sine and a cosine
+            // cost software GL a range reduction and a polynomial each.
             vec2 size = vec2(textureSize(shadowMap, 0));
-            float turn = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            vec2 o = vec2(cos(turn), sin(turn)) * 1.0;
+            float t = 2.0 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 1.0;
+            vec2 o = vec2(1.0 - t * t, 2.0 * t) / (1.0 + t * t);
             vec2 at = s.xy * size;
             float z = s.z - bias;
             float a = z <= unpackDepth(texelFetch(shadowMap, ivec2(at + o), 0)) ? 0.5 : 0.0;
