@@ -122,6 +122,7 @@ internal static class RaylibShaders
         uniform sampler2D normalMap;
         uniform sampler2D occlusionMap;
         uniform sampler2D emissionMap;
+        uniform sampler2D reflectionMap; // the sky mixed for this surface's roughness
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec4 baseST;     uniform int baseUv;  uniform int baseLinear;
@@ -325,7 +326,11 @@ internal static class RaylibShaders
             color += diffuseColor * irradiance * occlusion;
         #ifdef REFLECTIONS
             vec3 r = reflect(-v, n);
+        #ifdef REFLECTION_LEVEL
+            vec3 reflected = toLinear(textureLod(reflectionMap, latLong(r), 0.0).rgb);
+        #else
             vec3 reflected = envSpecular(r, perceptual);
+        #endif
         #else
             vec3 reflected = irradiance;
         #endif
