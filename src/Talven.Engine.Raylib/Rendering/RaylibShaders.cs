@@ -159,6 +159,16 @@ internal static class RaylibShaders
         vec3 toGamma(vec3 c) { c = max(c, 0.0); return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c)); }
         vec2 uvOf(int set, vec4 st) { return (set == 1 ? fragUv1 : fragUv0) * st.xy + st.zw; }
 
+        #ifdef REFLECTION_LEVEL
+        // Where a direction falls in the octahedral picture of the sky mixed for this surface's roughness.
+        vec2 octahedral(vec3 d)
+        {
+            vec3 a = abs(d);
+            vec2 p = d.xz / (a.x + a.y + a.z);
+            if (d.y < 0.0) p = (1.0 - abs(p.yx)) * vec2(p.x >= 0.0 ? 1.0 : -1.0, p.y >= 0.0 ? 1.0 : -1.0);
+            return p * 0.5 + 0.5;
+        }
+        #endif
         vec3 envSpecular(vec3 d, float roughness)
         {
             vec2 uv = latLong(d);
@@ -327,7 +337,7 @@ internal static class RaylibShaders
         #ifdef REFLECTIONS
             vec3 r = reflect(-v, n);
         #ifdef REFLECTION_LEVEL
-            vec3 reflected = toLinear(textureLod(reflectionMap, latLong(r), 0.0).rgb);
+            vec3 reflected = toLinear(textureLod(reflectionMap, octahedral(r), 0.0).rgb);
         #else
             vec3 reflected = envSpecular(r, perceptual);
         #endif

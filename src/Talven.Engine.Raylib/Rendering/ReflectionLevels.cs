@@ -1,3 +1,4 @@
+using System.Numerics;
 using GL = Raylib_cs.Rlgl;
 using RL = Raylib_cs.Raylib;
 using RTexture = Raylib_cs.Texture2D;
@@ -7,8 +8,10 @@ namespace Talven.Engine.RaylibBackend;
 /// <summary>
 /// The sky's reflection at one roughness as a picture of its own: the two prefiltered levels the roughness falls
 /// between, mixed by where it falls. A surface whose roughness is the same at every pixel then reads one level
-/// where it read two and mixed them, which on software GL is a bilinear read a pixel less. Made on first use for
-/// each roughness and kept until the environment changes.
+/// where it read two and mixed them, which on software GL is a bilinear read a pixel less. The picture is laid out
+/// octahedrally (<see cref="Unfold"/>), so the program finds a direction's texel with sums and one division where the
+/// latitude and longitude cost it an arc sine and an arc tangent. Made on first use for each roughness and kept until
+/// the environment changes.
 /// </summary>
 internal sealed unsafe class ReflectionLevels : IDisposable
 {
@@ -19,6 +22,10 @@ internal sealed unsafe class ReflectionLevels : IDisposable
     private int _sourceVersion;
     private byte[]? _pixels;
     private byte[]? _mixed;
+    private byte[]? _folded;
+
+    /// <summary>The octahedral picture's side in texels: finer than the sharpest level's latitudes and longitudes.</summary>
+    public const int Size = 64;
 
     /// <summary>Where a perceptual roughness falls among the specular levels, as the surface program places it.</summary>
     public static float LevelOf(float perceptualRoughness) =>
@@ -55,12 +62,14 @@ internal sealed unsafe class ReflectionLevels : IDisposable
     {
         var mixed = _mixed ??= new byte[SkyEnvironment.Width * SkyEnvironment.LevelHeight * 4];
         Mix(_pixels!, level, mixed);
+        var folded = _folded ??= new byte[Size * Size * 4];
+        Fold(mixed, folded);
         uint id;
-        fixed (byte* p = mixed) id = GL.LoadTexture(p, SkyEnvironment.Width, SkyEnvironment.LevelHeight, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new RTexture { Id = id, Width = SkyEnvironment.Width, Height = SkyEnvironment.LevelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        // As the environment: bilinear, wrapping round the longitude (the program keeps the latitude off the edges).
+        fixed (byte* p = folded) id = GL.LoadTexture(p, Size, Size, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new RTexture { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        // The square's edges fold onto each other: clamped, a read there keeps to its own side.
         RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, Raylib_cs.TextureWrap.Repeat);
+        RL.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
         return tex;
     }
 
@@ -87,6 +96,46 @@ internal sealed unsafe class ReflectionLevels : IDisposable
             }
             into[i + 3] = 255;
         }
+    }
+
+    /// <summary>
+    /// The unit direction at (<paramref name="u"/>, <paramref name="v"/>) of the octahedral picture: the upper half of
+    /// the sphere in the diamond between the edges' middles, the lower half folded out into the corners.
+    /// </summary>
+    public static Vector3 Unfold(float u, float v)
+    {
+        float x = u * 2f - 1f, z = v * 2f - 1f;
+        float y = 1f - MathF.Abs(x) - MathF.Abs(z);
+        if (y < 0f) (x, z) = ((1f - MathF.Abs(z)) * (x >= 0f ? 1f : -1f), (1f - MathF.Abs(x)) * (z >= 0f ? 1f : -1f));
+        return Vector3.Normalize(new Vector3(x, y, z));
+    }
+
+    /// <summary>
+    /// Lays one lat-long level's bytes out octahedrally: each texel is the level read at its centre's direction
+    /// as the program reads it (bilinear, round the longitude, the latitude kept half a texel off the poles).
+    /// </summary>
+    public static void Fold(ReadOnlySpan<byte> latLong, Span<byte> into)
+    {
+        const int w = SkyEnvironment.Width, h = SkyEnvironment.LevelHeight;
+        for (int j = 0; j < Size; j++)
+            for (int i = 0; i < Size; i++)
+            {
+                var d = Unfold((i + 0.5f) / Size, (j + 0.5f) / Size);
+                var (u, v) = SkyEnvironment.ToLatLong(d);
+                v = Math.Clamp(v, 0.5f / h, 1f - 0.5f / h);
+                float x = u * w - 0.5f, y = v * h - 0.5f;
+                int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+                float fx = x - x0, fy = y - y0;
+                int xa = ((x0 % w) + w) % w, xb = (xa + 1) % w, ya = Math.Clamp(y0, 0, h - 1), yb = Math.Min(ya + 1, h - 1);
+                int at = (j * Size + i) * 4;
+                for (int c = 0; c < 3; c++)
+                {
+                    float low = latLong[(ya * w + xa) * 4 + c] * (1f - fx) + latLong[(ya * w + xb) * 4 + c] * fx;
+                    float high = latLong[(yb * w + xa) * 4 + c] * (1f - fx) + latLong[(yb * w + xb) * 4 + c] * fx;
+                    into[at + c] = (byte)Math.Clamp((int)MathF.Round(low * (1f - fy) + high * fy), 0, 255);
+                }
+                into[at + 3] = 255;
+            }
     }
 
     private void Clear(bool keepSource = false)

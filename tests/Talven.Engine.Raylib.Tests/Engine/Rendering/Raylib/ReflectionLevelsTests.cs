@@ -47,6 +47,43 @@ public class ReflectionLevelsTests : EngineTestBase
         if (w == 0f) Assert.Equal(env.AsSpan(lower * LevelBytes, LevelBytes).ToArray(), mixed);
     }
 
+    // Where the surface program looks a direction up in the octahedral picture.
+    private static (float U, float V) Encode(Vector3 d)
+    {
+        float l1 = MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z);
+        float x = d.X / l1, z = d.Z / l1;
+        if (d.Y < 0f) (x, z) = ((1f - MathF.Abs(z)) * (x >= 0f ? 1f : -1f), (1f - MathF.Abs(x)) * (z >= 0f ? 1f : -1f));
+        return (x * 0.5f + 0.5f, z * 0.5f + 0.5f);
+    }
+
+    [Fact]
+    public void The_program_s_look_up_of_a_direction_finds_the_texel_that_holds_the_sky_there()
+    {
+        var env = Environment();
+        var level = env.AsSpan(0, LevelBytes).ToArray();
+        var folded = new byte[ReflectionLevels.Size * ReflectionLevels.Size * 4];
+        ReflectionLevels.Fold(level, folded);
+        var random = new Random(7);
+        for (int k = 0; k < 500; k++)
+        {
+            var d = Vector3.Normalize(new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f));
+            var (u, v) = Encode(d);
+            var back = ReflectionLevels.Unfold(u, v);
+            Assert.True(Vector3.Distance(d, back) < 1e-4f, $"{d} came back as {back}");
+            int i = Math.Clamp((int)(u * ReflectionLevels.Size), 0, ReflectionLevels.Size - 1);
+            int j = Math.Clamp((int)(v * ReflectionLevels.Size), 0, ReflectionLevels.Size - 1);
+            var (lu, lv) = SkyEnvironment.ToLatLong(d);
+            int x = Math.Clamp((int)(lu * SkyEnvironment.Width), 0, SkyEnvironment.Width - 1);
+            int y = Math.Clamp((int)(lv * SkyEnvironment.LevelHeight), 0, SkyEnvironment.LevelHeight - 1);
+            // Neighbouring texels of either picture differ by a few steps on this sky.
+            for (int c = 0; c < 3; c++)
+                Assert.InRange(folded[(j * ReflectionLevels.Size + i) * 4 + c] - level[(y * SkyEnvironment.Width + x) * 4 + c], -24, 24);
+        }
+        // Straight up is the middle, straight down every corner.
+        Assert.True(Vector3.Distance(Vector3.UnitY, ReflectionLevels.Unfold(0.5f, 0.5f)) < 1e-5f);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, ReflectionLevels.Unfold(0f, 1f)) < 1e-5f);
+    }
+
     [Fact]
     public void Levels_outside_the_specular_ones_take_the_nearest_and_never_the_diffuse_level()
     {
