@@ -51,7 +51,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     // drawn in several steps (cleared, then drawn) or never shown builds them once or not at all.
     private readonly HashSet<RenderTexture> _mipsStale = new(ReferenceEqualityComparer.Instance);
     // Material map slots the surface program's samplers sit on (raylib binds slot i to unit i).
-    private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotOcclusion = 4, SlotEmission = 5;
+    private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotReflection = 3, SlotOcclusion = 4, SlotEmission = 5;
     // Texture units past raylib's material maps, bound once per camera pass.
     private const int ShadowUnit = 10, EnvironmentUnit = 11;
     // The instanced caster program's matrix attribute (four slots from here).
@@ -92,6 +92,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private Matrix4x4 _lightViewProjection;
     private float _shadowTexelWorld;
     private RTexture _environment;
+    private Texture2D? _environmentSource;
+    private readonly ReflectionLevels _reflections = new();
     private (Vector4 ST, bool Clip, float Cutoff) _casterState = (Vector4.Zero, false, -1f);
     private readonly List<EngineObject> _gone = new();
     private RenderPass _pass;
@@ -117,7 +119,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             throw new InvalidOperationException(NoWindowMessage);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         // The variant with every part compiled in: a driver that takes it takes any of them.
-        var all = (SurfaceVariant)((int)SurfaceVariant.VertexAmbient * 2 - 1);
+        var all = (SurfaceVariant)((int)SurfaceVariant.ReflectionLevel * 2 - 1);
         _program = ProgramFor(all);
         _shadowShader = RL.LoadShaderFromMemory(RaylibShaders.ShadowVertex, RaylibShaders.ShadowFragment);
         if (_shadowShader.Id == 0 || _shadowShader.Id == GL.GetShaderIdDefault())
@@ -229,6 +231,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         FlushMeshBatch();
         _environment = TextureFor(environment) ?? _white;
+        _environmentSource = environment;
         _passUniforms.AmbientIntensity = ambientIntensity;
         _passUniforms.Changed();
     }
@@ -637,6 +640,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _equirect.Dispose();
         foreach (var p in _programs.Values) p.Dispose();
         _programs.Clear();
+        _reflections.Dispose();
         RL.UnloadShader(_shadowShader);
         RL.UnloadShader(_shadowInstancedShader);
         RL.UnloadShader(_greyShader);
@@ -658,7 +662,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _material.Maps[SlotNormal].Texture = SlotTexture(s.NormalMap);
         _material.Maps[SlotOcclusion].Texture = SlotTexture(s.OcclusionMap);
         _material.Maps[SlotEmission].Texture = SlotTexture(s.EmissionMap);
-        var program = ProgramFor(SurfaceVariants.Of(s, _passShadows, vertexColors));
+        var variant = SurfaceVariants.Of(s, _passShadows, vertexColors);
+        RTexture reflection = default;
+        if ((variant & SurfaceVariant.Reflections) != 0 && ReflectionLevels.UniformRoughness(s) is { } roughness
+            && _reflections.For(_environmentSource, ReflectionLevels.LevelOf(roughness)) is { } level)
+        {
+            variant |= SurfaceVariant.ReflectionLevel;
+            reflection = level;
+        }
+        _material.Maps[SlotReflection].Texture = reflection;
+        var program = ProgramFor(variant);
         if (!ReferenceEquals(program, _program))
         {
             _program = program;
@@ -695,7 +708,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     private static readonly (string Sampler, int Slot)[] MapSamplers =
     {
-        ("metallicMap", SlotMetallic), ("normalMap", SlotNormal), ("occlusionMap", SlotOcclusion), ("emissionMap", SlotEmission),
+        ("metallicMap", SlotMetallic), ("normalMap", SlotNormal), ("reflectionMap", SlotReflection), ("occlusionMap", SlotOcclusion),
+        ("emissionMap", SlotEmission),
     };
 
     private SurfaceProgram ProgramFor(SurfaceVariant variant)

@@ -122,6 +122,7 @@ internal static class RaylibShaders
         uniform sampler2D normalMap;
         uniform sampler2D occlusionMap;
         uniform sampler2D emissionMap;
+        uniform sampler2D reflectionMap; // the sky mixed for this surface's roughness
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec4 baseST;     uniform int baseUv;  uniform int baseLinear;
@@ -158,6 +159,16 @@ internal static class RaylibShaders
         vec3 toGamma(vec3 c) { c = max(c, 0.0); return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c)); }
         vec2 uvOf(int set, vec4 st) { return (set == 1 ? fragUv1 : fragUv0) * st.xy + st.zw; }
 
+        #ifdef REFLECTION_LEVEL
+        // Where a direction falls in the octahedral picture of the sky mixed for this surface's roughness.
+        vec2 octahedral(vec3 d)
+        {
+            vec3 a = abs(d);
+            vec2 p = d.xz / (a.x + a.y + a.z);
+            if (d.y < 0.0) p = (1.0 - abs(p.yx)) * vec2(p.x >= 0.0 ? 1.0 : -1.0, p.y >= 0.0 ? 1.0 : -1.0);
+            return p * 0.5 + 0.5;
+        }
+        #endif
         vec3 envSpecular(vec3 d, float roughness)
         {
             vec2 uv = latLong(d);
@@ -201,10 +212,13 @@ internal static class RaylibShaders
             float bias = 0.0015 + 0.003 * (1.0 - nl);
             // Two taps, fetched by texel (a fetch skips the level-of-detail work software GL does for every
             // sampled read), either side of the point along a direction that turns from pixel to pixel: the
-            // texel stairs of an edge dissolve into a fine mixed band at the cost of one more fetch.
+            // texel stairs of an edge dissolve into a fine mixed band at the cost of one more fetch. The taps
+            // lie at +o and -o, so a half turn of directions is enough; the unit direction comes from the
+            // pixel's hash through the tangent of its half angle, one division where a sine and a cosine
+            // cost software GL a range reduction and a polynomial each.
             vec2 size = vec2(textureSize(shadowMap, 0));
-            float turn = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            vec2 o = vec2(cos(turn), sin(turn)) * 1.0;
+            float t = 2.0 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 1.0;
+            vec2 o = vec2(1.0 - t * t, 2.0 * t) / (1.0 + t * t);
             vec2 at = s.xy * size;
             float z = s.z - bias;
             float a = z <= unpackDepth(texelFetch(shadowMap, ivec2(at + o), 0)) ? 0.5 : 0.0;
@@ -322,7 +336,11 @@ internal static class RaylibShaders
             color += diffuseColor * irradiance * occlusion;
         #ifdef REFLECTIONS
             vec3 r = reflect(-v, n);
+        #ifdef REFLECTION_LEVEL
+            vec3 reflected = toLinear(textureLod(reflectionMap, octahedral(r), 0.0).rgb);
+        #else
             vec3 reflected = envSpecular(r, perceptual);
+        #endif
         #else
             vec3 reflected = irradiance;
         #endif

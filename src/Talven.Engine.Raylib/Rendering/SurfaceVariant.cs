@@ -19,4 +19,6 @@ internal enum SurfaceVariant
     BaseMap = 1 << 11,
     VertexColor = 1 << 12,
     VertexAmbient = 1 << 13,
+    /// <summary>Reflections read one picture of the sky mixed for the surface's roughness (the back end sets it, not <see cref="SurfaceVariants.Of"/>).</summary>
+    ReflectionLevel = 1 << 14,
 }

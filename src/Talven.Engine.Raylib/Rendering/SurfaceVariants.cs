@@ -21,6 +21,7 @@ internal static class SurfaceVariants
         (SurfaceVariant.BaseMap, "BASE_MAP"),
         (SurfaceVariant.VertexColor, "VERTEX_COLOR"),
         (SurfaceVariant.VertexAmbient, "VERTEX_AMBIENT"),
+        (SurfaceVariant.ReflectionLevel, "REFLECTION_LEVEL"),
     };
 
     /// <summary>
