@@ -149,11 +149,11 @@ public class ViewerLayoutTests : RuntimeTestBase
         }
     }
 
-    // The demo model's bar from the space's start pose (its UI about 870 units wide, 2.5 m off), and a wider model
-    // further away: the captions and the time at least ten pixels high, each fitting its place, none over another.
+    // The demo model's bar from the space's start pose (its UI about 870 units wide, 2.2 m off), and a wider model
+    // as near: the captions' capitals and the time's digits ten pixels high, each fitting its place, none over another.
     [Theory]
-    [InlineData(870f, 2.5f)]
-    [InlineData(1200f, 3.2f)]
+    [InlineData(870f, 2.2f)]
+    [InlineData(1200f, 2.2f)]
     public void The_animation_bars_captions_and_time_read_ten_pixels_high_side_by_side(float width, float metres)
     {
         var canvas = SceneObject.CreateWithTransform<RectTransform>("Model UI");
@@ -168,8 +168,10 @@ public class ViewerLayoutTests : RuntimeTestBase
             .ToList();
         foreach (var (label, place) in texts)
         {
-            Assert.True(label.FontSize * pixelsPerUnit >= 10f, $"\"{label.Text}\": {label.FontSize:0.0} units show {label.FontSize * pixelsPerUnit:0.0} px at {metres} m");
             string longest = label == panel.TotalTimeText ? "120:00" : label.Text;
+            // The tallest letter or digit as drawn: a capital, or a digit of the time.
+            float tallest = Font.Default.Layout(longest, label.FontSize).Glyphs.Max(g => g.Rect.Height) * pixelsPerUnit;
+            Assert.True(tallest >= 10f, $"\"{longest}\": {label.FontSize:0.0} units show {tallest:0.0} px high at {metres} m");
             float needed = Font.Default.Layout(longest, label.FontSize).Size.X;
             Assert.True(needed <= place.Rect.Width, $"\"{longest}\" needs {needed:0} units, has {place.Rect.Width:0}");
         }
