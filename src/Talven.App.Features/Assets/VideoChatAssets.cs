@@ -52,6 +52,9 @@ public static class VideoChatAssets
 
         var video = UIObject.Create<RawImage>("Video", contentRect);
         video.Color = Color.White;
+        // A handheld's frames arrive mirrored (pushed top-down with a half turn): the window shows them the right
+        // way round and leaves the texture as it came, which the still capture mirrors itself.
+        video.UVRect = new Rect(1f, 0f, -1f, 1f);
         var videoRect = video.Rect();
         videoRect.SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WindowWidth, WindowWidth * 9f / 16f));
         var fitter = video.SceneObject.AddComponent<AspectRatioFitter>();

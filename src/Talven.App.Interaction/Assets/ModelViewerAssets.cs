@@ -40,7 +40,8 @@ public static class ModelViewerAssets
         bar.AddComponent<Image>().Color = ViewerPanelAssets.BarColor;
         bar.AddComponent<ContentControlUiElement>();
         var progressParent = UIObject.Create("Progress Bar Parent", bar.Transform);
-        progressParent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-55f, 0f), new Vector2(-570f, -30f));
+        // The progress bar takes what the buttons and the time leave: 170 units on the left, 480 on the right.
+        progressParent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-155f, 0f), new Vector2(-650f, -30f));
         var slider = ProgressBar(progressParent.Transform);
 
         panel.UiHolder = holder;
@@ -48,25 +49,26 @@ public static class ModelViewerAssets
         panel.ProgressBarParent = progressParent.Transform;
         panel.TopAnchor = top;
         panel.BottomAnchor = bottom;
-        panel.PlayButton = ViewerPanelAssets.IconButton(bar.Transform, "Play Button", "Play", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 60f, 100f);
-        panel.PauseButton = ViewerPanelAssets.IconButton(bar.Transform, "Pause Button", "Pause", new Vector2(0f, 0.5f), new Vector2(60f, 0f), 60f, 100f);
-        panel.TotalTimeText = ViewerPanelAssets.Text(bar.Transform, "Total Time", "0:00", 34f, new Vector2(1f, 0.5f), new Vector2(-275f, 0f), new Vector2(110f, 60f));
-        panel.OpenLoopSelectionButton = ViewerPanelAssets.IconButton(bar.Transform, "Wrap Mode Button", "", new Vector2(1f, 0.5f), new Vector2(-165f, 0f), 60f, 100f);
+        panel.PlayButton = CaptionButton(bar.Transform, "Play Button", "Play", new Vector2(0f, 0.5f), 85f);
+        panel.PauseButton = CaptionButton(bar.Transform, "Pause Button", "Pause", new Vector2(0f, 0.5f), 85f);
+        // The time as the video bar shows its times, with room for "120:00".
+        panel.TotalTimeText = ViewerPanelAssets.Text(bar.Transform, "Total Time", "0:00", MediaViewerAssets.BarFontSize, new Vector2(1f, 0.5f), new Vector2(-375f, 0f), new Vector2(190f, 60f));
+        panel.OpenLoopSelectionButton = ViewerPanelAssets.IconButton(bar.Transform, "Wrap Mode Button", "", new Vector2(1f, 0.5f), new Vector2(-220f, 0f), 60f, 100f);
         panel.LoopStateIconHolderShadow = Icon(panel.OpenLoopSelectionButton.Transform, "Icon Shadow", MediaIcons.Loop, new Vector2(3f, -3f));
         panel.LoopStateIconHolderShadow.Color = new Color(0f, 0f, 0f, 0.6f);
         panel.LoopStateIconHolderMain = Icon(panel.OpenLoopSelectionButton.Transform, "Icon", MediaIcons.Loop, Vector2.Zero);
         panel.LoopIcon = MediaIcons.Loop;
         panel.PlayOnceIcon = MediaIcons.PlayOnce;
         panel.PingPongIcon = MediaIcons.PingPong;
-        panel.AnimationClipListButton = ViewerPanelAssets.IconButton(bar.Transform, "Clip List Button", "Clips", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), 60f, 100f);
+        panel.AnimationClipListButton = CaptionButton(bar.Transform, "Clip List Button", "Clips", new Vector2(1f, 0.5f), -85f);
 
-        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-335f, BarHeight), 3);
+        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-390f, BarHeight), 3);
         panel.LoopStateHolder = loop.SceneObject;
         panel.LoopButton = MenuButton(loop, "Loop Button", "Loop", MediaIcons.Loop);
         panel.PlayOnceButton = MenuButton(loop, "Play Once Button", "Once", MediaIcons.PlayOnce);
         panel.PingPongButton = MenuButton(loop, "Ping Pong Button", "Ping-pong", MediaIcons.PingPong);
 
-        var clips = Menu(bar.Transform, "Clip List", new Vector2(-55f, BarHeight), 4);
+        var clips = Menu(bar.Transform, "Clip List", new Vector2(-85f, BarHeight), 4);
         panel.AnimationListParent = clips.SceneObject;
         var list = clips.SceneObject.AddComponent<AnimationClipSelectionList>();
         list._animationListContent = clips;
@@ -80,6 +82,12 @@ public static class ModelViewerAssets
         panel.BackgroundInputCollider = blocker.SceneObject;
         return root;
     }
+
+    // Captions whose capitals read ten pixels high on the model from a space's start pose.
+    private const float CaptionFont = 50f;
+
+    private static Button CaptionButton(Transform bar, string name, string caption, Vector2 anchor, float x) =>
+        ViewerPanelAssets.IconButton(bar, name, caption, anchor, new Vector2(x, 0f), 76f, 150f, CaptionFont);
 
     private static Image Icon(Transform parent, string name, Sprite sprite, Vector2 offset)
     {

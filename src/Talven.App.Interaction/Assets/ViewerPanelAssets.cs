@@ -24,12 +24,12 @@ public static class ViewerPanelAssets
         return label;
     }
 
-    /// <summary>A square button with a glyph, anchored at one point of its parent.</summary>
-    public static Button IconButton(Transform parent, string name, string glyph, Vector2 anchor, Vector2 position, float size = 60f, float width = 0f)
+    /// <summary>A square button with a glyph, anchored at one point of its parent; its caption half its height unless given.</summary>
+    public static Button IconButton(Transform parent, string name, string glyph, Vector2 anchor, Vector2 position, float size = 60f, float width = 0f, float fontSize = 0f)
     {
         var button = UIFactory.CreateButton(parent, glyph, name);
         button.Rect().SetPlacement(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(width > 0f ? width : size, size));
-        Restyle(button, size * 0.5f);
+        Restyle(button, fontSize > 0f ? fontSize : size * 0.5f);
         return button;
     }
 

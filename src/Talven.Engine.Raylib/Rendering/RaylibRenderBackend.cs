@@ -110,11 +110,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         // raylib offers 4x multisampling or none.
         if (antiAliasing > 1) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        // raylib goes on after the windowing library refused to start and crashes: without a display, stop first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // raylib goes on after the windowing library refused to start and crashes: without a display, or with a
+        // DISPLAY that nothing answers on, stop first.
+        X11DisplayHold? display = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || (display = X11DisplayHold.Open()) == null))
             throw new InvalidOperationException(NoWindowMessage);
-        RL.InitWindow(width, height, title);
+        using (display)
+            RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException(NoWindowMessage);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);

@@ -6,8 +6,11 @@ namespace Talven.Tests.Desktop;
 /// <summary>A window program started where there is no display ends with its own start error, not a crash.</summary>
 public sealed class NoDisplayStartTests
 {
-    [Fact]
-    public async Task Without_a_display_the_program_says_why_and_ends_with_the_window_code()
+    // No display named at all, and a display named that no X server answers on (nothing serves display 9999 here).
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":9999")]
+    public async Task Without_a_display_the_program_says_why_and_ends_with_the_window_code(string? display)
     {
         string dir = Directory.CreateTempSubdirectory("talven-nodisplay-").FullName;
         try
@@ -20,6 +23,7 @@ public sealed class NoDisplayStartTests
                 UseShellExecute = false,
             };
             psi.Environment.Remove("DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
             psi.Environment.Remove("WAYLAND_DISPLAY");
             DesktopProgram.UseOwnFolders(psi, dir);
             using var p = Process.Start(psi)!;

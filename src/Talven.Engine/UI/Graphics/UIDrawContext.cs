@@ -40,7 +40,7 @@ public ref struct UIDrawContext
 
     private Color Tint(Color c) => new(c.R, c.G, c.B, c.A * GroupAlpha);
 
-    /// <summary>A quad over a local rect with a texture rect (0..1) and a colour.</summary>
+    /// <summary>A quad over a local rect with a texture rect (0..1) and a colour; a texture rect of negative width or height mirrors the picture on that axis.</summary>
     public void AddQuad(Rect local, Rect uv, Color color, Texture? texture)
     {
         var c = Tint(color);
@@ -48,10 +48,12 @@ public ref struct UIDrawContext
         var p1 = ToCanvas(new Vector2(local.XMin, local.YMax));
         var p2 = ToCanvas(new Vector2(local.XMax, local.YMax));
         var p3 = ToCanvas(new Vector2(local.XMax, local.YMin));
-        var u0 = new Vector2(uv.XMin, uv.YMin);
-        var u1 = new Vector2(uv.XMin, uv.YMax);
-        var u2 = new Vector2(uv.XMax, uv.YMax);
-        var u3 = new Vector2(uv.XMax, uv.YMin);
+        // The texture rect's own corners, not its sorted sides, so that a reversed rect stays reversed.
+        float uMin = uv.X, uMax = uv.X + uv.Width, vMin = uv.Y, vMax = uv.Y + uv.Height;
+        var u0 = new Vector2(uMin, vMin);
+        var u1 = new Vector2(uMin, vMax);
+        var u2 = new Vector2(uMax, vMax);
+        var u3 = new Vector2(uMax, vMin);
         int start = BeginTriangles();
         var v = _list.Vertices;
         v.Add(new UIVertex(p0, u0, c)); v.Add(new UIVertex(p1, u1, c)); v.Add(new UIVertex(p2, u2, c));

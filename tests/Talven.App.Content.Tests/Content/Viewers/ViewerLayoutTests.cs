@@ -3,6 +3,7 @@ using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Content.Viewers.Frame;
+using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Tests.Foundation.Runtime;
@@ -146,6 +147,41 @@ public class ViewerLayoutTests : RuntimeTestBase
             var caption = button.SceneObject.GetComponentInChildren<Label>(true)!;
             Assert.True(caption.FontSize * pixelsPerUnit >= 10f, $"\"{caption.Text}\": {caption.FontSize:0.0} units show {caption.FontSize * pixelsPerUnit:0.0} px at {metres} m");
         }
+    }
+
+    // The demo model's bar from the space's start pose (its UI about 870 units wide, 2.2 m off), and a wider model
+    // as near: the captions' capitals and the time's digits ten pixels high, each fitting its place, none over another.
+    [Theory]
+    [InlineData(870f, 2.2f)]
+    [InlineData(1200f, 2.2f)]
+    public void The_animation_bars_captions_and_time_read_ten_pixels_high_side_by_side(float width, float metres)
+    {
+        var canvas = SceneObject.CreateWithTransform<RectTransform>("Model UI");
+        canvas.Rect().SizeDelta = new Vector2(width, 600f);
+        var ui = EngineObject.Instantiate(ModelViewerAssets.BuildAnimationPanel());
+        ui.Transform.SetParent(canvas.Transform, false);
+        var panel = ui.GetComponent<ContentAnimationControlUI>()!;
+        float pixelsPerUnit = 0.001f * 720f / (2f * MathF.Tan(25f * MathF.PI / 180f) * metres);
+        var texts = new[] { panel.PlayButton!, panel.PauseButton!, panel.AnimationClipListButton! }
+            .Select(b => (Label: b.SceneObject.GetComponentInChildren<Label>(true)!, Place: b.Rect()))
+            .Append((Label: panel.TotalTimeText!, Place: panel.TotalTimeText!.Rect()))
+            .ToList();
+        foreach (var (label, place) in texts)
+        {
+            string longest = label == panel.TotalTimeText ? "120:00" : label.Text;
+            // The tallest letter or digit as drawn: a capital, or a digit of the time.
+            float tallest = Font.Default.Layout(longest, label.FontSize).Glyphs.Max(g => g.Rect.Height) * pixelsPerUnit;
+            Assert.True(tallest >= 10f, $"\"{longest}\": {label.FontSize:0.0} units show {tallest:0.0} px high at {metres} m");
+            float needed = Font.Default.Layout(longest, label.FontSize).Size.X;
+            Assert.True(needed <= place.Rect.Width, $"\"{longest}\" needs {needed:0} units, has {place.Rect.Width:0}");
+        }
+        // Play and Pause share one place; the rest stand in a row with the progress bar, inside the bar.
+        var row = new[] { panel.PlayButton!.Rect(), (RectTransform)panel.ProgressBarParent!, panel.TotalTimeText!.Rect(),
+            panel.OpenLoopSelectionButton!.Rect(), panel.AnimationClipListButton!.Rect() }.Select(WorldSpan).ToList();
+        var bar = WorldSpan((RectTransform)panel.PlayButton!.Transform.Parent!);
+        Assert.True(row[0].Left >= bar.Left && row[^1].Right <= bar.Right, "the row inside the bar");
+        for (int i = 1; i < row.Count; i++)
+            Assert.True(row[i - 1].Right <= row[i].Left, $"item {i - 1} ends at {row[i - 1].Right:0.000}, item {i} starts at {row[i].Left:0.000}");
     }
 
     // The title bar on an item's UI of this width.

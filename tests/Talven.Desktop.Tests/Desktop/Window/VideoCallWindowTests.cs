@@ -59,6 +59,12 @@ public sealed class VideoCallWindowTests
             var floor = shot.Region(790, 318, 1258, 326).Select(p => shot.Pixel(p.X, p.Y)).ToList();
             Assert.True(sky.Average(c => c.B - c.R) > 40, "blue sky at the top of the video");
             Assert.True(floor.Average(c => c.B - c.R) < sky.Average(c => c.B - c.R) - 20, "the floor below it");
+            // The right way round, not mirrored: the video's colour bars stand on the right of the callee's view, as on its own screen.
+            int BarPixels(int x0, int x1) => shot.Region(x0, 60, x1, 200).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b)
+                && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 200);
+            int barsLeft = BarPixels(784, 1024), barsRight = BarPixels(1024, 1264);
+            if (barsRight <= 300 || barsRight <= 4 * barsLeft)
+                Assert.Fail($"the colour bars on the right of the call window: {barsLeft} on the left, {barsRight} on the right, the pictures kept at {Keep()}");
             // The rest of the caller's screen is its own view of the space.
             int callerPaper = shot.Region(1000, 360, 1120, 480).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NotePaper(r, g, b));
             Assert.True(callerPaper > 1000, $"the caller's own view of the note: {callerPaper}");
