@@ -23,6 +23,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly ConcurrentQueue<Incoming> _incoming = new();
     private readonly List<IRoomCallbacks> _callbacks = new();
     private readonly List<IRoomCallbacks> _callbackSnapshot = new();
+    private bool _raising;
     private readonly string _hookName;
     private Channel<(string Method, object?[] Args)>? _outgoing;
     private CancellationTokenSource? _connectionCts;
@@ -96,9 +97,24 @@ public sealed partial class RoomClient : IDisposable
 
     private void Raise(Action<IRoomCallbacks> call)
     {
-        _callbackSnapshot.Clear();
-        _callbackSnapshot.AddRange(_callbacks);
-        foreach (var c in _callbackSnapshot) call(c);
+        // A callback may raise again before the walk ends (a quit from a left-room callback reports the disconnect
+        // at once): the inner raise takes a copy of its own, so the outer one still reaches every target.
+        bool outer = !_raising;
+        var snapshot = outer ? _callbackSnapshot : new List<IRoomCallbacks>(_callbacks);
+        if (outer)
+        {
+            snapshot.Clear();
+            snapshot.AddRange(_callbacks);
+        }
+        _raising = true;
+        try
+        {
+            foreach (var c in snapshot) call(c);
+        }
+        finally
+        {
+            if (outer) _raising = false;
+        }
     }
 
     /// <summary>Starts a connection (or, in offline mode, reaches the master at once). False when one is under way.</summary>

@@ -179,6 +179,35 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
         Assert.Equal(new[] { "LoadedSpace_Key", "mode" }, a.CurrentRoom!.CustomProperties.Keys.Order());
         Assert.False(b.CurrentRoom.GetPlayer(1)!.CustomProperties.ContainsKey("colour"));
     }
+
+    [Fact]
+    public void A_quit_from_a_left_room_callback_still_reaches_the_targets_behind_it()
+    {
+        var (a, _) = InRoom("quit-on-leave", 1)[0];
+        var later = new RoomEventLog();
+        a.AddCallbackTarget(new QuitOnLeftRoom());
+        a.AddCallbackTarget(later);
+        var failures = new List<string>();
+        void Collect(string text, string _, Talven.Engine.LogType __) { if (text.StartsWith("[Rooms] A room message failed", StringComparison.Ordinal)) failures.Add(text); }
+        Talven.Engine.Log.MessageReceived += Collect;
+        try
+        {
+            Assert.True(a.LeaveRoom());
+            Until(() => later.Has("master"), "the leave reaching the last target");
+        }
+        finally
+        {
+            Talven.Engine.Log.MessageReceived -= Collect;
+        }
+        Assert.Empty(failures);
+        // The quit's disconnect is reported inside the leave, so the last target hears it first.
+        Assert.Equal(["disconnected " + (int)DisconnectCause.ApplicationQuit, "left", "master"], later.Lines);
+    }
+
+    private sealed class QuitOnLeftRoom : IRoomCallbacks
+    {
+        public void OnLeftRoom() => Talven.Engine.EngineLoop.Quit();
+    }
 }
 
 /// <summary>What the server writes to its log while clients connect: never a token.</summary>
