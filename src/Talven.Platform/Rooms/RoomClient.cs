@@ -147,15 +147,21 @@ public sealed partial class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>How long the connect and the hello may take: a server that takes the connection and never answers ends it then.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     private async Task ConnectAsync(IRoomTransport transport, Uri hub, int generation, CancellationToken ct)
     {
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        bounded.CancelAfter(ConnectTimeout);
         try
         {
             var source = Settings.TokenSource;
+            var token = bounded.Token;
             // Off the main thread from here (the answers only go into the incoming queue), so an in-process link can go on inline.
-            await transport.ConnectAsync(hub, async () => source == null ? null : await source(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+            await transport.ConnectAsync(hub, async () => source == null ? null : await source(token).ConfigureAwait(false), token).ConfigureAwait(false);
             var sentAt = _clock.Elapsed.TotalSeconds;
-            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], ct).ConfigureAwait(false);
+            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], token).ConfigureAwait(false);
             var rtt = _clock.Elapsed.TotalSeconds - sentAt;
             Post(() => OnHello(generation, hello, sentAt + rtt / 2));
         }
@@ -165,6 +171,7 @@ public sealed partial class RoomClient : IDisposable
             {
                 RoomDisconnectException r => r.Cause,
                 HttpRequestException { InnerException: System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.HostNotFound } } => DisconnectCause.DnsExceptionOnConnect,
+                OperationCanceledException when !ct.IsCancellationRequested => DisconnectCause.ClientTimeout,
                 OperationCanceledException => DisconnectCause.DisconnectByClientLogic,
                 _ => DisconnectCause.ExceptionOnConnect,
             };

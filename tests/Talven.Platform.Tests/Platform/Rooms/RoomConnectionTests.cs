@@ -49,6 +49,23 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
     }
 
     [Fact]
+    public void A_hub_that_takes_the_connection_and_never_answers_ends_the_connect_at_its_bound()
+    {
+        using var silent = new Talven.Tests.Backend.Http.SilentPeer();
+        var settings = SettingsFor();
+        settings.Server = silent.Url + "rooms";
+        var (c, log) = NewClient("X", settings);
+        c.ConnectTimeout = TimeSpan.FromMilliseconds(500);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(c.Connect());
+        Until(() => c.State == RoomClientState.Disconnected, "the connect's end");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "ended after " + clock.Elapsed);
+        Assert.Equal(["disconnected " + (int)DisconnectCause.ClientTimeout], log.Lines);
+        Assert.Equal(1, silent.Accepted);
+        Assert.True(c.Connect());
+    }
+
+    [Fact]
     public void An_expired_token_is_told_apart_from_an_invalid_one() =>
         OnServerOfItsOwn(new() { ["Identity:AccessTokenLifetimeSeconds"] = "1" }, (_, _, settingsFor) =>
         {
