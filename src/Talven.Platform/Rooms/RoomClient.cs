@@ -23,6 +23,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly ConcurrentQueue<Incoming> _incoming = new();
     private readonly List<IRoomCallbacks> _callbacks = new();
     private readonly List<IRoomCallbacks> _callbackSnapshot = new();
+    private bool _raising;
     private readonly string _hookName;
     private Channel<(string Method, object?[] Args)>? _outgoing;
     private CancellationTokenSource? _connectionCts;
@@ -96,9 +97,24 @@ public sealed partial class RoomClient : IDisposable
 
     private void Raise(Action<IRoomCallbacks> call)
     {
-        _callbackSnapshot.Clear();
-        _callbackSnapshot.AddRange(_callbacks);
-        foreach (var c in _callbackSnapshot) call(c);
+        // A callback may raise again before the walk ends (a quit from a left-room callback reports the disconnect
+        // at once): the inner raise takes a copy of its own, so the outer one still reaches every target.
+        bool outer = !_raising;
+        var snapshot = outer ? _callbackSnapshot : new List<IRoomCallbacks>(_callbacks);
+        if (outer)
+        {
+            snapshot.Clear();
+            snapshot.AddRange(_callbacks);
+        }
+        _raising = true;
+        try
+        {
+            foreach (var c in snapshot) call(c);
+        }
+        finally
+        {
+            if (outer) _raising = false;
+        }
     }
 
     /// <summary>Starts a connection (or, in offline mode, reaches the master at once). False when one is under way.</summary>
@@ -131,15 +147,21 @@ public sealed partial class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>How long the connect and the hello may take: a server that takes the connection and never answers ends it then.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     private async Task ConnectAsync(IRoomTransport transport, Uri hub, int generation, CancellationToken ct)
     {
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        bounded.CancelAfter(ConnectTimeout);
         try
         {
             var source = Settings.TokenSource;
+            var token = bounded.Token;
             // Off the main thread from here (the answers only go into the incoming queue), so an in-process link can go on inline.
-            await transport.ConnectAsync(hub, async () => source == null ? null : await source(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+            await transport.ConnectAsync(hub, async () => source == null ? null : await source(token).ConfigureAwait(false), token).ConfigureAwait(false);
             var sentAt = _clock.Elapsed.TotalSeconds;
-            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], ct).ConfigureAwait(false);
+            var hello = await transport.InvokeAsync<HelloAnswer>("Hello", [Settings.AppIdRealtime, Settings.GameVersion, NickName], token).ConfigureAwait(false);
             var rtt = _clock.Elapsed.TotalSeconds - sentAt;
             Post(() => OnHello(generation, hello, sentAt + rtt / 2));
         }
@@ -149,6 +171,7 @@ public sealed partial class RoomClient : IDisposable
             {
                 RoomDisconnectException r => r.Cause,
                 HttpRequestException { InnerException: System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.HostNotFound } } => DisconnectCause.DnsExceptionOnConnect,
+                OperationCanceledException when !ct.IsCancellationRequested => DisconnectCause.ClientTimeout,
                 OperationCanceledException => DisconnectCause.DisconnectByClientLogic,
                 _ => DisconnectCause.ExceptionOnConnect,
             };

@@ -46,6 +46,9 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
     /// <summary>The pause between token attempts that failed for want of a server.</summary>
     internal TimeSpan RetryPause { get; set; } = TimeSpan.FromMilliseconds(RetryTimeMs);
 
+    /// <summary>How long one token request may go unanswered before it counts as a server that does not respond.</summary>
+    internal TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(TimeoutHandler.DefaultTimeOutInSeconds);
+
     /// <summary>How long a request waits for the client the version answer brings.</summary>
     internal float ClientWaitSeconds { get; set; } = TaskUtil.DefaultConditionTimeoutSeconds;
 
@@ -214,15 +217,24 @@ public class IdentityServerAuthenticationProvider : BaseAuthenticationProvider
     {
         var client = await WaitForClient();
         HttpResponseMessage response;
+        // A server that takes the connection and never answers would otherwise hold "Logging in..." for the
+        // client's 100 s on every attempt.
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        bounded.CancelAfter(RequestTimeout);
         try
         {
             using var form = new FormUrlEncodedContent(formFields);
-            response = await client.PostAsync(GetTokenEndpoint.TrimStart('/'), form, cancellationToken);
+            response = await client.PostAsync(GetTokenEndpoint.TrimStart('/'), form, bounded.Token);
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
             Log.Error("[Login] Cancelled");
             return TalvenUserState.LoginError.Cancelled;
+        }
+        catch (OperationCanceledException) when (bounded.IsCancellationRequested)
+        {
+            Log.Error("[Login] The identity server did not answer within " + RequestTimeout.TotalSeconds + " s");
+            return TalvenUserState.LoginError.ServerNotResponding;
         }
         catch (Exception e)
         {

@@ -130,6 +130,26 @@ public class LoginFlowTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void ALoginToAnIdentityServerThatNeverAnswersEndsAsServerNotRespondingWithinItsBound()
+    {
+        var h = LoggedOut();
+        using var silent = new SilentPeer();
+        var provider = h.Authentication.IdentityServerAuthenticationProvider;
+        BackendEnvironmentSetup.ExistingInstance!.Endpoints!.Endpoints.Value!.IdentityServerUrl = silent.Url;
+        provider.SetupHttpClient();
+        provider.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        provider.RetryPause = TimeSpan.FromMilliseconds(20);
+        var clock = Stopwatch.StartNew();
+        h.Login(LoginServerFixture.OneWorkspace, LoginServerFixture.Password);
+        Host.RunUntil(() => h.State.LatestLoginError.Value == LoginError.ServerNotResponding && h.State.UserLoginState.Value == LoginState.LoggedOutWithoutRefreshToken,
+            3000, TimeSpan.FromSeconds(10), "the login's failure");
+        // Three attempts of 300 ms each and their pauses: far from the client's own 100 s a request.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "ended after " + clock.Elapsed);
+        Assert.Equal(3, silent.Accepted);
+        Assert.Equal(3, Texts.Count(t => t == "[Login] The identity server did not answer within 0.3 s"));
+    }
+
+    [Fact]
     public void RepeatedWrongPasswordsLockTheAccount()
     {
         var h = LoggedOut();

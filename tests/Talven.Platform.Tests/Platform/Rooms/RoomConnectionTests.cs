@@ -49,6 +49,23 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
     }
 
     [Fact]
+    public void A_hub_that_takes_the_connection_and_never_answers_ends_the_connect_at_its_bound()
+    {
+        using var silent = new Talven.Tests.Backend.Http.SilentPeer();
+        var settings = SettingsFor();
+        settings.Server = silent.Url + "rooms";
+        var (c, log) = NewClient("X", settings);
+        c.ConnectTimeout = TimeSpan.FromMilliseconds(500);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(c.Connect());
+        Until(() => c.State == RoomClientState.Disconnected, "the connect's end");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "ended after " + clock.Elapsed);
+        Assert.Equal(["disconnected " + (int)DisconnectCause.ClientTimeout], log.Lines);
+        Assert.Equal(1, silent.Accepted);
+        Assert.True(c.Connect());
+    }
+
+    [Fact]
     public void An_expired_token_is_told_apart_from_an_invalid_one() =>
         OnServerOfItsOwn(new() { ["Identity:AccessTokenLifetimeSeconds"] = "1" }, (_, _, settingsFor) =>
         {
@@ -178,6 +195,35 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
         Until(() => aLog.Has("room props LoadedSpace_Key,space") && bLog.Has("room props LoadedSpace_Key,space") && bLog.Has("player props 1 colour"), "the updates");
         Assert.Equal(new[] { "LoadedSpace_Key", "mode" }, a.CurrentRoom!.CustomProperties.Keys.Order());
         Assert.False(b.CurrentRoom.GetPlayer(1)!.CustomProperties.ContainsKey("colour"));
+    }
+
+    [Fact]
+    public void A_quit_from_a_left_room_callback_still_reaches_the_targets_behind_it()
+    {
+        var (a, _) = InRoom("quit-on-leave", 1)[0];
+        var later = new RoomEventLog();
+        a.AddCallbackTarget(new QuitOnLeftRoom());
+        a.AddCallbackTarget(later);
+        var failures = new List<string>();
+        void Collect(string text, string _, Talven.Engine.LogType __) { if (text.StartsWith("[Rooms] A room message failed", StringComparison.Ordinal)) failures.Add(text); }
+        Talven.Engine.Log.MessageReceived += Collect;
+        try
+        {
+            Assert.True(a.LeaveRoom());
+            Until(() => later.Has("master"), "the leave reaching the last target");
+        }
+        finally
+        {
+            Talven.Engine.Log.MessageReceived -= Collect;
+        }
+        Assert.Empty(failures);
+        // The quit's disconnect is reported inside the leave, so the last target hears it first.
+        Assert.Equal(["disconnected " + (int)DisconnectCause.ApplicationQuit, "left", "master"], later.Lines);
+    }
+
+    private sealed class QuitOnLeftRoom : IRoomCallbacks
+    {
+        public void OnLeftRoom() => Talven.Engine.EngineLoop.Quit();
     }
 }
 
