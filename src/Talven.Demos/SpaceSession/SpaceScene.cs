@@ -87,9 +87,9 @@ public static class SpaceScene
         ActiveObjectMenuAssets.Build();
         new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
-        // The desktop's in-session menu on M, as in the application's own spaces; a headset or a handheld stand-in wears none
-        // here, nor a scripted call's two sides: the menu's root sets the call's managers up again and the call never arrives.
-        if (desktop && Talven.Platform.XR.Simulation.XrSimulation.Current is null && call == CallRole.None) signIn.Menu = BuildSessionMenu();
+        // The desktop's in-session menu on M, as in the application's own spaces, on either side of a call too; a headset
+        // wears none here.
+        if (desktop && Talven.Platform.XR.Simulation.XrSimulation.Current is null) signIn.Menu = BuildSessionMenu();
         signIn.DemoToken = demoToken;
         signIn.DisplayNameSource = displayName;
         signIn.Join = join;
