@@ -294,8 +294,10 @@ public static class SpaceScene
             if (info is null) throw new InvalidOperationException("no user information: " + infoError);
             user.UserOrganizationInfo.Set(info);
             user.UserLoginState.Set(TalvenUserState.LoginState.UnpackingUserState);
-            var workspace = info.UserAccessResponse?.organizationAccess?.FirstOrDefault()?.Workspaces?.FirstOrDefault()?.WorkspaceId;
-            storage.SetWorkspace(workspace);
+            var access = info.UserAccessResponse?.organizationAccess?.FirstOrDefault()?.Workspaces?.FirstOrDefault();
+            storage.SetWorkspace(access?.WorkspaceId);
+            // The workspace role, as the application's sign-in sets it: an author is asked to save the space on leaving.
+            Talven.ContentSystem.PermissionSystem.PermissionManager.SetPermission(Talven.ContentSystem.PermissionSystem.PermissionConfig.ToPermission(access));
             var (settings, settingsError) = await storage.RunSettingsRequest();
             if (settings is null) throw new InvalidOperationException("no workspace settings: " + settingsError);
             user.AppSettings.Set(settings);
