@@ -69,5 +69,5 @@ public sealed class DemoJoinWindowTests
         return shot.Region(WindowMarginX, top, 640, Math.Min(top + 50, shot.Height - 1)).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b));
     }
 
-    private const int WindowMarginX = 484;
+    private const int WindowMarginX = 500;
 }
