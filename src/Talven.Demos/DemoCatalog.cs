@@ -173,7 +173,7 @@ public static class DemoCatalog
         Load(SpaceScene.Name, scene => SpaceScene.Build(scene, server is null ? null : ct => server.DemoTokenAsync(who, ct), o.Join, o.CapturePath,
             o.Call ? SpaceScene.CallRole.Caller : o.Callee ? SpaceScene.CallRole.Callee : SpaceScene.CallRole.None,
             spaceTitle: o.Space, play: o.Play, playTo: o.PlayTo,
-            displayName: server is null || who is null ? null : () => server.DemoUserNameAsync(who)));
+            displayName: server is null || who is null ? null : () => server.DemoUserNameAsync(who), joinAlone: o.Join && c.OwnServer));
         return new DemoRun
         {
             Script = SpaceScript(o),

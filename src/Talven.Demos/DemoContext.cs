@@ -7,8 +7,11 @@ public sealed class DemoContext
 
     public required IDemoHost Host { get; init; }
 
-    /// <summary>The local server the program runs beside it; null with another backend or none.</summary>
+    /// <summary>The local server the program signs in on: its own, or another program's that it shares; null with a given backend or none.</summary>
     public IDemoServer? Server { get; init; }
+
+    /// <summary>The program started its local server itself: no other program's session is on it unless that one names it.</summary>
+    public bool OwnServer { get; init; }
 
     /// <summary>The model a demo was asked to show was refused: the program reports the reason and ends the run with a failure.</summary>
     public required Action<string> ModelRefused { get; init; }

@@ -74,6 +74,10 @@ public sealed class DesktopApp
 
     private bool MayShareServer => _options.Demo is null && _options.ProcedureFolder is null && _options.SignIn is null;
 
+    // The space demo's host offers its server to a joiner on this machine, which looks for it as the application does.
+    private bool HostsDemoSession => _options.Demo == "space" && !_options.Join;
+    private bool JoinsDemoSession => _options.Demo == "space" && _options.Join;
+
     // Where a second program looks for this one's server; the server's own data may lie elsewhere.
     private string ServerRecordFolder => EmbeddedServerFolder.RecordFolder(_options.ServerDataFolder);
 
@@ -91,7 +95,7 @@ public sealed class DesktopApp
         _dataFolderProblem = _options.Demo is null && _options.ProcedureFolder is null ? DataFolderCheck.Problem(Application.PersistentDataPath) : null;
         // A second program for the same data (another user on this machine) meets the first one's sessions on the
         // first one's server; the demos and scripted sign-ins keep a server of their own, which their scripts ask.
-        Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && MayShareServer ? SharedServerRecord.FindRunning(ServerRecordFolder) : null;
+        Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && (MayShareServer || JoinsDemoSession) ? SharedServerRecord.FindRunning(ServerRecordFolder) : null;
         if (sharedServer is not null) Log.Info("[Desktop] using the local server another program runs for this data: " + sharedServer);
         _sharedServer = sharedServer;
         if (_options.ServerAddress is null && !_options.NoServer && sharedServer is null && _dataFolderProblem is null)
@@ -115,7 +119,7 @@ public sealed class DesktopApp
         {
             if (server is not null)
             {
-                if (MayShareServer) SharedServerRecord.Remove(ServerRecordFolder);
+                if (MayShareServer || HostsDemoSession) SharedServerRecord.Remove(ServerRecordFolder);
                 var stopping = Stopwatch.StartNew();
                 server.Stop(ServerStopBound);
                 Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
@@ -187,6 +191,9 @@ public sealed class DesktopApp
         }
         BackendAddress = address;
         if (address is not null && server is not null && MayShareServer) SharedServerRecord.Write(ServerRecordFolder, address);
+        // A demo host takes no other program's place: the application's server stays the one a second program finds.
+        else if (address is not null && server is not null && HostsDemoSession && SharedServerRecord.FindRunning(ServerRecordFolder) is null)
+            SharedServerRecord.Write(ServerRecordFolder, address);
         if (address is not null && server is not null)
         {
             try { Talven.Launch.LaunchPayloadKey.SetHostKey(await server.LaunchKeyAsync()); }
@@ -262,7 +269,9 @@ public sealed class DesktopApp
     {
         Options = _options,
         Host = new DesktopDemoHost(),
-        Server = server,
+        // On another program's server the accounts it seeds by default sign in.
+        Server = (IDemoServer?)server ?? (_sharedServer is { } shared ? new GivenServerAccounts(shared) : null),
+        OwnServer = server is not null,
         ModelRefused = ModelRefused,
         StartApplication = () => StartApplication(server),
     };

@@ -60,7 +60,8 @@ public static class SpaceScene
     /// on the room's floor and inside its walls; a headset keeps the plain rig its device moves.
     /// </summary>
     public static void Build(Scene scene, Func<CancellationToken, Task<string?>>? demoToken, bool join = false, string? capturePath = null, CallRole call = CallRole.None,
-        bool? pcRig = null, string? spaceTitle = null, bool play = false, int? playTo = null, Func<Task<string?>>? displayName = null)
+        bool? pcRig = null, string? spaceTitle = null, bool play = false, int? playTo = null, Func<Task<string?>>? displayName = null,
+        bool joinAlone = false)
     {
         _itemsLoaded = false;
         // Known before the popups are made, so they take the platform's stylesheet rather than a stand-in.
@@ -87,12 +88,13 @@ public static class SpaceScene
         ActiveObjectMenuAssets.Build();
         new SceneObject("Avatar Pose").AddComponent<DesktopAvatarPose>().Head = headTransform;
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
-        // The desktop's in-session menu on M, as in the application's own spaces; a headset or a handheld stand-in wears none
-        // here, nor a scripted call's two sides: the menu's root sets the call's managers up again and the call never arrives.
-        if (desktop && Talven.Platform.XR.Simulation.XrSimulation.Current is null && call == CallRole.None) signIn.Menu = BuildSessionMenu();
+        // The desktop's in-session menu on M, as in the application's own spaces, on either side of a call too; a headset
+        // wears none here.
+        if (desktop && Talven.Platform.XR.Simulation.XrSimulation.Current is null) signIn.Menu = BuildSessionMenu();
         signIn.DemoToken = demoToken;
         signIn.DisplayNameSource = displayName;
         signIn.Join = join;
+        signIn.JoinAlone = joinAlone;
         signIn.SpaceTitle = spaceTitle;
         // A space's procedure shows where every participant is in it; with --play this program steers it while it is the master.
         var procedure = new SceneObject("Session Procedure").AddComponent<SessionProcedureDriver>();
@@ -195,6 +197,8 @@ public static class SpaceScene
         public Func<Task<string?>>? DisplayNameSource;
         private string? _displayName;
         public bool Join;
+        /// <summary>A joiner on a server of its own, where no other program hosts unless it names that server.</summary>
+        public bool JoinAlone;
         public string? SpaceTitle;
         public CallRole Call;
         public bool Microphone;
@@ -204,6 +208,11 @@ public static class SpaceScene
         private string? _token;
         private Uri? _address;
         private bool _sessionAsked;
+        private bool _toldNoHost;
+
+        public const string NoHostHeader = "No session to join";
+        public const string NoHostMessage = "No other program on this machine runs a local server for this data, so this one started its own, "
+            + "where no one hosts. Start the host first (--demo space), then this one with --join; or give the host's server with --server URL.";
 
         protected override void Start()
             => TaskFailures.Run(async () =>
@@ -294,8 +303,10 @@ public static class SpaceScene
             if (info is null) throw new InvalidOperationException("no user information: " + infoError);
             user.UserOrganizationInfo.Set(info);
             user.UserLoginState.Set(TalvenUserState.LoginState.UnpackingUserState);
-            var workspace = info.UserAccessResponse?.organizationAccess?.FirstOrDefault()?.Workspaces?.FirstOrDefault()?.WorkspaceId;
-            storage.SetWorkspace(workspace);
+            var access = info.UserAccessResponse?.organizationAccess?.FirstOrDefault()?.Workspaces?.FirstOrDefault();
+            storage.SetWorkspace(access?.WorkspaceId);
+            // The workspace role, as the application's sign-in sets it: an author is asked to save the space on leaving.
+            Talven.ContentSystem.PermissionSystem.PermissionManager.SetPermission(Talven.ContentSystem.PermissionSystem.PermissionConfig.ToPermission(access));
             var (settings, settingsError) = await storage.RunSettingsRequest();
             if (settings is null) throw new InvalidOperationException("no workspace settings: " + settingsError);
             user.AppSettings.Set(settings);
@@ -405,7 +416,11 @@ public static class SpaceScene
             if (Join)
             {
                 if (mm.GetLatestRoomList() is { Length: > 0 } rooms) JoinFirst(session, rooms[0]);
-                else Log.Info("[Desktop] waiting for a listed session to join");
+                else
+                {
+                    Log.Info("[Desktop] waiting for a listed session to join");
+                    if (JoinAlone) TellNoHost();
+                }
                 return;
             }
             _sessionAsked = true;
@@ -418,6 +433,21 @@ public static class SpaceScene
                     DemoHost.Current.ShowFailure(DemoFailure.ContentFailed, "Demo space not loaded",
                         "The workspace has no space called \"" + SpaceTitle + "\" (it has " + string.Join(", ", list.Select(f => "\"" + f.GetDisplayTitle() + "\"")) + ").").Forget("[Desktop]", "Showing a failure");
             }, false, error => Log.Warning("[Desktop] the spaces could not be listed: " + error.ErrorText));
+        }
+
+        // Said once on screen: the wait goes on, for a host that names this program's server.
+        private void TellNoHost()
+        {
+            if (_toldNoHost || Talven.UI.PopupSystem.PopupManager.ExistingInstance is not { } popups) return;
+            _toldNoHost = true;
+            Log.Info("[Desktop] " + NoHostHeader + ": " + NoHostMessage);
+            popups.CallRequestPopup(new Talven.UI.PopupSystem.RequestPopupSettings
+            {
+                Header = NoHostHeader,
+                Message = NoHostMessage,
+                MessageType = Talven.UI.PopupSystem.PopupManager.MessageType.generic,
+                Buttons = [new Talven.UI.PopupSystem.PopupButton("OK", null)],
+            });
         }
 
         private static bool IsTitled(BackendFileInfo file, string title) =>

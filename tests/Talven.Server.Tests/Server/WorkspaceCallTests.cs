@@ -100,15 +100,19 @@ public sealed class WorkspaceCallTests(ServerFixture fx) : IClassFixture<ServerF
         Assert.Equal(HttpStatusCode.NotFound, escape.StatusCode);
     }
 
-    // A desktop counts as STANDALONE: a headset's tip listing it would be offered to desktop users.
-    [Fact]
-    public async Task The_shipped_tips_give_the_headset_and_the_desktop_each_their_own()
+    // A desktop counts as STANDALONE: a headset's tip listing it would be offered to desktop users. A handheld (iOS)
+    // is neither, and its loading screen would have no tip at all; offline it reads the offline feed.
+    [Theory]
+    [InlineData("index.json")]
+    [InlineData("index_offline.json")]
+    public async Task The_shipped_tips_give_the_headset_the_desktop_and_the_handheld_each_their_own(string path)
     {
-        using var feed = await fx.Http.GetAsync("index.json");
+        using var feed = await fx.Http.GetAsync(path);
         var platforms = (await ServerFixture.JsonAsync(feed)).GetProperty("tips").EnumerateArray()
             .ToDictionary(t => t.GetProperty("id").GetString()!, t => t.GetProperty("platforms").EnumerateArray().Select(p => p.GetString() ?? "").ToArray());
         Assert.Equal(new[] { "VR" }, platforms["tip-teleport"]);
         Assert.Contains(platforms.Values, p => p.Contains("STANDALONE") && !p.Contains("VR"));
+        Assert.Contains(platforms.Values, p => p.Contains("iOS") && !p.Contains("VR") && !p.Contains("STANDALONE"));
     }
 
     [Fact]

@@ -272,6 +272,9 @@ public sealed class VideoChatUIManager : Component
         #pragma warning restore RS0030
         if (_hudCamera is null || _videoChatScreenController is null) return;
         var window = _videoChatScreenController.Transform;
+        // A window on a screen canvas already sits at the screen's corner: under the camera it would leave its canvas
+        // and be neither drawn nor clicked.
+        if (window.GetComponentInParent<Talven.Engine.UI.Canvas>(true) is { EffectiveRenderMode: not Talven.Engine.UI.RenderMode.WorldSpace }) return;
         window.SetParent(_hudCamera.Transform, true);
         window.Position = _hudCamera.ViewportToWorldPoint(new Vector3(0.7f, 0.7f, 2f));
         window.LocalRotation = Quaternion.Identity;

@@ -132,6 +132,20 @@ public sealed class VideoChatUIManagerTests : UITestBase
         Assert.Contains(_log.Errors, e => e == "[VideoChatUIManager] There was an error getting the ID of selected user");
     }
 
+    // The desktop's call window is a screen panel at the upper right: moved under the camera it would leave its canvas,
+    // undrawn and unclickable, and a call started from its users list would never be made.
+    [Theory]
+    [InlineData(RenderMode.ScreenSpaceOverlay, false)]
+    [InlineData(RenderMode.WorldSpace, true)]
+    public void A_wrist_menu_pairs_a_world_window_to_the_camera_and_leaves_a_screen_window_on_its_canvas(RenderMode mode, bool paired)
+    {
+        var canvas = UIFactory.CreateCanvas("Call canvas", mode);
+        _window.Transform.SetParent(canvas.Transform, false);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        _manager.SubscribeToWristMenu(new SceneObject("Wrist menu").AddComponent<Talven.XRCore.WristMenu>());
+        Assert.Same(paired ? camera.Transform : canvas.Transform, _window.Transform.Parent);
+    }
+
     [Fact]
     public void The_default_tags_are_both_addresses_and_the_log_keeps_them_out()
     {

@@ -2,12 +2,12 @@ namespace Talven.Tests.Engine.Desktop;
 
 /// <summary>
 /// The demo space's in-session menu driven by hand: M opens the desktop's menu at the screen's left, as in the
-/// application's own spaces, and its Leave, confirmed, leaves the session and ends the demo.
+/// application's own spaces, and its Leave asks the author what the application asks; saved and left, the demo ends.
 /// </summary>
 public sealed class DemoSpaceMenuWindowTests
 {
-    // The leave prompt's Exit, right of its Cancel.
-    private static readonly (int X, int Y) LeavePromptExit = (700, 428); // on the button left of its label, whose white letters sit at its middle
+    // The overwrite prompt's Overwrite, right of its Cancel.
+    private static readonly (int X, int Y) OverwriteButton = (751, 428);
 
     // The menu panel's pale grey-blue; the room's wall beside it is bluer.
     private static bool MenuPanel(int r, int g, int b) => Math.Abs(r - 219) <= 4 && Math.Abs(g - 224) <= 4 && Math.Abs(b - 236) <= 3;
@@ -17,32 +17,35 @@ public sealed class DemoSpaceMenuWindowTests
         shot.Region(17, 40, 25, 560).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && MenuPanel(r, g, b));
 
     [Fact]
-    public void The_menu_key_opens_the_session_menu_in_the_demo_space_and_its_Leave_ends_the_demo()
+    public void The_menu_key_opens_the_session_menu_in_the_demo_space_and_its_Leave_saves_the_space_and_ends_the_demo() => ScreenshotFolder.Run("talven-demo-menu-", dir =>
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        ScreenshotFolder.Run("talven-demo-menu-", dir =>
-        {
-            using var display = VirtualDisplay.Acquire();
-            using var program = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
-                dir, display.Display);
-            program.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
-            program.WaitFor(@"\[Desktop\] space shown", TimeSpan.FromMinutes(3));
-            program.Focus();
-            var space = program.Capture(Path.Combine(dir, "space.png"));
-            Assert.True(PanelPixels(space) < 1000, $"the menu's colour before M: {PanelPixels(space)} pixels");
+        using var display = VirtualDisplay.Acquire();
+        using var program = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
+            dir, display.Display);
+        program.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
+        program.WaitFor(@"\[Desktop\] space shown", TimeSpan.FromMinutes(3));
+        program.Focus();
+        var space = program.Capture(Path.Combine(dir, "space.png"));
+        Assert.True(PanelPixels(space) < 1000, $"the menu's colour before M: {PanelPixels(space)} pixels");
 
-            program.Key("m");
-            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
-            program.WaitToSee(Path.Combine(dir, "menu.png"), shot => PanelPixels(shot) > 3000, "the menu panel at the screen's left", TimeSpan.FromSeconds(60));
+        program.Key("m");
+        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
+        program.WaitToSee(Path.Combine(dir, "menu.png"), shot => PanelPixels(shot) > 3000, "the menu panel at the screen's left", TimeSpan.FromSeconds(60));
 
-            ApplicationPathWindowTests.Click(program, ApplicationPathWindowTests.MenuLeave);
-            program.WaitForText("SetupPopup Exit space?", TimeSpan.FromSeconds(30));
-            ApplicationPathWindowTests.WaitUntilShown(program, LeavePromptExit, (r, g, b) => b > 230 && r < 60, "the prompt's Exit", dir);
-            program.Capture(Path.Combine(dir, "leave.png"));
-            ApplicationPathWindowTests.Click(program, LeavePromptExit);
-            program.WaitForText("[Desktop] the session was left: the demo ends", TimeSpan.FromSeconds(60));
-            var (code, output) = program.Quit(TimeSpan.FromMinutes(1));
-            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
-        });
-    }
+        ApplicationPathWindowTests.Click(program, ApplicationPathWindowTests.MenuLeave);
+        // The demo account is an author, as in the application.
+        program.WaitForText("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(30));
+        ApplicationPathWindowTests.WaitUntilShown(program, ApplicationPathWindowTests.LeavePromptSaveAndExit, (r, g, b) => b > 230 && r < 60, "the prompt's Save and exit", dir);
+        program.Capture(Path.Combine(dir, "leave.png"));
+        ApplicationPathWindowTests.Click(program, ApplicationPathWindowTests.LeavePromptSaveAndExit);
+        // The session's space has a file: it is saved over, once the user agrees.
+        program.WaitForText("SetupPopup Overwrite current space", TimeSpan.FromSeconds(30));
+        ApplicationPathWindowTests.WaitUntilShown(program, OverwriteButton, (r, g, b) => b > 230 && r < 100, "the prompt's Overwrite", dir);
+        ApplicationPathWindowTests.Click(program, OverwriteButton);
+        program.WaitForText("[Spaces] Content space saved", TimeSpan.FromSeconds(60));
+        program.WaitForText("[Desktop] the session was left: the demo ends", TimeSpan.FromSeconds(60), after: "[Spaces] Content space saved");
+        var (code, output) = program.Quit(TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+    });
 }

@@ -1,0 +1,73 @@
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>
+/// The space demo's joiner started as a user starts it, with no --server: it meets the host on the host's own local
+/// server for the same data, and alone it says on screen what to do. The joiner's menu opens its participants window
+/// whole inside a 1280 x 720 window.
+/// </summary>
+public sealed class DemoJoinWindowTests
+{
+    // The menu's Participants entry, the row below Content list.
+    private static readonly (int X, int Y) MenuParticipants = (116, 167);
+
+    private static bool Sky(int r, int g, int b) => b - r > 60;
+
+    private static bool Ink(int r, int g, int b) => r < 80 && g < 80 && b < 90;
+
+    [Fact]
+    public void A_joiner_without_a_server_joins_the_hosts_session_and_its_participants_window_opens_inside_the_screen() => ScreenshotFolder.Run("talven-demo-join-", dir =>
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        string data = SeededServerData.CopyTo(Path.Combine(dir, "server"));
+        using var hostDisplay = VirtualDisplay.Acquire();
+        using var joinerDisplay = VirtualDisplay.Acquire();
+        using var host = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{data}\" --demo space", dir, hostDisplay.Display);
+        host.WaitForText("[Desktop] space shown", TimeSpan.FromMinutes(3));
+        using var joiner = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{data}\" --demo space --join", dir, joinerDisplay.Display);
+        joiner.WaitForText("[Desktop] using the local server another program runs for this data", TimeSpan.FromMinutes(1));
+        joiner.WaitForText("[Desktop] joining the listed session", TimeSpan.FromMinutes(3));
+        joiner.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
+        joiner.WaitForText("[Desktop] space shown", TimeSpan.FromMinutes(3));
+        Assert.DoesNotContain("[Desktop] local server at", joiner.Output);
+
+        joiner.Focus();
+        joiner.Key("m");
+        joiner.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
+        ApplicationPathWindowTests.Click(joiner, MenuParticipants);
+        // Its top edge is below the screen's, the sky above it, and its title is drawn.
+        var shot = joiner.WaitToSee(Path.Combine(dir, "participants.png"), s => PanelTop(s) is > 8 and < 200 && TitleInk(s) > 60,
+            "the participants window whole, its title below the top of the screen", TimeSpan.FromSeconds(60));
+        Assert.True(PanelTop(shot) > 8, $"the window's top edge at y {PanelTop(shot)}");
+    });
+
+    [Fact]
+    public void A_joiner_that_finds_no_other_programs_server_says_on_screen_how_to_start_the_two() => ScreenshotFolder.Run("talven-demo-join-alone-", dir =>
+    {
+        string data = SeededServerData.CopyTo(Path.Combine(dir, "server"));
+        using var display = VirtualDisplay.Acquire();
+        using var joiner = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{data}\" --demo space --join", dir, display.Display);
+        joiner.WaitForText("[Desktop] local server at", TimeSpan.FromMinutes(2));
+        joiner.WaitForText("SetupPopup No other program on this machine runs a local server", TimeSpan.FromMinutes(3));
+        // The popup's text on the white panel in the middle of the screen.
+        joiner.WaitToSee(Path.Combine(dir, "alone.png"), s => s.Region(430, 260, 850, 380).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b)) > 800,
+            "the popup's words in the middle of the screen", TimeSpan.FromSeconds(60));
+    });
+
+    // The window stands before the camera's middle: down its left margin the sky gives way to the pale panel.
+    private static int PanelTop(Screenshot shot)
+    {
+        for (int y = 0; y < 300; y++)
+            if (shot.Pixel(WindowMarginX, y) is var (r, g, b) && !Sky(r, g, b) && r > 200) return y;
+        return -1;
+    }
+
+    // The title's dark letters in the band under the window's top edge.
+    private static int TitleInk(Screenshot shot)
+    {
+        int top = PanelTop(shot);
+        if (top < 0) return 0;
+        return shot.Region(WindowMarginX, top, 640, Math.Min(top + 50, shot.Height - 1)).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b));
+    }
+
+    private const int WindowMarginX = 500;
+}
