@@ -91,11 +91,23 @@ public abstract partial class BaseTransformDrawBehaviour
         }
         else
         {
-            // The extruder keeps its own copies of the points: they follow the pen along a straight run.
-            _extruder!.MoveLastPointsFromWorldSpace(CurrentStartPoint, CurrentEndPoint);
-            _endMovedSinceAdded = true;
+            MoveRun();
         }
         if (_extruder!.IsPrepared) _extruder.Draw();
+    }
+
+    // The extruder keeps its own copies of the points: they follow the pen along a straight run. A stroke split under way
+    // goes on in an extruder with no points yet, which takes the run's start and end first.
+    private void MoveRun()
+    {
+        if (_extruder!.IsEmpty())
+        {
+            _extruder.AddPointsFromWorldSpace(new List<OrientedPoint>(2) { CurrentStartPoint!, CurrentEndPoint! });
+            _endMovedSinceAdded = false;
+            return;
+        }
+        _extruder.MoveLastPointsFromWorldSpace(CurrentStartPoint!, CurrentEndPoint!);
+        _endMovedSinceAdded = true;
     }
 
     // The others only hear of added points: a stroke whose end moved along a straight run since its last points were
@@ -113,12 +125,12 @@ public abstract partial class BaseTransformDrawBehaviour
 
     private void GenerateNewPoints(bool nodeConnection)
     {
-        _extruder!.MoveLastPointsFromWorldSpace(CurrentStartPoint!, CurrentEndPoint!);
+        MoveRun();
         _endMovedSinceAdded = false;
         var end = CurrentEndPoint!;
         CurrentStartPoint = new OrientedPoint(end.Position, end.Rotation, nodeConnection);
         CurrentEndPoint = new OrientedPoint(end.Position, end.Rotation, true);
-        _extruder.AddPointsFromWorldSpace(new List<OrientedPoint>(2) { CurrentStartPoint, CurrentEndPoint });
+        _extruder!.AddPointsFromWorldSpace(new List<OrientedPoint>(2) { CurrentStartPoint, CurrentEndPoint });
     }
 
     public void ReparentDrawingTo(Transform newParent) => ReparentDrawingToSpecific(newParent, GetDrawingContainer());

@@ -132,6 +132,10 @@ public abstract partial class BaseTransformDrawBehaviour
     public void StartNewExtruder()
     {
         FinishStraightRun();
+        // Points added since the last frame's draw (a first direction, a run's end) are drawn before the stroke is let go.
+        if (_extruder is { IsPrepared: true } finished) finished.Draw();
+        // A stroke split while the pen goes on drawing (its surface changed) goes on from where the old one ended.
+        bool continues = IsTracing && _extruder is { } old && !old.IsEmpty() && CurrentEndPoint is not null;
         _extruder?.Release();
         var material = _material;
         if (_doIncrementRenderQueue && material is not null)
@@ -144,6 +148,11 @@ public abstract partial class BaseTransformDrawBehaviour
         _extruder.OnPointsAdded += PointsAddedToExtruder;
         _extruder.OnReleased += ExtruderReleased;
         OnNewExtruderCreated?.Invoke(_extruder);
+        if (!continues) return;
+        var end = CurrentEndPoint!;
+        CurrentStartPoint = new OrientedPoint(end.Position, end.Rotation, false);
+        CurrentEndPoint = new OrientedPoint(end.Position, end.Rotation, true);
+        _endMovedSinceAdded = false;
     }
 
     private void PointsAddedToExtruder(List<OrientedPoint> points) => OnPointsAdded?.Invoke(points);

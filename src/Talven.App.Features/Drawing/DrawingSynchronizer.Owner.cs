@@ -7,8 +7,16 @@ namespace Talven.Drawing;
 
 public partial class DrawingSynchronizer
 {
+    // Strokes let go before the viewer they were handed to came (the master makes it), with the points they hold back.
+    private readonly List<(PointExtruder Stroke, List<OrientedPoint> Points, byte[] Shape, Color Colour)> _unfiled = new();
+
     private void NewExtruder(PointExtruder extruder)
     {
+        if (!_hasParent && _newExtruder is { } previous && _cachePoints.Count > 0)
+        {
+            _unfiled.Add((previous, new List<OrientedPoint>(_cachePoints), previous.Shape.ToBytes(), _drawingDataContainer.Color));
+            _cachePoints.Clear();
+        }
         _newExtruder = extruder;
         _drawingDataContainer.Shape = extruder.Shape.ToBytes();
         _hasParent = false;
@@ -41,8 +49,10 @@ public partial class DrawingSynchronizer
 
     private void Reparent(Transform viewerRootTransform)
     {
-        _drawingDataContainer.ParentId = viewerRootTransform.SceneObject.GetComponentInParent<IContentViewer>(true)?.UniqueID;
         if (!IsOwner && _drawBehaviour is not null) _drawBehaviour.PauseUpdate = true;
+        // A stroke let go before its viewer came is filed on its own; the one in progress only when it went there too.
+        if (FileUnfiled(viewerRootTransform) && !CurrentStrokeUnder(viewerRootTransform)) return;
+        _drawingDataContainer.ParentId = viewerRootTransform.SceneObject.GetComponentInParent<IContentViewer>(true)?.UniqueID;
         _newParent = viewerRootTransform;
         _hasParent = true;
         if (_cachePoints.Count == 0) return;
@@ -50,6 +60,32 @@ public partial class DrawingSynchronizer
         _cachePoints.Clear();
         PointsAdded(cached);
     }
+
+    /// <summary>
+    /// Files a stroke let go before its viewer came, now moved under it: with its own container and points, sent as a
+    /// stroke of its own and let go again, while the stroke in progress keeps waiting for its viewer.
+    /// </summary>
+    private bool FileUnfiled(Transform viewerRoot)
+    {
+        int i = _unfiled.FindIndex(u => u.Stroke.GetDrawingContainer() is { } c && c.Transform.IsChildOf(viewerRoot));
+        if (i < 0) return false;
+        var (stroke, points, shape, colour) = _unfiled[i];
+        _unfiled.RemoveAt(i);
+        var container = stroke.GetDrawingContainer()!.Transform;
+        var state = viewerRoot.SceneObject.GetComponent<DrawingState>();
+        var id = viewerRoot.SceneObject.GetComponentInParent<IContentViewer>(true)?.UniqueID ?? "";
+        var item = new DrawingItem(colour, stroke, container.SceneObject, stroke.GetCurrentMeshObject());
+        if (container.Parent is { } keeper) MoveStrokeToParent(item, id, container, state, keeper.LocalScale);
+        item.AddPoints(points);
+        if (!Networked) return true;
+        NetworkMessageManager.DoSendMessage(View, nameof(RpcUpdateDrawData), RemoteCallTarget.Others,
+            OrientedPoint.ToBytes(points), shape, id, new[] { colour.R, colour.G, colour.B, colour.A }, state?.Revision ?? 0L, state is { IsNested: false });
+        NetworkMessageManager.DoSendMessage(View, nameof(RPCReleaseExtruder), RemoteCallTarget.Others);
+        return true;
+    }
+
+    private bool CurrentStrokeUnder(Transform viewerRoot) =>
+        _drawBehaviour?.GetDrawingContainer() is { } current && current.Transform.IsChildOf(viewerRoot);
 
     private void Attach(Transform viewerRoot)
     {

@@ -56,11 +56,9 @@ public class DesktopPenDriverTests : RuntimeTestBase
         return (pen, pen.Drawer!.CurrentExtruder!);
     }
 
-    private static List<Vector3> Drawn(PointExtruder stroke)
-    {
-        var mesh = stroke.GetDrawingContainer()!.GetComponentInChildren<MeshFilter>(true)!.SharedMesh!;
-        return mesh.Triangles.Select(i => mesh.Vertices[i]).ToList();
-    }
+    private static List<Vector3> Drawn(PointExtruder stroke) =>
+        stroke.GetDrawingContainer()!.GetComponentsInChildren<MeshFilter>(true)
+            .SelectMany(f => f.SharedMesh is { } mesh ? mesh.Triangles.Select(i => mesh.Vertices[i]) : []).ToList();
 
     [Theory]
     [InlineData(true)]
@@ -96,13 +94,16 @@ public class DesktopPenDriverTests : RuntimeTestBase
         Assert.InRange(points.Max(p => p.X), 0.29f, 0.31f);
     }
 
-    [Fact]
-    public void A_drag_that_one_slow_frame_read_whole_draws_the_stroke_from_the_press_to_the_release()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_drag_that_one_slow_frame_read_whole_draws_the_stroke_from_the_press_to_the_release(int framesBeforeRelease)
     {
         var (pen, stroke) = PressOnTheFrameAtItsLeft();
-        // The machine stalls while the hand drags: the next frame finds the mouse at the drag's end, then it lets go.
+        // The machine stalls while the hand drags: the next frame finds the mouse at the drag's end, then (at once, or a
+        // frame later) it lets go.
         _pointer = ScreenPoint(new Vector3(0.3f, 0.05f, 1.5f));
-        Host.Step(2);
+        Host.Step(framesBeforeRelease);
         _pressed = false;
         Host.Step();
 
@@ -137,5 +138,43 @@ public class DesktopPenDriverTests : RuntimeTestBase
         Assert.InRange(sent.Max(p => p.X), 0.29f, 0.31f);
         // Nothing strays into the next stroke.
         Assert.True(pen.Drawer!.CurrentExtruder!.IsEmpty());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_stroke_split_as_its_surface_changes_under_a_straight_drag_goes_on_from_the_split_to_where_the_pen_let_go(int stepsBefore)
+    {
+        var (pen, first) = PressOnTheFrameAtItsLeft();
+        var sent = new List<Vector3>();
+        pen.Drawer!.OnPointsAdded += points => sent.AddRange(points.Select(p => p.Position));
+        float y = _pointer.Y;
+        // One step only adds the stroke's first direction; more move its straight run along.
+        for (int i = 1; i <= stepsBefore; i++)
+        {
+            _pointer = ScreenPoint(new Vector3(-0.3f + 0.2f * i / stepsBefore, 0, 1.5f)) with { Y = y };
+            Host.Step();
+        }
+        // The surface changes under the pen (its frame's drawing arrives, its permission is answered): a new stroke begins.
+        pen.Drawer.CurrentSurface!.MarkDirty();
+        foreach (var x in new[] { 0f, 0.1f, 0.3f })
+        {
+            _pointer = ScreenPoint(new Vector3(x, 0, 1.5f)) with { Y = y };
+            Host.Step();
+        }
+        var second = pen.Drawer.CurrentExtruder!;
+        _pressed = false;
+        Host.Step();
+
+        Assert.NotSame(first, second);
+        var before = Drawn(first);
+        var after = Drawn(second);
+        Assert.NotEmpty(before);
+        Assert.InRange(before.Min(v => v.X), -0.31f, -0.29f);
+        Assert.InRange(before.Max(v => v.X), -0.11f, -0.09f);
+        // The second stroke starts where the first ended, not as a dot where the pen let go.
+        Assert.InRange(after.Min(v => v.X), -0.11f, -0.09f);
+        Assert.InRange(after.Max(v => v.X), 0.29f, 0.31f);
+        Assert.InRange(sent.Max(p => p.X), 0.29f, 0.31f);
     }
 }

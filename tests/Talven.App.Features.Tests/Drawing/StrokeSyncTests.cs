@@ -434,6 +434,36 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.DoesNotContain(Lines, l => l.Text.StartsWith("[DrawingSynchronizer] RECIEVED REVISION"));
     }
 
+    [Fact]
+    public void AStrokeLetGoBeforeItsViewerCameIsFiledThereWithItsOwnContainerAndPointsAndTheNextStrokeStaysApart()
+    {
+        var (_, pens) = TwoWithPen();
+        Host.RunUntil(() => pens.All(p => p.IsInitialized), 600, "both copies being ready");
+        var there = ViewerHere("board", 0);
+        var (mine, drawer, move) = PressInTheAir(pens[0], new Color(1f, 0f, 0f, 1f));
+        move([1, 2, 3, 4]);
+        var first = drawer.GetDrawingContainer()!;
+        // The master is slow to make the stroke's viewer: the stroke is let go and the next one drawn before it comes.
+        drawer.StartNewExtruder();
+        move([5, 6, 7]);
+        Host.Step(5);
+        Assert.Empty(there.Drawings);
+
+        drawer.ReparentDrawingToSpecific(mine.Transform, first);
+        Host.RunUntil(() => there.Drawings.Count == 1 && there.Revision == mine.Revision, 600, "the first stroke");
+        var filed = Assert.Single(mine.Drawings);
+        Assert.Same(first, filed.DrawingObjectRoot);
+        Assert.Equal(filed.AccumulatedPoints!.Count, there.Drawings[0].AccumulatedPoints!.Count);
+        Assert.InRange(filed.AccumulatedPoints.Max(p => p.Position.X), 0.39f, 0.41f); // up to where it was let go, not beyond
+
+        drawer.ReparentDrawingTo(mine.Transform);
+        Host.RunUntil(() => there.Drawings.Count == 2 && there.Revision == mine.Revision, 600, "the second stroke");
+        Assert.Equal(2, mine.Drawings.Count);
+        Assert.Same(drawer.GetDrawingContainer(), mine.Drawings[1].DrawingObjectRoot);
+        Assert.Equal(mine.Drawings[1].AccumulatedPoints!.Count, there.Drawings[1].AccumulatedPoints!.Count);
+        Assert.Equal(filed.AccumulatedPoints.Count, there.Drawings[0].AccumulatedPoints!.Count);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
