@@ -79,7 +79,8 @@ public static class ProcedureBuilderAssets
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);
-        canvas.SortingOrder = 100;
+        // Below the content library it opens for its rows (5) and the popups.
+        canvas.SortingOrder = 4;
         editor._mainCanvasHolder = canvas.SceneObject;
 
         // The windows lie under the dock, which is drawn after them.
