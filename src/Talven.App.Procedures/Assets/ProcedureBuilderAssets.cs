@@ -73,6 +73,7 @@ public static class ProcedureBuilderAssets
         editor.ModelImport = root.AddComponent<ProcedureModelImport>();
         editor.ModelImport.Init(editor);
         editor.ModelImport.ProcessingSettings = () => Talven.Procedures.EditorViews.ModelProcessingSettingsPopup.Settings;
+        editor.ModelImport._modelProcessingSettingsPopupTemplate = ModelConfigurationPopupAssets.BuildModelProcessingPopup();
         editor.ModelImport.OpenModelLibrary = (picked, closed) =>
             Talven.Procedures.EditorViews.ContentRowMenus.OpenLibrary(Talven.Content.Spaces.ContentType.Model, picked, closed);
         ContentConfigurationWindowAssets.Wire(editor, editor.ModelImport);
