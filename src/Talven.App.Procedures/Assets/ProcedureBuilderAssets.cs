@@ -73,13 +73,15 @@ public static class ProcedureBuilderAssets
         editor.ModelImport = root.AddComponent<ProcedureModelImport>();
         editor.ModelImport.Init(editor);
         editor.ModelImport.ProcessingSettings = () => Talven.Procedures.EditorViews.ModelProcessingSettingsPopup.Settings;
+        editor.ModelImport._modelProcessingSettingsPopupTemplate = ModelConfigurationPopupAssets.BuildModelProcessingPopup();
         editor.ModelImport.OpenModelLibrary = (picked, closed) =>
             Talven.Procedures.EditorViews.ContentRowMenus.OpenLibrary(Talven.Content.Spaces.ContentType.Model, picked, closed);
         ContentConfigurationWindowAssets.Wire(editor, editor.ModelImport);
 
         var canvas = UIFactory.CreateCanvas("Builder Canvas");
         canvas.SceneObject.Transform.SetParent(root.Transform, false);
-        canvas.SortingOrder = 100;
+        // Below the content library it opens for its rows (5) and the popups.
+        canvas.SortingOrder = 4;
         editor._mainCanvasHolder = canvas.SceneObject;
 
         // The windows lie under the dock, which is drawn after them.

@@ -18,6 +18,14 @@ public static class ContentLibraryAssets
         var (root, panel, canvas) = Window("Content Library", WindowSize, "Content library", out var close);
         var browser = root.AddComponent<ContentThumbnailBrowser>();
         browser._canvas = canvas;
+        browser._windowPanel = panel as RectTransform;
+        browser._windowSize = WindowSize;
+        browser._worldScale = 1f / Units;
+        // Used only while the window lies on a screen (the builder's): laid out as the other screen canvases.
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
+        scaler.MatchWidthOrHeight = 0.5f;
         browser._closeWindowButton = close;
 
         var toggles = UIObject.Create("Type Toggles", panel);

@@ -110,10 +110,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
         _internetBrowserManager = root.Get<InternetBrowserManager>();
         if (ListWindowInstances.Count == 0) SpawnListWindowInstances();
         if (ContentThumbnailBrowserInstance is null && _contentThumbnailBrowserTemplate is not null)
-        {
-            var library = ContentThumbnailBrowserInstance = SpawnHidden(_contentThumbnailBrowserTemplate, b => b.HideWindow(false));
-            library.PlaceBeforeUser = () => PlaceBeforeUser(library.SceneObject, BrowserSpawnDistance);
-        }
+            ContentThumbnailBrowserInstance = SpawnHidden(_contentThumbnailBrowserTemplate, b => b.HideWindow(false));
         if (EquipmentThumbnailBrowserInstance is null && _equipmentThumbnailBrowserTemplate is not null)
             EquipmentThumbnailBrowserInstance = SpawnHidden(_equipmentThumbnailBrowserTemplate, b => b.HideWindow());
         if (PortalBrowserInstance is null && _portalBrowserTemplate is not null)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Talven.ContentSystem;
 using Talven.Foundation.Runtime;
 using Talven.AppState;
@@ -36,6 +37,10 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
     [SerializeField] internal Sprite? _fallbackThumbnail;
     [SerializeField] internal Sprite? _procedureFallbackThumbnail;
     [SerializeField] internal Canvas? _canvas;
+    // The panel and its size in the space: on a screen the panel keeps that size, centred.
+    [SerializeField] internal RectTransform? _windowPanel;
+    [SerializeField] internal Vector2 _windowSize;
+    [SerializeField] internal float _worldScale = 1f;
     [SerializeField] internal GenericBrowserFrame? _browserFrame;
     [SerializeField] internal InputField? _searchField;
     [SerializeField] internal Button? _searchButton;
@@ -70,12 +75,6 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
     public ContentProvider? Provider => _contentProvider;
     public IReadOnlyList<ContentTogglePair> Toggles => _toggles;
     public TalvenPopup? LastErrorPopup { get; private set; }
-
-    /// <summary>
-    /// Brings the window before the user. The wrist menu places it before opening it; a pick for the procedure builder
-    /// opens it directly, and without this it stayed at the place where the menu keeps it hidden.
-    /// </summary>
-    public Action? PlaceBeforeUser { get; set; }
 
     protected override void Awake() => CreateAsync().Forget("[Content]", "Setting up the content library");
 
@@ -129,7 +128,8 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
         _spawnCallback = spawnCallback;
         _closedCallback = closedCallback;
         if (_canvas is not null) _canvas.SortingOrder = procedureContent ? 5 : 0;
-        if (procedureContent) PlaceBeforeUser?.Invoke();
+        // The builder is a screen of its own: its library lies on that screen above it, not in the space behind its windows.
+        ShowOnScreen(procedureContent);
         SceneObject.SetActive(true);
         CheckActivation();
         if (!procedureContent) return;
@@ -140,10 +140,28 @@ public partial class ContentThumbnailBrowser : Component, IUsesServices, IConten
 
     public void HideWindow() => HideWindow(true);
 
+    private void ShowOnScreen(bool onScreen)
+    {
+        if (_canvas is null || _canvas.Transform is not RectTransform root) return;
+        if (onScreen == (_canvas.RenderMode != RenderMode.WorldSpace)) return;
+        if (onScreen)
+        {
+            _canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+            _windowPanel?.SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, _windowSize);
+            return;
+        }
+        _canvas.RenderMode = RenderMode.WorldSpace;
+        root.SizeDelta = _windowSize;
+        root.LocalScale = new Vector3(_worldScale);
+        _windowPanel?.Stretch();
+    }
+
     public void HideWindow(bool notify)
     {
         _searchField?.DeactivateInputField();
         SceneObject.SetActive(false);
+        // Back in the space's form at once: the wrist menu places the window by its size before it opens it again.
+        ShowOnScreen(false);
         if (notify) _closedCallback?.Invoke();
     }
 

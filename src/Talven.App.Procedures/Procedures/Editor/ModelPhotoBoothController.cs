@@ -120,12 +120,14 @@ public class ModelPhotoBoothController : Component, IUsesServices
         if (_gridRenderer?.SharedMaterial is { } grid) grid.SetFloat(GridScaleShaderProperty, 1f / scale);
 
         if (!setCamera) return;
+        // Cached before the bounds, which pull a camera standing in the space into the booth at once: clearing the
+        // stage must put it back in the space, not at the booth's edge.
+        CacheCurrentCamera();
         if (Focus is { } camera)
         {
             camera.BaseSpeedFactor = _outputMinSize;
             camera.SetPositionBounds(content.Position, _boundsRadius);
         }
-        CacheCurrentCamera();
         if (multipleFrames)
         {
             Lighting?.RequestBasicProbesInScene();

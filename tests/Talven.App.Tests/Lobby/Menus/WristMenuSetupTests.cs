@@ -122,13 +122,27 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
     }
 
     [Fact]
-    public void TheBuildersPickFromTheLibraryOpensItAheadAsTheMenuDoes()
+    public void TheBuildersPickFromTheLibraryLiesOnTheScreenAboveTheBuilderAndTheMenusLibraryAheadInTheSpaceAgain()
     {
         var picked = new List<Talven.Backend.Records.BackendFileInfo>();
         Assert.True(Talven.Procedures.EditorViews.ContentRowMenus.OpenLibrary(ContentType.Model, picked.Add));
         Host.Step(2);
         var library = CommonWristMenuSetup.ContentThumbnailBrowserInstance!;
         Assert.True(Open(library));
+        var canvas = library._canvas!;
+        Assert.Equal(Talven.Engine.UI.RenderMode.ScreenSpaceOverlay, canvas.RenderMode);
+        Assert.Equal(5, canvas.SortingOrder);
+        // The window keeps its own size on the screen instead of filling it.
+        Assert.Equal(ContentLibraryAssets.WindowSize, library._windowPanel!.Rect.Size);
+
+        library.HideWindow();
+        Assert.Equal(Talven.Engine.UI.RenderMode.WorldSpace, canvas.RenderMode);
+        Assert.Equal(ContentLibraryAssets.WindowSize, ((Talven.Engine.UI.RectTransform)library.Transform).SizeDelta);
+        _functions.OnContentClicked("Image");
+        Host.RunUntil(() => library.Transform.Position != CommonWristMenuSetup.HiddenPosition && canvas.RenderMode == Talven.Engine.UI.RenderMode.WorldSpace, 30);
+        Assert.True(Open(library));
+        Assert.Equal(ContentLibraryAssets.WindowSize, ((Talven.Engine.UI.RectTransform)library.Transform).SizeDelta);
+        Assert.Equal(1f / InSpaceWindowAssets.Units, library.Transform.LocalScale.X, 6);
         var flat = library.Transform.Position - _camera.Position;
         Assert.Equal(CommonWristMenuSetup.BrowserSpawnDistance, new Vector2(flat.X, flat.Z).Length(), 2);
         Assert.True(flat.Z > 1.4f);

@@ -96,6 +96,7 @@ public partial class ProcedureModelImport
             Header = ImportQuestionHeader,
             MessageType = PopupManager.MessageType.request,
             OverridePosition = CanvasPosition.MiddleCenter,
+            PrefabOverride = _modelProcessingSettingsPopupTemplate is { IsDestroyed: false } body ? body.SceneObject : null,
             BlockingBackgroundSettings = new BlockingBackgroundSettings { DisplayBlockingBackground = true },
             Buttons = new List<PopupButton>
             {

@@ -29,6 +29,8 @@ public partial class ProcedureModelImport : Component
         public StateField<ImportMode> Mode = new(ImportMode.None, "ImportMode ");
     }
 
+    // The body of the "Model import" question: the choices of texture size and compression.
+    [SerializeField] internal TalvenPopup? _modelProcessingSettingsPopupTemplate;
     private readonly ModelImportState _importState = new();
     private ProcedureEditor? _procedureEditor;
     private TypeInstanceTracker? _listTracker;

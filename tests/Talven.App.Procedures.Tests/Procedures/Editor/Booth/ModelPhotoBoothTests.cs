@@ -81,9 +81,13 @@ public sealed class ModelPhotoBoothTests : IDisposable
         Assert.Equal(10f, _booth.DisplayScale(0f));
     }
 
-    [Fact]
-    public void Clearing_the_stage_puts_the_camera_back_where_it_was()
+    [Theory]
+    // Beside the booth, and in the space far above it, out of the booth's bounds.
+    [InlineData(3f, 4f, -20f)]
+    [InlineData(0f, 5000f, 2f)]
+    public void Clearing_the_stage_puts_the_camera_back_where_it_was(float x, float y, float z)
     {
+        _camera.Transform.Position = new Vector3(x, y, z);
         var before = _focus.GetPose()!;
         _booth.SetModelObject(Box(3f), true, false);
         Assert.True(_focus.HasPositionBounds);

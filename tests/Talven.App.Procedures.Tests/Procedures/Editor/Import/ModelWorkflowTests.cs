@@ -255,6 +255,28 @@ public sealed class ModelWorkflowTests : IDisposable
     }
 
     [Fact]
+    public void The_import_question_shows_the_processing_choices_and_the_chosen_texture_limit_goes_with_the_model()
+    {
+        _fx.Import._modelProcessingSettingsPopupTemplate = ModelConfigurationPopupAssets.BuildModelProcessingPopup();
+        _fx.Import.ProcessingSettings = () => Talven.Procedures.EditorViews.ModelProcessingSettingsPopup.Settings;
+        string source = Path.Combine(_fx.Session.Folder, "sources", "Pump.glb");
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.WriteAllBytes(source, Talven.Tests.Engine.Gltf.SampleModels.Glb(Talven.Tests.Engine.Gltf.SampleModels.Hierarchy()));
+        _fx.Session.Editor.ImportMedia = new Talven.Common.Localization.ContentImportMedia();
+        Assert.True(_fx.Import.InitFromTracker(At("ContentConfigurations"), null, Mode.ImportCommon));
+        var task = _fx.Import.ImportFile(source, null, "common", null, VariantInfo.FromLocal("common", "Pump.glb"));
+        var question = Assert.IsType<Talven.Procedures.EditorViews.ModelProcessingSettingsPopup>(WaitForPopup(ProcedureModelImport.ImportQuestionHeader));
+        // Its choices are made as it first shows.
+        Host.Step(2);
+        var limits = question._textureSizeSetting!.Transform.Children.Select(c => c.SceneObject.GetComponent<Talven.Engine.UI.Button>()!).ToList();
+        limits[2].Press();
+        question.ButtonSlots[1].Press();
+        Run(task);
+
+        Assert.Equal(1024, Assert.Single(Models).GetVariantInfo("common")?.ModelProcessingSettings?.TextureResolutionLimit);
+    }
+
+    [Fact]
     public void A_language_variant_replacement_compares_with_the_shared_model_and_always_asks_on_close()
     {
         string common = ModelFile("Pump.glb");
