@@ -38,7 +38,7 @@ public static class DesktopSessionMenuAssets
     public const string MuteOthersButton = "Mute all others";
 
     /// <summary>How far before the desktop's camera a list window opens, in metres.</summary>
-    public const float WindowDistance = 1.3f;
+    public const float WindowDistance = 1.15f;
 
     private const float Width = 300f;
     private const float RowHeight = 56f;
@@ -52,8 +52,8 @@ public static class DesktopSessionMenuAssets
         so.Transform.SetParent(parent, false);
         var setup = so.AddComponent<DesktopSessionMenu>();
         WristMenuSetupAssets.SetUpWindows(setup);
-        // The desktop's view is narrower than a headset's: a list window opens nearer, centred on the eyes, so its rows read
-        // at the size they have in a headset; not so near that its header stands above the top of a 1280 x 720 window, as
+        // The desktop's view is narrower than a headset's: a list window opens nearer, centred on the eyes, so its smallest
+        // rows read ten pixels high at 720; no nearer, or the tallest window's header stands above the top of the screen, as
         // the camera looks slightly down.
         setup._windowSpawnDistance = WindowDistance;
         setup._windowVerticalPivot = 0.5f;

@@ -24,7 +24,7 @@ public class TipsCallTests(SeededServerFixture fx) : CallsTestBase<SeededServerF
     {
         var (tips, error, calls) = Callbacks<Tips>((ok, fail) => _ = Connection.FetchTips(ok, fail, offlineVariant));
         Assert.Equal((1, null), (calls, error));
-        Assert.Equal(new[] { "tip-teleport", "tip-walk" }, tips!.tips.Select(t => t.id));
+        Assert.Equal(new[] { "tip-teleport", "tip-walk", "tip-handheld-look" }, tips!.tips.Select(t => t.id));
         Assert.Equal("/tips/teleport.png", tips.tips[0].image);
     }
 
@@ -87,6 +87,7 @@ public class TipsCallTests(SeededServerFixture fx) : CallsTestBase<SeededServerF
         Directory.CreateDirectory(Path.Combine(Fx.DataFolder, "tips"));
         File.WriteAllBytes(Path.Combine(Fx.DataFolder, "tips", "teleport.png"), new byte[] { 1, 2, 3 });
         File.WriteAllBytes(Path.Combine(Fx.DataFolder, "tips", "walk.png"), new byte[] { 4, 5 });
+        File.WriteAllBytes(Path.Combine(Fx.DataFolder, "tips", "handheld.png"), new byte[] { 6 });
         var storage = new StorageManager(Talven.Content.Spaces.Containers.main, null);
         try
         {
@@ -95,14 +96,14 @@ public class TipsCallTests(SeededServerFixture fx) : CallsTestBase<SeededServerF
             bool done = false;
             Call(() => storage.DownloadOfflineTips(() => done = true, errors.Add, progress.Add));
             // The feed's step and each tip's step; completion follows a second after the last.
-            Assert.Equal(new[] { 0f, 0f, 0.5f, 1f / 3f, 2f / 3f, 1f }, progress);
+            Assert.Equal(new[] { 0f, 0f, 0.5f, 1f / 3f, 2f / 3f, 0.5f, 0.75f, 1f }, progress);
             Assert.False(done);
             Host.RunUntil(() => done, 600);
             Assert.Empty(errors);
 
             storage.SetOfflineMode();
             var (tips, _, _) = Callbacks<Tips>((ok, fail) => _ = storage.GetAllTips(true, ok, fail));
-            Assert.Equal(new[] { "tip-teleport", "tip-walk" }, tips!.tips.Select(t => t.id));
+            Assert.Equal(new[] { "tip-teleport", "tip-walk", "tip-handheld-look" }, tips!.tips.Select(t => t.id));
             var (bytes, error, _) = Callbacks<byte[]?>((ok, fail) => _ = storage.GetTipsImage("/tips/teleport.png", ok, fail));
             Assert.Null(error);
             Assert.Equal(new byte[] { 1, 2, 3 }, bytes);

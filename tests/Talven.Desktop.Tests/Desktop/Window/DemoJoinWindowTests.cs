@@ -34,10 +34,10 @@ public sealed class DemoJoinWindowTests
         joiner.Key("m");
         joiner.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
         ApplicationPathWindowTests.Click(joiner, MenuParticipants);
-        // Its top edge is below the screen's, the sky above it, and its title is drawn.
-        var shot = joiner.WaitToSee(Path.Combine(dir, "participants.png"), s => PanelTop(s) is > 8 and < 200 && TitleInk(s) > 60,
-            "the participants window whole, its title below the top of the screen", TimeSpan.FromSeconds(60));
-        Assert.True(PanelTop(shot) > 8, $"the window's top edge at y {PanelTop(shot)}");
+        // Its header is whole on the screen: its title is drawn, its letters' tops below the screen's edge.
+        var shot = joiner.WaitToSee(Path.Combine(dir, "participants.png"), s => PanelTop(s) is >= 0 and < 200 && TitleInk(s) > 60,
+            "the participants window with its title on the screen", TimeSpan.FromSeconds(60));
+        Assert.True(TitleTop(shot) > 3, $"the title's letters begin at y {TitleTop(shot)}");
     });
 
     [Fact]
@@ -67,6 +67,16 @@ public sealed class DemoJoinWindowTests
         int top = PanelTop(shot);
         if (top < 0) return 0;
         return shot.Region(WindowMarginX, top, 640, Math.Min(top + 50, shot.Height - 1)).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b));
+    }
+
+    // The first row of the title's letters, in the band under the window's top edge.
+    private static int TitleTop(Screenshot shot)
+    {
+        int top = PanelTop(shot);
+        for (int y = Math.Max(top, 0); y < top + 50; y++)
+            for (int x = WindowMarginX; x < 640; x++)
+                if (shot.Pixel(x, y) is var (r, g, b) && Ink(r, g, b)) return y;
+        return -1;
     }
 
     private const int WindowMarginX = 500;

@@ -34,8 +34,8 @@ public sealed class ModelControlsWindowTests
 
             host.Click(Model.X, Model.Y);
             host.WaitFor(@"item menu shown for ""Demo model""", Step);
-            // The bar's dark strip under the model, with its button.
-            host.WaitToSee(Path.Combine(dir, "host-model.png"), shot => shot.Luminance(PlayPause.X + 40, PlayPause.Y) < 80, "the model's animation bar", Step);
+            // The bar's dark strip under the model, above its slider right of the button.
+            host.WaitToSee(Path.Combine(dir, "host-model.png"), shot => shot.Luminance(PlayPause.X + 40, PlayPause.Y - 10) < 80, "the model's animation bar", Step);
             host.Click(PlayPause.X, PlayPause.Y);
             const string paused = @"""Demo model"" animation paused at";
             host.WaitFor(paused, Step);
