@@ -39,8 +39,9 @@ public sealed class DesktopSpaceLoader : ContentSystemLoader
         var flat = new Vector3(direction.X, 0f, direction.Z);
         var forward = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : rig.Forward;
         rig.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
-        // Each desktop participant starts on a spot of their own, so joiners do not stand inside one another.
-        if (StepIntoView <= 0f && FindFirstObjectByType<NetworkMatchMaker>()?.Client is { InRoom: true } client
+        // Each desktop participant starts on a spot of their own, so joiners do not stand inside one another; a spawn
+        // point (not a foot position) already is one and is taken as it is.
+        if (StepIntoView <= 0f && isFoot && FindFirstObjectByType<NetworkMatchMaker>()?.Client is { InRoom: true } client
             && SpawnOffset(client.LocalPlayer.ActorNumber) != 0f)
         {
             var (spot, look) = DesktopSpawnSpots.Spot(position, forward, client.LocalPlayer.ActorNumber);

@@ -77,30 +77,47 @@ public class SpaceArrivalTests : EngineTestBase
         Assert.Null(placement.TeleportPlane);
     }
 
-    // Every participant is handed the same start pose: on a flat screen the second stands 1.2 m to its right, the third
-    // 1.2 m to its left, each turned to the point 2.5 m ahead of it; a headset user stands in a room of their own.
+    // Without spawn points every participant is handed the same start pose (a foot position): on a flat screen the second
+    // stands 1.2 m to its right, the third 1.2 m to its left, each turned to the point 2.5 m ahead of it; a headset user
+    // stands in a room of their own.
     [Theory]
-    [InlineData(PlatformState.Type.PC, 1, false, 0f)]
-    [InlineData(PlatformState.Type.PC, 2, false, 1.2f)]
-    [InlineData(PlatformState.Type.PC, 3, false, -1.2f)]
-    [InlineData(PlatformState.Type.PC, 2, true, 1.2f)]
-    [InlineData(PlatformState.Type.Mac, 4, true, 2.4f)]
-    [InlineData(PlatformState.Type.VR, 2, false, 0f)]
+    [InlineData(PlatformState.Type.PC, 1, 0f)]
+    [InlineData(PlatformState.Type.PC, 2, 1.2f)]
+    [InlineData(PlatformState.Type.PC, 3, -1.2f)]
+    [InlineData(PlatformState.Type.Mac, 4, 2.4f)]
+    [InlineData(PlatformState.Type.VR, 2, 0f)]
     public void On_a_flat_screen_each_participant_starts_on_a_spot_of_their_own_facing_the_start_views_point(
-        PlatformState.Type type, int actor, bool byFoot, float right)
+        PlatformState.Type type, int actor, float right)
     {
         var (placement, rig, _) = Arrive(type, type == PlatformState.Type.VR ? "Oculus Quest 3" : "Desktop");
         var start = new Vector3(2f, 0f, 1f);
         // Looking along -x: the right is +z. A foot placement keeps the rig's heading, so it is turned there first.
         var forward = -Vector3.UnitX;
-        if (byFoot) rig.SetPositionAndRotation(Vector3.Zero, forward);
+        rig.SetPositionAndRotation(Vector3.Zero, forward);
 
-        placement.PlacePlayer(start, forward, byFoot, hasEnvironment: true, actorNumber: actor);
+        placement.PlacePlayer(start, forward, true, hasEnvironment: true, actorNumber: actor);
 
         var expected = start + new Vector3(0f, 0f, right);
         Near(expected, rig.GetFootPosition(), 1e-3f);
         var look = start + forward * DesktopSpawnSpots.SpawnLookDistance - expected;
         Assert.Equal(Yaw(look), Yaw(rig.CameraRigHead!.Forward), 1);
+    }
+
+    // A room's spawn points already give each participant a pose of their own: it is taken as it is, not moved aside.
+    [Theory]
+    [InlineData(PlatformState.Type.PC, 1)]
+    [InlineData(PlatformState.Type.PC, 2)]
+    [InlineData(PlatformState.Type.Mac, 3)]
+    public void A_spawn_point_pose_is_taken_as_it_is_on_a_flat_screen(PlatformState.Type type, int actor)
+    {
+        var (placement, rig, _) = Arrive(type, "Desktop");
+        var spawn = new Vector3(actor * 2f, 0f, -1f);
+        var direction = new Vector3(1f, 0f, 1f);
+
+        placement.PlacePlayer(spawn, direction, false, hasEnvironment: true, actorNumber: actor);
+
+        Near(spawn, rig.GetFootPosition(), 1e-3f);
+        Assert.Equal(45f, Yaw(rig.CameraRigHead!.Forward), 1);
     }
 
     [Fact]

@@ -49,9 +49,9 @@ public class SpaceArrivalPlacement : Component, IUsesServices
     public void PlacePlayer(Vector3 position, Vector3 direction, bool isFootPosition, bool hasEnvironment, int actorNumber = 1)
     {
         var rig = BaseXRDeviceManager.ExistingInstance;
-        // Every participant is handed the same start pose: on a flat screen they start side by side instead of inside
-        // one another.
-        if (OnFlatScreen && DesktopSpawnSpots.SpawnOffset(actorNumber) != 0f)
+        // Without spawn points every participant is handed the same start pose: on a flat screen they start side by side
+        // instead of inside one another. A spawn point is the participant's own already and is taken as it is.
+        if (OnFlatScreen && isFootPosition && DesktopSpawnSpots.SpawnOffset(actorNumber) != 0f)
         {
             var heading = isFootPosition ? rig?.EstimateBodyForward() ?? direction : direction;
             (position, direction) = DesktopSpawnSpots.Spot(position, heading, actorNumber);
