@@ -47,5 +47,7 @@ public sealed class DemoSpaceMenuWindowTests
         program.WaitForText("[Desktop] the session was left: the demo ends", TimeSpan.FromSeconds(60), after: "[Spaces] Content space saved");
         var (code, output) = program.Quit(TimeSpan.FromMinutes(1));
         Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+        // The quit comes from inside the room's left-room callback: every message handled on the way out stays whole.
+        Assert.False(output.Contains("[Rooms] A room message failed", StringComparison.Ordinal), $"a room message failed as the demo quit:\n{output}");
     });
 }
