@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Launch;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Foundation.Runtime;
 
 namespace Talven.Common;
@@ -454,9 +455,32 @@ public partial class SessionBrowser
     // A lost session server empties the list too: the page says so rather than that nobody is in a session.
     private void ShowSessionServerState()
     {
-        if (_noLiveMeetingsTextHolder?.GetComponent<Label>() is not { } label) return;
         bool failed = _userState?.NetworkServiceState.Value == TalvenUserState.NetworkConnectionState.Failed;
+        ShowConnectFailure(failed);
+        if (_noLiveMeetingsTextHolder?.GetComponent<Label>() is not { } label) return;
         label.Text = failed ? SessionServerLostText : NoLiveSessionsText;
+    }
+
+    /// <summary>The matchmaker whose failure the lobby reports; the registered one unless set (tests bring their own).</summary>
+    internal IMatchMaker? MatchMaker { get => _matchMaker ?? MatchMakerReference.Implementation; set => _matchMaker = value; }
+
+    private IMatchMaker? _matchMaker;
+
+    /// <summary>What the lobby says while the session server fails before it ever answered: the server's failure, and that it is tried again.</summary>
+    public string ConnectFailureText()
+    {
+        var mm = MatchMaker;
+        return mm is null || mm.LatestErrorCode == 0 ? SessionServerLostText : SessionServerLostText + "\n" + mm.LatestErrorMessage;
+    }
+
+    // Until the first connection the pages are not built and the frame is empty: a failing session server would
+    // leave the user with nothing but the header, so its failure takes the frame's message. Once built, the
+    // frame's own messages rule and the live page says it.
+    private void ShowConnectFailure(bool failed)
+    {
+        if (_initialized || _browserFrame?.EmptyContentMessage is not { } message) return;
+        if (failed) message.Text = ConnectFailureText();
+        message.SceneObject.SetActive(failed);
     }
 
     public void RefreshNoPlannedMeetingsHeaderState() => ShowEmptyListTexts();
