@@ -72,7 +72,7 @@ public class SessionBrowserTests : LobbyTestBase
     }
 
     [Theory]
-    [InlineData("Network connect failed: Connection timed out.", SessionBrowser.SessionServerLostText + "\nNetwork connect failed: Connection timed out.")]
+    [InlineData("Network connect failed: Connection timed out.", SessionBrowser.SessionServerLostText + " Network connect failed: Connection timed out.")]
     [InlineData(null, SessionBrowser.SessionServerLostText)]
     public void A_session_server_failing_before_it_ever_answered_is_said_in_the_empty_lobby_until_it_answers(string? error, string shown)
     {
@@ -85,17 +85,24 @@ public class SessionBrowserTests : LobbyTestBase
         var message = Lobby.BrowserFrame!.EmptyContentMessage!;
         Assert.Equal("", Said(message));
 
+        // As the matchmaker does: the failure, then the next try clears the error before the state reaches the lobby.
         if (error is not null) matchMaker.Fail(error);
+        matchMaker.ClearLatestErrorCode();
         User.ConnectionState.Set(TalvenUserState.NetworkState.Disconnected);
         User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Failed);
         Host.Step(2);
         Assert.Equal(shown, Said(message));
+        Assert.Equal(shown, Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!.Text);
 
         // The next try clears the matchmaker's error; the lobby keeps saying the failure while it runs.
         matchMaker.ClearLatestErrorCode();
         User.ConnectionState.Set(TalvenUserState.NetworkState.TryingToConnect);
         Host.Step(2);
         Assert.Equal(shown, Said(message));
+        // A later try fails otherwise: the lobby says the new failure.
+        matchMaker.Fail("Network connect failed: Unable to connect.");
+        Host.Step(2);
+        Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Unable to connect.", Said(message));
 
         User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Connected);
         Connect();
