@@ -505,7 +505,7 @@ public partial class SessionBrowser
 
     /// <summary>What the lobby says while the session server fails: that it is tried again, and the latest failure.</summary>
     public string ConnectFailureText() =>
-        _latestConnectError is null ? SessionServerLostText : SessionServerLostText + " " + _latestConnectError;
+        _latestConnectError is null ? SessionServerLostText : SessionServerLostText + " " + _latestConnectError.Replace('\n', ' ');
 
     // Until the first connection the pages are not built and the frame is empty: a failing session server would
     // leave the user with nothing but the header, so its failure takes the frame's message. Once built, the

@@ -100,9 +100,9 @@ public class SessionBrowserTests : LobbyTestBase
         Host.Step(2);
         Assert.Equal(shown, Said(message));
         // A later try fails otherwise: the lobby says the new failure.
-        matchMaker.Fail("Network connect failed: Unable to connect.");
+        matchMaker.Fail("Network connect failed: Unable to connect.\nPlease make sure your WiFi is on and connected.");
         Host.Step(2);
-        Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Unable to connect.", Said(message));
+        Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Unable to connect. Please make sure your WiFi is on and connected.", Said(message));
 
         User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Connected);
         Connect();
