@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Launch;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Foundation.Runtime;
 
 namespace Talven.Common;
@@ -454,9 +455,66 @@ public partial class SessionBrowser
     // A lost session server empties the list too: the page says so rather than that nobody is in a session.
     private void ShowSessionServerState()
     {
-        if (_noLiveMeetingsTextHolder?.GetComponent<Label>() is not { } label) return;
+        WatchMatchMaker();
         bool failed = _userState?.NetworkServiceState.Value == TalvenUserState.NetworkConnectionState.Failed;
-        label.Text = failed ? SessionServerLostText : NoLiveSessionsText;
+        if (!failed) _latestConnectError = null;
+        ShowConnectFailure(failed);
+        if (_noLiveMeetingsTextHolder?.GetComponent<Label>() is not { } label) return;
+        label.Text = failed ? ConnectFailureText() : NoLiveSessionsText;
+    }
+
+    /// <summary>The matchmaker whose failure the lobby reports; the registered one unless set (tests bring their own).</summary>
+    internal IMatchMaker? MatchMaker
+    {
+        get => _matchMaker ?? MatchMakerReference.Implementation;
+        set
+        {
+            _matchMaker = value;
+            WatchMatchMaker();
+        }
+    }
+
+    private IMatchMaker? _matchMaker, _watchedMatchMaker;
+    private string? _latestConnectError;
+
+    // The next try clears the matchmaker's error at once, before the lobby hears of the failure: keep the last one.
+    private void WatchMatchMaker()
+    {
+        var matchMaker = MatchMaker;
+        if (ReferenceEquals(matchMaker, _watchedMatchMaker)) return;
+        UnwatchMatchMaker();
+        _watchedMatchMaker = matchMaker;
+        if (matchMaker is null) return;
+        matchMaker.ErrorCodeChanged += OnMatchMakerError;
+        if (matchMaker.LatestErrorCode is MatchmakerErrorCode.FailedToConnect or MatchmakerErrorCode.FailedToJoinLobby)
+            _latestConnectError = matchMaker.LatestErrorMessage;
+    }
+
+    private void UnwatchMatchMaker()
+    {
+        if (_watchedMatchMaker is not null) _watchedMatchMaker.ErrorCodeChanged -= OnMatchMakerError;
+        _watchedMatchMaker = null;
+    }
+
+    private void OnMatchMakerError(MatchmakerErrorCode code, string message)
+    {
+        if (code is not (MatchmakerErrorCode.FailedToConnect or MatchmakerErrorCode.FailedToJoinLobby)) return;
+        _latestConnectError = message;
+        if (_userState?.NetworkServiceState.Value == TalvenUserState.NetworkConnectionState.Failed) ShowSessionServerState();
+    }
+
+    /// <summary>What the lobby says while the session server fails: that it is tried again, and the latest failure.</summary>
+    public string ConnectFailureText() =>
+        _latestConnectError is null ? SessionServerLostText : SessionServerLostText + " " + _latestConnectError.Replace('\n', ' ');
+
+    // Until the first connection the pages are not built and the frame is empty: a failing session server would
+    // leave the user with nothing but the header, so its failure takes the frame's message. Once built, the
+    // frame's own messages rule and the live page says it.
+    private void ShowConnectFailure(bool failed)
+    {
+        if (_initialized || _browserFrame?.EmptyContentMessage is not { } message) return;
+        if (failed) message.Text = ConnectFailureText();
+        message.SceneObject.SetActive(failed);
     }
 
     public void RefreshNoPlannedMeetingsHeaderState() => ShowEmptyListTexts();

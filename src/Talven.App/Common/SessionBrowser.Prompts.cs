@@ -16,6 +16,8 @@ public partial class SessionBrowser
 
     private void NetworkStateChange()
     {
+        // The matchmaker may come after the lobby: take it up by the time it first connects, to hear its failures.
+        WatchMatchMaker();
         HandleNavigationLock();
         var state = _userState!.ConnectionState.Value;
         if (state == NetworkState.Connected) CheckUserSuggestedActions();

@@ -188,6 +188,7 @@ public partial class SessionBrowser : Component, IUsesServices, ISessionPages
         _enableCts?.Dispose();
         _enableCts = null;
         TalvenStateManager.ClearAllSubscriptions(this);
+        UnwatchMatchMaker();
         if (_initialized) Teardown();
     }
 

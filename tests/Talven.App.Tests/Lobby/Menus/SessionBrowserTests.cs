@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Launch;
+using Talven.Multiplayer.Matchmaking;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Tests.Lobby.Menus;
@@ -63,6 +64,64 @@ public class SessionBrowserTests : LobbyTestBase
         Host.Step(2);
         Assert.Equal(SessionBrowser.NoLiveSessionsText, label.Text);
     }
+
+    /// <summary>A matchmaker that only fails, as a session server that never answers makes it fail at each try.</summary>
+    public sealed class FailingMatchMaker : BaseMatchMaker
+    {
+        public void Fail(string message) => SetError(MatchmakerErrorCode.FailedToConnect, message);
+    }
+
+    [Theory]
+    [InlineData("Network connect failed: Connection timed out.", SessionBrowser.SessionServerLostText + " Network connect failed: Connection timed out.")]
+    [InlineData(null, SessionBrowser.SessionServerLostText)]
+    public void A_session_server_failing_before_it_ever_answered_is_said_in_the_empty_lobby_until_it_answers(string? error, string shown)
+    {
+        Open(connect: false);
+        // Not woken, so it stays this lobby's own and is not registered for the process.
+        var holder = new SceneObject("Matchmaker");
+        holder.SetActive(false);
+        var matchMaker = holder.AddComponent<FailingMatchMaker>();
+        Lobby.MatchMaker = matchMaker;
+        var message = Lobby.BrowserFrame!.EmptyContentMessage!;
+        Assert.Equal("", Said(message));
+
+        // As the matchmaker does: the failure, then the next try clears the error before the state reaches the lobby.
+        if (error is not null) matchMaker.Fail(error);
+        matchMaker.ClearLatestErrorCode();
+        User.ConnectionState.Set(TalvenUserState.NetworkState.Disconnected);
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Failed);
+        Host.Step(2);
+        Assert.Equal(shown, Said(message));
+        Assert.Equal(shown, Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!.Text);
+
+        // The next try clears the matchmaker's error; the lobby keeps saying the failure while it runs.
+        matchMaker.ClearLatestErrorCode();
+        User.ConnectionState.Set(TalvenUserState.NetworkState.TryingToConnect);
+        Host.Step(2);
+        Assert.Equal(shown, Said(message));
+        // A later try fails otherwise: the lobby says the new failure.
+        matchMaker.Fail("Network connect failed: Unable to connect.\nPlease make sure your WiFi is on and connected.");
+        Host.Step(2);
+        Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Unable to connect. Please make sure your WiFi is on and connected.", Said(message));
+
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Connected);
+        Connect();
+        Assert.Equal("", Said(message));
+        Assert.Equal("NEW VIRTUAL,NEW PHYSICAL,OPEN,NewRowProvider,JOIN,TRAINING,QR CODE", string.Join(",", Laid()));
+    }
+
+    [Fact]
+    public void A_session_server_lost_after_the_lobby_was_built_leaves_its_pages_without_the_failure_over_them()
+    {
+        Open();
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Failed);
+        User.ConnectionState.Set(TalvenUserState.NetworkState.Disconnected);
+        Host.Step(2);
+        Assert.Equal("NEW VIRTUAL,NEW PHYSICAL,OPEN,NewRowProvider,JOIN,TRAINING,QR CODE", string.Join(",", Laid()));
+        Assert.Equal("", Said(Lobby.BrowserFrame!.EmptyContentMessage!));
+    }
+
+    private static string Said(Label message) => message.SceneObject.ActiveInHierarchy ? message.Text : "";
 
     [Fact]
     public void The_live_and_planned_tabs_each_show_only_their_own_empty_text()
