@@ -126,10 +126,11 @@ public sealed class BuilderPathWindowTests
 
             Click(program, DockPlay);
             program.WaitForText("SetupPopup Entering playmode", TimeSpan.FromSeconds(30));
-            // The bar stands at step 1, and the player's panel shows the step's text, pale on its dark ground.
+            // The bar stands at step 1 at the top right, and the player's panel, moved left of the view clear of the
+            // bar, shows the step's text, pale on its dark ground.
             program.WaitToSee(Path.Combine(dir, "testplay.png"), s =>
-                    StepNumberPixels(s) > 20
-                    && s.Region(520, 400, 600, 414).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 150 && b > 150) > 25,
+                    StepNumberPixels(s) > 20 && s.Pixel(TestPlayBar.X, TestPlayBar.Y) is var (br, _, bb) && br > 235 && bb > 240
+                    && s.Region(140, 365, 300, 395).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 150 && b > 150) > 25,
                 "step 1 played with its text", TimeSpan.FromSeconds(60));
         });
 

@@ -4,6 +4,7 @@ using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
+using Talven.Procedures.Editor;
 
 namespace Talven.Procedures.Player;
 
@@ -37,7 +38,45 @@ public partial class ProcedureUI
         if (_spaceLoad?.LoadState.Value == ContentSpaceManagerState.SpaceLoadState.Loaded && _canvasObject) PlaceBeforeEyes();
     }
 
-    private bool PlaceBeforeEyes()
+    // The spot the panel held before test play moved it.
+    private (Vector3 Position, Vector3 Rotation)? _beforeTestPlay;
+
+    /// <summary>
+    /// The builder's test-play bar takes the top right of the screen, where the panel's spot beside the procedure or
+    /// before the eyes would stand under it: while the edited procedure test-plays on the desktop the panel stands as
+    /// far left of the eyes as it otherwise stands right, whole beside the bar, and back to editing it returns to its
+    /// spot. The procedure's own spot is not changed.
+    /// </summary>
+    private void OnEditModeForDesktop()
+    {
+        if (!_canvasObject) return;
+        var panel = _canvasObject!.Transform;
+        if (TestPlaying)
+        {
+            if (_beforeTestPlay is not null || TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value != PlatformState.Type.PC) return;
+            var before = (panel.LocalPosition, panel.LocalEulerAngles);
+            if (PlaceBeforeEyes(-DesktopPanelSideways, false)) _beforeTestPlay = before;
+        }
+        else if (_beforeTestPlay is { } before)
+        {
+            _beforeTestPlay = null;
+            (panel.LocalPosition, panel.LocalEulerAngles) = before;
+        }
+    }
+
+    private bool TestPlaying => _managerState is { ProcedureMode.Value: ProcedureManagerState.Mode.Edit, ProcedureEditMode.Value: ProcedureManagerState.EditMode.TestPlay };
+
+    // A reload during test play puts the panel back on the procedure's spot: it moves aside again.
+    private void KeepAsideInTestPlay()
+    {
+        if (_beforeTestPlay is null) return;
+        _beforeTestPlay = null;
+        OnEditModeForDesktop();
+    }
+
+    private bool PlaceBeforeEyes() => PlaceBeforeEyes(DesktopPanelSideways, true);
+
+    private bool PlaceBeforeEyes(float sideways, bool asDefault)
     {
         if (Camera.Main is not { } camera) return false;
         var eyes = camera.Transform;
@@ -48,9 +87,9 @@ public partial class ProcedureUI
         flat = Vector3.Normalize(flat);
         var right = Vector3.Normalize(new Vector3(eyes.Right.X, 0f, eyes.Right.Z));
         var panel = _canvasObject!.Transform;
-        panel.SetPositionAndRotation(eyes.Position + flat * DesktopPanelDistance + right * DesktopPanelSideways - Vector3.UnitY * DesktopPanelDrop,
+        panel.SetPositionAndRotation(eyes.Position + flat * DesktopPanelDistance + right * sideways - Vector3.UnitY * DesktopPanelDrop,
             Mathx.LookRotation(flat, Vector3.UnitY));
-        (_defaultPosition, _defaultRotation) = (panel.LocalPosition, panel.LocalEulerAngles);
+        if (asDefault) (_defaultPosition, _defaultRotation) = (panel.LocalPosition, panel.LocalEulerAngles);
         return true;
     }
 }

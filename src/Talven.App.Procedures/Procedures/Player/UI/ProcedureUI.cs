@@ -90,6 +90,7 @@ public partial class ProcedureUI : Component, IPanelPlacement
             TalvenStateManager.Subscribe(this, OnEditorStateChanged, _managerState.ProcedureMode, _managerState.ProcedureEditRootPath,
                 _managerState.CurrentIProcedureViewer, _managerState.ProcedureEditMode);
             TalvenStateManager.Subscribe(this, OnJumpUpdated, _managerState.ProcedureEditMode);
+            TalvenStateManager.Subscribe(this, OnEditModeForDesktop, _managerState.ProcedureMode, _managerState.ProcedureEditMode);
         });
         TalvenStateManager.WaitForSingleton<AnchorAlignmentState>(this, () =>
         {
@@ -568,6 +569,7 @@ public partial class ProcedureUI : Component, IPanelPlacement
         if (!_canvasObject) return;
         _canvasObject!.Transform.LocalPosition = procedure.PanelPosition ?? _defaultPosition;
         _canvasObject.Transform.LocalEulerAngles = procedure.PanelRotation ?? _defaultRotation;
+        KeepAsideInTestPlay();
     }
 
     protected override void OnDestroy()

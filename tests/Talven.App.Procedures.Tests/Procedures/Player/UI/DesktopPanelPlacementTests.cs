@@ -7,6 +7,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
+using Talven.Procedures.Editor;
 using Talven.Procedures.Player;
 using Talven.Tests.Procedures.Player;
 
@@ -154,6 +155,44 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         canvas.LocalPosition = new Vector3(4f, 4f, 4f);
         _room.Host.Run(() => panel.GetComponentInParent<ProcedurePlayer>()!.Reset(false));
         Assert.Equal(shown, canvas.LocalPosition);
+    }
+
+    // The builder's test-play bar covers the top right of the screen: the panel keeps clear of it, whole in the view,
+    // whether it stood before the eyes or on the procedure's own spot, and goes back there for editing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_builder_test_plays_its_procedure_the_panel_stands_left_of_the_eyes_and_returns_to_its_spot_for_editing(bool ownSpot)
+    {
+        new ProcedureManagerState().Publish(true);
+        var procedure = ProcedureFactory.Make(new[] { 1, 1 });
+        if (ownSpot) procedure.PanelPosition = new Vector3(0f, 1.5f, 0f);
+        var panel = Start(PlatformState.Type.PC, new Vector3(-0.75f, 0f, 1.6f), procedure);
+        var manager = TalvenStateManager.GetSingleton<ProcedureManagerState>(true)!;
+        var canvas = panel._canvasObject!.Transform;
+        var eyes = _camera.Transform;
+        float Sideways() => Vector3.Dot(canvas.Position - eyes.Position, eyes.Right);
+        void Mode(ProcedureManagerState.EditMode mode)
+        {
+            manager.ProcedureEditMode.Set(mode);
+            _room.Host.Step();
+        }
+        manager.CurrentIProcedureViewer.Set(panel.GetComponentInParent<ProcedurePlayer>()!.Viewer);
+        manager.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        Mode(ProcedureManagerState.EditMode.EditOnly);
+        var spot = canvas.Position;
+
+        Mode(ProcedureManagerState.EditMode.TestPlay);
+        Assert.Equal(-ProcedureUI.DesktopPanelSideways, Sideways(), 3);
+        Assert.Equal(ProcedureUI.DesktopPanelDistance, Vector3.Dot(canvas.Position - eyes.Position, eyes.Forward), 3);
+        AssertWholeInView(canvas);
+        var size = canvas.SceneObject.Rect().SizeDelta;
+        var (rightEdge, _, _) = Project(canvas.TransformPoint(new Vector3(size.X / 2f, size.Y / 2f, 0f)));
+        Assert.True(rightEdge < 640f, $"the panel's right edge shows at {rightEdge:0}, right of the middle");
+        Assert.Equal(ownSpot ? new Vector3(0f, 1.5f, 0f) : null, procedure.PanelPosition);
+
+        Mode(ProcedureManagerState.EditMode.EditOnly);
+        Assert.True(Vector3.Distance(spot, canvas.Position) < 0.001f, $"back at {canvas.Position}, not at {spot}");
     }
 
     [Fact]
