@@ -63,6 +63,15 @@ public class BrowserLifetimeTests
         // Started by a shell that is gone at once: the browser of a program that was killed.
         int stale = int.Parse(Shell($"'{ProgramLocator.Find(ExternalProgram.HeadlessShell)}' {BrowserArguments(profile)} >/dev/null 2>&1 & echo $!"));
         Assert.True(Alive(stale));
+        // Until the shell's child has become the browser, nothing on it names the profile: a browser left running
+        // long ago has.
+        string marker = "--user-data-dir=" + profile;
+        var started = DateTime.UtcNow.AddSeconds(30);
+        while (!File.ReadAllText("/proc/" + stale + "/cmdline").Split('\0').Contains(marker))
+        {
+            if (DateTime.UtcNow > started) throw new TimeoutException("the browser left behind never started on its profile.");
+            Thread.Sleep(20);
+        }
         host.Run(async () =>
         {
             var view = await WebViewPage.CreateAsync(100, 100);
