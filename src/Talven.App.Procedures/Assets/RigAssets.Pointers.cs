@@ -15,8 +15,8 @@ public static partial class RigAssets
         Replace<SpherePointer>(profile, SpherePointerTemplate());
         Replace<PokePointer>(profile, PokePointerTemplate());
         Replace<HandRayPointer>(profile, PointerTemplates.Ray<XrKit_ShellHandRayPointer_TalvenSubclass>("Hand Ray Pointer"));
-        Replace<MousePointer>(profile, PointerTemplates.Ray<XrKit_ImprovedSceenSpaceMousePointer>("Mouse Pointer", cursor: false));
-        Replace<TouchPointer>(profile, PointerTemplates.Ray<XrKit_TouchPointer_TalvenSubclass>("Touch Pointer", cursor: false));
+        Replace<MousePointer>(profile, PointerTemplates.Ray<XrKit_ImprovedSceenSpaceMousePointer>("Mouse Pointer", cursor: false, line: false));
+        Replace<TouchPointer>(profile, PointerTemplates.Ray<XrKit_TouchPointer_TalvenSubclass>("Touch Pointer", cursor: false, line: false));
         foreach (var option in profile.PointerOptions) AllowEveryLayer(option.Template);
         return profile;
     }

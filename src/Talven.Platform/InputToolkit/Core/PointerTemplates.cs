@@ -20,15 +20,21 @@ public static class PointerTemplates
         return t;
     }
 
-    /// <summary>A ray pointer with its line and (optionally) a small disc cursor.</summary>
-    public static SceneObject Ray<T>(string name, bool cursor = true) where T : LinePointer, new()
+    /// <summary>
+    /// A ray pointer with (optionally) its line and a small disc cursor. A screen pointer's ray leaves the eye, where
+    /// its own view sees it as a point; other cameras (captures, pictures of the room) would show it as a stray line.
+    /// </summary>
+    public static SceneObject Ray<T>(string name, bool cursor = true, bool line = true) where T : LinePointer, new()
     {
         var t = SceneObject.CreateTemplate(name);
         t.AddComponent<T>();
-        var line = t.AddComponent<LineRenderer>();
-        line.StartWidth = 0.004f;
-        line.EndWidth = 0.002f;
-        line.PositionCount = 2;
+        if (line)
+        {
+            var renderer = t.AddComponent<LineRenderer>();
+            renderer.StartWidth = 0.004f;
+            renderer.EndWidth = 0.002f;
+            renderer.PositionCount = 2;
+        }
         if (cursor)
         {
             var c = SceneObject.CreateTemplate("Cursor");

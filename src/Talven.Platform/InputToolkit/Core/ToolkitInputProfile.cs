@@ -47,8 +47,8 @@ public sealed class ToolkitInputProfile
         p.PointerOptions.Add(new PointerOption(SupportedControllerType.ArticulatedHand, Handedness.Any, PointerTemplates.Poke()));
         p.PointerOptions.Add(new PointerOption(SupportedControllerType.ArticulatedHand, Handedness.Any, PointerTemplates.Ray<HandRayPointer>("Hand Ray Pointer")));
         p.PointerOptions.Add(new PointerOption(SupportedControllerType.GenericController, Handedness.Any, PointerTemplates.Ray<LinePointer>("Controller Ray Pointer")));
-        p.PointerOptions.Add(new PointerOption(SupportedControllerType.Mouse, Handedness.Any, PointerTemplates.Ray<MousePointer>("Mouse Pointer", cursor: false)));
-        p.PointerOptions.Add(new PointerOption(SupportedControllerType.Touch, Handedness.Any, PointerTemplates.Ray<TouchPointer>("Touch Pointer", cursor: false)));
+        p.PointerOptions.Add(new PointerOption(SupportedControllerType.Mouse, Handedness.Any, PointerTemplates.Ray<MousePointer>("Mouse Pointer", cursor: false, line: false)));
+        p.PointerOptions.Add(new PointerOption(SupportedControllerType.Touch, Handedness.Any, PointerTemplates.Ray<TouchPointer>("Touch Pointer", cursor: false, line: false)));
         var visual = SceneObject.CreateTemplate("Controller Visual");
         visual.AddComponent<ControllerVisualizer>().BuildDefaultVisual = true;
         p.ControllerVisualizers.Add(new PointerOption(SupportedControllerType.GenericController, Handedness.Any, visual));

@@ -40,4 +40,42 @@ public sealed class PanoramaWindowTests
             catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_spaces_panorama_shows_the_room_around_it_without_the_mouse_pointers_ray()
+    {
+        string dll = DesktopProgram.Dll();
+        string dir = Directory.CreateTempSubdirectory("talven-space-capture-").FullName;
+        try
+        {
+            string capture = Path.Combine(dir, "space");
+            using var display = VirtualDisplay.Acquire();
+            var (code, output) = DesktopProgram.Run("dotnet",
+                $"\"{dll}\" --frames 6000 --until-ready --capture \"{capture}\" --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
+                dir, display.Display, TimeSpan.FromMinutes(4));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            var thumbnail = new Screenshot(File.ReadAllBytes(capture + "-thumbnail.jpg"));
+            Assert.Equal((640, 360), (thumbnail.Width, thumbnail.Height));
+            var panorama = new Screenshot(File.ReadAllBytes(capture + "-panorama.jpg"));
+            Assert.Equal((2048, 1024), (panorama.Width, panorama.Height));
+
+            // Straight ahead and straight behind, from the zenith down to the room's content, the sky runs on
+            // unbroken: the user's mouse ray (drawn from the eyes to what it points at) crossed it there.
+            foreach (int x in new[] { 1024, 2 })
+            {
+                for (int y = 8; y < 340; y += 12)
+                {
+                    var (r, g, b) = panorama.Pixel(x, y);
+                    var (r2, g2, b2) = panorama.Pixel(x + 14, y);
+                    int difference = Math.Max(Math.Abs(r - r2), Math.Max(Math.Abs(g - g2), Math.Abs(b - b2)));
+                    Assert.True(difference < 14, $"the sky at ({x}, {y}) reads {(r, g, b)} beside {(r2, g2, b2)} 14 px to its right");
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
 }
