@@ -209,6 +209,7 @@ public static class SpaceScene
         private Uri? _address;
         private bool _sessionAsked;
         private bool _toldNoHost;
+        private Talven.UI.PopupSystem.TalvenPopup? _sessionLostPopup;
 
         public const string NoHostHeader = "No session to join";
         public const string NoHostMessage = "No other program on this machine runs a local server for this data, so this one started its own, "
@@ -379,14 +380,26 @@ public static class SpaceScene
             // The avatars load through the content system's storage, as the application's root starts them.
             network.GetComponentInChildren<Talven.Avatars.TalvenAvatarManager>()!.Initialize(mm, content.StorageManager, session);
             mm.EventConnectSucceeded += () => StartOrJoin(mm, spaces, session);
+            // Back in a session after a lost one: what was said about the loss is over.
+            mm.EventJoinRoomSucceeded += () =>
+            {
+                if (Talven.Common.Multiplayer.SessionPopups.IsOpen(_sessionLostPopup)) _sessionLostPopup!.ClosePopup();
+                _sessionLostPopup = null;
+            };
             // The demo has no lobby to go back to: leaving its session from the menu ends it; a portal's jump goes on.
-            if (Menu is not null)
-                mm.EventLeftRoom += () =>
+            // A lost connection is no leave: the window stays and says so, and a joiner joins again when it can.
+            mm.EventLeftRoom += () =>
+            {
+                if (session.IsJumping) return;
+                if (!mm.Client.IsConnected)
                 {
-                    if (session.IsJumping) return;
-                    Log.Info("[Desktop] the session was left: the demo ends");
-                    Application.Quit();
-                };
+                    TellSessionLost(mm.Client.LastDisconnectCause);
+                    return;
+                }
+                if (Menu is null) return;
+                Log.Info("[Desktop] the session was left: the demo ends");
+                Application.Quit();
+            };
             if (Call != CallRole.None) BuildVideoCall(mm, hub, manager, content);
             mm.EventRoomListUpdated += rooms =>
             {
@@ -446,6 +459,28 @@ public static class SpaceScene
                 Header = NoHostHeader,
                 Message = NoHostMessage,
                 MessageType = Talven.UI.PopupSystem.PopupManager.MessageType.generic,
+                Buttons = [new Talven.UI.PopupSystem.PopupButton("OK", null)],
+            });
+        }
+
+        public const string SessionLostHeader = "Session lost";
+
+        private void TellSessionLost(DisconnectCause cause)
+        {
+            string why = cause.ToString();
+            string message = Join
+                ? "The connection to the session was lost (" + why + "). This program joins again once a session is listed on its server "
+                  + "(start the host again if it was closed); or close this window."
+                : "The connection to the session's server was lost (" + why + "). The others cannot see you now: close this window and start the demo again.";
+            Log.Warning("[Desktop] " + SessionLostHeader + ": " + message);
+            // A joiner asks again once it is back in the lobby and a session is listed there.
+            if (Join) _sessionAsked = false;
+            if (Talven.UI.PopupSystem.PopupManager.ExistingInstance is not { } popups) return;
+            _sessionLostPopup = popups.CallRequestPopup(new Talven.UI.PopupSystem.RequestPopupSettings
+            {
+                Header = SessionLostHeader,
+                Message = message,
+                MessageType = Talven.UI.PopupSystem.PopupManager.MessageType.error,
                 Buttons = [new Talven.UI.PopupSystem.PopupButton("OK", null)],
             });
         }

@@ -221,10 +221,49 @@ public sealed class NetworkedViewerControllerTests : ViewerControllerTestBase
         var people = Session(Room(), 2);
         var (frame, controller, _) = Frame(people[0]);
         controller.OnContentSpaceLoaded(null!);
-        people[1].Hub.RPCUpdateViewerState("frame-A", new byte[] { 1, 2, 3 });
+        people[1].Hub.RPCUpdateViewerState("frame-A", new byte[] { 1, 2, 3 }, new RemoteCallInfo(people[1].Client.LocalPlayer, 0, null));
         Assert.Empty(controller.Arrived);
         Assert.False(frame.IsLocked);
         Assert.Contains(Logs.Lines, l => l.Text.Contains("dropped a viewer lock state"));
+    }
+
+    // A lying peer speaks the wire form itself: the lock state of its choice, sent as the relay carries it.
+    private static void SendAsPeer(Participant liar, string viewerId, ViewerState state) => liar.Hub.SendUpdateViewerState(viewerId, state);
+
+    private static string Actor(Participant p) => p.Client.LocalPlayer.ActorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_peer_naming_another_participant_as_the_owner_is_refused_and_one_naming_itself_is_taken()
+    {
+        var people = Session(Room(), 3);
+        var (frame, controller, _) = Frame(people[0]);
+        controller.OnContentSpaceLoaded(null!);
+
+        // C claims the item in B's name: B would seem to hold it, and nobody could free it but B.
+        SendAsPeer(people[2], "frame-A", new ViewerState(Actor(people[1]), ViewerState.State.Owned, ViewerState.State.Default));
+        Settle(people);
+        Assert.False(frame.IsLocked);
+        Assert.Null(frame.OwnerId);
+        Assert.Contains(Logs.Lines, l => l.Text.Contains("[Viewer] a lock state from actor " + Actor(people[2]) + " naming actor " + Actor(people[1])));
+
+        SendAsPeer(people[2], "frame-A", new ViewerState(Actor(people[2]), ViewerState.State.Owned, ViewerState.State.Default));
+        Until(() => frame.IsLocked, "C's own hold");
+        Assert.Equal(Actor(people[2]), frame.OwnerId);
+
+        // A toggle lock keeps the holder's name: a state naming the present owner is taken from anyone.
+        SendAsPeer(people[1], "frame-A", new ViewerState(Actor(people[2]), ViewerState.State.Locked, ViewerState.State.Owned));
+        Until(() => frame.IsToggleLocked, "B's toggle lock");
+    }
+
+    [Fact]
+    public void The_master_answering_for_the_room_may_name_any_owner()
+    {
+        var people = Session(Room(), 3);
+        var (frame, controller, _) = Frame(people[1]);
+        controller.OnContentSpaceLoaded(null!);
+        SendAsPeer(people[0], "frame-B", new ViewerState(Actor(people[2]), ViewerState.State.Owned, ViewerState.State.Default));
+        Until(() => frame.IsLocked, "the master's answer");
+        Assert.Equal(Actor(people[2]), frame.OwnerId);
     }
 
     private sealed class OwnershipWatch(Action<NetworkView> transferred) : IRoomCallbacks

@@ -49,9 +49,47 @@ public sealed class DemoJoinWindowTests
         joiner.WaitForText("[Desktop] local server at", TimeSpan.FromMinutes(2));
         joiner.WaitForText("SetupPopup No other program on this machine runs a local server", TimeSpan.FromMinutes(3));
         // The popup's text on the white panel in the middle of the screen.
-        joiner.WaitToSee(Path.Combine(dir, "alone.png"), s => s.Region(430, 260, 850, 380).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b)) > 800,
+        joiner.WaitToSee(Path.Combine(dir, "alone.png"), s => PopupWords(s) > 800,
             "the popup's words in the middle of the screen", TimeSpan.FromSeconds(60));
     });
+
+    [Fact]
+    public void A_joiner_whose_host_goes_says_so_on_screen_stays_open_and_joins_the_host_started_again() => ScreenshotFolder.Run("talven-demo-join-lost-", dir =>
+    {
+        string data = SeededServerData.CopyTo(Path.Combine(dir, "server"));
+        using var hostDisplay = VirtualDisplay.Acquire();
+        using var joinerDisplay = VirtualDisplay.Acquire();
+        string hostArgs = $"--seconds 900 --log info --server-data \"{data}\" --demo space";
+        var host = ApplicationPathWindowTests.Start(hostArgs, dir, hostDisplay.Display);
+        try
+        {
+            host.WaitForText("[Desktop] space shown", TimeSpan.FromMinutes(3));
+            using var joiner = ApplicationPathWindowTests.Start($"--seconds 900 --log info --server-data \"{data}\" --demo space --join", dir, joinerDisplay.Display);
+            joiner.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
+
+            // The host and its server go away while the joiner is in the session.
+            host.Quit(TimeSpan.FromSeconds(60));
+            host.Dispose();
+            joiner.WaitForText("[Desktop] Session lost: The connection to the session was lost", TimeSpan.FromMinutes(1));
+            joiner.WaitToSee(Path.Combine(dir, "lost.png"), s => PopupWords(s) > 800,
+                "the popup's words in the middle of the screen", TimeSpan.FromSeconds(60));
+            Assert.DoesNotContain("[Desktop] the session was left: the demo ends", joiner.Output);
+
+            host = ApplicationPathWindowTests.Start(hostArgs, dir, hostDisplay.Display);
+            joiner.WaitForText("[Desktop] joining the listed session", TimeSpan.FromMinutes(3), after: "[Desktop] Session lost");
+            joiner.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3), after: "[Desktop] Session lost");
+            // Back in a session, the popup about the lost one is closed.
+            joiner.WaitForText("[Popup] closed: The connection to the session was lost", TimeSpan.FromSeconds(60), after: "[Desktop] Session lost");
+            joiner.Capture(Path.Combine(dir, "rejoined.png"));
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    });
+
+    // A popup's text on the white panel in the middle of the screen.
+    private static int PopupWords(Screenshot s) => s.Region(430, 260, 850, 380).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b));
 
     // The window stands before the camera's middle: down its left margin the sky gives way to the pale panel.
     private static int PanelTop(Screenshot shot)

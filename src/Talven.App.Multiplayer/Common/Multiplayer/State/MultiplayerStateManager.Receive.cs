@@ -41,7 +41,8 @@ public abstract partial class MultiplayerStateManager
     public void OnRequestTextViewerState(SceneObject obj) => On<NetworkedTextViewerController>(obj)?.OnRequestTextViewerState();
     public void OnUpdatePDFViewer(SceneObject obj, int action, object?[] newValues) => On<NetworkedPDFViewerController>(obj)?.SetPdfViewerState(action, newValues);
     public void OnRequestPDFViewerState(SceneObject obj) => On<NetworkedPDFViewerController>(obj)?.OnRequestPDFViewerState();
-    public void OnReceiveViewerState(SceneObject obj, byte[] viewerStateData)
+    /// <summary>A peer's lock state; <paramref name="sender"/> is its actor number as the room stamped it (0: not known).</summary>
+    public void OnReceiveViewerState(SceneObject obj, byte[] viewerStateData, int sender = 0)
     {
         ViewerState state;
         try
@@ -54,7 +55,9 @@ public abstract partial class MultiplayerStateManager
             Log.Warning("[State] dropped a viewer lock state that cannot be read: " + e.Message, obj is not null && obj ? obj : null);
             return;
         }
-        On<NetworkedViewerController>(obj)?.ReceiveState(state);
+        if (On<NetworkedViewerController>(obj) is not { } controller) return;
+        if (sender == 0) controller.ReceiveState(state);
+        else controller.ReceiveState(state, sender);
     }
     public void OnRequestViewerState(SceneObject obj) => On<NetworkedViewerController>(obj)?.ForceSendState();
 

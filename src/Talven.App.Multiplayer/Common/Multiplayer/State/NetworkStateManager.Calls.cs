@@ -13,7 +13,9 @@ public sealed partial class NetworkStateManager
 
     private void ById(string id, Action<SceneObject> then) => ViewerIds.GetGameObject(id, then);
 
-    [RemoteCallable] public void RPCUpdateViewerState(string id, byte[] viewerStateData) => ById(id, o => OnReceiveViewerState(o, viewerStateData));
+    // The sender the room stamped decides whose name a lock state may carry.
+    [RemoteCallable] public void RPCUpdateViewerState(string id, byte[] viewerStateData, RemoteCallInfo info) =>
+        ById(id, o => OnReceiveViewerState(o, viewerStateData, info.Sender?.ActorNumber ?? 0));
     [RemoteCallable] public void RPCRequestViewerState(string id) => ById(id, OnRequestViewerState);
     // The server's stamp tells how long ago the sender read its video, which ran on meanwhile.
     [RemoteCallable] public void RPCUpdateVideoPlayer(string id, byte[] videoViewerState, RemoteCallInfo info) =>

@@ -53,7 +53,7 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
     // Senders, in the order of the wire table.
 
     public override void SendUpdateViewerState(string uniqueId, ViewerState viewerState) =>
-        NetworkMessageManager.SendMessage<string, byte[]>(_networkView, RPCUpdateViewerState, RemoteCallTarget.Others, uniqueId, viewerState.ToByteArray());
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCUpdateViewerState), RemoteCallTarget.Others, uniqueId, viewerState.ToByteArray());
 
     public override void SendRequestViewerState(string uniqueId) =>
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestViewerState, RemoteCallTarget.MasterClient, uniqueId);

@@ -144,6 +144,23 @@ public class NetworkedViewerController : Component, IRoomCallbacks, IUsesService
         _viewer.NetworkReceiveState(state);
     }
 
+    /// <summary>
+    /// A peer's lock state, taken only when the owner it names is none, unchanged, or the sender itself: a participant
+    /// holds an item in its own name, never in another's. The master answers for the room and may name anyone.
+    /// </summary>
+    public void ReceiveState(ViewerState state, int sender)
+    {
+        if (_viewer is not null && state.OwnerId is { } claimed
+            && !string.Equals(claimed, _viewer.OwnerId, StringComparison.Ordinal)
+            && claimed != sender.ToString(CultureInfo.InvariantCulture)
+            && Client?.CurrentRoom?.MasterClientId != sender)
+        {
+            Log.Warning("[Viewer] a lock state from actor " + sender + " naming actor " + claimed + " as the owner is refused", this);
+            return;
+        }
+        ReceiveState(state);
+    }
+
     public NetworkedViewerController GrabOwnerLock()
     {
         TransferOwnershipToLocalPlayer();
