@@ -438,9 +438,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.Begin(1); // lines
         var idx = sm.Indices;
         int step = sm.Topology == MeshTopology.Lines ? 2 : 1;
+        // Both ends of each segment, without a pair array per segment: a wire view redraws every one each frame.
         for (int i = 0; i + 1 < idx.Length; i += step)
-            foreach (int k in new[] { idx[i], idx[i + 1] })
+            for (int end = i; end <= i + 1; end++)
             {
+                int k = idx[end];
                 Color32 c = colors.Length > k ? (Color32)(colors[k] * surface.BaseColor) : baseColor;
                 GL.Color4ub(c.R, c.G, c.B, c.A);
                 var p = Vector3.Transform(verts[k], model);
