@@ -80,11 +80,7 @@ public class SessionBrowserTests : LobbyTestBase
     public void A_session_server_failing_before_it_ever_answered_is_said_in_the_empty_lobby_until_it_answers(string? error, string shown)
     {
         Open(connect: false);
-        // Not woken, so it stays this lobby's own and is not registered for the process.
-        var holder = new SceneObject("Matchmaker");
-        holder.SetActive(false);
-        var matchMaker = holder.AddComponent<FailingMatchMaker>();
-        Lobby.MatchMaker = matchMaker;
+        var matchMaker = LobbysOwn();
         var message = Lobby.BrowserFrame!.EmptyContentMessage!;
         Assert.Equal(SessionBrowser.ConnectingText, Said(message));
 
@@ -150,14 +146,28 @@ public class SessionBrowserTests : LobbyTestBase
         Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Again.", Said(message));
     }
 
+    // Woken, so it registers for the process (already failed when given an error).
     private static FailingMatchMaker Failing(string? error)
+    {
+        var matchMaker = Unwoken();
+        if (error is not null) matchMaker.Fail(error);
+        matchMaker.SceneObject.SetActive(true);
+        return matchMaker;
+    }
+
+    // Not woken, so it stays this lobby's own and is not registered for the process.
+    private FailingMatchMaker LobbysOwn()
+    {
+        var matchMaker = Unwoken();
+        Lobby.MatchMaker = matchMaker;
+        return matchMaker;
+    }
+
+    private static FailingMatchMaker Unwoken()
     {
         var holder = new SceneObject("Matchmaker");
         holder.SetActive(false);
-        var matchMaker = holder.AddComponent<FailingMatchMaker>();
-        if (error is not null) matchMaker.Fail(error);
-        holder.SetActive(true);
-        return matchMaker;
+        return holder.AddComponent<FailingMatchMaker>();
     }
 
     [Fact]
@@ -183,15 +193,40 @@ public class SessionBrowserTests : LobbyTestBase
         new SceneObject("Session").AddComponent<TalvenMultiplayerManager>().Init(matchMaker, null, null);
         var message = Lobby.BrowserFrame!.EmptyContentMessage!;
 
-        StepUntil(() => silent.Accepted > 0, "the relay taking the connection");
-        Assert.Equal(TalvenUserState.NetworkState.TryingToConnect, User.ConnectionState.Value);
+        // The connect's end comes through the client's queue, which only a frame serves: checked in the frame the
+        // connect began, the lobby cannot have heard of its end yet.
+        StepUntil(() => User.ConnectionState.Value == TalvenUserState.NetworkState.TryingToConnect, "the connect");
         Assert.Equal(SessionBrowser.ConnectingText, Said(message));
+        Assert.Equal(SessionBrowser.ConnectingText, Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!.Text);
 
         StepUntil(() => User.NetworkServiceState.Value == TalvenUserState.NetworkConnectionState.Failed, "the connect's end");
         Host.Step(2);
+        StepUntil(() => silent.Accepted > 0, "the relay having taken the connection");
         Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: " + DisconnectCauseText.For(DisconnectCause.ClientTimeout), Said(message));
         Assert.Equal(Said(message), Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!.Text);
         Assert.Empty(Laid());
+    }
+
+    // Every cause the matchmaker can report, said after the lobby's own words: none may lose its end to the box.
+    public static TheoryData<DisconnectCause> ConnectFailures => new(Enum.GetValues<DisconnectCause>());
+
+    [Theory]
+    [MemberData(nameof(ConnectFailures))]
+    public void Each_connect_failure_is_said_whole_in_the_unbuilt_frame_and_on_the_live_page(DisconnectCause cause)
+    {
+        Open(connect: false);
+        var matchMaker = LobbysOwn();
+        matchMaker.Fail("Network connect failed: " + DisconnectCauseText.For(cause));
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Failed);
+        Host.Step(2);
+        var live = Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!;
+        foreach (var label in new[] { Lobby.BrowserFrame!.EmptyContentMessage!, live })
+        {
+            Assert.StartsWith(SessionBrowser.SessionServerLostText + " Network connect failed: ", label.Text);
+            var box = label.RectTransform!.Rect;
+            float needed = label.GetPreferredHeight(box.Width);
+            Assert.True(needed <= box.Height, $"{label.SceneObject.Name} needs {needed:0} of {box.Height:0} units for \"{label.Text}\"");
+        }
     }
 
     // Real time and frames together: the connect ends on the client's own clock.
