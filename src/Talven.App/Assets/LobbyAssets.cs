@@ -181,8 +181,9 @@ public static class LobbyAssets
         lobby._toggleableTrainingSessionBar = Bar(lobby._trainingSpaceMode.Transform, ("TRAINING", BrowserMode.TrainingSpaces), ("TEMPLATES", BrowserMode.TemplateSpace));
         lobby._btnBackFromTrainingSpace = Button(lobby._trainingSpaceMode.Transform, "Back", new Vector2(0f, 1f), new Vector2(110f, -150f), new Vector2(140f, 56f), fontSize: ReadableText);
         lobby._offlineSpaceMode = Page(root, "Offline Page", "Offline spaces");
+        // Three lines high: a lost session server is said here with its cause.
         var noLive = Text(lobby._joinSessionMode.Transform, "No Live Sessions", SessionBrowser.NoLiveSessionsText, 26f, new Vector2(0.5f, 0.5f),
-            Vector2.Zero, new Vector2(900f, 50f), alignment: TextAnchor.MiddleCenter);
+            Vector2.Zero, new Vector2(900f, 100f), alignment: TextAnchor.MiddleCenter);
         lobby._noLiveMeetingsTextHolder = noLive.SceneObject;
         var noPlanned = Text(lobby._joinSessionMode.Transform, "No Planned Meetings", "No planned meetings", 26f, new Vector2(0.5f, 0.4f), Vector2.Zero,
             new Vector2(900f, 50f), alignment: TextAnchor.MiddleCenter);

@@ -452,16 +452,22 @@ public partial class SessionBrowser
 
     public const string SessionServerLostText = "The session server cannot be reached. Trying again...";
 
-    // A lost session server empties the list too: the page says so rather than that nobody is in a session.
+    public const string ConnectingText = "Connecting to the session server...";
+
+    // A lost session server empties the list too, and so does a connect still under way (a server that takes the
+    // connection and never answers holds it for the connect's whole bound): the page says which rather than that
+    // nobody is in a session.
     private void ShowSessionServerState()
     {
-        WatchMatchMaker();
         bool failed = _userState?.NetworkServiceState.Value == TalvenUserState.NetworkConnectionState.Failed;
         if (!failed) _latestConnectError = null;
-        ShowConnectFailure(failed);
+        string? said = failed ? ConnectFailureText() : Connecting ? ConnectingText : null;
+        ShowUnbuiltFrameState(said);
         if (_noLiveMeetingsTextHolder?.GetComponent<Label>() is not { } label) return;
-        label.Text = failed ? ConnectFailureText() : NoLiveSessionsText;
+        label.Text = said ?? NoLiveSessionsText;
     }
+
+    private bool Connecting => _userState is { } user && !user.OfflineMode.Value && user.ConnectionState.Value < TalvenUserState.NetworkState.Connected;
 
     /// <summary>The matchmaker whose failure the lobby reports; the registered one unless set (tests bring their own).</summary>
     internal IMatchMaker? MatchMaker
@@ -476,6 +482,13 @@ public partial class SessionBrowser
 
     private IMatchMaker? _matchMaker, _watchedMatchMaker;
     private string? _latestConnectError;
+
+    // The lobby may open before the matchmaker wakes, or outlive it: it follows the registration.
+    private void OnMatchMakerRegistered(IMatchMaker? registered)
+    {
+        WatchMatchMaker();
+        if (_userState is not null) ShowSessionServerState();
+    }
 
     // The next try clears the matchmaker's error at once, before the lobby hears of the failure: keep the last one.
     private void WatchMatchMaker()
@@ -507,14 +520,14 @@ public partial class SessionBrowser
     public string ConnectFailureText() =>
         _latestConnectError is null ? SessionServerLostText : SessionServerLostText + " " + _latestConnectError.Replace('\n', ' ');
 
-    // Until the first connection the pages are not built and the frame is empty: a failing session server would
-    // leave the user with nothing but the header, so its failure takes the frame's message. Once built, the
-    // frame's own messages rule and the live page says it.
-    private void ShowConnectFailure(bool failed)
+    // Until the first connection the pages are not built and the frame is empty: a connect under way or a failing
+    // session server would leave the user with nothing but the header, so either takes the frame's message. Once
+    // built, the frame's own messages rule and the live page says it.
+    private void ShowUnbuiltFrameState(string? said)
     {
         if (_initialized || _browserFrame?.EmptyContentMessage is not { } message) return;
-        if (failed) message.Text = ConnectFailureText();
-        message.SceneObject.SetActive(failed);
+        if (said is not null) message.Text = said;
+        message.SceneObject.SetActive(said is not null);
     }
 
     public void RefreshNoPlannedMeetingsHeaderState() => ShowEmptyListTexts();

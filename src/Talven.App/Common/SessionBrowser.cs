@@ -9,6 +9,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Launch;
+using Talven.Multiplayer.Matchmaking;
 using Talven.UI.PopupSystem;
 using NetworkState = Talven.AppState.TalvenUserState.NetworkState;
 
@@ -156,6 +157,8 @@ public partial class SessionBrowser : Component, IUsesServices, ISessionPages
     protected override void OnEnable()
     {
         _enableCts = new CancellationTokenSource();
+        MatchMakerReference.Registered += OnMatchMakerRegistered;
+        WatchMatchMaker();
         WaitForHolders(_enableCts.Token).Forget("[Lobby]", "Setting up the lobby menu");
     }
 
@@ -179,7 +182,7 @@ public partial class SessionBrowser : Component, IUsesServices, ISessionPages
         TalvenStateManager.Subscribe(this, MeetingNotifyStatusChanged, _meetingsState.ShouldNotifyUser);
         TalvenStateManager.Subscribe(this, InitializeOnConnection, _userState.ConnectionState);
         TalvenStateManager.Subscribe(this, OnSelectedWorkSpaceChanged, _userState.SelectedWorkSpace);
-        TalvenStateManager.Subscribe(this, ShowSessionServerState, _userState.NetworkServiceState);
+        TalvenStateManager.Subscribe(this, ShowSessionServerState, _userState.NetworkServiceState, _userState.ConnectionState, _userState.OfflineMode);
     }
 
     protected override void OnDisable()
@@ -188,6 +191,7 @@ public partial class SessionBrowser : Component, IUsesServices, ISessionPages
         _enableCts?.Dispose();
         _enableCts = null;
         TalvenStateManager.ClearAllSubscriptions(this);
+        MatchMakerReference.Registered -= OnMatchMakerRegistered;
         UnwatchMatchMaker();
         if (_initialized) Teardown();
     }

@@ -6,9 +6,19 @@ namespace Talven.Multiplayer.Matchmaking;
 /// <summary>Where the application finds the one matchmaker.</summary>
 public static class MatchMakerReference
 {
-    private static IMatchMaker? _instance;
+    private static IMatchMaker? _instance, _announced;
 
-    static MatchMakerReference() => StaticResets.Register("Matchmaking.MatchMakerReference", () => _instance = null);
+    static MatchMakerReference() => StaticResets.Register("Matchmaking.MatchMakerReference", () =>
+    {
+        _instance = _announced = null;
+        Registered = null;
+    });
+
+    /// <summary>
+    /// Raised with the new matchmaker when another one is stored, or with none when the stored one goes: what comes
+    /// before the matchmaker wakes takes it up here instead of asking again and again.
+    /// </summary>
+    public static event Action<IMatchMaker?>? Registered;
 
     /// <summary>The stored matchmaker, or the first one in the loaded scenes (the result, even none, is kept).</summary>
     public static IMatchMaker? Implementation
@@ -20,6 +30,13 @@ public static class MatchMakerReference
             _instance = Instancing.Find<IMatchMaker>();
             return _instance;
         }
-        set => _instance = value;
+        set
+        {
+            _instance = value;
+            // The getter's own find may have kept a waking matchmaker before it registers: that is no announcement.
+            if (ReferenceEquals(_announced, value)) return;
+            _announced = value;
+            Registered?.Invoke(value);
+        }
     }
 }

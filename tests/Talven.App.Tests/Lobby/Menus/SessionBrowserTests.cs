@@ -8,6 +8,9 @@ using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Launch;
 using Talven.Multiplayer.Matchmaking;
+using Talven.Multiplayer.Session;
+using Talven.Platform.Rooms;
+using Talven.Tests.Backend.Http;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Tests.Lobby.Menus;
@@ -77,13 +80,9 @@ public class SessionBrowserTests : LobbyTestBase
     public void A_session_server_failing_before_it_ever_answered_is_said_in_the_empty_lobby_until_it_answers(string? error, string shown)
     {
         Open(connect: false);
-        // Not woken, so it stays this lobby's own and is not registered for the process.
-        var holder = new SceneObject("Matchmaker");
-        holder.SetActive(false);
-        var matchMaker = holder.AddComponent<FailingMatchMaker>();
-        Lobby.MatchMaker = matchMaker;
+        var matchMaker = LobbysOwn();
         var message = Lobby.BrowserFrame!.EmptyContentMessage!;
-        Assert.Equal("", Said(message));
+        Assert.Equal(SessionBrowser.ConnectingText, Said(message));
 
         // As the matchmaker does: the failure, then the next try clears the error before the state reaches the lobby.
         if (error is not null) matchMaker.Fail(error);
@@ -108,6 +107,138 @@ public class SessionBrowserTests : LobbyTestBase
         Connect();
         Assert.Equal("", Said(message));
         Assert.Equal("NEW VIRTUAL,NEW PHYSICAL,OPEN,NewRowProvider,JOIN,TRAINING,QR CODE", string.Join(",", Laid()));
+    }
+
+    [Fact]
+    public void The_lobby_takes_up_the_matchmaker_when_it_registers_and_lets_it_go_when_it_goes()
+    {
+        Open(connect: false);
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Failed);
+        Host.Step(2);
+        var message = Lobby.BrowserFrame!.EmptyContentMessage!;
+        Assert.Equal(SessionBrowser.SessionServerLostText, Said(message));
+
+        // It wakes after the lobby opened, already failed: the lobby says its failure at once, without a state change.
+        var first = Failing("Network connect failed: Connection timed out.");
+        Host.Step(2);
+        Assert.Same(first, MatchMakerReference.Implementation);
+        Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Connection timed out.", Said(message));
+
+        // Gone, it no longer speaks for the lobby; the next one to register does.
+        EngineObject.Destroy(first.SceneObject);
+        Host.Step(2);
+        var second = Failing(null);
+        Host.Step(2);
+        Assert.Same(second, MatchMakerReference.Implementation);
+        first.Fail("Network connect failed: Stale.");
+        Host.Step(2);
+        Assert.DoesNotContain("Stale", Said(message));
+        second.Fail("Network connect failed: Server unavailable.");
+        Host.Step(2);
+        Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Server unavailable.", Said(message));
+
+        // A lobby disabled and enabled again takes up the registered one anew.
+        Lobby.SceneObject.SetActive(false);
+        Lobby.SceneObject.SetActive(true);
+        Host.Step(2);
+        second.Fail("Network connect failed: Again.");
+        Host.Step(2);
+        Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Again.", Said(message));
+    }
+
+    // Woken, so it registers for the process (already failed when given an error).
+    private static FailingMatchMaker Failing(string? error)
+    {
+        var matchMaker = Unwoken();
+        if (error is not null) matchMaker.Fail(error);
+        matchMaker.SceneObject.SetActive(true);
+        return matchMaker;
+    }
+
+    // Not woken, so it stays this lobby's own and is not registered for the process.
+    private FailingMatchMaker LobbysOwn()
+    {
+        var matchMaker = Unwoken();
+        Lobby.MatchMaker = matchMaker;
+        return matchMaker;
+    }
+
+    private static FailingMatchMaker Unwoken()
+    {
+        var holder = new SceneObject("Matchmaker");
+        holder.SetActive(false);
+        return holder.AddComponent<FailingMatchMaker>();
+    }
+
+    [Fact]
+    public void A_session_server_that_takes_the_connection_and_never_answers_is_said_connecting_until_the_connect_ends_then_failing()
+    {
+        Open(connect: false);
+        using var silent = new SilentPeer();
+        var client = new RoomClient(new RoomClientSettings
+        {
+            AppIdRealtime = "app", Protocol = ConnectionProtocol.WebSocket, Server = silent.Url + "rooms",
+            TokenSource = _ => Task.FromResult<string?>("token"),
+        }) { NickName = "Dana", ConnectTimeout = TimeSpan.FromMilliseconds(800) };
+        var holder = new SceneObject("Network");
+        holder.SetActive(false);
+        var matchMaker = holder.AddComponent<NetworkMatchMaker>();
+        matchMaker.Client = client;
+        matchMaker.AutoConnect = false;
+        matchMaker.useCustomGameVersionOnConnect = false;
+        // As the user manager does: the user's connection state follows the matchmaker's.
+        matchMaker.ConnectionStateChanged += (state, _) => User.ConnectionState.Set((TalvenUserState.NetworkState)(int)state);
+        holder.SetActive(true);
+        // The session manager connects by itself, as for a signed-in user, and marks the failure.
+        new SceneObject("Session").AddComponent<TalvenMultiplayerManager>().Init(matchMaker, null, null);
+        var message = Lobby.BrowserFrame!.EmptyContentMessage!;
+
+        // The connect's end comes through the client's queue, which only a frame serves: checked in the frame the
+        // connect began, the lobby cannot have heard of its end yet.
+        StepUntil(() => User.ConnectionState.Value == TalvenUserState.NetworkState.TryingToConnect, "the connect");
+        Assert.Equal(SessionBrowser.ConnectingText, Said(message));
+        Assert.Equal(SessionBrowser.ConnectingText, Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!.Text);
+
+        StepUntil(() => User.NetworkServiceState.Value == TalvenUserState.NetworkConnectionState.Failed, "the connect's end");
+        Host.Step(2);
+        StepUntil(() => silent.Accepted > 0, "the relay having taken the connection");
+        Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: " + DisconnectCauseText.For(DisconnectCause.ClientTimeout), Said(message));
+        Assert.Equal(Said(message), Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!.Text);
+        Assert.Empty(Laid());
+    }
+
+    // Every cause the matchmaker can report, said after the lobby's own words: none may lose its end to the box.
+    public static TheoryData<DisconnectCause> ConnectFailures => new(Enum.GetValues<DisconnectCause>());
+
+    [Theory]
+    [MemberData(nameof(ConnectFailures))]
+    public void Each_connect_failure_is_said_whole_in_the_unbuilt_frame_and_on_the_live_page(DisconnectCause cause)
+    {
+        Open(connect: false);
+        var matchMaker = LobbysOwn();
+        matchMaker.Fail("Network connect failed: " + DisconnectCauseText.For(cause));
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Failed);
+        Host.Step(2);
+        var live = Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!;
+        foreach (var label in new[] { Lobby.BrowserFrame!.EmptyContentMessage!, live })
+        {
+            Assert.StartsWith(SessionBrowser.SessionServerLostText + " Network connect failed: ", label.Text);
+            var box = label.RectTransform!.Rect;
+            float needed = label.GetPreferredHeight(box.Width);
+            Assert.True(needed <= box.Height, $"{label.SceneObject.Name} needs {needed:0} of {box.Height:0} units for \"{label.Text}\"");
+        }
+    }
+
+    // Real time and frames together: the connect ends on the client's own clock.
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (int frame = 0; !done(); frame++)
+        {
+            Assert.True(DateTime.UtcNow < deadline && frame < 20_000, "no " + what + " after " + frame + " frames");
+            Host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     [Fact]

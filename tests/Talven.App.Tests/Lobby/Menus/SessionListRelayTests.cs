@@ -203,6 +203,15 @@ public sealed class SessionListRelayTests : ContentSpaceLoadTestBase
         Until(() => viewer.State == ConnectionState.Joined && host.Client.CurrentRoom!.PlayerCount == 2, 15000);
         viewer.LeaveRoom();
 
+        // Back in the lobby, the listed count follows the room while it shows: a third one comes in.
+        Until(() => viewer.State == ConnectionState.Connected && list.LatestEntries is [{ RoomEntry.CurrentPlayers: 1 }], 15000);
+        var third = Client("Cleo", settings);
+        Assert.True(third.Connect());
+        Until(() => third.State == RoomClientState.ConnectedToMaster, 15000);
+        Assert.True(third.JoinRoom(session, "pw"));
+        Until(() => list.LatestEntries is [{ RoomEntry.CurrentPlayers: 2 }], 15000);
+        third.LeaveRoom();
+
         // The session ends: the list empties once the relay reports the room gone.
         host.LeaveRoom();
         Until(() => list.LatestEntries.Count == 0, 15000);
