@@ -148,6 +148,8 @@ public static class ModelViewerAssets
         layout.Padding = new RectOffset(5, 5, 5, 5);
         layout.ChildForceExpandHeight = false;
         layout.ChildControlHeight = false;
+        // As high as its entries: a model with two clips showed two empty rows in a list built for four.
+        menu.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         return menu;
     }
 

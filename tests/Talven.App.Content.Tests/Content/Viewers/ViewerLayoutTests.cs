@@ -178,6 +178,10 @@ public class ViewerLayoutTests : RuntimeTestBase
             Assert.True(size.X <= name.Rect().Rect.Width && size.Y <= name.Rect().Rect.Height,
                 $"\"{name.Text}\" needs {size.X:0} x {size.Y:0} units, has {name.Rect().Rect.Width:0} x {name.Rect().Rect.Height:0}");
         }
+        // The clip list, once opened, as high as its one entry with the list's padding, not the four rows it was built for.
+        panel.SetAnimationClipSelection(true);
+        LayoutRebuilder.ForceRebuildLayoutImmediate((RectTransform)panel.AnimationListParent!.Transform);
+        Assert.Equal(entry.Rect().Rect.Height + 10f, ((RectTransform)panel.AnimationListParent!.Transform).Rect.Height, 1);
         var wrap = WorldSpan((RectTransform)panel.LoopStateHolder!.Transform);
         var clips = WorldSpan((RectTransform)panel.AnimationListParent!.Transform);
         var bar = WorldSpan((RectTransform)panel.PlayButton!.Transform.Parent!);

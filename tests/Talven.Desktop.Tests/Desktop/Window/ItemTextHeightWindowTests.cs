@@ -27,8 +27,8 @@ public sealed class ItemTextHeightWindowTests
     [
         ("the info panel's \"D\" of the title", 54, 452, 66, 482),
         ("the info panel's \"A\" of the description", 56, 485, 70, 512),
-        ("the wrap-mode list's \"L\" of Loop", 134, 566, 150, 598),
-        ("the clip list's \"D\" of Dial push", 228, 566, 244, 598),
+        ("the wrap-mode list's \"P\" of Ping-pong", 112, 620, 128, 646),
+        ("the clip list's \"D\" of Dial push", 230, 620, 244, 646),
     ];
 
     [Fact]
