@@ -16,11 +16,12 @@ public static class MediaViewerAssets
     public const float ButtonSize = 60f;
     public const float ScreenButtonSize = 120f;
 
-    /// <summary>The bars' numbers and times: their digits about ten pixels high at 1280 x 720 on an item opened before the desktop's camera.</summary>
-    public const float BarFontSize = 46f;
+    /// <summary>The bars' numbers and times: their digits ten pixels high at 1280 x 720 on an item about three metres off,
+    /// as a space's items stand from its start pose.</summary>
+    public const float BarFontSize = 54f;
 
-    // Room for "120:00" (minutes and seconds) at the bar's size.
-    private const float TimeWidth = 190f;
+    // Room for "120:00" (minutes and seconds) and for a page number "120" at the bar's size.
+    private const float TimeWidth = 225f, PageWidth = 120f;
 
     /// <summary>How far the panels stand in front of the item's UI, in canvas units: the content canvas is in front of that UI.</summary>
     public const float PanelLift = 20f;
@@ -166,10 +167,10 @@ public static class MediaViewerAssets
         var bar = BarOverTitle(root.Transform, "Progress Panel");
         float x = 10f;
         ui.PreviousPageButton = IconButton(bar.Transform, "Previous Page", MediaIcons.Previous, ref x);
-        ui.CurrentPageText = BarText(bar.Transform, "Current Page", "1", x, TextAnchor.MiddleRight, width: 100f);
-        BarText(bar.Transform, "Page Separator", "/", x + 100f, TextAnchor.MiddleCenter, width: 36f);
-        ui.TotalPageText = BarText(bar.Transform, "Total Pages", "1", x + 136f, TextAnchor.MiddleLeft, width: 100f);
-        x += 246f;
+        ui.CurrentPageText = BarText(bar.Transform, "Current Page", "1", x, TextAnchor.MiddleRight, width: PageWidth);
+        BarText(bar.Transform, "Page Separator", "/", x + PageWidth, TextAnchor.MiddleCenter, width: 36f);
+        ui.TotalPageText = BarText(bar.Transform, "Total Pages", "1", x + PageWidth + 36f, TextAnchor.MiddleLeft, width: PageWidth);
+        x += 2f * PageWidth + 46f;
         ui.NextPageButton = IconButton(bar.Transform, "Next Page", MediaIcons.Next, ref x);
         var slider = UIFactory.CreateSlider<MouseEventsSlider>(bar.Transform, "Page Slider");
         slider.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((x + 10f) * 0.5f, 0f), new Vector2(-x - 30f, 40f));
@@ -292,7 +293,7 @@ public static class MediaViewerAssets
         label.Alignment = alignment;
         label.RaycastTarget = false;
         float side = fromRight ? 1f : 0f;
-        label.Rect().SetPlacement(new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(x, 0f), new Vector2(width, 60f));
+        label.Rect().SetPlacement(new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(side, 0.5f), new Vector2(x, 0f), new Vector2(width, 70f));
         return label;
     }
 

@@ -51,8 +51,8 @@ public static class ModelViewerAssets
         panel.BottomAnchor = bottom;
         panel.PlayButton = CaptionButton(bar.Transform, "Play Button", "Play", new Vector2(0f, 0.5f), 85f);
         panel.PauseButton = CaptionButton(bar.Transform, "Pause Button", "Pause", new Vector2(0f, 0.5f), 85f);
-        // The time as the video bar shows its times, with room for "120:00".
-        panel.TotalTimeText = ViewerPanelAssets.Text(bar.Transform, "Total Time", "0:00", MediaViewerAssets.BarFontSize, new Vector2(1f, 0.5f), new Vector2(-375f, 0f), new Vector2(190f, 60f));
+        // The time, with room for "120:00".
+        panel.TotalTimeText = ViewerPanelAssets.Text(bar.Transform, "Total Time", "0:00", TimeFont, new Vector2(1f, 0.5f), new Vector2(-375f, 0f), new Vector2(190f, 60f));
         panel.OpenLoopSelectionButton = ViewerPanelAssets.IconButton(bar.Transform, "Wrap Mode Button", "", new Vector2(1f, 0.5f), new Vector2(-220f, 0f), 60f, 100f);
         panel.LoopStateIconHolderShadow = Icon(panel.OpenLoopSelectionButton.Transform, "Icon Shadow", MediaIcons.Loop, new Vector2(3f, -3f));
         panel.LoopStateIconHolderShadow.Color = new Color(0f, 0f, 0f, 0.6f);
@@ -62,13 +62,14 @@ public static class ModelViewerAssets
         panel.PingPongIcon = MediaIcons.PingPong;
         panel.AnimationClipListButton = CaptionButton(bar.Transform, "Clip List Button", "Clips", new Vector2(1f, 0.5f), -85f);
 
-        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-390f, BarHeight), 3);
+        // The two pop-up lists side by side above the bar's right end: the clips' over the Clips button's right edge.
+        var loop = Menu(bar.Transform, "Wrap Mode Menu", new Vector2(-10f - 1.5f * MenuWidth - 10f, BarHeight), 3);
         panel.LoopStateHolder = loop.SceneObject;
         panel.LoopButton = MenuButton(loop, "Loop Button", "Loop", MediaIcons.Loop);
         panel.PlayOnceButton = MenuButton(loop, "Play Once Button", "Once", MediaIcons.PlayOnce);
         panel.PingPongButton = MenuButton(loop, "Ping Pong Button", "Ping-pong", MediaIcons.PingPong);
 
-        var clips = Menu(bar.Transform, "Clip List", new Vector2(-85f, BarHeight), 4);
+        var clips = Menu(bar.Transform, "Clip List", new Vector2(-10f - 0.5f * MenuWidth, BarHeight), 4);
         panel.AnimationListParent = clips.SceneObject;
         var list = clips.SceneObject.AddComponent<AnimationClipSelectionList>();
         list._animationListContent = clips;
@@ -83,8 +84,14 @@ public static class ModelViewerAssets
         return root;
     }
 
-    // Captions whose capitals read ten pixels high on the model from a space's start pose.
+    // Captions whose capitals read ten pixels high on the model from a space's start pose, and the time's digits.
     private const float CaptionFont = 50f;
+    private const float TimeFont = 46f;
+
+    // The pop-up lists' entries at about the captions' size, each row as high as a bar button.
+    public const float MenuFont = 56f;
+    public const float MenuWidth = 350f;
+    private const float MenuRow = 76f;
 
     private static Button CaptionButton(Transform bar, string name, string caption, Vector2 anchor, float x) =>
         ViewerPanelAssets.IconButton(bar, name, caption, anchor, new Vector2(x, 0f), 76f, 150f, CaptionFont);
@@ -102,7 +109,7 @@ public static class ModelViewerAssets
     /// <summary>A wrap-mode entry: its icon on the left, its name beside it.</summary>
     private static Button MenuButton(Transform menu, string name, string text, Sprite sprite)
     {
-        var button = ViewerPanelAssets.TextButton(menu, name, text);
+        var button = ViewerPanelAssets.TextButton(menu, name, text, MenuWidth - 10f, MenuRow, MenuFont);
         if (button.SceneObject.GetComponentInChildren<Label>(true) is { } label) label.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(25f, 0f), new Vector2(-50f, 0f));
         var icon = Icon(button.Transform, "Icon", sprite, Vector2.Zero);
         icon.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 44f));
@@ -134,24 +141,26 @@ public static class ModelViewerAssets
     private static RectTransform Menu(Transform bar, string name, Vector2 position, int rows)
     {
         var menu = UIObject.Create(name, bar).Rect();
-        menu.SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), position, new Vector2(260f, rows * 60f + 10f));
+        menu.SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), position, new Vector2(MenuWidth, rows * MenuRow + 10f));
         menu.SceneObject.AddComponent<Image>().Color = ViewerPanelAssets.BarColor;
         menu.SceneObject.AddComponent<ContentControlUiElement>();
         var layout = menu.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(5, 5, 5, 5);
         layout.ChildForceExpandHeight = false;
         layout.ChildControlHeight = false;
+        // As high as its entries: a model with two clips showed two empty rows in a list built for four.
+        menu.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         return menu;
     }
 
     private static SceneObject ClipEntry()
     {
         var root = SceneObject.CreateWithTransform<RectTransform>("Clip Entry", true);
-        root.Rect().SizeDelta = new Vector2(250f, 60f);
+        root.Rect().SizeDelta = new Vector2(MenuWidth - 10f, MenuRow);
         root.AddComponent<Image>().Color = ViewerPanelAssets.ButtonColor;
         var entry = root.AddComponent<AnimationClipSelectionButton>();
         entry._button = root.AddComponent<Button>();
-        entry._buttonText = ViewerPanelAssets.Text(root.Transform, "Clip Name", "", 30f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 56f));
+        entry._buttonText = ViewerPanelAssets.Text(root.Transform, "Clip Name", "", MenuFont, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MenuWidth - 20f, MenuRow - 4f));
         return root;
     }
 }

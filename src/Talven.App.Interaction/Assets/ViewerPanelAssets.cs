@@ -34,20 +34,21 @@ public static class ViewerPanelAssets
     }
 
     /// <summary>A row button for a list with a layout group.</summary>
-    public static Button TextButton(Transform parent, string name, string text, float width = 250f, float height = 56f)
+    public static Button TextButton(Transform parent, string name, string text, float width = 250f, float height = 56f, float fontSize = 30f)
     {
         var button = UIFactory.CreateButton(parent, text, name);
         button.Rect().SizeDelta = new Vector2(width, height);
-        Restyle(button, 30f);
+        Restyle(button, fontSize);
         return button;
     }
 
     public const float TitleBarHeight = 84f;
 
-    // The bar's buttons fill its height, their captions readable from a few metres away: ten pixels high from the
-    // start pose of a space on a 720-pixel desktop view, where the items stand about three metres off.
-    public const float BarButtonFont = 44f;
-    private const float BarButtonWidth = 130f, BarButtonHeight = 76f;
+    // The bar's buttons fill its height, their captions readable from a few metres away: capitals ten pixels high from
+    // the start pose of a space on a 720-pixel desktop view, where the items stand about three metres off.
+    public const float BarButtonFont = 64f;
+    public const float BarButtonWidth = 184f;
+    private const float BarButtonHeight = 76f;
 
     private static Button BarButton(Transform parent, string name, string caption, Vector2 anchor, float x)
     {
@@ -85,14 +86,15 @@ public static class ViewerPanelAssets
         var input = UIFactory.CreateInputField(bar.Transform, "", "Title Input");
         // Right of the title: Edit, then Lock and Open, each a bar button wide with a gap before it.
         float title = 8f + 3f * (BarButtonWidth + 8f);
-        input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2((8f - title) / 2f, 0f), new Vector2(-8f - title, -16f));
+        input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2((8f - title) / 2f, 0f), new Vector2(-8f - title, -4f));
         input.SceneObject.GetComponent<Image>()!.Color = ButtonColor;
         input.TextComponent!.Color = TextColor;
         // Light on the dark field like the text: the default dark caret did not show on it.
         input.CaretColor = TextColor;
         input.TextComponent.FontSize = BarButtonFont;
         input.TextComponent.Alignment = TextAnchor.MiddleLeft;
-        input.TextComponent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, -6f));
+        // The field as high as the buttons: a line of the title's size needs all of it.
+        input.TextComponent.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, 0f));
         // A long title ends in "…" until it is edited.
         input.EllipsisWhileIdle = true;
         menu._titleInputField = input;
@@ -118,6 +120,7 @@ public static class ViewerPanelAssets
         fit.Open = menu._unlockButton.Rect();
         fit.ButtonWidth = BarButtonWidth;
         fit.Font = BarButtonFont;
+        fit.CaptionWidth = new[] { "Edit", "Lock", "Open" }.Max(c => Font.Default.Layout(c, BarButtonFont).Size.X) + 8f;
         fit.Fit();
 
         var drawingLock = UIFactory.CreateImage(bar.Transform, "Drawing Lock", new Vector2(40f, 40f), new Color(0.9f, 0.75f, 0.2f));
@@ -137,36 +140,41 @@ public static class ViewerPanelAssets
     }
 
     /// <summary>The info panel over the item's upper left, with a background drawn behind it.</summary>
+    /// <remarks>Its texts read ten pixels high on a model from a space's start pose; the panel grows down to hold them.</remarks>
     public static SceneObject BuildInfoPanel()
     {
         var root = SceneObject.CreateWithTransform<RectTransform>("Info Panel", true);
         root.Rect().Stretch();
         var ui = root.AddComponent<ContentInfoPanelUI>();
         var background = UIObject.Create<Image>("Background Panel", root.Transform);
-        background.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(520f, 330f));
+        background.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(InfoPanelWidth, 330f));
         background.Color = BarColor;
         background.RaycastTarget = false;
         var panel = UIObject.Create("Info", root.Transform);
-        panel.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(520f, 330f));
+        panel.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -30f), new Vector2(InfoPanelWidth, 330f));
         panel.AddComponent<ContentControlUiElement>();
         var layout = panel.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(10, 10, 10, 10);
         layout.ChildForceExpandHeight = false;
         layout.ChildControlHeight = true;
         layout.ChildControlWidth = true;
+        panel.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         ui.infoPanel = panel;
         ui._backgroundPanel = background.Rect();
-        ui._titleText = LayoutText(panel.Transform, "Title", "Title", 40f, 60f);
-        ui._descriptionText = LayoutText(panel.Transform, "Description", "", 30f, 140f);
-        ui._urlText = LayoutText(panel.Transform, "Url", "", 28f, 44f);
+        ui._titleText = LayoutText(panel.Transform, "Title", "Title", InfoTitleFont, 76f);
+        ui._descriptionText = LayoutText(panel.Transform, "Description", "", InfoTextFont, 140f);
+        ui._urlText = LayoutText(panel.Transform, "Url", "", InfoTextFont, 70f);
         ui._urlText.Color = new Color(0.55f, 0.75f, 1f, 1f);
         ui._urlButton = ui._urlText.SceneObject.AddComponent<Button>();
         ui._urlButton.TargetGraphic = ui._urlText;
-        ui._okButton = TextButton(panel.Transform, "Ok Button", "OK", 120f, 50f);
-        ui._okButton.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 50f;
+        ui._okButton = TextButton(panel.Transform, "Ok Button", "OK", 150f, 72f, InfoTextFont);
+        ui._okButton.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 72f;
         panel.SetActive(false);
         return root;
     }
+
+    public const float InfoPanelWidth = 640f;
+    public const float InfoTitleFont = 58f, InfoTextFont = 54f;
 
     /// <summary>The item's name under its type icon, in the middle, while it loads.</summary>
     public static SceneObject BuildLoadingIndicator()

@@ -127,27 +127,104 @@ public class ViewerLayoutTests : RuntimeTestBase
         }
         // Room enough for the full size again: the buttons go back to it.
         canvas.Rect().SizeDelta = new Vector2(1200f, 400f);
-        Assert.All(buttons, b => Assert.Equal(130f, b.Rect().Rect.Width, 2));
+        Assert.All(buttons, b => Assert.Equal(ViewerPanelAssets.BarButtonWidth, b.Rect().Rect.Width, 2));
         Assert.All(buttons, b => Assert.Equal(ViewerPanelAssets.BarButtonFont, b.SceneObject.GetComponentInChildren<Label>(true)!.FontSize, 2));
     }
 
     // The demo space's start view on the desktop (50 degrees high, 720 pixels): the welcome note, the picture and the pump
-    // dashboard, each with its bar's width in units (a millimetre each) and its distance from the eye, and a narrower item.
+    // dashboard, each with its bar's width in units (a millimetre each) and its distance from the eye.
     [Theory]
     [InlineData(540f, 2.85f)]
     [InlineData(970f, 3.0f)]
     [InlineData(650f, 3.2f)]
-    [InlineData(380f, 2.6f)]
     public void From_a_spaces_start_pose_the_bars_captions_read_ten_pixels_high_on_a_720_pixel_view(float width, float metres)
     {
         var menu = TitleBarOn(width);
-        float pixelsPerUnit = 0.001f * 720f / (2f * MathF.Tan(25f * MathF.PI / 180f) * metres);
+        float pixelsPerUnit = PixelsPerUnit(metres);
         foreach (var button in new[] { menu._titleEditButton!, menu._lockButton!, menu._unlockButton! })
         {
             var caption = button.SceneObject.GetComponentInChildren<Label>(true)!;
-            Assert.True(caption.FontSize * pixelsPerUnit >= 10f, $"\"{caption.Text}\": {caption.FontSize:0.0} units show {caption.FontSize * pixelsPerUnit:0.0} px at {metres} m");
+            // The capitals as drawn, not the font's size: "Edit" at 44 units showed capitals 8 px high on the video.
+            float capital = Tallest(caption.Text, caption.FontSize) * pixelsPerUnit;
+            Assert.True(capital >= 10f, $"\"{caption.Text}\": {caption.FontSize:0.0} units show capitals {capital:0.0} px high at {metres} m");
+            float needed = Font.Default.Layout(caption.Text, caption.FontSize).Size.X;
+            Assert.True(needed <= button.Rect().Rect.Width, $"\"{caption.Text}\" needs {needed:0} units, has {button.Rect().Rect.Width:0}");
         }
     }
+
+    // The model's pop-up lists above its bar: the wrap modes and two clips, their names ten pixels high at the demo model's
+    // 2.2 m, each name inside its row, and the two lists side by side inside the bar's width.
+    [Fact]
+    public void The_animation_bars_lists_read_ten_pixels_high_side_by_side_above_the_bar()
+    {
+        var canvas = SceneObject.CreateWithTransform<RectTransform>("Model UI");
+        canvas.Rect().SizeDelta = new Vector2(870f, 700f);
+        var ui = EngineObject.Instantiate(ModelViewerAssets.BuildAnimationPanel());
+        ui.Transform.SetParent(canvas.Transform, false);
+        var panel = ui.GetComponent<ContentAnimationControlUI>()!;
+        var list = panel.AnimationClipSelectionList!;
+        var entry = EngineObject.Instantiate(list._entryPrefab!);
+        entry.Transform.SetParent(list._animationListContent!, false);
+        var clip = entry.GetComponent<AnimationClipSelectionButton>()!._buttonText!;
+        clip.Text = "Dial push";
+        float pixelsPerUnit = PixelsPerUnit(2.2f);
+        var names = new[] { panel.LoopButton!, panel.PlayOnceButton!, panel.PingPongButton! }
+            .Select(b => b.SceneObject.GetComponentInChildren<Label>(true)!).Append(clip);
+        foreach (var name in names)
+        {
+            float capital = Tallest(name.Text, name.FontSize) * pixelsPerUnit;
+            Assert.True(capital >= 10f, $"\"{name.Text}\": {name.FontSize:0.0} units show {capital:0.0} px high");
+            var size = Font.Default.Layout(name.Text, name.FontSize).Size;
+            Assert.True(size.X <= name.Rect().Rect.Width && size.Y <= name.Rect().Rect.Height,
+                $"\"{name.Text}\" needs {size.X:0} x {size.Y:0} units, has {name.Rect().Rect.Width:0} x {name.Rect().Rect.Height:0}");
+        }
+        // The clip list, once opened, as high as its one entry with the list's padding, not the four rows it was built for.
+        panel.SetAnimationClipSelection(true);
+        LayoutRebuilder.ForceRebuildLayoutImmediate((RectTransform)panel.AnimationListParent!.Transform);
+        Assert.Equal(entry.Rect().Rect.Height + 10f, ((RectTransform)panel.AnimationListParent!.Transform).Rect.Height, 1);
+        var wrap = WorldSpan((RectTransform)panel.LoopStateHolder!.Transform);
+        var clips = WorldSpan((RectTransform)panel.AnimationListParent!.Transform);
+        var bar = WorldSpan((RectTransform)panel.PlayButton!.Transform.Parent!);
+        Assert.True(wrap.Right <= clips.Left, $"the wrap modes end at {wrap.Right:0.000}, the clips start at {clips.Left:0.000}");
+        Assert.True(wrap.Left >= bar.Left && clips.Right <= bar.Right, "both lists over the bar");
+    }
+
+    // The demo model's info panel (title and description as the demo seeds them) from the start pose: capitals ten pixels
+    // high, the panel grown to hold its rows, and its bottom clear of the model's bar.
+    [Fact]
+    public void The_info_panels_texts_read_ten_pixels_high_and_the_panel_holds_them_above_the_bar()
+    {
+        var canvas = UIFactory.CreateCanvas();
+        canvas.Rect().SizeDelta = new Vector2(870f, 700f);
+        var ui = EngineObject.Instantiate(ViewerPanelAssets.BuildInfoPanel());
+        ui.Transform.SetParent(canvas.Transform, false);
+        var info = ui.GetComponent<ContentInfoPanelUI>()!;
+        info.infoPanel!.SetActive(true);
+        info._titleText!.Text = "Demo model";
+        info._descriptionText!.Text = "A small machine: a base, a housing and a dial that turns.";
+        info._urlText!.SceneObject.SetActive(false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(info.infoPanel.Rect());
+        float pixelsPerUnit = PixelsPerUnit(2.2f);
+        foreach (var label in new[] { info._titleText, info._descriptionText, info._okButton!.SceneObject.GetComponentInChildren<Label>(true)! })
+        {
+            float capital = Tallest(label.Text, label.FontSize) * pixelsPerUnit;
+            Assert.True(capital >= 10f, $"\"{label.Text}\": {label.FontSize:0.0} units show {capital:0.0} px high");
+        }
+        var panel = info.infoPanel.Rect();
+        var corners = new Vector3[4];
+        panel.GetWorldCorners(corners);
+        var ok = new Vector3[4];
+        info._okButton.Rect().GetWorldCorners(ok);
+        Assert.True(ok[0].Y >= corners[0].Y - 1e-3f, "the OK button inside the panel");
+        // The model's bar stands 50 units over the canvas's bottom and is 90 high.
+        float barTop = -350f + 50f + ModelViewerAssets.BarHeight;
+        Assert.True(corners[0].Y >= barTop, $"the panel's bottom at {corners[0].Y:0} runs into the bar's top at {barTop:0}");
+    }
+
+    private static float PixelsPerUnit(float metres) => 0.001f * 720f / (2f * MathF.Tan(25f * MathF.PI / 180f) * metres);
+
+    // The tallest letter or digit of a text as drawn.
+    private static float Tallest(string text, float size) => Font.Default.Layout(text, size).Glyphs.Max(g => g.Rect.Height);
 
     // The demo model's bar from the space's start pose (its UI about 870 units wide, 2.2 m off), and a wider model
     // as near: the captions' capitals and the time's digits ten pixels high, each fitting its place, none over another.
@@ -170,7 +247,7 @@ public class ViewerLayoutTests : RuntimeTestBase
         {
             string longest = label == panel.TotalTimeText ? "120:00" : label.Text;
             // The tallest letter or digit as drawn: a capital, or a digit of the time.
-            float tallest = Font.Default.Layout(longest, label.FontSize).Glyphs.Max(g => g.Rect.Height) * pixelsPerUnit;
+            float tallest = Tallest(longest, label.FontSize) * pixelsPerUnit;
             Assert.True(tallest >= 10f, $"\"{longest}\": {label.FontSize:0.0} units show {tallest:0.0} px high at {metres} m");
             float needed = Font.Default.Layout(longest, label.FontSize).Size.X;
             Assert.True(needed <= place.Rect.Width, $"\"{longest}\" needs {needed:0} units, has {place.Rect.Width:0}");

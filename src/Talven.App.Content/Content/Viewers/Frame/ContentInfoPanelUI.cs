@@ -133,10 +133,15 @@ public class ContentInfoPanelUI : Component, IContentUI
     }
 
     /// <summary>A text in a layout takes its margins as its preferred height's padding.</summary>
+    /// <remarks>Measured at the width the panel's layout gives it: a panel not laid out yet still has the label's own
+    /// small width, which wrapped the text into a tall column.</remarks>
     private static void ApplyMargins(Label? label, Vector4 margins)
     {
         if (label?.SceneObject.GetComponent<LayoutElement>() is not { } element) return;
-        element.PreferredHeight = label.GetPreferredHeight(MathF.Max(0f, label.Rect().Rect.Width - margins.X - margins.Z)) + margins.Y + margins.W;
+        float width = label.Rect().Rect.Width;
+        if (label.Transform.Parent is RectTransform parent && parent.SceneObject.GetComponent<VerticalLayoutGroup>() is { } layout)
+            width = parent.Rect.Width - layout.Padding.Horizontal;
+        element.PreferredHeight = label.GetPreferredHeight(MathF.Max(0f, width - margins.X - margins.Z)) + margins.Y + margins.W;
     }
 
     private static void Analytics(string name, string action) =>

@@ -15,10 +15,12 @@ public class TitleBarFit : UIBehaviour
     public RectTransform? EditGroup;
     public RectTransform? Lock;
     public RectTransform? Open;
-    public float ButtonWidth = 130f;
+    public float ButtonWidth = 184f;
     public float Gap = 8f;
-    public float Font = 44f;
+    public float Font = 64f;
     public float MinFont = 28f;
+    /// <summary>The room the longest caption takes at <see cref="Font"/>: a narrower button shrinks the captions only past it.</summary>
+    public float CaptionWidth = 180f;
 
     private float _fittedWidth = float.NaN;
 
@@ -39,7 +41,7 @@ public class TitleBarFit : UIBehaviour
         if (width == _fittedWidth) return;
         _fittedWidth = width;
         float b = ButtonWidthFor(width);
-        float font = Math.Clamp(Font * b / ButtonWidth, MinFont, Font);
+        float font = Math.Clamp(Font * b / CaptionWidth, MinFont, Font);
         Place(Open, -Gap - b / 2f, b, font);
         Place(Lock, b / 2f, b, font);
         Place(Edit, -Gap - 2.5f * (b + Gap), b, font);
