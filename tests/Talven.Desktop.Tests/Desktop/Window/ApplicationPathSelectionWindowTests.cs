@@ -52,11 +52,7 @@ public sealed class ApplicationPathSelectionWindowTests
     [Fact]
     public void ApplicationPath_the_first_click_after_placing_a_note_from_the_menu_acts() => SignedIn("talven-first-click-", (program, dir) =>
     {
-        StartVirtualSession(program, dir);
-        program.Focus();
-        WaitUntilStill(program, Path.Combine(dir, "room.png"), "the new room at rest");
-        AddNoteFromTheMenu(program);
-        program.WaitToSee(Path.Combine(dir, "placed.png"), MenuShown, "the new note's menu", TimeSpan.FromSeconds(30));
+        PlaceASelectedNote(program, dir);
 
         // The click that placed it went to the menu: this one is the user's next, and lets the note go.
         Click(program, BesideTheNote);
@@ -72,11 +68,7 @@ public sealed class ApplicationPathSelectionWindowTests
     [Fact]
     public void ApplicationPath_the_item_menu_makes_way_for_the_content_list_whose_close_button_then_takes_the_click() => SignedIn("talven-make-way-", (program, dir) =>
     {
-        StartVirtualSession(program, dir);
-        program.Focus();
-        WaitUntilStill(program, Path.Combine(dir, "room.png"), "the new room at rest");
-        AddNoteFromTheMenu(program);
-        program.WaitToSee(Path.Combine(dir, "placed.png"), MenuShown, "the new note's menu", TimeSpan.FromSeconds(30));
+        PlaceASelectedNote(program, dir);
 
         program.Key("m");
         program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
@@ -89,6 +81,16 @@ public sealed class ApplicationPathSelectionWindowTests
         program.WaitToSee(Path.Combine(dir, "closed.png"), s => MenuShown(s) && !MenuAtBottom(s) && !CloseShown(s),
             "the list closed by its button and the item menu back at the top", TimeSpan.FromSeconds(30));
     });
+
+    /// <summary>A new virtual session with a note placed from the menu, selected, its menu at the top.</summary>
+    private static void PlaceASelectedNote(LiveProgram program, string dir)
+    {
+        StartVirtualSession(program, dir);
+        program.Focus();
+        WaitUntilStill(program, Path.Combine(dir, "room.png"), "the new room at rest");
+        AddNoteFromTheMenu(program);
+        program.WaitToSee(Path.Combine(dir, "placed.png"), MenuShown, "the new note's menu", TimeSpan.FromSeconds(30));
+    }
 
     private static bool CloseShown(Screenshot s) => s.Pixel(ContentListClose.X, ContentListClose.Y) is var (r, g, b) && r < 110 && g is > 110 and < 180 && b > 210;
 
