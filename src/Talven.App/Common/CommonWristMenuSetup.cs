@@ -217,6 +217,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
         if (!ListWindowInstances.TryGetValue(typeof(T), out var found) || found is not T window || !window) return null;
         CloseAllBrowserWindows(window.WindowGroup);
         PlaceBeforeUser(PlacedObject(window), _windowSpawnDistance);
+        KeepItemMenuClearOf(window);
         return window;
     }
 
@@ -231,6 +232,15 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
     // A window on a world-space canvas moves with its canvas.
     private static SceneObject PlacedObject(Component window) =>
         window.GetComponentInParent<Talven.Engine.UI.Canvas>(true)?.SceneObject ?? window.SceneObject;
+
+    // On a screen the selected item's menu stands at the top, where the header and close button of a window opened
+    // before the user come: it moves out of the window's way while the window shows.
+    private void KeepItemMenuClearOf(Component window)
+    {
+        if (_rootServices?.Get<Talven.Xr.Interaction.Menu.ActiveObjectMenu>() is not { } menu || !menu) return;
+        if ((window.Transform as Talven.Engine.UI.RectTransform ?? window.SceneObject.GetComponentInChildren<Talven.Engine.UI.RectTransform>(true)) is { } box)
+            menu.KeepClearOf(box);
+    }
 
     private void PlaceBeforeUser(SceneObject target, float distance)
     {
@@ -251,6 +261,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
         };
         if (browser is null || !browser) return;
         PlaceBeforeUser(browser.SceneObject, BrowserSpawnDistance);
+        KeepItemMenuClearOf(browser);
         switch (browser)
         {
             case ContentThumbnailBrowser content:

@@ -115,14 +115,14 @@ public static class RenderCheckScenes
 
     /// <summary>
     /// A white world-space canvas (200 x 40 units, 0.6 m wide, 1 m before the camera) with two 7 px labels:
-    /// ten ones above the middle, "Row 10 of 100" below it.
+    /// ten ones above the middle, "Row 10 of 100" below it, before a red background that must not show through the ink.
     /// </summary>
     private static void BuildText()
     {
         RenderSettings.Skybox = null;
         var cam = Camera(new Vector3(0f, 0f, -1f), Vector3.Zero, 50f);
         cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.2f, 0.2f, 0.25f);
+        cam.BackgroundColor = new Color(0.9f, 0.1f, 0.1f);
         UIFactory.CreateEventSystem();
         var canvas = UIFactory.CreateWorldCanvas("Text Canvas", new Vector2(200f, 40f), 0.6f);
         canvas.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);

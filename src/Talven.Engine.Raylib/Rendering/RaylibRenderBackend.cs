@@ -517,7 +517,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.DisableDepthTest();
         GL.DisableBackfaceCulling();
         GL.EnableColorBlend();
-        GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (target is not null)
+        {
+            // A target is later drawn over the scene by its alpha: a glyph's soft edge must add cover to what lies
+            // under it, never take cover away, or the scene behind a world canvas shows through its text.
+            GL.SetBlendFactorsSeparate(GlFactor(BlendFactor.SrcAlpha), GlFactor(BlendFactor.OneMinusSrcAlpha), GlFactor(BlendFactor.One),
+                GlFactor(BlendFactor.OneMinusSrcAlpha), GlFuncAdd, GlFuncAdd);
+            GL.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        }
+        else GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rect? clip = null;
         bool grey = false;
         var quads = list.Quads;
@@ -559,6 +567,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.EnableBackfaceCulling();
         if (target is not null)
         {
+            GL.SetBlendMode(Raylib_cs.BlendMode.Alpha);
             GL.DisableFramebuffer();
             RefreshMipmaps(target);
         }
@@ -688,7 +697,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         else
         {
             GL.EnableColorBlend();
-            GL.SetBlendFactors(GlFactor(s.BlendSrc), GlFactor(s.BlendDst), 0x8006); // GL_FUNC_ADD
+            GL.SetBlendFactors(GlFactor(s.BlendSrc), GlFactor(s.BlendDst), GlFuncAdd);
             GL.SetBlendMode(Raylib_cs.BlendMode.Custom);
         }
         if (s.ZWrite) GL.EnableDepthMask();
@@ -727,6 +736,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     // An unused map stays unbound (id 0): raylib then binds nothing for it, and the program does not sample it.
     private RTexture SlotTexture(in TextureSlot slot) => slot.Texture is null ? default : TextureFor(slot.Texture) ?? _white;
+
+    private const int GlFuncAdd = 0x8006;
 
     private static int GlFactor(BlendFactor f) => f switch
     {

@@ -64,10 +64,17 @@ public partial class BackendConnection
 
     public async Task<TalvenHttpError?> UnpackFileToRegisteredEngineObject(string path, string key, InnerUnpackFunc unpackFunc)
     {
-        if (_templateDict.ContainsKey(key))
+        if (_templateDict.TryGetValue(key, out var known))
         {
-            Log.Info("[BackendCache] BACKENDCACHE already unpacked " + key);
-            return null;
+            if (known.Template)
+            {
+                Log.Info("[BackendCache] BACKENDCACHE already unpacked " + key);
+                return null;
+            }
+            // Its template was destroyed behind the registry's back (a shared picture destroyed by a holder): the file
+            // is unpacked anew, and what was handed out from the old one no longer counts as this key's.
+            foreach (var stale in known.Instances) _instanceDict.Remove(stale);
+            _templateDict.Remove(key);
         }
         Log.Info("[BackendCache] BACKENDCACHE unpacking " + key);
         var (template, error) = await unpackFunc(path);

@@ -147,6 +147,8 @@ public abstract class CommonSetupScript : Component
         InWorldSettingsUI = FindFirstObjectByType<Talven.UI.Panels.InWorldSettingsUI>();
         // The space's capture, which a save takes the space's pictures with; a scene without one saves without them.
         _services.Cache(FindFirstObjectByType<Talven.Multiplayer.Loading.SpawnVRPanorama>());
+        // The selected item's menu on a screen, which keeps clear of the windows the in-session menu opens.
+        _services.Cache(FindFirstObjectByType<Talven.Xr.Interaction.Menu.ActiveObjectMenu>(true));
         // The in-world loading screen the lobby stands before the user; hidden while nothing loads.
         _services.Cache(FindFirstObjectByType<ContentLoaderUI>(true));
         TipsManager = FindFirstObjectByType<Talven.UI.Tips.TipsManager>();

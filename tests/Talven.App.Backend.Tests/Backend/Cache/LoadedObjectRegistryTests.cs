@@ -94,6 +94,24 @@ public class LoadedObjectRegistryTests : BackendServerTestBase
     }
 
     [Fact]
+    public void AFileWhoseTemplateWasDestroyedElsewhereIsUnpackedAnewOnTheNextGet()
+    {
+        var path = Path.Combine(Host.DataFolder, "sign.png");
+        File.WriteAllBytes(path, new byte[] { 1 });
+        var (first, _) = Get(new BackendFileInfo(), UnpackImage, path);
+        EngineObject.DestroyImmediate(first!);
+
+        var (again, error) = Get(new BackendFileInfo(), UnpackImage, path);
+        Assert.Null(error);
+        Assert.True(again != null, "the second get handed out no live picture");
+        Assert.Equal(2, _unpacks);
+        // The new picture is the key's own: releasing it is its last holder's release.
+        Storage.ReleaseEngineObject(again);
+        Host.Step();
+        Assert.True(again == null);
+    }
+
+    [Fact]
     public void ANewEntityTagGetsItsOwnEntryAndClearingDestroysEverything()
     {
         var path = Path.Combine(Host.DataFolder, "m.glb");

@@ -52,16 +52,49 @@ public sealed class ApplicationPathSelectionWindowTests
     [Fact]
     public void ApplicationPath_the_first_click_after_placing_a_note_from_the_menu_acts() => SignedIn("talven-first-click-", (program, dir) =>
     {
-        StartVirtualSession(program, dir);
-        program.Focus();
-        WaitUntilStill(program, Path.Combine(dir, "room.png"), "the new room at rest");
-        AddNoteFromTheMenu(program);
-        program.WaitToSee(Path.Combine(dir, "placed.png"), MenuShown, "the new note's menu", TimeSpan.FromSeconds(30));
+        PlaceASelectedNote(program, dir);
 
         // The click that placed it went to the menu: this one is the user's next, and lets the note go.
         Click(program, BesideTheNote);
         program.WaitToSee(Path.Combine(dir, "let-go.png"), s => !MenuShown(s), "the note let go by the first click beside it", TimeSpan.FromSeconds(30));
     });
+
+    private static readonly (int X, int Y) MenuContentList = (116, 124);
+    // The content list's blue close button at its top right, under the strip where the item menu stands at the top.
+    private static readonly (int X, int Y) ContentListClose = (755, 112);
+    // The item menu's pink Delete when the menu stands at the bottom of the screen.
+    private static readonly (int X, int Y) DeleteAtBottom = (820, 672);
+
+    [Fact]
+    public void ApplicationPath_the_item_menu_makes_way_for_the_content_list_whose_close_button_then_takes_the_click() => SignedIn("talven-make-way-", (program, dir) =>
+    {
+        PlaceASelectedNote(program, dir);
+
+        program.Key("m");
+        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
+        Click(program, MenuContentList);
+        // The list's header opens where the item menu stood: the menu goes to the bottom, and the note stays selected.
+        program.WaitToSee(Path.Combine(dir, "list.png"), s => !MenuShown(s) && MenuAtBottom(s) && CloseShown(s),
+            "the content list's close button clear of the item menu, now at the bottom", TimeSpan.FromSeconds(30));
+
+        Click(program, ContentListClose);
+        program.WaitToSee(Path.Combine(dir, "closed.png"), s => MenuShown(s) && !MenuAtBottom(s) && !CloseShown(s),
+            "the list closed by its button and the item menu back at the top", TimeSpan.FromSeconds(30));
+    });
+
+    /// <summary>A new virtual session with a note placed from the menu, selected, its menu at the top.</summary>
+    private static void PlaceASelectedNote(LiveProgram program, string dir)
+    {
+        StartVirtualSession(program, dir);
+        program.Focus();
+        WaitUntilStill(program, Path.Combine(dir, "room.png"), "the new room at rest");
+        AddNoteFromTheMenu(program);
+        program.WaitToSee(Path.Combine(dir, "placed.png"), MenuShown, "the new note's menu", TimeSpan.FromSeconds(30));
+    }
+
+    private static bool CloseShown(Screenshot s) => s.Pixel(ContentListClose.X, ContentListClose.Y) is var (r, g, b) && r < 110 && g is > 110 and < 180 && b > 210;
+
+    private static bool MenuAtBottom(Screenshot s) => s.Pixel(DeleteAtBottom.X, DeleteAtBottom.Y) is var (r, _, b) && r > 220 && r - b > 20;
 
     private static List<(int X, int Y)> Paper(Screenshot s) =>
         s.Region(0, 0, s.Width, s.Height).Where(p => s.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).Select(p => (p.X, p.Y)).ToList();

@@ -110,6 +110,9 @@ public class RenderWindowTests
         Assert.Equal(10, Strokes(333, 348));
         // "Row 10 of 100": R, o, w, 1, 0 (two sides), o, f, 1, 0, 0 (two sides each) - at least one stroke per glyph.
         Assert.True(Strokes(370, 385) >= 10, $"only {Strokes(370, 385)} strokes in \"Row 10 of 100\"");
+        // The canvas is opaque where it is drawn: the red behind it does not tint the soft edges of its ink.
+        int tinted = shot.Region(560, 330, 720, 388).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, _) && r - g > 24);
+        Assert.True(tinted == 0, $"{tinted} pixels of the labels show the red behind the canvas");
     }
     [Fact]
     public void A_translucent_panel_shows_the_scene_behind_it_blurred_and_upright()

@@ -344,4 +344,36 @@ public sealed class ActiveObjectMenuTests : RuntimeTestBase
         menu = OnScreen(Visuals.Rect(), null);
         Assert.True(menu.Y1 > 720f - 40f, $"with the panel closed the menu stands at {menu.Y0:0}..{menu.Y1:0} px, not at the top");
     }
+
+    [Theory]
+    [InlineData(0.9f, true)]
+    [InlineData(0.2f, false)]
+    public void At_1280_by_720_the_menu_makes_way_for_a_shown_window_only_while_it_stands_under_the_menu(float raise, bool underTheMenu)
+    {
+        Screen.SetResolution(1280, 720);
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        StartMenu();
+        Select(Frame("Pump", ContentType.Model));
+        Host.Step(2);
+        // A window 0.6 m high, 1.15 m before the camera, its top raised to this share of the view's upper half.
+        const float distance = 1.15f;
+        var window = UIFactory.CreateWorldCanvas("Window", new Vector2(300f, 400f), 0.45f);
+        float halfView = distance * MathF.Tan(30f * MathF.PI / 180f);
+        var rect = window.Transform as RectTransform ?? throw new InvalidOperationException("the canvas has no rectangle");
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        float height = corners[1].Y - corners[0].Y;
+        window.Transform.Position = new Vector3(0f, halfView * raise - height / 2f, distance);
+        _menu.KeepClearOf(rect);
+        Host.Step(3);
+        var menu = OnScreen(Visuals.Rect(), null);
+        if (underTheMenu) Assert.True(menu.Y0 < 120f, $"the menu stands at {menu.Y0:0}..{menu.Y1:0} px over the window's top");
+        else Assert.True(menu.Y1 > 720f - 40f, $"the menu left the top ({menu.Y0:0}..{menu.Y1:0} px) for a window not under it");
+
+        window.SceneObject.SetActive(false);
+        Host.Step(3);
+        menu = OnScreen(Visuals.Rect(), null);
+        Assert.True(menu.Y1 > 720f - 40f, $"with the window hidden the menu stands at {menu.Y0:0}..{menu.Y1:0} px, not at the top");
+    }
 }
