@@ -85,17 +85,20 @@ public sealed class EngineTestHost : IDisposable
     {
         if (atLeast > TimeSpan.Zero) atLeast = GrowRealTimeBound(atLeast);
         var started = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames || started.Elapsed < atLeast; i++)
+        int ran = 0;
+        for (; ran < maxFrames || started.Elapsed < atLeast; ran++)
         {
             if (condition()) return;
             if (EngineLoop.ShouldExit) break;
             EngineLoop.Step();
-            if (i >= FramesBeforeRealPauses) Thread.Sleep(1);
+            if (ran >= FramesBeforeRealPauses) Thread.Sleep(1);
         }
-        if (!condition())
-            throw new TimeoutException(atLeast > TimeSpan.Zero
-                ? $"{what ?? "The condition"} did not hold within {maxFrames} frames and {atLeast.TotalSeconds:0} s."
-                : $"{what ?? "The condition"} did not hold within {maxFrames} frames.");
+        if (condition()) return;
+        // What was spent, beside the bounds: a wait cut short by the engine quitting reads differently from one that ran out.
+        string spent = $"{ran} frames in {started.Elapsed.TotalSeconds:0.#} s{(EngineLoop.ShouldExit ? ", the engine quitting" : "")}";
+        throw new TimeoutException(atLeast > TimeSpan.Zero
+            ? $"{what ?? "The condition"} did not hold within {maxFrames} frames and {atLeast.TotalSeconds:0} s ({spent})."
+            : $"{what ?? "The condition"} did not hold within {maxFrames} frames ({spent}).");
     }
 
     private const int FramesBeforeRealPauses = 50;

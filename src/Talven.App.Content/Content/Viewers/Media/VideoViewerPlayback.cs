@@ -20,6 +20,8 @@ public sealed class VideoViewerPlayback
     private bool _didApplyVideoPlayerState;
     private bool _isProcedureEditMode;
     private bool _listening;
+    // Counts applied states and play or pause calls: a state's last step waits a few frames, and whatever came
+    // meanwhile decides over it.
     private int _applying;
 
     public VideoViewerPlayback(AbstractVideoController controller, Func<VideoViewerSetup> record)
@@ -72,16 +74,16 @@ public sealed class VideoViewerPlayback
         float volume = state.MuteState ? 0f : state.Volume;
         bool play = state.PlayState && canAutostart && !_isProcedureEditMode;
         // A paused record rests where it says: paused first, the frames waited below cannot play it on past there.
-        if (!play) Pause();
+        if (!play) Controller.Pause();
         SetTimeSecs(state.Progress / 1000.0);
         SetVolume(volume);
         Loop(state.LoopState);
         Mute(false);
         await WaitFramesAsync(waitFramesBeforeApplyingPlayState);
-        // A state that came in during the wait decides: this older one must not play the video on after its pause.
+        // A state, a play or a pause that came during the wait decides: this older state must not undo it.
         if (applying != _applying) return;
-        if (play) Play();
-        else Pause();
+        if (play) StartPlaying();
+        else Controller.Pause();
     }
 
     /// <summary>The record as the video shows it now.</summary>
@@ -123,12 +125,15 @@ public sealed class VideoViewerPlayback
 
     public void Play()
     {
-        if (Controller.GetComponent<AudioSource>() is { } audio) audio.Mute = Controller.IsSeeking && !PlayOnStart;
-        _onPlayEvent?.Invoke(this);
-        Controller.Play();
+        _applying++;
+        StartPlaying();
     }
 
-    public void Pause() => Controller.Pause();
+    public void Pause()
+    {
+        _applying++;
+        Controller.Pause();
+    }
 
     public void Mute(bool muted) => Controller.Mute(muted);
 
@@ -224,6 +229,13 @@ public sealed class VideoViewerPlayback
     {
         if (ReferenceEquals(other, this) || !PauseOtherViewersOnPlay || Controller.IsDestroyed) return;
         Pause();
+    }
+
+    private void StartPlaying()
+    {
+        if (Controller.GetComponent<AudioSource>() is { } audio) audio.Mute = Controller.IsSeeking && !PlayOnStart;
+        _onPlayEvent?.Invoke(this);
+        Controller.Play();
     }
 
     private void OnControllerError(string message) =>

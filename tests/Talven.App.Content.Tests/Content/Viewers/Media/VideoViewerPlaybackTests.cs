@@ -73,6 +73,25 @@ public sealed class VideoViewerPlaybackTests
         Assert.Equal(1.5, playback.Controller.CurrentTimeInSeconds, 6);
     }
 
+    // A user's play right after the video came up met the stored paused state still waiting, which then paused it for good.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_play_or_pause_while_a_state_waits_is_the_one_that_holds(bool statePlays, bool userPlays)
+    {
+        using var host = new EngineTestHost();
+        var (playback, _) = Make(host);
+        var applying = playback.ApplyVideoViewerStatesAsync(new VideoViewerSetup { PlayState = statePlays });
+        host.Step(1);
+        Assert.False(applying.IsCompleted);
+        if (userPlays) playback.Play();
+        else playback.Pause();
+        host.RunUntil(() => applying.IsCompleted, 10);
+        host.Step(15);
+        Assert.Equal(userPlays, playback.Controller.IsPlaying);
+        Assert.Equal(userPlays, playback.Controller.CurrentTimeInSeconds > 0.2);
+    }
+
     [Fact]
     public void In_procedure_edit_mode_a_state_never_starts_the_video()
     {
