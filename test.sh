@@ -28,7 +28,7 @@ declare -A parts=(
   [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ProcedureTogetherWindowTests ApplicationPathWindowTests \
     WristWindowsWindowTests InspectorDemoWindowTests ProcedureWindowTests ModelControlsWindowTests \
     HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests SharedBrowserWindowTests PhysicalSpaceWindowTests \
-    DesktopLaserWindowTests)"
+    DesktopLaserWindowTests ContentLibraryWindowTests WristEventWindowTests)"
 )
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done

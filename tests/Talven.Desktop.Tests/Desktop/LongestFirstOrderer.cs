@@ -14,10 +14,12 @@ public sealed class LongestFirstOrderer : ITestCollectionOrderer
     // The classes' summed test time in a whole run of the suite, longest first (docs/testing.md, "Time").
     private static readonly string[] Longest =
     [
-        "ApplicationPathWindowTests", "DrawingToolsWindowTests", "BuilderPathWindowTests", "ApplicationPathSelectionWindowTests",
-        "HandDrivenSpaceWindowTests", "SharedBrowserWindowTests", "DesktopLaserWindowTests", "PhysicalSpaceWindowTests",
-        "InspectorDemoWindowTests", "WristWindowsWindowTests", "ProcedureTogetherWindowTests", "DesktopWindowTests",
-        "SessionPasswordWindowTests", "BuilderMenuWindowTests", "EmbeddedServerTests", "ModelControlsWindowTests",
+        "DrawingToolsWindowTests", "ApplicationPathWindowTests", "BuilderPathWindowTests", "HandDrivenSpaceWindowTests",
+        "ApplicationPathSelectionWindowTests", "BuilderLibraryWindowTests", "SharedBrowserWindowTests", "DesktopWindowTests",
+        "ProcedureTogetherWindowTests", "SessionPasswordWindowTests", "InspectorDemoWindowTests", "DesktopLaserWindowTests",
+        "EmbeddedServerTests", "WristWindowsWindowTests", "PhysicalSpaceWindowTests", "LibraryProcedureWindowTests",
+        "WalkDemoWindowTests", "LoadingScreenWindowTests", "ContentLibraryWindowTests", "BuilderMenuWindowTests",
+        "WristEventWindowTests", "VideoCallWindowTests",
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
