@@ -86,6 +86,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private readonly int _locShadowST, _locShadowClip, _locShadowCutoff;
     // The shadow map the pass samples: the still casters' map itself, or the map with the moving ones drawn over its copy.
     private RRenderTexture _shadowTarget, _stillShadowTarget, _shadowSampled;
+    // Where the shadow target differs from the still map (the last moving casters' texels); null when it is not known to.
+    private ShadowCasterSet.TexelRect? _targetOverStill;
     private readonly ShadowCasterSet _shadowCasters = new();
     private ShadowPass _shadowPass;
     private bool _shadowReady;
@@ -254,14 +256,30 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.DrawRenderBatchActive();
         var pass = _shadowPass;
         int size = pass.Resolution;
-        if (EnsureShadowTarget(ref _shadowTarget, size) | EnsureShadowTarget(ref _stillShadowTarget, size)) _shadowCasters.Forget();
-        if (_shadowCasters.Plan()) DrawCasters(_stillShadowTarget, _shadowCasters.Still, copyStill: false);
+        if (EnsureShadowTarget(ref _shadowTarget, size) | EnsureShadowTarget(ref _stillShadowTarget, size))
+        {
+            _shadowCasters.Forget();
+            _targetOverStill = null;
+        }
+        if (_shadowCasters.Plan())
+        {
+            DrawCasters(_stillShadowTarget, _shadowCasters.Still, restore: null);
+            _targetOverStill = null;
+        }
         var moving = _shadowCasters.Moving;
-        if (!_shadowCasters.HasStill) { DrawCasters(_shadowTarget, moving, copyStill: false); _shadowSampled = _shadowTarget; }
+        if (!_shadowCasters.HasStill)
+        {
+            DrawCasters(_shadowTarget, moving, restore: null);
+            _shadowSampled = _shadowTarget;
+            _targetOverStill = null;
+        }
         else if (moving.Count == 0) _shadowSampled = _stillShadowTarget;
         else
         {
-            DrawCasters(_shadowTarget, moving, copyStill: true);
+            // The target is the still map but where the last pass's moving casters fell: only there is it copied
+            // back, so a few walking avatars do not cost a copy of the whole map each frame.
+            DrawCasters(_shadowTarget, moving, _targetOverStill ?? new ShadowCasterSet.TexelRect(0, 0, size, size));
+            _targetOverStill = ShadowCasterSet.Footprint(moving, pass);
             _shadowSampled = _shadowTarget;
         }
     }
@@ -278,21 +296,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         return true;
     }
 
-    // Draws casters into a shadow map, cleared first or, with copyStill, over a copy of the still map (depth too).
-    private void DrawCasters(RRenderTexture target, IReadOnlyList<ShadowCasterSet.Caster> casters, bool copyStill)
+    // Draws casters into a shadow map, cleared first or, with restore, over the still map copied back into that
+    // part of it (depth too).
+    private void DrawCasters(RRenderTexture target, IReadOnlyList<ShadowCasterSet.Caster> casters, ShadowCasterSet.TexelRect? restore)
     {
         var pass = _shadowPass;
         int size = pass.Resolution;
-        if (copyStill)
+        if (restore is { } r)
         {
             GL.BindFramebuffer(FramebufferBlit.ReadFramebuffer, _stillShadowTarget.Id);
             GL.BindFramebuffer(FramebufferBlit.DrawFramebuffer, target.Id);
-            FramebufferBlit.Blit(0, 0, size, size, 0, 0, size, size, FramebufferBlit.ColorBufferBit | FramebufferBlit.DepthBufferBit);
+            if (!r.IsEmpty) FramebufferBlit.Blit(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, FramebufferBlit.ColorBufferBit | FramebufferBlit.DepthBufferBit);
             GL.DisableFramebuffer();
         }
         GL.EnableFramebuffer(target.Id);
         GL.Viewport(0, 0, size, size);
-        if (!copyStill)
+        if (restore is null)
         {
             GL.ClearColor(255, 255, 255, 255);
             GL.ClearScreenBuffers();

@@ -104,4 +104,39 @@ internal sealed class ShadowCasterSet
         _havePrevious = false;
         _previous.Clear();
     }
+
+    /// <summary>A rectangle of a shadow map's texels, X1 and Y1 past its end.</summary>
+    public readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    }
+
+    /// <summary>
+    /// The texels the casters may cover in the pass's map: their meshes' bounds through the light's view, widened by
+    /// two texels for rasterisation at the edges, within the map.
+    /// </summary>
+    public static TexelRect Footprint(IReadOnlyList<Caster> casters, in ShadowPass pass)
+    {
+        var viewProjection = pass.View * pass.Projection;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var c = casters[i];
+            var toClip = c.Model * viewProjection;
+            var b = c.Mesh.Bounds;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = b.Center + b.Extents * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+                var clip = Vector4.Transform(new Vector4(local, 1f), toClip);
+                float x = clip.X / clip.W, y = clip.Y / clip.W;
+                if (clip.W <= 1e-6f || !float.IsFinite(x) || !float.IsFinite(y)) return new TexelRect(0, 0, pass.Resolution, pass.Resolution);
+                minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+            }
+        }
+        if (minX > maxX) return default;
+        int size = pass.Resolution;
+        int Texel(float ndc, int round) => (int)Math.Clamp((round < 0 ? MathF.Floor((ndc * 0.5f + 0.5f) * size) : MathF.Ceiling((ndc * 0.5f + 0.5f) * size)) + 2 * round, 0, size);
+        return new TexelRect(Texel(minX, -1), Texel(minY, -1), Texel(maxX, 1), Texel(maxY, 1));
+    }
 }

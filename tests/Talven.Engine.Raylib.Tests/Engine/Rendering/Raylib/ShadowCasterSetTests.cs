@@ -131,4 +131,55 @@ public class ShadowCasterSetTests : EngineTestBase
         Assert.False(set.HasStill);
         Assert.Equal(new[] { "card", "cube", "floor" }, Names(set.Moving, s));
     }
+
+    public static TheoryData<string, Matrix4x4> Placements => new()
+    {
+        { "a cube near the middle", Matrix4x4.CreateTranslation(1, 0.5f, 0) },
+        { "a turned, stretched cube", Matrix4x4.CreateScale(0.4f, 1.8f, 0.3f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-3, 0.9f, 4) },
+        { "a cube across the map's edge", Matrix4x4.CreateTranslation(9.8f, 0.5f, -9.8f) },
+    };
+
+    // The texel rectangle is what is copied back from the still map: a texel the caster drew outside it would stay
+    // in the shadow after the caster moved on.
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_moving_casters_footprint_holds_every_texel_it_can_draw_and_little_more(string _, Matrix4x4 model)
+    {
+        var s = new Scene { CubeAt = model };
+        var caster = ShadowCasterSet.Caster.Of(s.Cube, 0, model, SurfaceResolver.Resolve(new Material(Shader.Find("Standard")!)));
+
+        var rect = ShadowCasterSet.Footprint([caster], Light);
+
+        var toClip = model * Light.View * Light.Projection;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var v in s.Cube.Vertices)
+        {
+            var clip = Vector4.Transform(new Vector4(v, 1f), toClip);
+            float x = (clip.X / clip.W * 0.5f + 0.5f) * Light.Resolution, y = (clip.Y / clip.W * 0.5f + 0.5f) * Light.Resolution;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        Assert.True(rect.X0 <= Math.Max(0, MathF.Floor(minX) - 1) && rect.Y0 <= Math.Max(0, MathF.Floor(minY) - 1), $"{rect} misses the corner at ({minX}, {minY})");
+        Assert.True(rect.X1 >= Math.Min(Light.Resolution, MathF.Ceiling(maxX) + 1) && rect.Y1 >= Math.Min(Light.Resolution, MathF.Ceiling(maxY) + 1), $"{rect} misses the corner at ({maxX}, {maxY})");
+        Assert.InRange(rect.X0, 0, Light.Resolution);
+        Assert.InRange(rect.Y1, 0, Light.Resolution);
+        // A cube a metre or two wide in a 20 m map: a small part of it, not the whole.
+        Assert.True((rect.X1 - rect.X0) * (rect.Y1 - rect.Y0) < Light.Resolution * Light.Resolution / 50, $"{rect} is far larger than the cube");
+    }
+
+    [Fact]
+    public void Casters_together_have_one_footprint_over_all_of_them_and_none_have_none()
+    {
+        var s = new Scene();
+        var opaque = SurfaceResolver.Resolve(new Material(Shader.Find("Standard")!));
+        var left = ShadowCasterSet.Caster.Of(s.Cube, 0, Matrix4x4.CreateTranslation(-5, 0.5f, 0), opaque);
+        var right = ShadowCasterSet.Caster.Of(s.Cube, 0, Matrix4x4.CreateTranslation(5, 0.5f, 0), opaque);
+
+        var both = ShadowCasterSet.Footprint([left, right], Light);
+        var one = ShadowCasterSet.Footprint([left], Light);
+        var other = ShadowCasterSet.Footprint([right], Light);
+
+        Assert.Equal(new ShadowCasterSet.TexelRect(Math.Min(one.X0, other.X0), Math.Min(one.Y0, other.Y0), Math.Max(one.X1, other.X1), Math.Max(one.Y1, other.Y1)), both);
+        Assert.True(ShadowCasterSet.Footprint([], Light).IsEmpty);
+    }
 }
