@@ -81,6 +81,9 @@ public sealed class DesktopApp
     // Where a second program looks for this one's server; the server's own data may lie elsewhere.
     private string ServerRecordFolder => EmbeddedServerFolder.RecordFolder(_options.ServerDataFolder);
 
+    // The space demo's pair meet through a record of their own, the application's programs through theirs.
+    private string ServerRecordName => _options.Demo == "space" ? SharedServerRecord.DemoSessionFileName : SharedServerRecord.FileName;
+
     public int Run()
     {
         _backendReady = new TaskCompletionSource<Uri?>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -95,7 +98,7 @@ public sealed class DesktopApp
         _dataFolderProblem = _options.Demo is null && _options.ProcedureFolder is null ? DataFolderCheck.Problem(Application.PersistentDataPath) : null;
         // A second program for the same data (another user on this machine) meets the first one's sessions on the
         // first one's server; the demos and scripted sign-ins keep a server of their own, which their scripts ask.
-        Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && (MayShareServer || JoinsDemoSession) ? SharedServerRecord.FindRunning(ServerRecordFolder) : null;
+        Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && (MayShareServer || JoinsDemoSession) ? SharedServerRecord.FindRunning(ServerRecordFolder, ServerRecordName) : null;
         if (sharedServer is not null) Log.Info("[Desktop] using the local server another program runs for this data: " + sharedServer);
         _sharedServer = sharedServer;
         if (_options.ServerAddress is null && !_options.NoServer && sharedServer is null && _dataFolderProblem is null)
@@ -119,7 +122,7 @@ public sealed class DesktopApp
         {
             if (server is not null)
             {
-                if (MayShareServer || HostsDemoSession) SharedServerRecord.Remove(ServerRecordFolder);
+                if (MayShareServer || HostsDemoSession) SharedServerRecord.Remove(ServerRecordFolder, ServerRecordName);
                 var stopping = Stopwatch.StartNew();
                 server.Stop(ServerStopBound);
                 Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
@@ -191,9 +194,9 @@ public sealed class DesktopApp
         }
         BackendAddress = address;
         if (address is not null && server is not null && MayShareServer) SharedServerRecord.Write(ServerRecordFolder, address);
-        // A demo host takes no other program's place: the application's server stays the one a second program finds.
-        else if (address is not null && server is not null && HostsDemoSession && SharedServerRecord.FindRunning(ServerRecordFolder) is null)
-            SharedServerRecord.Write(ServerRecordFolder, address);
+        // A demo host takes no other demo host's place: the first one's session stays the one a joiner finds.
+        else if (address is not null && server is not null && HostsDemoSession && SharedServerRecord.FindRunning(ServerRecordFolder, ServerRecordName) is null)
+            SharedServerRecord.Write(ServerRecordFolder, address, ServerRecordName);
         if (address is not null && server is not null)
         {
             try { Talven.Launch.LaunchPayloadKey.SetHostKey(await server.LaunchKeyAsync()); }

@@ -15,14 +15,18 @@ public static class SharedServerRecord
 {
     public const string FileName = "embedded-server.address";
 
+    // The space demo's host keeps a record of its own: its joiner must meet the demo's session, not an application
+    // session on the application's server for the same data.
+    public const string DemoSessionFileName = "space-demo-server.address";
+
     private static readonly TimeSpan ConnectBound = TimeSpan.FromSeconds(1);
 
-    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+    public static string PathIn(string dataFolder, string fileName = FileName) => Path.Combine(dataFolder, fileName);
 
     /// <summary>The address of the live server recorded in the folder; null when there is none, it is stale or it is not this machine's.</summary>
-    public static Uri? FindRunning(string dataFolder)
+    public static Uri? FindRunning(string dataFolder, string fileName = FileName)
     {
-        string path = PathIn(dataFolder);
+        string path = PathIn(dataFolder, fileName);
         string[] parts;
         try
         {
@@ -41,12 +45,12 @@ public static class SharedServerRecord
     }
 
     /// <summary>Records this program's server; the file is the owner's alone.</summary>
-    public static void Write(string dataFolder, Uri address)
+    public static void Write(string dataFolder, Uri address, string fileName = FileName)
     {
         try
         {
             Directory.CreateDirectory(dataFolder);
-            string path = PathIn(dataFolder);
+            string path = PathIn(dataFolder, fileName);
             File.WriteAllText(path, address.GetLeftPart(UriPartial.Authority) + "/ " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
@@ -57,9 +61,9 @@ public static class SharedServerRecord
     }
 
     /// <summary>Removes the record when it is this program's.</summary>
-    public static void Remove(string dataFolder)
+    public static void Remove(string dataFolder, string fileName = FileName)
     {
-        string path = PathIn(dataFolder);
+        string path = PathIn(dataFolder, fileName);
         try
         {
             if (File.Exists(path) && File.ReadAllText(path).EndsWith(" " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal))

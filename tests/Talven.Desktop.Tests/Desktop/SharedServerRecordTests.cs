@@ -76,6 +76,17 @@ public sealed class SharedServerRecordTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
+    [Theory]
+    [InlineData(SharedServerRecord.FileName, SharedServerRecord.DemoSessionFileName)]
+    [InlineData(SharedServerRecord.DemoSessionFileName, SharedServerRecord.FileName)]
+    public void The_applications_and_the_space_demos_records_are_apart(string written, string other)
+    {
+        File.WriteAllText(SharedServerRecord.PathIn(_folder, written), $"http://127.0.0.1:{Port}/ {OtherLiveProcess()}");
+
+        Assert.Equal(new Uri($"http://127.0.0.1:{Port}/"), SharedServerRecord.FindRunning(_folder, written));
+        Assert.Null(SharedServerRecord.FindRunning(_folder, other));
+    }
+
     [Fact]
     public void No_record_means_no_server()
     {

@@ -134,6 +134,56 @@ public sealed class BuilderPathWindowTests
                 "step 1 played with its text", TimeSpan.FromSeconds(60));
         });
 
+    // OPEN after a search: the saved group's first card and no second one, under a headline without the featured star.
+    internal static readonly (int X, int Y) FirstSavedCardFoot = (158, 540);
+    internal static readonly (int X, int Y) SecondSavedCardFoot = (403, 540);
+    internal static readonly (int X0, int Y0, int X1, int Y1) FeaturedStar = (30, 315, 60, 345);
+    internal static readonly (int X, int Y) ProcedureWindowHeader = (620, 78);
+
+    internal static int DarkPanelPixels(Screenshot s) =>
+        s.Region(400, 250, 880, 550).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 60 && g < 60 && b < 80);
+
+    [Fact]
+    public void ApplicationPath_a_procedure_built_and_test_played_in_the_builder_opens_in_a_session_from_the_saved_spaces() =>
+        SignedIn("talven-builder-session-", (program, dir) =>
+        {
+            OpenTheBuilderInARoom(program, dir, "Pump check", "Pump room");
+            Click(program, DockPlay);
+            program.WaitForText("ProcedurePlayerMode  changed from Editing to Playing", TimeSpan.FromSeconds(60));
+            // The test-play bar in place of the Procedure window, whose dark header gave way to the sky.
+            program.WaitToSee(Path.Combine(dir, "testplay.png"), s => s.Pixel(TestPlayBar.X, TestPlayBar.Y) is var (r, g, b) && r > 235 && b > 240
+                    && s.Pixel(ProcedureWindowHeader.X, ProcedureWindowHeader.Y) is var (_, _, hb) && hb > 200,
+                "the test-play bar", TimeSpan.FromSeconds(60));
+            WaitUntilStill(program, Path.Combine(dir, "testplay.png"), "the test play");
+            // The dock's Play is its Stop while the procedure plays.
+            Click(program, DockPlay);
+            program.WaitForText("ProcedurePlayerMode  changed from Playing to Editing", TimeSpan.FromSeconds(60), after: "changed from Editing to Playing");
+            WaitUntilShown(program, DockClose, White, "the builder's dock", dir);
+            Click(program, DockClose);
+            program.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(90), after: "changed from Playing to Editing");
+
+            // The builder saved its space with the procedure in it: OPEN lists it, and a session in it shows the procedure.
+            WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+            Click(program, OpenCard);
+            WaitUntilShown(program, SavedSpacesSearch, (r, g, b) => r > 248 && g > 248 && b > 248, "the saved spaces' Search", dir);
+            Click(program, SavedSpacesSearch);
+            WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the saved spaces' Search");
+            program.Type("Pump room");
+            program.Key("Return");
+            program.WaitToSee(Path.Combine(dir, "found.png"), s => s.Pixel(FirstSavedCardFoot.X, FirstSavedCardFoot.Y) is var (r, g, b) && White(r, g, b)
+                    && s.Pixel(SecondSavedCardFoot.X, SecondSavedCardFoot.Y) is var (r2, g2, b2) && !White(r2, g2, b2)
+                    && s.Region(FeaturedStar.X0, FeaturedStar.Y0, FeaturedStar.X1, FeaturedStar.Y1).Count(p => s.Pixel(p.X, p.Y) is var (sr, sg, sb) && sr > 200 && sb < 100) == 0,
+                "the builder's space alone in the saved spaces", TimeSpan.FromSeconds(60));
+            Click(program, FirstSavedSpace);
+            WaitUntilShown(program, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+            Click(program, StartButton);
+            program.WaitForText("Content space loaded: Pump room", TimeSpan.FromSeconds(90), after: "[Session] joined the lobby");
+            program.WaitForText("[ProcedureViewerState] Viewer of Procedure Pump check", TimeSpan.FromSeconds(90), after: "[Session] joined the lobby");
+            program.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90), after: "Content space loaded: Pump room");
+            // The procedure's dark player panel stands before the user.
+            program.WaitToSee(Path.Combine(dir, "session.png"), s => DarkPanelPixels(s) > 10000, "the procedure's panel in the session", TimeSpan.FromSeconds(60));
+        });
+
     /// <summary>Turns the mouse wheel over the Procedure window until its end shows.</summary>
     private static void ScrollToTheEnd(LiveProgram program, string dir, string what)
     {

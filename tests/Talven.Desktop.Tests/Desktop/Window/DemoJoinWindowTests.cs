@@ -41,6 +41,28 @@ public sealed class DemoJoinWindowTests
     });
 
     [Fact]
+    public void A_joiner_meets_the_demo_hosts_session_while_the_application_runs_its_own_server_for_the_same_data() =>
+        ScreenshotFolder.Run("talven-demo-join-beside-app-", dir =>
+        {
+            string data = SeededServerData.CopyTo(Path.Combine(dir, "server"));
+            using var appDisplay = VirtualDisplay.Acquire();
+            using var hostDisplay = VirtualDisplay.Acquire();
+            using var joinerDisplay = VirtualDisplay.Acquire();
+            // The application first: its server is the one a second program of the application finds.
+            using var app = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{data}\"", dir, appDisplay.Display);
+            app.WaitForText("[Desktop] local server at", TimeSpan.FromMinutes(2));
+            using var host = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{data}\" --demo space", dir, hostDisplay.Display);
+            host.WaitForText("[Session] created room ", TimeSpan.FromMinutes(3));
+            string hostServer = host.LineAfter("[Desktop] local server at");
+            string room = host.LineAfter("[Session] created room ");
+            Assert.NotEqual(app.LineAfter("[Desktop] local server at"), hostServer);
+
+            using var joiner = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{data}\" --demo space --join", dir, joinerDisplay.Display);
+            joiner.WaitForText("[Desktop] using the local server another program runs for this data: " + hostServer, TimeSpan.FromMinutes(1));
+            joiner.WaitForText("[Session] joined room " + room, TimeSpan.FromMinutes(3));
+        });
+
+    [Fact]
     public void A_joiner_that_finds_no_other_programs_server_says_on_screen_how_to_start_the_two() => ScreenshotFolder.Run("talven-demo-join-alone-", dir =>
     {
         string data = SeededServerData.CopyTo(Path.Combine(dir, "server"));
