@@ -15,22 +15,12 @@ internal static unsafe class GlfwInputHook
     private const int Release = 0, Press = 1;
 
     private static readonly string[] Setters = { "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetCharCallback", "glfwSetCursorPosCallback" };
-    private const string Anchor = "GetWindowHandle";
 
     private static WindowInputQueue? _queue;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _raylibKey;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibButton;
     private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> _raylibChar;
     private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> _raylibMove;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public IntPtr FileName, FileBase, SymbolName, SymbolAddress;
-    }
-
-    [DllImport("libc", EntryPoint = "dladdr")]
-    private static extern int DlAddr(IntPtr address, out DlInfo info);
 
     /// <summary>Sends the open window's events to the queue from now on; false (and nothing hooked) where the library's handlers cannot be reached.</summary>
     public static bool TryAttach(WindowInputQueue queue, out string? why)
@@ -39,30 +29,22 @@ internal static unsafe class GlfwInputHook
         IntPtr window = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();
         if (window == IntPtr.Zero) { why = "no window"; return false; }
         if (!OperatingSystem.IsLinux()) { why = "not on Linux"; return false; }
-        try
-        {
-            if (!TryFindSetters(out var setters, out why)) return false;
-            _queue = queue;
-            IntPtr key = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey;
-            IntPtr button = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton;
-            IntPtr character = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, uint, void>)&OnChar;
-            IntPtr move = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnMove;
-            // A window hooked before hands back our own handler: raylib's stays the one kept.
-            if (Set(setters[0], window, key) is var previousKey && previousKey != key)
-                _raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)previousKey;
-            if (Set(setters[1], window, button) is var previousButton && previousButton != button)
-                _raylibButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previousButton;
-            if (Set(setters[2], window, character) is var previousChar && previousChar != character)
-                _raylibChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)previousChar;
-            if (Set(setters[3], window, move) is var previousMove && previousMove != move)
-                _raylibMove = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)previousMove;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            why = e.Message;
-            return false;
-        }
+        if (!RaylibSymbols.TryFind(Setters, out var setters, out why)) return false;
+        _queue = queue;
+        IntPtr key = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey;
+        IntPtr button = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton;
+        IntPtr character = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, uint, void>)&OnChar;
+        IntPtr move = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnMove;
+        // A window hooked before hands back our own handler: raylib's stays the one kept.
+        if (Set(setters[0], window, key) is var previousKey && previousKey != key)
+            _raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)previousKey;
+        if (Set(setters[1], window, button) is var previousButton && previousButton != button)
+            _raylibButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previousButton;
+        if (Set(setters[2], window, character) is var previousChar && previousChar != character)
+            _raylibChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)previousChar;
+        if (Set(setters[3], window, move) is var previousMove && previousMove != move)
+            _raylibMove = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)previousMove;
+        return true;
     }
 
     private static IntPtr Set(IntPtr setter, IntPtr window, IntPtr handler) =>
@@ -72,27 +54,6 @@ internal static unsafe class GlfwInputHook
     public static void Detach(WindowInputQueue queue)
     {
         if (_queue == queue) _queue = null;
-    }
-
-    private static bool TryFindSetters(out IntPtr[] setters, out string? why)
-    {
-        setters = [];
-        var library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-        IntPtr anchor = NativeLibrary.GetExport(library, Anchor);
-        if (DlAddr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) { why = "the library's file is unknown"; return false; }
-        string path = Marshal.PtrToStringUTF8(info.FileName)!;
-        var values = ElfSymbols.Read(File.ReadAllBytes(path), [.. Setters, Anchor]);
-        // The file read must be the one loaded: the anchor's address has to match.
-        if (!values.TryGetValue(Anchor, out ulong anchorValue) || info.FileBase + (nint)anchorValue != anchor)
-        {
-            why = "the library's symbols do not match it";
-            return false;
-        }
-        foreach (string setter in Setters)
-            if (!values.ContainsKey(setter)) { why = setter + " is not in the library"; return false; }
-        setters = Setters.Select(name => info.FileBase + (nint)values[name]).ToArray();
-        why = null;
-        return true;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -101,6 +101,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private RenderPass _pass;
     private bool _inPass;
     private bool _disposed;
+    private bool _lostLogged;
 
     public const string NoWindowMessage = "[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).";
 
@@ -123,6 +124,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (!RL.IsWindowReady())
             throw new InvalidOperationException(NoWindowMessage);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        if (!X11WindowWatch.TryAttach(out string? unwatched) && OperatingSystem.IsLinux())
+            Log.Info("[Window] a window closed by another program ends the process at once here: " + unwatched);
         // The variant with every part compiled in: a driver that takes it takes any of them.
         var all = (SurfaceVariant)((int)SurfaceVariant.ReflectionLevel * 2 - 1);
         _program = ProgramFor(all);
@@ -161,7 +164,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     public bool HasWindow => true;
     public int ScreenWidth => RL.GetRenderWidth();
     public int ScreenHeight => RL.GetRenderHeight();
-    public bool CloseRequested => RL.WindowShouldClose();
+    public bool CloseRequested
+    {
+        get
+        {
+            if (!X11WindowWatch.Lost) return RL.WindowShouldClose();
+            if (!_lostLogged) Log.Warning("[Window] the window was taken away by another program: closing");
+            _lostLogged = true;
+            return true;
+        }
+    }
 
     public void SetScreenSize(int width, int height) => RL.SetWindowSize(width, height);
 

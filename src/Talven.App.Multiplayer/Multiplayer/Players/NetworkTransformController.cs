@@ -1,4 +1,5 @@
 using System.Numerics;
+using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
@@ -31,6 +32,11 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
     private bool _doSync = true;
     private bool _droppedFrame;
     private readonly HashSet<int> _warnedSenders = new();
+    private readonly HashSet<int> _warnedLockedSenders = new();
+    private IGrabLock? _grabLock;
+    // A refused frame is read into these, so the pose shown keeps the last one taken.
+    private (TransformViewPositionControl Position, TransformViewRotationControl Rotation, TransformViewScaleControl Scale,
+        NetworkTransformViewHolderClientIDControl Holder)? _refusedSink;
 
     public Transform? ControlledTransform
     {
@@ -55,6 +61,7 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
         _rotationControl = new TransformViewRotationControl(_rotationModel);
         _scaleControl = new TransformViewScaleControl(_scaleModel);
         _holderClientIDControl ??= new NetworkTransformViewHolderClientIDControl(_holderClientID);
+        _grabLock = GetComponent<IGrabLock>();
     }
 
     protected override void OnEnable() => _firstTake = true;
@@ -70,6 +77,13 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
             if (!send) return;
         }
         else if (!stream.ReceiveNext(false)) return;
+        else if (LockedAgainst(info.Sender.ActorNumber) is { } why)
+        {
+            StreamValues.WarnOnce(_warnedLockedSenders, info.Sender.ActorNumber,
+                "[NetworkTransformController] Refused the pose of " + SceneObject.Name + " from actor " + info.Sender.ActorNumber + ": the item is " + why + ".");
+            Discard(stream, info);
+            return;
+        }
 
         var (origin, frame) = ReferenceFrame();
         var controlled = _controlledTransform is not null && _controlledTransform ? _controlledTransform : null;
@@ -138,6 +152,19 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
         if (_scaleModel.SynchronizeEnabled && _receivedNetworkUpdate)
             controlled.LocalScale = _snapNextUpdate ? _scaleControl!.GetNetworkScale() : _scaleControl!.GetScale(controlled.LocalScale);
         _snapNextUpdate = false;
+    }
+
+    private string? LockedAgainst(int sender) =>
+        _viewerRoot is ViewerRoot frame ? ViewerLocks.Against(frame, (_grabLock ??= GetComponent<IGrabLock>())?.LockingPlayer ?? -1, sender) : null;
+
+    private void Discard(RoomStream stream, RemoteCallInfo info)
+    {
+        var sink = _refusedSink ??= (new TransformViewPositionControl(_positionModel), new TransformViewRotationControl(_rotationModel),
+            new TransformViewScaleControl(_scaleModel), new NetworkTransformViewHolderClientIDControl(_holderClientID));
+        sink.Position.OnSerialize(Vector3.Zero, stream, info);
+        sink.Rotation.OnSerialize(Quaternion.Identity, stream, info);
+        sink.Scale.OnSerialize(Vector3.One, stream, info);
+        sink.Holder.OnSerialize(NetworkTransformViewHolderClientIDControl.Free, stream);
     }
 
     // The active space, else any space in the scene; with none at all, world coordinates.

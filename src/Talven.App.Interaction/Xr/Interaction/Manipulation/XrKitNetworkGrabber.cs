@@ -1,5 +1,6 @@
 using Talven.Foundation.Runtime;
 using Talven.AppState;
+using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
@@ -17,7 +18,7 @@ namespace Talven.Xr.Interaction.Manipulation;
 /// release and tells everyone who holds it; the view's ownership follows the grabber. Everyone else gets the
 /// viewer locked: no grab, no box, no collider.
 /// </summary>
-public class XrKitNetworkGrabber : Component, IRoomCallbacks
+public class XrKitNetworkGrabber : Component, IRoomCallbacks, IGrabLock
 {
     public const int Free = -1;
 

@@ -38,6 +38,10 @@ public abstract partial class MultiplayerStateManager
     public void OnRequestInfoPanelState(SceneObject obj) => On<NetworkedInfoPanelUiController>(obj)?.OnRequestInfoPanelState();
     public void OnUpdateInfoPanelState(SceneObject obj, bool state) => On<NetworkedInfoPanelUiController>(obj)?.SetInfoPanelActiveState(state);
     public void OnUpdateTextViewer(SceneObject obj, object?[] newValues) => On<NetworkedTextViewerController>(obj, children: true)?.SetNewTextViewerContent(newValues);
+
+    /// <summary>A peer's note text; <paramref name="sender"/> is its actor number as the room stamped it.</summary>
+    public void OnUpdateTextViewer(SceneObject obj, object?[] newValues, int sender, bool fromMaster) =>
+        On<NetworkedTextViewerController>(obj, children: true)?.SetNewTextViewerContent(newValues, sender, fromMaster);
     public void OnRequestTextViewerState(SceneObject obj) => On<NetworkedTextViewerController>(obj)?.OnRequestTextViewerState();
     public void OnUpdatePDFViewer(SceneObject obj, int action, object?[] newValues) => On<NetworkedPDFViewerController>(obj)?.SetPdfViewerState(action, newValues);
     public void OnRequestPDFViewerState(SceneObject obj) => On<NetworkedPDFViewerController>(obj)?.OnRequestPDFViewerState();

@@ -1,6 +1,7 @@
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Foundation.Serialization;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
 namespace Talven.Common.Multiplayer;
@@ -39,7 +40,14 @@ public sealed partial class NetworkStateManager
     [RemoteCallable] public void RPCUpdateVisibilityModel(string id, byte[] visibilityModel) => ById(id, o => OnUpdateVisibilityModel(o, visibilityModel));
     [RemoteCallable] public void RPCUpdateInfoPanelState(string id, bool state) => ById(id, o => OnUpdateInfoPanelState(o, state));
     [RemoteCallable] public void RPCRequestInfoPanelSate(string id) => ById(id, OnRequestInfoPanelState);
-    [RemoteCallable] public void RPCUpdateTextViewer(string id, object?[] newValues) => ById(id, o => OnUpdateTextViewer(o, newValues));
+    // A note's locks keep others' edits out on every receiver, by the sender the room stamped; the master answers for the room.
+    [RemoteCallable]
+    public void RPCUpdateTextViewer(string id, object?[] newValues, RemoteCallInfo info)
+    {
+        int sender = info.Sender?.ActorNumber ?? 0;
+        bool fromMaster = info.IsFromMaster(Client);
+        ById(id, o => OnUpdateTextViewer(o, newValues, sender, fromMaster));
+    }
     [RemoteCallable] public void RPCRequestTextViewer(string id) => ById(id, OnRequestTextViewerState);
     [RemoteCallable] public void RPCUpdatePDFViewer(string id, int action, object?[] newValues) => ById(id, o => OnUpdatePDFViewer(o, action, newValues));
     [RemoteCallable] public void RPCRequestPDFViewer(string id) => ById(id, OnRequestPDFViewerState);

@@ -89,7 +89,7 @@ public sealed partial class NetworkStateManager : MultiplayerStateManager
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestInfoPanelSate, RemoteCallTarget.MasterClient, uniqueId);
 
     public override void SendUpdateTextViewerMessage(string uniqueId, object?[] newValues) =>
-        NetworkMessageManager.SendMessage<string, object?[]>(_networkView, RPCUpdateTextViewer, RemoteCallTarget.Others, uniqueId, newValues);
+        NetworkMessageManager.DoSendMessage(_networkView, nameof(RPCUpdateTextViewer), RemoteCallTarget.Others, uniqueId, newValues);
 
     public override void RequestUpdateTextViewerMessage(string uniqueId) =>
         NetworkMessageManager.SendMessage<string>(_networkView, RPCRequestTextViewer, RemoteCallTarget.MasterClient, uniqueId);

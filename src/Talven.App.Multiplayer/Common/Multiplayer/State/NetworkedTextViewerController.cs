@@ -18,6 +18,7 @@ public class NetworkedTextViewerController : Component, IUsesServices
     private MultiplayerStateManager? _multiplayerStateManager;
     private ViewerRoot? _root;
     private bool _hasSetupCallbacks;
+    private readonly HashSet<int> _warnedSenders = new();
 
     public IServices? Services { get; set; }
 
@@ -99,6 +100,21 @@ public class NetworkedTextViewerController : Component, IUsesServices
             ? new object?[] { viewer.TextContentInputField?.Text ?? "", viewer.PointSize }
             : new object?[] { "", 0f };
         _multiplayerStateManager?.UpdateTextViewerState(this, state);
+    }
+
+    /// <summary>
+    /// A peer's text, refused while the note's locks keep it from that peer (toggle-locked, owned or edited by
+    /// another). The master's is taken: its answer to a joiner's request is an ordinary update.
+    /// </summary>
+    public void SetNewTextViewerContent(object?[] newValues, int sender, bool fromMaster)
+    {
+        if (!fromMaster && _root is { } root && root
+            && ViewerLocks.Against(root, root.GetComponent<TextViewerNetworkLock>()?.LockingPlayer ?? -1, sender) is { } why)
+        {
+            if (_warnedSenders.Add(sender)) Log.Warning("[Text] refused a note edit from actor " + sender + ": the note is " + why, SceneObject);
+            return;
+        }
+        SetNewTextViewerContent(newValues);
     }
 
     public virtual void SetNewTextViewerContent(object?[] newValues)

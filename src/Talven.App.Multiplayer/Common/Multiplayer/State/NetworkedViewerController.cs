@@ -126,7 +126,17 @@ public class NetworkedViewerController : Component, IRoomCallbacks, IUsesService
     {
         if (!_synced || state == _lastSyncedState) return;
         _lastSyncedState = state;
+        if (state.ActiveState is ViewerState.State.Locked or ViewerState.State.Owned) SendPoseFirst();
         _stateManager?.UpdateViewerState(this, state);
+    }
+
+    // Others refuse poses of a locked item: one moved a moment before its lock goes out first, or its last stretch
+    // would never reach them.
+    private void SendPoseFirst()
+    {
+        if (_networkView is not { } view || !view || !view.IsMine || view.Client is not { InRoom: true } client) return;
+        client.SerializeOwnedViews();
+        client.Flush();
     }
 
     /// <summary>The master's answer to another participant's request: the present state, even when nothing changed.</summary>
