@@ -21,6 +21,8 @@ public sealed class HandDrivenSpaceWindowTests
     private static readonly (int X, int Y) Document = (200, 220);
     private static readonly (int X, int Y) NextPage = (333, 170);
     private static readonly (int X, int Y) MenuLock = (460, 88);
+    // The note from the joiner's own spot beside the host's.
+    private static readonly (int X, int Y) JoinerNote = (640, 410);
 
     private sealed record EndView(Vector3 Foot, float Yaw, float Pitch);
 
@@ -74,6 +76,14 @@ public sealed class HandDrivenSpaceWindowTests
         joiner.WaitFor(@"""Welcome note"" locked", Step);
         host.Capture(Path.Combine(dir, "host-locked.png"));
 
+        // The joiner takes the locked note and drags it aside: the note stays, the drag only turns the joiner's view,
+        // and a right-button drag turns it back.
+        joiner.Click(JoinerNote.X, JoinerNote.Y);
+        joiner.WaitFor(@"item menu shown for ""Welcome note""", Step);
+        joiner.Drag(JoinerNote.X, JoinerNote.Y, 150, 0, 1);
+        joiner.DragBy(JoinerNote.X + 150, JoinerNote.Y, -150, 0, 3);
+        joiner.Capture(Path.Combine(dir, "joiner-dragged.png"));
+
         // The joiner walks forward with W and turns right with D; the host sees the joiner come to rest ahead of
         // where both started.
         joiner.Hold("w", TimeSpan.FromMilliseconds(400));
@@ -92,6 +102,13 @@ public sealed class HandDrivenSpaceWindowTests
 
         // The page arrow and the menu's Lock took the clicks; the items behind them were not let go or moved.
         Assert.Equal("locked", Item(joinOutput, "Welcome note").Groups[4].Value);
+        var placed = Regex.Match(hostOutput, @"\[Desktop\] Welcome note \([^)]*\): \d+ renderers at <([-\d.]+), ([-\d.]+), ([-\d.]+)>");
+        Assert.True(placed.Success, "no start place of the note:\n" + hostOutput);
+        foreach (var output in new[] { hostOutput, joinOutput })
+        {
+            var end = Item(output, "Welcome note");
+            for (int axis = 1; axis <= 3; axis++) Assert.Equal(F(placed.Groups[axis].Value), F(end.Groups[axis].Value), 0.01f);
+        }
         Assert.Equal(Page(hostOutput), Page(joinOutput));
         Assert.DoesNotMatch(@"selected by hand: nothing", hostOutput);
 
