@@ -21,6 +21,8 @@ public sealed class HandDrivenSpaceWindowTests
     private static readonly (int X, int Y) Document = (200, 220);
     private static readonly (int X, int Y) NextPage = (333, 170);
     private static readonly (int X, int Y) MenuLock = (460, 88);
+    // The note from the joiner's own spot beside the host's.
+    private static readonly (int X, int Y) JoinerNote = (640, 410);
 
     private sealed record EndView(Vector3 Foot, float Yaw, float Pitch);
 
@@ -74,6 +76,14 @@ public sealed class HandDrivenSpaceWindowTests
         joiner.WaitFor(@"""Welcome note"" locked", Step);
         host.Capture(Path.Combine(dir, "host-locked.png"));
 
+        // The joiner takes the locked note and drags it aside: the note stays, the drag only turns the joiner's view,
+        // and a right-button drag turns it back.
+        joiner.Click(JoinerNote.X, JoinerNote.Y);
+        joiner.WaitFor(@"item menu shown for ""Welcome note""", Step);
+        joiner.Drag(JoinerNote.X, JoinerNote.Y, 150, 0, 1);
+        joiner.DragBy(JoinerNote.X + 150, JoinerNote.Y, -150, 0, 3);
+        joiner.Capture(Path.Combine(dir, "joiner-dragged.png"));
+
         // The joiner walks forward with W and turns right with D; the host sees the joiner come to rest ahead of
         // where both started.
         joiner.Hold("w", TimeSpan.FromMilliseconds(400));
@@ -92,6 +102,13 @@ public sealed class HandDrivenSpaceWindowTests
 
         // The page arrow and the menu's Lock took the clicks; the items behind them were not let go or moved.
         Assert.Equal("locked", Item(joinOutput, "Welcome note").Groups[4].Value);
+        var placed = Regex.Match(hostOutput, @"\[Desktop\] Welcome note \([^)]*\): \d+ renderers at <([-\d.]+), ([-\d.]+), ([-\d.]+)>");
+        Assert.True(placed.Success, "no start place of the note:\n" + hostOutput);
+        foreach (var output in new[] { hostOutput, joinOutput })
+        {
+            var end = Item(output, "Welcome note");
+            for (int axis = 1; axis <= 3; axis++) Assert.Equal(F(placed.Groups[axis].Value), F(end.Groups[axis].Value), 0.01f);
+        }
         Assert.Equal(Page(hostOutput), Page(joinOutput));
         Assert.DoesNotMatch(@"selected by hand: nothing", hostOutput);
 
@@ -140,6 +157,45 @@ public sealed class HandDrivenSpaceWindowTests
         Assert.True(code == 0, $"the program exited with {code}:\n{output}");
         // The press turned the page and did not select the document again.
         Assert.Single(Regex.Matches(output, @"selected by hand: ""Demo document"""));
+    });
+
+    // Bare wall between the whiteboard and the note, where a left-button drag looks as the right button does.
+    private static readonly (int X, int Y) Wall = (640, 320);
+    // Mouse look turns the view by 0.15 degrees for each pixel the mouse moves.
+    private const float DegreesPerPixel = 0.15f;
+
+    [Fact]
+    public Task A_mouse_drag_turns_and_tilts_the_view_by_its_pixels_and_W_then_walks_the_way_the_view_faces() => WithServer("talven-look-", (dir, url) =>
+    {
+        using var display = VirtualDisplay.Acquire();
+        using var user = StartShown("--demo space", dir, url, display);
+        var start = user.WaitFor(@"view at rest: foot \(([-\d.]+), [-\d.]+, ([-\d.]+)\)", Step);
+        var from = new Vector2(F(start.Groups[1].Value), F(start.Groups[2].Value));
+
+        // The right button held, 200 pixels to the right: the view turns right.
+        user.DragBy(Wall.X, Wall.Y, 200, 0, 3);
+        // The left button on the bare wall, 100 pixels up: the view tilts up.
+        user.DragBy(Wall.X, Wall.Y, 0, -100, 1);
+        user.Capture(Path.Combine(dir, "looked.png"));
+        // Then W: the walk goes where the view now faces, level on the floor.
+        user.Hold("w", TimeSpan.FromMilliseconds(400));
+        var rest = user.WaitFor(@"view at rest: foot \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)", Step,
+            m => Vector2.Distance(new Vector2(F(m.Groups[1].Value), F(m.Groups[3].Value)), from) > 0.5f);
+        user.Capture(Path.Combine(dir, "walked.png"));
+
+        var (code, output) = user.Quit(TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+        var end = View(output);
+        Assert.InRange(end.Yaw, 200 * DegreesPerPixel - 1.5f, 200 * DegreesPerPixel + 1.5f);
+        // Up on the screen looks up, from the start view's slight look down.
+        float pitch = Talven.Demos.SpaceSession.SpaceScene.StartPitch - 100 * DegreesPerPixel;
+        Assert.InRange(end.Pitch, pitch - 1.5f, pitch + 1.5f);
+        var walked = new Vector2(end.Foot.X, end.Foot.Z) - from;
+        float heading = MathF.Atan2(walked.X, walked.Y) * 180f / MathF.PI;
+        Assert.InRange(heading, end.Yaw - 4f, end.Yaw + 4f);
+        Assert.Equal(0f, F(rest.Groups[2].Value), 0.05f);
+        // The drags looked and did nothing else: nothing was let go or picked up.
+        Assert.DoesNotMatch(@"selected by hand: """, output);
     });
 
     /// <summary>A program of the session, driven by hand, once it shows the space.</summary>

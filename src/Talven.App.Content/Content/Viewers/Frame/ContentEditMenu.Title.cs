@@ -132,6 +132,9 @@ public partial class ContentEditMenu
     {
         if (anchor is null || _titleAndButtonsParent is null) return;
         _titleAndButtonsParent.SetParent(anchor, false);
+        // A rect keeps its place as its anchored position: a local position alone went back to the anchor at the next
+        // layout of the item's UI, and an animated model's title bar fell under its animation bar.
+        if (_titleAndButtonsParent is RectTransform rect) rect.AnchoredPosition = new System.Numerics.Vector2(localPosition.X, localPosition.Y);
         _titleAndButtonsParent.LocalPosition = localPosition;
     }
 }

@@ -103,6 +103,25 @@ public sealed class AnimationPanelTests : RuntimeTestBase
     }
 
     [Fact]
+    public void An_animated_models_title_bar_stays_above_its_animation_bar_when_the_items_UI_is_laid_out_again()
+    {
+        var (frame, viewer, panel) = Load("Turn");
+        frame.BoundsVisibilityUpdated(true);
+        var title = (RectTransform)frame.UIRoot!.SceneObject.GetComponentInChildren<ContentEditMenu>(true)!._titleAndButtonsParent!;
+        var bar = (RectTransform)panel.ProgressBarParent!.Parent!;
+        // The item's UI takes the model's size once it is measured, and again whenever that changes.
+        frame.UIRoot.SizeDelta += new Vector2(0f, 40f);
+        ((RectTransform)title.Parent!).SizeDelta += new Vector2(10f, 0f);
+        Host.Step(3);
+        var titleCorners = new Vector3[4];
+        title.GetWorldCorners(titleCorners);
+        var barCorners = new Vector3[4];
+        bar.GetWorldCorners(barCorners);
+        Assert.True(viewer.HasAnimation);
+        Assert.True(titleCorners[0].Y >= barCorners[1].Y - 1e-4f, $"the title bar's bottom at {titleCorners[0].Y:0.000} under the animation bar's top at {barCorners[1].Y:0.000}");
+    }
+
+    [Fact]
     public void A_panel_given_another_viewer_logs_the_cast_and_stays_unbound()
     {
         var panel = EngineObject.Instantiate(ModelViewerAssets.BuildAnimationPanel()).GetComponent<ContentAnimationControlUI>()!;
