@@ -102,6 +102,78 @@ public class WorldspacePlacerTests : EngineTestBase
         Assert.Equal(1.3f, placed.Transform.Position.Y + ModelCube.Min.Y, 3);
     }
 
+    // An item in the space: a frame with its box, 2 cm deep for flat content.
+    private static SceneObject Item(string name, Vector3 centre, Vector3? size = null)
+    {
+        var item = Box(name, centre, size ?? new Vector3(1f, 1f, 0.02f));
+        item.AddComponent<MeasurementRoot>().Hold(ContentType.Image);
+        return item;
+    }
+
+    private SceneObject PlaceNew(Bounds bounds, SceneObject? placed = null)
+    {
+        placed ??= Item("New", new Vector3(0f, 1.7f, 0.5f), bounds.Size with { Z = MathF.Max(bounds.Size.Z, 0.02f) });
+        WorldspacePlacer.PlaceBesideItems(placed, _camera.Forward, _camera.Position, LayerMask.Everything, bounds, WorldspacePlacer.SpawnDistance);
+        Host.Step();
+        return placed;
+    }
+
+    [Fact]
+    public void Items_added_one_after_another_stand_side_by_side_at_the_spawn_distance_none_nearer()
+    {
+        float step = 1f + WorldspacePlacer.ItemGap;
+        var xs = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            var p = PlaceNew(FlatSquare).Transform.Position;
+            Assert.Equal(WorldspacePlacer.SpawnDistance, p.Z, 3);
+            Assert.Equal(1.7f, p.Y, 3);
+            xs.Add(p.X);
+        }
+        Assert.Equal(new[] { 0f, step, -step, 2f * step, -2f * step }, xs.Select(x => MathF.Round(x, 3)).ToArray());
+    }
+
+    public static TheoryData<string, Vector3[], bool, float> PlacesBeside() => new()
+    {
+        { "nothing there", [], false, 0f },
+        { "a note ahead", [new(0f, 1.7f, 1.8f)], false, 1.1f },
+        { "a note ahead and one at its right", [new(0f, 1.7f, 1.8f), new(1.1f, 1.7f, 1.8f)], false, -1.1f },
+        { "a note ahead, a wall at its right", [new(0f, 1.7f, 1.8f)], true, -1.1f },
+        { "a note nearer that hides the place", [new(0f, 1.7f, 1f)], false, 1.1f },
+        { "a note further off, not in the way", [new(0f, 1.7f, 3f)], false, 0f },
+        { "a note low in the place's column", [new(0.3f, 0.4f, 1.8f)], false, -1.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacesBeside))]
+    public void A_new_item_goes_beside_what_stands_at_the_spawn_place_not_before_it(string setting, Vector3[] items, bool wallAtRight, float x)
+    {
+        for (int i = 0; i < items.Length; i++) Item("Standing " + i, items[i]);
+        if (wallAtRight) Box("Wall", new Vector3(0.95f, 1.5f, 1.8f), new Vector3(0.1f, 3f, 6f));
+        var p = PlaceNew(FlatSquare).Transform.Position;
+        var expected = new Vector3(x, 1.7f, 1.8f);
+        Assert.True(Vector3.Distance(expected, p) < 2e-3f, $"{setting}: expected {expected}, got {p}");
+    }
+
+    [Fact]
+    public void A_model_goes_beside_one_on_the_floor_ahead_instead_of_onto_it()
+    {
+        Box("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(20f, 0.1f, 20f));
+        Item("Model on the floor", new Vector3(0f, 0.5f, 1.8f), Vector3.One);
+        var placed = PlaceNew(ModelCube, Item("New model", new Vector3(0f, 3f, 0.5f), Vector3.One));
+        // Beside it at the spawn distance, its centre at eye height: nothing under it within reach.
+        Near(new Vector3(1.1f, 1.2f, 1.8f), placed.Transform.Position);
+    }
+
+    [Fact]
+    public void With_every_place_beside_taken_the_new_item_stops_before_the_one_ahead()
+    {
+        for (int k = -3; k <= 3; k++) Item("Row " + k, new Vector3(k * 1.1f, 1.7f, 1.8f));
+        var p = PlaceNew(FlatSquare).Transform.Position;
+        Assert.Equal(0f, p.X, 3);
+        Assert.True(p.Z < 1.8f - 0.04f, $"placed at {p}");
+    }
+
     [Fact]
     public void A_measurement_viewer_whose_ray_hits_another_stays_where_it_was_spawned()
     {
