@@ -92,6 +92,9 @@ public partial class WorldspacePlacer
     // From the floor to well above the head of a user standing in a room.
     private const float ColumnHalfHeight = 2.5f;
     private const float MinItemHalfDepth = 0.05f;
+
+    /// <summary>How far behind a place an item still stands there: the new one would stand before it and hide it.</summary>
+    public const float PlaceDepthBehind = 1f;
     private static readonly Collider[] Overlaps = new Collider[64];
 
     // The place ahead when no item stands in its column or before it, else the nearest such one beside it that no wall
@@ -107,16 +110,18 @@ public partial class WorldspacePlacer
             int k = (i + 1) / 2 * (i % 2 == 1 ? 1 : -1);
             var candidate = ahead + side * (k * step);
             if (k != 0 && WallBetween(placed, mask, ahead + centreOffset, k > 0 ? side : -side, MathF.Abs(k) * step + ext.X)) continue;
-            if (!ItemInColumn(placed, ext, mask, candidate + centreOffset, rotation) && !ItemBetween(placed, mask, eye, candidate + centreOffset)) return candidate;
+            if (!ItemInColumn(placed, ext, mask, candidate + centreOffset, rotation) && !ItemBetween(placed, mask, eye, candidate + centreOffset))
+                return candidate;
         }
         return null;
     }
 
-    // Whether another item stands anywhere above or below the footprint, a gap's width around it.
+    // Whether another item stands anywhere above or below the footprint, a gap's width around it, or not far behind it.
     private static bool ItemInColumn(SceneObject placed, Vector3 ext, LayerMask mask, Vector3 centre, Quaternion rotation)
     {
-        var half = new Vector3(ext.X + ItemGap / 2f, ColumnHalfHeight, MathF.Max(ext.Z, MinItemHalfDepth) + ItemGap / 2f);
-        int n = Physics.OverlapBoxNonAlloc(centre, half, Overlaps, rotation, mask);
+        var half = new Vector3(ext.X + ItemGap / 2f, ColumnHalfHeight, MathF.Max(ext.Z, MinItemHalfDepth) + (ItemGap + PlaceDepthBehind) / 2f);
+        var away = Vector3.Transform(Vector3.UnitZ, rotation);
+        int n = Physics.OverlapBoxNonAlloc(centre + away * (PlaceDepthBehind / 2f), half, Overlaps, rotation, mask);
         bool found = false;
         for (int i = 0; i < n && !found; i++) found = !IsOwn(placed, Overlaps[i]) && IsItem(Overlaps[i]);
         Array.Clear(Overlaps, 0, n);

@@ -140,6 +140,7 @@ public class WorldspacePlacerTests : EngineTestBase
         { "a note ahead and one at its right", [new(0f, 1.7f, 1.8f), new(1.1f, 1.7f, 1.8f)], false, -1.1f },
         { "a note ahead, a wall at its right", [new(0f, 1.7f, 1.8f)], true, -1.1f },
         { "a note nearer that hides the place", [new(0f, 1.7f, 1f)], false, 1.1f },
+        { "a note half a metre behind the place, which the new one would hide", [new(0f, 1.7f, 2.3f)], false, 1.1f },
         { "a note further off, not in the way", [new(0f, 1.7f, 3f)], false, 0f },
         { "a note low in the place's column", [new(0.3f, 0.4f, 1.8f)], false, -1.1f },
     };
@@ -163,6 +164,21 @@ public class WorldspacePlacerTests : EngineTestBase
         var placed = PlaceNew(ModelCube, Item("New model", new Vector3(0f, 3f, 0.5f), Vector3.One));
         // Beside it at the spawn distance, its centre at eye height: nothing under it within reach.
         Near(new Vector3(1.1f, 1.2f, 1.8f), placed.Transform.Position);
+    }
+
+    [Fact]
+    public void A_small_thin_item_on_a_body_takes_its_place_as_a_wide_one_does()
+    {
+        // The size of a note as it stands in a space, its frame on a kinematic body.
+        foreach (var x in new[] { 0f, 1.1f })
+        {
+            var note = Item("Note at " + x, new Vector3(x, 1.6f, 1.8f), new Vector3(0.45f, 0.45f, 0.01f));
+            var body = note.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+        Host.Step();
+        Near(new Vector3(-1.1f, 1.7f, 1.8f), PlaceNew(FlatSquare).Transform.Position);
     }
 
     [Fact]
