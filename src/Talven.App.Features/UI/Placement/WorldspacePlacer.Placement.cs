@@ -89,37 +89,40 @@ public partial class WorldspacePlacer
     /// <summary>The room left between an item placed beside another and that item, in metres.</summary>
     public const float ItemGap = 0.1f;
 
-    // From the floor to well above the head of a user standing in a room.
-    private const float ColumnHalfHeight = 2.5f;
     private const float MinItemHalfDepth = 0.05f;
 
     /// <summary>How far behind a place an item still stands there: the new one would stand before it and hide it.</summary>
-    public const float PlaceDepthBehind = 1f;
+    public const float PlaceDepthBehind = 0.5f;
     private static readonly Collider[] Overlaps = new Collider[64];
 
-    // The place ahead when no item stands in its column or before it, else the nearest such one beside it that no wall
-    // cuts off.
+    // The place ahead when no item stands in it or before it, else the nearest such one beside it that no wall cuts off.
     private static Vector3? FreePlaceBeside(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 eye, Vector3 ahead, Quaternion rotation)
     {
         var side = Vector3.Transform(Vector3.UnitX, rotation);
         var ext = bounds.Extents;
         float step = 2f * ext.X + ItemGap;
         var centreOffset = Vector3.Transform(bounds.Center, rotation);
+        // The box down to where the height match may still set it: a model lands on what stands under its place.
+        var c = bounds.Center;
+        float reach = MathF.Max(c.Y, ext.Y - c.Y);
+        float bottom = MathF.Min(c.Y - ext.Y, -reach), top = c.Y + ext.Y;
+        var placeOffset = Vector3.Transform(c with { Y = (bottom + top) / 2f }, rotation);
+        var placeExtents = ext with { Y = (top - bottom) / 2f };
         for (int i = 0; i <= PlacesBeside; i++)
         {
             int k = (i + 1) / 2 * (i % 2 == 1 ? 1 : -1);
             var candidate = ahead + side * (k * step);
             if (k != 0 && WallBetween(placed, mask, ahead + centreOffset, k > 0 ? side : -side, MathF.Abs(k) * step + ext.X)) continue;
-            if (!ItemInColumn(placed, ext, mask, candidate + centreOffset, rotation) && !ItemBetween(placed, mask, eye, candidate + centreOffset))
+            if (!ItemInPlace(placed, placeExtents, mask, candidate + placeOffset, rotation) && !ItemBetween(placed, mask, eye, candidate + centreOffset))
                 return candidate;
         }
         return null;
     }
 
-    // Whether another item stands anywhere above or below the footprint, a gap's width around it, or not far behind it.
-    private static bool ItemInColumn(SceneObject placed, Vector3 ext, LayerMask mask, Vector3 centre, Quaternion rotation)
+    // Whether another item stands in the box, a gap's width around it, or not far behind it.
+    private static bool ItemInPlace(SceneObject placed, Vector3 ext, LayerMask mask, Vector3 centre, Quaternion rotation)
     {
-        var half = new Vector3(ext.X + ItemGap / 2f, ColumnHalfHeight, MathF.Max(ext.Z, MinItemHalfDepth) + (ItemGap + PlaceDepthBehind) / 2f);
+        var half = new Vector3(ext.X + ItemGap / 2f, ext.Y + ItemGap / 2f, MathF.Max(ext.Z, MinItemHalfDepth) + (ItemGap + PlaceDepthBehind) / 2f);
         var away = Vector3.Transform(Vector3.UnitZ, rotation);
         int n = Physics.OverlapBoxNonAlloc(centre + away * (PlaceDepthBehind / 2f), half, Overlaps, rotation, mask);
         bool found = false;

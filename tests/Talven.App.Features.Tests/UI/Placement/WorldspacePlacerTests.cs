@@ -140,9 +140,10 @@ public class WorldspacePlacerTests : EngineTestBase
         { "a note ahead and one at its right", [new(0f, 1.7f, 1.8f), new(1.1f, 1.7f, 1.8f)], false, -1.1f },
         { "a note ahead, a wall at its right", [new(0f, 1.7f, 1.8f)], true, -1.1f },
         { "a note nearer that hides the place", [new(0f, 1.7f, 1f)], false, 1.1f },
-        { "a note half a metre behind the place, which the new one would hide", [new(0f, 1.7f, 2.3f)], false, 1.1f },
-        { "a note further off, not in the way", [new(0f, 1.7f, 3f)], false, 0f },
-        { "a note low in the place's column", [new(0.3f, 0.4f, 1.8f)], false, -1.1f },
+        { "a note 40 cm behind the place, which the new one would hide", [new(0f, 1.7f, 2.2f)], false, 1.1f },
+        { "a note a metre further off, seen past the new one", [new(0f, 1.7f, 2.8f)], false, 0f },
+        { "a note half in the place, lower down", [new(0.3f, 1f, 1.8f)], false, -1.1f },
+        { "a note under the place, clear of it", [new(0f, 0.4f, 1.8f)], false, 0f },
     };
 
     [Theory]
@@ -157,10 +158,10 @@ public class WorldspacePlacerTests : EngineTestBase
     }
 
     [Fact]
-    public void A_model_goes_beside_one_on_the_floor_ahead_instead_of_onto_it()
+    public void A_model_goes_beside_a_tall_one_standing_ahead_instead_of_into_it()
     {
         Box("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(20f, 0.1f, 20f));
-        Item("Model on the floor", new Vector3(0f, 0.5f, 1.8f), Vector3.One);
+        Item("Model on the floor", new Vector3(0f, 0.75f, 1.8f), new Vector3(1f, 1.5f, 1f));
         var placed = PlaceNew(ModelCube, Item("New model", new Vector3(0f, 3f, 0.5f), Vector3.One));
         // Beside it at the spawn distance, its centre at eye height: nothing under it within reach.
         Near(new Vector3(1.1f, 1.2f, 1.8f), placed.Transform.Position);
