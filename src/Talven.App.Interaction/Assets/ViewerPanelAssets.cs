@@ -84,8 +84,8 @@ public static class ViewerPanelAssets
         menu._titleAndButtonBar = bar.SceneObject;
 
         var input = UIFactory.CreateInputField(bar.Transform, "", "Title Input");
-        // Right of the title: Edit, then Lock and Open, each a bar button wide with a gap before it.
-        float title = 8f + 3f * (BarButtonWidth + 8f);
+        // Right of the title: Edit, then Lock or Open (one at a time, in the same place), each a bar button wide with a gap before it.
+        float title = 8f + 2f * (BarButtonWidth + 8f);
         input.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2((8f - title) / 2f, 0f), new Vector2(-8f - title, -4f));
         input.SceneObject.GetComponent<Image>()!.Color = ButtonColor;
         input.TextComponent!.Color = TextColor;
@@ -98,10 +98,10 @@ public static class ViewerPanelAssets
         // A long title ends in "…" until it is edited.
         input.EllipsisWhileIdle = true;
         menu._titleInputField = input;
-        menu._titleEditButton = BarButton(bar.Transform, "Title Edit Button", "Edit", new Vector2(1f, 0.5f), -8f - 2.5f * (BarButtonWidth + 8f));
+        menu._titleEditButton = BarButton(bar.Transform, "Title Edit Button", "Edit", new Vector2(1f, 0.5f), -16f - 1.5f * BarButtonWidth);
 
         var edit = UIObject.Create("Edit Buttons", bar.Transform);
-        edit.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(2f * BarButtonWidth + 8f, 0f));
+        edit.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(BarButtonWidth, 0f));
         menu._editButtonParent = edit;
         var lockButton = BarButton(edit.Transform, "Lock Button", "Lock", new Vector2(0f, 0.5f), BarButtonWidth / 2f);
         var wrist = lockButton.SceneObject.AddComponent<WristButton>();
@@ -110,6 +110,8 @@ public static class ViewerPanelAssets
         menu._disableWhenLocked.Add(wrist);
         menu._lockButton = lockButton;
         menu._unlockButton = BarButton(bar.Transform, "Unlock Button", "Open", new Vector2(1f, 0.5f), -8f - BarButtonWidth / 2f);
+        // An item starts unlocked: the menu shows Open once its item is locked.
+        menu._unlockButton.SceneObject.SetActive(false);
 
         var fit = bar.SceneObject.AddComponent<TitleBarFit>();
         fit.Title = input.Rect();

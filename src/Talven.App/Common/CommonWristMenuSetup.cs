@@ -217,6 +217,7 @@ public partial class CommonWristMenuSetup : InSessionMenuSetup, IUsesServices
         if (!ListWindowInstances.TryGetValue(typeof(T), out var found) || found is not T window || !window) return null;
         CloseAllBrowserWindows(window.WindowGroup);
         PlaceBeforeUser(PlacedObject(window), _windowSpawnDistance);
+        MoveBesideOpenWindows(window);
         KeepItemMenuClearOf(window);
         return window;
     }

@@ -38,32 +38,129 @@ public partial class WorldspacePlacer
     public static void SetValidObjectWorldspacePosition(SceneObject spawnedObject, Vector3 forward, Vector3 cameraPosition, LayerMask layerMask,
         Bounds bounds, float spawnDistance, bool snapYaw, Action? onComplete)
     {
-        var flatForward = Flat(forward);
-        var rotation = CalculateIdealRotation(flatForward, snapYaw);
-        var facing = Vector3.Transform(Vector3.UnitZ, rotation);
-        var (position, hit) = WideRaycast(spawnedObject, bounds, layerMask, flatForward, facing, cameraPosition, spawnDistance);
-        if (hit is { } h)
+        var (position, rotation, done) = AheadPose(spawnedObject, forward, cameraPosition, layerMask, bounds, spawnDistance, snapYaw, false);
+        if (done)
         {
-            if (IsMeasurement(spawnedObject) && h.Collider is { } c && IsMeasurement(c.SceneObject))
-            {
-                onComplete?.Invoke();
-                return;
-            }
-            rotation = CalculateIdealRotation(-h.Normal, snapYaw);
-            position += h.Normal * 0.05f;
+            onComplete?.Invoke();
+            return;
         }
         position = MatchHeight(spawnedObject, bounds, layerMask, position, rotation, cameraPosition.Y);
         SetPositionWhenReady(spawnedObject, position, rotation, onComplete);
     }
 
+    /// <summary>
+    /// Places a new item at the spawn distance before walls, beside the items already standing there (right first,
+    /// then left, further out each time); only when every place beside is taken does it stop before the item ahead.
+    /// </summary>
+    /// <remarks>Stopping before whatever item is ahead brought each new item nearer than the last, until one filled the view.</remarks>
+    public static void PlaceBesideItems(SceneObject spawnedObject, Vector3 forward, Vector3 cameraPosition, LayerMask layerMask, Bounds bounds, float spawnDistance)
+    {
+        var (ahead, rotation, _) = AheadPose(spawnedObject, forward, cameraPosition, layerMask, bounds, spawnDistance, true, true);
+        if (FreePlaceBeside(spawnedObject, bounds, layerMask, cameraPosition, ahead, rotation) is not { } position)
+        {
+            SetValidObjectWorldspacePosition(spawnedObject, forward, cameraPosition, layerMask, bounds, spawnDistance, true, null);
+            return;
+        }
+        position = MatchHeight(spawnedObject, bounds, layerMask, position, rotation, cameraPosition.Y);
+        SetPositionWhenReady(spawnedObject, position, rotation, null);
+    }
+
+    // The pose along the view before the nearest obstacle, turned to face a wall it stops at; done when a measurement
+    // meets another and stays where it was spawned.
+    private static (Vector3 Position, Quaternion Rotation, bool Done) AheadPose(SceneObject spawnedObject, Vector3 forward, Vector3 cameraPosition,
+        LayerMask layerMask, Bounds bounds, float spawnDistance, bool snapYaw, bool passItems)
+    {
+        var flatForward = Flat(forward);
+        var rotation = CalculateIdealRotation(flatForward, snapYaw);
+        var facing = Vector3.Transform(Vector3.UnitZ, rotation);
+        var (position, hit) = WideRaycast(spawnedObject, bounds, layerMask, flatForward, facing, cameraPosition, spawnDistance, passItems);
+        if (hit is { } h)
+        {
+            if (IsMeasurement(spawnedObject) && h.Collider is { } c && IsMeasurement(c.SceneObject)) return (position, rotation, true);
+            rotation = CalculateIdealRotation(-h.Normal, snapYaw);
+            position += h.Normal * 0.05f;
+        }
+        return (position, rotation, false);
+    }
+
+    /// <summary>How many places beside the first one a new item tries: three on either side.</summary>
+    public const int PlacesBeside = 6;
+
+    /// <summary>The room left between an item placed beside another and that item, in metres.</summary>
+    public const float ItemGap = 0.1f;
+
+    private const float MinItemHalfDepth = 0.05f;
+
+    /// <summary>How far behind a place an item still stands there: the new one would stand before it and hide it.</summary>
+    public const float PlaceDepthBehind = 0.5f;
+    private static readonly Collider[] Overlaps = new Collider[64];
+
+    // The place ahead when no item stands in it or before it, else the nearest such one beside it that no wall cuts off.
+    private static Vector3? FreePlaceBeside(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 eye, Vector3 ahead, Quaternion rotation)
+    {
+        var side = Vector3.Transform(Vector3.UnitX, rotation);
+        var ext = bounds.Extents;
+        float step = 2f * ext.X + ItemGap;
+        var centreOffset = Vector3.Transform(bounds.Center, rotation);
+        // The box down to where the height match may still set it: a model lands on what stands under its place.
+        var c = bounds.Center;
+        float reach = MathF.Max(c.Y, ext.Y - c.Y);
+        float bottom = MathF.Min(c.Y - ext.Y, -reach), top = c.Y + ext.Y;
+        var placeOffset = Vector3.Transform(c with { Y = (bottom + top) / 2f }, rotation);
+        var placeExtents = ext with { Y = (top - bottom) / 2f };
+        for (int i = 0; i <= PlacesBeside; i++)
+        {
+            int k = (i + 1) / 2 * (i % 2 == 1 ? 1 : -1);
+            var candidate = ahead + side * (k * step);
+            if (k != 0 && WallBetween(placed, mask, ahead + centreOffset, k > 0 ? side : -side, MathF.Abs(k) * step + ext.X)) continue;
+            if (!ItemInPlace(placed, placeExtents, mask, candidate + placeOffset, rotation) && !ItemBetween(placed, mask, eye, candidate + centreOffset))
+                return candidate;
+        }
+        return null;
+    }
+
+    // Whether another item stands in the box, a gap's width around it, or not far behind it.
+    private static bool ItemInPlace(SceneObject placed, Vector3 ext, LayerMask mask, Vector3 centre, Quaternion rotation)
+    {
+        var half = new Vector3(ext.X + ItemGap / 2f, ext.Y + ItemGap / 2f, MathF.Max(ext.Z, MinItemHalfDepth) + (ItemGap + PlaceDepthBehind) / 2f);
+        var away = Vector3.Transform(Vector3.UnitZ, rotation);
+        int n = Physics.OverlapBoxNonAlloc(centre + away * (PlaceDepthBehind / 2f), half, Overlaps, rotation, mask);
+        bool found = false;
+        for (int i = 0; i < n && !found; i++) found = !IsOwn(placed, Overlaps[i]) && IsItem(Overlaps[i]);
+        Array.Clear(Overlaps, 0, n);
+        return found;
+    }
+
+    // Whether something other than an item stands across the way sideways from the place ahead.
+    private static bool WallBetween(SceneObject placed, LayerMask mask, Vector3 from, Vector3 direction, float length)
+    {
+        foreach (var h in Physics.RaycastAll(from, direction, length, mask))
+            if (!IsOwn(placed, h) && !IsItem(h.Collider)) return true;
+        return false;
+    }
+
+    // Whether an item stands on the line from the eye to the place, where it would hide the new one.
+    private static bool ItemBetween(SceneObject placed, LayerMask mask, Vector3 eye, Vector3 centre)
+    {
+        var to = centre - eye;
+        float length = to.Length();
+        if (length < Epsilon) return false;
+        foreach (var h in Physics.RaycastAll(eye, to / length, length, mask))
+            if (!IsOwn(placed, h) && IsItem(h.Collider)) return true;
+        return false;
+    }
+
+    private static bool IsItem(Collider? collider) => collider is not null && collider.SceneObject.GetComponentInParent<ViewerRoot>() is not null;
+
     private static bool IsMeasurement(SceneObject so) => so.GetComponent<ViewerRoot>() is { } root && root.GetContentType() == ContentType.Measurement;
 
-    private static bool IsOwn(SceneObject placed, RaycastHit hit) =>
-        hit.Collider is { } c && (c.SceneObject == placed || c.Transform.IsChildOf(placed.Transform));
+    private static bool IsOwn(SceneObject placed, RaycastHit hit) => hit.Collider is { } c && IsOwn(placed, c);
+
+    private static bool IsOwn(SceneObject placed, Collider c) => c.SceneObject == placed || c.Transform.IsChildOf(placed.Transform);
 
     /// <summary>Five rays from the box's front plane: the nearest obstacle pulls the object back before it.</summary>
     private static (Vector3 Position, RaycastHit? Hit) WideRaycast(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 direction,
-        Vector3 facing, Vector3 cameraPosition, float spawnDistance)
+        Vector3 facing, Vector3 cameraPosition, float spawnDistance, bool passItems)
     {
         var r = SafeNormalize(direction);
         var flatFacing = Flat(facing);
@@ -83,7 +180,7 @@ public partial class WorldspacePlacer
             var o = cameraPosition + Vector3.Transform(probe, q);
             foreach (var h in Physics.RaycastAll(o, r, e + best, mask))
             {
-                if (IsOwn(placed, h)) continue;
+                if (IsOwn(placed, h) || passItems && IsItem(h.Collider)) continue;
                 float dist = Vector3.Distance(o, h.Point) - e;
                 if (dist >= best) continue;
                 found = h;

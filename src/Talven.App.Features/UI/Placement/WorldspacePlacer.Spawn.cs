@@ -10,11 +10,11 @@ namespace Talven.UI;
 
 public partial class WorldspacePlacer
 {
-    /// <summary>Places a just-spawned viewer before the user once its object exists.</summary>
+    /// <summary>Places a just-spawned viewer before the user once its object exists, beside what already stands there.</summary>
     public static void HandlePlacementOnSpawnSuccess(string viewerId) => WithViewerObject(viewerId, (so, root) =>
     {
         if (ViewerPlacement.GetCamera() is not { } camera) return;
-        SetValidObjectWorldspacePosition(so, camera.Forward, camera.Position, ViewerPlacement.Layers, ViewerPlacement.GetViewerBounds(root), SpawnDistance, true, null);
+        PlaceBesideItems(so, camera.Forward, camera.Position, ViewerPlacement.Layers, ViewerPlacement.GetViewerBounds(root), SpawnDistance);
     });
 
     /// <summary>Places a viewer just before a panel, at eye height, turned like the panel.</summary>

@@ -223,8 +223,12 @@ public class Label : Graphic, ILayoutElement
     /// <summary>Raised before the text is drawn; a handler may still change it.</summary>
     public event Action<Label>? PreRender;
 
-    // A handler may change the text as it is drawn, so such a label draws anew every frame.
-    protected override bool KeepsDraw => PreRender is null;
+    /// <summary>The caret of the input field that edits through this label: its selection goes behind the text.</summary>
+    internal InputCaret? Selection { get; set; }
+
+    // A handler may change the text as it is drawn, and a field's selection moves as it is edited: such a label draws
+    // anew every frame.
+    protected override bool KeepsDraw => PreRender is null && (Selection is null || !Selection.Underlies(this));
 
     protected override object? DrawDependency => Font;
 
@@ -237,6 +241,7 @@ public class Label : Graphic, ILayoutElement
         var font = Font;
         var baseTint = CurrentTint;
         if (!_runsValid) BuildRuns(layout);
+        Selection?.DrawSelection(ref ctx, this);
         // Marks go behind every character, so they are drawn first.
         foreach (var run in _runs)
         {

@@ -276,7 +276,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void EnsureCaret()
     {
         if (_textComponent is null || _textComponent.IsDestroyed || SceneObject.IsTemplate) return;
-        if (_caret is not null && !_caret.IsDestroyed && ReferenceEquals(_caret.Transform.Parent, _textComponent.Transform)) return;
+        if (_caret is not null && !_caret.IsDestroyed && ReferenceEquals(_caret.Transform.Parent, _textComponent.Transform))
+        {
+            _textComponent.Selection = _caret;
+            return;
+        }
         var existing = _textComponent.Transform.Find("Caret")?.SceneObject.GetComponent<InputCaret>();
         if (existing is null)
         {
@@ -289,6 +293,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         _caret = existing;
         _caret.Field = this;
+        _textComponent.Selection = existing;
     }
 
     /// <summary>Starts editing: the field takes the keyboard (selecting all when so set).</summary>

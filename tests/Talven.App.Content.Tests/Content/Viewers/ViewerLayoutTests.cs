@@ -89,8 +89,8 @@ public class ViewerLayoutTests : RuntimeTestBase
             Assert.True(height >= 0.85f * bar.Height, $"a button {height} high in a bar {bar.Height} high");
             Assert.True(right - left >= 120f, $"a button {right - left} wide");
         }
-        // Title, Edit, Lock and Open from left to right, none over another.
-        var row = buttons.Prepend(title).ToList();
+        // Title, Edit, and Lock or Open from left to right, none over another.
+        var row = Row(menu);
         for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].Left + 1e-3f, $"{row[i - 1]} runs into {row[i]}");
 
         var field = menu._titleInputField!;
@@ -115,7 +115,7 @@ public class ViewerLayoutTests : RuntimeTestBase
         menu._titleAndButtonsParent!.SetParent(menu._topAnchor!, false);
 
         var buttons = new[] { menu._titleEditButton!, menu._lockButton!, menu._unlockButton! };
-        var row = buttons.Select(b => WorldSpan(b.Rect())).Prepend(WorldSpan(menu._titleInputField!.Rect())).ToList();
+        var row = Row(menu);
         Assert.InRange(row[0].Left, -width / 2f, width / 2f);
         Assert.InRange(row[^1].Right, -width / 2f, width / 2f);
         for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].Left + 1e-3f, $"{row[i - 1]} runs into {row[i]}");
@@ -137,6 +137,7 @@ public class ViewerLayoutTests : RuntimeTestBase
     [InlineData(540f, 2.85f)]
     [InlineData(970f, 3.0f)]
     [InlineData(650f, 3.2f)]
+    [InlineData(380f, 2.6f)]
     public void From_a_spaces_start_pose_the_bars_captions_read_ten_pixels_high_on_a_720_pixel_view(float width, float metres)
     {
         var menu = TitleBarOn(width);
@@ -269,6 +270,16 @@ public class ViewerLayoutTests : RuntimeTestBase
         var ui = EngineObject.Instantiate(ViewerPanelAssets.BuildGeneralViewerUI());
         ui.Transform.SetParent(canvas.Transform, false);
         return ui.GetComponent<ContentEditMenu>()!;
+    }
+
+    // The title, Edit and the lock's place, left to right; Open takes Lock's place, as only one of them shows at a time.
+    private static List<(float Left, float Right, float Height)> Row(ContentEditMenu menu)
+    {
+        var lockSpan = WorldSpan(menu._lockButton!.Rect());
+        var openSpan = WorldSpan(menu._unlockButton!.Rect());
+        Assert.Equal(lockSpan.Left, openSpan.Left, 2);
+        Assert.Equal(lockSpan.Right, openSpan.Right, 2);
+        return [WorldSpan(menu._titleInputField!.Rect()), WorldSpan(menu._titleEditButton!.Rect()), lockSpan];
     }
 
     private static (float Left, float Right, float Height) WorldSpan(RectTransform rect)

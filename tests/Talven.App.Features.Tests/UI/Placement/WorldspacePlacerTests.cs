@@ -102,6 +102,95 @@ public class WorldspacePlacerTests : EngineTestBase
         Assert.Equal(1.3f, placed.Transform.Position.Y + ModelCube.Min.Y, 3);
     }
 
+    // An item in the space: a frame with its box, 2 cm deep for flat content.
+    private static SceneObject Item(string name, Vector3 centre, Vector3? size = null)
+    {
+        var item = Box(name, centre, size ?? new Vector3(1f, 1f, 0.02f));
+        item.AddComponent<MeasurementRoot>().Hold(ContentType.Image);
+        return item;
+    }
+
+    private SceneObject PlaceNew(Bounds bounds, SceneObject? placed = null)
+    {
+        placed ??= Item("New", new Vector3(0f, 1.7f, 0.5f), bounds.Size with { Z = MathF.Max(bounds.Size.Z, 0.02f) });
+        WorldspacePlacer.PlaceBesideItems(placed, _camera.Forward, _camera.Position, LayerMask.Everything, bounds, WorldspacePlacer.SpawnDistance);
+        Host.Step();
+        return placed;
+    }
+
+    [Fact]
+    public void Items_added_one_after_another_stand_side_by_side_at_the_spawn_distance_none_nearer()
+    {
+        float step = 1f + WorldspacePlacer.ItemGap;
+        var xs = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            var p = PlaceNew(FlatSquare).Transform.Position;
+            Assert.Equal(WorldspacePlacer.SpawnDistance, p.Z, 3);
+            Assert.Equal(1.7f, p.Y, 3);
+            xs.Add(p.X);
+        }
+        Assert.Equal(new[] { 0f, step, -step, 2f * step, -2f * step }, xs.Select(x => MathF.Round(x, 3)).ToArray());
+    }
+
+    public static TheoryData<string, Vector3[], bool, float> PlacesBeside() => new()
+    {
+        { "nothing there", [], false, 0f },
+        { "a note ahead", [new(0f, 1.7f, 1.8f)], false, 1.1f },
+        { "a note ahead and one at its right", [new(0f, 1.7f, 1.8f), new(1.1f, 1.7f, 1.8f)], false, -1.1f },
+        { "a note ahead, a wall at its right", [new(0f, 1.7f, 1.8f)], true, -1.1f },
+        { "a note nearer that hides the place", [new(0f, 1.7f, 1f)], false, 1.1f },
+        { "a note 40 cm behind the place, which the new one would hide", [new(0f, 1.7f, 2.2f)], false, 1.1f },
+        { "a note a metre further off, seen past the new one", [new(0f, 1.7f, 2.8f)], false, 0f },
+        { "a note half in the place, lower down", [new(0.3f, 1f, 1.8f)], false, -1.1f },
+        { "a note under the place, clear of it", [new(0f, 0.4f, 1.8f)], false, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacesBeside))]
+    public void A_new_item_goes_beside_what_stands_at_the_spawn_place_not_before_it(string setting, Vector3[] items, bool wallAtRight, float x)
+    {
+        for (int i = 0; i < items.Length; i++) Item("Standing " + i, items[i]);
+        if (wallAtRight) Box("Wall", new Vector3(0.95f, 1.5f, 1.8f), new Vector3(0.1f, 3f, 6f));
+        var p = PlaceNew(FlatSquare).Transform.Position;
+        var expected = new Vector3(x, 1.7f, 1.8f);
+        Assert.True(Vector3.Distance(expected, p) < 2e-3f, $"{setting}: expected {expected}, got {p}");
+    }
+
+    [Fact]
+    public void A_model_goes_beside_a_tall_one_standing_ahead_instead_of_into_it()
+    {
+        Box("Floor", new Vector3(0f, -0.05f, 0f), new Vector3(20f, 0.1f, 20f));
+        Item("Model on the floor", new Vector3(0f, 0.75f, 1.8f), new Vector3(1f, 1.5f, 1f));
+        var placed = PlaceNew(ModelCube, Item("New model", new Vector3(0f, 3f, 0.5f), Vector3.One));
+        // Beside it at the spawn distance, its centre at eye height: nothing under it within reach.
+        Near(new Vector3(1.1f, 1.2f, 1.8f), placed.Transform.Position);
+    }
+
+    [Fact]
+    public void A_small_thin_item_on_a_body_takes_its_place_as_a_wide_one_does()
+    {
+        // The size of a note as it stands in a space, its frame on a kinematic body.
+        foreach (var x in new[] { 0f, 1.1f })
+        {
+            var note = Item("Note at " + x, new Vector3(x, 1.6f, 1.8f), new Vector3(0.45f, 0.45f, 0.01f));
+            var body = note.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+        Host.Step();
+        Near(new Vector3(-1.1f, 1.7f, 1.8f), PlaceNew(FlatSquare).Transform.Position);
+    }
+
+    [Fact]
+    public void With_every_place_beside_taken_the_new_item_stops_before_the_one_ahead()
+    {
+        for (int k = -3; k <= 3; k++) Item("Row " + k, new Vector3(k * 1.1f, 1.7f, 1.8f));
+        var p = PlaceNew(FlatSquare).Transform.Position;
+        Assert.Equal(0f, p.X, 3);
+        Assert.True(p.Z < 1.8f - 0.04f, $"placed at {p}");
+    }
+
     [Fact]
     public void A_measurement_viewer_whose_ray_hits_another_stays_where_it_was_spawned()
     {

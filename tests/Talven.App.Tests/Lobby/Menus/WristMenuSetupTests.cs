@@ -176,6 +176,50 @@ public sealed class WristMenuSetupTests : RuntimeTestBase
         Assert.False(devices.IsShown);
     }
 
+    // A window's extent across the view (the camera looks along +z) and up, in metres.
+    private static (float Left, float Right, float Bottom, float Top) Extent(Component window)
+    {
+        var rect = window.Transform as Talven.Engine.UI.RectTransform ?? window.SceneObject.GetComponentInChildren<Talven.Engine.UI.RectTransform>(true)!;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners.Min(c => c.X), corners.Max(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.Y));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ListWindowsOpenedTogetherStandSideBySideNotOneBehindTheOther(bool participantsFirst)
+    {
+        var content = _setup.ListWindowInstances[typeof(ContentListWindow)];
+        var participants = _setup.ListWindowInstances[typeof(ParticipantListWindow)];
+        var (first, second) = participantsFirst ? (participants, content) : (content, participants);
+        void Show(Talven.UI.Lists.AbstractListWindow w)
+        {
+            if (ReferenceEquals(w, content)) _functions.OnEnvironmentLockListClicked();
+            else _functions.OnParticipantListClicked();
+            Host.Step(2);
+        }
+        Show(first);
+        var alone = Extent(first);
+        Show(second);
+        Assert.True(first.IsShown && second.IsShown);
+        // The first stays where it opened; the second opens just right of it, at the same height and distance.
+        Assert.Equal(alone, Extent(first));
+        var a = Extent(first);
+        var b = Extent(second);
+        Assert.True(a.Right <= b.Left, $"the windows overlap: {a} and {b}");
+        Assert.Equal(a.Right + CommonWristMenuSetup.WindowGap, b.Left, 2);
+        Assert.Equal(PlacedZ(first), PlacedZ(second), 2);
+
+        // Opened again on its own, a window comes back before the user.
+        first.HideWindow();
+        second.HideWindow();
+        Show(second);
+        Assert.Equal(alone.Left + alone.Right, Extent(second).Left + Extent(second).Right, 1);
+    }
+
+    private static float PlacedZ(Component window) => (window.GetComponentInParent<Talven.Engine.UI.Canvas>(true)?.Transform ?? window.Transform).Position.Z;
+
     [Fact]
     public void JoinedLeavingDisconnectedLeavesTheRoomOnceAndTheFirstNoticeNever()
     {

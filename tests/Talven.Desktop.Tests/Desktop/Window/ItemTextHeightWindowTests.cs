@@ -19,7 +19,7 @@ public sealed class ItemTextHeightWindowTests
     // Boxes around one capital or a number, each wide enough for a few pixels of drift and clear of other light ink.
     private static readonly (string What, int X0, int Y0, int X1, int Y1)[] VideoTexts =
     [
-        ("the title bar's \"E\" of Edit", 1072, 262, 1083, 292),
+        ("the title bar's \"E\" of Edit", 1134, 262, 1145, 292),
         ("the video bar's total time", 1188, 238, 1230, 262),
     ];
 

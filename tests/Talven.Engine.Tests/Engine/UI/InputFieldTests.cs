@@ -176,6 +176,48 @@ public class InputFieldTests : UITestBase
         Assert.Contains(Canvas.DrawList.Commands, c => c.Source is InputCaret);
     }
 
+    // Where in the canvas's draws the selection highlight and the field's characters come.
+    private (int Highlight, int Text, int HighlightsAfterText) SelectionDrawOrder()
+    {
+        var list = Canvas.DrawList;
+        var selection = _field.SelectionColor;
+        int highlight = -1, text = -1, after = 0;
+        for (int i = 0; i < list.Commands.Count; i++)
+        {
+            var c = list.Commands[i];
+            if (c.Kind == UIDrawKind.Text && c.Source == _field.TextComponent && text < 0) text = i;
+            bool isHighlight = c.Kind == UIDrawKind.Triangles && c.VertexCount > 0 && list.Vertices.GetRange(c.VertexStart, c.VertexCount).All(v => v.Color == selection);
+            if (!isHighlight) continue;
+            if (highlight < 0) highlight = i;
+            if (text >= 0) after++;
+        }
+        return (highlight, text, after);
+    }
+
+    [Fact]
+    public void A_selection_is_drawn_behind_the_selected_characters_so_they_read_on_it()
+    {
+        Click(150, 120);
+        Type("select me");
+        Key(UIKey.A, UIModifiers.Control);
+        Assert.Equal("select me", _field.SelectedText);
+        // The label keeps drawing the highlight first on later frames too, and only while the selection lasts.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            var (highlight, text, after) = SelectionDrawOrder();
+            Assert.True(highlight >= 0 && text >= 0, $"highlight at {highlight}, text at {text}");
+            Assert.True(highlight < text, $"the highlight (draw {highlight}) comes after the text (draw {text})");
+            Assert.Equal(0, after);
+            Step();
+        }
+        Key(UIKey.Right);
+        Assert.Equal(-1, SelectionDrawOrder().Highlight);
+        Key(UIKey.Left, UIModifiers.Shift);
+        Assert.Equal("e", _field.SelectedText);
+        var again = SelectionDrawOrder();
+        Assert.True(again.Highlight >= 0 && again.Highlight < again.Text && again.HighlightsAfterText == 0);
+    }
+
     [Fact]
     public void A_vertical_scrollbar_shifts_a_tall_text_up_by_its_overflow_and_sizes_its_handle()
     {

@@ -278,6 +278,8 @@ public partial class ContentEditMenu : Component, IContentUI, IUsesServices
         }
         if (_titleEditButton is not null) _titleEditButton.Interactable = editable;
         _editButtonParent?.SetActive(shown && editable);
+        // Open stands where Lock stands: only one of them is of use at a time.
+        _unlockButton?.SceneObject.SetActive(_locked);
     }
 
     public void BoundsVisibilityChanged(bool visible)

@@ -6,7 +6,8 @@ namespace Talven.Content.Viewers.Frame;
 
 /// <summary>Lays the title bar's title and its Edit, Lock and Open buttons out for the width the bar has.</summary>
 /// <remarks>The bar spans its item and the item's canvas draws nothing past it, so on a narrow item the buttons
-/// narrow (and their captions with them) instead of running off the edge.</remarks>
+/// narrow (and their captions with them) instead of running off the edge. Lock shows only while the item is unlocked
+/// and Open only while it is locked, so the two share the rightmost place and the bar needs room for two buttons.</remarks>
 public class TitleBarFit : UIBehaviour
 {
     public RectTransform? Title;
@@ -28,7 +29,7 @@ public class TitleBarFit : UIBehaviour
     /// The buttons' width for a bar this wide: the title gives up its room first, then the buttons narrow. Their captions
     /// shrink with them, and on a bar seen from a few metres a shrunk caption no longer reads.
     /// </summary>
-    public float ButtonWidthFor(float barWidth) => Math.Clamp((barWidth - 5f * Gap) / 3f, 0f, ButtonWidth);
+    public float ButtonWidthFor(float barWidth) => Math.Clamp((barWidth - 4f * Gap) / 2f, 0f, ButtonWidth);
 
     protected override void OnEnable() => Fit();
 
@@ -44,17 +45,17 @@ public class TitleBarFit : UIBehaviour
         float font = Math.Clamp(Font * b / CaptionWidth, MinFont, Font);
         Place(Open, -Gap - b / 2f, b, font);
         Place(Lock, b / 2f, b, font);
-        Place(Edit, -Gap - 2.5f * (b + Gap), b, font);
+        Place(Edit, -2f * Gap - 1.5f * b, b, font);
         if (EditGroup is { } group)
         {
             group.AnchoredPosition = new Vector2(-Gap, group.AnchoredPosition.Y);
-            group.SizeDelta = new Vector2(2f * b + Gap, group.SizeDelta.Y);
+            group.SizeDelta = new Vector2(b, group.SizeDelta.Y);
         }
         // While the title is edited it also covers the hidden Edit button; that edit restores its own width.
         if (Title is { } title && Edit is { } edit && edit.SceneObject.ActiveSelf)
         {
             title.OffsetMin = new Vector2(Gap, title.OffsetMin.Y);
-            title.OffsetMax = new Vector2(-(Gap + 3f * (b + Gap)), title.OffsetMax.Y);
+            title.OffsetMax = new Vector2(-(Gap + 2f * (b + Gap)), title.OffsetMax.Y);
         }
         if (TitleText is { } text) text.FontSize = font;
     }

@@ -109,6 +109,7 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
         Assert.False(lockButton.SceneObject.ActiveSelf);
         Assert.False(menu._titleEditButton!.Interactable);
         Assert.False(menu._editButtonParent!.ActiveSelf);
+        Assert.True(menu._unlockButton!.SceneObject.ActiveSelf);
         Assert.Equal("Board", menu._titleInputField.Text);
 
         menu.BtnUnlockViewer();
@@ -117,6 +118,7 @@ public sealed class ContentEditMenuTests : RuntimeTestBase
         Assert.True(lockButton.SceneObject.ActiveSelf);
         Assert.True(menu._titleEditButton.Interactable);
         Assert.True(menu._editButtonParent.ActiveSelf);
+        Assert.False(menu._unlockButton.SceneObject.ActiveSelf);
     }
 
     [Fact]
