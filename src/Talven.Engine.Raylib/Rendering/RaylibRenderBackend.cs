@@ -178,6 +178,27 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.DrawRenderBatchActive();
         RL.EndDrawing();
         ReleaseDestroyed();
+        NoteSurface();
+    }
+
+    // The last picture stays on the screen; ending the drawing would swap in a back buffer nothing was drawn into.
+    public void KeepFrame()
+    {
+        RL.PollInputEvents();
+        ReleaseDestroyed();
+        NoteSurface();
+    }
+
+    public int SurfaceVersion { get; private set; }
+
+    private bool _focused;
+
+    // A window raised or resized may show nothing of what was drawn before: the next frame draws anew.
+    private void NoteSurface()
+    {
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused || RL.IsWindowResized()) SurfaceVersion++;
+        _focused = focused;
     }
 
     // A custom pointer picture goes on top of everything, its hot spot on the mouse position.
