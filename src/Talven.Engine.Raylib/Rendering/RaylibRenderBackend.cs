@@ -101,6 +101,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private RenderPass _pass;
     private bool _inPass;
     private bool _disposed;
+    // Whether the window had the focus at the end of the last frame.
+    private bool _focused;
 
     public const string NoWindowMessage = "[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).";
 
@@ -190,8 +192,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     }
 
     public int SurfaceVersion { get; private set; }
-
-    private bool _focused;
 
     // A window raised or resized may show nothing of what was drawn before: the next frame draws anew.
     private void NoteSurface()

@@ -168,7 +168,6 @@ public static class RenderSystem
     private static void DrawGathered(ulong signature)
     {
         _drawnSignature = signature;
-        SinceDrawn.Restart();
         _backend.BeginFrame();
         _backend.SetEnvironment(EnsureEnvironment().Texture, RenderSettings.AmbientIntensity);
         int draws = 0;
@@ -186,6 +185,8 @@ public static class RenderSystem
         foreach (var overlay in FrameOverlayOrder) _backend.Draw2D(null, overlay);
         FrameOverlayOrder.Clear();
         FramesRendered++;
+        // The bound counts from the picture's end, so a frame slower to draw than the bound is not followed by another.
+        SinceDrawn.Restart();
     }
 
     internal static void EndFrame()
