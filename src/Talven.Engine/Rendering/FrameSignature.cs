@@ -4,9 +4,10 @@ namespace Talven.Engine;
 
 /// <summary>
 /// A 64-bit digest of what a frame draws to the screen: its passes, lights, meshes with their versions, surfaces with
-/// the contents of their textures, lines and 2D quads, in the order they are drawn. Two frames with the same digest
-/// show the same picture. Mesh and texture contents enter by their versions, which only grow, so any change to a
-/// picture or a mesh the frame draws changes the digest.
+/// the contents of their textures, lines and 2D quads (corners to the rasterizer's precision), in the order they are
+/// gathered, which decides the order they are drawn in. Two frames with the same digest show the same picture. Mesh and
+/// texture contents enter by their versions, which only grow, so any change to a picture or a mesh the frame draws
+/// changes the digest.
 /// </summary>
 internal struct FrameSignature
 {
