@@ -40,7 +40,7 @@ BENCH = os.path.join(ROOT, "benchmarks", "Talven.Benchmarks")
 SHOWN = "[Desktop] space shown"
 CUBES = re.compile(r"\[Canvases\] 1,000 cubes\s+kept\s+([\d.]+) ms")
 REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms, p99 ([\d.]+) ms, "
-                    r"main-thread allocation median (\d+) B, world canvases drawn (\d+)(?:, draw calls (\d+), shadow casters (\d+))?; ms a frame: (.*)")
+                    r"main-thread allocation median (\d+) B, world canvases drawn (\d+)(?:, draw calls (\d+), shadow casters (\d+))?(?:, still \d+)?; ms a frame: (.*)")
 
 
 def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None, program=PROGRAM):

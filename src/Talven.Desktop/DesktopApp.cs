@@ -69,6 +69,9 @@ public sealed class DesktopApp
     private static readonly TimeSpan ScriptedSignInWait = TimeSpan.FromSeconds(90);
     private const int ScriptedSignInWaitFrames = 300;
 
+    // The window's frame rate where the application sets none.
+    private const int DefaultFrameRate = 60;
+
     // The server of another program for the same data, when this run uses it instead of its own.
     private Uri? _sharedServer;
 
@@ -287,14 +290,16 @@ public sealed class DesktopApp
         Application.Quit();
     }
 
-    // The window's frames keep to the application's target rate (vsync may be off for timed runs). Headless frames
-    // each step the fixed delta, and keep to it in real time: racing ahead, a program without a window took a core
-    // to itself and ran its session's clock many times faster than its partners'.
+    // The window's frames keep to the application's target rate (vsync may be off for timed runs, and a virtual display
+    // has none), or to a display's usual 60 a second where none is set: a frame that leaves a still picture on the
+    // screen costs next to nothing, and unpaced such frames would spin. Headless frames each step the fixed delta, and
+    // keep to it in real time: racing ahead, a program without a window took a core to itself and ran its session's
+    // clock many times faster than its partners'.
     private void WaitForFramePace(Stopwatch pace)
     {
         int rate = Application.TargetFrameRate;
         var period = _options.Headless ? TimeSpan.FromSeconds(EngineLoop.Options.FixedFrameDelta)
-            : rate > 0 ? TimeSpan.FromSeconds(1.0 / rate) : TimeSpan.Zero;
+            : TimeSpan.FromSeconds(1.0 / (rate > 0 ? rate : DefaultFrameRate));
         var left = period - pace.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
         pace.Restart();
@@ -315,6 +320,9 @@ public sealed class DesktopApp
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
+        // The software renderer spends a frame's whole processor time drawing a picture again that has not changed. The
+        // frame report times drawn frames, so it draws every one.
+        RenderSystem.KeepsStillFrames = !_options.Headless && !_options.FrameReport;
         // Components skip their clean-up work once the application announces that it quits.
         PlatformState.RunOnStart();
         // The user's mouse and keys reach the UI of every scene: this event system serves whenever a scene has none of its own.
@@ -378,7 +386,7 @@ public sealed class DesktopApp
         LogEndStateOnce();
         EngineLoop.Shutdown();
         EngineWindow.Close();
-        Log.Info($"[Desktop] stopped after {frame} frames");
+        Log.Info($"[Desktop] stopped after {frame} frames, {RenderSystem.FramesRendered} drawn");
         if (_modelRefused) return ModelRefusedExitCode;
         return _exitCode != 0 ? _exitCode : DesktopFailure.ExitCode != 0 ? DesktopFailure.ExitCode : backendFailure;
     }

@@ -7,7 +7,8 @@ namespace Talven.Desktop;
 /// <summary>
 /// With --frame-report: every 60 frames one log line of the frames' median and 99th-percentile time, the main thread's
 /// allocation, how many world canvases were drawn into their textures, the cameras' draw calls and shadow casters a frame
-/// (medians) and the costliest hooks of the loop.
+/// (medians), how many frames showed the same picture as the one before (drawn all the same, so the times are of drawn
+/// frames) and the costliest hooks of the loop.
 /// </summary>
 internal sealed class FrameReport
 {
@@ -20,6 +21,7 @@ internal sealed class FrameReport
     private int _count;
     private long _start, _allocated;
     private int _picturesBefore = EngineUIRenderer.Shared.WorldPicturesDrawn;
+    private int _stillBefore = RenderSystem.StillFrames;
 
     public FrameReport() => FrameHookTimes.Enabled = true;
 
@@ -46,7 +48,8 @@ internal sealed class FrameReport
         var hooks = string.Join(", ", FrameHookTimes.Take().Take(6).Select(h => $"{h.Name} {h.Milliseconds / Window:F1}"));
         Log.Info($"[Frames] to frame {frame} in '{SceneManager.ActiveScene.Name}': median {_ms[Window / 2]:F1} ms, p99 {_ms[Window - 1]:F1} ms,"
             + $" main-thread allocation median {_bytes[Window / 2]} B, world canvases drawn {pictures - _picturesBefore},"
-            + $" draw calls {_draws[Window / 2]}, shadow casters {_casters[Window / 2]}; ms a frame: {hooks}");
+            + $" draw calls {_draws[Window / 2]}, shadow casters {_casters[Window / 2]}, still {RenderSystem.StillFrames - _stillBefore}; ms a frame: {hooks}");
         _picturesBefore = pictures;
+        _stillBefore = RenderSystem.StillFrames;
     }
 }

@@ -102,6 +102,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private bool _inPass;
     private bool _disposed;
     private bool _lostLogged;
+    // Whether the window had the focus at the end of the last frame.
+    private bool _focused;
 
     public const string NoWindowMessage = "[Window] raylib could not open a window (is a display available? set DISPLAY or run under Xvfb).";
 
@@ -190,6 +192,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.DrawRenderBatchActive();
         RL.EndDrawing();
         ReleaseDestroyed();
+        NoteSurface();
+    }
+
+    // The last picture stays on the screen; ending the drawing would swap in a back buffer nothing was drawn into.
+    public void KeepFrame()
+    {
+        RL.PollInputEvents();
+        ReleaseDestroyed();
+        NoteSurface();
+    }
+
+    public int SurfaceVersion { get; private set; }
+
+    // A window raised or resized may show nothing of what was drawn before: the next frame draws anew.
+    private void NoteSurface()
+    {
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused || RL.IsWindowResized()) SurfaceVersion++;
+        _focused = focused;
     }
 
     // A custom pointer picture goes on top of everything, its hot spot on the mouse position.

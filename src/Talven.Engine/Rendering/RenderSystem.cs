@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -5,21 +6,27 @@ namespace Talven.Engine;
 
 /// <summary>
 /// Drives drawing each frame: in the Render phase every enabled camera (targets first, then by
-/// depth) gathers its renderers and one-frame meshes, sorts them (opaque by queue, blended back to
-/// front) and hands them to the back end, then the screen overlays are drawn. In the EndOfFrame
-/// phase screenshots and read-backs run before the frame is presented.
+/// depth) gathers its renderers and one-frame meshes; then, unless the frame would show the picture
+/// already on the screen (<see cref="KeepsStillFrames"/>), each camera's draws are sorted (opaque by
+/// queue, blended back to front) and handed to the back end, then the screen overlays are drawn. In
+/// the EndOfFrame phase screenshots and read-backs run before the frame is presented.
 /// </summary>
 public static class RenderSystem
 {
     private static IRenderBackend _backend = new NullRenderBackend();
     private static bool _hooked;
     private static bool _frameOpen;
-    private static readonly RenderContext Context = new();
-    private static readonly List<LineVertex> OverlayLines = new();
+    // The cameras' parts of the frame, reused from frame to frame, and one for a camera rendered on demand.
+    private static readonly List<CameraFrame> CameraFrames = new();
+    private static readonly CameraFrame OnDemand = new();
+    private static List<DrawItem>? _sortItems;
+    private static ulong _drawnSignature;
+    private static readonly Stopwatch SinceDrawn = Stopwatch.StartNew();
+    private static bool _frameKept;
+    private static int _gathered;
     // Reused every frame so drawing allocates nothing.
     private static readonly List<Camera> FrameCameras = new();
     private static readonly List<DrawList2D> FrameOverlayOrder = new();
-    private static readonly List<LightData> FrameLights = new();
     private static readonly List<Renderer> FrameRenderers = new();
     private static readonly List<int> OpaqueOrder = new();
     private static readonly List<int> BlendedOrder = new();
@@ -37,6 +44,24 @@ public static class RenderSystem
 
     /// <summary>Frames drawn since start (or the last reset).</summary>
     public static int FramesRendered { get; private set; }
+
+    /// <summary>
+    /// Whether a frame that would draw the same picture as the last one drawn leaves that one on the screen instead (a
+    /// window's program sets it; headless runs and the frame benchmarks draw every frame).
+    /// </summary>
+    public static bool KeepsStillFrames { get; set; }
+
+    /// <summary>
+    /// How long a still picture stays on the screen at most before it is drawn again, for a window that something else
+    /// covered and uncovered without the picture being kept for it.
+    /// </summary>
+    public static readonly TimeSpan StillFrameRedraw = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Frames that would have drawn the same picture as the frame drawn before them.</summary>
+    public static int StillFrames { get; private set; }
+
+    /// <summary>Frames that left the last picture on the screen instead of drawing it again.</summary>
+    public static int FramesKept { get; private set; }
 
     /// <summary>Draw calls the cameras issued in the last frame.</summary>
     public static int LastFrameDrawCalls { get; private set; }
@@ -76,23 +101,92 @@ public static class RenderSystem
 
     internal static void RenderFrame()
     {
-        _backend.BeginFrame();
         _frameOpen = true;
-        int draws = 0;
         LastFrameRenderersDrawn = LastFrameRenderersCulled = LastFrameShadowCasters = 0;
-        _backend.SetEnvironment(EnsureEnvironment().Texture, RenderSettings.AmbientIntensity);
+        var environment = EnsureEnvironment();
         foreach (var r in Renderer.ActiveRenderers) r.IsVisible = false;
         FrameCameras.Clear();
         foreach (var c in Camera.EnabledCameras)
             if (c.IsActiveAndEnabled) InsertStable(FrameCameras, c, CompareCameras);
-        foreach (var cam in FrameCameras) draws += RenderCamera(cam);
+        // Every camera is gathered before any draws, so the frame can be told from the one before it.
+        var signature = FrameSignature.Start();
+        signature.Add(Screen.Width);
+        signature.Add(Screen.Height);
+        signature.Add(_backend.SurfaceVersion);
+        signature.Add(environment.Texture);
+        signature.Add(RenderSettings.AmbientIntensity);
+        bool drawsIntoTextures = false;
+        for (int i = 0; i < FrameCameras.Count; i++)
+        {
+            if (i == CameraFrames.Count) CameraFrames.Add(new CameraFrame());
+            var frame = CameraFrames[i];
+            Gather(FrameCameras[i], frame);
+            drawsIntoTextures |= frame.Pass.Target is not null;
+            frame.AddTo(ref signature);
+        }
+        int cameras = FrameCameras.Count;
         FrameCameras.Clear();
-        LastFrameDrawCalls = draws;
         FrameOverlayOrder.Clear();
         foreach (var o in Graphics.FrameOverlays) InsertStable(FrameOverlayOrder, o, CompareOverlays);
+        foreach (var overlay in FrameOverlayOrder) signature.Add(overlay);
+        signature.Add(Cursor.Visible && Cursor.Texture is not null);
+        if (Cursor.Visible && Cursor.Texture is { } pointer)
+        {
+            signature.Add(pointer);
+            signature.Add(Cursor.HotSpot);
+            signature.Add(Input.MousePosition);
+        }
+        ulong value = signature.Value;
+        bool same = _drawnSignature == value && FramesRendered > 0;
+        if (same) StillFrames++;
+        _gathered = cameras;
+        // A picture that stands still stays on the screen: drawing it again on a software renderer costs a frame's whole
+        // processor time. Cameras drawing into textures and the bound's redraw draw it all the same, and so does a
+        // screenshot or any other read of the screen in the frame (see EnsureScreenDrawn).
+        if (same && KeepsStillFrames && !drawsIntoTextures && SinceDrawn.Elapsed < StillFrameRedraw)
+        {
+            _frameKept = true;
+            FramesKept++;
+            LastFrameDrawCalls = 0;
+            return;
+        }
+        DrawGathered(value);
+    }
+
+    /// <summary>
+    /// Draws a frame that was to keep the last picture, where something reads the screen: the picture read is then this
+    /// frame's, whatever the back buffer held.
+    /// </summary>
+    internal static void EnsureScreenDrawn()
+    {
+        if (!_frameKept) return;
+        _frameKept = false;
+        FramesKept--;
+        DrawGathered(_drawnSignature);
+    }
+
+    private static void DrawGathered(ulong signature)
+    {
+        _drawnSignature = signature;
+        _backend.BeginFrame();
+        _backend.SetEnvironment(EnsureEnvironment().Texture, RenderSettings.AmbientIntensity);
+        int draws = 0;
+        for (int i = 0; i < _gathered; i++)
+        {
+            var frame = CameraFrames[i];
+            draws += Draw(frame);
+            var cam = frame.Camera;
+            bool lost = frame.Pass.Target is { IsDestroyed: true };
+            frame.Clear();
+            if (!lost) cam.RaisePostRender();
+        }
+        _gathered = 0;
+        LastFrameDrawCalls = draws;
         foreach (var overlay in FrameOverlayOrder) _backend.Draw2D(null, overlay);
         FrameOverlayOrder.Clear();
         FramesRendered++;
+        // The bound counts from the picture's end, so a frame slower to draw than the bound is not followed by another.
+        SinceDrawn.Restart();
     }
 
     internal static void EndFrame()
@@ -101,8 +195,16 @@ public static class RenderSystem
         AsyncReadback.ProcessPending();
         if (_frameOpen)
         {
-            _backend.EndFrame();
+            if (_frameKept) _backend.KeepFrame();
+            else _backend.EndFrame();
             _frameOpen = false;
+        }
+        if (_frameKept)
+        {
+            for (int i = 0; i < _gathered; i++) CameraFrames[i].Clear();
+            _gathered = 0;
+            FrameOverlayOrder.Clear();
+            _frameKept = false;
         }
         Graphics.EndFrame();
         DebugDraw.Expire();
@@ -113,16 +215,24 @@ public static class RenderSystem
     /// <summary>Renders one camera now; returns the number of mesh draws.</summary>
     internal static int RenderCamera(Camera cam)
     {
+        Gather(cam, OnDemand);
+        int drawn = Draw(OnDemand);
+        OnDemand.Clear();
+        cam.RaisePostRender();
+        return drawn;
+    }
+
+    // What a camera will draw: its pass, lights and shadow map, and what its renderers and the frame's meshes add.
+    private static void Gather(Camera cam, CameraFrame frame)
+    {
         cam.RaisePreRender();
+        frame.Camera = cam;
         var target = cam.TargetTexture;
-        if (target is not null)
-        {
-            if (target.IsDestroyed) return 0;
-            target.EnsureCreated();
-        }
+        if (target is not null && !target.IsDestroyed) target.EnsureCreated();
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
         var camPos = cam.Transform.Position;
+        frame.Position = camPos;
         var sky = cam.ClearFlags == CameraClearFlags.Skybox ? RenderSettings.Skybox : null;
         var clear = cam.ClearFlags switch
         {
@@ -133,11 +243,12 @@ public static class RenderSystem
         var clearColor = cam.BackgroundColor;
         if (sky is not null) clearColor = SkyColors(sky).Horizon;
 
-        FrameLights.Clear();
+        var lights = frame.Lights;
+        lights.Clear();
         var mainLight = MainLight();
-        if (mainLight is not null) FrameLights.Add(mainLight.ToData());
+        if (mainLight is not null) lights.Add(mainLight.ToData());
         foreach (var l in Light.ActiveLights)
-            if (l.IsActiveAndEnabled && !ReferenceEquals(l, mainLight)) FrameLights.Add(l.ToData());
+            if (l.IsActiveAndEnabled && !ReferenceEquals(l, mainLight)) lights.Add(l.ToData());
 
         bool shadows = RenderSettings.Shadows && mainLight is not null;
         Matrix4x4 shadowView = default, shadowProj = default;
@@ -151,13 +262,19 @@ public static class RenderSystem
             (shadowView, shadowProj) = ShadowFit.Compute(camPos, cam.Transform.Forward, mainLight!.Transform.Forward,
                 reach, RenderSettings.ShadowResolution);
             shadowFrustum = Frustum.FromViewProjection(shadowView * shadowProj);
+            frame.ShadowPass = new ShadowPass(shadowView, shadowProj, Math.Clamp(RenderSettings.ShadowResolution, 16, 8192), mainLight.Transform.Forward);
         }
+        frame.Shadows = shadows;
+        frame.Pass = new RenderPass(target, cam.PixelRect, clear, clearColor, view, proj, camPos, cam.Name, shadows);
+        frame.Ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
 
-        Context.Clear();
-        Context.Camera = cam;
-        Context.CameraPosition = camPos;
-        Context.CameraForward = cam.Transform.Forward;
-        if (sky is not null) AddSky(sky, cam);
+        var context = frame.Context;
+        context.Clear();
+        context.Camera = cam;
+        context.CameraPosition = camPos;
+        context.CameraForward = cam.Transform.Forward;
+        if (target is not null && target.IsDestroyed) return;
+        if (sky is not null) AddSky(sky, cam, context);
         int mask = cam.CullingMask.Value;
         var viewFrustum = Frustum.FromViewProjection(view * proj);
         int renderersDrawn = 0, renderersCulled = 0;
@@ -182,13 +299,13 @@ public static class RenderSystem
                     if (!shadows || !shadowFrustum.Intersects(bounds)) continue;
                 }
             }
-            int first = Context.Items.Count;
-            try { r.Collect(Context); }
+            int first = context.Items.Count;
+            try { r.Collect(context); }
             catch (Exception e) { Log.Exception(e); }
             if (outOfView)
             {
                 r.IsVisible = false;
-                for (int i = first; i < Context.Items.Count; i++) Context.Items[i] = Context.Items[i] with { OutOfView = true };
+                for (int i = first; i < context.Items.Count; i++) context.Items[i] = context.Items[i] with { OutOfView = true };
             }
             else renderersDrawn++;
         }
@@ -196,18 +313,26 @@ public static class RenderSystem
         {
             if (q.Camera is not null && !ReferenceEquals(q.Camera, cam)) continue;
             if ((mask & (1 << q.Layer)) == 0 || q.Mesh.IsDestroyed || q.Material.IsDestroyed) continue;
-            Context.Items.Add(new DrawItem(q.Mesh, Math.Min(q.SubMesh, q.Mesh.SubMeshCount - 1), q.Matrix, SurfaceResolver.Resolve(q.Material, q.Block), 0));
+            context.Items.Add(new DrawItem(q.Mesh, Math.Min(q.SubMesh, q.Mesh.SubMeshCount - 1), q.Matrix, SurfaceResolver.Resolve(q.Material, q.Block), 0));
         }
 
         FrameRenderers.Clear();
         cam.VisibleReach = float.IsPositiveInfinity(visibleReach) ? 0f : visibleReach;
         LastFrameRenderersDrawn += renderersDrawn;
         LastFrameRenderersCulled += renderersCulled;
+        frame.OverlayLines.Clear();
+        DebugDraw.AppendTo(context.Lines, frame.OverlayLines);
+    }
 
-        var items = Context.Items;
-        if (shadows)
+    // Draws what a camera gathered; returns the number of mesh draws.
+    private static int Draw(CameraFrame frame)
+    {
+        var target = frame.Pass.Target;
+        if (target is not null && target.IsDestroyed) return 0;
+        var items = frame.Context.Items;
+        if (frame.Shadows)
         {
-            _backend.BeginShadowPass(new ShadowPass(shadowView, shadowProj, Math.Clamp(RenderSettings.ShadowResolution, 16, 8192), mainLight!.Transform.Forward));
+            _backend.BeginShadowPass(frame.ShadowPass);
             int casters = 0;
             for (int i = 0; i < items.Count; i++)
             {
@@ -220,9 +345,8 @@ public static class RenderSystem
             LastFrameShadowCasters += casters;
         }
 
-        _backend.BeginPass(new RenderPass(target, cam.PixelRect, clear, clearColor, view, proj, camPos, cam.Name, shadows));
-        var ambient = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
-        _backend.SetLights(FrameLights, ambient);
+        _backend.BeginPass(frame.Pass);
+        _backend.SetLights(frame.Lights, frame.Ambient);
 
         OpaqueOrder.Clear();
         BlendedOrder.Clear();
@@ -232,21 +356,20 @@ public static class RenderSystem
             if (span[i].OutOfView) continue;
             (span[i].Surface.Blended ? BlendedOrder : OpaqueOrder).Add(i);
         }
-        _sortCameraPosition = camPos;
+        _sortCameraPosition = frame.Position;
+        _sortItems = items;
         OpaqueOrder.Sort(CompareOpaque);
         BlendedOrder.Sort(CompareBlended);
+        _sortItems = null;
         span = CollectionsMarshal.AsSpan(items);
         foreach (int i in OpaqueOrder) { ref readonly var item = ref span[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
         foreach (int i in BlendedOrder) { ref readonly var item = ref span[i]; _backend.DrawMesh(item.Mesh, item.SubMesh, item.Model, item.Surface); }
         int drawn = OpaqueOrder.Count + BlendedOrder.Count;
 
-        OverlayLines.Clear();
-        DebugDraw.AppendTo(Context.Lines, OverlayLines);
-        if (Context.Lines.Count > 0) _backend.DrawLines(Context.Lines, true);
-        if (OverlayLines.Count > 0) _backend.DrawLines(OverlayLines, false);
+        if (frame.Context.Lines.Count > 0) _backend.DrawLines(frame.Context.Lines, true);
+        if (frame.OverlayLines.Count > 0) _backend.DrawLines(frame.OverlayLines, false);
         _backend.EndPass();
         if (target is not null) target.ContentVersion++;
-        cam.RaisePostRender();
         return drawn;
     }
 
@@ -270,14 +393,14 @@ public static class RenderSystem
     // Item indices are the tie-break, so equal keys keep the order renderers added them.
     private static int CompareOpaqueItems(int a, int b)
     {
-        var items = CollectionsMarshal.AsSpan(Context.Items);
+        var items = CollectionsMarshal.AsSpan(_sortItems);
         int c = items[a].Surface.Queue.CompareTo(items[b].Surface.Queue);
         return c != 0 ? c : a.CompareTo(b);
     }
 
     private static int CompareBlendedItems(int a, int b)
     {
-        var items = CollectionsMarshal.AsSpan(Context.Items);
+        var items = CollectionsMarshal.AsSpan(_sortItems);
         ref readonly var x = ref items[a];
         ref readonly var y = ref items[b];
         int c = x.Surface.Queue.CompareTo(y.Surface.Queue);
@@ -305,6 +428,7 @@ public static class RenderSystem
 
     private static void CheckTargetRead(RenderTexture? target, int x, int y, int width, int height)
     {
+        if (target is null) EnsureScreenDrawn();
         if (target is not null)
         {
             if (target.IsDestroyed) throw new InvalidOperationException("The render texture was destroyed.");
@@ -348,7 +472,7 @@ public static class RenderSystem
         return _environment;
     }
 
-    private static void AddSky(Material sky, Camera cam)
+    private static void AddSky(Material sky, Camera cam, RenderContext context)
     {
         var colors = SkyColors(sky);
         if (_skyMesh is null || _skyColors != colors)
@@ -360,7 +484,7 @@ public static class RenderSystem
         float radius = cam.FarClipPlane * 0.5f;
         var surface = new SurfaceParams(ShaderKind.Unlit, tex is null ? Color.White : sky.GetColor("_Tint") * 2f, tex, new Vector4(1, 1, 0, 0),
             SurfaceType.Opaque, 0f, CullMode.Off, false, Color.Black, RenderQueue.Background);
-        Context.Items.Add(new DrawItem(_skyMesh, 0, Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position), surface, int.MinValue));
+        context.Items.Add(new DrawItem(_skyMesh, 0, Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position), surface, int.MinValue));
     }
 
     private static SkyGradient SkyColors(Material sky) => SkyGradient.Of(sky);
@@ -389,7 +513,13 @@ public static class RenderSystem
         FramesRendered = 0;
         LastFrameRenderersDrawn = LastFrameRenderersCulled = LastFrameShadowCasters = 0;
         LastFrameDrawCalls = 0;
-        Context.Clear();
+        StillFrames = FramesKept = 0;
+        KeepsStillFrames = false;
+        _drawnSignature = 0;
+        _frameKept = false;
+        _gathered = 0;
+        foreach (var frame in CameraFrames) frame.Clear();
+        OnDemand.Clear();
         Texture2D.ResetShared();
     }
 }

@@ -29,6 +29,7 @@ public static class ScreenCapture
     {
         ArgumentNullException.ThrowIfNull(target);
         target.EnsureCreated();
+        RenderSystem.EnsureScreenDrawn();
         if (RenderSystem.Backend.TryCopyTarget(null, target))
         {
             target.ContentVersion++;

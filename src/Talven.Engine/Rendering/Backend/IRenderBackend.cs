@@ -29,6 +29,15 @@ public interface IRenderBackend : IDisposable
     void EndFrame();
 
     /// <summary>
+    /// Ends a frame that drew nothing because its picture is the one on the screen: that one stays, and a window still
+    /// takes the frame's input.
+    /// </summary>
+    void KeepFrame() { }
+
+    /// <summary>Grows whenever the window may have lost the picture it shows (resized, or raised and given the focus).</summary>
+    int SurfaceVersion => 0;
+
+    /// <summary>
     /// The sky's prefiltered environment (see <see cref="SkyEnvironment"/>) that lights and is reflected by
     /// lit materials; the intensity scales its diffuse light. The texture changes only when the sky does.
     /// </summary>
