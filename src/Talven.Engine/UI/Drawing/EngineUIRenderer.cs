@@ -144,8 +144,8 @@ public sealed class EngineUIRenderer : IUIRenderer
     {
         var rect = root.Rect().Rect;
         float ppu = MathF.Max(0.01f, root.WorldTexturePixelsPerUnit);
-        int w = Math.Clamp((int)MathF.Ceiling(rect.Width * ppu), 1, MaxTextureSize);
-        int h = Math.Clamp((int)MathF.Ceiling(rect.Height * ppu), 1, MaxTextureSize);
+        int w = Math.Clamp(TextureSide(rect.Width * ppu), 1, MaxTextureSize);
+        int h = Math.Clamp(TextureSide(rect.Height * ppu), 1, MaxTextureSize);
         if (!_world.TryGetValue(root, out var target)) _world[root] = target = new WorldTarget();
         var picture = target.Picture;
         if (target.Texture is null || target.Texture.IsDestroyed || target.Texture.Width != w || target.Texture.Height != h)
@@ -162,7 +162,8 @@ public sealed class EngineUIRenderer : IUIRenderer
         }
         var pixelScale = new Vector2(w / MathF.Max(rect.Width, 1e-6f), h / MathF.Max(rect.Height, 1e-6f));
         var model = Matrix4x4.CreateScale(rect.Width, rect.Height, 1f) * Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0f) * root.Transform.LocalToWorldMatrix;
-        bool stale = !KeepsPictures || target.DrawnVersion != target.Texture.ContentVersion || picture.Rect != rect || picture.Scale != pixelScale
+        // A layout pass that sets the same rect again can leave it a rounding error off: that is no change to draw.
+        bool stale = !KeepsPictures || target.DrawnVersion != target.Texture.ContentVersion || !Near(picture.Rect, rect) || !Near(picture.Scale, pixelScale)
             || !SameLayers(picture, root, layers) || !SameSources(picture);
         // A changed picture that no camera can see waits until one can, the first one too (until then it shows nowhere).
         if (stale && SeenByAnyCamera(model, root.SceneObject.Layer))
@@ -196,6 +197,17 @@ public sealed class EngineUIRenderer : IUIRenderer
         _quad ??= Primitives.GetMesh(PrimitiveType.Quad);
         Graphics.DrawMesh(_quad, model, target.Material!, root.SceneObject.Layer);
     }
+
+    // Pixels for a side: a size a rounding error above a whole number keeps that number, so the texture is not made anew.
+    private static int TextureSide(float pixels) => (int)MathF.Ceiling(pixels - PixelSlack);
+
+    private const float PixelSlack = 1e-3f;
+
+    private static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.X - b.X) <= PixelSlack && MathF.Abs(a.Y - b.Y) <= PixelSlack
+        && MathF.Abs(a.Width - b.Width) <= PixelSlack && MathF.Abs(a.Height - b.Height) <= PixelSlack;
+
+    private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= 1e-5f * MathF.Abs(b.X) && MathF.Abs(a.Y - b.Y) <= 1e-5f * MathF.Abs(b.Y);
 
     // The layers drawn into a root's picture, in order, with their versions and places, as when it was last drawn.
     private static bool SameLayers(Picture picture, Canvas root, IReadOnlyList<Canvas> layers)

@@ -216,4 +216,32 @@ public class CanvasRedrawTests : EngineTestBase
 
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    // Sizes a layout pass can leave a canvas at when it sets the same size again: a rounding error off, either way.
+    public static TheoryData<float, float> RoundingOff => new() { { 200f, 100.00001f }, { 200.00002f, 100f }, { 199.99998f, 99.99999f } };
+
+    [Theory]
+    [MemberData(nameof(RoundingOff))]
+    public void A_canvas_set_again_to_its_size_a_rounding_error_off_is_not_drawn_again(float width, float height)
+    {
+        var b = MakeBoard();
+        var texture = Renderer.TextureOf(b.Canvas)!;
+        int drawn = Renderer.WorldPicturesDrawn;
+        var rect = b.Canvas.Rect();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            // Every other frame back to the size it had: a layout that settles on the same size each pass.
+            rect.SizeDelta = frame % 2 == 0 ? new Vector2(width, height) : new Vector2(200f, 100f);
+            Host.Step(1);
+        }
+        Assert.Equal(drawn, Renderer.WorldPicturesDrawn);
+        Assert.Same(texture, Renderer.TextureOf(b.Canvas));
+        Assert.Equal((200, 100), (texture.Width, texture.Height));
+
+        // A real change of size is drawn, once.
+        rect.SizeDelta = new Vector2(201f, 100f);
+        Host.Step(3);
+        Assert.Equal(drawn + 1, Renderer.WorldPicturesDrawn);
+        Assert.Equal(201, Renderer.TextureOf(b.Canvas)!.Width);
+    }
 }
