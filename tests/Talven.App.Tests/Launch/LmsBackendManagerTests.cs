@@ -126,6 +126,8 @@ public sealed class LmsBackendManagerTests : IDisposable
         manager.SetCurrentTrainingId(id);
         manager.SendEvent(Event(id, "JOINED_SPACE"));
         manager.SendEvent(Event(id, "STARTED_PROCEDURE"));
+        // The events reach the file on the queue's own time; a pass before that has nothing to upload.
+        StoredWhen(id, json => ((JArray)json["LmsReport"]!["reports"]!).Count == 2);
         RunPasses(manager);
         Assert.Equal(new[] { "create a@b.c", "report" }, _calls);
         Assert.Equal(new[] { ("JOINED_SPACE", "backend-1"), ("STARTED_PROCEDURE", "backend-1") }, _reports[0].reports.Select(e => (e.type!, e.trainingSessionId!)));
@@ -185,6 +187,7 @@ public sealed class LmsBackendManagerTests : IDisposable
         manager.SendEvent(Event("s-1", "JOINED_SPACE"));
         manager.SendKeepSessionAlivePing("s-1");
         _pingError = new TalvenHttpError(500, "no", false);
+        StoredWhen("s-1", json => ((JArray)json["LmsReport"]!["reports"]!).Count > 0 && json["LatestPingTimestamp"]!.Type != JTokenType.Null);
         RunPasses(manager);
         var json = Stored("s-1");
         Assert.Empty((JArray)json["LmsReport"]!["reports"]!);
@@ -223,6 +226,7 @@ public sealed class LmsBackendManagerTests : IDisposable
         _createError = new TalvenHttpError(503, "down", false);
         string id = first.CreateTrainingSession("a@b.c", "ws", null, new ScormPackageInfo(), null);
         first.SendEvent(Event(id, "JOINED_SPACE"));
+        StoredWhen(id, json => ((JArray)json["LmsReport"]!["reports"]!).Count > 0);
         RunPasses(first, 2);
         Assert.Equal(new[] { "create a@b.c", "create a@b.c" }, _calls);
         Assert.True(File.Exists(FileOf(id)));
@@ -260,6 +264,7 @@ public sealed class LmsBackendManagerTests : IDisposable
             return fetches == 1 ? Task.FromException(new HttpRequestException("no network")) : Task.CompletedTask;
         };
         manager.CreateTrainingSession("s-1", "a@b.c", "ws", null, null);
+        StoredWhen("s-1", _ => true);
         RunPasses(manager, 2);
         Assert.Equal(2, fetches);
         Assert.True(File.Exists(FileOf("s-1")));

@@ -236,6 +236,8 @@ public sealed class SessionTravelTests : ContentSpaceLoadTestBase
         a.Session.JumpToNewContentSpace(second);
         Assert.Equal(["Jump in progress. Cannot start new jump"], rejected);
         string target = oldId.Split('_')[0] + "_S_" + second.id;
+        // The peer hears of the jump over the relay, after the jumper's own countdown has begun.
+        Until(() => prepared.Count > 0, 10000);
         Assert.Equal([target], prepared);
         Assert.Equal(TalvenMultiplayerManager.RoomJumpCountdownTime, countdownShown);
         // The old room names where the group went, for anybody who enters it late.
