@@ -29,7 +29,12 @@ public sealed class ViewerChangeWindowTests
         Assert.Contains(Changed + "document page 3, video paused, model paused", host.Output);
         // Page numbers count from 0 in the space log: the third page has loaded on the joiner.
         await joiner.WaitFor(l => l == "[Desktop] \"Demo document\" shows page 2", "the joiner showing the third page");
-        // The pause reaches the joiner within moments; from then on its picture stands still.
+        // The joiner may pause where its own video stood and then seek to where the host's stopped: its picture stands
+        // still once it shows the host's frame and the model is paused too.
+        await host.WaitFor(l => PausedAtLine(l) > 0, "the host's video paused");
+        double hostPaused = PausedAt(host.Output);
+        await joiner.WaitFor(l => Math.Abs(PausedAtLine(l) - hostPaused) < 0.04, $"the joiner's video paused at the host's {hostPaused:0.000} s");
+        await joiner.WaitFor(l => l.StartsWith("[Desktop] \"Demo model\" animation paused at", StringComparison.Ordinal), "the joiner's model paused");
         await Task.Delay(TimeSpan.FromSeconds(2));
         int moving = Moving(run, display.Display, "after");
         Assert.True(moving == 0, $"the joiner's window still changes once the host paused the video and the model: {moving} pixels\n{joiner.Output}");
@@ -39,6 +44,10 @@ public sealed class ViewerChangeWindowTests
     }
 
     private static readonly Regex Paused = new(@"^\[Desktop\] ""Demo video"" paused at (\d+\.\d+) s$", RegexOptions.Multiline);
+
+    // The time one log line says the video paused at, or -1 for another line.
+    private static double PausedAtLine(string line) =>
+        Paused.Match(line) is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
 
     private static double PausedAt(string output)
     {
