@@ -218,11 +218,29 @@ public sealed class HandDrivenSpaceWindowTests
     private static readonly (int X, int Y) NoteEdit = (701, 459);
 
     /// <summary>The dark pixels of the text on the note's paper, found as the box of the paper's colour in the middle of the view (the picture's sun is yellow too).</summary>
-    private static int NoteInk(Screenshot shot)
+    private static int NoteInk(Screenshot shot) =>
+        NotePaper(shot) is { } box ? shot.Region(box.X0, box.Y0, box.X1, box.Y1).Count(p => shot.Luminance(p.X, p.Y) < 110) : -1;
+
+    // The lowest row of the note's paper that holds letters: a typed line goes below the text before it, whether that
+    // text was shown selected or not.
+    private static int NoteInkBottom(Screenshot shot)
+    {
+        if (NotePaper(shot) is not { } box) return -1;
+        for (int y = box.Y1; y >= box.Y0; y--)
+        {
+            int letters = 0;
+            for (int x = box.X0; x <= box.X1; x++)
+                if (shot.Luminance(x, y) < 110) letters++;
+            if (letters >= 2) return y;
+        }
+        return -1;
+    }
+
+    private static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
     {
         var paper = shot.Region(450, 300, 850, 560).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ApplicationPathWindowTests.NoteYellow(r, g, b)).ToList();
-        if (paper.Count < 2000) return -1;
-        return shot.Region(paper.Min(p => p.X), paper.Min(p => p.Y), paper.Max(p => p.X), paper.Max(p => p.Y)).Count(p => shot.Luminance(p.X, p.Y) < 110);
+        if (paper.Count < 2000) return null;
+        return (paper.Min(p => p.X), paper.Min(p => p.Y), paper.Max(p => p.X), paper.Max(p => p.Y));
     }
 
     [Fact]
@@ -249,8 +267,8 @@ public sealed class HandDrivenSpaceWindowTests
         host.Key("Return");
         host.Type("wasd qe WWWW MMMM");
         // A loaded machine draws the typed line a while later: look until it shows, as a user waits to see it.
-        int inkEditing = NoteInk(before);
-        var typed = host.WaitToSee(Path.Combine(dir, "host-typed.png"), shot => NoteInk(shot) > inkEditing + 100, "the typed text on the host's note", Step);
+        int bottomEditing = NoteInkBottom(before);
+        var typed = host.WaitToSee(Path.Combine(dir, "host-typed.png"), shot => NoteInkBottom(shot) > bottomEditing + 5, "the typed text on the host's note", Step);
         // The document and the model on the left stand where they stood: the view did not move.
         double moved = SharedBrowserWindowTests.Changed(before, typed, 0, 60, 440, 700);
         Assert.True(moved < 0.02, $"the view moved while typing: {moved:P0} changed\n{host.Tail()}");
