@@ -17,7 +17,8 @@ public static class ViewerLocks
         if (holder >= 0 && holder != sender) return "held by actor " + holder.ToString(CultureInfo.InvariantCulture);
         if (viewer is null || !viewer || !viewer.IsLocked) return null;
         if (viewer.IsToggleLocked) return "locked";
-        return string.Equals(viewer.OwnerId, sender.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        // Asked for every pose a peer streams: the owner's number is read, not the sender's written.
+        return int.TryParse(viewer.OwnerId, NumberStyles.None, CultureInfo.InvariantCulture, out int owner) && owner == sender
             ? null
             : "owned by actor " + viewer.OwnerId;
     }
