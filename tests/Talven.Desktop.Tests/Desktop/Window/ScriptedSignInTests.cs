@@ -11,8 +11,9 @@ public class ScriptedSignInTests
         Directory.CreateDirectory(dir);
         try
         {
-            // 300 frames end long before the server's first start and seeding do: the limit waits for the script.
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --headless --frames 300 --sign-in demo --server-data \"{Path.Combine(dir, "server")}\"", dir, null, TimeSpan.FromMinutes(2));
+            // 30 frames (half a second) end before the server's first start and seeding can, however quiet the machine:
+            // the limit waits for the script.
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --headless --frames 30 --sign-in demo --server-data \"{Path.Combine(dir, "server")}\"", dir, null, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             Assert.True(output.Contains("[Desktop] scripted sign-in done"), $"no sign-in in the run:\n{output[^Math.Min(output.Length, 6000)..]}");
             Assert.Contains("[Desktop] the run's limit waits for the scripted sign-in", output);
