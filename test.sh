@@ -13,9 +13,9 @@ export DOTNET_TieredPGO=0
 
 # The projects whose tests share the engine's process-wide statics run them one at a time, and they are the
 # longest: each runs as several processes instead, split by namespace, side by side with the other projects.
-# The window tests run four classes at a time per process; their longest classes go to a process of their own,
-# so twice as many window programs run at once and the project ends about when the rest do. The part holds about
-# half of the classes' summed time (docs/testing.md, "Time"), so neither process waits on the other.
+# The window tests run four classes at a time per process, in three processes: each of the two parts holds about
+# a third of the classes' summed time (docs/testing.md, "Time"), so no process waits long on another, and no class
+# is longer than that third's share of the run.
 # A part names namespace or class prefixes (comma-separated) and runs what no earlier part of its project runs; the
 # project's last process runs every test no part names.
 declare -A parts=(
@@ -25,10 +25,13 @@ declare -A parts=(
   [Talven.App.Multiplayer.Tests]="Talven.Tests.Multiplayer.State.SpaceConvergenceTests. Talven.Tests.Multiplayer.State."
   [Talven.App.Content.Tests]="Talven.Tests.Content.Viewers."
   [Talven.Platform.Tests]="Talven.Tests.Platform.Rooms."
-  [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ProcedureTogetherWindowTests ApplicationPathWindowTests \
-    WristWindowsWindowTests InspectorDemoWindowTests ProcedureWindowTests ModelControlsWindowTests \
-    HandDrivenSpaceWindowTests BuilderMenuWindowTests DrawingToolsWindowTests SharedBrowserWindowTests PhysicalSpaceWindowTests \
-    DesktopLaserWindowTests ContentLibraryWindowTests WristEventWindowTests)"
+  [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ApplicationPathSelectionWindowTests ApplicationPathWindowTests \
+    SharedBrowserWindowTests SavedModelWindowTests HandDrivenSpaceWindowTests TwoDesktopUsersWindowTests \
+    ContentLibraryWindowTests InspectorDemoWindowTests PhysicalSpaceWindowTests WristEventWindowTests \
+    ModelControlsWindowTests)
+    $(printf 'Talven.Tests.Engine.Desktop.%s.,' BuilderRoomWindowTests BuilderLibraryWindowTests \
+    DrawingToolsWindowTests ProcedureTogetherWindowTests PenAfterLaserWindowTests HandDrivenCallWindowTests \
+    DesktopLaserWindowTests WristWindowsWindowTests BuilderMenuWindowTests ProcedureWindowTests)"
 )
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done

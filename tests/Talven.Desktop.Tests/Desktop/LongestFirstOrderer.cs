@@ -14,12 +14,16 @@ public sealed class LongestFirstOrderer : ITestCollectionOrderer
     // The classes' summed test time in a whole run of the suite, longest first (docs/testing.md, "Time").
     private static readonly string[] Longest =
     [
-        "DrawingToolsWindowTests", "ApplicationPathWindowTests", "BuilderPathWindowTests", "HandDrivenSpaceWindowTests",
-        "ApplicationPathSelectionWindowTests", "BuilderLibraryWindowTests", "SharedBrowserWindowTests", "DesktopWindowTests",
-        "ProcedureTogetherWindowTests", "SessionPasswordWindowTests", "InspectorDemoWindowTests", "DesktopLaserWindowTests",
-        "EmbeddedServerTests", "WristWindowsWindowTests", "PhysicalSpaceWindowTests", "LibraryProcedureWindowTests",
-        "WalkDemoWindowTests", "LoadingScreenWindowTests", "ContentLibraryWindowTests", "BuilderMenuWindowTests",
-        "WristEventWindowTests", "VideoCallWindowTests",
+        "ApplicationPathSelectionWindowTests", "BuilderLibraryWindowTests", "BuilderRoomWindowTests",
+        "ApplicationPathWindowTests", "DrawingToolsWindowTests", "BuilderPathWindowTests", "DesktopWindowTests",
+        "SharedBrowserWindowTests", "ProcedureTogetherWindowTests", "PenAfterLaserWindowTests", "SavedModelWindowTests",
+        "HandDrivenSpaceWindowTests", "DemoJoinWindowTests", "EmbeddedServerTests", "TwoDesktopUsersWindowTests",
+        "HandDrivenCallWindowTests", "SessionPasswordWindowTests", "ContentLibraryWindowTests",
+        "DesktopLaserWindowTests", "InspectorDemoWindowTests", "WristWindowsWindowTests", "PhysicalSpaceWindowTests",
+        "ViewerChangeWindowTests", "LoadingScreenWindowTests", "AvatarWindowsTests", "BuilderMenuWindowTests",
+        "LibraryProcedureWindowTests", "SavedSpaceSortWindowTests", "WristEventWindowTests", "ProcedureWindowTests",
+        "LobbySideBarWindowTests", "OfflineSpaceWindowTests", "ModelControlsWindowTests", "ServerFolderTests",
+        "VideoCallWindowTests",
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>

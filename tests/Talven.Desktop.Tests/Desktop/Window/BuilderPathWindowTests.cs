@@ -85,14 +85,10 @@ public sealed class BuilderPathWindowTests
     internal static readonly (int X, int Y) CreateInRoomBeside = (690, 398);
 
     // The Scene window's first row and the Procedure window's group rows, on the windows' dark ground.
-    private static int SceneRowPixels(Screenshot s) => s.Region(100, 164, 500, 184).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && White(r, g, b));
+    internal static int SceneRowPixels(Screenshot s) => s.Region(100, 164, 500, 184).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && White(r, g, b));
 
-    private static int ProcedureRowPixels(Screenshot s) =>
+    internal static int ProcedureRowPixels(Screenshot s) =>
         s.Region(600, 310, 1200, 500).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
-
-    [Fact]
-    public void ApplicationPath_a_new_procedure_in_a_room_opens_the_builder_with_its_scene_and_procedure_windows_filled() =>
-        SignedIn("talven-builder-rows-", (program, dir) => OpenTheBuilderInARoom(program, dir, "Pump check", "Pump room"));
 
     // The Procedure window scrolled to its end: the step groups' "+", then a new group's steps' "+" in the same place.
     internal static readonly (int X, int Y) AddAtTheEnd = (1156, 444);
@@ -104,35 +100,6 @@ public sealed class BuilderPathWindowTests
 
     internal static int DarkPixels(Screenshot s, int x0, int y0, int x1, int y1) =>
         s.Region(x0, y0, x1, y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 110 && g < 110 && b < 110);
-
-    [Fact]
-    public void ApplicationPath_in_edit_mode_a_step_with_a_text_and_an_operation_is_added_from_the_procedure_window_and_played() =>
-        SignedIn("talven-builder-step-", (program, dir) =>
-        {
-            OpenTheBuilderInARoom(program, dir, "Gauge check", "Gauge room");
-            ScrollToTheEnd(program, dir, "the Procedure window's step groups");
-            ClickAndWaitUntilStill(program, AddAtTheEnd, "the new step group");
-            program.WaitToSee(Path.Combine(dir, "group.png"), s => DarkPixels(s, 630, 375, 720, 393) > 30, "the new step group's row", TimeSpan.FromSeconds(60));
-            ClickAndWaitUntilStill(program, AddAtTheEnd, "the new step");
-            ScrollToTheEnd(program, dir, "the new step's rows");
-            program.WaitToSee(Path.Combine(dir, "step.png"), s => DarkPixels(s, 688, 436, 770, 452) > 30, "the new step's operations", TimeSpan.FromSeconds(60));
-            Click(program, StepGuidanceText);
-            program.Type("Open the valve");
-            program.WaitToSee(Path.Combine(dir, "text.png"), s => DarkPixels(s, 674, 250, 780, 266) > 40, "the step's guidance text", TimeSpan.FromSeconds(60));
-            Click(program, OperationsDropdown);
-            program.WaitToSee(Path.Combine(dir, "operations.png"), s => DarkPixels(s, 1030, 578, 1090, 594) > 30, "the list of operations", TimeSpan.FromSeconds(60));
-            Click(program, MoveToChoice);
-            program.WaitToSee(Path.Combine(dir, "operation.png"), s => DarkPixels(s, 728, 286, 790, 302) > 30, "the step's Move To operation", TimeSpan.FromSeconds(60));
-
-            Click(program, DockPlay);
-            program.WaitForText("SetupPopup Entering playmode", TimeSpan.FromSeconds(30));
-            // The bar stands at step 1 at the top right, and the player's panel, moved left of the view clear of the
-            // bar, shows the step's text, pale on its dark ground.
-            program.WaitToSee(Path.Combine(dir, "testplay.png"), s =>
-                    StepNumberPixels(s) > 20 && s.Pixel(TestPlayBar.X, TestPlayBar.Y) is var (br, _, bb) && br > 235 && bb > 240
-                    && s.Region(140, 365, 300, 395).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 150 && b > 150) > 25,
-                "step 1 played with its text", TimeSpan.FromSeconds(60));
-        });
 
     // OPEN after a search: the saved group's first card and no second one, under a headline without the featured star.
     internal static readonly (int X, int Y) FirstSavedCardFoot = (158, 540);
@@ -185,7 +152,7 @@ public sealed class BuilderPathWindowTests
         });
 
     /// <summary>Turns the mouse wheel over the Procedure window until its end shows.</summary>
-    private static void ScrollToTheEnd(LiveProgram program, string dir, string what)
+    internal static void ScrollToTheEnd(LiveProgram program, string dir, string what)
     {
         program.Xdo($"mousemove {ProcedureWindowMiddle.X} {ProcedureWindowMiddle.Y}");
         for (int i = 0; i < 12; i++) program.Xdo("click 5");
@@ -212,7 +179,7 @@ public sealed class BuilderPathWindowTests
     }
 
     /// <summary>The builder menu's new procedure menu, with the procedure's and the space's names typed in.</summary>
-    private static void NameANewProcedure(LiveProgram program, string dir, string procedure, string space)
+    internal static void NameANewProcedure(LiveProgram program, string dir, string procedure, string space)
     {
         OpenBuilderMenu(program, dir);
         Click(program, BuilderNew);
@@ -224,7 +191,7 @@ public sealed class BuilderPathWindowTests
     }
 
     /// <summary>The account menu's "Procedure builder": the builder menu over the shaded lobby.</summary>
-    private static void OpenBuilderMenu(LiveProgram program, string dir)
+    internal static void OpenBuilderMenu(LiveProgram program, string dir)
     {
         Click(program, AccountButton);
         WaitUntilShown(program, AccountMenuPanel, White, "the account menu", dir);

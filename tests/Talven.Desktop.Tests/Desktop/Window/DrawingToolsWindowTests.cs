@@ -8,18 +8,18 @@ namespace Talven.Tests.Engine.Desktop;
 /// </summary>
 public sealed class DrawingToolsWindowTests
 {
-    private static readonly (int X, int Y) MenuPen = (116, 295);
-    private static readonly (int X, int Y) MenuEraser = (116, 380);
+    internal static readonly (int X, int Y) MenuPen = (116, 295);
+    internal static readonly (int X, int Y) MenuEraser = (116, 380);
     internal static readonly (int X, int Y) MenuLaser = (116, 338);
 
     // The drag crosses the note that the menu puts before the camera, left of the buttons at its right edge.
-    private static readonly (int X, int Y) DragFrom = (570, 260);
-    private static readonly (int X, int Y) DragBy = (90, 80);
+    internal static readonly (int X, int Y) DragFrom = (570, 260);
+    internal static readonly (int X, int Y) DragBy = (90, 80);
 
-    private static bool Ink(int r, int g, int b) => r + g + b < 250;
+    internal static bool Ink(int r, int g, int b) => r + g + b < 250;
 
     /// <summary>The share of points along the drag that have ink within two pixels.</summary>
-    private static double InkAlongTheDrag(Screenshot shot)
+    internal static double InkAlongTheDrag(Screenshot shot)
     {
         int inked = 0;
         const int samples = 30;
@@ -35,7 +35,7 @@ public sealed class DrawingToolsWindowTests
         return (double)inked / samples;
     }
 
-    private static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
+    internal static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
 
     internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
     {
@@ -90,7 +90,7 @@ public sealed class DrawingToolsWindowTests
     }
 
     /// <summary>The box of the note's paper in the middle of the view; none without a note.</summary>
-    private static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
+    internal static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
     {
         var paper = shot.Region(shot.Width / 5, shot.Height / 8, shot.Width * 4 / 5, shot.Height * 7 / 8)
             .Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)).ToList();
@@ -99,12 +99,12 @@ public sealed class DrawingToolsWindowTests
     }
 
     /// <summary>The dark pixels on a note's paper, found as the box of the paper's colour in the middle of the view.</summary>
-    private static int InkOnTheNote(Screenshot shot) => NotePaper(shot) is var (x0, y0, x1, y1)
+    internal static int InkOnTheNote(Screenshot shot) => NotePaper(shot) is var (x0, y0, x1, y1)
         ? shot.Region(x0, y0, x1, y1).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b))
         : -1;
 
     /// <summary>A host signed in for the first time in a virtual session of its own; the server arguments for a guest, and the room.</summary>
-    private static (LiveProgram Host, string Server, string Room) HostInASession(string dir, string display)
+    internal static (LiveProgram Host, string Server, string Room) HostInASession(string dir, string display)
     {
         string server = $"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"";
         var host = Start(server, dir, display);
@@ -122,7 +122,7 @@ public sealed class DrawingToolsWindowTests
     }
 
     /// <summary>Where the ink lies across the note's paper, as shares of its width; none without a note or ink.</summary>
-    private static (double Left, double Right)? InkAcrossTheNote(Screenshot shot)
+    internal static (double Left, double Right)? InkAcrossTheNote(Screenshot shot)
     {
         if (NotePaper(shot) is not var (x0, y0, x1, y1)) return null;
         var ink = shot.Region(x0, y0, x1, y1).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && Ink(r, g, b)).ToList();
@@ -131,7 +131,7 @@ public sealed class DrawingToolsWindowTests
     }
 
     /// <summary>Ink across at least 0.3 of the note's width, as the drag over 0.4 of it leaves, and a pen at rest does not.</summary>
-    private static bool StrokeAcross(Screenshot shot) => InkAcrossTheNote(shot) is { } ink && ink.Right - ink.Left > 0.3;
+    internal static bool StrokeAcross(Screenshot shot) => InkAcrossTheNote(shot) is { } ink && ink.Right - ink.Left > 0.3;
 
     [Fact]
     public void ApplicationPath_a_guest_still_loading_the_space_while_the_host_draws_sees_the_hosts_first_stroke_whole()
@@ -169,7 +169,7 @@ public sealed class DrawingToolsWindowTests
         });
     }
 
-    private static int Releases(LiveProgram program) => System.Text.RegularExpressions.Regex.Matches(program.Output, LiveProgram.HandLog("left") + " up").Count;
+    internal static int Releases(LiveProgram program) => System.Text.RegularExpressions.Regex.Matches(program.Output, LiveProgram.HandLog("left") + " up").Count;
 
     [Fact]
     public void ApplicationPath_a_second_program_sees_the_pens_stroke_while_the_host_still_draws_it()
@@ -221,43 +221,4 @@ public sealed class DrawingToolsWindowTests
         }
     }
 
-    [Fact]
-    public void ApplicationPath_a_guest_taking_the_pen_right_after_the_host_took_the_laser_draws_on_the_hosts_note_for_both()
-    {
-        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        ScreenshotFolder.Run("talven-guest-ink-", dir =>
-        {
-            using var display = VirtualDisplay.Acquire();
-            using var guestDisplay = VirtualDisplay.Acquire();
-            var (host, server, room) = HostInASession(dir, display.Display);
-            using var _ = host;
-            using var guest = Start(server, dir, guestDisplay.Display);
-            (host.Partner, guest.Partner) = (guest, host);
-            SignInForTheFirstTime(guest, "Guest", dir);
-            JoinTheHostsSession(guest, host, room, dir);
-
-            host.Focus();
-            AddNoteFromTheMenu(host);
-            var clean = guest.WaitToSee(Path.Combine(dir, "guest-note.png"), shot => NotePaper(shot) is not null, "the host's note in the guest's view", TimeSpan.FromSeconds(60));
-            var paper = NotePaper(clean)!.Value;
-            int guestBefore = InkOnTheNote(clean);
-            int hostBefore = InkOnTheNote(WaitUntilStill(host, Path.Combine(dir, "host-note.png"), "the host's note"));
-
-            TakeFromTheMenu(host, MenuLaser, "[InSession] the laser pointer is in the mouse's hand");
-            host.Xdo("mousemove 1200 650");
-            guest.Focus();
-            TakeFromTheMenu(guest, MenuPen, "[InSession] the pen is in the mouse's hand");
-            int w = paper.X1 - paper.X0, y = (paper.Y0 + paper.Y1) / 2;
-            guest.Drag(paper.X0 + w * 3 / 10, y, w * 4 / 10, 0, 1, 15);
-            guest.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
-            guest.Xdo("mousemove 1270 710");
-
-            // The pen stands dark at the drag's end until it follows the mouse: the stroke is ink across the note, not a blot.
-            guest.WaitToSee(Path.Combine(dir, "guest-drawn.png"), shot => InkOnTheNote(shot) > guestBefore + 30 && StrokeAcross(shot),
-                "the guest's stroke across the note in its own view", TimeSpan.FromSeconds(60));
-            host.WaitToSee(Path.Combine(dir, "host-drawn.png"), shot => InkOnTheNote(shot) > hostBefore + 30 && StrokeAcross(shot),
-                "the guest's stroke across the host's note", TimeSpan.FromSeconds(60));
-            Assert.DoesNotContain("Failed to transfer ownership of view", guest.Output);
-        });
-    }
 }

@@ -11,126 +11,41 @@ namespace Talven.Tests.Engine.Desktop;
 /// </summary>
 public sealed class HandDrivenSpaceWindowTests
 {
-    private static readonly TimeSpan Shown = TimeSpan.FromMinutes(3);
+    internal static readonly TimeSpan Shown = TimeSpan.FromMinutes(3);
     // One user's action and what it changes here and in the other program.
-    private static readonly TimeSpan Step = TimeSpan.FromMinutes(1);
-    private const string ShownLine = @"\[Desktop\] space shown";
+    internal static readonly TimeSpan Step = TimeSpan.FromMinutes(1);
+    internal const string ShownLine = @"\[Desktop\] space shown";
 
     // The start view: the note in the middle, the document upper left; the item menu across the top.
-    private static readonly (int X, int Y) Note = (640, 430);
-    private static readonly (int X, int Y) Document = (200, 220);
-    private static readonly (int X, int Y) NextPage = (333, 170);
-    private static readonly (int X, int Y) MenuLock = (460, 88);
+    internal static readonly (int X, int Y) Note = (640, 430);
+    internal static readonly (int X, int Y) Document = (200, 220);
+    internal static readonly (int X, int Y) NextPage = (333, 170);
+    internal static readonly (int X, int Y) MenuLock = (460, 88);
     // The note from the joiner's own spot beside the host's.
-    private static readonly (int X, int Y) JoinerNote = (640, 410);
+    internal static readonly (int X, int Y) JoinerNote = (640, 410);
 
-    private sealed record EndView(Vector3 Foot, float Yaw, float Pitch);
+    internal sealed record EndView(Vector3 Foot, float Yaw, float Pitch);
 
-    private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+    internal static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
-    private static EndView View(string output)
+    internal static EndView View(string output)
     {
         var m = Regex.Match(output, @"\[Desktop\] view at the end: foot \(([-\d.]+), ([-\d.]+), ([-\d.]+)\), yaw ([-\d.]+), pitch ([-\d.]+)");
         Assert.True(m.Success, "no end view:\n" + output);
         return new EndView(new Vector3(F(m.Groups[1].Value), F(m.Groups[2].Value), F(m.Groups[3].Value)), F(m.Groups[4].Value), F(m.Groups[5].Value));
     }
 
-    private static Match Item(string output, string title)
+    internal static Match Item(string output, string title)
     {
         var m = Regex.Match(output, @"\[Desktop\] item at the end: """ + Regex.Escape(title) + @""" at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\), (locked|unlocked)(?:, page (\d+))?");
         Assert.True(m.Success, $"no end state of {title}:\n" + output);
         return m;
     }
 
-    private static int Page(string output) => int.Parse(Item(output, "Demo document").Groups[5].Value, CultureInfo.InvariantCulture);
-
-    [Fact]
-    public Task Two_desktop_users_lock_turn_pages_walk_and_look_by_hand_and_see_each_other() => WithServer("talven-hands-", (dir, url) =>
-    {
-        using var hostDisplay = VirtualDisplay.Acquire();
-        using var joinDisplay = VirtualDisplay.Acquire();
-        using var host = StartShown("--demo space", dir, url, hostDisplay);
-        using var joiner = StartShown("--demo space --join", dir, url, joinDisplay);
-        // The joiner stands on a spot of its own beside the host's, not inside the host.
-        const string rest = @"participant \d+ at rest at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)";
-        host.WaitFor(rest, Step, m => MathF.Abs(F(m.Groups[1].Value)) > 1f && MathF.Abs(F(m.Groups[3].Value)) < 0.3f && F(m.Groups[2].Value) < 2.2f);
-        host.Capture(Path.Combine(dir, "host-start.png"));
-
-        // The host selects the document and turns its page with the arrow on it; the joiner's document follows.
-        host.Click(Document.X, Document.Y);
-        host.WaitFor(@"item menu shown for ""Demo document""", Step);
-        // The arrow's dark button over the white page.
-        host.WaitToSee(Path.Combine(dir, "host-document.png"), shot => shot.Luminance(NextPage.X - 9, NextPage.Y - 14) < 140, "the document's page arrow", Step);
-        host.Click(NextPage.X, NextPage.Y);
-        string turned = $@"""Demo document"" shows page {Talven.Server.Demo.DemoContentSeeder.DocumentPage + 1}";
-        host.WaitFor(turned, Step);
-        joiner.WaitFor(turned, Step);
-        host.Capture(Path.Combine(dir, "host-page.png"));
-
-        // Then selects the note and locks it from the item menu; it is locked for the joiner too.
-        host.Click(Note.X, Note.Y);
-        host.WaitFor(@"item menu shown for ""Welcome note""", Step);
-        host.Capture(Path.Combine(dir, "host-note.png"));
-        host.Click(MenuLock.X, MenuLock.Y);
-        host.WaitFor(@"""Welcome note"" locked", Step);
-        joiner.WaitFor(@"""Welcome note"" locked", Step);
-        host.Capture(Path.Combine(dir, "host-locked.png"));
-
-        // The joiner takes the locked note and drags it aside: the note stays, the drag only turns the joiner's view,
-        // and a right-button drag turns it back.
-        joiner.Click(JoinerNote.X, JoinerNote.Y);
-        joiner.WaitFor(@"item menu shown for ""Welcome note""", Step);
-        joiner.Drag(JoinerNote.X, JoinerNote.Y, 150, 0, 1);
-        joiner.DragBy(JoinerNote.X + 150, JoinerNote.Y, -150, 0, 3);
-        joiner.Capture(Path.Combine(dir, "joiner-dragged.png"));
-
-        // The joiner walks forward with W and turns right with D; the host sees the joiner come to rest ahead of
-        // where both started.
-        joiner.Hold("w", TimeSpan.FromMilliseconds(400));
-        joiner.Hold("d", TimeSpan.FromMilliseconds(500));
-        // The host's stream of the joiner may stall for a moment mid-walk, which looks like a rest: the host's report
-        // that counts is the one where the joiner itself says it stopped.
-        var stopped = joiner.WaitFor(@"view at rest: foot \(([-\d.]+), [-\d.]+, ([-\d.]+)\)", Step, m => F(m.Groups[2].Value) > 0.3f);
-        var stoppedAt = new Vector2(F(stopped.Groups[1].Value), F(stopped.Groups[2].Value));
-        var seen = host.WaitFor(rest, Step, m => Vector2.Distance(new Vector2(F(m.Groups[1].Value), F(m.Groups[3].Value)), stoppedAt) < 0.8f);
-        joiner.Capture(Path.Combine(dir, "joiner-moved.png"));
-
-        var (hostCode, hostOutput) = host.Quit(TimeSpan.FromMinutes(1));
-        var (joinCode, joinOutput) = joiner.Quit(TimeSpan.FromMinutes(1));
-        Assert.True(hostCode == 0, $"the host exited with {hostCode}:\n{hostOutput}");
-        Assert.True(joinCode == 0, $"the joiner exited with {joinCode}:\n{joinOutput}");
-
-        // The page arrow and the menu's Lock took the clicks; the items behind them were not let go or moved.
-        Assert.Equal("locked", Item(joinOutput, "Welcome note").Groups[4].Value);
-        var placed = Regex.Match(hostOutput, @"\[Desktop\] Welcome note \([^)]*\): \d+ renderers at <([-\d.]+), ([-\d.]+), ([-\d.]+)>");
-        Assert.True(placed.Success, "no start place of the note:\n" + hostOutput);
-        foreach (var output in new[] { hostOutput, joinOutput })
-        {
-            var end = Item(output, "Welcome note");
-            for (int axis = 1; axis <= 3; axis++) Assert.Equal(F(placed.Groups[axis].Value), F(end.Groups[axis].Value), 0.01f);
-        }
-        Assert.Equal(Page(hostOutput), Page(joinOutput));
-        Assert.DoesNotMatch(@"selected by hand: nothing", hostOutput);
-
-        // Walking forward from a spot of the joiner's own.
-        var hostView = View(hostOutput);
-        var joinView = View(joinOutput);
-        Assert.InRange(joinView.Foot.Z, 0.3f, 5f);
-        // The joiner's spot faces the start view's content: its yaw there, then D turned it right at 60 degrees a
-        // second for about half a second (a busy machine's frames may stretch the hold).
-        float side = Talven.Demos.SpaceSession.DesktopSpaceLoader.SpawnOffset(2);
-        float startYaw = MathF.Atan2(-side, Talven.Demos.SpaceSession.DesktopSpaceLoader.SpawnLookDistance) * 180f / MathF.PI;
-        Assert.InRange(joinView.Yaw - startYaw, 10f, 90f);
-        Assert.InRange(hostView.Yaw, -3f, 3f);
-
-        // The host saw the joiner come to rest ahead of the start (the wait above) and where the joiner ended.
-        var seenAt = new Vector2(F(seen.Groups[1].Value), F(seen.Groups[3].Value));
-        Assert.True(Vector2.Distance(seenAt, new Vector2(joinView.Foot.X, joinView.Foot.Z)) < 0.8f,
-            $"the host saw the joiner at {seen.Value}, the joiner ended at {joinView}");
-    });
+    internal static int Page(string output) => int.Parse(Item(output, "Demo document").Groups[5].Value, CultureInfo.InvariantCulture);
 
     // Bare floor in the start view, right of the measurement line and under the picture.
-    private static readonly (int X, int Y) Floor = (1000, 680);
+    internal static readonly (int X, int Y) Floor = (1000, 680);
 
     [Fact]
     public Task After_a_click_on_the_floor_the_first_press_where_the_documents_arrow_was_turns_the_page() => WithServer("talven-arrow-", (dir, url) =>
@@ -160,9 +75,9 @@ public sealed class HandDrivenSpaceWindowTests
     });
 
     // Bare wall between the whiteboard and the note, where a left-button drag looks as the right button does.
-    private static readonly (int X, int Y) Wall = (640, 320);
+    internal static readonly (int X, int Y) Wall = (640, 320);
     // Mouse look turns the view by 0.15 degrees for each pixel the mouse moves.
-    private const float DegreesPerPixel = 0.15f;
+    internal const float DegreesPerPixel = 0.15f;
 
     [Fact]
     public Task A_mouse_drag_turns_and_tilts_the_view_by_its_pixels_and_W_then_walks_the_way_the_view_faces() => WithServer("talven-look-", (dir, url) =>
@@ -199,7 +114,7 @@ public sealed class HandDrivenSpaceWindowTests
     });
 
     /// <summary>A program of the session, driven by hand, once it shows the space.</summary>
-    private static LiveProgram StartShown(string args, string dir, string url, VirtualDisplay display)
+    internal static LiveProgram StartShown(string args, string dir, string url, VirtualDisplay display)
     {
         var program = LiveProgram.Start($"--seconds 600 --server {url} {args}", dir, display.Display);
         program.SeenPattern = LiveProgram.HandLog;
@@ -215,15 +130,15 @@ public sealed class HandDrivenSpaceWindowTests
     });
 
     // The selected note's Edit button, inside its right edge under A+ and A-.
-    private static readonly (int X, int Y) NoteEdit = (701, 459);
+    internal static readonly (int X, int Y) NoteEdit = (701, 459);
 
     /// <summary>The dark pixels of the text on the note's paper, found as the box of the paper's colour in the middle of the view (the picture's sun is yellow too).</summary>
-    private static int NoteInk(Screenshot shot) =>
+    internal static int NoteInk(Screenshot shot) =>
         NotePaper(shot) is { } box ? shot.Region(box.X0, box.Y0, box.X1, box.Y1).Count(p => shot.Luminance(p.X, p.Y) < 110) : -1;
 
     // The lowest row of the note's paper that holds letters: a typed line goes below the text before it, whether that
     // text was shown selected or not.
-    private static int NoteInkBottom(Screenshot shot)
+    internal static int NoteInkBottom(Screenshot shot)
     {
         if (NotePaper(shot) is not { } box) return -1;
         for (int y = box.Y1; y >= box.Y0; y--)
@@ -236,7 +151,7 @@ public sealed class HandDrivenSpaceWindowTests
         return -1;
     }
 
-    private static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
+    internal static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
     {
         var paper = shot.Region(450, 300, 850, 560).Where(p => shot.Pixel(p.X, p.Y) is var (r, g, b) && ApplicationPathWindowTests.NoteYellow(r, g, b)).ToList();
         if (paper.Count < 2000) return null;
@@ -278,64 +193,9 @@ public sealed class HandDrivenSpaceWindowTests
     });
 
     // The incoming call's Accept, at the right of the request popup in the middle of the callee's view.
-    private static readonly (int X, int Y) CallAccept = (751, 428);
-
-    [Fact]
-    public Task The_callee_accepts_the_video_call_with_the_popups_accept_button() => WithServer("talven-accept-", (dir, url) =>
-    {
-        using var callerDisplay = VirtualDisplay.Acquire();
-        using var calleeDisplay = VirtualDisplay.Acquire();
-        using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
-        using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee-by-hand", dir, calleeDisplay.Display);
-        callee.SeenPattern = LiveProgram.HandLog;
-        (callee.Partner, caller.Partner) = (caller, callee);
-        // The caller gives up after ten seconds: the hand is on the callee's window before the call comes, and answers as
-        // soon as the program says the popup's Accept is drawn, however long a busy machine takes to screenshot it.
-        callee.WaitFor(@"\[Desktop\] first frame", Shown);
-        callee.Focus();
-        callee.WaitFor(@"\[Desktop\] a video call waits to be answered", Shown);
-        callee.Click(CallAccept.X, CallAccept.Y);
-        callee.WaitFor(@"\[Desktop\] the video call was accepted", Step);
-        caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Step);
-        caller.Capture(Path.Combine(dir, "caller-call.png"));
-
-        var (calleeCode, calleeOutput) = callee.Quit(TimeSpan.FromMinutes(1));
-        var (callerCode, callerOutput) = caller.Quit(TimeSpan.FromMinutes(1));
-        Assert.True(callerCode == 0, $"the caller exited with {callerCode}:\n{callerOutput}");
-        Assert.True(calleeCode == 0, $"the callee exited with {calleeCode}:\n{calleeOutput}");
-        // The click was the popup's, not the space's behind it.
-        Assert.DoesNotContain("selected by hand: \"", calleeOutput);
-    });
+    internal static readonly (int X, int Y) CallAccept = (751, 428);
 
     // The call window's close button, at the right of its header in the upper right corner.
-    private static readonly (int X, int Y) CallClose = (1224, 38);
+    internal static readonly (int X, int Y) CallClose = (1224, 38);
 
-    [Fact]
-    public Task A_caller_hangs_up_the_video_call_with_the_windows_close_button() => WithServer("talven-hangup-", (dir, url) =>
-    {
-        using var callerDisplay = VirtualDisplay.Acquire();
-        using var calleeDisplay = VirtualDisplay.Acquire();
-        // The caller's script places the call and the callee's accepts it; the hang-up is the user's.
-        using var caller = LiveProgram.Start($"--seconds 600 --server {url} --demo space --call", dir, callerDisplay.Display);
-        caller.SeenPattern = LiveProgram.HandLog;
-        using var callee = LiveProgram.Start($"--seconds 600 --server {url} --demo space --join --callee", dir, calleeDisplay.Display);
-        (callee.Partner, caller.Partner) = (caller, callee);
-        callee.WaitFor(@"\[Desktop\] accepting the video call", Shown);
-        caller.WaitFor(@"\[Desktop\] watched [1-9]\d* frames of the call", Shown);
-        caller.Capture(Path.Combine(dir, "caller-call.png"));
-
-        Assert.DoesNotContain("the video call ended", callee.Output);
-        caller.Click(CallClose.X, CallClose.Y);
-        callee.WaitFor(@"\[Desktop\] the video call ended after [1-9]\d* frames", Step);
-        // The window goes with the call: the caller sees the room's sky where the window's dark header was.
-        caller.WaitToSee(Path.Combine(dir, "caller-ended.png"), shot => shot.Region(800, 20, 1000, 50).Average(p => shot.Luminance(p.X, p.Y)) > 120,
-            "the caller's view without the call window", Step);
-
-        var (callerCode, callerOutput) = caller.Quit(TimeSpan.FromMinutes(1));
-        var (calleeCode, calleeOutput) = callee.Quit(TimeSpan.FromMinutes(1));
-        Assert.True(callerCode == 0, $"the caller exited with {callerCode}:\n{callerOutput}");
-        Assert.True(calleeCode == 0, $"the callee exited with {calleeCode}:\n{calleeOutput}");
-        // The click was the window's: the space behind it kept its selection (none).
-        Assert.DoesNotContain("selected by hand: \"", callerOutput);
-    });
 }

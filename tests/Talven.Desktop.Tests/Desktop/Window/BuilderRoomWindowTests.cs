@@ -1,0 +1,41 @@
+using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+using static Talven.Tests.Engine.Desktop.BuilderPathWindowTests;
+
+namespace Talven.Tests.Engine.Desktop;
+
+/// <summary>The builder opened for a new procedure in a room: its windows filled, a step added in edit mode and played.</summary>
+public sealed class BuilderRoomWindowTests
+{
+    [Fact]
+    public void ApplicationPath_a_new_procedure_in_a_room_opens_the_builder_with_its_scene_and_procedure_windows_filled() =>
+        SignedIn("talven-builder-rows-", (program, dir) => OpenTheBuilderInARoom(program, dir, "Pump check", "Pump room"));
+
+    [Fact]
+    public void ApplicationPath_in_edit_mode_a_step_with_a_text_and_an_operation_is_added_from_the_procedure_window_and_played() =>
+        SignedIn("talven-builder-step-", (program, dir) =>
+        {
+            OpenTheBuilderInARoom(program, dir, "Gauge check", "Gauge room");
+            ScrollToTheEnd(program, dir, "the Procedure window's step groups");
+            ClickAndWaitUntilStill(program, AddAtTheEnd, "the new step group");
+            program.WaitToSee(Path.Combine(dir, "group.png"), s => DarkPixels(s, 630, 375, 720, 393) > 30, "the new step group's row", TimeSpan.FromSeconds(60));
+            ClickAndWaitUntilStill(program, AddAtTheEnd, "the new step");
+            ScrollToTheEnd(program, dir, "the new step's rows");
+            program.WaitToSee(Path.Combine(dir, "step.png"), s => DarkPixels(s, 688, 436, 770, 452) > 30, "the new step's operations", TimeSpan.FromSeconds(60));
+            Click(program, StepGuidanceText);
+            program.Type("Open the valve");
+            program.WaitToSee(Path.Combine(dir, "text.png"), s => DarkPixels(s, 674, 250, 780, 266) > 40, "the step's guidance text", TimeSpan.FromSeconds(60));
+            Click(program, OperationsDropdown);
+            program.WaitToSee(Path.Combine(dir, "operations.png"), s => DarkPixels(s, 1030, 578, 1090, 594) > 30, "the list of operations", TimeSpan.FromSeconds(60));
+            Click(program, MoveToChoice);
+            program.WaitToSee(Path.Combine(dir, "operation.png"), s => DarkPixels(s, 728, 286, 790, 302) > 30, "the step's Move To operation", TimeSpan.FromSeconds(60));
+
+            Click(program, DockPlay);
+            program.WaitForText("SetupPopup Entering playmode", TimeSpan.FromSeconds(30));
+            // The bar stands at step 1 at the top right, and the player's panel, moved left of the view clear of the
+            // bar, shows the step's text, pale on its dark ground.
+            program.WaitToSee(Path.Combine(dir, "testplay.png"), s =>
+                    StepNumberPixels(s) > 20 && s.Pixel(TestPlayBar.X, TestPlayBar.Y) is var (br, _, bb) && br > 235 && bb > 240
+                    && s.Region(140, 365, 300, 395).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 150 && g > 150 && b > 150) > 25,
+                "step 1 played with its text", TimeSpan.FromSeconds(60));
+        });
+}
