@@ -136,7 +136,13 @@ public sealed class DesktopSpaceLog : Component
             var pdf = frame.GetComponentInChildren<PdfViewer>(true);
             _items.Add((frame, pdf, frame.IsLocked, pdf?.CurrentPage ?? 0));
             if (frame.GetComponentInChildren<VideoViewer>(true) is { } video) _videos.Add((frame, video, video.Controller is { IsPlaying: true }, double.NaN));
-            if (frame.GetComponentInChildren<Animation>(true) is { } animation) _animations.Add((frame, animation, Running(animation)));
+            if (frame.GetComponentInChildren<Animation>(true) is { } animation)
+            {
+                // A late joiner's model may have been paused by the room before it was first seen here: taken as
+                // running, its pause is reported at the next look. One not started yet stands at its clip's start.
+                bool movedOn = animation.States.Count > 0 && animation.States[0].Time > 0f;
+                _animations.Add((frame, animation, Running(animation) || movedOn));
+            }
             // A turned page is on screen once its picture has loaded, not when the page number changes.
             if (pdf is not null)
             {

@@ -261,6 +261,10 @@ public sealed class NetworkedViewerControllerTests : ViewerControllerTestBase
         var people = Session(Room(), 3);
         var (frame, controller, _) = Frame(people[1]);
         controller.OnContentSpaceLoaded(null!);
+        // B asks the master for the state once ready; the unlocked answer, sent through B's hub, must reach everyone
+        // before the claim below, or it would undo the claim where it lands after it.
+        Until(() => controller.Forced == 1, "the master's answer to B's request");
+        Settle(people);
         SendAsPeer(people[0], "frame-B", new ViewerState(Actor(people[2]), ViewerState.State.Owned, ViewerState.State.Default));
         Until(() => frame.IsLocked, "the master's answer");
         Assert.Equal(Actor(people[2]), frame.OwnerId);
