@@ -156,7 +156,7 @@ public sealed class EngineUIRenderer : IUIRenderer
             {
                 Name = root.Name + " (UI)", UseMipMap = true, FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Clamp, MipMapBias = -0.5f,
             };
-            target.Material ??= new Material(Shader.Find("UI/Default") ?? Shader.Find("Unlit/Transparent")!);
+            target.Material ??= WorldSurfaceMaterial();
             target.Material.MainTexture = target.Texture;
             target.DrawnVersion = -1;
         }
@@ -208,6 +208,23 @@ public sealed class EngineUIRenderer : IUIRenderer
         && MathF.Abs(a.Width - b.Width) <= PixelSlack && MathF.Abs(a.Height - b.Height) <= PixelSlack;
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= 1e-5f * MathF.Abs(b.X) && MathF.Abs(a.Y - b.Y) <= 1e-5f * MathF.Abs(b.Y);
+
+    /// <summary>
+    /// A panel hides what stands behind it whatever order the blended pass takes: canvases are sorted by their centres, so
+    /// a large canvas farther off may come after a nearer one, and labels and lines come after both. Only the drawn parts
+    /// write depth; the clear rest of the rect lets everything behind it show.
+    /// </summary>
+    internal static Material WorldSurfaceMaterial()
+    {
+        var material = new Material(Shader.Find("UI/Default") ?? Shader.Find("Unlit/Transparent")!) { Name = "World canvas" };
+        material.SetFloat("_ZWrite", 1f);
+        material.SetFloat("_AlphaClip", 1f);
+        material.SetFloat("_Cutoff", WorldSurfaceCutoff);
+        return material;
+    }
+
+    /// <summary>Texels fainter than this are dropped from a world canvas's quad (they would not show anyway).</summary>
+    internal const float WorldSurfaceCutoff = 0.02f;
 
     // The layers drawn into a root's picture, in order, with their versions and places, as when it was last drawn.
     private static bool SameLayers(Picture picture, Canvas root, IReadOnlyList<Canvas> layers)

@@ -115,6 +115,25 @@ public class RenderWindowTests
         Assert.True(tinted == 0, $"{tinted} pixels of the labels show the red behind the canvas");
     }
     [Fact]
+    public void A_nearer_world_panel_hides_what_stands_behind_it_whatever_the_drawing_order()
+    {
+        var shot = Render("panels");
+        static bool Red((int R, int G, int B) p) => p.R > 180 && p.G < 70 && p.B < 70;
+        static bool Blue((int R, int G, int B) p) => p.B > 180 && p.R < 70;
+        static bool White((int R, int G, int B) p) => Math.Min(p.R, Math.Min(p.G, p.B)) > 200;
+        // The red panel is nearest: neither the wider blue one (sorted after it) nor the label (sorted last) shows on it.
+        int notRed = shot.Region(575, 295, 705, 425).Count(p => !Red(shot.Pixel(p.X, p.Y)));
+        Assert.True(notRed == 0, $"{notRed} pixels of the near red panel show the panel or label behind it");
+        // The clear margin of the red panel's canvas hides nothing: the blue and the label behind it show there.
+        foreach (var (x, y) in new[] { (640, 250), (740, 360), (640, 480) })
+            Assert.True(Blue(shot.Pixel(x, y)), $"the blue panel does not show through the clear margin at {x},{y}: {shot.Pixel(x, y)}");
+        Assert.True(shot.Region(490, 335, 555, 385).Any(p => White(shot.Pixel(p.X, p.Y))), "the label does not show through the clear margin");
+        // Where the blue panel stands in front of the label, the label is hidden too.
+        int whiteOnBlue = shot.Region(800, 335, 860, 385).Count(p => White(shot.Pixel(p.X, p.Y)));
+        Assert.True(whiteOnBlue == 0, $"{whiteOnBlue} pixels of the label show through the blue panel in front of it");
+    }
+
+    [Fact]
     public void A_translucent_panel_shows_the_scene_behind_it_blurred_and_upright()
     {
         var shot = Render("translucency");
