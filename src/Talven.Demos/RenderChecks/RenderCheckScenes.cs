@@ -174,7 +174,8 @@ public static class RenderCheckScenes
     /// Two world panels and a label, where drawing in sort order alone puts the wrong one in front: a red panel 0.4 m square
     /// (screen pixels 563-717 by 283-437) in the middle of a clear canvas twice its size, 2 m ahead; a wide blue panel
     /// 0.3 m behind it, turned so that it comes toward the camera on the right (its centre is nearer than the red one's);
-    /// and a white label of wide letters between the two, sorted after both.
+    /// and a white label of wide letters between the two, sorted after both. On the left, a yellow sheet lies on a
+    /// larger grey board in one plane, both turned away from the camera, the sheet's canvas made after the board's.
     /// </summary>
     private static void BuildPanels()
     {
@@ -199,6 +200,14 @@ public static class RenderCheckScenes
         label.CharacterSize = 0.12f;
         label.Color = Color.White;
         label.SortingOrder = 1;
+        var tilt = Quaternion.CreateFromYawPitchRoll(-0.6f, 0.35f, 0f);
+        var board = UIFactory.CreateWorldCanvas("Board Canvas", new Vector2(120f, 100f), 0.6f);
+        board.Transform.SetPositionAndRotation(new Vector3(-1.15f, 0.05f, 0.2f), tilt);
+        UIFactory.CreatePanel(board.Transform, "Grey").Color = new Color(0.35f, 0.35f, 0.38f);
+        var sheet = UIFactory.CreateWorldCanvas("Sheet Canvas", new Vector2(80f, 60f), 0.4f);
+        // Off the board's centre, in its plane.
+        sheet.Transform.SetPositionAndRotation(new Vector3(-1.15f, 0.05f, 0.2f) + Vector3.Transform(new Vector3(0.05f, -0.03f, 0f), tilt), tilt);
+        UIFactory.CreatePanel(sheet.Transform, "Yellow").Color = new Color(1f, 0.9f, 0.3f);
     }
 
     /// <summary>

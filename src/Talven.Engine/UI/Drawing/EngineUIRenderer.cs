@@ -47,6 +47,7 @@ public sealed class EngineUIRenderer : IUIRenderer
     private readonly Dictionary<Canvas, Picture> _overlays = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Canvas, WorldTarget> _world = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Canvas> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly SurfaceStack _stack = new();
     private Mesh? _quad;
 
     /// <summary>The largest world-canvas texture side in pixels.</summary>
@@ -83,6 +84,7 @@ public sealed class EngineUIRenderer : IUIRenderer
     public void Draw(IReadOnlyList<Canvas> layersBottomFirst)
     {
         _seen.Clear();
+        _stack.Clear();
         for (int i = 0; i < layersBottomFirst.Count; i++)
         {
             var layer = layersBottomFirst[i];
@@ -195,7 +197,7 @@ public sealed class EngineUIRenderer : IUIRenderer
         // A picture with nothing to see is not put in the scene at all.
         if (!picture.Shows) return;
         _quad ??= Primitives.GetMesh(PrimitiveType.Quad);
-        Graphics.DrawMesh(_quad, model, target.Material!, root.SceneObject.Layer);
+        Graphics.DrawMesh(_quad, _stack.Place(model, root.SceneObject.Layer), target.Material!, root.SceneObject.Layer);
     }
 
     // Pixels for a side: a size a rounding error above a whole number keeps that number, so the texture is not made anew.
@@ -299,19 +301,10 @@ public sealed class EngineUIRenderer : IUIRenderer
             if (!cam.IsActiveAndEnabled) continue;
             any = true;
             if ((cam.CullingMask.Value & (1 << layer)) == 0) continue;
-            if (!haveBounds) { bounds = QuadBounds(model); haveBounds = true; }
+            if (!haveBounds) { bounds = SurfaceStack.QuadBounds(model); haveBounds = true; }
             if (Frustum.FromViewProjection(cam.WorldToCameraMatrix * cam.ProjectionMatrix).Intersects(bounds)) return true;
         }
         return !any;
-    }
-
-    private static Bounds QuadBounds(in Matrix4x4 model)
-    {
-        var b = new Bounds(Vector3.Transform(new Vector3(-0.5f, -0.5f, 0f), model), Vector3.Zero);
-        b.Encapsulate(Vector3.Transform(new Vector3(0.5f, -0.5f, 0f), model));
-        b.Encapsulate(Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), model));
-        b.Encapsulate(Vector3.Transform(new Vector3(-0.5f, 0.5f, 0f), model));
-        return b;
     }
 
     /// <summary>Turns one layer's commands into 2D quads and text in target pixels.</summary>
