@@ -6,12 +6,12 @@ namespace Talven.Demos.RenderChecks;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting, emission, text, translucency, panorama or pick). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama or pick). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panorama", "pick" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick" };
 
     public static void Build(Scene scene, string name)
     {
@@ -22,6 +22,7 @@ public static class RenderCheckScenes
             case "emission": BuildEmission(); break;
             case "text": BuildText(); break;
             case "translucency": BuildTranslucency(); break;
+            case "panels": BuildPanels(); break;
             case "panorama": BuildPanorama(); break;
             case "pick": PickCheck.Build(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
@@ -167,6 +168,46 @@ public static class RenderCheckScenes
         var shadow = glass.SceneObject.AddComponent<SoftShadow>();
         shadow.Size = 14f;
         shadow.Color = new Color(0f, 0f, 0f, 0.45f);
+    }
+
+    /// <summary>
+    /// Two world panels and a label, where drawing in sort order alone puts the wrong one in front: a red panel 0.4 m square
+    /// (screen pixels 563-717 by 283-437) in the middle of a clear canvas twice its size, 2 m ahead; a wide blue panel
+    /// 0.3 m behind it, turned so that it comes toward the camera on the right (its centre is nearer than the red one's);
+    /// and a white label of wide letters between the two, sorted after both. On the left, a yellow sheet lies on a
+    /// larger grey board in one plane, both turned away from the camera, the sheet's canvas made after the board's.
+    /// </summary>
+    private static void BuildPanels()
+    {
+        RenderSettings.Skybox = null;
+        var cam = Camera(new Vector3(0f, 0f, -2f), Vector3.Zero, 50f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        UIFactory.CreateEventSystem();
+        var near = UIFactory.CreateWorldCanvas("Near Canvas", new Vector2(200f, 200f), 0.8f);
+        near.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        var red = UIFactory.CreatePanel(near.Transform, "Red");
+        red.Rect().Stretch(50f);
+        red.Color = new Color(0.9f, 0.1f, 0.1f);
+        // Through (0, 0, 0.3) and on toward the camera at 45 degrees: its centre 1.7 m from the camera.
+        var along = Vector3.Normalize(new Vector3(1f, 0f, -1f));
+        var far = UIFactory.CreateWorldCanvas("Far Canvas", new Vector2(300f, 100f), 3f);
+        far.Transform.SetPositionAndRotation(new Vector3(0f, 0f, 0.3f) + along * 1.2f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f));
+        UIFactory.CreatePanel(far.Transform, "Blue").Color = new Color(0.1f, 0.2f, 0.9f);
+        var label = new SceneObject("Label").AddComponent<TextRenderer>();
+        label.Transform.Position = new Vector3(0f, 0f, 0.15f);
+        label.Text = "WWWWWWWW";
+        label.CharacterSize = 0.12f;
+        label.Color = Color.White;
+        label.SortingOrder = 1;
+        var tilt = Quaternion.CreateFromYawPitchRoll(-0.6f, 0.35f, 0f);
+        var board = UIFactory.CreateWorldCanvas("Board Canvas", new Vector2(120f, 100f), 0.6f);
+        board.Transform.SetPositionAndRotation(new Vector3(-1.15f, 0.05f, 0.2f), tilt);
+        UIFactory.CreatePanel(board.Transform, "Grey").Color = new Color(0.35f, 0.35f, 0.38f);
+        var sheet = UIFactory.CreateWorldCanvas("Sheet Canvas", new Vector2(80f, 60f), 0.4f);
+        // Off the board's centre, in its plane.
+        sheet.Transform.SetPositionAndRotation(new Vector3(-1.15f, 0.05f, 0.2f) + Vector3.Transform(new Vector3(0.05f, -0.03f, 0f), tilt), tilt);
+        UIFactory.CreatePanel(sheet.Transform, "Yellow").Color = new Color(1f, 0.9f, 0.3f);
     }
 
     /// <summary>

@@ -30,8 +30,8 @@ internal static class SurfaceVariants
     /// </summary>
     public static SurfaceVariant Of(in SurfaceParams s, bool passShadows, bool vertexColors = false)
     {
-        // Only cut-out surfaces discard: a program that may discard cannot write depth before it shades.
-        var common = s.Surface == SurfaceType.Cutout ? SurfaceVariant.AlphaClip : SurfaceVariant.Unlit;
+        // Only clipped surfaces discard: a program that may discard cannot write depth before it shades.
+        var common = s.Surface == SurfaceType.Cutout || s.Has(SurfaceFeatures.AlphaClip) ? SurfaceVariant.AlphaClip : SurfaceVariant.Unlit;
         // Without a map the base is the white texel: a texture read costs software GL far more than the constant.
         if (s.MainTexture is not null) common |= SurfaceVariant.BaseMap;
         // A mesh without colours is white: fewer values to set up per triangle and to interpolate per pixel.

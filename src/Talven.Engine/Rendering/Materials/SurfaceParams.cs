@@ -88,5 +88,7 @@ public enum SurfaceFeatures
     Multiply = 128,
     /// <summary>The metallic map holds metallic in blue and roughness in green (the glTF layout).</summary>
     MetallicRoughnessMap = 256,
+    /// <summary>A blended surface that also drops texels below its cutoff, so its clear parts write no depth.</summary>
+    AlphaClip = 512,
     Default = SpecularHighlights | EnvironmentReflections | ReceiveShadows | CastShadows,
 }

@@ -128,6 +128,7 @@ public static class SurfaceResolver
             basic = basic with { DepthTest = false };
         var (srcBlend, dstBlend, blendFeatures) = ResolveBlend(material, surface);
         var features = blendFeatures | ResolveFeatures(material);
+        if (clip && surface is SurfaceType.Transparent or SurfaceType.Additive) features |= SurfaceFeatures.AlphaClip;
         if (shader.Kind != ShaderKind.Lit)
             return basic with { BlendSrc = srcBlend, BlendDst = dstBlend, Features = features, MainUvSet = UvSet(material, shader.MainTextureProperty) };
 

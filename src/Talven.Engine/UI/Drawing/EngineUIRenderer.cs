@@ -47,6 +47,7 @@ public sealed class EngineUIRenderer : IUIRenderer
     private readonly Dictionary<Canvas, Picture> _overlays = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Canvas, WorldTarget> _world = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Canvas> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly SurfaceStack _stack = new();
     private Mesh? _quad;
 
     /// <summary>The largest world-canvas texture side in pixels.</summary>
@@ -83,6 +84,7 @@ public sealed class EngineUIRenderer : IUIRenderer
     public void Draw(IReadOnlyList<Canvas> layersBottomFirst)
     {
         _seen.Clear();
+        _stack.Clear();
         for (int i = 0; i < layersBottomFirst.Count; i++)
         {
             var layer = layersBottomFirst[i];
@@ -156,7 +158,7 @@ public sealed class EngineUIRenderer : IUIRenderer
             {
                 Name = root.Name + " (UI)", UseMipMap = true, FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Clamp, MipMapBias = -0.5f,
             };
-            target.Material ??= new Material(Shader.Find("UI/Default") ?? Shader.Find("Unlit/Transparent")!);
+            target.Material ??= WorldSurfaceMaterial();
             target.Material.MainTexture = target.Texture;
             target.DrawnVersion = -1;
         }
@@ -195,7 +197,7 @@ public sealed class EngineUIRenderer : IUIRenderer
         // A picture with nothing to see is not put in the scene at all.
         if (!picture.Shows) return;
         _quad ??= Primitives.GetMesh(PrimitiveType.Quad);
-        Graphics.DrawMesh(_quad, model, target.Material!, root.SceneObject.Layer);
+        Graphics.DrawMesh(_quad, _stack.Place(model, root.SceneObject.Layer), target.Material!, root.SceneObject.Layer);
     }
 
     // Pixels for a side: a size a rounding error above a whole number keeps that number, so the texture is not made anew.
@@ -208,6 +210,23 @@ public sealed class EngineUIRenderer : IUIRenderer
         && MathF.Abs(a.Width - b.Width) <= PixelSlack && MathF.Abs(a.Height - b.Height) <= PixelSlack;
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= 1e-5f * MathF.Abs(b.X) && MathF.Abs(a.Y - b.Y) <= 1e-5f * MathF.Abs(b.Y);
+
+    /// <summary>
+    /// A panel hides what stands behind it whatever order the blended pass takes: canvases are sorted by their centres, so
+    /// a large canvas farther off may come after a nearer one, and labels and lines come after both. Only the drawn parts
+    /// write depth; the clear rest of the rect lets everything behind it show.
+    /// </summary>
+    internal static Material WorldSurfaceMaterial()
+    {
+        var material = new Material(Shader.Find("UI/Default") ?? Shader.Find("Unlit/Transparent")!) { Name = "World canvas" };
+        material.SetFloat("_ZWrite", 1f);
+        material.SetFloat("_AlphaClip", 1f);
+        material.SetFloat("_Cutoff", WorldSurfaceCutoff);
+        return material;
+    }
+
+    /// <summary>Texels fainter than this are dropped from a world canvas's quad (they would not show anyway).</summary>
+    internal const float WorldSurfaceCutoff = 0.02f;
 
     // The layers drawn into a root's picture, in order, with their versions and places, as when it was last drawn.
     private static bool SameLayers(Picture picture, Canvas root, IReadOnlyList<Canvas> layers)
@@ -282,19 +301,10 @@ public sealed class EngineUIRenderer : IUIRenderer
             if (!cam.IsActiveAndEnabled) continue;
             any = true;
             if ((cam.CullingMask.Value & (1 << layer)) == 0) continue;
-            if (!haveBounds) { bounds = QuadBounds(model); haveBounds = true; }
+            if (!haveBounds) { bounds = SurfaceStack.QuadBounds(model); haveBounds = true; }
             if (Frustum.FromViewProjection(cam.WorldToCameraMatrix * cam.ProjectionMatrix).Intersects(bounds)) return true;
         }
         return !any;
-    }
-
-    private static Bounds QuadBounds(in Matrix4x4 model)
-    {
-        var b = new Bounds(Vector3.Transform(new Vector3(-0.5f, -0.5f, 0f), model), Vector3.Zero);
-        b.Encapsulate(Vector3.Transform(new Vector3(0.5f, -0.5f, 0f), model));
-        b.Encapsulate(Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), model));
-        b.Encapsulate(Vector3.Transform(new Vector3(-0.5f, 0.5f, 0f), model));
-        return b;
     }
 
     /// <summary>Turns one layer's commands into 2D quads and text in target pixels.</summary>

@@ -114,6 +114,39 @@ public class RenderWindowTests
         int tinted = shot.Region(560, 330, 720, 388).Count(p => shot.Pixel(p.X, p.Y) is var (r, g, _) && r - g > 24);
         Assert.True(tinted == 0, $"{tinted} pixels of the labels show the red behind the canvas");
     }
+
+    [Fact]
+    public void A_nearer_world_panel_hides_what_stands_behind_it_whatever_the_drawing_order()
+    {
+        var shot = Render("panels");
+        static bool Red((int R, int G, int B) p) => p.R > 180 && p.G < 70 && p.B < 70;
+        static bool Blue((int R, int G, int B) p) => p.B > 180 && p.R < 70;
+        static bool White((int R, int G, int B) p) => Math.Min(p.R, Math.Min(p.G, p.B)) > 200;
+        // The red panel is nearest: neither the wider blue one (sorted after it) nor the label (sorted last) shows on it.
+        int notRed = shot.Region(575, 295, 705, 425).Count(p => !Red(shot.Pixel(p.X, p.Y)));
+        Assert.True(notRed == 0, $"{notRed} pixels of the near red panel show the panel or label behind it");
+        // The clear margin of the red panel's canvas hides nothing: the blue and the label behind it show there.
+        foreach (var (x, y) in new[] { (640, 250), (740, 360), (640, 480) })
+            Assert.True(Blue(shot.Pixel(x, y)), $"the blue panel does not show through the clear margin at {x},{y}: {shot.Pixel(x, y)}");
+        Assert.True(shot.Region(490, 335, 555, 385).Any(p => White(shot.Pixel(p.X, p.Y))), "the label does not show through the clear margin");
+        // Where the blue panel stands in front of the label, the label is hidden too.
+        int whiteOnBlue = shot.Region(800, 335, 860, 385).Count(p => White(shot.Pixel(p.X, p.Y)));
+        Assert.True(whiteOnBlue == 0, $"{whiteOnBlue} pixels of the label show through the blue panel in front of it");
+    }
+
+    [Fact]
+    public void A_panel_lying_on_another_in_one_plane_shows_whole_over_it()
+    {
+        var shot = Render("panels");
+        // The sheet's canvas came after the board's: it shows whole, not striped with the board, and the board around it.
+        static bool Yellow((int R, int G, int B) p) => p.R > 200 && p.G > 180 && p.B < 120;
+        int striped = shot.Region(190, 315, 318, 392).Count(p => !Yellow(shot.Pixel(p.X, p.Y)));
+        Assert.True(striped == 0, $"{striped} pixels of the sheet show the board it lies on");
+        foreach (var (x, y) in new[] { (130, 340), (250, 285), (340, 400) })
+            Assert.True(shot.Pixel(x, y) is var (r, g, b) && Math.Abs(r - 89) < 20 && Math.Abs(g - 89) < 20 && b < 120 && b > 70,
+                $"the board does not show around the sheet at {x},{y}: {shot.Pixel(x, y)}");
+    }
+
     [Fact]
     public void A_translucent_panel_shows_the_scene_behind_it_blurred_and_upright()
     {

@@ -46,6 +46,10 @@ public class SurfaceVariantTests : EngineTestBase
         { "reflections off", "Universal Render Pipeline/Lit", m => m.SetFloat("_EnvironmentReflections", 0), (int)(Plain & ~SurfaceVariant.Reflections) },
         { "cut-out", "Standard", m => m.EnableKeyword("_ALPHATEST_ON"), (int)(Plain | SurfaceVariant.AlphaClip) },
         { "unlit cut-out", "Unlit/Texture", m => m.EnableKeyword("_ALPHATEST_ON"), (int)SurfaceVariant.AlphaClip },
+        // A blended surface drops its faint texels only when asked to: a world panel that writes depth where it is drawn.
+        { "blended", "UI/Default", _ => { }, (int)SurfaceVariant.Unlit },
+        { "blended and clipped", "UI/Default", m => m.SetFloat("_AlphaClip", 1), (int)SurfaceVariant.AlphaClip },
+        { "lit blended and clipped", "Transparent/Diffuse", m => m.SetFloat("_AlphaClip", 1), (int)(Plain | SurfaceVariant.AlphaClip) },
         // Faces seen from behind turn their normal per pixel: their sky light cannot come from the vertices.
         { "two-sided", "Universal Render Pipeline/Lit", m => m.SetFloat("_Cull", 0), (int)(Plain & ~SurfaceVariant.VertexAmbient) },
         { "front faces culled", "Universal Render Pipeline/Lit", m => m.SetFloat("_Cull", 1), (int)(Plain & ~SurfaceVariant.VertexAmbient) },
