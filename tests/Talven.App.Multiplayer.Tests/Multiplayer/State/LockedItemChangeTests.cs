@@ -75,13 +75,19 @@ public sealed class LockedItemChangeTests : ViewerControllerTestBase
     /// <summary>What keeps the item: a hold is the grab lock for a move and the edit lock for a note's text.</summary>
     public enum Hold { None, ToggleLock, OwnedByUser, OwnedByLiar, HeldByUser, HeldByLiar }
 
+    /// <summary>Each hold, and whether the liar's change is taken under it: moves and note edits answer alike.</summary>
+    public static TheoryData<Hold, bool> Holds => new()
+    {
+        { Hold.None, true },
+        { Hold.ToggleLock, false },
+        { Hold.OwnedByUser, false },
+        { Hold.OwnedByLiar, true },
+        { Hold.HeldByUser, false },
+        { Hold.HeldByLiar, true },
+    };
+
     [Theory]
-    [InlineData(Hold.None, true)]
-    [InlineData(Hold.ToggleLock, false)]
-    [InlineData(Hold.OwnedByUser, false)]
-    [InlineData(Hold.OwnedByLiar, true)]
-    [InlineData(Hold.HeldByUser, false)]
-    [InlineData(Hold.HeldByLiar, true)]
+    [MemberData(nameof(Holds))]
     public void A_peers_move_is_taken_only_where_no_lock_of_another_keeps_the_item_from_it(Hold hold, bool taken)
     {
         var (people, watched, liar) = Item();
@@ -158,12 +164,7 @@ public sealed class LockedItemChangeTests : ViewerControllerTestBase
     }
 
     [Theory]
-    [InlineData(Hold.None, true)]
-    [InlineData(Hold.ToggleLock, false)]
-    [InlineData(Hold.OwnedByUser, false)]
-    [InlineData(Hold.OwnedByLiar, true)]
-    [InlineData(Hold.HeldByUser, false)]
-    [InlineData(Hold.HeldByLiar, true)]
+    [MemberData(nameof(Holds))]
     public void A_peers_note_text_is_taken_only_where_no_lock_of_another_keeps_the_note_from_it(Hold hold, bool taken)
     {
         var people = Session(Room("notes-locked"), 2);
