@@ -126,6 +126,31 @@ public sealed class LockedItemChangeTests : ViewerControllerTestBase
         Until(() => Vector3.Distance(watched.Transform.Position, later) < 1e-3f, "the move after the release");
     }
 
+    /// <summary>A grab lock of the test's own, held by whoever it names.</summary>
+    private sealed class HeldBy : Component, IGrabLock
+    {
+        public int LockingPlayer { get; set; } = -1;
+    }
+
+    [Fact]
+    public void A_grab_lock_that_comes_or_goes_after_the_item_woke_is_the_one_asked()
+    {
+        var (people, watched, liar) = Item();
+        // The item's own grabber goes, and another comes that the user holds.
+        EngineObject.DestroyImmediate(watched.GetComponent<Talven.Xr.Interaction.Manipulation.XrKitNetworkGrabber>()!);
+        var held = watched.SceneObject.AddComponent<HeldBy>();
+        held.LockingPlayer = people[0].Client.LocalPlayer.ActorNumber;
+        MoveAsLiar(people, liar, Moved);
+        Host.Step(10);
+        Assert.Equal(Start, watched.Transform.Position);
+
+        // With no grabber left, nobody holds the item.
+        EngineObject.DestroyImmediate(held);
+        var later = new Vector3(-2f, 0f, 1f);
+        MoveAsLiar(people, liar, later);
+        Until(() => Vector3.Distance(watched.Transform.Position, later) < 1e-3f, "the move once the grabber is gone");
+    }
+
     [Fact]
     public void An_item_moved_and_locked_in_one_frame_reaches_the_others_where_it_was_locked()
     {
