@@ -101,6 +101,12 @@ public sealed class SceneObject : EngineObject
 
     // ---- components ----
 
+    /// <summary>
+    /// Counts every component added to the object or removed from it, so a component that keeps a sibling it looked up
+    /// knows when to look again instead of searching on every use.
+    /// </summary>
+    public int ComponentsVersion { get; private set; }
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
 
     public Component AddComponent(Type type)
@@ -117,6 +123,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
         component.Attach(this);
         ComponentList.Add(component);
+        ComponentsVersion++;
         if (!IsTemplate && ActiveInHierarchyCached) Lifecycle.Activate(component);
         return component;
     }
@@ -126,6 +133,7 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         ComponentList.Add(component);
+        ComponentsVersion++;
     }
 
     internal void ReplaceTransform(Transform replacement)
@@ -134,11 +142,15 @@ public sealed class SceneObject : EngineObject
         replacement.Attach(this);
         replacement.CopyPoseFrom(old);
         ComponentList[0] = replacement;
+        ComponentsVersion++;
         Transform = replacement;
         old.IsDestroyed = true;
     }
 
-    internal void RemoveComponent(Component component) => ComponentList.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (ComponentList.Remove(component)) ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -180,11 +180,7 @@ internal sealed class Bvh
     public void Ray<T>(Vector3 origin, Vector3 dir, float maxDistance, Vector3 inflate, ref T visitor) where T : struct, IBvhRayVisitor
     {
         if (_nodeCount == 0) return;
-        var safe = new Vector3(
-            MathF.Abs(dir.X) < 1e-20f ? 1e-20f : dir.X,
-            MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
-            MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
-        var inv = Vector3.One / safe;
+        var inv = RaySlab.Inverse(dir);
         var oinv = origin * inv;
         var nodes = _nodes;
         Span<int> stack = stackalloc int[128];

@@ -66,33 +66,13 @@ public static partial class Physics
         return SortByDistance(v.Hits!);
     }
 
-    // A single-hit cast keeps nothing of its shape once it returns, so each thread sweeps one kept shape of each kind
-    // instead of a new one per cast; the sweeps that return every hit keep theirs.
-    [ThreadStatic] private static PointConvex? _castSphere;
-    [ThreadStatic] private static BoxConvex? _castBox;
-    [ThreadStatic] private static SegmentConvex? _castCapsule;
+    // Only the casts sweep a capsule: kept per thread like the overlaps' scratch shapes.
+    [ThreadStatic] private static SegmentConvex? _capsule;
 
-    private static Convex CastSphere(Vector3 center, float radius)
+    private static Convex ScratchCapsule(Vector3 point1, Vector3 point2, float radius)
     {
         CheckRadius(radius);
-        var s = _castSphere ??= new PointConvex(center, radius);
-        s.Point = center;
-        s.Radius = radius;
-        return s;
-    }
-
-    private static Convex CastBox(Vector3 center, Vector3 halfExtents, Quaternion orientation)
-    {
-        CheckHalfExtents(halfExtents);
-        var b = _castBox ??= new BoxConvex();
-        b.Set(center, BoxOrientation(orientation), halfExtents);
-        return b;
-    }
-
-    private static Convex CastCapsule(Vector3 point1, Vector3 point2, float radius)
-    {
-        if (radius < 0f || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), "A radius cannot be negative.");
-        var c = _castCapsule ??= new SegmentConvex(point1, point2, radius);
+        var c = _capsule ??= new SegmentConvex(point1, point2, radius);
         c.A = point1;
         c.B = point2;
         c.Radius = radius;
@@ -126,7 +106,7 @@ public static partial class Physics
 
     private static Convex CapsuleShape(Vector3 point1, Vector3 point2, float radius)
     {
-        if (radius < 0f || float.IsNaN(radius)) throw new ArgumentOutOfRangeException(nameof(radius), "A radius cannot be negative.");
+        CheckRadius(radius);
         return new SegmentConvex(point1, point2, radius);
     }
 
@@ -134,7 +114,7 @@ public static partial class Physics
 
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        CastOne(CastSphere(origin, radius), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
+        CastOne(ScratchSphere(origin, radius), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
 
     public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
@@ -154,7 +134,7 @@ public static partial class Physics
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        CastOne(CastBox(center, halfExtents, orientation), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
+        CastOne(ScratchBox(center, halfExtents, orientation), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
 
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit) =>
         BoxCast(center, halfExtents, direction, out hit, Quaternion.Identity);
@@ -173,7 +153,7 @@ public static partial class Physics
     public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        CastOne(CastCapsule(point1, point2, radius), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
+        CastOne(ScratchCapsule(point1, point2, radius), direction, maxDistance, layerMask, queryTriggerInteraction, out hit);
 
     public static RaycastHit[] CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,

@@ -6,7 +6,8 @@ public static partial class Physics
 {
     [ThreadStatic] private static List<int>? _candidates;
 
-    // Scratch for the buffer-filling overlaps, so a query made every frame allocates nothing.
+    // Scratch for the buffer-filling overlaps and the single-hit casts: neither keeps its shape once it returns, so
+    // each thread reuses one of each kind and a query made every frame allocates nothing.
     [ThreadStatic] private static List<Collider>? _found;
     [ThreadStatic] private static PointConvex? _sphere;
     [ThreadStatic] private static BoxConvex? _box;

@@ -141,11 +141,7 @@ internal sealed class RayGrid
             Array.Clear(_mark);
             _ray = 1;
         }
-        var safe = new Vector3(
-            MathF.Abs(dir.X) < 1e-20f ? 1e-20f : dir.X,
-            MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
-            MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
-        var inv = Vector3.One / safe;
+        var inv = RaySlab.Inverse(dir);
         var oinv = origin * inv;
 
         foreach (int i in _large)

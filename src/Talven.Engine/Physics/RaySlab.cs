@@ -6,6 +6,13 @@ namespace Talven.Engine;
 /// <summary>Ray against an axis-aligned box by the slab method, with the ray's inverse direction precomputed.</summary>
 internal static class RaySlab
 {
+    /// <summary>One over each component of the direction; a component too near zero to invert counts as a tiny positive one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 Inverse(Vector3 dir) => Vector3.One / new Vector3(
+        MathF.Abs(dir.X) < 1e-20f ? 1e-20f : dir.X,
+        MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
+        MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
+
     /// <summary>
     /// True when the ray (origin times inverse direction given as <paramref name="oinv"/>) meets the box
     /// between 0 and <paramref name="maxDistance"/>; <paramref name="enter"/> and <paramref name="exit"/> bound the overlap.

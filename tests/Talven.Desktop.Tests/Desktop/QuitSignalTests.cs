@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Talven.Tests.Engine.Desktop;
 
 namespace Talven.Tests.Desktop;
@@ -8,9 +6,6 @@ namespace Talven.Tests.Desktop;
 public class QuitSignalTests
 {
     private const int SIGINT = 2, SIGTERM = 15;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 
     [Theory]
     [InlineData(SIGINT, "--no-server")]
@@ -22,46 +17,14 @@ public class QuitSignalTests
         Directory.CreateDirectory(dir);
         try
         {
-            // Started from a background job, the test inherits SIGINT ignored, and a program never hears a signal
-            // ignored at its start: it gets Ctrl+C's own default, as a terminal gives it.
-            var psi = new ProcessStartInfo("env", $"--default-signal=INT dotnet \"{DesktopProgram.Dll()}\" --headless --log info --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}")
-            {
-                WorkingDirectory = dir,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            DesktopProgram.UseOwnFolders(psi, dir);
-            using var p = Process.Start(psi)!;
-            var output = new System.Text.StringBuilder();
-            using var firstFrame = new ManualResetEventSlim();
-            // The readers append while a failing assertion reads, so every read takes the lock.
-            string Output() { lock (output) return output.ToString(); }
-            p.OutputDataReceived += (_, e) =>
-            {
-                lock (output) output.AppendLine(e.Data);
-                if (e.Data?.Contains("[Desktop] first frame") == true) firstFrame.Set();
-            };
-            p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            try
-            {
-                Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(60)), "the program drew no frame:\n" + Output());
-                Assert.Equal(0, kill(p.Id, signal));
-                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program went on after the signal:\n" + Output());
-            }
-            finally
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-            }
-            p.WaitForExit();
-            lock (output)
-            {
-                Assert.True(p.ExitCode == 0, $"the program exited with {p.ExitCode}:\n{output}");
-                Assert.Contains("[Desktop] stopped after", output.ToString());
-                Assert.Contains("Quitting the Player", output.ToString());
-            }
+            using var program = LiveProgram.Start($"--headless --log info --server-data \"{Path.Combine(dir, "server")}\" {extraArgs}", dir, display: null,
+                hearsCtrlC: true);
+            program.WaitForText("[Desktop] first frame", TimeSpan.FromSeconds(60));
+            Assert.True(program.Signal(signal), "the signal was not sent");
+            var (code, output) = program.Exit(TimeSpan.FromSeconds(60));
+            Assert.True(code == 0, $"the program exited with {code}:\n{output}");
+            Assert.Contains("[Desktop] stopped after", output);
+            Assert.Contains("Quitting the Player", output);
         }
         finally
         {

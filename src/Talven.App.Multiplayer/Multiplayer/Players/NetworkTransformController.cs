@@ -34,6 +34,8 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
     private readonly HashSet<int> _warnedSenders = new();
     private readonly HashSet<int> _warnedLockedSenders = new();
     private IGrabLock? _grabLock;
+    // The object's components as of the last look-up: the grabber is looked for again only once they change.
+    private int _grabLockLookedUp;
     // A refused frame is read into these, so the pose shown keeps the last one taken.
     private (TransformViewPositionControl Position, TransformViewRotationControl Rotation, TransformViewScaleControl Scale,
         NetworkTransformViewHolderClientIDControl Holder)? _refusedSink;
@@ -61,7 +63,7 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
         _rotationControl = new TransformViewRotationControl(_rotationModel);
         _scaleControl = new TransformViewScaleControl(_scaleModel);
         _holderClientIDControl ??= new NetworkTransformViewHolderClientIDControl(_holderClientID);
-        _grabLock = GetComponent<IGrabLock>();
+        LookUpGrabLock();
     }
 
     protected override void OnEnable() => _firstTake = true;
@@ -154,8 +156,18 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
         _snapNextUpdate = false;
     }
 
-    private string? LockedAgainst(int sender) =>
-        _viewerRoot is ViewerRoot frame ? ViewerLocks.Against(frame, (_grabLock ??= GetComponent<IGrabLock>())?.LockingPlayer ?? -1, sender) : null;
+    private string? LockedAgainst(int sender)
+    {
+        if (_viewerRoot is not ViewerRoot frame) return null;
+        if (_grabLockLookedUp != SceneObject.ComponentsVersion) LookUpGrabLock();
+        return ViewerLocks.Against(frame, _grabLock?.LockingPlayer ?? -1, sender);
+    }
+
+    private void LookUpGrabLock()
+    {
+        _grabLock = GetComponent<IGrabLock>();
+        _grabLockLookedUp = SceneObject.ComponentsVersion;
+    }
 
     private void Discard(RoomStream stream, RemoteCallInfo info)
     {

@@ -331,8 +331,8 @@ public class ViewerFrameTests : RuntimeTestBase
         Assert.Equal(new byte[] { 1, 2 }, Assert.Single(first.Drawings!));
     }
 
-    [Fact]
-    public void DestroyingRemovesNestedFramesFirstAndNothingWhileQuitting()
+    /// <summary>A frame P holding frames C1 and C2, and the order in which the spawner is asked to destroy frames.</summary>
+    private (ViewerRoot Parent, List<string> Order) NestedFrames()
     {
         var parent = Frame(Record<EmptyViewerSetup>(ContentType.EmptyViewer, "P"));
         var order = new List<string>();
@@ -342,6 +342,13 @@ public class ViewerFrameTests : RuntimeTestBase
             var child = EngineObject.Instantiate(_template, parent.Transform).GetComponent<ViewerRoot>()!;
             child.Initialize(Record<EmptyViewerSetup>(ContentType.EmptyViewer, id), _spawner, null!);
         }
+        return (parent, order);
+    }
+
+    [Fact]
+    public void DestroyingRemovesNestedFramesFirstAndNothingWhileQuitting()
+    {
+        var (parent, order) = NestedFrames();
 
         PlatformState.Quit();
         parent.DestroyViewer(false);
@@ -353,14 +360,7 @@ public class ViewerFrameTests : RuntimeTestBase
     [Fact]
     public void DestroyingANetworkedFrameGoesChildrenFirstAndTakesItsUIRootAlong()
     {
-        var parent = Frame(Record<EmptyViewerSetup>(ContentType.EmptyViewer, "P"));
-        var order = new List<string>();
-        _spawner.SetDestroyContentViewerMethod(obj => { order.Add(obj.GetComponent<ViewerRoot>()!.UniqueID); EngineObject.Destroy(obj); });
-        foreach (var id in new[] { "C1", "C2" })
-        {
-            var child = EngineObject.Instantiate(_template, parent.Transform).GetComponent<ViewerRoot>()!;
-            child.Initialize(Record<EmptyViewerSetup>(ContentType.EmptyViewer, id), _spawner, null!);
-        }
+        var (parent, order) = NestedFrames();
         var uiRoot = parent.UIRoot!.SceneObject;
 
         parent.DestroyViewer(false);

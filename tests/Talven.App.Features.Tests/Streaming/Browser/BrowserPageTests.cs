@@ -4,6 +4,7 @@ using Talven.Foundation.Runtime;
 using Talven.Engine.Testing;
 using Talven.Platform.WebView;
 using Talven.Streaming.Browser;
+using Talven.Tests.Backend.Settings;
 using Talven.Tests.Foundation;
 using Talven.Tests.Platform.WebView;
 using Talven.XRCore;
@@ -18,7 +19,7 @@ public sealed class BrowserPageTests : IDisposable
     private readonly LogCapture _log = new(reset: false);
     private readonly LoopbackSite _site = new();
     private readonly TalvenBackendUserSettings _settings = new();
-    private readonly Bookmarks _bookmarks;
+    private readonly RecordingUserSettings _bookmarks;
     private readonly KeyboardManager _keyboards;
     private readonly ServiceHandOut _services;
 
@@ -28,7 +29,7 @@ public sealed class BrowserPageTests : IDisposable
         new TalvenUserState().Publish(true);
         new SsoAuthBrowserState().Publish(true);
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
-        _bookmarks = new Bookmarks(_settings);
+        _bookmarks = new RecordingUserSettings(_settings);
         _settings.CallbackHandler = _bookmarks;
         _settings.Publish(true);
         _keyboards = new SceneObject("Keyboards").AddComponent<KeyboardManager>();
@@ -47,25 +48,6 @@ public sealed class BrowserPageTests : IDisposable
         _services.Dispose();
         _log.Dispose();
         _host.Dispose();
-    }
-
-    /// <summary>The user-settings owner: appends and removes the very records it is given.</summary>
-    private sealed class Bookmarks(TalvenBackendUserSettings settings) : TalvenBackendUserSettings.ICallbackHandler
-    {
-        public readonly List<Bookmark> Removed = new();
-        public void AddBookmarkToPlayerSettings(Bookmark bookmark) => settings.BookMarks.Set([.. settings.BookMarks.Value ?? [], bookmark], true);
-        public void RemoveBookmarksFromPlayerSettings(Bookmark bookmark)
-        {
-            Removed.Add(bookmark);
-            settings.BookMarks.Set((settings.BookMarks.Value ?? []).Where(b => !ReferenceEquals(b, bookmark)).ToList(), true);
-        }
-        public void UserSetDisplayName(string displayName) { }
-        public void UserSetUsingInches(bool useInches) { }
-        public void UserSetBookmarks(List<Bookmark> bookmarks) { }
-        public void UserSetContentBrowserSettings(ContentBrowserSetting s) { }
-        public void UserSetEquipmentBrowserSettings(ContentBrowserSetting s) { }
-        public void InternalSetLatestWorkspaceId(string? workspaceId) { }
-        public void SetOptOutAnalytics(bool optOut) { }
     }
 
     private BrowserRig Showing(string path, Role role = Role.Active)
@@ -185,17 +167,17 @@ public sealed class BrowserPageTests : IDisposable
         _host.Step();
         Assert.Equal(3, rig.Controls.BookmarkEntries.Count);
         rig.Controls.BookmarkEntries[0].DoDelete();
-        Assert.Same(twice, Assert.Single(_bookmarks.Removed));
+        Assert.Same(twice, Assert.Single(_bookmarks.RemovedBookmarks));
         _host.Step();
         Assert.Equal(["A", "B"], rig.Controls.BookmarkEntries.Select(e => e.Title));
 
         var unknown = EngineObject.Instantiate(Talven.Assets.WebBrowserViewerAssets.BuildBookmarkButton()).GetComponent<BookmarkButton>()!;
         unknown.SetupButton("C", "https://c.test/", null, b => { });
-        _bookmarks.Removed.Clear();
+        _bookmarks.RemovedBookmarks.Clear();
         rig.Controls.BuildBookmarkListFromPlayerPrefs([new Bookmark("https://c.test/", "C")]);
         _host.Step();
         rig.Controls.BookmarkEntries.Single().DoDelete();
-        Assert.Empty(_bookmarks.Removed);
+        Assert.Empty(_bookmarks.RemovedBookmarks);
     }
 }
 

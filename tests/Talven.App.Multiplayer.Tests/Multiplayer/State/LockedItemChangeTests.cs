@@ -75,13 +75,19 @@ public sealed class LockedItemChangeTests : ViewerControllerTestBase
     /// <summary>What keeps the item: a hold is the grab lock for a move and the edit lock for a note's text.</summary>
     public enum Hold { None, ToggleLock, OwnedByUser, OwnedByLiar, HeldByUser, HeldByLiar }
 
+    /// <summary>Each hold, and whether the liar's change is taken under it: moves and note edits answer alike.</summary>
+    public static TheoryData<Hold, bool> Holds => new()
+    {
+        { Hold.None, true },
+        { Hold.ToggleLock, false },
+        { Hold.OwnedByUser, false },
+        { Hold.OwnedByLiar, true },
+        { Hold.HeldByUser, false },
+        { Hold.HeldByLiar, true },
+    };
+
     [Theory]
-    [InlineData(Hold.None, true)]
-    [InlineData(Hold.ToggleLock, false)]
-    [InlineData(Hold.OwnedByUser, false)]
-    [InlineData(Hold.OwnedByLiar, true)]
-    [InlineData(Hold.HeldByUser, false)]
-    [InlineData(Hold.HeldByLiar, true)]
+    [MemberData(nameof(Holds))]
     public void A_peers_move_is_taken_only_where_no_lock_of_another_keeps_the_item_from_it(Hold hold, bool taken)
     {
         var (people, watched, liar) = Item();
@@ -118,6 +124,31 @@ public sealed class LockedItemChangeTests : ViewerControllerTestBase
         var later = new Vector3(-2f, 0f, 1f);
         MoveAsLiar(people, liar, later);
         Until(() => Vector3.Distance(watched.Transform.Position, later) < 1e-3f, "the move after the release");
+    }
+
+    /// <summary>A grab lock of the test's own, held by whoever it names.</summary>
+    private sealed class HeldBy : Component, IGrabLock
+    {
+        public int LockingPlayer { get; set; } = -1;
+    }
+
+    [Fact]
+    public void A_grab_lock_that_comes_or_goes_after_the_item_woke_is_the_one_asked()
+    {
+        var (people, watched, liar) = Item();
+        // The item's own grabber goes, and another comes that the user holds.
+        EngineObject.DestroyImmediate(watched.GetComponent<Talven.Xr.Interaction.Manipulation.XrKitNetworkGrabber>()!);
+        var held = watched.SceneObject.AddComponent<HeldBy>();
+        held.LockingPlayer = people[0].Client.LocalPlayer.ActorNumber;
+        MoveAsLiar(people, liar, Moved);
+        Host.Step(10);
+        Assert.Equal(Start, watched.Transform.Position);
+
+        // With no grabber left, nobody holds the item.
+        EngineObject.DestroyImmediate(held);
+        var later = new Vector3(-2f, 0f, 1f);
+        MoveAsLiar(people, liar, later);
+        Until(() => Vector3.Distance(watched.Transform.Position, later) < 1e-3f, "the move once the grabber is gone");
     }
 
     [Fact]
@@ -158,12 +189,7 @@ public sealed class LockedItemChangeTests : ViewerControllerTestBase
     }
 
     [Theory]
-    [InlineData(Hold.None, true)]
-    [InlineData(Hold.ToggleLock, false)]
-    [InlineData(Hold.OwnedByUser, false)]
-    [InlineData(Hold.OwnedByLiar, true)]
-    [InlineData(Hold.HeldByUser, false)]
-    [InlineData(Hold.HeldByLiar, true)]
+    [MemberData(nameof(Holds))]
     public void A_peers_note_text_is_taken_only_where_no_lock_of_another_keeps_the_note_from_it(Hold hold, bool taken)
     {
         var people = Session(Room("notes-locked"), 2);

@@ -8,6 +8,7 @@ using Talven.Content.Viewers;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
 using Talven.Tests.Backend.Queue;
+using Talven.Tests.Backend.Settings;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Tests.Lobby.Menus;
@@ -15,30 +16,10 @@ namespace Talven.Tests.Lobby.Menus;
 /// <summary>The content library window on the real local server: its saved view, the pick mode, validation and the listing.</summary>
 public sealed class ContentLibraryWindowTests : BackendServerTestBase
 {
-    private sealed class SavedSettings : TalvenBackendUserSettings.ICallbackHandler
-    {
-        public readonly TalvenBackendUserSettings Holder;
-        public readonly List<ContentBrowserSetting> Saved = new();
-        public SavedSettings(TalvenBackendUserSettings holder) => Holder = holder;
-        public void UserSetContentBrowserSettings(ContentBrowserSetting settings)
-        {
-            Saved.Add(settings);
-            Holder.ContentBrowserSettings.Set(settings);
-        }
-        public void UserSetDisplayName(string displayName) { }
-        public void UserSetUsingInches(bool useInches) { }
-        public void UserSetBookmarks(List<Bookmark> bookmarks) { }
-        public void UserSetEquipmentBrowserSettings(ContentBrowserSetting settings) { }
-        public void InternalSetLatestWorkspaceId(string? workspaceId) { }
-        public void SetOptOutAnalytics(bool optOut) { }
-        public void AddBookmarkToPlayerSettings(Bookmark bookmark) { }
-        public void RemoveBookmarksFromPlayerSettings(Bookmark bookmark) { }
-    }
-
     private readonly TalvenUserState _user = new();
     private readonly TalvenBackendUserSettings _settings = new();
     private readonly ProcedureActiveState _procedures = new();
-    private readonly SavedSettings _saved;
+    private readonly RecordingUserSettings _saved;
     private readonly ContentSpaceManager _spaces;
     private readonly ContentThumbnailBrowser _window;
     private readonly string _run = Guid.NewGuid().ToString("N")[..6];
@@ -48,7 +29,7 @@ public sealed class ContentLibraryWindowTests : BackendServerTestBase
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
         StyleAssets.CreateManager();
         PopupAssets.CreateManager();
-        _saved = new SavedSettings(_settings);
+        _saved = new RecordingUserSettings(_settings);
         _settings.CallbackHandler = _saved;
         _user.ConnectionState.Set(TalvenUserState.NetworkState.Joined);
         foreach (var holder in new Talven.Foundation.State.StateHolderBase[] { _user, _settings, _procedures }) holder.Publish(true);
@@ -169,7 +150,7 @@ public sealed class ContentLibraryWindowTests : BackendServerTestBase
         Host.Step(2);
         _window._changePDFToggle!.IsOn = true;
         UntilListed("Plan");
-        Assert.Equal((int)ContentType.Document, _saved.Saved[^1].ContentTypeAsInt);
+        Assert.Equal((int)ContentType.Document, _saved.ContentBrowserSaved[^1].ContentTypeAsInt);
         _window.HideWindow();
         Host.Step(2);
         Assert.False(_window.IsActivated);

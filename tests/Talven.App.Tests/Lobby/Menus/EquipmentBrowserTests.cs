@@ -6,6 +6,7 @@ using Talven.Common;
 using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Foundation.State;
+using Talven.Tests.Backend.Settings;
 using Talven.Tests.Foundation.Runtime;
 
 namespace Talven.Tests.Lobby.Menus;
@@ -16,23 +17,9 @@ public sealed class EquipmentBrowserTests : RuntimeTestBase
     private const string Hat = "|tvq|avatar|hat";
     private const string Gloves = "|tvq|avatar|gloves";
 
-    private sealed class SavedSettings : TalvenBackendUserSettings.ICallbackHandler
-    {
-        public readonly List<ContentBrowserSetting> Saved = new();
-        public void UserSetEquipmentBrowserSettings(ContentBrowserSetting settings) => Saved.Add(settings);
-        public void UserSetContentBrowserSettings(ContentBrowserSetting settings) { }
-        public void UserSetDisplayName(string displayName) { }
-        public void UserSetUsingInches(bool useInches) { }
-        public void UserSetBookmarks(List<Bookmark> bookmarks) { }
-        public void InternalSetLatestWorkspaceId(string? workspaceId) { }
-        public void SetOptOutAnalytics(bool optOut) { }
-        public void AddBookmarkToPlayerSettings(Bookmark bookmark) { }
-        public void RemoveBookmarksFromPlayerSettings(Bookmark bookmark) { }
-    }
-
     private readonly TalvenUserState _user = new();
     private readonly TalvenBackendUserSettings _settings = new();
-    private readonly SavedSettings _saved = new();
+    private readonly RecordingUserSettings _saved = new();
     private readonly TalvenAvatarManager _manager;
     private readonly AvatarState _avatar;
     private readonly EquipmentThumbnailBrowser _window;
@@ -169,7 +156,7 @@ public sealed class EquipmentBrowserTests : RuntimeTestBase
         Assert.False(_window.SceneObject.ActiveSelf);
         Assert.Equal("[\"cap\"]", _avatar.PreviewEquipmentString.Value);
         Assert.Equal("[\"cap\"]", _avatar.LocalEquipmentString.Value);
-        Assert.NotEmpty(_saved.Saved);
+        Assert.NotEmpty(_saved.EquipmentBrowserSaved);
     }
 
     [Theory]

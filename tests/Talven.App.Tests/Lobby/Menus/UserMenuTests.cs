@@ -4,27 +4,14 @@ using Talven.Backend.Records;
 using Talven.Common.UserMenu;
 using Talven.Engine;
 using Talven.Foundation.State;
+using Talven.Tests.Backend.Settings;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Tests.Lobby.Menus;
 
 public class UserMenuTests : LobbyTestBase
 {
-    private sealed class Opted : TalvenBackendUserSettings.ICallbackHandler
-    {
-        public List<bool> OptOuts { get; } = new();
-        public void UserSetDisplayName(string displayName) { }
-        public void UserSetUsingInches(bool useInches) { }
-        public void UserSetBookmarks(List<Bookmark> bookmarks) { }
-        public void UserSetContentBrowserSettings(ContentBrowserSetting settings) { }
-        public void UserSetEquipmentBrowserSettings(ContentBrowserSetting settings) { }
-        public void InternalSetLatestWorkspaceId(string? workspaceId) { }
-        public void SetOptOutAnalytics(bool optOut) => OptOuts.Add(optOut);
-        public void AddBookmarkToPlayerSettings(Bookmark bookmark) { }
-        public void RemoveBookmarksFromPlayerSettings(Bookmark bookmark) { }
-    }
-
-    private readonly Opted _opted = new();
+    private readonly RecordingUserSettings _opted = new();
 
     public UserMenuTests() => Settings.CallbackHandler = _opted;
 

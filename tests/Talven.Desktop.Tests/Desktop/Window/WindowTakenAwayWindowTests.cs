@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Talven.Tests.Engine.Desktop;
 
@@ -38,48 +36,13 @@ public class WindowTakenAwayWindowTests
         try
         {
             using var display = VirtualDisplay.Acquire();
-            var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --no-server --log info")
-            {
-                WorkingDirectory = dir,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.Environment["DISPLAY"] = display.Display;
-            DesktopProgram.UseOwnFolders(psi, dir);
-            using var p = Process.Start(psi)!;
-            var output = new StringBuilder();
-            using var firstFrame = new ManualResetEventSlim();
-            string Output() { lock (output) return output.ToString(); }
-            p.OutputDataReceived += (_, e) =>
-            {
-                lock (output) output.AppendLine(e.Data);
-                if (e.Data?.Contains("[Desktop] first frame") == true) firstFrame.Set();
-            };
-            p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            try
-            {
-                Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(90)), "the program drew no frame:\n" + Output());
-                var (code, found) = DesktopProgram.Run("xdotool", "search --name \"^TalvenXR$\"", dir, display.Display, TimeSpan.FromSeconds(20), ownFolders: false);
-                bool named = nuint.TryParse(found.Trim().Split('\n')[0], out nuint window);
-                Assert.True(code == 0 && named, $"no window found ({code}): {found}");
-                if (how == Taken.ConnectionKilled)
-                {
-                    var (killed, said) = DesktopProgram.Run("xdotool", "windowkill " + window, dir, display.Display, TimeSpan.FromSeconds(20), ownFolders: false);
-                    Assert.True(killed == 0, $"xdotool windowkill failed with {killed}: {said}");
-                }
-                else DestroyWindow(display.Display, window);
-                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program went on without its window:\n" + Output());
-            }
-            finally
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-            }
-            p.WaitForExit();
-            string all = Output();
-            Assert.True(p.ExitCode == 0, $"the program exited with {p.ExitCode}:\n{all}");
+            using var program = LiveProgram.Start("--no-server --log info", dir, display.Display);
+            program.WaitForText("[Desktop] first frame", TimeSpan.FromSeconds(90));
+            var window = program.Window();
+            if (how == Taken.ConnectionKilled) program.Xdo("windowkill " + window);
+            else DestroyWindow(display.Display, window);
+            var (code, all) = program.Exit(TimeSpan.FromSeconds(60));
+            Assert.True(code == 0, $"the program exited with {code}:\n{all}");
             Assert.Contains("[Window] the window was taken away by another program: closing", all);
             Assert.Contains("[PlatformState] Quitting the Player", all);
             Assert.Contains("[Desktop] stopped after", all);

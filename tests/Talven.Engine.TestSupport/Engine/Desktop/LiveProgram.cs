@@ -13,28 +13,34 @@ public sealed class LiveProgram : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
-    private readonly string _display;
+    private readonly string? _display;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    private LiveProgram(Process process, string display)
+    private LiveProgram(Process process, string? display)
     {
         _process = process;
         _display = display;
     }
 
-    /// <summary>Starts the program with arguments in a working folder, on the display.</summary>
-    public static LiveProgram Start(string args, string workDir, string display, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// Starts the program with arguments in a working folder, on the display (none for a headless run). With
+    /// <paramref name="hearsCtrlC"/> it hears SIGINT as from a terminal: a test started from a background job inherits
+    /// SIGINT ignored, and a program never hears a signal ignored at its start.
+    /// </summary>
+    public static LiveProgram Start(string args, string workDir, string? display, IReadOnlyDictionary<string, string>? environment = null,
+        bool hearsCtrlC = false)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" {args}")
+        string program = $"\"{DesktopProgram.Dll()}\" {args}";
+        var psi = new ProcessStartInfo(hearsCtrlC ? "env" : "dotnet", hearsCtrlC ? "--default-signal=INT dotnet " + program : program)
         {
             WorkingDirectory = workDir,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.Environment["DISPLAY"] = display;
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         DesktopProgram.UseOwnFolders(psi, workDir);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         var p = Process.Start(psi)!;
@@ -148,12 +154,19 @@ public sealed class LiveProgram : IDisposable
         Release($"keyup {key}", key.ToUpperInvariant());
     }
 
-    /// <summary>Raises the program's window and gives it the keyboard (a bare display has no window manager to do it).</summary>
-    public void Focus()
+    /// <summary>The X id of the program's window, once it has one.</summary>
+    public nuint Window()
     {
         var (code, found) = DesktopProgram.Run("xdotool", $"search --sync --pid {Id}", Path.GetTempPath(), _display, TimeSpan.FromSeconds(60), ownFolders: false);
         string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.Trim().All(char.IsDigit))?.Trim()
             ?? throw new InvalidOperationException($"the program has no window ({code}): {found}");
+        return nuint.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Raises the program's window and gives it the keyboard (a bare display has no window manager to do it).</summary>
+    public void Focus()
+    {
+        var window = Window();
         Xdo($"windowraise {window}");
         Xdo($"windowfocus --sync {window}");
     }
@@ -231,14 +244,23 @@ public sealed class LiveProgram : IDisposable
         }
     }
 
+    /// <summary>Sends the program a signal (SIGTERM is 15, SIGINT 2); false when it had already ended or the signal could not be sent.</summary>
+    public bool Signal(int signal) => !_process.HasExited && kill(_process.Id, signal) == 0;
+
     /// <summary>Asks the program to quit as a window manager would and waits for it; returns its exit code and output.</summary>
     public (int Code, string Output) Quit(TimeSpan timeout)
     {
-        if (!_process.HasExited) kill(_process.Id, 15);
+        Signal(15);
+        return Exit(timeout);
+    }
+
+    /// <summary>Waits for the program to end, for at most the timeout (then it is killed); returns its exit code and output.</summary>
+    public (int Code, string Output) Exit(TimeSpan timeout)
+    {
         if (!_process.WaitForExit(timeout))
         {
             _process.Kill(entireProcessTree: true);
-            return (-1, "did not quit in time\n" + Output);
+            return (-1, "did not end in time\n" + Output);
         }
         using (var drained = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
         {

@@ -7,23 +7,6 @@ namespace Talven.Tests.Engine.Physics;
 
 public class ColliderTests : EngineTestBase
 {
-    private static readonly Vector3[] CubeVertices =
-    {
-        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
-        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
-    };
-
-    // Clockwise seen from outside.
-    private static readonly int[] CubeTriangles =
-    {
-        0, 3, 2, 0, 2, 1, // -Z
-        4, 5, 6, 4, 6, 7, // +Z
-        0, 4, 7, 0, 7, 3, // -X
-        1, 2, 6, 1, 6, 5, // +X
-        3, 7, 6, 3, 6, 2, // +Y
-        0, 1, 5, 0, 5, 4, // -Y
-    };
-
     private static T Make<T>(string name, Vector3 position) where T : Collider, new()
     {
         var so = new SceneObject(name);
@@ -74,7 +57,7 @@ public class ColliderTests : EngineTestBase
         MathAssert.Near(0.1f, d, 1e-3f);
 
         var mesh = Make<MeshCollider>("M", Vector3.Zero);
-        mesh.SetMesh(CubeVertices, CubeTriangles);
+        mesh.SetMesh(UnitCubeMesh.Vertices, UnitCubeMesh.Triangles);
         Assert.True(P.ComputePenetration(mesh, new Vector3(0, 0.4f, 0), Quaternion.Identity, box, box.Transform.Position, Quaternion.Identity, out dir, out d));
         MathAssert.Near(Vector3.UnitY, dir, 1e-3f);
         MathAssert.Near(0.1f, d, 1e-3f);
@@ -142,7 +125,7 @@ public class ColliderTests : EngineTestBase
     public void ConvexMeshIsSolidAndOpenMeshIsASurface()
     {
         var solid = Make<MeshCollider>("Solid", new Vector3(0, 0, 5));
-        solid.SetMesh(CubeVertices, CubeTriangles);
+        solid.SetMesh(UnitCubeMesh.Vertices, UnitCubeMesh.Triangles);
         solid.Convex = true;
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
         Assert.Equal("Solid", h.Collider!.Name);
@@ -165,7 +148,7 @@ public class ColliderTests : EngineTestBase
     public void MirroredMeshKeepsItsFrontFacesOutward()
     {
         var mesh = Make<MeshCollider>("Mirrored", new Vector3(0, 0, 5));
-        mesh.SetMesh(CubeVertices, CubeTriangles);
+        mesh.SetMesh(UnitCubeMesh.Vertices, UnitCubeMesh.Triangles);
         mesh.Transform.LocalScale = new Vector3(-1, 1, 1);
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
         MathAssert.Near(4.5f, h.Distance);
@@ -175,8 +158,8 @@ public class ColliderTests : EngineTestBase
     public void BadGeometryIsRefusedWithAClearError()
     {
         var mesh = Make<MeshCollider>("M", Vector3.Zero);
-        Assert.Throws<ArgumentException>(() => mesh.SetMesh(CubeVertices, new[] { 0, 1 }));
-        Assert.Throws<ArgumentException>(() => mesh.SetMesh(CubeVertices, new[] { 0, 1, 8 }));
+        Assert.Throws<ArgumentException>(() => mesh.SetMesh(UnitCubeMesh.Vertices, new[] { 0, 1 }));
+        Assert.Throws<ArgumentException>(() => mesh.SetMesh(UnitCubeMesh.Vertices, new[] { 0, 1, 8 }));
         Assert.Throws<ArgumentOutOfRangeException>(() => Make<SphereCollider>("S", Vector3.Zero).Radius = -1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => P.SphereCast(Vector3.Zero, -1f, Vector3.UnitZ, out _));
         Assert.Null(mesh.Mesh);

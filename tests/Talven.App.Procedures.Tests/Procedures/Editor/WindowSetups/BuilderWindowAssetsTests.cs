@@ -14,6 +14,32 @@ namespace Talven.Tests.Procedures.Editor.WindowSetups;
 /// <summary>The builder's own window family, opened for a locked procedure.</summary>
 public class BuilderWindowAssetsTests : PopupTestBase
 {
+    // The builder made for the fixture's session (in edit mode over the fixture's folder when asked) and opened on its
+    // procedure once the viewer is locked.
+    private ProcedureEditor OpenBuilder(EditSessionFixture fx, bool editMode = false)
+    {
+        var editor = ProcedureBuilderAssets.Create();
+        editor.Init(fx.Manager.State!);
+        if (editMode)
+        {
+            fx.Manager.State!.ProcedureEditRootPath.Set(fx.Folder);
+            fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
+        }
+        Host.Step(2);
+        fx.Viewer.SetLocked(true);
+        var open = editor.EditProcedure(false);
+        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
+        Host.Wait(open);
+        return editor;
+    }
+
+    private void ShowSteps(ProcedureEditor editor)
+    {
+        var steps = editor.SetWindowMode(WindowSetupMode.Steps);
+        Host.RunUntil(() => steps.IsCompleted, 10_000, "the steps mode");
+        Host.Wait(steps);
+    }
+
     [Fact]
     public void The_builder_opens_the_procedure_in_its_main_window_and_each_list_mode_at_its_part()
     {
@@ -21,14 +47,7 @@ public class BuilderWindowAssetsTests : PopupTestBase
         fx.Procedure.StepGroups.Add(new StepGroup { ID = "G" });
         new ContentSpaceManagerState().Publish(true);
         new TalvenUserState().Publish(true);
-        var editor = ProcedureBuilderAssets.Create();
-        editor.Init(fx.Manager.State!);
-        Host.Step(2);
-        fx.Viewer.SetLocked(true);
-
-        var open = editor.EditProcedure(false);
-        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
-        Host.Wait(open);
+        var editor = OpenBuilder(fx);
 
         var main = Assert.IsType<MainJsonWindow>(editor.GetMainWindow());
         Assert.Equal(ProcedureEditor.ContentFrameId, main.ActiveFrame!.FrameID);
@@ -46,9 +65,7 @@ public class BuilderWindowAssetsTests : PopupTestBase
         Assert.IsType<DisplayContentList>(content.GetTemplateForTypeAndPrefix(typeof(List<ContentConfiguration>), "Procedure.ContentConfigurations"));
         Assert.IsType<DisplayVideoContentConfiguration>(content.GetTemplateForTypeAndPrefix(typeof(VideoContentConfiguration), "Procedure.Videos.(List)"));
 
-        var steps = editor.SetWindowMode(WindowSetupMode.Steps);
-        Host.RunUntil(() => steps.IsCompleted, 10_000, "the steps mode");
-        Host.Wait(steps);
+        ShowSteps(editor);
         Assert.Equal("STEPS", main.ActiveFrame!.FrameID);
         Assert.Same(fx.Procedure.StepGroups, main.ActiveFrame.RootTracker?.Value);
         Assert.Same(fx.Procedure, main.GetFrameFromId(ProcedureEditor.ContentFrameId)!.RootTracker?.Value);
@@ -61,16 +78,8 @@ public class BuilderWindowAssetsTests : PopupTestBase
         for (int i = 0; i < 80; i++) fx.Procedure.StepGroups.Add(new StepGroup { ID = "G" + i });
         new ContentSpaceManagerState().Publish(true);
         new TalvenUserState().Publish(true);
-        var editor = ProcedureBuilderAssets.Create();
-        editor.Init(fx.Manager.State!);
-        Host.Step(2);
-        fx.Viewer.SetLocked(true);
-        var open = editor.EditProcedure(false);
-        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
-        Host.Wait(open);
-        var steps = editor.SetWindowMode(WindowSetupMode.Steps);
-        Host.RunUntil(() => steps.IsCompleted, 10_000, "the steps mode");
-        Host.Wait(steps);
+        var editor = OpenBuilder(fx);
+        ShowSteps(editor);
         var main = editor.GetMainWindow()!;
         var frame = main.ActiveFrame!;
         // The passes by hand, without the manager's frame gate.
@@ -106,16 +115,7 @@ public class BuilderWindowAssetsTests : PopupTestBase
         var sign = new SceneObject("Sign");
         sign.Transform.SetParent(player.ProcedureElementsParent, false);
         sign.AddComponent<MeshRenderer>();
-        var editor = ProcedureBuilderAssets.Create();
-        editor.Init(fx.Manager.State!);
-        fx.Manager.State!.ProcedureEditRootPath.Set(fx.Folder);
-        fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
-        Host.Step(2);
-        fx.Viewer.SetLocked(true);
-
-        var open = editor.EditProcedure(false);
-        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
-        Host.Wait(open);
+        var editor = OpenBuilder(fx, editMode: true);
 
         var hierarchy = editor.WindowManager!.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId)!;
         var root = hierarchy.ActiveFrame!.RootTracker!;
@@ -155,18 +155,8 @@ public class BuilderWindowAssetsTests : PopupTestBase
         var sign = new SceneObject("Sign");
         sign.Transform.SetParent(player.ProcedureElementsParent, false);
         var mesh = sign.AddComponent<MeshRenderer>();
-        var editor = ProcedureBuilderAssets.Create();
-        editor.Init(fx.Manager.State!);
-        fx.Manager.State!.ProcedureEditRootPath.Set(fx.Folder);
-        fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
-        Host.Step(2);
-        fx.Viewer.SetLocked(true);
-        var open = editor.EditProcedure(false);
-        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
-        Host.Wait(open);
-        var steps = editor.SetWindowMode(WindowSetupMode.Steps);
-        Host.RunUntil(() => steps.IsCompleted, 10_000, "the steps mode");
-        Host.Wait(steps);
+        var editor = OpenBuilder(fx, editMode: true);
+        ShowSteps(editor);
 
         var hierarchy = editor.WindowManager!.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId)!;
         Assert.Same(hierarchy, editor.HierarchyWindow);

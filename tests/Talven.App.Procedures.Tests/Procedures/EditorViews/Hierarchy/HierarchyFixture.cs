@@ -1,5 +1,7 @@
+using System.Numerics;
 using Talven.Common.Procedures;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
 using Talven.Tests.Procedures.Inspector;
@@ -64,6 +66,26 @@ public sealed class HierarchyFixture : IDisposable
         Tree.Frame.SetRootObject(Procedure);
         Tree.Frame.UpdateLayout();
         return Window.CreateContentHierarchyData(Record, old)!;
+    }
+
+    /// <summary>
+    /// The hierarchy window's frame as the builder names it, registered with the manager, with rows for the targets
+    /// and colliders and a viewport tall enough for every row.
+    /// </summary>
+    public JsonWindowFrame HierarchyFrame()
+    {
+        var window = new JsonWindow(Tree.Manager) { WindowID = ProcedureContentConfigurationWindow.HierarchyWindowId };
+        var content = SceneObject.CreateWithTransform<RectTransform>("Hierarchy content");
+        ((RectTransform)content.Transform).SizeDelta = new Vector2(600f, 600f);
+        var frame = new JsonWindowFrame(window, (RectTransform)content.Transform, SceneObject.CreateWithTransform<RectTransform>("Hierarchy pool").Transform)
+        {
+            FrameID = ProcedureContentConfigurationWindow.HierarchyFrameId,
+            ViewportHeight = 4000f,
+        };
+        frame.AddTemplate(InspectorTreeFixture.MakeTemplate<DisplayHierarchyTargetReference>("Node", 30f));
+        frame.AddTemplate(InspectorTreeFixture.MakeTemplate<DisplayHierarchyColliderTarget>("Collider", 30f));
+        Tree.Manager.RegisterWindow(window);
+        return frame;
     }
 
     public void Dispose()

@@ -1,11 +1,9 @@
-using System.Numerics;
 using Talven.Assets;
 using Talven.Common.Procedures;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
-using Talven.Tests.Procedures.Inspector;
 
 namespace Talven.Tests.Procedures.EditorViews.Hierarchy;
 
@@ -20,17 +18,7 @@ public class TargetReferenceClipboardTests : IDisposable
     {
         StyleAssets.CreateManager();
         UIEnvironment.Clipboard = new MemoryClipboard();
-        var window = new JsonWindow(_fx.Tree.Manager) { WindowID = ProcedureContentConfigurationWindow.HierarchyWindowId };
-        var content = SceneObject.CreateWithTransform<RectTransform>("Hierarchy content");
-        ((RectTransform)content.Transform).SizeDelta = new Vector2(600f, 600f);
-        _hierarchyFrame = new JsonWindowFrame(window, (RectTransform)content.Transform, SceneObject.CreateWithTransform<RectTransform>("Hierarchy pool").Transform)
-        {
-            FrameID = ProcedureContentConfigurationWindow.HierarchyFrameId,
-            ViewportHeight = 4000f,
-        };
-        _hierarchyFrame.AddTemplate(InspectorTreeFixture.MakeTemplate<DisplayHierarchyTargetReference>("Node", 30f));
-        _hierarchyFrame.AddTemplate(InspectorTreeFixture.MakeTemplate<DisplayHierarchyColliderTarget>("Collider", 30f));
-        _fx.Tree.Manager.RegisterWindow(window);
+        _hierarchyFrame = _fx.HierarchyFrame();
         var door = _fx.Add("Door");
         _fx.Add("Handle", door).AddComponent<BoxCollider>();
         _fx.Add("Lock", door);

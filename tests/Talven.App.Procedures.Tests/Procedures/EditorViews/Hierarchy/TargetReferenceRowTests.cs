@@ -5,7 +5,6 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
-using Talven.Tests.Procedures.Inspector;
 using Talven.UI.PopupSystem;
 
 namespace Talven.Tests.Procedures.EditorViews.Hierarchy;
@@ -20,17 +19,7 @@ public class TargetReferenceRowTests : IDisposable
     {
         StyleAssets.CreateManager();
         PopupAssets.CreateManager();
-        var window = new JsonWindow(_fx.Tree.Manager) { WindowID = ProcedureContentConfigurationWindow.HierarchyWindowId };
-        var content = SceneObject.CreateWithTransform<RectTransform>("Hierarchy content");
-        ((RectTransform)content.Transform).SizeDelta = new Vector2(600f, 600f);
-        _hierarchyFrame = new JsonWindowFrame(window, (RectTransform)content.Transform, SceneObject.CreateWithTransform<RectTransform>("Hierarchy pool").Transform)
-        {
-            FrameID = ProcedureContentConfigurationWindow.HierarchyFrameId,
-            ViewportHeight = 4000f,
-        };
-        _hierarchyFrame.AddTemplate(InspectorTreeFixture.MakeTemplate<DisplayHierarchyTargetReference>("Node", 30f));
-        _hierarchyFrame.AddTemplate(InspectorTreeFixture.MakeTemplate<DisplayHierarchyColliderTarget>("Collider", 30f));
-        _fx.Tree.Manager.RegisterWindow(window);
+        _hierarchyFrame = _fx.HierarchyFrame();
         _title = new SceneObject("Title").AddComponent<InputField>();
         var pump = _fx.Add("Pump");
         _fx.Add("Valve", pump);
