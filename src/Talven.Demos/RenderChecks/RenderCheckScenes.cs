@@ -6,12 +6,12 @@ namespace Talven.Demos.RenderChecks;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama or pick). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama, pick or viewport). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport" };
 
     public static void Build(Scene scene, string name)
     {
@@ -25,6 +25,7 @@ public static class RenderCheckScenes
             case "panels": BuildPanels(); break;
             case "panorama": BuildPanorama(); break;
             case "pick": PickCheck.Build(); break;
+            case "viewport": BuildViewport(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }
@@ -87,6 +88,26 @@ public static class RenderCheckScenes
             if (i == 0) m.SetTexture("_BumpMap", bumps);
             quad.GetComponent<MeshRenderer>()!.SharedMaterial = m;
         }
+    }
+
+    /// <summary>
+    /// A sky, a floor and a cube casting a shadow in the sun, seen by a camera that covers the whole window for the first
+    /// frames and its left half after them: the right half must then be black, the left half the scene.
+    /// </summary>
+    private static void BuildViewport()
+    {
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        var cam = Camera(new Vector3(0f, 3f, -6f), new Vector3(0f, 0.5f, 0f), 60f);
+        cam.SceneObject.AddComponent<ViewportCheck>();
+        Sun(Mathx.FromEuler(35f, 70f, 0f), 1.3f);
+        var standard = Shader.Find("Standard")!;
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.Name = "Floor";
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Floor", Color = new Color(0.75f, 0.75f, 0.75f) };
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.Name = "Caster";
+        cube.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Caster", Color = new Color(0.8f, 0.3f, 0.2f) };
     }
 
     /// <summary>No light, no sky, black ambient: a cube with green emission on the left, a plain one on the right.</summary>

@@ -182,12 +182,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     public void BeginFrame()
     {
         RL.BeginDrawing();
+        // The screen is cleared when the frame first draws on it, after any drawing into targets (the shadow map):
+        // cleared here, the clear goes to the raster threads as work of its own when the shadow map's target is bound;
+        // cleared just before the camera pass, it is one with that pass's own clear.
+        _screenClearPending = true;
+    }
+
+    private bool _screenClearPending;
+
+    // Clears the whole screen to black (binding it) if this frame has not touched it yet.
+    private void ClearScreenIfPending()
+    {
+        if (!_screenClearPending) return;
+        _screenClearPending = false;
+        GL.DisableFramebuffer();
+        GL.DisableScissorTest();
         RL.ClearBackground(new RColor(0, 0, 0, 255));
     }
 
     public void EndFrame()
     {
         FlushMeshBatch();
+        ClearScreenIfPending();
         DrawCursorPicture();
         GL.DrawRenderBatchActive();
         RL.EndDrawing();
@@ -648,6 +664,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             try { return Sub(p, tw, x, y, width, height, flip: false, th); }
             finally { RL.MemFree(p); }
         }
+        ClearScreenIfPending();
         int sw = ScreenWidth, sh = ScreenHeight;
         var s = GL.ReadScreenPixels(sw, sh); // top-down rows
         try { return Sub(s, sw, x, y, width, height, flip: true, sh); }
@@ -657,6 +674,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     public bool BlurScreen(Rect pixelRect, int factor, int radius, RenderTexture target, IReadOnlyList<Rect> regions)
     {
         FlushMeshBatch();
+        ClearScreenIfPending();
         return !target.IsDestroyed && _blur.Run(pixelRect, factor, radius, TargetFor(target), regions, ScreenWidth, ScreenHeight);
     }
 
@@ -829,7 +847,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     private void BindTarget(RenderTexture? target)
     {
-        if (target is null) GL.DisableFramebuffer();
+        if (target is null)
+        {
+            GL.DisableFramebuffer();
+            ClearScreenIfPending();
+        }
         else GL.EnableFramebuffer(TargetFor(target).Id);
     }
 

@@ -81,6 +81,21 @@ public class RenderWindowTests
     }
 
     [Fact]
+    public void A_camera_narrowed_to_half_the_window_leaves_the_other_half_black_after_its_shadow_pass()
+    {
+        // The first frames drew the sky over the whole window; the frames since only its left half.
+        var shot = Render("viewport");
+        double brightest = shot.Region(645, 0, 1280, 720).Max(p => shot.Luminance(p.X, p.Y));
+        Assert.True(brightest < 3, $"the half no camera draws keeps an older picture (brightest {brightest:F0})");
+        var sky = shot.Region(40, 10, 600, 60).Select(p => shot.Pixel(p.X, p.Y)).ToArray();
+        Assert.True(sky.Average(c => (double)c.B - c.R) > 20, "the camera's half shows no sky");
+        // Right of the cube its shadow, drawn into the map before the camera's pass; below it open floor.
+        double shadow = shot.MeanLuminance(shot.Region(390, 375, 460, 405));
+        double openFloor = shot.MeanLuminance(shot.Region(40, 600, 600, 700));
+        Assert.True(shadow < openFloor - 30, $"no shadow beside the cube: {shadow:F0} against open floor {openFloor:F0}");
+    }
+
+    [Fact]
     public void Emission_shows_without_any_light()
     {
         var shot = Render("emission");
