@@ -297,8 +297,9 @@ public static class ListAssets
         // and the name are placed from the row's right edge, leftwards of the mute button, so they never run into it.
         const float muteWidth = 136f, distanceWidth = 56f, gap = 8f;
         entry.NameText = RowText(so.Transform, IconSize + 12f, 0f, "Name");
+        (entry.NameInsetBesideMute, entry.NameInsetAlone) = (6f + muteWidth + gap + distanceWidth + gap, 6f + gap);
         entry.NameText.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(IconSize + 12f, 0f),
-            new Vector2(-(IconSize + 12f) - (6f + muteWidth + gap + distanceWidth + gap), 0f));
+            new Vector2(-(IconSize + 12f) - entry.NameInsetBesideMute, 0f));
         entry.DistanceText = RowText(so.Transform, 0f, distanceWidth, "Distance", 16f);
         entry.DistanceText.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-(6f + muteWidth + gap), 0f),
             new Vector2(distanceWidth, 0f));

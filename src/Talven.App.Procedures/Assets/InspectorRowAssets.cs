@@ -281,6 +281,8 @@ public static class InspectorRowAssets
         // In the expand toggle's place: a null value has nothing to expand.
         row._nullToggle = NullToggle(header.Transform, new Vector2(5f, -(RowHeight - NullToggleSize) / 2f));
         row._label = RowLabel(header.Transform, 30f);
+        // A click on the header, its name included, folds the row as its toggle does.
+        row._expandCollapseClickArea = (RectTransform)header.Transform;
         var area = UIObject.Create("Children", so.Transform);
         var areaRect = (RectTransform)area.Transform;
         areaRect.SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);

@@ -49,6 +49,7 @@ public static class ContentLibraryAssets
         browser._searchButton = search;
         browser._clearSearchButton = clear;
         browser._sortDropdown = SortMenuAssets.Sort(panel, new Vector2(1f, 1f), new Vector2(-260f, -44f));
+        (browser._sortIconTitle, browser._sortIconLastModified, browser._sortIconFileSize) = (SortIcons.Title(), SortIcons.LastModified(), SortIcons.FileSize());
 
         var list = UIObject.Create("List Area", panel);
         list.Rect().Stretch();

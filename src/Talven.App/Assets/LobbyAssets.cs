@@ -206,6 +206,7 @@ public static class LobbyAssets
         lobby._searchCloseButton = Button(holder.Transform, "X", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(52f, 52f));
         holder.SetActive(false);
         lobby._sessionSortDropdown = SortMenuAssets.Build(bar.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(280f, 52f), ReadableText);
+        (lobby._sortIconTitle, lobby._sortIconLastModified, lobby._sortIconHostName) = (SortIcons.Title(), SortIcons.LastModified(), SortIcons.HostName());
         bar.SetActive(false);
     }
 

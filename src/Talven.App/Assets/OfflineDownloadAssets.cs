@@ -34,6 +34,7 @@ public static class OfflineDownloadAssets
         menu._searchButton = search;
         menu._clearSearchButton = clear;
         menu._sortDropdown = SortMenuAssets.Sort(p, new Vector2(0f, 1f), new Vector2(1440f, -50f));
+        (menu._sortIconTitle, menu._sortIconLastModified, menu._sortIconFileSize) = (SortIcons.Title(), SortIcons.LastModified(), SortIcons.FileSize());
 
         var list = UIObject.Create("List Area", p);
         list.Rect().Stretch();

@@ -22,6 +22,7 @@ public static class PortalBrowserAssets
         browser._searchButton = search;
         browser._clearSearchButton = clear;
         browser._sessionSortDropdown = SortMenuAssets.Sort(panel, new Vector2(1f, 1f), new Vector2(-260f, -44f));
+        browser._sortIconTitle = SortIcons.Title();
         var list = UIObject.Create("List Area", panel);
         list.Rect().Stretch();
         list.Rect().OffsetMin = new Vector2(24f, 24f);

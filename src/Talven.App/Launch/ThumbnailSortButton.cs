@@ -25,7 +25,12 @@ public class ThumbnailSortButton : Component
         _mode = mode;
         _smallestFirstByDefault = smallestFirstByDefault;
         if (_label is not null) _label.Text = title;
-        if (_icon is not null) _icon.Sprite = icon;
+        if (_icon is not null)
+        {
+            _icon.Sprite = icon;
+            // An image without a picture draws a blank tile: a mode without an icon shows none.
+            _icon.SceneObject.SetActive(icon is not null);
+        }
         _button?.OnClick.RemoveAllListeners();
         _button?.OnClick.AddListener(() => _dropdown?.ApplySort(_mode, _smallestFirstByDefault));
     }

@@ -50,6 +50,18 @@ public sealed class ThumbnailSortDropdownTests : PopupTestBase
     }
 
     [Fact]
+    public void A_mode_with_an_icon_shows_it_and_one_without_shows_no_blank_tile()
+    {
+        var clock = SortIcons.LastModified();
+        _sort.ChangeSortLayout(new List<SortModeDescription> { new("Title", ThumbnailSortMode.Title, true, null), new("Last modified", ThumbnailSortMode.LastModified, false, clock) });
+        Host.Step();
+        var icons = _sort.Buttons.Select(b => b._icon!).ToList();
+        Assert.False(icons[0].SceneObject.ActiveSelf);
+        Assert.True(icons[1].SceneObject.ActiveSelf);
+        Assert.Same(clock, icons[1].Sprite);
+    }
+
+    [Fact]
     public void Choosing_the_current_mode_again_flips_it_and_another_mode_takes_its_default_direction_closing_the_menu()
     {
         _sort.ChangeSortLayout(Modes(ThumbnailSortMode.Title, ThumbnailSortMode.Size));

@@ -29,6 +29,8 @@ public class ParticipantListEntry : AbstractListEntry
     public List<string> MuteHints = new();
     public Image? MuteButtonImage;
     public TalvenTooltipTrigger? MuteTooltip;
+    /// <summary>How far the name stops short of the row's right edge: before the distance and mute button, or, in the local user's row that shows neither, only a margin.</summary>
+    public float NameInsetBesideMute, NameInsetAlone;
 
     private int _shownMetres = int.MinValue;
     private float _spinnerUntil;
@@ -70,7 +72,12 @@ public class ParticipantListEntry : AbstractListEntry
     {
         if (Info is not { } info) return;
         Refreshes++;
-        if (NameText is not null) NameText.Text = IsLocalPlayer() ? info.DisplayName + " (you)" : info.DisplayName;
+        if (NameText is not null)
+        {
+            NameText.Text = IsLocalPlayer() ? info.DisplayName + " (you)" : info.DisplayName;
+            var rect = NameText.Rect();
+            rect.OffsetMax = rect.OffsetMax with { X = -(IsLocalPlayer() ? NameInsetAlone : NameInsetBesideMute) };
+        }
         MainButtonTooltip?.SetTooltip(info.Email);
         RefreshUi();
         RefreshDynamics();

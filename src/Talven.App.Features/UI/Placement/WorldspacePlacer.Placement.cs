@@ -51,12 +51,15 @@ public partial class WorldspacePlacer
     /// <summary>
     /// Places a new item at the spawn distance before walls, beside the items already standing there (right first,
     /// then left, further out each time); only when every place beside is taken does it stop before the item ahead.
+    /// With the user's <paramref name="view"/>, a place the user sees (its middle and most of it) comes first: beside at the spawn distance,
+    /// else in a row farther ahead; a place outside the view only when none is seen.
     /// </summary>
     /// <remarks>Stopping before whatever item is ahead brought each new item nearer than the last, until one filled the view.</remarks>
-    public static void PlaceBesideItems(SceneObject spawnedObject, Vector3 forward, Vector3 cameraPosition, LayerMask layerMask, Bounds bounds, float spawnDistance)
+    public static void PlaceBesideItems(SceneObject spawnedObject, Vector3 forward, Vector3 cameraPosition, LayerMask layerMask, Bounds bounds, float spawnDistance,
+        Camera? view = null)
     {
         var (ahead, rotation, _) = AheadPose(spawnedObject, forward, cameraPosition, layerMask, bounds, spawnDistance, true, true);
-        if (FreePlaceBeside(spawnedObject, bounds, layerMask, cameraPosition, ahead, rotation) is not { } position)
+        if (FreePlaceBeside(spawnedObject, bounds, layerMask, cameraPosition, ahead, rotation, view) is not { } position)
         {
             SetValidObjectWorldspacePosition(spawnedObject, forward, cameraPosition, layerMask, bounds, spawnDistance, true, null);
             return;
@@ -95,8 +98,27 @@ public partial class WorldspacePlacer
     public const float PlaceDepthBehind = 0.5f;
     private static readonly Collider[] Overlaps = new Collider[64];
 
-    // The place ahead when no item stands in it or before it, else the nearest such one beside it that no wall cuts off.
-    private static Vector3? FreePlaceBeside(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 eye, Vector3 ahead, Quaternion rotation)
+    /// <summary>How many rows a place the user sees is looked for in, the first at the spawn distance.</summary>
+    public const int SeenRows = 3;
+
+    /// <summary>How much farther ahead each row is than the one before, in metres.</summary>
+    public const float RowDepth = 1.1f;
+
+    // How much of a place's half size must lie in the view, unhidden, for the user to see it.
+    private const float SeenShare = 0.75f;
+
+    // With the view: the first free place the user sees, row by row; else, or without a view, the place
+    // ahead when no item stands in it or before it, else the nearest such one beside it that no wall cuts off.
+    private static Vector3? FreePlaceBeside(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 eye, Vector3 ahead, Quaternion rotation, Camera? view)
+    {
+        var facing = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (view is not null)
+            for (int row = 0; row < SeenRows; row++)
+                if (FreePlaceInRow(placed, bounds, mask, eye, ahead + facing * (row * RowDepth), rotation, view) is { } seen) return seen;
+        return FreePlaceInRow(placed, bounds, mask, eye, ahead, rotation, null);
+    }
+
+    private static Vector3? FreePlaceInRow(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 eye, Vector3 ahead, Quaternion rotation, Camera? view)
     {
         var side = Vector3.Transform(Vector3.UnitX, rotation);
         var ext = bounds.Extents;
@@ -113,10 +135,33 @@ public partial class WorldspacePlacer
             int k = (i + 1) / 2 * (i % 2 == 1 ? 1 : -1);
             var candidate = ahead + side * (k * step);
             if (k != 0 && WallBetween(placed, mask, ahead + centreOffset, k > 0 ? side : -side, MathF.Abs(k) * step + ext.X)) continue;
-            if (!ItemInPlace(placed, placeExtents, mask, candidate + placeOffset, rotation) && !ItemBetween(placed, mask, eye, candidate + centreOffset))
+            if (ItemInPlace(placed, placeExtents, mask, candidate + placeOffset, rotation)) continue;
+            if (view is null ? !ItemBetween(placed, mask, eye, candidate + centreOffset) : Seen(placed, mask, view, candidate, bounds, rotation))
                 return candidate;
         }
         return null;
+    }
+
+    // Whether the view holds the item's face at the place, its centre and near its corners, with nothing before them.
+    private static bool Seen(SceneObject placed, LayerMask mask, Camera view, Vector3 position, Bounds bounds, Quaternion rotation)
+    {
+        var c = bounds.Center;
+        var reach = bounds.Extents * SeenShare;
+        Span<Vector3> probes = stackalloc Vector3[5];
+        probes[0] = c;
+        probes[1] = c + new Vector3(-reach.X, reach.Y, 0f);
+        probes[2] = c + new Vector3(reach.X, reach.Y, 0f);
+        probes[3] = c + new Vector3(-reach.X, -reach.Y, 0f);
+        probes[4] = c + new Vector3(reach.X, -reach.Y, 0f);
+        var eye = view.Transform.Position;
+        foreach (var probe in probes)
+        {
+            var point = position + Vector3.Transform(probe, rotation);
+            var v = view.WorldToViewportPoint(point);
+            if (v.Z < view.NearClipPlane || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f) return false;
+            if (OnTheLine(placed, mask, eye, point, itemsOnly: false)) return false;
+        }
+        return true;
     }
 
     // Whether another item stands in the box, a gap's width around it, or not far behind it.
@@ -140,13 +185,16 @@ public partial class WorldspacePlacer
     }
 
     // Whether an item stands on the line from the eye to the place, where it would hide the new one.
-    private static bool ItemBetween(SceneObject placed, LayerMask mask, Vector3 eye, Vector3 centre)
+    private static bool ItemBetween(SceneObject placed, LayerMask mask, Vector3 eye, Vector3 centre) => OnTheLine(placed, mask, eye, centre, itemsOnly: true);
+
+    // Whether another item, or with itemsOnly off also a wall, stands on the line from the eye to the point.
+    private static bool OnTheLine(SceneObject placed, LayerMask mask, Vector3 eye, Vector3 point, bool itemsOnly)
     {
-        var to = centre - eye;
+        var to = point - eye;
         float length = to.Length();
         if (length < Epsilon) return false;
         foreach (var h in Physics.RaycastAll(eye, to / length, length, mask))
-            if (!IsOwn(placed, h) && IsItem(h.Collider)) return true;
+            if (!IsOwn(placed, h) && (!itemsOnly || IsItem(h.Collider))) return true;
         return false;
     }
 

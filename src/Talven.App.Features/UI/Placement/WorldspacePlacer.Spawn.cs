@@ -14,7 +14,8 @@ public partial class WorldspacePlacer
     public static void HandlePlacementOnSpawnSuccess(string viewerId) => WithViewerObject(viewerId, (so, root) =>
     {
         if (ViewerPlacement.GetCamera() is not { } camera) return;
-        PlaceBesideItems(so, camera.Forward, camera.Position, ViewerPlacement.Layers, ViewerPlacement.GetViewerBounds(root), SpawnDistance);
+        PlaceBesideItems(so, camera.Forward, camera.Position, ViewerPlacement.Layers, ViewerPlacement.GetViewerBounds(root), SpawnDistance,
+            camera.SceneObject.GetComponent<Camera>());
     });
 
     /// <summary>Places a viewer just before a panel, at eye height, turned like the panel.</summary>

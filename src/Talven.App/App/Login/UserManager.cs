@@ -250,6 +250,8 @@ public class UserManager : Component, TalvenUserState.ICallbackHandler
         // A name without a password would only reach the identity server to fail there as an unknown error.
         if (string.IsNullOrEmpty(loginInfo?.Password))
         {
+            // Each try fails anew, as one through the server does: the same error left standing would show no popup again.
+            Authentication.ClearErrorState();
             Authentication.SetError(TalvenUserState.LoginError.EmptyUsernameAndPassword, TalvenUserState.EmptyPasswordText);
             return;
         }

@@ -151,6 +151,18 @@ public sealed class ParticipantRowTests : RuntimeTestBase
         }
     }
 
+    [Fact]
+    public void The_local_users_name_reads_whole_in_the_room_the_hidden_distance_and_mute_button_leave()
+    {
+        var row = RowInWindow(new ParticipantInfo { DisplayName = "Demo Host", IsLocal = true, DistanceInMeters = 0f });
+        var name = row.NameText!;
+        Assert.Equal("Demo Host (you)", name.Text);
+        Assert.False(row.MuteButton!.SceneObject.ActiveSelf);
+        Assert.True(Font.Default.MeasureLine(name.Text, name.FontSize) <= name.Rect().Rect.Width,
+            $"\"{name.Text}\" is wider than its box of {name.Rect().Rect.Width}");
+        AssertApart(row.Rect(), ("Name", name.Rect()));
+    }
+
     [Theory]
     [InlineData(1f, "A long participant name")]
     [InlineData(250f, "Ida")]

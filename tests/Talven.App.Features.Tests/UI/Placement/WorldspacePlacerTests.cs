@@ -191,6 +191,36 @@ public class WorldspacePlacerTests : EngineTestBase
         Assert.True(p.Z < 1.8f - 0.04f, $"placed at {p}");
     }
 
+    // Standing items (notes) by their centres, and posts (not items) by centre and size.
+    public static TheoryData<string, Vector3[], (Vector3 Centre, Vector3 Size)[], Vector3> SeenPlaces() => new()
+    {
+        { "nothing there", [], [], new(0f, 1.7f, 1.8f) },
+        { "a note ahead: beside it, in the view", [new(0f, 1.7f, 1.8f)], [], new(1.1f, 1.7f, 1.8f) },
+        { "a post before the place at the right: the left one", [new(0f, 1.7f, 1.8f)], [(new(0.7f, 1.5f, 1f), new(0.2f, 3f, 0.2f))], new(-1.1f, 1.7f, 1.8f) },
+        { "a nearer note hiding the places beside: a row farther ahead, where it is seen", [new(0f, 1.7f, 1f)], [], new(2.2f, 1.7f, 1.8f + WorldspacePlacer.RowDepth) },
+        { "a post behind the place ahead does not hide it", [], [(new(0f, 1.5f, 3f), new(0.3f, 3f, 0.3f))], new(0f, 1.7f, 1.8f) },
+        { "the view's row full: beside it, out of the view", [new(-1.1f, 1.7f, 1.8f), new(0f, 1.7f, 1.8f), new(1.1f, 1.7f, 1.8f)], [], new(2.2f, 1.7f, 1.8f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeenPlaces))]
+    public void With_the_users_view_a_new_item_goes_where_the_user_sees_it(string setting, Vector3[] items, (Vector3 Centre, Vector3 Size)[] posts, Vector3 expected)
+    {
+        // The desktop's camera: 60 degrees high on a 1280 x 720 window.
+        var view = _camera.SceneObject.AddComponent<Camera>();
+        view.FieldOfView = 60f;
+        view.Aspect = 1280f / 720f;
+        for (int i = 0; i < items.Length; i++) Item("Standing " + i, items[i]);
+        foreach (var (centre, size) in posts) Box("Post", centre, size);
+        var placed = Item("New", new Vector3(0f, 1.7f, 0.5f), new Vector3(1f, 1f, 0.02f));
+
+        WorldspacePlacer.PlaceBesideItems(placed, _camera.Forward, _camera.Position, LayerMask.Everything, FlatSquare, WorldspacePlacer.SpawnDistance, view);
+        Host.Step();
+
+        var p = placed.Transform.Position;
+        Assert.True(Vector3.Distance(expected, p) < 2e-3f, $"{setting}: expected {expected}, got {p}");
+    }
+
     [Fact]
     public void A_measurement_viewer_whose_ray_hits_another_stays_where_it_was_spawned()
     {

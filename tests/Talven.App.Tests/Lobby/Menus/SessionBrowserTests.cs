@@ -319,9 +319,19 @@ public class SessionBrowserTests : LobbyTestBase
         Assert.Empty(Lobby.SortEntries);
         Lobby.SetViewThroughButton(BrowserMode.Session);
         Assert.Equal(new[] { "Recently created", "Meeting title", "Host name" }, Lobby.SortEntries.Select(e => e.Title));
+        var live = ShownSortIcons();
         Lobby.SetViewThroughButton(BrowserMode.ExistingSpace);
         Assert.Equal(new[] { "Space name", "Last modified" }, Lobby.SortEntries.Select(e => e.Title));
+
+        // Every choice shows its mode's picture, the same on both pages; none is a blank tile.
+        var open = ShownSortIcons();
+        Assert.Equal(3, live.Distinct().Count());
+        Assert.Equal(new[] { live[1], live[0] }, open);
     }
+
+    private Texture2D[] ShownSortIcons() => Lobby._sessionSortDropdown!.Buttons
+        .Select(b => b._icon is { } icon && icon.SceneObject.ActiveSelf ? icon.Sprite?.Texture : null)
+        .Select(t => t ?? throw new Xunit.Sdk.XunitException("a sort choice shows no picture")).ToArray();
 
     [Fact]
     public void The_header_names_the_user_and_workspace_or_offline_mode()

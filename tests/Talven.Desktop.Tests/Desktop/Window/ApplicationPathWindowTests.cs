@@ -47,6 +47,8 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) AccountNameAndAvatar = (1117, 250);
     internal static readonly (int X, int Y) LogOutButton = (1224, 35);
     internal static readonly (int X, int Y) LoginContinue = (640, 329);
+    // The seeded demo account's password.
+    internal const string DemoPassword = "Demo-KhJZNvBZyvTb";
 
     /// <summary>The demo model's housing: a tan that neither the room, its floor nor the sky have.</summary>
     internal static bool ModelTan(int r, int g, int b) => r > 185 && g is > 140 and < 200 && b is > 80 and < 140 && r - b > 70;
@@ -342,16 +344,8 @@ public sealed class ApplicationPathWindowTests
     // around and the avatar editor, then the lobby.
     internal static void SignInForTheFirstTime(LiveProgram program, string name, string dir)
     {
-        program.WaitForText("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
-        program.Focus();
-        WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the login form");
-        Click(program, EmailField);
-        program.Type("demo@talvenxr.local");
-        program.Key("Return");
-        program.WaitForText("User login flow type: IDSRV", TimeSpan.FromSeconds(30));
-        // The password field takes the keyboard a frame or two after the answer: typed before, the first letters are gone.
-        WaitUntilShown(program, PasswordFrame, (r, g, b) => b > 200 && r < 60 && g < 80, "the password field's focus", dir);
-        program.Type("Demo-KhJZNvBZyvTb");
+        EnterTheEmail(program, dir);
+        program.Type(DemoPassword);
         program.Key("Return");
         program.WaitForText("loginstate LoggedIn flow Intro", TimeSpan.FromSeconds(60));
         // The pages fade in at the program's frame rate, which another program beside it slows: each is clicked
@@ -368,6 +362,23 @@ public sealed class ApplicationPathWindowTests
         program.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(60));
         WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
     }
+
+    /// <summary>The login form's e-mail page sent with Enter, until the password field has the keyboard.</summary>
+    internal static void EnterTheEmail(LiveProgram program, string dir)
+    {
+        program.WaitForText("loginstate LoggedOutWithoutRefreshToken", TimeSpan.FromMinutes(2));
+        program.Focus();
+        WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the login form");
+        Click(program, EmailField);
+        program.Type("demo@talvenxr.local");
+        program.Key("Return");
+        program.WaitForText("User login flow type: IDSRV", TimeSpan.FromSeconds(30));
+        // The password field takes the keyboard a frame or two after the answer: typed before, the first letters are gone.
+        WaitUntilShown(program, PasswordFrame, Focused, "the password field's focus", dir);
+    }
+
+    /// <summary>The blue of a focused field's frame and of the login's buttons.</summary>
+    internal static bool Focused(int r, int g, int b) => b > 200 && r < 60 && g < 80;
 
     /// <summary>The share of a grid of points whose colour differs clearly between two pictures.</summary>
     internal static double Changed(Screenshot a, Screenshot b)

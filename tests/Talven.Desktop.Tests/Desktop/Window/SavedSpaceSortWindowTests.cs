@@ -8,9 +8,9 @@ namespace Talven.Tests.Engine.Desktop;
 public sealed class SavedSpaceSortWindowTests
 {
     internal static readonly (int X, int Y) SortControl = (1154, 185);
-    // The open list's "Last modified" row, and the white box beside its label.
+    // The open list's "Last modified" row, and its icon's slate tile beside the label (a corner, clear of the clock).
     internal static readonly (int X, int Y) LastModifiedOption = (1139, 260);
-    internal static readonly (int X, int Y) LastModifiedBox = (1081, 260);
+    internal static readonly (int X, int Y) LastModifiedIcon = (1072, 251);
 
     // The saved spaces' row of cards under the featured one: their pictures.
     private const int RowTop = 645, RowBottom = 700, RowLeft = 45, RowRight = 1250;
@@ -44,7 +44,8 @@ public sealed class SavedSpaceSortWindowTests
     private static void ChooseLastModified(LiveProgram program, string dir)
     {
         Click(program, SortControl);
-        WaitUntilShown(program, LastModifiedBox, (r, g, b) => r > 250 && g > 250 && b > 250, "the sort choices", dir);
+        // Each choice shows its mode's picture, not a blank box.
+        WaitUntilShown(program, LastModifiedIcon, (r, g, b) => b > r + 50 && r < 120 && g < 140, "the sort choices with their icons", dir);
         Click(program, LastModifiedOption);
     }
 

@@ -488,7 +488,27 @@ public class LoginPanelController : Component, VRKeyboardUserState.ICallbackHand
         {
             Log.Info("[LoginPanelController] Refresh token expired. Logging out.");
             _userState.CallbackHandler?.UserLogout();
+            return;
         }
+        StopRoutine(_refocusRoutine);
+        _refocusRoutine = StartRoutine(RefocusPasswordAfterPopups());
+    }
+
+    private Routine? _refocusRoutine;
+
+    // The error's popup takes the keyboard while it shows; once it is closed, typing goes on in the emptied password
+    // field, as before the failed try. The headset's keyboard is opened by the user, not for them.
+    private IEnumerator RefocusPasswordAfterPopups()
+    {
+        // The fields are let go, and the popup opened, in the frames after the error.
+        yield return null;
+        yield return null;
+        while (PopupManager.ExistingInstance?.PopupCanvas is { ActivePopups.Count: > 0 }) yield return null;
+        _refocusRoutine = null;
+        if (_platformState?.IsVR.Value != false || _passwordField is null) yield break;
+        if (_userLoginFlowTypeResult.UserLoginType != UserLoginType.IdentityServer || !_passwordField.Interactable
+            || !_passwordField.SceneObject.ActiveInHierarchy || EventSystem.Current?.CurrentSelected is not null) yield break;
+        _passwordField.ActivateInputField();
     }
 
     // ---- the in-world keyboard (headsets) ----

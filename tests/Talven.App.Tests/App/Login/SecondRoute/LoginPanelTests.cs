@@ -41,7 +41,8 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         SceneManager.LoadScene(AppScenes.StartupIndex);
         Host.RunUntil(() => TalvenStateManager.GetSingleton<TalvenUserState>(true) is not null, 300, "the user state");
         var user = TalvenStateManager.GetSingleton<TalvenUserState>()!;
-        Host.RunUntil(() => EngineObject.FindFirstObjectByType<LoginCanvasPanels>() is { Shown: LoginCanvasPanels.Panel.LoginForm }, 3000, "the login form");
+        // The form follows the version check, which the local server answers on its own threads.
+        Host.RunUntil(() => EngineObject.FindFirstObjectByType<LoginCanvasPanels>() is { Shown: LoginCanvasPanels.Panel.LoginForm }, 3000, ServerWork, "the login form");
         var form = EngineObject.FindFirstObjectByType<LoginPanelController>(true)!;
         Host.RunUntil(() => form.IsStarted, 300, "the panel's start");
         EngineObject.FindFirstObjectByType<UserManager>()!.Authentication.EntraIdAuthenticationProvider.Clock = _clock;
@@ -52,8 +53,10 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
     {
         form._nameField!.Text = email;
         form._continueButton!.Press();
-        Host.RunUntil(() => !form.IsRequestingUserLoginFlowType, 3000, "the route check");
+        Host.RunUntil(() => !form.IsRequestingUserLoginFlowType, 3000, ServerWork, "the route check");
     }
+
+    private static readonly TimeSpan ServerWork = TimeSpan.FromSeconds(30);
 
     private static List<RequestPopupSettings> Popups() =>
         EngineObject.FindObjectsByType<TalvenPopup>().Select(p => p.PopupSettings).OfType<RequestPopupSettings>().ToList();
@@ -272,6 +275,33 @@ public class LoginPanelTests : BackendTestBase, IClassFixture<SsoServerFixture>
         WaitForPage(browser, "the sign-in page again");
         Assert.False(browser.IsDestroyed);
         Assert.Equal("true", Host.Run(() => browser.WebBrowser!.View!.EvaluateAsync("document.getElementById('password') !== null"), Long));
+    }
+
+    [Fact]
+    public void AfterTheEmptyPasswordPopupIsClosedThePasswordFieldTakesTheKeyboardAgain()
+    {
+        var (_, form) = Start();
+        Check(form, LoginServerFixture.OneWorkspace);
+        var password = form._passwordField!;
+        Host.RunUntil(() => password.IsFocused, 600, "the password field's focus");
+        // A second try with the field still empty fails as the first did.
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            password.OnSubmit.Invoke("");
+            TalvenPopup? popup = null;
+            Host.RunUntil(() => (popup = EngineObject.FindObjectsByType<TalvenPopup>().FirstOrDefault(p => p.PopupSettings is RequestPopupSettings { Message: "Please enter your password." })) is not null,
+                600, "the empty password's popup, try " + attempt);
+
+            // While the popup shows, typing goes to none of the fields behind it.
+            Host.Step(5);
+            Assert.False(password.IsFocused);
+            Assert.False(form._nameField!.IsFocused);
+
+            popup!.ButtonSlots[0].Press();
+            Host.RunUntil(() => password.IsFocused, 300, "the password field's focus after the popup, try " + attempt);
+            Assert.Same(password.SceneObject, Talven.Engine.UI.EventSystem.Current!.CurrentSelected);
+            Host.RunUntil(() => !EngineObject.FindObjectsByType<TalvenPopup>().Any(p => p.PopupSettings is RequestPopupSettings), 300, "the popup gone");
+        }
     }
 
     [Fact]
