@@ -115,11 +115,12 @@ public static class VideoChatAssets
         var root = UIObject.Create("Capture Uploader", canvas.Transform);
         var centre = new Vector2(0.5f, 0.5f);
         root.Rect().SetPlacement(centre, centre, centre, Vector2.Zero, CaptureFormAssets.FormSize);
+        // Made asleep: the form binds its buttons as it wakes, which must come after they are handed to it.
+        root.SetActive(false);
         var form = CaptureFormAssets.BuildForm(root.Transform);
         var uploader = root.AddComponent<VideoChatCaptureFrameUploader>();
         uploader._imageCaptureUploaderUI = form;
         uploader._tagSearchInputField = form._tagSearchInputField;
-        root.SetActive(false);
         return uploader;
     }
 

@@ -90,7 +90,7 @@ public static class SpaceScene
         var signIn = new SceneObject("Stand-in Sign-in").AddComponent<StandInSignIn>();
         // The desktop's in-session menu on M, as in the application's own spaces, on either side of a call too; a headset
         // wears none here.
-        if (desktop && Talven.Platform.XR.Simulation.XrSimulation.Current is null) signIn.Menu = BuildSessionMenu();
+        signIn.WithMenu = desktop && Talven.Platform.XR.Simulation.XrSimulation.Current is null;
         signIn.DemoToken = demoToken;
         signIn.DisplayNameSource = displayName;
         signIn.Join = join;
@@ -203,6 +203,7 @@ public static class SpaceScene
         public CallRole Call;
         public bool Microphone;
         public Transform? Rig;
+        public bool WithMenu;
         public Talven.Common.DesktopSessionMenu? Menu;
         private readonly CancellationTokenSource _stop = new();
         private string? _token;
@@ -315,6 +316,8 @@ public static class SpaceScene
             DemoHost.Current.FollowLoadingScreen(spaces);
             await DemoHost.Current.PublishFirstTipAsync(storage.GetBackend(), tips, ct);
 
+            // Made once the space manager exists: the menu's functions follow its unit switch from the moment they wake.
+            if (WithMenu) Menu = BuildSessionMenu();
             var session = BuildSession(system, spaces, content, user);
             session.SetNetworkParameters(settings);
             if (Menu is not null) StartMenu(Menu);

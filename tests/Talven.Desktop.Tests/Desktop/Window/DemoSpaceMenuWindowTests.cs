@@ -50,4 +50,41 @@ public sealed class DemoSpaceMenuWindowTests
         // The quit comes from inside the room's left-room callback: every message handled on the way out stays whole.
         Assert.False(output.Contains("[Rooms] A room message failed", StringComparison.Ordinal), $"a room message failed as the demo quit:\n{output}");
     });
+    // The menu's Settings and, in the settings beside it, the unit switch's row.
+    private static readonly (int X, int Y) MenuSettings = (116, 465), UnitSwitch = (324, 473);
+
+    // How wide the caption on the unit switch's row is, from its first dark letter to its last: "Measure in centimetres"
+    // is five letters wider than "Measure in inches".
+    private static int UnitCaptionWidth(Screenshot shot)
+    {
+        var ink = shot.Region(240, 462, 410, 486).Where(p => shot.Luminance(p.X, p.Y) < 110).ToList();
+        return ink.Count < 20 ? 0 : ink.Max(p => p.X) - ink.Min(p => p.X);
+    }
+
+    [Fact]
+    public void The_settings_unit_switch_offers_the_other_unit_each_time_it_is_pressed() => ScreenshotFolder.Run("talven-demo-units-", dir =>
+    {
+        using var display = VirtualDisplay.Acquire();
+        using var program = ApplicationPathWindowTests.Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
+            dir, display.Display);
+        program.SeenPattern = LiveProgram.HandLog;
+        program.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
+        program.WaitFor(@"\[Desktop\] space shown", TimeSpan.FromMinutes(3));
+        program.Focus();
+        program.Key("m");
+        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
+        ApplicationPathWindowTests.Click(program, MenuSettings);
+        var metric = program.WaitToSee(Path.Combine(dir, "settings.png"), shot => UnitCaptionWidth(shot) > 60, "the settings' unit switch", TimeSpan.FromSeconds(60));
+        int inches = UnitCaptionWidth(metric);
+
+        // Pressed, the space measures in inches and the row offers centimetres; pressed again, inches once more.
+        ApplicationPathWindowTests.Click(program, UnitSwitch);
+        program.WaitForText("SetupPopup Switched to imperial units", TimeSpan.FromSeconds(30));
+        program.Xdo("mousemove 640 650");
+        program.WaitToSee(Path.Combine(dir, "imperial.png"), shot => UnitCaptionWidth(shot) > inches + 15, "the switch offering centimetres", TimeSpan.FromSeconds(60));
+        ApplicationPathWindowTests.Click(program, UnitSwitch);
+        program.WaitForText("SetupPopup Switched to metric units", TimeSpan.FromSeconds(30));
+        program.Xdo("mousemove 640 650");
+        program.WaitToSee(Path.Combine(dir, "metric.png"), shot => Math.Abs(UnitCaptionWidth(shot) - inches) <= 4, "the switch offering inches again", TimeSpan.FromSeconds(60));
+    });
 }
