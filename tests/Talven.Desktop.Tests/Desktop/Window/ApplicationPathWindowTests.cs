@@ -282,23 +282,20 @@ public sealed class ApplicationPathWindowTests
         WaitUntilShown(program, LoginContinue, (r, g, b) => b > 230 && r < 60, "the login form's Continue", dir);
     });
 
-    /// <summary>A first start signed in on a display and data of the test's own, then the test's steps.</summary>
+    /// <summary>
+    /// A first start signed in on a display and data of the test's own, then the test's steps. A failed run keeps its
+    /// screenshots, which its message names.
+    /// </summary>
     internal static void SignedIn(string folder, Action<LiveProgram, string> steps)
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        string dir = Directory.CreateTempSubdirectory(folder).FullName;
-        try
+        ScreenshotFolder.Run(folder, dir =>
         {
             using var display = VirtualDisplay.Acquire();
             using var program = Start($"--log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\"", dir, display.Display);
             SignInForTheFirstTime(program, "Host", dir);
             steps(program, dir);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
-        }
+        });
     }
 
     internal static int RedText(Screenshot shot, int x0, int y0, int x1, int y1) =>

@@ -12,8 +12,10 @@ public sealed class SavedSpaceSortWindowTests
     internal static readonly (int X, int Y) LastModifiedOption = (1139, 260);
     internal static readonly (int X, int Y) LastModifiedIcon = (1072, 251);
 
-    // The saved spaces' row of cards under the featured one: their pictures.
-    private const int RowTop = 645, RowBottom = 700, RowLeft = 45, RowRight = 1250;
+    // The saved spaces' row of cards under the featured one: the top of each card's picture, left edges a card apart.
+    private const int PictureTop = 672, PictureBottom = 700, PictureWidth = 216, FirstPictureLeft = 51;
+    private const double CardPitch = 245.25;
+    private const int CardsInTheRow = 5;
 
     private sealed record Space(string Title, DateTime Modified);
 
@@ -26,14 +28,22 @@ public sealed class SavedSpaceSortWindowTests
             var byName = Sorted(program, "Title, smallest first", null);
             Assert.True(byName.Count >= 3, "fewer than three saved spaces were seeded: " + string.Join(", ", byName));
             Assert.Equal(byName.Select(s => s.Title).Order(StringComparer.Create(CultureInfo.InvariantCulture, false)), byName.Select(s => s.Title));
-            var named = program.Capture(Path.Combine(dir, "by-name.png"));
+            // The cards' pictures come in one by one after the order is logged. Taken before they are all in, the
+            // picture of this order would differ from any later one, whatever order that shows.
+            int cards = Math.Min(byName.Count, CardsInTheRow);
+            var named = WaitUntilStill(program, Path.Combine(dir, "by-name.png"), "the saved cards' pictures in name order",
+                shot => Enumerable.Range(0, cards).All(i => PictureIn(shot, i)));
 
             ChooseLastModified(program, dir);
             var newest = Sorted(program, "LastModified, largest first", byName);
             Assert.Equal(newest.Select(s => s.Modified).OrderDescending(), newest.Select(s => s.Modified));
             Assert.NotEqual(byName, newest);
-            // The cards moved on screen, not only in the list behind them.
-            program.WaitToSee(Path.Combine(dir, "newest.png"), s => RowChanged(named, s) > 0.2, "the saved cards in their new order", TimeSpan.FromSeconds(30));
+            // The cards moved on screen, not only in the list behind them: each place of the row shows the picture that
+            // the card now logged there showed in name order (where that was in the row too).
+            var from = newest.Take(cards).Select(space => byName.FindIndex(s => s.Title == space.Title)).ToList();
+            var placed = Enumerable.Range(0, cards).Where(i => from[i] < cards).ToList();
+            program.WaitToSee(Path.Combine(dir, "newest.png"), shot => placed.All(i => SamePicture(named, from[i], shot, i)),
+                "the saved cards in their new order (name order's cards " + string.Join(", ", from) + ")", TimeSpan.FromSeconds(30));
 
             // The same choice again turns the order round, as its arrow does.
             ChooseLastModified(program, dir);
@@ -71,12 +81,26 @@ public sealed class SavedSpaceSortWindowTests
         return new Space(m.Groups[1].Value, DateTime.ParseExact(m.Groups[2].Value, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
     }).ToList();
 
-    private static double RowChanged(Screenshot a, Screenshot b)
+    private static int PictureLeft(int card) => FirstPictureLeft + (int)Math.Round(card * CardPitch);
+
+    // A picture still loading shows the card's pale placeholder, which no seeded space's picture has.
+    private static bool PictureIn(Screenshot shot, int card)
     {
-        int changed = 0, all = 0;
-        for (int y = RowTop; y < RowBottom; y += 4)
-            for (int x = RowLeft; x < RowRight; x += 4, all++)
-                if (a.Pixel(x, y) is var (r1, g1, b1) && b.Pixel(x, y) is var (r2, g2, b2) && Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) changed++;
-        return (double)changed / all;
+        int pale = 0, all = 0;
+        for (int y = PictureTop; y < PictureBottom; y += 4)
+            for (int x = PictureLeft(card) + 8; x < PictureLeft(card) + PictureWidth - 8; x += 4, all++)
+                if (shot.Pixel(x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) pale++;
+        return pale < all / 10;
+    }
+
+    /// <summary>Whether the card place <paramref name="card"/> of <paramref name="b"/> shows what place <paramref name="was"/> of <paramref name="a"/> showed.</summary>
+    private static bool SamePicture(Screenshot a, int was, Screenshot b, int card)
+    {
+        int differ = 0, all = 0;
+        for (int y = PictureTop; y < PictureBottom; y += 2)
+            for (int x = 4; x < PictureWidth - 4; x += 2, all++)
+                if (a.Pixel(PictureLeft(was) + x, y) is var (r1, g1, b1) && b.Pixel(PictureLeft(card) + x, y) is var (r2, g2, b2)
+                    && Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) differ++;
+        return differ < all / 20;
     }
 }

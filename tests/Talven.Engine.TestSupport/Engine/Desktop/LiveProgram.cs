@@ -45,8 +45,8 @@ public sealed class LiveProgram : IDisposable
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         var p = Process.Start(psi)!;
         var live = new LiveProgram(p, display);
-        p.OutputDataReceived += (_, e) => { lock (live._output) live._output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { lock (live._output) live._output.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, e) => live.Append(e.Data);
+        p.ErrorDataReceived += (_, e) => live.Append(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return live;
@@ -55,6 +55,22 @@ public sealed class LiveProgram : IDisposable
     public string Output
     {
         get { lock (_output) return _output.ToString(); }
+    }
+
+    private void Append(string? line)
+    {
+        lock (_output)
+        {
+            _output.AppendLine(line);
+            Monitor.PulseAll(_output);
+        }
+    }
+
+    /// <summary>Returns once the output is longer than <paramref name="length"/> characters, or after <paramref name="most"/>.</summary>
+    private void WaitForOutputPast(int length, TimeSpan most)
+    {
+        lock (_output)
+            if (_output.Length <= length) Monitor.Wait(_output, most);
     }
 
     public int Id => _process.Id;
@@ -85,11 +101,14 @@ public sealed class LiveProgram : IDisposable
         var patience = DesktopProgram.StepPatience(_process, timeout);
         while (true)
         {
-            foreach (Match m in regex.Matches(Output))
+            string output = Output;
+            foreach (Match m in regex.Matches(output))
                 if (accept is null || accept(m)) return m;
             string? why = _process.HasExited ? "the program exited with " + _process.ExitCode : patience.GiveUp();
             if (why is not null) Assert.Fail($"no line matching {pattern} ({why}):\n{Output}" + (Partner is { } other ? "\n-- the other program:\n" + other.Tail() : ""));
-            Thread.Sleep(200);
+            // The next line ends the wait at once (a press the program has seen, a page it has shown); the bound only
+            // lets the wait look now and then whether the program still runs.
+            WaitForOutputPast(output.Length, TimeSpan.FromMilliseconds(200));
         }
     }
 
