@@ -51,11 +51,13 @@ public static class RenderSystem
     /// </summary>
     public static bool KeepsStillFrames { get; set; }
 
+    private static readonly TimeSpan DefaultStillFrameRedraw = TimeSpan.FromMilliseconds(500);
+
     /// <summary>
     /// How long a still picture stays on the screen at most before it is drawn again, for a window that something else
     /// covered and uncovered without the picture being kept for it.
     /// </summary>
-    public static readonly TimeSpan StillFrameRedraw = TimeSpan.FromMilliseconds(500);
+    public static TimeSpan StillFrameRedraw { get; set; } = DefaultStillFrameRedraw;
 
     /// <summary>Frames that would have drawn the same picture as the frame drawn before them.</summary>
     public static int StillFrames { get; private set; }
@@ -515,6 +517,7 @@ public static class RenderSystem
         LastFrameDrawCalls = 0;
         StillFrames = FramesKept = 0;
         KeepsStillFrames = false;
+        StillFrameRedraw = DefaultStillFrameRedraw;
         _drawnSignature = 0;
         _frameKept = false;
         _gathered = 0;

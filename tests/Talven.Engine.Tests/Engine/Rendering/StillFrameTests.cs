@@ -15,6 +15,8 @@ public class StillFrameTests : EngineTestBase
     private Still DrawnScene()
     {
         RenderSystem.KeepsStillFrames = true;
+        // The bound's redraw goes by the clock: a busy machine could pass it between two steps and draw a still frame.
+        RenderSystem.StillFrameRedraw = TimeSpan.FromDays(1);
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         var light = new SceneObject("Sun").AddComponent<Light>();
