@@ -35,6 +35,30 @@ public sealed class DrawingToolsWindowTests
         return (double)inked / samples;
     }
 
+    /// <summary>
+    /// The share of points strictly between two screen points, away from both ends, that have ink within two pixels in the
+    /// later shot and none in the earlier one.
+    /// </summary>
+    internal static double NewInkBetween(Screenshot before, Screenshot after, (int X, int Y) from, (int X, int Y) to)
+    {
+        static bool InkNear(Screenshot shot, int x, int y)
+        {
+            for (int dy = -2; dy <= 2; dy++)
+                for (int dx = -2; dx <= 2; dx++)
+                    if (shot.Pixel(x + dx, y + dy) is var (r, g, b) && Ink(r, g, b)) return true;
+            return false;
+        }
+        int inked = 0;
+        const int samples = 30;
+        for (int i = 0; i < samples; i++)
+        {
+            double t = 0.1 + 0.8 * i / (samples - 1);
+            int x = from.X + (int)Math.Round((to.X - from.X) * t), y = from.Y + (int)Math.Round((to.Y - from.Y) * t);
+            if (InkNear(after, x, y) && !InkNear(before, x, y)) inked++;
+        }
+        return (double)inked / samples;
+    }
+
     internal static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
 
     internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
@@ -74,7 +98,9 @@ public sealed class DrawingToolsWindowTests
             // The pen follows the mouse away, so only the stroke is left along the drag.
             host.Xdo("mousemove 900 500");
             // A busy machine draws the stroke's frame late: the test looks until it shows, as a user would.
-            host.WaitToSee(Path.Combine(dir, "drawn.png"), shot => InkAlongTheDrag(shot) > 0.4, "the stroke along the drag", TimeSpan.FromSeconds(30));
+            var drawn = host.WaitToSee(Path.Combine(dir, "drawn.png"), shot => InkAlongTheDrag(shot) > 0.4, "the stroke along the drag", TimeSpan.FromSeconds(30));
+            // The first stroke is the drag alone: no line runs back to where the menu's Pen button was pressed.
+            Assert.True(NewInkBetween(note, drawn, MenuPen, DragFrom) < 0.1, "ink between the menu's Pen button and the drag's start");
 
             TakeFromTheMenu(host, MenuEraser, "[InSession] the eraser is in the mouse's hand");
             host.WaitForText("[InSession] the pen is put away", TimeSpan.FromSeconds(10));
