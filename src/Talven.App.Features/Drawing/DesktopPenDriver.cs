@@ -47,7 +47,9 @@ public class DesktopPenDriver : MouseToolDriver
         _tip.UpdatePCMode(ray, hit, found, surface);
         bool pressed = PressHeld;
         if (pressed && !_pressed) _tip.Activate();
-        else if (!pressed && _pressed) _tip.Deactivate();
+        // A reset starts tracing on its own (the colour the pen takes when it is taken): with the button up, that tracing
+        // would keep its first point and join it to the next press's stroke.
+        else if (!pressed && (_pressed || _tip.Tracing)) _tip.Deactivate();
         _pressed = pressed;
     }
 }

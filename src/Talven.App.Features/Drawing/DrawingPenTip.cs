@@ -85,7 +85,7 @@ public partial class DrawingPenTip : Component
         IsActive = false;
     }
 
-    private bool Tracing => _drawer?.Drawer?.IsTracing ?? false;
+    internal bool Tracing => _drawer?.Drawer?.IsTracing ?? false;
 
     private TalvenHybridProjectionDrawer? Drawer => _drawer?.Drawer;
 

@@ -95,6 +95,49 @@ public class DesktopPenDriverTests : RuntimeTestBase
     }
 
     [Theory]
+    [InlineData(-0.45f, 0.3f)] // on the frame, as behind the menu's button the pen was taken with
+    [InlineData(-3f, 1f)] // in the air beside it
+    public void The_colour_the_pen_takes_draws_nothing_and_its_first_stroke_starts_at_the_press(float restX, float restY)
+    {
+        PenTests.Frame(new Vector3(0, 0, 1.5f));
+        var pen = Pen();
+        var added = new List<Vector3>();
+        pen.Drawer!.OnPointsAdded += points => added.AddRange(points.Select(p => p.Position));
+        _pointer = ScreenPoint(new Vector3(restX, restY, 1.5f));
+        Host.Step();
+        // As the pen is taken: its ink, which starts a new stroke.
+        pen.GetComponent<DrawingSynchronizer>()!.SetColor(new Color(0.1f, 0.1f, 0.1f, 1f), true);
+        Host.Step(2);
+        // The mouse crosses the frame to where the drag begins, the button up.
+        foreach (var (x, y) in new[] { (-0.4f, 0.2f), (-0.35f, 0.1f), (-0.3f, 0f) })
+        {
+            _pointer = ScreenPoint(new Vector3(x, y, 1.5f));
+            Host.Step();
+        }
+        Assert.Empty(added);
+
+        _pressed = true;
+        Host.Step();
+        var stroke = pen.Drawer.CurrentExtruder!;
+        foreach (var (x, y) in new[] { (-0.1f, 0.005f), (0.1f, 0f), (0.3f, 0.005f) })
+        {
+            _pointer = ScreenPoint(new Vector3(x, y, 1.5f));
+            Host.Step();
+        }
+        _pressed = false;
+        Host.Step();
+
+        // What the others hear and what shows: from the press along the drag, nothing back to where the mouse rested.
+        Assert.NotEmpty(added);
+        Assert.All(added, p => Assert.InRange(p.Y, -0.01f, 0.01f));
+        Assert.InRange(added.Min(p => p.X), -0.31f, -0.29f);
+        var drawn = Drawn(stroke);
+        Assert.NotEmpty(drawn);
+        Assert.InRange(drawn.Min(v => v.X), -0.31f, -0.29f);
+        Assert.All(drawn, v => Assert.InRange(v.Y, -0.02f, 0.02f));
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     public void A_drag_that_one_slow_frame_read_whole_draws_the_stroke_from_the_press_to_the_release(int framesBeforeRelease)

@@ -35,6 +35,30 @@ public sealed class DrawingToolsWindowTests
         return (double)inked / samples;
     }
 
+    /// <summary>
+    /// The share of points strictly between two screen points, away from both ends, that have ink within two pixels in the
+    /// later shot and none in the earlier one.
+    /// </summary>
+    internal static double NewInkBetween(Screenshot before, Screenshot after, (int X, int Y) from, (int X, int Y) to)
+    {
+        static bool InkNear(Screenshot shot, int x, int y)
+        {
+            for (int dy = -2; dy <= 2; dy++)
+                for (int dx = -2; dx <= 2; dx++)
+                    if (shot.Pixel(x + dx, y + dy) is var (r, g, b) && Ink(r, g, b)) return true;
+            return false;
+        }
+        int inked = 0;
+        const int samples = 30;
+        for (int i = 0; i < samples; i++)
+        {
+            double t = 0.1 + 0.8 * i / (samples - 1);
+            int x = from.X + (int)Math.Round((to.X - from.X) * t), y = from.Y + (int)Math.Round((to.Y - from.Y) * t);
+            if (InkNear(after, x, y) && !InkNear(before, x, y)) inked++;
+        }
+        return (double)inked / samples;
+    }
+
     internal static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
 
     internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
@@ -74,7 +98,9 @@ public sealed class DrawingToolsWindowTests
             // The pen follows the mouse away, so only the stroke is left along the drag.
             host.Xdo("mousemove 900 500");
             // A busy machine draws the stroke's frame late: the test looks until it shows, as a user would.
-            host.WaitToSee(Path.Combine(dir, "drawn.png"), shot => InkAlongTheDrag(shot) > 0.4, "the stroke along the drag", TimeSpan.FromSeconds(30));
+            var drawn = host.WaitToSee(Path.Combine(dir, "drawn.png"), shot => InkAlongTheDrag(shot) > 0.4, "the stroke along the drag", TimeSpan.FromSeconds(30));
+            // The first stroke is the drag alone: no line runs back to where the menu's Pen button was pressed.
+            Assert.True(NewInkBetween(note, drawn, MenuPen, DragFrom) < 0.1, "ink between the menu's Pen button and the drag's start");
 
             TakeFromTheMenu(host, MenuEraser, "[InSession] the eraser is in the mouse's hand");
             host.WaitForText("[InSession] the pen is put away", TimeSpan.FromSeconds(10));
@@ -88,6 +114,35 @@ public sealed class DrawingToolsWindowTests
             catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void The_demo_spaces_first_pen_stroke_is_the_drag_alone_though_a_document_lies_behind_the_menus_Pen_button() => ScreenshotFolder.Run("talven-demo-pen-", dir =>
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        using var display = VirtualDisplay.Acquire();
+        using var program = Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
+            dir, display.Display);
+        program.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
+        program.WaitFor(@"\[Desktop\] space shown", TimeSpan.FromMinutes(3));
+        program.Focus();
+        var space = program.Capture(Path.Combine(dir, "space.png"));
+
+        // The demo's video plays, so the screen is never still: the menu is taken once its Pen button shows.
+        program.Key("m");
+        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
+        program.WaitToSee(Path.Combine(dir, "menu.png"), shot => shot.Pixel(MenuPen.X - 60, MenuPen.Y) is var (r, g, b) && r + g + b > 720, "the menu's Pen button",
+            TimeSpan.FromSeconds(60));
+        program.Click(MenuPen.X, MenuPen.Y);
+        program.WaitForText("[InSession] the pen is in the mouse's hand", TimeSpan.FromSeconds(60));
+        program.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10), after: "[InSession] menu opened");
+        // Across the welcome note, below its text.
+        (int X, int Y) from = (590, 470), to = (686, 470);
+        program.Drag(from.X, from.Y, to.X - from.X, 0, 1, 15);
+        program.Xdo("mousemove 1000 650");
+        var drawn = program.WaitToSee(Path.Combine(dir, "drawn.png"), shot => NewInkBetween(space, shot, from, to) > 0.4, "the stroke across the note",
+            TimeSpan.FromSeconds(60));
+        Assert.True(NewInkBetween(space, drawn, MenuPen, from) < 0.1, "ink between the menu's Pen button and the drag's start");
+    });
 
     /// <summary>The box of the note's paper in the middle of the view; none without a note.</summary>
     internal static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
