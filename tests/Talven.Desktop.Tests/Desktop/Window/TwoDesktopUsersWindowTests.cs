@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Talven.Server;
 using static Talven.Tests.Engine.Desktop.HandDrivenSpaceWindowTests;
 
 namespace Talven.Tests.Engine.Desktop;
