@@ -5,11 +5,16 @@ set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 results="$(mktemp -d)"
-dotnet build TalvenXR.slnx -c Release || { echo "failed: the build (see above)"; exit 1; }
+dotnet build TalvenXR.slnx -c Release || { echo "failed: the build (see above)"; rm -rf "$results"; exit 1; }
 # Every process of the run is short-lived and spends much of its time compiling: the runtime's profiling of its first
 # code (for a faster second compile) never paid back there. Without it the backend tests took a third less processor
 # time (docs/testing.md, "Time"); what the programs do is the same.
 export DOTNET_TieredPGO=0
+# The tests keep their temporary files in a folder of the run's own, removed at the end: each command of the SDK
+# leaves two empty folders in the temporary folder, and a process that is killed leaves its runtime's pipes there. No
+# build node started from here outlives the run, so none goes on using the folder after it is gone.
+export TMPDIR="$results/tmp" MSBUILDDISABLENODEREUSE=1
+mkdir "$TMPDIR"
 
 # The projects whose tests share the engine's process-wide statics run them one at a time, and they are the
 # longest: each runs as several processes instead, split by namespace, side by side with the other projects.
@@ -97,4 +102,7 @@ if int(sys.argv[2]) != 0 and not names:
     print("failed: the run itself (a build error or a test process that ended early; see above)")
 print(f"{passed} passed, {failed} failed, {skipped} skipped")
 PY
+rm -rf "$TMPDIR"
+# The result files stay for a failed run's reader; a run that passed leaves nothing behind.
+if [ "$rc" -eq 0 ]; then rm -rf "$results"; else echo "the result files: $results"; fi
 exit $rc

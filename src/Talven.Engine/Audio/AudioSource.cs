@@ -15,6 +15,9 @@ public sealed class AudioSource : Component
     private bool _playing;
     private bool _paused;
     private float _time;
+    // A fed clip's play position in frames since the clip was first fed: the ring position alone cannot tell how far
+    // the newest sound lies ahead.
+    private double _streamFrame;
     private readonly List<(int Voice, float Remaining)> _oneShots = new();
 
     public AudioClip? Clip
@@ -49,7 +52,11 @@ public sealed class AudioSource : Component
     public float Time
     {
         get => _time;
-        set => _time = Clip is null ? 0f : Math.Clamp(value, 0f, Clip.Length);
+        set
+        {
+            _time = Clip is null ? 0f : Math.Clamp(value, 0f, Clip.Length);
+            if (Clip is { IsStream: true } clip) _streamFrame = StreamFrameAt(clip, _time);
+        }
     }
 
     /// <summary>The play position in sample frames.</summary>
@@ -65,6 +72,7 @@ public sealed class AudioSource : Component
         var device = AudioSystem.Device;
         device.Stop(voice);
         _time = 0f;
+        if (clip.IsStream) _streamFrame = StreamFrameAt(clip, 0f);
         _playing = true;
         _paused = false;
         ApplyParameters();
@@ -138,15 +146,17 @@ public sealed class AudioSource : Component
         var clip = Clip;
         if (!_playing || clip is null) return;
         bool paused = _paused || AudioListener.Pause;
-        if (!paused) _time += dt * MathF.Abs(Pitch);
         if (clip.IsStream)
         {
-            // A fed clip never ends: the position runs round the ring; the device takes what was fed.
-            if (_time >= clip.Length) _time %= clip.Length;
+            // A fed clip never ends: the position runs round the ring as far as sound was fed, and waits there while
+            // none comes, as the device does (it plays silence, then the sound when it comes).
+            if (!paused) _streamFrame = Math.Min(_streamFrame + (double)dt * MathF.Abs(Pitch) * clip.Frequency, clip.FramesFed);
+            _time = (float)(_streamFrame % clip.Samples / clip.Frequency);
             AudioSystem.Device.Pump(_voice, clip);
             ApplyParameters();
             return;
         }
+        if (!paused) _time += dt * MathF.Abs(Pitch);
         if (_time >= clip.Length)
         {
             if (Loop && clip.Length > 0)
@@ -162,6 +172,14 @@ public sealed class AudioSource : Component
             }
         }
         ApplyParameters();
+    }
+
+    // The latest frame at a ring position that is not past the sound fed (the ring holds the last lap of it).
+    private static double StreamFrameAt(AudioClip clip, float seconds)
+    {
+        long fed = clip.FramesFed;
+        long ring = Math.Min((long)(seconds * clip.Frequency), clip.Samples - 1);
+        return fed - (((fed - ring) % clip.Samples) + clip.Samples) % clip.Samples;
     }
 
     internal void ReleaseVoices()

@@ -125,6 +125,18 @@ public partial class LocalizedLoader
         created.AddRange(missing);
     }
 
+    private static void DeleteTempFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[LocalizedLoader] Could not remove the temporary folder " + folder + ": " + e.Message);
+        }
+    }
+
     /// <summary>Deletes what an unpacking created, files first, then folders from the deepest.</summary>
     private static void RemoveCreated(List<string> created)
     {
@@ -160,20 +172,31 @@ public partial class LocalizedLoader
         if (progress is not null) aggregator.OnProgress += progress;
         var ids = folders.Select(_ => aggregator.RegisterFile()).ToList();
         var uploads = new List<Task<bool>>();
-        for (int i = 0; i < folders.Length; i++)
+        // The archives exist only to be uploaded: their folders go once the uploads are over, whatever came of them.
+        var tempFolders = new List<string>();
+        bool[] results;
+        try
         {
-            string bundleName = Path.GetFileNameWithoutExtension(folders[i]);
-            string tempFolder = Path.GetTempPath() + Guid.NewGuid().ToString("D");
-            Directory.CreateDirectory(tempFolder);
-            string archive = Path.Combine(tempFolder, bundleName + LangZipExtension);
-            await BuildZipFile(folders[i], archive);
-            Log.Info(string.Format("[{0}] Built langzip file ({1}/{2}): ", "LocalizedLoader", i + 1, folders.Length) + archive);
-            string id = ids[i];
-            uploads.Add(viewer is null
-                ? Task.FromResult(false)
-                : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status, fraction), token));
+            for (int i = 0; i < folders.Length; i++)
+            {
+                string bundleName = Path.GetFileNameWithoutExtension(folders[i]);
+                string tempFolder = Path.GetTempPath() + Guid.NewGuid().ToString("D");
+                Directory.CreateDirectory(tempFolder);
+                tempFolders.Add(tempFolder);
+                string archive = Path.Combine(tempFolder, bundleName + LangZipExtension);
+                await BuildZipFile(folders[i], archive);
+                Log.Info(string.Format("[{0}] Built langzip file ({1}/{2}): ", "LocalizedLoader", i + 1, folders.Length) + archive);
+                string id = ids[i];
+                uploads.Add(viewer is null
+                    ? Task.FromResult(false)
+                    : viewer.UploadLanguageFile(bundleName, archive, (status, fraction) => aggregator.UpdateFileProgress(id, status, fraction), token));
+            }
+            results = await Task.WhenAll(uploads);
         }
-        var results = await Task.WhenAll(uploads);
+        finally
+        {
+            foreach (string folder in tempFolders) DeleteTempFolder(folder);
+        }
         // Progress reaches listeners through the main-thread queue: let the last reports arrive before answering.
         var reported = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         CoroutineRunner.Instance.EnqueueOnMainThread(() => reported.TrySetResult());

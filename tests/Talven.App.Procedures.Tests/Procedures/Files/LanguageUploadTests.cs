@@ -19,10 +19,11 @@ public class LanguageUploadTests : RuntimeTestBase
         Directory.Delete(_folder, true);
     }
 
-    /// <summary>A store whose second upload fails; it keeps what it was given.</summary>
+    /// <summary>A store whose second upload fails; it keeps what it was given, and whether each file was there to read.</summary>
     private sealed class FlakyStore : IProcedureLanguageFiles
     {
         public readonly List<string> Uploaded = new();
+        public readonly List<(string Path, bool Existed)> Files = new();
 
         public Task<(string? Path, TalvenHttpError? Error)> DownloadLanguageFile(string procedureId, string languageCode, CancellationToken token) =>
             Task.FromResult<(string?, TalvenHttpError?)>((null, new TalvenHttpError(404, "none", false)));
@@ -30,7 +31,11 @@ public class LanguageUploadTests : RuntimeTestBase
         public Task<bool> UploadLanguageFile(string procedureId, string languageCode, string filePath, Action<FileUpload.UploadStatus, float>? progress,
             CancellationToken token)
         {
-            lock (Uploaded) Uploaded.Add(languageCode);
+            lock (Uploaded)
+            {
+                Uploaded.Add(languageCode);
+                Files.Add((filePath, File.Exists(filePath)));
+            }
             bool ok = Uploaded.Count != 2;
             progress?.Invoke(FileUpload.UploadStatus.Complete, 1f);
             return Task.FromResult(ok);
@@ -63,6 +68,9 @@ public class LanguageUploadTests : RuntimeTestBase
         Assert.Equal(new[] { "1/3", "2/3", "3/3" },
             Texts.Where(t => t.StartsWith("[LocalizedLoader] Built langzip file (")).Select(t => t.Substring(38, 3)));
         Assert.Contains("[LocalizedLoader] Error uploading some of the language bundles", Texts);
+        // Each archive was whole while it was uploaded, and none is left in the temporary folder after the save.
+        Assert.All(store.Files, f => Assert.True(f.Existed, f.Path + " was not there to upload"));
+        Assert.All(store.Files, f => Assert.False(Directory.Exists(Path.GetDirectoryName(f.Path)), Path.GetDirectoryName(f.Path) + " was left behind"));
     }
 
     [Fact]

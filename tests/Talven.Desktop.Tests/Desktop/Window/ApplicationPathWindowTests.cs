@@ -89,12 +89,15 @@ public sealed class ApplicationPathWindowTests
             host.Hold("w", TimeSpan.FromMilliseconds(600));
             var walked = WaitUntilStill(host, Path.Combine(dir, "walked.png"), "the view after the walk");
             Assert.True(Changed(before, walked) > 0.15, $"W did not walk: {Changed(before, walked):P0} of the picture changed\n{host.Tail()}");
+            // The program has seen the release when it reads it, but the drag's last motion turns the view in that same
+            // frame, which a busy machine shows seconds later, after any number of alike pictures of the old view: the
+            // wait is for the turned view itself.
             host.DragBy(640, 360, 200, 0, 3);
-            var turned = WaitUntilStill(host, Path.Combine(dir, "turned.png"), "the view after the turn");
-            Assert.True(Changed(walked, turned) > 0.15, $"the right-button drag did not turn the view: {Changed(walked, turned):P0} changed\n{host.Tail()}");
+            var turned = WaitUntilStill(host, Path.Combine(dir, "turned.png"), "the view turned by the right-button drag",
+                s => Changed(walked, s) > 0.15);
             host.DragBy(640, 360, -200, 0, 3);
-            var back = WaitUntilStill(host, Path.Combine(dir, "back.png"), "the view after turning back");
-            Assert.True(Changed(walked, back) < Changed(walked, turned) / 2, $"turning back did not face the wall again: {Changed(walked, back):P0} changed");
+            WaitUntilStill(host, Path.Combine(dir, "back.png"), "the view turned back to the wall",
+                s => Changed(walked, s) < Changed(walked, turned) / 2);
 
             // A second user on this machine: its own login, the same local data, so the host's server and session.
             using var guest = Start(server, dir, display.Display);

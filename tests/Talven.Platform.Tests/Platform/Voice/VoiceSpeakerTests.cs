@@ -42,14 +42,21 @@ public sealed class VoiceSpeakerTests : IDisposable
     public void A_steady_stream_is_decoded_in_order_into_the_clip_and_played()
     {
         var speaker = NewSpeaker();
-        // One a frame, as they arrive; each waits for the one before so none is dropped behind a busy pool.
+        var clip = speaker.Source!.Clip!;
+        // One a frame, as they arrive; each waits for the one before so none is dropped behind a busy pool. The frames
+        // stepped while the pool decodes move the clock on with no new sound: playback waits at the end of what came.
+        int playedPastFed = 0;
         for (int s = 1; s <= 30; s++)
         {
             speaker.OnVoiceFrame(Packet(s), _talker);
             int decoded = s;
-            _host.RunUntil(() => speaker.FramesReceived == decoded, 600, TimeSpan.FromSeconds(30), $"frame {s} decoded");
+            _host.RunUntil(() =>
+            {
+                if (speaker.Source.TimeSamples > clip.FramesFed) playedPastFed++;
+                return speaker.FramesReceived == decoded;
+            }, 600, TimeSpan.FromSeconds(30), $"frame {s} decoded");
         }
-        var clip = speaker.Source!.Clip!;
+        Assert.Equal(0, playedPastFed);
         Assert.Equal(30L * VoiceRecorder.FrameSamples, clip.FramesFed);
         Assert.Same(_talker, speaker.Speaker);
         // The tone came through: the later frames (past the decoder's start) are loud.
@@ -70,7 +77,7 @@ public sealed class VoiceSpeakerTests : IDisposable
             if (f >= 50) Thread.Sleep(1);
         }
         Assert.True(speaker.Source.IsPlaying);
-        Assert.True(speaker.Source.TimeSamples < clip.FramesFed);
+        Assert.InRange(speaker.Source.TimeSamples, 0, clip.FramesFed);
     }
 
     [Fact]
