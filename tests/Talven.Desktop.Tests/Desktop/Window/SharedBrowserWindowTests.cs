@@ -62,6 +62,35 @@ public sealed class SharedBrowserWindowTests
         });
     }
 
+    // The page in the browser before the camera, under its bar; the wheel over its middle, the drag down from its heading.
+    private static readonly (int X0, int Y0, int X1, int Y1) PageArea = (320, 160, 960, 510);
+    private static readonly (int X, int Y) PageMiddle = (640, 420), Heading = (640, 200);
+
+    [Fact]
+    public void The_operator_scrolls_the_page_down_with_the_wheel_and_back_to_its_top_by_dragging_it()
+    {
+        ScreenshotFolder.Run("talven-browser-scroll-", dir =>
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = StartSharing(dir, display);
+            var top = program.WaitToSee(Path.Combine(dir, "top.png"), shot => shot.Luminance(PageField.X + 100, PageField.Y) > 230 && Ink(shot) < 10,
+                "the demo page's top with its empty field", TimeSpan.FromMinutes(1));
+
+            program.Xdo($"mousemove {PageMiddle.X} {PageMiddle.Y}");
+            program.Xdo("click --repeat 5 --delay 150 5");
+            var down = program.WaitToSee(Path.Combine(dir, "down.png"), shot => Changed(top, shot, PageArea.X0, PageArea.Y0, PageArea.X1, PageArea.Y1) > 0.3,
+                "the page scrolled down", TimeSpan.FromMinutes(1));
+            // The page moved, not the user: the document at the upper left stands where it stood.
+            Assert.True(Changed(top, down, 40, 100, 270, 290) < 0.05, "the view moved with the wheel");
+
+            // Dragged down past its top, the page shows its top again, as it was.
+            program.Drag(Heading.X, Heading.Y, 0, 280, 1);
+            program.WaitToSee(Path.Combine(dir, "back.png"), shot => Changed(top, shot, PageArea.X0, PageArea.Y0, PageArea.X1, PageArea.Y1) < 0.03,
+                "the page's top again after the drag", TimeSpan.FromMinutes(1));
+            Assert.DoesNotContain("selected by hand: \"", program.Output);
+        });
+    }
+
     // In the joiner's view of the host's browser: the bar's "Take over", then the question's Yes.
     private static readonly (int X, int Y) TakeOver = (810, 119);
     private static readonly (int X, int Y) TakeOverYes = (751, 436);
