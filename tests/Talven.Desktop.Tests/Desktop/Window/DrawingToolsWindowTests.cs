@@ -115,26 +115,54 @@ public sealed class DrawingToolsWindowTests
         }
     }
 
+    /// <summary>The demo space shown on the display, its picture before any ink, and the menu's pen taken into the mouse's hand.</summary>
+    private static LiveProgram StartWithThePen(string dir, VirtualDisplay display, out Screenshot space)
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        var program = Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
+            dir, display.Display);
+        try
+        {
+            program.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
+            program.WaitFor(@"\[Desktop\] space shown", TimeSpan.FromMinutes(3));
+            program.Focus();
+            space = program.Capture(Path.Combine(dir, "space.png"));
+
+            // The demo's video plays, so the screen is never still: the menu is taken once its Pen button shows.
+            program.Key("m");
+            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
+            program.WaitToSee(Path.Combine(dir, "menu.png"), shot => shot.Pixel(MenuPen.X - 60, MenuPen.Y) is var (r, g, b) && r + g + b > 720, "the menu's Pen button",
+                TimeSpan.FromSeconds(60));
+            program.Click(MenuPen.X, MenuPen.Y);
+            program.WaitForText("[InSession] the pen is in the mouse's hand", TimeSpan.FromSeconds(60));
+            program.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10), after: "[InSession] menu opened");
+            return program;
+        }
+        catch
+        {
+            program.Dispose();
+            throw;
+        }
+    }
+
+    [Fact]
+    public void The_pens_stroke_on_the_demo_spaces_whiteboard_shows_on_the_board_along_the_drag() => ScreenshotFolder.Run("talven-board-pen-", dir =>
+    {
+        using var display = VirtualDisplay.Acquire();
+        using var program = StartWithThePen(dir, display, out var space);
+        // Across the whiteboard's white, above the note.
+        (int X, int Y) from = (540, 170), to = (740, 170);
+        program.Drag(from.X, from.Y, to.X - from.X, 0, 1, 15);
+        program.Xdo("mousemove 1000 650");
+        program.WaitToSee(Path.Combine(dir, "drawn.png"), shot => NewInkBetween(space, shot, from, to) > 0.6, "the stroke across the whiteboard",
+            TimeSpan.FromSeconds(60));
+    });
+
     [Fact]
     public void The_demo_spaces_first_pen_stroke_is_the_drag_alone_though_a_document_lies_behind_the_menus_Pen_button() => ScreenshotFolder.Run("talven-demo-pen-", dir =>
     {
-        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
         using var display = VirtualDisplay.Acquire();
-        using var program = Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
-            dir, display.Display);
-        program.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
-        program.WaitFor(@"\[Desktop\] space shown", TimeSpan.FromMinutes(3));
-        program.Focus();
-        var space = program.Capture(Path.Combine(dir, "space.png"));
-
-        // The demo's video plays, so the screen is never still: the menu is taken once its Pen button shows.
-        program.Key("m");
-        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
-        program.WaitToSee(Path.Combine(dir, "menu.png"), shot => shot.Pixel(MenuPen.X - 60, MenuPen.Y) is var (r, g, b) && r + g + b > 720, "the menu's Pen button",
-            TimeSpan.FromSeconds(60));
-        program.Click(MenuPen.X, MenuPen.Y);
-        program.WaitForText("[InSession] the pen is in the mouse's hand", TimeSpan.FromSeconds(60));
-        program.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10), after: "[InSession] menu opened");
+        using var program = StartWithThePen(dir, display, out var space);
         // Across the welcome note, below its text.
         (int X, int Y) from = (590, 470), to = (686, 470);
         program.Drag(from.X, from.Y, to.X - from.X, 0, 1, 15);
