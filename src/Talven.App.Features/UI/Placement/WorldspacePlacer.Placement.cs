@@ -127,15 +127,17 @@ public partial class WorldspacePlacer
         return FreePlaceInRow(placed, bounds, mask, eye, ahead, rotation, null);
     }
 
-    // A note's title bar, its captions fitted to its width, reads capitals about ten pixels high at the spawn distance
-    // on a 720-pixel desktop view 60 degrees high; a view with more pixels to the degree reads them as well farther off.
-    private static readonly float ReadablePixelsPerRadian = 720f / (2f * MathF.Tan(MathF.PI / 6f));
+    // A note's title bar, its captions fitted to its width, shows capitals 13 pixels high at the spawn distance on a
+    // 720-pixel desktop view 60 degrees high; they read down to 10 pixels, and as far again as a view has more pixels
+    // to the degree.
+    private static readonly float SpawnPixelsPerRadian = 720f / (2f * MathF.Tan(MathF.PI / 6f));
+    private const float CapitalsAtSpawn = 13f, ReadableCapitals = 10f;
 
     /// <summary>How far ahead, on the ground, the items' captions still read in this view, the spawn distance at least.</summary>
     public static float ReadableDistance(Camera view)
     {
         float pixelsPerRadian = view.PixelHeight / (2f * MathF.Tan(view.FieldOfView * MathF.PI / 360f));
-        return MathF.Max(SpawnDistance, SpawnDistance * pixelsPerRadian / ReadablePixelsPerRadian);
+        return MathF.Max(SpawnDistance, SpawnDistance * CapitalsAtSpawn / ReadableCapitals * pixelsPerRadian / SpawnPixelsPerRadian);
     }
 
     private static Vector3? FreePlaceInRow(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 eye, Vector3 ahead, Quaternion rotation, Camera? view)

@@ -199,6 +199,8 @@ public class WorldspacePlacerTests : EngineTestBase
         { "a post before the place at the right: the left one", [new(0f, 1.7f, 1.8f)], [(new(0.7f, 1.5f, 1f), new(0.2f, 3f, 0.2f))], 720, new(-1.1f, 1.7f, 1.8f) },
         { "a nearer note hiding the places beside, a sharp view: a row farther ahead, where it is seen and its captions read", [new(0f, 1.7f, 1f)], [], 1440,
             new(2.2f, 1.7f, 1.8f + WorldspacePlacer.RowDepth) },
+        { "a nearer note hiding the places beside, a 1080-pixel view: a row farther ahead, where its captions still read", [new(0f, 1.7f, 1f)], [], 1080,
+            new(2.2f, 1.7f, 1.8f + WorldspacePlacer.RowDepth) },
         { "a nearer note hiding the places beside, a 720-pixel view: beside it, where its captions read, though half hidden", [new(0f, 1.7f, 1f)], [], 720,
             new(1.1f, 1.7f, 1.8f) },
         { "a post behind the place ahead does not hide it", [], [(new(0f, 1.5f, 3f), new(0.3f, 3f, 0.3f))], 720, new(0f, 1.7f, 1.8f) },
