@@ -145,32 +145,31 @@ public sealed class DrawingToolsWindowTests
         }
     }
 
-    [Fact]
-    public void The_pens_stroke_on_the_demo_spaces_whiteboard_shows_on_the_board_along_the_drag() => ScreenshotFolder.Run("talven-board-pen-", dir =>
-    {
-        using var display = VirtualDisplay.Acquire();
-        using var program = StartWithThePen(dir, display, out var space);
-        // Across the whiteboard's white, above the note.
-        (int X, int Y) from = (540, 170), to = (740, 170);
-        program.Drag(from.X, from.Y, to.X - from.X, 0, 1, 15);
-        program.Xdo("mousemove 1000 650");
-        program.WaitToSee(Path.Combine(dir, "drawn.png"), shot => NewInkBetween(space, shot, from, to) > 0.6, "the stroke across the whiteboard",
-            TimeSpan.FromSeconds(60));
-    });
+    /// <summary>
+    /// Takes the pen in the demo space and drags it along a level line from one point to the other; the stroke must show
+    /// along most of it, then the check looks at the space before and the stroke drawn.
+    /// </summary>
+    private static void StrokeInTheDemoSpace(string folder, (int X, int Y) from, (int X, int Y) to, double share, string what, Action<Screenshot, Screenshot>? check = null) =>
+        ScreenshotFolder.Run(folder, dir =>
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = StartWithThePen(dir, display, out var space);
+            program.Drag(from.X, from.Y, to.X - from.X, 0, 1, 15);
+            program.Xdo("mousemove 1000 650");
+            var drawn = program.WaitToSee(Path.Combine(dir, "drawn.png"), shot => NewInkBetween(space, shot, from, to) > share, what, TimeSpan.FromSeconds(60));
+            check?.Invoke(space, drawn);
+        });
 
+    // Across the whiteboard's white, above the note.
     [Fact]
-    public void The_demo_spaces_first_pen_stroke_is_the_drag_alone_though_a_document_lies_behind_the_menus_Pen_button() => ScreenshotFolder.Run("talven-demo-pen-", dir =>
-    {
-        using var display = VirtualDisplay.Acquire();
-        using var program = StartWithThePen(dir, display, out var space);
-        // Across the welcome note, below its text.
-        (int X, int Y) from = (590, 470), to = (686, 470);
-        program.Drag(from.X, from.Y, to.X - from.X, 0, 1, 15);
-        program.Xdo("mousemove 1000 650");
-        var drawn = program.WaitToSee(Path.Combine(dir, "drawn.png"), shot => NewInkBetween(space, shot, from, to) > 0.4, "the stroke across the note",
-            TimeSpan.FromSeconds(60));
-        Assert.True(NewInkBetween(space, drawn, MenuPen, from) < 0.1, "ink between the menu's Pen button and the drag's start");
-    });
+    public void The_pens_stroke_on_the_demo_spaces_whiteboard_shows_on_the_board_along_the_drag() =>
+        StrokeInTheDemoSpace("talven-board-pen-", (540, 170), (740, 170), 0.6, "the stroke across the whiteboard");
+
+    // Across the welcome note, below its text.
+    [Fact]
+    public void The_demo_spaces_first_pen_stroke_is_the_drag_alone_though_a_document_lies_behind_the_menus_Pen_button() =>
+        StrokeInTheDemoSpace("talven-demo-pen-", (590, 470), (686, 470), 0.4, "the stroke across the note",
+            (space, drawn) => Assert.True(NewInkBetween(space, drawn, MenuPen, (590, 470)) < 0.1, "ink between the menu's Pen button and the drag's start"));
 
     /// <summary>The box of the note's paper in the middle of the view; none without a note.</summary>
     internal static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
