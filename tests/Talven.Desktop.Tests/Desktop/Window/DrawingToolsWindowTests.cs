@@ -61,11 +61,11 @@ public sealed class DrawingToolsWindowTests
 
     internal static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
 
-    internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
+    internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken, string dir)
     {
         program.Key("m");
         program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
-        WaitUntilStill(program, Path.Combine(Path.GetTempPath(), $"talven-menu-{program.Id}.png"), "the session menu");
+        WaitUntilStill(program, Path.Combine(dir, $"menu-{program.Id}.png"), "the session menu");
         program.Click(button.X, button.Y);
         program.WaitForText(taken, TimeSpan.FromSeconds(60));
         // The menu closes as the tool is taken: the drag must meet the note, not the menu.
@@ -92,7 +92,7 @@ public sealed class DrawingToolsWindowTests
                 $"no note under the drag (see {dir}/note.png)\n{host.Tail()}");
             Assert.True(InkAlongTheDrag(note) < 0.1, "ink on the note before the pen drew");
 
-            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand", dir);
             Drag(host);
             host.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
             // The pen follows the mouse away, so only the stroke is left along the drag.
@@ -102,7 +102,7 @@ public sealed class DrawingToolsWindowTests
             // The first stroke is the drag alone: no line runs back to where the menu's Pen button was pressed.
             Assert.True(NewInkBetween(note, drawn, MenuPen, DragFrom) < 0.1, "ink between the menu's Pen button and the drag's start");
 
-            TakeFromTheMenu(host, MenuEraser, "[InSession] the eraser is in the mouse's hand");
+            TakeFromTheMenu(host, MenuEraser, "[InSession] the eraser is in the mouse's hand", dir);
             host.WaitForText("[InSession] the pen is put away", TimeSpan.FromSeconds(10));
             Drag(host);
             host.WaitForText("DrawingEraser. UserEraseDrawing Drawing", TimeSpan.FromSeconds(30));
@@ -235,7 +235,7 @@ public sealed class DrawingToolsWindowTests
             // The host takes the pen and draws as soon as the guest is in the room, while the guest still loads the space.
             JoinTheHostsRoom(guest, room, dir);
             host.Focus();
-            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand", dir);
             Drag(host);
             host.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
             // At rest, once the pen has followed the mouse away: only the stroke is left on the note.
@@ -274,7 +274,7 @@ public sealed class DrawingToolsWindowTests
             int before = InkOnTheNote(clean);
 
             // The host presses on the note with the pen and drags, and keeps the button down while the guest looks.
-            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand", dir);
             host.Xdo($"mousemove {DragFrom.X} {DragFrom.Y}");
             Thread.Sleep(300);
             int releases = Releases(host);
