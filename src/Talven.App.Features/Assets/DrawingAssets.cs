@@ -49,6 +49,9 @@ public static class DrawingAssets
     /// Stretched over a frame's UI: a collider that catches the pen while a tool is held, and the surface the pen
     /// projects onto, a hair in front of the content.
     /// </summary>
+    /// <summary>How far in front of a frame's content its strokes lie, in metres.</summary>
+    public const float InkLift = 0.01f;
+
     public static SceneObject BuildDrawingUI()
     {
         var template = SceneObject.CreateWithTransform<RectTransform>(DrawingUIName, true);
@@ -66,6 +69,9 @@ public static class DrawingAssets
         part._surfaceCollider.Enabled = false;
         var projection = surface.AddComponent<Projection2DSurface>();
         projection._adjustColliderToFitRect = true;
+        // The plane stands off the content toward the viewer, farther than the depth lift of a canvas lying on another
+        // in one plane: ink in the content's own plane failed the depth test against the board it was drawn on.
+        projection._offset = new System.Numerics.Vector3(0f, 0f, InkLift);
         return template;
     }
 

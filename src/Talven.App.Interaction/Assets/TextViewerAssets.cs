@@ -13,6 +13,13 @@ public static class TextViewerAssets
     public static readonly Color NoteColor = new(1f, 0.96f, 0.72f, 1f);
     public static readonly Color NoteTextColor = new(0.12f, 0.12f, 0.14f, 1f);
 
+    // The side buttons' column, inside the note's right edge.
+    private const float ButtonsWidth = 80f;
+    private const float ButtonsEdgeInset = 10f;
+    // The text wraps short of the buttons' column as a desktop enlarges it, whether or not they show: a selected
+    // note keeps its lines whole, and selecting it does not reflow them.
+    private const float TextRightInset = ButtonsEdgeInset + ButtonsWidth * FlatScreenScale.DesktopScale + 10f - TextViewerUiPaddingSetter.DefaultPadding;
+
     public static SceneObject BuildTextViewer()
     {
         var root = SceneObject.CreateTemplate("TextViewer");
@@ -48,6 +55,7 @@ public static class TextViewerAssets
         field.LineType = InputLineType.MultiLineNewline;
         var text = UIFactory.CreateLabel(area.Transform, "", DefaultPointSize, "Text");
         text.Rect().Stretch();
+        text.Rect().OffsetMax = new Vector2(-TextRightInset, 0f);
         text.Color = NoteTextColor;
         text.Alignment = TextAnchor.UpperLeft;
         text.RaycastTarget = false;
@@ -63,7 +71,7 @@ public static class TextViewerAssets
         return root;
     }
 
-    /// <summary>Larger text, smaller text and edit, inside the note's right edge; shown while the item's bounds are or a pointer is over them.</summary>
+    /// <summary>Larger text, smaller text and edit, inside the note's right edge beside its text; shown while the item's bounds are or a pointer is over them.</summary>
     public static SceneObject BuildControlPanel()
     {
         // A layer of its own in front of the note, as the document's arrows have: the item's surface draws only what
@@ -75,7 +83,7 @@ public static class TextViewerAssets
         root.Rect().LocalPosition = lifted;
         var panel = root.AddComponent<ContentTextViewerControlUI>();
         var buttons = UIObject.Create("Screen Buttons", root.Transform);
-        buttons.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(80f, 260f));
+        buttons.Rect().SetPlacement(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-ButtonsEdgeInset, 0f), new Vector2(ButtonsWidth, 260f));
         panel._screenButtons = buttons;
         // Grows from the note's right edge, as it is anchored there.
         buttons.AddComponent<FlatScreenScale>();

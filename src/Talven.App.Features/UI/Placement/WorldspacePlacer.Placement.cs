@@ -52,7 +52,7 @@ public partial class WorldspacePlacer
     /// Places a new item at the spawn distance before walls, beside the items already standing there (right first,
     /// then left, further out each time); only when every place beside is taken does it stop before the item ahead.
     /// With the user's <paramref name="view"/>, a place the user sees (its middle and most of it) comes first: beside at the spawn distance,
-    /// else in a row farther ahead; a place outside the view only when none is seen.
+    /// else in a row farther ahead as far as its captions still read there; a place outside the view only when none is seen.
     /// </summary>
     /// <remarks>Stopping before whatever item is ahead brought each new item nearer than the last, until one filled the view.</remarks>
     public static void PlaceBesideItems(SceneObject spawnedObject, Vector3 forward, Vector3 cameraPosition, LayerMask layerMask, Bounds bounds, float spawnDistance,
@@ -113,9 +113,31 @@ public partial class WorldspacePlacer
     {
         var facing = Vector3.Transform(Vector3.UnitZ, rotation);
         if (view is not null)
+        {
+            float readable = ReadableDistance(view);
             for (int row = 0; row < SeenRows; row++)
-                if (FreePlaceInRow(placed, bounds, mask, eye, ahead + facing * (row * RowDepth), rotation, view) is { } seen) return seen;
+            {
+                var rowAhead = ahead + facing * (row * RowDepth);
+                // A row farther off only while the item's captions still read there: a small title bar seen is no better.
+                var away = rowAhead - eye;
+                if (row > 0 && MathF.Sqrt(away.X * away.X + away.Z * away.Z) > readable) break;
+                if (FreePlaceInRow(placed, bounds, mask, eye, rowAhead, rotation, view) is { } seen) return seen;
+            }
+        }
         return FreePlaceInRow(placed, bounds, mask, eye, ahead, rotation, null);
+    }
+
+    // A note's title bar, its captions fitted to its width, shows capitals 13 pixels high at the spawn distance on a
+    // 720-pixel desktop view 60 degrees high; they read down to 10 pixels, and as far again as a view has more pixels
+    // to the degree.
+    private static readonly float SpawnPixelsPerRadian = 720f / (2f * MathF.Tan(MathF.PI / 6f));
+    private const float CapitalsAtSpawn = 13f, ReadableCapitals = 10f;
+
+    /// <summary>How far ahead, on the ground, the items' captions still read in this view, the spawn distance at least.</summary>
+    public static float ReadableDistance(Camera view)
+    {
+        float pixelsPerRadian = view.PixelHeight / (2f * MathF.Tan(view.FieldOfView * MathF.PI / 360f));
+        return MathF.Max(SpawnDistance, SpawnDistance * CapitalsAtSpawn / ReadableCapitals * pixelsPerRadian / SpawnPixelsPerRadian);
     }
 
     private static Vector3? FreePlaceInRow(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 eye, Vector3 ahead, Quaternion rotation, Camera? view)

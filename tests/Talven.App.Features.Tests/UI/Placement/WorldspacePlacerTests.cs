@@ -191,25 +191,32 @@ public class WorldspacePlacerTests : EngineTestBase
         Assert.True(p.Z < 1.8f - 0.04f, $"placed at {p}");
     }
 
-    // Standing items (notes) by their centres, and posts (not items) by centre and size.
-    public static TheoryData<string, Vector3[], (Vector3 Centre, Vector3 Size)[], Vector3> SeenPlaces() => new()
+    // Standing items (notes) by their centres, and posts (not items) by centre and size; the view's height in pixels.
+    public static TheoryData<string, Vector3[], (Vector3 Centre, Vector3 Size)[], int, Vector3> SeenPlaces() => new()
     {
-        { "nothing there", [], [], new(0f, 1.7f, 1.8f) },
-        { "a note ahead: beside it, in the view", [new(0f, 1.7f, 1.8f)], [], new(1.1f, 1.7f, 1.8f) },
-        { "a post before the place at the right: the left one", [new(0f, 1.7f, 1.8f)], [(new(0.7f, 1.5f, 1f), new(0.2f, 3f, 0.2f))], new(-1.1f, 1.7f, 1.8f) },
-        { "a nearer note hiding the places beside: a row farther ahead, where it is seen", [new(0f, 1.7f, 1f)], [], new(2.2f, 1.7f, 1.8f + WorldspacePlacer.RowDepth) },
-        { "a post behind the place ahead does not hide it", [], [(new(0f, 1.5f, 3f), new(0.3f, 3f, 0.3f))], new(0f, 1.7f, 1.8f) },
-        { "the view's row full: beside it, out of the view", [new(-1.1f, 1.7f, 1.8f), new(0f, 1.7f, 1.8f), new(1.1f, 1.7f, 1.8f)], [], new(2.2f, 1.7f, 1.8f) },
+        { "nothing there", [], [], 720, new(0f, 1.7f, 1.8f) },
+        { "a note ahead: beside it, in the view", [new(0f, 1.7f, 1.8f)], [], 720, new(1.1f, 1.7f, 1.8f) },
+        { "a post before the place at the right: the left one", [new(0f, 1.7f, 1.8f)], [(new(0.7f, 1.5f, 1f), new(0.2f, 3f, 0.2f))], 720, new(-1.1f, 1.7f, 1.8f) },
+        { "a nearer note hiding the places beside, a sharp view: a row farther ahead, where it is seen and its captions read", [new(0f, 1.7f, 1f)], [], 1440,
+            new(2.2f, 1.7f, 1.8f + WorldspacePlacer.RowDepth) },
+        { "a nearer note hiding the places beside, a 1080-pixel view: a row farther ahead, where its captions still read", [new(0f, 1.7f, 1f)], [], 1080,
+            new(2.2f, 1.7f, 1.8f + WorldspacePlacer.RowDepth) },
+        { "a nearer note hiding the places beside, a 720-pixel view: beside it, where its captions read, though half hidden", [new(0f, 1.7f, 1f)], [], 720,
+            new(1.1f, 1.7f, 1.8f) },
+        { "a post behind the place ahead does not hide it", [], [(new(0f, 1.5f, 3f), new(0.3f, 3f, 0.3f))], 720, new(0f, 1.7f, 1.8f) },
+        { "the view's row full: beside it, out of the view", [new(-1.1f, 1.7f, 1.8f), new(0f, 1.7f, 1.8f), new(1.1f, 1.7f, 1.8f)], [], 720, new(2.2f, 1.7f, 1.8f) },
     };
 
     [Theory]
     [MemberData(nameof(SeenPlaces))]
-    public void With_the_users_view_a_new_item_goes_where_the_user_sees_it(string setting, Vector3[] items, (Vector3 Centre, Vector3 Size)[] posts, Vector3 expected)
+    public void With_the_users_view_a_new_item_goes_where_the_user_sees_it(string setting, Vector3[] items, (Vector3 Centre, Vector3 Size)[] posts, int viewHeight,
+        Vector3 expected)
     {
-        // The desktop's camera: 60 degrees high on a 1280 x 720 window.
+        // The desktop's camera: 60 degrees high on a 16:9 window.
         var view = _camera.SceneObject.AddComponent<Camera>();
         view.FieldOfView = 60f;
-        view.Aspect = 1280f / 720f;
+        view.TargetTexture = new RenderTexture(viewHeight * 16 / 9, viewHeight, 0);
+        view.Aspect = 16f / 9f;
         for (int i = 0; i < items.Length; i++) Item("Standing " + i, items[i]);
         foreach (var (centre, size) in posts) Box("Post", centre, size);
         var placed = Item("New", new Vector3(0f, 1.7f, 0.5f), new Vector3(1f, 1f, 0.02f));

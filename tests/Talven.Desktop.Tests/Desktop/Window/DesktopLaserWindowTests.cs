@@ -47,7 +47,7 @@ public sealed class DesktopLaserWindowTests
             var before = WaitUntilStill(guest, Path.Combine(dir, "guest-room.png"), "the guest's room at rest");
             Assert.True(BeamPixels(before) < 20, $"the guest shows {BeamPixels(before)} pixels of the beam's blue before any laser (see {dir}/guest-room.png)");
 
-            DrawingToolsWindowTests.TakeFromTheMenu(host, DrawingToolsWindowTests.MenuLaser, "[InSession] the laser pointer is in the mouse's hand");
+            DrawingToolsWindowTests.TakeFromTheMenu(host, DrawingToolsWindowTests.MenuLaser, "[InSession] the laser pointer is in the mouse's hand", dir);
             host.Xdo($"mousemove {HostWall.X} {HostWall.Y}");
             host.WaitToSee(Path.Combine(dir, "host-wall.png"), s => DotAt(s, HostWall), "the host's dot under the mouse on the back wall", Step);
             var wall = guest.WaitToSee(Path.Combine(dir, "guest-wall.png"), s => DotAt(s, GuestWall), "the host's beam and dot on the back wall in the guest's view", Step);

@@ -61,11 +61,11 @@ public sealed class DrawingToolsWindowTests
 
     internal static void Drag(LiveProgram program) => program.Drag(DragFrom.X, DragFrom.Y, DragBy.X, DragBy.Y, 1, 15);
 
-    internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken)
+    internal static void TakeFromTheMenu(LiveProgram program, (int X, int Y) button, string taken, string dir)
     {
         program.Key("m");
         program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
-        WaitUntilStill(program, Path.Combine(Path.GetTempPath(), $"talven-menu-{program.Id}.png"), "the session menu");
+        WaitUntilStill(program, Path.Combine(dir, $"menu-{program.Id}.png"), "the session menu");
         program.Click(button.X, button.Y);
         program.WaitForText(taken, TimeSpan.FromSeconds(60));
         // The menu closes as the tool is taken: the drag must meet the note, not the menu.
@@ -92,7 +92,7 @@ public sealed class DrawingToolsWindowTests
                 $"no note under the drag (see {dir}/note.png)\n{host.Tail()}");
             Assert.True(InkAlongTheDrag(note) < 0.1, "ink on the note before the pen drew");
 
-            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand", dir);
             Drag(host);
             host.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
             // The pen follows the mouse away, so only the stroke is left along the drag.
@@ -102,7 +102,7 @@ public sealed class DrawingToolsWindowTests
             // The first stroke is the drag alone: no line runs back to where the menu's Pen button was pressed.
             Assert.True(NewInkBetween(note, drawn, MenuPen, DragFrom) < 0.1, "ink between the menu's Pen button and the drag's start");
 
-            TakeFromTheMenu(host, MenuEraser, "[InSession] the eraser is in the mouse's hand");
+            TakeFromTheMenu(host, MenuEraser, "[InSession] the eraser is in the mouse's hand", dir);
             host.WaitForText("[InSession] the pen is put away", TimeSpan.FromSeconds(10));
             Drag(host);
             host.WaitForText("DrawingEraser. UserEraseDrawing Drawing", TimeSpan.FromSeconds(30));
@@ -115,34 +115,61 @@ public sealed class DrawingToolsWindowTests
         }
     }
 
-    [Fact]
-    public void The_demo_spaces_first_pen_stroke_is_the_drag_alone_though_a_document_lies_behind_the_menus_Pen_button() => ScreenshotFolder.Run("talven-demo-pen-", dir =>
+    /// <summary>The demo space shown on the display, its picture before any ink, and the menu's pen taken into the mouse's hand.</summary>
+    private static LiveProgram StartWithThePen(string dir, VirtualDisplay display, out Screenshot space)
     {
         if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        using var display = VirtualDisplay.Acquire();
-        using var program = Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
+        var program = Start($"--seconds 600 --log info --server-data \"{SeededServerData.CopyTo(Path.Combine(dir, "server"))}\" --demo space",
             dir, display.Display);
-        program.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
-        program.WaitFor(@"\[Desktop\] space shown", TimeSpan.FromMinutes(3));
-        program.Focus();
-        var space = program.Capture(Path.Combine(dir, "space.png"));
+        try
+        {
+            program.WaitForText("[InSession] the room is ready: M opens the menu", TimeSpan.FromMinutes(3));
+            program.WaitFor(@"\[Desktop\] space shown", TimeSpan.FromMinutes(3));
+            program.Focus();
+            space = program.Capture(Path.Combine(dir, "space.png"));
 
-        // The demo's video plays, so the screen is never still: the menu is taken once its Pen button shows.
-        program.Key("m");
-        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
-        program.WaitToSee(Path.Combine(dir, "menu.png"), shot => shot.Pixel(MenuPen.X - 60, MenuPen.Y) is var (r, g, b) && r + g + b > 720, "the menu's Pen button",
-            TimeSpan.FromSeconds(60));
-        program.Click(MenuPen.X, MenuPen.Y);
-        program.WaitForText("[InSession] the pen is in the mouse's hand", TimeSpan.FromSeconds(60));
-        program.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10), after: "[InSession] menu opened");
-        // Across the welcome note, below its text.
-        (int X, int Y) from = (590, 470), to = (686, 470);
-        program.Drag(from.X, from.Y, to.X - from.X, 0, 1, 15);
-        program.Xdo("mousemove 1000 650");
-        var drawn = program.WaitToSee(Path.Combine(dir, "drawn.png"), shot => NewInkBetween(space, shot, from, to) > 0.4, "the stroke across the note",
-            TimeSpan.FromSeconds(60));
-        Assert.True(NewInkBetween(space, drawn, MenuPen, from) < 0.1, "ink between the menu's Pen button and the drag's start");
-    });
+            // The demo's video plays, so the screen is never still: the menu is taken once its Pen button shows.
+            program.Key("m");
+            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
+            program.WaitToSee(Path.Combine(dir, "menu.png"), shot => shot.Pixel(MenuPen.X - 60, MenuPen.Y) is var (r, g, b) && r + g + b > 720, "the menu's Pen button",
+                TimeSpan.FromSeconds(60));
+            program.Click(MenuPen.X, MenuPen.Y);
+            program.WaitForText("[InSession] the pen is in the mouse's hand", TimeSpan.FromSeconds(60));
+            program.WaitForText("[InSession] menu closed", TimeSpan.FromSeconds(10), after: "[InSession] menu opened");
+            return program;
+        }
+        catch
+        {
+            program.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Takes the pen in the demo space and drags it along a level line from one point to the other; the stroke must show
+    /// along most of it, then the check looks at the space before and the stroke drawn.
+    /// </summary>
+    private static void StrokeInTheDemoSpace(string folder, (int X, int Y) from, (int X, int Y) to, double share, string what, Action<Screenshot, Screenshot>? check = null) =>
+        ScreenshotFolder.Run(folder, dir =>
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = StartWithThePen(dir, display, out var space);
+            program.Drag(from.X, from.Y, to.X - from.X, 0, 1, 15);
+            program.Xdo("mousemove 1000 650");
+            var drawn = program.WaitToSee(Path.Combine(dir, "drawn.png"), shot => NewInkBetween(space, shot, from, to) > share, what, TimeSpan.FromSeconds(60));
+            check?.Invoke(space, drawn);
+        });
+
+    // Across the whiteboard's white, above the note.
+    [Fact]
+    public void The_pens_stroke_on_the_demo_spaces_whiteboard_shows_on_the_board_along_the_drag() =>
+        StrokeInTheDemoSpace("talven-board-pen-", (540, 170), (740, 170), 0.6, "the stroke across the whiteboard");
+
+    // Across the welcome note, below its text.
+    [Fact]
+    public void The_demo_spaces_first_pen_stroke_is_the_drag_alone_though_a_document_lies_behind_the_menus_Pen_button() =>
+        StrokeInTheDemoSpace("talven-demo-pen-", (590, 470), (686, 470), 0.4, "the stroke across the note",
+            (space, drawn) => Assert.True(NewInkBetween(space, drawn, MenuPen, (590, 470)) < 0.1, "ink between the menu's Pen button and the drag's start"));
 
     /// <summary>The box of the note's paper in the middle of the view; none without a note.</summary>
     internal static (int X0, int Y0, int X1, int Y1)? NotePaper(Screenshot shot)
@@ -208,7 +235,7 @@ public sealed class DrawingToolsWindowTests
             // The host takes the pen and draws as soon as the guest is in the room, while the guest still loads the space.
             JoinTheHostsRoom(guest, room, dir);
             host.Focus();
-            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand", dir);
             Drag(host);
             host.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));
             // At rest, once the pen has followed the mouse away: only the stroke is left on the note.
@@ -247,7 +274,7 @@ public sealed class DrawingToolsWindowTests
             int before = InkOnTheNote(clean);
 
             // The host presses on the note with the pen and drags, and keeps the button down while the guest looks.
-            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand");
+            TakeFromTheMenu(host, MenuPen, "[InSession] the pen is in the mouse's hand", dir);
             host.Xdo($"mousemove {DragFrom.X} {DragFrom.Y}");
             Thread.Sleep(300);
             int releases = Releases(host);

@@ -28,10 +28,10 @@ public sealed class PenAfterLaserWindowTests
             int guestBefore = InkOnTheNote(clean);
             int hostBefore = InkOnTheNote(WaitUntilStill(host, Path.Combine(dir, "host-note.png"), "the host's note"));
 
-            TakeFromTheMenu(host, MenuLaser, "[InSession] the laser pointer is in the mouse's hand");
+            TakeFromTheMenu(host, MenuLaser, "[InSession] the laser pointer is in the mouse's hand", dir);
             host.Xdo("mousemove 1200 650");
             guest.Focus();
-            TakeFromTheMenu(guest, MenuPen, "[InSession] the pen is in the mouse's hand");
+            TakeFromTheMenu(guest, MenuPen, "[InSession] the pen is in the mouse's hand", dir);
             int w = paper.X1 - paper.X0, y = (paper.Y0 + paper.Y1) / 2;
             guest.Drag(paper.X0 + w * 3 / 10, y, w * 4 / 10, 0, 1, 15);
             guest.WaitForText("Added drawing rev", TimeSpan.FromSeconds(30));

@@ -42,6 +42,10 @@ public sealed class SharedBrowserWindowTests
         }
     }
 
+    // The page's white under the field's placeholder, once its picture is in.
+    private static Screenshot EmptyField(LiveProgram program, string path) =>
+        program.WaitToSee(path, shot => shot.Luminance(PageField.X + 100, PageField.Y) > 230 && Ink(shot) < 10, "the demo page's empty field", TimeSpan.FromMinutes(1));
+
     [Fact]
     public void The_operator_clicks_into_the_page_and_types_into_its_field_with_the_keyboard_without_walking()
     {
@@ -49,9 +53,7 @@ public sealed class SharedBrowserWindowTests
         {
             using var display = VirtualDisplay.Acquire();
             using var program = StartSharing(dir, display);
-            // The page's white under the field's placeholder, once its picture is in.
-            var before = program.WaitToSee(Path.Combine(dir, "page.png"), shot => shot.Luminance(PageField.X + 100, PageField.Y) > 230 && Ink(shot) < 10,
-                "the demo page's empty field", TimeSpan.FromMinutes(1));
+            var before = EmptyField(program, Path.Combine(dir, "page.png"));
 
             program.Click(PageField.X, PageField.Y);
             program.Type("hello");
@@ -59,6 +61,41 @@ public sealed class SharedBrowserWindowTests
             // The keys typed and did not move the user: the document at the upper left stands where it stood ("e" is up).
             double moved = Changed(before, typed, 40, 100, 270, 290);
             Assert.True(moved < 0.05, $"the view moved while typing into the page: {moved:P0} of the document's place changed");
+        });
+    }
+
+    // The page in the browser before the camera, under its bar; the wheel over its middle, the drag down from its heading.
+    private static readonly (int X0, int Y0, int X1, int Y1) PageArea = (320, 160, 960, 510);
+    private static readonly (int X, int Y) PageMiddle = (640, 420), Heading = (640, 200);
+
+    /// <summary>The dark letters of the page's heading, "Shared browser demo", at the page's top.</summary>
+    private static int HeadingInk(Screenshot shot) => shot.Region(340, 178, 840, 224).Count(p => shot.Luminance(p.X, p.Y) < 70);
+
+    [Fact]
+    public void The_operator_scrolls_the_page_down_with_the_wheel_and_back_to_its_top_by_dragging_it()
+    {
+        ScreenshotFolder.Run("talven-browser-scroll-", dir =>
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = StartSharing(dir, display);
+            // The page's own picture, its heading drawn: a page still loading is white all over.
+            var top = program.WaitToSee(Path.Combine(dir, "top.png"), shot => HeadingInk(shot) > 2000 && Ink(shot) < 10, "the demo page's top with its heading",
+                TimeSpan.FromMinutes(1));
+
+            program.Xdo($"mousemove {PageMiddle.X} {PageMiddle.Y}");
+            program.Xdo("click --repeat 5 --delay 150 5");
+            var down = program.WaitToSee(Path.Combine(dir, "down.png"),
+                shot => HeadingInk(shot) < HeadingInk(top) / 2 && Changed(top, shot, PageArea.X0, PageArea.Y0, PageArea.X1, PageArea.Y1) > 0.3,
+                "the page scrolled down, its heading gone", TimeSpan.FromMinutes(1));
+            // The page moved, not the user: the document at the upper left stands where it stood.
+            Assert.True(Changed(top, down, 40, 100, 270, 290) < 0.05, "the view moved with the wheel");
+
+            // Dragged down past its top, the page shows its top again, as it was.
+            program.Drag(Heading.X, Heading.Y, 0, 280, 1);
+            program.WaitToSee(Path.Combine(dir, "back.png"),
+                shot => HeadingInk(shot) > HeadingInk(top) * 9 / 10 && Changed(top, shot, PageArea.X0, PageArea.Y0, PageArea.X1, PageArea.Y1) < 0.03,
+                "the page's top again after the drag", TimeSpan.FromMinutes(1));
+            Assert.DoesNotContain("selected by hand: \"", program.Output);
         });
     }
 

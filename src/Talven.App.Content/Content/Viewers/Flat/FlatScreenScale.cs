@@ -11,7 +11,9 @@ namespace Talven.Content.Viewers.Flat;
 /// </summary>
 public class FlatScreenScale : Component
 {
-    [SerializeField] internal float _scale = 1.5f;
+    public const float DesktopScale = 1.5f;
+
+    [SerializeField] internal float _scale = DesktopScale;
 
     // A set scale, not a multiplied one: a copy of an enlarged object must not grow again.
     protected override void Awake() => TalvenStateManager.WaitForSingleton<PlatformState>(this, () =>

@@ -9,7 +9,9 @@ public class TextViewerUiPaddingSetter : Component
 {
     private const float Tolerance = 0.00001f;
 
-    [SerializeField] internal float _padding = 50f;
+    public const float DefaultPadding = 50f;
+
+    [SerializeField] internal float _padding = DefaultPadding;
     private Vector2 _uniformPadding;
     private RectTransform? _thisTransform;
     private bool _initialized;

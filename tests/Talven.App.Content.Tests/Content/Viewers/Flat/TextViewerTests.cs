@@ -273,6 +273,41 @@ public sealed class TextViewerTests : RuntimeTestBase
         }
     }
 
+    [Theory]
+    [InlineData(PlatformState.Type.PC, 1f, 1f)]
+    [InlineData(PlatformState.Type.VR, 1f, 1f)]
+    [InlineData(PlatformState.Type.PC, 0.6f, 0.6f)]
+    [InlineData(PlatformState.Type.PC, 2f, 0.8f)]
+    public void The_notes_lines_end_before_its_side_buttons_begin(PlatformState.Type platform, float scaleX, float scaleY)
+    {
+        new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
+        var (frame, viewer) = Load(new TextViewerSetup { TextContent = "A line long enough to wrap at the right edge of the note" });
+        frame.Transform.LocalScale = new Vector3(scaleX, scaleY, 1f);
+        Host.Step(3);
+        var panel = frame.UIObjects.OfType<ContentTextViewerControlUI>().Single();
+        var text = viewer.TextContentInputField!.TextComponent!.Rect();
+        var right = Vector3.Normalize(text.Transform.Right);
+        var up = Vector3.Normalize(text.Transform.Up);
+        var (textLeft, textRight, textBottom, textTop) = Span(text, right, up);
+        foreach (var button in new[] { panel._increaseFontSizeButton!, panel._decreaseFontSizeButton!, panel._activateTextFieldButton! })
+        {
+            var (left, _, bottom, top) = Span(button.Rect(), right, up);
+            // Beside the text, over the paper's height: not somewhere else where they could not overlap anyway.
+            Assert.True(bottom < textTop && top > textBottom, $"{button.Name} is not beside the text");
+            Assert.True(textRight <= left, $"the text runs {(textRight - left) * 1000f:0.0} mm under {button.Name}");
+        }
+        Assert.True(textRight - textLeft > 0f, "no room is left for the text");
+    }
+
+    private static (float Left, float Right, float Bottom, float Top) Span(RectTransform rect, Vector3 right, Vector3 up)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var across = corners.Select(c => Vector3.Dot(c, right)).ToArray();
+        var along = corners.Select(c => Vector3.Dot(c, up)).ToArray();
+        return (across.Min(), across.Max(), along.Min(), along.Max());
+    }
+
     private sealed class ResizeDuringLayout : Component, ILayoutGroup
     {
         public TextViewer? Viewer;
