@@ -29,7 +29,7 @@ public sealed class PlayersDemoWindowTests
                 UseShellExecute = false,
             };
             DesktopProgram.UseOwnFolders(peerStart, dir);
-            peer = Process.Start(peerStart)!;
+            peer = HostBoundProcess.Start(peerStart);
             peer.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;

@@ -32,7 +32,7 @@ public sealed class SpaceSessionWindowTests
                 UseShellExecute = false,
             };
             DesktopProgram.UseOwnFolders(masterStart, dir);
-            master = Process.Start(masterStart)!;
+            master = HostBoundProcess.Start(masterStart);
             master.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;

@@ -88,7 +88,7 @@ public static class DesktopProgram
         if (ownFolders) UseOwnFolders(psi, workDir);
         if (environment is not null)
             foreach (var (key, value) in environment) psi.Environment[key] = value;
-        using var p = Process.Start(psi)!;
+        using var p = HostBoundProcess.Start(psi);
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

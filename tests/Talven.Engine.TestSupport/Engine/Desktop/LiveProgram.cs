@@ -43,7 +43,7 @@ public sealed class LiveProgram : IDisposable
         if (display is not null) psi.Environment["DISPLAY"] = display;
         DesktopProgram.UseOwnFolders(psi, workDir);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
-        var p = Process.Start(psi)!;
+        var p = HostBoundProcess.Start(psi);
         var live = new LiveProgram(p, display);
         p.OutputDataReceived += (_, e) => live.Append(e.Data);
         p.ErrorDataReceived += (_, e) => live.Append(e.Data);
