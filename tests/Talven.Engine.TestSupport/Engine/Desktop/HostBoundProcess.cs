@@ -34,11 +34,13 @@ public static class HostBoundProcess
     /// <summary>Starts the program in a session of its own (same process id), watched until it exits.</summary>
     public static Process Start(ProcessStartInfo psi)
     {
+        Process watcher;
         lock (Gate)
         {
             if (_watcher is not { HasExited: false }) _watcher = StartWatcher();
-            return Start(psi, _watcher);
+            watcher = _watcher;
         }
+        return Start(psi, watcher);
     }
 
     /// <summary>As <see cref="Start(ProcessStartInfo)"/>, watched by the given watcher.</summary>
