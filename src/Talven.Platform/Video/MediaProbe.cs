@@ -14,7 +14,7 @@ public static class MediaProbe
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
     /// <summary>The real time a probe may take, whatever its processor time.</summary>
-    public static readonly TimeSpan StallTimeout = TimeSpan.FromMinutes(2);
+    internal static readonly TimeSpan StallTimeout = TimeSpan.FromMinutes(2);
 
     /// <summary>An ffprobe run bounded by both limits.</summary>
     internal static ProcessRequest Request(IEnumerable<string> args, int maxStdoutBytes = 4 * 1024 * 1024) =>
@@ -32,7 +32,7 @@ public static class MediaProbe
         }
         catch (TimeoutException e)
         {
-            // Said as what it is: the file was not found unreadable, its reading ran out of time.
+            // A limit reached says nothing of the file: it is told apart from one that could not be read.
             throw new MediaException($"[Video] '{source.Input}' was not read in time: {e.Message.Replace("[Processes] ", "")}");
         }
         if (!result.Succeeded)
