@@ -15,6 +15,12 @@ public sealed class ProcessRequest(ExternalProgram program, IEnumerable<string> 
     /// <summary>The whole run is killed after this long; null runs without a limit (decoders that live until unloaded).</summary>
     public TimeSpan? Timeout { get; init; }
 
+    /// <summary>
+    /// The run is killed once the program has used this much processor time. Unlike <see cref="Timeout"/> it
+    /// measures the program's own work, which a busy machine slows but does not lengthen.
+    /// </summary>
+    public TimeSpan? ProcessorTimeLimit { get; init; }
+
     /// <summary>Most bytes of stdout kept by a bounded run; the rest is read and dropped.</summary>
     public int MaxStdoutBytes { get; init; } = 64 * 1024 * 1024;
 

@@ -23,6 +23,7 @@ public static class ProcessRunner
                 WorkingDirectory = request.WorkingDirectory,
                 StandardInput = request.StandardInput,
                 Timeout = DefaultTimeout,
+                ProcessorTimeLimit = request.ProcessorTimeLimit,
                 MaxStdoutBytes = request.MaxStdoutBytes,
                 MaxStderrChars = request.MaxStderrChars,
             }
@@ -31,7 +32,13 @@ public static class ProcessRunner
         var (stdout, truncated) = await ReadBoundedAsync(running.Stdout, bounded.MaxStdoutBytes).ConfigureAwait(false);
         int code = await running.Exited.ConfigureAwait(false);
         if (running.Cancelled) throw new OperationCanceledException($"[Processes] {bounded.Program.Name} was cancelled.", cancellationToken);
-        if (running.TimedOut) throw new TimeoutException($"[Processes] {bounded.Program.Name} did not finish within {bounded.Timeout!.Value.TotalSeconds:0.#} s and was stopped.");
+        if (running.TimedOut)
+        {
+            string limit = running.OverranProcessorTime
+                ? $"{bounded.ProcessorTimeLimit!.Value.TotalSeconds:0.#} s of processor time"
+                : $"{bounded.Timeout!.Value.TotalSeconds:0.#} s";
+            throw new TimeoutException($"[Processes] {bounded.Program.Name} did not finish within {limit} and was stopped.");
+        }
         return new ProcessResult(code, stdout, running.Stderr, truncated);
     }
 

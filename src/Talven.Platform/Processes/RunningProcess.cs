@@ -26,10 +26,17 @@ public sealed class RunningProcess : IDisposable
         _maxStderr = Math.Max(256, request.MaxStderrChars);
         _timeout = new CancellationTokenSource();
         if (request.Timeout is { } limit) _timeout.CancelAfter(limit);
-        _timeoutRegistration = _timeout.Token.Register(() => { TimedOut = true; Kill(); });
+        // A program that ended in time is not timed out because the timer's callback ran late (a starved pool).
+        _timeoutRegistration = _timeout.Token.Register(() =>
+        {
+            if (HasExited) return;
+            TimedOut = true;
+            Kill();
+        });
         _cancelRegistration = cancellationToken.Register(() => { Cancelled = true; Kill(); });
         _stderrPump = Task.Run(PumpStderrAsync);
         Exited = WaitForExitCoreAsync();
+        if (request.ProcessorTimeLimit is { } work) _ = WatchProcessorTimeAsync(work);
     }
 
     public ProcessRequest Request { get; }
@@ -43,6 +50,9 @@ public sealed class RunningProcess : IDisposable
     public Task<int> Exited { get; }
 
     public bool TimedOut { get; private set; }
+
+    /// <summary>Set when the run was killed for using up its <see cref="ProcessRequest.ProcessorTimeLimit"/>.</summary>
+    public bool OverranProcessorTime { get; private set; }
 
     public bool Cancelled { get; private set; }
 
@@ -148,6 +158,24 @@ public sealed class RunningProcess : IDisposable
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
     }
+
+    private async Task WatchProcessorTimeAsync(TimeSpan limit)
+    {
+        using var tick = new PeriodicTimer(ProcessorTimeCheck);
+        try
+        {
+            while (!Exited.IsCompleted && await tick.WaitForNextTickAsync(_timeout.Token).ConfigureAwait(false))
+            {
+                if (_process.HasExited || _process.TotalProcessorTime < limit) continue;
+                OverranProcessorTime = TimedOut = true;
+                Kill();
+                return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or ObjectDisposedException) { }
+    }
+
+    private static readonly TimeSpan ProcessorTimeCheck = TimeSpan.FromMilliseconds(250);
 
     private async Task<int> WaitForExitCoreAsync()
     {

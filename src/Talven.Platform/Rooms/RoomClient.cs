@@ -140,20 +140,42 @@ public sealed partial class RoomClient : IDisposable
             return true;
         }
         var cts = _connectionCts = new CancellationTokenSource();
+        var timeout = _connectTimeout = new CancellationTokenSource();
+        _connectStartedAt = _clock.Elapsed.TotalSeconds;
+        _connectFramesLeft = (int)Math.Ceiling(ConnectTimeout.TotalSeconds * ConnectFramesPerSecond);
         var transport = Transport = _transportFactory();
         RegisterHandlers(transport, generation);
         transport.Closed += e => Post(() => OnTransportClosed(generation, e));
-        _ = ConnectAsync(transport, hub, generation, cts.Token);
+        _ = ConnectAsync(transport, hub, generation, cts.Token, timeout.Token);
         return true;
     }
 
-    /// <summary>How long the connect and the hello may take: a server that takes the connection and never answers ends it then.</summary>
+    /// <summary>
+    /// How long the connect and the hello may take: a server that takes the connection and never answers ends it then.
+    /// The program's frames must pass it too, so a program starved of processor time, whose connect and frames
+    /// both slow, is not cut off while its own work is still under way.
+    /// </summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
-    private async Task ConnectAsync(IRoomTransport transport, Uri hub, int generation, CancellationToken ct)
+    /// <summary>The frames a second of <see cref="ConnectTimeout"/> stands for: a program's usual rate.</summary>
+    private const double ConnectFramesPerSecond = 60;
+
+    // The connect's bound, kept on the main thread by Service.
+    private CancellationTokenSource? _connectTimeout;
+    private double _connectStartedAt;
+    private int _connectFramesLeft;
+
+    private void CheckConnectBound()
     {
-        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        bounded.CancelAfter(ConnectTimeout);
+        if (_connectTimeout is not { } timeout) return;
+        if (--_connectFramesLeft > 0 || _clock.Elapsed.TotalSeconds - _connectStartedAt < ConnectTimeout.TotalSeconds) return;
+        _connectTimeout = null;
+        timeout.Cancel();
+    }
+
+    private async Task ConnectAsync(IRoomTransport transport, Uri hub, int generation, CancellationToken ct, CancellationToken timeout)
+    {
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct, timeout);
         try
         {
             var source = Settings.TokenSource;
@@ -188,6 +210,7 @@ public sealed partial class RoomClient : IDisposable
             EndConnection(generation, (DisconnectCause)hello.Cause);
             return;
         }
+        _connectTimeout = null;
         _serverOffset = hello.ServerTime / 1000.0 - localAtServerTime;
         State = RoomClientState.ConnectedToMaster;
         StartSendLoop(generation);
@@ -260,6 +283,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (generation != _generation || State == RoomClientState.Disconnected) return;
         _generation++;
+        _connectTimeout = null;
         _connectionCts?.Cancel();
         _outgoing?.Writer.TryComplete();
         _outgoing = null;
@@ -345,6 +369,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (_disposed) return;
         _lastService = _clock.Elapsed.TotalSeconds;
+        CheckConnectBound();
         // Bounded per frame by what was queued when it started, so a flood cannot hold the frame forever.
         int n = _incoming.Count;
         while (n-- > 0 && _incoming.TryDequeue(out var work))

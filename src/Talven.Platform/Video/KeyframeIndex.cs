@@ -10,7 +10,7 @@ internal static class KeyframeIndex
     {
         var args = new List<string> { "-v", "error", "-select_streams", "v:0", "-show_entries", "packet=pts_time,flags", "-of", "csv=p=0" };
         args.AddRange(source.InputArguments());
-        var result = await ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffprobe, args) { Timeout = MediaProbe.Timeout }, token).ConfigureAwait(false);
+        var result = await ProcessRunner.RunAsync(MediaProbe.Request(args, 64 * 1024 * 1024), token).ConfigureAwait(false);
         if (!result.Succeeded) return [];
         var times = new List<double>();
         foreach (var line in System.Text.Encoding.ASCII.GetString(result.Stdout).Split('\n'))

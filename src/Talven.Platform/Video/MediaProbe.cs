@@ -7,15 +7,34 @@ namespace Talven.Platform.Video;
 /// <summary>Reads a video's facts from ffprobe's JSON.</summary>
 public static class MediaProbe
 {
+    /// <summary>
+    /// The most processor time ffprobe gets for one video. A busy machine lengthens a probe's real time many times
+    /// over without the probe doing more, so only a stall (a source that stops sending) meets the real-time bound.
+    /// </summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>The real time a probe may take, whatever its processor time.</summary>
+    internal static readonly TimeSpan StallTimeout = TimeSpan.FromMinutes(2);
+
+    /// <summary>An ffprobe run bounded by both limits.</summary>
+    internal static ProcessRequest Request(IEnumerable<string> args, int maxStdoutBytes = 4 * 1024 * 1024) =>
+        new(ExternalProgram.Ffprobe, args) { Timeout = StallTimeout, ProcessorTimeLimit = Timeout, MaxStdoutBytes = maxStdoutBytes };
 
     /// <summary>Throws <see cref="MediaException"/> when the media cannot be read, <see cref="ProgramNotFoundException"/> without ffprobe.</summary>
     public static async Task<MediaInfo> ProbeAsync(MediaSource source, CancellationToken cancellationToken = default)
     {
         var args = new List<string> { "-v", "error", "-print_format", "json", "-show_format", "-show_streams" };
         args.AddRange(source.InputArguments());
-        var result = await ProcessRunner.RunAsync(new ProcessRequest(ExternalProgram.Ffprobe, args) { Timeout = Timeout, MaxStdoutBytes = 4 * 1024 * 1024 }, cancellationToken)
-            .ConfigureAwait(false);
+        ProcessResult result;
+        try
+        {
+            result = await ProcessRunner.RunAsync(Request(args), cancellationToken).ConfigureAwait(false);
+        }
+        catch (TimeoutException e)
+        {
+            // A limit reached says nothing of the file: it is told apart from one that could not be read.
+            throw new MediaException($"[Video] '{source.Input}' was not read in time: {e.Message.Replace("[Processes] ", "")}");
+        }
         if (!result.Succeeded)
             throw new MediaException($"[Video] '{source.Input}' could not be read: {FirstLine(result.Stderr)}");
         return Parse(result.Stdout);

@@ -102,7 +102,6 @@ internal sealed class VideoPlayback : IDisposable
         var source = _source;
         var token = _probeCancel.Token;
         _probe = Task.Run(() => MediaProbe.ProbeAsync(source, token), token);
-        _keyframes = Task.Run(() => KeyframeIndex.ReadAsync(source, token), token);
     }
 
     public void Play()
@@ -217,6 +216,10 @@ internal sealed class VideoPlayback : IDisposable
             return;
         }
         Info = info;
+        // Read only for a video that opened, and after its probe: it reads every packet, which the probe must not wait behind.
+        var source = _source!;
+        var token = _probeCancel!.Token;
+        _keyframes = Task.Run(() => KeyframeIndex.ReadAsync(source, token), token);
         var (w, h) = info.DecodeSize();
         Texture = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = "Video " + Path.GetFileName(Url) };
         _awaitingFirstFrame = true;

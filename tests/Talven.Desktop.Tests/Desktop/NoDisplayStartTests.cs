@@ -26,7 +26,7 @@ public sealed class NoDisplayStartTests
             if (display != null) psi.Environment["DISPLAY"] = display;
             psi.Environment.Remove("WAYLAND_DISPLAY");
             DesktopProgram.UseOwnFolders(psi, dir);
-            using var p = Process.Start(psi)!;
+            using var p = HostBoundProcess.Start(psi);
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(60000), "the program did not end");

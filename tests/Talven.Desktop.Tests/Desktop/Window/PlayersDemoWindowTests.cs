@@ -29,7 +29,7 @@ public sealed class PlayersDemoWindowTests
                 UseShellExecute = false,
             };
             DesktopProgram.UseOwnFolders(peerStart, dir);
-            peer = Process.Start(peerStart)!;
+            peer = HostBoundProcess.Start(peerStart);
             peer.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;
@@ -39,8 +39,7 @@ public sealed class PlayersDemoWindowTests
             peer.ErrorDataReceived += (_, _) => { };
             peer.BeginOutputReadLine();
             peer.BeginErrorReadLine();
-            var first = await Task.WhenAny(joined.Task, Task.Delay(TimeSpan.FromSeconds(60)));
-            Assert.True(first == joined.Task, "the headless desktop did not join:\n" + string.Join("\n", peerLines));
+            Assert.True(await DesktopProgram.WaitWhileItRuns(peer, joined.Task, TimeSpan.FromSeconds(60)), "the headless desktop did not join:\n" + string.Join("\n", peerLines));
 
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "players.png");

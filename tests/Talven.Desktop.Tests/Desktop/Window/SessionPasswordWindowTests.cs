@@ -31,8 +31,11 @@ public sealed class SessionPasswordWindowTests
 
             guest.Type("wrong");
             guest.Key("Return");
+            // The message stands for three seconds, so it is looked for from the press on and without a rest between
+            // looks: the refusal's log line, printed just before it shows, can reach the test after it has gone.
+            guest.WaitToSee(Path.Combine(dir, "refused.png"), s => RedText(s, 60, 344, 250, 368) > 150, "the card's wrong-password message",
+                TimeSpan.FromSeconds(30), rest: TimeSpan.Zero);
             guest.WaitForText("[Session] the server refused the password for " + room, TimeSpan.FromSeconds(30));
-            guest.WaitToSee(Path.Combine(dir, "refused.png"), s => RedText(s, 60, 344, 250, 368) > 150, "the card's wrong-password message", TimeSpan.FromSeconds(30));
 
             // The refusal leaves the field empty and with the keyboard: the right password goes straight in.
             guest.Type("pw123");

@@ -32,7 +32,7 @@ public sealed class SpaceSessionWindowTests
                 UseShellExecute = false,
             };
             DesktopProgram.UseOwnFolders(masterStart, dir);
-            master = Process.Start(masterStart)!;
+            master = HostBoundProcess.Start(masterStart);
             master.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is null) return;
@@ -42,8 +42,7 @@ public sealed class SpaceSessionWindowTests
             master.ErrorDataReceived += (_, _) => { };
             master.BeginOutputReadLine();
             master.BeginErrorReadLine();
-            var first = await Task.WhenAny(placed.Task, Task.Delay(TimeSpan.FromSeconds(90)));
-            Assert.True(first == placed.Task, "the headless master did not load its space:\n" + string.Join("\n", masterLines));
+            Assert.True(await DesktopProgram.WaitWhileItRuns(master, placed.Task, TimeSpan.FromSeconds(90)), "the headless master did not load its space:\n" + string.Join("\n", masterLines));
 
             using var display = VirtualDisplay.Acquire();
             string png = Path.Combine(dir, "joiner.png");

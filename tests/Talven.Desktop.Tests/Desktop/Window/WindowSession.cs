@@ -32,7 +32,7 @@ internal sealed class WindowSession : IAsyncDisposable
         };
         if (display is not null) psi.Environment["DISPLAY"] = display;
         DesktopProgram.UseOwnFolders(psi, _dir);
-        return new SessionProgram(Process.Start(psi)!);
+        return new SessionProgram(HostBoundProcess.Start(psi));
     }
 
     public async ValueTask DisposeAsync()

@@ -67,6 +67,18 @@ public static class DesktopProgram
     /// <summary>Patience for a step of a running program: up to four times its time on a busy machine, while it runs.</summary>
     public static ProgramPatience StepPatience(Process p, TimeSpan timeout) => new(p, timeout, timeout * 4, IdleBound);
 
+    /// <summary>Waits for what the program is to do, with <see cref="StepPatience"/>; false once it ended or was given up.</summary>
+    public static async Task<bool> WaitWhileItRuns(Process p, Task awaited, TimeSpan timeout)
+    {
+        var patience = StepPatience(p, timeout);
+        while (!awaited.IsCompleted)
+        {
+            await Task.WhenAny(awaited, Task.Delay(250));
+            if (!awaited.IsCompleted && (p.HasExited || patience.GiveUp() is not null)) return false;
+        }
+        return true;
+    }
+
     public static (int Code, string Output) Run(string file, string args, string workDir, string? display, TimeSpan timeout, bool ownFolders = true) =>
         Run(file, args, workDir, display, timeout, null, ownFolders);
 
@@ -88,7 +100,7 @@ public static class DesktopProgram
         if (ownFolders) UseOwnFolders(psi, workDir);
         if (environment is not null)
             foreach (var (key, value) in environment) psi.Environment[key] = value;
-        using var p = Process.Start(psi)!;
+        using var p = HostBoundProcess.Start(psi);
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

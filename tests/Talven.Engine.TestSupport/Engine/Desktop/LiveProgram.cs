@@ -43,7 +43,7 @@ public sealed class LiveProgram : IDisposable
         if (display is not null) psi.Environment["DISPLAY"] = display;
         DesktopProgram.UseOwnFolders(psi, workDir);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
-        var p = Process.Start(psi)!;
+        var p = HostBoundProcess.Start(psi);
         var live = new LiveProgram(p, display);
         p.OutputDataReceived += (_, e) => live.Append(e.Data);
         p.ErrorDataReceived += (_, e) => live.Append(e.Data);
@@ -250,16 +250,21 @@ public sealed class LiveProgram : IDisposable
         return new Screenshot(File.ReadAllBytes(path));
     }
 
-    /// <summary>Looks at the screen until it shows what the check wants (as a user waits to see a button before pressing it), for at most the timeout.</summary>
-    public Screenshot WaitToSee(string path, Func<Screenshot, bool> check, string what, TimeSpan timeout)
+    /// <summary>
+    /// Looks at the screen until it shows what the check wants (as a user waits to see a button before pressing it), for
+    /// at most the timeout. What shows only for a while is looked for with <paramref name="rest"/> zero: then only the
+    /// look itself stands between two pictures.
+    /// </summary>
+    public Screenshot WaitToSee(string path, Func<Screenshot, bool> check, string what, TimeSpan timeout, TimeSpan? rest = null)
     {
         var patience = DesktopProgram.StepPatience(_process, timeout);
+        var pause = rest ?? TimeSpan.FromMilliseconds(250);
         while (true)
         {
             var shot = Capture(path);
             if (check(shot)) return shot;
             if (_process.HasExited || patience.GiveUp() is not null) Assert.Fail($"{what} never showed (see {path}):\n{Output}");
-            Thread.Sleep(250);
+            if (pause > TimeSpan.Zero) Thread.Sleep(pause);
         }
     }
 

@@ -31,12 +31,12 @@ internal sealed class VirtualDisplay : IDisposable
             ?? throw new InvalidOperationException("No Xvfb: install xvfb (scripts/setup.sh does).");
         // Xvfb picks a free display itself and writes its number to standard output once it listens, so
         // test processes running side by side never race for the same number.
-        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        var p = HostBoundProcess.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
-        })!;
+        });
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();

@@ -58,6 +58,22 @@ public class ProcessRunnerTests : IDisposable
     }
 
     [Fact]
+    public async Task AProcessorTimeLimitEndsABusyProgramButNotOneThatOnlyWaits()
+    {
+        // Frames made and written as fast as the program can: nothing but work.
+        string[] busy = ["-nostdin", "-hide_banner", "-f", "lavfi", "-i", "testsrc2=size=1280x720", "-f", "rawvideo", "-"];
+        var e = await Assert.ThrowsAsync<TimeoutException>(() => ProcessRunner.RunAsync(
+            new ProcessRequest(ExternalProgram.Ffmpeg, busy) { Timeout = Finishes, ProcessorTimeLimit = TimeSpan.FromMilliseconds(500), MaxStdoutBytes = 1 }));
+        Assert.Contains("ffmpeg did not finish within 0.5 s of processor time", e.Message);
+        Assert.Equal(0, ProcessRegistry.Count);
+
+        // Two seconds of waiting use next to no processor time, however long the limit is in real time.
+        var sleep = new ExternalProgram("sleep", "coreutils");
+        var waited = await ProcessRunner.RunAsync(new ProcessRequest(sleep, ["2"]) { Timeout = Finishes, ProcessorTimeLimit = TimeSpan.FromMilliseconds(500) });
+        Assert.True(waited.Succeeded, waited.Stderr);
+    }
+
+    [Fact]
     public async Task CancellingKillsTheProgram()
     {
         using var cts = new CancellationTokenSource();

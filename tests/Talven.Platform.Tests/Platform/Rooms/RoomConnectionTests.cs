@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Talven.Platform.Rooms;
 using Talven.Server;
+using Talven.Tests.Engine.Core;
 using Talven.Tests.Server;
 
 namespace Talven.Tests.Platform.Rooms;
@@ -52,10 +53,7 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
     public void A_hub_that_takes_the_connection_and_never_answers_ends_the_connect_at_its_bound()
     {
         using var silent = new Talven.Tests.Backend.Http.SilentPeer();
-        var settings = SettingsFor();
-        settings.Server = silent.Url + "rooms";
-        var (c, log) = NewClient("X", settings);
-        c.ConnectTimeout = TimeSpan.FromMilliseconds(500);
+        var (c, log) = ClientOf(silent, TimeSpan.FromMilliseconds(500));
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(c.Connect());
         Until(() => c.State == RoomClientState.Disconnected, "the connect's end");
@@ -63,6 +61,38 @@ public sealed class RoomConnectionTests(RoomServerFixture fixture) : RoomTestBas
         Assert.Equal(["disconnected " + (int)DisconnectCause.ClientTimeout], log.Lines);
         Assert.Equal(1, silent.Accepted);
         Assert.True(c.Connect());
+    }
+
+    [Fact]
+    public void A_connect_past_its_time_but_not_its_frames_goes_on_as_a_starved_program_would()
+    {
+        using var silent = new Talven.Tests.Backend.Http.SilentPeer();
+        // A second stands for sixty frames.
+        var (c, log) = ClientOf(silent, TimeSpan.FromSeconds(1));
+        Assert.True(c.Connect());
+        // Waited for without frames: the frames the connect may take are counted from its start.
+        Assert.True(SpinWait.SpinUntil(() => silent.Accepted == 1, MachineLoad.Scale(TimeSpan.FromSeconds(10))), "the hub never took the connection");
+        // Real time past the bound while the program makes only a few frames, as on a saturated machine,
+        // with time between them for an ended connect to come back.
+        Thread.Sleep(1000);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            Host.Step();
+            Thread.Sleep(20);
+        }
+        Assert.Equal(RoomClientState.Connecting, c.State);
+        Until(() => c.State == RoomClientState.Disconnected, "the connect's end", frames: 100);
+        Assert.Equal(["disconnected " + (int)DisconnectCause.ClientTimeout], log.Lines);
+    }
+
+    // A client of a hub that takes the connection and never answers.
+    private (RoomClient Client, RoomEventLog Log) ClientOf(Talven.Tests.Backend.Http.SilentPeer silent, TimeSpan connectTimeout)
+    {
+        var settings = SettingsFor();
+        settings.Server = silent.Url + "rooms";
+        var (c, log) = NewClient("X", settings);
+        c.ConnectTimeout = connectTimeout;
+        return (c, log);
     }
 
     [Fact]
