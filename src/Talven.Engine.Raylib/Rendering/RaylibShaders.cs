@@ -37,10 +37,21 @@ internal static class RaylibShaders
         // The sky's diffuse light for the vertex normal: a flat face reads the same texel at every pixel.
         out vec3 fragIrradiance;
         #endif
+        #ifdef SHADOWS
+        // The shadow map's clip position of the point and of its normal: the map's projection is linear in both, so
+        // the pixels interpolate them and add the normal's offset, where a matrix product per pixel cost far more.
+        uniform mat4 lightVP;
+        out vec4 fragShadowAt;
+        out vec4 fragShadowAlong;
+        #endif
         void place();
         void main()
         {
             place();
+        #ifdef SHADOWS
+            fragShadowAt = lightVP * vec4(fragPosition, 1.0);
+            fragShadowAlong = lightVP * vec4(fragNormal, 0.0);
+        #endif
         #ifdef VERTEX_AMBIENT
             fragIrradiance = envLevel(latLong(fragNormal), ENV_SPECULAR);
         #endif
@@ -109,6 +120,10 @@ internal static class RaylibShaders
         #ifdef VERTEX_AMBIENT
         in vec3 fragIrradiance;
         #endif
+        #ifdef SHADOWS
+        in vec4 fragShadowAt;
+        in vec4 fragShadowAlong;
+        #endif
         #ifdef VERTEX_COLOR
         in vec4 fragColor;
         in vec3 fragColorLinear;
@@ -152,7 +167,6 @@ internal static class RaylibShaders
         uniform vec3 lightColor[8];
         uniform float lightRange[8];
         uniform float lightCosCone[8];
-        uniform mat4 lightVP;
         uniform float shadowTexel;
         out vec4 finalColor;
 
@@ -201,12 +215,16 @@ internal static class RaylibShaders
         }
         vec3 fresnel(vec3 f0, float vh) { return f0 + (1.0 - f0) * pow(1.0 - vh, 5.0); }
 
+        #ifdef SHADOWS
         float unpackDepth(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
         float shadowAt(vec3 n, vec3 l)
         {
             float nl = clamp(dot(n, l), 0.0, 1.0);
-            vec3 p = fragPosition + n * (shadowTexel * 1.5) * (1.0 - nl * 0.5);
-            vec4 c = lightVP * vec4(p, 1.0);
+            // The point pushed off the surface along n (the pixel's normal, turned to the side seen) before it is
+            // looked up: fragShadowAlong is the map's image of the interpolated normal, so it is scaled by the
+            // normalization n had and by the side.
+            float along = (gl_FrontFacing ? -1.0 : 1.0) * inversesqrt(dot(fragNormal, fragNormal)) * (shadowTexel * 1.5) * (1.0 - nl * 0.5);
+            vec4 c = fragShadowAt + fragShadowAlong * along;
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.003 * (1.0 - nl);
@@ -225,6 +243,7 @@ internal static class RaylibShaders
             float b = z <= unpackDepth(texelFetch(shadowMap, ivec2(at - o), 0)) ? 0.5 : 0.0;
             return a + b;
         }
+        #endif
 
         void main()
         {
