@@ -98,7 +98,7 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
         HolderClientIDControl.OnSerialize(HolderClientIDControl.GetHolderClientID(), stream);
         if (stream.IsWriting) return;
 
-        _droppedFrame = !StreamValues.IsFinite(_positionControl.GetNetworkPosition()) || !StreamValues.IsFinite(_rotationControl.GetNetworkRotation())
+        _droppedFrame = !StreamValues.IsFinite(_positionControl.GetNetworkPosition()) || !StreamValues.IsRotation(_rotationControl.GetNetworkRotation())
             || !StreamValues.IsFinite(_scaleControl.GetNetworkScale());
         if (_droppedFrame)
         {
