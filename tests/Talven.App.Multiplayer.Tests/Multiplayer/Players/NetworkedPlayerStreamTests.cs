@@ -112,6 +112,31 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         Assert.DoesNotContain((false, false), shown.Pointers);
     }
 
+    public static TheoryData<Vector3, Quaternion> UnusableSnaps => new()
+    {
+        { new Vector3(float.NaN, 0, 0), Quaternion.Identity },
+        { new Vector3(float.PositiveInfinity, 0, 0), Quaternion.Identity },
+        { new Vector3(3, 0, 0), new Quaternion(0, 0, 0, 0) },
+        { new Vector3(3, 0, 0), new Quaternion(float.NaN, 0, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSnaps))]
+    public void The_owners_head_snap_with_an_unusable_value_is_dropped(Vector3 position, Quaternion rotation)
+    {
+        var both = InRoom("np-snap-" + Guid.NewGuid().ToString("N")[..8], 2);
+        var (owner, other) = (both[0].Client, both[1].Client);
+        int id = owner.AllocateViewId();
+        var (sender, _) = Copy(owner, id, withAvatar: false);
+        var (_, shown) = Copy(other, id);
+
+        sender.SetOthersAtPositionAndRotation(position, rotation);
+        Until(() => _logs.Lines.Any(l => l.Text.StartsWith("[NetworkedPlayer] Dropped a head snap")) || shown!.Shown.Exists(s => !s.IsFinite), "the snap taken or dropped");
+        Assert.DoesNotContain(shown!.Shown, s => !s.IsFinite);
+        sender.SetOthersAtPositionAndRotation(new Vector3(7, 0, 0), Quaternion.Identity);
+        Until(() => shown.Shown.Exists(s => s.HeadPosition.X == 7), "a good snap after it");
+    }
+
     [Fact]
     public void A_late_joiner_sees_a_pointer_hidden_before_it_came()
     {
