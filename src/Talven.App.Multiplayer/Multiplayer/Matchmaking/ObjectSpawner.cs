@@ -1,6 +1,5 @@
 using System.Numerics;
 using Talven.Engine;
-using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Matchmaking;

@@ -3,6 +3,7 @@ using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Players;

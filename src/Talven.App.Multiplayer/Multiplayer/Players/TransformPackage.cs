@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Foundation.Util;
+using Talven.Multiplayer.Matchmaking;
 
 namespace Talven.Multiplayer.Players;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Players;

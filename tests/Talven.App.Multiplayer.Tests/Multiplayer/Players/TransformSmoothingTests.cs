@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 using Talven.Tests.Foundation;

@@ -4,7 +4,6 @@ using Talven.Content.Viewers;
 using Talven.Content.Viewers.Model;
 using Talven.Engine;
 using Talven.Multiplayer.Matchmaking;
-using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 using Talven.UI;
 using Talven.UI.PopupSystem;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Talven.Multiplayer.Players;
+namespace Talven.Multiplayer.Matchmaking;
 
 /// <summary>Checks for values that arrive in a stream: a peer's frame with a value that is not a finite number is dropped.</summary>
 public static class StreamValues
