@@ -58,6 +58,7 @@ public sealed class ObjectSpawner : Component, IRoomCallbacks
             : ownerId != -1 && ownerId != sender ? "the owner " + ownerId + " is not the sender"
             : key == null || !key.StartsWith(sender + "<", StringComparison.Ordinal) ? "the key is not the sender's"
             : templateName == null || !RoomTemplates.TryGet(templateName, out _) ? "the template is not spawnable"
+            : !StreamValues.IsFinite(position) || !StreamValues.IsRotation(rotation) ? "the place is not a finite position and rotation"
             : null;
         if (refusal != null)
         {

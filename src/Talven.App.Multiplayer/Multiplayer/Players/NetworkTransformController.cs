@@ -3,6 +3,7 @@ using Talven.Common.Multiplayer;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Players;
@@ -98,7 +99,7 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
         HolderClientIDControl.OnSerialize(HolderClientIDControl.GetHolderClientID(), stream);
         if (stream.IsWriting) return;
 
-        _droppedFrame = !StreamValues.IsFinite(_positionControl.GetNetworkPosition()) || !StreamValues.IsFinite(_rotationControl.GetNetworkRotation())
+        _droppedFrame = !StreamValues.IsFinite(_positionControl.GetNetworkPosition()) || !StreamValues.IsRotation(_rotationControl.GetNetworkRotation())
             || !StreamValues.IsFinite(_scaleControl.GetNetworkScale());
         if (_droppedFrame)
         {

@@ -189,6 +189,11 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
     private void RPCSetOthersAtPositionAndRotation(Vector3 position, Quaternion rotation, RemoteCallInfo info)
     {
         if (!FromOwner(info, nameof(RPCSetOthersAtPositionAndRotation))) return;
+        if (!StreamValues.IsFinite(position) || !StreamValues.IsRotation(rotation))
+        {
+            WarnOnce(info.Sender.ActorNumber, "[NetworkedPlayer] Dropped a head snap with a value that is not a finite number or a rotation from actor " + info.Sender.ActorNumber + ".");
+            return;
+        }
         RPCSetOthersAtPositionAndRotation(position, rotation, info.ServerTime);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Players;
@@ -89,7 +90,7 @@ public sealed class TransformLerper : Component, IRoomStreamObserver
                 kinematic = stream.ReceiveNext(false);
                 constraints = stream.ReceiveNext(0);
             }
-            if (!StreamValues.IsFinite(position) || !StreamValues.IsFinite(rotation) || !StreamValues.IsFinite(scale))
+            if (!StreamValues.IsFinite(position) || !StreamValues.IsRotation(rotation) || !StreamValues.IsFinite(scale))
             {
                 StreamValues.WarnOnce(_warnedSenders, info.Sender.ActorNumber,
                     "[TransformLerper] Dropped a frame with a value that is not a finite number from actor " + info.Sender.ActorNumber + ".");

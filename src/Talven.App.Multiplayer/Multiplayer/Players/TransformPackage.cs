@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Engine;
 using Talven.Foundation.Util;
+using Talven.Multiplayer.Matchmaking;
 
 namespace Talven.Multiplayer.Players;
 
@@ -43,11 +44,9 @@ public struct TransformPackage
         InvalidFlags = valid ? InvalidFlags.ClearFlags(flag) : InvalidFlags.SetFlags(flag);
 
     internal readonly bool IsFinite =>
-        Finite(HeadPosition) && Finite(HeadRotation) && float.IsFinite(HeadScale)
-        && Finite(LeftHandPosition) && Finite(LeftHandRotation) && float.IsFinite(LeftHandScale)
-        && Finite(RightHandPosition) && Finite(RightHandRotation) && float.IsFinite(RightHandScale);
+        Finite(HeadPosition) && StreamValues.IsRotation(HeadRotation) && float.IsFinite(HeadScale)
+        && Finite(LeftHandPosition) && StreamValues.IsRotation(LeftHandRotation) && float.IsFinite(LeftHandScale)
+        && Finite(RightHandPosition) && StreamValues.IsRotation(RightHandRotation) && float.IsFinite(RightHandScale);
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

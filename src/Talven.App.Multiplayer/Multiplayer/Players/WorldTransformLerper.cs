@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 
 namespace Talven.Multiplayer.Players;
@@ -56,7 +57,7 @@ public sealed class WorldTransformLerper : Component, IRoomStreamObserver
             var position = stream.ReceiveNext(t.Position);
             var rotation = stream.ReceiveNext(t.Rotation);
             var scale = stream.ReceiveNext(t.LocalScale);
-            if (!StreamValues.IsFinite(position) || !StreamValues.IsFinite(rotation) || !StreamValues.IsFinite(scale))
+            if (!StreamValues.IsFinite(position) || !StreamValues.IsRotation(rotation) || !StreamValues.IsFinite(scale))
             {
                 StreamValues.WarnOnce(_warnedSenders, info.Sender.ActorNumber,
                     "[WorldTransformLerper] Dropped a frame with a value that is not a finite number from actor " + info.Sender.ActorNumber + ".");

@@ -531,7 +531,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 if (!_readOnly && HasSelectedText) DeleteSelection();
                 return false;
             case UIKey.V when k.Shortcut:
-                if (!_readOnly) foreach (char c in UIEnvironment.Clipboard.Text ?? "") Append(c == '\r' ? '\0' : c);
+                if (!_readOnly) Paste(UIEnvironment.Clipboard.Text ?? "");
                 return false;
             case UIKey.Return:
             case UIKey.KeypadEnter:
@@ -573,6 +573,41 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         Replace(start, length, v.ToString());
         _anchor = _focus = start + 1;
+    }
+
+    /// <summary>
+    /// Lets the pasted characters through the same filters as typed ones, as one edit: the label is laid out and the
+    /// value reported once, so a long paste costs what its length does.
+    /// </summary>
+    private void Paste(string pasted)
+    {
+        // A custom validator may rewrite the field's text between characters: it gets them one by one.
+        if (OnValidateInput is not null)
+        {
+            foreach (char c in pasted) Append(c == '\r' ? '\0' : c);
+            return;
+        }
+        int start = Math.Min(_anchor, _focus);
+        int length = Math.Abs(_anchor - _focus);
+        // The text without the selection, with room for the paste; what goes in is put at the caret, the rest moves on.
+        var text = new char[_text.Length - length + pasted.Length];
+        _text.CopyTo(0, text, 0, start);
+        _text.CopyTo(start + length, text, start, _text.Length - start - length);
+        int size = _text.Length - length, at = start;
+        foreach (char c in pasted)
+        {
+            if (c is '\r' or '\0' || c == '\t' && !MultiLine || c == '\n' && !MultiLine) continue;
+            if (char.IsControl(c) && c != '\n' && c != '\t') continue;
+            if (_characterLimit > 0 && size >= _characterLimit) break;
+            char v = InputValidator.Validate(_characterValidation, text.AsSpan(0, size), at, c);
+            if (v == '\0') continue;
+            Array.Copy(text, at, text, at + 1, size - at);
+            text[at++] = v;
+            size++;
+        }
+        if (at == start) return;
+        Replace(start, length, new string(text, start, at - start));
+        _anchor = _focus = Math.Min(at, _text.Length);
     }
 
     private void DeleteSelection()

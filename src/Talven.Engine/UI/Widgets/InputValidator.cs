@@ -6,7 +6,7 @@ public static class InputValidator
     private const string EmailSpecials = "!#$%&'*+-/=?^_`{|}~";
 
     /// <summary>The character to insert at a position of the text, or '\0' when the rule rejects it.</summary>
-    public static char Validate(CharacterValidation validation, string text, int pos, char ch)
+    public static char Validate(CharacterValidation validation, ReadOnlySpan<char> text, int pos, char ch)
     {
         switch (validation)
         {
@@ -41,7 +41,7 @@ public static class InputValidator
     }
 
     /// <summary>Letters, single spaces and one apostrophe between letters; each word starts upper case.</summary>
-    private static char ValidateName(string text, int pos, char ch)
+    private static char ValidateName(ReadOnlySpan<char> text, int pos, char ch)
     {
         char prev = pos > 0 && pos <= text.Length ? text[pos - 1] : ' ';
         if (char.IsLetter(ch))

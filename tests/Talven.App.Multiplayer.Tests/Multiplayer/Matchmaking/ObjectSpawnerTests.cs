@@ -112,6 +112,26 @@ public sealed class ObjectSpawnerTests : RoomTestBase
         Assert.DoesNotContain(_logs.Errors, e => e.Contains("failed on"));
     }
 
+    public static TheoryData<Vector3, Quaternion> NoPlaces => new()
+    {
+        { new Vector3(float.NaN, 0, 0), Quaternion.Identity },
+        { new Vector3(0, 0, float.PositiveInfinity), Quaternion.Identity },
+        { Vector3.Zero, new Quaternion(0, 0, 0, 0) },
+        { Vector3.Zero, new Quaternion(0, float.NaN, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoPlaces))]
+    public void A_spawn_request_at_no_place_is_refused_and_logged(Vector3 position, Quaternion rotation)
+    {
+        var (_, requester, onMaster, onRequester) = Room("Nowhere " + Guid.NewGuid().ToString("N")[..8]);
+        onRequester.GetComponent<NetworkView>()!.Rpc(nameof(ObjectSpawner.MasterRpcSpawnObject), RemoteCallTarget.MasterClient,
+            "Tool", requester.LocalPlayer.ActorNumber + "<0", position, rotation, -1);
+        Until(() => _logs.Lines.Any(l => l.Text.Contains("Refused MasterRpcSpawnObject")) || onMaster.MasterSpawnedObjects.Count > 0, "the request handled");
+        Assert.Empty(onMaster.MasterSpawnedObjects);
+        Assert.Contains(_logs.Lines, l => l.Text.Contains("the place is not a finite position and rotation"));
+    }
+
     [Fact]
     public void Only_the_master_hands_out_spawned_objects()
     {

@@ -53,17 +53,31 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         Assert.Equal(new Vector3(1, 2, 3), shown.Shown[^1].HeadPosition);
     }
 
-    [Fact]
-    public void A_frame_with_a_non_finite_value_is_dropped_and_logged_once_per_sender()
+    // A value no pose can hold: a number that is not finite, or a rotation of no length that normalizes to NaN.
+    public static TheoryData<string> UnusableValues => ["a NaN hand position", "a head rotation of no length", "a hand rotation too short to normalize"];
+
+    private static void Spoil(ref TransformPackage pose, string value)
     {
-        var both = InRoom("np-nan", 2);
+        switch (value)
+        {
+            case "a NaN hand position": pose.LeftHandPosition = new Vector3(float.NaN, 0, 0); break;
+            case "a head rotation of no length": pose.HeadRotation = new Quaternion(0, 0, 0, 0); break;
+            default: pose.RightHandRotation = new Quaternion(1e-30f, 0, 0, 0); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableValues))]
+    public void A_frame_with_an_unusable_value_is_dropped_and_logged_once_per_sender(string value)
+    {
+        var both = InRoom("np-nan-" + Guid.NewGuid().ToString("N")[..8], 2);
         var (owner, other) = (both[0].Client, both[1].Client);
         int id = owner.AllocateViewId();
         var (_, pose) = Copy(owner, id);
         var (_, shown) = Copy(other, id);
         pose!.Pose.HeadPosition = new Vector3(1, 1, 1);
         Until(() => shown!.Shown.Count > 0 && shown.Shown[^1].HeadPosition.X == 1, "a good pose");
-        pose.Pose.LeftHandPosition = new Vector3(float.NaN, 0, 0);
+        Spoil(ref pose.Pose, value);
         pose.Pose.HeadPosition = new Vector3(5, 5, 5);
         const string dropped = "[NetworkedPlayer] Dropped a pose with a value that is not a finite number from actor ";
         Until(() => _logs.Lines.Any(l => l.Text.StartsWith(dropped)), "the bad frame refused");
@@ -96,6 +110,31 @@ public sealed class NetworkedPlayerStreamTests : RoomTestBase
         // The stranger's snap never shows.
         Assert.DoesNotContain(shown!.Shown, s => s.HeadPosition.X == -9f);
         Assert.DoesNotContain((false, false), shown.Pointers);
+    }
+
+    public static TheoryData<Vector3, Quaternion> UnusableSnaps => new()
+    {
+        { new Vector3(float.NaN, 0, 0), Quaternion.Identity },
+        { new Vector3(float.PositiveInfinity, 0, 0), Quaternion.Identity },
+        { new Vector3(3, 0, 0), new Quaternion(0, 0, 0, 0) },
+        { new Vector3(3, 0, 0), new Quaternion(float.NaN, 0, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSnaps))]
+    public void The_owners_head_snap_with_an_unusable_value_is_dropped(Vector3 position, Quaternion rotation)
+    {
+        var both = InRoom("np-snap-" + Guid.NewGuid().ToString("N")[..8], 2);
+        var (owner, other) = (both[0].Client, both[1].Client);
+        int id = owner.AllocateViewId();
+        var (sender, _) = Copy(owner, id, withAvatar: false);
+        var (_, shown) = Copy(other, id);
+
+        sender.SetOthersAtPositionAndRotation(position, rotation);
+        Until(() => _logs.Lines.Any(l => l.Text.StartsWith("[NetworkedPlayer] Dropped a head snap")) || shown!.Shown.Exists(s => !s.IsFinite), "the snap taken or dropped");
+        Assert.DoesNotContain(shown!.Shown, s => !s.IsFinite);
+        sender.SetOthersAtPositionAndRotation(new Vector3(7, 0, 0), Quaternion.Identity);
+        Until(() => shown.Shown.Exists(s => s.HeadPosition.X == 7), "a good snap after it");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Multiplayer.Matchmaking;
 using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 using Talven.Tests.Foundation;
@@ -140,6 +141,54 @@ public sealed class TransformSmoothingTests : RoomTestBase
         Host.Step(1);
         Assert.Equal(Vector3.Zero, receiver.Transform.LocalPosition);
         Assert.Single(_logs.Lines, l => l.Text.StartsWith("[TransformLerper] Dropped a frame"));
+    }
+
+    // Finite numbers that are no rotation: no length, or one whose square overflows.
+    public static TheoryData<Quaternion, TransformLerper.InterpolationType> NoRotations => new()
+    {
+        { new Quaternion(0, 0, 0, 0), TransformLerper.InterpolationType.Instant },
+        { new Quaternion(0, 0, 0, 0), TransformLerper.InterpolationType.Interpolate },
+        { new Quaternion(1e-30f, 0, 0, 0), TransformLerper.InterpolationType.Instant },
+        { new Quaternion(3e38f, 3e38f, 0, 0), TransformLerper.InterpolationType.Interpolate },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoRotations))]
+    public void AFrameWhoseRotationIsNoRotationIsDroppedByEveryReceiver(Quaternion rotation, TransformLerper.InterpolationType type)
+    {
+        var client = Watcher();
+        var start = Mathx.FromEuler(0, 40, 0);
+        var lerper = Receiver<TransformLerper>(client, r => r._rotationSyncType = type);
+        var world = Receiver<WorldTransformLerper>(client);
+        var controlled = Receiver<NetworkTransformController>(client, r => r._scaleModel.SynchronizeEnabled = false);
+        var receivers = new Component[] { lerper, world, controlled };
+        foreach (var r in receivers) r.Transform.Rotation = start;
+
+        // Each receiver first takes a good frame, then one from the same sender with the rotation replaced.
+        var senders = new IRoomStreamObserver[]
+        {
+            new SceneObject("Sender").AddComponent<TransformLerper>(),
+            new SceneObject("World sender").AddComponent<WorldTransformLerper>(),
+            new SceneObject("Controlled sender").AddComponent<NetworkTransformController>(),
+        };
+        for (int i = 0; i < receivers.Length; i++)
+        {
+            ((Component)senders[i]).Transform.Rotation = start;
+            var good = Frame(senders[i]);
+            Feed((IRoomStreamObserver)receivers[i], good, client.LocalPlayer);
+            Host.Step(1);
+            var bad = (object?[])good.Clone();
+            bad[Array.FindIndex(bad, v => v is Quaternion)] = rotation;
+            Feed((IRoomStreamObserver)receivers[i], bad, client.LocalPlayer);
+        }
+        Host.Step(3);
+
+        foreach (var r in receivers)
+        {
+            var q = r.Transform.Rotation;
+            Assert.True(StreamValues.IsFinite(q) && MathF.Abs(q.Length() - 1) < 1e-3f, r.GetType().Name + " turned to " + q);
+            Assert.True(Mathx.Angle(start, q) < 0.1f, r.GetType().Name + " turned from its last good rotation to " + q);
+        }
     }
 
     private static ContentSpace Space(Vector3 position, float yaw)

@@ -112,6 +112,27 @@ public sealed class ContentNetworkSpawnerTests : RoomTestBase
         Assert.Equal(1, other.PendingCallbacks);
     }
 
+    public static TheoryData<Vector3, Quaternion> UnusablePlaces => new()
+    {
+        { new Vector3(float.NaN, 0, 0), Quaternion.Identity },
+        { new Vector3(0, float.NegativeInfinity, 0), Quaternion.Identity },
+        { Vector3.Zero, new Quaternion(0, 0, 0, 0) },
+        { Vector3.Zero, new Quaternion(float.NaN, 0, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePlaces))]
+    public void A_spawn_asked_at_a_place_that_is_no_place_is_refused_with_an_error(Vector3 position, Quaternion rotation)
+    {
+        var (master, other, _) = Pair();
+        var errors = new List<string>();
+        other.SetCallbacks(null, errors.Add);
+        other.RequestSpawnContent(new TextViewerSetup { Title = "Nowhere" }, position, rotation, "", _ => { });
+        Until(() => errors.Count == 1 || master.Spawned.Count > 0, "the request handled");
+        Assert.Empty(master.Spawned);
+        Assert.Equal(ContentNetworkSpawner.NotSpawnedErrorText, errors[0]);
+    }
+
     [Fact]
     public void Without_an_error_callback_the_refusal_shows_to_the_asker()
     {

@@ -117,6 +117,43 @@ public class InputFieldTests : UITestBase
         Assert.Equal(expected, _field.Text);
     }
 
+    // A paste is one edit filtered as typing is: after the text's first two characters, the caret after what went in.
+    [Theory]
+    [InlineData(InputContentType.IntegerNumber, 0, "1234", "-12a3-4", "12123434")]
+    [InlineData(InputContentType.Name, 0, "Abcd", "x  y'z", "Abx Y'zcd")]
+    [InlineData(InputContentType.EmailAddress, 0, "abcd", "a@b@c..d", "aba@bc.dcd")]
+    [InlineData(InputContentType.Standard, 7, "abcd", "123456", "ab123cd")]
+    [InlineData(InputContentType.Standard, 0, "abcd", "", "abcd")]
+    public void A_paste_is_filtered_like_typing_and_changes_the_value_once(InputContentType type, int limit, string text, string pasted, string expected)
+    {
+        _field.ContentType = type;
+        _field.CharacterLimit = limit;
+        _field.SetTextWithoutNotify(text);
+        Click(150, 120);
+        Key(UIKey.Home);
+        Key(UIKey.Right);
+        Key(UIKey.Right);
+        _log.Clear();
+        UIEnvironment.Clipboard.Text = pasted;
+        Key(UIKey.V, UIModifiers.Control);
+        Assert.Equal(expected, _field.Text);
+        Assert.Equal(expected.Length - text.Length + 2, _field.CaretPosition);
+        Assert.Equal(pasted.Length > 0 ? ["changed:" + expected] : Array.Empty<string>(), _log);
+    }
+
+    [Fact]
+    public void A_flood_pasted_at_once_goes_in_whole_as_one_change()
+    {
+        string flood = string.Concat(Enumerable.Repeat(new string('a', 99) + "@", 2000));
+        _field.ContentType = InputContentType.EmailAddress;
+        Click(150, 120);
+        UIEnvironment.Clipboard.Text = flood;
+        Key(UIKey.V, UIModifiers.Control);
+        // One "@" is let in; the rest of the flood's letters all are.
+        Assert.Equal(flood.Length - 1999, _field.Text.Length);
+        Assert.Single(_log, l => l.StartsWith("changed:"));
+    }
+
     [Fact]
     public void A_line_longer_than_the_field_scrolls_to_keep_the_caret_inside()
     {

@@ -89,6 +89,12 @@ public class ContentNetworkSpawner : Component
     public void RpcSpawnContent(string viewerSetupJson, int playerId, Vector3 csPosition, Quaternion csRotation, string parentId, string callbackKey, RemoteCallInfo info)
     {
         if (!IsMaster()) return;
+        if (!StreamValues.IsFinite(csPosition) || !StreamValues.IsRotation(csRotation))
+        {
+            Log.Warning("[ContentNetworkSpawner] Refused a spawn from actor " + info.Sender.ActorNumber + " at " + csPosition + " rot " + csRotation + ": not a place in the space.");
+            SendError(info.Sender, NotSpawnedErrorText);
+            return;
+        }
         ContentViewerSetup? setup = null;
         try
         {
