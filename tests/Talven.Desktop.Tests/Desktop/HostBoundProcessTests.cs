@@ -25,9 +25,11 @@ public sealed class HostBoundProcessTests
         try
         {
             int child = int.Parse(program.StandardOutput.ReadLine()!);
-            // In a session of its own under its own id, so ending its group ends it and what it started, and nothing else.
-            Assert.Equal((program.Id, program.Id), GroupAndSession(program.Id));
-            Assert.Equal((program.Id, program.Id), GroupAndSession(child));
+            // In a group of its own under its own id, so ending its group ends it and what it started, and nothing else;
+            // in the host's session, so the processor is shared with the host as before.
+            int session = GroupAndSession(Environment.ProcessId).Session;
+            Assert.Equal((program.Id, session), GroupAndSession(program.Id));
+            Assert.Equal((program.Id, session), GroupAndSession(child));
 
             watcher.StandardInput.Close();
             var bound = MachineLoad.Scale(TimeSpan.FromSeconds(15));

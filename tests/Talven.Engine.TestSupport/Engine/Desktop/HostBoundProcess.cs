@@ -4,14 +4,14 @@ namespace Talven.Tests.Engine.Desktop;
 
 /// <summary>
 /// Starts the programs a test runs (the desktop program, Xvfb) so that they end with the test host however it ends,
-/// a hang limit's SIGKILL included. Each runs in a session of its own, and one watcher process per host, which reads
-/// the list of those sessions on its standard input, ends every session still listed once that input closes: the
+/// a hang limit's SIGKILL included. Each runs in a process group of its own, and one watcher process per host, which reads
+/// the list of those groups on its standard input, ends every group still listed once that input closes: the
 /// kernel closes it when the host dies. A parent-death signal would not do, as it fires when the forking thread
 /// ends, and the runtime forks from whichever thread starts the process.
 /// </summary>
 public static class HostBoundProcess
 {
-    // Ignores the signals a terminal or a group kill sends, so only the end of its input ends it. A session's
+    // Ignores the signals a terminal or a group kill sends, so only the end of its input ends it. Each
     // group is asked to end first (Xvfb removes its lock, the program stops what it started), then killed.
     private const string WatcherScript = """
         trap '' INT TERM HUP
@@ -31,7 +31,7 @@ public static class HostBoundProcess
     private static readonly Lock Gate = new();
     private static Process? _watcher;
 
-    /// <summary>Starts the program in a session of its own (same process id), watched until it exits.</summary>
+    /// <summary>Starts the program in a process group of its own (same process id), watched until it exits.</summary>
     public static Process Start(ProcessStartInfo psi)
     {
         Process watcher;
@@ -46,7 +46,7 @@ public static class HostBoundProcess
     /// <summary>As <see cref="Start(ProcessStartInfo)"/>, watched by the given watcher.</summary>
     public static Process Start(ProcessStartInfo psi, Process watcher)
     {
-        var p = Process.Start(InOwnSession(psi)) ?? throw new InvalidOperationException($"'{psi.FileName}' did not start.");
+        var p = Process.Start(InOwnGroup(psi)) ?? throw new InvalidOperationException($"'{psi.FileName}' did not start.");
         int id = p.Id;
         Tell(watcher, "+" + id);
         p.EnableRaisingEvents = true;
@@ -71,10 +71,15 @@ public static class HostBoundProcess
         return watcher;
     }
 
-    /// <summary>The same start, run through setsid, which execs the program in place (a child of the host leads no group).</summary>
-    internal static ProcessStartInfo InOwnSession(ProcessStartInfo psi)
+    // Puts itself in a process group of its own and execs the program in place (same pid). A group, not a session:
+    // the kernel shares the processor between sessions first, so programs in sessions of their own would each get as
+    // much as the test host, its in-process server and its tools together.
+    private const string OwnGroupScript = "setpgrp(0,0);exec{$ARGV[0]}@ARGV;exit(127)";
+
+    /// <summary>The same start in a process group of its own, led by the program itself.</summary>
+    internal static ProcessStartInfo InOwnGroup(ProcessStartInfo psi)
     {
-        var own = new ProcessStartInfo("setsid")
+        var own = new ProcessStartInfo("perl")
         {
             WorkingDirectory = psi.WorkingDirectory,
             RedirectStandardInput = psi.RedirectStandardInput,
@@ -84,12 +89,12 @@ public static class HostBoundProcess
         };
         if (psi.ArgumentList.Count > 0)
         {
-            own.ArgumentList.Add(psi.FileName);
+            foreach (var a in new[] { "-e", OwnGroupScript, "--", psi.FileName }) own.ArgumentList.Add(a);
             foreach (var a in psi.ArgumentList) own.ArgumentList.Add(a);
         }
         else
         {
-            own.Arguments = $"\"{psi.FileName}\" {psi.Arguments}";
+            own.Arguments = $"-e {OwnGroupScript} -- \"{psi.FileName}\" {psi.Arguments}";
         }
         own.Environment.Clear();
         foreach (var (key, value) in psi.Environment) own.Environment[key] = value;
