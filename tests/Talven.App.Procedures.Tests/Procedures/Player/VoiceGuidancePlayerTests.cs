@@ -62,7 +62,11 @@ public sealed class VoiceGuidancePlayerTests : IDisposable
         return EngineLoop.RunOnMainThread(() => _guidance.Play(path!, key, finishQuickly, silent));
     }
 
-    private void UntilPlaying() => _host.RunUntil(() => _guidance.State == GuidanceState.Playing && Source.IsPlaying, 300, "the clip playing");
+    // A clip's load, a cancelled load and a stop's real-time polls run on other threads, which a busy machine slows far
+    // more than frames: their frame bounds count only once this much real time has passed.
+    private static readonly TimeSpan OtherThreadsAtLeast = TimeSpan.FromSeconds(30);
+
+    private void UntilPlaying() => _host.RunUntil(() => _guidance.State == GuidanceState.Playing && Source.IsPlaying, 300, OtherThreadsAtLeast, "the clip playing");
 
     [Theory]
     [InlineData("")]
@@ -96,7 +100,7 @@ public sealed class VoiceGuidancePlayerTests : IDisposable
         var play = Speak("s2", AutoPlayMode.Quick, default, silent: true);
         var completer = new VoiceGuidancePlayer.VoiceCompleter(_guidance);
         var wait = EngineLoop.RunOnMainThread(() => completer.DoWaitAsync(default));
-        _host.RunUntil(() => play.IsCompleted && wait.IsCompleted, 600, "the silent load");
+        _host.RunUntil(() => play.IsCompleted && wait.IsCompleted, 600, OtherThreadsAtLeast, "the silent load");
         Assert.True(started.ElapsedMilliseconds >= 100);
         Assert.False(Source.IsPlaying);
         Assert.Equal("s2", Source.Clip!.Name);
@@ -110,7 +114,7 @@ public sealed class VoiceGuidancePlayerTests : IDisposable
         {
             var play = Speak("s1", finishQuickly: hurry.Token);
             hurry.Cancel();
-            _host.RunUntil(() => play.IsCompleted, 300);
+            _host.RunUntil(() => play.IsCompleted, 300, OtherThreadsAtLeast, "the cancelled run");
             Assert.False(Source.IsPlaying);
             Assert.Equal(GuidanceState.Idle, _guidance.State);
         }
@@ -119,7 +123,7 @@ public sealed class VoiceGuidancePlayerTests : IDisposable
             var play = Speak("long", finishQuickly: hurry.Token);
             UntilPlaying();
             hurry.Cancel();
-            _host.RunUntil(() => play.IsCompleted, 300);
+            _host.RunUntil(() => play.IsCompleted, 300, OtherThreadsAtLeast, "the cancelled run");
             Assert.False(Source.IsPlaying);
             Assert.Contains(_log.Lines, l => l.Text == "[VoiceGuidance] Playback didn't stop normally. Forcing stop.");
         }
@@ -180,7 +184,7 @@ public sealed class VoiceGuidancePlayerTests : IDisposable
             Assert.True(second.IsCompleted);
             return Task.CompletedTask;
         });
-        _host.RunUntil(() => first.IsCompleted, 120);
+        _host.RunUntil(() => first.IsCompleted, 120, OtherThreadsAtLeast, "the first stop");
         Assert.Null(Source.Clip);
         _guidance.RepeatLast();
         Assert.Equal(GuidanceState.Idle, _guidance.State);
