@@ -549,12 +549,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
+    // What typing and pasting let in alike: no control character but a new line or tab where the field has lines.
+    private bool Admits(char c) =>
+        c != '\0' && (MultiLine || c is not ('\t' or '\n')) && (!char.IsControl(c) || c is '\n' or '\t');
+
     private void Append(char c)
     {
-        if (_readOnly || c == '\0' || c == '\t' && !MultiLine) return;
-        if (c is '\n' or '\r' && !MultiLine) return;
+        if (_readOnly || c == '\r' && !MultiLine) return;
         if (c == '\r') c = '\n';
-        if (char.IsControl(c) && c != '\n' && c != '\t') return;
+        if (!Admits(c)) return;
         int start = Math.Min(_anchor, _focus);
         int length = Math.Abs(_anchor - _focus);
         string without = _text.Remove(start, length);
@@ -596,8 +599,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         int size = _text.Length - length, at = start;
         foreach (char c in pasted)
         {
-            if (c is '\r' or '\0' || c == '\t' && !MultiLine || c == '\n' && !MultiLine) continue;
-            if (char.IsControl(c) && c != '\n' && c != '\t') continue;
+            if (c == '\r' || !Admits(c)) continue;
             if (_characterLimit > 0 && size >= _characterLimit) break;
             char v = InputValidator.Validate(_characterValidation, text.AsSpan(0, size), at, c);
             if (v == '\0') continue;
