@@ -18,7 +18,7 @@ mkdir "$TMPDIR"
 
 # The projects whose tests share the engine's process-wide statics run them one at a time, and they are the
 # longest: each runs as several processes instead, split by namespace, side by side with the other projects.
-# The window tests run four classes at a time per process, in three processes: each of the two parts holds about
+# The window tests run five classes at a time per process, in three processes: each of the two parts holds about
 # a third of the classes' summed time (docs/testing.md, "Time"), so no process waits long on another, and no class
 # is longer than that third's share of the run.
 # A part names namespace or class prefixes (comma-separated) and runs what no earlier part of its project runs; the
@@ -33,10 +33,10 @@ declare -A parts=(
   [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ApplicationPathSelectionWindowTests ApplicationPathWindowTests \
     SharedBrowserWindowTests SavedModelWindowTests HandDrivenSpaceWindowTests TwoDesktopUsersWindowTests \
     ContentLibraryWindowTests InspectorDemoWindowTests PhysicalSpaceWindowTests WristEventWindowTests \
-    ModelControlsWindowTests)
+    ModelControlsWindowTests SessionPasswordWindowTests)
     $(printf 'Talven.Tests.Engine.Desktop.%s.,' BuilderRoomWindowTests BuilderLibraryWindowTests \
     DrawingToolsWindowTests ProcedureTogetherWindowTests PenAfterLaserWindowTests HandDrivenCallWindowTests \
-    DesktopLaserWindowTests WristWindowsWindowTests BuilderMenuWindowTests ProcedureWindowTests)"
+    DesktopLaserWindowTests WristWindowsWindowTests BuilderMenuWindowTests ProcedureWindowTests ViewerChangeWindowTests)"
 )
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done

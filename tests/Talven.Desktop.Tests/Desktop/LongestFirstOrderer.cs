@@ -5,25 +5,26 @@ using Xunit.Abstractions;
 namespace Talven.Tests.Desktop;
 
 /// <summary>
-/// Starts the longest window classes first. A class runs its tests one after the other, four classes at a time: one of
+/// Starts the longest window classes first. A class runs its tests one after the other, five classes at a time: one of
 /// three minutes that happened to start late held its process for minutes after the others had ended. The rest keep
 /// the default order.
 /// </summary>
 public sealed class LongestFirstOrderer : ITestCollectionOrderer
 {
-    // The classes' summed test time in a whole run of the suite, longest first (docs/testing.md, "Time").
-    private static readonly string[] Longest =
+    // The classes' summed test time in a whole run of the suite, longest first (docs/testing.md, "Time"); a shared
+    // collection goes by its own name.
+    internal static readonly string[] Longest =
     [
+        "DrawingToolsWindowTests", "BuilderPathWindowTests", "ApplicationPathWindowTests",
         "ApplicationPathSelectionWindowTests", "BuilderLibraryWindowTests", "BuilderRoomWindowTests",
-        "ApplicationPathWindowTests", "DrawingToolsWindowTests", "BuilderPathWindowTests", "DesktopWindowTests",
-        "SharedBrowserWindowTests", "ProcedureTogetherWindowTests", "PenAfterLaserWindowTests", "SavedModelWindowTests",
-        "HandDrivenSpaceWindowTests", "DemoJoinWindowTests", "EmbeddedServerTests", "TwoDesktopUsersWindowTests",
-        "HandDrivenCallWindowTests", "SessionPasswordWindowTests", "ContentLibraryWindowTests",
-        "DesktopLaserWindowTests", "InspectorDemoWindowTests", "WristWindowsWindowTests", "PhysicalSpaceWindowTests",
-        "ViewerChangeWindowTests", "LoadingScreenWindowTests", "AvatarWindowsTests", "BuilderMenuWindowTests",
-        "LibraryProcedureWindowTests", "SavedSpaceSortWindowTests", "WristEventWindowTests", "ProcedureWindowTests",
-        "LobbySideBarWindowTests", "OfflineSpaceWindowTests", "ModelControlsWindowTests", "ServerFolderTests",
-        "VideoCallWindowTests",
+        "DemoJoinWindowTests", "ProcedureTogetherWindowTests", "SharedBrowserWindowTests", "DesktopWindowTests",
+        "PenAfterLaserWindowTests", "HandDrivenSpaceWindowTests", "SavedModelWindowTests", "InspectorDemoWindowTests",
+        "HandDrivenCallWindowTests", "AvatarWindowsTests", "TwoDesktopUsersWindowTests", "LoadingScreenWindowTests",
+        EngineHostCollection.Name, "LibraryProcedureWindowTests", "PhysicalSpaceWindowTests",
+        "ContentLibraryWindowTests", "WristWindowsWindowTests", "DesktopLaserWindowTests", "DemoSpaceMenuWindowTests",
+        "BuilderMenuWindowTests", "SessionPasswordWindowTests", "WristEventWindowTests", "ViewerChangeWindowTests",
+        "WalkDemoWindowTests", "VideoCallWindowTests", "OfflineSpaceWindowTests", "ModelControlsWindowTests",
+        "PanoramaWindowTests", "ProcedureWindowTests", "ServerFolderTests",
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
@@ -31,7 +32,8 @@ public sealed class LongestFirstOrderer : ITestCollectionOrderer
 
     internal static int Rank(ITestCollection collection)
     {
-        int i = Array.FindIndex(Longest, name => collection.DisplayName.EndsWith("." + name, StringComparison.Ordinal));
+        int i = Array.FindIndex(Longest, name => collection.DisplayName == name
+            || collection.DisplayName.EndsWith("." + name, StringComparison.Ordinal));
         return i < 0 ? Longest.Length : i;
     }
 }
