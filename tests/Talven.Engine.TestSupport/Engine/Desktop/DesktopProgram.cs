@@ -42,6 +42,9 @@ public static class DesktopProgram
         // What falls back to the user's home (the server's default data folder, settings) stays in the run's folder too.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(own, "share");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(own, "config");
+        // The CPU renderer starts a raster thread per core in every program, and a suite runs fifteen programs or more
+        // side by side: two each draw the same pictures for about a seventh less processor time (docs/testing.md, "Time").
+        psi.Environment["LP_NUM_THREADS"] = "2";
     }
 
     /// <summary>The most any run may take on a saturated machine, short of the suite's own hang time-out.</summary>
