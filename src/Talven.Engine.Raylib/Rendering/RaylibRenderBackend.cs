@@ -478,10 +478,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (entry is null || (uint)subMesh >= (uint)entry.Parts.Length) return;
         if (entry.Parts[subMesh] is { } part)
         {
-            if (surface.Blended)
+            int level = PictureLevelOf(mesh, model, surface);
+            if (surface.Blended || level >= 0)
             {
                 FlushMeshBatch();
-                ApplySurface(surface, HasColors(part));
+                ApplySurface(surface, HasColors(part), level);
                 RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
                 return;
             }
@@ -736,7 +737,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     private static bool HasColors(in RMesh mesh) => mesh.Colors != null;
 
-    private void ApplySurface(in SurfaceParams s, bool vertexColors)
+    // A world canvas's picture (a mipmapped target) is read from one level chosen for the whole quad; -1 for anything else.
+    private int PictureLevelOf(Mesh mesh, in Matrix4x4 model, in SurfaceParams s)
+    {
+        if (s.MainTexture is not RenderTexture { UseMipMap: true, FilterMode: FilterMode.Trilinear } target || !_inPass) return -1;
+        if (TextureFor(target) is not { Mipmaps: > 1 } tex) return -1;
+        var r = _pass.PixelRect;
+        return PictureLevel.Of(model, mesh.Bounds, _pass.View * _pass.Projection, _pass.CameraPosition, new Vector2(r.Width, r.Height),
+            tex.Width, tex.Height, tex.Mipmaps, target.MipMapBias);
+    }
+
+    private void ApplySurface(in SurfaceParams s, bool vertexColors, int pictureLevel = -1)
     {
         var tex = s.MainTexture is null ? _white : TextureFor(s.MainTexture) ?? _white;
         _material.Maps[SlotBase].Texture = tex;
@@ -755,6 +766,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             reflection = level;
         }
         _material.Maps[SlotReflection].Texture = reflection;
+        if (pictureLevel >= 0 && (variant & SurfaceVariant.BaseMap) != 0) variant |= SurfaceVariant.PictureLevel;
         var program = ProgramFor(variant);
         if (!ReferenceEquals(program, _program))
         {
@@ -763,6 +775,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         }
         program.ApplyPass(_passUniforms);
         program.ApplySurface(s, s.MainTexture is Texture2D { IsLinear: true });
+        // GL adds the texture's own bias to an explicit level too: taken off here, the read lands on the level itself.
+        if ((variant & SurfaceVariant.PictureLevel) != 0) program.SetPictureLevel(pictureLevel - MathF.Round(s.MainTexture!.MipMapBias * 100f) / 100f);
         if (!s.Blended) GL.DisableColorBlend();
         else
         {

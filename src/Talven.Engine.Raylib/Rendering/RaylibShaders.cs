@@ -133,6 +133,9 @@ internal static class RaylibShaders
         const vec3 fragColorLinear = vec3(1.0);
         #endif
         uniform sampler2D texture0;      // base map
+        #ifdef PICTURE_LEVEL
+        uniform float pictureLevel;      // the one level of the base map this draw reads
+        #endif
         uniform sampler2D metallicMap;   // or specular-gloss map
         uniform sampler2D normalMap;
         uniform sampler2D occlusionMap;
@@ -247,7 +250,9 @@ internal static class RaylibShaders
 
         void main()
         {
-        #ifdef BASE_MAP
+        #if defined(PICTURE_LEVEL)
+            vec4 tex = textureLod(texture0, uvOf(baseUv, baseST), pictureLevel);
+        #elif defined(BASE_MAP)
             vec4 tex = texture(texture0, uvOf(baseUv, baseST));
         #else
             const vec4 tex = vec4(1.0);

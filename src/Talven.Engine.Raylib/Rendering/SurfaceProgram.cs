@@ -11,7 +11,8 @@ internal sealed unsafe class SurfaceProgram : IDisposable
 {
     private readonly SurfaceUniforms _u;
     private readonly int _lightCount, _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCos;
-    private readonly int _viewPos, _ambientIntensity, _lightVP, _shadowTexel, _instanced, _matModel;
+    private readonly int _viewPos, _ambientIntensity, _lightVP, _shadowTexel, _instanced, _matModel, _pictureLevel;
+    private float _lastPictureLevel = float.NaN;
     private int _passVersion;
     private SurfaceParams _lastSurface;
     private bool _lastLinear;
@@ -40,6 +41,7 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         _lightVP = L("lightVP");
         _shadowTexel = L("shadowTexel");
         _instanced = L("instanced");
+        _pictureLevel = L("pictureLevel");
         _matModel = shader.Locs[(int)Loc.MatrixModel];
         // Point raylib's material-map samplers at the program's names.
         foreach (var (sampler, slot) in mapSlots) shader.Locs[(int)Loc.MapAlbedo + slot] = L(sampler);
@@ -78,6 +80,14 @@ internal sealed unsafe class SurfaceProgram : IDisposable
 
     /// <summary>Forgets the surface last set (a new pass sets it again).</summary>
     public void InvalidateSurface() => _surfaceValid = false;
+
+    /// <summary>The base map's level a picture-level variant reads for the next draw.</summary>
+    public void SetPictureLevel(float level)
+    {
+        if (_pictureLevel < 0 || level == _lastPictureLevel) return;
+        _lastPictureLevel = level;
+        RL.SetShaderValue(Shader, _pictureLevel, level, UniformType.Float);
+    }
 
     /// <summary>Switches between per-draw model matrices and per-instance ones at <paramref name="attribute"/>.</summary>
     public void SetInstanced(bool on, int attribute)

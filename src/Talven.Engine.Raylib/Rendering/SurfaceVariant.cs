@@ -21,4 +21,6 @@ internal enum SurfaceVariant
     VertexAmbient = 1 << 13,
     /// <summary>Reflections read one picture of the sky mixed for the surface's roughness (the back end sets it, not <see cref="SurfaceVariants.Of"/>).</summary>
     ReflectionLevel = 1 << 14,
+    /// <summary>The base map is read from one level the back end chooses per draw (a world canvas's picture).</summary>
+    PictureLevel = 1 << 15,
 }

@@ -22,6 +22,7 @@ internal static class SurfaceVariants
         (SurfaceVariant.VertexColor, "VERTEX_COLOR"),
         (SurfaceVariant.VertexAmbient, "VERTEX_AMBIENT"),
         (SurfaceVariant.ReflectionLevel, "REFLECTION_LEVEL"),
+        (SurfaceVariant.PictureLevel, "PICTURE_LEVEL"),
     };
 
     /// <summary>
