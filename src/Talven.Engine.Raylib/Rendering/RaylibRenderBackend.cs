@@ -744,7 +744,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (TextureFor(target) is not { Mipmaps: > 1 } tex) return -1;
         var r = _pass.PixelRect;
         return PictureLevel.Of(model, mesh.Bounds, _pass.View * _pass.Projection, _pass.CameraPosition, new Vector2(r.Width, r.Height),
-            tex.Width, tex.Height, tex.Mipmaps, target.MipMapBias);
+            tex.Width, tex.Height, tex.Mipmaps, BiasHundredths(target) / 100f);
     }
 
     private void ApplySurface(in SurfaceParams s, bool vertexColors, int pictureLevel = -1)
@@ -776,7 +776,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         program.ApplyPass(_passUniforms);
         program.ApplySurface(s, s.MainTexture is Texture2D { IsLinear: true });
         // GL adds the texture's own bias to an explicit level too: taken off here, the read lands on the level itself.
-        if ((variant & SurfaceVariant.PictureLevel) != 0) program.SetPictureLevel(pictureLevel - MathF.Round(s.MainTexture!.MipMapBias * 100f) / 100f);
+        if ((variant & SurfaceVariant.PictureLevel) != 0) program.SetPictureLevel(pictureLevel - BiasHundredths(s.MainTexture!) / 100f);
         if (!s.Blended) GL.DisableColorBlend();
         else
         {
@@ -951,8 +951,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             _ => Raylib_cs.TextureWrap.Repeat,
         };
         RL.SetTextureWrap(rt, wrap);
-        if (rt.Mipmaps > 1) GL.TextureParameters(rt.Id, 0x4000, (int)MathF.Round(t.MipMapBias * 100f)); // the mipmap bias, in hundredths
+        if (rt.Mipmaps > 1) GL.TextureParameters(rt.Id, 0x4000, BiasHundredths(t));
     }
+
+    // The mipmap bias as GL is given it, in hundredths of a level.
+    private static int BiasHundredths(Texture t) => (int)MathF.Round(t.MipMapBias * 100f);
 
     private MeshEntry? MeshFor(Mesh mesh)
     {
