@@ -20,6 +20,8 @@ public sealed class ViewerChangeScript : DesktopScript
     // A joiner that never comes must not hold the run: the script gives up after this long.
     private const float GiveUpSeconds = 240f;
     private const float JoinerLoadSeconds = 20f;
+    private const int VideoPlaysSeconds = 120;
+    private const int VideoPlaysFrames = 600;
 
     private bool _joined;
 
@@ -58,6 +60,10 @@ public sealed class ViewerChangeScript : DesktopScript
         int pageBefore = pdf?.CurrentPage ?? -1;
         foreach (var step in SelectThenClick<ContentPDFControlUI>(FrameOf(pdf), c => c.NextPageButton)) yield return step;
         var videoViewer = FindObjectsByType<VideoViewer>().FirstOrDefault();
+        // Its pause button shows only while it plays, and it plays once prepared, which a busy machine can leave until
+        // long after the space shows.
+        var prepared = new FrameTimeBound(TimeSpan.FromSeconds(VideoPlaysSeconds), VideoPlaysFrames, clock.Elapsed, Time.FrameCount);
+        while (videoViewer is not null && videoViewer.Controller is not { IsPlaying: true } && !prepared.Passed(clock.Elapsed, Time.FrameCount)) yield return null;
         foreach (var step in SelectThenClick<ContentVideoControlUI>(FrameOf(videoViewer), c => c._pauseButton)) yield return step;
         // The model's controls stand beside it, not under it: its frame is the one that lists them.
         var modelFrame = FindObjectsByType<ViewerRoot>().FirstOrDefault(f => f.UIObjects.OfType<ContentAnimationControlUI>().Any());
