@@ -47,9 +47,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private readonly Dictionary<Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RRenderTexture> _targets = new(ReferenceEqualityComparer.Instance);
-    // Mipmapped targets drawn into since their smaller levels were last built: built when next sampled, so a target
-    // drawn in several steps (cleared, then drawn) or never shown builds them once or not at all.
+    // Mipmapped targets drawn into since their smaller levels were last built: built when next sampled or when the
+    // next pass begins, so a target drawn in several steps (cleared, then drawn) or never shown builds them once or not at all.
     private readonly HashSet<RenderTexture> _mipsStale = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderTexture> _mipsToBuild = new();
     // Material map slots the surface program's samplers sit on (raylib binds slot i to unit i).
     private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotReflection = 3, SlotOcclusion = 4, SlotEmission = 5;
     // Texture units past raylib's material maps, bound once per camera pass.
@@ -242,6 +243,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         FlushMeshBatch();
         GL.DrawRenderBatchActive();
+        BuildStaleLevels(pass.Target);
         _pass = pass;
         _inPass = true;
         BindTarget(pass.Target);
@@ -839,10 +841,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _ => 1,
     };
 
-    /// <summary>Marks a mipmapped render texture's smaller levels stale after drawing into it; they are rebuilt when it is next sampled.</summary>
+    /// <summary>Marks a mipmapped render texture's smaller levels stale after drawing into it; they are rebuilt when the next pass begins or it is next sampled.</summary>
     private void RefreshMipmaps(RenderTexture target)
     {
         if (target.UseMipMap && !target.IsDestroyed) _mipsStale.Add(target);
+    }
+
+    // Building a picture's levels draws into it: inside a pass that takes the pass's target away and back, and software
+    // GL then hands the pass's first half to the raster threads and reloads the screen's samples after it. So the
+    // pictures drawn before a pass get their levels before it binds its target.
+    private void BuildStaleLevels(RenderTexture? passTarget)
+    {
+        if (_mipsStale.Count == 0) return;
+        _mipsToBuild.Clear();
+        foreach (var t in _mipsStale)
+            if (!ReferenceEquals(t, passTarget)) _mipsToBuild.Add(t);
+        foreach (var t in _mipsToBuild) SampledTarget(t);
+        _mipsToBuild.Clear();
     }
 
     // Rebuilds the smaller levels of a target about to be sampled, so it stays legible when shown small.
