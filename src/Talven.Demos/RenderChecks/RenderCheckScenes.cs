@@ -6,12 +6,12 @@ namespace Talven.Demos.RenderChecks;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama, pick or viewport). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama, pick, viewport or handover). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport", "handover" };
 
     public static void Build(Scene scene, string name)
     {
@@ -26,6 +26,7 @@ public static class RenderCheckScenes
             case "panorama": BuildPanorama(); break;
             case "pick": PickCheck.Build(); break;
             case "viewport": BuildViewport(); break;
+            case "handover": BuildHandOver(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }
@@ -108,6 +109,53 @@ public static class RenderCheckScenes
         cube.Name = "Caster";
         cube.Transform.Position = new Vector3(0f, 0.5f, 0f);
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Caster", Color = new Color(0.8f, 0.3f, 0.2f) };
+    }
+
+    /// <summary>
+    /// A sky, a floor and a red cube, then behind the cube a green wall of 28,000 triangles, drawn after them in the
+    /// same pass: the renderer is handed what came before such a draw first, and the cube must still hide the wall
+    /// where it stands in front of it, the sky and the floor still show around them.
+    /// </summary>
+    private static void BuildHandOver()
+    {
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        Camera(new Vector3(0f, 1.2f, -5f), new Vector3(0f, 1.2f, 0f), 50f);
+        Sun(Mathx.FromEuler(35f, 70f, 0f), 1.3f);
+        var standard = Shader.Find("Standard")!;
+        var floor = Primitives.Create(PrimitiveType.Plane);
+        floor.Name = "Floor";
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Floor", Color = new Color(0.75f, 0.75f, 0.75f) };
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.Name = "Before";
+        cube.Transform.Position = new Vector3(0f, 1.2f, -1.5f);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Before", Color = new Color(0.8f, 0.15f, 0.15f) };
+        var wall = new SceneObject("Dense wall");
+        wall.Transform.Position = new Vector3(0f, 1.2f, 1f);
+        wall.AddComponent<MeshFilter>().SharedMesh = Grid(4f, 2.4f, 140, 100);
+        wall.AddComponent<MeshRenderer>().SharedMaterial = new Material(standard) { Name = "Dense wall", Color = new Color(0.15f, 0.7f, 0.15f) };
+    }
+
+    // An upright grid facing the camera (-z): columns x rows quads, two triangles each.
+    private static Mesh Grid(float width, float height, int columns, int rows)
+    {
+        var vertices = new Vector3[(columns + 1) * (rows + 1)];
+        var normals = new Vector3[vertices.Length];
+        for (int r = 0; r <= rows; r++)
+            for (int c = 0; c <= columns; c++)
+            {
+                vertices[r * (columns + 1) + c] = new Vector3((c / (float)columns - 0.5f) * width, (r / (float)rows - 0.5f) * height, 0f);
+                normals[r * (columns + 1) + c] = -Vector3.UnitZ;
+            }
+        var triangles = new int[columns * rows * 6];
+        int k = 0;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                int bottomLeft = r * (columns + 1) + c, topLeft = bottomLeft + columns + 1;
+                triangles[k++] = bottomLeft; triangles[k++] = topLeft; triangles[k++] = topLeft + 1;
+                triangles[k++] = bottomLeft; triangles[k++] = topLeft + 1; triangles[k++] = bottomLeft + 1;
+            }
+        return new Mesh("Dense wall") { Vertices = vertices, Normals = normals, Triangles = triangles };
     }
 
     /// <summary>No light, no sky, black ambient: a cube with green emission on the left, a plain one on the right.</summary>

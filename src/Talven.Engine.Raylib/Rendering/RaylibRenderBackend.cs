@@ -246,6 +246,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         BuildStaleLevels(pass.Target);
         _pass = pass;
         _inPass = true;
+        _drawnSinceHandOver = false;
         BindTarget(pass.Target);
         var r = pass.PixelRect;
         int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
@@ -425,11 +426,30 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.DisableVertexArray();
     }
 
+    // A software renderer draws a pass only once it is handed over (at the swap or a change of target), and the main
+    // thread sets up every triangle before that. Handed over before a draw of many triangles, what the pass drew so far
+    // is drawn by the raster threads while the main thread sets up that draw. Each hand-over costs the raster threads a
+    // reload of the target's samples (about a millisecond for the window at 4x), so small draws are not worth one.
+    private const int HandOverTriangles = 25_000;
+    private bool _drawnSinceHandOver;
+
+    private void HandOverBefore(int triangles)
+    {
+        if (!_inPass) return;
+        if (triangles >= HandOverTriangles && _drawnSinceHandOver)
+        {
+            GL.DrawRenderBatchActive();
+            GlFlush.Run();
+        }
+        _drawnSinceHandOver = true;
+    }
+
     private void FlushMeshBatch()
     {
         int n = _meshBatchCount;
         if (n == 0) return;
         _meshBatchCount = 0;
+        HandOverBefore(_meshBatchMesh.TriangleCount * n);
         ApplySurface(_meshBatchSurface, HasColors(_meshBatchMesh));
         if (n == 1)
         {
@@ -484,6 +504,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             if (surface.Blended || level >= 0)
             {
                 FlushMeshBatch();
+                HandOverBefore(part.TriangleCount);
                 ApplySurface(surface, HasColors(part), level);
                 RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
                 return;

@@ -96,6 +96,26 @@ public class RenderWindowTests
     }
 
     [Fact]
+    public void A_dense_mesh_drawn_after_the_pass_is_handed_over_stays_behind_what_was_drawn_before_it()
+    {
+        // The renderer gets the sky, the floor and the cube before the wall's 28,000 triangles are set up: the cube's
+        // depth and everything's colour must come through that hand-over.
+        var shot = Render("handover");
+        (double R, double G, double B) Mean(int x0, int y0, int x1, int y1)
+        {
+            var px = shot.Region(x0, y0, x1, y1).Select(p => shot.Pixel(p.X, p.Y)).ToArray();
+            return (px.Average(c => (double)c.R), px.Average(c => (double)c.G), px.Average(c => (double)c.B));
+        }
+        var cube = Mean(600, 320, 680, 400);
+        Assert.True(cube.R > cube.G + 60, $"the wall drawn after the cube covers it: {cube}");
+        var wall = Mean(400, 250, 490, 470);
+        Assert.True(wall.G > wall.R + 60, $"the dense wall does not show beside the cube: {wall}");
+        var sky = Mean(600, 40, 680, 120);
+        Assert.True(sky.B > sky.R + 20, $"the sky drawn before the wall is gone: {sky}");
+        Assert.True(shot.MeanLuminance(shot.Region(100, 600, 300, 700)) > 150, "the floor drawn before the wall is gone");
+    }
+
+    [Fact]
     public void Emission_shows_without_any_light()
     {
         var shot = Render("emission");
