@@ -97,18 +97,10 @@ public static class RenderCheckScenes
     /// </summary>
     private static void BuildViewport()
     {
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
         var cam = Camera(new Vector3(0f, 3f, -6f), new Vector3(0f, 0.5f, 0f), 60f);
         cam.SceneObject.AddComponent<ViewportCheck>();
-        Sun(Mathx.FromEuler(35f, 70f, 0f), 1.3f);
-        var standard = Shader.Find("Standard")!;
-        var floor = Primitives.Create(PrimitiveType.Plane);
-        floor.Name = "Floor";
-        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Floor", Color = new Color(0.75f, 0.75f, 0.75f) };
-        var cube = Primitives.Create(PrimitiveType.Cube);
-        cube.Name = "Caster";
-        cube.Transform.Position = new Vector3(0f, 0.5f, 0f);
-        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Caster", Color = new Color(0.8f, 0.3f, 0.2f) };
+        SunlitFloor();
+        Lit(Primitives.Create(PrimitiveType.Cube), "Caster", new Color(0.8f, 0.3f, 0.2f), new Vector3(0f, 0.5f, 0f));
     }
 
     /// <summary>
@@ -118,21 +110,29 @@ public static class RenderCheckScenes
     /// </summary>
     private static void BuildHandOver()
     {
-        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
         Camera(new Vector3(0f, 1.2f, -5f), new Vector3(0f, 1.2f, 0f), 50f);
-        Sun(Mathx.FromEuler(35f, 70f, 0f), 1.3f);
-        var standard = Shader.Find("Standard")!;
-        var floor = Primitives.Create(PrimitiveType.Plane);
-        floor.Name = "Floor";
-        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Floor", Color = new Color(0.75f, 0.75f, 0.75f) };
-        var cube = Primitives.Create(PrimitiveType.Cube);
-        cube.Name = "Before";
-        cube.Transform.Position = new Vector3(0f, 1.2f, -1.5f);
-        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(standard) { Name = "Before", Color = new Color(0.8f, 0.15f, 0.15f) };
+        SunlitFloor();
+        Lit(Primitives.Create(PrimitiveType.Cube), "Before", new Color(0.8f, 0.15f, 0.15f), new Vector3(0f, 1.2f, -1.5f));
         var wall = new SceneObject("Dense wall");
-        wall.Transform.Position = new Vector3(0f, 1.2f, 1f);
         wall.AddComponent<MeshFilter>().SharedMesh = Grid(4f, 2.4f, 140, 100);
-        wall.AddComponent<MeshRenderer>().SharedMaterial = new Material(standard) { Name = "Dense wall", Color = new Color(0.15f, 0.7f, 0.15f) };
+        wall.AddComponent<MeshRenderer>();
+        Lit(wall, "Dense wall", new Color(0.15f, 0.7f, 0.15f), new Vector3(0f, 1.2f, 1f));
+    }
+
+    // The sky, the sun low from the back left and a grey floor under the scene.
+    private static void SunlitFloor()
+    {
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        Sun(Mathx.FromEuler(35f, 70f, 0f), 1.3f);
+        Lit(Primitives.Create(PrimitiveType.Plane), "Floor", new Color(0.75f, 0.75f, 0.75f), Vector3.Zero);
+    }
+
+    // Names and places an object and gives it a lit material of its own in the colour.
+    private static void Lit(SceneObject so, string name, Color color, Vector3 position)
+    {
+        so.Name = name;
+        so.Transform.Position = position;
+        so.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Name = name, Color = color };
     }
 
     // An upright grid facing the camera (-z): columns x rows quads, two triangles each.
