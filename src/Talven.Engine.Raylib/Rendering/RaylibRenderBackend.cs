@@ -157,8 +157,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _material.Maps[SlotBase].Texture = _white;
         _blur = new ScreenBlur();
         _equirect = new CubeToEquirect();
-        Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()}, {(antiAliasing > 1 ? "4x multisampling" : "no multisampling")})");
+        string renderer = GlQueue.RendererName();
+        _drawsOnProcessor = GlQueue.DrawsOnProcessor(renderer);
+        Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()}, {(renderer.Length > 0 ? renderer + ", " : "")}{(antiAliasing > 1 ? "4x multisampling" : "no multisampling")})");
     }
+
+    // Mesa's software renderers: their raster threads draw what is handed over while the main thread goes on.
+    private readonly bool _drawsOnProcessor;
 
     public string Name => "raylib";
 
@@ -243,6 +248,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         FlushMeshBatch();
         GL.DrawRenderBatchActive();
+        // On a renderer that draws on the processor, the screen's pass waited in its first draw for the raster threads
+        // to finish the shadow map and the pictures drawn before it; waiting for them here instead costs less (about
+        // 2 ms of the full space's 27 ms frame, docs/performance.md). A GPU's driver would only stall here, so it does not.
+        if (pass.Target is null && _drawsOnProcessor) GlQueue.Finish();
         BuildStaleLevels(pass.Target);
         _pass = pass;
         _inPass = true;
@@ -439,7 +448,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (triangles >= HandOverTriangles && _drawnSinceHandOver)
         {
             GL.DrawRenderBatchActive();
-            GlFlush.Run();
+            GlQueue.Flush();
         }
         _drawnSinceHandOver = true;
     }

@@ -6,7 +6,9 @@ namespace Talven.Tests.Engine.Desktop;
 /// </summary>
 public class RenderWindowTests
 {
-    private static Screenshot Render(string scene)
+    private static Screenshot Render(string scene) => RenderLogged(scene).Shot;
+
+    private static (Screenshot Shot, string Log) RenderLogged(string scene, string options = "")
     {
         string dll = DesktopProgram.Dll();
         string dir = Directory.CreateTempSubdirectory("talven-render-").FullName;
@@ -14,11 +16,11 @@ public class RenderWindowTests
         {
             string png = Path.Combine(dir, scene + ".png");
             using var display = VirtualDisplay.Acquire();
-            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 20 --screenshot \"{png}\" --no-server --demo {scene}", dir, display.Display, TimeSpan.FromMinutes(3));
+            var (code, output) = DesktopProgram.Run("dotnet", $"\"{dll}\" --frames 20 --screenshot \"{png}\" --no-server --demo {scene} {options}", dir, display.Display, TimeSpan.FromMinutes(3));
             Assert.True(code == 0, $"the program exited with {code}:\n{output}");
             var shot = new Screenshot(File.ReadAllBytes(png));
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            return shot;
+            return (shot, output);
         }
         finally
         {
@@ -100,7 +102,9 @@ public class RenderWindowTests
     {
         // The renderer gets the sky, the floor and the cube before the wall's 28,000 triangles are set up: the cube's
         // depth and everything's colour must come through that hand-over.
-        var shot = Render("handover");
+        var (shot, log) = RenderLogged("handover", "--log info");
+        // The waits and hand-overs for a renderer that draws on the processor need its name from the GL library.
+        Assert.Contains("llvmpipe", log);
         (double R, double G, double B) Mean(int x0, int y0, int x1, int y1)
         {
             var px = shot.Region(x0, y0, x1, y1).Select(p => shot.Pixel(p.X, p.Y)).ToArray();
