@@ -6,12 +6,12 @@ namespace Talven.Demos.RenderChecks;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama, pick, viewport or handover). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama, pick, viewport, handover or levels). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport", "handover" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport", "handover", "levels" };
 
     public static void Build(Scene scene, string name)
     {
@@ -27,6 +27,7 @@ public static class RenderCheckScenes
             case "pick": PickCheck.Build(); break;
             case "viewport": BuildViewport(); break;
             case "handover": BuildHandOver(); break;
+            case "levels": BuildLevels(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }
@@ -117,6 +118,23 @@ public static class RenderCheckScenes
         wall.AddComponent<MeshFilter>().SharedMesh = Grid(4f, 2.4f, 140, 100);
         wall.AddComponent<MeshRenderer>();
         Lit(wall, "Dense wall", new Color(0.15f, 0.7f, 0.15f), new Vector3(0f, 1.2f, 1f));
+    }
+
+    /// <summary>
+    /// A 512-pixel world canvas shown about 64 pixels wide in the middle of a black window, so its quad reads a smaller
+    /// level of its picture: red for the first frames, then green. The smaller level must follow the picture.
+    /// </summary>
+    private static void BuildLevels()
+    {
+        RenderSettings.Skybox = null;
+        var cam = Camera(new Vector3(0f, 0f, -1f), Vector3.Zero, 50f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        var canvas = UIFactory.CreateWorldCanvas("Levels Canvas", new Vector2(512f, 512f), 0.083f);
+        canvas.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        var panel = UIFactory.CreatePanel(canvas.Transform, "Picture");
+        panel.Color = new Color(0.9f, 0.1f, 0.1f);
+        canvas.SceneObject.AddComponent<LevelsCheck>().Panel = panel;
     }
 
     // The sky, the sun low from the back left and a grey floor under the scene.

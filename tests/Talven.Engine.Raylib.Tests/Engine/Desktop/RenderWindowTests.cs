@@ -120,6 +120,16 @@ public class RenderWindowTests
     }
 
     [Fact]
+    public void A_canvas_far_off_shows_its_new_picture_in_the_smaller_level_it_is_read_from()
+    {
+        // Drawn red, then green: the 64-pixel quad reads a smaller level, which must be built again for the new picture.
+        var shot = Render("levels");
+        var px = shot.Region(625, 345, 655, 375).Select(p => shot.Pixel(p.X, p.Y)).ToArray();
+        double r = px.Average(c => (double)c.R), g = px.Average(c => (double)c.G);
+        Assert.True(g > r + 100, $"the far canvas shows an older picture (red {r:F0}, green {g:F0})");
+    }
+
+    [Fact]
     public void Emission_shows_without_any_light()
     {
         var shot = Render("emission");
