@@ -250,8 +250,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GL.DrawRenderBatchActive();
         // On a renderer that draws on the processor, the screen's pass waited in its first draw for the raster threads
         // to finish the shadow map and the pictures drawn before it; waiting for them here instead costs less (about
-        // 2 ms of the full space's 27 ms frame, docs/performance.md). A GPU's driver would only stall here, so it does not.
-        if (pass.Target is null && _drawsOnProcessor) GlQueue.Finish();
+        // 2 ms of the full space's 27 ms frame, docs/performance.md). Only before the frame first draws on the screen:
+        // a later pass there would wait for the screen's own drawing. A GPU's driver would only stall here, so it does not.
+        if (pass.Target is null && _screenClearPending && _drawsOnProcessor) GlQueue.Finish();
         BuildStaleLevels(pass.Target);
         _pass = pass;
         _inPass = true;
