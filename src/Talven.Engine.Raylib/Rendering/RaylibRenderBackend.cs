@@ -48,8 +48,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private readonly Dictionary<Texture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RRenderTexture> _targets = new(ReferenceEqualityComparer.Instance);
     // Mipmapped targets drawn into since their smaller levels were last built: built when next sampled or when the
-    // next pass begins, so a target drawn in several steps (cleared, then drawn) or never shown builds them once or not at all.
-    private readonly HashSet<RenderTexture> _mipsStale = new(ReferenceEqualityComparer.Instance);
+    // next pass begins, so a target drawn in several steps (cleared, then drawn) or never shown builds them once or not at
+    // all, and only up to the level its canvas quad reads.
+    private readonly StaleLevels _staleLevels = new();
     private readonly List<RenderTexture> _mipsToBuild = new();
     // Material map slots the surface program's samplers sit on (raylib binds slot i to unit i).
     private const int SlotBase = 0, SlotMetallic = 1, SlotNormal = 2, SlotReflection = 3, SlotOcclusion = 4, SlotEmission = 5;
@@ -157,8 +158,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _material.Maps[SlotBase].Texture = _white;
         _blur = new ScreenBlur();
         _equirect = new CubeToEquirect();
-        string renderer = GlQueue.RendererName();
-        _drawsOnProcessor = GlQueue.DrawsOnProcessor(renderer);
+        string renderer = GlCalls.RendererName();
+        _drawsOnProcessor = GlCalls.DrawsOnProcessor(renderer);
         Log.Info($"[Window] opened {width}x{height} '{title}' (OpenGL {GL.GetVersion()}, {(renderer.Length > 0 ? renderer + ", " : "")}{(antiAliasing > 1 ? "4x multisampling" : "no multisampling")})");
     }
 
@@ -252,7 +253,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         // to finish the shadow map and the pictures drawn before it; waiting for them here instead costs less (about
         // 2 ms of the full space's 27 ms frame, docs/performance.md). Only before the frame first draws on the screen:
         // a later pass there would wait for the screen's own drawing. A GPU's driver would only stall here, so it does not.
-        if (pass.Target is null && _screenClearPending && _drawsOnProcessor) GlQueue.Finish();
+        if (pass.Target is null && _screenClearPending && _drawsOnProcessor) GlCalls.Finish();
         BuildStaleLevels(pass.Target);
         _pass = pass;
         _inPass = true;
@@ -449,7 +450,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         if (triangles >= HandOverTriangles && _drawnSinceHandOver)
         {
             GL.DrawRenderBatchActive();
-            GlQueue.Flush();
+            GlCalls.Flush();
         }
         _drawnSinceHandOver = true;
     }
@@ -733,7 +734,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         switch (texture)
         {
             case RenderTexture rt when _targets.Remove(rt, out var r):
-                _mipsStale.Remove(rt);
+                _staleLevels.Forget(rt);
                 RL.UnloadRenderTexture(r);
                 break;
             case Texture2D t when _textures.Remove(t, out var e):
@@ -774,15 +775,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private int PictureLevelOf(Mesh mesh, in Matrix4x4 model, in SurfaceParams s)
     {
         if (s.MainTexture is not RenderTexture { UseMipMap: true, FilterMode: FilterMode.Trilinear } target || !_inPass) return -1;
-        if (TextureFor(target) is not { Mipmaps: > 1 } tex) return -1;
+        // Its levels are counted once they were first built (when it was first sampled whole).
+        if (target.IsDestroyed || TargetFor(target).Texture is not { Mipmaps: > 1 } tex) return -1;
         var r = _pass.PixelRect;
-        return PictureLevel.Of(model, mesh.Bounds, _pass.View * _pass.Projection, _pass.CameraPosition, new Vector2(r.Width, r.Height),
+        int level = PictureLevel.Of(model, mesh.Bounds, _pass.View * _pass.Projection, _pass.CameraPosition, new Vector2(r.Width, r.Height),
             tex.Width, tex.Height, tex.Mipmaps, BiasHundredths(target) / 100f);
+        _staleLevels.Read(target, level);
+        return level;
     }
 
     private void ApplySurface(in SurfaceParams s, bool vertexColors, int pictureLevel = -1)
     {
-        var tex = s.MainTexture is null ? _white : TextureFor(s.MainTexture) ?? _white;
+        var tex = s.MainTexture switch
+        {
+            null => _white,
+            RenderTexture picture when pictureLevel >= 0 => SampledTarget(picture, pictureLevel),
+            var t => TextureFor(t) ?? _white,
+        };
         _material.Maps[SlotBase].Texture = tex;
         Color32 c = s.BaseColor;
         _material.Maps[SlotBase].Color = new RColor(c.R, c.G, c.B, c.A);
@@ -875,7 +884,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     /// <summary>Marks a mipmapped render texture's smaller levels stale after drawing into it; they are rebuilt when the next pass begins or it is next sampled.</summary>
     private void RefreshMipmaps(RenderTexture target)
     {
-        if (target.UseMipMap && !target.IsDestroyed) _mipsStale.Add(target);
+        if (target.UseMipMap && !target.IsDestroyed) _staleLevels.Drawn(target);
     }
 
     // Building a picture's levels draws into it: inside a pass that takes the pass's target away and back, and software
@@ -883,21 +892,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     // pictures drawn before a pass get their levels before it binds its target.
     private void BuildStaleLevels(RenderTexture? passTarget)
     {
-        if (_mipsStale.Count == 0) return;
-        _mipsToBuild.Clear();
-        foreach (var t in _mipsStale)
-            if (!ReferenceEquals(t, passTarget)) _mipsToBuild.Add(t);
-        foreach (var t in _mipsToBuild) SampledTarget(t);
+        if (_staleLevels.Count == 0) return;
+        _staleLevels.StaleBut(passTarget, _mipsToBuild);
+        foreach (var t in _mipsToBuild) SampledTarget(t, _staleLevels.Wanted(t));
         _mipsToBuild.Clear();
     }
 
     // Rebuilds the smaller levels of a target about to be sampled, so it stays legible when shown small.
-    private RTexture SampledTarget(RenderTexture target)
+    private RTexture SampledTarget(RenderTexture target, int level = StaleLevels.All)
     {
         var r = TargetFor(target);
-        if (!_mipsStale.Remove(target)) return r.Texture;
+        int through = _staleLevels.BuildFor(target, level);
+        if (through < 0) return r.Texture;
         var tex = r.Texture;
+        // Levels past the one read are left as they were: GL builds up to the texture's highest level, set for the build.
+        bool part = through < tex.Mipmaps - 1 && GlCalls.CanSetHighestLevel;
+        if (part) GlCalls.SetHighestLevel(tex.Id, through);
         RL.GenTextureMipmaps(ref tex);
+        if (part) GlCalls.SetHighestLevel(tex.Id, GlCalls.EveryLevel);
+        _staleLevels.Built(target, part ? through : StaleLevels.All, tex.Mipmaps);
         if (tex.Mipmaps == r.Texture.Mipmaps) return tex;
         r.Texture = tex;
         _targets[target] = r;

@@ -4,16 +4,32 @@ namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
 /// GL calls raylib does not bind, taken from the system's GL library: <c>glFlush</c> (hand the queued drawing to the
-/// renderer without waiting), <c>glFinish</c> (wait until it is drawn) and the renderer's name. Where the library or
-/// a call is missing they do nothing.
+/// renderer without waiting), <c>glFinish</c> (wait until it is drawn), the renderer's name and a texture's highest
+/// level. Where the library or a call is missing they do nothing.
 /// </summary>
-internal static unsafe class GlQueue
+internal static unsafe class GlCalls
 {
-    private const uint GlRenderer = 0x1F01;
+    private const uint GlRenderer = 0x1F01, GlTexture2D = 0x0DE1, GlTextureMaxLevel = 0x813D;
+    /// <summary>GL's own highest level of a texture, which every level below it meets.</summary>
+    public const int EveryLevel = 1000;
     private static readonly IntPtr Library = Load();
     private static readonly delegate* unmanaged<void> FlushEntry = (delegate* unmanaged<void>)Export("glFlush");
     private static readonly delegate* unmanaged<void> FinishEntry = (delegate* unmanaged<void>)Export("glFinish");
     private static readonly delegate* unmanaged<uint, byte*> GetStringEntry = (delegate* unmanaged<uint, byte*>)Export("glGetString");
+    private static readonly delegate* unmanaged<uint, uint, void> BindTextureEntry = (delegate* unmanaged<uint, uint, void>)Export("glBindTexture");
+    private static readonly delegate* unmanaged<uint, uint, int, void> TexParameterEntry = (delegate* unmanaged<uint, uint, int, void>)Export("glTexParameteri");
+
+    /// <summary>Whether <see cref="SetHighestLevel"/> can be done here.</summary>
+    public static bool CanSetHighestLevel => BindTextureEntry != null && TexParameterEntry != null;
+
+    /// <summary>The highest level GL builds and reads of a 2D texture (it leaves no texture bound, as raylib does).</summary>
+    public static void SetHighestLevel(uint texture, int level)
+    {
+        if (!CanSetHighestLevel) return;
+        BindTextureEntry(GlTexture2D, texture);
+        TexParameterEntry(GlTexture2D, GlTextureMaxLevel, level);
+        BindTextureEntry(GlTexture2D, 0);
+    }
 
     public static void Flush()
     {
