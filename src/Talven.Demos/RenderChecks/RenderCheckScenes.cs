@@ -6,12 +6,12 @@ namespace Talven.Demos.RenderChecks;
 
 /// <summary>
 /// Scenes that show the lit pipeline at work, for a person to look at and for the window tests to
-/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama, pick, viewport, handover or levels). Layouts are fixed: the tests
+/// compare region by region (--demo materials, lighting, emission, text, translucency, panels, panorama, pick, viewport, handover, levels or fine). Layouts are fixed: the tests
 /// know where each object lands on a 1280x720 window.
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport", "handover", "levels" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport", "handover", "levels", "fine" };
 
     public static void Build(Scene scene, string name)
     {
@@ -28,6 +28,7 @@ public static class RenderCheckScenes
             case "viewport": BuildViewport(); break;
             case "handover": BuildHandOver(); break;
             case "levels": BuildLevels(); break;
+            case "fine": BuildFine(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }
@@ -135,6 +136,40 @@ public static class RenderCheckScenes
         var panel = UIFactory.CreatePanel(canvas.Transform, "Picture");
         panel.Color = new Color(0.9f, 0.1f, 0.1f);
         canvas.SceneObject.AddComponent<LevelsCheck>().Panel = panel;
+    }
+
+    /// <summary>
+    /// On black, with no light: a green glowing grid of 86,400 triangles, each smaller than a pixel, turned 30 degrees
+    /// on the left, and a red glowing cube turned the same way on the right, drawn after it. On a renderer that draws on
+    /// the processor the fine grid is drawn without multisampling (whole pixels along its outline) and the cube with it.
+    /// </summary>
+    private static void BuildFine()
+    {
+        RenderSettings.Skybox = null;
+        RenderSettings.AmbientLight = Color.Black;
+        var cam = Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, 50f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        var turned = Mathx.FromEuler(0f, 0f, 30f);
+        var grid = new SceneObject("Fine grid");
+        grid.AddComponent<MeshFilter>().SharedMesh = Grid(2.6f, 2f, 240, 180);
+        grid.AddComponent<MeshRenderer>().SharedMaterial = Glowing("Fine grid", new Color(0.1f, 0.9f, 0.1f));
+        grid.Transform.SetPositionAndRotation(new Vector3(-2.2f, 0f, 0f), turned);
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.Name = "Cube";
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = Glowing("Cube", new Color(0.9f, 0.1f, 0.1f));
+        cube.Transform.SetPositionAndRotation(new Vector3(2.2f, 0f, 0f), turned);
+        cube.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+    }
+
+    // A dark lit material that shows only its emission.
+    private static Material Glowing(string name, Color emission)
+    {
+        var m = new Material(Shader.Find("Universal Render Pipeline/Lit")!) { Name = name };
+        m.SetColor("_BaseColor", Color.Black);
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_EmissionColor", emission);
+        return m;
     }
 
     // The sky, the sun low from the back left and a grey floor under the scene.

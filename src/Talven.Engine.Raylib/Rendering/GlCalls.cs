@@ -4,12 +4,12 @@ namespace Talven.Engine.RaylibBackend;
 
 /// <summary>
 /// GL calls raylib does not bind, taken from the system's GL library: <c>glFlush</c> (hand the queued drawing to the
-/// renderer without waiting), <c>glFinish</c> (wait until it is drawn), the renderer's name and a texture's highest
-/// level. Where the library or a call is missing they do nothing.
+/// renderer without waiting), <c>glFinish</c> (wait until it is drawn), the renderer's name, a texture's highest
+/// level and multisampled drawing switched off and on. Where the library or a call is missing they do nothing.
 /// </summary>
 internal static unsafe class GlCalls
 {
-    private const uint GlRenderer = 0x1F01, GlTexture2D = 0x0DE1, GlTextureMaxLevel = 0x813D;
+    private const uint GlRenderer = 0x1F01, GlTexture2D = 0x0DE1, GlTextureMaxLevel = 0x813D, GlMultisample = 0x809D;
     /// <summary>GL's own highest level of a texture, which every level below it meets.</summary>
     public const int EveryLevel = 1000;
     private static readonly IntPtr Library = Load();
@@ -18,6 +18,8 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<uint, byte*> GetStringEntry = (delegate* unmanaged<uint, byte*>)Export("glGetString");
     private static readonly delegate* unmanaged<uint, uint, void> BindTextureEntry = (delegate* unmanaged<uint, uint, void>)Export("glBindTexture");
     private static readonly delegate* unmanaged<uint, uint, int, void> TexParameterEntry = (delegate* unmanaged<uint, uint, int, void>)Export("glTexParameteri");
+    private static readonly delegate* unmanaged<uint, void> EnableEntry = (delegate* unmanaged<uint, void>)Export("glEnable");
+    private static readonly delegate* unmanaged<uint, void> DisableEntry = (delegate* unmanaged<uint, void>)Export("glDisable");
 
     /// <summary>Whether <see cref="SetHighestLevel"/> can be done here.</summary>
     public static bool CanSetHighestLevel => BindTextureEntry != null && TexParameterEntry != null;
@@ -29,6 +31,13 @@ internal static unsafe class GlCalls
         BindTextureEntry(GlTexture2D, texture);
         TexParameterEntry(GlTexture2D, GlTextureMaxLevel, level);
         BindTextureEntry(GlTexture2D, 0);
+    }
+
+    /// <summary>Whether the draws that follow cover each sample of a multisampled target apart (GL's default) or as one.</summary>
+    public static void Multisample(bool on)
+    {
+        var entry = on ? EnableEntry : DisableEntry;
+        if (entry != null) entry(GlMultisample);
     }
 
     public static void Flush()

@@ -81,6 +81,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     private int _meshBatchCount;
     private RMesh _meshBatchMesh;
     private SurfaceParams _meshBatchSurface;
+    // The batch's one mesh has triangles smaller than the pixels it covers (see FineMesh).
+    private bool _meshBatchFine;
     private readonly RTexture _white;
     private readonly ScreenBlur _blur;
     private readonly CubeToEquirect _equirect;
@@ -455,6 +457,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _drawnSinceHandOver = true;
     }
 
+    // On a renderer that draws on the processor, a mesh of triangles under a pixel is drawn without multisampling: its
+    // per-sample coverage cost a quarter of the full space's frame (docs/performance.md), and all it smoothed was the
+    // mesh's outline. A GPU's samples cost little, so it draws them all as they are.
+    private bool IsFine(Mesh mesh, in Matrix4x4 model, int triangles)
+    {
+        if (triangles < FineMesh.MinTriangles) return false;
+        var r = _pass.PixelRect;
+        return FineMesh.UnderAPixel(model, mesh.Bounds, _pass.View * _pass.Projection, new Vector2(r.Width, r.Height), triangles);
+    }
+
+    private void DrawSingleSampled(RMesh mesh, in Matrix4x4 transposedModel)
+    {
+        GL.DrawRenderBatchActive();
+        GlCalls.Multisample(false);
+        RL.DrawMesh(mesh, _material, transposedModel);
+        GlCalls.Multisample(true);
+    }
+
     private void FlushMeshBatch()
     {
         int n = _meshBatchCount;
@@ -464,7 +484,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         ApplySurface(_meshBatchSurface, HasColors(_meshBatchMesh));
         if (n == 1)
         {
-            RL.DrawMesh(_meshBatchMesh, _material, _meshBatch[0]);
+            if (_meshBatchFine) DrawSingleSampled(_meshBatchMesh, _meshBatch[0]);
+            else RL.DrawMesh(_meshBatchMesh, _material, _meshBatch[0]);
             return;
         }
         var program = _program!;
@@ -521,6 +542,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
                 return;
             }
             if (_meshBatchCount > 0 && (!SameMesh(_meshBatchMesh, part) || surface != _meshBatchSurface)) FlushMeshBatch();
+            if (_meshBatchCount == 0) _meshBatchFine = _drawsOnProcessor && _inPass && IsFine(mesh, model, part.TriangleCount);
             if (_meshBatchCount == _meshBatch.Length) Array.Resize(ref _meshBatch, _meshBatch.Length * 2);
             _meshBatchMesh = part;
             _meshBatchSurface = surface;

@@ -130,6 +130,74 @@ public class RenderWindowTests
     }
 
     [Fact]
+    public void A_mesh_of_triangles_under_a_pixel_is_drawn_whole_in_whole_pixels_and_what_follows_it_is_multisampled()
+    {
+        // Read off the display: the program's own screenshot reads one sample a pixel and would show no smoothing at all.
+        var shot = Shown("fine", s => s.Region(320, 220, 620, 500).Count(p => s.Pixel(p.X, p.Y).G > 150) > 20_000);
+        (int Part, int Whole) Edges(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), int> channel)
+        {
+            var values = shot.Region(x0, y0, x1, y1).Select(p => channel(shot.Pixel(p.X, p.Y))).ToArray();
+            int top = values.Max();
+            return (values.Count(v => v > top * 0.15 && v < top * 0.85), values.Count(v => v >= top * 0.85));
+        }
+        // The fine grid's 86,400 triangles cover its 31,000 pixels with no gap, and its outline falls on whole pixels.
+        var grid = Edges(320, 220, 620, 500, c => c.G);
+        Assert.True(grid.Whole > 29_000, $"the fine grid has gaps: {grid.Whole} pixels of it");
+        Assert.True(grid.Part < 10, $"the fine grid was drawn multisampled: {grid.Part} pixels part covered along its outline");
+        // The cube drawn after it is drawn with every sample again: its outline is smoothed.
+        var cube = Edges(700, 250, 940, 470, c => c.R);
+        Assert.True(cube.Part > 150, $"the cube drawn after the fine grid is not multisampled: {cube.Part} pixels part covered");
+    }
+
+    // The window as the display shows it, once the picture it waits for is there, from a program left running.
+    private static Screenshot Shown(string scene, Func<Screenshot, bool> ready)
+    {
+        string dir = Directory.CreateTempSubdirectory("talven-render-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" --frames 0 --seconds 300 --no-server --demo {scene}")
+            {
+                WorkingDirectory = dir,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.Environment["DISPLAY"] = display.Display;
+            DesktopProgram.UseOwnFolders(psi, dir);
+            using var program = HostBoundProcess.Start(psi);
+            program.OutputDataReceived += (_, _) => { };
+            program.ErrorDataReceived += (_, _) => { };
+            program.BeginOutputReadLine();
+            program.BeginErrorReadLine();
+            try
+            {
+                string png = Path.Combine(dir, scene + ".png");
+                var until = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+                while (true)
+                {
+                    Assert.False(program.HasExited, $"the program ended with {(program.HasExited ? program.ExitCode : 0)} before it showed the scene");
+                    var (code, output) = DesktopProgram.Run("ffmpeg", $"-loglevel error -y -f x11grab -video_size 1280x720 -i {display.Display} -frames:v 1 \"{png}\"", dir, null, TimeSpan.FromSeconds(30), ownFolders: false);
+                    Assert.True(code == 0 && File.Exists(png), $"the display could not be read ({code}): {output}");
+                    var shot = new Screenshot(File.ReadAllBytes(png));
+                    if (ready(shot)) return shot;
+                    Assert.True(DateTime.UtcNow < until, "the scene did not show within two minutes");
+                    Thread.Sleep(500);
+                }
+            }
+            finally
+            {
+                if (!program.HasExited) program.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Emission_shows_without_any_light()
     {
         var shot = Render("emission");
