@@ -462,7 +462,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     // mesh's outline. A GPU's samples cost little, so it draws them all as they are.
     private bool IsFine(Mesh mesh, in Matrix4x4 model, int triangles)
     {
-        if (triangles < FineMesh.MinTriangles) return false;
         var r = _pass.PixelRect;
         return FineMesh.UnderAPixel(model, mesh.Bounds, _pass.View * _pass.Projection, new Vector2(r.Width, r.Height), triangles);
     }
