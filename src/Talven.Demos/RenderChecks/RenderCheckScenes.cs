@@ -11,7 +11,7 @@ namespace Talven.Demos.RenderChecks;
 /// </summary>
 public static class RenderCheckScenes
 {
-    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport", "handover", "levels", "fine" };
+    public static readonly string[] Names = { "materials", "lighting", "emission", "text", "translucency", "panels", "panorama", "pick", "viewport", "handover", "levels", "fine", "held", "fineshadow" };
 
     public static void Build(Scene scene, string name)
     {
@@ -29,6 +29,8 @@ public static class RenderCheckScenes
             case "handover": BuildHandOver(); break;
             case "levels": BuildLevels(); break;
             case "fine": BuildFine(); break;
+            case "held": BuildHeld(); break;
+            case "fineshadow": BuildFineShadow(); break;
             default: throw new ArgumentException($"Unknown render check scene '{name}'.", nameof(name));
         }
     }
@@ -140,26 +142,67 @@ public static class RenderCheckScenes
 
     /// <summary>
     /// On black, with no light: a green glowing grid of 86,400 triangles, each smaller than a pixel, turned 30 degrees
-    /// on the left, and a red glowing cube turned the same way on the right, drawn after it. On a renderer that draws on
-    /// the processor the fine grid is drawn without multisampling (whole pixels along its outline) and the cube with it.
+    /// on the left, and a red glowing cube turned the same way on the right. On a renderer that draws on the processor
+    /// the fine grid is drawn without multisampling (whole pixels along its outline) and the cube with it.
     /// </summary>
     private static void BuildFine()
+    {
+        var turned = Mathx.FromEuler(0f, 0f, 30f);
+        var cube = GlowingOnBlack(new Vector3(-2.2f, 0f, 0f), turned, new Vector3(2.2f, 0f, 0f));
+        cube.Transform.Rotation = turned;
+        cube.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+    }
+
+    /// <summary>
+    /// On black, with no light: the fine green grid facing the camera in the middle, a red glowing cube in front of its
+    /// left edge and a half-clear blue quad, turned 30 degrees, in front of its right edge. The grid is drawn after the
+    /// cube (the opaque draw it is held back behind) and before the quad: the cube hides the grid where they meet, the
+    /// grid shows through the quad there, and the quad, drawn after the grid, is multisampled.
+    /// </summary>
+    private static void BuildHeld()
+    {
+        GlowingOnBlack(Vector3.Zero, Quaternion.Identity, new Vector3(-1.2f, 0f, -1f));
+        var quad = Primitives.Create(PrimitiveType.Quad);
+        quad.Name = "Clear quad";
+        quad.Transform.SetPositionAndRotation(new Vector3(1.2f, 0f, -1f), Mathx.FromEuler(0f, 0f, 30f));
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Transparent")!) { Name = "Clear quad", Color = new Color(0.1f, 0.3f, 1f, 0.5f) };
+    }
+
+    // On black, with no light: the fine green glowing grid (86,400 triangles) and a red glowing cube, returned.
+    private static SceneObject GlowingOnBlack(Vector3 gridAt, Quaternion gridTurn, Vector3 cubeAt)
     {
         RenderSettings.Skybox = null;
         RenderSettings.AmbientLight = Color.Black;
         var cam = Camera(new Vector3(0f, 0f, -10f), Vector3.Zero, 50f);
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Color.Black;
-        var turned = Mathx.FromEuler(0f, 0f, 30f);
         var grid = new SceneObject("Fine grid");
         grid.AddComponent<MeshFilter>().SharedMesh = Grid(2.6f, 2f, 240, 180);
         grid.AddComponent<MeshRenderer>().SharedMaterial = Glowing("Fine grid", new Color(0.1f, 0.9f, 0.1f));
-        grid.Transform.SetPositionAndRotation(new Vector3(-2.2f, 0f, 0f), turned);
+        grid.Transform.SetPositionAndRotation(gridAt, gridTurn);
         var cube = Primitives.Create(PrimitiveType.Cube);
         cube.Name = "Cube";
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = Glowing("Cube", new Color(0.9f, 0.1f, 0.1f));
-        cube.Transform.SetPositionAndRotation(new Vector3(2.2f, 0f, 0f), turned);
-        cube.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        cube.Transform.Position = cubeAt;
+        return cube;
+    }
+
+    /// <summary>
+    /// Under the sun low from the back left, seen from high up: a grey floor of 125,000 triangles, each smaller than a
+    /// pixel, and a red cube on it whose shadow falls to its right. The fine floor's pixels work out their own shadow
+    /// lookup and sky light: the shadow lies beside the cube as on a plain floor.
+    /// </summary>
+    private static void BuildFineShadow()
+    {
+        RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
+        Camera(new Vector3(0f, 9f, -9f), Vector3.Zero, 40f);
+        Sun(Mathx.FromEuler(35f, 70f, 0f), 1.3f);
+        var floor = new SceneObject("Fine floor");
+        floor.AddComponent<MeshFilter>().SharedMesh = Grid(3f, 3f, 250, 250);
+        floor.AddComponent<MeshRenderer>();
+        Lit(floor, "Fine floor", new Color(0.75f, 0.75f, 0.75f), Vector3.Zero);
+        floor.Transform.Rotation = Mathx.FromEuler(90f, 0f, 0f);
+        Lit(Primitives.Create(PrimitiveType.Cube), "Caster", new Color(0.8f, 0.3f, 0.2f), new Vector3(-0.4f, 0.5f, 0f));
     }
 
     // A dark lit material that shows only its emission.

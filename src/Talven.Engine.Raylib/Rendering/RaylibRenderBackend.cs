@@ -474,13 +474,32 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         GlCalls.Multisample(true);
     }
 
-    private void FlushMeshBatch()
+    // A fine mesh's opaque draw is held back until the pass's other opaque draws are in: handed over before it, they
+    // are drawn by the raster threads while the main thread sets up its triangles (docs/performance.md). Those draws
+    // test and write depth, so the picture is the same; whatever else comes (blended, lines, 2D, a read of the screen,
+    // the pass's end) draws the held ones first.
+    private readonly record struct HeldDraw(Mesh Mesh, int SubMesh, Matrix4x4 Model, SurfaceParams Surface);
+    private readonly List<HeldDraw> _held = new();
+    private bool _drawingHeld;
+
+    private void DrawHeld()
     {
+        _drawingHeld = true;
+        FlushMeshBatch(keepHeld: true);
+        foreach (var h in _held) DrawMesh(h.Mesh, h.SubMesh, h.Model, h.Surface);
+        FlushMeshBatch(keepHeld: true);
+        _held.Clear();
+        _drawingHeld = false;
+    }
+
+    private void FlushMeshBatch(bool keepHeld = false)
+    {
+        if (!keepHeld && _held.Count > 0 && !_drawingHeld) DrawHeld();
         int n = _meshBatchCount;
         if (n == 0) return;
         _meshBatchCount = 0;
         HandOverBefore(_meshBatchMesh.TriangleCount * n);
-        ApplySurface(_meshBatchSurface, HasColors(_meshBatchMesh));
+        ApplySurface(_meshBatchSurface, HasColors(_meshBatchMesh), fine: n == 1 && _meshBatchFine);
         if (n == 1)
         {
             if (_meshBatchFine) DrawSingleSampled(_meshBatchMesh, _meshBatch[0]);
@@ -540,7 +559,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
                 RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
                 return;
             }
-            if (_meshBatchCount > 0 && (!SameMesh(_meshBatchMesh, part) || surface != _meshBatchSurface)) FlushMeshBatch();
+            bool depthWritten = surface.ZWrite && surface.DepthTest;
+            if (!depthWritten) FlushMeshBatch();
+            else if (!_drawingHeld && _drawsOnProcessor && _inPass && IsFine(mesh, model, part.TriangleCount))
+            {
+                _held.Add(new HeldDraw(mesh, subMesh, model, surface));
+                return;
+            }
+            if (_meshBatchCount > 0 && (!SameMesh(_meshBatchMesh, part) || surface != _meshBatchSurface)) FlushMeshBatch(keepHeld: true);
             if (_meshBatchCount == 0) _meshBatchFine = _drawsOnProcessor && _inPass && IsFine(mesh, model, part.TriangleCount);
             if (_meshBatchCount == _meshBatch.Length) Array.Resize(ref _meshBatch, _meshBatch.Length * 2);
             _meshBatchMesh = part;
@@ -805,7 +831,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         return level;
     }
 
-    private void ApplySurface(in SurfaceParams s, bool vertexColors, int pictureLevel = -1)
+    private void ApplySurface(in SurfaceParams s, bool vertexColors, int pictureLevel = -1, bool fine = false)
     {
         var tex = s.MainTexture switch
         {
@@ -830,6 +856,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         }
         _material.Maps[SlotReflection].Texture = reflection;
         if (pictureLevel >= 0 && (variant & SurfaceVariant.BaseMap) != 0) variant |= SurfaceVariant.PictureLevel;
+        if (fine && (variant & SurfaceVariant.Lit) != 0) variant = (variant | SurfaceVariant.PixelInputs) & ~SurfaceVariant.VertexAmbient;
         var program = ProgramFor(variant);
         if (!ReferenceEquals(program, _program))
         {

@@ -37,9 +37,11 @@ internal static class RaylibShaders
         // The sky's diffuse light for the vertex normal: a flat face reads the same texel at every pixel.
         out vec3 fragIrradiance;
         #endif
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && !defined(PIXEL_INPUTS)
         // The shadow map's clip position of the point and of its normal: the map's projection is linear in both, so
         // the pixels interpolate them and add the normal's offset, where a matrix product per pixel cost far more.
+        // Where triangles are smaller than pixels, the vertices outnumber the pixels and each value passed on is set
+        // up per triangle: there the pixels do the product.
         uniform mat4 lightVP;
         out vec4 fragShadowAt;
         out vec4 fragShadowAlong;
@@ -48,7 +50,7 @@ internal static class RaylibShaders
         void main()
         {
             place();
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && !defined(PIXEL_INPUTS)
             fragShadowAt = lightVP * vec4(fragPosition, 1.0);
             fragShadowAlong = lightVP * vec4(fragNormal, 0.0);
         #endif
@@ -63,6 +65,7 @@ internal static class RaylibShaders
             fragUv0 = vertexTexCoord;
             fragUv1 = vertexTexCoord2;
             fragColor = vertexColor;
+        #ifndef PIXEL_INPUTS
             if (instanced == 1)
             {
                 vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -72,6 +75,7 @@ internal static class RaylibShaders
                 gl_Position = mvp * world;
                 return;
             }
+        #endif
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTangent = vec4(normalize(vec3(matModel * vec4(vertexTangent.xyz, 0.0)) + vec3(1e-6)), vertexTangent.w);
@@ -120,9 +124,11 @@ internal static class RaylibShaders
         #ifdef VERTEX_AMBIENT
         in vec3 fragIrradiance;
         #endif
-        #ifdef SHADOWS
+        #if defined(SHADOWS) && !defined(PIXEL_INPUTS)
         in vec4 fragShadowAt;
         in vec4 fragShadowAlong;
+        #elif defined(SHADOWS)
+        uniform mat4 lightVP;
         #endif
         #ifdef VERTEX_COLOR
         in vec4 fragColor;
@@ -227,7 +233,11 @@ internal static class RaylibShaders
             // looked up: fragShadowAlong is the map's image of the interpolated normal, so it is scaled by the
             // normalization n had and by the side.
             float along = (gl_FrontFacing ? -1.0 : 1.0) * inversesqrt(dot(fragNormal, fragNormal)) * (shadowTexel * 1.5) * (1.0 - nl * 0.5);
+        #ifdef PIXEL_INPUTS
+            vec4 c = lightVP * vec4(fragPosition + fragNormal * along, 1.0);
+        #else
             vec4 c = fragShadowAt + fragShadowAlong * along;
+        #endif
             vec3 s = c.xyz / c.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float bias = 0.0015 + 0.003 * (1.0 - nl);

@@ -23,4 +23,9 @@ internal enum SurfaceVariant
     ReflectionLevel = 1 << 14,
     /// <summary>The base map is read from one level the back end chooses per draw (a world canvas's picture).</summary>
     PictureLevel = 1 << 15,
+    /// <summary>
+    /// The vertices pass on only their place and normal, and each pixel works out the shadow map's position and the
+    /// sky's diffuse light itself: for a mesh drawn alone whose triangles are smaller than the pixels (the back end sets it).
+    /// </summary>
+    PixelInputs = 1 << 16,
 }

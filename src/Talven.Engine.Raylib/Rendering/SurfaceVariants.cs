@@ -23,6 +23,7 @@ internal static class SurfaceVariants
         (SurfaceVariant.VertexAmbient, "VERTEX_AMBIENT"),
         (SurfaceVariant.ReflectionLevel, "REFLECTION_LEVEL"),
         (SurfaceVariant.PictureLevel, "PICTURE_LEVEL"),
+        (SurfaceVariant.PixelInputs, "PIXEL_INPUTS"),
     };
 
     /// <summary>

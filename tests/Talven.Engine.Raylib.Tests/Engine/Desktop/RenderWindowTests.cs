@@ -130,7 +130,7 @@ public class RenderWindowTests
     }
 
     [Fact]
-    public void A_mesh_of_triangles_under_a_pixel_is_drawn_whole_in_whole_pixels_and_what_follows_it_is_multisampled()
+    public void A_mesh_of_triangles_under_a_pixel_is_drawn_whole_in_whole_pixels_and_the_cube_beside_it_is_multisampled()
     {
         // Read off the display: the program's own screenshot reads one sample a pixel and would show no smoothing at all.
         var shot = Shown("fine", s => s.Region(320, 220, 620, 500).Count(p => s.Pixel(p.X, p.Y).G > 150) > 20_000);
@@ -144,9 +144,44 @@ public class RenderWindowTests
         var grid = Edges(320, 220, 620, 500, c => c.G);
         Assert.True(grid.Whole > 29_000, $"the fine grid has gaps: {grid.Whole} pixels of it");
         Assert.True(grid.Part < 10, $"the fine grid was drawn multisampled: {grid.Part} pixels part covered along its outline");
-        // The cube drawn after it is drawn with every sample again: its outline is smoothed.
+        // The cube beside it is drawn with every sample: its outline is smoothed.
         var cube = Edges(700, 250, 940, 470, c => c.R);
-        Assert.True(cube.Part > 150, $"the cube drawn after the fine grid is not multisampled: {cube.Part} pixels part covered");
+        Assert.True(cube.Part > 150, $"the cube beside the fine grid is not multisampled: {cube.Part} pixels part covered");
+    }
+
+    [Fact]
+    public void A_mesh_of_triangles_under_a_pixel_held_behind_the_opaque_draws_is_hidden_by_them_and_shows_through_what_is_blended_after_it()
+    {
+        var shot = Shown("held", s => s.Region(545, 290, 735, 430).Count(p => s.Pixel(p.X, p.Y).G > 150) > 15_000);
+        (double R, double G, double B) Mean(int x0, int y0, int x1, int y1)
+        {
+            var px = shot.Region(x0, y0, x1, y1).Select(p => shot.Pixel(p.X, p.Y)).ToArray();
+            return (px.Average(c => (double)c.R), px.Average(c => (double)c.G), px.Average(c => (double)c.B));
+        }
+        // The red cube stands in front of the grid's left edge: drawn before the grid, it still hides it.
+        var cube = Mean(548, 340, 570, 380);
+        Assert.True(cube.R > 180 && cube.G < 60, $"the grid covers the cube in front of it: {cube}");
+        // The half-clear quad in front of the grid's right edge is blended over the grid, not covered by it.
+        var overGrid = Mean(705, 350, 725, 370);
+        Assert.True(overGrid.B > 100 && overGrid.G is > 80 and < 170, $"the quad is not blended over the grid: {overGrid}");
+        var overBlack = Mean(765, 350, 780, 370);
+        Assert.True(overBlack.B > 100 && overBlack.G < 40, $"the quad beside the grid: {overBlack}");
+        // Drawn after the grid's single-sampled draw, the quad is multisampled: its outline beside the grid is smoothed.
+        var blue = shot.Region(745, 295, 810, 425).Select(p => shot.Pixel(p.X, p.Y).B).ToArray();
+        int top = blue.Max(), part = blue.Count(b => b > top * 0.15 && b < top * 0.85);
+        Assert.True(part > 40, $"the quad drawn after the fine grid is not multisampled: {part} pixels part covered");
+    }
+
+    [Fact]
+    public void A_floor_of_triangles_under_a_pixel_takes_the_cube_s_shadow_beside_it()
+    {
+        var shot = Render("fineshadow");
+        double Light(int x0, int y0, int x1, int y1) => shot.Region(x0, y0, x1, y1).Average(p => { var c = shot.Pixel(p.X, p.Y); return (c.R + c.G + c.B) / 3.0; });
+        double shadow = Light(680, 320, 730, 360), lit = Light(600, 400, 700, 440), background = Light(100, 100, 200, 200);
+        Assert.True(lit > background + 40, $"the fine floor is not lit: {lit:F0} against the background's {background:F0}");
+        Assert.True(shadow < lit * 0.75, $"no shadow on the fine floor: {shadow:F0} in the shadow against {lit:F0} beside it");
+        // In front of the cube the floor is lit: the shadow stays on its side.
+        Assert.True(Light(560, 400, 650, 440) > lit * 0.9, "the cube's shadow falls in front of it");
     }
 
     // The window as the display shows it, once the picture it waits for is there, from a program left running.
