@@ -8,7 +8,8 @@ Demo:FullSpaceCopies: that many of each of the demo space's items, a 100,000-tri
 with 1, 3 and 6 participants: the others are headless programs of the demo account on the same server,
 each talking (--microphone tone) and walking to and fro (--wander); once one shows the space it and its video
 decoders run behind the host (nice 19), as participants on other machines would. Each run's last report windows (60 frames each) are taken, once the scene is
-the one asked for. Then the canvas benchmark (`canvas-ab`) in the same run gives the 1,000 lit cubes and the
+the one asked for; in the full space, from SETTLE seconds after everybody is in (the space's first seconds load its
+videos' first pictures, draw its canvases for the first time and bring in the joined avatars' models). Then the canvas benchmark (`canvas-ab`) in the same run gives the 1,000 lit cubes and the
 room with 1, 10 and 30 viewers. Prints each scene's median frame, p99, main-thread allocation, canvases drawn
 and costliest hooks, and the ratios (the full space with 3 participants against the reception room and the
 1,000 cubes).
@@ -38,6 +39,8 @@ PROGRAM = os.path.join(ROOT, "src", "Talven.Desktop", "bin", "Release", "net10.0
 SERVER = os.path.join(ROOT, "src", "Talven.Server", "bin", "Release", "net10.0", "Talven.Server")
 BENCH = os.path.join(ROOT, "benchmarks", "Talven.Benchmarks")
 SHOWN = "[Desktop] space shown"
+# Seconds after everybody is in (and the space shows) before the full space's windows count.
+SETTLE = 10.0
 CUBES = re.compile(r"\[Canvases\] 1,000 cubes\s+kept\s+([\d.]+) ms")
 REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms, p99 ([\d.]+) ms, "
                     r"main-thread allocation median (\d+) B, world canvases drawn (\d+)(?:, draw calls (\d+), shadow casters (\d+))?(?:, still \d+)?; ms a frame: (.*)")
@@ -91,8 +94,8 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None, progr
             if not (ready or joiners):
                 continue
             if since is None and len(joined) == joiners and seen:
-                since = now
-            elif since is not None and REPORT.search(line):
+                since = now + SETTLE
+            elif since is not None and now > since and REPORT.search(line):
                 counted += 1
                 if counted > windows:
                     host.terminate()
@@ -119,8 +122,8 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None, progr
             print("%s: the space did not show within %d s; no report windows taken" % (" ".join(args), seconds))
             return []
         everybody = max(everybody, at)
-    # The window that was running when the last one came in is not whole.
-    after = [line for t, line in timed if t > everybody]
+    # The window that was running when the space had settled is not whole.
+    after = [line for t, line in timed if t > everybody + SETTLE]
     if ready or joiners:
         first = next((i for i, line in enumerate(after) if REPORT.search(line)), len(after))
         after = after[first + 1:]
