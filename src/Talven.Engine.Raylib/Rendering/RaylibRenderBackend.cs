@@ -462,6 +462,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     // mesh's outline. A GPU's samples cost little, so it draws them all as they are.
     private bool IsFine(Mesh mesh, in Matrix4x4 model, int triangles)
     {
+        if (!_drawsOnProcessor || !_inPass) return false;
         var r = _pass.PixelRect;
         return FineMesh.UnderAPixel(model, mesh.Bounds, _pass.View * _pass.Projection, new Vector2(r.Width, r.Height), triangles);
     }
@@ -559,15 +560,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
                 RL.DrawMesh(part, _material, Matrix4x4.Transpose(model));
                 return;
             }
-            bool depthWritten = surface.ZWrite && surface.DepthTest;
-            if (!depthWritten) FlushMeshBatch();
-            else if (!_drawingHeld && _drawsOnProcessor && _inPass && IsFine(mesh, model, part.TriangleCount))
+            bool fine = IsFine(mesh, model, part.TriangleCount);
+            if (!(surface.ZWrite && surface.DepthTest)) FlushMeshBatch();
+            else if (fine && !_drawingHeld)
             {
                 _held.Add(new HeldDraw(mesh, subMesh, model, surface));
                 return;
             }
             if (_meshBatchCount > 0 && (!SameMesh(_meshBatchMesh, part) || surface != _meshBatchSurface)) FlushMeshBatch(keepHeld: true);
-            if (_meshBatchCount == 0) _meshBatchFine = _drawsOnProcessor && _inPass && IsFine(mesh, model, part.TriangleCount);
+            if (_meshBatchCount == 0) _meshBatchFine = fine;
             if (_meshBatchCount == _meshBatch.Length) Array.Resize(ref _meshBatch, _meshBatch.Length * 2);
             _meshBatchMesh = part;
             _meshBatchSurface = surface;
