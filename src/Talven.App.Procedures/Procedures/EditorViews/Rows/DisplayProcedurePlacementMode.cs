@@ -137,7 +137,8 @@ public class DisplayProcedurePlacementMode : DisplayBase, IUsesServices
         }
         var rotation = Mathx.FromEuler(euler);
         bool samePosition = Vector3.DistanceSquared(position, _procedureTransform.Position) < 9.9999994e-11f;
-        bool sameRotation = Quaternion.Dot(rotation, _procedureTransform.Rotation) > 0.999999f;
+        // q and -q are the same turn: read back from Euler angles, a negative yaw comes out with the other sign.
+        bool sameRotation = MathF.Abs(Quaternion.Dot(rotation, _procedureTransform.Rotation)) > 0.999999f;
         if (samePosition && sameRotation) return;
         MoveProcedureAction(position, rotation);
     }

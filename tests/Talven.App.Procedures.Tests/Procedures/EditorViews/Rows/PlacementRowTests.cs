@@ -71,6 +71,24 @@ public sealed class PlacementRowTests : IDisposable
         Assert.Equal(0, Stack.RecordCount);
     }
 
+    // Leaving a field with nothing typed must not move a turned procedure either, whichever way it is turned.
+    [Theory]
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(0f, -10f, 0f)]
+    [InlineData(0f, -90f, 0f)]
+    [InlineData(0f, 180f, 0f)]
+    [InlineData(20f, -135f, 0f)]
+    public void Leaving_the_fields_of_a_turned_procedure_records_nothing(float x, float y, float z)
+    {
+        _root.Rotation = Mathx.FromEuler(new Vector3(x, y, z));
+        _row.SetFields();
+        var before = _root.Rotation;
+        _row.MoveProcedureFromFields();
+        Assert.Equal(0, Stack.RecordCount);
+        Assert.False(_procedure.FreeBoundsPlacement);
+        Assert.Equal(before, _root.Rotation);
+    }
+
     [Fact]
     public void An_unparsable_number_keeps_the_placement_and_shows_it_again()
     {
