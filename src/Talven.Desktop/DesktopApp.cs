@@ -327,7 +327,9 @@ public sealed class DesktopApp
         PlatformState.RunOnStart();
         // The user's mouse and keys reach the UI of every scene: this event system serves whenever a scene has none of its own.
         EngineObject.DontDestroyOnLoad(UIFactory.CreateEventSystem().SceneObject);
-        if (!_options.Headless) EngineObject.DontDestroyOnLoad(new SceneObject("Hand Log").AddComponent<DesktopHandLog>().SceneObject);
+        // What the hands did is for `--log info` and above: a normal log stays short and says nothing of the user's input.
+        if (!_options.Headless && _options.LogLevel != ConsoleVerbosity.Normal)
+            EngineObject.DontDestroyOnLoad(new SceneObject("Hand Log").AddComponent<DesktopHandLog>().SceneObject);
         // The application's platform root picks the reader per platform; the demos run with the desktop budget.
         if (_options.Demo is not (null or "qrlobby")) MemoryManager.SetMemoryReader(new DefaultMemoryReader(MemoryUtil.PCAvailableMemory));
         BackendSettings.ServerKnown = _backendReady.Task;

@@ -4,7 +4,8 @@ namespace Talven.Desktop;
 
 /// <summary>
 /// Logs the presses the window's own input reports, in every scene, so a test driving the program with real input
-/// knows what the program has seen before its next step.
+/// knows what the program has seen before its next step. Made only for `--log info` and above; of typed text it
+/// logs the count alone.
 /// </summary>
 public sealed class DesktopHandLog : Component
 {

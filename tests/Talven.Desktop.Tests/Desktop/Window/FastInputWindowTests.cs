@@ -43,4 +43,30 @@ public sealed class FastInputWindowTests
             catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void At_the_normal_log_level_the_program_logs_nothing_of_what_the_hands_did()
+    {
+        string dir = Directory.CreateTempSubdirectory("talven-quiet-hands-").FullName;
+        try
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var program = LiveProgram.Start("--seconds 600 --log normal --no-server --demo ui", dir, display.Display);
+            program.WaitForText("[Desktop] first frame", TimeSpan.FromMinutes(2));
+            program.Focus();
+            program.Xdo($"mousemove {PressMe.X} {PressMe.Y} click 1");
+            program.WaitForText("[Demo] UI button pressed 1 time", Step);
+            program.Xdo($"mousemove {NameField.X} {NameField.Y} click 1");
+            program.Xdo("type --delay 0 \"wasd\"");
+            program.Key("Return");
+            program.WaitForText("[Demo] UI field submitted \"wasd\"", Step);
+
+            Assert.DoesNotContain("hand:", program.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
 
 namespace Talven.Tests.Engine.Desktop;
@@ -30,6 +31,11 @@ public sealed class LoginPopupWindowTests
             program.Type(DemoPassword);
             program.Key("Return");
             program.WaitForText("loginstate LoggedIn", TimeSpan.FromSeconds(60));
+
+            // What the hands did is logged in these shapes alone: of the password only how many characters it had.
+            Assert.DoesNotContain(DemoPassword, program.Output);
+            foreach (Match hand in Regex.Matches(program.Output, @"^.*hand: .*$", RegexOptions.Multiline))
+                Assert.Matches(@"^\[Desktop\] hand: (\d+ characters typed|(left|right) button (down|up) at \(-?\d+, -?\d+\)|key [WASD] (down|up))\r?$", hand.Value);
         }
         finally
         {

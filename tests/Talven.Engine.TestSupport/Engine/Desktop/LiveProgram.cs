@@ -25,13 +25,16 @@ public sealed class LiveProgram : IDisposable
     }
 
     /// <summary>
-    /// Starts the program with arguments in a working folder, on the display (none for a headless run). With
+    /// Starts the program with arguments in a working folder, on the display (none for a headless run), at `--log info`
+    /// unless the arguments name a level. With
     /// <paramref name="hearsCtrlC"/> it hears SIGINT as from a terminal: a test started from a background job inherits
     /// SIGINT ignored, and a program never hears a signal ignored at its start.
     /// </summary>
     public static LiveProgram Start(string args, string workDir, string? display, IReadOnlyDictionary<string, string>? environment = null,
         bool hearsCtrlC = false)
     {
+        // The program reports what the hands did at the info level only, and the waits below read those reports.
+        if (!args.Contains("--log ", StringComparison.Ordinal)) args = "--log info " + args;
         string program = $"\"{DesktopProgram.Dll()}\" {args}";
         var psi = new ProcessStartInfo(hearsCtrlC ? "env" : "dotnet", hearsCtrlC ? "--default-signal=INT dotnet " + program : program)
         {
