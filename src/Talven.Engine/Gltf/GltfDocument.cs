@@ -31,6 +31,12 @@ internal sealed class GltfDocument
     /// <summary>The triangles those draws show, counted from the accessors' counts.</summary>
     public long Triangles { get; private init; }
 
+    /// <summary>The points and line segments those draws show, counted like the triangles.</summary>
+    public long PointsAndLines { get; private init; }
+
+    /// <summary>The vertices the reader copies: every mesh of the file once, each vertex range once, at its largest attribute's count.</summary>
+    public long Vertices { get; private init; }
+
     /// <summary>The keys the animations' samplers hold, inputs and outputs, counted from the accessors' counts.</summary>
     public long AnimationKeys { get; private init; }
 
@@ -69,6 +75,8 @@ internal sealed class GltfDocument
                 VariantNames = variantNames,
                 DrawCalls = shown.DrawCalls,
                 Triangles = shown.Triangles,
+                PointsAndLines = shown.PointsAndLines,
+                Vertices = CountVertices(root, meshes),
                 AnimationKeys = CountAnimationKeys(root),
                 NodeChildren = Array(root, "nodes").Select(n => Array(n, "children").Where(c => c.ValueKind == JsonValueKind.Number)
                     .Select(c => c.TryGetInt32(out int i) ? i : -1).ToArray()).ToArray(),
@@ -77,37 +85,68 @@ internal sealed class GltfDocument
         }
     }
 
-    private static (long DrawCalls, long Triangles) CountShown(JsonElement root, IEnumerable<JsonElement> meshes)
+    private static long[] AccessorCounts(JsonElement root) =>
+        Array(root, "accessors").Select(a => a.ValueKind == JsonValueKind.Object ? Math.Max(0, Int(a, "count", 0)) : 0L).ToArray();
+
+    private static (long DrawCalls, long Triangles, long PointsAndLines) CountShown(JsonElement root, IEnumerable<JsonElement> meshes)
     {
-        var counts = Array(root, "accessors").Select(a => a.ValueKind == JsonValueKind.Object ? Int(a, "count", 0) : 0).ToArray();
-        int Count(int accessor) => (uint)accessor < (uint)counts.Length ? Math.Max(0, counts[accessor]) : 0;
+        var counts = AccessorCounts(root);
+        long Count(int accessor) => (uint)accessor < (uint)counts.Length ? counts[accessor] : 0;
         var perMesh = meshes.Select(m =>
         {
-            long triangles = 0;
+            long triangles = 0, pointsAndLines = 0;
             var primitives = Array(m, "primitives").ToArray();
             foreach (var p in primitives.Where(p => p.ValueKind == JsonValueKind.Object))
             {
                 int accessor = p.TryGetProperty("indices", out var i) && i.TryGetInt32(out int index) ? index
                     : p.TryGetProperty("attributes", out var a) && a.ValueKind == JsonValueKind.Object ? Int(a, "POSITION", -1) : -1;
-                int n = Count(accessor);
-                triangles += Int(p, "mode", 4) switch { 4 => n / 3, 5 or 6 => Math.Max(0, n - 2), _ => 0 };
+                long n = Count(accessor);
+                switch (Int(p, "mode", 4))
+                {
+                    case 4: triangles += n / 3; break;
+                    case 5 or 6: triangles += Math.Max(0, n - 2); break;
+                    case 0: pointsAndLines += n; break;
+                    case 1: pointsAndLines += n / 2; break;
+                    case 2: pointsAndLines += n; break;
+                    case 3: pointsAndLines += Math.Max(0, n - 1); break;
+                }
             }
-            return (DrawCalls: (long)primitives.Length, Triangles: triangles);
+            return (DrawCalls: (long)primitives.Length, Triangles: triangles, PointsAndLines: pointsAndLines);
         }).ToArray();
-        long draws = 0, shownTriangles = 0;
+        long draws = 0, shownTriangles = 0, shownPointsAndLines = 0;
         foreach (var node in Array(root, "nodes"))
             if (node.ValueKind == JsonValueKind.Object && Int(node, "mesh", -1) is int mesh && (uint)mesh < (uint)perMesh.Length)
             {
                 draws += perMesh[mesh].DrawCalls;
                 shownTriangles += perMesh[mesh].Triangles;
+                shownPointsAndLines += perMesh[mesh].PointsAndLines;
             }
-        return (draws, shownTriangles);
+        return (draws, shownTriangles, shownPointsAndLines);
+    }
+
+    // The reader copies every mesh whether a node shows it or not, and every attribute before it is cut to the positions' count.
+    private static long CountVertices(JsonElement root, IEnumerable<JsonElement> meshes)
+    {
+        var counts = AccessorCounts(root);
+        long vertices = 0;
+        foreach (var mesh in meshes)
+        {
+            var ranges = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in Array(mesh, "primitives"))
+            {
+                if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("attributes", out var a) || a.ValueKind != JsonValueKind.Object) continue;
+                var attributes = a.EnumerateObject().Select(x => (x.Name, Accessor: x.Value.TryGetInt32(out int i) ? i : -1)).ToArray();
+                if (!ranges.Add(string.Join(",", attributes.OrderBy(x => x.Name, StringComparer.Ordinal).Select(x => x.Name + "=" + x.Accessor)))) continue;
+                vertices += attributes.Select(x => (uint)x.Accessor < (uint)counts.Length ? counts[x.Accessor] : 0).DefaultIfEmpty(0).Max();
+            }
+        }
+        return vertices;
     }
 
     // An accessor's count decides what the reader allocates, whether or not a buffer backs it (a sparse one needs none).
     private static long CountAnimationKeys(JsonElement root)
     {
-        var counts = Array(root, "accessors").Select(a => a.ValueKind == JsonValueKind.Object ? Math.Max(0, Int(a, "count", 0)) : 0).ToArray();
+        var counts = AccessorCounts(root);
         long keys = 0;
         foreach (var animation in Array(root, "animations"))
             foreach (var sampler in Array(animation, "samplers"))

@@ -138,7 +138,10 @@ public sealed class GltfImport : IGltfReadable, IDisposable
 
     private static Mesh MakeMesh(GltfMeshData data)
     {
-        var mesh = new Mesh(data.Name) { Vertices = data.Positions };
+        var mesh = new Mesh(data.Name);
+        // The reader made the positions for this mesh alone; a copy would double a large mesh's peak.
+        mesh.AdoptVertices(data.Positions);
+        data.Positions = Array.Empty<System.Numerics.Vector3>();
         if (data.Normals.Length > 0) mesh.Normals = data.Normals;
         if (data.Tangents.Length > 0) mesh.Tangents = data.Tangents;
         if (data.Uv0.Length > 0) mesh.Uv = data.Uv0;

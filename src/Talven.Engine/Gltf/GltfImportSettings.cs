@@ -26,11 +26,17 @@ public sealed class GltfImportSettings
     /// <summary>The refusal's text: {0} is the file's draw calls, {1} the bound.</summary>
     public string DrawCallLimitMessage { get; set; } = "The model requires {0} draw calls; at most {1} are allowed.";
 
-    /// <summary>Refuses a file whose shown meshes hold more triangles; none sets no bound.</summary>
+    /// <summary>Refuses a file whose shown meshes hold more triangles (points and line segments count as one each); none sets no bound.</summary>
     public long? MaxTriangles { get; set; }
 
     /// <summary>The refusal's text: {0} is the file's triangles, {1} the bound.</summary>
     public string TriangleLimitMessage { get; set; } = "The model has {0} triangles; at most {1} are allowed.";
+
+    /// <summary>Refuses a file whose meshes hold more vertices, counted from the accessors before any is read; none sets no bound.</summary>
+    public long? MaxVertices { get; set; }
+
+    /// <summary>The refusal's text: {0} is the file's vertices, {1} the bound.</summary>
+    public string VertexLimitMessage { get; set; } = "The model has {0} vertices; at most {1} are allowed.";
 
     /// <summary>Refuses a file with a texture longer than this on its longest side, read from the image's header before it is decoded; none sets no bound.</summary>
     public int? MaxTextureSide { get; set; }

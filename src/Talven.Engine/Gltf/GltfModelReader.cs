@@ -18,8 +18,11 @@ internal static class GltfModelReader
         // Each draw call costs the window a frame's share; past the bound the file would hold the main thread.
         if (settings.MaxDrawCalls is { } maxDrawCalls && doc.DrawCalls > maxDrawCalls)
             throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, doc.DrawCalls, maxDrawCalls));
-        if (settings.MaxTriangles is { } maxTriangles && doc.Triangles > maxTriangles)
-            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, doc.Triangles, maxTriangles));
+        if (settings.MaxTriangles is { } maxTriangles && doc.Triangles + doc.PointsAndLines > maxTriangles)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, doc.Triangles + doc.PointsAndLines, maxTriangles));
+        // A sparse accessor needs no buffer, so a file of a few hundred bytes can name millions of vertices.
+        if (settings.MaxVertices is { } maxVertices && doc.Vertices > maxVertices)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.VertexLimitMessage, doc.Vertices, maxVertices));
         if (settings.MaxAnimationKeys is { } maxKeys && doc.AnimationKeys > maxKeys)
             throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.AnimationKeyLimitMessage, doc.AnimationKeys, maxKeys));
         if (doc.RequiresDraco)
@@ -241,14 +244,16 @@ internal static class GltfModelReader
         bool hasUv1 = prims.Any(p => p.GetVertexAccessor("TEXCOORD_1") is not null);
         bool hasColors = prims.Any(p => p.GetVertexAccessor("COLOR_0") is not null);
         bool hasSkin = prims.Any(p => p.GetVertexAccessor("JOINTS_0") is not null && p.GetVertexAccessor("WEIGHTS_0") is not null);
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var tangents = new List<Vector4>();
-        var uv0 = new List<Vector2>();
-        var uv1 = new List<Vector2>();
-        var colors = new List<Color>();
-        var joints = new List<Vector4>();
-        var weights = new List<Vector4>();
+        // Sized once from the accessors' counts: a large mesh grown by doubling would hold up to twice its vertices.
+        int total = (int)Math.Min(int.MaxValue, prims.GroupBy(RangeKey).Sum(g => (long)g.First().GetVertexAccessor("POSITION").Count));
+        var positions = new List<Vector3>(total);
+        var normals = new List<Vector3>(hasNormals ? total : 0);
+        var tangents = new List<Vector4>(hasTangents ? total : 0);
+        var uv0 = new List<Vector2>(hasUv0 ? total : 0);
+        var uv1 = new List<Vector2>(hasUv1 ? total : 0);
+        var colors = new List<Color>(hasColors ? total : 0);
+        var joints = new List<Vector4>(hasSkin ? total : 0);
+        var weights = new List<Vector4>(hasSkin ? total : 0);
 
         // Primitives that share their vertex accessors share one vertex range.
         var ranges = new Dictionary<string, int>();
@@ -263,7 +268,7 @@ internal static class GltfModelReader
             for (int i = 0; i < indices.Length; i++)
                 if ((uint)indices[i] >= (uint)count)
                     throw new GltfImportException($"Mesh '{data.Name}' has an index {indices[i]} beyond its {count} vertices.");
-            string key = string.Join(",", prim.VertexAccessors.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value.LogicalIndex));
+            string key = RangeKey(prim);
             if (ranges.TryGetValue(key, out int shared))
             {
                 for (int i = 0; i < indices.Length; i++) indices[i] += shared;
@@ -302,6 +307,9 @@ internal static class GltfModelReader
         data.Weights = weights.ToArray();
         return data;
     }
+
+    private static string RangeKey(MeshPrimitive prim) =>
+        string.Join(",", prim.VertexAccessors.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value.LogicalIndex));
 
     private static void Fill<T>(List<T> target, IEnumerable<T>? values, int count, bool wanted, T fallback)
     {

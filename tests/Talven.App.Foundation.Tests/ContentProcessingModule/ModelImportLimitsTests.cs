@@ -12,6 +12,9 @@ public class ModelImportLimitsTests
         Assert.Equal(1_500_000, settings.MaxTriangles);
         Assert.Equal("Model has 2 triangles. Reduce model to at most 1 triangles.",
             string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, 2, 1));
+        Assert.Equal(4_500_000, settings.MaxVertices);
+        Assert.Equal("Model has 4500001 vertices. Reduce model to at most 4500000 vertices.",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.VertexLimitMessage, 4_500_001, settings.MaxVertices));
         Assert.Equal(4096, settings.MaxTextureSide);
         Assert.Equal("Resolution too high. At most 4096x4096px recommended.",
             string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TextureSideLimitMessage, 8192, settings.MaxTextureSide, "albedo"));
@@ -29,6 +32,7 @@ public class ModelImportLimitsTests
         var settings = new GltfImportSettings().WithContentLimits(new ModelEvaluationLimits { DrawCalls = new WarningErrorValues<int?>(100, null) });
         Assert.Null(settings.MaxDrawCalls);
         Assert.Null(settings.MaxTriangles);
+        Assert.Null(settings.MaxVertices);
         Assert.Null(settings.MaxTextureSide);
         Assert.Null(settings.MaxTextureBytes);
     }

@@ -2,7 +2,7 @@ using Talven.Engine.Gltf;
 
 namespace Talven.ContentProcessingModule.Validation;
 
-/// <summary>The content limits a model import holds to: past the draw-call, triangle, texture-side or memory-estimate error limit a file is refused with that limit's message.</summary>
+/// <summary>The content limits a model import holds to: past the draw-call, triangle, vertex, texture-side or memory-estimate error limit a file is refused with that limit's message.</summary>
 public static class ModelImportLimits
 {
     public static GltfImportSettings WithContentLimits(this GltfImportSettings settings, ModelEvaluationLimits? limits = null)
@@ -17,6 +17,9 @@ public static class ModelImportLimits
         {
             settings.MaxTriangles = maxTriangles;
             settings.TriangleLimitMessage = ModelValidationConstants.TrianglesErrorMessage;
+            // No vertex limit of its own: a triangle list that shares no vertex needs three per triangle.
+            settings.MaxVertices = 3L * maxTriangles;
+            settings.VertexLimitMessage = ModelValidationConstants.VerticesErrorMessage;
         }
         if (limits?.LargestTextureSide?.Error is { } maxSide)
         {

@@ -5,6 +5,9 @@ public class ModelValidationConstants
     /// <summary>{0}: the model's triangles, {1}: the limit.</summary>
     public const string TrianglesErrorMessage = "Model has {0} triangles. Reduce model to at most {1} triangles.";
 
+    /// <summary>{0}: the model's vertices, {1}: the limit (three per triangle the triangle limit allows).</summary>
+    public const string VerticesErrorMessage = "Model has {0} vertices. Reduce model to at most {1} vertices.";
+
     /// <summary>{1}: the longest side a model's texture may have.</summary>
     public const string TextureResolutionErrorMessage = "Resolution too high. At most {1}x{1}px recommended.";
 

@@ -317,6 +317,14 @@ public sealed class Mesh : EngineObject
 
     public void MarkDynamic() => IsDynamic = true;
 
+    /// <summary>Takes the vertices without copying them, for a reader that made the array for this mesh alone; bounds are left to the caller.</summary>
+    internal void AdoptVertices(Vector3[] vertices)
+    {
+        CheckWritable();
+        _vertices = vertices;
+        Changed();
+    }
+
     /// <summary>
     /// Takes the arrays as one triangle sub-mesh without copying them: for a mesh an engine renderer
     /// rebuilds every frame into buffers of its own (it must not hand the same arrays elsewhere).
