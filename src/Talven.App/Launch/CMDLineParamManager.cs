@@ -87,7 +87,8 @@ public partial class CMDLineParamManager : Component
         if (ExtractPayload(cmd) is not { } payload) return null;
         string text = Decrypt(Key ?? Array.Empty<byte>(), payload);
         string[] fields = text.Split(_urlParameterSplitChar);
-        if (fields.Length < _fixedIndexLenght) return null;
+        // A changed ciphertext character turns its block into noise; the padding check alone lets most of that through.
+        if (fields.Length < _fixedIndexLenght || text.Any(c => c != _urlParameterSplitChar && char.IsControl(c))) return null;
         var arguments = new LaunchArguments
         {
             Username = fields[_usernameIndex],
@@ -189,7 +190,7 @@ public partial class CMDLineParamManager : Component
         if (value.Length == 0) return "";
         try
         {
-            return new UTF8Encoding(false, true).GetString(Convert.FromBase64String(value.TrimEnd('/')));
+            return StrictUtf8.GetString(Convert.FromBase64String(value.TrimEnd('/')));
         }
         catch (Exception e) when (e is FormatException or DecoderFallbackException)
         {
@@ -227,8 +228,18 @@ public partial class CMDLineParamManager : Component
         byte[] data;
         try { data = Convert.FromBase64String(text); }
         catch (FormatException) { data = Array.Empty<byte>(); }
-        return Encoding.UTF8.GetString(DecryptWithAES(data, key));
+        try
+        {
+            return StrictUtf8.GetString(DecryptWithAES(data, key));
+        }
+        catch (DecoderFallbackException)
+        {
+            // Not UTF-8: the payload was changed on its way, so it reads as a failed decryption.
+            return Encoding.UTF8.GetString(new byte[4]);
+        }
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     /// <summary>AES-256-CBC with the first block as the IV; any failure gives four zero bytes, never an error.</summary>
     public static byte[] DecryptWithAES(byte[] data, byte[] key)

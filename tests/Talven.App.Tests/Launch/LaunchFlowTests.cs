@@ -199,6 +199,22 @@ public sealed class LaunchFlowTests : LobbyTestBase
         Assert.DoesNotContain(_login.Sent, s => s.StartsWith("login", StringComparison.Ordinal));
     }
 
+    // A kept link (no sign-in) with one ciphertext character changed: the block it sits in decrypts to noise.
+    [Theory]
+    [InlineData(22)]
+    [InlineData(40)]
+    public void A_tampered_link_without_credentials_shows_the_bad_url_popup_instead_of_the_login(int position)
+    {
+        string payload = Link(user: "trainee.with.a.rather.long.address@example.training", password: "")["tvq://".Length..];
+        char[] chars = payload.ToCharArray();
+        chars[position] = chars[position] == 'A' ? 'B' : 'A';
+        _manager.WaitSeconds = 1;
+        Run(_manager.LaunchCommandLineFlow("tvq://" + new string(chars), SpecialStateEntryPoint.AutolaunchPrefix));
+        Host.Step(2);
+        Assert.Equal((CMDLineParamManager.BadUrlHeader, CMDLineParamManager.BadUrlMessage), (OpenPopups().Single().HeaderText!.Text, PopupMessage()));
+        Assert.DoesNotContain(EAutolaunchState.ManuallyLoggingIn, _autolaunch);
+    }
+
     [Fact]
     public void A_joined_user_leaves_the_current_session_first()
     {
