@@ -1,4 +1,6 @@
 using System.Numerics;
+using Talven.Avatars;
+using Talven.Avatars.Hands;
 using Talven.Engine;
 using Talven.Platform.InputToolkit;
 using Talven.Xr.Interaction;
@@ -8,15 +10,22 @@ namespace Talven.Assets;
 
 public static partial class RigAssets
 {
-    /// <summary>The toolkit profile of the program: its own pointers (every layer allowed) and the fingertip ring.</summary>
+    /// <summary>
+    /// The toolkit profile of the program: its own pointers (every layer allowed), the fingertip ring, and the hand
+    /// poses the grab and ray pointers suggest to the local avatar's hands.
+    /// </summary>
     public static ToolkitInputProfile PointerProfile()
     {
         var profile = ToolkitInputProfile.CreateDefault();
         Replace<SpherePointer>(profile, SpherePointerTemplate());
         Replace<PokePointer>(profile, PokePointerTemplate());
-        Replace<HandRayPointer>(profile, PointerTemplates.Ray<XrKit_ShellHandRayPointer_TalvenSubclass>("Hand Ray Pointer"));
+        var ray = PointerTemplates.Ray<XrKit_ShellHandRayPointer_TalvenSubclass>("Hand Ray Pointer");
+        HandAssets.AddPointerPoses(ray, HandPose.Point, ToolkitActions.Select, HandPose.Pinch);
+        Replace<HandRayPointer>(profile, ray);
         Replace<MousePointer>(profile, PointerTemplates.Ray<XrKit_ImprovedSceenSpaceMousePointer>("Mouse Pointer", cursor: false, line: false));
         Replace<TouchPointer>(profile, PointerTemplates.Ray<XrKit_TouchPointer_TalvenSubclass>("Touch Pointer", cursor: false, line: false));
+        // A controller's ray points and pinches as a hand's does.
+        HandAssets.AddPointerPoses(Template<LinePointer>(profile), HandPose.Point, ToolkitActions.Select, HandPose.Pinch);
         foreach (var option in profile.PointerOptions) AllowEveryLayer(option.Template);
         return profile;
     }
@@ -27,6 +36,9 @@ public static partial class RigAssets
         if (i < 0) throw new InvalidOperationException($"The default profile has no {typeof(T).Name}.");
         profile.PointerOptions[i] = profile.PointerOptions[i] with { Template = template };
     }
+
+    private static SceneObject Template<T>(ToolkitInputProfile profile) where T : Pointer =>
+        profile.PointerOptions.First(o => o.Template.GetComponent<Pointer>()?.GetType() == typeof(T)).Template;
 
     private static void AllowEveryLayer(SceneObject template)
     {
@@ -41,7 +53,8 @@ public static partial class RigAssets
     private static SceneObject SpherePointerTemplate()
     {
         var t = SceneObject.CreateTemplate("Grab Pointer");
-        t.AddComponent<XrKit_SpherePointer_TalvenSubclass>();
+        HandAssets.AddNearClickPoses(t.AddComponent<XrKit_SpherePointer_NearClick>());
+        HandAssets.AddPointerPoses(t, HandPose.GrabSuggest, ToolkitActions.GripPress, HandPose.Grab);
         return t;
     }
 

@@ -156,6 +156,8 @@ public static class AppScenes
         functions.AddComponent<ContentSpaceSetupManager>();
         // The hands take the pen, the laser pointer and the eraser from their wrist menus.
         if (device == PlatformState.Type.VR) ToolAssets.AddToolManager(functions);
+        // The user's own avatar hands, posed by what their pointers do; the root starts them with the connection.
+        if (device == PlatformState.Type.VR) HandAssets.AddLocalHands();
         // The in-session menu's save and leave ask it for their prompts.
         functions.AddComponent<Talven.UI.Panels.InWorldSettingsUI>();
         // A save takes the space's picture and panorama with it: without it, every saved space shows the placeholder.

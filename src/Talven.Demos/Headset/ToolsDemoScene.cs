@@ -54,11 +54,7 @@ public static class ToolsDemoScene
         client.CreateRoom("Tools demo");
 
         var tools = ToolAssets.AddToolManager(new SceneObject("Tool Manager"));
-        var hands = new SceneObject("Local Hands").AddComponent<HandSpawnerAndTracker>();
-        hands._avatarTemplate = AvatarAssets.NeutralAvatarTemplate().SceneObject;
-        hands._handLeftPosOffset = new Vector3(0f, 0.05f, 0.03f);
-        hands._handRightPosOffset = new Vector3(0f, 0.05f, 0.03f);
-        var poses = new SceneObject("Hand Pose Trigger").AddComponent<XrKit_HandPoseTrigger>();
+        var (hands, poses) = HandAssets.AddLocalHands();
 
         var driver = new SceneObject("Tools Demo Driver").AddComponent<ToolsDemoDriver>();
         driver.Rig = rig;

@@ -111,10 +111,13 @@ public abstract class Pointer : Component
         ToolkitInputSystem.Instance?.OnPointerDisabled(this);
     }
 
-    /// <summary>Before the query: the pointer moves to its controller's pose.</summary>
+    /// <summary>
+    /// Before the query: the pointer moves to its controller's pose, unless its raycast origin is something else that
+    /// moves on its own; an origin among the pointer's own children rides with it.
+    /// </summary>
     public virtual void OnPreSceneQuery()
     {
-        if (RaycastOrigin is null && Controller is BaseController { TrackingState: TrackingState.Tracked } c)
+        if ((RaycastOrigin is null || RaycastOrigin.IsChildOf(Transform)) && Controller is BaseController { TrackingState: TrackingState.Tracked } c)
         {
             var pose = PoseFrom(c);
             Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
