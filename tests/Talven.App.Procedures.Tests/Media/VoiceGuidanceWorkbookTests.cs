@@ -166,6 +166,31 @@ public sealed class VoiceGuidanceWorkbookTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Text.StartsWith("[VoiceGuidance] Cell B2 of the sheet \"" + StepGuidanceSheetName + "\" holds a formula", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("HYPERLINK(\"https://example.com/valve\",\"Valve manual\")", "Valve manual")]
+    [InlineData("HYPERLINK(\"https://example.com/valve\")", "https://example.com/valve")]
+    public void A_hyperlink_cell_imports_as_the_text_it_shows(string formula, string expected)
+    {
+        byte[] bytes;
+        using (var workbook = new XLWorkbook())
+        {
+            var sheet = workbook.Worksheets.Add(StepGuidanceSheetName);
+            sheet.Cell(1, 1).SetValue("ID");
+            sheet.Cell(1, 2).SetValue("en_us");
+            sheet.Cell(2, 1).SetValue("S#s1");
+            sheet.Cell(2, 2).FormulaA1 = formula;
+            using var stream = new MemoryStream();
+            workbook.SaveAs(stream);
+            bytes = stream.ToArray();
+        }
+        var problems = new List<string>();
+        string path = Path.Combine(_folder, "link.xlsx");
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Equal(new[] { new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s1", expected) }, ImportSpeech(path, problems));
+        Assert.Empty(problems);
+    }
+
     public static TheoryData<string, string[][], string[]> WarningCases() => new()
     {
         {

@@ -219,7 +219,7 @@ public static partial class VoiceGuidanceImportExport
     {
         try
         {
-            return cell.GetString();
+            return cell.HasFormula && cell.Value is XLHyperlink link ? LinkText(cell, link) : cell.GetString();
         }
         catch (Exception failure) when (cell.HasFormula && failure is not OutOfMemoryException)
         {
@@ -233,6 +233,16 @@ public static partial class VoiceGuidanceImportExport
                 problems?.Add("Cell " + cell.Address + " of the sheet \"" + sheetName + "\" holds a formula that cannot be worked out: it is imported as " + text + ".");
             return text;
         }
+    }
+
+    // A HYPERLINK formula works out to the link object, whose text is its type name: the cell holds what a spreadsheet
+    // shows, the saved value where the file has one, else the friendly name, else the address.
+    private static string LinkText(IXLCell cell, XLHyperlink link)
+    {
+        string? cached = Convert.ToString(cell.CachedValue, CultureInfo.InvariantCulture);
+        if (!string.IsNullOrEmpty(cached) && cached != typeof(XLHyperlink).FullName) return cached;
+        if (!string.IsNullOrEmpty(link.Tooltip)) return link.Tooltip;
+        return link.IsExternal ? link.ExternalAddress?.OriginalString ?? "" : link.InternalAddress ?? "";
     }
 
     // The text conversion hides why the formula failed; working it out again tells.
