@@ -129,29 +129,30 @@ public sealed class VoiceGuidanceWorkbookTests : IDisposable
         Assert.Empty(ImportSpeech(new byte[] { 1, 2, 3 }));
     }
 
+    // A saved step sheet whose rows give an id and either a formula ("=...") or a text.
+    private string StepSheetFile(params (string Id, string Cell)[] rows)
+    {
+        using var workbook = new XLWorkbook();
+        var sheet = workbook.Worksheets.Add(StepGuidanceSheetName);
+        sheet.Cell(1, 1).SetValue("ID");
+        sheet.Cell(1, 2).SetValue("en_us");
+        for (int r = 0; r < rows.Length; r++)
+        {
+            sheet.Cell(r + 2, 1).SetValue(rows[r].Id);
+            if (rows[r].Cell.StartsWith('=')) sheet.Cell(r + 2, 2).FormulaA1 = rows[r].Cell[1..];
+            else sheet.Cell(r + 2, 2).SetValue(rows[r].Cell);
+        }
+        string path = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".xlsx");
+        workbook.SaveAs(path);
+        return path;
+    }
+
     [Theory]
     [InlineData("1/0", "#DIV/0!")]
     [InlineData("NO.SUCH.FUNCTION(1)", "#NAME?")]
     public void A_formula_that_cannot_be_worked_out_gives_its_cell_the_error_and_keeps_the_sheet(string formula, string error)
     {
-        byte[] bytes;
-        using (var workbook = new XLWorkbook())
-        {
-            var sheet = workbook.Worksheets.Add(StepGuidanceSheetName);
-            sheet.Cell(1, 1).SetValue("ID");
-            sheet.Cell(1, 2).SetValue("en_us");
-            sheet.Cell(2, 1).SetValue("S#s1");
-            sheet.Cell(2, 2).FormulaA1 = formula;
-            sheet.Cell(3, 1).SetValue("S#s2");
-            sheet.Cell(3, 2).SetValue("Close the valve");
-            sheet.Cell(4, 1).SetValue("S#s3");
-            sheet.Cell(4, 2).FormulaA1 = "\"Wait\"&\" here\"";
-            using var stream = new MemoryStream();
-            workbook.SaveAs(stream);
-            bytes = stream.ToArray();
-        }
-        string path = Path.Combine(_folder, "formula.xlsx");
-        File.WriteAllBytes(path, bytes);
+        string path = StepSheetFile(("S#s1", "=" + formula), ("S#s2", "Close the valve"), ("S#s3", "=\"Wait\"&\" here\""));
         var problems = new List<string>();
 
         var entries = ImportSpeech(path, problems);
@@ -171,23 +172,9 @@ public sealed class VoiceGuidanceWorkbookTests : IDisposable
     [InlineData("HYPERLINK(\"https://example.com/valve\")", "https://example.com/valve")]
     public void A_hyperlink_cell_imports_as_the_text_it_shows(string formula, string expected)
     {
-        byte[] bytes;
-        using (var workbook = new XLWorkbook())
-        {
-            var sheet = workbook.Worksheets.Add(StepGuidanceSheetName);
-            sheet.Cell(1, 1).SetValue("ID");
-            sheet.Cell(1, 2).SetValue("en_us");
-            sheet.Cell(2, 1).SetValue("S#s1");
-            sheet.Cell(2, 2).FormulaA1 = formula;
-            using var stream = new MemoryStream();
-            workbook.SaveAs(stream);
-            bytes = stream.ToArray();
-        }
         var problems = new List<string>();
-        string path = Path.Combine(_folder, "link.xlsx");
-        File.WriteAllBytes(path, bytes);
-
-        Assert.Equal(new[] { new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s1", expected) }, ImportSpeech(path, problems));
+        var entries = ImportSpeech(StepSheetFile(("S#s1", "=" + formula)), problems);
+        Assert.Equal(new[] { new VoiceEntry(VoiceSheet.StepGuidance, "en_us", "S#s1", expected) }, entries);
         Assert.Empty(problems);
     }
 
