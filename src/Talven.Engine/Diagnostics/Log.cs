@@ -55,6 +55,19 @@ public static class Log
         if (MessageReceived is { } received) received(text, CurrentStackTrace(type), type);
     }
 
+    /// <summary>The longest quoted text a line carries whole.</summary>
+    public const int QuoteLimit = 500;
+
+    /// <summary>
+    /// A text as a log line quotes it: whole up to <paramref name="limit"/> characters, else its start and how much
+    /// was left out, so a document-sized text costs the log one short line each time.
+    /// </summary>
+    public static string Quote(string? text, int limit = QuoteLimit)
+    {
+        if (text is null || text.Length <= limit) return text ?? "";
+        return text[..limit] + "… (" + (text.Length - limit) + " more characters)";
+    }
+
     /// <summary>The caller's stack trace as the level for <paramref name="type"/> asks.</summary>
     public static string CurrentStackTrace(LogType type = LogType.Log) =>
         GetStackTraceLevel(type) == StackTraceLevel.None ? "" : new StackTrace(2, false).ToString();

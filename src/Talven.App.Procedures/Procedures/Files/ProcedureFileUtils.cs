@@ -25,7 +25,7 @@ public static partial class ProcedureFileUtils
         var read = JsonConvert.DeserializeObject<Dictionary<string, string>>(text, PlainSettings);
         if (read is null)
         {
-            Log.Error("[ProcedureFileUtils] Could not read dictionary from " + path + " contents were \n'" + text + "'");
+            Log.Error("[ProcedureFileUtils] Could not read dictionary from " + path + " contents were \n'" + Log.Quote(text) + "'");
             return new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         }
         // Two names differing only in case make the file unreadable: the copy throws.

@@ -100,7 +100,7 @@ public partial class ProcedureLanguageData
             return conversionError;
         }
         if (_cacheText is not null) _cacheText[key] = text ?? "";
-        Log.Info("[ProcedureLanguageData] Updated " + key + " to " + text);
+        Log.Info("[ProcedureLanguageData] Updated " + key + " to " + Log.Quote(text));
         TalvenStateManager.GetSingleton<ProcedureManagerState>(true)?.CurrentProcedureViewer?.procedurePlayer?.LocalizedLoader
             ?.UpdateSpeechFilePath(key, _languagePath, output);
         return null;

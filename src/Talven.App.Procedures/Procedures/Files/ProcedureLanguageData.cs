@@ -130,7 +130,7 @@ public partial class ProcedureLanguageData
         }
         catch (XmlException e)
         {
-            Log.Error(string.Format("Failed to parse as XML: '{0}': {1}", text, e));
+            Log.Error(string.Format("Failed to parse as XML: '{0}': {1}", Log.Quote(text), e));
             return text;
         }
     }

@@ -37,7 +37,7 @@ public static class ProcedureMenuUtils
         var procedure = ProcedureFileUtils.DeserializeProcedure(Encoding.UTF8.GetBytes(text));
         if (procedure is null)
         {
-            Log.Error(Topic + ": Couldn't deserialize the procedure payload '" + text + "'");
+            Log.Error(Topic + ": Couldn't deserialize the procedure payload '" + Log.Quote(text) + "'");
             return new ProcedureDownloadResult(false, null);
         }
         foreach (var level in new[]

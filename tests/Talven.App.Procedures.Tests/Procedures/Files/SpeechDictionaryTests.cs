@@ -140,6 +140,17 @@ public class SpeechDictionaryTests : IDisposable
         Assert.Contains(_log.Errors, e => e.StartsWith("Failed to parse as XML: 'a < b'"));
     }
 
+    [Fact]
+    public void A_long_text_that_is_not_xml_comes_back_whole_and_its_log_line_quotes_only_its_start()
+    {
+        string text = "<" + new string('x', 249_999);
+        Assert.Same(text, ProcedureLanguageData.XMLToVisualText(text));
+        string line = Assert.Single(_log.Errors);
+        Assert.StartsWith("Failed to parse as XML: '<xxx", line);
+        Assert.Contains("… (249500 more characters)'", line);
+        Assert.True(line.Length < 2_000, line.Length + " characters");
+    }
+
     [Theory]
     [InlineData("Say <break time=\"1s\"/>hello", "Say hello")]
     [InlineData("one < two", "one  two")]
