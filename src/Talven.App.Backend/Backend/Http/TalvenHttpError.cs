@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Talven.Backend.Analytics;
 using Talven.Engine;
 
@@ -49,7 +50,7 @@ public class TalvenHttpError
     public static async Task<TalvenHttpError> BuildTalvenHttpErrorAsync(HttpResponseMessage? response)
     {
         if (response is null) return new TalvenHttpError(TalvenErrorStatus.Other, "Unknown error", false);
-        var error = new TalvenHttpError((int)response.StatusCode, response.ReasonPhrase, false);
+        var error = new TalvenHttpError((int)response.StatusCode, OwnReasonPhrase(response), false);
         if (response.Content is not null)
         {
             try
@@ -65,4 +66,17 @@ public class TalvenHttpError
         _ = new ErrorAnalyticsEvent(AnalyticsId, error.ToString());
         return error;
     }
+
+    // The runtime answers a missing phrase with its stock one ("Not Found"); the phrase the answer itself
+    // carried is the stored field, so a missing or empty one falls to this system's message of the code.
+    private static string? OwnReasonPhrase(HttpResponseMessage response)
+    {
+        string? phrase;
+        try { phrase = StoredReasonPhrase(response); }
+        catch (MissingFieldException) { phrase = response.ReasonPhrase; }
+        return string.IsNullOrEmpty(phrase) ? null : phrase;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_reasonPhrase")]
+    private static extern ref string? StoredReasonPhrase(HttpResponseMessage response);
 }

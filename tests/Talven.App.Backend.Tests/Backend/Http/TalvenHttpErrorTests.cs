@@ -86,6 +86,49 @@ public class TalvenHttpErrorTests : BackendTestBase
         Assert.Single(QueuedEvents);
     }
 
+    // Without a phrase of its own a response gets this system's message, not the runtime's stock phrase.
+    [Theory]
+    [InlineData(HttpStatusCode.NotFound, "File not found.")]
+    [InlineData(HttpStatusCode.ServiceUnavailable, "Server down for maintenance.")]
+    [InlineData(HttpStatusCode.BadGateway, "Unknown error.")]
+    public async Task AResponseWithoutAPhraseGetsTheMessageOfItsCode(HttpStatusCode code, string text)
+    {
+        using var response = new HttpResponseMessage(code);
+        Assert.Equal(text, (await TalvenHttpError.BuildTalvenHttpErrorAsync(response)).ErrorText);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 404\r\n", "File not found. - missing")]
+    [InlineData("HTTP/1.1 404 \r\n", "File not found. - missing")]
+    [InlineData("HTTP/1.1 404 Gone Fishing\r\n", "Gone Fishing - missing")]
+    public void AServerAnswerWithoutAPhraseGetsTheMessageOfItsCode(string statusLine, string text)
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            var request = new StringBuilder();
+            while (!request.ToString().Contains("\r\n\r\n"))
+            {
+                int n = await stream.ReadAsync(buffer);
+                if (n == 0) break;
+                request.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(statusLine + "Content-Length: 7\r\nConnection: close\r\n\r\nmissing"));
+        });
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        var error = Host.Run(async () =>
+        {
+            using var response = await http.GetAsync($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+            await serve;
+            return await TalvenHttpError.BuildTalvenHttpErrorAsync(response);
+        });
+        Assert.Equal(text, error.ErrorText);
+    }
+
     [Fact]
     public async Task AnUnreadableBodyIsWarnedAboutAndTheErrorStays()
     {
