@@ -42,7 +42,6 @@ public static class InspectorDemoScene
         // The builder's state comes first: the procedure's loader reads the builder's mode from it.
         if (TalvenStateManager.GetSingleton<ProcedureManagerState>(true) is null) new ProcedureManagerState().Publish(true);
         ProcedureScene.Build(scene, folder, null, demoToken);
-        StyleAssets.CreateManager();
         UIFactory.CreateEventSystem();
         var canvas = UIFactory.CreateCanvas("Inspector Canvas");
         var parent = UIObject.Create("Window Parent", canvas.Transform);

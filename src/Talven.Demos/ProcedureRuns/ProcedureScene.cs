@@ -36,6 +36,8 @@ public static class ProcedureScene
         // A video panel starts its player only once the platform is known; without it a step's video shows no picture.
         if (TalvenStateManager.GetSingleton<PlatformState>(silent: true) is null)
             new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false).Publish(true);
+        // The panel's styled widgets read the platform's sheet: without the manager each lookup warns.
+        if (Talven.UI.DUZ.StylesheetManager.Instance is null) StyleAssets.CreateManager();
         RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.44f);
         RenderSettings.Skybox = new Material(Shader.Find("Skybox/Procedural")!) { Name = "Sky" };
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -55,6 +57,13 @@ public static class ProcedureScene
         var opener = new SceneObject("Procedure Opener").AddComponent<ProcedureOpener>();
         (opener.Folder, opener.Language, opener.DemoToken, opener.Play, opener.InfoBar) = (folder, language, demoToken, play || infoBar, infoBar);
     }
+
+    /// <summary>The file name of the seeded demo procedure, which the demos show whatever else the workspace holds.</summary>
+    public const string DemoFileName = "Demo procedure." + ProcedureMenuUtils.ProcedureExtension;
+
+    /// <summary>The demo procedure among the workspace's procedures; the user's own, published beside it, never stand in for it.</summary>
+    public static BackendFileInfo? DemoRecord(IEnumerable<BackendFileInfo> procedures) =>
+        procedures.FirstOrDefault(r => string.Equals(r.originalFileName, DemoFileName, StringComparison.Ordinal));
 
     /// <summary>
     /// The folder's procedure document, or null where the demo may be downloaded: a folder that does not exist yet
@@ -175,7 +184,8 @@ public static class ProcedureScene
         {
             var search = new SearchSettings(Containers.main, null, null, ProcedureMenuUtils.ProcedureExtension);
             var (found, error) = await storage.RunDownloadInfoListRequest(search, null, false, false, OperationPriority.High, null);
-            var record = found.FirstOrDefault() ?? throw new InvalidOperationException("no procedure on the backend: " + error);
+            var record = DemoRecord(found) ?? throw new InvalidOperationException("no demo procedure (" + DemoFileName + ") on the backend" +
+                (error is null ? "" : ": " + error));
             var result = await ProcedureMenuUtils.DownloadProcedureFromBackend(record, Folder);
             if (!result.Success || result.Path is null) throw new InvalidOperationException("the download failed: " + result.Error);
             Log.Info("[Desktop] downloaded " + record.originalFileName + " to " + Folder);

@@ -66,4 +66,16 @@ public sealed class ProcedureFolderTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_root, "no")));
         if (kind == "other files") Assert.Single(Directory.GetFiles(folder));
     }
+
+    [Theory]
+    [InlineData("Pump check.tvqp|Demo procedure.tvqp", "Demo procedure.tvqp")] // the user's newer procedure comes first
+    [InlineData("Demo procedure (shared).tvqp|Demo procedure.tvqp", "Demo procedure.tvqp")]
+    [InlineData("Pump check.tvqp|demo procedure.tvqp", null)]
+    [InlineData("", null)]
+    public void TheDemoIsTheSeededDemoProcedureWhateverElseIsPublished(string names, string? expected)
+    {
+        var records = names.Split('|', StringSplitOptions.RemoveEmptyEntries)
+            .Select((name, i) => new Talven.Backend.Records.BackendFileInfo { id = "f" + i, originalFileName = name }).ToList();
+        Assert.Equal(expected, ProcedureScene.DemoRecord(records)?.originalFileName);
+    }
 }

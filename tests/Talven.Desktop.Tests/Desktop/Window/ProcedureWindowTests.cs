@@ -55,6 +55,8 @@ public class ProcedureWindowTests
             Assert.Contains("[Desktop] clicked Confirm", output);
             Assert.Contains("[Desktop] the question's feedback is shown", output);
             Assert.DoesNotContain("No change permitted", output);
+            // The panel's styled widgets find the platform's sheet: no warning of a fallback on the console.
+            Assert.DoesNotContain("[StylesheetManager]", output);
 
             var shot = new Screenshot(File.ReadAllBytes(png));
             // The caption, white text at the top left: "Handover, step 4 of 4" over S4's guidance.
