@@ -95,7 +95,6 @@ public partial class ProcedureManager : Component, IUsesServices, IProcedureEdit
     /// <summary>A scene without the login flow: makes the cache with these services at once.</summary>
     public ContentCache Init(BackendConnection? storageManager, LoadingSystem? loadingSystem)
     {
-        if (_internalState?.ContentCache.Value is { } existing) return existing;
         PreInit();
         return MakeCache(storageManager, loadingSystem);
     }
@@ -168,7 +167,12 @@ public partial class ProcedureManager : Component, IUsesServices, IProcedureEdit
 
     private ContentCache MakeCache(BackendConnection? storageManager, LoadingSystem? loadingSystem)
     {
-        if (_internalState?.ContentCache.Value is { } existing) return existing;
+        if (_internalState?.ContentCache.Value is { } existing)
+        {
+            // The manager's start made the cache before the composition root had made the backend and the loader.
+            existing.Supply(storageManager, loadingSystem);
+            return existing;
+        }
         if (loadingSystem is null) Log.Warning("[ProcedureManager] no loading system yet: the content cache loads nothing");
         _storageManager = storageManager;
         var cache = new ContentCache();

@@ -34,8 +34,18 @@ public partial class ContentCache
         _cacheParent = hidden.Transform;
     }
 
+    /// <summary>Takes the services it was made without; the ones it has stay.</summary>
+    public void Supply(BackendConnection? storageManager, LoadingSystem? loadingSystem)
+    {
+        _storageManager ??= storageManager;
+        _loadingSystem ??= loadingSystem;
+    }
+
     /// <summary>The backend the cache loads from; none offline.</summary>
     public BackendConnection? Backend => _storageManager;
+
+    /// <summary>The loading system the cache's models and images load through.</summary>
+    public LoadingSystem? LoadingSystem => _loadingSystem;
 
     /// <summary>Gives back what the loading system reserved for the viewer's loads.</summary>
     public void ReleaseReservedMemory(Talven.Content.Viewers.IViewer? viewer)

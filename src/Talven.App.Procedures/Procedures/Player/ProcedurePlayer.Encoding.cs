@@ -113,7 +113,17 @@ public partial class ProcedurePlayer
         CancellationTokenSource? source;
         if (_expectHistoryAsFile is { } expected)
         {
-            if (string.IsNullOrEmpty(playbackHistoryUrl)) return;
+            if (string.IsNullOrEmpty(playbackHistoryUrl))
+            {
+                // A move made meanwhile comes after the state the master is storing the history for: it follows the catch-up.
+                if (tms.TransitionType != ProcedureTransitionType.None)
+                {
+                    _movesWhileExpecting.Add((transitionState, locked, platform, stateToAddToPlaybackHistory));
+                    return;
+                }
+                // The master's answer itself without an address: its history could not be stored.
+                Log.Warning("[ProcedurePlayer] the master's state came without its playback history (the master could not store it): caught up without it");
+            }
             source = expected;
             _expectHistoryAsFile = null;
         }
@@ -122,14 +132,10 @@ public partial class ProcedurePlayer
         string? historyText = null;
         if (!string.IsNullOrEmpty(playbackHistoryUrl))
         {
-            var bytes = await Download(playbackHistoryUrl);
-            if (bytes is null)
-            {
-                if (source is not null) await FreeLock(source);
-                _networkSync?.RequestProcedureState();
-                return;
-            }
-            historyText = System.Text.Encoding.UTF8.GetString(bytes);
+            var (bytes, failure) = await Download(playbackHistoryUrl);
+            // The same address would come again on asking: the state is applied without the history instead.
+            if (bytes is null) Log.Warning("[ProcedurePlayer] the playback history could not be fetched (" + failure + "): caught up without it");
+            else historyText = System.Text.Encoding.UTF8.GetString(bytes);
         }
         bool eventLock = false;
         try
@@ -173,23 +179,42 @@ public partial class ProcedurePlayer
             _playbackHistory.Scrubbed = !eventLock && tms.TransitionType != ProcedureTransitionType.UserComplete;
             Log.Info("[ProcedurePlayer] GoToPlayerState Freed lock");
         }
+        if (!string.IsNullOrEmpty(playbackHistoryUrl) || tms.TransitionType == ProcedureTransitionType.None) await ApplyMovesMadeWhileExpecting();
     }
 
-    private async Task<byte[]?> Download(string url)
+    // The moves that came while the history was on its way, in the order they came.
+    private readonly List<(string State, bool Locked, PlatformState.Type Platform, string? StateToAdd)> _movesWhileExpecting = new();
+
+    private async Task ApplyMovesMadeWhileExpecting()
     {
-        if (DownloadTemporary is { } download) return await download(url);
-        var backend = Cache?.Backend;
-        if (backend is null) return null;
-        return await backend.GetTemporaryStoredData(url, e => Log.Warning("[ProcedurePlayer] the history download failed: " + e.ErrorText),
-            OperationPriority.Low);
+        while (_expectHistoryAsFile is null && _movesWhileExpecting.Count > 0)
+        {
+            var (state, locked, platform, stateToAdd) = _movesWhileExpecting[0];
+            _movesWhileExpecting.RemoveAt(0);
+            await GoToPlayerStateAsync(state, null, locked, platform, stateToAdd);
+        }
+    }
+
+    private async Task<(byte[]? Bytes, string? Failure)> Download(string url)
+    {
+        if (DownloadTemporary is { } download) return await download(url) is { } given ? (given, null) : (null, "nothing is stored there");
+        if (Cache?.Backend is not { } backend) return (null, "no backend to fetch it from");
+        string? failure = null;
+        var bytes = await backend.GetTemporaryStoredData(url, e => failure = e.ErrorText, OperationPriority.Low);
+        return (bytes, bytes is null ? failure ?? "no answer" : null);
     }
 
     private async Task<string?> Upload(byte[] bytes)
     {
-        if (UploadTemporary is { } upload) return await upload(bytes);
-        var backend = Cache?.Backend;
-        if (backend is null) return null;
-        return await backend.TemporarilyStoreData(bytes, e => Log.Warning("[ProcedurePlayer] the history upload failed: " + e.ErrorText),
-            OperationPriority.Low, null);
+        if (UploadTemporary is { } upload) return await upload(bytes) ?? StoreFailed("it was not stored");
+        if (Cache?.Backend is not { } backend) return StoreFailed("no backend to store it on");
+        string? failure = null;
+        return await backend.TemporarilyStoreData(bytes, e => failure = e.ErrorText, OperationPriority.Low, null) ?? StoreFailed(failure ?? "no address came back");
+    }
+
+    private static string? StoreFailed(string cause)
+    {
+        Log.Warning("[ProcedurePlayer] the playback history for a joiner could not be stored (" + cause + "): its state goes without it");
+        return null;
     }
 }

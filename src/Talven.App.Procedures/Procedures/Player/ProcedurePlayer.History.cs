@@ -115,10 +115,14 @@ public partial class ProcedurePlayer
         var source = await GetLock(true);
         if (source is null) return;
         _expectHistoryAsFile = source;
+        // The state the master stores the history with holds every move made before it.
+        _movesWhileExpecting.Clear();
         await Wait(HistoryTimeOutInSeconds, CancellationToken.None);
         if (!ReferenceEquals(_expectHistoryAsFile, source)) return;
         _expectHistoryAsFile = null;
+        _movesWhileExpecting.Clear();
         await FreeLock(source);
+        Log.Warning("[ProcedurePlayer] no state with the playback history came from the master within " + HistoryTimeOutInSeconds + " s: asking again");
         _networkSync?.RequestProcedureState();
     }
 }

@@ -151,13 +151,73 @@ public sealed class PlayerRoomTests : IDisposable
     {
         var procedure = Sample();
         var master = _room.Join(procedure, _room.Clients[0]);
-        master.UploadTemporary = bytes =>
+        // The store never answers: no state with the history ever leaves the master.
+        master.UploadTemporary = _ => new TaskCompletionSource<string?>().Task;
+        var joiner = _room.Join(procedure, _room.Clients[1]);
+        _room.Host.RunUntil(() => Count("[ProcedureNetwork] RPCRequestProcedureState") >= 3, 3000, "two more requests");
+        Assert.True(Count("asking again") >= 2, "each time-out is said");
+        Assert.NotEqual(ProcedurePlayerMode.Playing, joiner.State.Mode.Value);
+    }
+
+    public static TheoryData<string> HistoryLosses => new() { "not stored", "not fetched" };
+
+    [Theory]
+    [MemberData(nameof(HistoryLosses))]
+    public void A_joiner_whose_history_is_lost_says_so_once_catches_up_without_it_and_follows_the_next_move(string loss)
+    {
+        var procedure = Sample();
+        var master = _room.Join(procedure, _room.Clients[0]);
+        _room.Settle("the master");
+        Play();
+        _room.Handlers(master)[1].Ready();
+        _room.Settle("operation 1");
+        if (loss == "not stored") master.UploadTemporary = _ => Task.FromResult<string?>(null);
+        var joiner = _room.Join(procedure, _room.Clients[1], prepare: (p, _) =>
         {
-            _room.Uploads.Add("none");
-            return Task.FromResult<string?>(null);
+            if (loss == "not fetched") p.DownloadTemporary = _ => Task.FromResult<byte[]?>(null);
+        });
+        _room.Settle("the joiner catching up");
+        var at = joiner.State.IndexTarget;
+        Assert.Equal((0, 0), (at.StepGroup, at.Step));
+        Assert.Equal(new[] { 1 }, at.OperationsCompleted);
+        Assert.Equal(ProcedurePlayerMode.Playing, joiner.State.Mode.Value);
+        string said = loss == "not stored" ? "came without its playback history" : "the playback history could not be fetched (nothing is stored there)";
+        Assert.Equal(1, Count(said));
+        Assert.Equal(loss == "not stored" ? 1 : 0, Count("the playback history for a joiner could not be stored (it was not stored)"));
+        Assert.Equal(0, Count("asking again"));
+
+        master.UserNextStep();
+        _room.Settle("next step");
+        Assert.Equal((0, 1), (joiner.State.IndexTarget.StepGroup, joiner.State.IndexTarget.Step));
+    }
+
+    [Fact]
+    public void A_move_made_while_the_joiners_history_is_on_its_way_follows_its_catch_up()
+    {
+        var procedure = Sample();
+        var master = _room.Join(procedure, _room.Clients[0]);
+        _room.Settle("the master");
+        Play();
+        // The store holds the history back until the master has moved on.
+        var stored = new TaskCompletionSource<string?>();
+        var upload = master.UploadTemporary!;
+        master.UploadTemporary = async bytes =>
+        {
+            string? url = await upload(bytes);
+            await stored.Task;
+            return url;
         };
-        _room.Join(procedure, _room.Clients[1]);
-        _room.Host.RunUntil(() => _room.Uploads.Count >= 3, 3000, "two more requests");
-        Assert.True(_room.Players[1].ExpectingHistory || _room.Uploads.Count >= 3);
+        var joiner = _room.Join(procedure, _room.Clients[1]);
+        _room.Host.RunUntil(() => joiner.ExpectingHistory, 3000, "the joiner waiting for the history");
+        master.UserNextStep();
+        _room.Host.RunUntil(() => master.State.IndexTarget.Step == 1 && !master.IsBusy, 3000, "the master at the next step");
+        stored.SetResult(null);
+        _room.Settle("the joiner catching up");
+        Assert.Equal((0, 1), (joiner.State.IndexTarget.StepGroup, joiner.State.IndexTarget.Step));
+    }
+
+    private int Count(string text)
+    {
+        lock (_log) return _log.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 }

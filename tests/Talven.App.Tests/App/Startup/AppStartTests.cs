@@ -213,6 +213,18 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         Assert.False(tools.AnyToolGrabbed.Value);
     }
 
+    [Fact]
+    public void TheProceduresCacheStoresAndLoadsThroughTheBackendAndLoaderTheRootMade()
+    {
+        StartInitialised();
+        var root = Find<CommonSetupScript>();
+        var cache = root.ProcedureManager!.Cache!;
+        // A joiner's playback history goes through this backend's temporary store; the models through the loader.
+        Assert.Same(root.ContentSystemManager!.StorageManager, cache.Backend);
+        Assert.Same(root.ContentSpaceManager!.Loader, cache.LoadingSystem);
+        Assert.Same(cache, new SceneObject("Player").AddComponent<Talven.Procedures.Player.ProcedurePlayer>().Cache);
+    }
+
     [Theory]
     [InlineData(PlatformState.Type.VR)]
     [InlineData(PlatformState.Type.iOS)]
