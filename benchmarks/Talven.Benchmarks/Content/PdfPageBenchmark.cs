@@ -34,7 +34,7 @@ public class PdfPageBenchmark
             PageImage = new SceneObject("Page").AddComponent<RawImage>(),
             ImageScale = 2048f / _plain.GetPage(0).Width,
         };
-        if (_display.Open(path) is { } error) throw new InvalidOperationException(error.ErrorText);
+        if (_host.Wait(_display.OpenAsync(path)) is { } error) throw new InvalidOperationException(error.ErrorText);
     }
 
     [GlobalCleanup]

@@ -3,7 +3,7 @@ using PigDocument = UglyToad.PdfPig.PdfDocument;
 
 namespace Talven.Platform.Pdf;
 
-/// <summary>An open PDF file: its pages and sizes (read with PdfPig) and a renderer for page pictures.</summary>
+/// <summary>An open PDF file: its pages and sizes (read with PdfPig from the page tree) and a renderer for page pictures.</summary>
 public sealed class PdfDocument : IDisposable
 {
     private readonly PdfPage[] _pages;
@@ -25,8 +25,11 @@ public sealed class PdfDocument : IDisposable
 
     internal bool IsDisposed => _disposed;
 
-    /// <summary>Opens a document; throws <see cref="PdfOpenException"/> when the file cannot be read as a PDF.</summary>
-    public static PdfDocument Open(string path, string? password = "")
+    /// <summary>
+    /// Opens a document; throws <see cref="PdfOpenException"/> when the file cannot be read as a PDF, or when a page
+    /// unpacks to more drawing instructions than a page may hold or the pages take too long to read. No page is drawn.
+    /// </summary>
+    public static PdfDocument Open(string path, string? password = "", CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(path);
         string full = Path.GetFullPath(path);
@@ -35,17 +38,26 @@ public sealed class PdfDocument : IDisposable
         {
             var options = new UglyToad.PdfPig.ParsingOptions { Password = password ?? "", UseLenientParsing = true };
             using var doc = PigDocument.Open(full, options);
-            var pages = new PdfPage[doc.NumberOfPages];
-            for (int i = 0; i < pages.Length; i++) pages[i] = ReadPage(doc, i);
+            var pages = PdfPageSizes.Read(doc, cancellationToken)
+                .Select((p, i) => new PdfPage(i, p.Width, p.Height, p.Rotation)).ToArray();
             if (pages.Length == 0) throw new PdfOpenException($"[PDF] '{Path.GetFileName(full)}' has no pages.");
             return new PdfDocument(full, password ?? "", pages);
         }
         catch (PdfOpenException) { throw; }
+        catch (OperationCanceledException) { throw; }
+        catch (PdfBoundException e)
+        {
+            throw new PdfOpenException($"[PDF] '{Path.GetFileName(full)}' was refused: {e.Message}", e) { Refusal = e.Message };
+        }
         catch (Exception e)
         {
             throw new PdfOpenException($"[PDF] '{Path.GetFileName(full)}' could not be opened: {e.Message}", e);
         }
     }
+
+    /// <summary>Opens a document on the pool, so no frame waits on a large or hostile file.</summary>
+    public static Task<PdfDocument> OpenAsync(string path, string? password = "", CancellationToken cancellationToken = default) =>
+        Task.Run(() => Open(path, password, cancellationToken), cancellationToken);
 
     public PdfPage GetPage(int index)
     {
@@ -60,18 +72,6 @@ public sealed class PdfDocument : IDisposable
         if (_disposed) return;
         _disposed = true;
         Renderer.CancelAll();
-    }
-
-    private static PdfPage ReadPage(PigDocument doc, int index)
-    {
-        var page = doc.GetPage(index + 1);
-        // The visible box, turned by the page's rotation, is what a reader sees.
-        var box = page.CropBox.Bounds;
-        float w = (float)Math.Abs(box.Width), h = (float)Math.Abs(box.Height);
-        if (w <= 0 || h <= 0) { w = (float)page.Width; h = (float)page.Height; }
-        int rotation = ((page.Rotation.Value % 360) + 360) % 360;
-        if (rotation is 90 or 270) (w, h) = (h, w);
-        return new PdfPage(index, w, h, rotation);
     }
 
     public override string ToString() => $"PDF '{Path.GetFileName(FilePath)}' ({PageCount} pages)";

@@ -60,6 +60,25 @@ public class PdfDocumentTests : IDisposable
         Assert.Throws<PdfOpenException>(() => PdfDocument.Open(Path.Combine(_folder, "missing.pdf"), ""));
     }
 
+    [Theory]
+    // 32 MB of drawing instructions on one page are the bound; a few KB on disk can unpack to any size.
+    [InlineData(32L * 1024 * 1024, true)]
+    [InlineData(32L * 1024 * 1024 + 1, false)]
+    [InlineData(200L * 1024 * 1024, false)]
+    public async Task APageThatUnpacksPastTheBoundIsRefusedWithoutBeingDrawn(long inflated, bool opens)
+    {
+        var path = Path.Combine(_folder, "dense.pdf");
+        File.WriteAllBytes(path, Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(inflated));
+        if (opens)
+        {
+            using var doc = await PdfDocument.OpenAsync(path);
+            Assert.Equal((1, 600f, 400f), (doc.PageCount, doc.GetPage(0).Width, doc.GetPage(0).Height));
+            return;
+        }
+        var refused = await Assert.ThrowsAsync<PdfOpenException>(() => PdfDocument.OpenAsync(path));
+        Assert.Equal("Page 1 holds more than 32 MB of drawing instructions once unpacked; at most 32 MB are allowed.", refused.Refusal);
+    }
+
     [Fact]
     public async Task APageRendersAtExactlyTheAskedSizeWithRowsBottomUp()
     {

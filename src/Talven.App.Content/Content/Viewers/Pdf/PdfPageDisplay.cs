@@ -19,6 +19,7 @@ public sealed class PdfPageDisplay : IDisposable
     private readonly string _title;
     private PdfDocument? _loadedDocument;
     private CancellationTokenSource? _loadCancellationTokenSource;
+    private CancellationTokenSource? _openCancellationTokenSource;
     private Task<Texture2D?>? _renderingTask;
     private bool _didRenderFirstPage;
     private int _displayedPage = -1;
@@ -62,18 +63,34 @@ public sealed class PdfPageDisplay : IDisposable
             ? ((int)MathF.Round(page.Width), (int)MathF.Round(page.Height))
             : (0, 0);
 
-    /// <summary>Opens the document; the error to report when it cannot be read.</summary>
-    public TalvenHttpError? Open(string? path)
+    /// <summary>
+    /// Opens the document on the pool (no frame waits on it); the error to report when it cannot be read. A document
+    /// past the reader's bounds reports why after the usual text. Closing the display while it opens drops the document.
+    /// </summary>
+    public async Task<TalvenHttpError?> OpenAsync(string? path)
     {
+        var closed = new CancellationTokenSource();
+        _openCancellationTokenSource = closed;
         try
         {
-            _loadedDocument = PdfDocument.Open(path ?? throw new FileNotFoundException("The document has no local copy."), "");
+            var document = await PdfDocument.OpenAsync(path ?? throw new FileNotFoundException("The document has no local copy."), "", closed.Token);
+            if (closed.IsCancellationRequested)
+            {
+                document.Dispose();
+                return null;
+            }
+            _loadedDocument = document;
+            return null;
+        }
+        catch (OperationCanceledException) when (closed.IsCancellationRequested)
+        {
             return null;
         }
         catch (Exception e) when (e is PdfOpenException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Exception(e);
-            return new TalvenHttpError(TalvenErrorStatus.CouldNotReadFile, LoadErrorText, true);
+            string text = e is PdfOpenException { Refusal: { } refusal } ? LoadErrorText + " " + refusal : LoadErrorText;
+            return new TalvenHttpError(TalvenErrorStatus.CouldNotReadFile, text, true);
         }
     }
 
@@ -210,8 +227,12 @@ public sealed class PdfPageDisplay : IDisposable
         return rgb;
     }
 
+    /// <summary>Closed: an open still running is dropped when it ends.</summary>
+    public bool IsClosed => _openCancellationTokenSource?.IsCancellationRequested ?? false;
+
     public void Dispose()
     {
+        _openCancellationTokenSource?.Cancel();
         _loadCancellationTokenSource?.Cancel();
         _loadedDocument?.Dispose();
         _loadedDocument = null;

@@ -91,7 +91,15 @@ public class PdfViewer : Base2DViewer
         pages.RequestNewState = page => (RequestNewState ?? ApplyNewState)(page);
         pages.CurrentPageChanged += (oldPage, newPage) => CurrentPageChanged?.Invoke(this, oldPage, newPage);
         pages.LoadingPageChanged += loading => LoadingPageChanged?.Invoke(loading);
-        if (pages.Open(contentSetup?.CachePath) is { } error)
+        _ = OpenAndShowAsync(pages);
+    }
+
+    private async Task OpenAndShowAsync(PdfPageDisplay pages)
+    {
+        var error = await pages.OpenAsync(contentSetup?.CachePath);
+        // The viewer went, or loaded again, while the document opened.
+        if (pages.IsClosed || !ReferenceEquals(pages, _pages)) return;
+        if (error is not null)
         {
             contentLoadError?.Invoke(error);
             return;

@@ -44,7 +44,7 @@ public sealed class PdfPageDisplayTests
 
     private void OpenAndShowStored()
     {
-        Assert.Null(_display.Open(DemoFile()));
+        Assert.Null(_host.Wait(_display.OpenAsync(DemoFile())));
         Talven.Backend.Http.TalvenHttpError? error = null;
         bool finished = false;
         _display.FirstPageFinished += e => { error = e; finished = true; };
@@ -107,7 +107,7 @@ public sealed class PdfPageDisplayTests
     public void A_failed_first_page_reports_the_load_error()
     {
         using var engine = Engine();
-        Assert.Null(_display.Open(DemoFile()));
+        Assert.Null(_host.Wait(_display.OpenAsync(DemoFile())));
         _display.RenderPage = (_, _, _, _) => Task.FromResult(PdfRenderResult.Failed);
         Talven.Backend.Http.TalvenHttpError? error = null;
         _display.FirstPageFinished += e => error = e;
@@ -123,10 +123,33 @@ public sealed class PdfPageDisplayTests
         using var engine = Engine();
         var path = Path.Combine(_host.DataFolder, "not.pdf");
         File.WriteAllText(path, "plain text");
-        var error = _display.Open(path);
+        var error = _host.Wait(_display.OpenAsync(path));
         Assert.NotNull(error);
         Assert.Equal(-1, (int)error.StatusCode);
         Assert.Equal("Error loading document.", error.ErrorText);
+        Assert.Equal(0, _display.PageCount);
+    }
+
+    [Fact]
+    public void A_small_file_whose_page_unpacks_past_the_bound_is_refused_with_the_reason()
+    {
+        using var engine = Engine();
+        var path = Path.Combine(_host.DataFolder, "dense.pdf");
+        File.WriteAllBytes(path, TestDocuments.InflatingPage(32L * 1024 * 1024 + 1));
+        var error = _host.Wait(_display.OpenAsync(path));
+        Assert.NotNull(error);
+        Assert.Equal(-1, (int)error.StatusCode);
+        Assert.Equal("Error loading document. Page 1 holds more than 32 MB of drawing instructions once unpacked; at most 32 MB are allowed.", error.ErrorText);
+        Assert.Equal(0, _display.PageCount);
+    }
+
+    [Fact]
+    public void A_display_closed_while_its_document_opens_keeps_none()
+    {
+        using var engine = Engine();
+        var open = _display.OpenAsync(DemoFile());
+        _display.Dispose();
+        Assert.Null(_host.Wait(open));
         Assert.Equal(0, _display.PageCount);
     }
 

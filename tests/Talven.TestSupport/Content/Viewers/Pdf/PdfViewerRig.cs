@@ -43,6 +43,8 @@ internal sealed class PdfViewerRig : IDisposable
         var rig = new PdfViewerRig(viewer, panel, frame, parent);
         viewer.CurrentPageChanged += (_, o, n) => rig.Changes.Add((o, n));
         viewer.LoadContent(entry, () => rig.Loaded++, e => rig.Error = e);
+        // The document opens off the main thread; the panel is set up once it is open, as the frame's own one is.
+        host.RunUntil(() => viewer.PageCount > 0 || rig.Error is not null, 10000, "the document to open");
         if (rig.Error is null) panel.Setup(frame, frame.SceneObject, viewer);
         return rig;
     }

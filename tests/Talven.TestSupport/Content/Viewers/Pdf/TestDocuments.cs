@@ -16,4 +16,44 @@ public static class TestDocuments
             builder.AddPage(width, height).AddText("Page " + (i + 1), 24, new PdfPoint(40, height / 2), font);
         return builder.Build();
     }
+
+    /// <summary>
+    /// A one-page document whose page content is <paramref name="operators"/> repeated to <paramref name="inflatedBytes"/>
+    /// bytes, deflated: a file of a few KB that unpacks to as much as asked.
+    /// </summary>
+    public static byte[] InflatingPage(long inflatedBytes, string operators = "0 0 m 10 10 l S\n")
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var chunk = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(operators, 65536 / operators.Length)));
+            for (long written = 0; written < inflatedBytes; written += chunk.Length)
+                deflate.Write(chunk, 0, (int)Math.Min(chunk.Length, inflatedBytes - written));
+        }
+        var pdf = new MemoryStream();
+        var offsets = new List<long>();
+        void Write(string text) => pdf.Write(System.Text.Encoding.ASCII.GetBytes(text));
+        void Object(string body, byte[]? stream = null)
+        {
+            offsets.Add(pdf.Position);
+            Write($"{offsets.Count} 0 obj\n{body}\n");
+            if (stream is not null)
+            {
+                Write("stream\n");
+                pdf.Write(stream);
+                Write("\nendstream\n");
+            }
+            Write("endobj\n");
+        }
+        Write("%PDF-1.7\n");
+        Object("<< /Type /Catalog /Pages 2 0 R >>");
+        Object("<< /Type /Pages /Kids [3 0 R] /Count 1 >>");
+        Object("<< /Type /Page /Parent 2 0 R /MediaBox [0 0 600 400] /Contents 4 0 R >>");
+        Object($"<< /Length {packed.Length} /Filter /FlateDecode >>", packed.ToArray());
+        long xref = pdf.Position;
+        Write($"xref\n0 {offsets.Count + 1}\n0000000000 65535 f \n");
+        foreach (var offset in offsets) Write($"{offset:D10} 00000 n \n");
+        Write($"trailer\n<< /Size {offsets.Count + 1} /Root 1 0 R >>\nstartxref\n{xref}\n%%EOF\n");
+        return pdf.ToArray();
+    }
 }
