@@ -131,6 +131,8 @@ public sealed class StorageSettings
     public int DownloadUrlLifetimeSeconds { get; set; } = 3600;
     public int TempDataLifetimeSeconds { get; set; } = 24 * 3600;
     public long MaxUploadBytes { get; set; } = 512L * 1024 * 1024;
+    /// <summary>The largest thumbnail a client opens (width times height); a larger one is refused at upload.</summary>
+    public long MaxThumbnailPixels { get; set; } = 4096L * 4096;
     public long MaxTempDataBytes { get; set; } = 64L * 1024 * 1024;
     /// <summary>What one user may keep in temporary data at once, all keys together.</summary>
     public long TempDataQuotaBytes { get; set; } = 256L * 1024 * 1024;

@@ -181,6 +181,8 @@ internal static class UploadEndpoints
                 return (ApiResults.BadRequest("Invalid file name in part " + part.Name + "."), null);
         if (rename.Length > 0 && !Validation.IsFileName(rename))
             return (ApiResults.BadRequest("Invalid OverrideOriginalFilename."), null);
+        if (form.Files.GetFile("Thumbnail") is { } thumbnail && ThumbnailCheck.Refusal(thumbnail, u.Settings.Value.Storage.MaxThumbnailPixels) is { } tooLarge)
+            return (ApiResults.BadRequest(tooLarge), null);
 
         var isNew = file == null;
         file ??= NewFile(u, caller);
