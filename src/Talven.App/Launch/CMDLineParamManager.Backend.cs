@@ -84,9 +84,9 @@ public partial class CMDLineParamManager
             Log.Info(LogPrefix + "Got URL parameters from backend: " + Masked);
             return ParseStringArguments(urlParameters);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException or KeyNotFoundException
-            or Newtonsoft.Json.JsonException or UriFormatException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever failed, the link's own query is still there to launch from.
             Log.Error(LogPrefix + "Could not fetch launch arguments from backend: " + e.Message);
             Log.Exception(e);
             return null;

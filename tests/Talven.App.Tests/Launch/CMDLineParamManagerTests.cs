@@ -174,6 +174,32 @@ public sealed class CMDLineParamManagerTests : LobbyTestBase
         Assert.Contains(Log.Lines, l => l.Text.StartsWith("[Training Launcher] Could not fetch launch arguments from backend: ", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, Func<HttpResponseMessage>> UnlistedFailures() => new()
+    {
+        { "a broken connection", () => throw new IOException("connection reset") },
+        { "a body that says gzip and is not", () =>
+            {
+                var content = new ByteArrayContent(new byte[] { 1, 2, 3, 4, 5, 6 });
+                content.Headers.ContentEncoding.Add("gzip");
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = content };
+            } },
+    };
+
+    // Whatever goes wrong with the fetch, the link's own query still launches.
+    [Theory]
+    [MemberData(nameof(UnlistedFailures))]
+    public void Any_failure_of_the_fetch_leaves_the_links_own_query(string what, Func<HttpResponseMessage> answer)
+    {
+        _manager.HttpClientFactory = () => new HttpClient(new FuncHandler(answer));
+        _manager.StorageUrl = () => "http://storage.test";
+        User.UserLoginState.Set(TalvenUserState.LoginState.GoodVersion);
+        var arguments = Host.Run(() => _manager.DecodeDeepLinkArgs("talvenxr://open?id=demo&spaceid=s&workspaceid=w", true));
+        Assert.True(arguments is not null, what);
+        Assert.Equal(("w", "s"), (arguments.WorkspaceId, arguments.SpaceId));
+        Assert.Contains(Log.Lines, l => l.Text.StartsWith("[Training Launcher] Could not fetch launch arguments from backend: ", StringComparison.Ordinal));
+        Assert.Equal(TalvenUserState.FlowState.Normal, User.UserFlowState.Value);
+    }
+
     [Fact]
     public void An_auto_launch_fetch_gives_up_when_the_version_check_never_passes()
     {
@@ -285,5 +311,11 @@ public sealed class CMDLineParamManagerTests : LobbyTestBase
             OnRequest?.Invoke();
             return Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(body) });
         }
+    }
+
+    private sealed class FuncHandler(Func<HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(answer());
     }
 }
