@@ -159,6 +159,7 @@ public static class ProcedureBuilderAssets
         dock._searchField = field;
 
         editor._animControl = ProcedureAnimBarAssets.Create(canvas.Transform);
+        ViewPanel(canvas.Transform, editor);
         InfoBar(canvas.Transform, dock);
         editor._contentImportIssuePopup = ContentImportIssuePopupAssets.Build();
         editor._dock = dock;
@@ -180,6 +181,30 @@ public static class ProcedureBuilderAssets
         area.TopInset = DockHeight;
         dock._runtimeInfoBar = bar;
         dock._playmodeGroup = barCanvas;
+    }
+
+    /// <summary>
+    /// Reset view and the projection switch, in the lower right corner; made while the canvas is still on, so it
+    /// follows the focus camera from the start.
+    /// </summary>
+    private static GizmoPanel ViewPanel(Transform canvas, ProcedureEditor editor)
+    {
+        var root = UIObject.Create("Gizmo Panel", canvas);
+        root.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(ButtonStep * 2f + 4f, 40f));
+        root.SetActive(false);
+        Button ViewButton(string text, float x)
+        {
+            var button = UIFactory.CreateButton(root.Transform, text, text);
+            button.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(ButtonStep, 40f));
+            return button;
+        }
+        var panel = root.AddComponent<GizmoPanel>();
+        panel._resetViewButton = ViewButton("Reset view", 0f);
+        // One of the two shows at a time, in the same place: each offers the other projection.
+        panel._perspectiveButton = ViewButton("Perspective", ButtonStep + 4f);
+        panel._orthographicButton = ViewButton("Orthographic", ButtonStep + 4f);
+        root.SetActive(true);
+        return panel;
     }
 
     /// <summary>On means the environment sound is muted; the mark beside it says so.</summary>

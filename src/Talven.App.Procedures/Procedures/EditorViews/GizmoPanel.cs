@@ -35,6 +35,8 @@ public class GizmoPanel : Component, IUsesServices
         if (_camera is null) return;
         _camera.VisibilityChanged += OnVisibilityChanged;
         _camera.CameraModeChanged += UpdateButtons;
+        // A camera already shown raises no change: the panel shows with it at once.
+        if (_camera.IsVisible) OnVisibilityChanged(true);
     }
 
     protected override void OnEnable() => UpdateButtons();

@@ -254,4 +254,37 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
         Assert.False(toggle.IsOn);
         Assert.False(dock._environmentSoundOnGraphic.ActiveSelf);
     }
+
+    [Fact]
+    public void The_builders_view_panel_shows_with_the_focus_camera_switches_its_projection_and_resets_the_view()
+    {
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.Tag = "MainCamera";
+        camera.Transform.Position = new System.Numerics.Vector3(0f, 2f, -5f);
+        // As the platform scene has it: the gizmo app, hidden until the builder edits, made before the builder.
+        var gizmos = new SceneObject("Gizmo App");
+        gizmos.SetActive(false);
+        var focus = gizmos.AddComponent<Talven.Platform.Gizmos.FocusCamera>();
+        focus.TargetCamera = camera;
+        using var fx = new EditSessionFixture();
+        var editor = EditingBuilder(fx);
+        var panel = editor.SceneObject.GetComponentInChildren<Talven.Procedures.EditorViews.GizmoPanel>(true)!;
+        Assert.False(panel.SceneObject.ActiveSelf);
+
+        gizmos.SetActive(true);
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        var orthographic = panel._orthographicButton!;
+        Assert.True(orthographic.SceneObject.ActiveInHierarchy);
+        Assert.False(panel._perspectiveButton!.SceneObject.ActiveSelf);
+        orthographic.Press();
+        Host.RunUntil(() => camera.Orthographic && panel._perspectiveButton.SceneObject.ActiveSelf, 120, "the orthographic view");
+        panel._perspectiveButton.Press();
+        Host.RunUntil(() => !camera.Orthographic && orthographic.SceneObject.ActiveSelf, 120, "the perspective view");
+
+        camera.Transform.Position = new System.Numerics.Vector3(4f, 1f, 4f);
+        panel._resetViewButton!.Press();
+        Host.RunUntil(() => System.Numerics.Vector3.Distance(camera.Transform.Position, new System.Numerics.Vector3(0f, 2f, -5f)) < 1e-3f, 120, "the initial view");
+        gizmos.SetActive(false);
+        Assert.False(panel.SceneObject.ActiveSelf);
+    }
 }

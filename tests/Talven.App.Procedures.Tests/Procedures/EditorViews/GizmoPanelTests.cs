@@ -38,15 +38,14 @@ public sealed class GizmoPanelTests : EngineTestBase
     }
 
     [Fact]
-    public void The_panel_starts_hidden_and_follows_the_focus_cameras_visibility()
+    public void The_panel_shows_with_an_already_visible_focus_camera_and_follows_its_visibility()
     {
-        Assert.False(_panel.SceneObject.ActiveSelf);
+        Assert.True(_panel.SceneObject.ActiveSelf);
 
         _focus.Enabled = false;
+        Assert.False(_panel.SceneObject.ActiveSelf);
         _focus.Enabled = true;
         Assert.True(_panel.SceneObject.ActiveSelf);
-        _focus.Enabled = false;
-        Assert.False(_panel.SceneObject.ActiveSelf);
     }
 
     [Fact]
