@@ -781,6 +781,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     private async Task InRoomAsync<T>(RoomSession s, string op, T state, Func<RoomRelay, RoomSession, Room, T, Task> work, bool changes = true)
     {
         Require(s);
+        // A connection sent away has its grace to close; what it sends meanwhile is not run.
+        if (s.SentAway) return;
         var room = s.Room;
         if (room == null) { await RefuseAsync(s, op, "not in a room"); return; }
         await store.EnterAsync(room);
@@ -839,6 +841,18 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     private Task RefuseAsync(RoomSession s, string op, string why)
     {
+        var (answer, suppressed, tooMany) = s.Refusals.Count(Now, 1000, Settings.AnsweredRefusalsPerSecond, Settings.MaxRefusalsPerSecond);
+        if (suppressed > 0) log.LogWarning("[Rooms] Refused {Count} more operations of actor {Actor} without an answer", suppressed, s.Actor);
+        if (tooMany)
+        {
+            if (s.SentAway) return Task.CompletedTask;
+            s.SentAway = true;
+            log.LogWarning("[Rooms] Sent away actor {Actor}: more than {Max} refused operations in a second", s.Actor, Settings.MaxRefusalsPerSecond);
+            ToConnection(s.ConnectionId, "Disconnect", RoomCauses.DisconnectByOperationLimit);
+            _ = AbortAfterGraceAsync(s);
+            return Task.CompletedTask;
+        }
+        if (!answer) return Task.CompletedTask;
         log.LogInformation("[Rooms] Refused {Op} of actor {Actor}: {Why}", op, s.Actor, why);
         ToConnection(s.ConnectionId, "Refused", op, why);
         return Task.CompletedTask;

@@ -62,6 +62,12 @@ public sealed class RoomServiceSettings
     /// <summary>Most views (ownership entries) a room keeps; a declaration or transfer of a view past it is refused.</summary>
     public int MaxViews { get; set; } = 20_000;
 
+    /// <summary>Refused operations a second that are answered ("Refused") and logged; the rest of the second's are only counted.</summary>
+    public int AnsweredRefusalsPerSecond { get; set; } = 5;
+
+    /// <summary>Refused operations one connection may make in a second; past it the connection is closed with cause 18.</summary>
+    public int MaxRefusalsPerSecond { get; set; } = 50;
+
     /// <summary>Most hub calls one connection may make in a second (0: no limit); more end the connection with cause 18.</summary>
     public int MaxOperationsPerSecond { get; set; }
 }

@@ -21,6 +21,10 @@ internal sealed class RoomSession(string connectionId)
     /// <summary>Start (milliseconds) and count of the current one-second window of hub calls.</summary>
     public long OperationWindowStart;
     public int OperationCount;
+    /// <summary>The refused operations of the current second.</summary>
+    public Security.RefusalWindow Refusals { get; } = new();
+    /// <summary>Set once the server sent the connection away; what it still sends is not run.</summary>
+    public volatile bool SentAway;
     /// <summary>Set when the connection left this instance; a member that still holds this session looks it up again.</summary>
     public volatile bool Removed;
 }

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Collections.Concurrent;
+using Talven.Server.Security;
 
 namespace Talven.Server.Video;
 
@@ -30,23 +31,11 @@ internal sealed class VideoRelayMember(WebSocket? socket, string channel, uint u
     /// <summary>Why the relay closed this member's connection, for the log; null while it did not.</summary>
     public string? SentAway { get; private set; }
 
-    /// <summary>Start (timestamp) and count of the current one-second window of refused control messages.</summary>
-    private long _refusalWindow;
-    private int _refusals;
+    private readonly RefusalWindow _refusals = new();
 
     /// <summary>Counts a refused control message: whether it is answered (and logged), and whether the member is past its allowance.</summary>
-    public (bool Answer, int Suppressed, bool TooMany) CountRefusal(long now, long frequency)
-    {
-        int suppressed = 0;
-        if (now - _refusalWindow >= frequency)
-        {
-            suppressed = Math.Max(0, _refusals - _settings.AnsweredRefusalsPerSecond);
-            _refusalWindow = now;
-            _refusals = 0;
-        }
-        _refusals++;
-        return (_refusals <= _settings.AnsweredRefusalsPerSecond, suppressed, _refusals > _settings.MaxRefusalsPerSecond);
-    }
+    public (bool Answer, int Suppressed, bool TooMany) CountRefusal(long now, long frequency) =>
+        _refusals.Count(now, frequency, _settings.AnsweredRefusalsPerSecond, _settings.MaxRefusalsPerSecond);
 
     /// <summary>Ends the connection at once: the member breaks the relay's bounds and is owed no orderly close.</summary>
     public void SendAway(string why)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
 using Talven.Engine;
 using Talven.Platform.Rooms;
 using Talven.Server;
@@ -59,6 +61,18 @@ public sealed class ServerLimitCauseTests : IDisposable
         _token = _host.Wait(RoomServerFixture.LoginAsync(_server, ServerFixture.Email));
     }
 
+    /// <summary>A server with its bounds as shipped, whose every log line lands in <paramref name="lines"/>.</summary>
+    private void StartLogged(ConcurrentQueue<string> lines)
+    {
+        _server = _host.Wait(Task.Run(() => LocalServer.StartAsync(new LocalServerOptions
+        {
+            DataFolder = _folder,
+            Settings = ServerFixture.TestSettings(RoomServerFixture.Settings(new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Information" })),
+            ConfigureLogging = l => l.AddProvider(new ServerLogCapture(lines)),
+        })));
+        _token = _host.Wait(RoomServerFixture.LoginAsync(_server, ServerFixture.Email));
+    }
+
     private (RoomClient Client, RoomEventLog Log) Client(string nick, Func<IRoomTransport>? transport = null)
     {
         var client = new RoomClient(new RoomClientSettings
@@ -114,6 +128,37 @@ public sealed class ServerLimitCauseTests : IDisposable
         for (int i = 0; i < 50; i++) view.Rpc(nameof(CallProbe.SetValueRpc), RemoteCallTarget.Others, i, i);
         Until(() => a.State == RoomClientState.Disconnected, "the operation limit");
         Assert.Equal("disconnected 18", aLog.Lines[^1]);
+    }
+
+    [Fact]
+    public void A_client_flooding_refused_operations_gets_a_few_answers_and_log_lines_a_second_then_is_sent_away_with_the_operation_limit()
+    {
+        var lines = new ConcurrentQueue<string>();
+        StartLogged(lines);
+        var (a, _) = Client("A");
+        a.CreateRoom("refusals");
+        Until(() => a.InRoom, "A in");
+        var (b, bLog) = Client("B");
+        b.JoinRoom("refusals");
+        Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "B in");
+        var started = DateTime.UtcNow;
+        // Another participant's properties, as fast as the socket takes them, until the server has had enough.
+        var forged = RoomClient.EncodeProperties(new Dictionary<string, object?> { ["role"] = "fool" });
+        for (int i = 0; i < 20_000 && b.State != RoomClientState.Disconnected; i++)
+        {
+            _host.Wait(b.Transport!.SendAsync("SetPlayerProperties", [1, forged], CancellationToken.None));
+            if (i % 50 == 0) _host.Step();
+        }
+        Until(() => b.State == RoomClientState.Disconnected, "the server sending B away");
+        Assert.Equal("disconnected 18", bLog.Lines[^1]);
+        // Each second of the flood answers and logs at most five of its refusals.
+        int seconds = (int)Math.Ceiling((DateTime.UtcNow - started).TotalSeconds) + 1;
+        Assert.InRange(bLog.Lines.Count(l => l.StartsWith("refused SetPlayerProperties", StringComparison.Ordinal)), 1, 5 * seconds);
+        Assert.InRange(lines.Count(l => l.Contains("Refused SetPlayerProperties", StringComparison.Ordinal)), 1, 5 * seconds);
+        Assert.Contains(lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("refused operations in a second", StringComparison.Ordinal));
+        // The room goes on for the others.
+        Until(() => a.CurrentRoom!.PlayerCount == 1, "A seeing B gone");
+        Assert.True(a.InRoom);
     }
 
     [Fact]
