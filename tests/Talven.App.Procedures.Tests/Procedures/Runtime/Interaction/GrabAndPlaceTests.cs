@@ -15,8 +15,8 @@ public sealed class GrabAndPlaceTests : IDisposable
 
     public void Dispose() => _step.Dispose();
 
-    private GrabAndPlaceOperationHandler Play(GrabAndPlaceOperation operation, bool grabbable = false, bool underParent = true) =>
-        _step.Play<GrabAndPlaceOperationHandler>(operation, grabbable, underParent)!;
+    private GrabAndPlaceOperationHandler Play(GrabAndPlaceOperation operation, bool grabbable = false, bool underParent = true, bool byJump = false) =>
+        _step.Play<GrabAndPlaceOperationHandler>(operation, grabbable, underParent, byJump: byJump)!;
 
     private SceneObject Pump => _step.Pump;
 
@@ -41,6 +41,17 @@ public sealed class GrabAndPlaceTests : IDisposable
         Assert.Equal(new Vector3(0.6f, 1f, 1f), Pump.Transform.Position);
     }
 
+
+    [Fact]
+    public void A_step_jumped_to_waits_for_a_placement_though_its_grabbable_sits_at_its_place()
+    {
+        var handler = Play(new GrabAndPlaceOperation { Target = "pump" }, grabbable: true, byJump: true);
+        Assert.Equal("0:1: {}", At);
+        Assert.False(handler.ReadyOrComplete);
+        Grab();
+        Release();
+        Assert.Equal("0:2: {}", At);
+    }
 
     [Fact]
     public void A_release_inside_the_socket_is_ready_and_the_desktop_socket_is_doubled()

@@ -23,7 +23,7 @@ public sealed class OperationStep : IDisposable
     public void Dispose() => Room.Dispose();
 
     public T? Play<T>(Operation operation, bool grabbable = false, bool underParent = true, PlatformState.Type platform = PlatformState.Type.PC,
-        Action<SceneObject>? prepare = null) where T : BaseOperationHandler
+        Action<SceneObject>? prepare = null, bool byJump = false) where T : BaseOperationHandler
     {
         new PlatformState(platform, PlatformState.SubState.Virtual, false).Publish(true);
         var procedure = ProcedureFactory.Make(new[] { 1, 0, 1 });
@@ -45,7 +45,8 @@ public sealed class OperationStep : IDisposable
         Player.ReferenceManager.AddInstance(Pump.AddComponent<ContentBehaviour>(), new ContentInstance { UID = "pump" }, new ContentConfiguration());
         if (grabbable) GrabbableController.Setup(Pump, new GrabbableConfigurationAction { Target = "pump" }, Player);
         prepare?.Invoke(Pump);
-        Room.Handlers(Player)[0].Ready();
+        if (byJump) Player.UserSetAbsoluteStep(1);
+        else Room.Handlers(Player)[0].Ready();
         Room.Settle("to the operation's step");
         // None when the operation finished at once.
         return Player.State.CurrentOperationHandlers.Value?.Select(p => p.OperationHandler).OfType<T>().FirstOrDefault();
