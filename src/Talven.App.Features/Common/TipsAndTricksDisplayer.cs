@@ -141,8 +141,9 @@ public class TipsAndTricksDisplayer : Component, IUsesServices
     {
         if (_tipState?.Tips.Value is not { } feed) return;
         var platform = _platformState?.PlatformType.Value ?? PlatformState.Type.Unknown;
+        bool visionOS = _platformState?.IsVisionOS.Value == true;
         var filtered = new List<Tip>(feed.tips);
-        filtered.RemoveAll(tip => !TipsManager.IsTipIncludedOnPlatform(tip, platform));
+        filtered.RemoveAll(tip => !TipsManager.IsTipIncludedOnPlatform(tip, platform, visionOS));
         feed.tips = filtered;
         SortCategories(null);
     }

@@ -7,6 +7,7 @@ using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Engine;
 using Talven.Foundation.Runtime;
+using Talven.Foundation.State;
 using Talven.Server;
 using Talven.Tests.Backend.Http;
 using Talven.Tests.Server;
@@ -201,6 +202,19 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
     }
 
     [Fact]
+    public void On_a_visionOS_headset_the_window_shows_the_tips_meant_for_it()
+    {
+        TalvenStateManager.GetSingleton<PlatformState>(true)!.UnPublish();
+        var headset = new PlatformState(PlatformState.Type.Unknown, PlatformState.SubState.Virtual, false);
+        headset.IsVisionOS.Set(true);
+        headset.Publish(true);
+        _tips.Tips.Value!.tips[0].platforms = new() { "visionOS" };
+        var window = Window();
+        Assert.Equal(new[] { "B" }, window.Categories);
+        Assert.Equal(new[] { "First B" }, window.TipsOf("B").Select(t => t.title));
+    }
+
+    [Fact]
     public void A_picture_arriving_for_a_tip_no_longer_shown_is_dropped()
     {
         var window = Window();
@@ -245,11 +259,11 @@ public sealed class TipsWindowTests : BackendTestBase, IClassFixture<TipsServerF
     [Fact]
     public void The_platform_rule_counts_tips_without_platforms_everywhere_and_standalone_on_desktops()
     {
-        Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip(), PlatformState.Type.VR));
-        Assert.False(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() }, PlatformState.Type.PC));
-        Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "VR" } }, PlatformState.Type.VR));
-        Assert.False(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "VR" } }, PlatformState.Type.PC));
-        Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "STANDALONE" } }, PlatformState.Type.Mac));
-        Assert.False(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "STANDALONE" } }, PlatformState.Type.iOS));
+        Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip(), PlatformState.Type.VR, false));
+        Assert.False(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() }, PlatformState.Type.PC, false));
+        Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "VR" } }, PlatformState.Type.VR, false));
+        Assert.False(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "VR" } }, PlatformState.Type.PC, false));
+        Assert.True(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "STANDALONE" } }, PlatformState.Type.Mac, false));
+        Assert.False(TipsManager.IsTipIncludedOnPlatform(new Tip { platforms = new() { "STANDALONE" } }, PlatformState.Type.iOS, false));
     }
 }

@@ -157,7 +157,7 @@ public class TipsManager : Component
     /// A tip without a platform list counts everywhere, one with an empty list nowhere; "STANDALONE" counts on PC and
     /// Mac, "visionOS" on that headset.
     /// </summary>
-    public static bool IsTipIncludedOnPlatform(Tip tip, PlatformState.Type platform, bool visionOS = false)
+    public static bool IsTipIncludedOnPlatform(Tip tip, PlatformState.Type platform, bool visionOS)
     {
         if (tip.platforms is not { } platforms) return true;
         if (platforms.Contains(platform.ToString())) return true;
