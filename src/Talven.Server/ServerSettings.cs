@@ -93,9 +93,13 @@ public sealed class IdentitySettings
     public int PasswordIterations { get; set; } = 100_000;
     public int MaxFailedLogins { get; set; } = 5;
     public int LockoutSeconds { get; set; } = 300;
-    /// <summary>Wrong training PINs allowed per user, and per client address, in each window of PinWindowSeconds.</summary>
+    /// <summary>
+    /// Wrong training PINs allowed per user, per organisation and per client address in each window of
+    /// PinWindowSeconds. The address bound stays far above a classroom's mistakes behind one router.
+    /// </summary>
     public int MaxPinGuessesPerUser { get; set; } = 10;
-    public int MaxPinGuessesPerAddress { get; set; } = 30;
+    public int MaxPinGuessesPerOrganization { get; set; } = 100;
+    public int MaxPinGuessesPerAddress { get; set; } = 500;
     public int PinWindowSeconds { get; set; } = 300;
     /// <summary>PEM of an RSA private key; empty means one generated once and kept in the data folder.</summary>
     public string SigningKeyPem { get; set; } = "";

@@ -17,6 +17,7 @@ public class PinPrompt : SpacePreview
     public const string WrongWorkspaceMessage = "Could not find training program. \nEnsure you're in the correct workspace and try again.";
     public const int ExpiredStatus = 410;
     public const int TooManyGuessesStatus = 429;
+    private const string TooManyGuessesPrefix = "Too many PIN attempts - try again in ";
     public const string WrongPinClip = "WrongPinAnimation";
 
     [SerializeField] internal float _errorFadeDuration = 5f;
@@ -171,7 +172,8 @@ public class PinPrompt : SpacePreview
             {
                 ExpiredStatus => _pinGoneMsg,
                 // The server holds back further guesses for a while: another code typed now would fail the same way.
-                TooManyGuessesStatus => _pinTooManyMsg,
+                // The server's own refusal (after the reason phrase) says when it takes the next code; any other 429 gets the plain text.
+                TooManyGuessesStatus => error.ErrorText.IndexOf(TooManyGuessesPrefix, StringComparison.Ordinal) is var at and >= 0 ? error.ErrorText[at..] : _pinTooManyMsg,
                 _ => _pinNotFoundMsg,
             };
         _inputFieldHandler?.ClearPin(true);

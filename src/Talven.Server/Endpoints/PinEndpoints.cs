@@ -18,12 +18,14 @@ internal static class PinEndpoints
         var pin = http.Request.Query["pin"].ToString();
         if (!Validation.IsText(pin, 64) || pin.Length == 0)
             return ApiResults.BadRequest("The query value pin is missing or too long.");
-        var limits = settings.Value.Identity;
-        var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
-        if (!throttle.TryClaim(caller.User.Id, address, limits.MaxPinGuessesPerUser, limits.MaxPinGuessesPerAddress, TimeSpan.FromSeconds(limits.PinWindowSeconds)))
+        var identity = settings.Value.Identity;
+        var guesser = new PinGuessThrottle.Guesser(caller.User.Id, caller.Workspace.OrganizationId, http.Connection.RemoteIpAddress?.ToString() ?? "");
+        var limits = new PinGuessThrottle.Limits(identity.MaxPinGuessesPerUser, identity.MaxPinGuessesPerOrganization,
+            identity.MaxPinGuessesPerAddress, TimeSpan.FromSeconds(identity.PinWindowSeconds));
+        if (throttle.TryClaim(guesser, limits) is { } wait)
         {
-            http.Response.Headers.RetryAfter = limits.PinWindowSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return Results.Text(PinGuessThrottle.TooManyText, statusCode: StatusCodes.Status429TooManyRequests);
+            http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Results.Text(PinGuessThrottle.TooManyText(wait), statusCode: StatusCodes.Status429TooManyRequests);
         }
         var workspace = settings.Value.Demo.Organizations.SelectMany(o => o.Workspaces).FirstOrDefault(w => w.Id == caller.Workspace.Id);
         // Fixed-time comparison, so response timing does not reveal how much of a PIN was right.
@@ -31,7 +33,7 @@ internal static class PinEndpoints
         var match = workspace?.Pins.FirstOrDefault(p => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(p.Pin), given));
         if (match == null)
             return ApiResults.NotFound("Unknown PIN.");
-        throttle.Release(caller.User.Id, address);
+        throttle.Release(guesser);
         if (match.Expired)
             return Results.Text("Expired PIN.", statusCode: StatusCodes.Status410Gone);
         var ct = http.RequestAborted;

@@ -13,12 +13,15 @@ public class RoomPasswordCheck(TimeProvider time)
     private readonly PinGuessThrottle _guesses = new(time);
 
     /// <summary>Claims one guess of the user; false once the user's wrong guesses reached <paramref name="max"/> (0: no bound).</summary>
-    public bool TryClaim(string user, int max, TimeSpan window) => max <= 0 || _guesses.TryClaim(user, "", max, int.MaxValue, window);
+    public bool TryClaim(string user, int max, TimeSpan window) =>
+        max <= 0 || _guesses.TryClaim(Guesser(user), new PinGuessThrottle.Limits(max, int.MaxValue, int.MaxValue, window)) is null;
 
     public void Release(string user, int max)
     {
-        if (max > 0) _guesses.Release(user, "");
+        if (max > 0) _guesses.Release(Guesser(user));
     }
+
+    private static PinGuessThrottle.Guesser Guesser(string user) => new(user, "", "");
 
     /// <summary>The slow part of the check (10,000 rounds of PBKDF2).</summary>
     public virtual bool Derives(string stored, string supplied) => RoomPassword.Derives(stored, supplied);

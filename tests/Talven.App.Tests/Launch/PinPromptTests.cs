@@ -71,13 +71,15 @@ public sealed class PinPromptTests : LobbyTestBase
     }
 
     [Theory]
-    [InlineData(410, "Expired - You need a fresh code")]
-    [InlineData(404, "Invalid - Please double-check your entry code")]
-    [InlineData(429, "Too many PIN attempts - try again later.")]
-    public void A_refused_code_shows_why_and_clears_the_cells(int status, string text)
+    [InlineData(410, "x", "Expired - You need a fresh code")]
+    [InlineData(404, "x", "Invalid - Please double-check your entry code")]
+    [InlineData(429, "x", "Too many PIN attempts - try again later.")]
+    [InlineData(429, "Too Many Requests - Too many PIN attempts - try again in 4 minutes.", "Too many PIN attempts - try again in 4 minutes.")]
+    [InlineData(404, "Too many PIN attempts - try again in 4 minutes.", "Invalid - Please double-check your entry code")]
+    public void A_refused_code_shows_why_and_clears_the_cells(int status, string answer, string text)
     {
         PinField._hiddenInputField!.Text = "TV0410";
-        _pins.PinResponseError.Set(new TalvenHttpError(status, "x", false));
+        _pins.PinResponseError.Set(new TalvenHttpError(status, answer, false));
         _pins.PinResponseStatus.Set(PinResponseStatus.ReceivedInvalidResponse);
         Host.Step();
         Assert.Equal(text, _prompt._wrongPinText!.Text);

@@ -9,11 +9,32 @@ namespace Talven.Tests.Server;
 public sealed class GuessAndQuotaServerFixture : ServerFixture
 {
     public const int Quota = 100_000;
+    public const string FourthEmail = "fourth@example.test";
+    public const string ElsewhereEmail = "elsewhere@example.test";
+    public const string ElsewhereWorkspace = "ws-elsewhere";
 
     protected override IDictionary<string, string?> ExtraSettings => new Dictionary<string, string?>
     {
         ["Identity:MaxPinGuessesPerUser"] = "3",
-        ["Identity:MaxPinGuessesPerAddress"] = "5",
+        ["Identity:MaxPinGuessesPerOrganization"] = "10",
+        ["Identity:MaxPinGuessesPerAddress"] = "12",
+        // A fourth member, and an organisation of its own with a member and a PIN.
+        ["Demo:Users:3:Email"] = FourthEmail,
+        ["Demo:Users:3:Name"] = "Fourth",
+        ["Demo:Users:3:Password"] = Password,
+        ["Demo:Users:3:Memberships:0:WorkspaceId"] = Workspace,
+        ["Demo:Users:3:Memberships:0:Role"] = "0",
+        ["Demo:Organizations:1:Id"] = "org-elsewhere",
+        ["Demo:Organizations:1:Name"] = "Elsewhere",
+        ["Demo:Organizations:1:Workspaces:0:Id"] = ElsewhereWorkspace,
+        ["Demo:Organizations:1:Workspaces:0:DisplayName"] = "Elsewhere",
+        ["Demo:Organizations:1:Workspaces:0:Pins:0:Pin"] = "2468",
+        ["Demo:Organizations:1:Workspaces:0:Pins:0:SpaceId"] = "space-9",
+        ["Demo:Users:4:Email"] = ElsewhereEmail,
+        ["Demo:Users:4:Name"] = "Elsewhere",
+        ["Demo:Users:4:Password"] = Password,
+        ["Demo:Users:4:Memberships:0:WorkspaceId"] = ElsewhereWorkspace,
+        ["Demo:Users:4:Memberships:0:Role"] = "0",
         ["Storage:TempDataQuotaBytes"] = Quota.ToString(),
     };
 }
@@ -58,22 +79,51 @@ public sealed class GuessAndQuotaBoundTests(GuessAndQuotaServerFixture fx) : ICl
         }
     }
 
+    private static async Task<(HttpStatusCode Status, string Text, double? RetryAfter)> GuessWithWaitAsync(HttpClient api, string pin)
+    {
+        using var response = await api.PostAsync("api/v3/Lms/authenticate?pin=" + pin, null);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.RetryAfter?.Delta?.TotalSeconds);
+    }
+
+    // All from one address, as three programs on one computer or a classroom behind one router.
     [Fact]
-    public async Task Wrong_pins_lock_the_user_first_and_then_the_address_while_right_ones_cost_nothing()
+    public async Task Wrong_pins_lock_the_user_then_the_organisation_and_the_address_last_and_the_refusal_says_when()
     {
         using var tester = await fx.AuthorizedClientAsync();
         using var viewer = await fx.AuthorizedClientAsync(ServerFixture.ViewerEmail);
+        using var busy = await fx.AuthorizedClientAsync(ServerFixture.BusyEmail);
+        using var fourth = await fx.AuthorizedClientAsync(GuessAndQuotaServerFixture.FourthEmail);
+        using var elsewhere = await fx.AuthorizedClientAsync(GuessAndQuotaServerFixture.ElsewhereEmail, GuessAndQuotaServerFixture.ElsewhereWorkspace);
         for (int i = 0; i < 4; i++) Assert.Equal(HttpStatusCode.OK, (await GuessAsync(tester, "4711")).Item1);
-        var parallel = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => GuessAsync(tester, "99" + i)));
-        Assert.Equal(3, parallel.Count(r => r.Item1 == HttpStatusCode.NotFound));
-        Assert.All(parallel.Where(r => r.Item1 != HttpStatusCode.NotFound), r => Assert.Equal((HttpStatusCode.TooManyRequests, "Too many PIN attempts - try again later."), r));
+        var parallel = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => GuessWithWaitAsync(tester, "99" + i)));
+        Assert.Equal(3, parallel.Count(r => r.Status == HttpStatusCode.NotFound));
+        Assert.All(parallel.Where(r => r.Status != HttpStatusCode.NotFound), r =>
+        {
+            Assert.Equal((HttpStatusCode.TooManyRequests, "Too many PIN attempts - try again in 5 minutes."), (r.Status, r.Text));
+            Assert.InRange(r.RetryAfter ?? 0, 240, 300);
+        });
         // Even the right PIN waits now: a lock that answered it would tell the guesser when it was right.
         Assert.Equal(HttpStatusCode.TooManyRequests, (await GuessAsync(tester, "4711")).Item1);
 
-        // Another user from the same address has what the address has left: two guesses.
-        Assert.Equal(HttpStatusCode.NotFound, (await GuessAsync(viewer, "1234")).Item1);
-        Assert.Equal(HttpStatusCode.NotFound, (await GuessAsync(viewer, "1235")).Item1);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await GuessAsync(viewer, "1236")).Item1);
+        // Two more members use up their own guesses; the others there keep theirs.
+        foreach (var member in new[] { viewer, busy })
+        {
+            for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.NotFound, (await GuessAsync(member, "12" + i)).Item1);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await GuessAsync(member, "129")).Item1);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await GuessAsync(fourth, "4711")).Item1);
+        Assert.Equal(HttpStatusCode.OK, (await GuessAsync(elsewhere, "2468")).Item1);
+
+        // The organisation's tenth wrong guess closes it to its members, not to another organisation.
+        Assert.Equal(HttpStatusCode.NotFound, (await GuessAsync(fourth, "555")).Item1);
+        var closed = await GuessWithWaitAsync(fourth, "4711");
+        Assert.Equal(HttpStatusCode.TooManyRequests, closed.Status);
+        Assert.StartsWith("Too many PIN attempts - try again in ", closed.Text);
+        Assert.Equal(HttpStatusCode.OK, (await GuessAsync(elsewhere, "2468")).Item1);
+
+        // The address bound comes last, above all of that: its twelfth wrong guess closes it before this user's own bound.
+        for (int i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.NotFound, (await GuessAsync(elsewhere, "77" + i)).Item1);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await GuessAsync(elsewhere, "2468")).Item1);
     }
 
     [Fact]
