@@ -72,6 +72,14 @@ public sealed class DesktopApp
     // The window's frame rate where the application sets none.
     private const int DefaultFrameRate = 60;
 
+    // While the picture stands still, frames come at least this often (routines, timers, network state) and at once
+    // on any event; one still frame first, so a change just drawn is seen settled before the loop waits.
+    private static readonly TimeSpan StillFrameWaitBound = TimeSpan.FromMilliseconds(100);
+    private const int StillFramesBeforeWait = 2;
+
+    // A window told when it is uncovered redraws a still picture on that, and on a timer only as a safety net.
+    private static readonly TimeSpan HeardStillFrameRedraw = TimeSpan.FromSeconds(5);
+
     // The server of another program for the same data, when this run uses it instead of its own.
     private Uri? _sharedServer;
 
@@ -302,6 +310,11 @@ public sealed class DesktopApp
             : TimeSpan.FromSeconds(1.0 / (rate > 0 ? rate : DefaultFrameRate));
         var left = period - pace.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
+        // A picture that stood still for the last frames waits for the window's next event (input, a resize, work
+        // posted to the main thread) within the housekeeping bound: frames that show nothing new cost nothing. A
+        // headset draws every frame.
+        if (!_options.Headless && RenderSystem.FramesKeptInRow >= StillFramesBeforeWait && !Talven.Engine.XR.XRDisplay.IsRunning)
+            FrameWait.Wait(RenderSystem.Backend, StillFrameWaitBound - pace.Elapsed);
         pace.Restart();
     }
 
@@ -323,6 +336,7 @@ public sealed class DesktopApp
         // The software renderer spends a frame's whole processor time drawing a picture again that has not changed. The
         // frame report times drawn frames, so it draws every one.
         RenderSystem.KeepsStillFrames = !_options.Headless && !_options.FrameReport;
+        if (RenderSystem.KeepsStillFrames && EngineWindow.HearsRefreshes) RenderSystem.StillFrameRedraw = HeardStillFrameRedraw;
         // Components skip their clean-up work once the application announces that it quits.
         PlatformState.RunOnStart();
         // The user's mouse and keys reach the UI of every scene: this event system serves whenever a scene has none of its own.

@@ -8,6 +8,9 @@ public static class EngineWindow
 {
     public static bool IsOpen => RenderSystem.Backend.HasWindow;
 
+    /// <summary>Whether the open window hears when the display uncovers it, so a still picture needs no redraw on a timer.</summary>
+    public static bool HearsRefreshes => IsOpen && GlfwEventWait.Attached;
+
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with the reason when no display can be used.</summary>
     public static void Open(int width, int height, string title, bool resizable = true, bool vsync = false)
     {

@@ -132,6 +132,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         if (!X11WindowWatch.TryAttach(out string? unwatched) && OperatingSystem.IsLinux())
             Log.Info("[Window] a window closed by another program ends the process at once here: " + unwatched);
+        if (GlfwEventWait.TryAttach(out string? unwaited)) FrameWait.Waker = GlfwEventWait.Wake;
+        else if (OperatingSystem.IsLinux()) Log.Info("[Window] a still picture keeps the frame pace here: " + unwaited);
+        _refreshes = GlfwEventWait.Refreshes;
         // The variant with every part compiled in: a driver that takes it takes any of them.
         var all = (SurfaceVariant)((int)SurfaceVariant.ReflectionLevel * 2 - 1);
         _program = ProgramFor(all);
@@ -228,14 +231,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         NoteSurface();
     }
 
+    public bool WaitForEvent(TimeSpan bound) => GlfwEventWait.Wait(bound);
+
     public int SurfaceVersion { get; private set; }
 
-    // A window raised or resized may show nothing of what was drawn before: the next frame draws anew.
+    private int _refreshes;
+
+    // A window raised, resized or uncovered may show nothing of what was drawn before: the next frame draws anew.
     private void NoteSurface()
     {
         bool focused = RL.IsWindowFocused();
-        if (focused != _focused || RL.IsWindowResized()) SurfaceVersion++;
+        int refreshes = GlfwEventWait.Refreshes;
+        if (focused != _focused || refreshes != _refreshes || RL.IsWindowResized()) SurfaceVersion++;
         _focused = focused;
+        _refreshes = refreshes;
     }
 
     // A custom pointer picture goes on top of everything, its hot spot on the mouse position.
@@ -811,6 +820,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         RL.UnloadShader(_shadowShader);
         RL.UnloadShader(_shadowInstancedShader);
         RL.UnloadShader(_greyShader);
+        FrameWait.Waker = null;
+        GlfwEventWait.Detach();
         RL.CloseWindow();
         Log.Info("[Window] closed");
     }

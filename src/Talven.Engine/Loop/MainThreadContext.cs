@@ -15,7 +15,11 @@ public sealed class MainThreadContext : SynchronizationContext
 
     // A thread keeps the context it last stepped under after that run ends (a test runner's worker thread, say),
     // and work that captured it would wait in a queue nobody drains: it goes to the run that replaced this one.
-    public override void Post(SendOrPostCallback d, object? state) => Live()._queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        Live()._queue.Enqueue((d, state));
+        FrameWait.Wake();
+    }
 
     /// <summary>The context of a later run takes this one's posts from now on.</summary>
     internal void HandOverTo(MainThreadContext successor)
@@ -45,6 +49,7 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception e) { error = e; }
             finally { done.Set(); }
         }, null));
+        FrameWait.Wake();
         done.Wait();
         if (error is not null) throw new AggregateException(error);
     }

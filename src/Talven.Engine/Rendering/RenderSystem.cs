@@ -65,6 +65,9 @@ public static class RenderSystem
     /// <summary>Frames that left the last picture on the screen instead of drawing it again.</summary>
     public static int FramesKept { get; private set; }
 
+    /// <summary>Frames in a row, up to the last one, that left the picture on the screen (0 when the last frame drew).</summary>
+    public static int FramesKeptInRow { get; private set; }
+
     /// <summary>Draw calls the cameras issued in the last frame.</summary>
     public static int LastFrameDrawCalls { get; private set; }
 
@@ -149,6 +152,7 @@ public static class RenderSystem
         {
             _frameKept = true;
             FramesKept++;
+            FramesKeptInRow++;
             LastFrameDrawCalls = 0;
             return;
         }
@@ -170,6 +174,7 @@ public static class RenderSystem
     private static void DrawGathered(ulong signature)
     {
         _drawnSignature = signature;
+        FramesKeptInRow = 0;
         _backend.BeginFrame();
         _backend.SetEnvironment(EnsureEnvironment().Texture, RenderSettings.AmbientIntensity);
         int draws = 0;
@@ -515,7 +520,7 @@ public static class RenderSystem
         FramesRendered = 0;
         LastFrameRenderersDrawn = LastFrameRenderersCulled = LastFrameShadowCasters = 0;
         LastFrameDrawCalls = 0;
-        StillFrames = FramesKept = 0;
+        StillFrames = FramesKept = FramesKeptInRow = 0;
         KeepsStillFrames = false;
         StillFrameRedraw = DefaultStillFrameRedraw;
         _drawnSignature = 0;

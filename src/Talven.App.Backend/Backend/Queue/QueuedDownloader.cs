@@ -29,6 +29,9 @@ public partial class QueuedDownloader : IDisposable
     private readonly Func<CancellationToken, Task<string>>? _authenticationTokenGetter;
     private readonly ConcurrentQueue<Action?> _offlineActionQueue = new();
     private readonly SemaphoreSlim _schedulerWake = new(0);
+    private readonly SemaphoreSlim _offlineWake = new(0);
+    // The loops sleep until woken (a request queued, a slot freed, a mode changed); the bound is a safety net only.
+    private const int IdlePassMilliseconds = 1000;
     private string? _activeWorkspace;
     private volatile bool _isAlive;
     private volatile bool _offlineMode;
@@ -83,18 +86,39 @@ public partial class QueuedDownloader : IDisposable
         _activeWorkspace = activeWorkspace;
     }
 
-    public void ChangeToOfflineMode() => _offlineMode = true;
+    public void ChangeToOfflineMode()
+    {
+        _offlineMode = true;
+        WakeLoops();
+    }
 
-    public void ChangeToOnlineMode() => _offlineMode = false;
+    public void ChangeToOnlineMode()
+    {
+        _offlineMode = false;
+        WakeLoops();
+    }
 
     public bool IsOfflineMode => _offlineMode;
 
-    public void AddOfflineRequest(Action? action) => _offlineActionQueue.Enqueue(action);
+    public void AddOfflineRequest(Action? action)
+    {
+        _offlineActionQueue.Enqueue(action);
+        _offlineWake.Release();
+    }
 
     public void Dispose()
     {
         _disposed = true;
         _isAlive = false;
+        _schedulerWake.Release();
+        _offlineWake.Release();
+    }
+
+    private void WakeLoops()
+    {
+        if (!_isAlive) return;
+        _schedulerWake.Release();
+        _offlineWake.Release();
     }
 
     // ---- the loops ----
@@ -104,14 +128,10 @@ public partial class QueuedDownloader : IDisposable
         _isAlive = true;
         while (_isAlive)
         {
-            // Woken early when a request is queued or a slot frees; otherwise one pass per 5 ms.
-            await _schedulerWake.WaitAsync(5).ConfigureAwait(false);
+            // Woken when a request is queued, a slot frees or the mode changes.
+            await _schedulerWake.WaitAsync(IdlePassMilliseconds).ConfigureAwait(false);
             if (!_isAlive) break;
-            if (_offlineMode)
-            {
-                await Task.Delay(100).ConfigureAwait(false);
-                continue;
-            }
+            if (_offlineMode) continue;
             _activeRequests.RemoveAll(p => p.Completed);
             if (_activeRequests.Count >= _maxActiveDownloads) continue;
             QueuePackage? next = null;
@@ -135,18 +155,13 @@ public partial class QueuedDownloader : IDisposable
     {
         while (_isAlive)
         {
-            await Task.Delay(5).ConfigureAwait(false);
-            if (_offlineMode)
+            // Woken when an offline request comes or the mode changes; online, the requests wait for offline mode.
+            await _offlineWake.WaitAsync(IdlePassMilliseconds).ConfigureAwait(false);
+            if (!_offlineMode) continue;
+            while (_offlineActionQueue.TryDequeue(out var action))
             {
-                while (_offlineActionQueue.TryDequeue(out var action))
-                {
-                    if (action is null) continue;
-                    RunOnOwnerThread(action);
-                }
-            }
-            else
-            {
-                await Task.Delay(100).ConfigureAwait(false);
+                if (action is null) continue;
+                RunOnOwnerThread(action);
             }
         }
     }

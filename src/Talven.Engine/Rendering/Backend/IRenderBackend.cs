@@ -34,6 +34,12 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void KeepFrame() { }
 
+    /// <summary>
+    /// Waits up to the bound for the window's next event (input, a resize, <see cref="FrameWait.Waker"/>), returning at
+    /// once when one is already waiting; events it takes are the next frame's input. False where it cannot wait.
+    /// </summary>
+    bool WaitForEvent(TimeSpan bound) => false;
+
     /// <summary>Grows whenever the window may have lost the picture it shows (resized, or raised and given the focus).</summary>
     int SurfaceVersion => 0;
 

@@ -56,6 +56,11 @@ public sealed class NullRenderBackend : IRenderBackend
 
     /// <summary>Frames begun and presented.</summary>
     public int FramesBegun { get; private set; }
+
+    /// <summary>Stands in for a window's wait for its next event (tests); without it the back end cannot wait.</summary>
+    public Func<TimeSpan, bool>? EventWait { get; set; }
+
+    public bool WaitForEvent(TimeSpan bound) => EventWait?.Invoke(bound) ?? false;
     public int FramesPresented { get; private set; }
 
     /// <summary>The passes since the current (or last) frame began, including on-demand renders.</summary>

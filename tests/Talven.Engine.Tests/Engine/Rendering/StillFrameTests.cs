@@ -40,12 +40,14 @@ public class StillFrameTests : EngineTestBase
         Host.Step();
         Assert.Equal(begun, Backend.FramesBegun);
         Assert.Equal(kept + 2, RenderSystem.FramesKept);
+        Assert.Equal(2, RenderSystem.FramesKeptInRow);
         Assert.True(scene.Cube.GetComponent<MeshRenderer>()!.IsVisible, "a kept frame still tells what the camera sees");
 
         // A screenshot reads this frame's picture, which the back buffer need not hold.
         ScreenCapture.CaptureScreenshot(Path.Combine(Application.PersistentDataPath, "still.png"));
         Host.Step();
         Assert.Equal(begun + 1, Backend.FramesBegun);
+        Assert.Equal(0, RenderSystem.FramesKeptInRow);
         Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "still.png")));
         Assert.Single(Backend.AllDraws);
     }
@@ -78,6 +80,7 @@ public class StillFrameTests : EngineTestBase
         }
         Host.Step();
         Assert.Equal(begun + 1, Backend.FramesBegun);
+        Assert.Equal(0, RenderSystem.FramesKeptInRow);
     }
 
     [Fact]
