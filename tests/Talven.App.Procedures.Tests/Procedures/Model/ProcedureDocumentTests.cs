@@ -130,6 +130,29 @@ public class ProcedureDocumentTests : IDisposable
         Assert.Equal(canProgress, action.CanProgress);
     }
 
+    // The editor's target redirect edits a copy; the original stays for undo.
+    [Fact]
+    public void Image_and_material_clones_copy_every_field_and_stand_alone()
+    {
+        var image = new ImageConfigurationAction { Target = "t", FileName = "f", SubMesh = 2, DisplayText = "d", Delay = 1f, OnProgressFireValue = 0.5f, CompleteBeforeFinishingOperation = false };
+        var material = new MaterialConfigurationAction
+        {
+            Target = "t", SubMesh = 3, BaseColor = new Color32(1, 2, 3, 4), Mode = ConfigurationAction.WrapMode.PingPong, Duration = 2f, Metallic = 0.3f,
+            Tiling = new Vector2(2f, 3f), DisplayText = "d", Delay = 1f,
+        };
+        foreach (var (original, copy, retarget) in new (ConfigurationAction, ConfigurationAction, Action)[]
+        {
+            (image, image.Clone(), () => image.Target = "other"),
+            (material, material.Clone(), () => material.Target = "other"),
+        })
+        {
+            Assert.NotSame(original, copy);
+            Assert.Equal(Talven.Foundation.Serialization.JsonHelper.ToJson<object>(original), Talven.Foundation.Serialization.JsonHelper.ToJson<object>(copy));
+            retarget();
+            Assert.Contains("\"Target\":\"t\"", Talven.Foundation.Serialization.JsonHelper.ToJson<object>(copy), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Only_wait_and_override_settings_complete_by_themselves()
     {

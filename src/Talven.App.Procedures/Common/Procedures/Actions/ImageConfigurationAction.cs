@@ -31,4 +31,7 @@ public class ImageConfigurationAction : ConfigurationAction
     public override bool HasLoop() => false;
 
     public override Type GetHandler() => typeof(ImageConfigurationHandler);
+
+    /// <summary>A field-by-field copy.</summary>
+    public ImageConfigurationAction Clone() => (ImageConfigurationAction)MemberwiseClone();
 }

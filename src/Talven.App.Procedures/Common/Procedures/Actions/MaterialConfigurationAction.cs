@@ -94,4 +94,7 @@ public class MaterialConfigurationAction : ConfigurationAction
     public override bool HasLoop() => Mode is WrapMode.Loop or WrapMode.PingPong;
 
     public override Type GetHandler() => typeof(MaterialConfigurationHandler);
+
+    /// <summary>A field-by-field copy.</summary>
+    public MaterialConfigurationAction Clone() => (MaterialConfigurationAction)MemberwiseClone();
 }

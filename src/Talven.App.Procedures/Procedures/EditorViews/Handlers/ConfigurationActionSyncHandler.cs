@@ -62,14 +62,13 @@ public class ConfigurationActionSyncHandler<T> : TypeSyncHandler<T> where T : Co
     /// index becomes one record that sets the whole action with the adjusted target and index; null keeps the plain set.
     /// </summary>
     protected ActionRecord? RedirectToRenderer<TAction>(ActionRecord oldRecord, List<string> handledNames, TAction? action, object? newValue,
-        List<string> childNames, Func<TAction, int?> subMesh, Action<TAction, string, int?> apply) where TAction : ConfigurationAction
+        List<string> childNames, Func<TAction, int?> subMesh, Func<TAction, TAction> clone, Action<TAction, string, int?> apply) where TAction : ConfigurationAction
     {
         if (action is null || childNames.Count != 1 || childNames[0] != "Target" || newValue is not string { Length: > 0 } entered) return null;
         if (!TryFindRenderer(entered, subMesh(action), out var newTarget, out var newSubMesh)) return null;
-        var settings = oldRecord.Stack?.DeserializeSettings ?? Procedure.GetProcedureDeserializeSettings();
-        var clone = (TAction)Talven.Foundation.Serialization.JsonHelper.FromJson(Talven.Foundation.Serialization.JsonHelper.ToJson<object>(action), action.GetType(), settings)!;
-        apply(clone, newTarget ?? entered, newSubMesh);
-        return new SetActionRecord(oldRecord.Window, handledNames, typeof(TAction), action, clone);
+        var copy = clone(action);
+        apply(copy, newTarget ?? entered, newSubMesh);
+        return new SetActionRecord(oldRecord.Window, handledNames, typeof(TAction), action, copy);
     }
 
     /// <summary>Brings an index past the renderer's materials back to its last material; true when it changed.</summary>

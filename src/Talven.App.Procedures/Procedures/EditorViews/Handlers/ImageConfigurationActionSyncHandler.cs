@@ -15,7 +15,7 @@ public class ImageConfigurationActionSyncHandler : ConfigurationActionSyncHandle
 
     public override ActionRecord? UpgradeSetAction(ActionRecord setAction, List<string> handledAddress, object? handledObject, object? newValue,
         List<string> childNames) =>
-        RedirectToRenderer(setAction, handledAddress, handledObject as ImageConfigurationAction, newValue, childNames, action => action.SubMesh, (action, target, subMesh) =>
+        RedirectToRenderer(setAction, handledAddress, handledObject as ImageConfigurationAction, newValue, childNames, action => action.SubMesh, action => action.Clone(), (action, target, subMesh) =>
         {
             action.Target = target;
             action.SubMesh = subMesh;
