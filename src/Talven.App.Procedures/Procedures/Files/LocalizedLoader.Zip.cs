@@ -44,10 +44,32 @@ public partial class LocalizedLoader
         }
     }
 
-    /// <summary>Bounds on what one archive may unpack: a small archive can expand to gigabytes or hold endless entries.</summary>
-    public sealed record ZipExtractionLimits(long MaxTotalBytes, int MaxEntries)
+    /// <summary>
+    /// Bounds on what one archive may unpack: a small archive can expand to gigabytes or hold endless entries. A
+    /// bundle is mostly sound and pictures, which pack to about their own size, so what it unpacks to is bounded by
+    /// <paramref name="MaxRatio"/> times the archive (never below <paramref name="RatioFloorBytes"/>, for a small
+    /// bundle of text), by <paramref name="MaxTotalBytes"/>, and by half the free space of the target's disk.
+    /// </summary>
+    public sealed record ZipExtractionLimits(long MaxTotalBytes, int MaxEntries, int MaxRatio = 100, long RatioFloorBytes = 16L << 20)
     {
-        public static readonly ZipExtractionLimits Default = new(8L << 30, 50_000);
+        public static readonly ZipExtractionLimits Default = new(2L << 30, 50_000);
+
+        /// <summary>The bytes an archive of <paramref name="archiveBytes"/> may unpack to below <paramref name="root"/>.</summary>
+        public long BudgetFor(long archiveBytes, string root)
+        {
+            long byRatio = archiveBytes > long.MaxValue / MaxRatio ? long.MaxValue : Math.Max(RatioFloorBytes, archiveBytes * MaxRatio);
+            long budget = Math.Min(MaxTotalBytes, byRatio);
+            try
+            {
+                string? existing = root;
+                while (existing is not null && !Directory.Exists(existing)) existing = Path.GetDirectoryName(existing.TrimEnd(Path.DirectorySeparatorChar));
+                return existing is null ? budget : Math.Min(budget, new DriveInfo(existing).AvailableFreeSpace / 2);
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+            {
+                return budget;
+            }
+        }
     }
 
     /// <summary>The bounds this loader unpacks every download of a language bundle with.</summary>
@@ -69,7 +91,7 @@ public partial class LocalizedLoader
         var created = new List<string>();
         try
         {
-            ExtractEntries(archive, root, limits, created, archivePath, token);
+            ExtractEntries(archive, root, limits.BudgetFor(new FileInfo(archivePath).Length, root), created, archivePath, token);
         }
         catch (InvalidDataException)
         {
@@ -78,7 +100,7 @@ public partial class LocalizedLoader
         }
     }
 
-    private static void ExtractEntries(ZipArchive archive, string root, ZipExtractionLimits limits, List<string> created, string archivePath,
+    private static void ExtractEntries(ZipArchive archive, string root, long budget, List<string> created, string archivePath,
         CancellationToken token)
     {
         string? lastFolder = null;
@@ -106,9 +128,9 @@ public partial class LocalizedLoader
                 while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     written += read;
-                    if (written > limits.MaxTotalBytes)
+                    if (written > budget)
                         throw new InvalidDataException("[LocalizedLoader] The archive " + archivePath + " unpacks to more than " +
-                            limits.MaxTotalBytes + " bytes; unpacking stopped.");
+                            budget + " bytes; unpacking stopped.");
                     target.Write(buffer, 0, read);
                 }
             }

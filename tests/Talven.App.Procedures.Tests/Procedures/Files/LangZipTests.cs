@@ -111,17 +111,53 @@ public class LangZipTests : IDisposable
         Assert.False(File.Exists(Path.Combine(target, "b", "2.txt")));
     }
 
-    private string MakeBomb(int entries, int bytesEach)
+    private string MakeBomb(int entries, int bytesEach, bool random = false)
     {
         string archive = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".langzip");
         using var zip = ZipFile.Open(archive, ZipArchiveMode.Create);
-        var zeros = new byte[bytesEach];
+        var bytes = new byte[bytesEach];
+        if (random) new Random(7).NextBytes(bytes);
         for (int i = 0; i < entries; i++)
         {
-            using var stream = zip.CreateEntry("en_us/Voice/" + i + ".ogg", CompressionLevel.Optimal).Open();
-            stream.Write(zeros);
+            using var stream = zip.CreateEntry("en_us/Voice/" + i + ".ogg", random ? CompressionLevel.NoCompression : CompressionLevel.Optimal).Open();
+            stream.Write(bytes);
         }
         return archive;
+    }
+
+    // 32 MiB of zeros packs to about 32 KiB: a thousand times its size, far past anything a bundle of sound needs.
+    [Fact]
+    public void With_the_default_limits_an_archive_that_unpacks_to_a_thousand_times_its_size_is_refused()
+    {
+        string archive = MakeBomb(1, 32 << 20);
+        string target = Path.Combine(_folder, "out");
+        FileFixture.Touch(target, "kept.txt", "mine");
+
+        var error = Assert.Throws<InvalidDataException>(() => LocalizedLoader.ExtractZipFile(archive, target, CancellationToken.None));
+
+        Assert.Contains("bytes; unpacking stopped", error.Message);
+        Assert.Equal(new[] { "kept.txt" }, Directory.GetFileSystemEntries(target).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(false, 64 << 10, false)]
+    [InlineData(false, 1 << 20, true)]
+    [InlineData(true, 0, true)]
+    public void The_ratio_to_the_archive_bounds_what_it_unpacks_to_above_its_floor(bool random, long floor, bool unpacks)
+    {
+        // 1 MiB each: of zeros it packs to about 1 KiB; of noise, stored, to its own size.
+        string archive = MakeBomb(1, 1 << 20, random);
+        string target = Path.Combine(_folder, "out");
+        var limits = new LocalizedLoader.ZipExtractionLimits(1L << 30, 50, 100, floor);
+        if (unpacks)
+        {
+            LocalizedLoader.ExtractZipFile(archive, target, CancellationToken.None, limits);
+            Assert.Equal(1 << 20, new FileInfo(Path.Combine(target, "en_us", "Voice", "0.ogg")).Length);
+        }
+        else
+        {
+            Assert.Throws<InvalidDataException>(() => LocalizedLoader.ExtractZipFile(archive, target, CancellationToken.None, limits));
+        }
     }
 
     public static TheoryData<int, int, string> ArchivesPastTheLimits => new()
