@@ -5,6 +5,7 @@ using Talven.Backend.Records;
 using Talven.Content.Spaces;
 using Talven.Content.Storage;
 using Talven.Engine;
+using Talven.Platform.Images;
 
 namespace Talven.ContentSystem.GenericBrowser;
 
@@ -18,6 +19,9 @@ public class ThumbnailLoader
 {
     /// <summary>The most pixels a thumbnail may have (4096 x 4096): a card shows it small, and a browser shows many.</summary>
     public const long MaxThumbnailPixels = 4096L * 4096;
+
+    /// <summary>The longest side a card's image is kept at: larger pictures are decoded down to it, off the main thread.</summary>
+    public const int CardSide = 512;
 
     /// <summary>One file's image and the cards that show or wait for it.</summary>
     public class SpriteUse
@@ -154,14 +158,28 @@ public class ThumbnailLoader
             use.ApplyOtherSprite(placeholder);
             return;
         }
-        var texture = new Texture2D(2, 2) { Name = "Thumbnail" };
-        if (!texture.LoadImage(bytes, true, MaxThumbnailPixels))
+        _ = DecodeAsync(use, bytes, placeholder);
+    }
+
+    // A card shows its image small and a browser shows many: each is decoded at card size on the pool, never whole.
+    private static async Task DecodeAsync(SpriteUse use, byte[] bytes, Sprite? placeholder)
+    {
+        ScaledImage image;
+        try
+        {
+            image = await Task.Run(() => ScaledImageDecoder.Decode(bytes, CardSide, MaxThumbnailPixels));
+        }
+        catch (FormatException e)
         {
             // Bytes that are no image: the card keeps its placeholder.
-            EngineObject.Destroy(texture);
+            Log.Warning("[Texture] " + e.Message);
             use.ApplyOtherSprite(placeholder);
             return;
         }
+        if (use.Uses.Count == 0) return;
+        var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, true) { Name = "Thumbnail" };
+        texture.LoadRawTextureData(image.Rgba);
+        texture.Apply(true, makeNoLongerReadable: true);
         use.TheSprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
         use.ApplyUses();
     }

@@ -84,6 +84,24 @@ public class ThumbnailLoaderTests : BackendServerTestBase
         Assert.NotSame(sprite, c.Sprite);
     }
 
+    [Theory]
+    // Larger than a card: decoded down to its side, the shape kept; a small one stays as it is.
+    [InlineData(4096, 4096, 512, 512)]
+    [InlineData(4096, 1024, 512, 128)]
+    [InlineData(600, 2400, 128, 512)]
+    [InlineData(300, 200, 300, 200)]
+    public void A_thumbnail_larger_than_a_card_is_kept_at_card_size(int width, int height, int keptWidth, int keptHeight)
+    {
+        var file = Upload("large.png", Png(8, 8), Png(width, height));
+        var loader = new ThumbnailLoader(Storage);
+        var card = Card();
+        loader.HandleThumbNail(card, _placeholder, file);
+        Until(() => loader.UseOf(file)?.Resolved == true);
+        var texture = card.Sprite!.Texture;
+        Assert.Equal((keptWidth, keptHeight), (texture.Width, texture.Height));
+        Assert.False(texture.IsReadable);
+    }
+
     [Fact]
     public void An_answer_after_the_last_card_left_makes_no_texture()
     {
