@@ -55,6 +55,8 @@ public static class ToolAssets
     {
         var root = SceneObject.CreateTemplate(LaserPointerName);
         root.AddComponent<NetworkView>();
+        // A tool held by someone who left goes with them.
+        root.AddComponent<AutoCleanupNetworkView>();
         var model = Box(root, "Model", new Vector3(0f, 0f, 0.06f), new Vector3(0.018f, 0.018f, 0.12f), new Color(0.15f, 0.15f, 0.18f));
         var origin = Child(root, "Pointer Origin", new Vector3(0f, 0f, 0.12f));
         var pivot = Child(origin, "Beam Pivot", Vector3.Zero);
@@ -84,6 +86,8 @@ public static class ToolAssets
         var pen = DrawingAssets.BuildPen(asTemplate: true);
         pen.Name = NetworkedPenName;
         pen.AddComponent<NetworkView>();
+        // A tool held by someone who left goes with them.
+        pen.AddComponent<AutoCleanupNetworkView>();
         RemoteHand(pen);
         pen.SetActive(true);
         return pen;
@@ -93,6 +97,8 @@ public static class ToolAssets
     {
         var eraser = SceneObject.CreateTemplate(NetworkedEraserName);
         eraser.AddComponent<NetworkView>();
+        // A tool held by someone who left goes with them.
+        eraser.AddComponent<AutoCleanupNetworkView>();
         var model = Box(eraser, "Model", Vector3.Zero, new Vector3(0.05f, 0.025f, 0.09f), new Color(0.95f, 0.55f, 0.6f));
         eraser.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.05f, 0.05f);
         eraser.AddComponent<DrawingEraser>()._model = model.Transform;

@@ -10,6 +10,7 @@ public sealed class AutoCleanupNetworkView : Component, IRoomCallbacks
     private NetworkView? _networkView;
     private int _ownerActorNumber = -1;
     private RoomClient? _client;
+    private bool _destroying;
 
     public int OwnerActorNumber => _ownerActorNumber;
 
@@ -32,8 +33,20 @@ public sealed class AutoCleanupNetworkView : Component, IRoomCallbacks
 
     void IRoomCallbacks.OnPlayerLeftRoom(RoomPlayer player)
     {
-        if (_client is null || _networkView is null || player.ActorNumber != _ownerActorNumber || !_client.IsMasterClient) return;
-        if (PlatformState.IsQuitting) return;
+        if (player.ActorNumber == _ownerActorNumber) DestroyForDepartedOwner();
+    }
+
+    // A leaving master is announced before its successor, so nobody was master when it left: the new master
+    // removes the view if the recorded owner is gone.
+    void IRoomCallbacks.OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        if (_client?.CurrentRoom is { } room && _ownerActorNumber > 0 && room.GetPlayer(_ownerActorNumber) is null) DestroyForDepartedOwner();
+    }
+
+    private void DestroyForDepartedOwner()
+    {
+        if (_destroying || _client is null || _networkView is null || !_client.IsMasterClient || PlatformState.IsQuitting) return;
+        _destroying = true;
         Log.Info("[AutoCleanupNetworkView] Owner of NetworkView left, and since I'm the master I'm now politely destroying his view for him");
         _client.Destroy(_networkView);
     }
