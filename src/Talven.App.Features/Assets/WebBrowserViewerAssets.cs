@@ -32,6 +32,22 @@ public static class WebBrowserViewerAssets
         if (!Resources.Exists(WebBrowserViewer.ErrorPageResource)) Resources.Register(WebBrowserViewer.ErrorPageResource, (object)ErrorPageHtml);
     }
 
+    // The spinner turns slowly while the page is being reached and fast while it loads; each trigger switches from any state.
+    private static Animator SpinnerAnimator(SceneObject spinner, string reaching, string loading)
+    {
+        var controller = new AnimatorController("Loading Spinner");
+        foreach (var (name, secondsPerTurn) in new[] { (reaching, 2f), (loading, 0.6f) })
+        {
+            var clip = new AnimationClip(name) { Legacy = false, WrapMode = WrapMode.Loop };
+            clip.SetCurve("", typeof(Transform), "localEulerAngles.z", AnimationCurve.Linear(0f, 0f, secondsPerTurn, -360f));
+            controller.AddParameter(name, AnimatorControllerParameterType.Trigger);
+            controller.AddAnyStateTransition(controller.AddState(name, clip)).When(AnimatorConditionMode.If, name);
+        }
+        var animator = spinner.AddComponent<Animator>();
+        animator.Controller = controller;
+        return animator;
+    }
+
     public static SceneObject BuildViewer()
     {
         RegisterResources();
@@ -116,9 +132,10 @@ public static class WebBrowserViewerAssets
         ui._titleText = BarText(ui._titleBarGo.Transform, "Title", new Vector2(0f, 22.5f));
         ui._btnRequestActiveBrowserUrlActiveState = LabelButton(ui._titleBarGo.Transform, "Address", new Vector2(0f, -22.5f), out ui._activeNotBrowsingAdressField);
         ui._btnTakeControl = BarButton(ui._titleBarGo.Transform, "Take Control", "Browse", new Vector2(1f, 0.5f), -120f, 200f);
-        ui._loadingSpinnerAnimatorActive = UIObject.Create<Image>("Loading Spinner", ui._titleBarGo.Transform).SceneObject;
-        ui._loadingSpinnerAnimatorActive.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
-        ui._loadingSpinnerAnimatorActive.SetActive(false);
+        var spinner = UIObject.Create<Image>("Loading Spinner", ui._titleBarGo.Transform).SceneObject;
+        spinner.Rect().SetPlacement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30f, 30f));
+        ui._loadingSpinnerAnimatorActive = SpinnerAnimator(spinner, ui._animReachingTrigger, ui._animLoadingTrigger);
+        spinner.SetActive(false);
 
         // ActiveBrowsing: the navigation bar with the editable address, bookmarks and release.
         var nav = Bar(browsing, "Navigation Bar");

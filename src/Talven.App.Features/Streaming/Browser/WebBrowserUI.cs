@@ -22,7 +22,7 @@ public partial class WebBrowserUI : Component, IContentUI
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
 
     [SerializeField] internal VideoSurface? _recievingVideoSurface;
-    [SerializeField] internal SceneObject? _loadingSpinnerAnimatorActive;
+    [SerializeField] internal Animator? _loadingSpinnerAnimatorActive;
     [SerializeField] internal string _animReachingTrigger = "Reaching";
     [SerializeField] internal string _animLoadingTrigger = "Loading";
     [SerializeField] internal float _animationSpinnerOffset = 45f;
@@ -186,7 +186,7 @@ public partial class WebBrowserUI : Component, IContentUI
 
     public void SetSecureConnectionIconState(bool state) => _secureConnectionIcon?.SceneObject.SetActive(state);
 
-    public void SetSpinnerEnable(bool enable) => _loadingSpinnerAnimatorActive?.SetActive(enable);
+    public void SetSpinnerEnable(bool enable) => _loadingSpinnerAnimatorActive?.SceneObject.SetActive(enable);
 
     public void SetForwardBtnInteractable(bool state)
     {
@@ -209,11 +209,9 @@ public partial class WebBrowserUI : Component, IContentUI
     public InputField? GetAddressField() => _activeBrowsingAdressField;
 
     /// <summary>The spinner's animation triggers; the template may bind them.</summary>
-    public string LastSpinnerTrigger { get; private set; } = "";
+    public void ActivateSpinnerReaching() => _loadingSpinnerAnimatorActive?.SetTrigger(_animReachingTrigger);
 
-    public void ActivateSpinnerReaching() => LastSpinnerTrigger = _animReachingTrigger;
-
-    public void ActivateSpinnerLoading() => LastSpinnerTrigger = _animLoadingTrigger;
+    public void ActivateSpinnerLoading() => _loadingSpinnerAnimatorActive?.SetTrigger(_animLoadingTrigger);
 
     private WebView? View => _webView is { IsDestroyed: false } canvas ? canvas.View : null;
 

@@ -39,6 +39,27 @@ public sealed class BrowserControlsTests : IDisposable
     }
 
     [Fact]
+    public void The_spinner_triggers_switch_its_animation_and_turn_it()
+    {
+        var rig = BrowserRig.Load("spinner");
+        var ui = rig.Controls;
+        rig.Viewer.ChangeWebBrowserState(Role.Active);
+        ui.SetSpinnerEnable(true);
+        var spinner = ui._loadingSpinnerAnimatorActive!;
+        foreach (var trigger in new[] { "Loading", "Reaching", "Loading" })
+        {
+            if (trigger == "Loading") ui.ActivateSpinnerLoading();
+            else ui.ActivateSpinnerReaching();
+            _host.Step();
+            _host.Step();
+            Assert.True(spinner.GetCurrentAnimatorStateInfo(0).IsName(trigger), trigger);
+        }
+        var before = spinner.Transform.LocalRotation;
+        for (int i = 0; i < 5; i++) _host.Step();
+        Assert.NotEqual(before, spinner.Transform.LocalRotation);
+    }
+
+    [Fact]
     public void Hover_objects_show_at_once_and_hide_half_a_second_of_real_time_after_the_bounds_go()
     {
         var rig = BrowserRig.Load("hover");

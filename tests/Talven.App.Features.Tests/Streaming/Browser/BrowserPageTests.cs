@@ -67,13 +67,13 @@ public sealed class BrowserPageTests : IDisposable
         var ui = rig.Controls;
         rig.Viewer.OnWebViewLoadProgressChanged(WebProgressChangeType.Started, 0f);
         Assert.False(ui._btnBookmark!.Interactable);
-        Assert.True(ui._loadingSpinnerAnimatorActive!.ActiveSelf);
+        Assert.True(ui._loadingSpinnerAnimatorActive!.SceneObject.ActiveSelf);
         _host.Wait(rig.Viewer.SimulateProgress(0.5f));
         Assert.False(ui._btnBookmark.Interactable);
         _host.Wait(rig.Viewer.SimulateProgress(0.51f));
         Assert.True(ui._btnBookmark.Interactable);
         rig.Viewer.OnWebViewLoadProgressChanged(WebProgressChangeType.Finished, 1f);
-        Assert.False(ui._loadingSpinnerAnimatorActive.ActiveSelf);
+        Assert.False(ui._loadingSpinnerAnimatorActive.SceneObject.ActiveSelf);
         Assert.True(ui._secureConnectionIcon!.SceneObject.ActiveSelf);
     }
 
