@@ -99,27 +99,45 @@ internal static class BlobEndpoints
         var sizeLimit = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeLimit is { IsReadOnly: false })
             sizeLimit.MaxRequestBodySize = max + 1;
-        BlobWriteResult? written;
+        BlobStore.ReceivedBlob? received;
         try
         {
-            written = await blobs.WriteAsync(id, http.Request.Body, max, http.RequestAborted);
+            received = await blobs.ReceiveAsync(id, http.Request.Body, max, http.RequestAborted);
         }
         catch (BadHttpRequestException e)
         {
             return ApiResults.ForBadBody(e);
         }
-        if (written == null)
+        if (received == null)
             return ApiResults.TooLarge("The upload exceeds " + max + " bytes.");
-        blob.Size = written.Size;
-        blob.Md5 = written.Md5;
-        blob.State = BlobState.Uploaded;
-        try
+        using var _ = received;
+        var written = received.Written;
+        // A try still sending when another was published must not change the published bytes: the bytes are placed
+        // and the record changed together, under the blob's lock, and only while the upload is unpublished.
+        using (await blobs.LockAsync(id, http.RequestAborted))
         {
-            await db.SaveChangesAsync(http.RequestAborted);
-        }
-        catch (DbUpdateConcurrencyException)
-        {
-            return ApiResults.Conflict("The upload was published or sent again at the same time.");
+            var entry = db.Entry(blob);
+            await entry.ReloadAsync(http.RequestAborted);
+            if (entry.State == EntityState.Detached)
+                return ApiResults.NotFound("No such upload.");
+            if (blob.State is not (BlobState.Pending or BlobState.Uploaded))
+                return ApiResults.Conflict("The upload was already published.");
+            blob.Size = written.Size;
+            blob.Md5 = written.Md5;
+            blob.State = BlobState.Uploaded;
+            var placed = received.Place();
+            try
+            {
+                await db.SaveChangesAsync(http.RequestAborted);
+            }
+            catch (Exception e)
+            {
+                placed.Undo();
+                if (e is DbUpdateConcurrencyException)
+                    return ApiResults.Conflict("The upload was published or sent again at the same time.");
+                throw;
+            }
+            placed.Keep();
         }
         http.Response.Headers["Content-MD5"] = written.Md5;
         return Results.StatusCode(StatusCodes.Status201Created);

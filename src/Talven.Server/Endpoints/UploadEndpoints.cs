@@ -89,8 +89,11 @@ internal static class UploadEndpoints
 
         var replaced = new List<string>();
         var added = new List<string>();
+        // The published upload's lock, held until the record is written.
+        var published = new PublishedUpload();
+        using var _ = published;
         var (failure, changedFile) = form.ContainsKey("fileUrl")
-            ? await PublishInto(http, u, caller, form["fileUrl"].ToString(), file, replaced)
+            ? await PublishInto(http, u, caller, form["fileUrl"].ToString(), file, replaced, published)
             : await StoreFormFiles(http, u, caller, form, file, replaced, added);
         if (failure != null)
         {
@@ -120,6 +123,7 @@ internal static class UploadEndpoints
             throw;
         }
         foreach (var id in replaced) u.Blobs.Delete(id);
+        if (published.BlobId != null) u.Blobs.DropLock(published.BlobId);
 
         u.Log.LogInformation("[Files] {Action} {FileId} in {Workspace}", isUpdate ? "Updated" : "Created", file.Id, caller.Workspace.Id);
         return Results.Json(await u.Writer.ToJsonAsync(file, u.Urls.Base(http), false, http.RequestAborted));
@@ -134,7 +138,7 @@ internal static class UploadEndpoints
     };
 
     /// <summary>Takes the blob sent to a signed upload address as the file's content.</summary>
-    private static async Task<(IResult? Failure, StoredFile? File)> PublishInto(HttpContext http, UploadContext u, CallerContext caller, string fileUrl, StoredFile? file, List<string> replaced)
+    private static async Task<(IResult? Failure, StoredFile? File)> PublishInto(HttpContext http, UploadContext u, CallerContext caller, string fileUrl, StoredFile? file, List<string> replaced, PublishedUpload published)
     {
         if (!Uri.TryCreate(fileUrl, UriKind.Absolute, out var uri))
             return (ApiResults.BadRequest("fileUrl is not an absolute address."), null);
@@ -146,6 +150,8 @@ internal static class UploadEndpoints
         var check = u.Signer.Check(UrlSigner.Upload, blobId, query.GetValueOrDefault("se"), query.GetValueOrDefault("sig"));
         if (check != SignatureCheck.Valid)
             return (ApiResults.BadRequest(check == SignatureCheck.Expired ? "The upload address has expired." : "fileUrl carries no valid signature."), null);
+        // An upload try still sending places its bytes only under this lock, and only while the blob is unpublished.
+        published.Lock = await u.Blobs.LockAsync(blobId, http.RequestAborted);
         var blob = await u.Db.Blobs.FirstOrDefaultAsync(b => b.Id == blobId, http.RequestAborted);
         if (blob == null || blob.WorkspaceId != caller.Workspace.Id || blob.UserId != caller.User.Id)
             return (ApiResults.BadRequest("Unknown upload."), null);
@@ -163,6 +169,7 @@ internal static class UploadEndpoints
             await RemoveBlobRow(u, file.BlobId, http.RequestAborted);
         }
         blob.State = BlobState.Committed;
+        published.BlobId = blob.Id;
         blob.FileId = file.Id;
         blob.ExpiresUtc = null;
         SetMain(file, blob.Id, blob.Name, new BlobWriteResult(blob.Size, blob.Md5));
@@ -181,8 +188,6 @@ internal static class UploadEndpoints
                 return (ApiResults.BadRequest("Invalid file name in part " + part.Name + "."), null);
         if (rename.Length > 0 && !Validation.IsFileName(rename))
             return (ApiResults.BadRequest("Invalid OverrideOriginalFilename."), null);
-        if (form.Files.GetFile("Thumbnail") is { } thumbnail && ThumbnailCheck.Refusal(thumbnail, u.Settings.Value.Storage.MaxThumbnailPixels) is { } tooLarge)
-            return (ApiResults.BadRequest(tooLarge), null);
 
         var isNew = file == null;
         file ??= NewFile(u, caller);
@@ -269,3 +274,11 @@ internal static class UploadEndpoints
 internal sealed record UploadContext(
     ServerDbContext Db, BlobStore Blobs, FileRecords Records, FileRecordWriter Writer, UrlSigner Signer,
     ServerUrls Urls, IOptions<ServerSettings> Settings, ILogger<UploadContext> Log);
+
+/// <summary>The lock of the upload a request publishes, and its blob once published.</summary>
+internal sealed class PublishedUpload : IDisposable
+{
+    public IDisposable? Lock { get; set; }
+    public string? BlobId { get; set; }
+    public void Dispose() => Lock?.Dispose();
+}

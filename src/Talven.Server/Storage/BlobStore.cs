@@ -67,6 +67,18 @@ public sealed class BlobStore
     /// <summary>Copies the stream into the blob; null when it holds more than maxBytes (nothing is kept then).</summary>
     public async Task<BlobWriteResult?> WriteAsync(string id, Stream source, long maxBytes, CancellationToken ct)
     {
+        using var received = await ReceiveAsync(id, source, maxBytes, ct);
+        if (received == null) return null;
+        received.Place().Keep();
+        return received.Written;
+    }
+
+    /// <summary>
+    /// Copies the stream into a file of its own beside the blobs, to be placed as the blob's bytes later (or dropped
+    /// when it is disposed unplaced); null when it holds more than maxBytes.
+    /// </summary>
+    public async Task<ReceivedBlob?> ReceiveAsync(string id, Stream source, long maxBytes, CancellationToken ct)
+    {
         var target = PathOf(id);
         var temp = Path.Combine(_temp, id + "." + Guid.NewGuid().ToString("N"));
         long total = 0;
@@ -92,9 +104,7 @@ public sealed class BlobStore
                 await output.FlushAsync(ct);
                 output.Flush(flushToDisk: true);
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(temp, target, overwrite: true);
-            return new BlobWriteResult(total, Convert.ToBase64String(md5.GetHashAndReset()));
+            return new ReceivedBlob(target, temp, new BlobWriteResult(total, Convert.ToBase64String(md5.GetHashAndReset())));
         }
         catch
         {
@@ -102,6 +112,77 @@ public sealed class BlobStore
             throw;
         }
     }
+
+    /// <summary>
+    /// Bytes received for a blob, not yet its own. <see cref="Place"/> makes them the blob's and sets what they replaced
+    /// aside until <see cref="PlacedBlob.Keep"/>, or until <see cref="PlacedBlob.Undo"/> puts it back.
+    /// </summary>
+    public sealed class ReceivedBlob(string target, string temp, BlobWriteResult written) : IDisposable
+    {
+        public BlobWriteResult Written { get; } = written;
+
+        public PlacedBlob Place()
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            string? aside = null;
+            if (File.Exists(target))
+            {
+                aside = temp + ".replaced";
+                File.Move(target, aside, overwrite: true);
+            }
+            try { File.Move(temp, target, overwrite: true); }
+            catch
+            {
+                if (aside != null) File.Move(aside, target, overwrite: true);
+                throw;
+            }
+            return new PlacedBlob(target, aside);
+        }
+
+        public void Dispose() => TryDelete(temp);
+    }
+
+    public sealed class PlacedBlob(string target, string? aside)
+    {
+        public void Keep()
+        {
+            if (aside != null) TryDelete(aside);
+        }
+
+        public void Undo()
+        {
+            if (aside != null) File.Move(aside, target, overwrite: true);
+            else TryDelete(target);
+        }
+    }
+
+    /// <summary>
+    /// Holds the blob's lock, which every instance sharing the folder sees: a received upload is placed, and an upload
+    /// published, only under it, so the bytes and the record change together. Waits while another holds it.
+    /// </summary>
+    public async Task<IDisposable> LockAsync(string id, CancellationToken ct)
+    {
+        var path = LockPath(id);
+        var wait = 2;
+        var giveUp = DateTime.UtcNow + LockPatience;
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
+            catch (IOException) when (DateTime.UtcNow < giveUp)
+            {
+                await Task.Delay(wait, ct);
+                wait = Math.Min(wait * 2, 50);
+            }
+        }
+    }
+
+    /// <summary>How long <see cref="LockAsync"/> waits for another holder of a blob's lock; a holder keeps it for a database write.</summary>
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(30);
+
+    /// <summary>Drops the blob's lock file once nothing will take the lock again (the blob was published or removed).</summary>
+    public void DropLock(string id) => TryDelete(LockPath(id));
+
+    private string LockPath(string id) => IsValidId(id) ? Path.Combine(_temp, id + ".lock") : throw new ArgumentException("Invalid blob id.", nameof(id));
 
     public Task<BlobWriteResult> WriteAsync(string id, byte[] bytes, CancellationToken ct) =>
         WriteAsync(id, new MemoryStream(bytes, writable: false), long.MaxValue, ct)!;

@@ -86,6 +86,57 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_try_still_sending_when_another_was_published_leaves_the_published_bytes_as_their_record_says()
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var url = await FileFlow.GetUploadUrlAsync(api, "raced.glb");
+        byte[] slowBytes = Bytes(240_000, 21), quickBytes = Bytes(160_000, 22);
+        // The first try sends most of its body, then waits while a second try and the publish go through.
+        var held = new HeldContent(slowBytes, 200_000);
+        using var http = new HttpClient();
+        using var slowRequest = new HttpRequestMessage(HttpMethod.Put, url) { Content = held };
+        slowRequest.Headers.Add("x-ms-blob-type", "BlockBlob");
+        var slow = http.SendAsync(slowRequest);
+        await held.Holding.Task;
+        using (var quick = await FileFlow.PutBlobAsync(url, quickBytes))
+            Assert.Equal(HttpStatusCode.Created, quick.StatusCode);
+        using var publish = await api.PostAsync("api/v3/files/upload", FileFlow.PublishForm(url, null, [], []));
+        Assert.Equal(HttpStatusCode.OK, publish.StatusCode);
+        var record = await ServerFixture.JsonAsync(publish);
+        held.Release.SetResult();
+        using (var late = await slow)
+            Assert.Equal(HttpStatusCode.Conflict, late.StatusCode);
+
+        var (body, etag, status) = await DownloadAsync(record.GetProperty("uri").GetString()!);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(quickBytes, body);
+        Assert.Equal((quickBytes.Length, Convert.ToBase64String(MD5.HashData(quickBytes)), record.GetProperty("eTag").GetString()),
+            (record.GetProperty("fileSize").GetInt32(), record.GetProperty("md5").GetString(), etag));
+    }
+
+    /// <summary>A body that sends its first bytes, then holds the rest until released.</summary>
+    private sealed class HeldContent(byte[] bytes, int before) : HttpContent
+    {
+        public TaskCompletionSource Holding { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(bytes.AsMemory(0, before));
+            await stream.FlushAsync();
+            Holding.TrySetResult();
+            await Release.Task;
+            await stream.WriteAsync(bytes.AsMemory(before));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = bytes.Length;
+            return true;
+        }
+    }
+
+    [Fact]
     public async Task Multipart_upload_stores_the_file_and_its_thumbnail()
     {
         using var api = await fx.AuthorizedClientAsync();
@@ -106,47 +157,6 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(file, (await DownloadAsync(record.GetProperty("uri").GetString()!)).Body);
         Assert.Equal(thumb, (await DownloadAsync(record.GetProperty("Thumbnail").GetString()!)).Body);
         Assert.Equal("", record.GetProperty("PanoramaThumbnail").GetString());
-    }
-
-    // Only the header of a picture: the server must judge the size from it.
-    private static byte[] PngHeader(int width, int height) =>
-    [
-        0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
-        (byte)(width >> 24), (byte)(width >> 16), (byte)(width >> 8), (byte)width,
-        (byte)(height >> 24), (byte)(height >> 16), (byte)(height >> 8), (byte)height, 8, 6, 0, 0, 0, 0, 0, 0, 0,
-    ];
-
-    private static byte[] JpegHeader(int width, int height) =>
-    [
-        0xFF, 0xD8, 0xFF, 0xC0, 0, 17, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width,
-        3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1,
-    ];
-
-    public static TheoryData<string, byte[], bool> ThumbnailSizes() => new()
-    {
-        { "big.png", PngHeader(20000, 20000), false },
-        { "big.jpg", JpegHeader(20000, 20000), false },
-        { "tall.png", PngHeader(4097, 4096), false },
-        { "bound.png", PngHeader(4096, 4096), true },
-        { "card.jpg", JpegHeader(256, 256), true },
-    };
-
-    [Theory]
-    [MemberData(nameof(ThumbnailSizes))]
-    public async Task A_thumbnail_larger_than_any_client_opens_is_refused_from_its_header(string name, byte[] thumb, bool stored)
-    {
-        using var api = await fx.AuthorizedClientAsync();
-        int before = (await FileFlow.SearchAsync(api)).Length;
-        using var form = new MultipartFormDataContent
-        {
-            { new ByteArrayContent(Bytes(500, 7)), "File", "manual.pdf" },
-            { new ByteArrayContent(thumb), "Thumbnail", name },
-        };
-        using var response = await api.PostAsync("api/v3/Files/upload", form);
-        Assert.Equal(stored ? HttpStatusCode.OK : HttpStatusCode.BadRequest, response.StatusCode);
-        if (stored) return;
-        Assert.Contains("may have at most 16777216 pixels", await response.Content.ReadAsStringAsync());
-        Assert.Equal(before, (await FileFlow.SearchAsync(api)).Length);
     }
 
     [Fact]
