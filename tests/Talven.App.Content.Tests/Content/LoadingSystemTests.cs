@@ -407,19 +407,50 @@ public class LoadingSystemTests : BackendServerTestBase
         Assert.False(completed);
     }
 
+    private static ContentViewerSetup Viewer(BackendFileInfo file, ContentType type = ContentType.Undefined)
+    {
+        var viewer = new ModelViewerSetup();
+        var setup = new ContentSetup(file);
+        if (type != ContentType.Undefined) setup.ContentType = type;
+        viewer.ContentSetups.Add(setup);
+        return viewer;
+    }
+
+    private static ContentViewerSetup Gone(string extension, ContentType type = ContentType.Undefined) =>
+        Viewer(new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = extension }, type);
+
+    [Fact]
+    public void RefreshingProcedureViewersTakesTheirChildViewersAndNoOtherViewer()
+    {
+        var kept = Upload("procedure.json", Encoding.UTF8.GetBytes("{}"));
+        var procedure = Viewer(new BackendFileInfo { id = kept.id, fileExtension = "json" }, ContentType.Procedure);
+        var child = Gone("glb");
+        procedure.ChildViewerSetups.Add(child);
+        var grandchild = Gone("glb");
+        child.ChildViewerSetups.Add(grandchild);
+        var model = Gone("glb");
+        var environment = Gone("glb", ContentType.Procedure);
+        var space = new ContentSpaceSetup();
+        space.PermanentContentViewers.AddRange(new[] { procedure, model });
+        space.EnvironmentViewers.Add(environment);
+        var loader = MakeLoader();
+        bool updated = false;
+        loader.RefreshProcedureViewers(space, () => updated = true, e => Assert.Fail(e.ToString()));
+        Until(() => updated);
+
+        Assert.Equal(kept.eTag, procedure.ContentSetups[0].File!.eTag);
+        Assert.False(procedure.ContentSetups[0].FileDeletedFromBackend);
+        Assert.True(child.ContentSetups[0].FileDeletedFromBackend);
+        Assert.True(grandchild.ContentSetups[0].FileDeletedFromBackend);
+        Assert.False(model.ContentSetups[0].FileDeletedFromBackend);
+        Assert.False(environment.ContentSetups[0].FileDeletedFromBackend);
+    }
+
     [Fact]
     public void RefreshMarksDeletedFilesAndLeavesGeneratedRecordsAlone()
     {
         var kept = Upload("kept.json", Encoding.UTF8.GetBytes("{}"));
         var space = new ContentSpaceSetup();
-        ContentViewerSetup Viewer(BackendFileInfo file, ContentType type = ContentType.Undefined)
-        {
-            var viewer = new ModelViewerSetup();
-            var setup = new ContentSetup(file);
-            if (type != ContentType.Undefined) setup.ContentType = type;
-            viewer.ContentSetups.Add(setup);
-            return viewer;
-        }
         var keptViewer = Viewer(new BackendFileInfo { id = kept.id, fileExtension = "json" });
         var goneA = Viewer(new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = "json" });
         var goneB = Viewer(new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = "glb" });

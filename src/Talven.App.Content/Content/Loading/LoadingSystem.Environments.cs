@@ -101,18 +101,19 @@ public partial class LoadingSystem
 
     public void RefreshContentSpaceFileInfo(ContentSpaceSetup space, Action? onUpdated, Action<TalvenHttpError>? onError) =>
         Refresh(space, space.EnvironmentViewers.Concat(space.PermanentContentViewers).ToList(),
-            "Error refreshing content space content files continuing with old files.\n", onUpdated, onError, false);
+            "Error refreshing content space content files continuing with old files.\n", onUpdated, onError);
 
+    /// <summary>The same refresh for the procedure viewers alone, their child viewers included.</summary>
     public void RefreshProcedureViewers(ContentSpaceSetup space, Action? onUpdated, Action<TalvenHttpError>? onError) =>
         Refresh(space, space.PermanentContentViewers
                 .Where(v => v.ContentSetups.Count > 0 && v.ContentSetups[0].ContentType == ContentType.Procedure).ToList(),
-            "Error refreshing procedure viewers continuing with old files.\n", onUpdated, onError, true);
+            "Error refreshing procedure viewers continuing with old files.\n", onUpdated, onError);
 
     private void Refresh(ContentSpaceSetup space, List<ContentViewerSetup> viewers, string failureText, Action? onUpdated,
-        Action<TalvenHttpError>? onError, bool topLevelOnly)
+        Action<TalvenHttpError>? onError)
     {
         var ids = new List<string>();
-        foreach (var viewer in viewers) CollectIds(viewer, ids, !topLevelOnly);
+        foreach (var viewer in viewers) CollectIds(viewer, ids);
         if (ids.Count == 0)
         {
             onUpdated?.Invoke();
@@ -123,7 +124,7 @@ public partial class LoadingSystem
             var byId = new Dictionary<string, BackendFileInfo>();
             foreach (var record in records)
                 if (record.id is not null) byId[record.id] = record;
-            foreach (var viewer in viewers) RefreshViewer(viewer, byId, !topLevelOnly);
+            foreach (var viewer in viewers) RefreshViewer(viewer, byId);
             onUpdated?.Invoke();
         }, error =>
         {
@@ -139,15 +140,14 @@ public partial class LoadingSystem
     private bool HasBackendFile(ContentSetup setup) =>
         setup.File?.id is { Length: > 0 } id && id != ContentSetup.UnsavedViewerId && !_storageManager!.TypesWithNoFile.Contains(setup.ContentType);
 
-    private void CollectIds(ContentViewerSetup viewer, List<string> ids, bool recurse)
+    private void CollectIds(ContentViewerSetup viewer, List<string> ids)
     {
         if (viewer.ContentSetups.Count == 0) Log.Exception(new InvalidOperationException("Viewer " + viewer.Title + " has no content setups"));
         else if (HasBackendFile(viewer.ContentSetups[0])) ids.Add(viewer.ContentSetups[0].File!.id!);
-        if (!recurse) return;
-        foreach (var child in viewer.ChildViewerSetups) CollectIds(child, ids, true);
+        foreach (var child in viewer.ChildViewerSetups) CollectIds(child, ids);
     }
 
-    private void RefreshViewer(ContentViewerSetup viewer, Dictionary<string, BackendFileInfo> byId, bool recurse)
+    private void RefreshViewer(ContentViewerSetup viewer, Dictionary<string, BackendFileInfo> byId)
     {
         if (viewer.ContentSetups.Count == 0) Log.Exception(new InvalidOperationException("Viewer " + viewer.Title + " has no content setups"));
         else if (HasBackendFile(viewer.ContentSetups[0]))
@@ -156,7 +156,6 @@ public partial class LoadingSystem
             if (byId.TryGetValue(setup.File!.id!, out var fresh)) setup.File = fresh;
             else setup.FileDeletedFromBackend = true;
         }
-        if (!recurse) return;
-        foreach (var child in viewer.ChildViewerSetups) RefreshViewer(child, byId, true);
+        foreach (var child in viewer.ChildViewerSetups) RefreshViewer(child, byId);
     }
 }
