@@ -416,6 +416,15 @@ public class LoadingSystemTests : BackendServerTestBase
         return viewer;
     }
 
+    private LoadingSystem Refreshed(Action<LoadingSystem, Action, Action<TalvenHttpError>> refresh)
+    {
+        var loader = MakeLoader();
+        bool updated = false;
+        refresh(loader, () => updated = true, e => Assert.Fail(e.ToString()));
+        Until(() => updated);
+        return loader;
+    }
+
     private static ContentViewerSetup Gone(string extension, ContentType type = ContentType.Undefined) =>
         Viewer(new BackendFileInfo { id = Guid.NewGuid().ToString(), fileExtension = extension }, type);
 
@@ -433,17 +442,11 @@ public class LoadingSystemTests : BackendServerTestBase
         var space = new ContentSpaceSetup();
         space.PermanentContentViewers.AddRange(new[] { procedure, model });
         space.EnvironmentViewers.Add(environment);
-        var loader = MakeLoader();
-        bool updated = false;
-        loader.RefreshProcedureViewers(space, () => updated = true, e => Assert.Fail(e.ToString()));
-        Until(() => updated);
+        Refreshed((loader, done, failed) => loader.RefreshProcedureViewers(space, done, failed));
 
         Assert.Equal(kept.eTag, procedure.ContentSetups[0].File!.eTag);
-        Assert.False(procedure.ContentSetups[0].FileDeletedFromBackend);
-        Assert.True(child.ContentSetups[0].FileDeletedFromBackend);
-        Assert.True(grandchild.ContentSetups[0].FileDeletedFromBackend);
-        Assert.False(model.ContentSetups[0].FileDeletedFromBackend);
-        Assert.False(environment.ContentSetups[0].FileDeletedFromBackend);
+        Assert.Equal(new[] { false, true, true, false, false },
+            new[] { procedure, child, grandchild, model, environment }.Select(v => v.ContentSetups[0].FileDeletedFromBackend));
     }
 
     [Fact]
@@ -458,10 +461,7 @@ public class LoadingSystemTests : BackendServerTestBase
         var note = Viewer(new BackendFileInfo { id = "note-1", fileExtension = "text" }, ContentType.Text);
         keptViewer.ChildViewerSetups.Add(goneB);
         space.PermanentContentViewers.AddRange(new[] { keptViewer, goneA, unsaved, note, new EmptyViewerSetup() });
-        var loader = MakeLoader();
-        bool updated = false;
-        loader.RefreshContentSpaceFileInfo(space, () => updated = true, e => Assert.Fail(e.ToString()));
-        Until(() => updated);
+        var loader = Refreshed((loader, done, failed) => loader.RefreshContentSpaceFileInfo(space, done, failed));
 
         Assert.Equal(kept.eTag, keptViewer.ContentSetups[0].File!.eTag);
         Assert.False(keptViewer.ContentSetups[0].FileDeletedFromBackend);
