@@ -119,7 +119,7 @@ public partial class DrawingSynchronizer
             if (!_remoteStrokeRefused) Log.Warning("[DrawLog] points for no stroke, skipping");
             return;
         }
-        var list = _remoteBudget.Take(OrientedPoint.FromBytes(points, 0), _remoteExtruder.Shape.Verts.Length);
+        var list = RemoteBudget.Take(OrientedPoint.FromBytes(points, 0), _remoteExtruder.Shape.Verts.Length);
         if (list.Count == 0) return;
         _drawingItem.AddPoints(list);
         _remoteExtruder.AddPoints(list);
@@ -172,7 +172,7 @@ public partial class DrawingSynchronizer
     {
         _networkParentId = null;
         ReleaseRemoteExtruder();
-        _remoteStrokeRefused = !_remoteBudget.TryStartStroke();
+        _remoteStrokeRefused = !RemoteBudget.TryStartStroke();
         if (_remoteStrokeRefused)
         {
             _remoteExtruder = null;

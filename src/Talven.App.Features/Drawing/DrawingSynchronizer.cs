@@ -32,7 +32,8 @@ public partial class DrawingSynchronizer : Component, IUsesServices
     private NetworkView? _view;
     private ContentSpaceManager? _spaces;
     private bool _started;
-    private StrokeBudget _remoteBudget = new();
+    private StrokeBudget? _remoteBudget;
+    private StrokeBudget? _ownBudget;
     private bool _remoteStrokeRefused;
 
     public bool IsInitialized => _init;
@@ -45,10 +46,14 @@ public partial class DrawingSynchronizer : Component, IUsesServices
 
     public PointExtruder? RemoteExtruder => _remoteExtruder;
 
-    /// <summary>What this copy builds from the owner's strokes at most; a copy that is not the owner's only.</summary>
+    /// <summary>
+    /// What this copy builds from the owner's strokes at most; a copy that is not the owner's only. Unless one is set,
+    /// the owner's budget across all its pens (the drawing system's), or this copy's own where there is none.
+    /// </summary>
     public StrokeBudget RemoteBudget
     {
-        get => _remoteBudget;
+        get => _remoteBudget
+            ?? (Services?.Get<DrawingSystem>() is { } system && View?.Owner is { } owner ? system.RemoteBudgets.For(owner) : _ownBudget ??= new StrokeBudget());
         set => _remoteBudget = value;
     }
 

@@ -15,6 +15,9 @@ public class DrawingSystem : Component
 
     public bool UseGarbageCollectorOnDestroy => _useGarbageCollectorOnDestroy;
 
+    /// <summary>What each other participant's pens together may build here.</summary>
+    public ParticipantStrokeBudgets RemoteBudgets { get; } = new();
+
     /// <summary>Material of strokes drawn on a viewer's surface.</summary>
     public Material? Material2D => _2dMaterial;
 

@@ -17,6 +17,9 @@ public readonly record struct ExtrudeShape(Vector3[] Verts, Vector3[] Normals, f
     /// <summary>The most cross-section vertices a shape may have: every stroke point becomes this many vertices.</summary>
     public const int MaxVertices = 256;
 
+    /// <summary>The farthest a cross-section vertex may lie from its point on any axis; a pen's are millimetres off.</summary>
+    public const float MaxExtent = 100f;
+
     public ExtrudeShape(byte[] bytes) : this(FromBytes(bytes))
     {
     }
@@ -115,9 +118,14 @@ public readonly record struct ExtrudeShape(Vector3[] Verts, Vector3[] Normals, f
         if (!Enum.IsDefined(type)) throw Bad("the unknown shape type " + (int)type);
         for (int i = 0; i < verts.Length; i++)
             if (!Finite(verts[i]) || !Finite(normals[i]) || !float.IsFinite(u[i])) throw Bad("a vertex, normal or u value that is not a finite number");
+        for (int i = 0; i < verts.Length; i++)
+            if (!Within(verts[i], MaxExtent)) throw Bad($"a vertex farther than {MaxExtent} from the stroke");
     }
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Finite and at most <paramref name="limit"/> from zero on every axis (NaN fails every comparison).</summary>
+    internal static bool Within(Vector3 v, float limit) => Math.Abs(v.X) <= limit && Math.Abs(v.Y) <= limit && Math.Abs(v.Z) <= limit;
 
     public override string ToString() =>
         "Type: " + Type + " Verts: " + Verts.Length + " Normals: " + Normals.Length + " Thickness: " + Thickness.ToString("F3", CultureInfo.InvariantCulture);

@@ -59,8 +59,14 @@ public class OrientedPoint
     }
 
     /// <summary>
+    /// The farthest a stroke point may lie from its container's origin on any axis, a thousand kilometres: farther,
+    /// the sums and spans of its mesh's vertices can overflow to infinity, and nothing drawn in a space is there.
+    /// </summary>
+    public const float MaxCoordinate = 1_000_000f;
+
+    /// <summary>
     /// Reads records from <paramref name="fromIndex"/> while a whole one remains; a shorter tail is ignored, and so is
-    /// a point whose position or rotation is not finite (it could not be drawn, and it would poison the mesh bounds).
+    /// a point that is not <see cref="IsDrawable"/> (it could not be drawn, and it would poison the mesh bounds).
     /// </summary>
     public static List<OrientedPoint> FromBytes(byte[] bytes, int fromIndex)
     {
@@ -71,15 +77,15 @@ public class OrientedPoint
         while (bytes.Length - p >= Size)
         {
             var point = Read(bytes, ref p);
-            if (point.IsFinite) points.Add(point);
+            if (point.IsDrawable) points.Add(point);
             else dropped++;
         }
-        if (dropped > 0) Log.Warning("[drawing] " + dropped + " stroke points without finite coordinates were left out");
+        if (dropped > 0) Log.Warning("[drawing] " + dropped + " stroke points without finite coordinates within " + MaxCoordinate + " were left out");
         return points;
     }
 
-    /// <summary>True when the position and every rotation component are finite numbers.</summary>
-    public bool IsFinite => ExtrudeShape.Finite(Position)
+    /// <summary>True when every rotation component is a finite number and the position's are within <see cref="MaxCoordinate"/>.</summary>
+    public bool IsDrawable => ExtrudeShape.Within(Position, MaxCoordinate)
         && float.IsFinite(Rotation.X) && float.IsFinite(Rotation.Y) && float.IsFinite(Rotation.Z) && float.IsFinite(Rotation.W);
 
     private void Write(byte[] target, int at)

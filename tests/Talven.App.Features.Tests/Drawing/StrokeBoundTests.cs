@@ -26,6 +26,7 @@ public class StrokeBoundTests : RuntimeTestBase
             { "not a finite number", line with { Verts = new[] { new Vector3(float.NaN, 0, 0), Vector3.Zero } } },
             { "not a finite number", line with { UCoord = new[] { 0f, float.PositiveInfinity } } },
             { "thickness that is not a finite", line with { Thickness = float.NaN } },
+            { "a vertex farther than 100 from the stroke", line with { Verts = new[] { new Vector3(0, 3e38f, 0), Vector3.Zero } } },
             { "unknown shape type 99", line with { Type = (DrawShapeType)99 } },
         };
     }
@@ -87,14 +88,34 @@ public class StrokeBoundTests : RuntimeTestBase
     public void PointsWithoutFiniteCoordinatesAreLeftOutOfTheirBytes()
     {
         var good = new OrientedPoint(new Vector3(1, 2, 3), Quaternion.Identity, true);
-        var bytes = OrientedPoint.ToBytes(new[] { good, good, good })!;
+        var edge = new OrientedPoint(new Vector3(OrientedPoint.MaxCoordinate, -OrientedPoint.MaxCoordinate, 0), Quaternion.Identity, true);
+        var bytes = OrientedPoint.ToBytes(new[] { good, good, good, good, edge })!;
         BitConverter.GetBytes(float.NaN).CopyTo(bytes, OrientedPoint.Size + 4);
         BitConverter.GetBytes(float.PositiveInfinity).CopyTo(bytes, 2 * OrientedPoint.Size + 12);
+        // Finite, but its mesh's spans would overflow.
+        BitConverter.GetBytes(-3e38f).CopyTo(bytes, 3 * OrientedPoint.Size + 8);
 
         var back = OrientedPoint.FromBytes(bytes, 0);
 
-        Assert.Single(back);
-        Assert.Equal(good.Position, back[0].Position);
+        Assert.Equal(new[] { good.Position, edge.Position }, back.Select(p => p.Position));
+    }
+
+    // Two points of one stroke, one of them at 3e38: its mesh must not be built with infinite bounds.
+    [Fact]
+    public void AStrokeWithAPointAtTheEdgeOfTheFloatsBuildsNoMeshOfInfiniteBounds()
+    {
+        var far = OrientedPoint.ToBytes(new[]
+        {
+            new OrientedPoint(new Vector3(-3e38f, 0, 0), Quaternion.Identity, false),
+            new OrientedPoint(Vector3.Zero, Quaternion.Identity, true),
+            new OrientedPoint(new Vector3(3e38f, 0, 0), Quaternion.Identity, true),
+        })!;
+        var extruder = new PointExtruder(ExtrudeShape.GetShape(DrawShapeType.Pipe, 0.01f), (Material?)null, null, false, 0, false);
+        extruder.AddPoints(OrientedPoint.FromBytes(far, 0));
+        extruder.Draw();
+        var meshes = extruder.GetDrawingContainer()!.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
+        Assert.All(meshes, m => Assert.True(float.IsFinite(m.Bounds.Size.X), "bounds " + m.Bounds));
+        GC.KeepAlive(extruder);
     }
 
     [Theory]

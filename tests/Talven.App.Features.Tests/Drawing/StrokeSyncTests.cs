@@ -339,6 +339,48 @@ public sealed class StrokeSyncTests : RuntimeTestBase
         Assert.Single(Lines, l => l.Text == "[drawing] Strokes from another participant's pen reached 200000 vertices; further points are not shown");
     }
 
+    // One participant spreads its strokes over three pens: together they build no more here than one pen may.
+    [Fact]
+    public void ThePensOfOneParticipantDrawFromOneBudgetOnEveryOtherClient()
+    {
+        var clients = _rooms.InRoom("sync-" + Guid.NewGuid().ToString("N")[..8], 2).Select(c => c.Client).ToArray();
+        int actor = clients[0].LocalPlayer.ActorNumber;
+        var system = new SceneObject("Drawing").AddComponent<DrawingSystem>();
+        system.RemoteBudgets.MaxVertices = 200_000;
+        var services = new ServiceContainer().Cache(system);
+        var pens = new List<(NetworkView Owner, DrawingSynchronizer Copy)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var spawned = clients[0].Instantiate(_template, Vector3.Zero, Quaternion.Identity, ["pen", actor])!;
+            spawned.SetActive(true);
+            var view = spawned.GetComponent<NetworkView>()!;
+            Host.RunUntil(() => clients[1].GetView(view.ViewId) is not null, 600, "the pen reaching the other participant");
+            var copy = clients[1].GetView(view.ViewId)!.SceneObject;
+            copy.GetComponent<DrawingSynchronizer>()!.Services = services;
+            copy.SetActive(true);
+            pens.Add((view, copy.GetComponent<DrawingSynchronizer>()!));
+        }
+        Host.RunUntil(() => pens.All(p => p.Copy.IsInitialized), 600, "every copy being ready");
+        var there = ViewerHere("board", 0);
+        var wide = StrokeBoundTests.Wide(ExtrudeShape.MaxVertices).ToBytes();
+
+        // Two strokes of 200 points on the widest shape from each pen: 102,400 vertices a pen, 307,200 in all.
+        long revision = 0;
+        foreach (var (owner, _) in pens)
+            for (int call = 0; call < 2; call++)
+                NetworkMessageManager.DoSendMessage(owner, nameof(DrawingSynchronizer.RpcUpdateDrawData), RemoteCallTarget.Others,
+                    Points(200), wide, "board", new[] { 1f, 0f, 0f }, revision += 1000, false);
+        var budget = system.RemoteBudgets.For(clients[1].CurrentRoom!.GetPlayer(actor)!);
+        string spent = "[drawing] Strokes from the pens of participant " + actor + " reached 200000 vertices; further points are not shown";
+        Host.RunUntil(() => Lines.Any(l => l.Text == spent), 600, "the shared bound");
+        Host.Step(30);
+
+        Assert.All(pens, p => Assert.Same(budget, p.Copy.RemoteBudget));
+        var (meshes, vertices) = MeshesUnder(there);
+        Assert.InRange(vertices, 150_000, 200_000 + PointExtruder.Buffer * ExtrudeShape.MaxVertices * meshes);
+        Assert.Single(Lines, l => l.Text == spent);
+    }
+
     [Fact]
     public void StrokesPastThePensBoundAreNotStartedAndTheirPointsAreDroppedQuietly()
     {
