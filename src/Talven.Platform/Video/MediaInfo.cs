@@ -6,12 +6,25 @@ public sealed record MediaInfo(double Duration, double FrameRate, int Width, int
     /// <summary>The largest side a picture is decoded at.</summary>
     public const int MaxSide = 4096;
 
-    /// <summary>The decode size: the display size, scaled down to fit <see cref="MaxSide"/>, sides even.</summary>
+    /// <summary>
+    /// The most pixels a picture is decoded at (1920 x 1080): a video is shown on a panel in the space, and each
+    /// picture is held several times over (the decoder's queue, the texture) and uploaded every frame it changes.
+    /// </summary>
+    public const long MaxDecodePixels = 1920L * 1080;
+
+    /// <summary>The most pictures a second decoded: no window draws more, and each one is copied and uploaded.</summary>
+    public const double MaxDecodeFrameRate = 60;
+
+    /// <summary>The decode size: the display size, scaled down to fit <see cref="MaxSide"/> and <see cref="MaxDecodePixels"/>, sides even.</summary>
     public (int Width, int Height) DecodeSize()
     {
         double scale = Math.Min(1.0, (double)MaxSide / Math.Max(Width, Height));
+        scale = Math.Min(scale, Math.Sqrt(MaxDecodePixels / ((double)Width * Height)));
         int w = Math.Max(2, (int)Math.Round(Width * scale / 2) * 2);
         int h = Math.Max(2, (int)Math.Round(Height * scale / 2) * 2);
         return (Math.Min(w, MaxSide), Math.Min(h, MaxSide));
     }
+
+    /// <summary>The pictures a second decoded: the video's own rate, at most <see cref="MaxDecodeFrameRate"/>.</summary>
+    public double DecodeFrameRate() => Math.Min(FrameRate, MaxDecodeFrameRate);
 }

@@ -43,6 +43,39 @@ public class VideoPlayerTests
         Assert.InRange(voice.SamplesConsumed, 48000 * 2, 48000 * 3);
     }
 
+    [Theory]
+    // Past the pixel budget (1920 x 1080) the shape is kept; past the longest side (4096) too; a small one stays.
+    [InlineData(3840, 3840, 1440, 1440)]
+    [InlineData(3840, 2160, 1920, 1080)]
+    [InlineData(8000, 100, 4096, 52)]
+    [InlineData(640, 480, 640, 480)]
+    [InlineData(1921, 1081, 1920, 1080)]
+    public void A_video_is_decoded_within_the_pixel_budget(int width, int height, int decodedWidth, int decodedHeight)
+    {
+        var info = new MediaInfo(10, 30, width, height, 0, false, true);
+        Assert.Equal((decodedWidth, decodedHeight), info.DecodeSize());
+    }
+
+    [Theory]
+    [InlineData(240, 60)]
+    [InlineData(60, 60)]
+    [InlineData(25, 25)]
+    public void A_video_is_decoded_at_most_at_sixty_pictures_a_second(double rate, double decoded) =>
+        Assert.Equal(decoded, new MediaInfo(10, rate, 640, 480, 0, false, true).DecodeFrameRate());
+
+    [Fact]
+    public void ALargeFastVideoPlaysAtTheBudgetsSizeAndRate()
+    {
+        var (host, player, _) = Open(TestMedia.LargeVideo);
+        using var _ = host;
+        player.Play();
+        host.RunUntil(() => player.IsPrepared, 600, TestMedia.Decoder, "preparing");
+        Assert.Equal((1440, 1440, 120f), (player.Width, player.Height, player.FrameRate));
+        Assert.Equal('R', TestMedia.ColourAt(player.Texture));
+        host.Step(30);
+        Assert.InRange(player.Time, 0.45, 0.55);
+    }
+
     [Fact]
     public void AClonedTemplatePlaysTheTemplatesMedia()
     {

@@ -21,6 +21,13 @@ internal static class TestMedia
     /// <summary>Three seconds at 10 fps and 64 × 48: red, then green, then blue, a keyframe each second, a tone.</summary>
     public static string ColourVideo => Colours.Value;
 
+    private static readonly Lazy<string> Large = new(() => Make("large.mp4", [
+        "-f", "lavfi", "-i", "color=c=red:s=2400x2400:r=120:d=1", "-c:v", "mpeg4", "-q:v", "31",
+    ]));
+
+    /// <summary>One second of red at 120 fps and 2400 × 2400: more pixels and pictures than a panel shows.</summary>
+    public static string LargeVideo => Large.Value;
+
     public static string Make(string name, string[] args)
     {
         var folder = Path.Combine(Path.GetTempPath(), "talven-media-" + Environment.ProcessId);
