@@ -262,7 +262,8 @@ public partial class ViewerRoot : CommonViewerRoot, IContentViewer, IEnvironment
             if (IsEnvironmentViewer) Space?.FinishedLoadingEnvironmentViewer(SceneObject, false, error);
             return;
         }
-        string text = "ContentError " + setup + " " + error.ErrorStatus + " - " + error.UserMessage + " - " + error.ErrorText;
+        // The code's own name, or its number when the table has none (502 stays "502", not "Other").
+        string text = "ContentError " + setup + " " + error.StatusCode + " - " + error.UserMessage + " - " + error.ErrorText;
         var kind = FileLoadError.Other;
         switch (error.ErrorStatus)
         {

@@ -215,6 +215,19 @@ public class ViewerFrameTests : RuntimeTestBase
         Assert.Equal(status == TalvenErrorStatus.FileHasBeenDeleted || deletedFromBackend ? LogType.Warning : LogType.Exception, logged.Type);
     }
 
+    // The log names the code itself: a code outside the table shows as its number, not as "Other".
+    [Theory]
+    [InlineData(502, " 502 - Unknown error: cause - cause")]
+    [InlineData(404, " NotFound - File not found. - cause")]
+    [InlineData(-6, " Other - Unknown error: cause - cause")]
+    public void TheErrorLogNamesTheCodeItGot(int code, string expected)
+    {
+        var frame = Frame(Record<MediaViewerSetup>(ContentType.EmptyViewer));
+        var setup = frame.GetContentSetups()[0];
+        frame.HandleContentError(setup, new TalvenHttpError(code, "cause", false));
+        Assert.Contains(Lines, l => l.Text.Contains("ContentError " + setup + expected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void NoErrorGivenBecomesOther()
     {
