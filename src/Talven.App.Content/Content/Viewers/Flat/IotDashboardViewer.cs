@@ -150,7 +150,7 @@ public class IotDashboardViewer : Base2DViewer
         {
             _dataPoints[c] = new IotDataPoint?[rows];
             _dashboardCells[c] = new IotDashboardCell?[rows];
-            if (_iotDashboard is null || ContentPanel is null) continue;
+            if (ContentPanel is null) continue;
             var column = ColumnTemplate is not null ? Instantiate(ColumnTemplate, ContentPanel.Transform, false) : new SceneObject("Column");
             float width = CellMinWidth;
             for (int r = 0; r < rows; r++)
@@ -160,7 +160,7 @@ public class IotDashboardViewer : Base2DViewer
                 var cell = Instantiate(DataPointTemplate, column.Transform, false).GetComponent<IotDashboardCell>();
                 if (cell is null) continue;
                 cell.DataPoint = points[index];
-                cell.Device = _iotDashboard.GetDevice(points[index]);
+                cell.Device = _iotDashboard!.GetDevice(points[index]);
                 _dataPoints[c][r] = points[index];
                 _dashboardCells[c][r] = cell;
                 width = MathF.Max(width, cell.GetCalculatedWidth());
@@ -172,7 +172,8 @@ public class IotDashboardViewer : Base2DViewer
             totalWidth += width;
         }
         ShowOverlaps(columns, rows);
-        _size = _iotDashboard is null || n == 0 ? Vector2.Zero : new Vector2(totalWidth, CellHeight * rows);
+        // No dashboard still lays out one row of empty columns; no points with a dashboard lays out none.
+        _size = new Vector2(totalWidth, CellHeight * rows);
         if (Transform is RectTransform own) own.SizeDelta = _size;
         if (canvas?.Transform is RectTransform canvasRect && _size != Vector2.Zero) canvasRect.SizeDelta = _size;
         if (ContentPanel?.Transform is RectTransform panelRect) panelRect.SizeDelta = Vector2.Zero;

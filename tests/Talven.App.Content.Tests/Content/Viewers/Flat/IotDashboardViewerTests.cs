@@ -61,6 +61,17 @@ public sealed class IotDashboardViewerTests : RuntimeTestBase
         if (points == 0) Assert.Equal(Vector3.Zero with { Z = 1f }, viewer.GetContentSize());
     }
 
+    // Without a dashboard (an empty payload) the grid is one line of empty columns at their narrowest, not nothing.
+    [Fact]
+    public void Without_a_dashboard_the_grid_is_one_row_of_empty_narrowest_columns()
+    {
+        var viewer = Viewer();
+        viewer.SetupDashboard("");
+        Assert.Equal(5, viewer.Cells.Length);
+        Assert.All(viewer.Cells, c => Assert.Null(Assert.Single(c)));
+        Assert.Equal(new Vector3(1.5f, 0.225f, 1f), viewer.GetContentSize());
+    }
+
     [Fact]
     public void A_cell_shows_its_point_device_value_and_unit_and_columns_stay_between_300_and_600()
     {
