@@ -185,4 +185,33 @@ public class SpaceFileTests : RuntimeTestBase
         Assert.Empty(empty.ChildViewerSetups);
         Assert.Contains(Lines, l => l.Type == LogType.Warning && l.Text.StartsWith("[ContentViewerSetup] Legacy drawings dropped"));
     }
+
+    private static ContentViewerSetup Item(string id, params ContentViewerSetup[] children)
+    {
+        var item = new ModelViewerSetup { UniqueId = id };
+        item.ChildViewerSetups.AddRange(children);
+        return item;
+    }
+
+    [Fact]
+    public void ItemsWithTheIdOfAnEarlierItemGetTheFirstFreeSuffixTheSameOnEveryReadOfTheFile()
+    {
+        var space = new ContentSpaceSetup { Title = "Shared" };
+        space.EnvironmentViewers.Add(Item("a"));
+        space.PermanentContentViewers.Add(Item("a", Item("b"), Item("b")));
+        space.PermanentContentViewers.Add(Item("a-2"));
+        space.PermanentContentViewers.Add(Item("-1"));
+        space.PermanentContentViewers.Add(Item("-1"));
+        string file = ContentSpaceSetup.EncodeToJson(space);
+
+        var reads = Enumerable.Range(0, 2).Select(_ => ContentSpaceSetup.DecodeFromJson(file)).ToList();
+        Assert.All(reads, r => Assert.Equal(2, r.MakeItemIdsUnique()));
+
+        static string[] Ids(ContentSpaceSetup s) => s.EnvironmentViewers.Concat(s.PermanentContentViewers)
+            .SelectMany(v => new[] { v }.Concat(v.ChildViewerSetups)).Select(v => v.UniqueId).ToArray();
+        Assert.Equal(new[] { "a", "a-3", "b", "b-2", "a-2", "-1", "-1" }, Ids(reads[0]));
+        Assert.Equal(Ids(reads[0]), Ids(reads[1]));
+        Assert.Equal(2, Lines.Count(l => l.Type == LogType.Warning && l.Text.StartsWith("[Spaces] 2 items of the space \"Shared\" had the id of an item before them")));
+        Assert.Equal(0, reads[0].MakeItemIdsUnique());
+    }
 }

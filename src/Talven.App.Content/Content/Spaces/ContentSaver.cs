@@ -35,6 +35,7 @@ public class ContentSaver : IContentSaver
             if (failures.Count > 0) Log.Error("[Saver] Failed to save some subfiles");
             var orphans = contentSpaceSetup.OrphanedFiles;
             contentSpaceSetup.OrphanedFiles = new List<BackendFileInfo>();
+            contentSpaceSetup.MakeItemIdsUnique();
             var fileBytes = ContentSpaceSetup.EncodeToAsciiBytes(contentSpaceSetup);
             var metaData = new CustomMetaData
             {

@@ -171,6 +171,8 @@ public class ContentSpace : Component
         EnvironmentSettings = record.EnvironmentSettings ?? new EnvironmentSettings();
         var room = ContentSpaceManager.ExistingInstance?.GetContentViewerSpawner()?.Room;
         if (room is { InRoom: true, IsMasterClient: true }) UsingInches = _userSettings?.UseInchesForMeasurements.Value ?? false;
+        // Two items of one id would share one frame and one network state; a joiner would show one in the other's place.
+        record.MakeItemIdsUnique();
         await SpawnRelevantStartupViewers(record);
     }
 

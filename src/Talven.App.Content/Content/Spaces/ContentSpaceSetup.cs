@@ -76,4 +76,44 @@ public class ContentSpaceSetup
         int index = 0;
         foreach (var viewer in PermanentContentViewers) viewer.UpdateSpaceSubFiles(subFiles, newFiles, ref index);
     }
+
+    /// <summary>
+    /// Gives every item whose id an item before it has (environment first, then the permanent items, each before its
+    /// children) an id of its own: its old one with the first free "-2", "-3", ... after it. Worked out from the record
+    /// alone, so every participant that reads the same file makes the same ids, and items and their network state stay
+    /// paired. Gives how many items were renamed.
+    /// </summary>
+    public int MakeItemIdsUnique()
+    {
+        var items = new List<ContentViewerSetup>();
+        void Walk(List<ContentViewerSetup>? records)
+        {
+            if (records is null) return;
+            foreach (var record in records)
+            {
+                if (record is null) continue;
+                items.Add(record);
+                Walk(record.ChildViewerSetups);
+            }
+        }
+        Walk(EnvironmentViewers);
+        Walk(PermanentContentViewers);
+        var taken = items.Select(i => i.UniqueId).Where(HasId).ToHashSet(StringComparer.Ordinal);
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        int renamed = 0;
+        foreach (var item in items)
+        {
+            if (!HasId(item.UniqueId) || kept.Add(item.UniqueId)) continue;
+            int n = 2;
+            while (taken.Contains(item.UniqueId + "-" + n)) n++;
+            item.UniqueId += "-" + n;
+            taken.Add(item.UniqueId);
+            kept.Add(item.UniqueId);
+            renamed++;
+        }
+        if (renamed > 0) Talven.Engine.Log.Warning("[Spaces] " + renamed + " items of the space \"" + Title + "\" had the id of an item before them; each was given one of its own");
+        return renamed;
+    }
+
+    private static bool HasId(string? id) => !string.IsNullOrEmpty(id) && id != ContentViewerUniqueIdManager.NoId;
 }

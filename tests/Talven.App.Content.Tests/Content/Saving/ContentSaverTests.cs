@@ -120,6 +120,17 @@ public class ContentSaverTests : BackendServerTestBase
     }
 
     [Fact]
+    public void ASavedSpaceNeverHoldsTwoItemsOfOneId()
+    {
+        var space = SpaceWith();
+        space.PermanentContentViewers.Add(new DrawingViewerSetup { UniqueId = "v1" });
+        var (file, _, _) = Save(space, null);
+        var ids = ContentSpaceSetup.DecodeFromJson(ReadAscii(file!)).PermanentContentViewers
+            .SelectMany(v => new[] { v }.Concat(v.ChildViewerSetups)).Select(v => v.UniqueId).ToArray();
+        Assert.Equal(new[] { "v1", "v2", "v1-2" }, ids);
+    }
+
+    [Fact]
     public void ASpaceWithNothingUnsavedReportsProgressOnlyInTheUploadShare()
     {
         var saved = UnsavedDrawing(Bytes(4));

@@ -65,6 +65,27 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
         Assert.All(records.PermanentContentViewers, r => Assert.Equal(36, r.UniqueId.Length));
     }
 
+    // The model given the picture's id and the note listed twice, as a hand-edited or older file may have them.
+    [Fact]
+    public void ItemsThatShareAnIdInTheFileEachLoadUnderAnIdOfTheirOwn()
+    {
+        SignIn(null);
+        var record = DemoSpace(null);
+        var items = record.PermanentContentViewers;
+        items.Single(v => v.Title == "Crate").UniqueId = "shared";
+        items.Single(v => v.Title == "Picture").UniqueId = "shared";
+        items.Single(v => v.Title == "Note").UniqueId = "note";
+        items.Add(ContentSpaceSetup.DecodeFromJson(ContentSpaceSetup.EncodeToJson(record)).PermanentContentViewers.Single(v => v.Title == "Note"));
+        LoadAndWait(UploadSpace(record));
+
+        var live = Spaces.ActiveContentSpace!.GetPermanentViewers();
+        Assert.Equal(new[] { "Crate shared", "Note note", "Note note-2", "Picture shared-2" },
+            live.Select(v => v.CurrentTitle + " " + v.UniqueID).Where(t => !t.StartsWith("Procedure")).Order().ToArray());
+        Assert.All(live, v => Assert.Same(((ViewerRoot)v).SceneObject, ContentViewerUniqueIdManager.GetGameObjectImmediately(v.UniqueID)));
+        Assert.DoesNotContain(Lines, l => l.Text.Contains("Duplicate ID found"));
+        Assert.Equal(live.Select(v => v.UniqueID).Order(), Spaces.ActiveContentSpace.GetContentSpaceSetup().PermanentContentViewers.Select(r => r.UniqueId).Order());
+    }
+
     [Theory]
     [InlineData("|tvq|templatespace", "LoadTemplateSpace")]
     [InlineData("|tvq|demospace", "LoadTemplateSpace")]
