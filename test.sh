@@ -36,7 +36,8 @@ declare -A parts=(
     ModelControlsWindowTests SessionPasswordWindowTests)
     $(printf 'Talven.Tests.Engine.Desktop.%s.,' BuilderRoomWindowTests BuilderLibraryWindowTests \
     DrawingToolsWindowTests ProcedureTogetherWindowTests PenAfterLaserWindowTests HandDrivenCallWindowTests \
-    DesktopLaserWindowTests WristWindowsWindowTests BuilderMenuWindowTests ProcedureWindowTests ViewerChangeWindowTests)"
+    DesktopLaserWindowTests WristWindowsWindowTests BuilderMenuWindowTests ProcedureWindowTests ViewerChangeWindowTests \
+    ApplicationProcedureWindowTests)"
 )
 # A filter of the caller's own picks its tests from whole projects.
 for arg in "$@"; do [[ "$arg" == --filter* ]] && parts=(); done

@@ -17,7 +17,8 @@ public sealed class LongestFirstOrderer : ITestCollectionOrderer
     [
         "DrawingToolsWindowTests", "BuilderPathWindowTests", "ApplicationPathWindowTests",
         "ApplicationPathSelectionWindowTests", "BuilderLibraryWindowTests", "BuilderRoomWindowTests",
-        "DemoJoinWindowTests", "ProcedureTogetherWindowTests", "SharedBrowserWindowTests", "DesktopWindowTests",
+        "DemoJoinWindowTests", "ProcedureTogetherWindowTests", "ApplicationProcedureWindowTests", "SharedBrowserWindowTests",
+        "DesktopWindowTests",
         "PenAfterLaserWindowTests", "HandDrivenSpaceWindowTests", "SavedModelWindowTests", "InspectorDemoWindowTests",
         "HandDrivenCallWindowTests", "AvatarWindowsTests", "TwoDesktopUsersWindowTests", "LoadingScreenWindowTests",
         EngineHostCollection.Name, "LibraryProcedureWindowTests", "PhysicalSpaceWindowTests",

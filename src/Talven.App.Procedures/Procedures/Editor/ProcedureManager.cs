@@ -171,6 +171,7 @@ public partial class ProcedureManager : Component, IUsesServices, IProcedureEdit
         {
             // The manager's start made the cache before the composition root had made the backend and the loader.
             existing.Supply(storageManager, loadingSystem);
+            _storageManager ??= storageManager;
             return existing;
         }
         if (loadingSystem is null) Log.Warning("[ProcedureManager] no loading system yet: the content cache loads nothing");

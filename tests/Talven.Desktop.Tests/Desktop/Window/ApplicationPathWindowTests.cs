@@ -111,12 +111,8 @@ public sealed class ApplicationPathWindowTests
             WaitUntilStill(host, Path.Combine(dir, "note.png"), "the new note before the camera",
                 s => s.Region(s.Width / 4, s.Height / 8, s.Width * 3 / 4, s.Height * 3 / 4).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && NoteYellow(r, g, b)) > 5000);
 
-            host.Key("m");
-            host.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
-            Click(host, MenuLeave);
             // The demo account is an author: it is asked whether to save before it leaves.
-            host.WaitForText("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
-            WaitUntilShown(host, LeavePromptSaveAndExit, (r, g, b) => b > 230 && r < 60, "the prompt's Save and exit", dir);
+            OpenTheLeavePrompt(host, dir);
             host.Capture(Path.Combine(dir, "leave.png"));
             Click(host, LeavePromptExit);
             host.WaitForText("[InSession] left the room", TimeSpan.FromSeconds(30));
@@ -215,6 +211,35 @@ public sealed class ApplicationPathWindowTests
         guest.Capture(Path.Combine(dir, "join.png"));
         Click(guest, FirstSessionJoin);
         guest.WaitForText("[Session] joined room " + room, TimeSpan.FromSeconds(60));
+    }
+
+    /// <summary>M and the menu's Leave, until the prompt asking whether to save the space first shows its Save and exit.</summary>
+    internal static void OpenTheLeavePrompt(LiveProgram program, string dir)
+    {
+        program.Key("m");
+        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
+        Click(program, MenuLeave);
+        program.WaitForText("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
+        WaitUntilShown(program, LeavePromptSaveAndExit, (r, g, b) => b > 230 && r < 60, "the prompt's Save and exit", dir);
+    }
+
+    /// <summary>
+    /// A host in a virtual session and a guest joined to it, each on a display of its own, then the test's steps; a
+    /// failed run keeps its screenshots.
+    /// </summary>
+    internal static void WithHostAndGuest(string folder, Action<LiveProgram, LiveProgram, string> steps)
+    {
+        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
+        ScreenshotFolder.Run(folder, dir =>
+        {
+            using var display = VirtualDisplay.Acquire();
+            using var guestDisplay = VirtualDisplay.Acquire();
+            var (host, guest) = HostAndJoinedGuest(dir, display.Display, guestDisplay.Display);
+            using var _ = host;
+            using var __ = guest;
+            (host.Partner, guest.Partner) = (guest, host);
+            steps(host, guest, dir);
+        });
     }
 
     /// <summary>M, Add content, Note: a note stands before the camera and the menu closes.</summary>

@@ -31,17 +31,9 @@ public sealed class DesktopLaserWindowTests
     private static bool DotAt(Screenshot shot, (int X, int Y) at) => BeamAround(shot, at, 30) > 20;
 
     [Fact]
-    public void ApplicationPath_the_guest_sees_the_hosts_laser_beam_and_its_dot_follows_the_hosts_mouse_from_the_wall_to_the_floor()
-    {
-        if (!File.Exists("/usr/bin/xdotool")) Assert.Fail("xdotool is missing: scripts/setup.sh installs it");
-        ScreenshotFolder.Run("talven-laser-", dir =>
+    public void ApplicationPath_the_guest_sees_the_hosts_laser_beam_and_its_dot_follows_the_hosts_mouse_from_the_wall_to_the_floor() =>
+        WithHostAndGuest("talven-laser-", (host, guest, dir) =>
         {
-            using var display = VirtualDisplay.Acquire();
-            using var guestDisplay = VirtualDisplay.Acquire();
-            var (host, guest) = HostAndJoinedGuest(dir, display.Display, guestDisplay.Display);
-            using var _ = host;
-            using var __ = guest;
-            (host.Partner, guest.Partner) = (guest, host);
             host.Focus();
             WaitUntilStill(host, Path.Combine(dir, "host-room.png"), "the host's room at rest");
             var before = WaitUntilStill(guest, Path.Combine(dir, "guest-room.png"), "the guest's room at rest");
@@ -60,5 +52,4 @@ public sealed class DesktopLaserWindowTests
             guest.WaitToSee(Path.Combine(dir, "guest-floor.png"), s => DotAt(s, GuestFloor) && !DotAt(s, GuestWall),
                 "the host's dot moved from the back wall to the floor in the guest's view", Step);
         });
-    }
 }

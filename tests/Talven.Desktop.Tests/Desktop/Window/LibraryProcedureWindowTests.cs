@@ -24,23 +24,7 @@ public sealed class LibraryProcedureWindowTests
         {
             StartVirtualSession(program, dir);
             program.Focus();
-            program.Key("m");
-            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
-            Click(program, MenuAddContent);
-            WaitUntilShown(program, MenuProcedureButton, (r, g, b) => r > 245 && g > 245 && b > 245, "the menu's Procedure entry", dir);
-            Click(program, MenuProcedure);
-            WaitUntilShown(program, ProcedureCard, Gold, "the library's procedure card", dir);
-            program.Capture(Path.Combine(dir, "library.png"));
-            Click(program, ProcedureCard);
-            program.WaitForText("[ProcedureViewerState] Viewer of Procedure Demo procedure", TimeSpan.FromSeconds(60));
-            // The models stand ghosted while they load; the user locks it once they show.
-            program.WaitForText("ProcedurePlayerMode  changed from Loading to ReadyToPlay", TimeSpan.FromSeconds(120));
-
-            // Unlocked, the panel asks for the lock; its white Lock button stands on the dark panel.
-            WaitUntilShown(program, PanelLockButton, (r, g, b) => r > 235 && g > 235 && b > 235, "the panel's Lock", dir);
-            Click(program, PanelLock);
-            program.WaitForText("[Procedure] RequestSetToggleLock True", TimeSpan.FromSeconds(30));
-            WaitUntilShown(program, PanelPrevious, (r, g, b) => r > 235 && g > 235 && b > 235, "the locked panel's buttons", dir);
+            ApplicationProcedureWindowTests.AddTheProcedureFromTheLibraryAndLockIt(program, dir);
             program.Capture(Path.Combine(dir, "locked.png"));
 
             Click(program, PanelPlay);

@@ -17,11 +17,7 @@ public sealed class SavedModelWindowTests
         program.WaitToSee(Path.Combine(dir, "model.png"), s => ModelPixels(s) > 20000, "the model before the camera", TimeSpan.FromSeconds(90));
 
         // Leaving saves the new space under the name the user gives it.
-        program.Key("m");
-        program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10), after: "[InSession] menu closed");
-        Click(program, MenuLeave);
-        program.WaitForText("SetupPopup Save space before leaving?", TimeSpan.FromSeconds(10));
-        WaitUntilShown(program, LeavePromptSaveAndExit, (r, g, b) => b > 230 && r < 60, "the prompt's Save and exit", dir);
+        OpenTheLeavePrompt(program, dir);
         Click(program, LeavePromptSaveAndExit);
         // The name field takes the keyboard as the prompt opens.
         WaitUntilShown(program, SpaceNameSave, (r, g, b) => b > 230 && r < 100, "the space name prompt's Save", dir);

@@ -336,6 +336,21 @@ public partial class ProcedureUI : Component, IPanelPlacement
         SetStepGroupDropdownValue(_playerState?.StepGroupIndex.Value ?? 0);
         if (_guidanceText) _guidanceText!.Text = _latestSpeech;
         if (_scrollRect && SceneObject.ActiveInHierarchy) StartRoutine(ScrollGuidanceToTop());
+        LogShownStep();
+    }
+
+    private string? _loggedStep;
+
+    // What the panel shows, once each time it changes: a run driven by hand can be read back from the log.
+    private void LogShownStep()
+    {
+        var groups = Procedure?.StepGroups;
+        int group = _playerState?.StepGroupIndex.Value ?? -1;
+        string name = groups is not null && group >= 0 && group < groups.Count ? groups[group]?.ID ?? "" : "";
+        string shown = name + ", step " + _currentStepIndex + " of " + _totalOperationGroupCount + ": " + _latestSpeech;
+        if (shown == _loggedStep) return;
+        _loggedStep = shown;
+        Log.Info("[ProcedureUI] the panel shows " + shown);
     }
 
     // After the frame's layout: the guidance scrolls only when it is taller than its view, and starts at its top.
