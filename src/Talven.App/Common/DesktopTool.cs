@@ -74,7 +74,11 @@ public abstract class DesktopTool : Component, IUsesServices
     /// <summary>Puts the mouse's driver on a tool just handed out; may wait over frames for it to get ready.</summary>
     protected abstract IEnumerator Equip(SceneObject tool);
 
-    /// <summary>In a room the master's networked tool, else this program's own; none when the master hands out none in time.</summary>
+    /// <summary>
+    /// In a room the master's networked tool, else this program's own. A busy master answers late but answers: the wait
+    /// ends when the tool comes, or with none when this program leaves the room or the master it asked is no longer the
+    /// master; a master slower than <see cref="SpawnSeconds"/> is said once in the log.
+    /// </summary>
     public static IEnumerable<object?> Spawn(ObjectSpawner? spawner, string networkedName, Func<SceneObject> local, Action<SceneObject?> made)
     {
         if (spawner is null || !spawner || !spawner.Client.InRoom || Camera.Main is not { } camera)
@@ -84,9 +88,20 @@ public abstract class DesktopTool : Component, IUsesServices
         }
         SceneObject? tool = null;
         var head = camera.Transform;
+        var client = spawner.Client;
+        int asked = client.CurrentRoom?.MasterClientId ?? -1;
         spawner.SpawnObjectWithLocalReference(networkedName, head.Position, head.Rotation, obj => tool = obj);
-        float asked = Time.RealtimeSinceStartup;
-        while (tool is null && Time.RealtimeSinceStartup - asked < SpawnSeconds) yield return null;
+        float since = Time.RealtimeSinceStartup;
+        bool said = false;
+        while (tool is null && spawner && client.InRoom && client.CurrentRoom?.MasterClientId == asked)
+        {
+            if (!said && Time.RealtimeSinceStartup - since >= SpawnSeconds)
+            {
+                Log.Warning("[InSession] the session's master has not handed out a " + networkedName + " yet");
+                said = true;
+            }
+            yield return null;
+        }
         if (tool is null) Log.Warning("[InSession] the session's master did not hand out a " + networkedName);
         made(tool);
     }

@@ -23,7 +23,9 @@ public sealed class PenAfterLaserWindowTests
 
             host.Focus();
             AddNoteFromTheMenu(host);
-            var clean = guest.WaitToSee(Path.Combine(dir, "guest-note.png"), shot => NotePaper(shot) is not null, "the host's note in the guest's view", TimeSpan.FromSeconds(60));
+            // The guest's view comes to rest with the note in it: a busy guest still settles its view after the join, and
+            // the note's box is where the drag goes.
+            var clean = WaitUntilStill(guest, Path.Combine(dir, "guest-note.png"), "the host's note in the guest's view", shot => NotePaper(shot) is not null);
             var paper = NotePaper(clean)!.Value;
             int guestBefore = InkOnTheNote(clean);
             int hostBefore = InkOnTheNote(WaitUntilStill(host, Path.Combine(dir, "host-note.png"), "the host's note"));
