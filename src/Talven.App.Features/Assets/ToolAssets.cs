@@ -21,6 +21,10 @@ public static class ToolAssets
     public const string NetworkedPenName = "NetworkedDrawingPen";
     public const string NetworkedEraserName = "NetworkedEraser";
 
+    /// <summary>The pen's inks, in the order the wrist menu's colour buttons offer them.</summary>
+    public static readonly (string Name, Color Color)[] PenInks =
+        [("Black", new Color(0.1f, 0.1f, 0.1f)), ("Red", new Color(0.9f, 0.15f, 0.15f)), ("Blue", new Color(0.15f, 0.45f, 0.95f)), ("Green", new Color(0.2f, 0.75f, 0.3f))];
+
     public static readonly Color BeamColor = new(0f, 0.35f, 1f, 0.85f);
 
     /// <summary>What a beam ends on: items, drawing surfaces, and a space's floors and walls, which it does not pass.</summary>
@@ -43,7 +47,7 @@ public static class ToolAssets
         manager._laserPointerWrapper = BuildLaserWrapper();
         manager._drawingPenWrapper = BuildPenWrapper();
         manager._eraserWrapper = BuildEraserWrapper();
-        manager.PenColors.AddRange([new Color(0.1f, 0.1f, 0.1f), new Color(0.9f, 0.15f, 0.15f), new Color(0.15f, 0.45f, 0.95f), new Color(0.2f, 0.75f, 0.3f)]);
+        foreach (var (_, ink) in PenInks) manager.PenColors.Add(ink);
         return manager;
     }
 

@@ -146,6 +146,9 @@ public partial class DrawingSynchronizer : Component, IUsesServices
     }
 
     /// <summary>The pen tool's colour: sent with the next points; with reset, a new stroke starts in it.</summary>
+    /// <summary>The ink of the strokes it draws now.</summary>
+    public Color StrokeInk => _drawingDataContainer.Color;
+
     public void SetColor(Color color, bool reset)
     {
         _drawingDataContainer.ColorData = new[] { color.R, color.G, color.B, color.A };

@@ -24,7 +24,20 @@ public static class DesktopSessionMenuAssets
 
     /// <summary>The panel's buttons from the top.</summary>
     public static readonly string[] MenuButtons =
-        ["Add content", "Content list", "Participants", "Portals", "Tips", "Pen", "Laser pointer", "Eraser", "Microphone", "Settings", "Save", "Leave"];
+        ["Add content", "Content list", "Participants", "Portals", "Tips", "Pen", "Laser pointer", "Eraser", "Microphone", "Settings", "Save", "Leave",
+            "Equipment", "Measure", "More"];
+
+    /// <summary>What Measure offers beside the menu: the wrist menu's three measuring tapes.</summary>
+    public static readonly string[] MeasureButtons = ["Horizontal", "Vertical", "Free"];
+
+    /// <summary>What More offers beside the menu.</summary>
+    public static readonly string[] MoreButtons = ["Capture image", "Attention ping", "Space report"];
+
+    /// <summary>Hidden from users below Author while an LMS training runs or has ended.</summary>
+    public static readonly string[] TrainingHiddenButtons = ["Add content", "Portals", "Save"];
+
+    /// <summary>The mark on the row of the tool the mouse holds.</summary>
+    public const string InHandText = "in hand";
 
     /// <summary>The settings the wrist menu's settings group holds, one row each; a switch's two halves share a row and
     /// only the half that changes the setting shows.</summary>
@@ -43,6 +56,7 @@ public static class DesktopSessionMenuAssets
     private const float Width = 300f;
     private const float RowHeight = 56f;
     private const float Gap = 8f;
+    private const float SwatchSize = 24f;
     private static readonly Color Panel = new(0.86f, 0.88f, 0.92f, 0.97f);
     private static readonly Color Ink = new(0.1f, 0.12f, 0.16f, 1f);
 
@@ -94,6 +108,41 @@ public static class DesktopSessionMenuAssets
             new Vector2(Width, libraryHeight));
         library.SceneObject.SetActive(false);
         var settings = BuildSettings(canvas.Transform, functions);
+        var measure = SidePanel(canvas.Transform, "Measure Panel", "Measure", MeasureButtons.Length);
+        var more = SidePanel(canvas.Transform, "More Panel", "More", MoreButtons.Length);
+        SceneObject[] sides = [library.SceneObject, settings, measure, more];
+        for (int i = 0; i < MeasureButtons.Length; i++)
+        {
+            var button = Row(measure.Transform, MeasureButtons[i], 12f + i * (RowHeight + Gap));
+            var wrist = Wrist(button);
+            Action<WristButton> tape = MeasureButtons[i] switch
+            {
+                "Horizontal" => functions.OnMeasurementHorizontalClicked,
+                "Vertical" => functions.OnMeasurementVerticalClicked,
+                _ => functions.OnMeasurementFreeformClicked,
+            };
+            button.OnClick.AddListener(() => tape(wrist));
+        }
+        for (int i = 0; i < MoreButtons.Length; i++)
+        {
+            var button = Row(more.Transform, MoreButtons[i], 12f + i * (RowHeight + Gap));
+            switch (MoreButtons[i])
+            {
+                case "Capture image": Bind(button, WristButtonAction.Action.CaptureImage, ""); break;
+                case "Attention ping":
+                    var ping = Wrist(button);
+                    button.OnClick.AddListener(() => functions.OnAttentionPingClicked(ping));
+                    break;
+                case "Space report": button.OnClick.AddListener(functions.OnSpaceReportClicked); break;
+            }
+        }
+        // What a side panel's entry opens takes the view: the panel and the menu close for it.
+        foreach (var side in new[] { measure, more })
+            foreach (var button in side.GetComponentsInChildren<Button>(true))
+            {
+                button.OnClick.AddListener(() => side.SetActive(false));
+                button.OnClick.AddListener(menu.Hide);
+            }
         for (int i = 0; i < LibraryButtons.Length; i++)
         {
             var button = Row(library.Transform, LibraryButtons[i], 12f + i * (RowHeight + Gap));
@@ -121,32 +170,114 @@ public static class DesktopSessionMenuAssets
             switch (MenuButtons[i])
             {
                 // One side panel at a time: the library's types or the settings.
-                case "Add content": button.OnClick.AddListener(() => ShowSide(library.SceneObject, settings)); break;
-                case "Settings": button.OnClick.AddListener(() => ShowSide(settings, library.SceneObject)); break;
+                case "Add content": button.OnClick.AddListener(() => ShowSide(library.SceneObject, sides)); break;
+                case "Settings": button.OnClick.AddListener(() => ShowSide(settings, sides)); break;
+                case "Measure": button.OnClick.AddListener(() => ShowSide(measure, sides)); break;
+                case "More": button.OnClick.AddListener(() => ShowSide(more, sides)); break;
+                case "Equipment":
+                    Wrist(button).SceneObject.AddComponent<EquipmentButtonSetup>();
+                    button.OnClick.AddListener(functions.OnEquipmentClicked);
+                    break;
                 case "Content list": button.OnClick.AddListener(functions.OnEnvironmentLockListClicked); break;
                 case "Participants": button.OnClick.AddListener(functions.OnParticipantListClicked); break;
                 case "Portals": button.OnClick.AddListener(functions.OnAddPortalClicked); break;
                 case "Tips": button.OnClick.AddListener(() => functions.OnTipsAndTricksClicked(null)); break;
                 // A desktop has no hand to take the wrist's tools: the mouse holds one at a time.
-                case "Pen": button.OnClick.AddListener(() => Take(pen, eraser, laser)); break;
-                case "Laser pointer": button.OnClick.AddListener(() => Take(laser, pen, eraser)); break;
-                case "Eraser": button.OnClick.AddListener(() => Take(eraser, pen, laser)); break;
+                case "Pen":
+                    button.OnClick.AddListener(() => Take(pen, eraser, laser));
+                    setup._penHeldMark = InHandMark(button, left: true);
+                    Swatches(panel.Transform, 72f + i * (RowHeight + Gap), ink => TakePen(pen, ink, eraser, laser, menu));
+                    break;
+                case "Laser pointer":
+                    button.OnClick.AddListener(() => Take(laser, pen, eraser));
+                    setup._laserHeldMark = InHandMark(button, left: false);
+                    break;
+                case "Eraser":
+                    button.OnClick.AddListener(() => Take(eraser, pen, laser));
+                    setup._eraserHeldMark = InHandMark(button, left: false);
+                    break;
                 case "Microphone": Bind(button, WristButtonAction.Action.MicrophoneToggle, ""); break;
                 case "Save": Bind(button, WristButtonAction.Action.Save, ""); break;
                 case "Leave": Bind(button, WristButtonAction.Action.Exit, ""); break;
             }
+            if (TrainingHiddenButtons.Contains(MenuButtons[i])) button.SceneObject.AddComponent<LmsDisableButtonSetup>();
             // A window opened from the menu takes the view: the menu closes for it, and M brings it back.
-            if (MenuButtons[i] is not ("Add content" or "Settings")) button.OnClick.AddListener(menu.Hide);
+            if (MenuButtons[i] is not ("Add content" or "Settings" or "Measure" or "More")) button.OnClick.AddListener(menu.Hide);
         }
         foreach (var button in library.SceneObject.GetComponentsInChildren<Button>(true)) button.OnClick.AddListener(menu.Hide);
         setup._wristMenu = menu;
         return setup;
     }
 
-    private static void ShowSide(SceneObject panel, SceneObject other)
+    private static void ShowSide(SceneObject panel, SceneObject[] sides)
     {
-        other.SetActive(false);
-        panel.SetActive(!panel.ActiveSelf);
+        bool open = !panel.ActiveSelf;
+        foreach (var side in sides) side.SetActive(false);
+        panel.SetActive(open);
+    }
+
+    // A panel beside the menu, level with the row that opens it, hidden until then.
+    private static SceneObject SidePanel(Transform canvas, string name, string opener, int rows)
+    {
+        var panel = UIFactory.CreateImage(canvas, name, Vector2.One, Panel);
+        float top = 72f + Array.IndexOf(MenuButtons, opener) * (RowHeight + Gap);
+        float height = 24f + rows * (RowHeight + Gap);
+        // The lowest rows open their panel upwards, so it stays on the screen.
+        top = MathF.Min(top, 72f + MenuButtons.Length * (RowHeight + Gap) - height);
+        panel.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(Width + 36f, -24f - top), new Vector2(Width, height));
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    // The tool row's mark, shown while the mouse holds its tool: at the right, or, beside the pen's swatches, at the left.
+    private static SceneObject InHandMark(Button row, bool left)
+    {
+        if (left && row.GetComponentInChildren<Label>(true) is { } caption)
+        {
+            caption.Alignment = TextAnchor.MiddleLeft;
+            caption.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(7f, 0f), new Vector2(-14f, 0f));
+        }
+        var mark = UIFactory.CreateLabel(row.Transform, InHandText, 15f, "In Hand");
+        mark.Color = new Color(0.05f, 0.45f, 0.2f, 1f);
+        mark.RaycastTarget = false;
+        mark.Alignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+        mark.Rect().SetPlacement(left ? new Vector2(0f, 0f) : new Vector2(1f, 0f), left ? new Vector2(0f, 1f) : new Vector2(1f, 1f),
+            new Vector2(left ? 0f : 1f, 0.5f), new Vector2(left ? 52f : -10f, 0f), new Vector2(70f, 0f));
+        mark.SceneObject.SetActive(false);
+        return mark.SceneObject;
+    }
+
+    // A swatch per ink at the pen row's right end, each taking the pen in its ink.
+    private static void Swatches(Transform panel, float top, Action<Color> take)
+    {
+        float x = Width - 16f - 8f - ToolAssets.PenInks.Length * (SwatchSize + 6f) + 6f;
+        foreach (var (name, ink) in ToolAssets.PenInks)
+        {
+            var so = UIObject.Create(name + " Pen", panel);
+            so.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(x, -top - (RowHeight - SwatchSize) / 2f),
+                new Vector2(SwatchSize, SwatchSize));
+            var face = so.AddComponent<Image>();
+            face.Color = ink;
+            var swatch = so.AddComponent<Button>();
+            swatch.TargetGraphic = face;
+            swatch.OnClick.AddListener(() => take(ink));
+            x += SwatchSize + 6f;
+        }
+    }
+
+    // A swatch changes the held pen's ink, or takes a pen in that ink.
+    private static void TakePen(DesktopPen pen, Color ink, DesktopTool eraser, DesktopTool laser, WristMenu menu)
+    {
+        pen.SetColor(ink);
+        if (pen.Pen is null) Take(pen, eraser, laser);
+        menu.Hide();
+    }
+
+    private static WristButton Wrist(Button button)
+    {
+        var wrist = button.SceneObject.AddComponent<WristButton>();
+        wrist._button = button;
+        return wrist;
     }
 
     // The settings beside the menu, bound to the wrist menu's own switches so they show the half that applies.
@@ -221,8 +352,7 @@ public static class DesktopSessionMenuAssets
     // The wrist menu's own action component on a plain button, so the press means what the wrist button means.
     private static void Bind(Button button, WristButtonAction.Action action, string argument)
     {
-        var wrist = button.SceneObject.AddComponent<WristButton>();
-        wrist._button = button;
+        var wrist = Wrist(button);
         var binding = button.SceneObject.AddComponent<WristButtonAction>();
         binding._wristButton = wrist;
         binding._action = action;

@@ -23,6 +23,15 @@ public class DesktopPen : DesktopTool
 
     public SceneObject? Pen => Tool;
 
+    public Color Color => _color;
+
+    /// <summary>A new ink: the held pen's next stroke takes it, and so does the next pen taken.</summary>
+    public void SetColor(Color color)
+    {
+        _color = color;
+        if (Tool?.GetComponent<DrawingSynchronizer>() is { IsInitialized: true } synchronizer) synchronizer.SetColor(color, true);
+    }
+
     protected override string Noun => "pen";
 
     protected override IEnumerator Equip(SceneObject pen)

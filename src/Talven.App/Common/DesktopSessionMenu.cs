@@ -20,7 +20,12 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     [SerializeField] internal DesktopEraser? _eraser;
     [SerializeField] internal DesktopLaser? _laser;
 
+    /// <summary>The marks on the tools' rows that say which one the mouse holds.</summary>
+    [SerializeField] internal SceneObject? _penHeldMark, _laserHeldMark, _eraserHeldMark;
+
     private bool _inRoom;
+    private DesktopTool? _shownTool;
+    private bool _toolShown;
 
     public bool IsOpen => _wristMenu is { } menu && menu && menu.IsActive;
 
@@ -76,8 +81,32 @@ public class DesktopSessionMenu : CommonWristMenuSetup
         else menu.Show();
     }
 
+    /// <summary>The tool the mouse holds, or none.</summary>
+    public DesktopTool? HeldTool =>
+        _pen is { } pen && pen && pen.Tool is not null ? pen
+        : _laser is { } laser && laser && laser.Tool is not null ? laser
+        : _eraser is { } eraser && eraser && eraser.Tool is not null ? eraser
+        : null;
+
+    // The marks change only when the held tool does.
+    private void ShowHeldTool()
+    {
+        var held = HeldTool;
+        if (_toolShown && ReferenceEquals(held, _shownTool)) return;
+        (_toolShown, _shownTool) = (true, held);
+        Mark(_penHeldMark, held is DesktopPen);
+        Mark(_laserHeldMark, held is DesktopLaser);
+        Mark(_eraserHeldMark, held is DesktopEraser);
+    }
+
+    private static void Mark(SceneObject? mark, bool held)
+    {
+        if (mark is not null && mark) mark.SetActive(held);
+    }
+
     protected override void Update()
     {
+        ShowHeldTool();
         if (!Input.GetKeyDown(_menuKey)) return;
         // An M typed into a note, a search field or a web page is text, not the menu key.
         if (EventSystem.Current?.CurrentSelected is { } selected

@@ -17,6 +17,8 @@ using Talven.Tests.Foundation.Runtime;
 using Talven.UI;
 using Talven.UI.WristMenu;
 using Talven.XRCore;
+using Talven.Foundation.State;
+using Talven.ContentSystem.PermissionSystem;
 
 namespace Talven.Tests.Lobby.Menus;
 
@@ -362,5 +364,114 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
         Press(caption);
 
         Assert.Equal(new[] { expected }, raised);
+    }
+
+    [Theory]
+    [InlineData(null, "Equipment", "equipment")]
+    [InlineData("More", "Capture image", "capture")]
+    [InlineData("More", "Attention ping", "ping")]
+    [InlineData("More", "Space report", "report")]
+    [InlineData("Measure", "Horizontal", "measure Horizontal")]
+    [InlineData("Measure", "Vertical", "measure Vertical")]
+    [InlineData("Measure", "Free", "measure FreeForm")]
+    public void Each_wrist_menu_entry_of_the_desktop_raises_the_wrist_menus_own_event_and_closes_the_menu(string? side, string caption, string expected)
+    {
+        var raised = new List<string>();
+        var functions = _menu.SceneObject.GetComponentInChildren<WristMenuFunctions>(true)!;
+        functions.OnEquipmentEvent += () => raised.Add("equipment");
+        functions.OnCaptureImageEvent += _ => raised.Add("capture");
+        functions.OnAttentionPing += () => raised.Add("ping");
+        functions.OnSpaceReportEvent += () => raised.Add("report");
+        functions.OnMeasurementClickedEvent += (_, axis) => raised.Add("measure " + axis);
+        OpenMenu();
+        if (side is not null)
+        {
+            Press(side);
+            Assert.True(_menu.IsOpen);
+        }
+        Press(caption);
+
+        Assert.Equal(new[] { expected }, raised);
+        Assert.False(_menu.IsOpen);
+    }
+
+    [Fact]
+    public void A_pen_swatch_takes_the_pen_in_its_ink_another_recolours_the_held_pen_and_the_held_tools_row_says_so()
+    {
+        new ToolInteractionState().Publish(true);
+        ContentSpaceManager.ExistingInstance!.SetContentSpaceActive(new SceneObject("Space").AddComponent<ContentSpace>());
+        OpenMenu();
+        Assert.Equal("", Held());
+        Swatch("Red").OnClick.Invoke();
+        Host.Step(2);
+        var pen = _menu._pen!.Pen!;
+        var synchronizer = pen.GetComponent<DrawingSynchronizer>()!;
+        Host.RunUntil(() => synchronizer.IsInitialized, 600, "the pen being ready");
+        Host.Step(2);
+        var red = ToolAssets.PenInks.Single(i => i.Name == "Red").Color;
+        Assert.Equal(red, _menu._pen.Color);
+        Assert.Equal(red, synchronizer.StrokeInk);
+        Assert.Equal("Pen", Held());
+
+        Swatch("Blue").OnClick.Invoke();
+        Host.Step(2);
+        Assert.Same(pen, _menu._pen.Pen);
+        Assert.Equal(ToolAssets.PenInks.Single(i => i.Name == "Blue").Color, synchronizer.StrokeInk);
+
+        Press("Laser pointer");
+        Host.Step(2);
+        Assert.Equal("Laser pointer", Held());
+        Press("Eraser");
+        Host.Step(2);
+        Assert.Equal("Eraser", Held());
+        Press("Eraser");
+        Host.Step(2);
+        Assert.Equal("", Held());
+    }
+
+    // The captions of the rows whose in-hand mark shows.
+    private string Held() => string.Join(",", DesktopSessionMenuAssets.MenuButtons.Where(c =>
+        Entry(c).GetComponentsInChildren<Label>(true).Any(l => l.Text == DesktopSessionMenuAssets.InHandText && l.SceneObject.ActiveSelf)));
+
+    private Button Swatch(string ink) => _menu.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == ink + " Pen");
+
+    [Fact]
+    public void Equipment_hides_while_a_procedure_runs_in_the_space_and_its_open_browser_closes()
+    {
+        OpenMenu();
+        var entry = Entry("Equipment");
+        Host.RunUntil(() => TalvenStateManager.GetSingleton<ProcedureActiveState>(true) is not null, 60, "the procedure state");
+        Host.Step(2);
+        Assert.True(entry.SceneObject.ActiveInHierarchy);
+        Press("Equipment");
+        var browser = _menu.EquipmentThumbnailBrowserInstance!;
+        Assert.True(browser.IsActivated);
+
+        TalvenStateManager.GetSingleton<ProcedureActiveState>()!.ActiveProcedureInSpace.Set(true);
+        Host.Step(2);
+        Assert.False(entry.SceneObject.ActiveSelf);
+        Assert.False(browser.IsActivated);
+        TalvenStateManager.GetSingleton<ProcedureActiveState>()!.ActiveProcedureInSpace.Set(false);
+        Host.Step(2);
+        Assert.True(entry.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(LmsTrainingStatus.InProgress, UserPermission.Viewer, false)]
+    [InlineData(LmsTrainingStatus.Completed, UserPermission.Viewer, false)]
+    [InlineData(LmsTrainingStatus.InProgress, UserPermission.Author, true)]
+    [InlineData(LmsTrainingStatus.Disabled, UserPermission.Viewer, true)]
+    public void A_training_hides_adding_portals_and_saving_from_users_below_author(LmsTrainingStatus status, UserPermission permission, bool shown)
+    {
+        Talven.ContentSystem.PermissionSystem.PermissionManager.SetPermission(permission);
+        var lms = new LmsStateHolder();
+        lms.TrainingStatus.Set(status);
+        lms.Publish(true);
+        Host.Step(2);
+        OpenMenu();
+
+        foreach (var caption in DesktopSessionMenuAssets.TrainingHiddenButtons)
+            Assert.Equal(shown, Entry(caption).SceneObject.ActiveSelf);
+        Assert.True(Entry("Leave").SceneObject.ActiveSelf);
     }
 }
