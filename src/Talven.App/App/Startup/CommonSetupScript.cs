@@ -202,6 +202,8 @@ public abstract class CommonSetupScript : Component
         Step(18, ProcedureManager, () =>
         {
             ProcedureManager!.Init(storage.GetBackend(), ContentSpaceManager?.Loader);
+            // The builder's modes move the desktop's walking rig out of the way and back; a headset has none.
+            ProcedureManager.MovementController ??= FindFirstObjectByType<Talven.XRCore.Emulators.CoreMovementController>();
             ProcedureManager.Init();
         });
         Step(19, VMPlatformSetup, () => VMPlatformSetup!.Init(PlatformSpecifics));

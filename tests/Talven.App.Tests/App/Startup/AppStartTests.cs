@@ -275,6 +275,8 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
         if (platform == PlatformState.Type.PC) Assert.NotNull(head);
         else Assert.Null(head);
         Assert.Same(head, tools._movement);
+        // The builder's modes move the same rig aside and back.
+        Assert.Same(head, Find<CommonSetupScript>().ProcedureManager!.MovementController);
     }
 
     [Fact]
