@@ -73,6 +73,8 @@ public static class DemoContentSeeder
                     log.LogInformation("[Server] Added the measurement and the portal to the demo space in {Workspace}", ws.Id);
                 if (settings.Demo.SeedContent && await DemoNoteTopUp.TopUpAsync(db, blobs, records, ws.Id, Container, ct))
                     log.LogInformation("[Server] Gave the demo note its text in the spaces of {Workspace}", ws.Id);
+                if (settings.Demo.SeedContent && await DemoMetadataTopUp.TopUpAsync(db, blobs, records, ws.Id, Container, ct))
+                    log.LogInformation("[Server] Gave the demo files their measured metadata in {Workspace}", ws.Id);
             }
             else if (settings.Demo.SeedContent)
             {

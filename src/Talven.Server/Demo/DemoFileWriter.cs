@@ -48,6 +48,7 @@ public sealed class DemoFileWriter(ServerDbContext db, BlobStore blobs, FileReco
         };
         db.Files.Add(file);
         records.AddCommittedBlob(blobId.Id, file, owner, name, blobId.Written);
+        await AddMetadataAsync(file, bytes, title, ct);
         if (thumbnail is { } thumb)
         {
             var thumbBlob = await WriteBlobAsync(thumb.Bytes, ct);
@@ -57,6 +58,20 @@ public sealed class DemoFileWriter(ServerDbContext db, BlobStore blobs, FileReco
             records.AddCommittedBlob(thumbBlob.Id, file, owner, thumb.Name, thumbBlob.Written);
         }
         return file;
+    }
+
+    /// <summary>
+    /// Gives a model, picture or document the measured side file an upload carries, so reports and checks see the
+    /// file's own figures; true when the kind has one.
+    /// </summary>
+    public async Task<bool> AddMetadataAsync(StoredFile file, byte[] bytes, string? title, CancellationToken ct)
+    {
+        if (DemoMetadata.For(file.OriginalFileName, bytes, title) is not { } sideFile) return false;
+        var blob = await WriteBlobAsync(sideFile, ct);
+        file.ContentMetadataBlobId = blob.Id;
+        file.ContentMetadataMd5 = blob.Written.Md5;
+        records.AddCommittedBlob(blob.Id, file, owner, Path.GetFileNameWithoutExtension(file.OriginalFileName) + ".metadata", blob.Written);
+        return true;
     }
 
     /// <summary>Gives a file its panorama picture (JPEG), served beside its thumbnail.</summary>

@@ -45,6 +45,21 @@ public class SpaceAnalyzerTests
         Assert.Empty(report.Summary.PerformanceEvaluationEntry.Issues);
     }
 
+    // A count nobody measured is no zero: the row says it has no data, and counts as soon as one item has some.
+    [Fact]
+    public void Count_rows_without_any_measured_item_say_they_have_no_data()
+    {
+        var unmeasured = Model(tris: 0, drawcalls: 0, version: SpaceAnalyzer.FallbackVersion);
+        var none = Report([unmeasured, unmeasured]);
+        Assert.Equal((SpaceAnalyzer.NoData, SpaceAnalyzer.NoData), (none.Summary.DrawcallsEntry!.FormattedValue, none.Summary.TrisEntry!.FormattedValue));
+        var some = Report([unmeasured, Model(tris: 1200, drawcalls: 3)]);
+        Assert.Equal(("3", ReportEntries.CountText(1200)), (some.Summary.DrawcallsEntry!.FormattedValue, some.Summary.TrisEntry!.FormattedValue));
+        // The environment's polygons are measured triangles of their own.
+        var room = Report([unmeasured], new EnvironmentMetadata { ContentType = TypesContentType.Environment, TotalPolygons = 500 });
+        Assert.Equal((SpaceAnalyzer.NoData, "500"), (room.Summary.DrawcallsEntry!.FormattedValue, room.Summary.TrisEntry!.FormattedValue));
+        Assert.Equal(("0", "0"), (Report().Summary.DrawcallsEntry!.FormattedValue, Report().Summary.TrisEntry!.FormattedValue));
+    }
+
     [Fact]
     public void A_model_over_its_own_limit_but_within_the_space_limit_leaves_the_summary_clean()
     {

@@ -154,6 +154,82 @@ public sealed class DemoContentSeedingTests : IAsyncLifetime
         return await db.Files.Where(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == name).Select(f => f.Id).SingleAsync();
     }
 
+    // The seeded files carry the side file an upload carries, with the figures the client's own measurement gives,
+    // so the space report, the memory estimate and the content checks see them.
+    [Fact]
+    public async Task Seeded_models_pictures_and_documents_carry_the_metadata_a_client_measures_from_them()
+    {
+        await using var server = await ServerFixture.StartServerAsync(_folder, new Dictionary<string, string?>());
+        using var scope = server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        var blobs = scope.ServiceProvider.GetRequiredService<BlobStore>();
+        async Task<(byte[] Content, string? Stored)> Read(string name)
+        {
+            var file = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == name);
+            async Task<byte[]> Blob(string id)
+            {
+                await using var stream = blobs.OpenRead(id);
+                using var bytes = new MemoryStream();
+                await stream.CopyToAsync(bytes);
+                return bytes.ToArray();
+            }
+            return (await Blob(file.BlobId!), file.ContentMetadataBlobId is { } id ? Encoding.UTF8.GetString(await Blob(id)) : null);
+        }
+        var path = Path.Combine(_folder, "measured");
+        Directory.CreateDirectory(path);
+
+        var (glb, modelText) = await Read("Demo model.glb");
+        Assert.NotNull(modelText);
+        var stored = (Talven.ContentProcessingModule.ContentMetadata.ModelMetadata)Talven.Common.PerformanceReport.MetadataUtil.ParseMetadata(modelText!, Talven.ContentProcessingModule.Types.TypesContentType.Model);
+        var modelPath = Path.Combine(path, "Demo model.glb");
+        await File.WriteAllBytesAsync(modelPath, glb);
+        var measured = Talven.ContentProcessingModule.ContentMetadata.ModelMetadataGenerator.CreateMetadata(
+            Newtonsoft.Json.Linq.JObject.Parse(Talven.ContentTool.AnalyzeCommand.Run(modelPath)), modelPath, DemoContentSeeder.ModelTitle);
+        Assert.True(stored.TriangleCount > 0 && stored.DrawCallCount > 0);
+        Assert.Equal((measured.DrawCallCount, measured.TriangleCount, measured.VertexCount, measured.MaterialCount, measured.MeshCount, measured.InstanceCount, measured.AnimationCount),
+            (stored.DrawCallCount, stored.TriangleCount, stored.VertexCount, stored.MaterialCount, stored.MeshCount, stored.InstanceCount, stored.AnimationCount));
+        Assert.Equal((measured.DownloadSize, measured.MimeType, Talven.ContentProcessingModule.ContentMetadata.Metadata.CurrentVersion), (stored.DownloadSize, stored.MimeType, stored.Version));
+        Assert.Equal(measured.Bounds!.Size!.Y!.Value, stored.Bounds!.Size!.Y!.Value, 4);
+
+        var (png, pictureText) = await Read("Demo picture.png");
+        var picture = (Talven.ContentProcessingModule.ContentMetadata.ImageMetadata)Talven.Common.PerformanceReport.MetadataUtil.ParseMetadata(pictureText!, Talven.ContentProcessingModule.Types.TypesContentType.Image);
+        var measuredPicture = new Talven.ContentProcessingModule.ContentMetadata.ImageMetadataGenerator().Generate(new MemoryStream(png), "Demo picture.png", png.Length, null);
+        Assert.Equal((measuredPicture.Width, measuredPicture.Height, measuredPicture.BitsPerPixel, measuredPicture.MemoryUsage, measuredPicture.MimeType),
+            (picture.Width, picture.Height, picture.BitsPerPixel, picture.MemoryUsage, picture.MimeType));
+
+        var (pdf, documentText) = await Read("Demo document.pdf");
+        var document = (Talven.ContentProcessingModule.ContentMetadata.DocumentMetadata)Talven.Common.PerformanceReport.MetadataUtil.ParseMetadata(documentText!, Talven.ContentProcessingModule.Types.TypesContentType.Document);
+        var documentPath = Path.Combine(path, "Demo document.pdf");
+        await File.WriteAllBytesAsync(documentPath, pdf);
+        var measuredDocument = (Talven.ContentProcessingModule.ContentMetadata.DocumentMetadata)await new Talven.ContentProcessingModule.ContentMetadata.DocumentMetadataGenerator().Generate(documentPath, null);
+        Assert.Equal((measuredDocument.PageCount, measuredDocument.Width, measuredDocument.Height, measuredDocument.MemoryUsage),
+            (document.PageCount, document.Width, document.Height, document.MemoryUsage));
+    }
+
+    [Fact]
+    public async Task A_demo_model_seeded_without_its_metadata_gets_it_at_the_next_start_under_a_new_entity_tag()
+    {
+        var settings = new Dictionary<string, string?>();
+        string oldTag;
+        await using (var server = await ServerFixture.StartServerAsync(_folder, settings))
+        {
+            using var scope = server.Services.CreateScope();
+            var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+            var model = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == "Demo model.glb");
+            model.ContentMetadataBlobId = null;
+            oldTag = model.ETag;
+            await db.SaveChangesAsync();
+        }
+        await using (var server = await ServerFixture.StartServerAsync(_folder, settings))
+        {
+            using var scope = server.Services.CreateScope();
+            var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+            var model = await db.Files.SingleAsync(f => f.WorkspaceId == ServerFixture.Workspace && f.OriginalFileName == "Demo model.glb");
+            Assert.NotNull(model.ContentMetadataBlobId);
+            Assert.NotEqual(oldTag, model.ETag);
+        }
+    }
+
     [Theory]
     [InlineData(DemoContentSeeder.IndexFileName, DemoContentSeeder.EnvironmentTitle)]
     [InlineData("Demo model.glb", DemoContentSeeder.ModelTitle)]

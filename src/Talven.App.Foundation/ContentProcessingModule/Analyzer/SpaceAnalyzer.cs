@@ -11,6 +11,9 @@ namespace Talven.ContentProcessingModule.Analyzer;
 public static class SpaceAnalyzer
 {
     public const string NotAvailable = "N/A";
+
+    /// <summary>The value of a count row that no item of the space measured.</summary>
+    public const string NoData = "No data";
     public const string MissingDrawcalls = "Some content has missing drawcalls information.";
     public const string MissingTris = "Some content has missing triangles information.";
     public const string InspectContent = "Inspect space content for more details.";
@@ -56,8 +59,10 @@ public static class SpaceAnalyzer
         summary.DownloadSizeEntry = ReportEntries.Size(report, "Download size", download, limits?.DownloadSizeMb, ReportEntries.LargeDownload, InspectContent);
         summary.FpsEntry = report.AddEntry("FPS (current device)", NotAvailable);
         summary.DrawcallsEntry = ReportEntries.Count(report, "Drawcalls", drawcalls, limits?.DrawcallCnt, ManyDrawcalls, InspectContent);
+        if (!HasMeasuredCounts(report)) summary.DrawcallsEntry.FormattedValue = NoData;
         if (missingInfo) summary.MissingInfoIssues.Add(summary.DrawcallsEntry.AddIssue(IssueSeverity.Warning, MissingDrawcalls, null));
         summary.TrisEntry = ReportEntries.Count(report, "Tris", tris, limits?.TriangleCnt, ManyTris, null);
+        if (!HasMeasuredCounts(report) && (environment?.TotalPolygons ?? 0) == 0) summary.TrisEntry.FormattedValue = NoData;
         if (missingInfo) summary.MissingInfoIssues.Add(summary.TrisEntry.AddIssue(IssueSeverity.Warning, MissingTris, null));
         UpdatePerformanceEvaluation(report);
     }
@@ -83,6 +88,13 @@ public static class SpaceAnalyzer
         if (worst == IssueSeverity.Info) return;
         rating.AddIssue(worst, Issue.GetText(counted), null);
     }
+
+    /// <summary>
+    /// False when the content's drawcalls and triangles are all unknown: it has models and every one was made from its
+    /// file record, with no procedure beside them. A space without models measured zero.
+    /// </summary>
+    public static bool HasMeasuredCounts(SpaceReport report) =>
+        report.ProcedureReports.Count > 0 || report.ModelReports.Count == 0 || report.ModelReports.Exists(r => r.Metadata?.Version != FallbackVersion);
 
     /// <summary>The content's memory, without the environment.</summary>
     public static long GetContentMemoryUsage(SpaceReport report)

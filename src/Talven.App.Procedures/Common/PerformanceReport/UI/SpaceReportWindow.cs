@@ -343,10 +343,11 @@ public partial class SpaceReportWindow : AbstractListWindow
             CompareFunc.Greater, "Large memory usage. No more than {1} recommended.", null, ReportStringFormat.MegabytesSize);
         totals.AddEntry("Download size", FormatUtil.GetFormattedSizeBytes(download)).AddIssue((int)(download / 1048576), limits?.DownloadSizeMb,
             CompareFunc.Greater, "Large download size. This will affect first time load.", null, ReportStringFormat.Default);
-        var drawcallRow = totals.AddEntry("Drawcalls", CountText(drawcalls));
+        bool measured = SpaceAnalyzer.HasMeasuredCounts(report);
+        var drawcallRow = totals.AddEntry("Drawcalls", measured ? CountText(drawcalls) : SpaceAnalyzer.NoData);
         drawcallRow.AddIssue(drawcalls, limits?.DrawcallCnt, CompareFunc.Greater,
             "High number of drawcalls. This will affect performance. No more than {1} drawcalls recommended.", null, ReportStringFormat.Default);
-        var trisRow = totals.AddEntry("Tris", CountText(tris));
+        var trisRow = totals.AddEntry("Tris", measured ? CountText(tris) : SpaceAnalyzer.NoData);
         trisRow.AddIssue(tris, limits?.TriangleCnt, CompareFunc.Greater,
             "Large number of triangles. This will affect performance. No more than {1} triangles recommended.", null, ReportStringFormat.Default);
         if (report.ModelReports.Exists(r => r.Metadata?.Version == SpaceAnalyzer.FallbackVersion))
