@@ -201,8 +201,11 @@ public static class AvatarAssets
         avatar.IconParent = icons.Transform;
     }
 
-    /// <summary>A hand under its tracker: the hand's bones, its skinned mesh in its visuals, and the animator of the ten poses.</summary>
-    private static AvatarHand Hand(Transform tracker, string name, bool left)
+    /// <summary>
+    /// A hand under its tracker: the hand's bones, its skinned mesh in its visuals, and the animator of the ten poses;
+    /// the hand emulator's hand models are these too.
+    /// </summary>
+    public static AvatarHand Hand(Transform tracker, string name, bool left)
     {
         var so = Child(tracker, name, Vector3.Zero);
         // Both hands carry the right hand's bone names: the one glove mesh binds to either by name.

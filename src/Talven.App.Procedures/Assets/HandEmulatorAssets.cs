@@ -4,7 +4,7 @@ using Talven.Procedures.Player;
 
 namespace Talven.Assets;
 
-/// <summary>The hand emulator's template: the emulator with a right and a left hand model, drawn as small boxes.</summary>
+/// <summary>The hand emulator's template: the emulator with a right and a left hand model, each an avatar hand.</summary>
 public static class HandEmulatorAssets
 {
     public static HandEmulator Template()
@@ -20,12 +20,13 @@ public static class HandEmulatorAssets
     {
         var hand = SceneObject.CreateTemplate(name);
         hand.Transform.SetParent(parent.Transform, false);
-        hand.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
-        hand.AddComponent<MeshRenderer>().SharedMaterial = Material.DefaultLit;
         hand.Transform.LocalPosition = new Vector3(0.05f * side, 0f, -0.08f);
-        hand.Transform.LocalScale = new Vector3(0.08f, 0.025f, 0.1f);
         var controller = hand.AddComponent<HandEmulatorHandController>();
         controller.GrabPointParent = parent.Transform;
+        // The avatar's own hand, whose fingers curl with each pose.
+        var avatarHand = AvatarAssets.Hand(hand.Transform, "Avatar Hand", left: side < 0f);
+        controller._avatarHand = avatarHand;
+        controller._avatarHandPoseHandler = avatarHand.AvatarHandPoseHandler;
         return controller;
     }
 }

@@ -6,6 +6,8 @@ namespace Talven.Procedures.Player;
 /// <summary>One hand model of the emulator, posed as the grab point it shows asks.</summary>
 public class HandEmulatorHandController : Component
 {
+    [SerializeField] internal AvatarHandPoseHandler? _avatarHandPoseHandler;
+    [SerializeField] internal AvatarHand? _avatarHand;
     private Transform? _grabPointParent;
 
     public HandPose Pose { get; private set; } = HandPose.Idle;
@@ -19,10 +21,14 @@ public class HandEmulatorHandController : Component
         set => _grabPointParent = value;
     }
 
+    // A hand model shows its avatar hand from the start.
+    protected override void Awake() => _avatarHand?.SetHandVisibility(true, ignoreCallback: true);
+
     public void SetHandPose(HandPose pose, bool instant)
     {
         Pose = pose;
         PoseInstant = instant;
+        _avatarHandPoseHandler?.SetPose(pose, instant, false);
     }
 
     public void Show(bool visible) => SceneObject.SetActive(visible);

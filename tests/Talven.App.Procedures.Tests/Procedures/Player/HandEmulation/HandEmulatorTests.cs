@@ -130,4 +130,21 @@ public sealed class HandEmulatorTests : IDisposable
         _host.Step();
         Assert.True(right.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(Talven.Avatars.HandPose.Grab, true)]
+    [InlineData(Talven.Avatars.HandPose.Pinch, false)]
+    public void The_builders_preview_hand_curls_its_fingers_to_the_pose_it_shows(Talven.Avatars.HandPose pose, bool right)
+    {
+        var copy = EngineObject.Instantiate(Talven.Assets.HandEmulatorAssets.Template().SceneObject).GetComponent<HandEmulator>()!;
+        copy.InNewEditorMode = true;
+        copy.ShowGrabPointDirect(pose, right);
+        copy.UpdateHandPose(pose);
+        _host.Step(20);
+
+        float Curl(HandEmulatorHandController hand) => hand.Transform.Find("Avatar Hand/" + Talven.Assets.AvatarAssets.FingerBonePath)!.LocalEulerAngles.X;
+        var shown = right ? copy._rightHandController! : copy._leftHandController!;
+        Assert.Equal(Talven.Assets.AvatarAssets.FingerCurl(pose), Curl(shown), 1f);
+        Assert.True(shown.SceneObject.GetComponentInChildren<MeshRenderer>()!.Enabled, "the shown hand's avatar hand is hidden");
+    }
 }
