@@ -157,6 +157,8 @@ internal static class UploadEndpoints
             return (ApiResults.BadRequest("Unknown upload."), null);
         if (blob.State != BlobState.Uploaded)
             return (ApiResults.BadRequest(blob.State == BlobState.Pending ? "Nothing was uploaded to fileUrl." : "The upload was already published."), null);
+        if (await RefuseUnreadableSpace(blob.Name, () => u.Blobs.OpenRead(blob.Id), http.RequestAborted) is { } unreadable)
+            return (unreadable, null);
 
         if (file == null)
         {
@@ -188,6 +190,10 @@ internal static class UploadEndpoints
                 return (ApiResults.BadRequest("Invalid file name in part " + part.Name + "."), null);
         if (rename.Length > 0 && !Validation.IsFileName(rename))
             return (ApiResults.BadRequest("Invalid OverrideOriginalFilename."), null);
+        if (form.Files.GetFile("Thumbnail") is { } thumbnail && ThumbnailCheck.Refusal(thumbnail, u.Settings.Value.Storage.MaxThumbnailPixels) is { } tooLarge)
+            return (ApiResults.BadRequest(tooLarge), null);
+        if (main != null && await RefuseUnreadableSpace(main.FileName, main.OpenReadStream, http.RequestAborted) is { } unreadable)
+            return (unreadable, null);
 
         var isNew = file == null;
         file ??= NewFile(u, caller);
@@ -247,6 +253,14 @@ internal static class UploadEndpoints
         if (isNew)
             u.Db.Files.Add(file);
         return (null, file);
+    }
+
+    // A space no client can read would fail every load of it: refused before it is stored.
+    private static async Task<IResult?> RefuseUnreadableSpace(string? name, Func<Stream> open, CancellationToken ct)
+    {
+        if (!SpaceFileCheck.IsSpace(name)) return null;
+        await using var space = open();
+        return await SpaceFileCheck.ProblemAsync(space, ct) is { } problem ? ApiResults.BadRequest(SpaceFileCheck.Refusal(problem)) : null;
     }
 
     private static void SetMain(StoredFile file, string blobId, string name, BlobWriteResult written)

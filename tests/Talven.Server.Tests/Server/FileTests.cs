@@ -159,6 +159,78 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal("", record.GetProperty("PanoramaThumbnail").GetString());
     }
 
+    // Only the header of a picture: the server must judge the size from it.
+    private static byte[] PngHeader(int width, int height) =>
+    [
+        0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+        (byte)(width >> 24), (byte)(width >> 16), (byte)(width >> 8), (byte)width,
+        (byte)(height >> 24), (byte)(height >> 16), (byte)(height >> 8), (byte)height, 8, 6, 0, 0, 0, 0, 0, 0, 0,
+    ];
+
+    private static byte[] JpegHeader(int width, int height) =>
+    [
+        0xFF, 0xD8, 0xFF, 0xC0, 0, 17, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width,
+        3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1,
+    ];
+
+    public static TheoryData<string, byte[], bool> ThumbnailSizes() => new()
+    {
+        { "big.png", PngHeader(20000, 20000), false },
+        { "big.jpg", JpegHeader(20000, 20000), false },
+        { "tall.png", PngHeader(4097, 4096), false },
+        { "bound.png", PngHeader(4096, 4096), true },
+        { "card.jpg", JpegHeader(256, 256), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThumbnailSizes))]
+    public async Task A_thumbnail_larger_than_any_client_opens_is_refused_from_its_header(string name, byte[] thumb, bool stored)
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        int before = (await FileFlow.SearchAsync(api)).Length;
+        using var form = new MultipartFormDataContent
+        {
+            { new ByteArrayContent(Bytes(500, 7)), "File", "manual.pdf" },
+            { new ByteArrayContent(thumb), "Thumbnail", name },
+        };
+        using var response = await api.PostAsync("api/v3/Files/upload", form);
+        Assert.Equal(stored ? HttpStatusCode.OK : HttpStatusCode.BadRequest, response.StatusCode);
+        if (stored) return;
+        Assert.Contains("may have at most 16777216 pixels", await response.Content.ReadAsStringAsync());
+        Assert.Equal(before, (await FileFlow.SearchAsync(api)).Length);
+    }
+
+    public static TheoryData<string, string?> SpaceFiles() => new()
+    {
+        { "{\"Title\":\"Hall\",\"PermanentContentViewers\":[{\"UniqueId\":\"a\"}]}", null },
+        { "\uFEFF{\"Title\":\"Hall\"}", null },
+        { "{\"thumbnail\":\"" + new string('A', 200_000) + "\"}", null },
+        { "{\"Title\":\"Hall\",\"PermanentContentViewers\":[{\"Uniq", "it is not JSON" },
+        { "[{\"Title\":\"Hall\"}]", "it is not a JSON object" },
+        { "{\"Title\":\"Hall\"} trailing", "it is not JSON" },
+        { "", "it is empty" },
+    };
+
+    // Both ways in: the form's own bytes, and a blob sent to the signed address and then published.
+    [Theory]
+    [MemberData(nameof(SpaceFiles))]
+    public async Task A_space_file_the_server_cannot_read_is_refused_at_upload(string text, string? problem)
+    {
+        using var api = await fx.AuthorizedClientAsync();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", "hall.space" } };
+        using var direct = await api.PostAsync("api/v3/Files/upload", form);
+        var url = await FileFlow.GetUploadUrlAsync(api, "hall.space");
+        using (var put = await FileFlow.PutBlobAsync(url, bytes))
+            Assert.Equal(HttpStatusCode.Created, put.StatusCode);
+        using var published = await api.PostAsync("api/v3/files/upload", FileFlow.PublishForm(url, null, [], ["Spaces"]));
+        foreach (var response in new[] { direct, published })
+        {
+            Assert.Equal(problem is null ? HttpStatusCode.OK : HttpStatusCode.BadRequest, response.StatusCode);
+            if (problem is not null) Assert.Contains("The space file cannot be read: " + problem, await response.Content.ReadAsStringAsync());
+        }
+    }
+
     [Fact]
     public async Task The_blob_put_needs_the_block_blob_header_and_a_valid_signature()
     {

@@ -40,6 +40,7 @@ public partial class CacheLoader
     private readonly string _offlineTipsPath;
     private readonly string _ssoAuthIndexHtmlPath;
     private readonly List<CacheOperation> _cacheQueue = new();
+    private readonly CachedFileCheck _fileCheck = new();
     private readonly List<CacheOperation> _activeOperations = new();
     private volatile bool _isAlive;
     private OperationPriority _minimumPriority = OperationPriority.Background;
@@ -273,7 +274,7 @@ public partial class CacheLoader
                         DeleteFileAndEtag(path);
                         break;
                     case CacheGetPathOperation:
-                        status = LookUp(operation.FileInfo, path);
+                        status = LookUp(operation.FileInfo, path, operation.FileBranch);
                         break;
                 }
                 succeeded = true;
@@ -341,14 +342,19 @@ public partial class CacheLoader
         ClearEtag(path);
     }
 
-    private CacheFileStatus LookUp(BackendFileInfo info, string path)
+    private CacheFileStatus LookUp(BackendFileInfo info, string path, BackendFileInfo.FileBranch branch)
     {
         if (!File.Exists(path)) return CacheFileStatus.NoFile;
         if (_isOfflineMode) return CacheFileStatus.Matching;
         var stored = GetCachedEtag(path);
         var expected = GetRelevantEtag(info);
-        if (string.Equals(stored, expected, StringComparison.Ordinal)) return CacheFileStatus.Matching;
-        Log.Info("[ETAG CACHE] Mismatched ETag path " + path + "\n" + stored + " (file)\n" + expected + " (info)");
+        if (!string.Equals(stored, expected, StringComparison.Ordinal))
+            Log.Info("[ETAG CACHE] Mismatched ETag path " + path + "\n" + stored + " (file)\n" + expected + " (info)");
+        // A copy cut short or changed on disk keeps its tag: only its size and hash against the record tell.
+        else if (_fileCheck.Difference(path, info, branch) is { } difference)
+            Log.Warning("[BackendCache] The cached copy " + path + " " + difference + "; it is fetched again");
+        else
+            return CacheFileStatus.Matching;
         DeleteFileAndEtag(path);
         return CacheFileStatus.Different;
     }

@@ -185,6 +185,43 @@ public class CacheLoaderTests : BackendTestBase
         Assert.Contains(Texts, t => t.StartsWith("[ETAG CACHE] Mismatched ETag path " + path + "\nv1 (file)\nv2 (info)"));
     }
 
+    private static readonly byte[] Whole = Enumerable.Range(0, 64).Select(i => (byte)i).ToArray();
+
+    public static TheoryData<string, Branch, Func<BackendFileInfo, BackendFileInfo>, byte[], bool> RecordChecks() => new()
+    {
+        { "cut in half, size in the record", Branch.Default, r => { r.fileSize = 64; return r; }, Whole[..32], false },
+        { "whole, size in the record", Branch.Default, r => { r.fileSize = 64; return r; }, Whole, true },
+        { "one byte changed, hash in Base64", Branch.Default, r => { r.md5 = Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(Whole)); return r; }, Changed(), false },
+        { "whole, hash in Base64", Branch.Default, r => { r.md5 = Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(Whole)); return r; }, Whole, true },
+        { "one byte changed, hash in hex", Branch.Default, r => { r.md5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Whole)); return r; }, Changed(), false },
+        { "thumbnail changed, its own hash", Branch.Thumbnail, r => { r.ThumbnailMd5 = Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(Whole)); return r; }, Changed(), false },
+        { "no size and an unreadable hash", Branch.Default, r => { r.md5 = "not a hash"; return r; }, Whole[..32], true },
+    };
+
+    private static byte[] Changed()
+    {
+        var bytes = (byte[])Whole.Clone();
+        bytes[40] ^= 0xFF;
+        return bytes;
+    }
+
+    // The copy on disk differs from what was written under a tag that still matches: cut short or changed by something else.
+    [Theory]
+    [MemberData(nameof(RecordChecks))]
+    public void ACachedCopyIsCheckedAgainstItsRecordsSizeAndHashAndFetchedAgainWhenItDiffers(string what, Branch branch,
+        Func<BackendFileInfo, BackendFileInfo> record, byte[] onDisk, bool matches)
+    {
+        var info = record(Record("s", "v1"));
+        Write(info, Whole, branch);
+        var path = _cache.GetPathForExternalCaching(info, false, branch);
+        File.WriteAllBytes(path, onDisk);
+
+        var (status, _) = LookUp(info, branch);
+
+        Assert.True((matches ? Status.Matching : Status.Different) == status, what + ": " + status);
+        Assert.Equal(matches, File.Exists(path));
+    }
+
     [Fact]
     public void AMissingSideFileIsStaleAndATaglessRecordMatchesAnEmptyOne()
     {

@@ -102,7 +102,7 @@ public class OfflinePreparationTests : ContentSpaceLoadTestBase
         Assert.Empty(_progress);
 
         _outcome.Clear();
-        Prepare(Upload("broken.space", Encoding.ASCII.GetBytes("{\"Title\": \"half a space\", \"PermanentContentViewers\": [")));
+        Prepare(UploadUnchecked("broken.space", Encoding.ASCII.GetBytes("{\"Title\": \"half a space\", \"PermanentContentViewers\": [")));
         WaitForOutcome();
         Assert.Equal(new[] { "error breaking ContentSpace" }, _outcome);
         Assert.Equal(new[] { 0f, 1f }, _progress);

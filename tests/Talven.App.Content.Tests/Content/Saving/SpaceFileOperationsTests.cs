@@ -89,7 +89,7 @@ public class SpaceFileOperationsTests : ContentSpaceLoadTestBase
     public void CopyingOrDeletingATruncatedSpaceFileFails()
     {
         SignIn(null);
-        var file = Upload("broken.space", Encoding.ASCII.GetBytes("{\"Title\":\"Bro"));
+        var file = UploadUnchecked("broken.space", Encoding.ASCII.GetBytes("{\"Title\":\"Bro"));
         var errors = new List<TalvenHttpError>();
         Spaces.CopyContentSpaceFile(file, "Copy", _ => Assert.Fail("no copy"), errors.Add);
         Spaces.DeleteContentSpace(file, () => Assert.Fail("no delete"), errors.Add);

@@ -210,7 +210,7 @@ public class ContentSpaceLoadingTests : ContentSpaceLoadTestBase
     {
         SignIn(null);
         var text = ContentSpaceSetup.EncodeToJson(DemoSpace(UploadEnvironment("Truncated")));
-        var spaceFile = Upload("truncated.space", global::System.Text.Encoding.ASCII.GetBytes(text[..(text.Length / 2)]));
+        var spaceFile = UploadUnchecked("truncated.space", global::System.Text.Encoding.ASCII.GetBytes(text[..(text.Length / 2)]));
 
         Spaces.LoadContentSpace(spaceFile);
         Until(() => Events.Contains("ContentSpaceLoadFailed Error"), 30000);

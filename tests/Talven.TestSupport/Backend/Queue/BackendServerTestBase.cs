@@ -77,6 +77,19 @@ public abstract class BackendServerTestBase<TServer> : BackendTestBase, IClassFi
         }));
     }
 
+    /// <summary>
+    /// A file the server would refuse now (a space it cannot read), as one stored before it checked or by another
+    /// backend: a readable one is uploaded under the name, then its bytes are replaced in the server's blob store.
+    /// </summary>
+    protected BackendFileInfo UploadUnchecked(string name, byte[] bytes)
+    {
+        var file = Upload(name, "{}"u8.ToArray());
+        string blob = new Uri(file.uri!).AbsolutePath.Split('/')[^1];
+        var store = (Talven.Server.Storage.BlobStore)Server.Server.Services.GetService(typeof(Talven.Server.Storage.BlobStore))!;
+        Host.Wait(store.WriteAsync(blob, bytes, CancellationToken.None));
+        return file;
+    }
+
     /// <summary>Uploads a file into a container with tags, as the builder uploads a procedure's language archives.</summary>
     protected BackendFileInfo UploadTaggedFile(string name, byte[] bytes, string container, params string[] tags) =>
         Host.Wait(Task.Run(async () =>
