@@ -63,10 +63,10 @@ public sealed class RoomServiceSettings
     public int MaxViews { get; set; } = 20_000;
 
     /// <summary>Refused operations a second that are answered ("Refused") and logged; the rest of the second's are only counted.</summary>
-    public int AnsweredRefusalsPerSecond { get; set; } = 5;
+    public int AnsweredRefusalsPerSecond { get; set; } = 20;
 
     /// <summary>Refused operations one connection may make in a second; past it the connection is closed with cause 18.</summary>
-    public int MaxRefusalsPerSecond { get; set; } = 50;
+    public int MaxRefusalsPerSecond { get; set; } = 500;
 
     /// <summary>Most hub calls one connection may make in a second (0: no limit); more end the connection with cause 18.</summary>
     public int MaxOperationsPerSecond { get; set; }
