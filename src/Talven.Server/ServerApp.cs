@@ -184,6 +184,7 @@ public static class ServerApp
         services.AddAuthorization();
         services.AddRooms(settings);
         services.AddVideoRelay();
+        services.AddHostedService<Security.ConnectionAccountWatch>();
     }
 
     /// <summary>Creates the schema on first start, seeds configured data when it changed and registers the OAuth clients.</summary>

@@ -24,6 +24,7 @@ internal sealed class RoomHub : Hub
         var check = await _tokens.CheckAsync(http == null ? null : RoomTokenCheck.TokenOf(http), Context.ConnectionAborted);
         session.TokenCause = check.Cause;
         session.UserId = check.UserId;
+        session.TokenExpires = check.Expires;
         session.AllowedAppIds = check.AppIds;
         session.Abort = Context.Abort;
         var context = Context;

@@ -35,6 +35,9 @@ internal sealed class RoomRegistry
     /// <summary>This instance's connections in one room.</summary>
     public IEnumerable<RoomSession> InRoom(Room room) => _sessions.Values.Where(s => s.Room == room);
 
+    /// <summary>Every connection of this instance.</summary>
+    public IEnumerable<RoomSession> Sessions => _sessions.Values;
+
     public RoomSession Session(string connectionId) => _sessions.GetOrAdd(connectionId, id => new RoomSession(id));
 
     /// <summary>The session of a connection of this instance, if it is one.</summary>

@@ -453,6 +453,16 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         return true;
     }
 
+    /// <summary>Tells the connection why it is sent away and closes it after the grace; false when it was sent away before.</summary>
+    public bool SendAway(RoomSession s, int cause)
+    {
+        if (s.SentAway) return false;
+        s.SentAway = true;
+        ToConnection(s.ConnectionId, "Disconnect", cause);
+        _ = AbortAfterGraceAsync(s);
+        return true;
+    }
+
     private static async Task AbortAfterGraceAsync(RoomSession s)
     {
         await Task.Delay(DisconnectGrace);
@@ -845,11 +855,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (suppressed > 0) log.LogWarning("[Rooms] Refused {Count} more operations of actor {Actor} without an answer", suppressed, s.Actor);
         if (tooMany)
         {
-            if (s.SentAway) return Task.CompletedTask;
-            s.SentAway = true;
-            log.LogWarning("[Rooms] Sent away actor {Actor}: more than {Max} refused operations in a second", s.Actor, Settings.MaxRefusalsPerSecond);
-            ToConnection(s.ConnectionId, "Disconnect", RoomCauses.DisconnectByOperationLimit);
-            _ = AbortAfterGraceAsync(s);
+            if (SendAway(s, RoomCauses.DisconnectByOperationLimit))
+                log.LogWarning("[Rooms] Sent away actor {Actor}: more than {Max} refused operations in a second", s.Actor, Settings.MaxRefusalsPerSecond);
             return Task.CompletedTask;
         }
         if (!answer) return Task.CompletedTask;

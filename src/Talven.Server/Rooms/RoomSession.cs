@@ -6,6 +6,8 @@ internal sealed class RoomSession(string connectionId)
     public string ConnectionId { get; } = connectionId;
     /// <summary>The token's subject; null when the token was missing or refused.</summary>
     public string? UserId { get; set; }
+    /// <summary>When the connection's token runs out; the connection is closed then.</summary>
+    public DateTimeOffset? TokenExpires { get; set; }
     /// <summary>The cause the token check gave (0 when it passed).</summary>
     public int TokenCause { get; set; }
     public HashSet<string> AllowedAppIds { get; set; } = new(StringComparer.Ordinal);

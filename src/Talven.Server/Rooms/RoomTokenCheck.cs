@@ -15,7 +15,8 @@ internal sealed class RoomTokenCheck(IServiceScopeFactory scopes, ILogger<RoomTo
 {
     public const string QueryKey = "access_token";
 
-    public sealed record Result(int Cause, string? UserId, HashSet<string> AppIds);
+    /// <param name="Expires">When the token runs out: the connection it opened is closed then (cause 13), and its client connects again with a new one.</param>
+    public sealed record Result(int Cause, string? UserId, HashSet<string> AppIds, DateTimeOffset? Expires = null);
 
     public static string? TokenOf(HttpContext http)
     {
@@ -49,13 +50,19 @@ internal sealed class RoomTokenCheck(IServiceScopeFactory scopes, ILogger<RoomTo
             return new Result(RoomCauses.CustomAuthenticationFailed, null, none);
 
         var db = scope.ServiceProvider.GetRequiredService<ServerDbContext>();
+        // A token outlives a deleted account until it runs out.
+        if (!await db.Users.AnyAsync(u => u.Id == userId, ct))
+        {
+            log.LogInformation("[Rooms] Refused a connection: the account is gone");
+            return new Result(RoomCauses.CustomAuthenticationFailed, null, none);
+        }
         var settings = await db.Memberships.Where(m => m.UserId == userId)
             .Join(db.Workspaces, m => m.WorkspaceId, w => w.Id, (m, w) => w.SettingsJson)
             .ToListAsync(ct);
         var appIds = new HashSet<string>(StringComparer.Ordinal);
         foreach (var json in settings)
             if (NetworkAppIdOf(json) is { } id) appIds.Add(id);
-        return new Result(RoomCauses.None, userId, appIds);
+        return new Result(RoomCauses.None, userId, appIds, principal.GetExpirationDate());
     }
 
     /// <summary>The rooms' application id a workspace's settings name, if any.</summary>

@@ -144,7 +144,10 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
                 return;
             }
             var socket = await http.WebSockets.AcceptWebSocketAsync();
-            member = new VideoRelayMember(socket, channelName, uid, userId, Settings) { IsBroadcaster = role == "broadcaster", FrameRate = fps };
+            member = new VideoRelayMember(socket, channelName, uid, userId, Settings)
+            {
+                IsBroadcaster = role == "broadcaster", FrameRate = fps, TokenExpires = http.User.GetExpirationDate(),
+            };
             members[uid] = member;
             log.LogInformation("[Video] uid {Uid} joined channel {Channel} as {Role}", uid, channelName, role);
             member.Enqueue(Json(new { type = "joined", uid }), WebSocketMessageType.Text);
@@ -193,6 +196,12 @@ public sealed partial class VideoRelay(VideoChannelBus bus, RoomActors actors, I
     /// Holds the uid (a free one for 0) in the channel on this instance, before the upgrade, so two joins with
     /// one uid cannot both pass; null when it is taken here, or the channel is another room's.
     /// </summary>
+    /// <summary>The members of this instance whose connection is open.</summary>
+    internal List<VideoRelayMember> ConnectedMembers()
+    {
+        lock (_channels) return _channels.Values.SelectMany(c => c.Members.Values).Where(m => m.Socket is not null).ToList();
+    }
+
     private (VideoRelayChannel? Channel, VideoClaim Refusal) Enter(string name, ref uint uid, string userId, string room)
     {
         lock (_channels)

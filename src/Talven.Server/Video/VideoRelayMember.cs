@@ -26,6 +26,8 @@ internal sealed class VideoRelayMember(WebSocket? socket, string channel, uint u
     public bool SubscribesVideo { get; set; } = true;
     public int FrameRate { get; set; } = 15;
     public long LastFrameTicks { get; set; }
+    /// <summary>When the token the connection opened with runs out; the connection is closed then.</summary>
+    public DateTimeOffset? TokenExpires { get; init; }
     public int FramesDropped { get; set; }
 
     /// <summary>Why the relay closed this member's connection, for the log; null while it did not.</summary>

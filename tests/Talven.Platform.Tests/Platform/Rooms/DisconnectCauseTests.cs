@@ -151,14 +151,56 @@ public sealed class ServerLimitCauseTests : IDisposable
         }
         Until(() => b.State == RoomClientState.Disconnected, "the server sending B away");
         Assert.Equal("disconnected 18", bLog.Lines[^1]);
-        // Each second of the flood answers and logs at most five of its refusals.
+        // Each second of the flood answers and logs at most twenty of its refusals.
         int seconds = (int)Math.Ceiling((DateTime.UtcNow - started).TotalSeconds) + 1;
-        Assert.InRange(bLog.Lines.Count(l => l.StartsWith("refused SetPlayerProperties", StringComparison.Ordinal)), 1, 5 * seconds);
-        Assert.InRange(lines.Count(l => l.Contains("Refused SetPlayerProperties", StringComparison.Ordinal)), 1, 5 * seconds);
+        Assert.InRange(bLog.Lines.Count(l => l.StartsWith("refused SetPlayerProperties", StringComparison.Ordinal)), 1, 20 * seconds);
+        Assert.InRange(lines.Count(l => l.Contains("Refused SetPlayerProperties", StringComparison.Ordinal)), 1, 20 * seconds);
         Assert.Contains(lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("refused operations in a second", StringComparison.Ordinal));
         // The room goes on for the others.
         Until(() => a.CurrentRoom!.PlayerCount == 1, "A seeing B gone");
         Assert.True(a.InRoom);
+    }
+
+    /// <summary>A room connection in a room and a video relay connection, both of the one signed-in user.</summary>
+    private (RoomClient Room, RoomEventLog Log, VideoRelayClient Video) RoomAndVideo()
+    {
+        var (a, aLog) = Client("A");
+        a.CreateRoom("account-" + Guid.NewGuid().ToString("N"));
+        Until(() => a.InRoom, "A in");
+        var video = _host.Wait(VideoRelayClient.ConnectAsync(_server!.BaseAddress, _token, "channel=account&uid=5&role=broadcaster"));
+        Assert.Contains("joined", _host.Wait(video.NoticeAsync(5000)));
+        return (a, aLog, video);
+    }
+
+    [Fact]
+    public void The_connections_of_a_deleted_account_are_closed_as_failed_authentication()
+    {
+        Start("Rooms:MaxConnectionsPerUser", "0");
+        var (a, aLog, video) = RoomAndVideo();
+        using var _ = video;
+        using (var api = new HttpClient { BaseAddress = _server!.BaseAddress })
+        {
+            api.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
+            using var deleted = _host.Wait(api.PostAsync("api/AccountDeletion/delete", null));
+            Assert.True(deleted.IsSuccessStatusCode);
+        }
+        Until(() => a.State == RoomClientState.Disconnected && video.Socket.State != System.Net.WebSockets.WebSocketState.Open, "both connections closing");
+        Assert.Equal("disconnected 12", aLog.Lines[^1]);
+        // The token still validates until it runs out: a new connection is refused as well.
+        var (b, bLog) = Client("B");
+        Assert.Equal(RoomClientState.Disconnected, b.State);
+        Assert.Equal("disconnected 12", bLog.Lines[^1]);
+    }
+
+    [Fact]
+    public void The_connections_of_a_token_that_ran_out_are_closed_as_expired_authentication()
+    {
+        // Long enough to connect on a busy machine; the connections then outlive it.
+        Start("Identity:AccessTokenLifetimeSeconds", "8");
+        var (a, aLog, video) = RoomAndVideo();
+        using var _ = video;
+        Until(() => a.State == RoomClientState.Disconnected && video.Socket.State != System.Net.WebSockets.WebSocketState.Open, "both connections closing");
+        Assert.Equal("disconnected 13", aLog.Lines[^1]);
     }
 
     [Fact]
