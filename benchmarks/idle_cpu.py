@@ -3,7 +3,8 @@
 
 Runs the built program (Release) under one virtual display, scene after scene: the login form (the start, signed
 out), the lobby (a scripted sign-in of the demo account) and the demo space with three participants (the others are
-headless programs of the demo account on the host's server, silent and still). Each scene is measured twice in a row:
+headless programs of the demo account on the host's server, silent and still; the host pauses the video and the
+model's animation once they are in, --change-viewers). Each scene is measured twice in a row:
 untouched, then with the mouse moving over the window every frame's time (xdotool). A run settles SETTLE seconds
 after its scene shows, then its process's processor time (/proc/PID/stat, user and system) is taken over the window
 (30 s by default). Prints each scene's share of a core idle and with input, and the ratio of the two.
@@ -26,11 +27,11 @@ PROGRAM = os.path.join(ROOT, "src", "Talven.Desktop", "bin", "Release", "net10.0
 TICKS = os.sysconf("SC_CLK_TCK")
 SETTLE = 8.0
 SHOWN_LIMIT_S = 180
-# The line each scene is shown with.
+# The line each scene is shown with, and in the space the line that says the host paused its video and animation.
 SCENES = {
-    "login": ([], "[Desktop] local server at"),
-    "lobby": (["--sign-in", "demo"], "[Desktop] scripted sign-in done"),
-    "space": (["--demo", "space"], "[Desktop] space shown"),
+    "login": ([], "[Desktop] local server at", None),
+    "lobby": (["--sign-in", "demo"], "[Desktop] scripted sign-in done", None),
+    "space": (["--demo", "space", "--change-viewers"], "[Desktop] space shown", "[Desktop] viewers changed"),
 }
 
 
@@ -57,14 +58,14 @@ def wiggle(stop, window_title="TalvenXR"):
 
 
 def run(scene, seconds, touched):
-    args, shown = SCENES[scene]
+    args, shown, still = SCENES[scene]
     home = tempfile.mkdtemp(prefix="talven-idle-")
     others = []
     lines = []
     try:
         host = subprocess.Popen([PROGRAM, "--server-data", os.path.join(home, "server")] + args,
                                 env=environment(home, "host"), stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
-        seen = threading.Event()
+        seen, stilled = threading.Event(), threading.Event()
         listening = {}
 
         def read():
@@ -74,6 +75,8 @@ def run(scene, seconds, touched):
                     listening["url"] = line.split("[Desktop] local server at", 1)[1].split()[0].rstrip(",")
                 if shown in line:
                     seen.set()
+                if still and still in line:
+                    stilled.set()
 
         threading.Thread(target=read, daemon=True).start()
         if not seen.wait(SHOWN_LIMIT_S):
@@ -84,10 +87,8 @@ def run(scene, seconds, touched):
                 others.append(subprocess.Popen([PROGRAM, "--headless", "--demo", "space", "--join", "--server", listening["url"]],
                                                env=environment(home, "joiner%d" % i), stdout=log, stderr=subprocess.STDOUT))
                 log.close()
-            deadline = time.monotonic() + SHOWN_LIMIT_S
-            while time.monotonic() < deadline and not all(
-                    shown in open(os.path.join(home, "joiner%d.log" % i)).read() for i in range(2)):
-                time.sleep(0.5)
+            if not stilled.wait(SHOWN_LIMIT_S * 2):
+                raise RuntimeError("%s: '%s' did not come:\n%s" % (scene, still, "\n".join(lines[-30:])))
         time.sleep(SETTLE)
         stop = threading.Event()
         mover = threading.Thread(target=wiggle, args=(stop,), daemon=True)

@@ -347,18 +347,24 @@ public sealed class NetworkedPlayer : Component, IRoomStreamObserver, IRoomCallb
         _currentTrans = _latestCorrectTrans;
         if (Interpolation is InterpolationType.Positions or InterpolationType.Both)
         {
-            _currentTrans.HeadPosition = Vector3.Lerp(_previousTrans.HeadPosition, _latestCorrectTrans.HeadPosition, t);
-            _currentTrans.LeftHandPosition = Vector3.Lerp(_previousTrans.LeftHandPosition, _latestCorrectTrans.LeftHandPosition, t);
-            _currentTrans.RightHandPosition = Vector3.Lerp(_previousTrans.RightHandPosition, _latestCorrectTrans.RightHandPosition, t);
+            _currentTrans.HeadPosition = Lerp(_previousTrans.HeadPosition, _latestCorrectTrans.HeadPosition, t);
+            _currentTrans.LeftHandPosition = Lerp(_previousTrans.LeftHandPosition, _latestCorrectTrans.LeftHandPosition, t);
+            _currentTrans.RightHandPosition = Lerp(_previousTrans.RightHandPosition, _latestCorrectTrans.RightHandPosition, t);
         }
         if (Interpolation is InterpolationType.Rotations or InterpolationType.Both)
         {
-            _currentTrans.HeadRotation = Quaternion.Lerp(_previousTrans.HeadRotation, _latestCorrectTrans.HeadRotation, t);
-            _currentTrans.LeftHandRotation = Quaternion.Lerp(_previousTrans.LeftHandRotation, _latestCorrectTrans.LeftHandRotation, t);
-            _currentTrans.RightHandRotation = Quaternion.Lerp(_previousTrans.RightHandRotation, _latestCorrectTrans.RightHandRotation, t);
+            _currentTrans.HeadRotation = Lerp(_previousTrans.HeadRotation, _latestCorrectTrans.HeadRotation, t);
+            _currentTrans.LeftHandRotation = Lerp(_previousTrans.LeftHandRotation, _latestCorrectTrans.LeftHandRotation, t);
+            _currentTrans.RightHandRotation = Lerp(_previousTrans.RightHandRotation, _latestCorrectTrans.RightHandRotation, t);
         }
         if (UpdatePlayer) _playerAvatar?.UpdateTransformValues(_currentTrans);
     }
+
+    // A part that stands still stays exactly where it is: a blend between equal values comes out a rounding error off,
+    // differently at each t, and a still avatar would change the picture every frame.
+    private static Vector3 Lerp(Vector3 from, Vector3 to, float t) => from == to ? to : Vector3.Lerp(from, to, t);
+
+    private static Quaternion Lerp(Quaternion from, Quaternion to, float t) => from == to ? to : Quaternion.Lerp(from, to, t);
 
     // Lifetime.
 

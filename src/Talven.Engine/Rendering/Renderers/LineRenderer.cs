@@ -93,10 +93,10 @@ public sealed class LineRenderer : Renderer
         var world = _world!;
         for (int i = 0; i < _positions.Length; i++) world[i] = UseWorldSpace ? _positions[i] : Transform.TransformPoint(_positions[i]);
         if (Loop) world[n - 1] = world[0];
-        var verts = _verts!;
-        var colors = _colors!;
-        var uvs = _uvs!;
-        var normals = _normals!;
+        var verts = _building.Verts!;
+        var colors = _building.Colors!;
+        var uvs = _building.Uvs!;
+        var normals = _building.Normals!;
         for (int i = 0; i < n; i++)
         {
             var prev = world[Math.Max(0, i - 1)];
@@ -115,30 +115,50 @@ public sealed class LineRenderer : Renderer
             normals[i * 2] = normals[i * 2 + 1] = facing;
         }
         _ribbon ??= new Mesh("Line Ribbon");
-        _ribbon.MarkDynamic();
-        _ribbon.AdoptTriangles(verts, normals, uvs, colors, _tris!);
+        // A ribbon built as the one shown keeps that one (and its version): a still line leaves a still picture.
+        if (!_shown.Same(verts, normals, uvs, colors))
+        {
+            _ribbon.MarkDynamic();
+            _ribbon.AdoptTriangles(verts, normals, uvs, colors, _tris!);
+            (_shown, _building) = (_building, _shown);
+        }
         var surface = SurfaceResolver.Resolve(mat, PropertyBlock) with { Cull = CullMode.Off };
         // The ribbon is built in world space: it sorts by its middle, so a ray in front of a panel draws over it.
         context.Items.Add(new DrawItem(_ribbon, 0, Matrix4x4.Identity, surface, SortingOrder) { SortPoint = _ribbon.Bounds.Center });
         IsVisible = true;
     }
 
-    // The ribbon's arrays are this line's own and handed to its mesh without copies; they change size only with the point count.
+    // The ribbon's arrays are this line's own and handed to its mesh without copies, two sets: the one the mesh shows and
+    // the one the next ribbon is built in. They change size only with the point count.
     private Vector3[]? _world;
-    private Vector3[]? _verts;
-    private Vector3[]? _normals;
-    private Vector2[]? _uvs;
-    private Color[]? _colors;
+    private RibbonBuffers _building = new(), _shown = new();
     private int[]? _tris;
+
+    private sealed class RibbonBuffers
+    {
+        public Vector3[]? Verts, Normals;
+        public Vector2[]? Uvs;
+        public Color[]? Colors;
+
+        public void Ensure(int vertices)
+        {
+            if (Verts?.Length == vertices) return;
+            Verts = new Vector3[vertices];
+            Normals = new Vector3[vertices];
+            Uvs = new Vector2[vertices];
+            Colors = new Color[vertices];
+        }
+
+        public bool Same(Vector3[] verts, Vector3[] normals, Vector2[] uvs, Color[] colors) =>
+            Verts is not null && Verts.AsSpan().SequenceEqual(verts) && Normals.AsSpan().SequenceEqual(normals)
+            && Uvs.AsSpan().SequenceEqual(uvs) && Colors.AsSpan().SequenceEqual(colors);
+    }
 
     private void EnsureRibbonBuffers(int n)
     {
+        _building.Ensure(n * 2);
         if (_world?.Length == n) return;
         _world = new Vector3[n];
-        _verts = new Vector3[n * 2];
-        _normals = new Vector3[n * 2];
-        _uvs = new Vector2[n * 2];
-        _colors = new Color[n * 2];
         _tris = new int[(n - 1) * 6];
         for (int i = 0; i < n - 1; i++)
         {

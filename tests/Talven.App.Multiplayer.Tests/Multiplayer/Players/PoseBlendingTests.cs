@@ -65,6 +65,29 @@ public sealed class PoseBlendingTests : IDisposable
     }
 
     [Fact]
+    public void A_participant_standing_still_is_shown_at_exactly_the_same_pose_at_every_blend()
+    {
+        var (player, avatar) = Remote();
+        // Values whose blend with themselves comes out a rounding error off for some t.
+        var still = At(0.3f, 0.7f, 37);
+        still.HeadPosition = new Vector3(0.3f, 1.7f, -2.9f);
+        still.RightHandRotation = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f));
+        player.UpdateToAndFromValues(still, 10f);
+        player.Blend(1);
+        player.UpdateToAndFromValues(still, 10.1f);
+        for (int step = 1; step < 100; step++)
+        {
+            float t = step / 100f;
+            player.Blend(t);
+            var shown = avatar.Shown[^1];
+            Assert.Equal(still.HeadPosition, shown.HeadPosition);
+            Assert.Equal(still.LeftHandPosition, shown.LeftHandPosition);
+            Assert.Equal(still.HeadRotation, shown.HeadRotation);
+            Assert.Equal(still.RightHandRotation, shown.RightHandRotation);
+        }
+    }
+
+    [Fact]
     public void Rotations_blend_as_a_normalised_linear_mix_and_flags_and_scales_are_copied()
     {
         var (player, avatar) = Remote();

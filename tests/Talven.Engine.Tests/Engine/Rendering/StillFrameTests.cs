@@ -84,6 +84,27 @@ public class StillFrameTests : EngineTestBase
     }
 
     [Fact]
+    public void A_still_line_keeps_the_picture_and_a_moved_point_draws_it()
+    {
+        DrawnScene();
+        var line = new SceneObject("Ray").AddComponent<LineRenderer>();
+        line.SharedMaterial = new Material(Shader.Find("Unlit/Color")!);
+        line.SetPositions(new[] { new Vector3(-1, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(1, 0, 0) });
+        Host.Step();
+        Host.Step();
+        int begun = Backend.FramesBegun;
+        Host.Step();
+        Host.Step();
+        Assert.Equal(begun, Backend.FramesBegun);
+
+        line.SetPosition(1, new Vector3(0, 0.6f, 0));
+        Host.Step();
+        Assert.Equal(begun + 1, Backend.FramesBegun);
+        Host.Step();
+        Assert.Equal(begun + 1, Backend.FramesBegun);
+    }
+
+    [Fact]
     public void Without_keeping_every_frame_is_drawn_and_still_ones_are_counted()
     {
         DrawnScene();
