@@ -395,16 +395,11 @@ public sealed class WebView : IDisposable
         _popupSweeper = new WebPopupSweeper(browser, () => PageId(_page), LivePageIds, ownContext: _throwaway);
         browser.TargetCreated += OnTargetCreated;
         page.Error += (_, e) => OnCrash(e.Error);
+        // Every address the main frame shows, a new document's and a script's history change alike; a new document
+        // is told apart by the protocol's own message (OnDocumentCommitted).
         page.FrameNavigated += (_, e) =>
         {
-            if (e.Frame != page.MainFrame) return;
-            string url = e.Frame.Url;
-            ReportDialogs();
-            OnMain(() =>
-            {
-                SetUrl(url);
-                _progress.Committed();
-            });
+            if (e.Frame == page.MainFrame) OfferUrl(e.Frame.Url);
         };
         page.DOMContentLoaded += (_, _) => OnMain(_progress.DocumentReady);
         page.Load += (_, _) => OnMain(() => _ = AfterLoadAsync());
@@ -433,6 +428,11 @@ public sealed class WebView : IDisposable
         if (e.MessageID == "Log.entryAdded")
         {
             OnLogEntry(e.MessageData);
+            return;
+        }
+        if (e.MessageID == "Page.frameNavigated")
+        {
+            if (!(e.MessageData.TryGetProperty("frame", out var frame) && frame.TryGetProperty("parentId", out _))) OnDocumentCommitted();
             return;
         }
         if (e.MessageID != "Page.screencastFrame" || _disposed) return;
@@ -475,6 +475,14 @@ public sealed class WebView : IDisposable
             }
             if (RequestFilter is { } filter && IsWeb(url) && await FilteredAsync(filter, url) is { } refusal)
             {
+                // A followed pop-up's page refused is the pop-up's refusal: the view stays on the page it shows.
+                if (main && PopupUnderWay)
+                {
+                    Volatile.Write(ref _popupRefused, Volatile.Read(ref _popupLoad));
+                    OnMain(() => RequestRefused?.Invoke(url, refusal, false));
+                    await request.AbortAsync(RequestAbortErrorCode.AccessDenied);
+                    return;
+                }
                 OnMain(() =>
                 {
                     if (main) BeginMainNavigation(id);
@@ -607,6 +615,28 @@ public sealed class WebView : IDisposable
         Log.Info("[WebView] the page's script did not stop; leaving it anyway");
     }
 
+    private static async Task SetScriptsAsync(ICDPSession session, bool enabled)
+    {
+        await session.SendAsync("Emulation.setScriptExecutionDisabled", new Dictionary<string, object> { ["value"] = !enabled });
+        if (!enabled) await session.SendAsync("Runtime.terminateExecution");
+    }
+
+    // The stopped page is left for a blank one before its scripts are allowed again, so they never run on it again.
+    private static async Task LeaveFloodingPageAsync(ICDPSession session, IPage page)
+    {
+        try
+        {
+            await SetScriptsAsync(session, enabled: false);
+            await page.GoToAsync("about:blank", new NavigationOptions { Timeout = 10000, WaitUntil = [WaitUntilNavigation.Load] });
+        }
+        catch (Exception e) when (e is PuppeteerException or TimeoutException) { Log.Info("[WebView] the page was not left for a blank one: " + e.Message); }
+        finally
+        {
+            try { await SetScriptsAsync(session, enabled: true); }
+            catch (PuppeteerException) { }
+        }
+    }
+
     private void ReportDialogs()
     {
         int n = Interlocked.Exchange(ref _dialogs, 0);
@@ -629,6 +659,13 @@ public sealed class WebView : IDisposable
             id = PageId(popup);
         }
         catch (NullReferenceException) { }
+        // The browser library may report one pop-up twice: following it twice, the second load would abort the first.
+        if (id is not null)
+            lock (_popupsSeen)
+            {
+                if (_popupsSeen.Count > 1000) _popupsSeen.Clear();
+                if (!_popupsSeen.Add(id)) return;
+            }
         // The browser names the view's page as the opener of a pop-up's pop-up whose own opener went: only one the
         // page's own frame opened is the page's.
         bool own = id is not null && _popupSweeper is { } sweeper && await sweeper.OpenedByOwnPageAsync(id);
@@ -650,6 +687,8 @@ public sealed class WebView : IDisposable
         });
     }
 
+    private readonly HashSet<string> _popupsSeen = new(StringComparer.Ordinal);
+
     private Task FollowPopupAsync(string url, int asked)
     {
         bool skipped = false;
@@ -659,7 +698,7 @@ public sealed class WebView : IDisposable
             if (asked == Volatile.Read(ref _asked)) return p.GoToAsync(url, NavigationOptions());
             skipped = true;
             return Task.FromResult<IResponse?>(null);
-        }, () => skipped);
+        }, () => skipped, popup: true);
     }
 
     // Any new page may be a pop-up of the view's page or of one of its pop-ups: the sweep closes those.
@@ -716,16 +755,22 @@ public sealed class WebView : IDisposable
         return true;
     }
 
-    private async Task NavigateAsync(string? url, Func<IPage, Task<IResponse?>> go, Func<bool>? abandoned = null)
+    private async Task NavigateAsync(string? url, Func<IPage, Task<IResponse?>> go, Func<bool>? abandoned = null, bool popup = false)
     {
         Interlocked.Increment(ref _asking);
-        try { await AskNavigationAsync(url, go, abandoned); }
+        try { await AskNavigationAsync(url, go, abandoned, popup); }
         finally { Interlocked.Decrement(ref _asking); }
     }
 
+    // The load a followed pop-up took, and the one whose page the filter refused: while that is the newest, the refusal
+    // is the pop-up's and not the view's load to fail (the view stays on its page), and it is logged.
+    private int _popupLoad, _popupRefused;
+
+    private bool PopupUnderWay => Volatile.Read(ref _popupLoad) == Volatile.Read(ref _navigations);
+
     private static bool IsAbort(string reason) => reason.Contains("net::ERR_ABORTED", StringComparison.Ordinal);
 
-    private async Task AskNavigationAsync(string? url, Func<IPage, Task<IResponse?>> go, Func<bool>? abandoned)
+    private async Task AskNavigationAsync(string? url, Func<IPage, Task<IResponse?>> go, Func<bool>? abandoned, bool popup)
     {
         if (_page is not { } page || _disposed) return;
         if (url is not null && !WebUrlPolicy.IsAllowed(url))
@@ -734,6 +779,7 @@ public sealed class WebView : IDisposable
             return;
         }
         int load = Interlocked.Increment(ref _navigations);
+        Volatile.Write(ref _popupLoad, popup ? load : 0);
         var sent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var sentBefore = Interlocked.Exchange(ref _sentBefore, sent.Task);
         try { await GoAsync(url, load, page, go, sentBefore, sent, abandoned); }
@@ -770,8 +816,11 @@ public sealed class WebView : IDisposable
         IResponse? response;
         try
         {
-            // A page that keeps opening dialogs holds its renderer: its script is stopped before the view leaves it.
+            // A page that keeps opening dialogs or rewriting its address holds its renderer: its script is stopped before the view leaves it.
             if (Volatile.Read(ref _dialogs) > 0 && _session is { } session) await StopPageScriptAsync(session, page);
+            // A page rewriting its address in a loop starts again at its next timer, and floods the browser's own queue:
+            // its scripts are turned off while the view leaves it for a blank page, so the load asked is sent to a quiet one.
+            if (_addressFlood && _session is { } flooded) await LeaveFloodingPageAsync(flooded, page);
             var going = Task.Run(async () =>
             {
                 try { await sentBefore.WaitAsync(SendOrderBound).ConfigureAwait(false); }
@@ -848,6 +897,61 @@ public sealed class WebView : IDisposable
         _progress.Finish();
     }
 
+    /// <summary>
+    /// The least time between two address changes passed on: a page may rewrite its address thousands of times a
+    /// second (a script replacing its history entry in a loop), and each change costs the view's owner work.
+    /// </summary>
+    internal static readonly TimeSpan UrlInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Address changes within one interval past which the page's script is stopped before the view leaves it.</summary>
+    private const int AddressFlood = 200;
+
+    private string? _latestUrl;
+    private int _urlFlushPending, _addressChanges;
+    private long _lastUrlFlush;
+    private volatile bool _addressFlood;
+
+    // Only the newest address of an interval is passed on, at its end (at once after a quiet interval).
+    private void OfferUrl(string url)
+    {
+        Interlocked.Increment(ref _addressChanges);
+        Volatile.Write(ref _latestUrl, url);
+        if (Interlocked.Exchange(ref _urlFlushPending, 1) == 1) return;
+        var wait = UrlInterval - System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref _lastUrlFlush));
+        if (wait <= TimeSpan.Zero) OnMain(FlushUrl);
+        else _ = Task.Delay(wait, _closed.Token).ContinueWith(_ => OnMain(FlushUrl), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
+
+    // The main frame shows a new document: its address is passed on at once, and the page's count of changes starts again.
+    private void OnDocumentCommitted()
+    {
+        ReportDialogs();
+        Interlocked.Exchange(ref _addressChanges, 0);
+        // The stopped page is gone (left some other way than a load of the view's): the next one runs its scripts.
+        if (_addressFlood && _session is { } session) Observe(Task.Run(() => SetScriptsAsync(session, enabled: true)), "allowing the page's scripts again");
+        _addressFlood = false;
+        OnMain(() =>
+        {
+            FlushUrl();
+            _progress.Committed();
+        });
+    }
+
+    private void FlushUrl()
+    {
+        Volatile.Write(ref _lastUrlFlush, System.Diagnostics.Stopwatch.GetTimestamp());
+        Volatile.Write(ref _urlFlushPending, 0);
+        if (Interlocked.Exchange(ref _addressChanges, 0) > AddressFlood && !_addressFlood && _session is { } session)
+        {
+            // Each change is a message the browser library must read before any answer behind it: the page is stopped
+            // at once, or leaving it later waits behind its backlog.
+            _addressFlood = true;
+            Log.Info($"[WebView] {Shorten(WithoutQuery(Url))} rewrites its address in a loop; its scripts are stopped");
+            Observe(Task.Run(() => SetScriptsAsync(session, enabled: false)), "stopping the page's scripts");
+        }
+        if (Interlocked.Exchange(ref _latestUrl, null) is { } url) SetUrl(url);
+    }
+
     private void SetUrl(string url)
     {
         if (url == Url || _disposed) return;
@@ -868,7 +972,12 @@ public sealed class WebView : IDisposable
     {
         if (!_progress.Loading) return;
         _mainNavigationId = null;
-        if (IsAbort(reason)) _progress.Finish();
+        if (Volatile.Read(ref _popupRefused) == Volatile.Read(ref _navigations))
+        {
+            Log.Info($"[WebView] the page's pop-up to {Shorten(WithoutQuery(url))} was refused; the view stays on its page");
+            _progress.Finish();
+        }
+        else if (IsAbort(reason)) _progress.Finish();
         else Fail(url, reason);
     }
 

@@ -124,6 +124,51 @@ public class HostilePageTests
         Assert.Empty(failures);
     });
 
+    // The page rewrites its address 10,000 times a second: the view passes on about ten changes a second, the newest
+    // each time, and leaves the page when asked.
+    [Fact]
+    public void A_page_rewriting_its_address_in_a_loop_passes_on_few_changes_and_is_left() => WithView(async (view, site, failures) =>
+    {
+        int changes = 0;
+        view.UrlChanged += _ => changes++;
+        await view.LoadUrlAsync(site.Url("/rewrite"));
+        await Until(() => view.Url.Contains("?n=", StringComparison.Ordinal), "the page rewriting its address");
+        int before = changes;
+        await Task.Delay(1000);
+        Assert.InRange(changes - before, 1, 12);
+        Assert.StartsWith(site.Url("/rewrite?n="), view.Url);
+        await view.LoadUrlAsync(site.Url("/blue"));
+        Assert.Equal(site.Url("/blue"), view.Url);
+        Assert.Equal("Blue page", view.Title);
+        Assert.Empty(failures);
+    });
+
+    // Once the page has loaded it opens a pop-up to a page the view's filter refuses (the browser library reports such
+    // a pop-up twice): the view stays on its page, the pop-up's load ends, and no load of the view's failed.
+    [Fact]
+    public void A_pop_up_to_a_refused_page_leaves_the_view_on_its_page_with_its_load_ended() => WithView(async (view, site, failures) =>
+    {
+        string target = site.Url("/blue");
+        view.RequestFilter = (url, _) => Task.FromResult(url == target ? "not for this view" : null);
+        var refused = new List<(string Url, bool Page)>();
+        view.RequestRefused += (url, _, page) => refused.Add((url, page));
+        var stages = new List<WebProgressChangeType>();
+        view.PageLoadProgressChanged += (kind, _) => stages.Add(kind);
+        string page = site.Url("/popup-later?to=" + Uri.EscapeDataString(target));
+        await view.LoadUrlAsync(page);
+        Assert.Equal(page, view.Url);
+        // The pop-up's own load starts after the page's ended, and ends too.
+        await Until(() => stages.Count(s => s == WebProgressChangeType.Started) == 2 && stages[^1] is not (WebProgressChangeType.Started or WebProgressChangeType.Updated),
+            "the pop-up's load ending (" + string.Join(", ", stages) + ")");
+        Assert.Equal(WebProgressChangeType.Finished, stages[^1]);
+        Assert.Equal(page, view.Url);
+        Assert.Empty(failures);
+        Assert.Equal([(target, false)], refused);
+        // Only one load of the pop-up was started.
+        await Task.Delay(500);
+        Assert.Equal(2, stages.Count(s => s == WebProgressChangeType.Started));
+    });
+
     [Fact]
     public void A_page_that_crashes_fails_its_load_at_once() => WithView(async (view, site, failures) =>
     {
