@@ -210,7 +210,7 @@ public class CreateArSpaceController : Component
         _matchMaker.EventJoinRoomSucceeded -= OnJoinRoomSucceededEvent;
         _matchMaker.EventJoinRoomFailed -= OnJoinRoomFailedEvent;
         if (!subscribe) return;
-        Log.Info("[ArManager] Quick AR: subscribing to matchmakers");
+        Log.Info("Quick AR: subscribing to matchmakers");
         _matchMaker.EventJoinRoomSucceeded += OnJoinRoomSucceededEvent;
         _matchMaker.EventJoinRoomFailed += OnJoinRoomFailedEvent;
     }

@@ -92,7 +92,7 @@ public partial class DrawingSynchronizer
         _currentState = viewerRoot.SceneObject.GetComponent<DrawingState>();
         if (_drawingItem is null)
         {
-            Log.Warning("[DrawLog] Reparent of nonexistent drawing, skipping");
+            Log.Warning("DrawLog: Reparent of nonexistent drawing, skipping");
             return;
         }
         var id = viewerRoot.SceneObject.GetComponent<IContentViewer>()?.UniqueID ?? "";

@@ -191,7 +191,7 @@ public partial class PointExtruder
     {
         if (!_meshContainer.Container)
         {
-            Log.Info("[DrawLog] PointExtruder GetDrawingContainer NULL _meshContainer.Container");
+            Log.Info("DrawLog: PointExtruder GetDrawingContainer NULL _meshContainer.Container");
             return null;
         }
         return _meshContainer.Container.SceneObject;

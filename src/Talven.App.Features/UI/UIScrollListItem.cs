@@ -24,7 +24,7 @@ public class UIScrollListItem : Component
     public void SetValues(string[] values)
     {
         if (values.Length != _itemTexts.Length)
-            Log.Warning("[UIScrollListItem] UI System: Length of scroll list item text objects and scroll list item values don't match.");
+            Log.Warning("UI System: Length of scroll list item text objects and scroll list item values don't match.");
         for (int i = 0; i < Math.Min(values.Length, _itemTexts.Length); i++) _itemTexts[i].Text = values[i];
     }
 
@@ -49,6 +49,6 @@ public class UIScrollListItem : Component
             HandleItemClick(_itemTexts[_itemClickValueIndex].Text);
             return;
         }
-        Log.Error($"[UIScrollListItem] The set Item Click Value Index, {_itemClickValueIndex}, is out of bounds of Item Texts array of length {_itemTexts.Length}");
+        Log.Error($"UIScrollListItem: The set Item Click Value Index, {_itemClickValueIndex}, is out of bounds of Item Texts array of length {_itemTexts.Length}");
     }
 }

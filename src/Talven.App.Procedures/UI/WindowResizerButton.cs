@@ -26,7 +26,7 @@ public class WindowResizerButton : Component, IPointerDownHandler, IDragHandler,
     protected override void Awake()
     {
         _resizeButtonTransform ??= Transform as RectTransform;
-        if (_resizeButtonTransform is null) Log.Error("[WindowResizerButton] Resize button Transform has not been set");
+        if (_resizeButtonTransform is null) Log.Error("WindowResizerButton: Resize button Transform has not been set");
     }
 
     public void OnPointerDown(PointerEventData eventData)

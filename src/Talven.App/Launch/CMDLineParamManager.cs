@@ -196,7 +196,7 @@ public partial class CMDLineParamManager : Component
         {
             Log.Warning(LogPrefix + e.Message);
             // The value is a learner's launch data: its length, not its text, goes to the log.
-            Log.Error(error + Masked + " (" + value.Length + " characters)");
+            Log.Error(LogPrefix + error + Masked + " (" + value.Length + " characters)");
             return null;
         }
     }

@@ -226,7 +226,7 @@ public sealed class HoverAndPointerWidgetTests : EngineTestBase
         using var log = new LogCapture(reset: false);
         new SceneObject("Plain").AddComponent<WindowResizerButton>();
 
-        Assert.Contains("[WindowResizerButton] Resize button Transform has not been set", log.Errors);
+        Assert.Contains("WindowResizerButton: Resize button Transform has not been set", log.Errors);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class UIScrollListTests : EngineTestBase
         Click(row);
 
         Assert.Empty(_clicks);
-        Assert.Contains("[UIScrollListItem] The set Item Click Value Index, 2, is out of bounds of Item Texts array of length 2", log.Errors);
+        Assert.Contains("UIScrollListItem: The set Item Click Value Index, 2, is out of bounds of Item Texts array of length 2", log.Errors);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class UIScrollListTests : EngineTestBase
 
         var row = _list.AddItem(new[] { "only" })!;
 
-        Assert.Contains(log.Lines, l => l.Text == "[UIScrollListItem] UI System: Length of scroll list item text objects and scroll list item values don't match.");
+        Assert.Contains(log.Lines, l => l.Text == "UI System: Length of scroll list item text objects and scroll list item values don't match.");
         Assert.Equal(new[] { "only", "" }, row.GetValues());
     }
 

@@ -52,6 +52,6 @@ public class JsonEngineFormTests : IDisposable
         var writer = new JsonTextWriter(new StringWriter());
         new ColorConverter().WriteJson(writer, "red", new JsonSerializer());
         new ColorConverter().WriteJson(writer, null, new JsonSerializer());
-        Assert.Equal(new[] { "[ColorConverter] Value is neither a Color nor a Color32.", "[ColorConverter] Value is null." }, _log.Errors);
+        Assert.Equal(new[] { "ColorConverter: Value is neither a Color nor a Color32.", "ColorConverter: Value is null." }, _log.Errors);
     }
 }

@@ -105,6 +105,9 @@ public sealed class CMDLineParamManagerTests : LobbyTestBase
         Assert.False(_manager.DecodeTrainingInfo("trainingInfo=***", out var info));
         Assert.Null(info);
         Assert.Null(_manager.DecodeCommandLineArgs("tvq://" + Payload("u", "p", "w", "s") + "&scormPackage=%%%"));
+        // Both decode errors are lines of the launcher, with its topic.
+        foreach (var text in new[] { "Could not decode training info from base64 string: ", "Could not decode scorm package from base64 string: " })
+            Assert.Contains(Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[Training Launcher] " + text, StringComparison.Ordinal));
     }
 
     [Fact]

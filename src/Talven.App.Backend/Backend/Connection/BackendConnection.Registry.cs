@@ -164,7 +164,7 @@ public partial class BackendConnection
     {
         if (_templateDict.ContainsKey(localFilePath))
         {
-            Log.Error("[BackendConnection] Trying to insert an existing object into the backend cache" + localFilePath);
+            Log.Error("Erro: Trying to insert an existing object into the backend cache" + localFilePath);
             return null;
         }
         _templateDict[localFilePath] = (engineObject, new List<EngineObject>());

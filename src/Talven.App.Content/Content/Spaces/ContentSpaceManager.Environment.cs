@@ -88,14 +88,14 @@ public partial class ContentSpaceManager
 
     public void StoreEnvironmentRendererState()
     {
-        Log.Info("[Environment] Store Environment renderer state");
-        Log.Info("[Environment] Cleared list of active renderers");
+        Log.Info("Environment: Store Environment renderer state");
+        Log.Info("Environment: Cleared list of active renderers");
         _enabledEnvironmentRenderers.Clear();
         if (string.IsNullOrEmpty(GetEnvironmentSceneName())) return;
         foreach (var root in GetEnvironmentRootObjects())
             foreach (var renderer in root.GetComponentsInChildren<Renderer>())
                 if (renderer.Enabled) _enabledEnvironmentRenderers.Add(renderer);
-        Log.Info("[Environment] Logged " + _enabledEnvironmentRenderers.Count + " active renderers");
+        Log.Info("Environment: Logged " + _enabledEnvironmentRenderers.Count + " active renderers");
     }
 
     public async Task<BackendFileInfo?> GetARReplacementEnvironment()

@@ -301,13 +301,13 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
     {
         if (_previewAvatar)
         {
-            Log.Warning("[AvatarConfigurator] Preview Avatar is already set up.");
+            Log.Warning("AvatarConfigurator: Preview Avatar is already set up.");
             return;
         }
         Log.Info("[AvatarConfigurator] Got AvatarSettings from backendData");
         if (!_avatarManager || !_avatarManager!.TrySpawnAvatarModel(_userBackendSettings?.AvatarSettings.Value, out var avatar, null, null) || !avatar)
         {
-            Log.Error("[AvatarConfigurator] Could not spawn Preview Avatar model. Aborting.");
+            Log.Error("AvatarConfigurator: Could not spawn Preview Avatar model. Aborting.");
             return;
         }
         _previewAvatar = avatar;
@@ -369,7 +369,7 @@ public class AvatarConfigurator : CanvasGroupMenu, AvatarConfiguratorState.ICall
     {
         if (!_previewAvatar)
         {
-            Log.Warning("[AvatarConfigurator] Preview Avatar does not exist / has already been destroyed.");
+            Log.Warning("AvatarConfigurator: Preview Avatar does not exist / has already been destroyed.");
             return;
         }
         if (_platformState?.Is2dPlatform.Value != false)

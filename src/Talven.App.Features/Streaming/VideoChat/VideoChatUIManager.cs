@@ -203,7 +203,7 @@ public sealed class VideoChatUIManager : Component
         int index = _sessionUsersList.FindIndex(u => u.UserName == userName);
         if (index < 0)
         {
-            Log.Error("[VideoChatUIManager] There was an error getting the ID of selected user");
+            Log.Error("VideoChatUIManager: There was an error getting the ID of selected user");
             return;
         }
         _videoChatScreenController?.StartCall(_sessionUsersList[index]);

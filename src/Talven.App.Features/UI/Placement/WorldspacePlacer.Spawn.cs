@@ -52,12 +52,12 @@ public partial class WorldspacePlacer
         {
             if (so is null)
             {
-                Log.Warning("[WorldspacePlacer] OnSpawnedObjectReady: GameObject is null!");
+                Log.Warning("OnSpawnedObjectReady: GameObject is null!");
                 return;
             }
             if (so.GetComponent<ViewerRoot>() is not { } root)
             {
-                Log.Warning("[WorldspacePlacer] OnSpawnedObjectReady : ViewerRoot is null!");
+                Log.Warning("OnSpawnedObjectReady : ViewerRoot is null!");
                 return;
             }
             then(so, root);

@@ -80,7 +80,7 @@ public class MessageObservers
             }
             if (missing)
             {
-                Log.Error("[MessageManager] Observer for event '" + messageId + "' was not unsubscribed correctly from MessageManager.");
+                Log.Error("Error: Observer for event '" + messageId + "' was not unsubscribed correctly from MessageManager.");
                 for (int i = observerList.Count - 1; i >= 0; i--)
                     if (observerList[i] is null) observerList.RemoveAt(i);
             }

@@ -12,7 +12,7 @@ public class ColorConverter : JsonConverter
         switch (value)
         {
             case null:
-                Log.Error("[ColorConverter] Value is null.");
+                Log.Error("ColorConverter: Value is null.");
                 return;
             case Color c:
                 writer.WriteStartObject();
@@ -31,7 +31,7 @@ public class ColorConverter : JsonConverter
                 writer.WriteEndObject();
                 return;
             default:
-                Log.Error("[ColorConverter] Value is neither a Color nor a Color32.");
+                Log.Error("ColorConverter: Value is neither a Color nor a Color32.");
                 return;
         }
     }

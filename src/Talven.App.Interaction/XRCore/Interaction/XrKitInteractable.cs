@@ -48,7 +48,7 @@ public class XrKitInteractable : Component, IXRInteractable, IToolkitPointerHand
         }
         else
         {
-            Log.Info("[XrKitInteractable] TEST: IS REMOTE GRAB", this);
+            Log.Info("XrKitInteractable: TEST: IS REMOTE GRAB", this);
             if (!_isGrabbable || !_isRemoteInteractable) return;
             _isDirectGrabbed = false;
         }

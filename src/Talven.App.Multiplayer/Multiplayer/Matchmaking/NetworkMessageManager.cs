@@ -74,7 +74,7 @@ public static class NetworkMessageManager
         if (client.CurrentRoom is { } room)
             foreach (var p in room.Players.Values)
                 if (!p.IsLocal && p.ActorNumber == actorNumber) return p;
-        Log.Error("[Rooms] NetworkStateManager: Couldn't find the remote player in the session to send request to");
+        Log.Error("NetworkStateManager: Couldn't find the remote player in the session to send request to");
         return null;
     }
 }

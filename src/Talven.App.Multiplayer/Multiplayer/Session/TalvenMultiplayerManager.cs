@@ -336,7 +336,7 @@ public partial class TalvenMultiplayerManager : MonoSingleton<TalvenMultiplayerM
         }
         catch (Exception e)
         {
-            Log.Error("[NetworkManager] Exception while trying to get process id - " + e.Message);
+            Log.Error("NetworkManager: Exception while trying to get process id - " + e.Message);
             _processId = Random.Shared.Next(1, 1000).ToString(CultureInfo.InvariantCulture);
         }
         return _processId;

@@ -21,7 +21,7 @@ public static partial class ProcedureContentUtility
             bool ok = await ModelProcessor.CompressGlbModel(ContentTool, filePath, processed, settings, line => onProgress?.Invoke(line, 0f), null);
             if (!ok)
             {
-                Log.Error("[ProcedureContentUtility] Failed to compress GLB at '" + filePath + "'");
+                Log.Error("ProcedureContentUtility: Failed to compress GLB at '" + filePath + "'");
                 return (null, "Failed to compress GLB at '" + filePath + "'");
             }
             try

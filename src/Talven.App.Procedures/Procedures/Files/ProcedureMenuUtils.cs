@@ -85,7 +85,7 @@ public static class ProcedureMenuUtils
         var (thumbnail, thumbError) = await ProcedureFileUtils.Storage.GetThumbnailAsync(record);
         if (thumbError is not null)
         {
-            Log.Warning("[ProcedureMenuUtils] Error retrieving procedure thumbnail '" + thumbError.ErrorText + "'");
+            Log.Warning("ProcedureMenuUtils: Error retrieving procedure thumbnail '" + thumbError.ErrorText + "'");
             Directory.Delete(staging, true);
             if (made && !Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
             return new ProcedureDownloadResult(false, null);
@@ -146,7 +146,7 @@ public static class ProcedureMenuUtils
     {
         if (bytes is null || bytes.Length == 0)
         {
-            Log.Info("[ProcedureMenuUtils] Procedure thumbnail bytes was empty");
+            Log.Info("ProcedureMenuUtils: Procedure thumbnail bytes was empty");
             return;
         }
         await File.WriteAllBytesAsync(path, bytes);

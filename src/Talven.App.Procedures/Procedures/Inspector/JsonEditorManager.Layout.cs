@@ -268,7 +268,7 @@ public partial class JsonEditorManager
         _mainCamera = Camera.Main;
         if (!_mainCamera)
         {
-            Log.Warning("[Inspector] JsonEditorManager: Couldn't find the main camera");
+            Log.Warning("JsonEditorManager: Couldn't find the main camera");
             return;
         }
         var camera = _mainCamera!;

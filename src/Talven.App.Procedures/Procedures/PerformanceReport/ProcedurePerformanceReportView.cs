@@ -23,7 +23,7 @@ public class ProcedurePerformanceReportView
         var metadata = ((ContentReport)report).Metadata as ProcedureMetadata;
         if (metadata is null)
         {
-            Log.Error("[ProcedurePerformanceReportView] Report metadata is not a procedure");
+            Log.Error("ProcedurePerformanceReportView: Report metadata is not a procedure");
             metadata = new ProcedureMetadata();
         }
         var limits = validationConstants.ProcedureValidation?.DefaultLimits;

@@ -17,7 +17,7 @@ public class ProcedurePerformanceTextureReport
         var metadata = ((ContentReport)report).Metadata as ImageMetadata;
         if (metadata is null)
         {
-            Log.Error("[ProcedurePerformanceTextureReport] Metadata on ImageContentReport is not of type ImageMetadata");
+            Log.Error("ProcedurePerformanceTextureReport: Metadata on ImageContentReport is not of type ImageMetadata");
             metadata = new ImageMetadata();
         }
         return new ProcedurePerformanceTextureReport

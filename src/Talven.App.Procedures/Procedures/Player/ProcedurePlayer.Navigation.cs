@@ -60,7 +60,7 @@ public partial class ProcedurePlayer
         var ops = GetGroupedOperations(from);
         var quick = GetCompleteStepState(from, ops);
         var slow = GetNextStepState(quick, ops);
-        Log.Info("[UserNextOperation] old State " + from + " next quick " + quick + " next slow " + slow);
+        Log.Info("UserNextOperation: old State " + from + " next quick " + quick + " next slow " + slow);
         Send(Transition(State.Mode.Value, ProcedureTransitionType.Next, quick, slow), false);
     }
 

@@ -24,7 +24,7 @@ public class SpaceAnalyticsManager : Component
         _contentSpaceManager ??= ContentSpaceManager.ExistingInstance;
         if (_multiplayerManager is null)
         {
-            Log.Error("[AnalyticsManager] No MultiplayerManager has been set");
+            Log.Error("AnalyticsManager: No MultiplayerManager has been set");
             return;
         }
         if (_contentSpaceManager is { } spaces)

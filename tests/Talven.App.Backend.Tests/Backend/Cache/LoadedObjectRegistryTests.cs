@@ -138,7 +138,7 @@ public class LoadedObjectRegistryTests : BackendServerTestBase
         var template = new SceneObject("t");
         Assert.Same(template, Storage.InsertEngineObjectIntoCache("C:/data/pic.png", template));
         Assert.Null(Storage.InsertEngineObjectIntoCache("C:/data/pic.png", new SceneObject("u")));
-        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "[BackendConnection] Trying to insert an existing object into the backend cache" + "C:/data/pic.png");
+        Assert.Contains(Lines, l => l.Type == LogType.Error && l.Text == "Erro: Trying to insert an existing object into the backend cache" + "C:/data/pic.png");
         var instance = Storage.AddNewInstance("C:/data/pic.png", out var error)!;
         Assert.Null(error);
 

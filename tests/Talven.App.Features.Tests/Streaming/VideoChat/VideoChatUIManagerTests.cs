@@ -129,7 +129,7 @@ public sealed class VideoChatUIManagerTests : UITestBase
 
         _list.AddItem(["Nobody"]);
         _list.Items[1]._itemButton!.Press();
-        Assert.Contains(_log.Errors, e => e == "[VideoChatUIManager] There was an error getting the ID of selected user");
+        Assert.Contains(_log.Errors, e => e == "VideoChatUIManager: There was an error getting the ID of selected user");
     }
 
     // The desktop's call window is a screen panel at the upper right: moved under the camera it would leave its canvas,

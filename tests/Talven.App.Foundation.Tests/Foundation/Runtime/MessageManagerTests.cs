@@ -110,7 +110,7 @@ public class MessageManagerTests : RuntimeTestBase
         MessageManager.SetSubscribeToMessageState(MessageID.OnSceneStart, true, null);
         MessageManager.DispatchMessages();
         MessageManager.DispatchMessages();
-        Assert.Single(Texts, t => t == "[MessageManager] Observer for event 'OnSceneStart' was not unsubscribed correctly from MessageManager.");
+        Assert.Single(Texts, t => t == "Error: Observer for event 'OnSceneStart' was not unsubscribed correctly from MessageManager.");
     }
 
     [Fact]

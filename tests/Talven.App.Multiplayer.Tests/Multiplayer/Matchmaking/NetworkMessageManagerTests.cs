@@ -109,7 +109,7 @@ public sealed class NetworkMessageManagerTests : RoomTestBase
         var (a, b, _, _) = Pair("Lookup");
         Assert.Same(a.CurrentRoom!.GetPlayer(b.LocalPlayer.ActorNumber), NetworkMessageManager.GetPlayerFromActorNumber(b.LocalPlayer.ActorNumber, a));
         Assert.Null(NetworkMessageManager.GetPlayerFromActorNumber(a.LocalPlayer.ActorNumber, a));
-        Assert.Contains("[Rooms] NetworkStateManager: Couldn't find the remote player in the session to send request to", _logs.Errors);
+        Assert.Contains("NetworkStateManager: Couldn't find the remote player in the session to send request to", _logs.Errors);
     }
 
     [Theory]

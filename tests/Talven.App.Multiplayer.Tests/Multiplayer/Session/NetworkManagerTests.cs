@@ -106,7 +106,7 @@ public sealed class NetworkManagerTests : RoomTestBase
         Assert.Equal("Anna", nm.GetUserNicknameFromActorNumber(nm.GetUserActorNumber()));
         Assert.Null(nm.GetUserNicknameFromActorNumber(99));
         Assert.Null(nm.GetActiveSessionMetaData(SessionDataKey.IoTSpaceTitle));
-        Assert.Contains("[NetworkManager] Couldn't find room meta data with key 1", _logs.Errors);
+        Assert.Contains("NetworkManager: Couldn't find room meta data with key 1", _logs.Errors);
 
         nm.SetActiveSessionMetaData(new() { ["1"] = "Dashboard" });
         Until(() => Equals(other.CurrentRoom.CustomProperties.GetValueOrDefault("1"), "Dashboard"), "the metadata at Ben");
@@ -147,11 +147,11 @@ public sealed class NetworkManagerTests : RoomTestBase
     {
         var (nm, _) = Manager("Anna");
         Assert.Empty(nm.GetSessionList());
-        Assert.Contains("[NetworkManager] Tried to get session list while not connected or not in a lobby", _logs.Errors);
+        Assert.Contains("NetworkManager: Tried to get session list while not connected or not in a lobby", _logs.Errors);
         Assert.Empty(nm.GetActiveSessionMetaData());
-        Assert.Contains("[NetworkManager] Tried to get room meta data while not in a room", _logs.Errors);
+        Assert.Contains("NetworkManager: Tried to get room meta data while not in a room", _logs.Errors);
         nm.SetActiveSessionMetaData(new() { ["1"] = "x" });
-        Assert.Contains("[NetworkManager] Tried to set room meta data while not in a room", _logs.Errors);
+        Assert.Contains("NetworkManager: Tried to set room meta data while not in a room", _logs.Errors);
         Assert.Empty(nm.GetActiveSessionUsers());
         Assert.Equal(Environment.ProcessId.ToString(), nm.GetProcessId());
         nm.ClearAppIDs();

@@ -169,7 +169,7 @@ public sealed class HubTests : HubTestBase
         var (c, _) = Connected("A");
         var a = Hub("A", c);
         a.Hub.SetAnchorAligningState(true);
-        Assert.Contains("[MultiplayerStateManager] An anchor aligning state notification was not sent as the client is not in a session", Logs.Infos);
+        Assert.Contains("MultiplayerStateManager: An anchor aligning state notification was not sent as the client is not in a session", Logs.Infos);
     }
 
     private static List<TalvenPopup> Popups(string header) =>

@@ -108,7 +108,7 @@ public sealed class ProcedurePerformanceReportViewTests : IDisposable
         ((ContentReport)report).Metadata = new VideoMetadata { ContentName = "clip.mp4" };
         var row = ProcedurePerformanceTextureReport.CreateFromReport(report);
         Assert.Equal("-", row.ContentName);
-        Assert.Contains(_fx.Log.Lines, l => l.Text == "[ProcedurePerformanceTextureReport] Metadata on ImageContentReport is not of type ImageMetadata");
+        Assert.Contains(_fx.Log.Lines, l => l.Text == "ProcedurePerformanceTextureReport: Metadata on ImageContentReport is not of type ImageMetadata");
     }
 
     [Fact]

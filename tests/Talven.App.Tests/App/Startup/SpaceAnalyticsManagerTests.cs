@@ -38,7 +38,7 @@ public sealed class SpaceAnalyticsManagerTests : RuntimeTestBase
         _spaces.RaiseContentSpaceCreated();
         _session.JoinedSessionEvent();
         Assert.Empty(analytics.Sent);
-        Assert.Contains("[AnalyticsManager] No MultiplayerManager has been set", Texts);
+        Assert.Contains("AnalyticsManager: No MultiplayerManager has been set", Texts);
     }
 
     [Fact]

@@ -111,7 +111,7 @@ public sealed class ApplicationProcedureWindowTests
     {
         host.Focus();
         AddTheProcedureFromTheLibraryAndLockIt(host, dir);
-        foreach (var other in others) other.WaitForText("[Procedure] RpcGoToPlayerState Go to state", Step, after: "ProcedurePlayerMode  changed from Loading to ReadyToPlay");
+        foreach (var other in others) other.WaitForText("Procedure: RpcGoToPlayerState Go to state", Step, after: "ProcedurePlayerMode  changed from Loading to ReadyToPlay");
         Click(host, PanelPlay);
         string first = Shown(host, 1, null);
         foreach (var other in others) Assert.Equal(first, Shown(other, 1, null));
@@ -143,7 +143,7 @@ public sealed class ApplicationProcedureWindowTests
         // Unlocked, the panel asks for the lock; its white Lock button stands on the dark panel.
         WaitUntilShown(program, PanelLockButton, (r, g, b) => r > 235 && g > 235 && b > 235, "the panel's Lock", dir);
         Click(program, PanelLock);
-        program.WaitForText("[Procedure] RequestSetToggleLock True", TimeSpan.FromSeconds(30));
+        program.WaitForText("Procedure: RequestSetToggleLock True", TimeSpan.FromSeconds(30));
         WaitUntilShown(program, PanelPrevious, (r, g, b) => r > 235 && g > 235 && b > 235, "the locked panel's buttons", dir);
     }
 

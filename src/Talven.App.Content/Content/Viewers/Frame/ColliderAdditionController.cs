@@ -24,7 +24,7 @@ public class ColliderAdditionController : MonoSingleton<ColliderAdditionControll
         base.Awake();
         _absoluteColliderSize = new Vector3(_absoluteColliderSizeAddition);
         if (_absoluteColliderSizeAddition > _minColliderSize)
-            Log.Error("[Viewers] ColliderAdditionController: MinColliderSize (" + _minColliderSize + ") cannot be smaller than AbsoluteColliderSizeAddition ("
+            Log.Error("ColliderAdditionController: MinColliderSize (" + _minColliderSize + ") cannot be smaller than AbsoluteColliderSizeAddition ("
                 + _absoluteColliderSizeAddition + ").");
     }
 

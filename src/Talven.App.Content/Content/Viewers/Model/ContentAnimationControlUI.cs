@@ -151,7 +151,7 @@ public class ContentAnimationControlUI : Component, IContentUI, IToolkitPointerH
         }
         if (animation.GetClipCount() == 0)
         {
-            Log.Error("[ContentAnimationControlUI] Animation component doesn't have any animation clips");
+            Log.Error("ContentAnimationControlUI: Animation component doesn't have any animation clips");
             return false;
         }
         _animation = animation;

@@ -156,7 +156,7 @@ public class ModelLayerUi : Component, ModelLayerUiNetworkedInterface, IContentU
     public void BuildModel()
     {
         if (_modelBuilt || _modelViewer is null) return;
-        Log.Info("[ModelLayerUi] OnMediateContentLoaded: Build model with " + _modelViewer.SceneObject.Name);
+        Log.Info("ML: OnMediateContentLoaded: Build model with " + _modelViewer.SceneObject.Name);
         var root = _modelViewer.ModelObject?.Transform ?? _modelViewer.Transform;
         _model = ModelLayerModel.Build(root);
         CreateButtons();

@@ -265,7 +265,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
         var text = JsonHelper.ToJson(copy);
         if (text == _lastSavedSettings)
         {
-            Log.Info("[UserDataSettings] not saving.");
+            Log.Info("UserDataSettings: not saving.");
             return;
         }
         var storage = Backend;
@@ -275,7 +275,7 @@ public class CurrentPlayerSettings : MonoSingleton<CurrentPlayerSettings>, Talve
             return;
         }
         IsSettingsFromBackend = true;
-        Log.Info("[UserDataSettings] Saving.");
+        Log.Info("UserDataSettings: Saving.");
         _currentlySaving = true;
         await Task.Yield();
         storage.UpdatePlayerCustomData(text, OperationPriority.High, () =>

@@ -174,7 +174,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
         var sessions = new List<Session>();
         if (!Client.IsConnectedAndReady || !Client.InLobby)
         {
-            Log.Error("[NetworkManager] Tried to get session list while not connected or not in a lobby");
+            Log.Error("NetworkManager: Tried to get session list while not connected or not in a lobby");
             return sessions;
         }
         foreach (var room in _roomlist)
@@ -189,7 +189,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
     {
         if (Client.CurrentRoom is not { } room)
         {
-            Log.Error("[NetworkManager] Tried to get room meta data while not in a room");
+            Log.Error("NetworkManager: Tried to get room meta data while not in a room");
             return new Dictionary<string, object?>(StringComparer.Ordinal);
         }
         return new Dictionary<string, object?>(room.CustomProperties, StringComparer.Ordinal);
@@ -199,7 +199,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
     {
         string text = GetSessionMetaDataKey(key);
         if (Client.CurrentRoom?.CustomProperties.TryGetValue(text, out var value) == true) return value;
-        Log.Error("[NetworkManager] Couldn't find room meta data with key " + text);
+        Log.Error("NetworkManager: Couldn't find room meta data with key " + text);
         return null;
     }
 
@@ -207,7 +207,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
     {
         if (Client.CurrentRoom is not { } room)
         {
-            Log.Error("[NetworkManager] Tried to set room meta data while not in a room");
+            Log.Error("NetworkManager: Tried to set room meta data while not in a room");
             return;
         }
         var table = new Dictionary<string, object?>(room.CustomProperties, StringComparer.Ordinal);
@@ -263,7 +263,7 @@ public sealed class NetworkManager : MultiplayerManager, IRoomCallbacks
         }
         catch (Exception e)
         {
-            Log.Error("[NetworkManager] Exception trying to destroy gameobject '" + obj.Name + "': " + e.Message);
+            Log.Error("NetworkManager: Exception trying to destroy gameobject '" + obj.Name + "': " + e.Message);
         }
     }
 

@@ -27,7 +27,7 @@ public abstract partial class MultiplayerStateManager
     {
         if (!_isSynced)
         {
-            Log.Info("[MultiplayerStateManager] An anchor aligning state notification was not sent as the client is not in a session");
+            Log.Info("MultiplayerStateManager: An anchor aligning state notification was not sent as the client is not in a session");
             return;
         }
         SendSetAnchorAligningState(isAligning);

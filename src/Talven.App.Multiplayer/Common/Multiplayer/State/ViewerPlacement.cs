@@ -44,7 +44,7 @@ public static class ViewerPlacement
     {
         if (viewer is null)
         {
-            Log.Warning("[ViewerPlacement] GetViewerBounds : IContentViewer is null!");
+            Log.Warning("GetViewerBounds : IContentViewer is null!");
             return new Bounds(Vector3.Zero, Vector3.Zero);
         }
         var setups = viewer.GetContentSetups();
@@ -123,7 +123,7 @@ public static class ViewerPlacement
         newOffset = offset;
         if (viewer is null)
         {
-            Log.Warning("[ViewerPlacement] GetOffsetAllowedPosition : IContentViewer is null!");
+            Log.Warning("GetOffsetAllowedPosition : IContentViewer is null!");
             return false;
         }
         float length = offset.Length();

@@ -202,7 +202,7 @@ public class ColliderDescriptionSyncHandler : TypeSyncHandler<ColliderDescriptio
         }
         if (valueTracker.Parent?.FindChildNamed("Type")?.Value is not ColliderDescription.ColliderType kind)
         {
-            Log.Error("[EditView] ColliderDescriptionSyncHandler: Couldn't find the Type tracker");
+            Log.Error("ColliderDescriptionSyncHandler: Couldn't find the Type tracker");
             return;
         }
         Collider? c = kind switch

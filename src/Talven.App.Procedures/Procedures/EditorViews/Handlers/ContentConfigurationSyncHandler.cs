@@ -69,7 +69,7 @@ public class ContentConfigurationSyncHandler : TypeSyncHandler<ContentConfigurat
         // Inside the configuration window the model shown there says enough.
         if (tracker.Value is not ContentConfiguration configuration || tracker.Window?.WindowID == ProcedureContentConfigurationWindow.WindowId) return null;
         var entry = Sync.LivePlayer?.Cache?.GetCacheEntry(configuration.UID);
-        if (entry is null) Log.Info("[EditView] Validate: Could not find UID " + configuration.UID + " in cache");
+        if (entry is null) Log.Info("Validate: Could not find UID " + configuration.UID + " in cache");
         else if (entry.State != ContentCache.LoadState.Failed) return null;
         Log.Info("[EditView] Load of UID " + configuration.UID + " failed");
         return configuration.ContentType switch

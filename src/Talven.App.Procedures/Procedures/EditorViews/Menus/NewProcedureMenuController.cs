@@ -215,7 +215,7 @@ public partial class NewProcedureMenuController : ProcedureMenuController, IUses
         var state = _spaceListState?.RoomAvailable.Value;
         if (state == Availability.Failed)
         {
-            Log.Error("[NewProcedureMenuController] Failed to get list of spaces");
+            Log.Error("NewProcedureMenuController: Failed to get list of spaces");
             return;
         }
         _filteredSpaceList = state == Availability.Available ? new List<BackendFileInfo>(_spaceListState!.RoomList.Value) : new List<BackendFileInfo>();
@@ -248,7 +248,7 @@ public partial class NewProcedureMenuController : ProcedureMenuController, IUses
         {
             if (option is not OptionDataFile { FileInfo: { } file } fileOption) continue;
             backend?.GetThumbnail(file, bytes => OnThumbnailArrived(dropdown, fileOption, sprites, bytes),
-                error => Log.Warning("[NewProcedureMenuController] Error retrieving space thumbnail '" + error + "'"));
+                error => Log.Warning("NewProcedureMenuController: Error retrieving space thumbnail '" + error + "'"));
         }
     }
 

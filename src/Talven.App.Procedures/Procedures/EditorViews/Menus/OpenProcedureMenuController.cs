@@ -261,7 +261,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
             if (option is not OptionDataRoom { RoomFileInfo: { } space } room || option.Image != _defaultThumbnail) continue;
             backend.GetThumbnail(space, bytes => OnThumbnailArrived(room, space, bytes), error =>
             {
-                Log.Error("[OpenProcedureMenuController] Error retrieving room thumbnail '" + error + "'");
+                Log.Error("OpenProcedureMenuController: Error retrieving room thumbnail '" + error + "'");
                 ShowOptionDone(room, space);
             });
         }
@@ -280,7 +280,7 @@ public partial class OpenProcedureMenuController : ProcedureMenuController, IUse
         else
         {
             Destroy(texture);
-            Log.Warning("[OpenProcedureMenuController] Failed to load thumbnail from byte array");
+            Log.Warning("OpenProcedureMenuController: Failed to load thumbnail from byte array");
         }
         ShowOptionDone(option, space);
     }

@@ -109,7 +109,7 @@ public class DisplayBounds : DisplayChildHolder
         }
         if (tracker.DisplayType != typeof(Bounds) || _lastSetValue is not Bounds bounds)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[DisplayBounds] DisplayBounds: Unhandled type {0}", tracker.DisplayType));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "DisplayBounds: Unhandled type {0}", tracker.DisplayType));
             return;
         }
         // The sliders stay as the template made them: bound to the tracker they would write a float into the box.
@@ -140,12 +140,12 @@ public class DisplayBounds : DisplayChildHolder
             var input = i < _allFields.Count ? _allFields[i] : null;
             if (input is not null && float.TryParse(input.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i])) continue;
             failed = true;
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[DisplayBounds] DisplayBounds: Could not parse field {0} - {1}", i,
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "DisplayBounds: Could not parse field {0} - {1}", i,
                 input is null ? "NULL" : input.Text));
         }
         if (failed)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[DisplayBounds] DisplayBounds: Failed to parse value type {0}", tracker.DisplayType));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "DisplayBounds: Failed to parse value type {0}", tracker.DisplayType));
             RereadAfterFailedEdit();
             return;
         }

@@ -93,7 +93,7 @@ public class DisplayColor : DisplayBase
                 ShowPreview(bytes);
                 break;
             default:
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "[DisplayColor] DisplayColor: Unhandled type {0}", tracker.DisplayType));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "DisplayColor: Unhandled type {0}", tracker.DisplayType));
                 break;
         }
     }
@@ -144,12 +144,12 @@ public class DisplayColor : DisplayBase
                 continue;
             }
             failed = true;
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[DisplayColor] DisplayColor: Could not parse field {0} - {1}", i,
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "DisplayColor: Could not parse field {0} - {1}", i,
                 input is null ? "NULL" : input.Text));
         }
         if (failed)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "[DisplayColor] DisplayColor: Failed to parse value type {0}", tracker.DisplayType));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "DisplayColor: Failed to parse value type {0}", tracker.DisplayType));
             RereadAfterFailedEdit();
             return;
         }

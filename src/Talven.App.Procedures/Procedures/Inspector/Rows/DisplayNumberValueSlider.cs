@@ -78,7 +78,7 @@ public class DisplayNumberValueSlider : Component, IPointerDownHandler, IDragHan
         }
         else if (!InputLimiter.GetFloat(input.Text, out float value))
         {
-            Log.Warning("[Inspector] DisplayNumberValueSlider: Could not parse the value in the input field");
+            Log.Warning("DisplayNumberValueSlider: Could not parse the value in the input field");
             _currentValue = 0f;
             input.Text = "0";
         }

@@ -50,7 +50,7 @@ public class DisplayThumbnail : DisplayBase
         else
         {
             UpdateUiState(false);
-            Log.Info("[Thumbnail] DisplayThumbnail: Could not find the thumbnail file '" + path + "'");
+            Log.Info("DisplayThumbnail: Could not find the thumbnail file '" + path + "'");
         }
     }
 
@@ -59,17 +59,17 @@ public class DisplayThumbnail : DisplayBase
     {
         if (_editor is null)
         {
-            if (logError) Log.Error("[Thumbnail] DisplayThumbnail: ProcedureEditor reference has not been set");
+            if (logError) Log.Error("DisplayThumbnail: ProcedureEditor reference has not been set");
             return null;
         }
         if (_editor.CurrentViewerState?.EditorProcedureFolder.Value is not { } folder)
         {
-            if (logError) Log.Error("[Thumbnail] DisplayThumbnail: The procedure folder state is not set");
+            if (logError) Log.Error("DisplayThumbnail: The procedure folder state is not set");
             return null;
         }
         if (!Directory.Exists(folder))
         {
-            if (logError) Log.Error("[Thumbnail] DisplayThumbnail: The procedure folder doesn't exist");
+            if (logError) Log.Error("DisplayThumbnail: The procedure folder doesn't exist");
             return null;
         }
         return Path.Combine(folder, ThumbnailFileName);
@@ -99,7 +99,7 @@ public class DisplayThumbnail : DisplayBase
             else
             {
                 Destroy(texture);
-                Log.Error("[Thumbnail] DisplayThumbnail: Failed to load thumbnail from byte array");
+                Log.Error("DisplayThumbnail: Failed to load thumbnail from byte array");
             }
         }
         UpdateUiState(false);

@@ -85,7 +85,7 @@ public partial class ProcedureNetworkSync
         string? stateToAddToPlaybackHistory, RemoteCallInfo info)
     {
         if (!FromMaster(info, nameof(RpcGoToPlayerState))) return;
-        Log.Info("[Procedure] RpcGoToPlayerState Go to state: " + transitionState + " locked " + locked);
+        Log.Info("Procedure: RpcGoToPlayerState Go to state: " + transitionState + " locked " + locked);
         _latestPlatform = platform;
         Log.Info("[ProcedureNetwork] Got playbackHistoryURL " + WithoutQuery(playbackHistoryURL));
         if (stateToAddToPlaybackHistory is not null) Log.Info("[ProcedureNetwork] Got state to add of length " + stateToAddToPlaybackHistory.Length);

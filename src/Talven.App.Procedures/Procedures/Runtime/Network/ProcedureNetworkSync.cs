@@ -143,7 +143,7 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks, IUsesServ
 
     public void RequestAllGoToState(string? transitionState, PlatformState.Type platform, bool manuallyCompleted, string? stateToAddToPlaybackHistory)
     {
-        Log.Info("[Procedure] RequestAllGoToState " + transitionState);
+        Log.Info("Procedure: RequestAllGoToState " + transitionState);
         if (platform == PlatformState.Type.Unknown) platform = _latestPlatform;
         if (stateToAddToPlaybackHistory is not null) Log.Info("[ProcedureNetwork] Got state to add of length " + stateToAddToPlaybackHistory.Length);
         ToMaster(nameof(RpcRequestAllGoToState), transitionState, manuallyCompleted, platform, stateToAddToPlaybackHistory);
@@ -161,37 +161,37 @@ public partial class ProcedureNetworkSync : Component, IRoomCallbacks, IUsesServ
 
     public void RequestAllChangeLanguage(string? language)
     {
-        Log.Info("[Procedure] RequestAllChangeLanguage " + language);
+        Log.Info("Procedure: RequestAllChangeLanguage " + language);
         ToMaster(nameof(RpcRequestAllChangeLanguage), language);
     }
 
     public void RequestAllChangeGuidanceMode(bool guidanceEnabled)
     {
-        Log.Info("[Procedure] RequestAllChangeGuidanceMode " + guidanceEnabled);
+        Log.Info("Procedure: RequestAllChangeGuidanceMode " + guidanceEnabled);
         ToMaster(nameof(RpcRequestAllChangeGuidanceMode), guidanceEnabled);
     }
 
     public void RequestAllChangeJumpMode(bool jumpEnabled)
     {
-        Log.Info("[Procedure] RequestAllChangeJumpMode " + jumpEnabled);
+        Log.Info("Procedure: RequestAllChangeJumpMode " + jumpEnabled);
         ToMaster(nameof(RpcRequestAllChangeJumpMode), jumpEnabled);
     }
 
     public void RequestAllChangeVolume(float volume)
     {
-        Log.Info("[Procedure] RequestAllChangeVolume " + volume);
+        Log.Info("Procedure: RequestAllChangeVolume " + volume);
         ToMaster(nameof(RpcRequestAllChangeVolume), volume);
     }
 
     public void RequestAllRepeatSpeak()
     {
-        Log.Info("[Procedure] void RequestAllRepeatSpeak()");
+        Log.Info("Procedure: void RequestAllRepeatSpeak()");
         ToMaster(nameof(RpcRequestAllRepeatSpeak));
     }
 
     public void RequestSetToggleLock(bool locked)
     {
-        Log.Info("[Procedure] RequestSetToggleLock " + locked);
+        Log.Info("Procedure: RequestSetToggleLock " + locked);
         ToMaster(nameof(RpcSetToggleLock), locked, LocalActorNumber);
     }
 

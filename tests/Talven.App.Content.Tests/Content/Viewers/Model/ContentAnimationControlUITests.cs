@@ -195,7 +195,7 @@ public sealed class ContentAnimationControlUITests : IDisposable
         Assert.Equal(new[]
         {
             "[ContentAnimationControlUI] Viewer root object doesn't have an animation component",
-            "[ContentAnimationControlUI] Animation component doesn't have any animation clips",
+            "ContentAnimationControlUI: Animation component doesn't have any animation clips",
         }, _errors);
         Assert.Null(panel.ActiveClip);
     }

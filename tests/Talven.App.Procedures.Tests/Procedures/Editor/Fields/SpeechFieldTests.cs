@@ -204,6 +204,6 @@ public class SpeechFieldTests : IDisposable
         using var log = new Talven.Tests.Foundation.LogCapture(false);
         var german = _fx.Field._flagTabHolder!.CurrentFlags.Single(t => t.Locale == "de_de");
         german._button!.OnClick.Invoke();
-        Assert.Contains(log.Lines, l => l.Text == "[Procedure] RequestAllChangeLanguage de_de");
+        Assert.Contains(log.Lines, l => l.Text == "Procedure: RequestAllChangeLanguage de_de");
     }
 }
