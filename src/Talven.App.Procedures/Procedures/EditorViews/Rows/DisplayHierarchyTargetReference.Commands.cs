@@ -15,7 +15,7 @@ public partial class DisplayHierarchyTargetReference
     {
         if (_tracker?.Value is not HierarchyTransformTarget node)
         {
-            Log.Error(HierarchyBaseTarget.Topic + RowName + ".OnAddNewEmptyClicked:" + NotATransformNode);
+            Log.Error(RowName + ".OnAddNewEmptyClicked:" + NotATransformNode);
             return;
         }
         if (!node.GetTargetReferences(out var list) || list is null) return;
@@ -32,7 +32,7 @@ public partial class DisplayHierarchyTargetReference
     {
         if (_tracker?.Value is not HierarchyTransformTarget { TargetTransform: { } transform } node || !transform)
         {
-            Log.Error(HierarchyBaseTarget.Topic + RowName + ".OnAddNewColliderClicked:" + NotATransformNode);
+            Log.Error(RowName + ".OnAddNewColliderClicked:" + NotATransformNode);
             return;
         }
         if (!node.GetColliderDescriptions(out var list) || list is null) return;
@@ -54,7 +54,7 @@ public partial class DisplayHierarchyTargetReference
         var record = new InsertActionRecord(list, childType, entry, expand, list.Window?.Manager.Editor?.CurrentWindowSetup);
         if (!record.Valid || node.TrackerWindow?.UndoStack is not { } stack)
         {
-            Log.Error(HierarchyBaseTarget.Topic + RowName + "." + operation + ": InsertActionRecord is invalid");
+            Log.Error(RowName + "." + operation + ": InsertActionRecord is invalid");
             return;
         }
         stack.RecordAndPerformAction(record, false);
@@ -63,7 +63,7 @@ public partial class DisplayHierarchyTargetReference
     public HierarchyTransformTarget? GetValidTransformTarget()
     {
         if (_tracker?.Value is HierarchyTransformTarget node) return node;
-        Log.Error(HierarchyBaseTarget.Topic + RowName + ".OnAutoAddCollidersClicked:" + NotATransformNode);
+        Log.Error(RowName + ".OnAutoAddCollidersClicked:" + NotATransformNode);
         return null;
     }
 
@@ -131,7 +131,7 @@ public partial class DisplayHierarchyTargetReference
     {
         if (_tracker?.Value is not HierarchyTransformTarget node)
         {
-            Log.Error(HierarchyBaseTarget.Topic + RowName + ".OnDeleteClicked:" + NotATransformNode);
+            Log.Error(RowName + ".OnDeleteClicked:" + NotATransformNode);
             return;
         }
         if (!node.TryToFindTracker(out var entry, true) || entry is null || node.TrackerWindow?.UndoStack is not { } stack) return;
@@ -149,7 +149,7 @@ public partial class DisplayHierarchyTargetReference
         {
             if (!record.Valid)
             {
-                if (tracker == entry) Log.Error(HierarchyBaseTarget.Topic + RowName + ".OnDeleteClicked: DeleteActionRecord is invalid");
+                if (tracker == entry) Log.Error(RowName + ".OnDeleteClicked: DeleteActionRecord is invalid");
                 continue;
             }
             stack.RecordAndPerformAction(record, chained);

@@ -30,6 +30,26 @@ public class HierarchyRowTests : IDisposable
     private IEnumerable<string> FadeMessages() =>
         PopupManager.ExistingInstance!.PopupCanvas!.ActivePopups.Where(p => p).Select(p => p.PopupSettings!.Message);
 
+    public static TheoryData<string, Action<DisplayHierarchyTargetReference>> Commands => new()
+    {
+        { "OnAddNewEmptyClicked", r => r.OnAddNewEmptyClicked() },
+        { "OnAddNewColliderClicked", r => r.OnAddNewColliderClicked() },
+        { "OnAutoAddCollidersClicked", r => r.GetValidTransformTarget() },
+        { "OnDeleteClicked", r => r.OnDeleteClicked() },
+    };
+
+    // The row's own texts stand whole, with their own "Class.Method:" topic and no other before it.
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void A_command_on_a_row_without_a_transform_node_logs_its_text_whole(string command, Action<DisplayHierarchyTargetReference> run)
+    {
+        var row = new SceneObject("Row").AddComponent<DisplayHierarchyTargetReference>();
+        row.SetTracker(new TypeInstanceTracker("not a node", null));
+        using var log = new Talven.Tests.Foundation.LogCapture(reset: false);
+        run(row);
+        Assert.Contains("DisplayHierarchyTargetReference." + command + ": Value is not of type HierarchyTransformTarget", log.Errors);
+    }
+
     [Fact]
     public void An_empty_target_takes_the_first_free_counter_among_the_child_paths()
     {
