@@ -21,6 +21,8 @@ public class ModelPhotoBoothController : Component, IUsesServices
     public const int SnapshotHeight = 480;
     public static readonly int GridScaleShaderProperty = Shader.PropertyToID("_GridScale");
 
+    private Vector2? _gridTiling;
+
     [SerializeField] internal SceneObject? _boothObject;
     [SerializeField] internal Transform? _contentLocation;
     [SerializeField] internal FocusCamera? _focusCamera;
@@ -117,7 +119,14 @@ public class ModelPhotoBoothController : Component, IUsesServices
         content.LocalScale = Vector3.One;
         modelObject.Transform.SetParent(content, true);
         content.LocalScale = new Vector3(scale);
-        if (_gridRenderer?.SharedMaterial is { } grid) grid.SetFloat(GridScaleShaderProperty, 1f / scale);
+        if (_gridRenderer?.SharedMaterial is { } grid)
+        {
+            grid.SetFloat(GridScaleShaderProperty, 1f / scale);
+            // The window draws the grid's cells by the texture's tiling: it takes the grid scale from the tiling the
+            // booth was made with, so the cells grow and shrink with the model.
+            _gridTiling ??= grid.MainTextureScale;
+            grid.MainTextureScale = _gridTiling.Value / scale;
+        }
 
         if (!setCamera) return;
         // Cached before the bounds, which pull a camera standing in the space into the booth at once: clearing the

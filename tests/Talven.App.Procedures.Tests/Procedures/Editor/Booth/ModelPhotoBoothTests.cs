@@ -72,6 +72,21 @@ public sealed class ModelPhotoBoothTests : IDisposable
     }
 
     [Fact]
+    public void The_builders_booth_draws_its_grid_cells_at_the_shown_models_scale_whatever_came_before()
+    {
+        var booth = Talven.Assets.ModelPhotoBoothAssets.Create(null, new Vector3(0f, -5000f, 0f));
+        var grid = booth._gridRenderer!.SharedMaterial!;
+        var made = grid.MainTextureScale;
+        foreach (float edge in new[] { 0.2f, 100f, 5f })
+        {
+            booth.SetModelObject(Box(edge), false, false);
+            float scale = booth.ContentParent!.LocalScale.X;
+            Assert.Equal(made.X / scale, grid.MainTextureScale.X, 3);
+            Assert.Equal(made.Y / scale, grid.MainTextureScale.Y, 3);
+        }
+    }
+
+    [Fact]
     public void A_model_is_measured_from_its_pivot_and_without_renderers_by_the_fallback_box()
     {
         Assert.Equal(4f, _booth.MeasureSize(Box(2f, new Vector3(1f, 0f, 0f))), 4);
