@@ -221,6 +221,13 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
         return version.IsNull || (long)version != Volatile.Read(ref room.Version);
     }
 
+    public override async Task<string[]> StoredMemberInstancesAsync(Lobby lobby, string name)
+    {
+        var state = await Db.StringGetAsync(StateKey(lobby.Key + "\n" + name));
+        if (state.IsNull) return [];
+        return MessagePackSerializer.Deserialize<RoomStateWire>((ReadOnlyMemory<byte>)state, Options).Players.Select(p => p.Instance).Distinct(StringComparer.Ordinal).ToArray();
+    }
+
     public override async Task<LobbyRoomWire[]> ListAsync(Lobby lobby)
     {
         var entries = await Db.HashValuesAsync(LobbyKey(lobby));

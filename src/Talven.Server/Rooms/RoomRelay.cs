@@ -382,6 +382,39 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
                 try { changed = !room.Removed && await ExpireGoneAsync(room); }
                 finally { await store.ExitAsync(room, changed); }
             }
+            await SweepListedAsync(lobby, held);
+        }
+    }
+
+    /// <summary>
+    /// The lobby's listed rooms that no member here is in: one whose members were all held by instances that died has
+    /// no live copy to be swept with, and would stay listed until someone tried to join it. Its stored members are read
+    /// without the gate, which is taken only when one of their instances is gone.
+    /// </summary>
+    private async Task SweepListedAsync(Lobby lobby, Dictionary<Room, List<RoomSession>> held)
+    {
+        var mine = held.Keys.Where(r => r.Lobby == lobby).Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
+        LobbyRoomWire[] listed;
+        try { listed = await store.ListAsync(lobby); }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException) { return; }
+        foreach (var entry in listed)
+        {
+            if (mine.Contains(entry.Name)) continue;
+            bool gone = false;
+            try
+            {
+                foreach (var instance in await store.StoredMemberInstancesAsync(lobby, entry.Name))
+                    if (instance != forwarding.Instance && await forwarding.IsGoneAsync(instance)) { gone = true; break; }
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException or MessagePack.MessagePackSerializationException) { continue; }
+            if (!gone) continue;
+            Room? room;
+            try { room = await store.EnterExistingAsync(lobby, entry.Name); }
+            catch (HubException) { continue; }
+            if (room is null) continue;
+            bool changed = false;
+            try { changed = await ExpireGoneAsync(room); }
+            finally { await store.ExitAsync(room, changed); }
         }
     }
 

@@ -29,6 +29,9 @@ internal abstract class RoomStore
 
     /// <summary>The lobby's listed rooms.</summary>
     public abstract Task<LobbyRoomWire[]> ListAsync(Lobby lobby);
+
+    /// <summary>The instances holding the stored room's members, read without the gate; none in a store of one instance.</summary>
+    public virtual Task<string[]> StoredMemberInstancesAsync(Lobby lobby, string name) => Task.FromResult<string[]>([]);
 }
 
 internal enum CreateRefusal { None, Exists, TooManyRooms }

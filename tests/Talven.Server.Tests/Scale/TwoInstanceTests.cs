@@ -319,11 +319,20 @@ public sealed class TwoInstanceTests
     }
 
     [KillableInstanceFact]
-    public async Task A_member_whose_instance_dies_leaves_the_others_room_and_its_master_role_moves_on()
+    public async Task A_member_whose_instance_dies_leaves_the_others_room_and_its_master_role_moves_on_and_its_own_room_leaves_the_lobby()
     {
         var room = "dead-" + Guid.NewGuid().ToString("N");
+        var lonely = "lonely-" + Guid.NewGuid().ToString("N");
         var doomed = await HubClient.ConnectAsync(ScaleCluster.C!, (await LoginAsync(ScaleCluster.C!)).access_token);
+        var alone = await HubClient.ConnectAsync(ScaleCluster.C!, (await LoginAsync(ScaleCluster.C!)).access_token);
         await using var survivor = await HubClient.ConnectAsync(A, (await LoginAsync(A, ServerFixture.ViewerEmail)).access_token);
+        await using var watcher = await HubClient.ConnectAsync(B, (await LoginAsync(B)).access_token);
+        await watcher.Hub.InvokeAsync("JoinLobby");
+        await watcher.NextAsync<LobbyRoomWire[]>("Lobby");
+        // A room whose only member is on the instance that dies: no live instance holds a copy of it.
+        await alone.Hub.InvokeAsync("CreateRoom", lonely, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
+        await alone.NextAsync<RoomWire>("Joined");
+        Assert.False((await NextEntryAsync(watcher, lonely)).Removed);
         await doomed.Hub.InvokeAsync("CreateRoom", room, new RoomOptionsWire(), false, (Dictionary<string, byte[]?>?)null);
         var master = await doomed.NextAsync<RoomWire>("Joined");
         await survivor.Hub.InvokeAsync("JoinRoom", room, (Dictionary<string, byte[]?>?)null, (string?)null);
@@ -344,7 +353,10 @@ public sealed class TwoInstanceTests
         var late = await newcomer.NextAsync<RoomWire>("Joined");
         Assert.Equal([joined.LocalActor, late.LocalActor], late.Players.Select(p => p.Actor).Order());
         Assert.Equal(joined.LocalActor, late.Master);
+        // The lone room leaves the lobby's list by the sweep too, without anyone trying to join it.
+        Assert.True((await NextEntryAsync(watcher, lonely).WaitAsync(TimeSpan.FromSeconds(40))).Removed);
         await doomed.DisposeAsync();
+        await alone.DisposeAsync();
     }
 
     [ScaleFact]
