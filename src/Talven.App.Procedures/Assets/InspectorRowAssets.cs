@@ -152,9 +152,12 @@ public static class InspectorRowAssets
         return row;
     }
 
-    private static Dropdown EnumDropdown(Transform row)
+    private static Dropdown EnumDropdown(Transform row) => RowDropdown(row, "Enum Dropdown");
+
+    /// <summary>A dropdown over the right half of a row, its texts in the row's font.</summary>
+    internal static Dropdown RowDropdown(Transform row, string name)
     {
-        var dropdown = UIFactory.CreateDropdown(row, null, "Enum Dropdown");
+        var dropdown = UIFactory.CreateDropdown(row, null, name);
         dropdown.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
         foreach (var text in dropdown.SceneObject.GetComponentsInChildren<Label>(true)) text.FontSize = FontSize;
         // The factory's caption is a line of its own small font high: the row's larger one gets the dropdown's whole height.

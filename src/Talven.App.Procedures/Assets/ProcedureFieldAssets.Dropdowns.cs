@@ -39,6 +39,14 @@ public static partial class ProcedureFieldAssets
         return row;
     }
 
+    /// <summary>The operations' fields that name a scene object: picked from the procedure's objects.</summary>
+    public static readonly string[] TargetFields =
+    {
+        "PressOperation.Target", "LookAtOperation.Target", "TransformOperation.Target", "MoveObjectOperation.Target", "RotateObjectOperation.Target",
+        "UseToolOperation.Target", "UseToolOperation.Tool", "GrabAndPlaceOperation.Target",
+        "MoveInsideAreaOperation.Target", "ObjectCollisionOperation.Source", "ObjectCollisionOperation.Target",
+    };
+
     private static T WithPrefixes<T>(this T row, params string[] prefixes) where T : DisplayBase
     {
         row._fieldPrefixes.AddRange(prefixes);
@@ -53,6 +61,7 @@ public static partial class ProcedureFieldAssets
         frame.AddTemplate(CreateDropdownTemplate<DisplayAnimationDropdown>("Animation Dropdown Row", "AnimationConfigurationAction.AnimationName"));
         frame.AddTemplate(CreateDropdownTemplate<DisplaySubmeshDropdown>("Submesh Dropdown Row", "ImageConfigurationAction.SubMesh", "MaterialConfigurationAction.SubMesh"));
         frame.AddTemplate(CreateDropdownTemplate<DisplayVoiceDropdown>("Voice Dropdown Row", "LanguageSetting.Voice"));
+        frame.AddTemplate(CreateDropdownTemplate<DisplayTargetDropdown>("Target Dropdown Row", TargetFields));
         frame.AddTemplate(CreateEventNameDropdownTemplate());
         frame.AddTemplate(CreateTitledStepTemplate());
         frame.AddTemplate(InspectorRowAssets.CreateSimpleLineTemplate<DisplayStepId>("Step ID Row").WithPrefixes("Step.ID"));

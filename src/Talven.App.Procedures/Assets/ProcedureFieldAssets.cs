@@ -15,9 +15,7 @@ public static partial class ProcedureFieldAssets
     public static TRow CreateDropdownTemplate<TRow>(string name, params string[] fieldPrefixes) where TRow : DisplayBase, new()
     {
         var (so, row) = Row<TRow>(name, fieldPrefixes);
-        var dropdown = UIFactory.CreateDropdown(so.Transform, null, "Dropdown");
-        dropdown.SceneObject.Rect().SetPlacement(new Vector2(0.5f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(-8f, RowHeight - 4f));
-        foreach (var label in dropdown.SceneObject.GetComponentsInChildren<Label>(true)) label.FontSize = InspectorRowAssets.FontSize;
+        var dropdown = InspectorRowAssets.RowDropdown(so.Transform, "Dropdown");
         if (row is IDropdownRow dropdownRow) dropdownRow.Dropdown = dropdown;
         return row;
     }

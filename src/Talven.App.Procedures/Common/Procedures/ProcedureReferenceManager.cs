@@ -25,6 +25,9 @@ public partial class ProcedureReferenceManager
 
     public int Count => _references.Count;
 
+    /// <summary>Every registered reference, in the order the content registered them.</summary>
+    public IEnumerable<string> References => _references.Keys;
+
     public void AddInstance(ContentBehaviour contentBehaviour, ContentInstance contentInstance, ContentConfiguration contentConfiguration)
     {
         string? key = ProcedureIDSet.RemovePrefix(contentInstance.UID);

@@ -102,8 +102,8 @@ public static class ProcedureColliderUtility
     }
 
     /// <summary>
-    /// Descriptions of the box, sphere and capsule colliders on the root and below it. With the correction every child
-    /// of the root is written as the pivot, which is what the loaded model has there.
+    /// Descriptions of the box, sphere and capsule colliders on the root and below it. With the correction the root's
+    /// first child is written as the pivot, which is what the loaded model has there, and its other children by name.
     /// </summary>
     public static List<ColliderDescription> GetColliderDescriptions(SceneObject root, bool correctForModelRoot)
     {
@@ -112,6 +112,11 @@ public static class ProcedureColliderUtility
         Visit(root.Transform, "", 0, correctForModelRoot, result);
         return result;
     }
+
+    // The loaded model's pivot is the root's first child; a model of several top parts keeps the others beside it, and
+    // their colliders are found by their own names, not put on the pivot.
+    private static string ChildPath(string path, int level, int index, string name, bool correct) =>
+        !correct || level != 0 ? path + "/" + name : index == 0 ? path + ContentBehaviour.ModelRootName : path + name;
 
     private static void Visit(Transform t, string path, int level, bool correct, List<ColliderDescription> result)
     {
@@ -137,10 +142,10 @@ public static class ProcedureColliderUtility
                     break;
             }
         }
-        foreach (var child in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            string childPath = correct && level == 0 ? path + ContentBehaviour.ModelRootName : path + "/" + child.SceneObject.Name;
-            Visit(child, childPath, level + 1, correct, result);
+            var child = t.GetChild(i);
+            Visit(child, ChildPath(path, level, i, child.SceneObject.Name, correct), level + 1, correct, result);
         }
     }
 }

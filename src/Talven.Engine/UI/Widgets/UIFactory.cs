@@ -5,6 +5,9 @@ namespace Talven.Engine.UI;
 /// <summary>Builds the standard controls with a plain default look, ready to use or to restyle.</summary>
 public static class UIFactory
 {
+    /// <summary>The height of a dropdown list's item, and how far its list scrolls a wheel notch.</summary>
+    public const float DropdownItemHeight = 24f;
+
     public static readonly Color TextColor = new(0.196f, 0.196f, 0.196f);
     public static readonly Color PanelColor = new(1f, 1f, 1f, 0.392f);
     public static readonly Color ControlColor = Color.White;
@@ -212,9 +215,11 @@ public static class UIFactory
         scroll.Viewport = viewport.Rect();
         scroll.Horizontal = false;
         scroll.MovementType = ScrollRect.MovementTypeKind.Clamped;
+        // A wheel notch moves the list by one item.
+        scroll.ScrollSensitivity = DropdownItemHeight;
 
         var item = UIObject.Create("Item", content);
-        item.Rect().SetPlacement(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 24f));
+        item.Rect().SetPlacement(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, DropdownItemHeight));
         var itemBackground = UIObject.Create<Image>("Item Background", item.Transform);
         itemBackground.Rect().Stretch();
         itemBackground.Color = ControlColor;

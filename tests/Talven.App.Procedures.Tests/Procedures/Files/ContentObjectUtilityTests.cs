@@ -368,12 +368,14 @@ public class ContentObjectUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Every_child_of_the_root_is_written_as_the_pivot()
+    public void Only_the_roots_first_child_is_written_as_the_pivot_the_other_top_parts_by_their_names()
     {
         var root = new SceneObject("F#1");
-        Child(root, "first");
-        Child(root, "second").AddComponent<BoxCollider>();
-        Assert.Equal("ModelRoot", Assert.Single(ProcedureColliderUtility.GetColliderDescriptions(root, true)).Target);
+        Child(root, "Base").AddComponent<BoxCollider>();
+        var housing = Child(root, "Housing");
+        housing.AddComponent<BoxCollider>();
+        Child(housing, "Dial").AddComponent<BoxCollider>();
+        Assert.Equal(new[] { "ModelRoot", "Housing", "Housing/Dial" }, ProcedureColliderUtility.GetColliderDescriptions(root, true).Select(d => d.Target));
     }
 
     [Fact]

@@ -38,6 +38,19 @@ public class DropdownTests : UITestBase
     }
 
     [Fact]
+    public void A_wheel_notch_over_a_long_list_moves_it_by_one_item()
+    {
+        _dropdown.Options = Enumerable.Range(0, 20).Select(i => new DropdownOption("Option " + i)).ToList();
+        Click(150, 415);
+        var list = _dropdown.Items[0].SceneObject.GetComponentInParent<ScrollRect>()!;
+        float before = list.Content!.AnchoredPosition.Y;
+        Input.MousePosition = new Vector2(150, 330);
+        Input.Scroll(new Vector2(0, -1));
+        Step();
+        Assert.Equal(before + UIFactory.DropdownItemHeight, list.Content.AnchoredPosition.Y, 0.01f);
+    }
+
+    [Fact]
     public void A_cleared_selection_has_an_empty_caption_and_no_item_on()
     {
         _dropdown.ClearSelectionWithoutNotify();

@@ -142,7 +142,7 @@ public partial class ProcedureModelImport
     }
 
     /// <summary>The new record of an imported model: a free name in the model group, its memory use, one instance.</summary>
-    private ContentConfiguration CreateContentConfiguration(string file, Metadata? metadata, Procedure procedure)
+    internal ContentConfiguration CreateContentConfiguration(string file, Metadata? metadata, Procedure procedure)
     {
         string name = Path.GetFileNameWithoutExtension(file);
         string fileName = _player?.LocalizedLoader?.GetUnusedObjectName(name, string.IsNullOrEmpty(name) ? "model" : null, LocalizedBundle.ContentGroupId.Model)
@@ -157,7 +157,8 @@ public partial class ProcedureModelImport
             IsTemporary = true,
             UID = _player?.IDSet?.GetNextPrefixedID(IDClass.F_File),
         };
-        record.Instances.Add(new ContentInstance { UID = _player?.IDSet?.GetNextPrefixedID(IDClass.I_Instance), Alias = fileName });
+        // Without an alias of its own the placement helper names the instance and puts it before the builder's camera.
+        record.Instances.Add(new ContentInstance { UID = _player?.IDSet?.GetNextPrefixedID(IDClass.I_Instance) });
         Log.Info("[ModelImport] Created new contentConfiguration " + record);
         return record;
     }
@@ -169,9 +170,11 @@ public partial class ProcedureModelImport
     /// </summary>
     public Func<ContentConfiguration, string, TypeInstanceTracker?, string, TypeInstanceTracker?, bool, string, ActionRecord?>? FileModel { get; set; }
 
-    /// <summary>The filing record, invalid when there is none; a new model's first instance is placed once it is valid.</summary>
-    private ActionRecord SaveFileAsConfiguration(ContentConfiguration record, string file, string listIndex, bool replace, SceneObject? loaded, string locale)
+    /// <summary>The filing record, invalid when there is none; a new model's first instance is placed first.</summary>
+    internal ActionRecord SaveFileAsConfiguration(ContentConfiguration record, string file, string listIndex, bool replace, SceneObject? loaded, string locale)
     {
+        // The filing record keeps a copy of the record: the first instance is placed before it is made.
+        if (!replace) PlaceNewContentInstance?.Invoke(record, loaded);
         var filed = FileModel?.Invoke(record, file, _listTracker, listIndex, _entryTracker, replace, locale);
         if (filed is null)
         {
@@ -180,7 +183,6 @@ public partial class ProcedureModelImport
             filed.Invalidate();
             return filed;
         }
-        if (!replace && filed.Valid) PlaceNewContentInstance?.Invoke(record, loaded);
         return filed;
     }
 

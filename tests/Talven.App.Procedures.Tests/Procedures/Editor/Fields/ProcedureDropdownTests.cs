@@ -18,6 +18,7 @@ public class ProcedureFieldsRoot
     public MaterialConfigurationAction Material = new() { Target = "pump1/Wheel", SubMesh = 1 };
     public LanguageSetting Language = new() { Locale = "en_us", Voice = "en-US-B" };
     public ToggleEventConfigurationsAction Toggle = new();
+    public PressOperation Press = new() { Target = "pump1/Wheel" };
 }
 
 /// <summary>The procedure rows over a root of actions, with a current viewer whose player holds a procedure.</summary>
@@ -158,6 +159,36 @@ public class ProcedureDropdownTests : IDisposable
         row.QuickUpdate();
         Assert.Equal(new[] { "0: Rubber", "1: (empty material)", "2: Steel" }, Texts(row.Dropdown!));
         Assert.Equal(1, row.Dropdown!.Value);
+    }
+
+    [Fact]
+    public void The_target_dropdown_lists_the_content_objects_by_their_scene_names_and_writes_the_picked_reference()
+    {
+        var root = new SceneObject("Demo model");
+        var pivot = new SceneObject("ModelRoot");
+        pivot.Transform.SetParent(root.Transform, false);
+        new SceneObject("Wheel").Transform.SetParent(pivot.Transform, false);
+        _fx.Player.ReferenceManager.AddInstance(root.AddComponent<ContentBehaviour>(), new ContentInstance { UID = "I#pump1" }, new ContentConfiguration());
+
+        var row = _fx.Row<DisplayTargetDropdown>("Press", "Target");
+        row.QuickUpdate();
+        Assert.Equal(new[] { "", "Demo model", "Demo model/ModelRoot", "Demo model/Wheel" }, Texts(row.Dropdown!));
+        Assert.Equal(3, row.Dropdown!.Value);
+        Assert.Equal("Demo model/Wheel", row.Dropdown.CaptionText!.Text);
+        row.Dropdown.Value = 1;
+        Assert.Equal("pump1", _fx.Root.Press.Target);
+        row.QuickUpdate();
+        Assert.Equal("Demo model", row.Dropdown.CaptionText.Text);
+    }
+
+    [Fact]
+    public void A_target_no_object_answers_to_stays_listed_as_written_after_a_blank()
+    {
+        var row = _fx.Row<DisplayTargetDropdown>("Press", "Target");
+        Assert.Equal(new[] { "", "pump1/Wheel" }, Texts(row.Dropdown!));
+        Assert.Equal(1, row.Dropdown!.Value);
+        row.Dropdown.Value = 0;
+        Assert.Equal("", _fx.Root.Press.Target);
     }
 
     [Fact]

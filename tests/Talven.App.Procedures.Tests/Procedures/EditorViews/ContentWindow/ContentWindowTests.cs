@@ -131,6 +131,38 @@ public sealed class ContentWindowTests : IDisposable
     }
 
     [Fact]
+    public void An_imported_models_instance_is_named_after_its_file_and_placed_before_the_camera()
+    {
+        var record = new ProcedureModelImport().CreateContentConfiguration(Path.Combine("in", "Pump.glb"), null, new Procedure());
+
+        ProcedureContentConfigurationWindow.PlaceNewContentInstance(null, record, null, _editor);
+
+        var instance = Assert.Single(record.Instances);
+        Assert.Equal("Pump", instance.Alias);
+        Assert.NotEqual(Vector3.Zero, instance.Position);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // a replacement keeps the instances it had
+    public void A_new_models_instance_is_placed_before_the_record_that_files_it_takes_its_copy(bool replace, bool placed)
+    {
+        var import = new ProcedureModelImport();
+        var record = import.CreateContentConfiguration("Pump.glb", null, new Procedure());
+        Vector3? filedAt = null;
+        import.PlaceNewContentInstance = (r, _) => r.Instances[0].Position = new Vector3(1f, 2f, 3f);
+        import.FileModel = (r, _, _, _, _, _, _) =>
+        {
+            filedAt = r.Instances[0].Position;
+            return new DummyRecord(null);
+        };
+
+        import.SaveFileAsConfiguration(record, "Pump.glb", "0", replace, null, "en_us");
+
+        Assert.Equal(placed ? new Vector3(1f, 2f, 3f) : Vector3.Zero, filedAt);
+    }
+
+    [Fact]
     public void Selecting_a_collider_description_puts_the_collider_gizmo_on_it_and_a_kind_change_retargets_it()
     {
         _fx.Add("Arm");
