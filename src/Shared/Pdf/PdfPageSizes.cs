@@ -14,7 +14,7 @@ using PigDocument = UglyToad.PdfPig.PdfDocument;
 // anything draws it. One file, compiled into the client's stand-in and the server (a linked source, so the server
 // still references nothing of the client), so both sides refuse the same documents.
 #if TALVEN_SERVER
-namespace Talven.Server.Files;
+namespace Talven.Server.Storage;
 #else
 namespace Talven.Platform.Pdf;
 #endif

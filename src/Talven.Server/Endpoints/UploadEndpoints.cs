@@ -157,7 +157,7 @@ internal static class UploadEndpoints
             return (ApiResults.BadRequest("Unknown upload."), null);
         if (blob.State != BlobState.Uploaded)
             return (ApiResults.BadRequest(blob.State == BlobState.Pending ? "Nothing was uploaded to fileUrl." : "The upload was already published."), null);
-        if (await RefuseUnreadableSpace(blob.Name, () => u.Blobs.OpenRead(blob.Id), http.RequestAborted) is { } unreadable)
+        if (await RefuseUnreadable(blob.Name, () => u.Blobs.OpenRead(blob.Id), http.RequestAborted) is { } unreadable)
             return (unreadable, null);
 
         if (file == null)
@@ -192,7 +192,7 @@ internal static class UploadEndpoints
             return (ApiResults.BadRequest("Invalid OverrideOriginalFilename."), null);
         if (form.Files.GetFile("Thumbnail") is { } thumbnail && ThumbnailCheck.Refusal(thumbnail, u.Settings.Value.Storage.MaxThumbnailPixels) is { } tooLarge)
             return (ApiResults.BadRequest(tooLarge), null);
-        if (main != null && await RefuseUnreadableSpace(main.FileName, main.OpenReadStream, http.RequestAborted) is { } unreadable)
+        if (main != null && await RefuseUnreadable(main.FileName, main.OpenReadStream, http.RequestAborted) is { } unreadable)
             return (unreadable, null);
 
         var isNew = file == null;
@@ -255,9 +255,14 @@ internal static class UploadEndpoints
         return (null, file);
     }
 
-    // A space no client can read would fail every load of it: refused before it is stored.
-    private static async Task<IResult?> RefuseUnreadableSpace(string? name, Func<Stream> open, CancellationToken ct)
+    // A space or a document no client can read would fail every load of it: refused before it is stored.
+    private static async Task<IResult?> RefuseUnreadable(string? name, Func<Stream> open, CancellationToken ct)
     {
+        if (DocumentFileCheck.IsDocument(name))
+        {
+            await using var document = open();
+            return await DocumentFileCheck.ProblemAsync(document, ct) is { } unreadable ? ApiResults.BadRequest(DocumentFileCheck.Refusal(unreadable)) : null;
+        }
         if (!SpaceFileCheck.IsSpace(name)) return null;
         await using var space = open();
         return await SpaceFileCheck.ProblemAsync(space, ct) is { } problem ? ApiResults.BadRequest(SpaceFileCheck.Refusal(problem)) : null;

@@ -214,21 +214,48 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
     // Both ways in: the form's own bytes, and a blob sent to the signed address and then published.
     [Theory]
     [MemberData(nameof(SpaceFiles))]
-    public async Task A_space_file_the_server_cannot_read_is_refused_at_upload(string text, string? problem)
+    public Task A_space_file_the_server_cannot_read_is_refused_at_upload(string text, string? problem) =>
+        UploadBothWaysAsync("hall.space", System.Text.Encoding.UTF8.GetBytes(text), "Spaces", problem is null ? null : "The space file cannot be read: " + problem);
+
+    /// <summary>Uploads the bytes both ways in; each answer is OK, or 400 with the refusal.</summary>
+    private async Task UploadBothWaysAsync(string name, byte[] bytes, string tag, string? refusal)
     {
         using var api = await fx.AuthorizedClientAsync();
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-        using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", "hall.space" } };
+        using var form = new MultipartFormDataContent { { new ByteArrayContent(bytes), "File", name } };
         using var direct = await api.PostAsync("api/v3/Files/upload", form);
-        var url = await FileFlow.GetUploadUrlAsync(api, "hall.space");
+        var url = await FileFlow.GetUploadUrlAsync(api, name);
         using (var put = await FileFlow.PutBlobAsync(url, bytes))
             Assert.Equal(HttpStatusCode.Created, put.StatusCode);
-        using var published = await api.PostAsync("api/v3/files/upload", FileFlow.PublishForm(url, null, [], ["Spaces"]));
+        using var published = await api.PostAsync("api/v3/files/upload", FileFlow.PublishForm(url, null, [], [tag]));
         foreach (var response in new[] { direct, published })
         {
-            Assert.Equal(problem is null ? HttpStatusCode.OK : HttpStatusCode.BadRequest, response.StatusCode);
-            if (problem is not null) Assert.Contains("The space file cannot be read: " + problem, await response.Content.ReadAsStringAsync());
+            Assert.Equal(refusal is null ? HttpStatusCode.OK : HttpStatusCode.BadRequest, response.StatusCode);
+            if (refusal is not null) Assert.Contains(refusal, await response.Content.ReadAsStringAsync());
         }
+    }
+
+    public static TheoryData<string, string?> Documents() => new()
+    {
+        { "one page", null },
+        { "bytes without a header", null },
+        { "dense page", "The document cannot be opened: Page 1 holds more than 32 MB of drawing instructions once unpacked; at most 32 MB are allowed." },
+        { "cut in half", "The document cannot be opened: it is not a PDF that can be read" },
+    };
+
+    // Both ways in, as for spaces: a document no client can open is refused; bytes without a PDF header are the client's to refuse.
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public Task A_document_no_client_can_open_is_refused_at_upload(string kind, string? refusal)
+    {
+        var page = Talven.Tests.Content.Viewers.Pdf.TestDocuments.Pages(1);
+        var bytes = kind switch
+        {
+            "one page" => page,
+            "bytes without a header" => Bytes(500, 3),
+            "dense page" => Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(33L * 1024 * 1024),
+            _ => page[..16],
+        };
+        return UploadBothWaysAsync("manual.pdf", bytes, "Documents", refusal);
     }
 
     [Fact]
