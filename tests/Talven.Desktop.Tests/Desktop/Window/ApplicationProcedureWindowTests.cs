@@ -24,14 +24,14 @@ public sealed class ApplicationProcedureWindowTests
             // The host's Next, then the guest's: each moves everyone on.
             Click(host, PanelNext);
             string second = Shown(host, 2, first);
-            Assert.Equal(second, Shown(guest, 2, first));
+            Sees(guest, second);
             guest.Focus();
             Click(guest, PanelNext);
             string third = Shown(guest, 3, second);
-            Assert.Equal(third, Shown(host, 3, second));
+            Sees(host, third);
             // The third step waits a second and completes itself: everyone stands at the fourth, the question.
             string fourth = Shown(host, 4, third);
-            Assert.Equal(fourth, Shown(guest, 4, third));
+            Sees(guest, fourth);
             var guestFourth = Keep(guest, dir, "guest-step4");
             SameGuidance(hostFirst, guestFirst, guestFourth);
 
@@ -41,7 +41,7 @@ public sealed class ApplicationProcedureWindowTests
             late.Partner = host;
             SignInForTheFirstTime(late, "Late", dir);
             JoinTheHostsSession(late, host, host.LineAfter("[Session] created room "), dir);
-            Assert.Equal(fourth, Shown(late, 4, null));
+            Sees(late, fourth);
             var lateFourth = Keep(late, dir, "late-step4");
             SameGuidance(hostFirst, guestFirst, lateFourth);
             Assert.Contains("[ProgressOperationsForThisStep] shouldPlaybackEvents=True, _joinedProgressingTo=True", late.Output);
@@ -51,12 +51,14 @@ public sealed class ApplicationProcedureWindowTests
             // The third step turned the left pump's housing green.
             Assert.True(Green(lateFourth) > 2000, $"the third step's green on the left pump: {Green(lateFourth)} green pixels");
 
-            // The host leaves: the others keep the step, and the next Next of one of them moves both.
+            // The host leaves: the procedure goes on with the others. At the last step Next has nowhere to go; the
+            // guest's Previous, which the one now the master answers, takes both back to the second step (the third
+            // completes itself on the way).
             LeaveByTheMenu(host, dir);
             guest.Focus();
-            Click(guest, PanelNext);
-            string after = Shown(guest, 0, fourth);
-            Assert.Equal(after, Shown(late, 0, fourth));
+            Click(guest, PanelPrevious);
+            Sees(guest, second, after: fourth);
+            Sees(late, second, after: fourth);
         });
 
     [Fact]
@@ -83,7 +85,7 @@ public sealed class ApplicationProcedureWindowTests
             string first = PlayFromTheLibrary(host, [guest], dir);
             Click(host, PanelNext);
             string second = Shown(host, 2, first);
-            Assert.Equal(second, Shown(guest, 2, first));
+            Sees(guest, second);
             host.Signal(9);
             guest.WaitForText("[Matchmaking] The master is now", Step, after: second);
             // The guest is the master now, at the same step: its Next moves the procedure on.
@@ -114,7 +116,7 @@ public sealed class ApplicationProcedureWindowTests
         foreach (var other in others) other.WaitForText("Procedure: RpcGoToPlayerState Go to state", Step, after: "ProcedurePlayerMode  changed from Loading to ReadyToPlay");
         Click(host, PanelPlay);
         string first = Shown(host, 1, null);
-        foreach (var other in others) Assert.Equal(first, Shown(other, 1, null));
+        foreach (var other in others) Sees(other, first);
         return first;
     }
 
@@ -147,18 +149,29 @@ public sealed class ApplicationProcedureWindowTests
         WaitUntilShown(program, PanelPrevious, (r, g, b) => r > 235 && g > 235 && b > 235, "the locked panel's buttons", dir);
     }
 
-    // The step the panel shows once it stands at the nth step counted over all groups, after the one it showed before.
-    // Step 0: whatever it shows next.
+    // What the panel shows once it stands at the nth step counted over all groups (0: at whatever comes next) with the
+    // step's own guidance: the header changes first, the guidance when the step's speech is ready.
     private static string Shown(LiveProgram program, int step, string? before)
     {
         int from = before is null ? 0 : program.Output.LastIndexOf(before, StringComparison.Ordinal);
+        string? previous = before is null ? null : Guidance(before);
         var m = program.WaitFor(Shows.ToString(), Step, m =>
         {
             string text = m.Groups[1].Value.TrimEnd('\r');
-            return m.Index > from && text != before && (step == 0 || text.Contains(", step " + step + " of ", StringComparison.Ordinal)) && !text.EndsWith(':');
+            string guidance = Guidance(text);
+            return m.Index > from && guidance.Length > 0 && guidance != previous &&
+                (step == 0 || text.Contains(", step " + step + " of ", StringComparison.Ordinal));
         });
         return m.Groups[1].Value.TrimEnd('\r');
     }
+
+    // The panel shows what another's panel showed (after passing through what a catch-up passes).
+    private static void Sees(LiveProgram program, string shown, string? after = null) =>
+        program.WaitForText(Line(shown), Step, after: after is null ? null : Line(after));
+
+    private static string Line(string shown) => "[ProcedureUI] the panel shows " + shown + "\n";
+
+    private static string Guidance(string shown) => shown.IndexOf(": ", StringComparison.Ordinal) is var at and >= 0 ? shown[(at + 2)..].Trim() : "";
 
     // The program's view once it is still, kept in the test's folder under the name.
     private static Screenshot Keep(LiveProgram program, string dir, string name)
