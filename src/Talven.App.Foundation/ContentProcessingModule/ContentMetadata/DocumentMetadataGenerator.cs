@@ -8,9 +8,10 @@ public class DocumentMetadataGenerator : MetadataGenerator
     public const int MaxPageSize = 2048;
     public const double PageScale = 2.0;
 
-    public override Task<Metadata> Generate(string contentPath, string? contentName)
+    public override async Task<Metadata> Generate(string contentPath, string? contentName)
     {
-        using var document = PdfDocument.Open(contentPath);
+        // Opened on the pool: the caller may be the main thread.
+        using var document = await PdfDocument.OpenAsync(contentPath);
         long length = new FileInfo(contentPath).Length;
         var (width, height) = GetScaledPdfSize(document);
         var record = new DocumentMetadata
@@ -24,7 +25,7 @@ public class DocumentMetadataGenerator : MetadataGenerator
             MimeType = "application/pdf",
         };
         record.MemoryUsage = (length + unchecked(width * height * 3)) * 2;
-        return Task.FromResult<Metadata>(record);
+        return record;
     }
 
     /// <summary>The first page at twice its point size, the longer side fitted into <see cref="MaxPageSize"/>.</summary>
