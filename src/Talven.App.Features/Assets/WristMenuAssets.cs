@@ -58,7 +58,11 @@ public static class WristMenuAssets
 
         var main = Group(groups.Transform, MainGroup);
         for (int i = 0; i < MainButtons.Length; i++)
-            RootButton(main._buttonsContainer!.Transform, MainButtons[i].Name, new Vector2(8f, -80f - i * (ButtonSize.Y + 12f)), MainButtons[i].Subs, MainButtons[i].Tip);
+        {
+            var button = RootButton(main._buttonsContainer!.Transform, MainButtons[i].Name, new Vector2(8f, -80f - i * (ButtonSize.Y + 12f)), MainButtons[i].Subs, MainButtons[i].Tip);
+            // Adding content is not for users below Author during a training, as on the desktop's menu.
+            if (MainButtons[i].Name == "Content") button.SceneObject.AddComponent<LmsDisableButtonSetup>();
+        }
         menu._defaultGroup = main;
 
         var settings = Group(groups.Transform, SettingsGroup);

@@ -109,4 +109,22 @@ public sealed class WristButtonSetupTests : EngineTestBase
         ActivateSpace();
         Assert.Equal(shown, button.SceneObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(UserPermission.Viewer, LmsTrainingStatus.InProgress, false)]
+    [InlineData(UserPermission.Author, LmsTrainingStatus.InProgress, true)]
+    public void The_headsets_wrist_menu_hides_adding_content_during_a_training_from_users_below_author(UserPermission permission, LmsTrainingStatus status, bool shown)
+    {
+        PermissionManager.SetPermission(permission);
+        _ = ContentSpaceManager.Instance;
+        var lms = new LmsStateHolder();
+        lms.TrainingStatus.Set(status);
+        lms.Publish(true);
+        var menu = EngineObject.Instantiate(Talven.Assets.WristMenuAssets.BuildMenu());
+        Host.Step();
+        ActivateSpace();
+        var content = menu.GetComponentsInChildren<WristButton>(true).Single(b => b.SceneObject.Name == "Content");
+        Assert.Equal(shown, content.SceneObject.ActiveSelf);
+        Assert.True(menu.GetComponentsInChildren<WristButton>(true).Single(b => b.SceneObject.Name == "Tools").SceneObject.ActiveSelf);
+    }
 }
