@@ -21,8 +21,8 @@ public class SpaceReportWindowTests
             var line = Regex.Match(output, @"\[Desktop\] space report shown: (Good|Average|Poor), sections (.*)");
             Assert.True(line.Success, "no report was shown:\n" + output);
             Assert.Equal("Report overview, Content report, Environment report", line.Groups[2].Value.Trim());
-            // The seeded files have no stored metadata: each counts through its file record.
-            Assert.Contains("[SpaceReport] No stored metadata for Demo model", output);
+            // The seeded files carry their measured metadata, as an upload's do.
+            Assert.DoesNotContain("[SpaceReport] No stored metadata for Demo model", output);
 
             var shot = new Screenshot(File.ReadAllBytes(png));
             Assert.True(shot.MeanLuminance(shot.Region(shot.Width - 440, 20, shot.Width - 20, 60)) > 200, "no report window on the right");
