@@ -18,7 +18,8 @@ public sealed class SilentPeer : IDisposable
     {
         _answerStart = answerStart;
         _listener.Start();
-        _ = AcceptLoop();
+        // Off the caller's context: a test's engine host holds the main thread's, which runs only in frames.
+        _ = Task.Run(AcceptLoop);
     }
 
     public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
