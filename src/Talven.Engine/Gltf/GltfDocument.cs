@@ -37,6 +37,9 @@ internal sealed class GltfDocument
     /// <summary>The vertices the reader copies: every mesh of the file once, each vertex range once, at its largest attribute's count.</summary>
     public long Vertices { get; private init; }
 
+    /// <summary>Of those, the ones the file holds no data for (an accessor without a buffer view is zeros, a sparse one's base too).</summary>
+    public long UnbackedVertices { get; private init; }
+
     /// <summary>The keys the animations' samplers hold, inputs and outputs, counted from the accessors' counts.</summary>
     public long AnimationKeys { get; private init; }
 
@@ -61,6 +64,7 @@ internal sealed class GltfDocument
             // Without "required" the file promises uncompressed fallback data for every primitive.
             bool dracoRequired = required.Contains(Draco);
             var shown = CountShown(root, meshes);
+            var vertices = CountVertices(root, meshes);
             var variantNames = new List<string>();
             if (TryExtension(root, Variants, out var rootVariants))
                 foreach (var v in Array(rootVariants, "variants"))
@@ -76,7 +80,8 @@ internal sealed class GltfDocument
                 DrawCalls = shown.DrawCalls,
                 Triangles = shown.Triangles,
                 PointsAndLines = shown.PointsAndLines,
-                Vertices = CountVertices(root, meshes),
+                Vertices = vertices.All,
+                UnbackedVertices = vertices.Unbacked,
                 AnimationKeys = CountAnimationKeys(root),
                 NodeChildren = Array(root, "nodes").Select(n => Array(n, "children").Where(c => c.ValueKind == JsonValueKind.Number)
                     .Select(c => c.TryGetInt32(out int i) ? i : -1).ToArray()).ToArray(),
@@ -125,10 +130,19 @@ internal sealed class GltfDocument
     }
 
     // The reader copies every mesh whether a node shows it or not, and every attribute before it is cut to the positions' count.
-    private static long CountVertices(JsonElement root, IEnumerable<JsonElement> meshes)
+    private static (long All, long Unbacked) CountVertices(JsonElement root, IEnumerable<JsonElement> meshes)
     {
-        var counts = AccessorCounts(root);
-        long vertices = 0;
+        var accessors = Array(root, "accessors").ToArray();
+        long Count(int i) => (uint)i < (uint)accessors.Length && accessors[i].ValueKind == JsonValueKind.Object ? Math.Max(0, Int(accessors[i], "count", 0)) : 0;
+        // A buffer view holds every element; without one only a sparse accessor's substituted values are in the file.
+        long Backed(int i)
+        {
+            if ((uint)i >= (uint)accessors.Length || accessors[i].ValueKind != JsonValueKind.Object) return 0;
+            var a = accessors[i];
+            if (a.TryGetProperty("bufferView", out _)) return Count(i);
+            return a.TryGetProperty("sparse", out var sparse) && sparse.ValueKind == JsonValueKind.Object ? Math.Max(0, Int(sparse, "count", 0)) : 0;
+        }
+        long all = 0, unbacked = 0;
         foreach (var mesh in meshes)
         {
             var ranges = new HashSet<string>(StringComparer.Ordinal);
@@ -137,10 +151,11 @@ internal sealed class GltfDocument
                 if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("attributes", out var a) || a.ValueKind != JsonValueKind.Object) continue;
                 var attributes = a.EnumerateObject().Select(x => (x.Name, Accessor: x.Value.TryGetInt32(out int i) ? i : -1)).ToArray();
                 if (!ranges.Add(string.Join(",", attributes.OrderBy(x => x.Name, StringComparer.Ordinal).Select(x => x.Name + "=" + x.Accessor)))) continue;
-                vertices += attributes.Select(x => (uint)x.Accessor < (uint)counts.Length ? counts[x.Accessor] : 0).DefaultIfEmpty(0).Max();
+                all += attributes.Select(x => Count(x.Accessor)).DefaultIfEmpty(0).Max();
+                unbacked += attributes.Select(x => Math.Max(0, Count(x.Accessor) - Backed(x.Accessor))).DefaultIfEmpty(0).Max();
             }
         }
-        return vertices;
+        return (all, unbacked);
     }
 
     // An accessor's count decides what the reader allocates, whether or not a buffer backs it (a sparse one needs none).

@@ -38,6 +38,15 @@ public sealed class GltfImportSettings
     /// <summary>The refusal's text: {0} is the file's vertices, {1} the bound.</summary>
     public string VertexLimitMessage { get; set; } = "The model has {0} vertices; at most {1} are allowed.";
 
+    /// <summary>
+    /// Refuses a file whose meshes name more vertices that the file holds no data for (zeros a sparse or view-less
+    /// accessor stands for): a file of a few hundred bytes would otherwise cost gigabytes. On by default; none sets no bound.
+    /// </summary>
+    public long? MaxUnbackedVertices { get; set; } = 250_000;
+
+    /// <summary>The refusal's text: {0} is the file's vertices without data, {1} the bound.</summary>
+    public string UnbackedVertexLimitMessage { get; set; } = "The model's meshes name {0} vertices the file holds no data for; at most {1} are allowed.";
+
     /// <summary>Refuses a file with a texture longer than this on its longest side, read from the image's header before it is decoded; none sets no bound.</summary>
     public int? MaxTextureSide { get; set; }
 

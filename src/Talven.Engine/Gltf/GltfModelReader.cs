@@ -23,6 +23,8 @@ internal static class GltfModelReader
         // A sparse accessor needs no buffer, so a file of a few hundred bytes can name millions of vertices.
         if (settings.MaxVertices is { } maxVertices && doc.Vertices > maxVertices)
             throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.VertexLimitMessage, doc.Vertices, maxVertices));
+        if (settings.MaxUnbackedVertices is { } maxUnbacked && doc.UnbackedVertices > maxUnbacked)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.UnbackedVertexLimitMessage, doc.UnbackedVertices, maxUnbacked));
         if (settings.MaxAnimationKeys is { } maxKeys && doc.AnimationKeys > maxKeys)
             throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.AnimationKeyLimitMessage, doc.AnimationKeys, maxKeys));
         if (doc.RequiresDraco)

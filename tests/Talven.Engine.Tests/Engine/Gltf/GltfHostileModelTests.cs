@@ -171,6 +171,9 @@ public class GltfHostileModelTests : EngineTestBase
     // One triangle over 1,000 vertices: the vertices decide, not the three indices.
     [InlineData(4, true, "vertices", 1000, null)]
     [InlineData(4, true, "vertices", 999, "1000 vertices, 999 allowed")]
+    // Of the 1,000 vertices the file holds data for one (the sparse value): the rest are zeros it only names.
+    [InlineData(4, true, "unbacked", 999, null)]
+    [InlineData(4, true, "unbacked", 998, "999 vertices without data, 998 allowed")]
     // Points and line segments count against the triangle bound as one each.
     [InlineData(0, false, "triangles", 1000, null)]
     [InlineData(0, false, "triangles", 999, "1000 triangles, 999 allowed")]
@@ -179,12 +182,24 @@ public class GltfHostileModelTests : EngineTestBase
     [InlineData(3, false, "triangles", 998, "999 triangles, 998 allowed")]
     public void Vertices_points_and_lines_are_counted_from_the_accessors_against_the_bounds(int mode, bool indexed, string bound, int max, string? refusal)
     {
-        var settings = new GltfImportSettings { TriangleLimitMessage = "{0} triangles, {1} allowed", VertexLimitMessage = "{0} vertices, {1} allowed" };
+        var settings = new GltfImportSettings
+        {
+            TriangleLimitMessage = "{0} triangles, {1} allowed", VertexLimitMessage = "{0} vertices, {1} allowed",
+            UnbackedVertexLimitMessage = "{0} vertices without data, {1} allowed",
+        };
         if (bound == "vertices") settings.MaxVertices = max;
+        else if (bound == "unbacked") settings.MaxUnbackedVertices = max;
         else settings.MaxTriangles = max;
         using var import = Host.Wait(GltfImporter.LoadAsync(SparsePositions(1000, mode, indexed), settings));
         Assert.Equal(refusal, import.Error);
         if (refusal is null) Assert.Equal(1000, import.Meshes.Single().VertexCount);
+    }
+
+    [Fact]
+    public void A_file_of_a_few_hundred_bytes_naming_millions_of_vertices_is_refused_by_default()
+    {
+        using var import = Load(SparsePositions(1_000_000, 4, true));
+        Assert.Equal("The model's meshes name 999999 vertices the file holds no data for; at most 250000 are allowed.", import.Error);
     }
 
     [Fact]
