@@ -11,10 +11,10 @@ declare -A scopes=(
   [procedure-network]="Talven.App.Procedures.Tests|Talven.App.Procedures.csproj|**/Procedures/Runtime/Network/*.cs|FullyQualifiedName~Talven.Tests.Procedures"
   [procedure-history]="Talven.App.Procedures.Tests|Talven.App.Procedures.csproj|**/Procedures/Player/ProcedurePlaybackHistory.cs,**/Procedures/Player/ProcedurePlayer.History.cs,**/Procedures/Player/ProcedurePlayer.Navigation.cs,**/Procedures/Player/ProcedurePlayer.Requests.cs|FullyQualifiedName~Talven.Tests.Procedures"
   [procedure-operations]="Talven.App.Procedures.Tests|Talven.App.Procedures.csproj|**/Procedures/Runtime/Operations/*.cs|FullyQualifiedName~Talven.Tests.Procedures"
-  [inspector-undo]="Talven.App.Procedures.Tests|Talven.App.Procedures.csproj|**/Procedures/Inspector/Undo/*.cs|FullyQualifiedName~Talven.Tests.Procedures.Inspector"
-  [multiplayer-state]="Talven.App.Multiplayer.Tests|Talven.App.Multiplayer.csproj|**/Common/Multiplayer/State/*.cs|FullyQualifiedName~Talven.Tests"
+  [inspector-undo]="Talven.App.Procedures.Tests|Talven.App.Procedures.csproj|**/Procedures/Inspector/Undo/*.cs|FullyQualifiedName~Talven.Tests.Procedures.Inspector.Undo"
+  [multiplayer-state]="Talven.App.Multiplayer.Tests|Talven.App.Multiplayer.csproj|**/Common/Multiplayer/State/*.cs|FullyQualifiedName~Talven.Tests.Multiplayer.State"
   [content-spaces]="Talven.App.Content.Tests|Talven.App.Content.csproj|**/Content/Spaces/ContentSpaceManager*.cs,**/Content/Spaces/ContentSaver.cs,**/Content/Spaces/ContentViewerUniqueIdManager.cs|FullyQualifiedName~Talven.Tests"
-  [room-relay]="Talven.Server.Tests|Talven.Server.csproj|**/Rooms/RoomRelay.cs,**/Rooms/RoomOperationLimit.cs,**/Rooms/RoomStateSize.cs,**/Rooms/Room.cs|FullyQualifiedName~Talven.Tests.Server"
+  [room-relay]="Talven.Server.Tests|Talven.Server.csproj|**/Rooms/RoomRelay.cs,**/Rooms/RoomOperationLimit.cs,**/Rooms/RoomStateSize.cs,**/Rooms/Room.cs|FullyQualifiedName~Talven.Tests.Server.RoomStateTests|FullyQualifiedName~Talven.Tests.Server.RelayLogTests|FullyQualifiedName~Talven.Tests.Server.RoomRegistryTests|FullyQualifiedName~Talven.Tests.Server.VideoChannelBoundTests"
   [storage]="Talven.Server.Tests|Talven.Server.csproj|**/Storage/*.cs|FullyQualifiedName~Talven.Tests.Server"
 )
 
