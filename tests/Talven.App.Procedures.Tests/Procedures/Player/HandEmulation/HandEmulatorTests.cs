@@ -131,6 +131,65 @@ public sealed class HandEmulatorTests : IDisposable
         Assert.True(right.IsDestroyed);
     }
 
+    /// <summary>A copy of the template on the object, with one right grab point and a selection service.</summary>
+    private (HandEmulator Emulator, Selection Selection) WithSelection(List<GrabPointData>? left)
+    {
+        var copy = EngineObject.Instantiate(Talven.Assets.HandEmulatorAssets.Template().SceneObject).GetComponent<HandEmulator>()!;
+        var selection = new Selection();
+        copy.SelectionListener = selection;
+        copy.ActiveObject = _object.Transform;
+        copy.SetupGrabPoints(new() { Point(0f, 0f, 0.1f) }, left, true);
+        return (copy, selection);
+    }
+
+    [Fact]
+    public void The_hand_shown_at_a_selected_grab_point_hides_when_the_point_is_removed()
+    {
+        var (copy, selection) = WithSelection(new() { Point(0f, 0f, -0.1f) });
+        var right = copy._rightHandController!;
+        var point = copy.Transform.GetChild(0);
+        Assert.Equal("Right Grab Point", point.SceneObject.Name);
+        selection.SelectObject(point.SceneObject);
+        Assert.True(right.SceneObject.ActiveSelf);
+        Assert.Same(point, right.GrabPointParent);
+
+        EngineObject.Destroy(point.SceneObject);
+        _host.Step();
+        Assert.False(right.SceneObject.ActiveSelf, "the removed point's hand is still shown");
+        Assert.Same(copy.Transform, right.GrabPointParent);
+        Assert.Empty(copy.GetGrabPoints().Right);
+        Assert.Single(copy.GetGrabPoints().Left);
+    }
+
+    [Fact]
+    public void Selecting_another_object_hides_the_hand_of_the_point_selected_before()
+    {
+        var (copy, selection) = WithSelection(null);
+        var right = copy._rightHandController!;
+        var point = copy.Transform.GetChild(0);
+        selection.SelectObject(point.SceneObject);
+        Assert.True(right.SceneObject.ActiveSelf);
+        selection.SelectObject(_object);
+        Assert.False(right.SceneObject.ActiveSelf);
+        Assert.Null(right.GrabPointParent);
+    }
+
+    /// <summary>The editing environment's selection: selecting an object tells every listener at once.</summary>
+    private sealed class Selection : ISelectionListener
+    {
+        public event Action<SceneObject?>? ObjectSelected;
+
+        public void Setup()
+        {
+        }
+
+        public void Teardown()
+        {
+        }
+
+        public void SelectObject(SceneObject obj) => ObjectSelected?.Invoke(obj);
+    }
+
     [Theory]
     [InlineData(Talven.Avatars.HandPose.Grab, true)]
     [InlineData(Talven.Avatars.HandPose.Pinch, false)]
