@@ -89,6 +89,36 @@ public sealed class HandPoseTests : IDisposable
         Assert.Equal(XrKit_HandPoseTrigger.FocusChangedUpdate.Done, _trigger.LeftState);
     }
 
+    [Fact]
+    public void Leaving_the_room_idles_both_hands_at_once_and_lifts_a_press_lock()
+    {
+        var rooms = new SceneObject("Rooms").AddComponent<LeavingMatchMaker>();
+        _trigger.Initialize(null, rooms);
+        var right = TestHands.Pointer<SpherePointer>(Handedness.Right);
+        var left = TestHands.Pointer<SpherePointer>(Handedness.Left);
+        Focus(right, Configured("Handle", 2, HandPose.GrabSuggest, down: HandPose.Grab));
+        Focus(left, Configured("Button", 1, HandPose.Point));
+        _host.Step();
+        _trigger.OnPointerDown(TestHands.Event(right));
+        Assert.Equal(HandPose.Grab, LastRight);
+
+        rooms.Leave();
+        Assert.Equal(HandPose.Idle, LastRight);
+        Assert.Equal(HandPose.Idle, _poses.Last(p => p.Left).Pose);
+        Assert.Equal(XrKit_HandPoseTrigger.FocusChangedUpdate.Done, _trigger.RightState);
+        Assert.Equal(XrKit_HandPoseTrigger.FocusChangedUpdate.Done, _trigger.LeftState);
+        // The candidates stay, and the hand that was pressing follows its focus again.
+        Assert.Single(_trigger.RightCandidates);
+        Focus(right, Configured("Lever", 1, HandPose.PinchSuggest));
+        _host.Step();
+        Assert.Equal(HandPose.GrabSuggest, LastRight);
+    }
+
+    private sealed class LeavingMatchMaker : Talven.Multiplayer.Matchmaking.BaseMatchMaker
+    {
+        public void Leave() => FireLeftRoom();
+    }
+
     [Theory]
     [InlineData(Handedness.Left, Handedness.Left, true)]
     [InlineData(Handedness.Left, Handedness.Right, false)]
