@@ -69,6 +69,18 @@ internal sealed class InstanceLiveness(IConnectionMultiplexer redis, IOptions<Se
         }
     }
 
+    /// <summary>
+    /// Whether the instance stopped being heard while this one hears its own heartbeats: a live instance's heartbeats
+    /// keep coming even while it does not listen (after Redis restarted), a dead one's stop. False while this instance
+    /// itself is not heard, since then nobody is.
+    /// </summary>
+    public bool IsSilent(string instance)
+    {
+        long now = Now, quiet = 2 * (long)Period.TotalMilliseconds + 500;
+        if (!_heard.TryGetValue(Instance, out long self) || now - self > quiet) return false;
+        return !_heard.TryGetValue(instance, out long at) || now - at > quiet;
+    }
+
     /// <summary>Whether anything was heard from the instance within the last expiry span (or this one has not listened that long).</summary>
     private bool HeardLately(string instance, long now)
     {

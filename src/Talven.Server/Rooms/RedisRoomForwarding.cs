@@ -58,8 +58,32 @@ internal sealed class RedisRoomForwarding : RoomForwarding
         }
     }
 
-    public override Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args) =>
-        _redis.GetSubscriber().PublishAsync(Channel(instance), Envelope(method, args, connectionIds.ToArray(), ""));
+    /// <summary>
+    /// Publishes the message to the instance's channel. Pub/sub keeps nothing for a listener that is not there (after
+    /// Redis restarted, until the instance listens again), so a message nobody took is sent again for a short while;
+    /// when it still finds nobody, the sender learns the call did not arrive, unless the instance has gone silent
+    /// (its process died: its members leave once its heartbeat expires) or the message is a stream frame or voice,
+    /// which the next one replaces.
+    /// </summary>
+    public override async Task ForwardAsync(string instance, IReadOnlyList<string> connectionIds, string method, object?[] args)
+    {
+        var channel = Channel(instance);
+        var envelope = Envelope(method, args, connectionIds.ToArray(), "");
+        if (await _redis.GetSubscriber().PublishAsync(channel, envelope) > 0 || method is "Stream" or "Voice") return;
+        if (_liveness.IsSilent(instance)) return;
+        var wait = 10;
+        for (var giveUp = DateTime.UtcNow + RedeliveryPatience; DateTime.UtcNow < giveUp; wait = Math.Min(wait * 2, 200))
+        {
+            await Task.Delay(wait);
+            if (await _redis.GetSubscriber().PublishAsync(channel, envelope) > 0) return;
+        }
+        if (_liveness.IsSilent(instance)) return;
+        _log.LogWarning("[Rooms] Instance {Instance} did not take a message ({Method}); its sender is told", instance, method);
+        throw new UndeliveredException();
+    }
+
+    /// <summary>How long a message that found no listener is sent again: about as long as a listener takes to come back.</summary>
+    private static readonly TimeSpan RedeliveryPatience = TimeSpan.FromSeconds(1.5);
 
     public override Task ToLobbyAsync(string lobbyKey, string method, object?[] args) =>
         _redis.GetSubscriber().PublishAsync(Lobbies, Envelope(method, args, [], lobbyKey));

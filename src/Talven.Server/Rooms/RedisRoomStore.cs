@@ -8,15 +8,44 @@ namespace Talven.Server.Rooms;
 /// Rooms in Redis, shared by every server instance: a room's state is one value with a version beside it, and
 /// the lobby one hash of listed entries. A room's gate is the local semaphore (callers of this instance queue
 /// there) and then a Redis lock with a lease; under it the state is read when its version moved, changed, and
-/// written back with a new version in one transaction, so every change works on the latest state.
+/// written back with a new version in one transaction, so every change works on the latest state. The lease is
+/// short and renewed by its holder while it holds it, so a dead instance's lock frees the room within seconds; the
+/// write-back is fenced by the lock's token, so a holder that stalled past its lease changes nothing.
 /// </summary>
-internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry registry, RoomForwarding forwarding, ILogger<RedisRoomStore> log) : RoomStore
+internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry registry, RoomForwarding forwarding, ILogger<RedisRoomStore> log) : RoomStore, IDisposable
 {
     private const string Prefix = "talven:";
-    private static readonly TimeSpan Lease = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Lease = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
     private const string ReleaseScript = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) else return 0 end";
+
+    private const string RenewScript = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('pexpire', KEYS[1], ARGV[2]) else return 0 end";
+
+    /// <summary>The rooms whose lock this instance holds, with the lock's token.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Room, string> _held = new(ReferenceEqualityComparer.Instance);
+    private readonly CancellationTokenSource _stopping = new();
+    private int _renewing;
+
+    public void Dispose() => _stopping.Cancel();
+
+    /// <summary>Renews the leases of the locks held: an operation that waits on Redis or a socket keeps its room.</summary>
+    private async Task RenewHeldAsync(CancellationToken token)
+    {
+        using var timer = new PeriodicTimer(RenewEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(token))
+            {
+                if (_held.IsEmpty) continue;
+                var renewals = _held.Select(h => Db.ScriptEvaluateAsync(RenewScript, [LockKey(h.Key)], [h.Value, (long)Lease.TotalMilliseconds])).ToArray();
+                try { await Task.WhenAll(renewals); }
+                catch (Exception e) when (e is RedisException or TimeoutException) { log.LogWarning("[Rooms] Could not renew the room locks held: {Message}", e.Message); }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
 
     private IDatabase Db => redis.GetDatabase();
 
@@ -91,6 +120,8 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
                 wait = Math.Min(wait * 2, 20);
             }
             room.LockToken = token;
+            _held[room] = token;
+            if (Volatile.Read(ref _renewing) == 0 && Interlocked.Exchange(ref _renewing, 1) == 0) _ = RenewHeldAsync(_stopping.Token);
             await LoadAsync(room);
         }
         catch
@@ -176,13 +207,15 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
     private async Task SaveAsync(Room room)
     {
         var t = Db.CreateTransaction();
+        // Only while the lock is still this holder's: one that stalled past its lease may have lost the room to another.
+        t.AddCondition(Condition.StringEqual(LockKey(room), room.LockToken));
         if (room.Removed)
         {
             _ = t.KeyDeleteAsync(StateKey(room));
             _ = t.KeyDeleteAsync(VersionKey(room));
             _ = t.HashDeleteAsync(LobbyKey(room.Lobby), room.Name);
             _ = t.SetRemoveAsync(ChannelIndexKey(room), RoomId(room));
-            await t.ExecuteAsync();
+            await ExecuteFencedAsync(room, t);
             room.Version = 0;
             return;
         }
@@ -196,8 +229,15 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
             // Members come and go through here, so a rebuilt or new room is findable by its channel.
             _ = t.SetAddAsync(ChannelIndexKey(room), RoomId(room));
         }
-        await t.ExecuteAsync();
+        await ExecuteFencedAsync(room, t);
         room.Version = version;
+    }
+
+    private async Task ExecuteFencedAsync(Room room, ITransaction t)
+    {
+        if (await t.ExecuteAsync()) return;
+        log.LogWarning("[Rooms] The lock of room {Room} ran out under a change; the change was not kept", room.Name);
+        throw new HubException("The room is busy; try again.");
     }
 
     private async Task UnlockAsync(Room room)
@@ -205,6 +245,7 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
         var token = room.LockToken;
         room.LockToken = null;
         if (token == null) return;
+        _held.TryRemove(room, out _);
         try { await Db.ScriptEvaluateAsync(ReleaseScript, [LockKey(room)], [token]); }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {

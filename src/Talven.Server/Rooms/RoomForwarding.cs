@@ -18,3 +18,6 @@ internal class RoomForwarding
     /// <summary>Hands the message to every other instance for its connections in the lobby.</summary>
     public virtual Task ToLobbyAsync(string lobbyKey, string method, object?[] args) => Task.CompletedTask;
 }
+
+/// <summary>A message the instance holding its members did not take: the sender is told its operation did not arrive.</summary>
+internal sealed class UndeliveredException() : Microsoft.AspNetCore.SignalR.HubException("A participant on another server could not be reached; try again.");

@@ -836,6 +836,12 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
             if (LostFrom(s, room)) return;
             await work(this, s, room, state);
         }
+        catch (UndeliveredException e)
+        {
+            // Sent as a call's sender sends it, the operation answers nothing: the refusal tells the client.
+            await RefuseAsync(s, op, e.Message);
+            throw;
+        }
         finally
         {
             await store.ExitAsync(room, changes);
@@ -871,7 +877,14 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
 
     private async Task ForwardAsync(Dictionary<string, List<string>> elsewhere, string method, object?[] args)
     {
-        foreach (var (instance, ids) in elsewhere) await forwarding.ForwardAsync(instance, ids, method, args);
+        // Every instance gets it, whichever did not take it: that one only fails the operation for its sender.
+        UndeliveredException? failed = null;
+        foreach (var (instance, ids) in elsewhere)
+        {
+            try { await forwarding.ForwardAsync(instance, ids, method, args); }
+            catch (UndeliveredException e) { failed = e; }
+        }
+        if (failed != null) throw failed;
     }
 
     private Lobby Require(RoomSession s) => s.Lobby ?? throw new HubException("Say hello first.");

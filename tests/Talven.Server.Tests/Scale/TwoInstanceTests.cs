@@ -228,6 +228,49 @@ public sealed class TwoInstanceTests
     }
 
     [ScaleFact]
+    public async Task While_the_instances_listen_again_after_their_listeners_were_cut_every_call_answered_completed_arrives()
+    {
+        var (first, second, _, joined) = await SharedRoomAsync("relisten-" + Guid.NewGuid().ToString("N"));
+        await using var f = first;
+        await using var s = second;
+        var completed = new List<int>();
+        using var stop = new CancellationTokenSource();
+        var calling = Task.Run(async () =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested; i++)
+            {
+                try
+                {
+                    await second.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, BitConverter.GetBytes(i));
+                    completed.Add(i);
+                }
+                catch (HubException) { }
+            }
+        });
+        // As when Redis restarts: every instance's listening connection is cut and comes back, while the calls go on.
+        await using (var redis = await AdminAsync())
+            for (int cut = 0; cut < 3; cut++)
+            {
+                await Task.Delay(500);
+                await redis.GetServer(redis.GetEndPoints()[0]).ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
+            }
+        await Task.Delay(1000);
+        await stop.CancelAsync();
+        await calling;
+        Assert.NotEmpty(completed);
+        var arrived = new HashSet<int>();
+        while (arrived.Count < completed.Count)
+        {
+            EventWire call;
+            try { call = await first.NextAsync<EventWire>("Call", TimeSpan.FromSeconds(5)); }
+            catch (OperationCanceledException) { break; }
+            Assert.Equal(joined.LocalActor, call.Sender);
+            arrived.Add(BitConverter.ToInt32(call.Payload));
+        }
+        Assert.Empty(completed.Except(arrived));
+    }
+
+    [ScaleFact]
     public async Task A_member_left_out_of_a_room_rebuilt_from_a_stale_copy_is_put_back_without_acting()
     {
         var room = "stale-" + Guid.NewGuid().ToString("N");
@@ -339,11 +382,37 @@ public sealed class TwoInstanceTests
         var joined = await survivor.NextAsync<RoomWire>("Joined");
         Assert.Equal(master.LocalActor, joined.Master);
 
+        // The doomed member changes the room as fast as it can, so its instance dies holding the room's lock.
+        var changing = Task.Run(async () =>
+        {
+            try
+            {
+                for (int i = 0; ; i++)
+                    await doomed.Hub.SendAsync("SetRoomProperties", new Dictionary<string, byte[]?> { ["k"] = BitConverter.GetBytes(i) }, (string[]?)null);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException or WebSocketException) { }
+        });
+        for (int seen = 0; seen < 50; seen++) await survivor.NextAsync<int>("RoomProps");
         using (var process = System.Diagnostics.Process.GetProcessById(ScaleCluster.CProcessId!.Value))
         {
             process.Kill();
             await process.WaitForExitAsync();
         }
+        var killed = DateTime.UtcNow;
+        // The live members go on within seconds: the dead instance's lock runs out and is taken.
+        byte echo = 0;
+        while (true)
+        {
+            try { await survivor.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.AllViaServer, 0, new[] { ++echo }); }
+            catch (HubException) { }
+            try
+            {
+                if ((await survivor.NextAsync<EventWire>("Call", TimeSpan.FromMilliseconds(200))).Sender == joined.LocalActor) break;
+            }
+            catch (OperationCanceledException) { }
+            Assert.True(DateTime.UtcNow - killed < TimeSpan.FromSeconds(7), "the room stayed locked by the dead instance");
+        }
+        await changing;
 
         // Nobody in the room does anything: the sweep finds the member once its instance's heartbeat expired (10 s by default).
         Assert.Equal(master.LocalActor, await survivor.NextAsync<int>("PlayerLeft", TimeSpan.FromSeconds(40)));
@@ -455,6 +524,7 @@ public sealed class TwoInstanceTests
             Queue<EventWire>("Call", e => e);
             Queue<LobbyRoomWire[], bool>("Lobby", (l, _) => l);
             Queue<int>("Disconnect", c => c);
+            hub.On<int, Dictionary<string, byte[]?>, string[]?>("RoomProps", (actor, _, _) => Box("RoomProps").Writer.TryWrite(actor));
             hub.On<int, long, int[], byte[][]>("Stream", (sender, _, ids, frames) => Box("Stream").Writer.TryWrite(new StreamFrames(sender, ids, frames)));
         }
 
