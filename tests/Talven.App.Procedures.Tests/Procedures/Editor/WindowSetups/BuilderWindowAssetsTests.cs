@@ -144,17 +144,24 @@ public class BuilderWindowAssetsTests : PopupTestBase
         Assert.InRange(width + hierarchy.Position.X - hierarchy.Width, 0f, width);
     }
 
-    [Fact]
-    public void A_picked_object_is_selected_in_the_builders_scene_hierarchy_and_the_edit_views_helpers_are_never_picked()
+    // An object with a mesh among the procedure's elements, in a session whose state holders are up.
+    private static MeshRenderer ElementWithMesh(EditSessionFixture fx, string name)
     {
-        using var fx = new EditSessionFixture();
         new ContentSpaceManagerState().Publish(true);
         new TalvenUserState().Publish(true);
         var player = fx.Viewer.procedurePlayer!;
         player.ResetElementsParent();
-        var sign = new SceneObject("Sign");
-        sign.Transform.SetParent(player.ProcedureElementsParent, false);
-        var mesh = sign.AddComponent<MeshRenderer>();
+        var element = new SceneObject(name);
+        element.Transform.SetParent(player.ProcedureElementsParent, false);
+        return element.AddComponent<MeshRenderer>();
+    }
+
+    [Fact]
+    public void A_picked_object_is_selected_in_the_builders_scene_hierarchy_and_the_edit_views_helpers_are_never_picked()
+    {
+        using var fx = new EditSessionFixture();
+        var mesh = ElementWithMesh(fx, "Sign");
+        var sign = mesh.SceneObject;
         var editor = OpenBuilder(fx, editMode: true);
         ShowSteps(editor);
 
@@ -167,6 +174,38 @@ public class BuilderWindowAssetsTests : PopupTestBase
         Assert.Same(hierarchy, editor.WindowManager.CurrentlySelectedItem!.Window);
 
         Assert.Contains(ProcedureEditViewSync.ChildGizmoName, editor.GizmoNames!());
+    }
+
+    [Fact]
+    public void A_picked_content_object_on_the_content_tab_selects_its_instance_there_and_leaves_the_scene_row_unselected()
+    {
+        using var fx = new EditSessionFixture();
+        var mesh = ElementWithMesh(fx, "Pump");
+        var pump = mesh.SceneObject;
+        var player = fx.Viewer.procedurePlayer!;
+        var configuration = new ContentConfiguration { FileName = "Pump" };
+        var instance = new ContentInstance { UID = "I#pump1" };
+        configuration.Instances.Add(instance);
+        fx.Procedure.ContentConfigurations.Add(configuration);
+        player.ReferenceManager.AddInstance(pump.AddComponent<ContentBehaviour>(), instance, configuration);
+        var editor = OpenBuilder(fx, editMode: true);
+
+        var main = editor.GetMainWindow()!;
+        Assert.Equal(ProcedureEditor.ContentFrameId, main.ActiveFrame!.FrameID);
+        main.CalculateNewHeights();
+        main.UpdateLayout();
+        // The structure tree shows the procedure's content list, as when it was opened from there.
+        var setup = editor.CurrentWindowSetup!;
+        setup.UseTopLevel = true;
+        setup.TopLevelRoot = main.ActiveFrame.RootTracker!.FindChildWithValue(fx.Procedure.ContentConfigurations)!.GetUndoIdChain();
+        editor.SetTopLevel(setup);
+        var treeWindow = editor.GetTopLevelWindow()!;
+        treeWindow.CalculateNewHeights();
+        treeWindow.UpdateLayout();
+        editor.SelectSceneObject(mesh, pump, true);
+        var selected = editor.WindowManager!.CurrentlySelectedItem;
+        Assert.Same(instance, selected?.Value);
+        Assert.Same(main, selected!.Window);
     }
 
     [Fact]
