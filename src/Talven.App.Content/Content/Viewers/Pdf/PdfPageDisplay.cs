@@ -199,32 +199,18 @@ public sealed class PdfPageDisplay : IDisposable
         FinishFirst(null);
     }
 
-    /// <summary>Renders into a new RGB texture with mipmaps; none when cancelled or when the render failed.</summary>
+    /// <summary>Renders into a new RGBA texture with mipmaps; none when cancelled or when the render failed.</summary>
     public async Task<Texture2D?> RenderPageToTextureAsync(PdfPage page, int width, int height, bool generateMipMaps, CancellationToken ct)
     {
         var render = RenderPage ?? _loadedDocument!.Renderer.RenderAsync;
         var result = await render(page, width, height, ct);
         if (ct.IsCancellationRequested || !result.Success || result.Bytes is not { } bytes || bytes.Length < width * height * 4)
             return null;
-        // The repacking runs on the pool; the main thread only copies the rows in and uploads them.
-        var rgb = await Task.Run(() => ToRgb(bytes, width * height), CancellationToken.None);
-        if (ct.IsCancellationRequested) return null;
-        var texture = new Texture2D(width, height, TextureFormat.RGB24, generateMipMaps) { WrapMode = TextureWrapMode.Clamp };
-        texture.LoadRawTextureData(rgb);
+        // Kept as rendered: the device takes RGBA, so an RGB texture would be unpacked again on the main thread.
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32, generateMipMaps) { WrapMode = TextureWrapMode.Clamp };
+        texture.LoadRawTextureData(bytes);
         texture.Apply(true);
         return texture;
-    }
-
-    private static byte[] ToRgb(byte[] rgba, int pixels)
-    {
-        var rgb = new byte[pixels * 3];
-        for (int i = 0, j = 0; i < pixels; i++, j += 3)
-        {
-            rgb[j] = rgba[i * 4];
-            rgb[j + 1] = rgba[i * 4 + 1];
-            rgb[j + 2] = rgba[i * 4 + 2];
-        }
-        return rgb;
     }
 
     /// <summary>Closed: an open still running is dropped when it ends.</summary>
