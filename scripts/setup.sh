@@ -15,7 +15,9 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # Their screenshots of the whole display.
 command -v import >/dev/null 2>&1 || need+=(imagemagick)
 command -v chromium-headless-shell >/dev/null 2>&1 || need+=(chromium-headless-shell)
-dpkg -s libopus0 >/dev/null 2>&1 || need+=(libopus0)
+# Voice codes through the system's Opus library, which the codec package opens by its unversioned name (libopus.so,
+# from the -dev package); without it the package's managed codec allocates 30-140 KB a voice frame.
+dpkg -s libopus-dev >/dev/null 2>&1 || need+=(libopus-dev)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "[setup] installing: ${need[*]}"

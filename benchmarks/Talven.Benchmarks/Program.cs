@@ -29,6 +29,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- wrist-ab [rounds]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- procedure-step-latency [--steps 100]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- room-frame [--seconds 20]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- voice-frame [--seconds 20] [--managed]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- relay-ab [--rounds 9] [--warmup 5] [--warmup-seconds 300] [--alloc-types] [--timeline] [--relay-only N] [--bare-only N]
     // xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project benchmarks/Talven.Benchmarks -- canvas-ab [--rounds 10] [--frames 20]
     public static int Main(string[] args)
@@ -82,6 +83,8 @@ public static class Program
             return Rooms.RoomRelayBenchmark.RunAlternating(args[1..]);
         if (args.Length > 0 && args[0] == "room-frame")
             return Rooms.RoomFrameBenchmark.RunFrames(args[1..]);
+        if (args.Length > 0 && args[0] == "voice-frame")
+            return Rooms.VoiceFrameBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "canvas-ab")
             return UI.WindowCanvasBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -9,7 +9,7 @@ namespace Talven.Platform.Voice;
 /// copied into a fixed ring, so queueing allocates nothing; when decoding falls a ring behind, the oldest waiting
 /// packets are dropped (the decoder conceals the gap as for a lost packet).
 /// </summary>
-internal sealed class VoiceDecodeQueue : IThreadPoolWorkItem
+internal sealed class VoiceDecodeQueue : VoicePoolQueue
 {
     private const int Slots = 16;
     // The largest Opus packet, with room for the sequence number in front.
@@ -21,16 +21,16 @@ internal sealed class VoiceDecodeQueue : IThreadPoolWorkItem
         public int Concealed;
     }
 
-    private readonly object _gate = new();
     private readonly byte[][] _packets = new byte[Slots][];
     private readonly Pending[] _pending = new Pending[Slots];
     private readonly float[] _pcm = new float[VoiceRecorder.FrameSamples];
     private readonly AudioClip _clip;
     // The packet the pool thread decodes, swapped out of the ring so the main thread can refill its slot meanwhile.
     private byte[] _inHand = new byte[SlotBytes];
+    private Pending _inHandPending;
     private IOpusDecoder? _decoder;
     private int _head, _count;
-    private bool _running, _closed, _warned;
+    private bool _warned;
     private long _decoded, _concealed, _dropped;
 
     public VoiceDecodeQueue(AudioClip clip) => _clip = clip;
@@ -49,9 +49,9 @@ internal sealed class VoiceDecodeQueue : IThreadPoolWorkItem
     {
         if (packet.Length > SlotBytes) packet = packet[..SlotBytes];
         bool start;
-        lock (_gate)
+        lock (Gate)
         {
-            if (_closed) return;
+            if (IsClosed) return;
             if (_count == Slots)
             {
                 // The oldest waiting packet gives way; the decoder conceals it.
@@ -65,45 +65,35 @@ internal sealed class VoiceDecodeQueue : IThreadPoolWorkItem
             packet.CopyTo(slot);
             _pending[at] = new Pending { Length = packet.Length, Concealed = concealBefore };
             _count++;
-            start = !_running;
-            _running = true;
+            start = MarkRunning();
         }
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (start) StartWorker();
     }
 
-    /// <summary>Stops decoding: what is still queued is dropped.</summary>
-    public void Close()
+    protected override void DropWaiting() => _count = 0;
+
+    protected override bool TakeNext()
     {
-        lock (_gate)
-        {
-            _closed = true;
-            _count = 0;
-        }
+        if (_count == 0) return false;
+        _inHandPending = _pending[_head];
+        (_packets[_head], _inHand) = (_inHand, _packets[_head]);
+        _head = (_head + 1) % Slots;
+        _count--;
+        return true;
     }
 
-    // Drains the ring; a packet is decoded outside the lock, so the main thread never waits on the decoder.
-    void IThreadPoolWorkItem.Execute()
+    protected override void Work()
     {
-        while (true)
-        {
-            Pending p;
-            lock (_gate)
-            {
-                if (_count == 0 || _closed)
-                {
-                    _running = false;
-                    return;
-                }
-                p = _pending[_head];
-                (_packets[_head], _inHand) = (_inHand, _packets[_head]);
-                _head = (_head + 1) % Slots;
-                _count--;
-            }
-            _decoder ??= OpusCodecFactory.CreateDecoder(VoiceRecorder.SampleRate, 1);
-            for (int i = 0; i < p.Concealed; i++)
-                if (Decode(ReadOnlySpan<byte>.Empty)) Interlocked.Increment(ref _concealed);
-            if (Decode(_inHand.AsSpan(0, p.Length))) Interlocked.Increment(ref _decoded);
-        }
+        _decoder ??= OpusCodecFactory.CreateDecoder(VoiceRecorder.SampleRate, 1);
+        for (int i = 0; i < _inHandPending.Concealed; i++)
+            if (Decode(ReadOnlySpan<byte>.Empty)) Interlocked.Increment(ref _concealed);
+        if (Decode(_inHand.AsSpan(0, _inHandPending.Length))) Interlocked.Increment(ref _decoded);
+    }
+
+    protected override void Release()
+    {
+        _decoder?.Dispose();
+        _decoder = null;
     }
 
     private bool Decode(ReadOnlySpan<byte> packet)

@@ -1,5 +1,3 @@
-using Concentus;
-using Concentus.Enums;
 using Talven.Engine;
 using Talven.Platform.Rooms;
 
@@ -7,19 +5,18 @@ namespace Talven.Platform.Voice;
 
 /// <summary>
 /// Takes 48 kHz mono from the microphone, measures each 20 ms frame's level, and sends the frames at or
-/// above the detection threshold as Opus on its object's network view. Muting raises the threshold so
-/// nothing passes; the stream itself stays open.
+/// above the detection threshold as Opus on its object's network view (encoded on a pool thread, sent from the main
+/// thread as each packet is ready). Muting raises the threshold so nothing passes; the stream itself stays open.
 /// </summary>
 public sealed class VoiceRecorder : Component
 {
     public const int SampleRate = 48000;
     public const int FrameSamples = SampleRate / 50;
-    private const int MaxPacketBytes = 1275;
 
     private readonly float[] _pending = new float[FrameSamples * 8];
-    private readonly byte[] _packet = new byte[MaxPacketBytes];
+    private readonly byte[] _packet = new byte[VoiceEncodeQueue.MaxPacketBytes];
+    private readonly VoiceEncodeQueue _encoding = new();
     private int _pendingCount;
-    private IOpusEncoder? _encoder;
     private IMicrophone? _microphone;
     private bool _ownsMicrophone;
     private ushort _sequence;
@@ -51,9 +48,10 @@ public sealed class VoiceRecorder : Component
     /// <summary>The level meter: the largest absolute sample of the last frame, 0 to 1.</summary>
     public float CurrentPeakAmplitude { get; private set; }
 
-    /// <summary>Whether the last frame was sent.</summary>
+    /// <summary>Whether the last frame was passed on to be sent.</summary>
     public bool IsCurrentlyTransmitting { get; private set; }
 
+    /// <summary>Frames passed on to be encoded and sent.</summary>
     public long FramesSent { get; private set; }
 
     /// <summary>The microphone; the machine's own when none is given.</summary>
@@ -72,12 +70,14 @@ public sealed class VoiceRecorder : Component
 
     protected override void OnDestroy()
     {
+        _encoding.Close();
         StopMicrophone();
         if (_ownsMicrophone) _microphone?.Dispose();
     }
 
     protected override void Update()
     {
+        SendEncoded();
         if (!RecordingEnabled || !EnsureMicrophone()) return;
         var mic = _microphone!;
         int read;
@@ -118,23 +118,37 @@ public sealed class VoiceRecorder : Component
 
     private bool Send(ReadOnlySpan<float> frame)
     {
-        var view = SceneObject.GetComponent<NetworkView>();
-        if (view is null || !view || !view.Client.InRoom) return false;
-        _encoder ??= OpusCodecFactory.CreateEncoder(SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
-        int n = _encoder.Encode(frame, FrameSamples, _packet.AsSpan(2), MaxPacketBytes - 2);
-        if (n <= 0) return false;
-        var packet = new byte[n + 2];
-        packet[0] = (byte)_sequence;
-        packet[1] = (byte)(_sequence >> 8);
-        _packet.AsSpan(2, n).CopyTo(packet.AsSpan(2));
-        _sequence++;
-        if (!view.Client.SendVoice(view, packet)) return false;
+        if (Room() is null) return false;
+        _encoding.Enqueue(frame);
         FramesSent++;
         return true;
     }
 
+    // The packets the pool thread has encoded since the last frame, each with its sequence number in front.
+    private void SendEncoded()
+    {
+        int n;
+        while ((n = _encoding.TryTake(_packet)) > 0)
+        {
+            if (Room() is not { } view) continue;
+            var packet = new byte[n + 2];
+            packet[0] = (byte)_sequence;
+            packet[1] = (byte)(_sequence >> 8);
+            _packet.AsSpan(0, n).CopyTo(packet.AsSpan(2));
+            _sequence++;
+            view.Client.SendVoice(view, packet);
+        }
+    }
+
+    private NetworkView? Room()
+    {
+        var view = SceneObject.GetComponent<NetworkView>();
+        return view is null || !view || !view.Client.InRoom ? null : view;
+    }
+
     private void StopMicrophone()
     {
+        _encoding.Clear();
         _microphone?.Stop();
         _pendingCount = 0;
         CurrentLevel = 0;
