@@ -164,6 +164,28 @@ public class MetadataGeneratorTests : TempFolder
         Assert.Equal((length + expectedWidth * expectedHeight * 3) * 2, doc.MemoryUsage);
     }
 
+    // The caller may be the main thread: a document that is slow to read (here a pipe nobody writes yet) must not hold it.
+    [Fact]
+    public async Task A_document_is_read_off_the_caller_s_thread()
+    {
+        var path = PathOf("slow.pdf");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) await mkfifo.WaitForExitAsync();
+        byte[] pdf;
+        using (var builder = new PdfDocumentBuilder())
+        {
+            builder.AddPage(612, 792);
+            pdf = builder.Build();
+        }
+        var call = Task.Factory.StartNew(() => new DocumentMetadataGenerator().Generate(path, null), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        bool returned = await Task.WhenAny(call, Task.Delay(TimeSpan.FromSeconds(10))) == call;
+        // Written whether or not the call came back, so neither side is left waiting on the pipe.
+        await File.WriteAllBytesAsync(path, pdf);
+        Assert.True(returned, "Generate did not return before the document could be read");
+        var doc = Assert.IsType<DocumentMetadata>(await await call);
+        Assert.Equal((1224, 1584, 1), (doc.Width, doc.Height, doc.PageCount));
+    }
+
     private static JObject Analysis(int textures, bool instances = true, bool bounds = true)
     {
         var resources = new JArray(new JObject { ["pointer"] = "/buffers/0", ["byteLength"] = 1000 });
