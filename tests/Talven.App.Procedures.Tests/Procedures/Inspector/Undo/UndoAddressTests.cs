@@ -129,6 +129,8 @@ public class UndoAddressTests : IDisposable
         Assert.Empty(copy.SelectionSetup.SecondarySelections);
         Assert.Equal("Mode Steps UseTop True Top Root System.Collections.Generic.List`1[System.String] TopTitle  Activator  InspRoot System.Collections.Generic.List`1[System.String] InspFrame STEPS", copy.ToString());
         Assert.Null(new WindowSetup(new WindowSetup { TopLevelRoot = null }).TopLevelRoot);
+        // An inspector showing nothing has no root address; copying such a setup keeps it so.
+        Assert.Null(new WindowSetup(new WindowSetup { InspectorRoot = null }).InspectorRoot);
     }
 
     [Fact]

@@ -265,6 +265,44 @@ public class UndoStackTests : IDisposable
 
         Assert.Equal(1 + above - undoneByOne, Stack.CurrentLevel);
         Assert.False(Stack[0].ChainedToNext);
+        Stack.Redo(false);
+        Assert.Equal(1 + above, Stack.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_collapse_from_level_zero_makes_the_whole_history_one_step()
+    {
+        for (int i = 0; i < 3; i++) _fx.Perform("r" + i);
+
+        Stack.CollapseAllAbove(0);
+        Stack.Undo(false, false);
+
+        Assert.Equal(0, Stack.CurrentLevel);
+        Stack.Redo(false);
+        Assert.Equal(3, Stack.CurrentLevel);
+    }
+
+    [Fact]
+    public void A_record_that_replaces_the_saved_one_counts_unsaved()
+    {
+        _fx.Perform("a");
+        _fx.Perform("b");
+        Stack.MarkThisAsSavedToDisk();
+        Stack.Undo(false, false);
+        _fx.Perform("c");
+        Assert.True(Stack.IsDirty);
+    }
+
+    [Fact]
+    public void Undoing_back_to_the_save_level_counts_saved_though_a_record_above_it_was_replaced()
+    {
+        _fx.Perform("a");
+        _fx.Perform("b");
+        Stack.Undo(false, false);
+        Stack.MarkThisAsSavedToDisk();
+        _fx.Perform("c");
+        Stack.Undo(false, false);
+        Assert.False(Stack.IsDirty);
     }
 
     [Fact]
