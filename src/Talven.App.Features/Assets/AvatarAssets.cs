@@ -3,6 +3,7 @@ using Talven.Avatars;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Multiplayer.Loading;
+using Talven.Multiplayer.Players;
 using Talven.Platform.Rooms;
 using Talven.VRVoiceConnector;
 
@@ -11,7 +12,7 @@ namespace Talven.Assets;
 /// <summary>
 /// The avatars' templates: the neutral avatar every participant's avatar is copied from (a rig with a skinned body,
 /// its own head and hair, two animated hands, hand trackers and a name display), the equipment map, the scene's
-/// avatar manager and the template of another participant with its speaking indicator.
+/// avatar manager and the template of another participant with its speaking indicator and beacon.
 /// </summary>
 public static class AvatarAssets
 {
@@ -25,6 +26,11 @@ public static class AvatarAssets
     public static readonly Color GrayColor = new(0.62f, 0.62f, 0.64f);
     /// <summary>The speaking indicator's tint: it must read over white boards and pale walls.</summary>
     public static readonly Color SpeakingColor = new(0.12f, 0.62f, 0.3f);
+    public static readonly Color BeaconColor = new(0.95f, 0.95f, 0.9f);
+    public static readonly Color SignalingBeaconColor = new(1f, 0.65f, 0.05f);
+
+    /// <summary>The beacon's height above the avatar's feet, over its name display.</summary>
+    public const float BeaconHeight = 2.3f;
 
     // The neutral avatar's own parts, by the names equipment switches them off with (case matters: equipment parts are lower case).
     public const string HeadPart = "HeadMesh";
@@ -113,7 +119,17 @@ public static class AvatarAssets
         var root = SceneObject.CreateTemplate("Other Participant");
         var controller = root.AddComponent<TalvenAvatarController>();
         controller.VoiceIndicatorTemplate = VoiceIndicatorTemplate();
+        AddBeacon(root);
         return root;
+    }
+
+    /// <summary>The light over the participant's name display, hidden until they signal.</summary>
+    private static void AddBeacon(SceneObject root)
+    {
+        var beacon = Child(root.Transform, "Beacon", new Vector3(0f, BeaconHeight, 0f));
+        Rigid(beacon.Transform, "Beacon Light", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.14f), BeaconColor);
+        beacon.SetActive(false);
+        root.AddComponent<PlayerBeacon>()._beaconObject = beacon;
     }
 
     /// <summary>The speaking indicator: a speaker picture that shows how loudly the participant speaks, or that they are muted.</summary>

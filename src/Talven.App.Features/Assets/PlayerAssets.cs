@@ -18,7 +18,7 @@ public static class PlayerAssets
     /// <summary>A remote participant's colour until the session gives it one.</summary>
     public static readonly Color DefaultParticipantColor = new(0.2f, 0.5f, 0.95f);
 
-    /// <summary>A networked player: a view observing the player's pose stream, with the hands' state and the video-chat colour.</summary>
+    /// <summary>A networked player: a view observing the player's pose stream, with the hands' state, the video-chat colour and the beacon signal.</summary>
     public static SceneObject NetworkedPlayerTemplate()
     {
         var root = SceneObject.CreateTemplate("Networked Player");
@@ -27,6 +27,10 @@ public static class PlayerAssets
         root.AddComponent<AvatarStateSynchronizer>();
         root.AddComponent<AvatarStateSync>();
         root.AddComponent<AvatarVideoChatSynchronizer>();
+        // Holding P lights this participant's beacon for the others.
+        var signal = root.AddComponent<PlayerSignal>();
+        signal._defaultBeaconMaterial = new Material(Shader.Find("Unlit/Color")!) { Name = "Beacon", Color = AvatarAssets.BeaconColor };
+        signal._signalingBeaconMaterial = new Material(Shader.Find("Unlit/Color")!) { Name = "Signaling Beacon", Color = AvatarAssets.SignalingBeaconColor };
         view.ObservedComponents.Add(root.GetComponent<NetworkedPlayer>()!);
         return root;
     }
