@@ -38,12 +38,12 @@ public static class BenchServer
         });
     }
 
-    /// <summary>Signs the demo user in with the password grant; the access token.</summary>
-    public static async Task<string> LogInAsync(HttpClient api)
+    /// <summary>Signs the demo user (or another with its password) in with the password grant; the access token.</summary>
+    public static async Task<string> LogInAsync(HttpClient api, string email = Email)
     {
         using var login = await api.PostAsync("connect/token", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["Username"] = Email, ["Password"] = Password, ["grant_type"] = "password",
+            ["Username"] = email, ["Password"] = Password, ["grant_type"] = "password",
             ["scope"] = "openid offline_access", ["client_id"] = ClientId, ["client_secret"] = ClientSecret,
         }));
         login.EnsureSuccessStatusCode();

@@ -9,7 +9,7 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- video-relay-steady [--seconds 20] [--fps 15]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- slow-member [--seconds 20]
-    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- hostile-load [--joiners 300] [--flood 300000]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- hostile-load [--joiners 300] [--flood 300000] [--accounts 1]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- browser-ab [--rounds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist|avatars [--bare]

@@ -11,7 +11,7 @@ namespace Talven.Benchmarks.Rooms;
 
 /// <summary>
 /// What hostile peers make the local server hold, with its default bounds: a room filled to its bounds and then
-/// joined by many connections of one user that never read; and a video relay member that never reads and sends
+/// joined by many connections of one user (or several, "--accounts") that never read; and a video relay member that never reads and sends
 /// malformed control messages as fast as it can. Reports the process's resident memory before, at its peak and after.
 /// </summary>
 public static class HostileLoadBenchmark
@@ -20,8 +20,8 @@ public static class HostileLoadBenchmark
 
     public static int Run(string[] args)
     {
-        int joiners = Arg(args, "--joiners", 300), flood = Arg(args, "--flood", 300_000);
-        return RunAsync(joiners, flood).GetAwaiter().GetResult();
+        int joiners = Arg(args, "--joiners", 300), flood = Arg(args, "--flood", 300_000), accounts = Math.Max(1, Arg(args, "--accounts", 1));
+        return RunAsync(joiners, flood, accounts).GetAwaiter().GetResult();
     }
 
     private static int Arg(string[] args, string name, int fallback)
@@ -39,12 +39,26 @@ public static class HostileLoadBenchmark
         return p.WorkingSet64 / (1024 * 1024);
     }
 
-    private static async Task<int> RunAsync(int joiners, int flood)
+    /// <summary>The demo workspace's further accounts of the joiners (the first is the bench user itself).</summary>
+    private static string AccountEmail(int k) => k == 0 ? BenchServer.Email : "bench" + k + "@example.test";
+
+    private static async Task<int> RunAsync(int joiners, int flood, int accounts)
     {
         var folder = Path.Combine(Path.GetTempPath(), "talven-bench", Guid.NewGuid().ToString("N"));
-        await using var server = await BenchServer.StartAsync(folder);
+        var users = new Dictionary<string, string?>();
+        // Index 1 is the configuration's second-route user; the others follow it.
+        for (int k = 1; k < accounts; k++)
+        {
+            users[$"Demo:Users:{k + 1}:Email"] = AccountEmail(k);
+            users[$"Demo:Users:{k + 1}:Password"] = BenchServer.Password;
+            users[$"Demo:Users:{k + 1}:Memberships:0:WorkspaceId"] = "demo-workspace";
+            users[$"Demo:Users:{k + 1}:Memberships:0:Role"] = "2";
+        }
+        await using var server = await BenchServer.StartAsync(folder, users);
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         var token = await BenchServer.LogInAsync(http);
+        var tokens = new List<string> { token };
+        for (int k = 1; k < accounts; k++) tokens.Add(await BenchServer.LogInAsync(http, AccountEmail(k)));
         var hub = new Uri(server.BaseAddress, "rooms");
 
         var owner = new HubConnectionBuilder().WithUrl(hub, o =>
@@ -69,7 +83,7 @@ public static class HostileLoadBenchmark
         long peak = before;
         for (int i = 0; i < joiners; i++)
         {
-            var socket = await SilentJoiner.JoinAsync(hub, token, AppId, GameVersion, Room, "silent");
+            var socket = await SilentJoiner.JoinAsync(hub, tokens[i % accounts], AppId, GameVersion, Room, "silent");
             sockets.Add(socket);
             if (i % 50 == 49) peak = Math.Max(peak, Resident());
         }
@@ -81,10 +95,13 @@ public static class HostileLoadBenchmark
         while (Volatile.Read(ref left) < admitted && watch.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(500);
         await Task.Delay(2000);
         long after = Resident();
-        Console.WriteLine($"[hostile-load] silent joiners: {joiners} connections of one user into a room filled to its bounds; {admitted} admitted, {Volatile.Read(ref left)} sent away after {watch.Elapsed.TotalSeconds:F0} s");
-        Console.WriteLine($"[hostile-load] resident memory: before {before} MB, peak {peak} MB, after {after} MB");
+        Console.WriteLine($"[hostile-load] silent joiners: {joiners} connections of {accounts} user(s) into a room filled to its bounds; {admitted} admitted, {Volatile.Read(ref left)} sent away after {watch.Elapsed.TotalSeconds:F0} s");
         foreach (var s in sockets) { s.Abort(); s.Dispose(); }
         await owner.DisposeAsync();
+        // The runtime and the socket pools give memory back over a while, not at once.
+        await Task.Delay(TimeSpan.FromSeconds(20));
+        long later = Resident();
+        Console.WriteLine($"[hostile-load] resident memory: before {before} MB, peak {peak} MB, after {after} MB, 20 s later {later} MB");
 
         // The control flood: a member that never reads sends malformed control messages.
         long floodBefore = Resident();

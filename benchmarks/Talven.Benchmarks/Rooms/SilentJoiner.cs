@@ -16,7 +16,7 @@ internal static class SilentJoiner
         {
             "{\"protocol\":\"json\",\"version\":1}",
             $"{{\"type\":1,\"target\":\"Hello\",\"arguments\":[\"{appId}\",\"{gameVersion}\",\"{nickname}\"]}}",
-            $"{{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"{room}\",null]}}",
+            $"{{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"{room}\",null,null]}}",
         })
             await socket.SendAsync(Encoding.UTF8.GetBytes(text + "\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
         return socket;

@@ -6,8 +6,10 @@ namespace Talven.Server.Rooms;
 /// them. A connection that stops reading fills it, or leaves a send unfinished past the time-out, and is then sent
 /// away instead of holding up the room or the server's memory.
 /// </summary>
-internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, CancellationToken, ValueTask> send, int maxMessages, long maxBytes, TimeSpan sendTimeout)
+/// <remarks>The bytes held also count against the instance's <see cref="OutboxBudget"/>, shared by all outboxes.</remarks>
+internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, CancellationToken, ValueTask> send, int maxMessages, long maxBytes, TimeSpan sendTimeout, OutboxBudget? budget = null)
 {
+    private readonly OutboxBudget _budget = budget ?? new OutboxBudget(0);
     private readonly Queue<RoomMessage> _queue = new();
     private readonly CancellationTokenSource _closing = new();
     private long _bytes;
@@ -31,17 +33,30 @@ internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, Ca
             if (_closed) return false;
             if (!_pumping)
             {
+                // The send under way holds its bytes until it goes through, so they count against the bounds. When the
+                // instance holds as much for connections that do not read as it may, a large message is not even begun
+                // (the socket would copy it whole), and a connection that is left holding goes.
+                bool counted = _budget.TryTake(size);
+                if (!counted && size >= LargeMessageBytes)
+                {
+                    OverflowLocked();
+                    return false;
+                }
                 var task = SendSafely(message);
-                if (task.IsCompleted) return true;
+                if (task.IsCompleted)
+                {
+                    if (counted) _budget.Give(size);
+                    return true;
+                }
                 _pumping = true;
-                // The send under way holds its bytes until it goes through, so they count against the bound.
-                _bytes = _inFlight = size;
+                if (counted) _bytes = _inFlight = size;
+                else OverflowLocked();
                 _ = PumpAsync(task);
                 return true;
             }
             // One queued message always fits, however large, so a big snapshot behind a send under way is no
             // overflow; past it the bytes of the send under way count too.
-            if (_queue.Count > 0 && (_queue.Count >= maxMessages || _bytes + size > maxBytes))
+            if (_queue.Count > 0 && (_queue.Count >= maxMessages || _bytes + size > maxBytes) || !_budget.TryTake(size))
             {
                 OverflowLocked();
                 return false;
@@ -51,6 +66,9 @@ internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, Ca
             return true;
         }
     }
+
+    /// <summary>A message this large does not go out at once to a socket that is not read.</summary>
+    private const long LargeMessageBytes = 64 * 1024;
 
     /// <summary>Drops what waits and cancels a send under way; later posts are ignored.</summary>
     public void Close()
@@ -70,34 +88,40 @@ internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, Ca
         if (_closed) return;
         _closed = true;
         _queue.Clear();
-        _bytes = 0;
+        _budget.Give(_bytes);
+        _bytes = _inFlight = 0;
         _closing.Cancel();
     }
 
     private async Task PumpAsync(Task first)
     {
         await WithinTimeoutAsync(first).ConfigureAwait(false);
-        while (true)
-        {
-            RoomMessage next;
-            lock (_queue)
-            {
-                _bytes -= _inFlight;
-                _inFlight = 0;
-                if (_closed || _queue.Count == 0)
-                {
-                    _pumping = false;
-                    _bytes = 0;
-                    return;
-                }
-                next = _queue.Dequeue();
-                _inFlight = next.Size;
-            }
-            // Written outside the lock: while the pump runs, posts only queue behind it, so the order holds and a
-            // post (the room's gate held) does not wait for a socket write to finish.
-            var sending = SendSafely(next);
+        while (SendNext() is { } sending)
             if (!sending.IsCompleted) await WithinTimeoutAsync(sending).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Begins the next waiting message; null when none waits (the pump ends). Written outside the lock: while the pump
+    /// runs, posts only queue behind it, so the order holds and a post (the room's gate held) does not wait for a socket
+    /// write to finish. The pump keeps no hold on the message it began.
+    /// </summary>
+    private Task? SendNext()
+    {
+        RoomMessage next;
+        lock (_queue)
+        {
+            _bytes -= _inFlight;
+            _budget.Give(_inFlight);
+            _inFlight = 0;
+            if (_closed || _queue.Count == 0)
+            {
+                _pumping = false;
+                return null;
+            }
+            next = _queue.Dequeue();
+            _inFlight = next.Size;
         }
+        return SendSafely(next);
     }
 
     /// <summary>Waits for a send; one that has not gone through within the time-out overflows the outbox.</summary>
@@ -117,10 +141,22 @@ internal sealed class ConnectionOutbox(string connectionId, Func<RoomMessage, Ca
         }
     }
 
-    /// <summary>A send whose failure (the connection went, or the outbox closed) ends quietly: the connection's end is handled elsewhere.</summary>
-    private async Task SendSafely(RoomMessage message)
+    /// <summary>
+    /// A send whose failure (the connection went, or the outbox closed) ends quietly: the connection's end is handled
+    /// elsewhere. The message is not kept while the send waits on the socket, which holds its own copy of the bytes: a
+    /// large one that only this connection gets (a join's snapshot) is then held once, not twice.
+    /// </summary>
+    private Task SendSafely(RoomMessage message)
     {
-        try { await send(message, _closing.Token).ConfigureAwait(false); }
+        ValueTask sending;
+        try { sending = send(message, _closing.Token); }
+        catch (Exception) { return Task.CompletedTask; }
+        return sending.IsCompletedSuccessfully ? Task.CompletedTask : QuietlyAsync(sending);
+    }
+
+    private static async Task QuietlyAsync(ValueTask sending)
+    {
+        try { await sending.ConfigureAwait(false); }
         catch (Exception) { }
     }
 

@@ -12,6 +12,8 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
     /// <summary>How long a connection sent away for slowness gets for its last message before it is closed.</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
+    private readonly OutboxBudget _budget = new(options.Value.Rooms.MaxQueuedBytesPerInstance);
+
     /// <summary>Hands the message to the connection's outbox; false when the connection is not one of this instance's (or is gone).</summary>
     public bool Post(string connectionId, RoomMessage message)
     {
@@ -44,7 +46,7 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
             if (s.Outbox == null)
             {
                 var rooms = options.Value.Rooms;
-                box = new ConnectionOutbox(s.ConnectionId, SendTo(s.ConnectionId), rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)));
+                box = new ConnectionOutbox(s.ConnectionId, SendTo(s.ConnectionId), rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)), _budget);
                 box.Overflowed += b => _ = SendAwayAsync(b.ConnectionId);
                 s.Outbox = box;
             }

@@ -33,6 +33,13 @@ public sealed class RoomServiceSettings
     /// <summary>Most bytes waiting for one connection that does not keep up.</summary>
     public int MaxQueuedBytes { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// Most bytes all connections of an instance may have waiting together (0: no limit); past it the connection whose
+    /// message would pass it is sent away as one that does not keep up. Their memory is about this: a message under way is
+    /// held by its socket alone.
+    /// </summary>
+    public long MaxQueuedBytesPerInstance { get; set; } = 192L * 1024 * 1024;
+
     /// <summary>How often an instance sharing rooms through Redis renews its heartbeat there, and sweeps its rooms for members of instances gone.</summary>
     public int InstanceHeartbeatSeconds { get; set; } = 2;
 

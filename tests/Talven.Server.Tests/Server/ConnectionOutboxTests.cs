@@ -22,9 +22,9 @@ public sealed class ConnectionOutboxTests
         }
     }
 
-    private static (ConnectionOutbox Box, TaskCompletionSource Overflowed) Outbox(StuckSocket socket, long maxBytes, TimeSpan timeout)
+    private static (ConnectionOutbox Box, TaskCompletionSource Overflowed) Outbox(StuckSocket socket, long maxBytes, TimeSpan timeout, OutboxBudget? budget = null)
     {
-        var box = new ConnectionOutbox("c", socket.SendAsync, 100, maxBytes, timeout);
+        var box = new ConnectionOutbox("c", socket.SendAsync, 100, maxBytes, timeout, budget);
         var overflowed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         box.Overflowed += _ => overflowed.TrySetResult();
         return (box, overflowed);
@@ -97,6 +97,55 @@ public sealed class ConnectionOutboxTests
         await overflowed.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(socket.Tokens[0].IsCancellationRequested);
         Assert.False(box.Post(new RoomMessage("Call", [], 1)));
+    }
+
+    [Fact]
+    public async Task Connections_that_do_not_read_share_the_instances_bound_and_give_their_part_back_when_they_go()
+    {
+        var budget = new OutboxBudget(1000);
+        var (a, aGone) = Outbox(new StuckSocket(instant: 0), maxBytes: 10_000, TimeSpan.Zero, budget);
+        var (b, bGone) = Outbox(new StuckSocket(instant: 0), maxBytes: 10_000, TimeSpan.Zero, budget);
+        Assert.True(a.Post(new RoomMessage("Joined", [], 600)));
+        Assert.True(b.Post(new RoomMessage("Joined", [], 300)));
+        // Within its own bound, past the instance's: the connection whose message would pass it goes, and gives its part back.
+        Assert.False(b.Post(new RoomMessage("Call", [], 200)));
+        await bGone.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(600, budget.Held);
+        // A joiner's first message that would hold past the bound sends it away as well.
+        var (c, cGone) = Outbox(new StuckSocket(instant: 0), maxBytes: 10_000, TimeSpan.Zero, budget);
+        c.Post(new RoomMessage("Joined", [], 500));
+        await cGone.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(600, budget.Held);
+        // A connection that reads holds nothing, whatever the others hold.
+        var (reader, readerGone) = Outbox(new StuckSocket(instant: 100), maxBytes: 10_000, TimeSpan.Zero, budget);
+        for (int i = 0; i < 10; i++) Assert.True(reader.Post(new RoomMessage("Call", [], 500)));
+        Assert.False(readerGone.Task.IsCompleted || aGone.Task.IsCompleted);
+        a.Close();
+        Assert.Equal(0, budget.Held);
+    }
+
+    [Fact]
+    public void A_message_under_way_to_a_socket_that_does_not_read_is_held_by_the_socket_alone()
+    {
+        // The socket has copied the bytes (a join's snapshot of megabytes); were the outbox to keep the message too, a
+        // connection that does not read would cost the server each such message twice.
+        var (box, _) = Outbox(new StuckSocket(instant: 0), maxBytes: 10_000, TimeSpan.Zero);
+        var first = PostUnheld(box);
+        var queued = PostUnheld(box);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "the outbox kept the message its socket is sending");
+        Assert.True(queued.IsAlive, "a waiting message is the outbox's to send");
+        GC.KeepAlive(box);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PostUnheld(ConnectionOutbox box)
+    {
+        var message = new RoomMessage("Joined", [], 600);
+        Assert.True(box.Post(message));
+        return new WeakReference(message);
     }
 
     [Fact]
