@@ -92,19 +92,25 @@ internal static class PdfPageSizes
             return total;
         }
 
-        // Counts a stream's bytes as drawn: Flate-packed content is inflated into a scratch buffer up to the budget,
-        // anything else is counted as it is stored.
+        // Counts a stream's bytes as drawn. Text encodings ahead of a Flate filter only shrink the bytes, so they are undone
+        // whole; each Flate filter is then inflated in turn through a scratch buffer up to the budget. Anything else counts as
+        // it is stored (or as it reaches the filter Flate cannot feed).
         private long Inflated(StreamToken stream, long budget)
         {
             var filter = stream.StreamDictionary.TryGet(NameToken.Filter, out var f) ? f : null;
-            if (filter is ArrayToken { Data.Count: 1 } one) filter = one.Data[0];
-            if (filter is not NameToken name || (name != NameToken.FlateDecode && name != NameToken.FlateDecodeAbbreviation))
-                return stream.Data.Length;
+            var names = filter is ArrayToken list ? list.Data.OfType<NameToken>().ToList() : filter is NameToken one ? [one] : [];
+            if (filter is ArrayToken all && all.Data.Count != names.Count) return stream.Data.Length;
+            int first = names.FindIndex(IsFlate);
+            if (first < 0 || names.Take(first).Any(n => !IsText(n))) return stream.Data.Length;
+            var data = stream.Data.ToArray();
+            for (int i = 0; i < first; i++)
+                data = FilterProvider.GetNamedFilters([names[i]])[0].Decode(data, stream.StreamDictionary, FilterProvider, i).ToArray();
             var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
             long count = 0;
+            Stream inflater = new MemoryStream(data, writable: false);
             try
             {
-                using var inflater = new ZLibStream(new MemoryStream(stream.Data.ToArray(), writable: false), CompressionMode.Decompress);
+                for (int i = first; i < names.Count && IsFlate(names[i]); i++) inflater = new ZLibStream(inflater, CompressionMode.Decompress);
                 int read;
                 while (count <= budget && (read = inflater.Read(buffer, 0, buffer.Length)) > 0) count += read;
                 return count;
@@ -116,8 +122,14 @@ internal static class PdfPageSizes
             }
             finally
             {
+                inflater.Dispose();
                 System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
         }
+
+        private static bool IsFlate(NameToken name) => name == NameToken.FlateDecode || name == NameToken.FlateDecodeAbbreviation;
+
+        private static bool IsText(NameToken name) => name == NameToken.AsciiHexDecode || name == NameToken.AsciiHexDecodeAbbreviation
+            || name == NameToken.Ascii85Decode || name == NameToken.Ascii85DecodeAbbreviation;
     }
 }

@@ -65,10 +65,15 @@ public class PdfDocumentTests : IDisposable
     [InlineData(32L * 1024 * 1024, true)]
     [InlineData(32L * 1024 * 1024 + 1, false)]
     [InlineData(200L * 1024 * 1024, false)]
-    public async Task APageThatUnpacksPastTheBoundIsRefusedWithoutBeingDrawn(long inflated, bool opens)
+    // A chain of filters unpacks the same: deflated twice, or deflated and written as hexadecimal text.
+    [InlineData(32L * 1024 * 1024, true, "FlateDecode", "FlateDecode")]
+    [InlineData(32L * 1024 * 1024 + 1, false, "FlateDecode", "FlateDecode")]
+    [InlineData(200L * 1024 * 1024, false, "ASCIIHexDecode", "FlateDecode")]
+    [InlineData(32L * 1024 * 1024, true, "ASCIIHexDecode", "FlateDecode")]
+    public async Task APageThatUnpacksPastTheBoundIsRefusedWithoutBeingDrawn(long inflated, bool opens, params string[] filters)
     {
         var path = Path.Combine(_folder, "dense.pdf");
-        File.WriteAllBytes(path, Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(inflated));
+        File.WriteAllBytes(path, Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(inflated, filters: filters));
         if (opens)
         {
             using var doc = await PdfDocument.OpenAsync(path);

@@ -19,9 +19,10 @@ public static class TestDocuments
 
     /// <summary>
     /// A one-page document whose page content is <paramref name="operators"/> repeated to <paramref name="inflatedBytes"/>
-    /// bytes, deflated: a file of a few KB that unpacks to as much as asked.
+    /// bytes, deflated: a file of a few KB that unpacks to as much as asked. <paramref name="filters"/>, when given, is
+    /// the content's filter chain (FlateDecode last): each filter before it packs the deflated bytes once more.
     /// </summary>
-    public static byte[] InflatingPage(long inflatedBytes, string operators = "0 0 m 10 10 l S\n")
+    public static byte[] InflatingPage(long inflatedBytes, string operators = "0 0 m 10 10 l S\n", params string[] filters)
     {
         var packed = new MemoryStream();
         using (var deflate = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
@@ -30,6 +31,15 @@ public static class TestDocuments
             for (long written = 0; written < inflatedBytes; written += chunk.Length)
                 deflate.Write(chunk, 0, (int)Math.Min(chunk.Length, inflatedBytes - written));
         }
+        if (filters.Length == 0) filters = ["FlateDecode"];
+        var content = packed.ToArray();
+        foreach (var filter in filters.Reverse().Skip(1))
+            content = filter switch
+            {
+                "FlateDecode" => Deflate(content),
+                "ASCIIHexDecode" => System.Text.Encoding.ASCII.GetBytes(Convert.ToHexString(content) + ">"),
+                _ => throw new ArgumentException("No encoder for " + filter, nameof(filters)),
+            };
         var pdf = new MemoryStream();
         var offsets = new List<long>();
         void Write(string text) => pdf.Write(System.Text.Encoding.ASCII.GetBytes(text));
@@ -49,11 +59,19 @@ public static class TestDocuments
         Object("<< /Type /Catalog /Pages 2 0 R >>");
         Object("<< /Type /Pages /Kids [3 0 R] /Count 1 >>");
         Object("<< /Type /Page /Parent 2 0 R /MediaBox [0 0 600 400] /Contents 4 0 R >>");
-        Object($"<< /Length {packed.Length} /Filter /FlateDecode >>", packed.ToArray());
+        Object($"<< /Length {content.Length} /Filter {(filters.Length == 1 ? "/" + filters[0] : "[/" + string.Join(" /", filters) + "]")} >>", content);
         long xref = pdf.Position;
         Write($"xref\n0 {offsets.Count + 1}\n0000000000 65535 f \n");
         foreach (var offset in offsets) Write($"{offset:D10} 00000 n \n");
         Write($"trailer\n<< /Size {offsets.Count + 1} /Root 1 0 R >>\nstartxref\n{xref}\n%%EOF\n");
         return pdf.ToArray();
+    }
+
+    private static byte[] Deflate(byte[] bytes)
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(bytes);
+        return packed.ToArray();
     }
 }
