@@ -100,21 +100,24 @@ public class StrokeBoundTests : RuntimeTestBase
         Assert.Equal(new[] { good.Position, edge.Position }, back.Select(p => p.Position));
     }
 
-    // Two points of one stroke, one of them at 3e38: its mesh must not be built with infinite bounds.
-    [Fact]
-    public void AStrokeWithAPointAtTheEdgeOfTheFloatsBuildsNoMeshOfInfiniteBounds()
+    // Points of one stroke, finite but at the edge of the floats: far off (3e38), or turned by a quaternion so long that
+    // it scales the shape past them. Their mesh must not be built with infinite bounds.
+    [Theory]
+    [InlineData(3e38f, 0f)]
+    [InlineData(0f, 1e20f)]
+    public void AStrokeWithAPointAtTheEdgeOfTheFloatsBuildsNoMeshOfInfiniteBounds(float far, float turn)
     {
-        var far = OrientedPoint.ToBytes(new[]
+        var bytes = OrientedPoint.ToBytes(new[]
         {
-            new OrientedPoint(new Vector3(-3e38f, 0, 0), Quaternion.Identity, false),
+            new OrientedPoint(new Vector3(-far, 0, 0), new Quaternion(turn, 0, 0, 1), false),
             new OrientedPoint(Vector3.Zero, Quaternion.Identity, true),
-            new OrientedPoint(new Vector3(3e38f, 0, 0), Quaternion.Identity, true),
+            new OrientedPoint(new Vector3(far, 0, 0), new Quaternion(turn, 0, 0, 1), true),
         })!;
         var extruder = new PointExtruder(ExtrudeShape.GetShape(DrawShapeType.Pipe, 0.01f), (Material?)null, null, false, 0, false);
-        extruder.AddPoints(OrientedPoint.FromBytes(far, 0));
+        extruder.AddPoints(OrientedPoint.FromBytes(bytes, 0));
         extruder.Draw();
         var meshes = extruder.GetDrawingContainer()!.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
-        Assert.All(meshes, m => Assert.True(float.IsFinite(m.Bounds.Size.X), "bounds " + m.Bounds));
+        Assert.All(meshes, m => Assert.True(float.IsFinite(m.Bounds.Size.X) && float.IsFinite(m.Bounds.Size.Y), "bounds " + m.Bounds));
         GC.KeepAlive(extruder);
     }
 
