@@ -81,6 +81,13 @@ public class RuntimeRecordTests : IDisposable
         { new(TimelineType.Main, 1, 2, StepPhase.Done, EventPhase.None, 0, OperationPhase.None, 0, 0), new(TimelineType.Main, 1, 2, StepPhase.Done, EventPhase.None, 0, OperationPhase.None, 0, 0), true, false },
         { new(TimelineType.Main, 1, 3, StepPhase.None, EventPhase.None, 0, OperationPhase.None, 0, 0), new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.OnExitActions, 0, OperationPhase.None, 0, 0), true, true },
         { new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 0, OperationPhase.None, 0.5f, 1), new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 0, OperationPhase.None, 0.25f, 1), false, false },
+        // Each level decides before every level below it, which here says the opposite.
+        { new(TimelineType.Main, 1, 0, StepPhase.Done, EventPhase.None, 9, OperationPhase.Done, 0, 0), new(TimelineType.Main, 2, 0, StepPhase.None, EventPhase.None, 0, OperationPhase.None, 0, 0), true, true },
+        { new(TimelineType.Main, 1, 2, StepPhase.GuidanceShown, EventPhase.None, 9, OperationPhase.Done, 0, 0), new(TimelineType.Main, 1, 2, StepPhase.Done, EventPhase.None, 0, OperationPhase.None, 0, 0), true, true },
+        { new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 1, OperationPhase.Done, 0.9f, 5), new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 2, OperationPhase.None, 0, 0), true, true },
+        { new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 3, OperationPhase.None, 0, 0), new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 2, OperationPhase.Done, 0, 0), false, false },
+        { new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 1, OperationPhase.OnEnterActions, 0.9f, 5), new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 1, OperationPhase.Done, 0, 0), true, true },
+        { new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 1, OperationPhase.Done, 0.9f, 2), new(TimelineType.Main, 1, 2, StepPhase.None, EventPhase.None, 1, OperationPhase.Done, 0.1f, 3), true, true },
     };
 
     [Theory]
