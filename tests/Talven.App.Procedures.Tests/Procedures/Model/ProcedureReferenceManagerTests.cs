@@ -65,6 +65,20 @@ public class ProcedureReferenceManagerTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_top_pivot_is_left_out_of_the_paths_and_a_deeper_part_of_its_name_keeps_its_level()
+    {
+        var root = new SceneObject("Pump");
+        var wheel = Child(Child(root, "ModelRoot"), "Wheel");
+        var inner = Child(wheel, "ModelRoot");
+        var spoke = Child(inner, "Spoke");
+        _refs.AddInstance(root.AddComponent<ContentBehaviour>(), new ContentInstance { UID = "I#pump1" }, new ContentConfiguration());
+
+        Assert.Same(wheel, _refs.GetGameObject("pump1/Wheel"));
+        Assert.Same(inner, _refs.GetGameObject("pump1/Wheel/ModelRoot"));
+        Assert.Same(spoke, _refs.GetGameObject("pump1/Wheel/ModelRoot/Spoke"));
+    }
+
+    [Fact]
     public void The_starting_pose_and_material_copies_restore_a_moved_and_recoloured_part()
     {
         var (root, wheel, _, _) = Spawn();
