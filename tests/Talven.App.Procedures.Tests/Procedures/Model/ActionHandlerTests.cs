@@ -61,6 +61,14 @@ public class ActionHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Handlers_made_one_after_the_other_take_consecutive_sequence_numbers()
+    {
+        var first = new HeldHandler(new HeldAction());
+        var second = new HeldHandler(new HeldAction());
+        Assert.Equal(first.HandlerCount + 1, second.HandlerCount);
+    }
+
+    [Fact]
     public void A_handler_class_that_is_no_action_handler_fails_with_the_error_text()
     {
         var action = new HeldAction { Handler = typeof(string) };
