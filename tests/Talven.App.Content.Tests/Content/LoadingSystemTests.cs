@@ -3,6 +3,7 @@ using Talven.Backend.Http;
 using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
+using Talven.ContentProcessingModule.Validation;
 using Talven.Content.Spaces;
 using Talven.Content.Viewers;
 using Talven.Engine;
@@ -34,12 +35,14 @@ public class LoadingSystemTests : BackendServerTestBase
         return new ContentSetup(record) { Title = title };
     }
 
-    private static void UseGltfImporter()
+    private static void UseGltfImporter(Action<GltfImportSettings>? limits = null)
     {
         var importer = new SceneObject("ModelImporter");
         importer.SetActive(false);
         importer.AddComponent<GltfFrameBudget>();
-        ModelImportExportSingleton.Instance._modelImporter = importer.AddComponent<GltfImportExport>();
+        var gltf = importer.AddComponent<GltfImportExport>();
+        gltf._applyLimits = limits;
+        ModelImportExportSingleton.Instance._modelImporter = gltf;
         importer.SetActive(true);
     }
 
@@ -120,6 +123,24 @@ public class LoadingSystemTests : BackendServerTestBase
         Assert.False(string.IsNullOrWhiteSpace(error!.ErrorText), "the error says nothing");
         Until(() => !loader.State!.IsLoading.Value);
         Assert.Equal(0, loader.RequestedCount);
+    }
+
+    // The application's importer with its content limits: a refusal from the file's counts is the item's error text.
+    [Theory]
+    [InlineData(1_000_000, "The model's meshes name 999999 vertices the file holds no data for; at most 250000 are allowed.")]
+    [InlineData(4_500_001, "Model has 4500001 vertices. Reduce model to at most 4500000 vertices.")]
+    public void A_model_past_a_bound_of_its_counts_ends_its_load_with_the_refusal(int vertices, string refusal)
+    {
+        UseGltfImporter(settings => settings.WithContentLimits());
+        var loader = MakeLoader();
+        TalvenHttpError? error = null;
+        var glb = SampleModels.EditGlb(SampleModels.Glb(SharpGLTF.Schema2.ModelRoot.CreateModel()),
+            _ => System.Text.Json.Nodes.JsonNode.Parse(SampleModels.SparsePositions(vertices, 4, true))!.AsObject());
+        loader.GetContent(Setup(Upload("sparse.glb", glb), "sparse"), OperationPriority.High, true,
+            _ => Assert.Fail("no model"), e => error = e);
+        Until(() => error is not null, 30000);
+
+        Assert.Equal((TalvenErrorStatus.FileContentInconsistent, refusal), (error!.StatusCode, error.ErrorText));
     }
 
     [Fact]

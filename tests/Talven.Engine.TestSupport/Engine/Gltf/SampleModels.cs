@@ -15,6 +15,29 @@ internal static class SampleModels
     public static readonly Quaternion RootRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3);
 
     /// <summary>
+    /// A file of a few hundred bytes: one primitive of that mode over a sparse POSITION of <paramref name="vertices"/> vertices
+    /// (one of them set, the rest zero), drawn through three indices or, without them, through every vertex.
+    /// </summary>
+    public static byte[] SparsePositions(int vertices, int mode, bool indexed)
+    {
+        var bytes = new byte[24];
+        bytes[2] = 1;
+        bytes[4] = 2;
+        BitConverter.GetBytes(1f).CopyTo(bytes, 12);
+        string buffer = "data:application/octet-stream;base64," + Convert.ToBase64String(bytes);
+        string indices = indexed ? ""","indices":0""" : "";
+        return System.Text.Encoding.UTF8.GetBytes($$$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":1}{{{{indices}}}},"mode":{{{{mode}}}}}]}],
+             "buffers":[{"byteLength":24,"uri":"{{{{buffer}}}}"}],
+             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":6},{"buffer":0,"byteOffset":8,"byteLength":4},{"buffer":0,"byteOffset":12,"byteLength":12}],
+             "accessors":[{"bufferView":0,"componentType":5123,"count":3,"type":"SCALAR"},
+              {"componentType":5126,"count":{{{{vertices}}}},"type":"VEC3","min":[0,0,0],"max":[1,0,0],
+               "sparse":{"count":1,"indices":{"bufferView":1,"componentType":5125},"values":{"bufferView":2}}}]}
+            """);
+    }
+
+    /// <summary>
     /// Root (posed) -> Body (mesh "Box": two primitives, materials "Red" and "Blue") and
     /// Arm (mesh "Tri": one primitive without material) -> Hand (no mesh).
     /// "Red" is MASK 0.3, double-sided, with a 2x2 PNG base texture under a texture transform.

@@ -144,29 +144,6 @@ public class GltfHostileModelTests : EngineTestBase
         Assert.Equal("The model's animations have 200000000 keys; at most 2000000 are allowed.", import.Error);
     }
 
-    /// <summary>
-    /// A file of a few hundred bytes: one primitive of that mode over a sparse POSITION of <paramref name="vertices"/> vertices
-    /// (one of them set, the rest zero), drawn through three indices or, without them, through every vertex.
-    /// </summary>
-    private static byte[] SparsePositions(int vertices, int mode, bool indexed)
-    {
-        var bytes = new byte[24];
-        bytes[2] = 1;
-        bytes[4] = 2;
-        BitConverter.GetBytes(1f).CopyTo(bytes, 12);
-        string buffer = "data:application/octet-stream;base64," + Convert.ToBase64String(bytes);
-        string indices = indexed ? ""","indices":0""" : "";
-        return System.Text.Encoding.UTF8.GetBytes($$$$"""
-            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
-             "meshes":[{"primitives":[{"attributes":{"POSITION":1}{{{{indices}}}},"mode":{{{{mode}}}}}]}],
-             "buffers":[{"byteLength":24,"uri":"{{{{buffer}}}}"}],
-             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":6},{"buffer":0,"byteOffset":8,"byteLength":4},{"buffer":0,"byteOffset":12,"byteLength":12}],
-             "accessors":[{"bufferView":0,"componentType":5123,"count":3,"type":"SCALAR"},
-              {"componentType":5126,"count":{{{{vertices}}}},"type":"VEC3","min":[0,0,0],"max":[1,0,0],
-               "sparse":{"count":1,"indices":{"bufferView":1,"componentType":5125},"values":{"bufferView":2}}}]}
-            """);
-    }
-
     [Theory]
     // One triangle over 1,000 vertices: the vertices decide, not the three indices.
     [InlineData(4, true, "vertices", 1000, null)]
@@ -190,7 +167,7 @@ public class GltfHostileModelTests : EngineTestBase
         if (bound == "vertices") settings.MaxVertices = max;
         else if (bound == "unbacked") settings.MaxUnbackedVertices = max;
         else settings.MaxTriangles = max;
-        using var import = Host.Wait(GltfImporter.LoadAsync(SparsePositions(1000, mode, indexed), settings));
+        using var import = Host.Wait(GltfImporter.LoadAsync(SampleModels.SparsePositions(1000, mode, indexed), settings));
         Assert.Equal(refusal, import.Error);
         if (refusal is null) Assert.Equal(1000, import.Meshes.Single().VertexCount);
     }
@@ -198,14 +175,14 @@ public class GltfHostileModelTests : EngineTestBase
     [Fact]
     public void A_file_of_a_few_hundred_bytes_naming_millions_of_vertices_is_refused_by_default()
     {
-        using var import = Load(SparsePositions(1_000_000, 4, true));
+        using var import = Load(SampleModels.SparsePositions(1_000_000, 4, true));
         Assert.Equal("The model's meshes name 999999 vertices the file holds no data for; at most 250000 are allowed.", import.Error);
     }
 
     [Fact]
     public void A_mesh_no_node_shows_still_counts_its_vertices()
     {
-        var data = System.Text.Encoding.UTF8.GetString(SparsePositions(1000, 4, true)).Replace("\"nodes\":[{\"mesh\":0}]", "\"nodes\":[{}]");
+        var data = System.Text.Encoding.UTF8.GetString(SampleModels.SparsePositions(1000, 4, true)).Replace("\"nodes\":[{\"mesh\":0}]", "\"nodes\":[{}]");
         var settings = new GltfImportSettings { MaxVertices = 999 };
         using var import = Host.Wait(GltfImporter.LoadAsync(System.Text.Encoding.UTF8.GetBytes(data), settings));
         Assert.Equal("The model has 1000 vertices; at most 999 are allowed.", import.Error);
