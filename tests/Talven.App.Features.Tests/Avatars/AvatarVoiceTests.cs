@@ -18,9 +18,12 @@ public sealed class AvatarVoiceTests : AvatarRoomTestBase
     {
         _spaces = new SceneObject("Spaces").AddComponent<ContentSpaceManager>();
         new PlatformState(PlatformState.Type.PC, PlatformState.SubState.Virtual, false, "", false).Publish(true);
-        new TalvenUserState().Publish(true);
-        new AnchorAlignmentState().Publish(true);
+        _user.Publish(true);
+        _alignment.Publish(true);
     }
+
+    private readonly TalvenUserState _user = new();
+    private readonly AnchorAlignmentState _alignment = new();
 
     private AvatarVoiceManager Voice(RoomClient client, TalvenSessionState session)
     {
@@ -63,6 +66,24 @@ public sealed class AvatarVoiceTests : AvatarRoomTestBase
         voice.OnContentSpaceActivated();
         Assert.True(source.Enabled);
         Assert.Equal(range, source.MaxDistance);
+    }
+
+    public static TheoryData<string> QuietPlaces => new() { "alone", "loading box", "aligning" };
+
+    [Theory]
+    [MemberData(nameof(QuietPlaces))]
+    public void Alone_in_the_room_inside_the_loading_box_or_while_aligning_no_reminder_comes(string where)
+    {
+        var clients = Rooms.InRoom("voice", where == "alone" ? 1 : 2).Select(c => c.Client).ToArray();
+        var voice = Voice(clients[0], new TalvenSessionState());
+        Activate(false);
+        voice.OnContentSpaceActivated();
+        if (where == "loading box") _user.UserLoadingBoxState.Set(TalvenUserState.LoadingBoxState.InsideLoadingBox);
+        if (where == "aligning") _alignment.AlignmentState.Set(EAlignmentState.Aligning);
+        PlayerAudio.SetIsVoiceEnabled(false);
+        Speak(1.1f);
+        Assert.False(voice.MutedPopupShown);
+        Assert.Equal(0f, voice.SpeakingDuration);
     }
 
     private void Speak(float seconds)
