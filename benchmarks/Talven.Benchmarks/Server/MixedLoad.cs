@@ -12,10 +12,14 @@ namespace Talven.Benchmarks.Server;
 /// for a fixed time, then every uploaded file downloaded again and compared byte for byte. Reports throughput,
 /// latency per kind of call, errors and the server's peak memory.
 ///   dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60] [--instances 1]
+///     [--rate calls-a-second] [--cores per-instance] [--first-core 0]
 /// With --instances N it starts N servers and spreads the clients over them, each file checked through another
 /// instance than the one it was uploaded through; the shared database, Redis, key and blob folders then come
 /// from the environment (Database__Provider, Database__ConnectionString, Rooms__Redis, KeyFolder,
 /// Storage__BlobFolder), as scripts/scale-test.sh --bench sets them.
+/// With --rate the clients together start that many calls a second on a fixed timetable, whatever the answers
+/// take, and a call's time counts from when it was due (a server that falls behind shows in the latency, not in
+/// fewer calls). With --cores each instance runs on its own cores (taskset), as on machines of that size.
 /// </summary>
 public static class MixedLoad
 {
@@ -35,6 +39,10 @@ public static class MixedLoad
         var clients = Option(args, "--clients", 200);
         var seconds = Option(args, "--seconds", 60);
         var instances = Math.Max(1, Option(args, "--instances", 1));
+        var rate = Option(args, "--rate", 0);
+        var cores = Option(args, "--cores", 0);
+        var firstCore = Option(args, "--first-core", 0);
+        var warmup = TimeSpan.FromSeconds(Option(args, "--warmup", 0));
         var folder = Path.Combine(Path.GetTempPath(), "talven-load", Guid.NewGuid().ToString("N"));
         var servers = new List<Process>();
         var https = new List<HttpClient>();
@@ -44,12 +52,12 @@ public static class MixedLoad
             for (var n = 0; n < instances; n++)
             {
                 var port = FreePort();
-                servers.Add(StartServer(Path.Combine(folder, "instance-" + n), port));
+                servers.Add(StartServer(Path.Combine(folder, "instance-" + n), port, cores > 0 ? $"{firstCore + n * cores}-{firstCore + (n + 1) * cores - 1}" : null));
                 https.Add(new HttpClient(handler, disposeHandler: false) { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(60) });
             }
             for (var n = 0; n < instances; n++)
                 await WaitForServer(https[n], servers[n]);
-            return await MeasureAsync(clients, seconds, servers, https);
+            return await MeasureAsync(clients, seconds, warmup, rate, servers, https);
         }
         finally
         {
@@ -64,18 +72,25 @@ public static class MixedLoad
         }
     }
 
-    private static async Task<int> MeasureAsync(int clients, int seconds, List<Process> servers, List<HttpClient> https)
+    private static async Task<int> MeasureAsync(int clients, int seconds, TimeSpan warmup, int rate, List<Process> servers, List<HttpClient> https)
     {
         var timings = new ConcurrentBag<(Call Call, double Ms)>();
         var errors = new ConcurrentDictionary<string, int>();
         var uploads = new ConcurrentBag<Uploaded>();
-        var stop = DateTime.UtcNow.AddSeconds(seconds);
+        var stop = DateTime.UtcNow + warmup + TimeSpan.FromSeconds(seconds);
         var peaks = servers.Select(s => new PeakMemory(s)).ToList();
-        var cpuBefore = ServerCpu(servers);
-        Console.WriteLine($"[Load] {clients} clients for {seconds} s against {string.Join(", ", https.Select(h => h.BaseAddress))}");
+        Console.WriteLine($"[Load] {clients} clients for {seconds} s against {string.Join(", ", https.Select(h => h.BaseAddress))}"
+            + (rate > 0 ? $", {rate} calls a second in all" : ", each call after the one before")
+            + (warmup > TimeSpan.Zero ? $", after {warmup.TotalSeconds:F0} s not counted" : ""));
         var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => RunClient(i, i % https.Count, https[i % https.Count], stop, timings, errors, uploads))));
-        var elapsed = clock.Elapsed.TotalSeconds;
+        // Each client's calls are due at its own steady pace, the clients' timetables spread over one period.
+        var period = rate > 0 ? TimeSpan.FromSeconds((double)clients / rate) : TimeSpan.Zero;
+        var running = Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() =>
+            RunClient(i, i % https.Count, https[i % https.Count], stop, new Timetable(clock, period, period * i / clients), warmup, timings, errors, uploads))));
+        await Task.WhenAny(running, Task.Delay(warmup));
+        var cpuBefore = ServerCpu(servers);
+        await running;
+        var elapsed = (clock.Elapsed - warmup).TotalSeconds;
         var cpu = ServerCpu(servers) - cpuBefore;
 
         Console.WriteLine($"[Load] Checking {uploads.Count} uploaded files byte for byte" + (https.Count > 1 ? ", each through another instance" : ""));
@@ -100,7 +115,27 @@ public static class MixedLoad
         return errors.IsEmpty && mismatches == 0 ? 0 : 1;
     }
 
-    private static async Task RunClient(int index, int instance, HttpClient http, DateTime stop, ConcurrentBag<(Call, double)> timings,
+    /// <summary>When a client's next call is due: at once after the last when the period is zero.</summary>
+    private sealed class Timetable(Stopwatch clock, TimeSpan period, TimeSpan offset)
+    {
+        private TimeSpan _next = offset;
+
+        public async Task<TimeSpan> NextAsync()
+        {
+            if (period == TimeSpan.Zero)
+                return clock.Elapsed;
+            var due = _next;
+            _next += period;
+            var wait = due - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                await Task.Delay(wait);
+            return due;
+        }
+
+        public TimeSpan Now => clock.Elapsed;
+    }
+
+    private static async Task RunClient(int index, int instance, HttpClient http, DateTime stop, Timetable timetable, TimeSpan warmup, ConcurrentBag<(Call, double)> timings,
         ConcurrentDictionary<string, int> errors, ConcurrentBag<Uploaded> uploads)
     {
         var random = new Random(index);
@@ -113,7 +148,9 @@ public static class MixedLoad
         {
             var roll = random.Next(100);
             var call = token == null || roll < 5 ? Call.SignIn : roll < 45 ? Call.Search : roll < 65 || kept.Count == 0 ? Call.Upload : Call.Download;
-            var clock = Stopwatch.StartNew();
+            var due = await timetable.NextAsync();
+            if (DateTime.UtcNow >= stop)
+                break;
             try
             {
                 switch (call)
@@ -138,7 +175,8 @@ public static class MixedLoad
                             throw new InvalidDataException("a download differs from its upload");
                         break;
                 }
-                timings.Add((call, clock.Elapsed.TotalMilliseconds));
+                if (due >= warmup)
+                    timings.Add((call, (timetable.Now - due).TotalMilliseconds));
             }
             catch (Exception e)
             {
@@ -250,10 +288,14 @@ public static class MixedLoad
 
     private static string Short(Exception e) => e.GetType().Name + " " + e.Message.Split('\n')[0];
 
-    private static Process StartServer(string folder, int port)
+    private static Process StartServer(string folder, int port, string? cores)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Talven.Server.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(cores == null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // taskset starts the runtime on those cores, so it sizes its collector and thread pool to them as well.
+        if (cores != null)
+            foreach (var a in new[] { "-c", cores, "dotnet" })
+                start.ArgumentList.Add(a);
         foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--DataFolder", folder, "--Logging:LogLevel:Default", "Warning",
                      $"--Identity:Clients:0:ClientId={ClientId}", $"--Identity:Clients:0:ClientSecret={Secret}",
                      "--Demo:Organizations:0:Id=load-org", "--Demo:Organizations:0:Name=Load" })

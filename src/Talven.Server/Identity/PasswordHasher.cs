@@ -11,7 +11,7 @@ public static class PasswordHasher
     public static string Hash(string password, int iterations)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+        var hash = Pbkdf2Sha256.Derive(password, salt, iterations, HashBytes);
         return $"{Scheme}${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 
@@ -30,7 +30,7 @@ public static class PasswordHasher
         {
             return false;
         }
-        var actual = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+        var actual = Pbkdf2Sha256.Derive(password, salt, iterations, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 }
