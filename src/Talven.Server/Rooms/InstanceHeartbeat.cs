@@ -4,10 +4,11 @@ namespace Talven.Server.Rooms;
 /// Renews this instance's heartbeat in Redis, and sweeps the rooms it holds copies of for members of instances
 /// whose heartbeat expired, so they leave even when nobody in the room does anything.
 /// </summary>
-internal sealed class InstanceHeartbeat(InstanceLiveness liveness, RoomRelay relay, ILogger<InstanceHeartbeat> log) : BackgroundService
+internal sealed class InstanceHeartbeat(InstanceLiveness liveness, RoomRelay relay, RoomForwarding forwarding, ILogger<InstanceHeartbeat> log) : BackgroundService
 {
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
+        forwarding.RoomRebuilt += relay.SettleRebuiltAsync;
         // Before any member of this instance is recorded, so no other instance takes it for one of a dead instance.
         await liveness.ListenAsync();
         await liveness.RenewAsync();

@@ -76,10 +76,20 @@ internal sealed class InstanceLiveness(IConnectionMultiplexer redis, IOptions<Se
     /// </summary>
     public bool IsSilent(string instance)
     {
-        long now = Now, quiet = 2 * (long)Period.TotalMilliseconds + 500;
-        if (!_heard.TryGetValue(Instance, out long self) || now - self > quiet) return false;
-        return !_heard.TryGetValue(instance, out long at) || now - at > quiet;
+        long now = Now;
+        if (!_heard.TryGetValue(Instance, out long self) || now - self > Quiet) return false;
+        return !_heard.TryGetValue(instance, out long at) || now - at > Quiet;
     }
+
+    /// <summary>The other instances heard lately (not silent): those that hold members of this instance's rooms, if any do.</summary>
+    public string[] HeardOthers()
+    {
+        long now = Now;
+        return _heard.Where(h => h.Key != Instance && now - h.Value <= Quiet).Select(h => h.Key).ToArray();
+    }
+
+    /// <summary>How long an instance may go unheard before it counts as silent: two heartbeats and a little.</summary>
+    private long Quiet => 2 * (long)Period.TotalMilliseconds + 500;
 
     /// <summary>Whether anything was heard from the instance within the last expiry span (or this one has not listened that long).</summary>
     private bool HeardLately(string instance, long now)

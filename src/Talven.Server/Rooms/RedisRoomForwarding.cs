@@ -88,8 +88,12 @@ internal sealed class RedisRoomForwarding : RoomForwarding
     public override Task ToLobbyAsync(string lobbyKey, string method, object?[] args) =>
         _redis.GetSubscriber().PublishAsync(Lobbies, Envelope(method, args, [], lobbyKey));
 
-    private byte[] Envelope(string method, object?[] args, string[] connectionIds, string lobbyKey) => MessagePackSerializer.Serialize(new RoomForwardWire
+    public override Task AnnounceRebuiltAsync(string lobbyKey, string room) =>
+        _redis.GetSubscriber().PublishAsync(Lobbies, Envelope("", [], [], lobbyKey, room));
+
+    private byte[] Envelope(string method, object?[] args, string[] connectionIds, string lobbyKey, string rebuilt = "") => MessagePackSerializer.Serialize(new RoomForwardWire
     {
+        Rebuilt = rebuilt,
         ConnectionIds = connectionIds,
         Method = method,
         Types = args.Select(a => a?.GetType().FullName ?? "").ToArray(),
@@ -116,6 +120,11 @@ internal sealed class RedisRoomForwarding : RoomForwarding
         catch (Exception e) when (e is MessagePackSerializationException or IndexOutOfRangeException)
         {
             _log.LogWarning("[Rooms] Dropped a malformed message from another instance: {Message}", e.Message);
+            return;
+        }
+        if (envelope.Rebuilt.Length > 0)
+        {
+            if (envelope.Origin != _instance) OnRoomRebuilt(envelope.Lobby, envelope.Rebuilt);
             return;
         }
         var message = new RoomMessage(envelope.Method, args);

@@ -12,12 +12,14 @@ namespace Talven.Server.Rooms;
 /// short and renewed by its holder while it holds it, so a dead instance's lock frees the room within seconds; the
 /// write-back is fenced by the lock's token, so a holder that stalled past its lease changes nothing.
 /// </summary>
-internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry registry, RoomForwarding forwarding, ILogger<RedisRoomStore> log) : RoomStore, IDisposable
+internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry registry, RoomForwarding forwarding, InstanceLiveness liveness, ILogger<RedisRoomStore> log) : RoomStore, IDisposable
 {
     private const string Prefix = "talven:";
     private static readonly TimeSpan Lease = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    /// <summary>How long a room rebuilt from this copy waits for the other instances to put their members back.</summary>
+    private static readonly TimeSpan SettlePatience = TimeSpan.FromSeconds(3);
     private static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
     private const string ReleaseScript = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) else return 0 end";
 
@@ -59,6 +61,8 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
     private static RedisKey VersionKey(Room room) => Prefix + "room:" + room.Lobby.Key + "\n" + room.Name + ":v";
     private static RedisKey LockKey(Room room) => LockKey(RoomId(room));
     internal static RedisKey LockKey(string roomId) => Prefix + "room:" + roomId + ":lock";
+    /// <summary>The instances that have put their members back into the room since it was last rebuilt.</summary>
+    private static RedisKey SettledKey(string roomId) => Prefix + "room:" + roomId + ":settled";
     private static RedisKey LobbyKey(Lobby lobby) => Prefix + "lobby:" + lobby.Key;
 
     private static Room Cached(Lobby lobby, string name)
@@ -102,13 +106,30 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
     public override async Task EnterAsync(Room room)
     {
         await room.Gate.WaitAsync();
-        string? asked = null;
         try
         {
-            var token = Guid.NewGuid().ToString("N");
+            await LockAsync(room);
+            if (await LoadAsync(room) && await SettleAsync(room))
+            {
+                await LockAsync(room);
+                await LoadAsync(room);
+            }
+        }
+        catch
+        {
+            if (room.LockToken != null) await UnlockAsync(room);
+            room.Gate.Release();
+            throw;
+        }
+    }
+
+    private async Task LockAsync(Room room)
+    {
+        var token = Guid.NewGuid().ToString("N");
+        try
+        {
             var giveUp = DateTime.UtcNow + Patience;
             var wait = 1;
-            asked = token;
             while (!await Db.StringSetAsync(LockKey(room), token, Lease, When.NotExists))
             {
                 if (DateTime.UtcNow > giveUp)
@@ -119,20 +140,54 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
                 await Task.Delay(wait);
                 wait = Math.Min(wait * 2, 20);
             }
-            room.LockToken = token;
-            _held[room] = token;
-            if (Volatile.Read(ref _renewing) == 0 && Interlocked.Exchange(ref _renewing, 1) == 0) _ = RenewHeldAsync(_stopping.Token);
-            await LoadAsync(room);
         }
         catch
         {
-            if (room.LockToken != null) await UnlockAsync(room);
             // A take that failed on a stalled Redis may still be carried out when it answers again, by a caller that
             // gave up: the release queued behind it frees the room then instead of at the lease's end.
-            else if (asked != null) ReleaseLater(room, asked);
-            room.Gate.Release();
+            ReleaseLater(room, token);
             throw;
         }
+        room.LockToken = token;
+        _held[room] = token;
+        if (Volatile.Read(ref _renewing) == 0 && Interlocked.Exchange(ref _renewing, 1) == 0) _ = RenewHeldAsync(_stopping.Token);
+    }
+
+    /// <summary>
+    /// The room was just rebuilt from this copy, which lacks any member that joined through another instance since this
+    /// one last read the room: an operation carried out now would not reach that member, and answer completed. So the
+    /// rebuilt room is kept and let go, the other instances are told, and the operation waits (a short while at most)
+    /// until every instance heard lately has put its members back. True when the lock was let go for that.
+    /// </summary>
+    private async Task<bool> SettleAsync(Room room)
+    {
+        var others = liveness.HeardOthers();
+        if (others.Length == 0) return false;
+        await SaveAsync(room, rebuilt: true);
+        room.EntryChanged = false;
+        await UnlockAsync(room);
+        var giveUp = DateTime.UtcNow + SettlePatience;
+        for (var wait = 10; ; wait = Math.Min(wait * 2, 200))
+        {
+            // Told again each round: an instance whose listener was cut (Redis restarted) hears it once it is back.
+            await forwarding.AnnounceRebuiltAsync(room.Lobby.Key, room.Name);
+            await Task.Delay(wait);
+            var settled = (await Db.SetMembersAsync(SettledKey(RoomId(room)))).Select(v => v.ToString()).ToHashSet(StringComparer.Ordinal);
+            var missing = others.Where(o => !settled.Contains(o)).ToArray();
+            if (missing.Length == 0) return true;
+            if (DateTime.UtcNow < giveUp) continue;
+            log.LogWarning("[Rooms] Room {Room} was rebuilt from this instance's copy; instances {Instances} did not say their members are back in it", room.Name, string.Join(", ", missing));
+            return true;
+        }
+    }
+
+    public override async Task ConfirmSettledAsync(string lobbyKey, string name)
+    {
+        var key = SettledKey(lobbyKey + "\n" + name);
+        var t = Db.CreateTransaction();
+        _ = t.SetAddAsync(key, forwarding.Instance);
+        _ = t.KeyExpireAsync(key, TimeSpan.FromSeconds(30));
+        await t.ExecuteAsync();
     }
 
     private void ReleaseLater(Room room, string token)
@@ -141,23 +196,17 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
         catch (Exception e) when (e is RedisException or TimeoutException) { log.LogWarning("[Rooms] Could not queue the unlock of room {Room}: {Message}", room.Name, e.Message); }
     }
 
-    private async Task LoadAsync(Room room)
+    /// <summary>Reads the stored state when it moved; true when it was lost and the room rebuilt from this copy.</summary>
+    private async Task<bool> LoadAsync(Room room)
     {
         var version = await Db.StringGetAsync(VersionKey(room));
-        if (version.IsNull)
-        {
-            Vanished(room);
-            return;
-        }
-        if ((long)version == room.Version && !room.Removed) return;
+        if (version.IsNull) return Vanished(room);
+        if ((long)version == room.Version && !room.Removed) return false;
         var state = await Db.StringGetAsync(StateKey(room));
-        if (state.IsNull)
-        {
-            Vanished(room);
-            return;
-        }
+        if (state.IsNull) return Vanished(room);
         room.Load(MessagePackSerializer.Deserialize<RoomStateWire>((ReadOnlyMemory<byte>)state, Options));
         room.Version = (long)version;
+        return false;
     }
 
     /// <summary>
@@ -165,18 +214,19 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
     /// (Redis emptied or restarted): it is rebuilt from this copy, actor numbers and all, and kept at the gate's
     /// exit. Otherwise the room does not exist.
     /// </summary>
-    private void Vanished(Room room)
+    private bool Vanished(Room room)
     {
         if (!room.Removed && room.Players.Values.Any(m => m.Instance == forwarding.Instance && registry.Find(m.ConnectionId)?.Room == room))
         {
             log.LogWarning("[Rooms] The stored state of room {Room} was lost under {Count} members; it is rebuilt from this instance's copy", room.Name, room.Players.Count);
             room.Version = 0;
             room.Publish();
-            return;
+            return true;
         }
         room.Reset();
         room.Removed = true;
         room.Version = 0;
+        return false;
     }
 
     public override async Task ExitAsync(Room room, bool changed)
@@ -204,9 +254,11 @@ internal sealed class RedisRoomStore(IConnectionMultiplexer redis, RoomRegistry 
         }
     }
 
-    private async Task SaveAsync(Room room)
+    private async Task SaveAsync(Room room, bool rebuilt = false)
     {
         var t = Db.CreateTransaction();
+        // Who put their members back into a room rebuilt before counts no longer.
+        if (rebuilt) _ = t.KeyDeleteAsync(SettledKey(RoomId(room)));
         // Only while the lock is still this holder's: one that stalled past its lease may have lost the room to another.
         t.AddCondition(Condition.StringEqual(LockKey(room), room.LockToken));
         if (room.Removed)

@@ -17,6 +17,20 @@ internal class RoomForwarding
 
     /// <summary>Hands the message to every other instance for its connections in the lobby.</summary>
     public virtual Task ToLobbyAsync(string lobbyKey, string method, object?[] args) => Task.CompletedTask;
+
+    /// <summary>Tells every other instance that this one rebuilt the room from its own copy (its stored state was lost).</summary>
+    public virtual Task AnnounceRebuiltAsync(string lobbyKey, string room) => Task.CompletedTask;
+
+    /// <summary>
+    /// Another instance rebuilt a room from its copy, which may lack members of this one (lobby key and room name):
+    /// they are put back, and the rebuilding instance is told so.
+    /// </summary>
+    public event Func<string, string, Task>? RoomRebuilt;
+
+    protected void OnRoomRebuilt(string lobbyKey, string room)
+    {
+        if (RoomRebuilt is { } handler) _ = handler(lobbyKey, room);
+    }
 }
 
 /// <summary>A message the instance holding its members did not take: the sender is told its operation did not arrive.</summary>

@@ -444,6 +444,26 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     }
 
     /// <summary>
+    /// Another instance rebuilt the room from its copy after the stored state was lost: this instance's members that copy
+    /// lacks are put back at once (see <see cref="TellLostAsync"/>), and then this instance says so, so that the
+    /// rebuilding instance's operations go on knowing every member.
+    /// </summary>
+    public async Task SettleRebuiltAsync(string lobbyKey, string name)
+    {
+        try
+        {
+            Room? room = null;
+            if (registry.FindLobby(lobbyKey) is { } lobby) lock (lobby) lobby.Rooms.TryGetValue(name, out room);
+            if (room != null && registry.InRoom(room).ToList() is { Count: > 0 } mine) await TellLostAsync(room, mine);
+            await store.ConfirmSettledAsync(lobbyKey, name);
+        }
+        catch (Exception e) when (e is HubException or StackExchange.Redis.RedisException or TimeoutException)
+        {
+            log.LogWarning("[Rooms] Could not put this instance's members back into rebuilt room {Room}: {Message}", name, e.Message);
+        }
+    }
+
+    /// <summary>
     /// Puts a live member back into a room rebuilt without it (from a copy older than its join), under its own actor
     /// number, when no one else holds that number and the room has space; the others are told it entered.
     /// </summary>
@@ -833,6 +853,8 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         {
             if (s.Room != room) return;
             if (await ExpireGoneAsync(room)) changes = true;
+            // A room rebuilt elsewhere from a copy older than this member's join lacks it: it is put back if it can be.
+            if (await RejoinAsync(room, s)) changes = true;
             if (LostFrom(s, room)) return;
             await work(this, s, room, state);
         }

@@ -59,6 +59,8 @@ public sealed class RoomForwardWire
     [Key(4)] public string Lobby { get; set; } = "";
     /// <summary>The instance that sent it.</summary>
     [Key(5)] public string Origin { get; set; } = "";
+    /// <summary>Set for a room the sender rebuilt from its copy: the room's name, in the lobby named by <see cref="Lobby"/>.</summary>
+    [Key(6)] public string Rebuilt { get; set; } = "";
 }
 
 /// <summary>Only the members of a stored room state (<see cref="RoomStateWire"/>), read without the rest.</summary>

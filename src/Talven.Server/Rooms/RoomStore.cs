@@ -27,6 +27,9 @@ internal abstract class RoomStore
     /// <summary>Whether the stored room may differ from this instance's copy (changed or lost elsewhere); read without the gate.</summary>
     public virtual Task<bool> ChangedElsewhereAsync(Room room) => Task.FromResult(false);
 
+    /// <summary>Says that this instance's members are in a room another instance rebuilt (see <see cref="RoomForwarding.RoomRebuilt"/>).</summary>
+    public virtual Task ConfirmSettledAsync(string lobbyKey, string name) => Task.CompletedTask;
+
     /// <summary>The lobby's listed rooms.</summary>
     public abstract Task<LobbyRoomWire[]> ListAsync(Lobby lobby);
 

@@ -166,12 +166,7 @@ public sealed class TwoInstanceTests
         await first.NextAsync<PlayerWire>("PlayerEntered");
 
         // As an empty Redis after a restart: the room's stored state is gone, its members still connected.
-        await using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(ScaleCluster.Redis!))
-        {
-            var server = redis.GetServer(redis.GetEndPoints()[0]);
-            await foreach (var key in server.KeysAsync(pattern: "talven:room:*" + room + "*"))
-                await redis.GetDatabase().KeyDeleteAsync(key);
-        }
+        await DropStoredRoomAsync(room);
         // The first acts on A, whose copy is older than the join through B: the room is rebuilt without the second.
         await first.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, new byte[] { 4 });
 
@@ -209,6 +204,47 @@ public sealed class TwoInstanceTests
     private static async Task<StackExchange.Redis.ConnectionMultiplexer> AdminAsync() =>
         await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(ScaleCluster.Redis + ",allowAdmin=true");
 
+    /// <summary>Deletes the room's stored state, as an empty Redis after a restart; its members stay connected.</summary>
+    private static async Task DropStoredRoomAsync(string room)
+    {
+        await using var redis = await AdminAsync();
+        var server = redis.GetServer(redis.GetEndPoints()[0]);
+        await foreach (var key in server.KeysAsync(pattern: "talven:room:*" + room + "*"))
+            await redis.GetDatabase().KeyDeleteAsync(key);
+    }
+
+    /// <summary>Calls the others with numbered payloads until stopped; the numbers whose call was answered completed.</summary>
+    private static async Task<List<int>> CallOthersAsync(HubClient from, TimeSpan gap, CancellationToken stop)
+    {
+        var completed = new List<int>();
+        for (int i = 0; !stop.IsCancellationRequested; i++)
+        {
+            try
+            {
+                await from.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, BitConverter.GetBytes(i));
+                completed.Add(i);
+            }
+            catch (HubException) { }
+            if (gap > TimeSpan.Zero) await Task.Delay(gap);
+        }
+        return completed;
+    }
+
+    /// <summary>The numbered calls of the sender that reach the client, until as many came as were completed or none comes for 5 s.</summary>
+    private static async Task<HashSet<int>> ArrivedCallsAsync(HubClient to, int sender, int completed)
+    {
+        var arrived = new HashSet<int>();
+        while (arrived.Count < completed)
+        {
+            EventWire call;
+            try { call = await to.NextAsync<EventWire>("Call", TimeSpan.FromSeconds(5)); }
+            catch (OperationCanceledException) { break; }
+            Assert.Equal(sender, call.Sender);
+            arrived.Add(BitConverter.ToInt32(call.Payload));
+        }
+        return arrived;
+    }
+
     [ScaleFact]
     public async Task After_Redis_restarts_empty_no_live_instance_is_judged_dead_and_the_room_keeps_both_members()
     {
@@ -233,20 +269,8 @@ public sealed class TwoInstanceTests
         var (first, second, _, joined) = await SharedRoomAsync("relisten-" + Guid.NewGuid().ToString("N"));
         await using var f = first;
         await using var s = second;
-        var completed = new List<int>();
         using var stop = new CancellationTokenSource();
-        var calling = Task.Run(async () =>
-        {
-            for (int i = 0; !stop.IsCancellationRequested; i++)
-            {
-                try
-                {
-                    await second.Hub.InvokeAsync("Call", 0, "Ping", RoomTargets.Others, 0, BitConverter.GetBytes(i));
-                    completed.Add(i);
-                }
-                catch (HubException) { }
-            }
-        });
+        var calling = Task.Run(() => CallOthersAsync(second, TimeSpan.Zero, stop.Token));
         // As when Redis restarts: every instance's listening connection is cut and comes back, while the calls go on.
         await using (var redis = await AdminAsync())
             for (int cut = 0; cut < 3; cut++)
@@ -256,18 +280,26 @@ public sealed class TwoInstanceTests
             }
         await Task.Delay(1000);
         await stop.CancelAsync();
-        await calling;
+        var completed = await calling;
         Assert.NotEmpty(completed);
-        var arrived = new HashSet<int>();
-        while (arrived.Count < completed.Count)
-        {
-            EventWire call;
-            try { call = await first.NextAsync<EventWire>("Call", TimeSpan.FromSeconds(5)); }
-            catch (OperationCanceledException) { break; }
-            Assert.Equal(joined.LocalActor, call.Sender);
-            arrived.Add(BitConverter.ToInt32(call.Payload));
-        }
-        Assert.Empty(completed.Except(arrived));
+        Assert.Empty(completed.Except(await ArrivedCallsAsync(first, joined.LocalActor, completed.Count)));
+    }
+
+    [ScaleFact]
+    public async Task Calls_made_as_a_room_is_rebuilt_from_a_copy_without_the_other_instances_member_reach_it_or_fail()
+    {
+        var room = "rebuilt-" + Guid.NewGuid().ToString("N");
+        var (first, second, created, _) = await SharedRoomAsync(room);
+        await using var f = first;
+        await using var s = second;
+        // Instance A's copy predates the second member, which joined through B; the stored state goes, and A's calls
+        // rebuild the room from its copy.
+        await DropStoredRoomAsync(room);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        var completed = await CallOthersAsync(first, TimeSpan.FromMilliseconds(50), stop.Token);
+        Assert.NotEmpty(completed);
+        Assert.Empty(completed.Except(await ArrivedCallsAsync(second, created.LocalActor, completed.Count)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => second.NextAsync<int>("Disconnect", TimeSpan.FromSeconds(1)));
     }
 
     [ScaleFact]
@@ -279,12 +311,7 @@ public sealed class TwoInstanceTests
         await using var s = second;
         // Instance A's copy of the room predates the second member, which joined through B; the stored state goes,
         // and A's next operation rebuilds the room from its copy.
-        await using (var redis = await AdminAsync())
-        {
-            var server = redis.GetServer(redis.GetEndPoints()[0]);
-            await foreach (var key in server.KeysAsync(pattern: "talven:room:*" + room + "*"))
-                await redis.GetDatabase().KeyDeleteAsync(key);
-        }
+        await DropStoredRoomAsync(room);
         await first.Hub.InvokeAsync("SetRoomProperties", new Dictionary<string, byte[]?> { ["k"] = [1] }, (string[]?)null);
         // Longer than a sweep: by then the second member's instance has found it missing and put it back.
         await Task.Delay(TimeSpan.FromSeconds(5));
