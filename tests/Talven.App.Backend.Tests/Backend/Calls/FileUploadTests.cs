@@ -73,6 +73,10 @@ public class FileUploadTests(ServerFixture fx) : CallsTestBase(fx)
         var c = aggregator.RegisterFile();
         Host.Step();
         Assert.Empty(events);
+        // Every file still starting: nothing is uploading yet.
+        aggregator.UpdateFileProgress(a, Status.Starting, 0);
+        Host.Step(2);
+        Assert.Equal((Status.Starting, 0f), events[^1]);
         Host.Wait(Task.Run(() =>
         {
             aggregator.UpdateFileProgress(a, Status.Complete, 1);
