@@ -76,6 +76,26 @@ public class SpaceSaveEndToEndTests : ContentSpaceLoadTestBase
         return ContentSpaceSetup.DecodeFromJson(text!);
     }
 
+    private BackendFileInfo Newest(BackendFileInfo file)
+    {
+        BackendFileInfo? newest = null;
+        Content.StorageManager!.GetNewestFileInfo(file.id!, Talven.Backend.Queue.OperationPriority.High, f => newest = f, e => Assert.Fail(e.ToString()));
+        Until(() => newest is not null, 30000);
+        return newest!;
+    }
+
+    [Fact]
+    public void ARenamedSpaceIsSavedUnderItsNewNameThoughItsRecordStillHasTheOldOne()
+    {
+        SignIn(null);
+        LoadAndWait(UploadSpace(SavedSpace(), "save-d.space"));
+        string oldTitle = Spaces.ActiveContentSpace!.GetContentSpaceSetup().Title!;
+        Spaces.RenameContentSpaceFile(Spaces.LoadedSpaceFile, "Renamed room " + oldTitle);
+
+        var (saved, _) = Save((done, step, fail) => Spaces.SaveContentSpace(null, null, false, done, step, null, fail));
+        Assert.Equal("Renamed room " + oldTitle, Read(Newest(saved!)).Title);
+    }
+
     [Fact]
     public void SavingUploadsTheDrawingUpdatesTheSpaceFileInPlaceAndAReloadGivesTheSameRecords()
     {
@@ -91,16 +111,14 @@ public class SpaceSaveEndToEndTests : ContentSpaceLoadTestBase
         Assert.Equal(1f, progress[^1]);
 
         // Read back through the newest record, as a reload finds it.
-        BackendFileInfo? newest = null;
-        Content.StorageManager!.GetNewestFileInfo(saved.id!, Talven.Backend.Queue.OperationPriority.High, f => newest = f, e => Assert.Fail(e.ToString()));
-        Until(() => newest is not null, 30000);
-        var record = Read(newest!);
+        var newest = Newest(saved);
+        var record = Read(newest);
         var drawing = record.PermanentContentViewers.Single(v => v.Title == "Sketch").ContentSetups.Single().File!;
         Assert.NotEqual(ContentSetup.UnsavedViewerId, drawing.id);
         Assert.True(Guid.TryParse(Path.GetFileNameWithoutExtension(drawing.originalFileName), out _), drawing.originalFileName);
         Assert.Equal(new[] { "Crate", "Picture", "Procedure", "Sketch" }, record.PermanentContentViewers.Select(v => v.Title).Order());
 
-        LoadAndWait(newest!);
+        LoadAndWait(newest);
         Assert.Equal(new[] { "Crate", "Picture", "Procedure", "Sketch" }, Spaces.ActiveContentSpace!.GetContentSpaceSetup().PermanentContentViewers.Select(v => v.Title).Order());
     }
 
