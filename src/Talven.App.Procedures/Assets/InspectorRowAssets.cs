@@ -417,9 +417,11 @@ public static class InspectorRowAssets
     }
 
     /// <summary>A list's foldable: the header's add button at its right end, or the dropdown of types to add in its place.</summary>
-    public static DisplayFoldableList CreateListTemplate()
+    public static DisplayFoldableList CreateListTemplate() => CreateListTemplate<DisplayFoldableList>("List Row");
+
+    public static T CreateListTemplate<T>(string name) where T : DisplayFoldableList, new()
     {
-        var row = CreateChildHolderTemplate<DisplayFoldableList>("List Row");
+        var row = CreateChildHolderTemplate<T>(name);
         var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
         var add = UIFactory.CreateButton(header, "+", "Add Button");
         add.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -3f), new Vector2(110f, RowHeight - 6f));

@@ -68,6 +68,7 @@ public static partial class ProcedureFieldAssets
         frame.AddTemplate(CreateSpeechKeyTemplate<DisplayStepUID>("Step Guidance Row", "Step.UID"));
         frame.AddTemplate(CreateSpeechKeyTemplate<Talven.Procedures.EditorViews.DisplayAudioContentUID>("Sound Text Row", "AudioContentConfiguration.UID"));
         frame.AddTemplate(CreateLanguageSettingTemplate());
+        frame.AddTemplate(CreateLanguageListTemplate());
         frame.AddTemplate(CreatePlacementTemplate());
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Editor;
+using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
 
 namespace Talven.Assets;
@@ -9,6 +10,28 @@ namespace Talven.Assets;
 public static partial class ProcedureFieldAssets
 {
     public const float SpeechAreaHeight = 150f;
+
+    /// <summary>
+    /// The procedure's languages: the dropdown of known languages adds one, and the guidance texts of all of them go
+    /// out to a spreadsheet and come back from one through the buttons before it.
+    /// </summary>
+    public static DisplayLanguageList CreateLanguageListTemplate()
+    {
+        var row = InspectorRowAssets.CreateListTemplate<DisplayLanguageList>("Language List Row");
+        row._limitedToType = typeof(List<Talven.Common.Procedures.LanguageSetting>).FullName!;
+        var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
+        row._exportButton = HeaderButton(header, "Export", -216f);
+        row._importButton = HeaderButton(header, "Import", -324f);
+        return row;
+    }
+
+    private static Button HeaderButton(Transform header, string text, float right)
+    {
+        var button = UIFactory.CreateButton(header, text, text + " Button");
+        button.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(right, -3f), new Vector2(100f, RowHeight - 6f));
+        foreach (var label in button.SceneObject.GetComponentsInChildren<Label>(true)) label.FontSize = InspectorRowAssets.FontSize;
+        return button;
+    }
 
     /// <summary>One language tab: the flag, a bar under it while chosen and a dot for a text in that language.</summary>
     public static FlagTab CreateFlagTabTemplate()

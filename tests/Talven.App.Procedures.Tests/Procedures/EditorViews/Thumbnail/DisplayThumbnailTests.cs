@@ -10,43 +10,21 @@ using Talven.Tests.UI;
 namespace Talven.Tests.Procedures.EditorViews.Thumbnail;
 
 /// <summary>The procedure picture's card in the builder's main window, with a capture that writes a file or fails.</summary>
-public class DisplayThumbnailTests : PopupTestBase
+public class DisplayThumbnailTests : BuilderMainWindowTestBase
 {
-    private readonly EditSessionFixture _fx;
-    private readonly ProcedureEditor _editor;
-    private readonly FakeCapture _capture = new();
+    private readonly FakeCapture _capture;
 
-    public DisplayThumbnailTests()
+    public DisplayThumbnailTests() : this(new FakeCapture())
     {
-        // After the base's fresh host, so that the manager's state is this test's.
-        _fx = new EditSessionFixture();
-        new ContentSpaceManagerState().Publish(true);
-        new TalvenUserState().Publish(true);
-        _editor = ProcedureBuilderAssets.Create();
-        _editor.Init(_fx.Manager.State!);
-        _editor.ThumbnailCapture = _capture;
-        _fx.Manager.State!.ProcedureEditRootPath.Set(_fx.Folder);
-        _fx.Manager.State.ProcedureMode.Set(ProcedureManagerState.Mode.Edit);
-        Host.Step(2);
-        _fx.Viewer.SetLocked(true);
     }
 
-    public override void Dispose()
-    {
-        _fx.Dispose();
-        base.Dispose();
-    }
+    private DisplayThumbnailTests(FakeCapture capture) : base((_, editor) => editor.ThumbnailCapture = capture) => _capture = capture;
 
     private string PicturePath => Path.Combine(_fx.Folder, DisplayThumbnail.ThumbnailFileName);
 
     private DisplayThumbnail OpenAndFindRow()
     {
-        var open = _editor.EditProcedure(false);
-        Host.RunUntil(() => open.IsCompleted, 10_000, "the opening");
-        Host.Wait(open);
-        var main = _editor.GetMainWindow()!;
-        main.CalculateNewHeights();
-        main.UpdateLayout();
+        var main = OpenMainWindow();
         var row = Assert.Single(main.WindowObject!.GetComponentsInChildren<DisplayThumbnail>(false));
         WaitForLoad(row);
         return row;
