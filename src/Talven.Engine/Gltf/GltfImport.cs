@@ -89,8 +89,12 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         {
             if (budget is not null) await budget.BreakPointAsync(ct);
             ct.ThrowIfCancellationRequested();
-            _textures.Add(MakeTexture(parsed.Textures[i], parsed.TextureImages[i], parsed.ColorTextures.Contains(i), settings));
-            _texturesFlipped.Add(parsed.TextureImages[i]?.YFlipped ?? false);
+            var image = parsed.TextureImages[i];
+            // The decoded picture goes with its last texture, not with the import's data; that texture takes its pixels.
+            parsed.TextureImages[i] = null;
+            bool last = !parsed.TextureImages.Contains(image);
+            _textures.Add(MakeTexture(parsed.Textures[i], image, parsed.ColorTextures.Contains(i), last, settings));
+            _texturesFlipped.Add(image?.YFlipped ?? false);
         }
 
         var generator = settings.MaterialGenerator ?? new DefaultGltfMaterialGenerator();
@@ -118,7 +122,7 @@ public sealed class GltfImport : IGltfReadable, IDisposable
         Success = true;
     }
 
-    private static Texture2D? MakeTexture(GltfTexture source, GltfDecodedImage? image, bool color, GltfImportSettings settings)
+    private static Texture2D? MakeTexture(GltfTexture source, GltfDecodedImage? image, bool color, bool takePixels, GltfImportSettings settings)
     {
         if (image is null) return null;
         var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, settings.GenerateMipMaps, linear: !color)
@@ -129,7 +133,8 @@ public sealed class GltfImport : IGltfReadable, IDisposable
             FilterMode = source.Filter,
             AnisoLevel = settings.AnisotropicFilterLevel,
         };
-        texture.LoadRawTextureData(image.Rgba);
+        if (takePixels && image.Rgba.Length == image.Width * image.Height * 4) texture.AdoptRawTextureData(image.Rgba);
+        else texture.LoadRawTextureData(image.Rgba);
         // A KTX2 image brings its own levels; the rest of the chain is made from them.
         if (settings.GenerateMipMaps && image.MipLevels.Count > 0 && !image.YFlipped) texture.SetMipLevelData(image.MipLevels);
         texture.Apply(settings.GenerateMipMaps, makeNoLongerReadable: !settings.TexturesReadable);

@@ -79,7 +79,9 @@ public static class ImageCodec
         }
         if (image is null || image.Data is null || image.Width <= 0 || image.Height <= 0)
             throw new FormatException("The bytes are not a PNG or JPEG image that can be decoded.");
-        var rows = FlipRows(image.Data, image.Width, image.Height, 4);
+        // The decoder's array is ours: turned in place, a large picture is not held twice.
+        FlipRowsInPlace(image.Data, image.Width, image.Height, 4);
+        var rows = image.Data;
         bool alpha = image.SourceComp is StbImageSharp.ColorComponents.RedGreenBlueAlpha or StbImageSharp.ColorComponents.GreyAlpha;
         return (image.Width, image.Height, rows, alpha);
     }
@@ -118,6 +120,20 @@ public static class ImageCodec
         for (int y = 0; y < height; y++)
             Buffer.BlockCopy(data, y * stride, result, (height - 1 - y) * stride, stride);
         return result;
+    }
+
+    private static void FlipRowsInPlace(byte[] data, int width, int height, int bytesPerPixel)
+    {
+        int stride = width * bytesPerPixel;
+        var row = new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = data.AsSpan(top * stride, stride);
+            var b = data.AsSpan(bottom * stride, stride);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
     }
 
     private static void Check(byte[] data, int width, int height)

@@ -171,6 +171,16 @@ public sealed class Texture2D : Texture
         PixelsChanged();
     }
 
+    /// <summary>Takes the pixels without copying them, for a decoder that made the array for this texture alone.</summary>
+    internal void AdoptRawTextureData(byte[] data)
+    {
+        int expected = _width * _height * TextureFormatInfo.BytesPerPixel(Format);
+        if (data.Length != expected)
+            throw new ArgumentException($"A {_width}x{_height} {Format} texture takes {expected} bytes, got {data.Length}.", nameof(data));
+        SetData(data);
+        PixelsChanged();
+    }
+
     /// <summary>Copies pixels into the texture's own buffer (no new array), for pictures that change every frame.</summary>
     public void LoadRawTextureData(ReadOnlySpan<byte> data)
     {
