@@ -59,6 +59,23 @@ public class ViewerFrameLoadingTests : ContentSpaceLoadTestBase
     }
 
     [Fact]
+    public void AModelLoadedAsTheEnvironmentBecomesGroundToTeleportOn()
+    {
+        SignIn(null);
+        var space = DemoSpace(null);
+        space.EnvironmentViewers.Add(Record<ModelViewerSetup>("Ground", UploadModel(), Vector3.Zero));
+        LoadAndWait(UploadSpace(space));
+
+        var ground = (ViewerRoot)Environment(Spaces.ActiveContentSpace!)!;
+        int teleport = ProjectLayers.Get(ProjectLayers.TeleportSurface);
+        var parts = ground.ContentParent!.GetComponentsInChildren<Transform>(true);
+        Assert.True(parts.Count > 1);
+        Assert.All(parts, t => Assert.Equal(teleport, t.SceneObject.Layer));
+        // The items of the space keep theirs.
+        Assert.NotEqual(teleport, Item("Crate").ContentParent!.SceneObject.Layer);
+    }
+
+    [Fact]
     public void TheDemoSpaceLoadsThroughItsFramesWithTheirViewersAndUI()
     {
         SignIn(null);
