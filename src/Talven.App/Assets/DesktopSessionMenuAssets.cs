@@ -196,13 +196,20 @@ public static class DesktopSessionMenuAssets
                     button.OnClick.AddListener(() => Take(eraser, pen, laser));
                     setup._eraserHeldMark = InHandMark(button, left: false);
                     break;
-                case "Microphone": Bind(button, WristButtonAction.Action.MicrophoneToggle, ""); break;
+                case "Microphone":
+                    Bind(button, WristButtonAction.Action.MicrophoneToggle, "");
+                    setup._microphoneState = RowMark(button, left: false, "Microphone State");
+                    // The state is what the row is read for: it reads as large as the caption.
+                    setup._microphoneState.FontSize = button.GetComponentInChildren<Label>(true)?.FontSize ?? 20f;
+                    setup._microphoneState.FontStyle = FontStyle.Bold;
+                    break;
                 case "Save": Bind(button, WristButtonAction.Action.Save, ""); break;
                 case "Leave": Bind(button, WristButtonAction.Action.Exit, ""); break;
             }
             if (TrainingHiddenButtons.Contains(MenuButtons[i])) button.SceneObject.AddComponent<LmsDisableButtonSetup>();
-            // A window opened from the menu takes the view: the menu closes for it, and M brings it back.
-            if (MenuButtons[i] is not ("Add content" or "Settings" or "Measure" or "More")) button.OnClick.AddListener(menu.Hide);
+            // A window opened from the menu takes the view: the menu closes for it, and M brings it back. The microphone
+            // opens nothing: the menu stays, showing the switched state.
+            if (MenuButtons[i] is not ("Add content" or "Settings" or "Measure" or "More" or "Microphone")) button.OnClick.AddListener(menu.Hide);
         }
         foreach (var button in library.SceneObject.GetComponentsInChildren<Button>(true)) button.OnClick.AddListener(menu.Hide);
         setup._wristMenu = menu;
@@ -232,19 +239,27 @@ public static class DesktopSessionMenuAssets
     // The tool row's mark, shown while the mouse holds its tool: at the right, or, beside the pen's swatches, at the left.
     private static SceneObject InHandMark(Button row, bool left)
     {
+        var mark = RowMark(row, left, "In Hand");
+        mark.Text = InHandText;
+        mark.SceneObject.SetActive(false);
+        return mark.SceneObject;
+    }
+
+    // A small text at one end of a row (the caption moves left to make room at the left end).
+    private static Label RowMark(Button row, bool left, string name)
+    {
         if (left && row.GetComponentInChildren<Label>(true) is { } caption)
         {
             caption.Alignment = TextAnchor.MiddleLeft;
             caption.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(7f, 0f), new Vector2(-14f, 0f));
         }
-        var mark = UIFactory.CreateLabel(row.Transform, InHandText, 15f, "In Hand");
-        mark.Color = new Color(0.05f, 0.45f, 0.2f, 1f);
+        var mark = UIFactory.CreateLabel(row.Transform, "", 15f, name);
+        mark.Color = DesktopSessionMenu.MarkGreen;
         mark.RaycastTarget = false;
         mark.Alignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         mark.Rect().SetPlacement(left ? new Vector2(0f, 0f) : new Vector2(1f, 0f), left ? new Vector2(0f, 1f) : new Vector2(1f, 1f),
             new Vector2(left ? 0f : 1f, 0.5f), new Vector2(left ? 52f : -10f, 0f), new Vector2(70f, 0f));
-        mark.SceneObject.SetActive(false);
-        return mark.SceneObject;
+        return mark;
     }
 
     // A swatch per ink at the pen row's right end, each taking the pen in its ink.

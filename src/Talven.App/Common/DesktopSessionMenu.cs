@@ -4,6 +4,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.Runtime;
 using Talven.UI;
+using Talven.VRVoiceConnector;
 using Talven.XRCore;
 
 namespace Talven.Common;
@@ -23,9 +24,19 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     /// <summary>The marks on the tools' rows that say which one the mouse holds.</summary>
     [SerializeField] internal SceneObject? _penHeldMark, _laserHeldMark, _eraserHeldMark;
 
+    /// <summary>The microphone row's mark of its state.</summary>
+    public const string MicrophoneOnText = "on", MicrophoneMutedText = "muted";
+
+    internal static readonly Color MarkGreen = new(0.05f, 0.45f, 0.2f, 1f);
+    internal static readonly Color MarkRed = new(0.75f, 0.1f, 0.1f, 1f);
+
+    /// <summary>The microphone row's state, "on" or "muted".</summary>
+    [SerializeField] internal Label? _microphoneState;
+
     private bool _inRoom;
     private DesktopTool? _shownTool;
     private bool _toolShown;
+    private bool? _shownMicrophone;
 
     public bool IsOpen => _wristMenu is { } menu && menu && menu.IsActive;
 
@@ -104,9 +115,20 @@ public class DesktopSessionMenu : CommonWristMenuSetup
         if (mark is not null && mark) mark.SetActive(held);
     }
 
+    // The row follows the microphone however it was switched (this menu, a key, the room's mute of all others).
+    private void ShowMicrophone()
+    {
+        bool on = PlayerAudio.GetIsVoiceEnabled();
+        if (_microphoneState is not { } label || !label || _shownMicrophone == on) return;
+        _shownMicrophone = on;
+        label.Text = on ? MicrophoneOnText : MicrophoneMutedText;
+        label.Color = on ? MarkGreen : MarkRed;
+    }
+
     protected override void Update()
     {
         ShowHeldTool();
+        ShowMicrophone();
         if (!Input.GetKeyDown(_menuKey)) return;
         // An M typed into a note, a search field or a web page is text, not the menu key.
         if (EventSystem.Current?.CurrentSelected is { } selected

@@ -17,6 +17,7 @@ using Talven.Tests.Foundation.Runtime;
 using Talven.UI;
 using Talven.UI.WristMenu;
 using Talven.XRCore;
+using Talven.VRVoiceConnector;
 using Talven.Foundation.State;
 using Talven.ContentSystem.PermissionSystem;
 
@@ -432,6 +433,25 @@ public sealed class DesktopSessionMenuTests : RuntimeTestBase
     // The captions of the rows whose in-hand mark shows.
     private string Held() => string.Join(",", DesktopSessionMenuAssets.MenuButtons.Where(c =>
         Entry(c).GetComponentsInChildren<Label>(true).Any(l => l.Text == DesktopSessionMenuAssets.InHandText && l.SceneObject.ActiveSelf)));
+
+    [Fact]
+    public void The_microphone_row_says_whether_the_microphone_is_on_however_it_was_switched()
+    {
+        OpenMenu();
+        Assert.Equal(DesktopSessionMenu.MicrophoneOnText, MicrophoneMark());
+        Press("Microphone");
+        Assert.False(PlayerAudio.GetIsVoiceEnabled());
+        Assert.Equal(DesktopSessionMenu.MicrophoneMutedText, MicrophoneMark());
+        Assert.True(_menu.IsOpen, "the menu closed on the microphone's press, hiding the state it switched");
+        // Switched elsewhere, the row follows.
+        PlayerAudio.SetIsVoiceEnabled(true);
+        Host.Step(2);
+        Assert.Equal(DesktopSessionMenu.MicrophoneOnText, MicrophoneMark());
+    }
+
+    // The shown text on the microphone row beside its caption.
+    private string MicrophoneMark() => Entry("Microphone").GetComponentsInChildren<Label>(true)
+        .Single(l => l.Text != "Microphone" && l.SceneObject.ActiveInHierarchy).Text;
 
     private Button Swatch(string ink) => _menu.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == ink + " Pen");
 
