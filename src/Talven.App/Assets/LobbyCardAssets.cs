@@ -229,6 +229,15 @@ public static class LobbyCardAssets
         card._startSessionBtn = SmallButton(so.Transform, "Join", new Vector2(8f, 8f), 324f);
         card._startSessionBtn.SceneObject.AddComponent<OnHoverElement>();
         card._openSessionUI = UIObject.Create("Open Session", so.Transform);
+        // On the picture's upper right, so the card says it before Join is pressed.
+        var sign = UIObject.Create<Image>("Password Sign", so.Transform);
+        sign.Color = new Color(0.13f, 0.15f, 0.2f, 0.85f);
+        sign.RaycastTarget = false;
+        sign.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(150f, 34f));
+        Text(sign.Transform, "Password Sign Text", CardNoteText, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
+            alignment: TextAnchor.MiddleCenter).Text = PasswordSignText;
+        sign.SceneObject.SetActive(false);
+        card._passwordSign = sign.SceneObject;
         card._passwordProtectedUI = UIObject.Create("Password Prompt", so.Transform);
         card._passwordProtectedUI.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         card._passwordProtectedUI.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.97f);
@@ -262,6 +271,9 @@ public static class LobbyCardAssets
     }
 
     private const string RefusedPasswordName = "Refused Password";
+
+    /// <summary>The session card's sign of a session that asks for a password.</summary>
+    public const string PasswordSignText = "Password";
 
     /// <summary>
     /// The wrong password's answer on the card: the field shakes and "Wrong password" shows above it for a few

@@ -35,6 +35,8 @@ public class SessionEntryUI : BaseEntryUI
     [SerializeField] internal SceneObject? _passwordProtectedUI;
     [SerializeField] internal SceneObject? _openSessionUI;
     [SerializeField] internal SceneObject? _passwordSessionUI;
+    // The card's sign, before any click, that the session asks for a password.
+    [SerializeField] internal SceneObject? _passwordSign;
 
     private bool _passwordProtected;
     private SessionDataEntry? _dataEntry;
@@ -73,6 +75,7 @@ public class SessionEntryUI : BaseEntryUI
             ClosePasswordPrompt();
             _passwordProtected = !string.IsNullOrEmpty(entry.RoomEntry?.Password);
             _openSessionUI?.SetActive(!_passwordProtected);
+            _passwordSign?.SetActive(_passwordProtected);
             SetPasswordUI(_passwordProtected);
         }
         if (_sessionName is not null) _sessionName.Text = entry.Title ?? "";

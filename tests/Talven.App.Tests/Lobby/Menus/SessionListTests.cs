@@ -254,4 +254,22 @@ public class SessionCardTests : BackendTestBase
         Assert.Equal(("c_S_3", ""), Assert.Single(_sessions.Joins));
         Assert.Equal(3, Events("SessionBrowser"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_lobbys_card_says_before_any_click_whether_the_session_asks_for_a_password(bool protectedRoom)
+    {
+        var card = EngineObject.Instantiate(Talven.Assets.LobbyCardAssets.SessionCard()).GetComponent<SessionEntryUI>()!;
+        Host.Step(1);
+        var entry = new SessionDataEntry();
+        entry.Init(new RoomEntry("room_S_1", 8, 1, true, protectedRoom ? NetworkMatchMaker.HiddenPassword : "", new Dictionary<string, string>()),
+            System.Numerics.Vector2.One);
+        card.AssignValues(entry, true);
+        Host.Step(3);
+        bool signShown = card.SceneObject.GetComponentsInChildren<Label>(true)
+            .Any(l => l.Text == Talven.Assets.LobbyCardAssets.PasswordSignText && l.SceneObject.ActiveInHierarchy);
+        Assert.Equal(protectedRoom, signShown);
+        Assert.False(card.PasswordPromptOpen);
+    }
 }
