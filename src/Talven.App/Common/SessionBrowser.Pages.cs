@@ -446,6 +446,8 @@ public partial class SessionBrowser
         bool planned = _browserMode == BrowserMode.Planned;
         _noLiveMeetingsTextHolder?.SetActive(!planned && LiveSessionCount == 0);
         _noPlannedMeetingsTextHolder?.SetActive(planned && _plannedMeetingsProvider is not { EntryCount: > 0 });
+        // The live page's line may have come or gone over the frame's message.
+        if (!_initialized && _userState is not null) ShowSessionServerState();
     }
 
     public const string NoLiveSessionsText = "No live sessions or meetings right now";
@@ -462,9 +464,10 @@ public partial class SessionBrowser
         bool failed = _userState?.NetworkServiceState.Value == TalvenUserState.NetworkConnectionState.Failed;
         if (!failed) _latestConnectError = null;
         string? said = failed ? ConnectFailureText() : Connecting ? ConnectingText : null;
-        ShowUnbuiltFrameState(said);
-        if (_noLiveMeetingsTextHolder?.GetComponent<Label>() is not { } label) return;
-        label.Text = said ?? NoLiveSessionsText;
+        var label = _noLiveMeetingsTextHolder?.GetComponent<Label>();
+        if (label is not null) label.Text = said ?? NoLiveSessionsText;
+        // Where the live page's line shows, it says it: the frame's message would say it a second time.
+        ShowUnbuiltFrameState(label is not null && label.SceneObject.ActiveSelf && _joinSessionMode?.ActiveSelf == true ? null : said);
     }
 
     private bool Connecting => _userState is { } user && !user.OfflineMode.Value && user.ConnectionState.Value < TalvenUserState.NetworkState.Connected;
@@ -518,7 +521,15 @@ public partial class SessionBrowser
 
     /// <summary>What the lobby says while the session server fails: that it is tried again, and the latest failure.</summary>
     public string ConnectFailureText() =>
-        _latestConnectError is null ? SessionServerLostText : SessionServerLostText + " " + _latestConnectError.Replace('\n', ' ');
+        MatchMaker?.LostRoomCreator is { } host ? HostLeftText(host)
+        : _latestConnectError is null ? SessionServerLostText : SessionServerLostText + " " + _latestConnectError.Replace('\n', ' ');
+
+    /// <summary>
+    /// A session's server gone while the user was in it: on this machine that is the program that ran it ending, so
+    /// the lobby names whose session it was instead of the network's cause.
+    /// </summary>
+    public static string HostLeftText(string host) =>
+        (host.Length > 0 ? host : "The host") + " left, and the session ended with them: its server cannot be reached. Trying again...";
 
     // Until the first connection the pages are not built and the frame is empty: a connect under way or a failing
     // session server would leave the user with nothing but the header, so either takes the frame's message. Once

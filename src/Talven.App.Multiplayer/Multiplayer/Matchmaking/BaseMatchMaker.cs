@@ -27,6 +27,7 @@ public abstract class BaseMatchMaker : Component, IMatchMaker, IRoomCallbacks
     public MatchmakerErrorCode LatestErrorCode { get; protected set; }
     public string LatestErrorMessage { get; protected set; } = "";
     public bool IsReconnecting { get; protected set; }
+    public string? LostRoomCreator { get; protected set; }
     public int MaxPlayersCurrentSetting { get; set; }
     public NetworkedPlayer? LocalPlayer { get; protected set; }
 

@@ -29,6 +29,10 @@ public interface IMatchMaker
     /// <summary>The local participant's object while it lives: what code below the players (the microphone) reaches.</summary>
     SceneObject? LocalPlayerObject => LocalPlayer is { } local && local ? local.SceneObject : null;
     bool IsReconnecting { get; }
+
+    /// <summary>Who started the room whose connection was lost while this client was in it ("" when the room did not
+    /// say); none after a leave, a connect or another room.</summary>
+    string? LostRoomCreator { get; }
     bool DidUpdateSessions { get; }
     void StopReconnecting();
     event Action<bool>? OnReconnectChanged;

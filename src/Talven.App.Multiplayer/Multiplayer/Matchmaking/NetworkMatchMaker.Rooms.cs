@@ -164,6 +164,7 @@ public sealed partial class NetworkMatchMaker
 
     void IRoomCallbacks.OnCreatedRoom()
     {
+        LostRoomCreator = null;
         _roomCreateJoinStateHolder = null;
         RecordRoom();
         SetReconnecting(false);
@@ -239,6 +240,7 @@ public sealed partial class NetworkMatchMaker
 
     void IRoomCallbacks.OnJoinedRoom()
     {
+        LostRoomCreator = null;
         Log.Info("[Matchmaking] OnJoinedRoom");
         _roomCreateJoinStateHolder = null;
         RecordRoom();

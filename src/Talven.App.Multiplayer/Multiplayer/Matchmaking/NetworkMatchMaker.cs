@@ -157,6 +157,7 @@ public sealed partial class NetworkMatchMaker : BaseMatchMaker, IRoomCallbacks
 
     private void OnJoinedLobby()
     {
+        LostRoomCreator = null;
         SetState(ConnectionState.Connected);
         FireConnectSucceeded();
         if (IsReconnecting)
@@ -181,6 +182,9 @@ public sealed partial class NetworkMatchMaker : BaseMatchMaker, IRoomCallbacks
         Log.Info("[Matchmaking] OnDisconnected (" + cause + ") in state: " + State);
         if (State.IsInRoom())
         {
+            LostRoomCreator = cause is DisconnectCause.None or DisconnectCause.DisconnectByClientLogic ? null
+                : (Client.CurrentRoom?.CustomProperties.GetValueOrDefault(TalvenSessionProperties.CreatorName)
+                    ?? _latestReconnectInfo?.Properties.GetValueOrDefault(TalvenSessionProperties.CreatorName)) as string ?? "";
             Log.Info("[Matchmaking] Clearing local state...");
             _connectedNetworkedPlayersObjects.Clear();
             SetState(ConnectionState.Connected);

@@ -1,3 +1,4 @@
+using Talven.AppState;
 using Talven.Multiplayer.Matchmaking;
 using Talven.Platform.Rooms;
 using Talven.Tests.Platform.Rooms;
@@ -156,6 +157,25 @@ public sealed class NetworkMatchMakerTests(RoomServerFixture fixture) : MatchMak
 
         Until(() => mm.State == ConnectionState.Connected && !mm.IsReconnecting, "the reconnection");
         Assert.Equal(0, (int)mm.LatestErrorCode);
+    }
+
+    [Fact]
+    public void A_connection_lost_in_a_room_keeps_who_started_the_room_until_the_lobby_is_back()
+    {
+        var mm = ConnectedMatchMaker();
+        mm.AutomaticReconnectLevel = ReconnectLevel.ReconnectToLobby;
+        mm.CreateRoom("Hosted", null, 4, null, new() { [TalvenSessionProperties.CreatorName] = "Dana" }, false, false);
+        Until(() => mm.State == ConnectionState.Joined, "in the room");
+        Assert.Null(mm.LostRoomCreator);
+        Events.Clear();
+        string? creatorAtFailure = null;
+        mm.ErrorCodeChanged += (code, _) => { if (code != 0) creatorAtFailure ??= mm.LostRoomCreator; };
+        Host.Wait(LastTransport!.DropAsync(DisconnectCause.ServerTimeout));
+        Until(() => Events.Contains("disconnecting"), "the drop");
+        Assert.Equal("Dana", creatorAtFailure);
+        // Back in the lobby, the loss is over.
+        Until(() => mm.State == ConnectionState.Connected && !mm.IsReconnecting, "the reconnection");
+        Assert.Null(mm.LostRoomCreator);
     }
 
     [Fact]

@@ -72,6 +72,13 @@ public class SessionBrowserTests : LobbyTestBase
     public sealed class FailingMatchMaker : BaseMatchMaker
     {
         public void Fail(string message) => SetError(MatchmakerErrorCode.FailedToConnect, message);
+
+        // As the room's server ending under a participant makes it: the room's creator kept, then the failure.
+        public void LoseRoom(string creator)
+        {
+            LostRoomCreator = creator;
+            Fail("Network connect failed: " + DisconnectCauseText.For(DisconnectCause.ServerTimeout));
+        }
     }
 
     [Theory]
@@ -144,6 +151,29 @@ public class SessionBrowserTests : LobbyTestBase
         second.Fail("Network connect failed: Again.");
         Host.Step(2);
         Assert.Equal(SessionBrowser.SessionServerLostText + " Network connect failed: Again.", Said(message));
+    }
+
+    [Theory]
+    [InlineData("Host", "Host left")]
+    [InlineData("", "The host left")]
+    public void A_session_whose_server_ended_under_the_user_is_said_once_on_the_live_page_naming_who_left(string creator, string start)
+    {
+        Open();
+        Lobby.SetViewThroughButton(BrowserMode.Session);
+        var matchMaker = LobbysOwn();
+        // In the session the lobby is away; its server ends, and the user is back on the live page, unconnected.
+        Lobby.SceneObject.SetActive(false);
+        matchMaker.LoseRoom(creator);
+        User.ConnectionState.Set(TalvenUserState.NetworkState.Disconnected);
+        User.NetworkServiceState.Set(TalvenUserState.NetworkConnectionState.Failed);
+        Lobby.SceneObject.SetActive(true);
+        Lobby.MatchMaker = matchMaker;
+        Host.Step(2);
+
+        var live = Lobby._noLiveMeetingsTextHolder!.GetComponent<Label>()!;
+        Assert.Equal(SessionBrowser.HostLeftText(creator), Said(live));
+        Assert.StartsWith(start + ", and the session ended", live.Text);
+        Assert.Equal("", Said(Lobby.BrowserFrame!.EmptyContentMessage!));
     }
 
     // Woken, so it registers for the process (already failed when given an error).
