@@ -14,4 +14,9 @@ internal static class CanvasPlace
         && MathF.Abs(a.M31 - b.M31) < Linear && MathF.Abs(a.M32 - b.M32) < Linear && MathF.Abs(a.M33 - b.M33) < Linear
         && MathF.Abs(a.M14 - b.M14) < Linear && MathF.Abs(a.M24 - b.M24) < Linear && MathF.Abs(a.M34 - b.M34) < Linear
         && MathF.Abs(a.M41 - b.M41) < Offset && MathF.Abs(a.M42 - b.M42) < Offset && MathF.Abs(a.M43 - b.M43) < Offset;
+
+    /// <summary>Rects a layout pass set again a rounding error off (756.00006 one frame, 755.99994 the next).</summary>
+    public static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.X - b.X) <= Offset && MathF.Abs(a.Y - b.Y) <= Offset
+        && MathF.Abs(a.Width - b.Width) <= Offset && MathF.Abs(a.Height - b.Height) <= Offset;
 }

@@ -205,9 +205,7 @@ public sealed class EngineUIRenderer : IUIRenderer
 
     private const float PixelSlack = 1e-3f;
 
-    private static bool Near(Rect a, Rect b) =>
-        MathF.Abs(a.X - b.X) <= PixelSlack && MathF.Abs(a.Y - b.Y) <= PixelSlack
-        && MathF.Abs(a.Width - b.Width) <= PixelSlack && MathF.Abs(a.Height - b.Height) <= PixelSlack;
+    private static bool Near(Rect a, Rect b) => CanvasPlace.Near(a, b);
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= 1e-5f * MathF.Abs(b.X) && MathF.Abs(a.Y - b.Y) <= 1e-5f * MathF.Abs(b.Y);
 

@@ -137,8 +137,11 @@ public abstract class Graphic : UIBehaviour
         Color tint = keeps ? CurrentTint : default;
         object? dependency = keeps ? DrawDependency : null;
         // Compared field by field, cheapest first: this runs for every graphic of every canvas each frame.
-        if (keeps && _keptValid && _keptVersion == _drawVersion && _keptHasClip == hasClip && _keptRect == rect && _keptTint == tint
-            && ReferenceEquals(_keptDependency, dependency) && _keptClip == clip && CanvasPlace.Near(_keptToCanvas, toCanvas))
+        // A rect, clip or place a rounding error off the kept one (a layout pass recomputed from a moved root) draws the
+        // same picture: the kept draws stand, and a drift keeps counting from them until it shows.
+        if (keeps && _keptValid && _keptVersion == _drawVersion && _keptHasClip == hasClip && _keptTint == tint
+            && ReferenceEquals(_keptDependency, dependency) && CanvasPlace.Near(_keptRect, rect) && CanvasPlace.Near(_keptClip, clip)
+            && CanvasPlace.Near(_keptToCanvas, toCanvas))
             return _kept;
         // Drawn aside first: draws that came out as before (a hidden caret, a label re-set to its text) leave the
         // layer's list standing.

@@ -244,4 +244,27 @@ public class CanvasRedrawTests : EngineTestBase
         Assert.Equal(drawn + 1, Renderer.WorldPicturesDrawn);
         Assert.Equal(201, Renderer.TextureOf(b.Canvas)!.Width);
     }
+
+    [Theory]
+    [MemberData(nameof(RoundingOff))]
+    public void A_graphic_set_again_to_its_size_a_rounding_error_off_is_not_drawn_again(float width, float height)
+    {
+        var b = MakeBoard();
+        int drawn = Renderer.WorldPicturesDrawn;
+        var rect = b.Image.Rect();
+        // Set back and forth as a panel placed anew each frame from a moved root comes out: 756.00006, then 755.99994.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            rect.SizeDelta = frame % 2 == 0 ? new Vector2(width - 140f, height - 40f) : new Vector2(60f, 60f);
+            Host.Step(1);
+        }
+        Assert.Equal(drawn, Renderer.WorldPicturesDrawn);
+        Assert.Equal(new Color32(255, 0, 0, 255), CanvasPixel(b, new Vector2(-50 + 29.5f, 0)));
+
+        // A real change is drawn, once: the red square now reaches a pixel further.
+        rect.SizeDelta = new Vector2(62f, 60f);
+        Host.Step(3);
+        Assert.Equal(drawn + 1, Renderer.WorldPicturesDrawn);
+        Assert.Equal(new Color32(255, 0, 0, 255), CanvasPixel(b, new Vector2(-50 + 30.5f, 0)));
+    }
 }
