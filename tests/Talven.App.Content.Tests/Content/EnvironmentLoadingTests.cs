@@ -101,5 +101,8 @@ public class EnvironmentLoadingTests : BackendServerTestBase
         Until(() => error is not null, 20000);
         Assert.Equal(TalvenErrorStatus.CouldNotReadFile, error!.StatusCode);
         Assert.Contains("holds no bundle.json", error.ErrorText);
+        // The download it failed on is not kept, so the next try fetches the file again.
+        Assert.False(string.IsNullOrEmpty(setup.CachePath));
+        Assert.False(File.Exists(setup.CachePath), setup.CachePath);
     }
 }

@@ -184,13 +184,21 @@ public class LoadingSystemTests : BackendServerTestBase
         ((ThrowingImporter)ModelImportExportSingleton.Instance._modelImporter).Synchronous = synchronous;
         var loader = MakeLoader();
         TalvenHttpError? error = null;
-        loader.GetContent(Setup(Upload("broken.glb", SampleModels.Glb(SampleModels.Hierarchy())), "broken"), OperationPriority.High, true,
+        var broken = Upload("broken.glb", SampleModels.Glb(SampleModels.Hierarchy()));
+        loader.GetContent(Setup(broken, "broken"), OperationPriority.High, true,
             _ => Assert.Fail("no model"), e => error = e);
         Until(() => error is not null);
 
         Assert.Equal(TalvenErrorStatus.FileContentInconsistent, error!.StatusCode);
         Assert.Equal("the importer broke", error.ErrorText);
         Assert.Contains(Texts, t => t.StartsWith("[LoadingSystem] Error spawning content: "));
+        // The failure is reported with what it broke on.
+        var report = QueuedEvents.OfType<Talven.Backend.Analytics.CustomAnalyticsEvent>().SelectMany(e => e.CustomEntries!)
+            .Where(e => e.Key == "ContentSpawnedError").Select(e => (Dictionary<string, object?>)e.Value!).Last();
+        Assert.Equal(ContentType.Model, report["ContentType"]);
+        Assert.Equal((broken.fileName, broken.fileExtension), (report["File"], report["FileExtension"]));
+        Assert.Contains("the importer broke", (string)report["Exception"]!);
+        Assert.True(report.ContainsKey("Memory") && report.ContainsKey("ContentMemoryMb"));
         Until(() => !loader.State!.IsLoading.Value);
         Assert.Equal(0, loader.RequestedCount);
     }
