@@ -65,6 +65,19 @@ public sealed class GltfImportSettings
     /// <summary>The refusal's text: {0} is the estimate in MB, {1} the bound in MB.</summary>
     public string TextureMemoryLimitMessage { get; set; } = "The model's textures need about {0} MB of memory; at most {1} MB are allowed.";
 
+    /// <summary>
+    /// Refuses a texture whose pixels (four bytes each) would take more than this many times the bytes the file stores it
+    /// in, read from its header before it is decoded: a picture of a few KB can name millions of pixels of one colour, and
+    /// a model file of a few KB would cost hundreds of MB. A picture of eight bits a channel stays below it whatever it shows
+    /// (deflate packs at most 1,032 bytes into one); one of fewer bits and nearly one colour does not. On by default; none
+    /// sets no bound.
+    /// </summary>
+    public double? MaxTextureUnpackRatio { get; set; } = 5000;
+
+    /// <summary>The refusal's text: {0} is the texture, {1} its stored KB, {2} its pixels' MB, {3} the bound.</summary>
+    public string TextureUnpackLimitMessage { get; set; } =
+        "The texture '{0}' unpacks from {1} KB to {2} MB; at most {3} times its stored size are allowed.";
+
     /// <summary>Decodes KTX2 textures; without one a model that needs them is refused.</summary>
     public IGltfTextureDecoder? Ktx2Decoder { get; set; } = Ktx2Decoding.Decoder;
 }

@@ -155,8 +155,13 @@ internal static class GltfModelReader
         var content = image.Content;
         string label = string.IsNullOrEmpty(image.Name) ? image.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) : image.Name;
         // The header tells the size, so a texture past the bound is refused before its pixels are allocated.
-        if (settings.MaxTextureSide is { } maxSide && GltfImageHeader.Size(content.Content.Span, content.IsKtx2) is var (w0, h0) && Math.Max(w0, h0) > maxSide)
+        var (w0, h0) = GltfImageHeader.Size(content.Content.Span, content.IsKtx2);
+        if (settings.MaxTextureSide is { } maxSide && Math.Max(w0, h0) > maxSide)
             throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TextureSideLimitMessage, Math.Max(w0, h0), maxSide, label));
+        double unpacked = 4.0 * w0 * h0;
+        if (settings.MaxTextureUnpackRatio is { } ratio && unpacked > ratio * content.Content.Length)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TextureUnpackLimitMessage,
+                label, Math.Ceiling(content.Content.Length / 1024.0), Math.Ceiling(unpacked / 1048576), ratio));
         if (content.IsKtx2)
         {
             if (settings.Ktx2Decoder is null)

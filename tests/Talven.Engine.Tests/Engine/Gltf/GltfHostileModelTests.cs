@@ -235,9 +235,47 @@ public class GltfHostileModelTests : EngineTestBase
     [InlineData(6, false)]
     public void Textures_that_together_need_more_memory_than_allowed_are_refused_before_any_is_decoded(int count, bool loads)
     {
-        var settings = new GltfImportSettings { MaxTextureBytes = 500L * 1024 * 1024 };
+        // The pictures are headers without pixels, far past any unpacking ratio.
+        var settings = new GltfImportSettings { MaxTextureBytes = 500L * 1024 * 1024, MaxTextureUnpackRatio = null };
         using var import = Host.Wait(GltfImporter.LoadAsync(LargeTextures(count), settings));
         Assert.Equal(loads, import.Success);
         if (!loads) Assert.Equal("The model's textures need about 512 MB of memory; at most 500 MB are allowed.", import.Error);
+    }
+
+    /// <summary>A grey PNG of one shade, <paramref name="bits"/> to a pixel, deflated as tightly as the library can.</summary>
+    private static byte[] FlatPng(int side, int bits)
+    {
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), side);
+        ihdr[8] = (byte)bits;
+        Chunk(png, "IHDR", ihdr);
+        var row = new byte[1 + side * bits / 8];
+        row.AsSpan(1).Fill(0x80);
+        var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            for (int y = 0; y < side; y++) deflate.Write(row);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    [Theory]
+    // A 4096 x 4096 picture of one shade at one bit a pixel is a file of a few KB and 64 MB of pixels; at eight bits it
+    // stays within the ratio, at any size.
+    [InlineData(4096, 1, "The texture 'flat' unpacks from 7 KB to 64 MB; at most 5000 times its stored size are allowed.")]
+    [InlineData(1024, 1, "The texture 'flat' unpacks from 1 KB to 4 MB; at most 5000 times its stored size are allowed.")]
+    [InlineData(1024, 8, null)]
+    [InlineData(4096, 8, null)]
+    public void A_texture_that_unpacks_far_past_its_stored_size_is_refused_before_it_is_decoded(int side, int bits, string? refusal)
+    {
+        string uri = "data:image/png;base64," + Convert.ToBase64String(FlatPng(side, bits));
+        var file = System.Text.Encoding.UTF8.GetBytes($$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"n"}],"images":[{"uri":"{{uri}}","name":"flat"}],"textures":[{"source":0}]}
+            """);
+        using var import = Load(file);
+        Assert.Equal(refusal, import.Error);
+        if (refusal is null) Assert.Equal(side, Assert.Single(import.Textures)!.Width);
     }
 }
