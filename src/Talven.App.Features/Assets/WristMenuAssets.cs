@@ -15,7 +15,10 @@ public static class WristMenuAssets
     public const string MainGroup = "Main";
     public const string SettingsGroup = "Settings";
 
-    private static readonly Vector2 CanvasSize = new(880f, 560f);
+    private static readonly Vector2 CanvasSize = new(880f, 656f);
+
+    /// <summary>The canvas's point that sits where the menu is placed on the wrist: its lowest 280 units stay under it.</summary>
+    private static readonly Vector2 CanvasPivot = new(0.5f, 280f / 656f);
     private static readonly Vector2 ButtonSize = new(200f, 84f);
     private static readonly Color Panel = new(0.1f, 0.11f, 0.14f, 0.92f);
     private static readonly Color Face = new(0.24f, 0.26f, 0.32f, 1f);
@@ -29,6 +32,7 @@ public static class WristMenuAssets
         ("Content", new[] { "Model", "Image", "Video" }, "Add content to the space"),
         ("Voice", Array.Empty<string>(), "Microphone on or off"),
         ("Settings", Array.Empty<string>(), "Settings"),
+        ("Avatar", new[] { "Equipment" }, "Your avatar's equipment"),
     };
 
     /// <summary>A menu 0.3 m wide: a clock over the main group's buttons; a settings group with one way back.</summary>
@@ -42,6 +46,8 @@ public static class WristMenuAssets
         root.AddComponent<Talven.Platform.InputToolkit.NearInteractionTouchableUI>();
         var rect = root.Rect();
         rect.SizeDelta = CanvasSize;
+        // A row more than the hand leaves free below the menu grows upwards.
+        rect.Pivot = CanvasPivot;
         float s = 0.3f / CanvasSize.X;
         rect.LocalScale = new Vector3(s, s, s);
         var menu = root.AddComponent<WristMenu>();
@@ -63,6 +69,9 @@ public static class WristMenuAssets
             // Adding content is not for users below Author during a training, as on the desktop's menu.
             if (MainButtons[i].Name == "Content") button.SceneObject.AddComponent<LmsDisableButtonSetup>();
         }
+        // Equipment is not for a running procedure nor offline; its browser closes when the button goes.
+        foreach (var equipment in main._buttonsContainer!.GetComponentsInChildren<WristButton>(true).Where(b => b.SceneObject.Name == "Equipment"))
+            equipment.SceneObject.AddComponent<EquipmentButtonSetup>();
         menu._defaultGroup = main;
 
         var settings = Group(groups.Transform, SettingsGroup);
@@ -91,6 +100,7 @@ public static class WristMenuAssets
         "Eraser" => (WristButtonAction.Action.Eraser, ""),
         "Model" or "Image" or "Video" => (WristButtonAction.Action.Content, button),
         "Voice" => (WristButtonAction.Action.MicrophoneToggle, ""),
+        "Equipment" => (WristButtonAction.Action.Equipment, ""),
         _ => (WristButtonAction.Action.None, ""),
     };
 

@@ -23,6 +23,7 @@ public class WristButtonAction : Component
         Text = 9,
         WebBrowser = 10,
         CaptureImage = 11,
+        Equipment = 12,
     }
 
     [SerializeField] internal WristMenuFunctions? _functions;
@@ -62,6 +63,7 @@ public class WristButtonAction : Component
             case Action.Text: f.OnTextClicked(b); break;
             case Action.WebBrowser: f.OnWebBrowserClicked(b); break;
             case Action.CaptureImage: f.OnCaptureImageClicked(b); break;
+            case Action.Equipment: f.OnEquipmentClicked(); break;
         }
     }
 }

@@ -127,4 +127,32 @@ public sealed class WristButtonSetupTests : EngineTestBase
         Assert.Equal(shown, content.SceneObject.ActiveSelf);
         Assert.True(menu.GetComponentsInChildren<WristButton>(true).Single(b => b.SceneObject.Name == "Tools").SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_headsets_wrist_menu_offers_equipment_and_hides_it_with_its_category_while_a_procedure_runs()
+    {
+        int deactivated = 0;
+        EquipmentButtonSetup.OnEquipmentButtonDeactivated += () => deactivated++;
+        var user = new TalvenUserState();
+        var procedures = new ProcedureActiveState();
+        new PlatformState(PlatformState.Type.VR, PlatformState.SubState.Virtual, false).Publish(true);
+        user.Publish(true);
+        procedures.Publish(true);
+        var menu = EngineObject.Instantiate(Talven.Assets.WristMenuAssets.BuildMenu());
+        Host.Step(2);
+        WristButton Named(string name) => menu.GetComponentsInChildren<WristButton>(true).Single(b => b.SceneObject.Name == name);
+        var (avatar, equipment) = (Named("Avatar"), Named("Equipment"));
+        int opened = 0;
+        menu.GetComponent<WristMenuFunctions>()!.OnEquipmentEvent += () => opened++;
+        equipment.Button!.OnClick.Invoke();
+        Assert.Equal(1, opened);
+        Assert.True(avatar.SceneObject.ActiveSelf && equipment.SceneObject.ActiveSelf);
+
+        procedures.ActiveProcedureInSpace.Set(true);
+        Assert.False(avatar.SceneObject.ActiveSelf);
+        Assert.False(equipment.SceneObject.ActiveSelf);
+        Assert.Equal(1, deactivated);
+        procedures.ActiveProcedureInSpace.Set(false);
+        Assert.True(avatar.SceneObject.ActiveSelf && equipment.SceneObject.ActiveSelf);
+    }
 }
