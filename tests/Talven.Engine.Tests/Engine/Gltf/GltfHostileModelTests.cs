@@ -278,4 +278,20 @@ public class GltfHostileModelTests : EngineTestBase
         Assert.Equal(refusal, import.Error);
         if (refusal is null) Assert.Equal(side, Assert.Single(import.Textures)!.Width);
     }
+
+    // The last texture of a picture takes the decoded pixels; an earlier one copies them, so a change to one shows in no other.
+    [Fact]
+    public void Two_textures_of_one_picture_keep_pixels_of_their_own()
+    {
+        string uri = "data:image/png;base64," + Convert.ToBase64String(FlatPng(4, 8));
+        var file = System.Text.Encoding.UTF8.GetBytes($$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"n"}],"images":[{"uri":"{{uri}}"}],"textures":[{"source":0},{"source":0}]}
+            """);
+        using var import = Host.Wait(GltfImporter.LoadAsync(file, new GltfImportSettings { TexturesReadable = true }));
+        var (first, second) = (import.Textures[0]!, import.Textures[1]!);
+        first.SetPixel(1, 1, Color.Red);
+        second.SetPixel(2, 2, Color.Blue);
+        Assert.Equal((new Color32(255, 0, 0, 255), new Color32(128, 128, 128, 255)), (first.GetPixel32(1, 1), first.GetPixel32(2, 2)));
+        Assert.Equal((new Color32(128, 128, 128, 255), new Color32(0, 0, 255, 255)), (second.GetPixel32(1, 1), second.GetPixel32(2, 2)));
+    }
 }
