@@ -51,6 +51,12 @@ public sealed class WebViewCanvas : Component, IPointerDownHandler, IPointerUpHa
     private bool _hardwareKeyboard;
     private bool _hasKeyboard;
 
+    /// <summary>Whether presses work the page; when not, a press only says where on the page it fell.</summary>
+    public bool PagePresses { get; set; } = true;
+
+    /// <summary>A left press on the page while presses do not work it, with its page point.</summary>
+    public event Action<Vector2>? IdlePressed;
+
     protected override void LateUpdate()
     {
         if (GetComponent<RawImage>() is { } image)
@@ -95,16 +101,33 @@ public sealed class WebViewCanvas : Component, IPointerDownHandler, IPointerUpHa
     public void OnPointerDown(PointerEventData e)
     {
         if (e.Button != PointerButton.Left || !TryMapToPage(e, out var p)) return;
+        if (!PagePresses)
+        {
+            IdlePressed?.Invoke(p);
+            return;
+        }
         _pressed = true;
         _dragging = false;
         _pressPage = _lastPage = p;
         if (DragMode == WebDragMode.DragWithinPage) View!.PointerDown(p);
-        // The press takes the keyboard from any field of the interface, as a click into a page does.
-        if (_hardwareKeyboard && EventSystem.Current is { } events)
-        {
-            events.SetSelected(SceneObject, e);
-            _hasKeyboard = true;
-        }
+        TakeKeyboard(e);
+    }
+
+    // The press takes the keyboard from any field of the interface, as a click into a page does.
+    private void TakeKeyboard(BaseEventData? e)
+    {
+        if (!_hardwareKeyboard || EventSystem.Current is not { } events) return;
+        events.SetSelected(SceneObject, e);
+        _hasKeyboard = true;
+    }
+
+    /// <summary>A click at a page point that takes the keyboard, as a press and release there do (a press that came
+    /// while presses did not work the page, carried on once they do).</summary>
+    public void ClickAndTakeKeyboard(Vector2 page)
+    {
+        if (View is not { IsDisposed: false } view) return;
+        view.Click(page);
+        TakeKeyboard(null);
     }
 
     public void OnDrag(PointerEventData e)

@@ -122,6 +122,7 @@ public partial class WebBrowserViewer
         canvas.DragMode = WebDragMode.DragToScroll;
         canvas.DragThreshold = _vrDragThreshold;
         _webView = canvas;
+        canvas.IdlePressed += OnPagePressedWhileActive;
         if (_webBrowserUI is { } ui && ui) ui.ParseWebviewReference(canvas);
         ReparentBrowserPrefab();
         _webViewCreation?.Cancel();

@@ -158,6 +158,7 @@ public partial class WebBrowserViewer : Base2DViewer, IUsesServices, IBrowsableV
         if (IsDestroyed) return;
         Log.Info(string.Format("[Webbrowser] Changing Browser Role from {0} to {1}", old, role));
         _role = role;
+        if (role is not (WebBrowserRole.Active or WebBrowserRole.ActiveBrowsing)) _pressToBrowse = null;
         if (NavigationInput is { } navigation)
         {
             if (role == WebBrowserRole.ActiveBrowsing) navigation.MovementLock.LockForKey(this);
@@ -272,9 +273,29 @@ public partial class WebBrowserViewer : Base2DViewer, IUsesServices, IBrowsableV
         bool browsing = _role == WebBrowserRole.ActiveBrowsing;
         var parent = browsing ? _activeBrowsingState : _activeState;
         if (parent is not null && parent) view.Transform.SetParent(parent.Transform, false);
-        // Only the operator's pointer works the page (clicks, scrolling, the keyboard); in Active a press on it is the frame's.
-        if (view.GetComponent<RawImage>() is { } image) image.RaycastTarget = browsing;
+        // Only the operator's pointer works the page (clicks, scrolling, the keyboard); in Active a press on it is the
+        // frame's, except at a desktop, where the mouse's press on the page it operates browses it (below).
+        bool desktop = _platformState?.IsPC.Value == true;
+        if (view.GetComponent<RawImage>() is { } image) image.RaycastTarget = browsing || (desktop && _role == WebBrowserRole.Active);
+        view.PagePresses = browsing;
         view.HardwareKeyboard = browsing;
+        if (browsing && _pressToBrowse is { } at)
+        {
+            _pressToBrowse = null;
+            view.ClickAndTakeKeyboard(at);
+        }
+    }
+
+    // The page point of a desktop press that asked to browse, clicked once browsing is in.
+    private Vector2? _pressToBrowse;
+
+    // A desktop user clicking into the page they operate means to work it (a text field takes the keys): the press
+    // browses, as Browse does, and goes on to the page once browsing is in.
+    private void OnPagePressedWhileActive(Vector2 page)
+    {
+        if (_role != WebBrowserRole.Active) return;
+        _pressToBrowse = page;
+        OnRequestActiveBrowser();
     }
 
     private void DestroyWebViewInstance()

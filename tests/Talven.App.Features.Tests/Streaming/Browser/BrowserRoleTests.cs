@@ -102,6 +102,20 @@ public sealed class BrowserRoleTests : IDisposable
     }
 
     [Fact]
+    public void At_a_desktop_the_operators_page_takes_presses_in_active_only_to_ask_for_browsing_and_works_them_once_browsing()
+    {
+        var rig = Settled(Role.Active);
+        var page = rig.Viewer.GetWebView()!;
+        Assert.True(page.GetComponent<Talven.Engine.UI.RawImage>()!.RaycastTarget);
+        Assert.False(page.PagePresses);
+        Assert.False(page.HardwareKeyboard);
+
+        Settled(Role.ActiveBrowsing, rig);
+        Assert.True(page.PagePresses);
+        Assert.True(page.HardwareKeyboard);
+    }
+
+    [Fact]
     public void Offline_every_role_asked_ends_in_offline_and_its_panel()
     {
         _user.OfflineMode.Set(true);

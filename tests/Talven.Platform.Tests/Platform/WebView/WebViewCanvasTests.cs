@@ -169,4 +169,53 @@ public class WebViewCanvasTests
             view?.Dispose();
         }
     }
+
+    [Fact]
+    public void A_press_while_presses_do_not_work_the_page_only_says_where_and_the_click_carried_on_later_types_into_the_field()
+    {
+        var (host, input, canvas) = Scene();
+        using var _ = host;
+        using var site = new LoopbackSite();
+        canvas.HardwareKeyboard = true;
+        canvas.PagePresses = false;
+        var pressed = new List<Vector2>();
+        canvas.IdlePressed += pressed.Add;
+        WebViewPage? view = null;
+        host.Run(async () =>
+        {
+            view = await WebViewPage.CreateAsync(320, 240);
+            await view.LoadUrlAsync(site.Url("/form"));
+        }, Frames);
+        canvas.View = view;
+        try
+        {
+            input.Click(Screen(60, 30), () => host.Step());
+            Assert.Equal(new Vector2(60, 30), Assert.Single(pressed));
+            Assert.False(canvas.HasKeyboard);
+            Input.TypeText("no");
+            host.Step();
+            host.Run(async () =>
+            {
+                await view!.FlushInputAsync();
+                Assert.Equal("\"\"", await view.EvaluateAsync("document.getElementById('name').value"));
+            }, Frames);
+
+            // Presses work the page now: the kept press is clicked, and the field takes the keys.
+            canvas.PagePresses = true;
+            canvas.ClickAndTakeKeyboard(pressed[0]);
+            host.Step();
+            Assert.True(canvas.HasKeyboard);
+            Input.TypeText("yes");
+            host.Step();
+            host.Run(async () =>
+            {
+                await view!.FlushInputAsync();
+                Assert.Equal("\"yes\"", await view.EvaluateAsync("document.getElementById('name').value"));
+            }, Frames);
+        }
+        finally
+        {
+            view?.Dispose();
+        }
+    }
 }
