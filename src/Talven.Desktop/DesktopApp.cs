@@ -56,7 +56,15 @@ public sealed class DesktopApp
     /// <summary>How long the program waits for the embedded server to stop once the last frame is done.</summary>
     public static readonly TimeSpan ServerStopBound = TimeSpan.FromMilliseconds(600);
 
+    /// <summary>
+    /// The same for a server that does not listen yet: its start is given up, and what it has not finished ends with the
+    /// program (its database and keys stay whole; the next start does the rest).
+    /// </summary>
+    public static readonly TimeSpan StartingServerStopBound = TimeSpan.FromMilliseconds(100);
+
     private static volatile bool _quitSignalled;
+    // The embedded server of this run, for a quit signal that comes while it still starts.
+    private EmbeddedServer? _server;
     private static bool _endStateLogged;
     private int _exitCode;
     private IDesktopScript? _scriptedSignIn;
@@ -121,6 +129,7 @@ public sealed class DesktopApp
                 Settings = new Dictionary<string, string?>(_options.ServerSettings),
                 ConfigureLogging = ServerLogging,
             }, TimeSpan.FromSeconds(30));
+        _server = server;
         // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
@@ -135,7 +144,7 @@ public sealed class DesktopApp
             {
                 if (MayShareServer || HostsDemoSession) SharedServerRecord.Remove(ServerRecordFolder, ServerRecordName);
                 var stopping = Stopwatch.StartNew();
-                server.Stop(ServerStopBound);
+                server.Stop(server.Ready.IsCompleted ? ServerStopBound : StartingServerStopBound);
                 Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
             }
         }
@@ -164,6 +173,9 @@ public sealed class DesktopApp
     {
         context.Cancel = true;
         _quitSignalled = true;
+        // Nothing uses a server that does not listen yet: its start (the seeding above all) is given up at once rather
+        // than after the last frame.
+        if (_server is { Ready.IsCompleted: false } starting) starting.BeginStop();
         EngineLoop.Post(() =>
         {
             // Before quitting: leaving the room takes the shared items away.
@@ -320,6 +332,8 @@ public sealed class DesktopApp
 
     private int RunFrames(EmbeddedServer? server)
     {
+        // A quit signal before the window opened: nothing has started that needs stopping in order.
+        if (_quitSignalled) return 0;
         if (!_options.Headless)
         {
             try
@@ -330,6 +344,11 @@ public sealed class DesktopApp
             {
                 Console.Error.WriteLine(e.Message);
                 return 3;
+            }
+            if (_quitSignalled)
+            {
+                EngineWindow.Close();
+                return 0;
             }
         }
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });

@@ -160,12 +160,12 @@ public sealed class EmbeddedServer : IDemoServer
     /// </summary>
     public bool Stop(TimeSpan bound)
     {
-        _stop ??= Task.Run(StopAsync);
+        BeginStop();
         bool ended;
         try
         {
 #pragma warning disable RS0030 // the process-exit path: a bounded wait for the stop, which runs on the pool
-            ended = _stop.Wait(bound);
+            ended = _stop!.Wait(bound);
 #pragma warning restore RS0030
         }
         catch (AggregateException e)
@@ -173,8 +173,16 @@ public sealed class EmbeddedServer : IDemoServer
             Log.Warning($"[Desktop] the local server did not stop cleanly: {e.InnerException?.Message}");
             return false;
         }
-        if (!ended) Log.Warning($"[Desktop] the local server had not stopped after {bound.TotalMilliseconds:0} ms; it ends with the program");
-        return ended;
+        if (ended) return true;
+        if (Ready.IsCompleted) Log.Warning($"[Desktop] the local server had not stopped after {bound.TotalMilliseconds:0} ms; it ends with the program");
+        else Log.Info($"[Desktop] the local server's start was given up; what it had not finished after {bound.TotalMilliseconds:0} ms ends with the program");
+        return false;
+    }
+
+    /// <summary>Begins <see cref="Stop"/>'s work on the pool and returns at once; from any thread, once.</summary>
+    public void BeginStop()
+    {
+        lock (_startCancel) _stop ??= Task.Run(StopAsync);
     }
 
     private async Task StopAsync()

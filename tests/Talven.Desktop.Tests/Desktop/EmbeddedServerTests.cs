@@ -179,9 +179,11 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
     public void A_stop_while_the_server_is_still_starting_cancels_it_and_the_next_start_works()
     {
         var server = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
-        server.Stop(TimeSpan.FromSeconds(15));
+        // As a quit signal does: the stop begins at once, and the program's own stop later waits for that one.
+        server.BeginStop();
         var ended = Assert.ThrowsAny<Exception>(() => Host.Wait(server.Ready, StartWait));
         Assert.IsAssignableFrom<OperationCanceledException>(ended);
+        Assert.True(server.Stop(TimeSpan.FromSeconds(15)));
 
         var again = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
         try

@@ -46,7 +46,9 @@ public class LoginCanvasPanels : Component
     private void Refresh()
     {
         var user = _userState!;
+        var was = Shown;
         Shown = PanelFor(user.UserLoginState.Value, user.UserFlowState.Value, user.UserIntroSubState.Value);
+        if (Shown == Panel.LoginForm && was != Panel.LoginForm) Log.Info("[Login] login form shown");
         Show(LoginForm, Panel.LoginForm);
         Show(ControlExplanation, Panel.ControlExplanation);
         Show(WorkspaceSelection, Panel.WorkspaceSelection);
