@@ -64,13 +64,7 @@ public class WebViewCanvasTests
         var (host, input, canvas) = Scene();
         using var _ = host;
         using var site = new LoopbackSite();
-        WebViewPage? view = null;
-        host.Run(async () =>
-        {
-            view = await WebViewPage.CreateAsync(320, 240);
-            await view.LoadUrlAsync(site.Url("/tall"));
-        }, Frames);
-        canvas.View = view;
+        var view = Page(host, site, canvas, "/tall");
         try
         {
             input.Click(Screen(40, 30), () => host.Step());
@@ -113,7 +107,7 @@ public class WebViewCanvasTests
         }
         finally
         {
-            view?.Dispose();
+            view.Dispose();
         }
     }
     [Fact]
@@ -124,13 +118,7 @@ public class WebViewCanvasTests
         using var site = new LoopbackSite();
         var field = UIFactory.CreateInputField(canvas.Transform.Parent!, "Address");
         canvas.HardwareKeyboard = true;
-        WebViewPage? view = null;
-        host.Run(async () =>
-        {
-            view = await WebViewPage.CreateAsync(320, 240);
-            await view.LoadUrlAsync(site.Url("/form"));
-        }, Frames);
-        canvas.View = view;
+        var view = Page(host, site, canvas, "/form");
         try
         {
             field.ActivateInputField();
@@ -145,11 +133,7 @@ public class WebViewCanvasTests
             host.Step();
             Input.TypeText("d");
             host.Step();
-            host.Run(async () =>
-            {
-                await view!.FlushInputAsync();
-                Assert.Equal("\"abd\"", await view.EvaluateAsync("document.getElementById('name').value"));
-            }, Frames);
+            FieldHolds(host, view, "abd");
             Assert.Equal("", field.Text);
 
             // Another selection takes the keyboard back: what is typed then is not the page's.
@@ -158,15 +142,11 @@ public class WebViewCanvasTests
             Assert.False(canvas.HasKeyboard);
             Input.TypeText("x");
             host.Step();
-            host.Run(async () =>
-            {
-                await view!.FlushInputAsync();
-                Assert.Equal("\"abd\"", await view.EvaluateAsync("document.getElementById('name').value"));
-            }, Frames);
+            FieldHolds(host, view, "abd");
         }
         finally
         {
-            view?.Dispose();
+            view.Dispose();
         }
     }
 
@@ -180,13 +160,7 @@ public class WebViewCanvasTests
         canvas.PagePresses = false;
         var pressed = new List<Vector2>();
         canvas.IdlePressed += pressed.Add;
-        WebViewPage? view = null;
-        host.Run(async () =>
-        {
-            view = await WebViewPage.CreateAsync(320, 240);
-            await view.LoadUrlAsync(site.Url("/form"));
-        }, Frames);
-        canvas.View = view;
+        var view = Page(host, site, canvas, "/form");
         try
         {
             input.Click(Screen(60, 30), () => host.Step());
@@ -194,11 +168,7 @@ public class WebViewCanvasTests
             Assert.False(canvas.HasKeyboard);
             Input.TypeText("no");
             host.Step();
-            host.Run(async () =>
-            {
-                await view!.FlushInputAsync();
-                Assert.Equal("\"\"", await view.EvaluateAsync("document.getElementById('name').value"));
-            }, Frames);
+            FieldHolds(host, view, "");
 
             // Presses work the page now: the kept press is clicked, and the field takes the keys.
             canvas.PagePresses = true;
@@ -207,15 +177,32 @@ public class WebViewCanvasTests
             Assert.True(canvas.HasKeyboard);
             Input.TypeText("yes");
             host.Step();
-            host.Run(async () =>
-            {
-                await view!.FlushInputAsync();
-                Assert.Equal("\"yes\"", await view.EvaluateAsync("document.getElementById('name').value"));
-            }, Frames);
+            FieldHolds(host, view, "yes");
         }
         finally
         {
-            view?.Dispose();
+            view.Dispose();
         }
     }
+
+    // A page of the loopback site in the canvas's view.
+    private static WebViewPage Page(EngineTestHost host, LoopbackSite site, WebViewCanvas canvas, string path)
+    {
+        WebViewPage? view = null;
+        host.Run(async () =>
+        {
+            view = await WebViewPage.CreateAsync(320, 240);
+            await view.LoadUrlAsync(site.Url(path));
+        }, Frames);
+        canvas.View = view;
+        return view!;
+    }
+
+    // The form's field holds the text once the input sent so far has reached the page.
+    private static void FieldHolds(EngineTestHost host, WebViewPage view, string text) =>
+        host.Run(async () =>
+        {
+            await view.FlushInputAsync();
+            Assert.Equal("\"" + text + "\"", await view.EvaluateAsync("document.getElementById('name').value"));
+        }, Frames);
 }
