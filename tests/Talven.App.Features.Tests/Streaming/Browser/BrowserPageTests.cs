@@ -78,6 +78,29 @@ public sealed class BrowserPageTests : IDisposable
     }
 
     [Fact]
+    public void Go_submit_and_refresh_on_a_blank_page_load_the_address_typed_in_the_bar()
+    {
+        var rig = Showing("/blue", Role.ActiveBrowsing);
+        var ui = rig.Controls;
+        var view = rig.Viewer.GetWebView()!.View!;
+        var field = ui._activeBrowsingAdressField!;
+        void Reach(string url) => _host.RunUntil(() => view.Url == url, 60000, url);
+
+        field.Text = _site.Url("/red");
+        ui._btnGoTo!.OnClick.Invoke();
+        Reach(_site.Url("/red"));
+        field.Text = _site.Url("/long");
+        field.OnSubmit.Invoke(field.Text);
+        Reach(_site.Url("/long"));
+
+        rig.Viewer.LoadUrl("about:blank");
+        Reach("about:blank");
+        field.Text = _site.Url("/blue");
+        ui._btnRefresh!.OnClick.Invoke();
+        Reach(_site.Url("/blue"));
+    }
+
+    [Fact]
     public void A_title_change_keeps_the_address_and_names_the_frame_cut_to_forty_characters()
     {
         var rig = Showing("/long");
