@@ -20,6 +20,10 @@ public static class ProcedureUIAssets
     // Captions a user presses: their capitals stay ten pixels high on a 720-pixel desktop view, 1 m away.
     private const float CaptionText = 26f;
 
+    // What the user reads at each step: its capitals ten pixels high on a 720-pixel desktop view from where the
+    // panel first shows.
+    public const float GuidanceText = 28f;
+
     // The rows of the group and language lists hold a caption's size.
     private const float ListRowHeight = 40f;
 
@@ -80,7 +84,7 @@ public static class ProcedureUIAssets
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0f);
         scroll.VerticalScrollbar!.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.1f);
         var emptyContent = scroll.Content!.SceneObject;
-        var guidance = UIFactory.CreateLabel(scroll.Viewport!, "", 24f, "Guidance Text");
+        var guidance = UIFactory.CreateLabel(scroll.Viewport!, "", GuidanceText, "Guidance Text");
         EngineObject.DestroyImmediate(emptyContent);
         scroll.Content = guidance.Rect();
         guidance.Rect().SetPlacement(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 160f));

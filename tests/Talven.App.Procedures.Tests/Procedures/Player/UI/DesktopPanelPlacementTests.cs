@@ -99,6 +99,18 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void On_the_desktop_the_guidance_reads_with_capitals_ten_pixels_high_where_the_panel_first_shows(float fieldOfView, float x, float y, float z)
+    {
+        _camera.FieldOfView = fieldOfView;
+        var panel = Start(PlatformState.Type.PC, new Vector3(x, y, z));
+        var guidance = panel._guidanceText!;
+        Assert.Equal(ProcedureUIAssets.GuidanceText, guidance.FontSize);
+        var (pixels, depth) = Shown(Font.Default.Layout("H", guidance.FontSize).Glyphs[0].Rect.Height, guidance.Transform.Position, panel._canvasObject!.Transform);
+        Assert.True(pixels >= 10f, $"the guidance at {depth:0.00} m shows capitals {pixels:0.0} px high");
+    }
+
     // How many of the view's pixels a height in canvas units covers at a point, and how far ahead of the eyes it stands.
     private (float Pixels, float Depth) Shown(float units, Vector3 at, Transform canvas)
     {
