@@ -63,8 +63,15 @@ public sealed class DesktopApp
     public static readonly TimeSpan StartingServerStopBound = TimeSpan.FromMilliseconds(100);
 
     private static volatile bool _quitSignalled;
-    // The embedded server of this run, for a quit signal that comes while it still starts.
+    // The embedded server of this run, for a quit signal that comes while it still starts, or in the middle of a step.
     private EmbeddedServer? _server;
+
+    // A quit signal not seen at a frame's end within this waits no longer for the step under way (a scene built in one go).
+    private static readonly TimeSpan QuitSignalPatience = TimeSpan.FromMilliseconds(50);
+
+    // Where the run ends, kept so that a quit in the middle of a step can end it the same way.
+    private int _frame;
+    private bool _ending;
     private static bool _endStateLogged;
     private int _exitCode;
     private IDesktopScript? _scriptedSignIn;
@@ -140,15 +147,32 @@ public sealed class DesktopApp
         }
         finally
         {
-            if (server is not null)
-            {
-                if (MayShareServer || HostsDemoSession) SharedServerRecord.Remove(ServerRecordFolder, ServerRecordName);
-                var stopping = Stopwatch.StartNew();
-                server.Stop(server.Ready.IsCompleted ? ServerStopBound : StartingServerStopBound);
-                Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
-            }
+            StopServer();
         }
-        return code == 0 && server is { Failed: true } ? LocalServerFailedExitCode : code;
+        return ExitCode(code);
+    }
+
+    private int ExitCode(int code) => code == 0 && _server is { Failed: true } ? LocalServerFailedExitCode : code;
+
+    private void StopServer()
+    {
+        if (_server is null) return;
+        if (MayShareServer || HostsDemoSession) SharedServerRecord.Remove(ServerRecordFolder, ServerRecordName);
+        var stopping = Stopwatch.StartNew();
+        _server.Stop(_server.Ready.IsCompleted ? ServerStopBound : StartingServerStopBound);
+        Log.Info($"[Desktop] exit work took {stopping.ElapsedMilliseconds} ms");
+    }
+
+    // The main thread, in the middle of a step that outlasted the signal's patience: the run ends here as it would after
+    // its last frame, and the process with it, since the step under way must not go on.
+    private void QuitMidStep()
+    {
+        // A signal during the end itself: the end under way goes on.
+        if (_ending) return;
+        Log.Info("[Desktop] quitting in the middle of a frame's work");
+        int code = EndFrames();
+        StopServer();
+        Environment.Exit(ExitCode(code));
     }
 
     // The embedded server writes one line per entry, and at the normal level only what went wrong.
@@ -176,6 +200,7 @@ public sealed class DesktopApp
         // Nothing uses a server that does not listen yet: its start (the seeding above all) is given up at once rather
         // than after the last frame.
         if (_server is { Ready.IsCompleted: false } starting) starting.BeginStop();
+        LongStepQuit.Arm(QuitMidStep, QuitSignalPatience);
         EngineLoop.Post(() =>
         {
             // Before quitting: leaving the room takes the shared items away.
@@ -389,7 +414,8 @@ public sealed class DesktopApp
         else StartApplication(server);
         if (_demo?.Script is { } script) _scriptedSignIn = script;
         Log.Info($"[Desktop] started, scene '{SceneManager.ActiveScene.Name}', renderer {RenderSystem.Backend.Name}");
-        int frame = 0, framesReady = 0, framesFailed = 0;
+        int framesReady = 0, framesFailed = 0;
+        _frame = 0;
         var running = Stopwatch.StartNew();
         var pace = Stopwatch.StartNew();
         var report = _options.FrameReport ? new FrameReport() : null;
@@ -397,7 +423,7 @@ public sealed class DesktopApp
         {
             WaitForFramePace(pace);
             framesReady = _options.UntilReady && _demo is not null && _demo.Ready() ? framesReady + 1 : 0;
-            bool last = (_options.Frames > 0 && frame + 1 >= _options.Frames)
+            bool last = (_options.Frames > 0 && _frame + 1 >= _options.Frames)
                 || (_options.Seconds > 0 && running.Elapsed.TotalSeconds >= _options.Seconds)
                 // Two frames in, so the panel has drawn the progress it was given (a load may move from a few percent to
                 // nearly done within a fraction of a second).
@@ -407,21 +433,29 @@ public sealed class DesktopApp
                 || (_options.UntilReady && DesktopFailure.Reported && ++framesFailed >= 3)
                 // A few frames once shown, so what loaded last has been drawn.
                 || framesReady >= 3;
-            if (last && WaitsForScriptedSignIn(running.Elapsed, frame, server)) last = false;
+            if (last && WaitsForScriptedSignIn(running.Elapsed, _frame, server)) last = false;
             if (last && _options.ScreenshotPath is { } path)
                 ScreenCapture.CaptureScreenshot(path, (_, error) => { if (error is not null) _exitCode = 4; });
             report?.BeginFrame();
             EngineLoop.Step();
-            report?.EndFrame(frame);
-            if (frame == 0) Log.Info($"[Desktop] first frame {SinceLaunch().TotalMilliseconds:0} ms after launch");
-            frame++;
+            report?.EndFrame(_frame);
+            if (_frame == 0) Log.Info($"[Desktop] first frame {SinceLaunch().TotalMilliseconds:0} ms after launch");
+            _frame++;
             if (last) break;
         }
+        return EndFrames();
+    }
+
+    // After the last frame, or in the middle of one when a quit signal cannot wait: everything stopped in order.
+    private int EndFrames()
+    {
+        _ending = true;
+        LongStepQuit.Disarm();
         int backendFailure = BackendFailureAtEnd();
         LogEndStateOnce();
         EngineLoop.Shutdown();
         EngineWindow.Close();
-        Log.Info($"[Desktop] stopped after {frame} frames, {RenderSystem.FramesRendered} drawn");
+        Log.Info($"[Desktop] stopped after {_frame} frames, {RenderSystem.FramesRendered} drawn");
         if (_modelRefused) return ModelRefusedExitCode;
         return _exitCode != 0 ? _exitCode : DesktopFailure.ExitCode != 0 ? DesktopFailure.ExitCode : backendFailure;
     }

@@ -85,6 +85,8 @@ internal static class Lifecycle
         if (c is Transform) return;
         if (!c.Awoken)
         {
+            // A long build may stop here for a quit that cannot wait for the frame's end.
+            LongStepQuit.AtStopPoint();
             c.Awoken = true;
             ComponentEvents.RaiseAwaking(c);
             Invoke(c, static x => x.CallAwake());
