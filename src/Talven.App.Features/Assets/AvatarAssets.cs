@@ -119,17 +119,20 @@ public static class AvatarAssets
         var root = SceneObject.CreateTemplate("Other Participant");
         var controller = root.AddComponent<TalvenAvatarController>();
         controller.VoiceIndicatorTemplate = VoiceIndicatorTemplate();
-        AddBeacon(root);
+        controller.BeaconTemplate = BeaconTemplate();
         return root;
     }
 
     /// <summary>The light over the participant's name display, hidden until they signal.</summary>
-    private static void AddBeacon(SceneObject root)
+    public static SceneObject BeaconTemplate()
     {
-        var beacon = Child(root.Transform, "Beacon", new Vector3(0f, BeaconHeight, 0f));
-        Rigid(beacon.Transform, "Beacon Light", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.14f), BeaconColor);
-        beacon.SetActive(false);
-        root.AddComponent<PlayerBeacon>()._beaconObject = beacon;
+        var root = SceneObject.CreateTemplate("Beacon");
+        root.Transform.LocalPosition = new Vector3(0f, BeaconHeight, 0f);
+        var light = Child(root.Transform, "Beacon Light", Vector3.Zero);
+        Rigid(light.Transform, "Beacon Sphere", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.14f), BeaconColor);
+        light.SetActive(false);
+        root.AddComponent<PlayerBeacon>()._beaconObject = light;
+        return root;
     }
 
     /// <summary>The speaking indicator: a speaker picture that shows how loudly the participant speaks, or that they are muted.</summary>

@@ -33,6 +33,9 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
     /// <summary>The speaking indicator placed on each avatar this controller gets.</summary>
     public SceneObject? VoiceIndicatorTemplate { get; set; }
 
+    /// <summary>The beacon placed over each avatar this controller gets, at the template's own height above its feet.</summary>
+    public SceneObject? BeaconTemplate { get; set; }
+
     /// <summary>The indicator on the current avatar; none before one is shown or without a template.</summary>
     public UserVoiceIndicator2D? VoiceIndicator { get; private set; }
 
@@ -89,6 +92,8 @@ public class TalvenAvatarController : Component, IPlayerAvatar, IRoomCallbacks
         SetPlayerName(_playerName);
         SetPlayerTitle(_playerTitle);
         PlaceVoiceIndicator(avatarModel);
+        // The avatar stands upright on its feet while this object follows the head: the beacon rides on the avatar.
+        if (BeaconTemplate is not null) Instantiate(BeaconTemplate, avatarModel.Transform, false);
         InitializePointers();
         UpdateAvatarVisibility();
         // The hands came with the avatar: the state sync on the networked player wires them now.

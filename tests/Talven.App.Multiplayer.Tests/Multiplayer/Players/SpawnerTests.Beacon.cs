@@ -12,7 +12,12 @@ public sealed partial class SpawnerTests
     {
         var (mm, anna) = InRoomWithAnna("spawn-beacon");
         var remote = mm.GetNetworkedPlayer(anna.LocalPlayer.ActorNumber.ToString())!;
-        var annasBeacon = remote.GetTrackedPlayer()!.GetTransform()!.SceneObject.GetComponentInChildren<PlayerBeacon>(true)!;
+        // The beacon comes with each avatar the controller is given, as the avatar manager dresses Anna.
+        var controller = Assert.IsType<Talven.Avatars.TalvenAvatarController>(remote.GetTrackedPlayer());
+        var dressed = EngineObject.Instantiate(Talven.Assets.AvatarAssets.NeutralAvatarTemplate().SceneObject).GetComponent<Talven.Avatars.TalvenAvatar>()!;
+        controller.SetAvatar(dressed);
+        var annasBeacon = Assert.Single(controller.SceneObject.GetComponentsInChildren<PlayerBeacon>(true));
+        Assert.Same(dressed.Transform, annasBeacon.Transform.Parent);
         var signaling = remote.SceneObject.GetComponent<PlayerSignal>()!._signalingBeaconMaterial;
         Assert.False(annasBeacon.BeaconShown);
 
