@@ -39,6 +39,14 @@ public class ValidationAndHookTests : IDisposable
         _fx.Sync.DeleteCachedErrors(row);
         _fx.Sync.GetCachedErrorDescriptions(row);
         Assert.Equal(afterChange + 1, handler.ValidateCount);
+
+        // An undo and a redo are changes too: the row is checked again after each.
+        handler.Message = "No Target selected";
+        _fx.Window.Stack.Undo(false, false);
+        Assert.Equal((ValidationErrorLevel.Error, "No Target selected"), _fx.Sync.GetCachedErrorDescriptions(row));
+        handler.Message = "";
+        _fx.Window.Stack.Redo(false);
+        Assert.Equal((ValidationErrorLevel.None, null), _fx.Sync.GetCachedErrorDescriptions(row));
     }
 
     [Fact]
