@@ -9,7 +9,7 @@ untouched, then with the mouse moving over the window every frame's time (xdotoo
 after its scene shows, then its process's processor time (/proc/PID/stat, user and system) is taken over the window
 (30 s by default). Prints each scene's share of a core idle and with input, and the ratio of the two.
 
-    python3 benchmarks/idle_cpu.py [--seconds S] [--rounds N] [--scenes login,lobby,space]
+    python3 benchmarks/idle_cpu.py [--seconds S] [--rounds N] [--scenes login,lobby,space] [--settle S] [--program DIR] [--before DIR]
 
 Build first: dotnet build TalvenXR.slnx -c Release
 """
@@ -25,7 +25,9 @@ import time
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 PROGRAM = os.path.join(ROOT, "src", "Talven.Desktop", "bin", "Release", "net10.0", "TalvenXR")
 TICKS = os.sysconf("SC_CLK_TCK")
-SETTLE = 8.0
+# Seconds after the scene shows (and is still) before the window counts: the runtime's background compilation of the
+# start's code goes on for tens of seconds, a cost a user who keeps the program open pays once.
+SETTLE = 30.0
 SHOWN_LIMIT_S = 180
 # The line each scene is shown with, and in the space the line that says the host paused its video and animation.
 SCENES = {
@@ -57,13 +59,14 @@ def wiggle(stop, window_title="TalvenXR"):
         time.sleep(0.016)
 
 
-def run(scene, seconds, touched):
+def run(scene, seconds, touched, settle=SETTLE, program=None):
+    program = program or PROGRAM
     args, shown, still = SCENES[scene]
     home = tempfile.mkdtemp(prefix="talven-idle-")
     others = []
     lines = []
     try:
-        host = subprocess.Popen([PROGRAM, "--server-data", os.path.join(home, "server")] + args,
+        host = subprocess.Popen([program, "--server-data", os.path.join(home, "server")] + args,
                                 env=environment(home, "host"), stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
         seen, stilled = threading.Event(), threading.Event()
         listening = {}
@@ -84,12 +87,12 @@ def run(scene, seconds, touched):
         if scene == "space":
             for i in range(2):
                 log = open(os.path.join(home, "joiner%d.log" % i), "w")
-                others.append(subprocess.Popen([PROGRAM, "--headless", "--demo", "space", "--join", "--server", listening["url"]],
+                others.append(subprocess.Popen([program, "--headless", "--demo", "space", "--join", "--server", listening["url"]],
                                                env=environment(home, "joiner%d" % i), stdout=log, stderr=subprocess.STDOUT))
                 log.close()
             if not stilled.wait(SHOWN_LIMIT_S * 2):
                 raise RuntimeError("%s: '%s' did not come:\n%s" % (scene, still, "\n".join(lines[-30:])))
-        time.sleep(SETTLE)
+        time.sleep(settle)
         stop = threading.Event()
         mover = threading.Thread(target=wiggle, args=(stop,), daemon=True)
         if touched:
@@ -99,7 +102,11 @@ def run(scene, seconds, touched):
         used, took = cpu_seconds(host.pid) - before, time.monotonic() - at
         stop.set()
         host.terminate()
-        host.wait(30)
+        try:
+            host.wait(60)
+        except subprocess.TimeoutExpired:
+            host.kill()
+            print("%s: the program did not end within 60 s of SIGTERM" % scene)
         return used / took
     finally:
         for other in others:
@@ -117,18 +124,26 @@ def main():
     parser.add_argument("--seconds", type=float, default=30)
     parser.add_argument("--rounds", type=int, default=1)
     parser.add_argument("--scenes", default="login,lobby,space")
+    parser.add_argument("--settle", type=float, default=SETTLE, help="seconds after the scene shows before the window counts")
+    parser.add_argument("--program", help="a folder with the TalvenXR to run (a copy of src/Talven.Desktop/bin/Release/net10.0)")
+    parser.add_argument("--before", help="a folder with another build's TalvenXR, run after each scene's runs in the same minutes")
     options = parser.parse_args()
+    global PROGRAM
+    if options.program:
+        PROGRAM = os.path.join(os.path.abspath(options.program), "TalvenXR")
     if not os.path.exists(PROGRAM):
         sys.exit("build first: dotnet build TalvenXR.slnx -c Release (%s is missing)" % PROGRAM)
     if not os.environ.get("DISPLAY"):
         os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", sys.executable] + sys.argv)
     for _ in range(options.rounds):
         for scene in options.scenes.split(","):
-            idle = run(scene, options.seconds, False)
-            busy = run(scene, options.seconds, True)
-            print("%-6s idle %5.1f %% of a core, with input %5.1f %%, idle / input %.2f" % (scene, idle * 100, busy * 100,
-                                                                                             idle / busy if busy else 0))
-            sys.stdout.flush()
+            builds = [("", PROGRAM)] + ([(" before", os.path.join(os.path.abspath(options.before), "TalvenXR"))] if options.before else [])
+            for label, program in builds:
+                idle = run(scene, options.seconds, False, options.settle, program)
+                busy = run(scene, options.seconds, True, options.settle, program)
+                print("%-13s idle %5.1f %% of a core, with input %5.1f %%, idle / input %.2f" % (
+                    scene + label, idle * 100, busy * 100, idle / busy if busy else 0))
+                sys.stdout.flush()
     with open("/proc/loadavg") as f:
         print("load %s" % f.read().split()[0])
 

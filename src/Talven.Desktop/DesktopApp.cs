@@ -92,6 +92,12 @@ public sealed class DesktopApp
     private static readonly TimeSpan StillFrameWaitBound = TimeSpan.FromMilliseconds(100);
     private const int StillFramesBeforeWait = 2;
 
+    // A picture still for a second waits longer between housekeeping frames: a still frame of a full space costs its
+    // updates and the renderer's look at every draw, several milliseconds on the software renderer. Input and work
+    // posted to the main thread still end the wait at once.
+    private static readonly TimeSpan LongStillFrameWaitBound = TimeSpan.FromMilliseconds(250);
+    private const int StillFramesBeforeLongWait = 10;
+
     // A window told when it is uncovered redraws a still picture on that, and on a timer only as a safety net.
     private static readonly TimeSpan HeardStillFrameRedraw = TimeSpan.FromSeconds(5);
 
@@ -351,7 +357,7 @@ public sealed class DesktopApp
         // posted to the main thread) within the housekeeping bound: frames that show nothing new cost nothing. A
         // headset draws every frame.
         if (!_options.Headless && RenderSystem.FramesKeptInRow >= StillFramesBeforeWait && !Talven.Engine.XR.XRDisplay.IsRunning)
-            FrameWait.Wait(RenderSystem.Backend, StillFrameWaitBound - pace.Elapsed);
+            FrameWait.Wait(RenderSystem.Backend, (RenderSystem.FramesKeptInRow >= StillFramesBeforeLongWait ? LongStillFrameWaitBound : StillFrameWaitBound) - pace.Elapsed);
         pace.Restart();
     }
 
