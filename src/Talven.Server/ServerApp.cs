@@ -213,6 +213,13 @@ public static class ServerApp
         }
     }
 
+    /// <summary>
+    /// A SQLite database made by an earlier start: its seeding checks may go on while the server listens. A new one is
+    /// seeded before, and another provider's database is not looked at here.
+    /// </summary>
+    public static bool DatabaseFromEarlierStart(ServerSettings settings) =>
+        settings.Database.Provider == DatabaseProvider.Sqlite && File.Exists(Path.Combine(settings.DataFolder, DatabaseSetup.SqliteFileName));
+
     // A database not yet created is seeded with the demo content, which needs the video.
     private static bool FirstSeedComing(ServerSettings settings) =>
         settings.Demo.SeedContent && settings.Demo.Organizations.SelectMany(o => o.Workspaces).Any()
@@ -229,6 +236,7 @@ public static class ServerApp
                 log.LogInformation("[Server] Created the database {Where}", settings.Database.Provider == DatabaseProvider.Postgres ? "in PostgreSQL" : "in " + settings.DataFolder);
             if (db.Database.IsSqlite())
                 await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+            app.Services.GetRequiredService<StartGate>().SchemaDone();
         }
         catch (Exception e) when (e is System.Data.Common.DbException)
         {

@@ -10,19 +10,25 @@ public static class DatabaseSetup
 
     public static void AddServerDatabase(this IServiceCollection services, ServerSettings settings)
     {
+        services.AddSingleton<StartGate>();
         if (settings.Database.Provider == DatabaseProvider.Postgres)
         {
             if (string.IsNullOrWhiteSpace(settings.Database.ConnectionString))
                 throw new InvalidOperationException("Database:Provider is Postgres but Database:ConnectionString is empty.");
             var connection = settings.Database.ConnectionString;
-            services.AddDbContextPool<ServerDbContext, PostgresServerDbContext>(o =>
+            services.AddDbContextPool<ServerDbContext, PostgresServerDbContext>((sp, o) =>
             {
                 o.UseNpgsql(connection);
+                o.AddInterceptors(sp.GetRequiredService<StartGate>());
                 o.UseOpenIddict();
             });
             return;
         }
-        services.AddDbContextPool<ServerDbContext, SqliteServerDbContext>(o => ConfigureSqlite(o, SqliteConnection(settings.DataFolder)));
+        services.AddDbContextPool<ServerDbContext, SqliteServerDbContext>((sp, o) =>
+        {
+            ConfigureSqlite(o, SqliteConnection(settings.DataFolder));
+            o.AddInterceptors(sp.GetRequiredService<StartGate>());
+        });
     }
 
     // Writers wait for each other up to the busy time-out instead of failing at once; WAL lets readers go on meanwhile.

@@ -9,7 +9,8 @@ namespace Talven.Server.Identity;
 /// Registers the second route's public client once the server listens: its one redirect address is the relay
 /// page of this server, whose port can change between starts.
 /// </summary>
-internal sealed class SecondRouteClientRegistrar(IServiceProvider services, ServerUrls urls, IOptions<ServerSettings> options, ILogger<SecondRouteClientRegistrar> log) : IHostedLifecycleService
+internal sealed class SecondRouteClientRegistrar(IServiceProvider services, ServerUrls urls, IOptions<ServerSettings> options, Data.StartGate gate,
+    ILogger<SecondRouteClientRegistrar> log) : IHostedLifecycleService
 {
     public async Task StartedAsync(CancellationToken cancellationToken)
     {
@@ -17,6 +18,9 @@ internal sealed class SecondRouteClientRegistrar(IServiceProvider services, Serv
         var clientId = settings.SecondRoute.ClientId.Trim();
         if (clientId.Length == 0)
             return;
+        // Part of the start: its client is in before any request that uses the database, once the schema is current.
+        await gate.Schema.WaitAsync(cancellationToken);
+        gate.EnterStartWork();
         var redirect = new Uri(urls.Base() + RelayPage.Path, UriKind.Absolute);
         var descriptor = new OpenIddictApplicationDescriptor
         {

@@ -1,0 +1,65 @@
+using System.Data.Common;
+using Microsoft.EntityFrameworkCore.Diagnostics;
+
+namespace Talven.Server.Data;
+
+/// <summary>
+/// Lets the server listen while the start's work goes on: whatever opens the database waits until the schema is
+/// current and the seeding checks, client registration and tidying are done, and fails with their failure; requests
+/// that need no database are served at once. The start's own work, marked as such, passes.
+/// </summary>
+public sealed class StartGate : DbConnectionInterceptor
+{
+    private readonly AsyncLocal<bool> _startWork = new();
+    private TaskCompletionSource _schema = Done(), _ready = Done();
+
+    /// <summary>Completes once the schema is current (the second route's client may then be written).</summary>
+    public Task Schema => _schema.Task;
+
+    /// <summary>Completes once the start's work is done; faults with its failure.</summary>
+    public Task Ready => _ready.Task;
+
+    /// <summary>Closes the gate before the start's work begins beside the listening server.</summary>
+    public void Hold()
+    {
+        _schema = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    public void SchemaDone() => _schema.TrySetResult();
+
+    public void Open() => _ready.TrySetResult();
+
+    public void Fail(Exception e)
+    {
+        _schema.TrySetException(e);
+        _ready.TrySetException(e);
+    }
+
+    /// <summary>Marks the caller's flow, and what it awaits, as the start's own work, which the gate lets through.</summary>
+    public void EnterStartWork() => _startWork.Value = true;
+
+    public override async ValueTask<InterceptionResult> ConnectionOpeningAsync(DbConnection connection, ConnectionEventData eventData,
+        InterceptionResult result, CancellationToken cancellationToken = default)
+    {
+        var ready = _ready.Task;
+        if (!ready.IsCompletedSuccessfully && !_startWork.Value) await ready.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return result;
+    }
+
+    public override InterceptionResult ConnectionOpening(DbConnection connection, ConnectionEventData eventData, InterceptionResult result)
+    {
+        var ready = _ready.Task;
+#pragma warning disable RS0030 // a synchronous open has nowhere to await; it waits as it would for a busy database
+        if (!ready.IsCompletedSuccessfully && !_startWork.Value) ready.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        return result;
+    }
+
+    private static TaskCompletionSource Done()
+    {
+        var done = new TaskCompletionSource();
+        done.SetResult();
+        return done;
+    }
+}
