@@ -181,6 +181,22 @@ public static class ProcedureBuilderAssets
         area.TopInset = DockHeight;
         dock._runtimeInfoBar = bar;
         dock._playmodeGroup = barCanvas;
+        AddLanguageChooser(barCanvas.Transform, dock);
+    }
+
+    /// <summary>
+    /// The live player's language dropdown, in the dock's row where the editing buttons stand: it shows exactly while
+    /// the procedure test-plays, as the editing buttons hide.
+    /// </summary>
+    private static void AddLanguageChooser(Transform playmodeGroup, ProcedureEditDock dock)
+    {
+        var so = UIObject.Create("Language Chooser", playmodeGroup);
+        so.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(246f + ButtonStep, -DockHeight / 2f), new Vector2(260f, 40f));
+        var dropdown = UIFactory.CreateDropdown(so.Transform, null, "Language Dropdown");
+        Stretch(dropdown.Rect());
+        var chooser = so.AddComponent<LanguageChooser>();
+        chooser._languageSelectDropdown = dropdown;
+        dock._languageChooser = chooser;
     }
 
     /// <summary>

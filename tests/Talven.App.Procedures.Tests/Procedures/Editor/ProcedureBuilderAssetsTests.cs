@@ -103,6 +103,34 @@ public class ProcedureBuilderAssetsTests : PopupTestBase
     }
 
     [Fact]
+    public void A_test_play_shows_the_live_players_language_dropdown_in_the_dock_with_the_procedures_languages()
+    {
+        using var fx = new EditSessionFixture();
+        fx.Procedure.Languages.Add(new Talven.Common.Procedures.LanguageSetting { Locale = "en_us" });
+        fx.Procedure.Languages.Add(new Talven.Common.Procedures.LanguageSetting { Locale = "de_de" });
+        var player = fx.Viewer.procedurePlayer!;
+        player.CurrentProcedure = fx.Procedure;
+        var editor = EditingBuilder(fx);
+        var state = fx.Manager.State!;
+        var chooser = editor.Dock!._languageChooser!;
+        Assert.False(chooser.SceneObject.ActiveInHierarchy);
+
+        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.TestPlay);
+        Host.Step(2);
+        player.SetupLanguages();
+        Assert.True(chooser.SceneObject.ActiveInHierarchy);
+        var dropdown = chooser._languageSelectDropdown!;
+        Assert.Equal(2, dropdown.Options.Count);
+        Assert.Equal("en_us", player.State.ActiveLanguage.Value);
+        Assert.Equal(0, dropdown.Value);
+        // It stands where the editing buttons stood, which test play hides.
+        Assert.False(editor.Dock._undoButton!.SceneObject.ActiveInHierarchy);
+
+        state.ProcedureEditMode.Set(ProcedureManagerState.EditMode.EditOnly);
+        Assert.False(chooser.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_docks_compare_button_shows_with_a_comparison_and_toggles_the_content_windows_report()
     {
         using var fx = new EditSessionFixture();
