@@ -24,7 +24,8 @@ public class DocumentMetadataGenerator : MetadataGenerator
             PageCount = document.PageCount,
             MimeType = "application/pdf",
         };
-        record.MemoryUsage = (length + unchecked(width * height * 3)) * 2;
+        // Four bytes a pixel: the page texture is RGBA.
+        record.MemoryUsage = (length + unchecked(width * height * 4)) * 2;
         return record;
     }
 
