@@ -92,40 +92,52 @@ internal static class PdfPageSizes
             return total;
         }
 
-        // Counts a stream's bytes as drawn. Text encodings ahead of a Flate filter only shrink the bytes, so they are undone
-        // whole; each Flate filter is then inflated in turn through a scratch buffer up to the budget. Anything else counts as
-        // it is stored (or as it reaches the filter Flate cannot feed).
+        // Counts a stream's bytes as drawn. Text encodings ahead of the first unpacking filter only shrink the bytes, so they
+        // are undone whole; each unpacking filter (Flate, LZW, run length) then runs in turn through a scratch buffer up to the
+        // budget. Anything else counts as it is stored (or as it reaches the filter that cannot be fed).
         private long Inflated(StreamToken stream, long budget)
         {
             var filter = stream.StreamDictionary.TryGet(NameToken.Filter, out var f) ? f : null;
             var names = filter is ArrayToken list ? list.Data.OfType<NameToken>().ToList() : filter is NameToken one ? [one] : [];
             if (filter is ArrayToken all && all.Data.Count != names.Count) return stream.Data.Length;
-            int first = names.FindIndex(IsFlate);
+            int first = names.FindIndex(IsUnpacking);
             if (first < 0 || names.Take(first).Any(n => !IsText(n))) return stream.Data.Length;
             var data = stream.Data.ToArray();
             for (int i = 0; i < first; i++)
                 data = FilterProvider.GetNamedFilters([names[i]])[0].Decode(data, stream.StreamDictionary, FilterProvider, i).ToArray();
             var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
             long count = 0;
-            Stream inflater = new MemoryStream(data, writable: false);
+            Stream unpacked = new MemoryStream(data, writable: false);
             try
             {
-                for (int i = first; i < names.Count && IsFlate(names[i]); i++) inflater = new ZLibStream(inflater, CompressionMode.Decompress);
+                for (int i = first; i < names.Count && IsUnpacking(names[i]); i++) unpacked = Unpacking(names[i], unpacked, stream.StreamDictionary, i);
                 int read;
-                while (count <= budget && (read = inflater.Read(buffer, 0, buffer.Length)) > 0) count += read;
+                while (count <= budget && (read = unpacked.Read(buffer, 0, buffer.Length)) > 0) count += read;
                 return count;
             }
             catch (InvalidDataException)
             {
-                // A broken stream draws what inflated before the break.
+                // A broken stream draws what unpacked before the break.
                 return count;
             }
             finally
             {
-                inflater.Dispose();
+                unpacked.Dispose();
                 System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
         }
+
+        private static Stream Unpacking(NameToken name, Stream packed, DictionaryToken stream, int index)
+        {
+            if (IsFlate(name)) return new ZLibStream(packed, CompressionMode.Decompress);
+            if (name == NameToken.RunLengthDecode || name == NameToken.RunLengthDecodeAbbreviation) return new RunLengthDecodeStream(packed);
+            var parameters = DecodeParameterResolver.GetFilterParameters(stream, index);
+            int earlyChange = parameters.TryGet(NameToken.EarlyChange, out var early) && early is NumericToken number ? number.Int : 1;
+            return new LzwDecodeStream(packed, earlyChange);
+        }
+
+        private static bool IsUnpacking(NameToken name) => IsFlate(name) || name == NameToken.LzwDecode || name == NameToken.LzwDecodeAbbreviation
+            || name == NameToken.RunLengthDecode || name == NameToken.RunLengthDecodeAbbreviation;
 
         private static bool IsFlate(NameToken name) => name == NameToken.FlateDecode || name == NameToken.FlateDecodeAbbreviation;
 

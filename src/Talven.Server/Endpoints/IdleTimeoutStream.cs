@@ -1,10 +1,12 @@
+using Talven.Server.Storage;
+
 namespace Talven.Server.Endpoints;
 
 /// <summary>
 /// A request body that fails with 408 when one read waits longer than the idle time for bytes. The server's
 /// minimum data rate is an average over the whole body, so a fast start would keep a stalled upload alive for an hour.
 /// </summary>
-internal sealed class IdleTimeoutStream(Stream inner, TimeSpan idle) : Stream
+internal sealed class IdleTimeoutStream(Stream inner, TimeSpan idle) : ReadOnlyStream(inner)
 {
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -12,7 +14,7 @@ internal sealed class IdleTimeoutStream(Stream inner, TimeSpan idle) : Stream
         timeout.CancelAfter(idle);
         try
         {
-            return await inner.ReadAsync(buffer, timeout.Token);
+            return await Inner.ReadAsync(buffer, timeout.Token);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
@@ -23,21 +25,5 @@ internal sealed class IdleTimeoutStream(Stream inner, TimeSpan idle) : Stream
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
-    public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing) inner.Dispose();
-        base.Dispose(disposing);
-    }
+    public override int Read(byte[] buffer, int offset, int count) => Inner.Read(buffer, offset, count);
 }

@@ -239,6 +239,7 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
         { "one page", null },
         { "bytes without a header", null },
         { "dense page", "The document cannot be opened: Page 1 holds more than 32 MB of drawing instructions once unpacked; at most 32 MB are allowed." },
+        { "dense page packed by LZW", "The document cannot be opened: Page 1 holds more than 32 MB of drawing instructions once unpacked; at most 32 MB are allowed." },
         { "cut in half", "The document cannot be opened: it is not a PDF that can be read" },
     };
 
@@ -253,6 +254,7 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
             "one page" => page,
             "bytes without a header" => Bytes(500, 3),
             "dense page" => Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(33L * 1024 * 1024),
+            "dense page packed by LZW" => Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(33L * 1024 * 1024, filters: ["FlateDecode", "LZWDecode"]),
             _ => page[..16],
         };
         return UploadBothWaysAsync("manual.pdf", bytes, "Documents", refusal);

@@ -70,10 +70,37 @@ public class PdfDocumentTests : IDisposable
     [InlineData(32L * 1024 * 1024 + 1, false, "FlateDecode", "FlateDecode")]
     [InlineData(200L * 1024 * 1024, false, "ASCIIHexDecode", "FlateDecode")]
     [InlineData(32L * 1024 * 1024, true, "ASCIIHexDecode", "FlateDecode")]
-    public async Task APageThatUnpacksPastTheBoundIsRefusedWithoutBeingDrawn(long inflated, bool opens, params string[] filters)
+    public Task APageThatUnpacksPastTheBoundIsRefusedWithoutBeingDrawn(long inflated, bool opens, params string[] filters) =>
+        OpensOrIsRefusedForItsPage(Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(inflated, filters: filters), opens);
+
+    [Theory]
+    // LZW and run-length packing count unpacked too, alone or in a chain: a run of blanks packs 64 to 1, text far more.
+    [InlineData(32L * 1024 * 1024, true, " ", "RunLengthDecode")]
+    [InlineData(32L * 1024 * 1024 + 1, false, " ", "RunLengthDecode")]
+    [InlineData(32L * 1024 * 1024, true, "0 0 m 10 10 l S\n", "LZWDecode")]
+    [InlineData(32L * 1024 * 1024 + 1, false, "0 0 m 10 10 l S\n", "LZWDecode")]
+    [InlineData(32L * 1024 * 1024 + 1, false, "0 0 m 10 10 l S\n", "LZWDecode", "FlateDecode")]
+    [InlineData(32L * 1024 * 1024 + 1, false, " ", "FlateDecode", "RunLengthDecode")]
+    [InlineData(32L * 1024 * 1024, true, " ", "ASCIIHexDecode", "RunLengthDecode")]
+    public Task APagePackedByLzwOrRunLengthIsCountedUnpacked(long inflated, bool opens, string operators, params string[] filters) =>
+        OpensOrIsRefusedForItsPage(Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(inflated, operators, filters), opens);
+
+    // The packing above is what another reader unpacks: its operators, the LZW table started over on the way included.
+    [Theory]
+    [InlineData("LZWDecode")]
+    [InlineData("RunLengthDecode")]
+    [InlineData("FlateDecode", "LZWDecode")]
+    public void ThePackedPagesReadAsTheirOperatorsElsewhere(params string[] filters)
+    {
+        var document = Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(1024 * 1024, filters: filters);
+        using var other = UglyToad.PdfPig.PdfDocument.Open(document);
+        Assert.Equal(3 * 1024 * 1024 / 16, other.GetPage(1).Operations.Count);
+    }
+
+    private async Task OpensOrIsRefusedForItsPage(byte[] document, bool opens)
     {
         var path = Path.Combine(_folder, "dense.pdf");
-        File.WriteAllBytes(path, Talven.Tests.Content.Viewers.Pdf.TestDocuments.InflatingPage(inflated, filters: filters));
+        File.WriteAllBytes(path, document);
         if (opens)
         {
             using var doc = await PdfDocument.OpenAsync(path);
