@@ -190,8 +190,10 @@ internal static class UploadEndpoints
                 return (ApiResults.BadRequest("Invalid file name in part " + part.Name + "."), null);
         if (rename.Length > 0 && !Validation.IsFileName(rename))
             return (ApiResults.BadRequest("Invalid OverrideOriginalFilename."), null);
-        if (form.Files.GetFile("Thumbnail") is { } thumbnail && ThumbnailCheck.Refusal(thumbnail, u.Settings.Value.Storage.MaxThumbnailPixels) is { } tooLarge)
-            return (ApiResults.BadRequest(tooLarge), null);
+        // Every picture part is judged: the panorama as well, and each of several parts of one name (the last is stored).
+        foreach (var part in form.Files)
+            if (ThumbnailCheck.Refusal(part, u.Settings.Value.Storage.MaxThumbnailPixels) is { } tooLarge)
+                return (ApiResults.BadRequest(tooLarge), null);
         if (main != null && await RefuseUnreadable(main.FileName, main.OpenReadStream, http.RequestAborted) is { } unreadable)
             return (unreadable, null);
 

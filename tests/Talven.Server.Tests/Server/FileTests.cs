@@ -173,26 +173,28 @@ public sealed class FileTests(ServerFixture fx) : IClassFixture<ServerFixture>
         3, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1,
     ];
 
-    public static TheoryData<string, byte[], bool> ThumbnailSizes() => new()
+    public static TheoryData<string, string, byte[], bool> ThumbnailSizes() => new()
     {
-        { "big.png", PngHeader(20000, 20000), false },
-        { "big.jpg", JpegHeader(20000, 20000), false },
-        { "tall.png", PngHeader(4097, 4096), false },
-        { "bound.png", PngHeader(4096, 4096), true },
-        { "card.jpg", JpegHeader(256, 256), true },
+        { "Thumbnail", "big.png", PngHeader(20000, 20000), false },
+        { "Thumbnail", "big.jpg", JpegHeader(20000, 20000), false },
+        { "Thumbnail", "tall.png", PngHeader(4097, 4096), false },
+        { "Thumbnail", "bound.png", PngHeader(4096, 4096), true },
+        { "Thumbnail", "card.jpg", JpegHeader(256, 256), true },
+        // The panorama is held to the same bound, and a second thumbnail part (the one stored) is judged as well.
+        { "PanoramaThumbnail", "big.jpg", JpegHeader(20000, 20000), false },
+        { "PanoramaThumbnail", "panorama.jpg", JpegHeader(2048, 1024), true },
+        { "thumbnail", "big.png", PngHeader(20000, 20000), false },
     };
 
     [Theory]
     [MemberData(nameof(ThumbnailSizes))]
-    public async Task A_thumbnail_larger_than_any_client_opens_is_refused_from_its_header(string name, byte[] thumb, bool stored)
+    public async Task A_thumbnail_larger_than_any_client_opens_is_refused_from_its_header(string part, string name, byte[] thumb, bool stored)
     {
         using var api = await fx.AuthorizedClientAsync();
         int before = (await FileFlow.SearchAsync(api)).Length;
-        using var form = new MultipartFormDataContent
-        {
-            { new ByteArrayContent(Bytes(500, 7)), "File", "manual.pdf" },
-            { new ByteArrayContent(thumb), "Thumbnail", name },
-        };
+        using var form = new MultipartFormDataContent { { new ByteArrayContent(Bytes(500, 7)), "File", "manual.pdf" } };
+        if (part != "Thumbnail") form.Add(new ByteArrayContent(JpegHeader(256, 256)), "Thumbnail", "card.jpg");
+        form.Add(new ByteArrayContent(thumb), part, name);
         using var response = await api.PostAsync("api/v3/Files/upload", form);
         Assert.Equal(stored ? HttpStatusCode.OK : HttpStatusCode.BadRequest, response.StatusCode);
         if (stored) return;

@@ -31,6 +31,15 @@ public static class LoaderUtilities
         return texture;
     }
 
+    /// <summary>A picture decoded down on the pool as a texture with mipmaps, its pixels kept on the device only.</summary>
+    public static Texture2D TextureOf(Talven.Platform.Images.ScaledImage image, string name)
+    {
+        var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, true) { Name = name };
+        texture.LoadRawTextureData(image.Rgba);
+        texture.Apply(true, makeNoLongerReadable: true);
+        return texture;
+    }
+
     public static bool CheckForKTX2Header(string path)
     {
         try

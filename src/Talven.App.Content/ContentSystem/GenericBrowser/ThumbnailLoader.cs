@@ -177,9 +177,7 @@ public class ThumbnailLoader
             return;
         }
         if (use.Uses.Count == 0) return;
-        var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, true) { Name = "Thumbnail" };
-        texture.LoadRawTextureData(image.Rgba);
-        texture.Apply(true, makeNoLongerReadable: true);
+        var texture = Talven.Content.Loading.LoaderUtilities.TextureOf(image, "Thumbnail");
         use.TheSprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
         use.ApplyUses();
     }

@@ -5,10 +5,12 @@ using Talven.Backend.Queue;
 using Talven.Backend.Records;
 using Talven.Content.Loading;
 using Talven.Content.Spaces;
+using Talven.ContentSystem.GenericBrowser;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.Serialization;
 using Talven.Foundation.State;
+using Talven.Platform.Images;
 
 namespace Talven.Content.Viewers.Model;
 
@@ -21,6 +23,9 @@ public sealed class PortalViewer : Component, IViewer
     public const string MissingText = "Target space missing";
     public const float NameHeight = 300f;
     public static readonly Color MissingColor = new(1f, 0f, 0f, 1f);
+
+    /// <summary>The longest side the panorama is kept at: the portal shows it 900 units wide.</summary>
+    public const int PictureSide = 1024;
 
     [SerializeField] internal float _portalScale = 0.75f;
     [SerializeField] internal RawImage? _imageHolder;
@@ -38,6 +43,8 @@ public sealed class PortalViewer : Component, IViewer
     private AnchorAlignmentState? _alignmentState;
     private Transform? _contentParent;
     private ContentSpaceManager? _spaceManager;
+    private readonly CancellationTokenSource _lifetime = new();
+    private int _thumbnailGeneration;
 
     public event Action<BackendFileInfo>? OnPortalSetupEvent;
     public event Action<BackendFileInfo?, string?>? OnPortalClickedEvent;
@@ -107,11 +114,31 @@ public sealed class PortalViewer : Component, IViewer
         _spaceManager?.StorageManager?.GetPanoramaThumbnail(target, OnThumbnailLoaded, _ => OnThumbnailError());
     }
 
+    /// <summary>
+    /// Decodes the picture on the pool at the size the portal shows it, then puts it in place of the last one; a newer
+    /// picture that arrives first wins, and bytes that are no picture leave the image as it was.
+    /// </summary>
     public void OnThumbnailLoaded(byte[] bytes)
     {
         if (IsDestroyed) return;
+        _ = ShowThumbnailAsync(bytes, ++_thumbnailGeneration, _lifetime.Token);
+    }
+
+    private async Task ShowThumbnailAsync(byte[] bytes, int generation, CancellationToken ct)
+    {
+        ScaledImage image;
+        try
+        {
+            image = await Task.Run(() => ScaledImageDecoder.Decode(bytes, PictureSide, ThumbnailLoader.MaxThumbnailPixels), ct);
+        }
+        catch (Exception e) when (e is FormatException or ImageTooLargeException or OperationCanceledException)
+        {
+            if (!ct.IsCancellationRequested) Log.Error("[LoaderUtilities] Failed to load image from bytes. Array length: " + bytes.Length);
+            return;
+        }
+        if (IsDestroyed || generation != _thumbnailGeneration) return;
         if (_lastTexture is not null) Destroy(_lastTexture);
-        _lastTexture = LoaderUtilities.LoadImageFromMemory(bytes);
+        _lastTexture = LoaderUtilities.TextureOf(image, "Panorama");
         if (_imageHolder is not null) _imageHolder.Texture = _lastTexture;
     }
 
@@ -170,6 +197,8 @@ public sealed class PortalViewer : Component, IViewer
     {
         _portalBtn?.OnClick.RemoveListener(OnPortalClicked);
         TalvenStateManager.ClearAllSubscriptions(this);
+        _lifetime.Cancel();
+        _lifetime.Dispose();
         if (_lastTexture is not null) Destroy(_lastTexture);
     }
 }

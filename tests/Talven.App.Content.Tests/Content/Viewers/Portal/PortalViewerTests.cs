@@ -32,10 +32,10 @@ public class PortalViewerTests : RuntimeTestBase
         return (frame, (PortalViewer)frame.Viewer!);
     }
 
-    private static byte[] Png(Color color)
+    private static byte[] Png(Color color, int width, int height)
     {
-        var texture = new Texture2D(4, 2);
-        var pixels = Enumerable.Repeat(color, 8).ToArray();
+        var texture = new Texture2D(width, height);
+        var pixels = Enumerable.Repeat(color, width * height).ToArray();
         texture.SetPixels(pixels);
         texture.Apply();
         return texture.EncodeToPNG();
@@ -79,17 +79,34 @@ public class PortalViewerTests : RuntimeTestBase
     public void ASecondThumbnailReplacesAndDestroysTheFirst()
     {
         var (_, portal) = Portal();
-        portal.OnThumbnailLoaded(Png(Color.Red));
+        portal.OnThumbnailLoaded(Png(Color.Red, 4, 2));
+        Host.RunUntil(() => portal.Thumbnail is not null, 600, TimeSpan.FromSeconds(5), "the first picture");
         var first = portal.Thumbnail!;
         Assert.Same(first, portal._imageHolder!.Texture);
-        portal.OnThumbnailLoaded(Png(Color.Blue));
+        portal.OnThumbnailLoaded(Png(Color.Blue, 4, 2));
+        Host.RunUntil(() => portal.Thumbnail != first, 600, TimeSpan.FromSeconds(5), "the second picture");
         Host.Step(1);
         Assert.False(first);
         Assert.Same(portal.Thumbnail, portal._imageHolder.Texture);
-        Assert.NotSame(first, portal.Thumbnail);
 
+        // Neither a failed request nor bytes that are no picture change what is shown.
         portal.OnThumbnailError();
+        portal.OnThumbnailLoaded("no picture"u8.ToArray());
+        Host.Step(30);
         Assert.Same(portal.Thumbnail, portal._imageHolder.Texture);
+        Assert.True(portal.Thumbnail);
+    }
+
+    // A panorama far larger than the portal shows it is kept at the portal's size, decoded down off the main thread.
+    [Fact]
+    public void ALargePanoramaIsKeptAtThePortalsSize()
+    {
+        var (_, portal) = Portal();
+        var bytes = Png(Color.Green, 2048, 1024);
+        portal.OnThumbnailLoaded(bytes);
+        Assert.Null(portal.Thumbnail);
+        Host.RunUntil(() => portal.Thumbnail is not null, 600, TimeSpan.FromSeconds(20), "the panorama");
+        Assert.Equal((PortalViewer.PictureSide, PortalViewer.PictureSide / 2), (portal.Thumbnail!.Width, portal.Thumbnail.Height));
     }
 
     [Theory]
