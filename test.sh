@@ -34,7 +34,7 @@ declare -A parts=(
     SharedBrowserWindowTests SavedModelWindowTests HandDrivenSpaceWindowTests TwoDesktopUsersWindowTests \
     ContentLibraryWindowTests InspectorDemoWindowTests PhysicalSpaceWindowTests WristEventWindowTests \
     ModelControlsWindowTests SessionPasswordWindowTests)
-    $(printf 'Talven.Tests.Engine.Desktop.%s.,' BuilderRoomWindowTests BuilderLibraryWindowTests \
+    $(printf 'Talven.Tests.Engine.Desktop.%s.,' BuilderRoomWindowTests BuilderLibraryWindowTests BuilderByHandWindowTests \
     DrawingToolsWindowTests ProcedureTogetherWindowTests PenAfterLaserWindowTests HandDrivenCallWindowTests \
     DesktopLaserWindowTests WristWindowsWindowTests BuilderMenuWindowTests ProcedureWindowTests ViewerChangeWindowTests \
     ApplicationProcedureWindowTests)"

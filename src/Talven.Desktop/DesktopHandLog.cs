@@ -1,4 +1,5 @@
 using Talven.Engine;
+using Talven.Engine.UI;
 
 namespace Talven.Desktop;
 
@@ -26,6 +27,8 @@ public sealed class DesktopHandLog : Component
             if (Input.GetMouseButtonDown(b)) Log.Info((b == 0 ? "[Desktop] hand: left button down" : "[Desktop] hand: right button down") + At());
             if (Input.GetMouseButtonUp(b)) Log.Info((b == 0 ? "[Desktop] hand: left button up" : "[Desktop] hand: right button up") + At());
         }
+        // Keys typed into a field are text too, and that text may be a password.
+        if (EventSystem.Current?.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true }) return;
         foreach (var (key, name) in WatchedKeys)
         {
             if (Input.GetKeyDown(key)) Log.Info("[Desktop] hand: key " + name + " down");

@@ -108,11 +108,17 @@ public static class ProcedureBuilderAssets
 
         var titleRow = UIObject.Create("Title Row", left.Transform);
         titleRow.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(220f, 44f));
-        var title = UIFactory.CreateLabel(titleRow.Transform, "", 24f, "Procedure Name");
-        Stretch(title.Rect());
+        var title = UIFactory.CreateLabel(titleRow.Transform, "", 22f, "Procedure Name");
+        title.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 26f));
         title.Color = Light;
         title.Alignment = TextAnchor.MiddleLeft;
         dock._procedureNameText = title;
+        // Under the name: whether the file on disk holds the edits, as the builder saves while one edits.
+        var saveState = UIFactory.CreateLabel(titleRow.Transform, "", 14f, "Save State");
+        saveState.Rect().SetPlacement(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 18f));
+        saveState.Color = Light;
+        saveState.Alignment = TextAnchor.MiddleLeft;
+        dock._saveStateText = saveState;
 
         // Play and Stop stand apart from the left group, which test play hides: Stop is how test play ends.
         var playStop = UIObject.Create("Play Stop Group", session.Transform);

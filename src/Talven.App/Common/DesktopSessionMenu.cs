@@ -4,6 +4,7 @@ using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.Runtime;
 using Talven.UI;
+using Talven.UI.PopupSystem;
 using Talven.VRVoiceConnector;
 using Talven.XRCore;
 
@@ -129,6 +130,12 @@ public class DesktopSessionMenu : CommonWristMenuSetup
     {
         ShowHeldTool();
         ShowMicrophone();
+        // Escape closes the open menu, unless a popup over it answers the key.
+        if (Input.GetKeyDown(KeyCode.Escape) && IsOpen && !(PopupManager.ExistingInstance?.UsesEscape() ?? false))
+        {
+            _wristMenu!.Hide();
+            return;
+        }
         if (!Input.GetKeyDown(_menuKey)) return;
         // An M typed into a note, a search field or a web page is text, not the menu key.
         if (EventSystem.Current?.CurrentSelected is { } selected

@@ -134,6 +134,52 @@ public class PopupServiceTests : PopupTestBase
         Assert.False(request.IsCompleted);
     }
 
+    [Theory]
+    [InlineData("Cancel", "Publish")]
+    [InlineData("Ok")]
+    public void Escape_presses_a_requests_first_button(params string[] buttons)
+    {
+        var task = Popups.CallRequestPopupAsync(Request("Request", buttons));
+        Step();
+        Talven.Engine.Input.TapKey(KeyCode.Escape);
+        Host.RunUntil(() => task.IsCompleted, 5);
+        Assert.Equal(0, task.Result);
+    }
+
+    [Theory]
+    [InlineData("Cancel", "OK")]
+    [InlineData("OK")]
+    public void Escape_closes_an_input_popup_without_its_text(params string[] buttons)
+    {
+        var task = Popups.CallInputPopupAsync("Name", "typed", PopupManager.MessageType.edit, Buttons(buttons));
+        Step();
+        Talven.Engine.Input.TapKey(KeyCode.Escape);
+        Host.RunUntil(() => task.IsCompleted, 5);
+        Assert.Null(task.Result);
+        Step();
+        Assert.Empty(OpenPopups());
+    }
+
+    [Fact]
+    public void Escape_answers_the_newest_popup_alone_and_a_spinner_stays()
+    {
+        var spinner = Popups.CallProgressSpinner("Saving");
+        var older = Popups.CallRequestPopupAsync(Request("Older", "Cancel", "OK"));
+        var newer = Popups.CallRequestPopupAsync(Request("Newer", "No", "Yes"));
+        Step();
+        Assert.True(Popups.UsesEscape());
+        Talven.Engine.Input.TapKey(KeyCode.Escape);
+        Host.RunUntil(() => newer.IsCompleted, 5);
+        Step(3);
+        Assert.False(older.IsCompleted);
+        Talven.Engine.Input.TapKey(KeyCode.Escape);
+        Host.RunUntil(() => older.IsCompleted, 5);
+        Assert.Equal(0, older.Result);
+        Step(3);
+        Assert.False(spinner.IsDestroyed);
+        Assert.False(Popups.UsesEscape());
+    }
+
     [Fact]
     public void The_input_callback_gets_the_default_at_once_and_each_change_and_restricted_fields_drop_wide_characters()
     {

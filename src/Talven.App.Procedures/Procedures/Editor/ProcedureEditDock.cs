@@ -25,6 +25,7 @@ public class ProcedureEditDock : Component, IProcedureEditDock
     [SerializeField] internal Label? _generalText;
     [SerializeField] internal SceneObject? _inSessionGroup;
     [SerializeField] internal Label? _procedureNameText;
+    [SerializeField] internal Label? _saveStateText;
     [SerializeField] internal SceneObject? _menuGroupOccluder;
     [SerializeField] internal SceneObject? _menuGroup;
     [SerializeField] internal SceneObject? _leftGroup;
@@ -60,6 +61,7 @@ public class ProcedureEditDock : Component, IProcedureEditDock
     private string? _loadedProcedureName;
     private ContentSpaceManagerState? _contentSpaceState;
     private bool _editorLoaded;
+    private string? _shownSaveState;
     private ProcedureViewer? _lastSubscribedViewer;
     private RectTransform? _dockRect;
     private bool _bound;
@@ -207,6 +209,16 @@ public class ProcedureEditDock : Component, IProcedureEditDock
     public static void SetButtonInteractable(Button? button, bool interactable)
     {
         if (button) button!.Interactable = interactable;
+    }
+
+    // The texts are the editor's constants: a changed reference is a changed state, and nothing is built per frame.
+    protected override void Update()
+    {
+        if (!_saveStateText || _editor is not { } editor) return;
+        string state = editor.SaveStateText;
+        if (ReferenceEquals(state, _shownSaveState)) return;
+        _shownSaveState = state;
+        _saveStateText!.Text = state;
     }
 
     private void OnEditorLoaded()

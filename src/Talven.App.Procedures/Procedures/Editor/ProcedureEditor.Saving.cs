@@ -33,6 +33,21 @@ public partial class ProcedureEditor
 
     public bool SavingInProgress => _savingInProgress;
 
+    /// <summary>Whether the last disk save wrote the file; the dock tells the user.</summary>
+    public bool? LastSaveWritten { get; private set; }
+
+    /// <summary>What the dock says of the file on disk: the edits are written as one goes, so the user sees that they are.</summary>
+    public string SaveStateText =>
+        _savingInProgress ? SavingText
+        : LastSaveWritten == false ? NotSavedText
+        : _unsavedActionsWaiting > 0 ? UnsavedText
+        : LastSaveWritten == true ? SavedText : "";
+
+    public const string SavingText = "Saving...";
+    public const string UnsavedText = "Unsaved changes";
+    public const string SavedText = "All changes saved";
+    public const string NotSavedText = "Not saved";
+
     /// <summary>The inspector manager of the session, when there is one.</summary>
     public JsonEditorManager? WindowManager { get; set; }
 
@@ -73,6 +88,7 @@ public partial class ProcedureEditor
             }
             var (ok, error) = Manager is { } manager ? await manager.SaveToLocalFile(false) : (false, null);
             saved = ok;
+            LastSaveWritten = ok;
             if (!ok)
             {
                 Log.Error("[ProcedureEditor] Failed to save the procedure to disk: " + (error?.ErrorText ?? "it was not written"));
@@ -89,6 +105,7 @@ public partial class ProcedureEditor
         }
         catch (Exception e)
         {
+            LastSaveWritten = false;
             Log.Error("[ProcedureEditor] Failed to save " + e);
         }
         finally
@@ -194,7 +211,18 @@ public partial class ProcedureEditor
             });
             return;
         }
-        if (ProcedureManagerState?.ProcedurePosChangedInPB.Value == true && Popups is { } popups)
+        if (ProcedureManagerState?.ProcedurePosChangedInPB.Value != true)
+        {
+            // A publish the user started ends with its result, as a failed one does.
+            if (showStatusPopup)
+                Popups?.CallRequestPopup(new RequestPopupSettings
+                {
+                    Header = PublishedHeader, Message = PublishedMessage, MessageType = PopupManager.MessageType.message,
+                    Buttons = new List<PopupButton> { new("Ok") },
+                });
+            return;
+        }
+        if (Popups is { } popups)
         {
             int answer = await popups.CallRequestPopupAsync(new RequestPopupSettings
             {
@@ -207,6 +235,9 @@ public partial class ProcedureEditor
             if (answer == 1) await (SaveSpaceFeedback ?? SaveSpaceWithFeedback)();
         }
     }
+
+    public const string PublishedHeader = "Published";
+    public const string PublishedMessage = "Every space that contains this procedure now shows this version.";
 
     /// <summary>The space save with feedback that a changed placement is stored with; the editor's own unless replaced.</summary>
     public Func<Task>? SaveSpaceFeedback { get; set; }

@@ -53,6 +53,8 @@ public class PopupManager : MonoSingleton<PopupManager>
     private readonly Dictionary<MessageType, Sprite?> _icons = new();
     private readonly Dictionary<string, TalvenPopup> _registry = new();
     private readonly Dictionary<TalvenPopup, SceneObject> _blockingBackgrounds = new();
+    private readonly List<TalvenPopup> _escapeOrder = new();
+    private int _escapeFrame = -1;
     private TalvenPopup? _currentInputPopup;
     private TalvenPopup? _currentCountdownPopup;
     private TalvenPopup? _currentCustomPopup;
@@ -83,6 +85,40 @@ public class PopupManager : MonoSingleton<PopupManager>
     }
 
     public Sprite? IconFor(MessageType type) => _icons.GetValueOrDefault(type);
+
+    // ---- keys ----
+
+    /// <summary>The popup answers Escape from now on, before every popup that was offered it earlier.</summary>
+    internal void OfferEscape(TalvenPopup popup)
+    {
+        _escapeOrder.Remove(popup);
+        _escapeOrder.Add(popup);
+    }
+
+    /// <summary>True when the popup is the newest one answering Escape; the frame then counts as the popups' own.</summary>
+    internal bool TakesEscape(TalvenPopup popup)
+    {
+        if (NewestAnsweringEscape() != popup) return false;
+        _escapeFrame = Time.FrameCount;
+        return true;
+    }
+
+    /// <summary>
+    /// Escape belongs to a popup this frame: one answers it, or one did so earlier this frame. A menu that closes on
+    /// Escape leaves it to them.
+    /// </summary>
+    public bool UsesEscape() => _escapeFrame == Time.FrameCount || NewestAnsweringEscape() is not null;
+
+    private TalvenPopup? NewestAnsweringEscape()
+    {
+        for (int i = _escapeOrder.Count - 1; i >= 0; i--)
+        {
+            var popup = _escapeOrder[i];
+            if (popup.IsDestroyed) _escapeOrder.RemoveAt(i);
+            else if (popup.AnswersEscape) return popup;
+        }
+        return null;
+    }
 
     // ---- fade, request, graphics ----
 

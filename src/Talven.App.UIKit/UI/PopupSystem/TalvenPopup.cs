@@ -57,6 +57,7 @@ public class TalvenPopup : Component
     public bool RestrictValidCharacters;
 
     private Action? _enterAction;
+    private Action? _escapeAction;
     private Action<string>? _textCallback;
     private Routine? _animation;
     private float _startSize;
@@ -104,7 +105,12 @@ public class TalvenPopup : Component
         var pending = Interlocked.Exchange(ref _pendingMessage, null);
         if (pending is not null) SetText(pending);
         if (_returnActs && Input.GetKeyDown(KeyCode.Return) && _enterAction is { } enter) enter();
+        // Escape answers the newest popup only, as a desktop dialog's cancel does.
+        if (_escapeAction is { } escape && Input.GetKeyDown(KeyCode.Escape) && PopupManager.ExistingInstance is { } popups && popups.TakesEscape(this)) escape();
     }
+
+    /// <summary>What Escape does here: the first of two or more buttons (the cancel), a request's only button, or none.</summary>
+    internal bool AnswersEscape => _escapeAction is not null && !IsDestroyed && IsActiveAndEnabled;
 
     protected override void OnDisable()
     {
@@ -303,6 +309,7 @@ public class TalvenPopup : Component
     protected void SetupPopupButtons(List<PopupButton>? buttons)
     {
         foreach (var slot in ButtonSlots) slot.SceneObject.SetActive(false);
+        _escapeAction = null;
         if (buttons is null || Transform is not RectTransform) return;
         bool defaults = ShouldUseDefaultButtonColors(buttons);
         int count = buttons.Count;
@@ -320,6 +327,14 @@ public class TalvenPopup : Component
             SetupOnePopupButton(button, ButtonSlots[i], theme);
             if (last && _returnActs) SetEnterAction(button);
         }
+        // A lone button of an input popup would send the text: Escape there closes without an answer.
+        if (count >= 2 || count == 1 && !_returnActs)
+        {
+            var dismiss = buttons[0];
+            _escapeAction = () => CallButtonClosePopup(dismiss);
+        }
+        else if (count == 1) _escapeAction = ClosePopup;
+        if (_escapeAction is not null) PopupManager.ExistingInstance?.OfferEscape(this);
     }
 
     protected void SetupOnePopupButton(PopupButton? button, Button slot, StylableButton.ColorTheme theme)

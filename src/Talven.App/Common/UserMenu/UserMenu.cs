@@ -73,6 +73,13 @@ public class UserMenu : CanvasGroupMenu
     // Shown by the lobby's account button: it opens on its root page.
     protected override void OnEnable() => OpenMenu(true);
 
+    // Escape closes the open menu, unless a popup over it answers the key.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) && !(PopupManager.ExistingInstance?.UsesEscape() ?? false))
+            CloseMenu(false).Forget("[UserMenu]", "Closing the user menu");
+    }
+
     protected override void OnDestroy()
     {
         foreach (var (button, handler) in _listeners) button.OnClick.RemoveListener(handler);

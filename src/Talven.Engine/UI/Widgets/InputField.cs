@@ -544,8 +544,31 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             case UIKey.Escape:
                 _wasCanceled = true;
                 return true;
+            case UIKey.Tab:
+                MoveToNextField(k.Shift);
+                return false;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>
+    /// Tab goes on to the next field of the form this field is in (Shift+Tab back), round at its ends: the form is the
+    /// nearest parent holding another field that takes typing, so a dialog's fields stay among themselves.
+    /// </summary>
+    private void MoveToNextField(bool back)
+    {
+        for (var parent = Transform.Parent; parent is not null; parent = parent.Parent)
+        {
+            var fields = parent.SceneObject.GetComponentsInChildren<InputField>();
+            fields.RemoveAll(f => !ReferenceEquals(f, this) && (f._readOnly || !f.IsActive() || !f.IsInteractable()));
+            if (fields.Count < 2) continue;
+            int at = fields.IndexOf(this);
+            var next = fields[(at + (back ? fields.Count - 1 : 1)) % fields.Count];
+            DeactivateInputField();
+            EventSystem.Current?.SetSelected(next.SceneObject);
+            next.ActivateInputField();
+            return;
         }
     }
 

@@ -72,6 +72,30 @@ public class ProcedureEditorSavingTests : PopupTestBase
         Assert.Empty(OpenPopups());
     }
 
+    [Fact]
+    public void The_save_state_says_whether_the_file_holds_the_edits_and_a_failed_save_says_so_until_one_works()
+    {
+        var editor = _fx.Editor;
+        Assert.Equal("", editor.SaveStateText);
+        Change(1);
+        Assert.Equal(ProcedureEditor.UnsavedText, editor.SaveStateText);
+        var saved = editor.SaveCallback(false, "Saving");
+        Assert.Equal(ProcedureEditor.SavingText, editor.SaveStateText);
+        Host.RunUntil(() => saved.IsCompleted, DiskWorkFrames, "the disk save");
+        Assert.Equal(ProcedureEditor.SavedText, editor.SaveStateText);
+
+        var viewer = _fx.Manager.State!.CurrentIProcedureViewer.Value;
+        _fx.Manager.State.CurrentIProcedureViewer.Set(null);
+        Change(1);
+        var failed = editor.SaveCallback(false, "Saving");
+        Host.RunUntil(() => failed.IsCompleted, DiskWorkFrames, "the failed save");
+        Assert.Equal(ProcedureEditor.NotSavedText, editor.SaveStateText);
+        _fx.Manager.State.CurrentIProcedureViewer.Set(viewer);
+        var again = editor.SaveCallback(false, "Saving");
+        Host.RunUntil(() => again.IsCompleted, DiskWorkFrames, "the save after it");
+        Assert.Equal(ProcedureEditor.SavedText, editor.SaveStateText);
+    }
+
     [Theory]
     [InlineData(FileUpload.UploadStatus.Starting, 0.5f, "Processing")]
     [InlineData(FileUpload.UploadStatus.Uploading, 0.42f, "Uploading (42%)")]

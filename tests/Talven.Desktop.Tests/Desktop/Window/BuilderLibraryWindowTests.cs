@@ -78,7 +78,7 @@ public sealed class BuilderLibraryWindowTests
         });
 
     /// <summary>A new procedure's "From the library" for its 3D models: the library over the builder's windows.</summary>
-    private static void OpenTheBuildersLibrary(LiveProgram program, string dir, string procedure, string space)
+    internal static void OpenTheBuildersLibrary(LiveProgram program, string dir, string procedure, string space)
     {
         OpenTheBuilderInARoom(program, dir, procedure, space);
         Click(program, AddModel);

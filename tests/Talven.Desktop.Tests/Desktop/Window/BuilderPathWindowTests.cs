@@ -130,26 +130,32 @@ public sealed class BuilderPathWindowTests
             program.WaitForText("[Session] joined the lobby", TimeSpan.FromSeconds(90), after: "changed from Playing to Editing");
 
             // The builder saved its space with the procedure in it: OPEN lists it, and a session in it shows the procedure.
-            WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
-            Click(program, OpenCard);
-            WaitUntilShown(program, SavedSpacesSearch, (r, g, b) => r > 248 && g > 248 && b > 248, "the saved spaces' Search", dir);
-            Click(program, SavedSpacesSearch);
-            WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the saved spaces' Search");
-            program.Type("Pump room");
-            program.Key("Return");
-            program.WaitToSee(Path.Combine(dir, "found.png"), s => s.Pixel(FirstSavedCardFoot.X, FirstSavedCardFoot.Y) is var (r, g, b) && White(r, g, b)
-                    && s.Pixel(SecondSavedCardFoot.X, SecondSavedCardFoot.Y) is var (r2, g2, b2) && !White(r2, g2, b2)
-                    && s.Region(FeaturedStar.X0, FeaturedStar.Y0, FeaturedStar.X1, FeaturedStar.Y1).Count(p => s.Pixel(p.X, p.Y) is var (sr, sg, sb) && sr > 200 && sb < 100) == 0,
-                "the builder's space alone in the saved spaces", TimeSpan.FromSeconds(60));
-            Click(program, FirstSavedSpace);
-            WaitUntilShown(program, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
-            Click(program, StartButton);
-            program.WaitForText("Content space loaded: Pump room", TimeSpan.FromSeconds(90), after: "[Session] joined the lobby");
-            program.WaitForText("[ProcedureViewerState] Viewer of Procedure Pump check", TimeSpan.FromSeconds(90), after: "[Session] joined the lobby");
-            program.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90), after: "Content space loaded: Pump room");
-            // The procedure's dark player panel stands before the user.
-            program.WaitToSee(Path.Combine(dir, "session.png"), s => DarkPanelPixels(s) > 10000, "the procedure's panel in the session", TimeSpan.FromSeconds(60));
+            StartTheSavedSpace(program, dir, "Pump room", "Pump check");
         });
+
+    /// <summary>Back in the lobby after the builder: OPEN finds the builder's space by its name and a session in it shows the procedure's panel.</summary>
+    internal static void StartTheSavedSpace(LiveProgram program, string dir, string space, string procedure)
+    {
+        WaitUntilShown(program, JoinCard, (r, g, b) => g > r + 25 && g > b, "the lobby's JOIN card", dir);
+        Click(program, OpenCard);
+        WaitUntilShown(program, SavedSpacesSearch, (r, g, b) => r > 248 && g > 248 && b > 248, "the saved spaces' Search", dir);
+        Click(program, SavedSpacesSearch);
+        WaitUntilStill(program, Path.Combine(dir, "waiting.png"), "the saved spaces' Search");
+        program.Type(space);
+        program.Key("Return");
+        program.WaitToSee(Path.Combine(dir, "found.png"), s => s.Pixel(FirstSavedCardFoot.X, FirstSavedCardFoot.Y) is var (r, g, b) && White(r, g, b)
+                && s.Pixel(SecondSavedCardFoot.X, SecondSavedCardFoot.Y) is var (r2, g2, b2) && !White(r2, g2, b2)
+                && s.Region(FeaturedStar.X0, FeaturedStar.Y0, FeaturedStar.X1, FeaturedStar.Y1).Count(p => s.Pixel(p.X, p.Y) is var (sr, sg, sb) && sr > 200 && sb < 100) == 0,
+            "the builder's space alone in the saved spaces", TimeSpan.FromSeconds(60));
+        Click(program, FirstSavedSpace);
+        WaitUntilShown(program, StartButton, (r, g, b) => b > 230 && r < 170, "the start prompt's Start", dir);
+        Click(program, StartButton);
+        program.WaitForText("Content space loaded: " + space, TimeSpan.FromSeconds(90), after: "[Session] joined the lobby");
+        program.WaitForText("[ProcedureViewerState] Viewer of Procedure " + procedure, TimeSpan.FromSeconds(90), after: "[Session] joined the lobby");
+        program.WaitForText("[InSession] the room is ready", TimeSpan.FromSeconds(90), after: "Content space loaded: " + space);
+        // The procedure's dark player panel stands before the user.
+        program.WaitToSee(Path.Combine(dir, "session.png"), s => DarkPanelPixels(s) > 10000, "the procedure's panel in the session", TimeSpan.FromSeconds(60));
+    }
 
     /// <summary>Turns the mouse wheel over the Procedure window until its end shows.</summary>
     internal static void ScrollToTheEnd(LiveProgram program, string dir, string what)

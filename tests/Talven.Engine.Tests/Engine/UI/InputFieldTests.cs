@@ -59,6 +59,32 @@ public class InputFieldTests : UITestBase
     }
 
     [Fact]
+    public void Tab_moves_on_among_the_forms_fields_round_its_ends_and_shift_tab_back()
+    {
+        var form = UIObject.Create("Form", Canvas.Transform);
+        var name = UIFactory.CreateInputField(form.Transform);
+        var readOnly = UIFactory.CreateInputField(form.Transform);
+        readOnly.ReadOnly = true;
+        var password = UIFactory.CreateInputField(form.Transform);
+        Step();
+        name.ActivateInputField();
+        Step();
+        Key(UIKey.Tab);
+        Assert.True(password.IsFocused);
+        Assert.False(name.IsFocused);
+        Assert.Same(password.SceneObject, Events.CurrentSelected);
+        Type("x");
+        Assert.Equal("x", password.Text);
+        Key(UIKey.Tab);
+        Assert.True(name.IsFocused);
+        Key(UIKey.Tab, UIModifiers.Shift);
+        Assert.True(password.IsFocused);
+        // The canvas's field outside the form is not among them.
+        Assert.False(_field.IsFocused);
+        Assert.Equal("", name.Text);
+    }
+
+    [Fact]
     public void A_click_places_the_caret_and_shift_selects_for_replacing()
     {
         _field.SetTextWithoutNotify("abcdef");
