@@ -4,11 +4,25 @@
 # two instances on two ports, and a third the tests may kill. Everything is stopped and removed at the end.
 #   bash scripts/scale-test.sh            the scale tests
 #   bash scripts/scale-test.sh --bench    then the mixed-load benchmark against both instances (about a minute)
+#   bash scripts/scale-test.sh --scale [rounds]
+#                                         no tests: the mixed load against one, two and three instances in turn, as
+#                                         on machines of their own: each instance on its own CORES_PER_INSTANCE cores
+#                                         (default 2), PostgreSQL, Redis and the load's clients each on cores of theirs
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
 bench=0
+scale=0
 [ "${1:-}" = "--bench" ] && bench=1
+[ "${1:-}" = "--scale" ] && scale=1 && rounds="${2:-1}"
+# The --scale layout on a 15-core machine: instances on 0-5, PostgreSQL 6-9, Redis 10, the clients 11-14.
+per_instance="${CORES_PER_INSTANCE:-2}"
+instance_cores=$((3 * per_instance))
+pg_cores="$instance_cores-$((instance_cores + 3))"
+redis_cores="$((instance_cores + 4))"
+client_cores="$((instance_cores + 5))-$(($(nproc) - 1))"
+pg_pin=(); redis_pin=()
+[ $scale -eq 1 ] && pg_pin=(taskset -c "$pg_cores") && redis_pin=(taskset -c "$redis_cores")
 
 need=()
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
@@ -80,10 +94,10 @@ printf '%s\n' "$password" > "$work/pwfile"
 as_pg "$pgbin/initdb" -D "$work/pg" -U talven --pwfile="$work/pwfile" --auth=scram-sha-256 -E UTF8 >"$work/initdb.log" 2>&1 \
   || { cat "$work/initdb.log"; exit 1; }
 rm -f "$work/pwfile"
-as_pg "$pgbin/pg_ctl" -D "$work/pg" -l "$work/pglog/pg.log" -w -o "-p $pg_port -c listen_addresses=127.0.0.1 -c max_connections=300 -k $work/pgsock" start >/dev/null \
+as_pg "${pg_pin[@]}" "$pgbin/pg_ctl" -D "$work/pg" -l "$work/pglog/pg.log" -w -o "-p $pg_port -c listen_addresses=127.0.0.1 -c max_connections=400 -k $work/pgsock" start >/dev/null \
   || { cat "$work/pglog/pg.log"; exit 1; }
 PGPASSWORD="$password" "$pgbin/createdb" -h 127.0.0.1 -p "$pg_port" -U talven talven || exit 1
-redis-server --bind 127.0.0.1 --port "$redis_port" --save '' --appendonly no --dir "$work" \
+"${redis_pin[@]}" redis-server --bind 127.0.0.1 --port "$redis_port" --save '' --appendonly no --dir "$work" \
   --daemonize yes --pidfile "$work/redis.pid" --logfile "$work/redis.log" || exit 1
 redis_ping() { exec 3<>"/dev/tcp/127.0.0.1/$redis_port" && printf 'PING\r\n' >&3 && timeout 2 head -c 5 <&3 | grep -q PONG; }
 for _ in $(seq 1 50); do (redis_ping) 2>/dev/null && break; sleep 0.2; done
@@ -99,6 +113,23 @@ export Database__ConnectionString="Host=127.0.0.1;Port=$pg_port;Username=talven;
 export Rooms__Redis="127.0.0.1:$redis_port"
 export KeyFolder="$work/keys"
 export Storage__BlobFolder="$work/blobs"
+
+if [ $scale -eq 1 ]; then
+  dotnet build benchmarks/Talven.Benchmarks -c Release -v q -nologo --disable-build-servers >/dev/null || { echo "[scale] the benchmarks do not build" >&2; exit 1; }
+  echo "[scale] instances on $per_instance cores each from core 0, PostgreSQL on $pg_cores, Redis on $redis_cores, the clients on $client_cores"
+  rc=0
+  for round in $(seq 1 "$rounds"); do
+    for n in 1 2 3; do
+      echo "[scale] round $round: $n instance(s), load average $(cut -d' ' -f1-3 /proc/loadavg)"
+      # Each count on a fresh database: the files the one before uploaded would make its searches longer.
+      PGPASSWORD="$password" "$pgbin/dropdb" -h 127.0.0.1 -p "$pg_port" -U talven talven && PGPASSWORD="$password" "$pgbin/createdb" -h 127.0.0.1 -p "$pg_port" -U talven talven || exit 1
+      rm -rf "$work/keys" "$work/blobs"
+      timeout -k 10 600 taskset -c "$client_cores" dotnet benchmarks/Talven.Benchmarks/bin/Release/net10.0/Talven.Benchmarks.dll \
+        mixed-load --clients 200 --seconds 60 --warmup 10 --instances "$n" --cores "$per_instance" | grep -v '^  server:' || rc=1
+    done
+  done
+  exit $rc
+fi
 
 # The accounts and client the tests sign in with (tests/Talven.TestSupport/Server/ServerFixture.cs).
 settings=(

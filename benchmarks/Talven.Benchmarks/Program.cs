@@ -9,7 +9,8 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- mixed-load [--clients 200] [--seconds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- video-relay-steady [--seconds 20] [--fps 15]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- slow-member [--seconds 20]
-    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- hostile-load [--joiners 300] [--flood 300000] [--accounts 1]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- hostile-load [--joiners 300] [--flood 300000]
+    // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- room-capacity [--members 300] [--talking 300] [--seconds 20] [--max-talkers N] [--accounts 1]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- browser-ab [--rounds 60]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- snapper-ab [--rounds 200]
     // dotnet run -c Release --project benchmarks/Talven.Benchmarks -- frame-profile measurement|wrist|avatars [--bare]
@@ -43,6 +44,8 @@ public static class Program
             return Media.VideoRelayBenchmark.RunSteady(args[1..]);
         if (args.Length > 0 && args[0] == "slow-member")
             return Rooms.SlowMemberBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "room-capacity")
+            return Rooms.RoomCapacityBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "hostile-load")
             return Rooms.HostileLoadBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "measurement-ab")

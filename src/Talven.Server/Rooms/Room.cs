@@ -22,6 +22,8 @@ internal sealed class Room
     /// <summary>The name of the room's video channel on the clients.</summary>
     public string ChannelName { get; }
     public SemaphoreSlim Gate { get; } = new(1, 1);
+    /// <summary>The talkers whose voice this instance relays; not part of the stored state.</summary>
+    public RoomTalkers Talkers { get; } = new();
 
     public int MaxPlayers;
     public bool Visible = true;
@@ -48,6 +50,7 @@ internal sealed class Room
     public bool RemovePlayer(int actor)
     {
         _members = null;
+        Talkers.Leave(actor);
         return _players.Remove(actor);
     }
     public int Master;

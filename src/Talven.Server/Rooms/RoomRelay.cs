@@ -609,6 +609,7 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         room.Players.TryGetValue(room.Master, out var master) && master.Properties.TryGetValue(PausedKey, out var v) && v.AsSpan().SequenceEqual(EncodedTrue);
 
     private const string PausedKey = "AppPaused";
+    internal const string TooManyTalkers = "too many members are talking at once";
     /// <summary>How the room client encodes the value true (its type tag alone).</summary>
     private static readonly byte[] EncodedTrue = [2];
 
@@ -834,6 +835,14 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
     public Task VoiceAsync(RoomSession s, int viewId, byte[] frame) => InRoomAsync(s, "Voice", async room =>
     {
         if (frame == null || room.EffectiveOwner(viewId) != s.Actor) return;
+        long now = Now;
+        if (!room.Talkers.TryTalk(s.Actor, now, Settings.MaxTalkers))
+        {
+            // Told once a talk: a frame after a pause begins another.
+            if (now - s.VoiceRefusedAt > RoomTalkers.HoldMilliseconds) await RefuseAsync(s, "Voice", TooManyTalkers);
+            s.VoiceRefusedAt = now;
+            return;
+        }
         await ToRoomAsync(room, s.ConnectionId, "Voice", s.Actor, viewId, frame);
     }, changes: false);
 

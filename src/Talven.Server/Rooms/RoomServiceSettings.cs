@@ -66,6 +66,12 @@ public sealed class RoomServiceSettings
     /// <summary>A send to a connection that has not gone through by then sends the connection away (0: no limit).</summary>
     public int SendTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// Most members of a room whose voice an instance relays at once (0: no limit); another member's frames are dropped
+    /// while they talk, and it is told ("Refused", "Voice"). Each talker's frames go to every member, 50 a second.
+    /// </summary>
+    public int MaxTalkers { get; set; } = 16;
+
     /// <summary>Most views (ownership entries) a room keeps; a declaration or transfer of a view past it is refused.</summary>
     public int MaxViews { get; set; } = 20_000;
 

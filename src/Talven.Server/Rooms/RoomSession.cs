@@ -25,6 +25,8 @@ internal sealed class RoomSession(string connectionId)
     public int OperationCount;
     /// <summary>The refused operations of the current second.</summary>
     public Security.RefusalWindow Refusals { get; } = new();
+    /// <summary>When (milliseconds) a voice frame of this member was last dropped for want of a talker's place.</summary>
+    public long VoiceRefusedAt = long.MinValue / 2;
     /// <summary>Set once the server sent the connection away; what it still sends is not run.</summary>
     public volatile bool SentAway;
     /// <summary>Set when the connection left this instance; a member that still holds this session looks it up again.</summary>
