@@ -59,6 +59,8 @@ public sealed class LocalServer : IAsyncDisposable
         var gate = app.Services.GetRequiredService<StartGate>();
         bool earlier = ServerApp.DatabaseFromEarlierStart(settings);
         gate.Hold();
+        // Its history says whether it is current at a fraction of the full check's cost, which then runs after listening.
+        if (earlier && SchemaMigrator.SqliteCurrent(settings.DataFolder)) gate.SchemaDone();
         var startCancel = CancellationTokenSource.CreateLinkedTokenSource(ct);
         var start = Task.Run(() => InitializeAsync(app, gate, startCancel.Token), CancellationToken.None);
         try

@@ -1,3 +1,5 @@
+using System.Reflection;
+using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
 using Microsoft.EntityFrameworkCore.Migrations;
@@ -12,6 +14,37 @@ namespace Talven.Server.Data;
 /// </summary>
 public static class SchemaMigrator
 {
+    private static readonly Lazy<string?> LatestSqliteMigration = new(() => typeof(SchemaMigrator).Assembly.GetTypes()
+        .Where(t => t.GetCustomAttribute<DbContextAttribute>()?.ContextType == typeof(SqliteServerDbContext))
+        .Select(t => t.GetCustomAttribute<MigrationAttribute>()?.Id).OfType<string>().Max(StringComparer.Ordinal));
+
+    /// <summary>
+    /// Whether the SQLite database in the folder already has every migration of this build, read from its history
+    /// without building the model (which the full check costs); false when that cannot be told, and the full check decides.
+    /// </summary>
+    public static bool SqliteCurrent(string dataFolder)
+    {
+        if (LatestSqliteMigration.Value is not { } latest) return false;
+        var where = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataFolder, DatabaseSetup.SqliteFileName),
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        try
+        {
+            using var connection = new SqliteConnection(where.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT max(\"MigrationId\") FROM \"__EFMigrationsHistory\"";
+            return command.ExecuteScalar() is string last && string.CompareOrdinal(last, latest) >= 0;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True when the database was empty (new), so seed data belongs in it.</summary>
     public static async Task<bool> MigrateAsync(ServerDbContext db, ILogger log, CancellationToken ct)
     {

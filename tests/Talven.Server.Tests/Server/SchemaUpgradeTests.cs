@@ -72,6 +72,22 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
         Assert.Equal(1L, command.ExecuteScalar());
     }
 
+    // A second start answers before the full check only where the history says every migration of this build is in.
+    [Fact]
+    public async Task The_history_tells_a_current_database_from_one_that_a_migration_is_due_for()
+    {
+        Assert.False(SchemaMigrator.SqliteCurrent(_folder));
+        Directory.CreateDirectory(_folder);
+        Execute(await File.ReadAllTextAsync(Fixture("ensure-created-schema.sql")));
+        Assert.False(SchemaMigrator.SqliteCurrent(_folder));
+
+        await using (await ServerFixture.StartServerAsync(_folder)) { }
+        Assert.True(SchemaMigrator.SqliteCurrent(_folder));
+
+        Execute("""DELETE FROM "__EFMigrationsHistory" WHERE "MigrationId" = (SELECT max("MigrationId") FROM "__EFMigrationsHistory");""");
+        Assert.False(SchemaMigrator.SqliteCurrent(_folder));
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public Task DisposeAsync()
