@@ -74,6 +74,13 @@ public class ContentSystemManagerTests : BackendTestBase
     [InlineData(TalvenErrorStatus.Forbidden, true)]
     [InlineData(TalvenErrorStatus.ServiceUnavailable, true)]
     [InlineData(TalvenErrorStatus.FileContentInconsistent, true)]
+    [InlineData(TalvenErrorStatus.NoInternet, true)]
+    [InlineData(TalvenErrorStatus.Unauthorized, true)]
+    [InlineData(TalvenErrorStatus.InternalServerError, true)]
+    [InlineData(TalvenErrorStatus.PreconditionFailed, true)]
+    [InlineData(TalvenErrorStatus.VersionObsolete, true)]
+    // A status without a name counts as any other.
+    [InlineData((TalvenErrorStatus)502, false)]
     public void ContentErrorsAreShownByTheirSwitch(TalvenErrorStatus status, bool shown)
     {
         SignedIn();
@@ -81,6 +88,17 @@ public class ContentSystemManagerTests : BackendTestBase
         Errors.OnDisplayError += e => passed = e;
         Errors.ProcessError(new TalvenHttpError(status, "x", false));
         Assert.Equal(shown, passed is not null);
+    }
+
+    [Fact]
+    public void AMemoryErrorOfTheSpacesIsPassedOnToBeShown()
+    {
+        SignedIn();
+        MemoryError? passed = null;
+        Errors.OnDisplayMemoryError += e => passed = e;
+        var error = new MemoryError(new BackendFileInfo { fileName = "huge.glb" }, 4L << 30);
+        Spaces.MemoryErrorInvoked(error);
+        Assert.Same(error, passed);
     }
 
     [Fact]
