@@ -25,6 +25,23 @@ public sealed record MediaInfo(double Duration, double FrameRate, int Width, int
         return (Math.Min(w, MaxSide), Math.Min(h, MaxSide));
     }
 
+    /// <summary>
+    /// The source pixels all of ffmpeg's decoding threads may hold pictures of at once (16 x 1920 x 1080): each thread
+    /// keeps frames of the source's own size, so a 3840 x 3840 source takes about 1.3 GB with a thread per core.
+    /// </summary>
+    public const long DecodeThreadPixels = 16 * MaxDecodePixels;
+
+    /// <summary>
+    /// The decoding threads for a source larger than it is decoded at: as many as <see cref="DecodeThreadPixels"/> holds
+    /// (at least two), none given for any other so ffmpeg picks its own.
+    /// </summary>
+    public int? DecodeThreads()
+    {
+        long pixels = (long)Width * Height;
+        if (pixels <= MaxDecodePixels) return null;
+        return (int)Math.Clamp(DecodeThreadPixels / pixels, 2, Environment.ProcessorCount + 1);
+    }
+
     /// <summary>The pictures a second decoded: the video's own rate, at most <see cref="MaxDecodeFrameRate"/>.</summary>
     public double DecodeFrameRate() => Math.Min(FrameRate, MaxDecodeFrameRate);
 }

@@ -19,7 +19,7 @@ internal sealed class VideoDecoder : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly int _frameBytes;
 
-    public VideoDecoder(MediaSource source, int width, int height, double frameRate, double start, ConcurrentBag<VideoFrame> free)
+    public VideoDecoder(MediaSource source, int width, int height, double frameRate, int? threads, double start, ConcurrentBag<VideoFrame> free)
     {
         Start = start;
         FrameRate = frameRate;
@@ -28,6 +28,8 @@ internal sealed class VideoDecoder : IDisposable
         var inv = CultureInfo.InvariantCulture;
         var args = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error" };
         if (start > 0) { args.Add("-ss"); args.Add(start.ToString("0.######", inv)); }
+        // Before the input, so it bounds the decoder's threads and with them the frames it holds.
+        if (threads is { } count) { args.Add("-threads"); args.Add(count.ToString(inv)); }
         args.AddRange(source.InputArguments());
         args.AddRange([
             "-an", "-sn", "-dn",

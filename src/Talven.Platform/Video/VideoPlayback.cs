@@ -239,7 +239,7 @@ internal sealed class VideoPlayback : IDisposable
         var (w, h) = Info!.DecodeSize();
         try
         {
-            _video = new VideoDecoder(_source!, w, h, Info.DecodeFrameRate(), time, _free);
+            _video = new VideoDecoder(_source!, w, h, Info.DecodeFrameRate(), Info.DecodeThreads(), time, _free);
             if (Info.HasAudio) _audio = new AudioDecoder(_source!, time);
         }
         catch (Exception e) when (e is Processes.ProgramNotFoundException)
@@ -275,7 +275,7 @@ internal sealed class VideoPlayback : IDisposable
         var (w, h) = Info!.DecodeSize();
         try
         {
-            _loopVideo = new VideoDecoder(_source!, w, h, Info.DecodeFrameRate(), 0, _free);
+            _loopVideo = new VideoDecoder(_source!, w, h, Info.DecodeFrameRate(), Info.DecodeThreads(), 0, _free);
             if (Info.HasAudio) _loopAudio = new AudioDecoder(_source!, 0);
         }
         catch (Exception e) when (e is Processes.ProgramNotFoundException)

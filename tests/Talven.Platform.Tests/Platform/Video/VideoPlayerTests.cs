@@ -57,6 +57,18 @@ public class VideoPlayerTests
     }
 
     [Theory]
+    // ffmpeg's decoding threads each hold frames of the source's size: past the pixel budget they are bounded by the
+    // source's pixels (two at least), below it ffmpeg chooses.
+    [InlineData(3840, 3840, 2)]
+    [InlineData(7680, 4320, 2)]
+    [InlineData(3840, 2160, 4)]
+    [InlineData(2560, 1440, 9)]
+    [InlineData(1920, 1080, null)]
+    [InlineData(640, 480, null)]
+    public void A_source_larger_than_it_is_decoded_bounds_the_decoding_threads(int width, int height, int? threads) =>
+        Assert.Equal(threads is { } t ? Math.Min(t, Environment.ProcessorCount + 1) : null, new MediaInfo(10, 30, width, height, 0, false, true).DecodeThreads());
+
+    [Theory]
     [InlineData(240, 60)]
     [InlineData(60, 60)]
     [InlineData(25, 25)]
