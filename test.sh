@@ -33,7 +33,7 @@ declare -A parts=(
   [Talven.Desktop.Tests]="$(printf 'Talven.Tests.Engine.Desktop.%s.,' ApplicationPathSelectionWindowTests ApplicationPathWindowTests \
     SharedBrowserWindowTests SavedModelWindowTests HandDrivenSpaceWindowTests TwoDesktopUsersWindowTests \
     ContentLibraryWindowTests InspectorDemoWindowTests PhysicalSpaceWindowTests WristEventWindowTests \
-    ModelControlsWindowTests SessionPasswordWindowTests)
+    ModelControlsWindowTests SessionPasswordWindowTests StartFailureWindowTests)
     $(printf 'Talven.Tests.Engine.Desktop.%s.,' BuilderRoomWindowTests BuilderLibraryWindowTests BuilderByHandWindowTests \
     DrawingToolsWindowTests ProcedureTogetherWindowTests PenAfterLaserWindowTests HandDrivenCallWindowTests \
     DesktopLaserWindowTests WristWindowsWindowTests BuilderMenuWindowTests ProcedureWindowTests ViewerChangeWindowTests \

@@ -26,6 +26,9 @@ public sealed class DesktopApp
     public const int WindowWidth = 1280;
     public const int WindowHeight = 720;
 
+    /// <summary>The exit code of a run started with a flag it does not know or a value it cannot take.</summary>
+    public const int BadFlagExitCode = 2;
+
     /// <summary>The exit code of a run whose <c>--model</c> the importer refused.</summary>
     public const int ModelRefusedExitCode = 6;
 
@@ -40,7 +43,16 @@ public sealed class DesktopApp
 
     private readonly DesktopOptions _options;
 
-    public DesktopApp(DesktopOptions options) => _options = options;
+    public DesktopApp(DesktopOptions options, StartRefusal? refusal = null)
+    {
+        _options = options;
+        _refusal = refusal;
+    }
+
+    /// <summary>Why the run does not start (a bad flag): the window shows it alone, and its OK ends the run.</summary>
+    public sealed record StartRefusal(string Header, string Message);
+
+    private readonly StartRefusal? _refusal;
 
     /// <summary>The backend address the program runs against (embedded server, --server, or none); set on the main thread.</summary>
     public static Uri? BackendAddress { get; private set; }
@@ -101,6 +113,9 @@ public sealed class DesktopApp
     // A window told when it is uncovered redraws a still picture on that, and on a timer only as a safety net.
     private static readonly TimeSpan HeardStillFrameRedraw = TimeSpan.FromSeconds(5);
 
+    // The server started on a new database after the first one's was damaged.
+    private EmbeddedServer? _freshServer;
+
     // The server of another program for the same data, when this run uses it instead of its own.
     private Uri? _sharedServer;
 
@@ -133,7 +148,8 @@ public sealed class DesktopApp
         Uri? sharedServer = _options.ServerAddress is null && !_options.NoServer && (MayShareServer || JoinsDemoSession) ? SharedServerRecord.FindRunning(ServerRecordFolder, ServerRecordName) : null;
         if (sharedServer is not null) Log.Info("[Desktop] using the local server another program runs for this data: " + sharedServer);
         _sharedServer = sharedServer;
-        if (_options.ServerAddress is null && !_options.NoServer && sharedServer is null && _dataFolderProblem is null)
+        _freshServer = null;
+        if (_options.ServerAddress is null && !_options.NoServer && sharedServer is null && _dataFolderProblem is null && _refusal is null)
             server = EmbeddedServer.Start(new Talven.Server.LocalServerOptions
             {
                 // A DataFolder setting, like --server-data, names the folder itself.
@@ -141,7 +157,7 @@ public sealed class DesktopApp
                 Port = 0,
                 Settings = new Dictionary<string, string?>(_options.ServerSettings),
                 ConfigureLogging = ServerLogging,
-            }, TimeSpan.FromSeconds(30));
+            }, ServerIdleTimeout);
         _server = server;
         // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
@@ -239,11 +255,16 @@ public sealed class DesktopApp
             }
             catch (Exception e)
             {
-                // The start logged why; the window says so too, and the program goes on without a backend.
+                // The start logged why; the window says so too, and the program goes on without a backend. The login
+                // waits for the answer and then adds no popup of its own about the connection.
                 address = null;
+                BackendSettings.OwnServerFailed = true;
                 if (!_quitSignalled && !EngineLoop.ShouldExit)
-                    DesktopFailure.Show(LocalServerFailedExitCode, "Local server failed",
-                        e.Message + " Choose another data folder with --server-data PATH, or another backend with --server URL.").Forget("[Desktop]", "Showing a failure");
+                {
+                    if (e is Talven.Server.Data.DamagedDatabaseException damaged) address = await OfferFreshStart(damaged, server);
+                    else ShowServerFailure(e);
+                }
+                if (_freshServer is { } fresh && address is not null) server = fresh;
             }
         }
         BackendAddress = address;
@@ -274,6 +295,45 @@ public sealed class DesktopApp
         }
         _backendReady.TrySetResult(address);
     }
+
+    private static void ShowServerFailure(Exception e) =>
+        DesktopFailure.Show(LocalServerFailedExitCode, "Local server failed",
+            e.Message + " Choose another data folder with --server-data PATH, or another backend with --server URL.").Forget("[Desktop]", "Showing a failure");
+
+    /// <summary>
+    /// A damaged database: the failure offers to set it aside and start on a new one. The new server's address, or
+    /// none when the user declines or that start fails too.
+    /// </summary>
+    private async Task<Uri?> OfferFreshStart(Talven.Server.Data.DamagedDatabaseException damaged, EmbeddedServer failed)
+    {
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var popup = await DesktopFailure.Show(LocalServerFailedExitCode, "Local server failed", damaged.Message + " " + FreshStartText,
+            new List<Talven.UI.PopupSystem.PopupButton> { new("OK", () => answer.TrySetResult(false)), new(FreshStartButton, () => answer.TrySetResult(true)) });
+        if (popup is null) return null;
+        popup.OnPopupClose += _ => answer.TrySetResult(false);
+        if (!await answer.Task) return null;
+        string aside = Talven.Server.Data.DamagedDatabaseException.SetAside(damaged.DataFolder, DateTime.Now);
+        Log.Info("[Desktop] the damaged database was set aside as " + aside + "; the local server starts on a new one");
+        var fresh = _freshServer = _server = EmbeddedServer.Start(failed.Options, ServerIdleTimeout);
+        try
+        {
+            var address = await fresh.Ready;
+            BackendSettings.OwnServerFailed = false;
+            DesktopFailure.Withdraw(LocalServerFailedExitCode);
+            return address;
+        }
+        catch (Exception again) when (again is not OperationCanceledException)
+        {
+            ShowServerFailure(again);
+            return null;
+        }
+    }
+
+    public const string FreshStartButton = "Start fresh";
+    public const string FreshStartText = "Start fresh keeps the damaged file under another name beside it and starts with a new database.";
+
+    // The embedded server's start is given up after this long without progress.
+    private static readonly TimeSpan ServerIdleTimeout = TimeSpan.FromSeconds(30);
 
     // The application's own scenes from the start-up scene on; --no-server starts it offline.
     private void StartApplication(EmbeddedServer? server)
@@ -333,12 +393,20 @@ public sealed class DesktopApp
         StartApplication = () => StartApplication(server),
     };
 
-    // The model was what this run was asked to show: say so and end the run with a failure.
+    // The model was what this run was asked to show: say so, in the window too, and end the run with a failure once
+    // the user has read it (a headless run ends at once).
     private void ModelRefused(string reason)
     {
         _modelRefused = true;
-        Console.Error.WriteLine(reason);
-        Application.Quit();
+        if (_options.Headless)
+        {
+            Console.Error.WriteLine(reason);
+            Application.Quit();
+            return;
+        }
+        // The window's text is the reason without the log's topic.
+        string shown = reason.StartsWith('[') && reason.IndexOf("] ", StringComparison.Ordinal) is > 0 and var end ? reason[(end + 2)..] : reason;
+        DesktopFailure.Show(ModelRefusedExitCode, "Model refused", shown, Application.Quit).Forget("[Desktop]", "Showing a failure");
     }
 
     // The window's frames keep to the application's target rate (vsync may be off for timed runs, and a virtual display
@@ -407,7 +475,12 @@ public sealed class DesktopApp
         }
         // A steady tone loud enough to count as speaking, so the others see the speaking indicator light.
         if (_options.Microphone == "tone") Microphones.Factory = () => GeneratedMicrophone.Tone(0.3f);
-        if (_options.ProcedureFolder is not null) _demo = DemoCatalog.StartProcedure(DemoContextFor(server));
+        if (_refusal is { } refusal)
+        {
+            DesktopFailure.ApplicationOwnsPopups = false;
+            DesktopFailure.Show(BadFlagExitCode, refusal.Header, refusal.Message, Application.Quit).Forget("[Desktop]", "Showing a failure");
+        }
+        else if (_options.ProcedureFolder is not null) _demo = DemoCatalog.StartProcedure(DemoContextFor(server));
         else if (_options.Demo is { } demo) _demo = DemoCatalog.Start(demo, DemoContextFor(server));
         else if (_dataFolderProblem is { } problem)
         {

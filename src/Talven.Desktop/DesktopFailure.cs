@@ -28,6 +28,12 @@ public static class DesktopFailure
     /// <summary>A failure has been put in the window (or could not be): a run waiting to be ready waits no longer.</summary>
     public static bool Reported { get; private set; }
 
+    /// <summary>The failure with this code was got past (a fresh start that worked): the run no longer fails with it.</summary>
+    public static void Withdraw(int exitCode)
+    {
+        if (_exitCode == exitCode) _exitCode = 0;
+    }
+
     /// <summary>Forgets the run's failure (a new run in the same process).</summary>
     public static void Reset()
     {
@@ -46,7 +52,11 @@ public static class DesktopFailure
     private const float PopupServiceWaitSeconds = 20f;
 
     /// <summary>Records the failure and shows it; on the main thread. The first failure's code is the run's.</summary>
-    public static async Task<TalvenPopup?> Show(int exitCode, string header, string message, Action? onOk = null)
+    public static Task<TalvenPopup?> Show(int exitCode, string header, string message, Action? onOk = null) =>
+        Show(exitCode, header, message, new List<PopupButton> { new("OK", onOk) });
+
+    /// <summary>The failure with buttons of its own, as when it offers a way past it.</summary>
+    public static async Task<TalvenPopup?> Show(int exitCode, string header, string message, List<PopupButton> buttons)
     {
         if (_exitCode == 0) _exitCode = exitCode;
         Log.Error($"[Desktop] {header}: {message}");
@@ -63,7 +73,7 @@ public static class DesktopFailure
                 Header = header,
                 Message = message,
                 MessageType = PopupManager.MessageType.error,
-                Buttons = new List<PopupButton> { new("OK", onOk) },
+                Buttons = buttons,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)

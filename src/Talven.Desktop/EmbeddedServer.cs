@@ -36,6 +36,11 @@ public sealed class EmbeddedServer : IDemoServer
         // start is judged stuck only when its log has been silent for the whole bound.
         var progress = new StartProgress(idleTimeout, IdleFrames);
         var logging = options.ConfigureLogging;
+        Options = new LocalServerOptions
+        {
+            DataFolder = options.DataFolder, Port = options.Port, Settings = options.Settings, ConfigureLogging = logging,
+            ConfigureServices = options.ConfigureServices,
+        };
         options.ConfigureLogging = builder =>
         {
             logging?.Invoke(builder);
@@ -138,6 +143,9 @@ public sealed class EmbeddedServer : IDemoServer
 
     /// <summary>Completes with the server's address once it listens; faults when the start failed, cancels when it was stopped first.</summary>
     public Task<Uri> Ready { get; }
+
+    /// <summary>What the server was started with (before this start added its progress watch), for a start again.</summary>
+    public LocalServerOptions Options { get; }
 
     /// <summary>True once the start has failed or timed out (not when it was stopped first).</summary>
     public bool Failed => _start.IsFaulted || Ready.IsFaulted;

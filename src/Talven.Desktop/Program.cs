@@ -5,6 +5,8 @@ namespace Talven.Desktop;
 
 public static class Program
 {
+    public const string BadFlagAdvice = "Start TalvenXR with --help for the flags it knows.";
+
     public static int Main(string[] args)
     {
         RaylibCodecs.Install();
@@ -17,7 +19,10 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
+            // A user who started it from a launcher sees no console: the window says it too, and OK ends the run.
+            if (!args.Contains("--headless"))
+                new DesktopApp(DesktopOptions.Parse([]), new DesktopApp.StartRefusal("Bad flag", e.Message + " " + BadFlagAdvice)).Run();
+            return DesktopApp.BadFlagExitCode;
         }
         if (options.ShowHelp)
         {

@@ -238,6 +238,10 @@ public static class ServerApp
                 await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
             app.Services.GetRequiredService<StartGate>().SchemaDone();
         }
+        catch (Exception e) when (e is System.Data.Common.DbException && DamagedDatabaseException.IsDamage(e) && settings.Database.Provider == DatabaseProvider.Sqlite)
+        {
+            throw new DamagedDatabaseException(settings.DataFolder, e);
+        }
         catch (Exception e) when (e is System.Data.Common.DbException)
         {
             throw new InvalidOperationException("The database " + (settings.Database.Provider == DatabaseProvider.Postgres ? "" : "in " + settings.DataFolder + " ") + "cannot be opened: " + e.Message, e);
@@ -318,6 +322,7 @@ public static class ServerApp
         SignInPage.Map(app);
         RelayPage.Map(app);
         SupportPage.Map(app);
+        ManagerPage.Map(app);
         Talven.Server.Demo.DemoPage.Map(app);
         AccountEndpoints.Map(app);
         HostCheckEndpoints.Map(app);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Player;
+using Talven.UI.DUZ;
 
 namespace Talven.Assets;
 
@@ -119,6 +120,9 @@ public static class QuestionWindowAssets
         row.Rect().SizeDelta = new Vector2(900f, RowHeight);
         row.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         var ui = row.AddComponent<AnswerUI>();
+        // Read on the pale row: a dark grey, and black once chosen.
+        ui._defaultTextColor = StylableComponent.DuzColor.DarkGray;
+        ui._selectedTextColor = StylableComponent.DuzColor.Black;
         var background = UIObject.Create<Image>("Background", row.Transform);
         background.Rect().Stretch();
         background.Color = RowColor;

@@ -109,6 +109,8 @@ public class LoginPanelPopupHandler : Component
             user.CallbackHandler?.UserRequestVersionCheckRetry(false);
             return;
         }
+        // The program's own server did not start: its failure is the one popup, not a word on the internet connection.
+        if (error == LoginError.VersionCheckFailed && Talven.Backend.Http.BackendSettings.OwnServerFailed) return;
         if (ErrorText(error, user.LatestErrorText.Value ?? "") is not { } text) return;
         // A too-old version cannot be dismissed; every other error can.
         CallErrorPopup(text.Header, text.Message, error == LoginError.InvalidVersion ? new List<PopupButton>() : _okButton);

@@ -46,8 +46,9 @@ public static class BrowserDemoScene
         var frame = BrowserFrameAssets.CreateFrame(area.Transform);
         frame.ReferenceCanvas = canvas;
 
-        var status = UIFactory.CreateLabel(canvas.Transform, "Starting...", 14f, "Status");
-        status.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(-48f, 20f));
+        // At the canvas's scale this reads about 12 pixels high, as the search words do.
+        var status = UIFactory.CreateLabel(canvas.Transform, "Starting...", 24f, "Status");
+        status.Rect().SetPlacement(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(-48f, 30f));
 
         var demo = canvas.SceneObject.AddComponent<BrowserDemo>();
         demo.DemoToken = demoToken;

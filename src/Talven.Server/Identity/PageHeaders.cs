@@ -9,6 +9,14 @@ namespace Talven.Server.Identity;
 internal static class PageHeaders
 {
     /// <summary>Sets the headers and gives the nonce the page's script and style carry.</summary>
+    /// <summary>A plain page of the server: a title and a few lines of text, with these headers.</summary>
+    public static IResult PlainPage(HttpContext http, string title, string bodyHtml)
+    {
+        var nonce = Apply(http);
+        return Results.Content("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>" + title + "</title><style nonce=\"" + nonce + "\">"
+            + Style + "</style></head><body><main>" + bodyHtml + "</main></body></html>", "text/html; charset=utf-8");
+    }
+
     public static string Apply(HttpContext http, string connect = "'none'", string formAction = "'none'")
     {
         var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));

@@ -5,11 +5,7 @@ internal static class SupportPage
 {
     public const string Path = "/support";
 
-    public static void Map(WebApplication app) => app.MapGet(Path, (HttpContext http) =>
-    {
-        var nonce = PageHeaders.Apply(http);
-        return Results.Content("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>TalvenXR support</title><style nonce=\"" + nonce + "\">"
-            + PageHeaders.Style + "</style></head><body><main><h1>Need support?</h1><p>Write to your TalvenXR administrator, or to the support team at "
-            + "support@talvenxr.example. Tell us what you tried and what you saw.</p></main></body></html>", "text/html; charset=utf-8");
-    }).AllowAnonymous();
+    public static void Map(WebApplication app) => app.MapGet(Path, (HttpContext http) => PageHeaders.PlainPage(http, "TalvenXR support",
+        "<h1>Need support?</h1><p>Write to your TalvenXR administrator, or to the support team at "
+        + "support@talvenxr.example. Tell us what you tried and what you saw.</p>")).AllowAnonymous();
 }

@@ -180,6 +180,24 @@ public class PopupServiceTests : PopupTestBase
         Assert.False(Popups.UsesEscape());
     }
 
+    [Theory]
+    [InlineData(TalvenPopup.ColorTheme.Bright)]
+    [InlineData(TalvenPopup.ColorTheme.Dark)]
+    public void A_popups_header_and_message_read_on_its_body_in_either_skin(TalvenPopup.ColorTheme theme)
+    {
+        var settings = Request("Server not responding", "Ok");
+        settings.ColorTheme = theme;
+        var popup = Popups.CallRequestPopup(settings);
+        Step();
+        var body = popup.Panel!.GetComponent<TranslucentImage>()!;
+        Assert.False(body.Translucency && theme == TalvenPopup.ColorTheme.Dark);
+        foreach (var text in new[] { popup.HeaderText!, popup.MessageText! })
+        {
+            float contrast = ContrastRatio.Of(text.Color, body.Color);
+            Assert.True(contrast >= ContrastRatio.ForText, $"{theme} \"{text.Text}\": contrast {contrast:0.0}");
+        }
+    }
+
     [Fact]
     public void The_input_callback_gets_the_default_at_once_and_each_change_and_restricted_fields_drop_wide_characters()
     {

@@ -69,6 +69,27 @@ public sealed class StorageFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_damaged_database_fails_the_start_as_damage_and_set_aside_the_next_start_makes_a_new_one()
+    {
+        await _server.DisposeAsync();
+        string database = Path.Combine(_folder, "talven.db");
+        foreach (string journal in new[] { database + "-wal", database + "-shm" }) File.Delete(journal);
+        byte[] damaged = new byte[20000];
+        new Random(3).NextBytes(damaged);
+        File.WriteAllBytes(database, damaged);
+
+        var failure = await Assert.ThrowsAsync<Talven.Server.Data.DamagedDatabaseException>(() => ServerFixture.StartServerAsync(_folder));
+        Assert.Equal(_folder, failure.DataFolder);
+        string aside = Talven.Server.Data.DamagedDatabaseException.SetAside(_folder, new DateTime(2027, 1, 2, 3, 4, 5));
+        Assert.Equal(database + ".damaged-20270102-030405", aside);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+
+        _server = await ServerFixture.StartServerAsync(_folder);
+        using var api = await ApiAsync();
+        Assert.NotNull(api.DefaultRequestHeaders.Authorization);
+    }
+
+    [Fact]
     public async Task Another_server_stopping_in_the_process_leaves_this_ones_database_open()
     {
         using var api = await ApiAsync();

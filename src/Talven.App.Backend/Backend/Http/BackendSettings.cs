@@ -10,7 +10,14 @@ public static class BackendSettings
 {
     private static Task _serverKnown = Task.CompletedTask;
 
-    static BackendSettings() => Talven.Engine.StaticResets.Register("Backend.BackendSettings", () => _serverKnown = Task.CompletedTask);
+    static BackendSettings() => Talven.Engine.StaticResets.Register("Backend.BackendSettings", () =>
+    {
+        _serverKnown = Task.CompletedTask;
+        OwnServerFailed = false;
+    });
+
+    /// <summary>The server this process starts itself did not start, and the window already says so.</summary>
+    public static bool OwnServerFailed { get; set; }
 
     /// <summary>
     /// Completes once the server addresses are final. A process whose own server is still starting sets a task here,

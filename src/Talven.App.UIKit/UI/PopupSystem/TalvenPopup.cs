@@ -304,6 +304,13 @@ public class TalvenPopup : Component
         if (colorTheme != ColorTheme.Dark) return;
         foreach (var text in GetComponentsInChildren<StylableText>()) text.TextColor = StylableComponent.DuzColor.Gray;
         foreach (var image in GetComponentsInChildren<StylableImage>()) image.Color = StylableComponent.DuzColor.Gray;
+        // Grey text reads on a dark body alone: on the template's pale one, or through a see-through one, it does not.
+        if (Panel is { } panel)
+        {
+            panel.PanelColor = StylableComponent.DuzColor.Black;
+            panel.EnableTranslucency = false;
+            panel.EnableGradient = false;
+        }
     }
 
     protected void SetupPopupButtons(List<PopupButton>? buttons)

@@ -31,15 +31,6 @@ public sealed class ProcedureUITests : IDisposable
         _room.Settle("next");
     }
 
-    // The contrast ratio of two colours by their relative luminance (1 to 21; text wants 4.5 or more).
-    private static float Contrast(Color a, Color b)
-    {
-        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
-        static float Luminance(Color c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
-        float la = Luminance(a), lb = Luminance(b);
-        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
-    }
-
     [Fact]
     public void The_options_toggles_captions_stand_out_from_the_options_panel()
     {
@@ -48,7 +39,7 @@ public sealed class ProcedureUITests : IDisposable
         foreach (var toggle in new[] { panel._OptionsGuidanceToggle!, panel._OptionsJumpStepToggle! })
         {
             var caption = toggle.SceneObject.GetComponentInChildren<Label>(true)!;
-            float contrast = Contrast(caption.Color, background);
+            float contrast = Talven.Tests.UI.ContrastRatio.Of(caption.Color, background);
             Assert.True(contrast >= 4.5f, $"\"{caption.Text}\" has a contrast of {contrast:0.0} on its panel");
         }
     }

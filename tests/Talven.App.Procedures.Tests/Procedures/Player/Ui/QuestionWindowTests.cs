@@ -179,6 +179,21 @@ public sealed class QuestionViewportTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    [Fact]
+    public void An_answer_reads_on_its_row_before_and_after_it_is_chosen()
+    {
+        var window = EngineObject.Instantiate(QuestionWindowAssets.Build()).GetComponent<QuestionWindow>()!;
+        var row = window.GetComponentInChildren<AnswerUI>(true)!;
+        var background = row.Transform.Find("Background")!.GetComponent<Image>()!.Color;
+        var sheet = new Talven.UI.DUZ.Stylesheet();
+        foreach (var slot in new[] { row._defaultTextColor, row._selectedTextColor })
+        {
+            float contrast = Talven.Tests.UI.ContrastRatio.Of(Talven.UI.DUZ.StylableComponent.GetDuzColor(slot, Color.White, sheet), background);
+            Assert.True(contrast >= Talven.Tests.UI.ContrastRatio.ForText, $"{slot}: contrast {contrast:0.0}");
+        }
+        Assert.NotEqual(row._defaultTextColor, row._selectedTextColor);
+    }
+
     [Theory]
     [InlineData(1300f, -300)]
     [InlineData(1000f, 0)]
