@@ -70,7 +70,7 @@ public sealed class RoomServiceSettings
     /// Most members of a room whose voice an instance relays at once (0: no limit); another member's frames are dropped
     /// while they talk, and it is told ("Refused", "Voice"). Each talker's frames go to every member, 50 a second.
     /// </summary>
-    public int MaxTalkers { get; set; } = 16;
+    public int MaxTalkers { get; set; } = 8;
 
     /// <summary>Most views (ownership entries) a room keeps; a declaration or transfer of a view past it is refused.</summary>
     public int MaxViews { get; set; } = 20_000;
