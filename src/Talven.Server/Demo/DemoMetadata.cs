@@ -152,7 +152,7 @@ public static class DemoMetadata
             ["PageCount"] = pdf.NumberOfPages,
             ["Width"] = width,
             ["Height"] = height,
-        }, "Document", "application/pdf", bytes.Length, (bytes.Length + (long)width * height * 4) * 2, name);
+        }, "Document", "application/pdf", bytes.Length, (bytes.Length + (long)width * height * 3) * 2, name);
     }
 
     private static string? FormatOf(int components) => components switch { 1 => "y", 2 => "ya", 3 => "rgb", 4 => "rgba", _ => null };

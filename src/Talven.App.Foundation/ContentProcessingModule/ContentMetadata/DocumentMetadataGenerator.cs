@@ -24,8 +24,7 @@ public class DocumentMetadataGenerator : MetadataGenerator
             PageCount = document.PageCount,
             MimeType = "application/pdf",
         };
-        // Four bytes a pixel: the page texture is RGBA.
-        record.MemoryUsage = (length + unchecked(width * height * 4)) * 2;
+        record.MemoryUsage = (length + unchecked(width * height * 3)) * 2;
         return record;
     }
 
