@@ -79,7 +79,7 @@ public sealed class DesktopApp
     private EmbeddedServer? _server;
 
     // A quit signal not seen at a frame's end within this waits no longer for the step under way (a scene built in one go).
-    private static readonly TimeSpan QuitSignalPatience = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan QuitSignalPatience = TimeSpan.FromMilliseconds(20);
 
     // Where the run ends, kept so that a quit in the middle of a step can end it the same way.
     private int _frame;
