@@ -75,6 +75,9 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
     {
         if (stream.IsWriting)
         {
+            // What came in before this owner moved the item is stale: once another takes it over, the item waits
+            // here for the new owner's first frame instead of gliding back to where it stood before the move.
+            _receivedNetworkUpdate = false;
             bool send = !_viewerIsChild && _doSync && _controlledTransform is not null && _controlledTransform;
             stream.SendNext(send);
             if (!send) return;

@@ -48,19 +48,53 @@ public sealed class LockedItemChangeTests : ViewerControllerTestBase
     }
 
     // The liar takes the view over, as the relay lets anyone under Takeover, and streams a pose of its choice.
-    private void MoveAsLiar(Participant[] people, ViewerRoot liar, Vector3 to)
+    private void MoveAsLiar(Participant[] people, ViewerRoot liar, Vector3 to) => TakeAndMove(people, people[1], liar, to);
+
+    private void TakeAndMove(Participant[] people, Participant by, ViewerRoot byCopy, Vector3 to)
     {
-        var view = liar.GetComponent<NetworkView>()!;
+        var view = byCopy.GetComponent<NetworkView>()!;
         if (!view.IsMine)
         {
-            Assert.True(view.TransferOwnership(people[1].Client.LocalPlayer.ActorNumber));
-            Until(() => view.IsMine, "the liar's takeover");
+            Assert.True(view.TransferOwnership(by.Client.LocalPlayer.ActorNumber));
+            Until(() => view.IsMine, by.Label + "'s takeover");
         }
-        liar.Transform.Position = to;
-        people[1].Client.SerializeOwnedViews();
-        people[1].Client.Flush();
+        byCopy.Transform.Position = to;
+        by.Client.SerializeOwnedViews();
+        by.Client.Flush();
         Settle(people);
     }
+
+    [Fact]
+    public void A_mover_whose_item_another_takes_right_after_never_shows_it_where_it_was_before_the_move()
+    {
+        var (people, watched, other) = Item();
+        // The other places the item first, so the user's copy holds a pose received from it.
+        TakeAndMove(people, people[1], other, Moved);
+        Until(() => Vector3.Distance(watched.Transform.Position, Moved) < 1e-3f, "the other's move");
+        var later = new Vector3(-2f, 0f, 1f);
+        TakeAndMove(people, people[0], watched, later);
+        Until(() => Vector3.Distance(other.Transform.Position, later) < 1e-3f, "the user's move");
+
+        // The other grabs it at once: the user's copy stays where the user let go until the other's own frames move it.
+        var view = watched.GetComponent<NetworkView>()!;
+        Assert.True(other.GetComponent<NetworkView>()!.TransferOwnership(people[1].Client.LocalPlayer.ActorNumber));
+        for (int frame = 0; frame < 3000 && view.IsMine; frame++)
+        {
+            Host.Step();
+            AssertStaysAt(later, watched);
+        }
+        Assert.False(view.IsMine);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            Host.Step();
+            AssertStaysAt(later, watched);
+        }
+        other.Transform.Position = Start;
+        Until(() => Vector3.Distance(watched.Transform.Position, Start) < 1e-3f, "the other's move after the grab");
+    }
+
+    private static void AssertStaysAt(Vector3 expected, ViewerRoot copy) =>
+        Assert.True(Vector3.Distance(expected, copy.Transform.Position) < 1e-3f, "the item stood at " + copy.Transform.Position + ", not " + expected);
 
     // The grab lock as the master grants it: the request goes from the grabber's copy to the master, its answer to all.
     private void Grab(Participant[] people, Participant by, ViewerRoot byCopy, ViewerRoot watched)
