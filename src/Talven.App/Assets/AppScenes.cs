@@ -166,6 +166,7 @@ public static class AppScenes
         analytics.SetActive(false);
         analytics.AddComponent<Talven.Common.Analytics.SpaceAnalyticsManager>()._multiplayerManager = network.GetComponent<NetworkManager>();
         analytics.SetActive(true);
+        AddVideoCalls();
         AddWristMenuSetup(device);
         var launcher = LaunchAssets.Build();
         // The lobby's code card reads the scanner the spaces are aligned with, and opens its links through the launcher.
@@ -176,6 +177,12 @@ public static class AppScenes
         root.AddComponent<ReferenceManager>();
         TooltipAssets.AddManager(new SceneObject("Tooltip Manager"));
     }
+
+    /// <summary>
+    /// The video call's window, its manager and the users it may call, and the channel owner beneath them: the root finds
+    /// and initialises them, and the in-session menu's call entries drive them.
+    /// </summary>
+    public static VideoChatAssets.Parts AddVideoCalls() => VideoChatAssets.Create();
 
     // The mouse points at a space's items through their colliders: a click selects one and its menu shows at the top.
     private static void EnableDesktopPointers(Transform head)

@@ -33,6 +33,9 @@ public static class DesktopSessionMenuAssets
     /// <summary>What More offers beside the menu.</summary>
     public static readonly string[] MoreButtons = ["Capture image", "Attention ping", "Space report"];
 
+    /// <summary>The wrist menu's call buttons, one at a time above More's rows while a call can be placed or ended.</summary>
+    public const string VideoCallButton = "Video call", EndVideoCallButton = "End video call";
+
     /// <summary>Hidden from users below Author while an LMS training runs or has ended.</summary>
     public static readonly string[] TrainingHiddenButtons = ["Add content", "Portals", "Save"];
 
@@ -136,6 +139,7 @@ public static class DesktopSessionMenuAssets
                 case "Space report": button.OnClick.AddListener(functions.OnSpaceReportClicked); break;
             }
         }
+        VideoCallRow(more.Transform, functions);
         // What a side panel's entry opens takes the view: the panel and the menu close for it.
         foreach (var side in new[] { measure, more })
             foreach (var button in side.GetComponentsInChildren<Button>(true))
@@ -214,6 +218,23 @@ public static class DesktopSessionMenuAssets
         foreach (var button in library.SceneObject.GetComponentsInChildren<Button>(true)) button.OnClick.AddListener(menu.Hide);
         setup._wristMenu = menu;
         return setup;
+    }
+
+    // A row's height above the panel, shown only while the session holds someone to call: hidden, More keeps its own
+    // rows and no gap. Start and stop share it, as only one of them applies at a time.
+    private static void VideoCallRow(Transform more, WristMenuFunctions functions)
+    {
+        var row = UIFactory.CreateImage(more, "Video Call Row", Vector2.One, Panel);
+        row.Rect().SetPlacement(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, RowHeight + Gap));
+        functions._videoMainButton = row.SceneObject.AddComponent<WristButton>();
+        var start = Wrist(Row(row.Transform, VideoCallButton, 12f));
+        start.Button!.OnClick.AddListener(() => functions.OnVideoCallStartClicked(start));
+        functions._startVideoChatButton = start;
+        var stop = Wrist(Row(row.Transform, EndVideoCallButton, 12f));
+        stop.Button!.OnClick.AddListener(() => functions.OnVideoCallStopClicked(stop));
+        functions._stopVideoChatButton = stop;
+        // Until the call's manager says otherwise there is no one to call.
+        row.SceneObject.SetActive(false);
     }
 
     private static void ShowSide(SceneObject panel, SceneObject[] sides)

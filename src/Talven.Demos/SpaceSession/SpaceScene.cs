@@ -418,7 +418,8 @@ public static class SpaceScene
                 ServerAddress = _address,
                 AccessToken = _ => Task.FromResult(_token),
             };
-            var parts = VideoChatAssets.Create();
+            // The application's own parts; the demo has no root to initialise them.
+            var parts = AppScenes.AddVideoCalls();
             parts.Stream.Init(hub);
             parts.Calls.Init(parts.Stream, hub, manager);
             parts.Window.Init(parts.Calls);

@@ -214,6 +214,21 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void TheDesktopSceneHasTheVideoCallPartsTheRootInitialisesAndTheMenusCallEntriesAskThem()
+    {
+        StartInitialised();
+        var root = Find<ReferenceManager>();
+        Assert.NotNull(root.StreamConnectionManager);
+        Assert.NotNull(root.RemoteVideoManager);
+        Assert.NotNull(root.VideoChatScreenController);
+        Assert.Same(Find<Talven.Streaming.VideoChat.VideoChatUIManager>(), root.VideoChatUIManager);
+        // The menu's start and stop show as the call's manager says, which it does only once bound to the menu.
+        var functions = ((PlatformSpecificSetup.Instance!.InSessionMenu as Talven.Common.DesktopSessionMenu)!).SceneObject.GetComponentInChildren<Talven.UI.WristMenu.WristMenuFunctions>(true)!;
+        Assert.NotNull(functions.RequestRemoteVideoState);
+        Assert.False(functions.RequestRemoteVideoState!()!.Enabled);
+    }
+
+    [Fact]
     public void TheProceduresCacheStoresAndLoadsThroughTheBackendAndLoaderTheRootMade()
     {
         StartInitialised();

@@ -146,6 +146,8 @@ public partial class ReferenceManager : CommonSetupScript, Talven.Common.IHeadse
     {
         if (MatchMaker is not NetworkMatchMaker network || UserManager is not { } users) return;
         network.Client.Settings.TokenSource = ct => users.Authentication.GetAccessTokenAsync(ct);
+        // A call's video channel signs in to the relay with the same token.
+        Talven.Platform.VideoChannels.VideoChannelSettings.Current.AccessToken = ct => users.Authentication.GetAccessTokenAsync(ct);
     }
 
     // The video engine's owner first, then the call that registers with it, then the window that drives the call.
