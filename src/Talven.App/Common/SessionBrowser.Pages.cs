@@ -323,7 +323,8 @@ public partial class SessionBrowser
         if (_listRectHolder is null) return;
         bool main = _browserMode == BrowserMode.MainMenu;
         float y = Phone ? (main ? -40f : -180f) : _platformState?.Is2dPlatform.Value == true ? (main ? -310f : -470f) : (main ? 110f : -50f);
-        _listRectHolder.OffsetMax = new Vector2(0f, y);
+        // The list keeps its side margins: the grid centres in it.
+        _listRectHolder.OffsetMax = new Vector2(_listRectHolder.OffsetMax.X, y);
     }
 
     public void ShowBrowserPage(BrowserMode mode)
