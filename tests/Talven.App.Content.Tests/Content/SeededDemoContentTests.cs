@@ -92,6 +92,8 @@ public class SeededDemoContentTests : BackendServerTestBase<SeededBackendServerF
                 var dashboard = Talven.Backend.Records.IotDashboard.FromJson(entry.File!.Payload!);
                 Assert.Equal(Talven.Backend.Records.IotDashboard.Layout.Horizontal, dashboard.CurrentLayout);
                 Assert.Equal(new[] { "pump-01/pressure", "pump-01/running" }, dashboard.GetCompositeKeys());
+                // A cell shows a point's type as its unit: the pressure's is bar, a switch has none.
+                Assert.Equal(new[] { "bar", null }, dashboard.Devices.SelectMany(d => d.DataPoints).Select(p => p.Type));
             },
             v =>
             {
