@@ -63,6 +63,12 @@ public static partial class ProcedureFieldAssets
         frame.AddTemplate(CreateDropdownTemplate<DisplayVoiceDropdown>("Voice Dropdown Row", "LanguageSetting.Voice"));
         frame.AddTemplate(CreateDropdownTemplate<DisplayTargetDropdown>("Target Dropdown Row", TargetFields));
         frame.AddTemplate(CreateEventNameDropdownTemplate());
+        // The events list of a switch-events action holds the event dropdowns; an event step waits for one operation, so
+        // its list hides the add dropdown once it holds one.
+        frame.AddTemplate(InspectorRowAssets.CreateListTemplate<DisplayEventToggleList>("Event Toggle List Row").WithPrefixes("ToggleEventConfigurationsAction.Events"));
+        frame.AddTemplate(InspectorRowAssets.CreateListTemplate<DisplayEventOperationList>("Event Operation List Row")
+            .WithPrefixes("EventStep.Operations"));
+        frame.AddTemplate(InspectorRowAssets.CreateFoldableVariantTemplate<DisplayFoldableEvent>("Event Row", "EventConfiguration"));
         frame.AddTemplate(CreateTitledStepTemplate());
         frame.AddTemplate(InspectorRowAssets.CreateSimpleLineTemplate<DisplayStepId>("Step ID Row").WithPrefixes("Step.ID"));
         frame.AddTemplate(CreateSpeechKeyTemplate<DisplayStepUID>("Step Guidance Row", "Step.UID"));

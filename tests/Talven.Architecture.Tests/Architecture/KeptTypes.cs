@@ -57,8 +57,6 @@ public static class KeptTypes
         ["Talven.XRCore.XrKit_ToolOffset"] = NotAddedYet,
         ["Talven.Xr.Interaction.Pointers.XrKit_ShellHandRayPointer_XRHands"] = NotAddedYet,
 
-        ["Talven.Procedures.Editor.DisplayEventToggleList"] = EditorRow,
-        ["Talven.Procedures.Editor.DisplayFoldableEvent"] = EditorRow,
         ["Talven.Procedures.Editor.DisplayIDInParentLabel"] = EditorRow,
         ["Talven.Procedures.EditorViews.DisplayEventConfigurationList"] = EditorRow,
         ["Talven.Procedures.Inspector.DisplayOffForGuidanceList"] = EditorRow,
