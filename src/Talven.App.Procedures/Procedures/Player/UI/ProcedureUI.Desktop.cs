@@ -2,6 +2,7 @@ using System.Numerics;
 using Talven.AppState;
 using Talven.Content.Spaces;
 using Talven.Engine;
+using Talven.Engine.UI;
 using Talven.Foundation.State;
 using Talven.Foundation.Util;
 using Talven.Procedures.Editor;
@@ -19,13 +20,14 @@ public partial class ProcedureUI
     /// <summary>
     /// On the desktop the panel's spot beside the procedure stands too far and too high to read from where the user
     /// stands. When it first shows it moves before the user's eyes once and keeps that spot as its default; a spot the
-    /// procedure sets itself is left alone.
+    /// procedure sets itself is left alone while the whole panel shows from there (the builder's spot stands high above
+    /// a procedure placed from the library).
     /// </summary>
     private void PlaceBeforeDesktopUser()
     {
         if (_placedForDesktop || !_canvasObject) return;
         if (TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value != PlatformState.Type.PC) return;
-        if (_procedurePlayer?.CurrentProcedure?.PanelPosition is not null || !PlaceBeforeEyes()) return;
+        if ((_procedurePlayer?.CurrentProcedure is { PanelPosition: { } own } procedure && WholeInView(own, procedure.PanelRotation)) || !PlaceBeforeEyes()) return;
         _placedForDesktop = true;
         // A joiner's procedure is often ready before the space has put the user on their own spot: the panel follows
         // once the space has loaded, else it stands before where the user was, in the way of what they look at.
@@ -75,6 +77,24 @@ public partial class ProcedureUI
     }
 
     private bool PlaceBeforeEyes() => PlaceBeforeEyes(DesktopPanelSideways, true);
+
+    private bool WholeInView(Vector3 position, Vector3? rotation)
+    {
+        if (Camera.Main is not { } camera) return true;
+        var panel = _canvasObject!.Transform;
+        panel.LocalPosition = position;
+        if (rotation is { } r) panel.LocalEulerAngles = r;
+        var size = _canvasObject.Rect().SizeDelta;
+        foreach (var (x, y) in Corners)
+        {
+            var corner = panel.TransformPoint(new Vector3(x * size.X, y * size.Y, 0f));
+            var seen = camera.WorldToViewportPoint(corner);
+            if (Vector3.Dot(corner - camera.Transform.Position, camera.Transform.Forward) <= 0f || seen.X is < 0f or > 1f || seen.Y is < 0f or > 1f) return false;
+        }
+        return true;
+    }
+
+    private static readonly (float X, float Y)[] Corners = { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) };
 
     private bool PlaceBeforeEyes(float sideways, bool asDefault)
     {

@@ -582,8 +582,10 @@ public partial class ProcedureUI : Component, IPanelPlacement
     public void RefreshPosition(Procedure procedure)
     {
         if (!_canvasObject) return;
-        _canvasObject!.Transform.LocalPosition = procedure.PanelPosition ?? _defaultPosition;
-        _canvasObject.Transform.LocalEulerAngles = procedure.PanelRotation ?? _defaultRotation;
+        // A panel moved before a desktop user's eyes stays there: the procedure's own spot was out of their sight.
+        bool own = !_placedForDesktop;
+        _canvasObject!.Transform.LocalPosition = own ? procedure.PanelPosition ?? _defaultPosition : _defaultPosition;
+        _canvasObject.Transform.LocalEulerAngles = own ? procedure.PanelRotation ?? _defaultRotation : _defaultRotation;
         KeepAsideInTestPlay();
     }
 

@@ -207,6 +207,24 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         Assert.True(Vector3.Distance(spot, canvas.Position) < 0.001f, $"back at {canvas.Position}, not at {spot}");
     }
 
+    // The builder gives a new procedure a spot 1.5 m above its root: placed from the library at eye height the panel
+    // would stand above the view. Shown and then locked (the lock's reset puts the panel back on its spot) it stays in sight.
+    [Fact]
+    public void On_the_desktop_a_procedure_s_own_spot_above_the_view_gives_way_to_one_before_the_eyes_also_after_a_refresh()
+    {
+        var procedure = ProcedureFactory.Make(new[] { 1, 1 });
+        procedure.PanelPosition = new Vector3(0f, 1.5f, 0f);
+        var panel = Start(PlatformState.Type.PC, new Vector3(0f, 1.1f, 2.2f), procedure);
+        var canvas = panel._canvasObject!.Transform;
+        AssertWholeInView(canvas);
+        var shown = canvas.LocalPosition;
+        // What a reset and the procedure's synced update do to the panel.
+        panel.RefreshPosition(procedure);
+        AssertWholeInView(canvas);
+        Assert.Equal(shown, canvas.LocalPosition);
+        Assert.Equal(new Vector3(0f, 1.5f, 0f), procedure.PanelPosition);
+    }
+
     [Fact]
     public void A_reset_keeps_the_panel_where_it_first_showed_on_the_desktop()
     {
