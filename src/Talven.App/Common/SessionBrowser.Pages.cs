@@ -323,8 +323,7 @@ public partial class SessionBrowser
         if (_listRectHolder is null) return;
         bool main = _browserMode == BrowserMode.MainMenu;
         float y = Phone ? (main ? -40f : -180f) : _platformState?.Is2dPlatform.Value == true ? (main ? -310f : -470f) : (main ? 110f : -50f);
-        // The list keeps its side margins: the grid centres in it.
-        _listRectHolder.OffsetMax = new Vector2(_listRectHolder.OffsetMax.X, y);
+        _listRectHolder.OffsetMax = new Vector2(0f, y);
     }
 
     public void ShowBrowserPage(BrowserMode mode)

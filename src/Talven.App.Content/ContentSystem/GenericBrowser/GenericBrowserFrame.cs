@@ -307,8 +307,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     }
 
     /// <summary>
-    /// Shifts every card (not the full-line entries) so that the block of cards is centred in the scroll view, its
-    /// scrollbar counted in, so that it stands in the middle of the area the grid is given; never under the bar. The block
+    /// Shifts every card (not the full-line entries) so that the block of cards is centred in the outer width. The block
     /// is as wide as a full row of its cards: a list of a few cards starts where a full row would, under its headline,
     /// instead of standing apart in the middle.
     /// </summary>
@@ -327,8 +326,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
                 if (fit > 0) right = MathF.Max(right, _padding.X + fit * entry.Size.X + (fit - 1) * _spacing.X);
             }
         }
-        float area = MathF.Max(_scrollRect?.RectTransform?.Rect.Width ?? 0f, _outerWidth);
-        float shift = MathF.Min((area - (left + right)) * 0.5f, _outerWidth - right);
+        float shift = (_outerWidth - (left + right)) * 0.5f;
         if (left > right || shift <= 0f) return;
         for (int i = 0; i < _layouts.Count; i++)
         {
