@@ -7,6 +7,7 @@ using Talven.Content.Viewers.Flat;
 using Talven.Content.Viewers.Frame;
 using Talven.Engine;
 using Talven.Platform.Rooms;
+using Talven.Tests.Engine.Core;
 using Talven.Tests.Platform.Rooms;
 
 namespace Talven.Tests.Multiplayer.State;
@@ -78,7 +79,9 @@ public sealed class LockedItemChangeTests : ViewerControllerTestBase
         // The other grabs it at once: the user's copy stays where the user let go until the other's own frames move it.
         var view = watched.GetComponent<NetworkView>()!;
         Assert.True(other.GetComponent<NetworkView>()!.TransferOwnership(people[1].Client.LocalPlayer.ActorNumber));
-        for (int frame = 0; frame < 3000 && view.IsMine; frame++)
+        // The takeover crosses the real relay: bounded by time, as a loaded machine makes frames faster than answers.
+        var deadline = DateTime.UtcNow + MachineLoad.Scale(TimeSpan.FromSeconds(30));
+        while (view.IsMine && DateTime.UtcNow < deadline)
         {
             Host.Step();
             AssertStaysAt(later, watched);
