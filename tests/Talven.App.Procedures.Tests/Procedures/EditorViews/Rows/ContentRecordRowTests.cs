@@ -5,6 +5,7 @@ using Talven.Engine;
 using Talven.Procedures.Editor;
 using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
+using Talven.Tests.Engine.Core;
 using Talven.Tests.Procedures.Files;
 
 namespace Talven.Tests.Procedures.EditorViews.Rows;
@@ -120,7 +121,7 @@ public class ContentRecordRowTests : IDisposable
     private void Pick(PopupMenuDropdown menu, string entry)
     {
         menu.OnButtonClicked(Talven.Engine.UI.UIFactory.CreateLabel(menu.Transform, entry));
-        foreach (var row in new[] { _fx.Image(0), _fx.Image(1) }) _fx.Window.Tree.Host.Run(async () => await row.LastAction.WaitAsync(TimeSpan.FromSeconds(10)));
+        foreach (var row in new[] { _fx.Image(0), _fx.Image(1) }) _fx.Window.Tree.Host.Run(async () => await row.LastAction.WaitAsync(MachineLoad.Scale(TimeSpan.FromSeconds(10))));
     }
 
     private sealed class FailingImport() : ProcedureContentImport(ImageImport)
@@ -237,8 +238,8 @@ public class ContentRecordRowTests : IDisposable
         var first = row.PresentFile(_fx.PathOf("common", "Sounds", "Bell.ogg"), false);
         var second = row.PresentFile(null, false);
         release.SetResult();
-        _fx.Window.Tree.Host.Run(async () => await Task.WhenAll(first, second).WaitAsync(TimeSpan.FromSeconds(10)));
-        _fx.Window.Tree.Host.Run(async () => await row._imageLoaderAndDisplayer!.LastLoad.WaitAsync(TimeSpan.FromSeconds(10)));
+        _fx.Window.Tree.Host.Run(async () => await Task.WhenAll(first, second).WaitAsync(MachineLoad.Scale(TimeSpan.FromSeconds(10))));
+        _fx.Window.Tree.Host.Run(async () => await row._imageLoaderAndDisplayer!.LastLoad.WaitAsync(MachineLoad.Scale(TimeSpan.FromSeconds(10))));
         Assert.Null(row._imageLoaderAndDisplayer!.ShownTexture);
     }
 
@@ -247,7 +248,7 @@ public class ContentRecordRowTests : IDisposable
     {
         var row = _fx.Row<DisplayAudioContentConfiguration>("Sounds", "0");
         row._waveformGenerator = (_, _) => Task.FromResult<string?>("no audio stream");
-        _fx.Window.Tree.Host.Run(async () => await row.PresentFile(_fx.PathOf("common", "Sounds", "Bell.ogg"), false).WaitAsync(TimeSpan.FromSeconds(10)));
+        _fx.Window.Tree.Host.Run(async () => await row.PresentFile(_fx.PathOf("common", "Sounds", "Bell.ogg"), false).WaitAsync(MachineLoad.Scale(TimeSpan.FromSeconds(10))));
         Assert.Null(row._imageLoaderAndDisplayer!.ShownTexture);
         Assert.Contains(_fx.Window.Tree.Log.Lines, l => l.Text.Contains("no audio stream"));
     }
