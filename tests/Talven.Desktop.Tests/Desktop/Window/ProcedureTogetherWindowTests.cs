@@ -101,7 +101,8 @@ public sealed class ProcedureTogetherWindowTests
         using var host = run.Start($"--headless --frames 0 {Space} --play --play-to 1", null);
         await host.WaitFor(l => Stopped.IsMatch(l), "the host at step 1");
         using var display = VirtualDisplay.Acquire();
-        using var joiner = run.Start("--frames 0 --demo space --join --play-to 1", display.Display);
+        // The hand log, which the press is waited on, is written at the info level only.
+        using var joiner = run.Start("--log info --frames 0 --demo space --join --play-to 1", display.Display);
         await joiner.WaitFor(l => Stopped.IsMatch(l), "the joiner at step 1");
         await joiner.WaitFor(_ => AtStop(joiner.Output).Objects.Any(o => o.Name == "Pump left"), "the left pump logged with the joiner's stop");
         var atOne = AtStop(joiner.Output);
