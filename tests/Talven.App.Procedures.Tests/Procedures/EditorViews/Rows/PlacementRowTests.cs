@@ -89,6 +89,37 @@ public sealed class PlacementRowTests : IDisposable
         Assert.Equal(before, _root.Rotation);
     }
 
+    // The fields show a negative yaw as its positive angle, whose quaternion has the other sign: a move typed away and
+    // back again ends on the saved placement, which must read as unchanged and need no save.
+    [Theory]
+    [InlineData(-10f)]
+    [InlineData(-90f)]
+    [InlineData(-170f)]
+    public void A_turned_procedure_typed_away_and_back_to_its_saved_place_is_unchanged(float yaw)
+    {
+        _root.Rotation = Mathx.FromEuler(new Vector3(0f, yaw, 0f));
+        var saved = _root.Rotation;
+        // The turned placement is saved by the editor's own space save.
+        _row.CalculatePosChanges();
+        _state.ProcedurePosChangedInPB.Set(false);
+        _row.CalculatePosChanges();
+        Assert.False(_row.PositionChanged);
+        _row.SetFields();
+        _row._posX!.SetTextWithoutNotify("4");
+        _row.MoveProcedureFromFields();
+        _row.CalculatePosChanges();
+        Assert.True(_row.PositionChanged);
+        Assert.True(_state.ProcedurePosChangedInPB.Value);
+
+        _row._posX.SetTextWithoutNotify("1");
+        _row.MoveProcedureFromFields();
+        _row.CalculatePosChanges();
+        Assert.Equal(new Vector3(1f, 0f, 2f), _root.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(saved, _root.Rotation)) > 0.99999f);
+        Assert.False(_row.PositionChanged);
+        Assert.False(_state.ProcedurePosChangedInPB.Value);
+    }
+
     [Fact]
     public void An_unparsable_number_keeps_the_placement_and_shows_it_again()
     {
