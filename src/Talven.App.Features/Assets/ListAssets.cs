@@ -18,7 +18,8 @@ public static class ListAssets
     public const float HeaderHeight = 56f;
     public const int SectionPadding = 6;
 
-    private static readonly Color WindowColor = new(0.97f, 0.97f, 0.98f, 0.94f);
+    // Opaque: below its last row the window is only this ground, and the space behind must not show through it.
+    private static readonly Color WindowColor = new(0.97f, 0.97f, 0.98f, 1f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 1f);
     private static readonly Color ButtonColor = new(0.25f, 0.55f, 0.95f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);

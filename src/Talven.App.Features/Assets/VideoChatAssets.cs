@@ -31,7 +31,8 @@ public static class VideoChatAssets
         VideoSurface Surface,
         UIScrollList Users);
 
-    private static readonly Color WindowColor = new(0.12f, 0.14f, 0.18f, 0.96f);
+    // Opaque: below the users' rows the window is only this ground, and the space behind must not show through it.
+    private static readonly Color WindowColor = new(0.12f, 0.14f, 0.18f, 1f);
     private static readonly Color HeaderColor = new(0.2f, 0.24f, 0.32f, 1f);
 
     public static Parts Create()

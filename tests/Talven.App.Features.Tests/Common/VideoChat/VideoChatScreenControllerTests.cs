@@ -54,6 +54,29 @@ public sealed class VideoChatScreenControllerTests : UITestBase
     }
 
     [Fact]
+    public void The_users_list_window_hides_the_space_behind_its_whole_rect()
+    {
+        UIEnvironment.Renderer = EngineUIRenderer.Shared;
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        _window.SetUsersListActive();
+        _parts.Users.AddItem(["Phone"]);
+        byte[] Seen(Color behind)
+        {
+            camera.BackgroundColor = behind;
+            Step(2);
+            var r = ScreenRect(WindowRect);
+            return RenderSystem.ReadTargetPixels(null, (int)MathF.Ceiling(r.X), (int)MathF.Ceiling(r.Y), (int)r.Width - 1, (int)r.Height - 1);
+        }
+        var overBlack = Seen(Color.Black);
+        var overWhite = Seen(Color.White);
+        int through = 0;
+        for (int i = 0; i < overBlack.Length; i++)
+            if (overBlack[i] != overWhite[i]) through++;
+        Assert.Equal(0, through);
+    }
+
+    [Fact]
     public void An_unanswered_call_times_out_after_fifteen_seconds_and_withdraws_the_request()
     {
         SessionUser? reported = User(PlatformState.Type.PC);
