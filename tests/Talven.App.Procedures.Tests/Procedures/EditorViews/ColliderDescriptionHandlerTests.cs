@@ -139,4 +139,85 @@ public class ColliderDescriptionHandlerTests : IDisposable
         Assert.Equal(3f, _fx.Record.ColliderDescriptions[0].Height);
         GizmoRegistry.Remove(gizmo);
     }
+
+    /// <summary>
+    /// The description selected in the configuration window while the content hierarchy shows the part with its own
+    /// collider of the described kind: the sync has put its collider gizmo on the temporary collider.
+    /// </summary>
+    private (ProcedureEditViewSync Sync, TypeInstanceTracker Row, SceneObject Part) Selected<T>(ColliderDescription description) where T : Collider, new()
+    {
+        var arm = _fx.Add("Arm");
+        arm.AddComponent<T>();
+        _fx.Record.ColliderDescriptions.Add(description);
+        var hierarchy = _fx.HierarchyFrame();
+        hierarchy.SetRootObject(_fx.Build());
+        hierarchy.UpdateLayout();
+        var sync = new SceneObject("Sync").AddComponent<ProcedureEditViewSync>();
+        sync.Init(null, _fx.Tree.Manager);
+        var row = _fx.Tree.Frame.TryGetTrackerFromAddress(new[] { "ContentConfigurations", "3", "ColliderDescriptions", "0" }, out var found, out _, true, false) ? found! : null;
+        Assert.NotNull(row);
+        _fx.Tree.Manager.SetSelectedItemInternal(row, false);
+        _fx.Tree.Host.RunUntil(() => sync.CurrentManipulatedObject is not null && sync.ColliderGizmo is not null, 100, "the collider gizmo");
+        return (sync, row!, arm);
+    }
+
+    private void Edit(TypeInstanceTracker row, string field, object value)
+    {
+        row.FindChildNamed(field)!.RecordAndPerformSetAction(value, false);
+        _fx.Tree.Host.Step(3);
+    }
+
+    private static SceneObject Temp(SceneObject part, string name) => part.Transform.Children.Single(c => c.Name == name).SceneObject;
+
+    [Fact]
+    public void Inspector_edits_of_a_box_reach_its_temporary_collider_the_parts_own_collider_and_the_centre_handle()
+    {
+        var (sync, row, arm) = Selected<BoxCollider>(new ColliderDescription { Target = "Arm", Type = Kind.Box, Size = Vector3.One });
+        var temp = Temp(arm, ColliderDescriptionSyncHandler.ColliderObjectName).GetComponent<BoxCollider>()!;
+        var own = arm.GetComponent<BoxCollider>()!;
+        var centre = Temp(arm, ColliderDescriptionSyncHandler.ColliderCenterTransformName);
+        Assert.Same(centre, sync.CurrentManipulatedObject);
+
+        Edit(row, "Size", new Vector3(2f, 3f, 4f));
+        Edit(row, "Center", new Vector3(0f, 0.5f, -1f));
+
+        Assert.Equal((new Vector3(2f, 3f, 4f), new Vector3(0f, 0.5f, -1f)), (temp.Size, temp.Center));
+        Assert.Equal((new Vector3(2f, 3f, 4f), new Vector3(0f, 0.5f, -1f)), (own.Size, own.Center));
+        Assert.Equal(new Vector3(0f, 0.5f, -1f), centre.Transform.LocalPosition);
+        Assert.True(sync.ColliderGizmo!.Enabled);
+        SceneObject.DestroyImmediate(sync.SceneObject);
+    }
+
+    [Fact]
+    public void Inspector_edits_of_a_capsule_reach_its_radius_and_height_and_a_part_collider_of_another_kind_is_left_alone()
+    {
+        var (sync, row, arm) = Selected<SphereCollider>(Capsule());
+        var temp = Temp(arm, ColliderDescriptionSyncHandler.ColliderObjectName).GetComponent<CapsuleCollider>()!;
+        var own = arm.GetComponent<SphereCollider>()!;
+        float ownRadius = own.Radius;
+
+        Edit(row, "Radius", 0.25f);
+        Edit(row, "Height", 5f);
+
+        Assert.Equal((0.25f, 5f, (int)Axis.Z), (temp.Radius, temp.Height, temp.Direction));
+        Assert.Equal(ownRadius, own.Radius);
+        SceneObject.DestroyImmediate(sync.SceneObject);
+    }
+
+    [Fact]
+    public void An_inspector_edit_of_a_sphere_radius_reaches_both_colliders_and_one_undo_takes_both_back()
+    {
+        var (sync, row, arm) = Selected<SphereCollider>(new ColliderDescription { Target = "Arm", Type = Kind.Sphere, Radius = 1f });
+        var temp = Temp(arm, ColliderDescriptionSyncHandler.ColliderObjectName).GetComponent<SphereCollider>()!;
+        var own = arm.GetComponent<SphereCollider>()!;
+
+        Edit(row, "Radius", 0.75f);
+        Assert.Equal((0.75f, 0.75f), (temp.Radius, own.Radius));
+
+        _fx.Stack.Undo(true, true);
+        _fx.Tree.Host.Step(3);
+        Assert.Equal(1f, _fx.Record.ColliderDescriptions[0].Radius);
+        Assert.Equal((1f, 1f), (temp.Radius, own.Radius));
+        SceneObject.DestroyImmediate(sync.SceneObject);
+    }
 }
