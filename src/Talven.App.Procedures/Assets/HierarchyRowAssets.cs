@@ -7,8 +7,8 @@ using Talven.Procedures.Inspector;
 namespace Talven.Assets;
 
 /// <summary>
-/// The hierarchy windows' rows: in the scene hierarchy the procedure's elements parent and a row per scene transform;
-/// in the content hierarchy a row per transform of the model and per collider on it.
+/// The hierarchy windows' rows: in the scene hierarchy the procedure's elements parent, a row per scene transform and
+/// one for a scene object; in the content hierarchy a row per transform of the model and per collider on it.
 /// </summary>
 public static class HierarchyRowAssets
 {
@@ -19,6 +19,7 @@ public static class HierarchyRowAssets
     {
         frame.AddTemplate(CreateElementsParentTemplate());
         frame.AddTemplate(CreateSceneTransformTemplate());
+        frame.AddTemplate(CreateRootSceneObjectTemplate());
     }
 
     /// <summary>Adds the content hierarchy's node rows after the common ones, so that they win for the node types.</summary>
@@ -93,6 +94,10 @@ public static class HierarchyRowAssets
         return face;
     }
 
+    /// <summary>A scene object's foldable: its transforms below it, a model's pivot opened.</summary>
+    public static DisplayRootSceneObject CreateRootSceneObjectTemplate() =>
+        InspectorRowAssets.CreateFoldableVariantTemplate<DisplayRootSceneObject>("Scene Object Row", typeof(SceneObject).FullName!);
+
     public static DisplayElementsParent CreateElementsParentTemplate() =>
         InspectorRowAssets.CreateFoldableVariantTemplate<DisplayElementsParent>("Elements Parent Row", typeof(Talven.Procedures.Player.ElementsParent).FullName!);
 
@@ -100,6 +105,8 @@ public static class HierarchyRowAssets
     public static DisplayHierarchyTransform CreateSceneTransformTemplate()
     {
         var row = InspectorRowAssets.CreateFoldableVariantTemplate<DisplayHierarchyTransform>("Scene Transform Row", typeof(Transform).FullName!);
+        // Not a list element, yet dragged onto an object field it gives that field the object's reference.
+        row._specialDragSource = true;
         var header = row.Transform.Children.First(c => c.SceneObject.Name == "Header");
         row._meshIcon = Icon(header, "M", 0);
         row._colliderIcon = Icon(header, "C", 3);
@@ -112,10 +119,17 @@ public static class HierarchyRowAssets
     // Slots count from the right edge of the header.
     private static SceneObject Icon(Transform header, string letter, int slot)
     {
-        var image = UIFactory.CreateImage(header, "Icon " + letter, new Vector2(IconSize, IconSize), new Color(0.35f, 0.42f, 0.55f));
-        image.RaycastTarget = false;
-        image.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f),
+        var icon = LetterIcon(header, letter);
+        icon.Rect().SetPlacement(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f),
             new Vector2(-8f - slot * (IconSize + 4f), -(InspectorRowAssets.RowHeight - IconSize) * 0.5f), new Vector2(IconSize, IconSize));
+        return icon;
+    }
+
+    /// <summary>A hidden letter mark of what an object carries (M, C, A, V, E); the caller places it.</summary>
+    internal static SceneObject LetterIcon(Transform parent, string letter)
+    {
+        var image = UIFactory.CreateImage(parent, "Icon " + letter, new Vector2(IconSize, IconSize), new Color(0.35f, 0.42f, 0.55f));
+        image.RaycastTarget = false;
         var text = UIFactory.CreateLabel(image.Transform, letter, 14f, "Letter");
         text.RaycastTarget = false;
         text.Color = Color.White;

@@ -490,6 +490,23 @@ public static class InspectorRowAssets
         return row;
     }
 
+    /// <summary>
+    /// The stand-in of a guidance option that does not apply to the operation or action holding it (or of the whole
+    /// settings when none applies): a row of no height, so that nothing is offered that would change nothing.
+    /// </summary>
+    public static T CreateOffForGuidanceTemplate<T>(string name, string fieldPrefix) where T : DisplayBase, new()
+    {
+        var so = Template(name);
+        so.Rect().SizeDelta = new Vector2(600f, 0f);
+        var row = so.AddComponent<T>();
+        row._fieldPrefixes.Add(fieldPrefix);
+        row._displayElementMargin = 0f;
+        return row;
+    }
+
+    // An item's own overrides; the procedure's levels above them offer every option.
+    private const string ItemGuidance = nameof(Talven.Common.Procedures.OperationActionBase.GuidanceOverrideSettings);
+
     /// <summary>Registers the line, foldable and list templates and the group template on a frame.</summary>
     public static void RegisterTemplates(JsonWindowFrame frame)
     {
@@ -512,6 +529,10 @@ public static class InspectorRowAssets
         frame.AddTemplate(CreateStepTemplate());
         frame.AddTemplate(CreateListTemplate());
         frame.AddTemplate(CreateAdvancedToggleTemplate());
+        // After the bool and foldable rows, which they stand in for.
+        frame.AddTemplate(CreateOffForGuidanceTemplate<DisplayOffForGuidanceBool>("Off For Guidance Bool Row",
+            ItemGuidance + "." + nameof(Talven.Xr.Interaction.HighlightOverrideSettings) + ".*"));
+        frame.AddTemplate(CreateOffForGuidanceTemplate<DisplayOffForGuidanceList>("Off For Guidance List Row", ItemGuidance));
         // It takes only its marker type, after the foldables that take any.
         frame.AddTemplate(CreateThumbnailTemplate());
         frame.SetGroupInFoldableTemplate(CreateChildHolderTemplate<DisplayGroupInFoldable>("Group Row"));

@@ -61,7 +61,8 @@ public static partial class ProcedureFieldAssets
         frame.AddTemplate(CreateDropdownTemplate<DisplayAnimationDropdown>("Animation Dropdown Row", "AnimationConfigurationAction.AnimationName"));
         frame.AddTemplate(CreateDropdownTemplate<DisplaySubmeshDropdown>("Submesh Dropdown Row", "ImageConfigurationAction.SubMesh", "MaterialConfigurationAction.SubMesh"));
         frame.AddTemplate(CreateDropdownTemplate<DisplayVoiceDropdown>("Voice Dropdown Row", "LanguageSetting.Voice"));
-        frame.AddTemplate(CreateDropdownTemplate<DisplayTargetDropdown>("Target Dropdown Row", TargetFields));
+        frame.AddTemplate(CreateTargetDropdownTemplate());
+        frame.AddTemplate(CreateActionTargetTemplate());
         frame.AddTemplate(CreateEventNameDropdownTemplate());
         // The events list of a switch-events action holds the event dropdowns; an event step waits for one operation, so
         // its list hides the add dropdown once it holds one.

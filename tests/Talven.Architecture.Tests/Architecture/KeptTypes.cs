@@ -59,7 +59,6 @@ public static class KeptTypes
 
         ["Talven.Procedures.Editor.DisplayIDInParentLabel"] = EditorRow,
         ["Talven.Procedures.EditorViews.DisplayEventConfigurationList"] = EditorRow,
-        ["Talven.Procedures.Inspector.DisplayOffForGuidanceList"] = EditorRow,
 
         ["Talven.Foundation.Util.EnumFlagsAttribute"] = "an inspector attribute of the designed set that no field carries yet",
         ["Talven.Foundation.Util.LayerAttribute"] = "an inspector attribute of the designed set that no field carries yet",

@@ -45,4 +45,34 @@ public abstract class BuilderMainWindowTestBase : PopupTestBase
         main.UpdateLayout();
         return main;
     }
+
+    /// <summary>Opens the main window in that list mode.</summary>
+    protected JsonWindow OpenMainWindowIn(WindowSetupMode mode)
+    {
+        var main = OpenMainWindow();
+        var shown = _editor.SetWindowMode(mode);
+        Host.RunUntil(() => shown.IsCompleted, 10_000, "the mode " + mode);
+        Host.Wait(shown);
+        return main;
+    }
+
+    /// <summary>Lays the window out level by level, letting <paramref name="open"/> open each node it reaches.</summary>
+    protected void OpenRows(JsonWindow main, Action<TypeInstanceTracker> open, int depth = 10)
+    {
+        for (int level = 0; level < depth; level++)
+        {
+            main.ActiveFrame!.RootTracker!.DoRecursive(open, null);
+            Host.Step(2);
+            main.CalculateNewHeights();
+            main.UpdateLayout();
+        }
+    }
+
+    /// <summary>The node of the window's active frame that shows the value.</summary>
+    protected static TypeInstanceTracker TrackerOf(JsonWindow main, object value)
+    {
+        TypeInstanceTracker? found = null;
+        main.ActiveFrame!.RootTracker!.DoRecursive(t => found ??= ReferenceEquals(t.Value, value) ? t : null, null);
+        return found ?? throw new Xunit.Sdk.XunitException("no row shows " + value);
+    }
 }

@@ -104,6 +104,21 @@ public class BuilderWindowAssetsTests : PopupTestBase
     }
 
     [Fact]
+    public void The_scene_hierarchy_has_a_row_for_the_elements_parent_a_transform_and_a_scene_object()
+    {
+        using var fx = new EditSessionFixture();
+        new ContentSpaceManagerState().Publish(true);
+        new TalvenUserState().Publish(true);
+        var editor = OpenBuilder(fx, editMode: true);
+
+        var frame = editor.WindowManager!.GetWindowFromId(BuilderWindowAssets.HierarchyWindowId)!.Frames[0];
+
+        Assert.IsType<DisplayElementsParent>(frame.GetTemplateForTypeAndPrefix(typeof(ElementsParent), ""));
+        Assert.IsType<DisplayHierarchyTransform>(frame.GetTemplateForTypeAndPrefix(typeof(Transform), "(List)"));
+        Assert.IsType<DisplayRootSceneObject>(frame.GetTemplateForTypeAndPrefix(typeof(SceneObject), ""));
+    }
+
+    [Fact]
     public void The_scene_hierarchy_lists_the_procedures_objects_by_name_in_a_column_beside_the_main_window()
     {
         using var fx = new EditSessionFixture();
