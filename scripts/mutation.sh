@@ -14,7 +14,7 @@ declare -A scopes=(
   [inspector-undo]="Talven.App.Procedures.Tests|Talven.App.Procedures.csproj|**/Procedures/Inspector/Undo/*.cs|FullyQualifiedName~Talven.Tests.Procedures.Inspector.|FullyQualifiedName~Talven.Tests.Procedures.Editor.Records."
   [multiplayer-state]="Talven.App.Multiplayer.Tests|Talven.App.Multiplayer.csproj|**/Common/Multiplayer/State/*.cs|FullyQualifiedName~Talven.Tests.Multiplayer.State"
   [content-spaces]="Talven.App.Content.Tests|Talven.App.Content.csproj|**/Content/Spaces/ContentSpaceManager*.cs,**/Content/Spaces/ContentSaver.cs,**/Content/Spaces/ContentViewerUniqueIdManager.cs|FullyQualifiedName~Talven.Tests.Content.Spaces.|FullyQualifiedName~Talven.Tests.Content.Saving."
-  [room-relay]="Talven.Server.Tests|Talven.Server.csproj|**/Rooms/RoomRelay.cs,**/Rooms/RoomOperationLimit.cs,**/Rooms/RoomStateSize.cs,**/Rooms/Room.cs|FullyQualifiedName~Talven.Tests.Server.RoomStateTests|FullyQualifiedName~Talven.Tests.Server.SecondRoute.RelayLogTests|FullyQualifiedName~Talven.Tests.Server.RoomRegistryTests|FullyQualifiedName~Talven.Tests.Server.VideoChannelBoundTests"
+  [room-relay]="Talven.Server.Tests|Talven.Server.csproj|**/Rooms/RoomRelay.cs,**/Rooms/RoomOperationLimit.cs,**/Rooms/RoomStateSize.cs,**/Rooms/Room.cs|FullyQualifiedName~Talven.Tests.Server.Rooms.|FullyQualifiedName~Talven.Tests.Server.RoomStateTests|FullyQualifiedName~Talven.Tests.Server.SecondRoute.RelayLogTests|FullyQualifiedName~Talven.Tests.Server.RoomRegistryTests|FullyQualifiedName~Talven.Tests.Server.VideoChannelBoundTests"
   [storage]="Talven.Server.Tests|Talven.Server.csproj|**/Storage/*.cs|FullyQualifiedName~Talven.Tests.Server.FileTests|FullyQualifiedName~Talven.Tests.Server.FileSearchNarrowingTests|FullyQualifiedName~Talven.Tests.Server.StorageFailureTests|FullyQualifiedName~Talven.Tests.Server.SharedFolderTests|FullyQualifiedName~Talven.Tests.Server.GuessAndQuotaBoundTests|FullyQualifiedName~Talven.Tests.Server.ExpiryTests|FullyQualifiedName~Talven.Tests.Server.ConcurrentChangeTests"
 )
 
@@ -36,6 +36,6 @@ cd "tests/$tests"
 # The suite's engine statics are process-wide: one test session at a time per process is what the tests expect,
 # and the sessions run side by side as separate processes.
 exec dotnet stryker --project "$project" "${args[@]}" --test-case-filter "$filter" \
-  --configuration Release --concurrency "${MUTATION_CONCURRENCY:-3}" \
+  --configuration Release --concurrency "${MUTATION_CONCURRENCY:-2}" \
   --reporter html --reporter json --reporter dots --reporter cleartext \
   --output "$out" "$@"
