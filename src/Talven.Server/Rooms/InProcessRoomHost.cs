@@ -37,7 +37,7 @@ public sealed class InProcessRoomHost
         _authenticate = authenticate;
         var registry = new RoomRegistry();
         var options = Options.Create(new ServerSettings { Rooms = settings });
-        var outboxes = new RoomOutboxes(_hub, registry, new RoomConnections(), options, NullLogger<RoomOutboxes>.Instance);
+        var outboxes = new RoomOutboxes(_hub, registry, new RoomConnections(), options, NullLogger<RoomOutboxes>.Instance, clock ?? TimeProvider.System, null);
         _relay = new RoomRelay(_hub, registry, new LocalRoomStore(), outboxes, new RoomForwarding(), options, clock ?? TimeProvider.System,
             new RoomPasswordCheck(clock ?? TimeProvider.System), NullLogger<RoomRelay>.Instance);
         // The hub's own token check never runs here: connections are admitted by authenticate.

@@ -5,9 +5,11 @@ namespace Talven.Server.Rooms;
 
 /// <summary>
 /// The outboxes of this instance's connections: every message the room relay sends one of them goes through
-/// its outbox, so nothing waits on a socket; a connection whose outbox overflows is told why and closed.
+/// its outbox, so nothing waits on a socket; one that falls behind is spared stale stream and voice frames (said once
+/// until it catches up), and one whose outbox overflows is told why and closed.
 /// </summary>
-internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry registry, RoomConnections connections, IOptions<ServerSettings> options, ILogger<RoomOutboxes> log)
+internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry registry, RoomConnections connections, IOptions<ServerSettings> options, ILogger<RoomOutboxes> log,
+    TimeProvider clock, RoomMetrics? metrics)
 {
     /// <summary>How long a connection sent away for slowness gets for its last message before it is closed.</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
@@ -46,8 +48,10 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
             if (s.Outbox == null)
             {
                 var rooms = options.Value.Rooms;
-                box = new ConnectionOutbox(s.ConnectionId, SendTo(s.ConnectionId), rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)), _budget);
-                box.Overflowed += b => _ = SendAwayAsync(b.ConnectionId);
+                box = new ConnectionOutbox(s.ConnectionId, SendTo(s.ConnectionId), rooms.MaxQueuedMessages, rooms.MaxQueuedBytes, TimeSpan.FromSeconds(Math.Max(0, rooms.SendTimeoutSeconds)), _budget,
+                    TimeSpan.FromMilliseconds(Math.Max(0, rooms.VoicePlayoutMilliseconds)), clock, metrics);
+                box.Overflowed += b => _ = SendAwayAsync(b.ConnectionId, b.Overflow);
+                box.Shedding += (b, cause) => LogShedding(b.ConnectionId, cause);
                 s.Outbox = box;
             }
             return s.Outbox;
@@ -68,12 +72,26 @@ internal sealed class RoomOutboxes(IHubContext<RoomHub> hub, RoomRegistry regist
     private Task SendNowAsync(string connectionId, string method, object?[] args, CancellationToken token) =>
         hub.Clients.Client(connectionId).SendCoreAsync(method, args, token);
 
-    /// <summary>A connection whose outbox overflowed stopped reading: it is told why, if it still can be, and closed.</summary>
-    private async Task SendAwayAsync(string connectionId)
+    private void LogShedding(string connectionId, string cause)
     {
+        if (registry.Find(connectionId) is not { } s) return;
+        log.LogWarning("[Rooms] Actor {Actor} of room {Room} falls behind: it is spared stream frames that newer ones replace and voice frames past their playout window until it catches up (first shed: {Cause})",
+            s.Actor, s.Room?.Name, cause);
+    }
+
+    /// <summary>A connection whose outbox overflowed stopped reading: it is told why, if it still can be, and closed.</summary>
+    private async Task SendAwayAsync(string connectionId, OutboxOverflow cause)
+    {
+        metrics?.SentAway(cause);
         var s = registry.Find(connectionId);
         if (s == null) return;
-        log.LogWarning("[Rooms] Sent away actor {Actor} of room {Room}: it does not read what it is sent", s.Actor, s.Room?.Name);
+        var rooms = options.Value.Rooms;
+        log.LogWarning("[Rooms] Sent away actor {Actor} of room {Room}: {Cause}", s.Actor, s.Room?.Name, cause switch
+        {
+            OutboxOverflow.QueueFull => $"it does not read what it is sent (more than {rooms.MaxQueuedMessages} messages or {rooms.MaxQueuedBytes} bytes that must arrive wait for it)",
+            OutboxOverflow.InstanceFull => $"it does not read what it is sent, and the connections that do not keep up hold all of the instance's {rooms.MaxQueuedBytesPerInstance} bytes",
+            _ => $"a send to it has not gone through in {rooms.SendTimeoutSeconds} s",
+        });
         using var patience = new CancellationTokenSource(Patience);
         try { await SendNowAsync(connectionId, "Disconnect", [RoomCauses.DisconnectByServerLogic], patience.Token); }
         catch (Exception) { }

@@ -27,7 +27,10 @@ public sealed class RoomServiceSettings
     /// <summary>Most bytes the buffered calls and instantiations of a room may hold together.</summary>
     public int MaxBufferedBytes { get; set; } = 4 * 1024 * 1024;
 
-    /// <summary>Most messages waiting for one connection that does not keep up; past it (or past <see cref="MaxQueuedBytes"/>) it is sent away.</summary>
+    /// <summary>
+    /// Most messages waiting for one connection that does not keep up; at it the waiting voice frames are dropped, and
+    /// past it (or past <see cref="MaxQueuedBytes"/>) with what must arrive the connection is sent away.
+    /// </summary>
     public int MaxQueuedMessages { get; set; } = 4096;
 
     /// <summary>Most bytes waiting for one connection that does not keep up.</summary>
@@ -71,6 +74,12 @@ public sealed class RoomServiceSettings
     /// while they talk, and it is told ("Refused", "Voice"). Each talker's frames go to every member, 50 a second.
     /// </summary>
     public int MaxTalkers { get; set; } = 8;
+
+    /// <summary>
+    /// How long a voice frame may wait for a connection that falls behind (0: no limit); past it the frame is dropped, as
+    /// its listener has played past it (a listener trails the newest frame by 60 ms and conceals a gap).
+    /// </summary>
+    public int VoicePlayoutMilliseconds { get; set; } = 200;
 
     /// <summary>Most views (ownership entries) a room keeps; a declaration or transfer of a view past it is refused.</summary>
     public int MaxViews { get; set; } = 20_000;

@@ -49,6 +49,8 @@ public static class RoomServiceSetup
             services.AddHostedService<InstanceHeartbeat>();
             KeepConnections<RedisHubLifetimeManager<RoomHub>>(services);
         }
+        services.AddMetrics();
+        services.AddSingleton<RoomMetrics>();
         services.AddSingleton<RoomConnections>();
         services.AddSingleton<RoomRegistry>();
         services.AddSingleton<RoomOutboxes>();

@@ -49,6 +49,60 @@ public sealed class StalledHubClient : IAsyncDisposable
         catch (WebSocketException) { return true; }
     }
 
+    /// <summary>
+    /// Reads again, through what the server had sent, each invocation as its target and its arguments' bytes, until
+    /// <paramref name="last"/> says the one read was the last wanted.
+    /// </summary>
+    public async Task<List<(string Target, byte[] Arguments)>> ReadUntilAsync(Func<string, byte[], bool> last, TimeSpan patience)
+    {
+        using var timeout = new CancellationTokenSource(patience);
+        var read = new List<(string Target, byte[] Arguments)>();
+        var pending = new List<byte>();
+        var buffer = new byte[64 * 1024];
+        while (true)
+        {
+            var got = await _socket.ReceiveAsync(buffer, timeout.Token);
+            if (got.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("the server closed the connection");
+            pending.AddRange(buffer.AsSpan(0, got.Count));
+            // A message is its length (7 bits a byte, lowest first) and its body; one may span socket reads.
+            while (TryFrame(pending, out int start, out int length))
+            {
+                var body = pending.GetRange(start, length).ToArray();
+                pending.RemoveRange(0, start + length);
+                if (Invocation(body) is not { } invocation) continue;
+                read.Add(invocation);
+                if (last(invocation.Target, invocation.Arguments)) return read;
+            }
+        }
+    }
+
+    private static bool TryFrame(List<byte> data, out int start, out int length)
+    {
+        length = 0;
+        for (int i = 0, shift = 0; i < data.Count && i < 5; i++, shift += 7)
+        {
+            length |= (data[i] & 0x7F) << shift;
+            if ((data[i] & 0x80) != 0) continue;
+            start = i + 1;
+            return data.Count - start >= length;
+        }
+        start = 0;
+        return false;
+    }
+
+    private static (string Target, byte[] Arguments)? Invocation(byte[] body)
+    {
+        var r = new MessagePackReader(body);
+        r.ReadArrayHeader();
+        if (r.ReadInt32() != 1) return null; // pings and the like
+        r.Skip(); // headers
+        r.Skip(); // no answer wanted
+        var target = r.ReadString()!;
+        var from = (int)r.Consumed;
+        r.Skip();
+        return (target, body[from..(int)r.Consumed]);
+    }
+
     private Task SendAsync(string target, params object?[] args)
     {
         var body = new ArrayBufferWriter<byte>();
