@@ -8,8 +8,13 @@ using Talven.Drawing;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Procedures.Editor;
+using Talven.Content.Viewers.Flat;
+using Talven.Platform.InputToolkit;
 using Talven.Tests.Foundation.Runtime;
+using Talven.Tests.Streaming.Browser;
 using Talven.Xr.Interaction.Menu;
+using Talven.XRCore.Teleport;
+using Role = Talven.Streaming.Browser.WebBrowserViewer.WebBrowserRole;
 
 namespace Talven.Tests.Xr.Interaction.Menu;
 
@@ -375,5 +380,134 @@ public sealed class ActiveObjectMenuTests : RuntimeTestBase
         Host.Step(3);
         menu = OnScreen(Visuals.Rect(), null);
         Assert.True(menu.Y1 > 720f - 40f, $"with the window hidden the menu stands at {menu.Y0:0}..{menu.Y1:0} px, not at the top");
+    }
+
+    /// <summary>A dashboard frame whose viewer has loaded the given number of data points.</summary>
+    private ViewerRoot Dashboard(int points)
+    {
+        var device = new IotDevice { Id = "pump", DeviceRefId = "pump-01", DisplayName = "Pump 1" };
+        for (int i = 0; i < points; i++) device.DataPoints.Add(new IotDataPoint { DataPointRefId = "p" + i, CompositeKey = "pump-01/p" + i, DisplayName = "Point " + i });
+        var record = new IoTViewerSetup { Title = "Pump", UniqueId = "Pump" + points };
+        record.ContentSetups.Add(new ContentSetup
+        {
+            Title = "Pump",
+            ContentType = ContentType.IotDashboard,
+            File = new BackendFileInfo { id = "dash", Payload = new IotDashboard { Devices = { device }, EnabledDataPoints = device.DataPoints.ToList() }.ToJson() },
+        });
+        var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;
+        frame.Initialize(record, _spawner, null!);
+        Host.RunUntil(() => frame.Viewer is IotDashboardViewer { DataPointCount: var n } && n == points, 60, "the dashboard");
+        return frame;
+    }
+
+    [Fact]
+    public void The_layout_button_shows_for_a_dashboard_of_two_points_and_turns_its_grid_each_press()
+    {
+        StartMenu();
+        Select(Dashboard(1));
+        Assert.DoesNotContain("Layout", ShownButtons());
+
+        var frame = Dashboard(2);
+        Select(frame);
+        Assert.Contains("Layout", ShownButtons());
+        var dashboard = (IotDashboardViewer)frame.Viewer!;
+        Assert.Equal(IotDashboard.Layout.Horizontal, dashboard.Layout);
+        Assert.Equal(2, dashboard.Cells.Length);
+        Press(_menu._iotLayoutButton);
+        Assert.Equal(IotDashboard.Layout.Vertical, dashboard.Layout);
+        Assert.Single(dashboard.Cells);
+        Press(_menu._iotLayoutButton);
+        Assert.Equal(IotDashboard.Layout.Horizontal, dashboard.Layout);
+        Assert.Equal(2, dashboard.Cells.Length);
+    }
+
+    private ObjectManipulator GrabbableMenu()
+    {
+        var manipulator = _menu.SceneObject.AddComponent<ObjectManipulator>();
+        _menu._objectManipulator = manipulator;
+        return manipulator;
+    }
+
+    [Fact]
+    public void A_teleport_hides_a_grabbable_menu_unless_it_is_being_grabbed()
+    {
+        StartMenu();
+        var manipulator = GrabbableMenu();
+        Select(Frame("Pump", ContentType.Image));
+        Host.Step();
+        var pointer = new SceneObject("Ray").AddComponent<LinePointer>();
+        manipulator.OnPointerDown(new ToolkitPointerEventData(pointer, ToolkitActions.Select));
+        Assert.True(manipulator.IsManipulating);
+
+        TeleportManager.Instance.ShowTeleportArc(false);
+        TeleportManager.Instance.StartTeleport(new Vector3(0f, 0f, 3f), false, 0f, true);
+        Assert.Equal(ActiveObjectMenu.MenuState.Visible, _menu.CurrentMenuState);
+
+        manipulator.OnPointerUp(new ToolkitPointerEventData(pointer, ToolkitActions.Select));
+        Assert.False(manipulator.IsManipulating);
+        TeleportManager.Instance.ShowTeleportArc(false);
+        Assert.Equal(ActiveObjectMenu.MenuState.Invisible, _menu.CurrentMenuState);
+        Host.RunUntil(() => !Visuals.ActiveSelf, 20, "the menu to fade out");
+
+        Select(Frame("Valve", ContentType.Image));
+        Host.Step();
+        TeleportManager.Instance.StartTeleport(new Vector3(0f, 0f, 1f), false, 0f, true);
+        Assert.Equal(ActiveObjectMenu.MenuState.Invisible, _menu.CurrentMenuState);
+    }
+
+    [Fact]
+    public void A_menu_that_cannot_be_grabbed_stays_through_a_teleport()
+    {
+        StartMenu();
+        Select(Frame("Pump", ContentType.Image));
+        Host.Step();
+        TeleportManager.Instance.ShowTeleportArc(false);
+        TeleportManager.Instance.StartTeleport(new Vector3(0f, 0f, 3f), false, 0f, true);
+        Host.Step(8);
+        Assert.Equal(ActiveObjectMenu.MenuState.Visible, _menu.CurrentMenuState);
+        Assert.True(Visuals.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_browser_taken_into_browsing_hides_the_menu_at_once_and_a_lock_while_browsing_shows_no_unlock_menu()
+    {
+        StartMenu();
+        var rig = BrowserRig.Load("menu-browser");
+        Select(rig.FrameRoot);
+        Host.Step(8);
+        Assert.True(Visuals.ActiveSelf);
+
+        rig.Viewer.ChangeWebBrowserState(Role.ActiveBrowsing);
+        Host.RunUntil(() => rig.Viewer.IsRoleSettled && rig.Viewer.Role == Role.ActiveBrowsing, 600, "the browsing role");
+        Assert.False(Visuals.ActiveSelf);
+        Assert.Equal(ActiveObjectMenu.MenuState.Invisible, _menu.CurrentMenuState);
+        rig.FrameRoot.SetToggleLock(true, false);
+        Host.Step(8);
+        Assert.False(Visuals.ActiveSelf);
+
+        // Browsing over, a lock shows the unlock button as for any item.
+        rig.FrameRoot.SetToggleLock(false, false);
+        rig.Viewer.ChangeWebBrowserState(Role.Active);
+        Host.RunUntil(() => rig.Viewer.IsRoleSettled && rig.Viewer.Role == Role.Active, 600, "the active role");
+        rig.FrameRoot.SetToggleLock(true, false);
+        Host.Step(8);
+        Assert.True(Visuals.ActiveSelf);
+        Assert.Equal(new[] { "Unlock" }, ShownButtons());
+    }
+
+    [Fact]
+    public void After_the_browser_is_deselected_its_browsing_no_longer_reaches_the_next_items_menu()
+    {
+        StartMenu();
+        var rig = BrowserRig.Load("menu-left");
+        Select(rig.FrameRoot);
+        Host.Step();
+        Select(null);
+        Select(Frame("Pump", ContentType.Image));
+        Host.Step(8);
+        rig.Viewer.ChangeWebBrowserState(Role.ActiveBrowsing);
+        Host.RunUntil(() => rig.Viewer.IsRoleSettled && rig.Viewer.Role == Role.ActiveBrowsing, 600, "the browsing role");
+        Assert.True(Visuals.ActiveSelf);
+        Assert.Equal(ActiveObjectMenu.MenuState.Visible, _menu.CurrentMenuState);
     }
 }

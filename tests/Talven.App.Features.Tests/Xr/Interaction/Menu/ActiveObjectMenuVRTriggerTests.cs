@@ -94,6 +94,25 @@ public sealed class ActiveObjectMenuVRTriggerTests : RuntimeTestBase
     }
 
     [Fact]
+    public void A_teleport_folds_the_grabbable_menu_back_into_the_call_button_which_stands_at_its_place_at_once()
+    {
+        _menu._objectManipulator = _menu.SceneObject.AddComponent<Talven.Platform.InputToolkit.ObjectManipulator>();
+        _interaction.ActiveObject.Set(Frame("Pump").SceneObject);
+        Host.RunUntil(() => _trigger._visuals!.Transform.Position == SlideEnd, 60, "the trigger's slide");
+        _trigger._callMenuButton!.Press();
+        Host.Step(3);
+        Assert.Equal(ActiveObjectMenu.MenuState.Visible, _menu.CurrentMenuState);
+
+        Talven.XRCore.Teleport.TeleportManager.Instance.StartTeleport(new Vector3(0f, 0f, 3f), false, 0f, true);
+        Assert.Equal(ActiveObjectMenu.MenuState.Invisible, _menu.CurrentMenuState);
+        Assert.True(_trigger.TriggerShown);
+        // The call button does not slide in again from its start after the teleport.
+        Assert.Equal(SlideEnd, _trigger._visuals!.Transform.Position);
+        Host.Step();
+        Assert.Equal(SlideEnd, _trigger._visuals.Transform.Position);
+    }
+
+    [Fact]
     public void While_the_space_is_aligned_the_call_button_does_not_show_and_starting_an_alignment_hides_both()
     {
         var frame = Frame("Pump");
