@@ -1,46 +1,13 @@
-using System.Collections;
 using Talven.Common;
-using Talven.Engine;
-using Talven.Foundation.Runtime;
 using Talven.Platform.Rooms;
-using Talven.Tests.Foundation.Runtime;
-using Talven.Tests.Multiplayer.Matchmaking;
-using Talven.Tests.Platform.Rooms;
 
 namespace Talven.Tests.Lobby.Menus;
 
 /// <summary>A desktop tool asked of a master that answers late, as a starved machine's master does.</summary>
-public sealed class DesktopToolSpawnTests : RuntimeTestBase
+public sealed class DesktopToolSpawnTests : DesktopToolTestBase
 {
-    private const string Template = "Test Late Tool";
-
-    private readonly InProcessRooms _rooms;
-    private readonly RoomClient _master;
-    private readonly RoomClient _holder;
-    private readonly HeldTool _tool;
-
-    public DesktopToolSpawnTests()
+    public DesktopToolSpawnTests() : base("Test Late Tool", "late tools", "late tool")
     {
-        _rooms = new InProcessRooms(Host);
-        var template = SceneObject.CreateTemplate(Template);
-        template.AddComponent<NetworkView>();
-        RoomTemplates.Register(Template, template);
-        var people = _rooms.InRoom("late tools", 2);
-        _master = people[0].Client;
-        _holder = people[1].Client;
-        RoomSpawners.Spawner(_master);
-        var spawner = RoomSpawners.Spawner(_holder);
-        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        _tool = new SceneObject("Hand").AddComponent<HeldTool>();
-        _tool._networkedName = Template;
-        _tool._localFactory = () => new SceneObject("Local tool");
-        _tool.Services = new ServiceContainer().Cache(spawner);
-    }
-
-    public override void Dispose()
-    {
-        _rooms.Dispose();
-        base.Dispose();
     }
 
     [Fact]
@@ -70,18 +37,5 @@ public sealed class DesktopToolSpawnTests : RuntimeTestBase
         // A new press asks the new master.
         _tool.Toggle();
         Host.RunUntil(() => _tool.Tool is not null, 60 * 30, "the tool from the new master");
-    }
-
-    private sealed class HeldTool : DesktopTool
-    {
-        public int Equipped;
-
-        protected override string Noun => "late tool";
-
-        protected override IEnumerator Equip(SceneObject tool)
-        {
-            Equipped++;
-            yield break;
-        }
     }
 }
