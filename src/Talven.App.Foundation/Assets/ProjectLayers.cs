@@ -30,6 +30,9 @@ public static class ProjectLayers
     /// <summary>Surfaces that take strokes.</summary>
     public const string Drawable = "Drawable";
 
+    /// <summary>What new things stop before: walls and floors, and the items already placed.</summary>
+    public static LayerMask Placement => new(1 | 1 << Get(TeleportSurface) | 1 << Get(TeleportBlocking));
+
     private const int TeleportSurfaceIndex = 8;
     private const int ProcedureIgnoreCollisionsIndex = 9;
     private const int TeleportBlockingIndex = 10;

@@ -81,6 +81,5 @@ public static partial class RigAssets
     }
 
     /// <summary>What new things stop before: walls and floors, and the items already placed.</summary>
-    public static LayerMask PlacementLayers =>
-        new(1 | 1 << ProjectLayers.Get(ProjectLayers.TeleportSurface) | 1 << ProjectLayers.Get(ProjectLayers.TeleportBlocking));
+    public static LayerMask PlacementLayers => ProjectLayers.Placement;
 }

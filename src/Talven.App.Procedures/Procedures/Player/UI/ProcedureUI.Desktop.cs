@@ -1,5 +1,6 @@
 using System.Numerics;
 using Talven.AppState;
+using Talven.Assets;
 using Talven.Content.Spaces;
 using Talven.Engine;
 using Talven.Engine.UI;
@@ -13,6 +14,19 @@ public partial class ProcedureUI
 {
     // Near enough that the panel's smallest text reads at 720 lines, and to the right so the procedure stays in sight.
     public const float DesktopPanelDistance = 1f, DesktopPanelSideways = 0.5f, DesktopPanelDrop = 0.1f;
+
+    /// <summary>
+    /// The session's list windows and browsers open before the user up to 1.5 m away: the panel stands this many times
+    /// farther out along the same line of sight and as many times larger, so it shows as it would at a metre, behind
+    /// them instead of over them. A wall or an item in the way brings it nearer, never nearer than the metre.
+    /// </summary>
+    public const float DesktopPanelStandOff = 1.75f;
+
+    // How far before a wall or an item in the way the panel stops.
+    private const float DesktopPanelClearance = 0.05f;
+
+    private Vector3? _designScale;
+    private float _desktopStandOff = 1f;
 
     private bool _placedForDesktop;
     private ContentSpaceManagerState? _spaceLoad;
@@ -40,8 +54,8 @@ public partial class ProcedureUI
         if (_spaceLoad?.LoadState.Value == ContentSpaceManagerState.SpaceLoadState.Loaded && _canvasObject) PlaceBeforeEyes();
     }
 
-    // The spot the panel held before test play moved it.
-    private (Vector3 Position, Vector3 Rotation)? _beforeTestPlay;
+    // The spot and size the panel held before test play moved it.
+    private (Vector3 Position, Vector3 Rotation, Vector3 Scale)? _beforeTestPlay;
 
     /// <summary>
     /// The builder's test-play bar takes the top right of the screen, where the panel's spot beside the procedure or
@@ -56,13 +70,13 @@ public partial class ProcedureUI
         if (TestPlaying)
         {
             if (_beforeTestPlay is not null || TalvenStateManager.GetSingleton<PlatformState>(true)?.PlatformType.Value != PlatformState.Type.PC) return;
-            var before = (panel.LocalPosition, panel.LocalEulerAngles);
+            var before = (panel.LocalPosition, panel.LocalEulerAngles, panel.LocalScale);
             if (PlaceBeforeEyes(-DesktopPanelSideways, false)) _beforeTestPlay = before;
         }
         else if (_beforeTestPlay is { } before)
         {
             _beforeTestPlay = null;
-            (panel.LocalPosition, panel.LocalEulerAngles) = before;
+            (panel.LocalPosition, panel.LocalEulerAngles, panel.LocalScale) = before;
         }
     }
 
@@ -107,9 +121,32 @@ public partial class ProcedureUI
         flat = Vector3.Normalize(flat);
         var right = Vector3.Normalize(new Vector3(eyes.Right.X, 0f, eyes.Right.Z));
         var panel = _canvasObject!.Transform;
-        panel.SetPositionAndRotation(eyes.Position + flat * DesktopPanelDistance + right * sideways - Vector3.UnitY * DesktopPanelDrop,
-            Mathx.LookRotation(flat, Vector3.UnitY));
-        if (asDefault) (_defaultPosition, _defaultRotation) = (panel.LocalPosition, panel.LocalEulerAngles);
+        var offset = flat * DesktopPanelDistance + right * sideways - Vector3.UnitY * DesktopPanelDrop;
+        // Beside the builder's screen windows test play needs no stand-off.
+        float standOff = asDefault ? StandOff(eyes.Position, offset) : 1f;
+        panel.SetPositionAndRotation(eyes.Position + offset * standOff, Mathx.LookRotation(flat, Vector3.UnitY));
+        ScalePanel(standOff);
+        if (asDefault) (_defaultPosition, _defaultRotation, _desktopStandOff) = (panel.LocalPosition, panel.LocalEulerAngles, standOff);
         return true;
+    }
+
+    // The stand-off along the line of sight, shortened before the first wall or item in the way (the procedure's own
+    // parts are no obstacle to its panel).
+    private float StandOff(Vector3 eyes, Vector3 offset)
+    {
+        float reading = offset.Length();
+        float reach = reading * DesktopPanelStandOff;
+        foreach (var hit in Physics.RaycastAll(eyes, offset / reading, reach, ProjectLayers.Placement))
+            if (hit.Collider is { } collider && !collider.Transform.IsChildOf(Transform.Parent ?? Transform))
+                reach = MathF.Min(reach, hit.Distance - DesktopPanelClearance);
+        return MathF.Max(1f, reach / reading);
+    }
+
+    // The panel at its built size times the factor.
+    private void ScalePanel(float factor)
+    {
+        var panel = _canvasObject!.Transform;
+        _designScale ??= panel.LocalScale;
+        panel.LocalScale = _designScale.Value * factor;
     }
 }

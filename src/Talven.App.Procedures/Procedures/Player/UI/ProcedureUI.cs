@@ -575,6 +575,8 @@ public partial class ProcedureUI : Component, IPanelPlacement
     public void UpdatePosition(System.Numerics.Vector3? localPosition, System.Numerics.Vector3? localEulerAngles)
     {
         if (!_canvasObject) return;
+        // The procedure's own spot holds the panel at its built size.
+        if (localPosition is not null && _designScale is not null) ScalePanel(1f);
         if (localPosition is { } p) _canvasObject!.Transform.LocalPosition = p;
         if (localEulerAngles is { } r) _canvasObject!.Transform.LocalEulerAngles = r;
     }
@@ -586,6 +588,7 @@ public partial class ProcedureUI : Component, IPanelPlacement
         bool own = !_placedForDesktop;
         _canvasObject!.Transform.LocalPosition = own ? procedure.PanelPosition ?? _defaultPosition : _defaultPosition;
         _canvasObject.Transform.LocalEulerAngles = own ? procedure.PanelRotation ?? _defaultRotation : _defaultRotation;
+        if (_designScale is not null) ScalePanel(own ? 1f : _desktopStandOff);
         KeepAsideInTestPlay();
     }
 

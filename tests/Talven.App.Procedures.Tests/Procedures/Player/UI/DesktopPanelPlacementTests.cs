@@ -159,9 +159,10 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         load.LoadState.Set(ContentSpaceManagerState.SpaceLoadState.Loaded);
 
         AssertWholeInView(canvas);
-        // Right of the middle, where it hides nothing the joiner looks at.
-        Assert.Equal(ProcedureUI.DesktopPanelDistance, Vector3.Dot(canvas.Position - eyes.Position, eyes.Forward), 3);
-        Assert.Equal(ProcedureUI.DesktopPanelSideways, Vector3.Dot(canvas.Position - eyes.Position, eyes.Right), 3);
+        // Right of the middle, where it hides nothing the joiner looks at, and out behind where windows open.
+        const float standOff = ProcedureUI.DesktopPanelStandOff;
+        Assert.Equal(ProcedureUI.DesktopPanelDistance * standOff, Vector3.Dot(canvas.Position - eyes.Position, eyes.Forward), 3);
+        Assert.Equal(ProcedureUI.DesktopPanelSideways * standOff, Vector3.Dot(canvas.Position - eyes.Position, eyes.Right), 3);
         // A reset keeps the joiner's spot too.
         var shown = canvas.LocalPosition;
         canvas.LocalPosition = new Vector3(4f, 4f, 4f);
@@ -223,6 +224,38 @@ public sealed class DesktopPanelPlacementTests : IDisposable
         AssertWholeInView(canvas);
         Assert.Equal(shown, canvas.LocalPosition);
         Assert.Equal(new Vector3(0f, 1.5f, 0f), procedure.PanelPosition);
+    }
+
+    // The session's list windows open up to 1.15 m before the user and the library, portals and tips at 1.5 m: the panel
+    // stands behind all of them, as large as it shows at a metre. A wall nearer than that brings it before the wall, and
+    // the procedure's own spot holds it at its built size.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1.4f)]
+    public void On_the_desktop_the_panel_stands_behind_where_the_session_s_windows_open_and_before_a_wall(float? wallAt)
+    {
+        if (wallAt is { } depth)
+        {
+            var wall = new SceneObject("Wall");
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 4f, 0.1f);
+            wall.Transform.Position = new Vector3(0f, 1.6f, depth + 0.05f);
+        }
+        var procedure = ProcedureFactory.Make(new[] { 1, 1 });
+        var panel = Start(PlatformState.Type.PC, new Vector3(0f, 1.1f, 2.2f), procedure);
+        var canvas = panel._canvasObject!.Transform;
+        var eyes = _camera.Transform;
+        float ahead = Vector3.Dot(canvas.Position - eyes.Position, eyes.Forward);
+        float scale = canvas.LossyScale.X / ProcedureUIAssets.WidthInMetres * ProcedureUIAssets.Width;
+        if (wallAt is null) Assert.True(ahead > 1.5f + 0.1f, $"the panel stands {ahead:0.00} m ahead, before the windows' 1.5 m");
+        else Assert.True(ahead >= ProcedureUI.DesktopPanelDistance && ahead < wallAt - 0.02f, $"the panel stands {ahead:0.00} m ahead, the wall at {wallAt} m");
+        // As large as the metre's panel seen from the eyes.
+        Assert.Equal(ahead / ProcedureUI.DesktopPanelDistance, scale, 3);
+        AssertWholeInView(canvas);
+
+        panel.UpdatePosition(new Vector3(0f, 1.5f, 0f), null);
+        Assert.Equal(1f, canvas.LossyScale.X / ProcedureUIAssets.WidthInMetres * ProcedureUIAssets.Width, 3);
+        panel.RefreshPosition(procedure);
+        Assert.Equal(ahead / ProcedureUI.DesktopPanelDistance, canvas.LossyScale.X / ProcedureUIAssets.WidthInMetres * ProcedureUIAssets.Width, 3);
     }
 
     [Fact]
