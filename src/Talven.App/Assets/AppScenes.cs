@@ -110,6 +110,8 @@ public static class AppScenes
         var eye = start + Vector3.UnitY * head.LocalPosition.Y;
         head.Rotation = Mathx.LookRotation(new Vector3(0f, 1.3f, 2f) - eye, Vector3.UnitY);
         new SceneObject("Content System Loader").AddComponent<ContentSystemLoader>().Placement = rig.Placement;
+        // New items stop before the space's walls only with the placer's layers: without it they passed into them.
+        RigAssets.AddPlacer(new SceneObject("Worldspace Placer"), rig.Movement);
         // The pointers come first: the selection registers with the input system as it is made, and one enabled later
         // would never tell it of a click.
         if (desktop) EnableDesktopPointers(head);

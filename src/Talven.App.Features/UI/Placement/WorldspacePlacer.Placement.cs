@@ -59,6 +59,7 @@ public partial class WorldspacePlacer
         Camera? view = null)
     {
         var (ahead, rotation, _) = AheadPose(spawnedObject, forward, cameraPosition, layerMask, bounds, spawnDistance, true, true);
+        ahead = ClearOfWallsBeside(spawnedObject, bounds, layerMask, ahead, rotation);
         if (FreePlaceBeside(spawnedObject, bounds, layerMask, cameraPosition, ahead, rotation, view) is not { } position)
         {
             SetValidObjectWorldspacePosition(spawnedObject, forward, cameraPosition, layerMask, bounds, spawnDistance, true, null);
@@ -66,6 +67,27 @@ public partial class WorldspacePlacer
         }
         position = MatchHeight(spawnedObject, bounds, layerMask, position, rotation, cameraPosition.Y);
         SetPositionWhenReady(spawnedObject, position, rotation, null);
+    }
+
+    // A wall along the view beside the place cuts into the item unseen: the probes ahead run along it, or start inside
+    // it. The item moves off it sideways, a clearance's width, as a panel does.
+    private static Vector3 ClearOfWallsBeside(SceneObject placed, Bounds bounds, LayerMask mask, Vector3 position, Quaternion rotation)
+    {
+        var side = Vector3.Transform(Vector3.UnitX, rotation);
+        var centre = position + Vector3.Transform(bounds.Center, rotation);
+        float reach = bounds.Extents.X + UIClearance;
+        if (NearestWall(placed, mask, centre, side, reach) is { } right) return position - side * (reach - right);
+        if (NearestWall(placed, mask, centre, -side, reach) is { } left) return position + side * (reach - left);
+        return position;
+    }
+
+    // How far along the ray the nearest obstacle other than an item lies; items beside are the free place's to weigh.
+    private static float? NearestWall(SceneObject placed, LayerMask mask, Vector3 from, Vector3 direction, float length)
+    {
+        float? nearest = null;
+        foreach (var h in Physics.RaycastAll(from, direction, length, mask))
+            if (!IsOwn(placed, h) && !IsItem(h.Collider) && (nearest is null || h.Distance < nearest)) nearest = h.Distance;
+        return nearest;
     }
 
     // The pose along the view before the nearest obstacle, turned to face a wall it stops at; done when a measurement
@@ -199,12 +221,8 @@ public partial class WorldspacePlacer
     }
 
     // Whether something other than an item stands across the way sideways from the place ahead.
-    private static bool WallBetween(SceneObject placed, LayerMask mask, Vector3 from, Vector3 direction, float length)
-    {
-        foreach (var h in Physics.RaycastAll(from, direction, length, mask))
-            if (!IsOwn(placed, h) && !IsItem(h.Collider)) return true;
-        return false;
-    }
+    private static bool WallBetween(SceneObject placed, LayerMask mask, Vector3 from, Vector3 direction, float length) =>
+        NearestWall(placed, mask, from, direction, length) is not null;
 
     // Whether an item stands on the line from the eye to the place, where it would hide the new one.
     private static bool ItemBetween(SceneObject placed, LayerMask mask, Vector3 eye, Vector3 centre) => OnTheLine(placed, mask, eye, centre, itemsOnly: true);

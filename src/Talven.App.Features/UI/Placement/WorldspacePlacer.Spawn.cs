@@ -73,10 +73,13 @@ public partial class WorldspacePlacer
         if (spawnedObject.GetComponent<GameObjectBounds>() is { } declared) bounds = declared.bounds;
         else if (spawnedObject.Transform is RectTransform rect)
         {
-            // The rectangle is in canvas units; a world canvas is scaled down to metres.
+            // The rectangle is in canvas units about its pivot; a world canvas is scaled down to metres. Its middle, not
+            // its lower-left corner, is the box's centre: from the corner the casts looked a half window to the left and
+            // below, and a wall at the right went unseen.
             var r = rect.Rect;
             var scale = rect.LossyScale;
-            bounds = new Bounds(new Vector3(r.X * scale.X, r.Y * scale.Y, 0f), new Vector3(r.Width * scale.X, r.Height * scale.Y, 0f));
+            bounds = new Bounds(new Vector3((r.X + r.Width / 2f) * scale.X, (r.Y + r.Height / 2f) * scale.Y, 0f),
+                new Vector3(r.Width * scale.X, r.Height * scale.Y, 0f));
         }
         else
         {
@@ -86,8 +89,10 @@ public partial class WorldspacePlacer
         }
         var c = bounds.Center;
         var ext = bounds.Extents;
-        float pivotOffset = (c.Y - ext.Y) + Math.Clamp(verticalPivot, 0f, 1f) * 2f * ext.Y - c.Y;
+        // The chosen height of the box, from its bottom up, comes to the eye; o is where the object's own origin goes.
+        float pivotOffset = (c.Y - ext.Y) + Math.Clamp(verticalPivot, 0f, 1f) * 2f * ext.Y;
         var o = p - Vector3.UnitY * pivotOffset;
+        var rotation = CalculateIdealRotation(f, snapYaw);
 
         var s = o + f * ext.Z;
         var right = new Vector3(f.Z, 0f, -f.X);
@@ -97,10 +102,11 @@ public partial class WorldspacePlacer
         else if (Physics.Raycast(s, -right, out side, leftReach, layerMask)) o += right * (leftReach - side.Distance);
 
         float d = distance;
-        var boxCentre = o + Vector3.Transform(c, camera.Rotation);
+        // The box stands as the panel will, upright and facing the user, not tilted with the view.
+        var boxCentre = o + Vector3.Transform(c, rotation);
         // Stopped a little short of what is ahead, so the panel does not share the face of an item it stops at.
-        if (Physics.BoxCast(boxCentre, ext, f, out var ahead, camera.Rotation, distance, layerMask))
+        if (Physics.BoxCast(boxCentre, ext, f, out var ahead, rotation, distance, layerMask))
             d = MathF.Max(0f, Vector3.Dot(f, ahead.Point - o) - UIClearance);
-        SetPositionWhenReady(spawnedObject, o + f * d, CalculateIdealRotation(f, snapYaw), null);
+        SetPositionWhenReady(spawnedObject, o + f * d, rotation, null);
     }
 }

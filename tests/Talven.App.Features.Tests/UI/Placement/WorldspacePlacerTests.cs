@@ -205,6 +205,13 @@ public class WorldspacePlacerTests : EngineTestBase
             new(1.1f, 1.7f, 1.8f) },
         { "a post behind the place ahead does not hide it", [], [(new(0f, 1.5f, 3f), new(0.3f, 3f, 0.3f))], 720, new(0f, 1.7f, 1.8f) },
         { "the view's row full: beside it, out of the view", [new(-1.1f, 1.7f, 1.8f), new(0f, 1.7f, 1.8f), new(1.1f, 1.7f, 1.8f)], [], 720, new(2.2f, 1.7f, 1.8f) },
+        // A wall along the view: the probes ahead run along it, so only a look sideways finds it.
+        { "a wall along the view 30 cm at the right: off it by the clearance", [], [(new(0.35f, 1.5f, 0f), new(0.1f, 3f, 8f))], 720,
+            new(0.3f - 0.5f - WorldspacePlacer.UIClearance, 1.7f, 1.8f) },
+        { "a wall along the view 40 cm at the right, clear of the view's probes: off it all the same", [], [(new(0.45f, 1.5f, 0f), new(0.1f, 3f, 8f))], 720,
+            new(0.4f - 0.5f - WorldspacePlacer.UIClearance, 1.7f, 1.8f) },
+        { "a wall along the view 30 cm at the left: off it to the right", [], [(new(-0.35f, 1.5f, 0f), new(0.1f, 3f, 8f))], 720,
+            new(-0.3f + 0.5f + WorldspacePlacer.UIClearance, 1.7f, 1.8f) },
     };
 
     [Theory]
@@ -308,6 +315,42 @@ public class WorldspacePlacerTests : EngineTestBase
 
         Near(expected, panel.Transform.Position);
         Near(Vector3.UnitZ, panel.Transform.Forward);
+    }
+
+    // The content library's window: 1400 x 900 canvas units at a thousandth of a metre each, its pivot in its middle.
+    private static SceneObject LibraryWindow()
+    {
+        var window = SceneObject.CreateWithTransform<Talven.Engine.UI.RectTransform>("Library");
+        var rect = (Talven.Engine.UI.RectTransform)window.Transform;
+        rect.SizeDelta = new Vector2(1400f, 900f);
+        rect.LocalScale = new Vector3(0.001f);
+        return window;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, Vector3> WindowPlacements() => new()
+    {
+        { "a wall along the view 30 cm at the right pushes it left, its right edge the clearance off the wall", new(0.35f, 1.5f, 0f), new(0.1f, 3f, 8f),
+            new(0.3f - 0.7f - WorldspacePlacer.UIClearance, 1.7f, 1.5f) },
+        { "a wall along the view 30 cm at the left pushes it right as far", new(-0.35f, 1.5f, 0f), new(0.1f, 3f, 8f),
+            new(-0.3f + 0.7f + WorldspacePlacer.UIClearance, 1.7f, 1.5f) },
+        { "a post ahead before its upper right stops it before the post", new(0.5f, 1.95f, 1.05f), new(0.2f, 0.2f, 0.1f),
+            new(0f, 1.7f, 1f - WorldspacePlacer.UIClearance) },
+        { "a post ahead past its lower left leaves it at its distance", new(-0.8f, 1.15f, 1.05f), new(0.2f, 0.2f, 0.1f), new(0f, 1.7f, 1.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowPlacements))]
+    public void A_window_is_measured_around_its_middle_so_all_of_it_keeps_clear_of_walls(string setting, Vector3 wallCentre, Vector3 wallSize, Vector3 expected)
+    {
+        Box("Wall", wallCentre, wallSize);
+        var window = LibraryWindow();
+
+        WorldspacePlacer.SetValidUIWorldspacePosition(window, LayerMask.Everything, false, 1.5f, 0.5f);
+        Host.Step();
+
+        var p = window.Transform.Position;
+        Assert.True(Vector3.Distance(expected, p) < 2e-3f, $"{setting}: expected {expected}, got {p}");
+        Near(Vector3.UnitZ, window.Transform.Forward);
     }
 
     public static TheoryData<string, float, Vector3, string, string> DuplicateDirections() => new()

@@ -214,6 +214,47 @@ public class AppStartTests : BackendTestBase, IClassFixture<LoginServerFixture>
     }
 
     [Fact]
+    public void OnTheDesktopTheLibraryAndANewItemBesideAWallStandWhollyOnTheUsersSideOfIt()
+    {
+        StartInitialised();
+        var head = Camera.Main!.Transform;
+        Host.RunUntil(() => head.Position.Y < 2f, 300, "the desktop rig on the reception's floor");
+        Host.Step(5);
+        // A space's wall along the view, its face 30 cm at the user's right, on the layer an environment's walls take.
+        var forward = System.Numerics.Vector3.Normalize(head.Forward with { Y = 0f });
+        var right = new System.Numerics.Vector3(forward.Z, 0f, -forward.X);
+        var wall = new SceneObject("Wall") { Layer = ProjectLayers.Get(ProjectLayers.TeleportBlocking) };
+        wall.Transform.SetPositionAndRotation((head.Position + right * 0.35f) with { Y = 1.5f }, Mathx.LookRotation(forward, System.Numerics.Vector3.UnitY));
+        wall.Transform.LocalScale = new System.Numerics.Vector3(0.1f, 3f, 8f);
+        wall.AddComponent<BoxCollider>();
+        Host.Step();
+        // How far each point stands out past the wall's face towards it (negative: clear of it).
+        float Past(System.Numerics.Vector3 point) => System.Numerics.Vector3.Dot(point - head.Position, right) - 0.3f;
+
+        var menu = (Talven.Common.DesktopSessionMenu)PlatformSpecificSetup.Instance!.InSessionMenu!;
+        menu.SpawnBrowser(Talven.Common.CommonWristMenuSetup.SpawnBrowserType.Content, Talven.Content.Spaces.ContentType.Model);
+        Host.Step(3);
+        var library = (RectTransform)Talven.Common.CommonWristMenuSetup.ContentThumbnailBrowserInstance!.Transform;
+        var corners = new System.Numerics.Vector3[4];
+        library.GetWorldCorners(corners);
+        Assert.All(corners, c => Assert.True(Past(c) < 0f, $"the library's corner {c} stands {Past(c):0.00} m into the wall"));
+        Assert.True(System.Numerics.Vector3.Dot(library.Position - head.Position, forward) > 1f, $"the library at {library.Position} is not before the user");
+
+        // A new model placed before the user as a spawned one is, with the scene's layers and the menu's camera.
+        var item = new SceneObject("New model");
+        var bounds = new Bounds(new System.Numerics.Vector3(0f, 0.5f, 0f), System.Numerics.Vector3.One);
+        var camera = Talven.Common.Multiplayer.ViewerPlacement.GetCamera()!;
+        Talven.UI.WorldspacePlacer.PlaceBesideItems(item, camera.Forward, camera.Position, Talven.Common.Multiplayer.ViewerPlacement.Layers, bounds,
+            Talven.UI.WorldspacePlacer.SpawnDistance, camera.SceneObject.GetComponent<Camera>());
+        Host.Step();
+        foreach (float side in new[] { -0.5f, 0.5f })
+        {
+            var edge = item.Transform.TransformPoint(new System.Numerics.Vector3(side, 0.5f, 0f));
+            Assert.True(Past(edge) < 0f, $"the model's edge {edge} stands {Past(edge):0.00} m into the wall");
+        }
+    }
+
+    [Fact]
     public void TheDesktopSceneHasTheVideoCallPartsTheRootInitialisesAndTheMenusCallEntriesAskThem()
     {
         StartInitialised();
