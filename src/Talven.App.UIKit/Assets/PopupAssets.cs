@@ -226,6 +226,10 @@ public static class PopupAssets
         return holder;
     }
 
+    /// <summary>The screen a scaled canvas is laid out for, and how it follows another screen: halfway between its width and height.</summary>
+    public static readonly Vector2 ScaledCanvasReference = new(1920f, 1080f);
+    public const float ScaledCanvasMatch = 0.5f;
+
     /// <summary>A screen canvas laid out on the 1920 × 1080 reference, scaled with the window.</summary>
     public static Canvas CreateScaledCanvas(string name, int sortingOrder)
     {
@@ -233,8 +237,8 @@ public static class PopupAssets
         canvas.SortingOrder = sortingOrder;
         var scaler = canvas.SceneObject.GetComponent<CanvasScaler>() ?? canvas.SceneObject.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaler.ScaleModeKind.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1920f, 1080f);
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ReferenceResolution = ScaledCanvasReference;
+        scaler.MatchWidthOrHeight = ScaledCanvasMatch;
         return canvas;
     }
 

@@ -21,6 +21,14 @@ public static class LobbyAssets
     // The header's, the account menu's and the search bar's small texts: capitals ten pixels high at 1280 x 720.
     internal const float ReadableText = 24f;
 
+    // The list's gap to the canvas's left and right edges, and the gap between its cards.
+    internal const float ListMargin = 48f;
+    internal const float CardSpacing = 28f;
+
+    // The side bar at the list's right edge, holding the main page's cards at their full width.
+    internal static float SideBarWidth => LobbyCardAssets.MainCardSize.X + 60f;
+    internal const float SideBarSpacing = 16f;
+
     /// <summary>The lobby's root object; it stays hidden until the login shows it.</summary>
     public static SessionBrowser Build()
     {
@@ -214,10 +222,10 @@ public static class LobbyAssets
     {
         var list = UIObject.Create("List Area", root);
         list.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        list.Rect().OffsetMin = new Vector2(48f, 24f);
-        list.Rect().OffsetMax = new Vector2(-48f, -310f);
+        list.Rect().OffsetMin = new Vector2(ListMargin, 24f);
+        list.Rect().OffsetMax = new Vector2(-ListMargin, SessionBrowser.ListTopOffset(BrowserMode.MainMenu, false, true));
         lobby._listRectHolder = list.Rect();
-        lobby._browserFrame = BrowserFrameAssets.CreateFrame(list.Transform, "Lobby Browser Frame", 28f, 0f);
+        lobby._browserFrame = BrowserFrameAssets.CreateFrame(list.Transform, "Lobby Browser Frame", CardSpacing, 0f);
         lobby._browserFrame.ReferenceCanvas = root.GetComponentInParent<Canvas>();
         // The side bar holds the main page's cards at their full width.
         lobby._browserFrame.SidebarWidth = LobbyCardAssets.MainCardSize.X + 80f;
@@ -225,9 +233,9 @@ public static class LobbyAssets
         // The main page holds cards only, which count as no content: it shows no message.
         lobby._browserFrame.NoProviderMessage = "";
         var side = UIObject.Create("Side Bar", list.Transform);
-        side.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(LobbyCardAssets.MainCardSize.X + 60f, 0f));
+        side.Rect().SetPlacement(new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(SideBarWidth, 0f));
         side.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        lobby._sideBar = BrowserFrameAssets.CreateFrame(side.Transform, "Lobby Side Bar", 16f, 0f);
+        lobby._sideBar = BrowserFrameAssets.CreateFrame(side.Transform, "Lobby Side Bar", SideBarSpacing, 0f);
         lobby._sideBar.NoProviderMessage = "";
         var occluder = UIObject.Create<Image>("List Occluder", list.Transform);
         occluder.Color = new Color(0.93f, 0.94f, 0.96f, 0.7f);

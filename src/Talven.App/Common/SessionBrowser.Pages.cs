@@ -321,9 +321,15 @@ public partial class SessionBrowser
     private void SetListTopOffset()
     {
         if (_listRectHolder is null) return;
-        bool main = _browserMode == BrowserMode.MainMenu;
-        float y = Phone ? (main ? -40f : -180f) : _platformState?.Is2dPlatform.Value == true ? (main ? -310f : -470f) : (main ? 110f : -50f);
-        _listRectHolder.OffsetMax = new Vector2(0f, y);
+        // The list keeps its side margins: the grid centres in it.
+        _listRectHolder.OffsetMax = new Vector2(_listRectHolder.OffsetMax.X, ListTopOffset(_browserMode, Phone, _platformState?.Is2dPlatform.Value == true));
+    }
+
+    /// <summary>The list's top edge against the canvas's top: the main page's cards stand higher than the other pages' lists.</summary>
+    internal static float ListTopOffset(BrowserMode mode, bool phone, bool twoD)
+    {
+        bool main = mode == BrowserMode.MainMenu;
+        return phone ? (main ? -40f : -180f) : twoD ? (main ? -310f : -470f) : (main ? 110f : -50f);
     }
 
     public void ShowBrowserPage(BrowserMode mode)

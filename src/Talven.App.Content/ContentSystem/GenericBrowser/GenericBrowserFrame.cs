@@ -20,7 +20,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     [SerializeField] private RectTransform? _innerRect;
     [SerializeField] private float _extraPreloadHeight = 400f;
     [SerializeField] private float _sidebarWidth = 800f;
-    [SerializeField] private float _defaultPadding = 20f;
+    [SerializeField] private float _defaultPadding = StandardPadding;
     [SerializeField] private Vector4 _padding;
     [SerializeField] private Vector2 _spacing;
     [SerializeField] private bool _centerGrid;
@@ -37,9 +37,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     private readonly List<LayoutSet> _layouts = new();
     private readonly Dictionary<IEntryProvider, LayoutSet> _layoutsDictionary = new(ReferenceEqualityComparer.Instance);
     private float _outerWidth, _rightBorder, _outerHeight, _innerHeight;
-    private float _latestRowY, _latestColX;
-    private int _currentColCount;
-    private float _currentRowHeight;
+    private GridFlow _flow;
     private bool _doingLayout;
     private bool _unreadyProviderFound;
     private bool _realContentProviderFound;
@@ -54,6 +52,9 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     private RectTransform? _canvasRect;
     private SpaceListState? _spaceListState;
     private Vector2 _lastSize = new(float.NaN, float.NaN);
+
+    /// <summary>The gap the grid keeps from the viewport's right edge unless a frame is given its own.</summary>
+    public const float StandardPadding = 20f;
 
     public BrowserFrameState State { get; private set; } = null!;
 
@@ -216,10 +217,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
         _outerWidth = outer.Width;
         _rightBorder = _outerWidth - _defaultPadding;
         _outerHeight = outer.Height;
-        _currentRowHeight = 0f;
-        _currentColCount = 0;
-        _latestRowY = -_padding.W;
-        _latestColX = _padding.X;
+        _flow = new GridFlow(_padding.X, _padding.W, _rightBorder, _spacing);
         _innerHeight = _padding.Z + _padding.W;
 
         foreach (var set in _layouts) PrepareVisibleEntries(set);
@@ -232,7 +230,7 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
         }
         if (_centerGrid) CenterCards();
 
-        _innerHeight = MathF.Max(-(_latestRowY - _currentRowHeight - _padding.Z), _outerHeight);
+        _innerHeight = MathF.Max(-(_flow.Bottom - _padding.Z), _outerHeight);
         _innerRect?.SetSizeWithCurrentAnchors(Axis.Vertical, _innerHeight);
         UpdateNotFoundMessage();
         if (!_unreadyProviderFound && _gotNormalizedPosition && _layouts.Count > 0)
@@ -278,37 +276,12 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
     private void LayoutEntries(LayoutSet set)
     {
         var entries = set.Entries;
-        BaseDataEntry? previous = null;
-        for (int i = 0; i < entries.Count; i++)
-        {
-            var entry = entries[i];
-            float w = entry.Size.X, h = entry.Size.Y;
-            if (_currentColCount != 0 && (_latestColX + w > _rightBorder || entry.StartOnNewLine()))
-            {
-                float gap = previous?.CustomSpacingAfter ?? _spacing.Y;
-                _latestRowY -= _currentRowHeight + gap;
-                _currentColCount = 0;
-                _latestColX = _padding.X;
-                _currentRowHeight = h;
-            }
-            else _currentRowHeight = MathF.Max(_currentRowHeight, h);
-            entry.Position = new Vector2(_latestColX, _latestRowY);
-            _currentColCount++;
-            _latestColX += w + _spacing.X;
-            if (entry.EndOnNewLine())
-            {
-                _latestRowY -= _currentRowHeight + (entry.CustomSpacingAfter ?? _spacing.Y);
-                _currentRowHeight = 0f;
-                _currentColCount = 0;
-                _latestColX = _padding.X;
-            }
-            previous = entry;
-        }
+        for (int i = 0; i < entries.Count; i++) _flow.Place(entries[i], i > 0 ? entries[i - 1] : null);
     }
 
     /// <summary>
-    /// Shifts every card (not the full-line entries) so that the block of cards is centred in the outer width. The block
-    /// is as wide as a full row of its cards: a list of a few cards starts where a full row would, under its headline,
+    /// Shifts every card (not the full-line entries) so that the block of cards stands in the middle of the scroll view,
+    /// its scrollbar counted in, never under the bar. The block is as wide as a full row of its cards: a list of a few cards starts where a full row would, under its headline,
     /// instead of standing apart in the middle.
     /// </summary>
     private void CenterCards()
@@ -322,11 +295,10 @@ public class GenericBrowserFrame : UIBehaviour, BrowserFrameState.ICallbackHandl
                 if (IsFullLine(entry)) continue;
                 left = MathF.Min(left, entry.Position.X);
                 right = MathF.Max(right, entry.Position.X + entry.Size.X);
-                int fit = (int)MathF.Floor((_rightBorder - _padding.X + _spacing.X) / (entry.Size.X + _spacing.X));
-                if (fit > 0) right = MathF.Max(right, _padding.X + fit * entry.Size.X + (fit - 1) * _spacing.X);
+                right = MathF.Max(right, _flow.FullRowRight(entry.Size.X));
             }
         }
-        float shift = (_outerWidth - (left + right)) * 0.5f;
+        float shift = GridFlow.CentringShift(left, right, _scrollRect?.RectTransform?.Rect.Width ?? 0f, _outerWidth);
         if (left > right || shift <= 0f) return;
         for (int i = 0; i < _layouts.Count; i++)
         {

@@ -150,6 +150,9 @@ public static class UIFactory
         return bar;
     }
 
+    /// <summary>The scroll view's bar beside its viewport.</summary>
+    public const float ScrollbarWidth = 20f;
+
     /// <summary>A vertical scroll view: viewport (clipping) with a content rect anchored at its top, and a scrollbar on the right.</summary>
     public static ScrollRect CreateScrollView(Transform parent, string name = "Scroll View") => CreateScrollView<ScrollRect>(parent, name);
 
@@ -161,12 +164,12 @@ public static class UIFactory
         so.AddComponent<Image>().Color = PanelColor;
         var scroll = so.AddComponent<T>();
         var viewport = UIObject.Create("Viewport", so.Transform);
-        viewport.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 1f), Vector2.Zero, new Vector2(-20f, 0f));
+        viewport.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0f, 1f), Vector2.Zero, new Vector2(-ScrollbarWidth, 0f));
         viewport.AddComponent<RectMask2D>();
         var content = UIObject.Create("Content", viewport.Transform).Rect();
         content.SetPlacement(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, 1f), Vector2.Zero, new Vector2(0f, 300f));
         var bar = CreateScrollbar(so.Transform, SliderDirection.BottomToTop, "Scrollbar Vertical");
-        bar.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 1f), Vector2.Zero, new Vector2(20f, 0f));
+        bar.Rect().SetPlacement(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 1f), Vector2.Zero, new Vector2(ScrollbarWidth, 0f));
         scroll.Content = content;
         scroll.Viewport = viewport.Rect();
         scroll.Horizontal = false;

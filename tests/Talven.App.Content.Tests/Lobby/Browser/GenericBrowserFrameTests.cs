@@ -172,7 +172,9 @@ public class GenericBrowserFrameTests : UITestBase
         Pass(headline, provider);
         var cards = _frame.SetOf(provider)!.Entries;
         float left = cards.Min(e => e.Position.X), right = cards.Max(e => e.Position.X + e.Size.X);
-        float width = _frame.OuterRect!.Rect.Width;
+        // Centred in the scroll view with its scrollbar, the area the grid is given, not in the narrower viewport.
+        float width = _frame.ScrollRect!.RectTransform!.Rect.Width;
+        Assert.True(width > _frame.OuterRect!.Rect.Width);
         // More than one row, and the last one shorter: the columns stay aligned while the block is centred.
         Assert.True(cards[^1].Position.Y < cards[0].Position.Y);
         var lastRow = cards.Where(e => e.Position.Y == cards[^1].Position.Y).ToList();
@@ -182,6 +184,19 @@ public class GenericBrowserFrameTests : UITestBase
         Assert.True(left > _frame.Padding.X);
         Assert.Equal(_frame.Padding.X, _frame.SetOf(headline)!.Entries[0].Position.X);
         foreach (var (entry, card) in _frame.SetOf(provider)!.Visibles) Assert.Equal(entry.Position, card.Rect().AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_centred_grid_with_little_room_left_stays_clear_of_the_scrollbar()
+    {
+        _frame.CenterGrid = true;
+        float viewport = _frame.OuterRect!.Rect.Width;
+        // One card a row, ending 2 short of the viewport's edge: centring in the scroll view would put it 1 under the bar.
+        var tight = new TestFileProvider(CardTemplate(new Vector2(viewport - 2f - _frame.Padding.X, 100f)));
+        tight.SetFiles(Files(2, "t"));
+        Pass(tight);
+        var card = _frame.SetOf(tight)!.Entries[0];
+        Assert.Equal(viewport, card.Position.X + card.Size.X, 0.01f);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Talven.Common;
 namespace Talven.Tests.Engine.Desktop;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace Talven.Tests.Engine.Desktop;
 /// </summary>
 public sealed class ApplicationPathWindowTests
 {
-    // Points in the 1280 x 720 window, which fills the test's display.
+    // Points in the 1280 x 720 window, which fills the test's display; those on the lobby's cards follow its grid.
     internal static readonly (int X, int Y) EmailField = (609, 229);
     // The top of the password field's frame, blue once the field takes the keyboard.
     internal static readonly (int X, int Y) PasswordFrame = (640, 265);
@@ -14,8 +15,8 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) AvatarName = (976, 521);
     internal static readonly (int X, int Y) AvatarSave = (903, 587);
     internal static readonly (int X, int Y) AvatarFirstFace = (305, 162);
-    internal static readonly (int X, int Y) NewVirtualCard = (271, 317);
-    internal static readonly (int X, int Y) FirstEnvironment = (158, 430);
+    internal static readonly (int X, int Y) NewVirtualCard = LobbyCards.Of(BrowserMode.MainMenu, 0).At();
+    internal static readonly (int X, int Y) FirstEnvironment = LobbyCards.Of(BrowserMode.NewSpace, 0).At(0f, -54f);
     internal static readonly (int X, int Y) StartButton = (713, 532);
     internal static readonly (int X, int Y) StartPasswordField = (612, 400);
     internal static readonly (int X, int Y) MenuAddContent = (116, 81);
@@ -28,18 +29,18 @@ public sealed class ApplicationPathWindowTests
     internal static readonly (int X, int Y) LeavePromptExit = (640, 428);
     internal static readonly (int X, int Y) LeavePromptSaveAndExit = (788, 428);
     internal static readonly (int X, int Y) SpaceNameSave = (751, 438);
-    internal static readonly (int X, int Y) OpenCard = (1027, 317);
+    internal static readonly (int X, int Y) OpenCard = LobbyCards.Of(BrowserMode.MainMenu, 2).At();
     internal static readonly (int X, int Y) SavedSpacesSearch = (810, 186);
-    internal static readonly (int X, int Y) FirstSavedSpace = (158, 430);
+    internal static readonly (int X, int Y) FirstSavedSpace = LobbyCards.Of(BrowserMode.ExistingSpace, 0).At(0f, -74f);
     // The first saved space's picture: left, top, right, bottom.
-    internal static readonly (int X0, int Y0, int X1, int Y1) SavedCardPicture = (51, 375, 267, 488);
-    internal static readonly (int X, int Y) JoinCard = (271, 547);
-    internal static readonly (int X, int Y) FirstSessionJoin = (158, 461);
-    internal static readonly (int X, int Y) FirstEnvironmentPicture = (158, 470);
-    internal static readonly (int X, int Y) FirstSessionPicture = (158, 340);
+    internal static readonly (int X0, int Y0, int X1, int Y1) SavedCardPicture = LobbyCards.Of(BrowserMode.ExistingSpace, 0).Part(8f, 8f, 332f, 178f);
+    internal static readonly (int X, int Y) JoinCard = LobbyCards.Of(BrowserMode.MainMenu, 3).At(0f, -40f);
+    internal static readonly (int X, int Y) FirstSessionJoin = LobbyCards.Of(BrowserMode.Session, 0).At(0f, 96f);
+    internal static readonly (int X, int Y) FirstEnvironmentPicture = LobbyCards.Of(BrowserMode.NewSpace, 0).At(0f, 6f);
+    internal static readonly (int X, int Y) FirstSessionPicture = LobbyCards.Of(BrowserMode.Session, 0).At(0f, -85f);
     internal static readonly (int X, int Y) ItemMenuPanel = (640, 24);
-    internal static readonly (int X, int Y) TrainingCard = (649, 547);
-    internal static readonly (int X, int Y) TrainingCodeCard = (1100, 400);
+    internal static readonly (int X, int Y) TrainingCard = LobbyCards.Of(BrowserMode.MainMenu, 4).At(0f, -40f);
+    internal static readonly (int X, int Y) TrainingCodeCard = LobbyCards.SideBar(0).At(60f, -101f);
     internal static readonly (int X, int Y) FirstCodeCell = (464, 360);
     internal static readonly (int X, int Y) AccountButton = (1123, 35);
     // The menu panel's margin left of its items, whose outlines are grey.

@@ -1,3 +1,4 @@
+using Talven.Common;
 using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
 
 namespace Talven.Tests.Engine.Desktop;
@@ -102,8 +103,8 @@ public sealed class BuilderPathWindowTests
         s.Region(x0, y0, x1, y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 110 && g < 110 && b < 110);
 
     // OPEN after a search: the saved group's first card and no second one, under a headline without the featured star.
-    internal static readonly (int X, int Y) FirstSavedCardFoot = (158, 540);
-    internal static readonly (int X, int Y) SecondSavedCardFoot = (403, 540);
+    internal static readonly (int X, int Y) FirstSavedCardFoot = LobbyCards.Of(BrowserMode.ExistingSpace, 0).At(0f, 91f);
+    internal static readonly (int X, int Y) SecondSavedCardFoot = LobbyCards.Of(BrowserMode.ExistingSpace, 1).At(0f, 91f);
     internal static readonly (int X0, int Y0, int X1, int Y1) FeaturedStar = (30, 315, 60, 345);
     internal static readonly (int X, int Y) ProcedureWindowHeader = (620, 78);
 

@@ -1,3 +1,4 @@
+using Talven.Common;
 using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
 
 namespace Talven.Tests.Engine.Desktop;
@@ -5,7 +6,7 @@ namespace Talven.Tests.Engine.Desktop;
 /// <summary>NEW PHYSICAL from the lobby by mouse: the session on the stand-in room, the alignment question, the first view.</summary>
 public sealed class PhysicalSpaceWindowTests
 {
-    internal static readonly (int X, int Y) NewPhysicalCard = (649, 317);
+    internal static readonly (int X, int Y) NewPhysicalCard = LobbyCards.Of(BrowserMode.MainMenu, 1).At();
     internal static readonly (int X, int Y) AlignManually = (491, 427);
     // The last of the three choices, drawn as the popup's blue main button.
     internal static readonly (int X, int Y) AlignOnWall = (788, 428);

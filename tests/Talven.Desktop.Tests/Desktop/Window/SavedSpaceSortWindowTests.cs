@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Talven.Common;
 using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
 
 namespace Talven.Tests.Engine.Desktop;
@@ -12,10 +13,9 @@ public sealed class SavedSpaceSortWindowTests
     internal static readonly (int X, int Y) LastModifiedOption = (1139, 260);
     internal static readonly (int X, int Y) LastModifiedIcon = (1072, 251);
 
-    // The saved spaces' row of cards under the featured one: the top of each card's picture, left edges a card apart.
-    private const int PictureTop = 672, PictureBottom = 700, PictureWidth = 216, FirstPictureLeft = 51;
-    private const double CardPitch = 245.25;
-    private const int CardsInTheRow = 5;
+    // The saved spaces' row of cards under the seeded featured one: the top of each card's picture.
+    private static (int X0, int Y0, int X1, int Y1) Picture(int card) => LobbyCards.Saved(1, card).Part(8f, 12f, 332f, 54f);
+    private static readonly int CardsInTheRow = LobbyCards.PerRow(BrowserMode.ExistingSpace);
 
     private sealed record Space(string Title, DateTime Modified);
 
@@ -81,14 +81,13 @@ public sealed class SavedSpaceSortWindowTests
         return new Space(m.Groups[1].Value, DateTime.ParseExact(m.Groups[2].Value, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
     }).ToList();
 
-    private static int PictureLeft(int card) => FirstPictureLeft + (int)Math.Round(card * CardPitch);
-
     // A picture still loading shows the card's pale placeholder, which no seeded space's picture has.
     private static bool PictureIn(Screenshot shot, int card)
     {
+        var (x0, y0, x1, y1) = Picture(card);
         int pale = 0, all = 0;
-        for (int y = PictureTop; y < PictureBottom; y += 4)
-            for (int x = PictureLeft(card) + 8; x < PictureLeft(card) + PictureWidth - 8; x += 4, all++)
+        for (int y = y0; y < y1; y += 4)
+            for (int x = x0 + 8; x < x1 - 8; x += 4, all++)
                 if (shot.Pixel(x, y) is var (r, g, b) && r > 200 && g > 200 && b > 200) pale++;
         return pale < all / 10;
     }
@@ -96,10 +95,11 @@ public sealed class SavedSpaceSortWindowTests
     /// <summary>Whether the card place <paramref name="card"/> of <paramref name="b"/> shows what place <paramref name="was"/> of <paramref name="a"/> showed.</summary>
     private static bool SamePicture(Screenshot a, int was, Screenshot b, int card)
     {
+        var (from, to) = (Picture(was), Picture(card));
         int differ = 0, all = 0;
-        for (int y = PictureTop; y < PictureBottom; y += 2)
-            for (int x = 4; x < PictureWidth - 4; x += 2, all++)
-                if (a.Pixel(PictureLeft(was) + x, y) is var (r1, g1, b1) && b.Pixel(PictureLeft(card) + x, y) is var (r2, g2, b2)
+        for (int y = to.Y0; y < to.Y1; y += 2)
+            for (int x = 4; x < to.X1 - to.X0 - 4; x += 2, all++)
+                if (a.Pixel(from.X0 + x, y) is var (r1, g1, b1) && b.Pixel(to.X0 + x, y) is var (r2, g2, b2)
                     && Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) differ++;
         return differ < all / 20;
     }
