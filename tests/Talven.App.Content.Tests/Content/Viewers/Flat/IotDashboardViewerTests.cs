@@ -2,6 +2,9 @@ using System.Numerics;
 using Talven.Assets;
 using Talven.Backend.Http;
 using Talven.Backend.Records;
+using Talven.AppState;
+using Talven.Content.Spaces;
+using Talven.Content.Viewers;
 using Talven.Content.Viewers.Flat;
 using Talven.ContentSystem;
 using Talven.Engine;
@@ -176,5 +179,117 @@ public sealed class IotDashboardViewerTests : RuntimeTestBase
 
         protected override void RequestLatestValues(List<string> compositeKeys, Action<List<IotDataPoint>> onComplete, Action<TalvenHttpError> onError) =>
             Polls.Add(Time.CurrentTime);
+    }
+
+    /// <summary>A dashboard of seven points in its frame, as a space shows it: two columns of five, 0.6 m wide.</summary>
+    private ViewerRoot DashboardFrame()
+    {
+        var spawner = new SceneObject("Spawner").AddComponent<ContentViewerSpawner>();
+        ViewerUIAssets.FillSpawnerSlots(spawner);
+        var record = new IoTViewerSetup { Title = "Pump", UniqueId = "Pump" };
+        record.ContentSetups.Add(new ContentSetup { Title = "Pump", ContentType = ContentType.IotDashboard, File = new BackendFileInfo { id = "dash", Payload = Dashboard(7, IotDashboard.Layout.Vertical) } });
+        var frame = EngineObject.Instantiate(ContentSystemAssets.BuildGeneralViewer()).GetComponent<ViewerRoot>()!;
+        frame.Initialize(record, spawner, null!);
+        Host.RunUntil(() => frame.Viewer is IotDashboardViewer && frame.GetComponent<BoxCollider>()!.Size.X == 0.6f, 60, "the dashboard");
+        return frame;
+    }
+
+    /// <summary>A wall 2 m high from <paramref name="from"/> to <paramref name="to"/> along x, through the frame's plane.</summary>
+    private static void Wall(float from, float to, string layer = "Default")
+    {
+        var wall = new SceneObject("Wall") { Layer = ProjectLayers.Get(layer) };
+        wall.Transform.Position = new Vector3((from + to) / 2f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(to - from, 2f, 1f);
+    }
+
+    private static IotDashboardViewer Widen(ViewerRoot frame)
+    {
+        // Across, the seven points stand in five columns: 1.5 m wide.
+        var dashboard = (IotDashboardViewer)frame.Viewer!;
+        dashboard.Layout = IotDashboard.Layout.Horizontal;
+        return dashboard;
+    }
+
+    // The widened dashboard reaches 0.75 m to either side of its place.
+    public static TheoryData<float, float, string, float, float> Shifts() => new()
+    {
+        // A wall from 0.6 m on the right: the nearest free shift is 0.2 m to the left.
+        { 0.6f, 2f, "Default", 1f, -0.2f },
+        { -2f, -0.6f, "Default", 1f, 0.2f },
+        { 0.6f, 2f, ProjectLayers.TeleportSurface, 1f, -0.2f },
+        // A wall from 0.1 m needs 0.7 m, the farthest shift tried.
+        { 0.1f, 2f, "Default", 1f, -0.7f },
+        // Colliders of other layers are not in the way.
+        { 0.6f, 2f, ProjectLayers.HiddenContent, 1f, 0f },
+        // At twice its size the dashboard reaches 1.5 m and shifts in steps of 0.2 m.
+        { 1.25f, 3f, "Default", 2f, -0.4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shifts))]
+    public void A_layout_change_into_a_wall_moves_the_dashboard_to_the_nearest_free_place_along_its_growth(float from, float to, string layer, float size, float shift)
+    {
+        var frame = DashboardFrame();
+        frame.Transform.LocalScale = new Vector3(size);
+        Wall(from, to, layer);
+        Widen(frame);
+        Host.Step(3);
+        Assert.Equal(shift, frame.Transform.Position.X, 3);
+        Assert.Equal(new Vector3(size), frame.Transform.LocalScale);
+    }
+
+    [Theory]
+    // Walls 1.3 m apart: no shift frees the 1.5 m dashboard; at 0.8 of its size it fits.
+    [InlineData(0.65f, 0.8f)]
+    // Walls 0.7 m apart: nothing tried fits, and the last size tried, 0.6, stays.
+    [InlineData(0.35f, 0.6f)]
+    public void A_dashboard_no_shift_frees_is_shrunk_in_tenths_to_no_less_than_six_tenths(float gapHalf, float scale)
+    {
+        var frame = DashboardFrame();
+        Wall(gapHalf, 3f);
+        Wall(-3f, -gapHalf);
+        Widen(frame);
+        Host.Step(3);
+        Assert.Equal(0f, frame.Transform.Position.X, 3);
+        Assert.Equal(scale, frame.Transform.LocalScale.X, 3);
+    }
+
+    private sealed class Selection : ObjectInteractionState.ICallbackHandler
+    {
+        public List<SceneObject?> Requests { get; } = new();
+
+        public void SetActiveGameObject(SceneObject? go, bool ignorePointerUp) => Requests.Add(go);
+
+        public bool HasHitObject(SceneObject? hitGameObject, out SceneObject? result)
+        {
+            result = null;
+            return false;
+        }
+
+        public bool EnableActiveEdgesWhenMovingObject(SceneObject? gameObject) => false;
+
+        public bool EnableNormalCameraMovementWhenMovingObject(SceneObject? viewerObjectHitWhenClicked, SceneObject? objectHitWhenClicked) => false;
+    }
+
+    [Fact]
+    public void After_the_refit_the_selected_dashboard_is_selected_again_so_its_handles_follow_and_another_selection_is_left_alone()
+    {
+        var interaction = new ObjectInteractionState();
+        var selection = new Selection();
+        interaction.CallbackHandler = selection;
+        interaction.Publish(true);
+        var frame = DashboardFrame();
+        var title = new SceneObject("Title");
+        title.Transform.SetParent(frame.Transform, false);
+        interaction.ActiveObject.Set(title);
+
+        Widen(frame);
+        Host.Step(3);
+        Assert.Equal(new SceneObject?[] { title }, selection.Requests);
+
+        interaction.ActiveObject.Set(new SceneObject("Elsewhere"));
+        ((IotDashboardViewer)frame.Viewer!).Layout = IotDashboard.Layout.Vertical;
+        Host.Step(3);
+        Assert.Single(selection.Requests);
     }
 }
