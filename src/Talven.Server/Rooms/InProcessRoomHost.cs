@@ -39,7 +39,7 @@ public sealed class InProcessRoomHost
         var options = Options.Create(new ServerSettings { Rooms = settings });
         var outboxes = new RoomOutboxes(_hub, registry, new RoomConnections(), options, NullLogger<RoomOutboxes>.Instance, clock ?? TimeProvider.System, null);
         _relay = new RoomRelay(_hub, registry, new LocalRoomStore(), outboxes, new RoomForwarding(), options, clock ?? TimeProvider.System,
-            new RoomPasswordCheck(clock ?? TimeProvider.System), NullLogger<RoomRelay>.Instance);
+            new RoomPasswordCheck(clock ?? TimeProvider.System), NullLogger<RoomRelay>.Instance, null);
         // The hub's own token check never runs here: connections are admitted by authenticate.
         _unusedTokens = new RoomTokenCheck(null!, NullLogger<RoomTokenCheck>.Instance);
         _limit = new RoomOperationLimit(_relay, NullLogger<RoomOperationLimit>.Instance);
@@ -84,6 +84,9 @@ public sealed class InProcessRoomHost
     }
 
     internal static byte[] Encode(object? value) => value == null ? [0xC0] : MessagePackSerializer.Serialize(value.GetType(), value, WireOptions);
+
+    /// <summary>The room the connection is in, for tests that hold its gate.</summary>
+    internal Room? RoomOf(string connectionId) => _relay.Registry.Find(connectionId)?.Room;
 
     /// <summary>Ends a connection (the client closed it or its link dropped): the participant leaves its room.</summary>
     public Task CloseAsync(string connectionId) => _hub.Connections.TryRemove(connectionId, out _) ? _relay.DisconnectedAsync(connectionId) : Task.CompletedTask;

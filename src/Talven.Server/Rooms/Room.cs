@@ -24,6 +24,8 @@ internal sealed class Room
     public SemaphoreSlim Gate { get; } = new(1, 1);
     /// <summary>The talkers whose voice this instance relays; not part of the stored state.</summary>
     public RoomTalkers Talkers { get; } = new();
+    /// <summary>How long its operations waited for the gate of late; not part of the stored state.</summary>
+    public RoomLoad Waits { get; } = new();
 
     public int MaxPlayers;
     public bool Visible = true;

@@ -8,7 +8,8 @@ namespace Talven.Server.Rooms;
 /// so all members see them in one order. Whatever a client sends is stamped with the actor number the
 /// server gave it; requests on views, properties or objects that are not the sender's are refused.
 /// </summary>
-internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomOutboxes outboxes, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, RoomPasswordCheck passwords, ILogger<RoomRelay> log)
+internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry, RoomStore store, RoomOutboxes outboxes, RoomForwarding forwarding, IOptions<ServerSettings> options, TimeProvider clock, RoomPasswordCheck passwords, ILogger<RoomRelay> log,
+    RoomMetrics? metrics)
 {
     private const int MaxNameLength = 128;
     private const int MaxPasswordLength = 256;
@@ -832,7 +833,22 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         await ToRoomAsync(room, s.ConnectionId, "Stream", s.Actor, Now, viewIds, frames);
     }, changes: false);
 
-    public Task VoiceAsync(RoomSession s, int viewId, byte[] frame) => InRoomAsync(s, "Voice", async room =>
+    public Task VoiceAsync(RoomSession s, int viewId, byte[] frame)
+    {
+        if (s.Room is { } busy && busy.Waits.Busy(BusyBound, clock, out bool first))
+        {
+            metrics?.Shed(RoomMessageKind.TimeBound, "room busy");
+            if (first)
+                log.LogWarning("[Rooms] Room {Room} is past what this server can relay: its operations wait {Wait} ms for their turn, so voice frames are dropped before it until they wait at most {Bound} ms",
+                    busy.Name, (int)busy.Waits.LastWait.TotalMilliseconds, Settings.BusyRoomMilliseconds);
+            return Task.CompletedTask;
+        }
+        return RelayVoiceAsync(s, viewId, frame);
+    }
+
+    private TimeSpan BusyBound => TimeSpan.FromMilliseconds(Math.Max(0, Settings.BusyRoomMilliseconds));
+
+    private Task RelayVoiceAsync(RoomSession s, int viewId, byte[] frame) => InRoomAsync(s, "Voice", async room =>
     {
         if (frame == null || room.EffectiveOwner(viewId) != s.Actor) return;
         long now = Now;
@@ -857,7 +873,10 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (s.SentAway) return;
         var room = s.Room;
         if (room == null) { await RefuseAsync(s, op, "not in a room"); return; }
+        long asked = clock.GetTimestamp();
         await store.EnterAsync(room);
+        if (room.Waits.Waited(clock.GetElapsedTime(asked), BusyBound, clock))
+            log.LogInformation("[Rooms] Room {Room} keeps up again: its voice frames are relayed", room.Name);
         try
         {
             if (s.Room != room) return;

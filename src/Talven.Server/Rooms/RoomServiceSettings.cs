@@ -81,6 +81,13 @@ public sealed class RoomServiceSettings
     /// </summary>
     public int VoicePlayoutMilliseconds { get; set; } = 200;
 
+    /// <summary>
+    /// A room whose operations waited longer than this for their turn is past what the instance can relay for it (0: no
+    /// limit): its voice frames are dropped before they reach it until the waits are short again, so its calls and state
+    /// keep their pace instead of queueing behind voice.
+    /// </summary>
+    public int BusyRoomMilliseconds { get; set; } = 50;
+
     /// <summary>Most views (ownership entries) a room keeps; a declaration or transfer of a view past it is refused.</summary>
     public int MaxViews { get; set; } = 20_000;
 

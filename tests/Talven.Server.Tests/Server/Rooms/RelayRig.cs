@@ -12,11 +12,11 @@ internal sealed class RelayRig
 {
     public const string AppId = "relay-app";
 
-    public RelayRig(RoomServiceSettings? settings = null)
+    public RelayRig(RoomServiceSettings? settings = null, TimeProvider? clock = null)
     {
         Host = new InProcessRoomHost(settings ?? new RoomServiceSettings(), token => token == "refused"
             ? (RoomCauses.CustomAuthenticationFailed, null, [])
-            : (RoomCauses.None, token, [AppId]), Clock);
+            : (RoomCauses.None, token, [AppId]), clock ?? Clock);
     }
 
     public InProcessRoomHost Host { get; }
