@@ -41,4 +41,37 @@ public sealed class RoomStateTests
         Assert.Equal(2, copy.EffectiveOwner(2001));
         Assert.False(copy.LobbyEntry.Open);
     }
+
+    [Fact]
+    public void A_copy_brought_up_to_date_keeps_nothing_of_its_own_earlier_state()
+    {
+        var lobby = new Talven.Server.Rooms.Lobby("app", "1");
+        var room = new Room(lobby, "r") { Master = 3, NextActor = 4 };
+        var made = new EventWire { Kind = EventWire.InstantiateKind, Sender = 3, ViewId = 3001, Name = "T", Payload = [4], ViewIds = [3001] };
+        room.Buffered.Add(made);
+        room.View(3001, 0)!.Instantiation = made;
+        room.SetPlayer(new RoomMember { ConnectionId = "c3", Actor = 3, Nickname = "three", UserId = "u3" });
+
+        // The instance's copy, older: other members, properties, calls, views and a removal.
+        var copy = new Room(lobby, "r") { Removed = true, Password = "old", MaxPlayers = 2 };
+        copy.Properties["stale"] = [1];
+        copy.SetPlayer(new RoomMember { ConnectionId = "c1", Actor = 1, Nickname = "one", UserId = "u1" });
+        copy.Buffered.Add(new EventWire { Kind = EventWire.CallKind, Sender = 1, ViewId = 1001, Name = "Old", Payload = [] });
+        copy.View(1001, 0);
+        copy.Departed.Add(2);
+        copy.Destroyed.Add(1002);
+        copy.Load(room.Save());
+
+        Assert.False(copy.Removed);
+        Assert.Null(copy.Password);
+        Assert.Empty(copy.Properties);
+        Assert.Equal([3], copy.Members.Select(m => m.Actor));
+        Assert.Equal(["T"], copy.Buffered.Select(e => e.Name));
+        Assert.Equal([3001], copy.Views.Keys);
+        // The first buffered message is an instantiation like any other.
+        Assert.Same(copy.Buffered[0], copy.Views[3001].Instantiation);
+        Assert.Empty(copy.Departed);
+        Assert.Empty(copy.Destroyed);
+        Assert.Equal(1, copy.LobbyEntry.PlayerCount);
+    }
 }

@@ -27,11 +27,13 @@ public sealed class RelayCallRoutingTests
     public void A_call_reaches_its_target_group_stamped_with_its_sender(int target, int actor, bool p1, bool p2, bool p3)
     {
         var peers = _rig.InRoom("r", 3);
+        _rig.Clock.Advance(TimeSpan.FromSeconds(5));
         peers[1].Send(2001, "Ping", target, [4, 2], actor);
         Assert.Equal([p1, p2, p3], peers.Select(p => p.Of("Call").Count == 1));
         foreach (var e in peers.SelectMany(p => p.Of("Call")).Select(m => m.Arg<EventWire>(0)))
         {
             Assert.Equal((EventWire.CallKind, 2, 2001, "Ping"), (e.Kind, e.Sender, e.ViewId, e.Name));
+            Assert.Equal(_rig.Clock.GetUtcNow().ToUnixTimeMilliseconds(), e.ServerTime);
             Assert.Equal([4, 2], e.Payload);
         }
         Assert.Empty(peers[1].Refused);

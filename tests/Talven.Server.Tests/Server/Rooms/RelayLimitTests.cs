@@ -86,18 +86,31 @@ public sealed class RelayLimitTests
         Assert.Single(peers[1].Of("Instantiate"));
     }
 
-    [Fact]
-    public void Buffered_messages_are_bounded_by_bytes()
+    // A buffered message costs 16 bytes beside its name, payload and 4 a view id: the call "Name" with 10 bytes
+    // makes 30, the object "Probe" of two views with 1 byte 30; 0 is no bound.
+    [Theory]
+    [InlineData(60, true)]
+    [InlineData(59, false)]
+    [InlineData(0, true)]
+    public void Buffered_messages_are_bounded_by_bytes(int bound, bool both)
     {
-        // A buffered call costs 16 bytes beside its name and payload: "N" and one byte make 18.
-        var rig = new RelayRig(new RoomServiceSettings { MaxBufferedBytes = 36 });
+        var rig = new RelayRig(new RoomServiceSettings { MaxBufferedBytes = bound });
         var peers = rig.InRoom("r", 2);
-        peers[0].Send(1001, "N", RoomTargets.AllBuffered);
-        peers[0].Send(1001, "N", RoomTargets.AllBuffered);
-        Assert.Empty(peers[0].Refused);
-        peers[0].Send(1001, "N", RoomTargets.AllBuffered);
-        Assert.Equal(["Call"], peers[0].Refused);
-        Assert.Equal(2, peers[1].Calls.Count);
+        peers[0].Send(1001, "Name", RoomTargets.AllBuffered, new byte[10]);
+        peers[0].Invoke("Instantiate", "Probe", new[] { 1002, 1003 }, new byte[] { 9 }, false, 0);
+        Assert.Single(peers[1].Calls);
+        Assert.Equal(both ? [] : ["Instantiate"], peers[0].Refused);
+        Assert.Equal(both ? 1 : 0, peers[1].Of("Instantiate").Count);
+    }
+
+    [Fact]
+    public void A_property_bound_of_zero_bounds_nothing()
+    {
+        var rig = new RelayRig(new RoomServiceSettings { MaxRoomPropertyBytes = 0, MaxPlayerPropertyBytes = 0 });
+        var peers = rig.InRoom("r", 2, new RoomOptionsWire { Properties = Sized(100_000) });
+        peers[1].Invoke("SetPlayerProperties", 2, Sized(100_000));
+        peers[1].Invoke("SetRoomProperties", Sized(200_000, "j"), null);
+        Assert.Empty(peers[1].Refused);
     }
 
     [Fact]

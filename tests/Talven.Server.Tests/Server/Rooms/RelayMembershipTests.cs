@@ -189,8 +189,8 @@ public sealed class RelayMembershipTests
         picky.Invoke("JoinRandomRoom", new Dictionary<string, byte[]?> { ["mode"] = [3] }, 0, null);
         Assert.Equal([(RoomOps.JoinRandom, RoomErrorCodes.NoRandomMatch)], picky.Failures);
         var any = _rig.Connected("any");
-        any.Invoke("JoinRandomRoom", null, 0, null);
-        Assert.Contains(any.Last("Joined").Arg<RoomWire>(0).Name, new[] { "other mode", "six", "eight" });
+        any.Invoke("JoinRandomRoom", new Dictionary<string, byte[]?> { ["mode"] = [1] }, 0, null);
+        Assert.Contains(any.Last("Joined").Arg<RoomWire>(0).Name, new[] { "six", "eight" });
     }
 
     [Fact]
@@ -213,6 +213,26 @@ public sealed class RelayMembershipTests
         Assert.Equal(2, p1.Refused.Count);
         p3.Invoke("SetMaster", 3);
         Assert.Equal(3, p1.Last("MasterChanged").Arg<int>(0));
+    }
+
+    [Fact]
+    public void The_hello_and_the_joined_room_carry_the_servers_clock_for_the_clients_estimate()
+    {
+        _rig.Clock.Advance(TimeSpan.FromMinutes(3));
+        long now = _rig.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var a = _rig.Open("a");
+        Assert.Equal(now, a.Call<HelloAnswer>("Hello", RelayRig.AppId, "1", "a").ServerTime);
+        _rig.Clock.Advance(TimeSpan.FromSeconds(2));
+        a.Create("r");
+        Assert.Equal(now + 2000, a.Last("Joined").Arg<RoomWire>(0).ServerTime);
+    }
+
+    [Fact]
+    public void Leaving_outside_a_room_is_answered_as_left()
+    {
+        var a = _rig.Connected("a");
+        a.Leave();
+        Assert.Single(a.Of("Left"));
     }
 
     [Fact]

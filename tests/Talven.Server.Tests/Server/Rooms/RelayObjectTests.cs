@@ -111,6 +111,11 @@ public sealed class RelayObjectTests
         peers[2].Send(3001, "Note", RoomTargets.AllBuffered);
         peers[2].Leave();
         Assert.Empty(peers[0].Of("Destroy"));
+        // The master acts for a leaver's views: its frames for them go, another member's do not.
+        peers[1].Invoke("Stream", new[] { 3001 }, new[] { new byte[] { 1 } });
+        Assert.Empty(peers[0].Of("Stream"));
+        peers[0].Invoke("Stream", new[] { 3001 }, new[] { new byte[] { 2 } });
+        Assert.Equal([3001], peers[1].Last("Stream").Arg<int[]>(2));
         peers[1].Invoke("Destroy", 3001);
         peers[1].Invoke("DestroyPlayerObjects", 3);
         Assert.Equal(["Destroy", "DestroyPlayerObjects"], peers[1].Refused);
@@ -247,6 +252,10 @@ public sealed class RelayObjectTests
         rig.Clock.Advance(TimeSpan.FromMilliseconds(RoomTalkers.HoldMilliseconds + 1));
         peers[1].Invoke("Voice", 2001, new byte[] { 4 });
         Assert.Equal(2, peers[2].Last("Voice").Arg<int>(0));
+        // A talker that leaves gives its place back at once.
+        peers[1].Leave();
+        peers[2].Invoke("Voice", 3001, new byte[] { 5 });
+        Assert.Equal(3, peers[0].Last("Voice").Arg<int>(0));
     }
 
     private static (int View, int Owner, int Previous) Ownership(RelayPeer p)

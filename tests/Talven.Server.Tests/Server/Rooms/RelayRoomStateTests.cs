@@ -45,11 +45,17 @@ public sealed class RelayRoomStateTests
         // New lobby keys and their values, a hidden room and a member more show in the next listing.
         shown.Invoke("SetRoomProperties", new Dictionary<string, byte[]?> { ["secret"] = [4] }, new[] { "secret" });
         Assert.Equal(["secret"], shown.Last("RoomProps").Arg<string[]>(2));
-        _rig.Connected("second").Join("shown");
+        var second = _rig.Connected("second");
+        second.Join("shown");
         entry = Lobby().Single(e => e.Name == "shown");
         Assert.Equal(2, entry.PlayerCount);
         Assert.Equal([4], entry.Properties["secret"]);
         Assert.False(entry.Properties.ContainsKey("mode"));
+        shown.Invoke("SetRoomProperties", new Dictionary<string, byte[]?> { ["secret"] = [5] }, null);
+        second.Leave();
+        entry = Lobby().Single(e => e.Name == "shown");
+        Assert.Equal(1, entry.PlayerCount);
+        Assert.Equal([5], entry.Properties["secret"]);
         shown.Invoke("SetRoomState", 0, -1, -1);
         Assert.DoesNotContain(Lobby(), e => e.Name == "shown");
     }
@@ -88,7 +94,12 @@ public sealed class RelayRoomStateTests
         traveller.Join("r", stored);
         var creator = _rig.Connected("again");
         creator.Create("r", new RoomOptionsWire { Credential = "open sesame" }, joinIfExists: true);
-        Assert.Equal([2, 3, 4], new[] { right, traveller, creator }.Select(p => p.Actor));
+        // Without a credential, join or create presents the password it would have given its own room.
+        var typed = _rig.Connected("typed");
+        typed.Create("r", new RoomOptionsWire { Password = "open sesame" }, joinIfExists: true);
+        var credited = _rig.Connected("credited");
+        credited.Create("r", new RoomOptionsWire { Password = "wrong", Credential = "open sesame" }, joinIfExists: true);
+        Assert.Equal([2, 3, 4, 5, 6], new[] { right, traveller, creator, typed, credited }.Select(p => p.Actor));
         // The password never reaches a member.
         Assert.DoesNotContain(stored, Encoding.UTF8.GetString(right.Last("Joined").Args[0]));
     }
