@@ -21,7 +21,8 @@ public static class ListAssets
     // Opaque: below its last row the window is only this ground, and the space behind must not show through it.
     private static readonly Color WindowColor = new(0.97f, 0.97f, 0.98f, 1f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 1f);
-    private static readonly Color ButtonColor = new(0.25f, 0.55f, 0.95f);
+    // Deep enough that the white captions read on it at 4.5:1.
+    private static readonly Color ButtonColor = new(0.12f, 0.42f, 0.85f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
     private static readonly Color Muted = new(0.4f, 0.42f, 0.47f);
     private static readonly Color DeleteColor = new(0.85f, 0.25f, 0.25f);

@@ -35,6 +35,8 @@ public static class ProcedureAnimBarAssets
         Place(plain.Rect(), 392f, 240f);
         bar._progressBar = plain;
         var time = UIFactory.CreateLabel(so.Transform, "0:00 / 0:00", 16f, "Time");
+        // Light on the dark bar.
+        time.Color = new Color(0.93f, 0.95f, 0.98f);
         Place(time.Rect(), 640f, 112f);
         time.Alignment = TextAnchor.MiddleLeft;
         bar._totalTimeText = time;

@@ -166,6 +166,9 @@ public static class PopupAssets
         return button;
     }
 
+    // The stylesheet's dark grey, which the field's styling gives its hint.
+    private static readonly Color PlaceholderInk = new(0.38f, 0.376f, 0.376f, 1f);
+
     public static InputField BuildInputField(Transform parent)
     {
         var field = UIFactory.CreateInputField(parent, "", "Input Field");
@@ -176,17 +179,21 @@ public static class PopupAssets
             text.FontSize = 20f;
             text.Alignment = TextAnchor.MiddleLeft;
         }
-        // The hint as large as, and where, what is typed in its place.
+        // The hint as large as, and where, what is typed in its place, and dark enough to read at 4.5:1 on the white
+        // field: the halfway grey between the field and its black text would not.
         if (field.Placeholder is Label hint)
         {
             hint.FontSize = 20f;
             hint.Alignment = TextAnchor.MiddleLeft;
+            hint.Color = PlaceholderInk;
         }
         var styled = field.SceneObject.AddComponent<StylableInput>();
         // An opaque field with dark text: readable over any scene.
         styled.EnableTranslucency = false;
         styled.AutoDetectTextColor = false;
         styled.TextColorSlot = StylableComponent.DuzColor.Black;
+        styled.AutoDetectPlaceholderColor = false;
+        styled.PlaceholderColorSlot = StylableComponent.DuzColor.DarkGray;
         return field;
     }
 

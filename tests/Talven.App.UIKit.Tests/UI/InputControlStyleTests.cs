@@ -12,7 +12,9 @@ public class InputControlStyleTests : PopupTestBase
     {
         var field = Talven.Assets.PopupAssets.BuildInputField(Canvas.Transform);
         var styled = field.GetComponent<StylableInput>()!;
+        // The auto-detected colours, which the popups' template replaces for its own white field.
         styled.AutoDetectTextColor = true;
+        styled.AutoDetectPlaceholderColor = true;
         styled.EnableTranslucency = translucent;
         styled.Color = color;
         return (field, styled, field.GetComponent<TranslucentImage>()!);

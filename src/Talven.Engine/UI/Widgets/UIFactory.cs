@@ -260,7 +260,8 @@ public static class UIFactory
         so.AddComponent<RectMask2D>();
         var ph = CreateLabel(so.Transform, placeholder, 14f, "Placeholder");
         ph.Rect().SetPlacement(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, -0.5f), new Vector2(-20f, -13f));
-        ph.Color = new Color(TextColor.R, TextColor.G, TextColor.B, 0.5f);
+        // Fainter than typed text, yet at 4.5:1 on the white field.
+        ph.Color = new Color(TextColor.R, TextColor.G, TextColor.B, 0.75f);
         ph.RaycastTarget = false;
         ph.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var text = CreateLabel(so.Transform, "", 14f, "Text");
