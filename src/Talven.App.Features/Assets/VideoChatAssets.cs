@@ -158,6 +158,8 @@ public static class VideoChatAssets
         var title = UIFactory.CreateLabel(bar.Transform, "", 20f, "Title");
         title.Color = Color.White;
         title.Rect().SetPlacement(Vector2.Zero, new Vector2(0.55f, 1f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), Vector2.Zero);
+        // In the bar's middle, as its buttons are: at its top edge the name touched the screen's top wherever the window met it.
+        title.Alignment = TextAnchor.MiddleLeft;
         header._titleText = title;
 
         var buttons = UIObject.Create("Buttons", bar.Transform).Rect();

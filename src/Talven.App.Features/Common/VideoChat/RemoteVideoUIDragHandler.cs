@@ -39,13 +39,25 @@ public sealed class RemoteVideoUIDragHandler : Component, IPointerDownHandler, I
         _windowRectTransform.AnchoredPosition = Clamp(position, _canvasRectTransform.SizeDelta, _windowRectTransform.SizeDelta, _windowRectTransform.Pivot);
     }
 
-    /// <summary>The anchored position kept so the window stays inside the canvas.</summary>
+    /// <summary>
+    /// The anchored position (anchored where its pivot is) kept so the window stays inside the canvas; one larger than the
+    /// canvas keeps its top left, where the title is, on the screen.
+    /// </summary>
     public static Vector2 Clamp(Vector2 position, Vector2 canvasSize, Vector2 windowSize, Vector2 pivot)
     {
         float freeX = canvasSize.X - windowSize.X, freeY = canvasSize.Y - windowSize.Y;
-        float x = Math.Clamp(position.X, Math.Min(-freeX * pivot.X, freeX * (1 - pivot.X)), Math.Max(-freeX * pivot.X, freeX * (1 - pivot.X)));
-        float y = Math.Clamp(position.Y, Math.Min(-freeY * pivot.Y, freeY * (1 - pivot.Y)), Math.Max(-freeY * pivot.Y, freeY * (1 - pivot.Y)));
+        float x = freeX >= 0f ? Math.Clamp(position.X, -freeX * pivot.X, freeX * (1 - pivot.X)) : -freeX * pivot.X;
+        float y = freeY >= 0f ? Math.Clamp(position.Y, -freeY * pivot.Y, freeY * (1 - pivot.Y)) : freeY * (1 - pivot.Y);
         return new Vector2(x, y);
+    }
+
+    /// <summary>Brings the window back inside the canvas, as a drag would: a screen grown smaller may have left part of it off.</summary>
+    public void KeepOnCanvas()
+    {
+        // Full screen stretches the window over the canvas, and a canvas not laid out yet has no size to keep to.
+        if (_windowRectTransform is not { } window || _canvasRectTransform is not { } canvas || window.AnchorMin != window.AnchorMax
+            || canvas.SizeDelta.X <= 0f || canvas.SizeDelta.Y <= 0f) return;
+        window.AnchoredPosition = Clamp(window.AnchoredPosition, canvas.SizeDelta, window.SizeDelta, window.Pivot);
     }
 
     private static float Safe(float v) => Math.Abs(v) < 1e-5f ? 1f : v;

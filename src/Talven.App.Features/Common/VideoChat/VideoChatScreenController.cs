@@ -204,6 +204,7 @@ public sealed class VideoChatScreenController : Component, IRemoteVideoWindow
     {
         SceneObject.SetActive(true);
         _content?.SetActive(true);
+        _dragHandler?.KeepOnCanvas();
     }
 
     public void StartCall(SessionUser user)

@@ -87,6 +87,25 @@ public sealed class VideoChatWindowPartsTests : UITestBase
         Assert.Equal(new Vector2(5, 5), RemoteVideoUIDragHandler.Clamp(new Vector2(5, 5), canvas, size, new Vector2(0.5f, 0.5f)));
     }
 
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0f)]
+    public void A_window_larger_than_the_canvas_keeps_its_top_left_with_the_title_on_it_wherever_it_is_dragged(float px, float py)
+    {
+        var canvas = new Vector2(640, 360);
+        var size = new Vector2(800, 500);
+        var pivot = new Vector2(px, py);
+        foreach (var dragged in new[] { new Vector2(10_000, 10_000), new Vector2(-10_000, -10_000), Vector2.Zero })
+        {
+            var at = RemoteVideoUIDragHandler.Clamp(dragged, canvas, size, pivot);
+            // Anchored at its pivot's place in the canvas: its left and top edges in canvas units from the lower left.
+            float left = px * canvas.X + at.X - px * size.X, top = py * canvas.Y + at.Y + (1 - py) * size.Y;
+            Assert.Equal(0f, left, 3);
+            Assert.Equal(canvas.Y, top, 3);
+        }
+    }
+
     [Fact]
     public void A_captured_handheld_frame_is_mirrored_about_the_vertical_axis()
     {

@@ -86,6 +86,29 @@ public sealed class DesktopVideoCallEntryTests : RuntimeTestBase
         Assert.True(Entry(DesktopSessionMenuAssets.VideoCallButton).SceneObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("where it opens", 0f, 0f)]
+    [InlineData("after a drag up and right on a larger screen", 300f, 200f)]
+    [InlineData("after a drag far down and left on a larger screen", -2000f, -1500f)]
+    public void The_call_window_opens_wholly_on_the_screen_its_title_in_the_middle_of_its_header(string setting, float dragX, float dragY)
+    {
+        _participants.Users = [User("Phone", 3, PlatformState.Type.iOS)];
+        var window = (RectTransform)_calls.Window.Transform;
+        window.AnchoredPosition += new System.Numerics.Vector2(dragX, dragY);
+        OpenMore();
+        Entry(DesktopSessionMenuAssets.VideoCallButton).OnClick.Invoke();
+        Host.Step(2);
+
+        var corners = new System.Numerics.Vector3[4];
+        window.GetWorldCorners(corners);
+        Assert.All(corners, c => Assert.True(c.X >= 0f && c.X <= Screen.Width && c.Y >= 0f && c.Y <= Screen.Height,
+            $"{setting}: the window's corner {c} lies off the {Screen.Width} x {Screen.Height} screen"));
+        var title = _calls.Window.SceneObject.GetComponentsInChildren<Label>(true).Single(l => l.SceneObject.Name == "Title");
+        var box = title.Rect().Rect;
+        float above = box.YMax - title.GetCaretLocalPosition(0).Y, below = above + title.PreferredHeight;
+        Assert.True(MathF.Abs(above - (box.Height - below)) < 2f, $"{setting}: the title's line has {above:0} units above it and {box.Height - below:0} below in its header");
+    }
+
     [Fact]
     public void A_handheld_leaving_hides_the_entry_the_next_time_the_menu_opens()
     {
