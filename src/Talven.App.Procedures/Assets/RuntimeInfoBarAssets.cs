@@ -16,7 +16,7 @@ public static class RuntimeInfoBarAssets
     private static readonly Color Panel = new(0.97f, 0.97f, 0.98f);
     private static readonly Color Frame = new(0.89f, 0.9f, 0.93f);
     // Deep enough that the step numbers read at 4.5:1 on the bar and on the rows' frame.
-    private static readonly Color Accent = new(0.15f, 0.38f, 0.8f);
+    private static readonly Color Accent = new(0.1f, 0.35f, 0.85f);
     private static readonly Color Dark = new(0.12f, 0.12f, 0.14f);
 
     /// <summary>The bar on its own screen canvas, scaled as a 1920 × 1080 screen; it starts hidden (the caller shows it).</summary>
