@@ -10,8 +10,9 @@ namespace Talven.Assets;
 /// <summary>The IoT dashboard viewer's templates: the viewer on its canvas, one column and one data-point cell.</summary>
 public static class IotDashboardAssets
 {
-    public static readonly Color CellColor = new(0.13f, 0.16f, 0.22f, 0.95f);
-    public static readonly Color JoinColor = new(0.13f, 0.16f, 0.22f, 0.95f);
+    // Opaque: what stands behind the dashboard does not show through its cells.
+    public static readonly Color CellColor = new(0.13f, 0.16f, 0.22f, 1f);
+    public static readonly Color JoinColor = new(0.13f, 0.16f, 0.22f, 1f);
     public static readonly Color ValueColor = new(0.55f, 0.85f, 1f, 1f);
 
     public static SceneObject BuildIotDashboardViewer()

@@ -7,7 +7,7 @@ using Talven.Engine.UI;
 namespace Talven.Tests.Assets;
 
 /// <summary>
-/// The session's list windows on their world canvases, composed as a camera before them sees them: the picture is
+/// The session's list windows (and the IoT dashboard's cells) on their world canvases, composed as a camera before them sees them: the picture is
 /// opaque over the window's whole rect, so nothing of the space behind shows below the last row.
 /// </summary>
 public sealed class ListWindowGroundTests : IDisposable
@@ -22,14 +22,16 @@ public sealed class ListWindowGroundTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> Windows() => ["participants", "contents", "IoT devices", "IoT data points"];
+    public static TheoryData<string> Windows() => ["participants", "contents", "IoT devices", "IoT data points", "IoT dashboard cell"];
 
     private static SceneObject Build(string window) => window switch
     {
         "participants" => WristMenuSetupAssets.WorldListWindow(ListAssets.BuildParticipantListWindow(null)),
         "contents" => WristMenuSetupAssets.WorldListWindow(ListAssets.BuildContentListWindow(null)),
         "IoT devices" => WristMenuSetupAssets.WorldListWindow(ListAssets.BuildIotListWindows(null).Devices.SceneObject),
-        _ => WristMenuSetupAssets.WorldListWindow(ListAssets.BuildIotListWindows(null).Points.SceneObject),
+        "IoT data points" => WristMenuSetupAssets.WorldListWindow(ListAssets.BuildIotListWindows(null).Points.SceneObject),
+        // A cell of the dashboard the data points are placed on, stretched over the same canvas.
+        _ => WristMenuSetupAssets.WorldListWindow(EngineObject.Instantiate(IotDashboardAssets.BuildCell())),
     };
 
     [Theory]
