@@ -15,7 +15,9 @@ listening, as the floor the embedded server's start is compared with.
 
     python3 benchmarks/launch_and_quit.py [--runs N] [--step S] [--series login,sigterm,moments,frames,noserver,bare]
 
-Build first: dotnet build TalvenXR.slnx -c Release
+Build first: `bash run.sh --help` builds the program run.sh runs (published, compiled ahead) and this times it;
+TALVEN_PROGRAM=PATH times another (a copy kept from before a change, or the plain build's
+src/Talven.Desktop/bin/Release/net10.0/TalvenXR).
 """
 import argparse
 import os
@@ -30,7 +32,8 @@ import threading
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-PROGRAM = os.environ.get("TALVEN_PROGRAM") or os.path.join(ROOT, "src", "Talven.Desktop", "bin", "Release", "net10.0", "TalvenXR")
+RID = "linux-arm64" if os.uname().machine in ("aarch64", "arm64") else "linux-x64"
+PROGRAM = os.environ.get("TALVEN_PROGRAM") or os.path.join(ROOT, "src", "Talven.Desktop", "bin", "Release", "net10.0", RID, "publish", "TalvenXR")
 # Bounds on one run, so a hanging program fails the script instead of stalling it.
 READY_LIMIT_S = 60
 EXIT_LIMIT_S = 30
@@ -169,7 +172,7 @@ def main():
     parser.add_argument("--series", default="login,sigterm,moments,frames,noserver,bare")
     options = parser.parse_args()
     if not os.path.exists(PROGRAM):
-        sys.exit("build first: dotnet build TalvenXR.slnx -c Release (%s is missing)" % PROGRAM)
+        sys.exit("build first: bash run.sh --help (%s is missing)" % PROGRAM)
     if not os.environ.get("DISPLAY"):
         # One virtual display for every run, so its start is not counted in the program's.
         os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", sys.executable] + sys.argv)
