@@ -21,7 +21,8 @@ public static class LobbyCardAssets
 
     private static readonly Color CardColor = new(1f, 1f, 1f, 0.96f);
     private static readonly Color Ink = new(0.13f, 0.15f, 0.2f);
-    private static readonly Color Muted = new(0.42f, 0.45f, 0.5f);
+    // Secondary text: 4.5:1 on the cards and on the grey of a card that says why it is not open.
+    private static readonly Color Muted = new(0.38f, 0.41f, 0.46f);
 
     // A card's small texts (a main card's hover line and notice, the space and session cards' lines): capitals ten
     // pixels high at 1280 x 720.
@@ -262,7 +263,8 @@ public static class LobbyCardAssets
         card._passwordAnimator.Controller = RefusedPasswordController(card._passwordInputField.SceneObject.Name);
         card._passwordProtectedUI.SetActive(false);
         var loading = UIObject.Create<Image>("Loading Overlay", so.Transform);
-        loading.Color = new Color(0f, 0f, 0f, 0.45f);
+        // Dark enough that its white text reads at 4.5:1 over the white card.
+        loading.Color = new Color(0f, 0f, 0f, 0.6f);
         loading.Rect().Stretch();
         Text(loading.Transform, "Loading Text", CardNoteText, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleCenter).Text = "Joining...";
         loading.SceneObject.SetActive(false);

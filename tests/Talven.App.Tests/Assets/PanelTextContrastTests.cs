@@ -14,9 +14,6 @@ namespace Talven.Tests.Assets;
 public sealed class PanelTextContrastTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
-    private readonly Stylesheet _sheet;
-
-    public PanelTextContrastTests() => _sheet = StyleAssets.CreateManager().Current!;
 
     public void Dispose() => _host.Dispose();
 
@@ -24,7 +21,7 @@ public sealed class PanelTextContrastTests : IDisposable
     [
         "lobby", "session menu", "participants", "content list", "IoT lists", "content library", "portals", "tips", "procedure panel unlocked", "procedure panel locked",
         "builder menu", "builder", "popups", "login", "item menu", "tooltips", "space report", "equipment", "avatar editor", "video call",
-        "item bars",
+        "item bars", "lobby cards",
     ];
 
     private static SceneObject Build(string panel)
@@ -59,6 +56,11 @@ public sealed class PanelTextContrastTests : IDisposable
             case "avatar editor": return AvatarEditorAssets.Build().SceneObject;
             case "video call": return VideoChatAssets.Create().Canvas.SceneObject;
             case "item bars": return ViewerPanelAssets.BuildGeneralViewerUI();
+            case "lobby cards":
+                var cards = new SceneObject("Cards");
+                foreach (var card in new[] { LobbyCardAssets.MainMenuCard(), LobbyCardAssets.ExistingSpaceCard(), LobbyCardAssets.NewSpaceCard(), LobbyCardAssets.SessionCard(), LobbyCardAssets.MeetingCard() })
+                    EngineObject.Instantiate(card, cards.Transform);
+                return cards;
             default: return PopupAssets.CreateManager().SceneObject;
         }
     }
@@ -68,8 +70,10 @@ public sealed class PanelTextContrastTests : IDisposable
     public void Every_text_reads_at_four_and_a_half_to_one_on_its_ground(string panel)
     {
         var root = Build(panel);
-        // Styled as the running program styles them, hidden parts too.
-        foreach (var styled in root.GetComponentsInChildren<StylableComponent>(true)) styled.ApplyStylesheet(_sheet);
+        // Styled as the running program styles them once they start, with the template's settings: a part styled as it is
+        // made would take the settings it had before the template set its own.
+        var sheet = StyleAssets.CreateManager().Current!;
+        foreach (var styled in root.GetComponentsInChildren<StylableComponent>(true)) styled.ApplyStylesheet(sheet);
         var low = TextContrast.Below(root);
         Assert.True(low.Count == 0, $"{low.Count} texts below 4.5:1:\n" + string.Join("\n", low));
     }
