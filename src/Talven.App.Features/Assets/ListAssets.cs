@@ -25,7 +25,8 @@ public static class ListAssets
     private static readonly Color ButtonColor = new(0.12f, 0.42f, 0.85f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.16f);
     private static readonly Color Muted = new(0.4f, 0.42f, 0.47f);
-    private static readonly Color DeleteColor = new(0.85f, 0.25f, 0.25f);
+    // Deep enough, as the blue, for its white caption.
+    private static readonly Color DeleteColor = new(0.8f, 0.2f, 0.2f);
 
     public static readonly ContentType[] ContentListTypes =
     {

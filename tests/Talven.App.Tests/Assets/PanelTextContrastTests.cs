@@ -21,7 +21,7 @@ public sealed class PanelTextContrastTests : IDisposable
     [
         "lobby", "session menu", "participants", "content list", "IoT lists", "content library", "portals", "tips", "procedure panel unlocked", "procedure panel locked",
         "builder menu", "builder", "popups", "login", "item menu", "tooltips", "space report", "equipment", "avatar editor", "video call",
-        "item bars", "lobby cards",
+        "item bars", "lobby cards", "window cards and rows",
     ];
 
     private static SceneObject Build(string panel)
@@ -57,12 +57,23 @@ public sealed class PanelTextContrastTests : IDisposable
             case "video call": return VideoChatAssets.Create().Canvas.SceneObject;
             case "item bars": return ViewerPanelAssets.BuildGeneralViewerUI();
             case "lobby cards":
-                var cards = new SceneObject("Cards");
-                foreach (var card in new[] { LobbyCardAssets.MainMenuCard(), LobbyCardAssets.ExistingSpaceCard(), LobbyCardAssets.NewSpaceCard(), LobbyCardAssets.SessionCard(), LobbyCardAssets.MeetingCard() })
-                    EngineObject.Instantiate(card, cards.Transform);
-                return cards;
+                return Copies(LobbyCardAssets.MainMenuCard(), LobbyCardAssets.ExistingSpaceCard(), LobbyCardAssets.NewSpaceCard(), LobbyCardAssets.SessionCard(),
+                    LobbyCardAssets.MeetingCard());
+            case "window cards and rows":
+                return Copies(ContentLibraryAssets.Card(), PortalBrowserAssets.Card(), PortalBrowserAssets.Headline(), EquipmentBrowserAssets.Card(),
+                    ListAssets.ObjectRowTemplate().SceneObject, ListAssets.VolumeRowTemplate().SceneObject, ListAssets.FalloffRowTemplate().SceneObject,
+                    ListAssets.ParticipantRowTemplate().SceneObject, ListAssets.DeviceRowTemplate().SceneObject, ListAssets.DataPointRowTemplate().SceneObject,
+                    ListAssets.SectionTemplate().SceneObject, SpaceReportAssets.RowTemplate(null).SceneObject, SpaceReportAssets.HeaderTemplate().SceneObject);
             default: return PopupAssets.CreateManager().SceneObject;
         }
+    }
+
+    // Copies of templates the windows make their cards and rows from, as the windows make them.
+    private static SceneObject Copies(params SceneObject[] templates)
+    {
+        var holder = new SceneObject("Copies");
+        foreach (var template in templates) EngineObject.Instantiate(template, holder.Transform);
+        return holder;
     }
 
     [Theory]
