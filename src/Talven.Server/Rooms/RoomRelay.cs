@@ -873,9 +873,12 @@ internal sealed class RoomRelay(IHubContext<RoomHub> hub, RoomRegistry registry,
         if (s.SentAway) return;
         var room = s.Room;
         if (room == null) { await RefuseAsync(s, op, "not in a room"); return; }
+        var entering = store.EnterAsync(room);
+        // A turn given at once waited for nothing, however long the thread itself was held up meanwhile.
+        bool waited = !entering.IsCompleted;
         long asked = clock.GetTimestamp();
-        await store.EnterAsync(room);
-        if (room.Waits.Waited(clock.GetElapsedTime(asked), BusyBound, clock))
+        await entering;
+        if (room.Waits.Waited(waited ? clock.GetElapsedTime(asked) : TimeSpan.Zero, BusyBound, clock))
             log.LogInformation("[Rooms] Room {Room} keeps up again: its voice frames are relayed", room.Name);
         try
         {

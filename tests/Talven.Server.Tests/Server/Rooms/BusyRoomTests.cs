@@ -59,6 +59,7 @@ public sealed class BusyRoomTests
             int reads = clock.Reads;
             var waiting = Task.Run(() => master.Send(1, method, RoomTargets.Others));
             var deadline = DateTime.UtcNow.AddSeconds(30);
+            // Its first reading of the clock comes once it waits for its turn.
             while (clock.Reads == reads) Assert.True(DateTime.UtcNow < deadline, "the call never asked for its turn");
             clock.Advance(100);
             room.Gate.Release();
