@@ -15,9 +15,10 @@ public static class BuilderWindowAssets
 {
     public const string HierarchyWindowId = "HIERARCHY";
     public const float SecondaryWidth = 420f;
+    public const float SecondaryMinimumHeight = 200f;
 
     // The inspector's default minimum is the main window's width: the secondary columns would not fit beside it.
-    private static readonly Vector2 SecondaryMinimumSize = new(SecondaryWidth, 200f);
+    private static readonly Vector2 SecondaryMinimumSize = new(SecondaryWidth, SecondaryMinimumHeight);
 
     private static readonly (string Id, WindowSetupMode Mode)[] MainFrames =
     {

@@ -16,7 +16,13 @@ namespace Talven.Assets;
 public static class ProcedureBuilderAssets
 {
     public const float DockHeight = 56f;
-    private const float ButtonStep = 86f;
+
+    /// <summary>The windows start under the dock and the window bar's row, a small gap below them.</summary>
+    public const float WindowsTop = DockHeight + DockWindowBarAssets.RowHeight + 4f;
+
+    /// <summary>A dock button's width with its gap; the right group's buttons stand this far in from the edge.</summary>
+    public const float ButtonStep = 86f;
+    public const float DockInset = 16f;
 
     private static readonly Color DockColor = new(0.11f, 0.13f, 0.18f, 0.94f);
     private static readonly Color Light = new(0.93f, 0.95f, 0.98f);
@@ -107,7 +113,7 @@ public static class ProcedureBuilderAssets
         dock._leftGroup = left;
 
         var titleRow = UIObject.Create("Title Row", left.Transform);
-        titleRow.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(220f, 44f));
+        titleRow.Rect().SetPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(DockInset, 0f), new Vector2(220f, 44f));
         var title = UIFactory.CreateLabel(titleRow.Transform, "", 22f, "Procedure Name");
         title.Rect().SetPlacement(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 26f));
         title.Color = Light;
@@ -120,14 +126,18 @@ public static class ProcedureBuilderAssets
         saveState.Alignment = TextAnchor.MiddleLeft;
         dock._saveStateText = saveState;
 
-        // Play and Stop stand apart from the left group, which test play hides: Stop is how test play ends.
-        var playStop = UIObject.Create("Play Stop Group", session.Transform);
-        Stretch(playStop.Rect());
+        // Play and Stop stand apart from the left group, which test play hides: Stop is how test play ends. They share
+        // the row under the dock with the window bar, which keeps its tabs over the windows.
+        var playStop = DockWindowBarAssets.PlayStopGroup(session.Transform);
+        dock._playButton = DockWindowBarAssets.GroupButton(playStop, "Play");
+        dock._stopButton = DockWindowBarAssets.GroupButton(playStop, "Stop");
+        dock._playStopGroup = playStop;
+        dock._windowBar = DockWindowBarAssets.WindowBar(session.Transform, editor.WindowManager!.HorizontalWindowMargin);
+        (editor.WindowManager.PlayStopGroup, editor.WindowManager.WindowBar) = (playStop, dock._windowBar);
+        // The editor puts its windows twice this margin under the bar's row.
+        editor._windowTopMargin = (WindowsTop - DockWindowBarAssets.RowHeight) / 2f;
         // Everything fits one row of a 1280-pixel window, the right group's four slots included.
         float x = 246f;
-        dock._playButton = Button(playStop.Transform, "Play", ref x);
-        x -= ButtonStep;
-        dock._stopButton = Button(playStop.Transform, "Stop", ref x);
         dock._undoButton = Button(left.Transform, "Undo", ref x);
         dock._redoButton = Button(left.Transform, "Redo", ref x);
         dock._buttonResetToSpawn = Button(left.Transform, "Spawn", ref x);
@@ -143,7 +153,7 @@ public static class ProcedureBuilderAssets
         var menu = UIObject.Create("Menu Group", session.Transform);
         Stretch(menu.Rect());
         dock._menuGroup = menu;
-        float right = -16f;
+        float right = -DockInset;
         dock._buttonCloseAndExit = RightButton(menu.Transform, "Close", ref right);
         dock._buttonOpenHelp = RightButton(menu.Transform, "Help", ref right);
         dock._buttonUpgradeProcedure = RightButton(menu.Transform, "Upgrade", ref right);

@@ -189,6 +189,7 @@ public static class AppLayers
         ["Talven.Assets.ThumbnailAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ThumbnailSigns"] = "Talven.Procedures.Inspector",
         ["Talven.Assets.BuilderWindowAssets"] = "Talven.Procedures.EditorViews",
+        ["Talven.Assets.DockWindowBarAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ContentConfigurationWindowAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.ContentRowAssets"] = "Talven.Procedures.EditorViews",
         ["Talven.Assets.HierarchyRowAssets"] = "Talven.Procedures.EditorViews",

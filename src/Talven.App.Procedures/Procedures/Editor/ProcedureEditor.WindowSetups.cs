@@ -14,12 +14,15 @@ public partial class ProcedureEditor : IWindowSetupHost, IProcedureWindowModes
     public const string TopHierarchyWindowId = "TOPHIERARCHY";
     public const string ContentConfigurationWindowId = "CONTENTCONFIGURATION";
 
+    /// <summary>The room left under the main window for the view and the procedure's panel.</summary>
+    public const float DefaultMainWindowBottomMargin = 200f;
+
     [SerializeField] internal JsonWindowTemplate? _mainWindowTemplate;
     [SerializeField] internal JsonWindowTemplate? _topHierarchyTemplate;
     [SerializeField] internal JsonWindowTemplate? _hierarchyWindowTemplate;
     [SerializeField] internal JsonWindowTemplate? _contentHierarchyWindowTemplate;
     [SerializeField] internal float _windowTopMargin = 60f;
-    [SerializeField] internal float _mainWindowBottomMargin = 200f;
+    [SerializeField] internal float _mainWindowBottomMargin = DefaultMainWindowBottomMargin;
     [SerializeField] internal ProcedureAnimController? _animControl;
 
     /// <summary>The layouts a new session starts from; at most one per mode.</summary>

@@ -16,8 +16,11 @@ public partial class JsonEditorManager : Component, IUsesServices
     /// <summary>The parent of every spawned window; its rect is the layout rect.</summary>
     [SerializeField] internal RectTransform? _windowParent;
 
-    [SerializeField] internal float _horizontalWindowMargin = 60f;
-    [SerializeField] internal float _verticalWindowMargin = 60f;
+    /// <summary>The gap between the windows and around them.</summary>
+    public const float DefaultWindowMargin = 60f;
+
+    [SerializeField] internal float _horizontalWindowMargin = DefaultWindowMargin;
+    [SerializeField] internal float _verticalWindowMargin = DefaultWindowMargin;
 
     private readonly List<JsonWindow> _activeWindows = new();
     private readonly SemaphoreSlim _editorLock = new(1, 1);
@@ -51,6 +54,8 @@ public partial class JsonEditorManager : Component, IUsesServices
     public bool IsVisible => _editedObject is not null && _activeWindows.Count > 0;
 
     public float VerticalWindowMargin => _verticalWindowMargin;
+
+    public float HorizontalWindowMargin => _horizontalWindowMargin;
 
     [field: NonSerialized]
     public IServices? Services { get; set; }

@@ -1,6 +1,7 @@
 using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
 using static Talven.Tests.Engine.Desktop.BuilderLibraryWindowTests;
 using static Talven.Tests.Engine.Desktop.BuilderPathWindowTests;
+using static Talven.Tests.Engine.Desktop.BuilderScreen;
 
 namespace Talven.Tests.Engine.Desktop;
 
@@ -12,22 +13,26 @@ namespace Talven.Tests.Engine.Desktop;
 public sealed class BuilderByHandWindowTests
 {
     // The operations list scrolled by three wheel notches (an item each): "Press" where "Move To" stood.
-    private static readonly (int X, int Y) OperationsList = (1100, 540);
-    private static readonly (int X, int Y) PressChoice = (1050, 562);
-    // With the Press operation's rows scrolled into view: its Target dropdown, and the list's "Demo model/Housing".
-    private static readonly (int X, int Y) TargetDropdown = (1080, 324);
-    private static readonly (int X, int Y) HousingChoice = (1050, 419);
-    private static readonly (int X0, int Y0, int X1, int Y1) TargetCaption = (962, 314, 1150, 334);
+    private static readonly (int X, int Y) OperationsList = MainWindowEnd(530, -20);
+    private static readonly (int X, int Y) PressChoice = MainWindowEnd(480, -42);
+    // With the Press operation's rows scrolled into view: its Target row's name and dropdown, and the list's "Demo model/Housing".
+    private static readonly (int X0, int Y0, int X1, int Y1) TargetName = Box(MainWindowEnd(130, 204), MainWindowEnd(180, 188));
+    private static readonly (int X, int Y) TargetDropdown = MainWindowEnd(510, 196);
+    private static readonly (int X0, int Y0, int X1, int Y1) TargetList = Box(MainWindowEnd(406, 109), MainWindowEnd(550, 93));
+    private static readonly (int X, int Y) HousingChoice = MainWindowEnd(480, 101);
+    private static readonly (int X0, int Y0, int X1, int Y1) TargetCaption = Box(MainWindowEnd(392, 206), MainWindowEnd(580, 186));
     // In test play the model stands in the middle of the view; the player's panel shows the step's progress bar.
     private static readonly (int X, int Y) ModelHousing = (600, 325);
     private static readonly (int X0, int Y0, int X1, int Y1) ModelRegion = (520, 225, 640, 340);
-    private static readonly (int X, int Y) ProgressBarEnd = (462, 357);
+    // The bar's end is looked for in a short band: where the model stands (and the panel with it) moves a few pixels
+    // with the view the builder imported it in.
+    private static readonly (int X0, int Y0, int X1, int Y1) ProgressBarEnd = (460, 350, 464, 370);
     // Under the procedure's name in the dock: what the builder says of the file on disk.
-    private static readonly (int X0, int Y0, int X1, int Y1) SaveState = (16, 32, 200, 52);
+    private static readonly (int X0, int Y0, int X1, int Y1) SaveState = ((int)Talven.Assets.ProcedureBuilderAssets.DockInset, 32, 200, 52);
     // In the session the procedure's panel stands below the model, before the user.
     private static readonly (int X, int Y) SessionPanelPlay = (548, 432);
     private static readonly (int X, int Y) SessionHousing = (590, 290);
-    private static readonly (int X, int Y) DockPublish = (940, 14);
+    private static readonly (int X, int Y) DockPublish = DockRight(3);
     private static readonly (int X, int Y) PublishConfirm = (690, 450);
 
     /// <summary>The Procedure window turned to its end past the model's long rows.</summary>
@@ -61,17 +66,17 @@ public sealed class BuilderByHandWindowTests
             Click(program, StepGuidanceText);
             program.Type("Press the housing");
             Click(program, OperationsDropdown);
-            program.WaitToSee(Path.Combine(dir, "operations.png"), s => DarkPixels(s, 1030, 578, 1090, 594) > 30, "the list of operations", TimeSpan.FromSeconds(60));
+            program.WaitToSee(Path.Combine(dir, "operations.png"), s => DarkPixels(s, OperationsListWord) > 30, "the list of operations", TimeSpan.FromSeconds(60));
             program.Xdo($"mousemove {OperationsList.X} {OperationsList.Y}");
             for (int i = 0; i < 3; i++) program.Xdo("click 5");
             WaitUntilStill(program, Path.Combine(dir, "scrolled-list.png"), "the list scrolled to Press");
             Click(program, PressChoice);
             ScrollToTheEnd(program, dir, "the Press operation's rows");
-            program.WaitToSee(Path.Combine(dir, "press.png"), s => DarkPixels(s, 700, 316, 750, 332) > 30, "the Press operation's Target row", TimeSpan.FromSeconds(60));
+            program.WaitToSee(Path.Combine(dir, "press.png"), s => DarkPixels(s, TargetName) > 30, "the Press operation's Target row", TimeSpan.FromSeconds(60));
 
             // The target is picked from the procedure's objects, by the names the Scene window shows.
             Click(program, TargetDropdown);
-            program.WaitToSee(Path.Combine(dir, "targets.png"), s => DarkPixels(s, 976, 411, 1120, 427) > 40, "the list of targets", TimeSpan.FromSeconds(60));
+            program.WaitToSee(Path.Combine(dir, "targets.png"), s => DarkPixels(s, TargetList) > 40, "the list of targets", TimeSpan.FromSeconds(60));
             Click(program, HousingChoice);
             program.WaitForText("[Inspector] Set New value", TimeSpan.FromSeconds(30), after: "[ModelImport] ConfigurationWindowObject cleared");
             program.WaitToSee(Path.Combine(dir, "target.png"), s => DarkPixels(s, TargetCaption.X0, TargetCaption.Y0, TargetCaption.X1, TargetCaption.Y1) > 60,
@@ -90,17 +95,17 @@ public sealed class BuilderByHandWindowTests
             Assert.Contains("Press the housing", File.ReadAllText(english));
 
             // Test play shows the model before the user; a click on its housing completes the step.
-            Click(program, DockPlay);
+            Click(program, Play);
             program.WaitForText("ProcedurePlayerMode  changed from Editing to Playing", TimeSpan.FromSeconds(60));
             WaitUntilStill(program, Path.Combine(dir, "testplay.png"), "the model in test play",
                 s => s.Region(ModelRegion.X0, ModelRegion.Y0, ModelRegion.X1, ModelRegion.Y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && Tan(r, g, b)) > 8000);
             Click(program, ModelHousing);
             program.WaitForText("[BaseOperationHandler] One operation ready PressOperation", TimeSpan.FromSeconds(30), after: "changed from Editing to Playing");
-            program.WaitToSee(Path.Combine(dir, "completed.png"), s => s.Pixel(ProgressBarEnd.X, ProgressBarEnd.Y) is var (r, g, b) && b > 200 && r < 120,
+            program.WaitToSee(Path.Combine(dir, "completed.png"), s => s.Region(ProgressBarEnd.X0, ProgressBarEnd.Y0, ProgressBarEnd.X1, ProgressBarEnd.Y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && b > 200 && r < 120) >= 4,
                 "the step's progress bar full", TimeSpan.FromSeconds(60));
 
             // Publish ends with its result.
-            Click(program, DockPlay);
+            Click(program, Stop);
             program.WaitForText("ProcedurePlayerMode  changed from Playing to Editing", TimeSpan.FromSeconds(60));
             WaitUntilShown(program, DockPublish, White, "the dock's Publish", dir);
             Click(program, DockPublish);

@@ -1,5 +1,6 @@
 using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
 using static Talven.Tests.Engine.Desktop.BuilderPathWindowTests;
+using static Talven.Tests.Engine.Desktop.BuilderScreen;
 
 namespace Talven.Tests.Engine.Desktop;
 
@@ -10,14 +11,18 @@ namespace Talven.Tests.Engine.Desktop;
 /// </summary>
 public sealed class BuilderLibraryWindowTests
 {
-    // The 3D models row's "+" in a new procedure's Procedure window, its "From the library", and in the library the
-    // workspace's model card, a clear spot of the library's pale panel, and Import in the processing popup.
-    internal static readonly (int X, int Y) AddModel = (1156, 504);
-    internal static readonly (int X, int Y) ModelFromTheLibrary = (1176, 550);
+    // The 3D models row's "+" in a new procedure's Procedure window turned by a wheel step, its menu's "From the
+    // library", and in the library the workspace's model card, a clear spot of the library's pale panel, and Import in
+    // the processing popup.
+    internal static readonly (int X, int Y) AddModel = MainWindow(586, 444 - WheelStep);
+    internal static readonly (int X, int Y) ModelFromTheLibrary = Offset(AddModel, 20, 46);
+    private static readonly (int X0, int Y0, int X1, int Y1) AddModelMenu = Box(Offset(AddModel, -36, 38), Offset(AddModel, 76, 54));
     internal static readonly (int X, int Y) LibraryModelCard = (404, 300);
     internal static readonly (int X0, int Y0, int X1, int Y1) LibraryPanelSpot = (600, 560, 1000, 640);
     internal static readonly (int X, int Y) ImportModel = (761, 548);
-    internal static readonly (int X, int Y) ModelWindowSave = (1081, 78);
+    internal static readonly (int X, int Y) ModelWindowSave = MainWindow(511, 18);
+    // The added model's picture in its row, which the Procedure window brings to its middle.
+    private static readonly (int X0, int Y0, int X1, int Y1) ModelPicture = Box(MainWindowMiddle(70, 50), MainWindowMiddle(180, 140));
 
     private static bool LibraryPanel(int r, int g, int b) => r > 235 && g > 238 && b > 244 && b - r < 12;
 
@@ -36,7 +41,7 @@ public sealed class BuilderLibraryWindowTests
             // The 3D models row now holds the model, its picture the demo model's tan box; and the view has come back
             // from the booth to the room, whose blue floor fills the lower right again.
             program.WaitToSee(Path.Combine(dir, "added.png"), s =>
-                    s.Region(640, 340, 750, 430).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 170 && b is > 110 and < 175 && r > b + 60) > 300
+                    s.Region(ModelPicture.X0, ModelPicture.Y0, ModelPicture.X1, ModelPicture.Y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 170 && b is > 110 and < 175 && r > b + 60) > 300
                     && s.Region(600, 580, 1000, 700).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && b > r + 60) > 6000,
                 "the model's row in the Procedure window over the room", TimeSpan.FromSeconds(60));
         });
@@ -81,8 +86,11 @@ public sealed class BuilderLibraryWindowTests
     internal static void OpenTheBuildersLibrary(LiveProgram program, string dir, string procedure, string space)
     {
         OpenTheBuilderInARoom(program, dir, procedure, space);
+        program.Xdo($"mousemove {ProcedureWindowMiddle.X} {ProcedureWindowMiddle.Y}");
+        program.Xdo("click 5");
+        WaitUntilStill(program, Path.Combine(dir, "turned.png"), "the Procedure window turned to its 3D models");
         Click(program, AddModel);
-        program.WaitToSee(Path.Combine(dir, "menu.png"), s => DarkPixels(s, 1120, 542, 1232, 558) > 40, "the 3D models menu", TimeSpan.FromSeconds(60));
+        program.WaitToSee(Path.Combine(dir, "menu.png"), s => DarkPixels(s, AddModelMenu) > 40, "the 3D models menu", TimeSpan.FromSeconds(60));
         Click(program, ModelFromTheLibrary);
         // The library covers the Procedure window and the room below it, and its card's title reads.
         program.WaitToSee(Path.Combine(dir, "library.png"), s =>

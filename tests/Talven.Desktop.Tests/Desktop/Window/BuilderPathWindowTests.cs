@@ -1,5 +1,6 @@
 using Talven.Common;
 using static Talven.Tests.Engine.Desktop.ApplicationPathWindowTests;
+using static Talven.Tests.Engine.Desktop.BuilderScreen;
 
 namespace Talven.Tests.Engine.Desktop;
 
@@ -24,8 +25,7 @@ public sealed class BuilderPathWindowTests
     internal static readonly (int X, int Y) SecondListRow = (480, 398);
     internal static readonly (int X, int Y) OpenButton = (726, 455);
     internal static readonly (int X, int Y) OpenButtonBeside = (690, 448);
-    internal static readonly (int X, int Y) DockPlay = (285, 20);
-    internal static readonly (int X, int Y) DockClose = (1223, 20);
+    internal static readonly (int X, int Y) DockClose = DockRight(0);
     // The test-play bar's Steps page, scaled to the window below the dock: a pale spot of it, and its step number's box.
     internal static readonly (int X, int Y) TestPlayBar = (1200, 160);
     internal static readonly (int X0, int Y0, int X1, int Y1) StepNumberBox = (840, 200, 900, 240);
@@ -69,9 +69,9 @@ public sealed class BuilderPathWindowTests
             Click(program, OpenButton);
             program.WaitForText("Content space loaded: Valve room", TimeSpan.FromSeconds(90));
             program.WaitForText("[ProcedureEditor] ShowProcedureWindows", TimeSpan.FromSeconds(120), after: "Content space loaded: Valve room");
-            WaitUntilShown(program, DockPlay, White, "the builder's Play", dir);
+            WaitUntilShown(program, Play, White, "the builder's Play", dir);
 
-            Click(program, DockPlay);
+            Click(program, Play);
             program.WaitForText("SetupPopup Entering playmode", TimeSpan.FromSeconds(30));
             // The bar stands at the template's first step: its group, "S1" and the number 1 in blue.
             program.WaitToSee(Path.Combine(dir, "testplay.png"), s => s.Pixel(TestPlayBar.X, TestPlayBar.Y) is var (r, g, b) && r > 235 && b > 240
@@ -86,27 +86,35 @@ public sealed class BuilderPathWindowTests
     internal static readonly (int X, int Y) CreateInRoomBeside = (690, 398);
 
     // The Scene window's first row and the Procedure window's group rows, on the windows' dark ground.
-    internal static int SceneRowPixels(Screenshot s) => s.Region(100, 164, 500, 184).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && White(r, g, b));
+    private static readonly (int X0, int Y0, int X1, int Y1) SceneFirstRow = Box(SceneWindow(10, 44), SceneWindow(410, 64));
+    private static readonly (int X0, int Y0, int X1, int Y1) ProcedureGroupRows = Box(MainWindow(30, 250), MainWindowEnd(630, 0));
+
+    internal static int SceneRowPixels(Screenshot s) =>
+        s.Region(SceneFirstRow.X0, SceneFirstRow.Y0, SceneFirstRow.X1, SceneFirstRow.Y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && White(r, g, b));
 
     internal static int ProcedureRowPixels(Screenshot s) =>
-        s.Region(600, 310, 1200, 500).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
+        s.Region(ProcedureGroupRows.X0, ProcedureGroupRows.Y0, ProcedureGroupRows.X1, ProcedureGroupRows.Y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r > 200 && g > 200 && b > 200);
 
     // The Procedure window scrolled to its end: the step groups' "+", then a new group's steps' "+" in the same place.
-    internal static readonly (int X, int Y) AddAtTheEnd = (1156, 444);
+    internal static readonly (int X, int Y) AddAtTheEnd = MainWindowEnd(586, 76);
     // With the new step's rows scrolled to the end: its guidance text and its operations' dropdown, then "Move To".
-    internal static readonly (int X, int Y) StepGuidanceText = (940, 285);
-    internal static readonly (int X, int Y) OperationsDropdown = (1110, 444);
-    internal static readonly (int X, int Y) MoveToChoice = (1060, 586);
-    internal static readonly (int X, int Y) ProcedureWindowMiddle = (900, 400);
+    internal static readonly (int X, int Y) StepGuidanceText = MainWindowEnd(370, 235);
+    internal static readonly (int X, int Y) OperationsDropdown = MainWindowEnd(540, 76);
+    internal static readonly (int X, int Y) MoveToChoice = MainWindowEnd(490, -66);
+    internal static readonly (int X, int Y) ProcedureWindowMiddle = MainWindowEnd(330, 120);
+    // The list of operations dropped from the dropdown: a word of its first rows.
+    internal static readonly (int X0, int Y0, int X1, int Y1) OperationsListWord = Box(MainWindowEnd(460, -58), MainWindowEnd(520, -74));
 
     internal static int DarkPixels(Screenshot s, int x0, int y0, int x1, int y1) =>
         s.Region(x0, y0, x1, y1).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 110 && g < 110 && b < 110);
+
+    internal static int DarkPixels(Screenshot s, (int X0, int Y0, int X1, int Y1) box) => DarkPixels(s, box.X0, box.Y0, box.X1, box.Y1);
 
     // OPEN after a search: the saved group's first card and no second one, under a headline without the featured star.
     internal static readonly (int X, int Y) FirstSavedCardFoot = LobbyCards.Of(BrowserMode.ExistingSpace, 0).At(0f, 91f);
     internal static readonly (int X, int Y) SecondSavedCardFoot = LobbyCards.Of(BrowserMode.ExistingSpace, 1).At(0f, 91f);
     internal static readonly (int X0, int Y0, int X1, int Y1) FeaturedStar = (30, 315, 60, 345);
-    internal static readonly (int X, int Y) ProcedureWindowHeader = (620, 78);
+    internal static readonly (int X, int Y) ProcedureWindowHeader = MainWindow(50, 18);
 
     internal static int DarkPanelPixels(Screenshot s) =>
         s.Region(400, 250, 880, 550).Count(p => s.Pixel(p.X, p.Y) is var (r, g, b) && r < 60 && g < 60 && b < 80);
@@ -116,15 +124,15 @@ public sealed class BuilderPathWindowTests
         SignedIn("talven-builder-session-", (program, dir) =>
         {
             OpenTheBuilderInARoom(program, dir, "Pump check", "Pump room");
-            Click(program, DockPlay);
+            Click(program, Play);
             program.WaitForText("ProcedurePlayerMode  changed from Editing to Playing", TimeSpan.FromSeconds(60));
             // The test-play bar in place of the Procedure window, whose dark header gave way to the sky.
             program.WaitToSee(Path.Combine(dir, "testplay.png"), s => s.Pixel(TestPlayBar.X, TestPlayBar.Y) is var (r, g, b) && r > 235 && b > 240
                     && s.Pixel(ProcedureWindowHeader.X, ProcedureWindowHeader.Y) is var (_, _, hb) && hb > 200,
                 "the test-play bar", TimeSpan.FromSeconds(60));
             WaitUntilStill(program, Path.Combine(dir, "testplay.png"), "the test play");
-            // The dock's Play is its Stop while the procedure plays.
-            Click(program, DockPlay);
+            // Stop stands in Play's place, centred under the dock while the windows are hidden.
+            Click(program, Stop);
             program.WaitForText("ProcedurePlayerMode  changed from Playing to Editing", TimeSpan.FromSeconds(60), after: "changed from Editing to Playing");
             WaitUntilShown(program, DockClose, White, "the builder's dock", dir);
             Click(program, DockClose);
@@ -162,7 +170,7 @@ public sealed class BuilderPathWindowTests
     internal static void ScrollToTheEnd(LiveProgram program, string dir, string what)
     {
         program.Xdo($"mousemove {ProcedureWindowMiddle.X} {ProcedureWindowMiddle.Y}");
-        for (int i = 0; i < 12; i++) program.Xdo("click 5");
+        for (int i = 0; i < 16; i++) program.Xdo("click 5");
         WaitUntilStill(program, Path.Combine(dir, "scrolled.png"), what);
     }
 

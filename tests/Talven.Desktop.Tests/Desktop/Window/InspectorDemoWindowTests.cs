@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using static Talven.Tests.Engine.Desktop.BuilderScreen;
 
 namespace Talven.Tests.Engine.Desktop;
 
@@ -53,26 +54,31 @@ public class InspectorDemoWindowTests
             Assert.DoesNotContain("Failed to save the procedure to disk", output);
             // The configuration window stands at the top right with its title bar, the hierarchy window left of it.
             static bool TitleBar((int R, int G, int B) c) => Math.Abs(c.R - 51) < 8 && Math.Abs(c.G - 56) < 8 && Math.Abs(c.B - 69) < 8;
-            int configuration = shot.Region(580, 64, 1030, 94).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
-            int hierarchy = shot.Region(250, 124, 500, 154).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
+            var (configurationTitle, hierarchyTitle) = (Box(MainWindow(10f, 4f), MainWindow(460f, 34f)), Box(SceneWindow(160f, 4f), SceneWindow(410f, 34f)));
+            int configuration = shot.Region(configurationTitle.X0, configurationTitle.Y0, configurationTitle.X1, configurationTitle.Y1).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
+            int hierarchy = shot.Region(hierarchyTitle.X0, hierarchyTitle.Y0, hierarchyTitle.X1, hierarchyTitle.Y1).Count(p => TitleBar(shot.Pixel(p.X, p.Y)));
             Assert.True(configuration > 5000, $"no configuration window title ({configuration} pixels):\n{output}");
             Assert.True(hierarchy > 3000, $"no hierarchy window title ({hierarchy} pixels)");
             // A box for each of the pump's three parts, drawn see-through green over the model in the booth.
             Assert.Contains("[Desktop] 3 colliders added to the model of 3 parts", output);
             // The booth frames the whole model in the part of the screen the windows leave free at the left: left of
-            // the configuration window and clear of the hierarchy window (90..510, 120..320), inside the picture.
+            // the configuration window and clear of the hierarchy window, inside the picture.
             var framed = Regex.Match(output, @"\[Desktop\] the booth frames the model at (-?\d+)\.\.(-?\d+), (-?\d+)\.\.(-?\d+) on the screen, the windows leaving (\d+) px free");
             Assert.True(framed.Success, "the booth's framing was not reported:\n" + output);
             int Group(int i) => int.Parse(framed.Groups[i].Value, CultureInfo.InvariantCulture);
             var (left, right, top, bottom, free) = (Group(1), Group(2), Group(3), Group(4), Group(5));
-            Assert.True(left >= 0 && right <= free + 1 && top >= 56 && bottom <= shot.Height, $"the model at {left}..{right}, {top}..{bottom} is not whole in the {free} px left free");
-            Assert.True(right <= 570 && (right <= 90 || left >= 510 || top >= 320 || bottom <= 120), $"the model at {left}..{right}, {top}..{bottom} stands under a window");
+            var hierarchyBox = SceneWindowBox;
+            var (mainLeft, mainBottom) = MainWindowLeftEnd;
+            Assert.True(left >= 0 && right <= free + 1 && top >= Talven.Assets.ProcedureBuilderAssets.DockHeight && bottom <= shot.Height,
+                $"the model at {left}..{right}, {top}..{bottom} is not whole in the {free} px left free");
+            Assert.True(right <= mainLeft && (right <= hierarchyBox.X0 || left >= hierarchyBox.X1 || top >= hierarchyBox.Y1 || bottom <= hierarchyBox.Y0),
+                $"the model at {left}..{right}, {top}..{bottom} stands under a window");
             // Its collider tint is seen there, and most of the scene's tint is in that part (the hierarchy's own green
             // switches are left out).
             static bool ColliderTint((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 25;
             int Tinted(int x0, int y0, int x1, int y1) => shot.Region(x0, y0, x1, y1).Count(p => ColliderTint(shot.Pixel(p.X, p.Y)));
             int onModel = Tinted(left, top, right + 1, bottom + 1);
-            int elsewhere = Tinted(free + 1, 330, 570, 720) + Tinted(570, 530, shot.Width, 720);
+            int elsewhere = Tinted(free + 1, hierarchyBox.Y1 + 10, mainLeft, shot.Height) + Tinted(mainLeft, mainBottom + 10, shot.Width, shot.Height);
             Assert.True(onModel > (right - left) * (bottom - top) / 4, $"no colliders drawn over the model ({onModel} tinted pixels in {left}..{right}, {top}..{bottom}):\n{output}");
             Assert.True(elsewhere < onModel, $"the tint stands mostly outside the free part ({elsewhere} pixels there, {onModel} on the model)");
         }, "builder", "--frames 6000 --until-ready");

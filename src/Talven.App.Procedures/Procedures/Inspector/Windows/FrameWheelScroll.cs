@@ -6,8 +6,10 @@ namespace Talven.Procedures.Inspector;
 /// <summary>The mouse wheel over a window's viewport scrolls the rows of the frame the window shows.</summary>
 public class FrameWheelScroll : Component, IScrollHandler
 {
+    public const float DefaultStepHeight = 40f;
+
     /// <summary>Canvas units one wheel step moves the rows.</summary>
-    public float StepHeight { get; set; } = 40f;
+    public float StepHeight { get; set; } = DefaultStepHeight;
 
     public JsonWindow? Window { get; set; }
 

@@ -25,11 +25,15 @@ public class ProcedurePlayStopGroup : Component
     public void UpdatePlacement()
     {
         if (_dock is null || _transform is null) return;
-        float w = _dock.DockRect.Rect.Width;
-        float b = w;
-        if (_windowBar && _windowBar!.SceneObject.ActiveInHierarchy)
-            b = w - _windowBar.BarRect.Rect.Width - BarClearance - _transform.Rect.Width / 2f;
-        var position = _transform.AnchoredPosition;
-        _transform.AnchoredPosition = new Vector2(MathF.Min(w / 2f, b) - w / 2f, position.Y);
+        bool barShown = _windowBar && _windowBar!.SceneObject.ActiveInHierarchy;
+        float x = PlacedX(_dock.DockRect.Rect.Width, barShown ? _windowBar!.BarRect.Rect.Width : null, _transform.Rect.Width);
+        _transform.AnchoredPosition = new Vector2(x, _transform.AnchoredPosition.Y);
+    }
+
+    /// <summary>The group's x from the dock's centre: 0 while it fits, further left as a shown bar comes near.</summary>
+    public static float PlacedX(float dockWidth, float? barWidth, float groupWidth)
+    {
+        float b = barWidth is { } bar ? dockWidth - bar - BarClearance - groupWidth / 2f : dockWidth;
+        return MathF.Min(dockWidth / 2f, b) - dockWidth / 2f;
     }
 }
