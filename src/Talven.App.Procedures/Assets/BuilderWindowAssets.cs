@@ -88,6 +88,8 @@ public static class BuilderWindowAssets
     {
         var first = InspectorWindowAssets.Build(window, parent, title, frames[0].Id);
         first.WindowMode = frames[0].Mode;
+        // Each frame's rows show only in its own mode: the frames share the viewport.
+        first.FrameParent = first.ContentArea.SceneObject;
         var viewport = first.ScrollWindowRect!;
         for (int i = 1; i < frames.Count; i++)
         {
@@ -99,7 +101,7 @@ public static class BuilderWindowAssets
             var frame = report
                 ? new ProcedureReportJsonWindowFrame(window, content.Transform, pool.Transform)
                 : new JsonWindowFrame(window, content.Transform, pool.Transform);
-            (frame.FrameID, frame.WindowMode, frame.ScrollWindowRect) = (frames[i].Id, frames[i].Mode, viewport);
+            (frame.FrameID, frame.WindowMode, frame.ScrollWindowRect, frame.FrameParent) = (frames[i].Id, frames[i].Mode, viewport, content);
             InspectorRowAssets.RegisterTemplates(frame);
             ProcedureFieldAssets.RegisterTemplates(frame);
             if (frame is ProcedureReportJsonWindowFrame reportFrame)

@@ -5,6 +5,7 @@ using Talven.Foundation.State;
 using Talven.Engine;
 using Talven.Engine.UI;
 using Talven.Foundation.Runtime;
+using Talven.Procedures.Editor;
 using Talven.Procedures.EditorViews;
 using Talven.Procedures.Inspector;
 
@@ -64,6 +65,9 @@ public class DockWindowBarTests : BuilderMainWindowTestBase
         Assert.True(steps._activeBackground!.ActiveSelf);
         Assert.False(tabs[0]._activeBackground!.ActiveSelf);
         Assert.Equal("STEPS", main.ActiveFrame!.FrameID);
+        // The frames share the viewport: only the shown one's rows are drawn.
+        Assert.True(main.ActiveFrame.ContentArea.SceneObject.ActiveInHierarchy);
+        Assert.False(main.GetFrameFromId(ProcedureEditor.ContentFrameId)!.ContentArea.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -8,6 +8,9 @@ namespace Talven.Tests.Engine.Desktop;
 /// <summary>The builder opened for a new procedure in a room: its windows filled, a step added in edit mode and played.</summary>
 public sealed class BuilderRoomWindowTests
 {
+    // The "+" at the end of the steps' root row, where the content list's root row has none.
+    private static readonly (int X0, int Y0, int X1, int Y1) StepGroupsAdd = Box(MainWindow(577, 44), MainWindow(597, 64));
+
     // The underline under a window bar's tab that marks the current mode.
     private static bool Underlined(Screenshot s, WindowSetupMode mode) =>
         Offset(Tab(mode), 0, 14) is var (x, y) && s.Pixel(x, y) is var (r, _, b) && b > 200 && r < 100;
@@ -21,8 +24,14 @@ public sealed class BuilderRoomWindowTests
                 "the Content tab marked in the window bar", TimeSpan.FromSeconds(30));
             Click(program, Tab(WindowSetupMode.Steps));
             program.WaitForText("[ProcedureSharedWindowBar] ProcedureSharedWindowBar.RefreshMode Steps", TimeSpan.FromSeconds(30));
-            program.WaitToSee(Path.Combine(dir, "steps.png"), s => Underlined(s, WindowSetupMode.Steps) && !Underlined(s, WindowSetupMode.ContentList),
-                "the Steps tab marked in the window bar", TimeSpan.FromSeconds(30));
+            // The Procedure window shows the steps' frame alone: the content list's rows went with their mode.
+            program.WaitToSee(Path.Combine(dir, "steps.png"), s => Underlined(s, WindowSetupMode.Steps) && !Underlined(s, WindowSetupMode.ContentList)
+                    && ProcedureRowPixels(s) < 2000,
+                "the Steps tab marked in the window bar over the steps' frame", TimeSpan.FromSeconds(30));
+            Click(program, Tab(WindowSetupMode.ContentList));
+            program.WaitToSee(Path.Combine(dir, "content-again.png"), s => Underlined(s, WindowSetupMode.ContentList) && ProcedureRowPixels(s) > 20000
+                    && DarkPixels(s, StepGroupsAdd) < 4,
+                "the content list's rows back without the steps' root row", TimeSpan.FromSeconds(30));
         });
 
     [Fact]
