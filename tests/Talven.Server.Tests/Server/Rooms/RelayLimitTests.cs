@@ -104,12 +104,13 @@ public sealed class RelayLimitTests
     }
 
     [Fact]
-    public void A_property_bound_of_zero_bounds_nothing()
+    public void A_property_or_view_bound_of_zero_bounds_nothing()
     {
-        var rig = new RelayRig(new RoomServiceSettings { MaxRoomPropertyBytes = 0, MaxPlayerPropertyBytes = 0 });
+        var rig = new RelayRig(new RoomServiceSettings { MaxRoomPropertyBytes = 0, MaxPlayerPropertyBytes = 0, MaxViews = 0 });
         var peers = rig.InRoom("r", 2, new RoomOptionsWire { Properties = Sized(100_000) });
         peers[1].Invoke("SetPlayerProperties", 2, Sized(100_000));
         peers[1].Invoke("SetRoomProperties", Sized(200_000, "j"), null);
+        peers[1].Invoke("Instantiate", "Probe", new[] { 2001 }, new byte[] { 9 }, false, 0);
         Assert.Empty(peers[1].Refused);
     }
 
@@ -118,11 +119,12 @@ public sealed class RelayLimitTests
     {
         var rig = new RelayRig(new RoomServiceSettings { MaxViews = 3 });
         var peers = rig.InRoom("r", 2);
-        peers[0].Invoke("Instantiate", "Probe", new[] { 1001, 1002 }, new byte[] { 9 }, false, 0);
-        peers[0].Invoke("Instantiate", "Probe", new[] { 1003, 1004 }, new byte[] { 9 }, false, 0);
-        Assert.Equal(["Instantiate"], peers[0].Refused);
-        peers[0].Invoke("DeclareView", 1002, OwnershipOptions.Takeover);
         peers[0].Invoke("DeclareView", 1005, OwnershipOptions.Takeover);
+        peers[0].Invoke("Instantiate", "Probe", new[] { 1001, 1002, 1003 }, new byte[] { 9 }, false, 0);
+        Assert.Equal(["Instantiate"], peers[0].Refused);
+        peers[0].Invoke("Instantiate", "Probe", new[] { 1001, 1002 }, new byte[] { 9 }, false, 0);
+        Assert.Single(peers[0].Refused);
+        peers[0].Invoke("DeclareView", 1002, OwnershipOptions.Takeover);
         peers[0].Invoke("DeclareView", 1006, OwnershipOptions.Takeover);
         Assert.Equal(["Instantiate", "DeclareView"], peers[0].Refused);
         peers[0].Invoke("TransferOwnership", 1007, 2);

@@ -20,15 +20,17 @@ public sealed class RelayObjectTests
         Assert.Equal((EventWire.InstantiateKind, 2, 2001, "Probe", OwnershipOptions.Takeover), (made.Kind, made.Sender, made.ViewId, made.Name, made.Option));
         Assert.Equal([2001, 2002], made.ViewIds!);
         peers[1].Send(2002, "Colour", RoomTargets.AllBuffered);
+        peers[1].Send(2005, "Elsewhere", RoomTargets.AllBuffered);
 
         var joined = Snapshot();
-        Assert.Equal(["Probe", "Colour"], joined.Buffered.Select(e => e.Name));
+        Assert.Equal(["Probe", "Colour", "Elsewhere"], joined.Buffered.Select(e => e.Name));
         Assert.Equal([(2001, 2, OwnershipOptions.Takeover), (2002, 2, OwnershipOptions.Takeover)], joined.Views.Select(v => (v.ViewId, v.Owner, v.Option)).Order());
 
         peers[1].Invoke("Destroy", 2001);
         Assert.All(peers, p => Assert.Equal((2001, 2), (p.Last("Destroy").Arg<int>(0), p.Last("Destroy").Arg<int>(1))));
+        // The object's instantiation and the calls on its views go; calls on other views stay.
         joined = Snapshot();
-        Assert.Empty(joined.Buffered);
+        Assert.Equal(["Elsewhere"], joined.Buffered.Select(e => e.Name));
         Assert.Empty(joined.Views);
     }
 
@@ -133,11 +135,16 @@ public sealed class RelayObjectTests
         Instantiate(peers[1], [2001]);
         Instantiate(peers[1], [2002]);
         Instantiate(peers[0], [1001]);
+        peers[0].Send(1001, "Mine", RoomTargets.AllBuffered);
+        peers[1].Send(5, "Theirs", RoomTargets.AllBuffered);
         peers[0].Invoke("DestroyPlayerObjects", 2);
         Assert.Equal(["DestroyPlayerObjects"], peers[0].Refused);
         peers[1].Invoke("DestroyPlayerObjects", 2);
         Assert.Equal([2001, 2002], peers[0].Of("Destroy").Select(m => m.Arg<int>(0)));
-        Assert.Equal([1001], Snapshot().Views.Select(v => v.ViewId));
+        var left = Snapshot();
+        Assert.Equal([1001], left.Views.Select(v => v.ViewId));
+        // Its own buffered calls go with its objects; another's stay.
+        Assert.Equal(["Probe", "Mine"], left.Buffered.Select(e => e.Name));
     }
 
     [Fact]
@@ -211,6 +218,11 @@ public sealed class RelayObjectTests
         peers[0].Invoke("RequestOwnership", 2006);
         Assert.Single(peers[0].Of("OwnershipFailed"));
         Assert.Equal([(2005, 1, OwnershipOptions.Takeover)], Snapshot().Views.Select(v => (v.ViewId, v.Owner, v.Option)));
+        // The owner may set any of the options, the first and the last included.
+        peers[0].Invoke("DeclareView", 2005, OwnershipOptions.Request);
+        peers[0].Invoke("DeclareView", 1005, OwnershipOptions.Fixed);
+        Assert.Single(peers[0].Refused);
+        Assert.Equal([(1005, OwnershipOptions.Fixed), (2005, OwnershipOptions.Request)], Snapshot().Views.Select(v => (v.ViewId, v.Option)).Order());
     }
 
     [Fact]
@@ -233,6 +245,11 @@ public sealed class RelayObjectTests
         Assert.Single(peers[1].Of("Stream"));
         peers[2].Invoke("Stream", new[] { 3001, 3002 }, new[] { new byte[] { 7 } });
         Assert.Equal(["Stream"], peers[2].Refused);
+        // A batch holds at most 512 frames.
+        peers[2].Invoke("Stream", Enumerable.Range(3001, 512).ToArray(), Enumerable.Repeat(new byte[] { 8 }, 512).ToArray());
+        Assert.Equal(512, peers[0].Last("Stream").Arg<int[]>(2).Length);
+        peers[2].Invoke("Stream", Enumerable.Range(3001, 513).ToArray(), Enumerable.Repeat(new byte[] { 8 }, 513).ToArray());
+        Assert.Equal(2, peers[2].Refused.Count);
     }
 
     [Fact]
@@ -244,10 +261,17 @@ public sealed class RelayObjectTests
         peers[1].Invoke("Voice", 1001, new byte[] { 2 });
         Assert.Equal([(1, 1001)], peers[2].Of("Voice").Select(m => (m.Arg<int>(0), m.Arg<int>(1))));
         Assert.Empty(peers[0].Of("Voice"));
-        peers[1].Invoke("Voice", 2001, new byte[] { 3 });
-        peers[1].Invoke("Voice", 2001, new byte[] { 3 });
-        Assert.Equal(["Voice"], peers[1].Refused);
-        Assert.Single(peers[2].Of("Voice"));
+        // The newcomer is told once a talk: at its first frame, and again only at a frame after a pause.
+        var told = new List<int>();
+        foreach (bool speaks in new[] { true, true, true, false, true })
+        {
+            peers[0].Invoke("Voice", 1001, new byte[] { 1 });
+            if (speaks) peers[1].Invoke("Voice", 2001, new byte[] { 3 });
+            told.Add(peers[1].Refused.Count);
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(600));
+        }
+        Assert.Equal([1, 1, 1, 1, 2], told);
+        Assert.All(peers[2].Of("Voice"), m => Assert.Equal(1, m.Arg<int>(0)));
         // After a pause longer than the hold, the place is free again.
         rig.Clock.Advance(TimeSpan.FromMilliseconds(RoomTalkers.HoldMilliseconds + 1));
         peers[1].Invoke("Voice", 2001, new byte[] { 4 });

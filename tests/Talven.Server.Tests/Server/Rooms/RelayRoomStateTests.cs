@@ -51,11 +51,11 @@ public sealed class RelayRoomStateTests
         Assert.Equal(2, entry.PlayerCount);
         Assert.Equal([4], entry.Properties["secret"]);
         Assert.False(entry.Properties.ContainsKey("mode"));
+        // A lobby key's new value is listed without the keys being sent again.
         shown.Invoke("SetRoomProperties", new Dictionary<string, byte[]?> { ["secret"] = [5] }, null);
+        Assert.Equal([5], Lobby().Single(e => e.Name == "shown").Properties["secret"]);
         second.Leave();
-        entry = Lobby().Single(e => e.Name == "shown");
-        Assert.Equal(1, entry.PlayerCount);
-        Assert.Equal([5], entry.Properties["secret"]);
+        Assert.Equal(1, Lobby().Single(e => e.Name == "shown").PlayerCount);
         shown.Invoke("SetRoomState", 0, -1, -1);
         Assert.DoesNotContain(Lobby(), e => e.Name == "shown");
     }
