@@ -141,6 +141,8 @@ public class PcArSpaceController : Component
             current.IsARSpace = true;
             current.IsQrSpace = qr;
             current.QrCodeType = type;
+            // The session is a physical one from now on: what reads its kind (a call to a handheld) sees it so.
+            spaces.UpdateSessionState();
         }
         SetupPhysicalSpaceHolder();
         if (camera is { } pose) BaseXRDeviceManager.ExistingInstance?.OverridePositionAndRotation(pose.Position, pose.Rotation);

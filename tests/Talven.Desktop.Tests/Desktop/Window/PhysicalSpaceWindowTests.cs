@@ -35,6 +35,35 @@ public sealed class PhysicalSpaceWindowTests
             program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(10));
         });
 
+    // More's first row, which the call entry takes while someone can be called; and the call window's first user.
+    private static readonly (int X, int Y) MoreVideoCall = (324, 543), CallFirstUser = (900, 86);
+
+    [Fact]
+    public void ApplicationPath_in_a_new_physical_space_mores_video_call_lists_the_handheld_that_joined_and_calls_it() =>
+        SignedIn("talven-physical-call-", (program, dir) =>
+        {
+            AskedHowToAlign(program, dir);
+            Click(program, AlignManually);
+            program.WaitForText("[AR] physical space aligned: Manually", TimeSpan.FromSeconds(30));
+            using var handDisplay = VirtualDisplay.Acquire();
+            using var handheld = LiveProgram.Start($"--seconds 600 --server {program.LineAfter("[Desktop] local server at ")} --demo space --join --callee-by-hand",
+                dir, handDisplay.Display);
+            handheld.WaitForText("[Session] joined room ", TimeSpan.FromMinutes(2));
+
+            program.Focus();
+            program.Key("m");
+            program.WaitForText("[InSession] menu opened", TimeSpan.FromSeconds(30));
+            Click(program, SessionMenuWindowTests.MenuMore);
+            // The entry's light face above Capture image, where the floor shows while no one can be called.
+            program.WaitToSee(Path.Combine(dir, "more.png"), s => s.Pixel(MoreVideoCall.X, MoreVideoCall.Y) is var (r, g, b) && r > 240 && g > 240 && b > 240,
+                "More's Video call", TimeSpan.FromSeconds(60));
+            Click(program, MoreVideoCall);
+            program.WaitToSee(Path.Combine(dir, "users.png"), s => s.Pixel(CallFirstUser.X, CallFirstUser.Y) is var (r, g, b) && r < 90 && g < 90 && b < 110,
+                "the call window's list of users", TimeSpan.FromSeconds(30));
+            Click(program, CallFirstUser);
+            handheld.WaitForText("[Desktop] a video call waits to be answered", TimeSpan.FromSeconds(60));
+        });
+
     [Fact]
     public void ApplicationPath_new_physical_closed_with_the_alignment_questions_x_goes_back_to_the_lobby() =>
         SignedIn("talven-physical-x-", (program, dir) =>
