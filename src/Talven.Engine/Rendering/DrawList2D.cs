@@ -69,11 +69,16 @@ public sealed class DrawList2D
 
     public void AddSprite(Sprite sprite, Rect rect, Color color) => AddQuad(rect, color, sprite.Texture, sprite.UvRect);
 
+    /// <summary>How far italic glyphs lean: their top moves right by this share of their height above the baseline.</summary>
+    public const float ItalicSlant = 0.2f;
+
     /// <summary>
     /// Text on one or more lines ('\n' breaks; wraps at <paramref name="maxWidth"/> when given). The
-    /// position is the top-left of the first line. Returns the size the text took.
+    /// position is the top-left of the first line. Returns the size the text took. A <paramref name="slant"/>
+    /// leans the glyphs about each line's baseline (italic).
     /// </summary>
-    public Vector2 AddText(Font font, string text, Vector2 topLeft, float size, Color color, float maxWidth = float.PositiveInfinity, TextAlignment alignment = TextAlignment.Left)
+    public Vector2 AddText(Font font, string text, Vector2 topLeft, float size, Color color, float maxWidth = float.PositiveInfinity,
+        TextAlignment alignment = TextAlignment.Left, float slant = 0f)
     {
         var layout = font.Layout(text, size, maxWidth, alignment, _text);
         var glyphs = layout.GlyphList;
@@ -83,7 +88,17 @@ public sealed class DrawList2D
             // Layout is y-down from the top of the block; 2D targets are y-up.
             float x0 = topLeft.X + g.Rect.X, x1 = x0 + g.Rect.Width;
             float y1 = topLeft.Y - g.Rect.Y, y0 = y1 - g.Rect.Height;
-            AddQuad(new Rect(x0, y0, x1 - x0, y1 - y0), color, font.Atlas, g.Uv);
+            if (slant == 0f)
+            {
+                AddQuad(new Rect(x0, y0, x1 - x0, y1 - y0), color, font.Atlas, g.Uv);
+                continue;
+            }
+            // The baseline sits at about four fifths of the line; a glyph leans about it, so a line's letters stay on it.
+            float baseline = topLeft.Y - layout.LineList[g.Line].Top - layout.LineHeight * 0.8f;
+            float lowShift = (y0 - baseline) * slant, highShift = (y1 - baseline) * slant;
+            var u = g.Uv;
+            AddQuad(new Vector2(x0 + lowShift, y0), new Vector2(x0 + highShift, y1), new Vector2(x1 + highShift, y1), new Vector2(x1 + lowShift, y0), color, font.Atlas,
+                new Vector2(u.XMin, u.YMin), new Vector2(u.XMin, u.YMax), new Vector2(u.XMax, u.YMax), new Vector2(u.XMax, u.YMin));
         }
         return layout.Size;
     }

@@ -343,12 +343,13 @@ public sealed class EngineUIRenderer : IUIRenderer
             {
                 var pos = map.Apply(cmd.TextPosition);
                 float size = cmd.FontSize * textScale;
-                dst.AddText(font, text, pos, size, cmd.Color);
+                float slant = cmd.Italic ? DrawList2D.ItalicSlant : 0f;
+                dst.AddText(font, text, pos, size, cmd.Color, slant: slant);
                 if (cmd.Bold)
                 {
                     // Bold is the same glyphs drawn again a little to the right.
                     float shift = MathF.Max(0.75f, size * FontTextMeasurer.BoldExtra * 0.6f);
-                    dst.AddText(font, text, pos + new Vector2(shift, 0f), size, cmd.Color);
+                    dst.AddText(font, text, pos + new Vector2(shift, 0f), size, cmd.Color, slant: slant);
                 }
             }
             if (cmd.HasClip) dst.PopClip();

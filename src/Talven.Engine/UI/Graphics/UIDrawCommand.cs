@@ -22,4 +22,5 @@ public readonly record struct UIDrawCommand(
     ITextMeasurer? Font,
     Color Color,
     Graphic Source,
-    Material? Material = null);
+    Material? Material = null,
+    bool Italic = false);

@@ -79,11 +79,11 @@ public ref struct UIDrawContext
     }
 
     /// <summary>A run of text whose line box starts at a local top-left point.</summary>
-    public void AddText(string text, Vector2 localTopLeft, float fontSize, bool bold, Color color, ITextMeasurer font)
+    public void AddText(string text, Vector2 localTopLeft, float fontSize, bool bold, Color color, ITextMeasurer font, bool italic = false)
     {
         if (text.Length == 0) return;
         _list.Commands.Add(new UIDrawCommand(UIDrawKind.Text, null, 0, 0, Clip, HasClip, text, ToCanvas(localTopLeft),
-            fontSize * LocalToCanvasScale, bold, font, Tint(color), _source, _source.Material));
+            fontSize * LocalToCanvasScale, bold, font, Tint(color), _source, _source.Material, italic));
     }
 
     private int BeginTriangles() => _list.Vertices.Count;

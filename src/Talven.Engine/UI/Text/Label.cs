@@ -258,7 +258,7 @@ public class Label : Graphic, ILayoutElement
             var drawn = Times(run.Color, baseTint);
             if (drawn.A <= 0f) continue;
             var pos = BoxToLocal(layout.CharacterBox(run.Start).TopLeft);
-            ctx.AddText(run.Text, pos, _fontSize * run.Scale, run.Bold, drawn, font);
+            ctx.AddText(run.Text, pos, _fontSize * run.Scale, run.Bold, drawn, font, (_fontStyle & FontStyle.Italic) != 0);
             if (underline)
             {
                 float baseline = pos.Y - layout.LineHeight * 0.9f;
