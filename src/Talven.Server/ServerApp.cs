@@ -89,6 +89,9 @@ public static class ServerApp
         services.AddSingleton(sp => new LaunchTickets(keys.Symmetric("launch-tickets", ""), sp.GetRequiredService<TimeProvider>(),
             sp.GetService<StackExchange.Redis.IConnectionMultiplexer>()));
         services.AddSingleton<ServerUrls>();
+        services.AddSingleton<AccessTokenCache>();
+        // A token's expiry is judged by the server's one clock, in the cache and in the check behind it alike.
+        services.AddOptions<OpenIddict.Validation.OpenIddictValidationOptions>().Configure<TimeProvider>((o, clock) => o.TimeProvider = clock);
         services.AddScoped<UnknownLoginThrottle>();
         services.AddSingleton<PinGuessThrottle>();
         services.AddSingleton<TempStoreQuota>();
@@ -156,6 +159,8 @@ public static class ServerApp
                 o.UseLocalServer();
                 // Tokens in forms or query strings end up in logs, and looking for them made every route read its body.
                 o.UseAspNetCore().DisableAccessTokenExtractionFromBodyForm().DisableAccessTokenExtractionFromQueryString();
+                o.AddEventHandler(AccessTokenCache.Reuse.Descriptor);
+                o.AddEventHandler(AccessTokenCache.Store.Descriptor);
             });
 
         // Only the host names the server serves: answers are built from its own address, never from a Host header.
