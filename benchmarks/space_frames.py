@@ -10,11 +10,13 @@ each talking (--microphone tone) and walking to and fro (--wander); once one sho
 decoders run behind the host (nice 19), as participants on other machines would. Each run's last report windows (60 frames each) are taken, once the scene is
 the one asked for; in the full space, from SETTLE seconds after everybody is in (the space's first seconds load its
 videos' first pictures, draw its canvases for the first time and bring in the joined avatars' models). Then the canvas benchmark (`canvas-ab`) in the same run gives the 1,000 lit cubes and the
-room with 1, 10 and 30 viewers. Prints each scene's median frame, p99, main-thread allocation, canvases drawn
-and costliest hooks, and the ratios (the full space with 3 participants against the reception room and the
-1,000 cubes).
+room with 1, 10 and 30 viewers. A joined participant's own program is measured too: in the window (and headless), in
+a session a headless program opened on the full space, beside another headless joiner (--no-joiner leaves it out).
+Prints each scene's median frame, p99, main-thread allocation, canvases drawn and costliest hooks, and the ratios
+(the full space with 3 participants against the reception room and the 1,000 cubes; then the host alone, the three
+participants and the joiner each against the reception room).
 
-    python3 benchmarks/space_frames.py [--rounds N] [--space-seconds S] [--copies N] [--participants 1,3,6] [--before DIR]
+    python3 benchmarks/space_frames.py [--rounds N] [--space-seconds S] [--copies N] [--participants 1,3,6] [--no-joiner] [--before DIR]
 
 With --before, each window run is followed by the same run of another build's program (DIR holds its TalvenXR, a
 copy of src/Talven.Desktop/bin/Release/net10.0 kept from before a change), so both builds meet the same minutes' load;
@@ -41,15 +43,17 @@ BENCH = os.path.join(ROOT, "benchmarks", "Talven.Benchmarks")
 SHOWN = "[Desktop] space shown"
 # Seconds after everybody is in (and the space shows) before the full space's windows count.
 SETTLE = 10.0
+JOINER = "full space, a joiner in a window (3 participants)"
 CUBES = re.compile(r"\[Canvases\] 1,000 cubes\s+kept\s+([\d.]+) ms")
 REPORT = re.compile(r"\[Frames\] to frame (\d+) in '([^']*)': median ([\d.]+) ms, p99 ([\d.]+) ms, "
                     r"main-thread allocation median (\d+) B, world canvases drawn (\d+)(?:, draw calls (\d+), shadow casters (\d+))?(?:, still \d+)?; ms a frame: (.*)")
 
 
-def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None, program=PROGRAM):
+def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None, program=PROGRAM, leader=None):
     """One program run: its last report windows in the scene asked for. With settings the run has a server of its own
     (the program's embedded one otherwise); with ready, only the windows after that line count. Joiners are headless
-    programs of the demo account in the same session, each talking (--microphone tone) and walking to and fro (--wander)."""
+    programs of the demo account in the same session, each talking (--microphone tone) and walking to and fro (--wander).
+    With leader (its arguments), a headless program opens the session first and the measured one joins it."""
     home = tempfile.mkdtemp(prefix="talven-frames-")
     server, others, timed, joined = None, [], [], {}
     try:
@@ -62,6 +66,19 @@ def run(args, scene, seconds, windows, joiners=0, settings=(), ready=None, progr
             backend = ["--server", "http://127.0.0.1:%d" % port]
         else:
             backend = ["--server-data", os.path.join(home, "server")]
+        if leader:
+            # The session's host on another machine: the measured program joins once it shows the space.
+            log = open(os.path.join(home, "leader.log"), "w")
+            others.append(subprocess.Popen([PROGRAM, "--headless", "--seconds", str(seconds + 60)] + leader + backend,
+                                           env=environment(home, "leader"), stdout=log, stderr=subprocess.STDOUT, start_new_session=True))
+            log.close()
+            bound = time.monotonic() + seconds
+            while not shown(os.path.join(home, "leader.log")) and time.monotonic() < bound and others[-1].poll() is None:
+                time.sleep(1)
+            if not shown(os.path.join(home, "leader.log")):
+                print("%s: the session's host did not show the space; no report windows taken" % " ".join(args))
+                return []
+            lower(others[-1].pid)
         host = subprocess.Popen([program, "--frame-report", "--seconds", str(seconds)] + backend + args,
                                 env=environment(home, "host"), stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
         for i in range(joiners):
@@ -195,6 +212,7 @@ def main():
     parser.add_argument("--space-seconds", type=int, default=600, help="the full space's runs' bound; each ends once its windows are taken")
     parser.add_argument("--copies", type=int, default=3, help="how many of each of the demo space's items the full space holds")
     parser.add_argument("--participants", default="1,3,6", help="the full space's participants to measure, the host among them")
+    parser.add_argument("--no-joiner", action="store_true", help="leave out the joined participant's program in a window")
     parser.add_argument("--before", help="a folder with another build's TalvenXR, run in the window after each window run")
     parser.add_argument("--before-first", action="store_true", help="run the other build before each window run instead, to see what the order costs")
     options = parser.parse_args()
@@ -207,23 +225,27 @@ def main():
     if not os.environ.get("DISPLAY"):
         os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", sys.executable] + sys.argv)
     full = ("Demo:FullSpaceCopies=%d" % options.copies,)
-    scenes = [("empty room", ["--demo", "engine"], "Start", 20, 2, 0, (), None),
-              ("reception room", [], "Platform_PC", 25, 2, 0, (), None)]
+    space = ["--demo", "space", "--space", "Full space"]
+    scenes = [("empty room", ["--demo", "engine"], "Start", 20, 2, 0, (), None, None),
+              ("reception room", [], "Platform_PC", 25, 2, 0, (), None, None)]
     for participants in (int(p) for p in options.participants.split(",")):
         scenes.append(("full space, %d participant%s" % (participants, "" if participants == 1 else "s"),
-                       ["--demo", "space", "--space", "Full space"], "Space Demo", options.space_seconds, 3, participants - 1, full,
-                       SHOWN))
+                       space, "Space Demo", options.space_seconds, 3, participants - 1, full, SHOWN, None))
+    if not options.no_joiner:
+        # A joined participant's own program in a window, talking and walking, beside a headless host and another joiner.
+        scenes.append((JOINER, ["--demo", "space", "--join", "--microphone", "tone", "--wander"], "Space Demo", options.space_seconds, 3, 1,
+                       full, SHOWN, space))
     results = {}
     for _ in range(options.rounds):
-        for name, args, scene, seconds, windows, joiners, settings, ready in scenes:
+        for name, args, scene, seconds, windows, joiners, settings, ready, leader in scenes:
             for headless in (False, True):
                 key = name + (", headless" if headless else ", window")
                 if before and not headless and options.before_first:
-                    results.setdefault(key + ", before", []).extend(run(args, scene, seconds, windows, joiners, settings, ready, before))
+                    results.setdefault(key + ", before", []).extend(run(args, scene, seconds, windows, joiners, settings, ready, before, leader))
                 results.setdefault(key, []).extend(run(args + (["--headless"] if headless else []), scene, seconds, windows, joiners, settings,
-                                                       ready))
+                                                       ready, leader=leader))
                 if before and not headless and not options.before_first:
-                    results.setdefault(key + ", before", []).extend(run(args, scene, seconds, windows, joiners, settings, ready, before))
+                    results.setdefault(key + ", before", []).extend(run(args, scene, seconds, windows, joiners, settings, ready, before, leader))
     with open("/proc/loadavg") as f:
         print("load %s" % f.read().split()[0])
     medians = {key: summary(key, reports) for key, reports in results.items()}
@@ -244,6 +266,11 @@ def main():
             print("full space / reception room%s: %.1fx" % (label, space / reception))
         if space and cubes:
             print("full space / 1,000 cubes%s: %.1fx" % (label, space / cubes))
+        # Each full-space case against the reception room of the same run: the host alone, three participants, a joiner.
+        for case in ("full space, 1 participant", "full space, 3 participants", JOINER):
+            value = medians.get(case + ", window" + suffix)
+            if value and reception:
+                print("%s / reception room%s: %.1fx" % (case, label, value / reception))
 
 
 if __name__ == "__main__":
