@@ -75,6 +75,9 @@ public sealed class DesktopApp
     public static readonly TimeSpan StartingServerStopBound = TimeSpan.FromMilliseconds(100);
 
     private static volatile bool _quitSignalled;
+    // Whether the frames have begun: a quit signal before them ends the process at once (BeforeFrames, FramesRun, QuitBeforeFrames).
+    private int _phase;
+    private const int BeforeFrames = 0, FramesRun = 1, QuitBeforeFrames = 2;
     // The embedded server of this run, for a quit signal that comes while it still starts, or in the middle of a step.
     private EmbeddedServer? _server;
 
@@ -137,6 +140,7 @@ public sealed class DesktopApp
         BackendAddress = null;
         DesktopFailure.Reset();
         _quitSignalled = false;
+        _phase = BeforeFrames;
         _endStateLogged = false;
         EmbeddedServer? server = null;
         foreach (var (program, path) in _options.ProgramPaths) ProgramLocator.Configure(program, path);
@@ -218,6 +222,14 @@ public sealed class DesktopApp
     private void OnQuitSignal(PosixSignalContext context)
     {
         context.Cancel = true;
+        // Before the frames nothing of the application has started, and the window may take a while yet to open: the
+        // server's start is given up within its bound and the process ends here, without waiting for the main thread.
+        if (Interlocked.CompareExchange(ref _phase, QuitBeforeFrames, BeforeFrames) == BeforeFrames)
+        {
+            Log.Info("[Desktop] quitting before the first frame");
+            StopServer();
+            Environment.Exit(ExitCode(0));
+        }
         _quitSignalled = true;
         // Nothing uses a server that does not listen yet: its start (the seeding above all) is given up at once rather
         // than after the last frame.
@@ -431,8 +443,7 @@ public sealed class DesktopApp
 
     private int RunFrames(EmbeddedServer? server)
     {
-        // A quit signal before the window opened: nothing has started that needs stopping in order.
-        if (_quitSignalled) return 0;
+        int windowFailed = 0;
         if (!_options.Headless)
         {
             try
@@ -442,14 +453,12 @@ public sealed class DesktopApp
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
-                return 3;
-            }
-            if (_quitSignalled)
-            {
-                EngineWindow.Close();
-                return 0;
+                windowFailed = 3;
             }
         }
+        // From here a quit signal ends the frames in order; one that came before is ending the process on its own thread.
+        if (Interlocked.CompareExchange(ref _phase, FramesRun, BeforeFrames) != BeforeFrames) Thread.Sleep(Timeout.Infinite);
+        if (windowFailed != 0) return windowFailed;
         EngineLoop.Initialize(new EngineOptions { Headless = _options.Headless, UseRealClock = !_options.Headless });
         // The software renderer spends a frame's whole processor time drawing a picture again that has not changed. The
         // frame report times drawn frames, so it draws every one.
