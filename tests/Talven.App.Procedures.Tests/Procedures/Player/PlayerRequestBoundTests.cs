@@ -53,6 +53,24 @@ public sealed class PlayerRequestBoundTests : IDisposable
         Assert.Equal(changed + 1, _room.Uploads.Count);
     }
 
+    [Fact]
+    public void A_history_the_store_did_not_keep_is_stored_anew_when_asked_again()
+    {
+        JoinAllAndPlay();
+        var master = _room.Master;
+        var upload = master.UploadTemporary!;
+        int calls = 0;
+        master.UploadTemporary = bytes => ++calls == 1 ? Task.FromResult<string?>(null) : upload(bytes);
+        _room.Handlers(master)[0].Ready();
+        _room.Settle("an operation completed, so the history changed");
+        var asker = _room.Players[1].NetworkSync!;
+        asker.RequestProcedureState();
+        _room.Settle("the answer without a history");
+        asker.RequestProcedureState();
+        _room.Settle("the answer with it");
+        Assert.Equal(2, calls);
+    }
+
     public static TheoryData<int, int, int[]> Nowhere => new()
     {
         { 99, 0, [] },

@@ -88,6 +88,25 @@ public sealed class PlayerTargetTests : IDisposable
         Assert.Equal(new[] { "-1:-1: {1}" }, _player.PlaybackHistory.Entries.Select(e => e.StateTarget.ToString()));
     }
 
+    [Theory]
+    [InlineData(false, "0:0: {0} |0:3: {} E#1")]
+    [InlineData(true, "0:0: {0} ")]
+    public void Cutting_the_history_at_a_position_keeps_what_leads_to_it_and_its_own_event_jumps_unless_asked(bool clearEvents, string kept)
+    {
+        _player.AddPlaybackStep(T(0, 0, 0), null, -1);
+        _player.AddPlaybackStep(T(0, 3), "E#1", 1);
+        _player.AddPlaybackStep(T(0, 3, 0), null, -1);
+        _player.AddPlaybackStep(T(1, 0, 0), null, -1);
+        static string Of(IEnumerable<ProcedurePlayer.ProcedurePlaybackStep> entries) =>
+            string.Join("|", entries.Select(e => e.StateTarget + " " + e.EventConfigurationId));
+        // A position's entries: all at its step, or those with exactly its completions.
+        Assert.Equal("0:3: {} E#1|0:3: {0} ", Of(_player.GetPlaybackHistoryForState(T(0, 3))));
+        Assert.Equal("0:3: {} E#1", Of(_player.GetPlaybackHistoryForDetailedState(T(0, 3))));
+
+        _player.ClearPlaybackHistoryFromState(T(0, 3), clearEvents);
+        Assert.Equal(kept, Of(_player.PlaybackHistory.Entries));
+    }
+
     [Fact]
     public void Merging_requests_on_the_master_grows_one_target_and_drops_what_adds_nothing_or_comes_late()
     {
