@@ -52,7 +52,7 @@ public sealed class RelayRoomStateTests
         Assert.Equal([4], entry.Properties["secret"]);
         Assert.False(entry.Properties.ContainsKey("mode"));
         // A lobby key's new value is listed without the keys being sent again.
-        shown.Invoke("SetRoomProperties", new Dictionary<string, byte[]?> { ["secret"] = [5] }, null);
+        shown.Invoke("SetRoomProperties", new Dictionary<string, byte[]?> { ["secret"] = [5], ["unlisted"] = [6] }, null);
         Assert.Equal([5], Lobby().Single(e => e.Name == "shown").Properties["secret"]);
         second.Leave();
         Assert.Equal(1, Lobby().Single(e => e.Name == "shown").PlayerCount);
@@ -99,7 +99,10 @@ public sealed class RelayRoomStateTests
         typed.Create("r", new RoomOptionsWire { Password = "open sesame" }, joinIfExists: true);
         var credited = _rig.Connected("credited");
         credited.Create("r", new RoomOptionsWire { Password = "wrong", Credential = "open sesame" }, joinIfExists: true);
-        Assert.Equal([2, 3, 4, 5, 6], new[] { right, traveller, creator, typed, credited }.Select(p => p.Actor));
+        // A member travelling on with its group presents the stored value as its credential.
+        var group = _rig.Connected("group");
+        group.Create("r", new RoomOptionsWire { Password = Hash("its own"), Credential = stored }, joinIfExists: true);
+        Assert.Equal([2, 3, 4, 5, 6, 7], new[] { right, traveller, creator, typed, credited, group }.Select(p => p.Actor));
         // The password never reaches a member.
         Assert.DoesNotContain(stored, Encoding.UTF8.GetString(right.Last("Joined").Args[0]));
     }
@@ -122,7 +125,11 @@ public sealed class RelayRoomStateTests
         var other = _rig.Connected("other");
         other.Join("r", "pw");
         Assert.True(other.InRoom);
-        _rig.Clock.Advance(TimeSpan.FromSeconds(new RoomServiceSettings().PasswordWindowSeconds + 1));
+        int window = new RoomServiceSettings().PasswordWindowSeconds;
+        _rig.Clock.Advance(TimeSpan.FromSeconds(window / 2));
+        guesser.Join("r", "pw");
+        Assert.False(guesser.InRoom);
+        _rig.Clock.Advance(TimeSpan.FromSeconds(window / 2 + 1));
         guesser.Join("r", "pw");
         Assert.True(guesser.InRoom);
     }
