@@ -165,27 +165,33 @@ public sealed class EngineUIRenderer : IUIRenderer
         var pixelScale = new Vector2(w / MathF.Max(rect.Width, 1e-6f), h / MathF.Max(rect.Height, 1e-6f));
         var model = Matrix4x4.CreateScale(rect.Width, rect.Height, 1f) * Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0f) * root.Transform.LocalToWorldMatrix;
         // A layout pass that sets the same rect again can leave it a rounding error off: that is no change to draw.
-        bool stale = !KeepsPictures || target.DrawnVersion != target.Texture.ContentVersion || !Near(picture.Rect, rect) || !Near(picture.Scale, pixelScale)
-            || !SameLayers(picture, root, layers) || !SameSources(picture);
+        bool sameDraws = KeepsPictures && picture.Converted && target.DrawnVersion == target.Texture.ContentVersion && Near(picture.Rect, rect)
+            && Near(picture.Scale, pixelScale) && SameLayers(picture, root, layers);
+        bool stale = !sameDraws || !SameSources(picture);
         // A changed picture that no camera can see waits until one can, the first one too (until then it shows nowhere).
         if (stale && SeenByAnyCamera(model, root.SceneObject.Layer))
         {
             var list = picture.List;
-            picture.Forget();
-            list.Clear();
-            for (int i = 0; i < layers.Count; i++)
+            // A new picture in a texture it samples (a video's next frame) changes no quad: the converted ones are drawn again.
+            if (sameDraws) picture.Sources.Clear();
+            else
             {
-                var layer = layers[i];
-                if (!ReferenceEquals(layer.WorldSurface, root)) continue;
-                var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
-                Convert(layer.DrawList, list, new PointMap(toRoot, rect.Min, pixelScale), pixelScale.Y);
-                picture.Layers.Add(new LayerStamp(layer, layer.DrawListVersion, toRoot));
+                picture.Forget();
+                list.Clear();
+                for (int i = 0; i < layers.Count; i++)
+                {
+                    var layer = layers[i];
+                    if (!ReferenceEquals(layer.WorldSurface, root)) continue;
+                    var toRoot = layer.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
+                    Convert(layer.DrawList, list, new PointMap(toRoot, rect.Min, pixelScale), pixelScale.Y);
+                    picture.Layers.Add(new LayerStamp(layer, layer.DrawListVersion, toRoot));
+                }
+                picture.Rect = rect;
+                picture.Scale = pixelScale;
+                picture.Shows = AnyShows(list);
+                picture.Converted = true;
+                PicturesConverted++;
             }
-            picture.Rect = rect;
-            picture.Scale = pixelScale;
-            picture.Shows = AnyShows(list);
-            picture.Converted = true;
-            PicturesConverted++;
             if (picture.Shows) Graphics.RenderDrawList(list, target.Texture, Color.Clear);
             else Graphics.ClearTarget(target.Texture, Color.Clear);
             target.Texture.ContentVersion++;

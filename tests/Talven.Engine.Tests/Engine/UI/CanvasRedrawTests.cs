@@ -124,6 +124,26 @@ public class CanvasRedrawTests : EngineTestBase
     }
 
     [Fact]
+    public void A_new_picture_in_a_texture_it_shows_draws_the_canvas_again_without_converting_its_quads()
+    {
+        var b = MakeBoard();
+        int drawn = Renderer.WorldPicturesDrawn, converted = Renderer.PicturesConverted;
+        Fill(b.PictureTexture, new Color(1f, 1f, 0f));
+        Host.Step(1);
+        Assert.Equal(drawn + 1, Renderer.WorldPicturesDrawn);
+        Assert.Equal(converted, Renderer.PicturesConverted);
+        Assert.Equal(new Color32(255, 255, 0, 255), CanvasPixel(b, new Vector2(50, -25)));
+
+        // A change to its quads as well converts them again.
+        Fill(b.PictureTexture, new Color(0f, 1f, 0f));
+        b.Label.Text = "second";
+        Host.Step(1);
+        Assert.Equal(drawn + 2, Renderer.WorldPicturesDrawn);
+        Assert.Equal(converted + 1, Renderer.PicturesConverted);
+        Assert.Equal(new Color32(0, 255, 0, 255), CanvasPixel(b, new Vector2(50, -25)));
+    }
+
+    [Fact]
     public void A_canvas_out_of_every_camera_s_view_waits_and_is_drawn_when_seen()
     {
         var b = MakeBoard();
