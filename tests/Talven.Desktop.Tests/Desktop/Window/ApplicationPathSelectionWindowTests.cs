@@ -92,7 +92,8 @@ public sealed class ApplicationPathSelectionWindowTests
         program.WaitToSee(Path.Combine(dir, "placed.png"), MenuShown, "the new note's menu", TimeSpan.FromSeconds(30));
     }
 
-    private static bool CloseShown(Screenshot s) => s.Pixel(ContentListClose.X, ContentListClose.Y) is var (r, g, b) && r < 110 && g is > 110 and < 180 && b > 210;
+    // The list windows' button blue (31, 107, 217), and its edge blended into the white window: not the sky's paler blue.
+    private static bool CloseShown(Screenshot s) => s.Pixel(ContentListClose.X, ContentListClose.Y) is var (r, g, b) && r < 110 && g is > 90 and < 180 && b > 200;
 
     private static bool MenuAtBottom(Screenshot s) => s.Pixel(DeleteAtBottom.X, DeleteAtBottom.Y) is var (r, _, b) && r > 220 && r - b > 20;
 
