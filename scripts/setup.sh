@@ -18,6 +18,8 @@ command -v chromium-headless-shell >/dev/null 2>&1 || need+=(chromium-headless-s
 # Voice codes through the system's Opus library, which the codec package opens by its unversioned name (libopus.so,
 # from the -dev package); without it the package's managed codec allocates 30-140 KB a voice frame.
 dpkg -s libopus-dev >/dev/null 2>&1 || need+=(libopus-dev)
+# The model importer decodes Draco-compressed meshes with the package's command-line decoder.
+command -v draco_decoder >/dev/null 2>&1 || need+=(draco)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "[setup] installing: ${need[*]}"

@@ -80,4 +80,10 @@ public sealed class GltfImportSettings
 
     /// <summary>Decodes KTX2 textures; without one a model that needs them is refused.</summary>
     public IGltfTextureDecoder? Ktx2Decoder { get; set; } = Ktx2Decoding.Decoder;
+
+    /// <summary>The Draco command-line decoder, by name on the search path or by full path.</summary>
+    public string DracoDecoder { get; set; } = "draco_decoder";
+
+    /// <summary>How long one compressed primitive may take to decode.</summary>
+    public TimeSpan DracoDecodeTimeout { get; set; } = TimeSpan.FromSeconds(30);
 }

@@ -7,30 +7,21 @@ namespace Talven.Engine.Gltf;
 
 /// <summary>
 /// Reads a glTF or GLB (with SharpGLTF) into engine-space data. Runs off the main thread and makes
-/// no engine objects. Draco meshes and KTX2 textures without a decoder are refused here.
+/// no engine objects. Draco meshes are decoded first; KTX2 textures without a decoder are refused here.
 /// </summary>
 internal static class GltfModelReader
 {
     public static GltfParsedModel Read(byte[] data, string sourceName, string? baseDirectory, GltfImportSettings settings, CancellationToken ct)
     {
         var doc = GltfDocument.Parse(GltfContainer.ReadJson(data));
-        GltfNodeTree.Check(doc.NodeChildren, sourceName);
-        // Each draw call costs the window a frame's share; past the bound the file would hold the main thread.
-        if (settings.MaxDrawCalls is { } maxDrawCalls && doc.DrawCalls > maxDrawCalls)
-            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, doc.DrawCalls, maxDrawCalls));
-        if (settings.MaxTriangles is { } maxTriangles && doc.Triangles + doc.PointsAndLines > maxTriangles)
-            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, doc.Triangles + doc.PointsAndLines, maxTriangles));
-        // A sparse accessor needs no buffer, so a file of a few hundred bytes can name millions of vertices.
-        if (settings.MaxVertices is { } maxVertices && doc.Vertices > maxVertices)
-            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.VertexLimitMessage, doc.Vertices, maxVertices));
-        if (settings.MaxUnbackedVertices is { } maxUnbacked && doc.UnbackedVertices > maxUnbacked)
-            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.UnbackedVertexLimitMessage, doc.UnbackedVertices, maxUnbacked));
-        if (settings.MaxAnimationKeys is { } maxKeys && doc.AnimationKeys > maxKeys)
-            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.AnimationKeyLimitMessage, doc.AnimationKeys, maxKeys));
-        if (doc.RequiresDraco)
-            throw new GltfImportException($"'{sourceName}' uses Draco mesh compression ({GltfDocument.Draco}) and no Draco decoder is available.");
+        // Draco accessors have no buffer view until decoded, so only the declared counts are bounded before the decoder runs.
         if (doc.UsesDraco)
-            settings.Logger?.Log(LogType.Warning, $"'{sourceName}' has Draco-compressed meshes; no Draco decoder is available, so their uncompressed fallback data is used.");
+        {
+            CheckBounds(doc, sourceName, settings, unbacked: false);
+            var decoded = GltfDracoDecoder.Decode(data, sourceName, baseDirectory, settings, ct);
+            if (!ReferenceEquals(decoded, data)) doc = GltfDocument.Parse(GltfContainer.ReadJson(data = decoded));
+        }
+        CheckBounds(doc, sourceName, settings, unbacked: true);
         foreach (var ext in doc.ExtensionsRequired)
             if (ext is not (GltfDocument.BasisU or GltfDocument.Variants or GltfDocument.Draco) && !Schema.ExtensionsFactory.SupportedExtensions.Contains(ext))
                 throw new GltfImportException($"'{sourceName}' requires the extension {ext}, which the importer does not support.");
@@ -68,6 +59,23 @@ internal static class GltfModelReader
         return parsed;
     }
 
+    private static void CheckBounds(GltfDocument doc, string sourceName, GltfImportSettings settings, bool unbacked)
+    {
+        GltfNodeTree.Check(doc.NodeChildren, sourceName);
+        // Each draw call costs the window a frame's share; past the bound the file would hold the main thread.
+        if (settings.MaxDrawCalls is { } maxDrawCalls && doc.DrawCalls > maxDrawCalls)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.DrawCallLimitMessage, doc.DrawCalls, maxDrawCalls));
+        if (settings.MaxTriangles is { } maxTriangles && doc.Triangles + doc.PointsAndLines > maxTriangles)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.TriangleLimitMessage, doc.Triangles + doc.PointsAndLines, maxTriangles));
+        // A sparse accessor needs no buffer, so a file of a few hundred bytes can name millions of vertices.
+        if (settings.MaxVertices is { } maxVertices && doc.Vertices > maxVertices)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.VertexLimitMessage, doc.Vertices, maxVertices));
+        if (unbacked && settings.MaxUnbackedVertices is { } maxUnbacked && doc.UnbackedVertices > maxUnbacked)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.UnbackedVertexLimitMessage, doc.UnbackedVertices, maxUnbacked));
+        if (settings.MaxAnimationKeys is { } maxKeys && doc.AnimationKeys > maxKeys)
+            throw new GltfImportException(string.Format(System.Globalization.CultureInfo.InvariantCulture, settings.AnimationKeyLimitMessage, doc.AnimationKeys, maxKeys));
+    }
+
     internal static ModelRoot Parse(byte[] data, string sourceName, string? baseDirectory)
     {
         var context = ReadContext.Create(uri => ReadExternal(uri, baseDirectory));
@@ -86,7 +94,7 @@ internal static class GltfModelReader
     }
 
     /// <summary>External buffers and images are read from the model's folder and never from outside it.</summary>
-    private static ArraySegment<byte> ReadExternal(string uri, string? baseDirectory)
+    internal static ArraySegment<byte> ReadExternal(string uri, string? baseDirectory)
     {
         if (baseDirectory is null)
             throw new GltfImportException($"The model refers to the external file '{uri}', but it was given as bytes without a folder to read it from.");

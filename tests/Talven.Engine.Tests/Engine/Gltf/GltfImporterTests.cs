@@ -196,7 +196,6 @@ public class GltfImporterTests : EngineTestBase
         { "garbage", "neither a binary glTF" },
         { "truncated", "truncated" },
         { "not json", "cannot be parsed" },
-        { "draco", "Draco" },
         { "required unknown", "EXT_made_up" },
     };
 
@@ -211,12 +210,6 @@ public class GltfImporterTests : EngineTestBase
             "garbage" => new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 },
             "truncated" => glb[..30],
             "not json" => "{ this is not json"u8.ToArray(),
-            "draco" => SampleModels.Glb(SampleModels.Hierarchy(), j =>
-            {
-                j["extensionsUsed"]!.AsArray().Add("KHR_draco_mesh_compression");
-                j["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression");
-                return j;
-            }),
             _ => SampleModels.Glb(SampleModels.Hierarchy(), j => { j["extensionsUsed"] = new JsonArray("EXT_made_up"); j["extensionsRequired"] = new JsonArray("EXT_made_up"); return j; }),
         };
         var logger = new CollectingGltfLogger();
@@ -228,14 +221,22 @@ public class GltfImporterTests : EngineTestBase
     }
 
     [Fact]
-    public void Optional_draco_compression_falls_back_to_the_uncompressed_data_with_a_warning()
+    public void Optional_draco_compression_without_a_decoder_falls_back_to_the_uncompressed_data_with_a_warning()
     {
-        var glb = SampleModels.Glb(SampleModels.Hierarchy(), j => { j["extensionsUsed"]!.AsArray().Add("KHR_draco_mesh_compression"); return j; });
+        // Every primitive names Draco data (never read) and keeps its plain accessors, as the extension's fallback allows.
+        var glb = SampleModels.Glb(SampleModels.Hierarchy(), j =>
+        {
+            j["extensionsUsed"]!.AsArray().Add("KHR_draco_mesh_compression");
+            foreach (var p in j["meshes"]!.AsArray().SelectMany(m => m!["primitives"]!.AsArray()))
+                p!["extensions"] = new JsonObject { ["KHR_draco_mesh_compression"] = new JsonObject { ["bufferView"] = 0, ["attributes"] = new JsonObject { ["POSITION"] = 0 } } };
+            return j;
+        });
         var logger = new CollectingGltfLogger();
-        using var import = Load(glb, new GltfImportSettings { Logger = logger });
+        var missing = Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"), "draco_decoder");
+        using var import = Load(glb, new GltfImportSettings { Logger = logger, DracoDecoder = missing });
         Assert.True(import.Success, import.Error);
         Assert.Equal(8, import.Meshes[0].VertexCount);
-        Assert.Contains(logger.Items, i => i.Type == LogType.Warning && i.Message.Contains("Draco"));
+        Assert.Contains(logger.Items, i => i.Type == LogType.Warning && i.Message.Contains("install the draco package") && i.Message.Contains("fallback"));
     }
 
     [Fact]
