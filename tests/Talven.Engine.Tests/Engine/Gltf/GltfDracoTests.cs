@@ -11,11 +11,11 @@ namespace Talven.Tests.Engine.Gltf;
 
 public class GltfDracoTests : EngineTestBase
 {
-    // A small pyramid in glTF space: a square base and an apex, each vertex with its own normal and texture coordinate.
+    // A small pyramid in glTF space, wound outwards: a square base and an apex, each vertex with its own normal and texture coordinate.
     private static readonly Vector3[] Positions = { new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), new(0.5f, 0.75f, 0.5f) };
     private static readonly Vector3[] Normals = Positions.Select(p => Vector3.Normalize(p - new Vector3(0.5f, 0.25f, 0.5f))).ToArray();
     private static readonly Vector2[] Uvs = { new(0, 0), new(1, 0), new(1, 1), new(0, 1), new(0.5f, 0.25f) };
-    private static readonly int[] Indices = { 0, 2, 1, 0, 3, 2, 0, 1, 4, 1, 2, 4, 2, 3, 4, 3, 0, 4 };
+    private static readonly int[] Indices = { 0, 1, 2, 0, 2, 3, 0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0 };
 
     private const string Extension = "KHR_draco_mesh_compression";
 
