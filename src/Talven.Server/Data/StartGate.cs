@@ -12,6 +12,8 @@ public sealed class StartGate : DbConnectionInterceptor
 {
     private readonly AsyncLocal<bool> _startWork = new();
     private TaskCompletionSource _schema = Done(), _ready = Done();
+    // The pieces of the start's work still under way while the gate is held.
+    private int _pending;
 
     /// <summary>Completes once the schema is current (the second route's client may then be written).</summary>
     public Task Schema => _schema.Task;
@@ -24,11 +26,31 @@ public sealed class StartGate : DbConnectionInterceptor
     {
         _schema = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _pending, 1);
+    }
+
+    /// <summary>
+    /// One more piece of the start's work for the gate to wait for, each ended by an <see cref="Open"/>; false when the
+    /// gate is not held (any more), and the piece is not waited for.
+    /// </summary>
+    public bool Expect()
+    {
+        int pending;
+        do
+        {
+            pending = Volatile.Read(ref _pending);
+            if (pending <= 0) return false;
+        } while (Interlocked.CompareExchange(ref _pending, pending + 1, pending) != pending);
+        return true;
     }
 
     public void SchemaDone() => _schema.TrySetResult();
 
-    public void Open() => _ready.TrySetResult();
+    /// <summary>A piece of the start's work is done: the gate opens with the last.</summary>
+    public void Open()
+    {
+        if (Interlocked.Decrement(ref _pending) <= 0) _ready.TrySetResult();
+    }
 
     public void Fail(Exception e)
     {

@@ -10,14 +10,43 @@ namespace Talven.Server.Identity;
 /// page of this server, whose port can change between starts.
 /// </summary>
 internal sealed class SecondRouteClientRegistrar(IServiceProvider services, ServerUrls urls, IOptions<ServerSettings> options, Data.StartGate gate,
-    ILogger<SecondRouteClientRegistrar> log) : IHostedLifecycleService
+    IHostApplicationLifetime lifetime, ILogger<SecondRouteClientRegistrar> log) : IHostedLifecycleService
 {
+    private Task _registration = Task.CompletedTask;
+
     public async Task StartedAsync(CancellationToken cancellationToken)
+    {
+        if (options.Value.Identity.SecondRoute.ClientId.Trim().Length == 0)
+            return;
+        // Beside the start's work under way it is a piece of it, which the database's users wait for and the server's start
+        // does not: its first use of the identity store costs a few hundred milliseconds of compiling.
+        if (gate.Expect())
+        {
+            _registration = Task.Run(() => RegisterBesideStartAsync(lifetime.ApplicationStopping), CancellationToken.None);
+            return;
+        }
+        await RegisterAsync(cancellationToken);
+    }
+
+    private async Task RegisterBesideStartAsync(CancellationToken ct)
+    {
+        try
+        {
+            await RegisterAsync(ct);
+            gate.Open();
+        }
+        catch (Exception e)
+        {
+            gate.Fail(e);
+            if (e is not OperationCanceledException)
+                log.LogError("[Identity] The second sign-in route's client was not registered; the database is not used until a start succeeds: {Cause}", e.Message);
+        }
+    }
+
+    private async Task RegisterAsync(CancellationToken cancellationToken)
     {
         var settings = options.Value.Identity;
         var clientId = settings.SecondRoute.ClientId.Trim();
-        if (clientId.Length == 0)
-            return;
         // Part of the start: its client is in before any request that uses the database, once the schema is current.
         await gate.Schema.WaitAsync(cancellationToken);
         gate.EnterStartWork();
@@ -55,6 +84,11 @@ internal sealed class SecondRouteClientRegistrar(IServiceProvider services, Serv
     public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    // A registration still under way ends with the stopping token before the services it uses go.
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        try { await _registration.WaitAsync(cancellationToken); }
+        catch (OperationCanceledException) { }
+    }
     public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

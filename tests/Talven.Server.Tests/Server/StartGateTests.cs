@@ -32,6 +32,25 @@ public sealed class StartGateTests
         await Opening(gate);
     }
 
+    // The second route's registration goes on beside the start's work once the server listens: the gate opens with the last piece.
+    [Fact]
+    public async Task A_piece_of_start_work_expected_while_held_keeps_the_gate_until_it_ends_too()
+    {
+        var gate = new StartGate();
+        gate.Hold();
+        Assert.True(gate.Expect());
+        var request = Opening(gate);
+
+        gate.Open();
+        await Task.Delay(20);
+        Assert.False(request.IsCompleted);
+        gate.Open();
+        await request;
+        // Once open, a later piece is not waited for.
+        Assert.False(gate.Expect());
+        Assert.False(new StartGate().Expect());
+    }
+
     [Fact]
     public async Task A_failed_start_fails_what_waits_and_what_comes_after_with_its_cause()
     {
