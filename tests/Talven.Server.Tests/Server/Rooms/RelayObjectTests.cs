@@ -280,6 +280,9 @@ public sealed class RelayObjectTests
         peers[1].Leave();
         peers[2].Invoke("Voice", 3001, new byte[] { 5 });
         Assert.Equal(3, peers[0].Last("Voice").Arg<int>(0));
+        // A talker's frame on a view of another goes nowhere.
+        peers[2].Invoke("Voice", 1001, new byte[] { 6 });
+        Assert.Equal(3001, peers[0].Last("Voice").Arg<int>(1));
     }
 
     private static (int View, int Owner, int Previous) Ownership(RelayPeer p)
