@@ -14,8 +14,8 @@ namespace Talven.Server.Identity;
 /// </summary>
 public sealed class AccessTokenCache(TimeProvider clock)
 {
-    /// <summary>More tokens than this at once and those run out are dropped, then all if that was not enough.</summary>
-    public const int MaxTokens = 20_000;
+    /// <summary>More tokens than this (a few KB each) and those run out are dropped, then all if that was not enough.</summary>
+    public const int MaxTokens = 4096;
 
     private readonly ConcurrentDictionary<string, Entry> _tokens = new(StringComparer.Ordinal);
 
