@@ -83,22 +83,24 @@ public sealed class ApplicationPathWindowTests
             StartVirtualSession(host, dir);
             string room = host.LineAfter("[Session] created room ");
 
-            // The user walks and looks as the intro taught: W walks towards the room's far wall, a right-button drag
-            // turns the view, and turning back faces the wall again.
+            // The user looks and walks as the intro taught: a right-button drag turns the view and turning back faces
+            // the far wall again, then W walks towards it. The turn comes first, while the room's corners are in view:
+            // how far W walks is the hold plus however late a busy machine reads the release, and right before the
+            // wall nothing but its plain paint shows, which a turn does not change.
             host.Focus();
             var before = WaitUntilStill(host, Path.Combine(dir, "room.png"), "the new room at rest");
-            host.Hold("w", TimeSpan.FromMilliseconds(600));
-            var walked = WaitUntilStill(host, Path.Combine(dir, "walked.png"), "the view after the walk");
-            Assert.True(Changed(before, walked) > 0.15, $"W did not walk: {Changed(before, walked):P0} of the picture changed\n{host.Tail()}");
             // The program has seen the release when it reads it, but the drag's last motion turns the view in that same
             // frame, which a busy machine shows seconds later, after any number of alike pictures of the old view: the
             // wait is for the turned view itself.
             host.DragBy(640, 360, 200, 0, 3);
             var turned = WaitUntilStill(host, Path.Combine(dir, "turned.png"), "the view turned by the right-button drag",
-                s => Changed(walked, s) > 0.15);
+                s => Changed(before, s) > 0.15);
             host.DragBy(640, 360, -200, 0, 3);
-            WaitUntilStill(host, Path.Combine(dir, "back.png"), "the view turned back to the wall",
-                s => Changed(walked, s) < Changed(walked, turned) / 2);
+            var back = WaitUntilStill(host, Path.Combine(dir, "back.png"), "the view turned back to the wall",
+                s => Changed(before, s) < Changed(before, turned) / 2);
+            host.Hold("w", TimeSpan.FromMilliseconds(600));
+            var walked = WaitUntilStill(host, Path.Combine(dir, "walked.png"), "the view after the walk");
+            Assert.True(Changed(back, walked) > 0.15, $"W did not walk: {Changed(back, walked):P0} of the picture changed\n{host.Tail()}");
 
             // A second user on this machine: its own login, the same local data, so the host's server and session.
             using var guest = Start(server, dir, display.Display);
