@@ -161,7 +161,7 @@ public sealed class DesktopApp
                 Port = 0,
                 Settings = new Dictionary<string, string?>(_options.ServerSettings),
                 ConfigureLogging = ServerLogging,
-            }, ServerIdleTimeout);
+            }, ServerIdleTimeout, RecordForASecondProgram);
         _server = server;
         // Ctrl+C and SIGTERM quit like closing the window: the last frame ends and everything is stopped in order.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
@@ -306,6 +306,13 @@ public sealed class DesktopApp
             Talven.Streaming.Browser.WebBrowserSettings.Current.AllowedLocalPages.Add(new Uri(address, "/demo/page").ToString());
         }
         _backendReady.TrySetResult(address);
+    }
+
+    // Written the moment the server listens, not when the main thread next runs: a second program started then
+    // would otherwise miss it and open a server of its own on the same database.
+    private void RecordForASecondProgram(Uri address)
+    {
+        if (MayShareServer) SharedServerRecord.Write(ServerRecordFolder, address);
     }
 
     private static void ShowServerFailure(Exception e) =>

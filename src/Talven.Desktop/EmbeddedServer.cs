@@ -28,7 +28,7 @@ public sealed class EmbeddedServer : IDemoServer
     /// <summary>The most a start may take however steadily it goes on.</summary>
     public static readonly TimeSpan StartCap = TimeSpan.FromMinutes(10);
 
-    private EmbeddedServer(LocalServerOptions options, TimeSpan idleTimeout)
+    private EmbeddedServer(LocalServerOptions options, TimeSpan idleTimeout, Action<Uri>? listening)
     {
         _startCancel = new CancellationTokenSource(StartCap);
         var token = _startCancel.Token;
@@ -50,7 +50,7 @@ public sealed class EmbeddedServer : IDemoServer
         // On the pool, so nothing of the start waits for (or resumes on) the main thread.
         _start = Task.Run(() => StartKeepingPortAsync(options, token), token);
         WatchAsync(progress).Forget("[Desktop]", "EmbeddedServer.WatchAsync");
-        Ready = AddressOf(_start, idleTimeout);
+        Ready = AddressOf(_start, idleTimeout, listening);
     }
 
     // A server with a data folder of its own comes back on the port it had, where a second program still looks for it;
@@ -154,10 +154,11 @@ public sealed class EmbeddedServer : IDemoServer
     public static EmbeddedServer Start(string? dataFolder, TimeSpan idleTimeout) =>
         Start(new LocalServerOptions { DataFolder = dataFolder, Port = 0 }, idleTimeout);
 
-    public static EmbeddedServer Start(LocalServerOptions options, TimeSpan idleTimeout)
+    /// <param name="listening">Called on the pool once the server listens, before its address is logged.</param>
+    public static EmbeddedServer Start(LocalServerOptions options, TimeSpan idleTimeout, Action<Uri>? listening = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return new EmbeddedServer(options, idleTimeout);
+        return new EmbeddedServer(options, idleTimeout, listening);
     }
 
     /// <summary>
@@ -214,7 +215,7 @@ public sealed class EmbeddedServer : IDemoServer
         Log.Info("[Desktop] local server stopped");
     }
 
-    private async Task<Uri> AddressOf(Task<LocalServer> start, TimeSpan startTimeout)
+    private async Task<Uri> AddressOf(Task<LocalServer> start, TimeSpan startTimeout, Action<Uri>? listening)
     {
         LocalServer server;
         try
@@ -236,6 +237,8 @@ public sealed class EmbeddedServer : IDemoServer
         }
         // The time-out was for the start only.
         _startCancel.CancelAfter(Timeout.InfiniteTimeSpan);
+        // Before the address is announced, so that whoever sees it finds the server by its record too.
+        listening?.Invoke(server.BaseAddress);
         Log.Info($"[Desktop] local server at {server.BaseAddress}");
         return server.BaseAddress;
     }

@@ -176,6 +176,28 @@ public sealed class EmbeddedServerTests : RuntimeTestBase
     }
 
     [Fact]
+    public void The_listening_server_is_told_of_on_the_pool_while_the_main_thread_is_held()
+    {
+        Uri? told = null;
+        using var listening = new ManualResetEventSlim();
+        var server = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60), address =>
+        {
+            told = address;
+            listening.Set();
+        });
+        try
+        {
+            // The main thread runs no frame meanwhile, as while a scene builds: a second program must still find the server.
+            Assert.True(listening.Wait(StartWait), "the listening server was not told of");
+            Assert.Equal(Host.Wait(server.Ready, StartWait), told);
+        }
+        finally
+        {
+            Assert.True(server.Stop(TimeSpan.FromSeconds(15)));
+        }
+    }
+
+    [Fact]
     public void A_stop_while_the_server_is_still_starting_cancels_it_and_the_next_start_works()
     {
         var server = EmbeddedServer.Start(Options(), TimeSpan.FromSeconds(60));
