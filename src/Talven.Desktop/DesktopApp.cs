@@ -550,7 +550,7 @@ public sealed class DesktopApp
         LogEndStateOnce();
         EngineLoop.Shutdown();
         EngineWindow.Close();
-        Log.Info($"[Desktop] stopped after {_frame} frames, {RenderSystem.FramesRendered} drawn, {RenderSystem.PartialFrames} of them in part");
+        Log.Info($"[Desktop] stopped after {_frame} frames, {RenderSystem.FramesRendered} drawn");
         if (_modelRefused) return ModelRefusedExitCode;
         return _exitCode != 0 ? _exitCode : DesktopFailure.ExitCode != 0 ? DesktopFailure.ExitCode : backendFailure;
     }

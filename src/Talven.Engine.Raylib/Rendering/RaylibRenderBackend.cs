@@ -233,90 +233,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
 
     public bool WaitForEvent(TimeSpan bound) => GlfwEventWait.Wait(bound);
 
-    // The screen's camera picture of the last frame (its samples resolved), the regions this frame draws over it and
-    // the one its screen passes draw in now.
-    private RRenderTexture _scene;
-    private readonly List<ScreenRegion> _sceneRegions = new();
-    private bool _sceneInRegions;
-    private ScreenRegion? _sceneClip;
-
-    public bool KeepsScenePicture => true;
-
-    public bool BeginScene(IReadOnlyList<ScreenRegion>? regions)
-    {
-        _sceneClip = null;
-        _sceneInRegions = false;
-        _sceneRegions.Clear();
-        if (regions is null) return true;
-        int w = ScreenWidth, h = ScreenHeight;
-        if (_scene.Id == 0 || _scene.Texture.Width != w || _scene.Texture.Height != h) return false;
-        // The kept picture over the whole screen, then the region cleared as a frame's screen is: the passes draw it anew.
-        FlushMeshBatch();
-        _screenClearPending = false;
-        FullTargetPass.Begin();
-        GL.DisableFramebuffer();
-        GL.Viewport(0, 0, w, h);
-        GL.SetTexture(_scene.Texture.Id);
-        GL.Begin(7); // quads
-        GL.Color4ub(255, 255, 255, 255);
-        GL.TexCoord2f(0f, 0f);
-        GL.Vertex3f(-1f, -1f, 0f);
-        GL.TexCoord2f(1f, 0f);
-        GL.Vertex3f(1f, -1f, 0f);
-        GL.TexCoord2f(1f, 1f);
-        GL.Vertex3f(1f, 1f, 0f);
-        GL.TexCoord2f(0f, 1f);
-        GL.Vertex3f(-1f, 1f, 0f);
-        GL.End();
-        GL.DrawRenderBatchActive();
-        GL.SetTexture(0);
-        FullTargetPass.End(w, h);
-        GL.ClearColor(0, 0, 0, 255);
-        // Indexed: an enumerator over the interface would be a new object each frame.
-        for (int i = 0; i < regions.Count; i++)
-        {
-            var r = regions[i];
-            if (r.IsEmpty) continue;
-            GL.EnableScissorTest();
-            GL.Scissor(r.X, r.Y, r.Width, r.Height);
-            GL.ClearScreenBuffers();
-            _sceneRegions.Add(r);
-        }
-        GL.DisableScissorTest();
-        _sceneInRegions = true;
-        return true;
-    }
-
-    public void ClipScene(ScreenRegion region) => _sceneClip = region;
-
-    public void EndScene(bool keep)
-    {
-        FlushMeshBatch();
-        ClearScreenIfPending();
-        GL.DrawRenderBatchActive();
-        bool inRegions = _sceneInRegions;
-        _sceneClip = null;
-        _sceneInRegions = false;
-        if (!keep) return;
-        int w = ScreenWidth, h = ScreenHeight;
-        if (_scene.Id == 0 || _scene.Texture.Width != w || _scene.Texture.Height != h)
-        {
-            if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
-            _scene = RL.LoadRenderTexture(w, h);
-            inRegions = false;
-            if (_scene.Id == 0) return;
-        }
-        if (inRegions && _sceneRegions.Count == 0) return;
-        // A multisampled screen resolves only into the same rect of a target its size.
-        GL.BindFramebuffer(FramebufferBlit.ReadFramebuffer, 0);
-        GL.BindFramebuffer(FramebufferBlit.DrawFramebuffer, _scene.Id);
-        if (!inRegions) FramebufferBlit.Blit(0, 0, w, h, 0, 0, w, h, FramebufferBlit.ColorBufferBit);
-        else
-            foreach (var r in _sceneRegions)
-                FramebufferBlit.Blit(r.X, r.Y, r.X + r.Width, r.Y + r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, FramebufferBlit.ColorBufferBit);
-        GL.DisableFramebuffer();
-    }
-
     public int SurfaceVersion { get; private set; }
 
     private int _refreshes;
@@ -357,14 +273,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         var r = pass.PixelRect;
         int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
         GL.Viewport(x, y, w, h);
-        // A frame drawing a region over the kept picture clips the screen's passes, their clear too, to that region.
-        var clip = pass.Target is null ? _sceneClip : null;
-        if (clip is { } region)
-        {
-            int cx = Math.Max(x, region.X), cy = Math.Max(y, region.Y);
-            int cw = Math.Min(x + w, region.X + region.Width) - cx, ch = Math.Min(y + h, region.Y + region.Height) - cy;
-            (x, y, w, h) = (cx, cy, Math.Max(0, cw), Math.Max(0, ch));
-        }
         if (pass.Clear != ClearFlags.Nothing)
         {
             GL.EnableScissorTest();
@@ -375,11 +283,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
             GL.ClearScreenBuffers();
             GL.ColorMask(true, true, true, true);
             GL.DisableScissorTest();
-        }
-        if (clip is not null)
-        {
-            GL.EnableScissorTest();
-            GL.Scissor(x, y, w, h);
         }
         GL.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         GL.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
@@ -737,7 +640,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
     {
         FlushMeshBatch();
         GL.DrawRenderBatchActive();
-        if (_pass.Target is null && _sceneClip is not null) GL.DisableScissorTest();
         GL.ActiveTextureSlot(ShadowUnit);
         GL.DisableTexture();
         GL.ActiveTextureSlot(EnvironmentUnit);
@@ -910,7 +812,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenBlurBack
         _targets.Clear();
         if (_shadowTarget.Id != 0) RL.UnloadRenderTexture(_shadowTarget);
         if (_stillShadowTarget.Id != 0) RL.UnloadRenderTexture(_stillShadowTarget);
-        if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
         _blur.Dispose();
         _equirect.Dispose();
         foreach (var p in _programs.Values) p.Dispose();

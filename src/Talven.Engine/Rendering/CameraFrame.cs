@@ -14,8 +14,6 @@ internal sealed class CameraFrame
     public bool Shadows;
     public ShadowPass ShadowPass;
     public Vector3 Position;
-    // Its place among the screen's passes in the frame's region (see SceneRegion), or -1 for a pass into a texture.
-    public int RegionPass = -1;
 
     public void Clear()
     {

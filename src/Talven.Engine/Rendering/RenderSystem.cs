@@ -37,11 +37,6 @@ public static class RenderSystem
     private static SkyGradient _skyColors;
     private static SkyEnvironment? _environment;
     private static EnvironmentKey _environmentKey;
-    private static readonly SceneRegion Region = new();
-    // The regions this frame draws over the kept camera picture, when it draws only those.
-    private static readonly List<ScreenRegion> DrawRegions = new();
-    private static bool _partial;
-    private static ulong _frameStage;
 
     static RenderSystem() => StaticResets.Register("Rendering.RenderSystem", Reset);
 
@@ -72,17 +67,6 @@ public static class RenderSystem
 
     /// <summary>Frames in a row, up to the last one, that left the picture on the screen (0 when the last frame drew).</summary>
     public static int FramesKeptInRow { get; private set; }
-
-    /// <summary>Frames that drew only regions of the screen over the kept camera picture (see <see cref="LastFrameRegions"/>).</summary>
-    public static int PartialFrames { get; private set; }
-
-    /// <summary>
-    /// The screen regions the last frame drew over the kept camera picture (none when its cameras drew what they had),
-    /// or null when it drew the whole screen.
-    /// </summary>
-    public static IReadOnlyList<ScreenRegion>? LastFrameRegions => _lastPartial ? DrawRegions : null;
-
-    private static bool _lastPartial;
 
     /// <summary>Draw calls the cameras issued in the last frame.</summary>
     public static int LastFrameDrawCalls { get; private set; }
@@ -136,7 +120,6 @@ public static class RenderSystem
         signature.Add(_backend.SurfaceVersion);
         signature.Add(environment.Texture);
         signature.Add(RenderSettings.AmbientIntensity);
-        _frameStage = signature.Value;
         bool drawsIntoTextures = false;
         for (int i = 0; i < FrameCameras.Count; i++)
         {
@@ -148,7 +131,6 @@ public static class RenderSystem
         }
         int cameras = FrameCameras.Count;
         FrameCameras.Clear();
-        if (DrawsRegions) Region.Measure(CameraFrames, cameras, _frameStage, Screen.Width, Screen.Height);
         FrameOverlayOrder.Clear();
         foreach (var o in Graphics.FrameOverlays) InsertStable(FrameOverlayOrder, o, CompareOverlays);
         foreach (var overlay in FrameOverlayOrder) signature.Add(overlay);
@@ -189,21 +171,12 @@ public static class RenderSystem
         DrawGathered(_drawnSignature);
     }
 
-    // Where the window keeps its camera picture, a frame in which only some draws changed draws only their part of the
-    // screen over it. Headless runs, the frame benchmarks and platforms that draw every frame do not keep one.
-    private static bool DrawsRegions => KeepsStillFrames && _backend.KeepsScenePicture;
-
     private static void DrawGathered(ulong signature)
     {
         _drawnSignature = signature;
         FramesKeptInRow = 0;
         _backend.BeginFrame();
         _backend.SetEnvironment(EnsureEnvironment().Texture, RenderSettings.AmbientIntensity);
-        bool regions = DrawsRegions;
-        bool partial = regions && Region.Changed(DrawRegions) && _backend.BeginScene(DrawRegions);
-        if (!partial) _backend.BeginScene(null);
-        _partial = _lastPartial = partial;
-        if (partial) PartialFrames++;
         int draws = 0;
         for (int i = 0; i < _gathered; i++)
         {
@@ -215,10 +188,6 @@ public static class RenderSystem
             if (!lost) cam.RaisePostRender();
         }
         _gathered = 0;
-        _partial = false;
-        _backend.EndScene(regions);
-        if (regions) Region.Keep();
-        else Region.Invalidate();
         LastFrameDrawCalls = draws;
         foreach (var overlay in FrameOverlayOrder) _backend.Draw2D(null, overlay);
         FrameOverlayOrder.Clear();
@@ -383,26 +352,6 @@ public static class RenderSystem
             LastFrameShadowCasters += casters;
         }
 
-        int drawn = 0;
-        // Drawing regions over the kept picture, a screen pass is drawn once in each, with the draws that touch it.
-        if (_partial && target is null && frame.RegionPass >= 0)
-        {
-            foreach (var region in DrawRegions)
-            {
-                _backend.ClipScene(region);
-                drawn += DrawPass(frame, region);
-            }
-        }
-        else drawn = DrawPass(frame, null);
-        if (target is not null) target.ContentVersion++;
-        return drawn;
-    }
-
-    // One camera pass: the opaque draws by queue, the blended ones back to front, then the lines; inside a region only
-    // the draws that touch it.
-    private static int DrawPass(CameraFrame frame, ScreenRegion? region)
-    {
-        var items = frame.Context.Items;
         _backend.BeginPass(frame.Pass);
         _backend.SetLights(frame.Lights, frame.Ambient);
 
@@ -415,11 +364,6 @@ public static class RenderSystem
             (span[i].Surface.Blended ? BlendedOrder : OpaqueOrder).Add(i);
         }
         _sortCameraPosition = frame.Position;
-        if (region is { } clip)
-        {
-            SkipOutside(OpaqueOrder, frame.RegionPass, clip);
-            SkipOutside(BlendedOrder, frame.RegionPass, clip);
-        }
         _sortItems = items;
         OpaqueOrder.Sort(CompareOpaque);
         BlendedOrder.Sort(CompareBlended);
@@ -432,15 +376,8 @@ public static class RenderSystem
         if (frame.Context.Lines.Count > 0) _backend.DrawLines(frame.Context.Lines, true);
         if (frame.OverlayLines.Count > 0) _backend.DrawLines(frame.OverlayLines, false);
         _backend.EndPass();
+        if (target is not null) target.ContentVersion++;
         return drawn;
-    }
-
-    private static void SkipOutside(List<int> order, int pass, in ScreenRegion region)
-    {
-        int kept = 0;
-        for (int i = 0; i < order.Count; i++)
-            if (Region.Touches(pass, order[i], region)) order[kept++] = order[i];
-        order.RemoveRange(kept, order.Count - kept);
     }
 
     // Render targets first, then by depth; the list order breaks ties, as a stable sort would.
@@ -584,10 +521,6 @@ public static class RenderSystem
         LastFrameRenderersDrawn = LastFrameRenderersCulled = LastFrameShadowCasters = 0;
         LastFrameDrawCalls = 0;
         StillFrames = FramesKept = FramesKeptInRow = 0;
-        PartialFrames = 0;
-        _partial = _lastPartial = false;
-        DrawRegions.Clear();
-        Region.Invalidate();
         KeepsStillFrames = false;
         StillFrameRedraw = DefaultStillFrameRedraw;
         _drawnSignature = 0;

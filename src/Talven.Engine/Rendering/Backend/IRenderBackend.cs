@@ -34,22 +34,6 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void KeepFrame() { }
 
-    /// <summary>Whether the back end keeps the screen's camera picture from one frame to the next (see <see cref="BeginScene"/>).</summary>
-    bool KeepsScenePicture => false;
-
-    /// <summary>
-    /// Starts the frame's camera passes on the screen: over the whole screen (regions null), or only inside the regions,
-    /// over the picture the last <see cref="EndScene"/> kept, each region's passes after a <see cref="ClipScene"/>.
-    /// False when no picture is kept for it: the frame then draws it all.
-    /// </summary>
-    bool BeginScene(IReadOnlyList<ScreenRegion>? regions) => regions is null;
-
-    /// <summary>The screen passes that follow draw only inside this one of the frame's regions.</summary>
-    void ClipScene(ScreenRegion region) { }
-
-    /// <summary>Ends the screen's camera passes, before the overlays; with keep, their picture stays for a later frame.</summary>
-    void EndScene(bool keep) { }
-
     /// <summary>
     /// Waits up to the bound for the window's next event (input, a resize, <see cref="FrameWait.Waker"/>), returning at
     /// once when one is already waiting; events it takes are the next frame's input. False where it cannot wait.

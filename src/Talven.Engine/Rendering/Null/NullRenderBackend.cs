@@ -114,28 +114,6 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void EndFrame() => FramesPresented++;
 
-    /// <summary>
-    /// Whether it says it keeps the camera picture, so that frames may draw only a region (off by default; its own
-    /// pixels are drawn as given, unclipped, so this serves tests of which draws and regions a frame asks for).
-    /// </summary>
-    public bool KeepsScenePicture { get; set; }
-
-    /// <summary>The regions the last frame's camera passes were to draw over the kept picture, null for the whole screen.</summary>
-    public IReadOnlyList<ScreenRegion>? SceneRegions { get; private set; }
-
-    /// <summary>The regions the screen passes were clipped to, in turn, in the last frame.</summary>
-    public List<ScreenRegion> Clips { get; } = new();
-
-    public bool BeginScene(IReadOnlyList<ScreenRegion>? regions)
-    {
-        Clips.Clear();
-        if (regions is not null && !KeepsScenePicture) return false;
-        SceneRegions = regions?.ToArray();
-        return true;
-    }
-
-    public void ClipScene(ScreenRegion region) => Clips.Add(region);
-
     public void BeginPass(in RenderPass pass)
     {
         _current = new PassRecord(pass);
