@@ -83,6 +83,13 @@ public sealed class NetworkTransformController : Component, IRoomStreamObserver
             if (!send) return;
         }
         else if (!stream.ReceiveNext(false)) return;
+        // A pose the former owner sent before it heard of this copy's takeover is stale here: taken in, it would be
+        // where the item glides once the owner changes again.
+        else if (_networkView is { IsMine: true })
+        {
+            Discard(stream, info);
+            return;
+        }
         else if (LockedAgainst(info.Sender.ActorNumber) is { } why)
         {
             StreamValues.WarnOnce(_warnedLockedSenders, info.Sender.ActorNumber,
