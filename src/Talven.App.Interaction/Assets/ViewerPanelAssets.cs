@@ -48,9 +48,6 @@ public static class ViewerPanelAssets
     // the start pose of a space on a 720-pixel desktop view, where the items stand about three metres off.
     public const float BarButtonFont = 64f;
     public const float BarButtonWidth = 184f;
-    // How far the title bar's surface stands behind the item's picture, away from the user: what the item's UI opens
-    // over the bar (an animation bar's lists) stays in front of it, and the picture's clear parts let the bar show.
-    private const float BarSetBack = 2f;
     private const float BarButtonHeight = 76f;
 
     private static Button BarButton(Transform parent, string name, string caption, Vector2 anchor, float x)
@@ -116,17 +113,16 @@ public static class ViewerPanelAssets
         // An item starts unlocked: the menu shows Open once its item is locked.
         menu._unlockButton.SceneObject.SetActive(false);
 
-        // Its own surface, just behind the item's picture: a bar wider than a small item shows past the item's edges.
-        var layer = bar.SceneObject.AddComponent<Talven.Engine.UI.Canvas>();
-        layer.OverrideSorting = true;
-        layer.OwnWorldSurface = true;
-        layer.SortingOrder = 1;
-        layer.WorldTexturePixelsPerUnit = 0.5f;
-        // Outside an item's UI, as a template is, a world canvas of its own: not one the size of the screen.
-        layer.RenderMode = RenderMode.WorldSpace;
-        bar.Rect().LocalPosition = new Vector3(0f, 0f, BarSetBack);
         var fit = bar.SceneObject.AddComponent<TitleBarFit>();
-        fit.MinWidth = 4f * 8f + 2f * BarButtonWidth;
+        fit.Title = input.Rect();
+        fit.TitleText = input.TextComponent;
+        fit.Edit = menu._titleEditButton.Rect();
+        fit.EditGroup = edit.Rect();
+        fit.Lock = lockButton.Rect();
+        fit.Open = menu._unlockButton.Rect();
+        fit.ButtonWidth = BarButtonWidth;
+        fit.Font = BarButtonFont;
+        fit.CaptionWidth = new[] { "Edit", "Lock", "Open" }.Max(c => Font.Default.Layout(c, BarButtonFont).Size.X) + 8f;
         fit.Fit();
 
         var drawingLock = UIFactory.CreateImage(bar.Transform, "Drawing Lock", new Vector2(40f, 40f), new Color(0.9f, 0.75f, 0.2f));
